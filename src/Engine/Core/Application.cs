@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>Process-wide facts about the running application.</summary>
+public static class Application
+{
+    private static string? _persistentDataPath;
+
+    /// <summary>
+    /// The data folder: <c>$XDG_DATA_HOME/flowerbed</c> (else <c>~/.local/share/flowerbed</c>) on Linux,
+    /// the application-data folder elsewhere. Setting it (from <c>--data-dir</c> or a test) overrides that.
+    /// </summary>
+    public static string persistentDataPath
+    {
+        get => _persistentDataPath ??= DefaultDataPath();
+        set => _persistentDataPath = value;
+    }
+
+    /// <summary>The folder the game's content is read from (the executable's folder by default).</summary>
+    public static string contentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The device language as a culture name such as "en-US"; read from the environment.</summary>
+    public static string systemLanguage { get; set; } = DetectSystemLanguage();
+
+    /// <summary>Opens an address; replaced in tests. The default passes it to the system opener as one argument.</summary>
+    public static Action<string> UrlOpener { get; set; } = DefaultOpen;
+
+    public static bool isHeadless { get; set; } = true;
+
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refusing to open '{url}': only http and https addresses are opened");
+            return;
+        }
+        UrlOpener(uri.AbsoluteUri);
+    }
+
+    private static string DefaultDataPath()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, "flowerbed");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "flowerbed");
+    }
+
+    private static string DetectSystemLanguage()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        {
+            var value = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(value) || value == "C" || value == "POSIX") continue;
+            var code = value.Split(':')[0].Split('.')[0].Replace('_', '-');
+            if (code.Length >= 2) return code;
+        }
+        var ui = CultureInfo.CurrentUICulture.Name;
+        return string.IsNullOrEmpty(ui) ? "en" : ui;
+    }
+
+    private static void DefaultOpen(string url)
+    {
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            info.ArgumentList.Add(url);
+            Process.Start(info);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open '{url}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>
+/// A piece of behaviour on a game object. The hooks run in this order: <see cref="Awake"/> and
+/// <see cref="OnEnable"/> when the object (or the scene or template it belongs to) is built and
+/// active, <see cref="Start"/> once before the first <see cref="Update"/>, <see cref="OnDisable"/>
+/// when switched off, and <see cref="OnDestroy"/> at the end of the frame it was destroyed in.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _enabledCalled;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string tag => gameObject.tag;
+
+    /// <summary>Switches the component's hooks on and off (OnEnable / OnDisable follow).</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>True when enabled and its object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy && !_destroyed;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    internal bool HasUpdate => World.TypeHasUpdate(GetType());
+}

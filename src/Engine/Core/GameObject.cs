@@ -1,0 +1,128 @@
+namespace Engine;
+
+/// <summary>A scene object: a name, tag, layer, active flag, a transform and its components.</summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    internal bool keepAcrossLoads;
+
+    public GameObject(string name = "GameObject", bool ui = false)
+    {
+        this.name = name;
+        transform = ui ? new RectTransform() : new Transform();
+        transform.gameObject = this;
+        _components.Add(transform);
+        World.Register(this);
+    }
+
+    public Transform transform { get; }
+    public RectTransform? rectTransform => transform as RectTransform;
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool KeptAcrossLoads => keepAcrossLoads;
+    public IReadOnlyList<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Component component)
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component component)
+    {
+        component.gameObject = this;
+        component.name = name;
+        _components.Add(component);
+        World.RegisterComponent(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>The first T on this object or up its parent chain (active objects only, like the original engine).</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var found = t.gameObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+    }
+
+    private static void Collect<T>(GameObject go, List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeInHierarchy) return;
+        foreach (var c in go._components)
+            if (c is T t && !c._destroyed) into.Add(t);
+        foreach (var child in go.transform.Children) Collect(child.gameObject, into, includeInactive);
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        var before = activeInHierarchy;
+        _activeSelf = value;
+        if (before != activeInHierarchy) World.HierarchyActivationChanged(this);
+    }
+
+    /// <summary>The first live object of the given name (active ones first), or null.</summary>
+    public static GameObject? Find(string name) => World.FindObject(name);
+
+    public static GameObject? FindWithTag(string tag) => World.FindWithTag(tag);
+
+    public static T? FindAnyObjectByType<T>() where T : class => World.FindAny<T>();
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Supplies the pointer and keys for each frame (a window, or a script in tests).</summary>
+public interface IInputSource
+{
+    void Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown);
+}
+
+/// <summary>Draws the current scene; the desktop backend implements it.</summary>
+public interface IRenderer
+{
+    void Render();
+}
+
+/// <summary>
+/// One frame of the engine, the same in every host: input, pointer events, Update, tweens and
+/// timed steps, deferred destroys, the pending scene load, then drawing.
+/// </summary>
+public sealed class EngineLoop
+{
+    private readonly List<string> _keys = new();
+
+    public EngineLoop(IInputSource input, IRenderer? renderer = null)
+    {
+        InputSource = input;
+        Renderer = renderer;
+    }
+
+    public IInputSource InputSource { get; }
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>Runs between Update and the tweens each frame (hooks for systems outside the engine).</summary>
+    public event Action? LateUpdate;
+
+    public void Frame(double seconds)
+    {
+        Time.Advance(seconds);
+        _keys.Clear();
+        InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
+        Input.SetFrameState(pointer, held, scroll, _keys);
+        UI.EventSystem.Process();
+        World.UpdateAll();
+        LateUpdate?.Invoke();
+        Tweening.TweenRunner.Advance((float)seconds);
+        World.ProcessDestroys();
+        SceneManager.ProcessPendingLoad();
+        Renderer?.Render();
+    }
+
+    /// <summary>Clears every static part of the engine (a fresh start for a test or a new host).</summary>
+    public static void ResetEngine()
+    {
+        Tweening.TweenRunner.KillAll();
+        World.Clear();
+        SceneManager.Reset();
+        UI.EventSystem.Reset();
+        Input.Reset();
+        Time.Reset();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the engine without a window: a manual clock with a fixed step and a scripted pointer.
+/// Every game test runs on it, and so does <c>--headless</c>.
+/// </summary>
+public sealed class HeadlessHost : IInputSource
+{
+    private Vector2 _pointer;
+    private bool _held;
+    private readonly List<string> _pendingKeys = new();
+
+    public HeadlessHost(double fixedStep = 1.0 / 60.0, int width = 1080, int height = 1920)
+    {
+        FixedStep = fixedStep;
+        Loop = new EngineLoop(this);
+        Screen.SetSize(width, height);
+        Application.isHeadless = true;
+    }
+
+    public double FixedStep { get; }
+    public EngineLoop Loop { get; }
+    public long Frames { get; private set; }
+
+    /// <summary>Runs one frame of <see cref="FixedStep"/>.</summary>
+    public void Frame()
+    {
+        Loop.Frame(FixedStep);
+        Frames++;
+    }
+
+    public void RunFrames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs as many fixed frames as fit in <paramref name="seconds"/> (rounded to the nearest frame).</summary>
+    public void Step(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / FixedStep);
+        RunFrames(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until the condition holds or the time runs out; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / FixedStep);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void SetPointer(Vector2 screenPosition, bool held)
+    {
+        _pointer = screenPosition;
+        _held = held;
+    }
+
+    public void MovePointer(Vector2 screenPosition) => _pointer = screenPosition;
+    public void PressPointer() => _held = true;
+    public void ReleasePointer() => _held = false;
+    public void PressKey(string key) => _pendingKeys.Add(key);
+
+    void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
+    {
+        pointer = _pointer;
+        primaryHeld = _held;
+        scroll = Vector2.Zero;
+        foreach (var k in _pendingKeys) keysDown.Add(k);
+        _pendingKeys.Clear();
+    }
+}
