@@ -1,8 +1,166 @@
+using System.Numerics;
+
 namespace Engine.UI;
 
-/// <summary>Routes pointer presses and drags to the top-most interface element under the pointer.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+    public bool dragging;
+    public GameObject? pointerPress;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData data); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData data); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData data); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData data); }
+public interface IDragHandler { void OnDrag(PointerEventData data); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData data); }
+
+/// <summary>
+/// Routes the pointer to the interface: a press goes to the top-most raycast target under it
+/// (bubbling up to the first object that handles it); moving while held past a few pixels starts
+/// a drag on the pressed element's drag handler; a release without a drag over the pressed
+/// element is a click.
+/// </summary>
 public static class EventSystem
 {
-    public static void Process() { }
-    public static void Reset() { }
+    /// <summary>Pixels the pointer must travel while held before a press becomes a drag.</summary>
+    public static float DragThreshold { get; set; } = 8f;
+
+    private static readonly PointerEventData Data = new();
+    private static readonly List<Canvas> CanvasScratch = new();
+    private static Component? _downHandler;
+    private static GameObject? _pressed;
+    private static Component? _dragHandler;
+    private static bool _dragging;
+    private static Vector2 _lastPosition;
+
+    public static bool IsDragging => _dragging;
+
+    /// <summary>Whether the pointer is over an interface element that takes the pointer.</summary>
+    public static bool IsPointerOverGameObject() => RaycastTop(Input.mousePosition) != null;
+
+    public static void Process()
+    {
+        LayoutSystem.Apply();
+        var pos = Input.mousePosition;
+        Data.delta = pos - _lastPosition;
+        Data.position = pos;
+        _lastPosition = pos;
+
+        if (Input.GetMouseButtonDown(0)) Press(pos);
+
+        if (Input.GetMouseButton(0) && _pressed != null)
+        {
+            if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.pressPosition) >= DragThreshold && IsAlive(_dragHandler))
+            {
+                _dragging = true;
+                Data.dragging = true;
+                (_dragHandler as IBeginDragHandler)?.OnBeginDrag(Data);
+            }
+            if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
+                (_dragHandler as IDragHandler)?.OnDrag(Data);
+        }
+
+        if (Input.GetMouseButtonUp(0)) Release(pos);
+    }
+
+    private static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
+
+    private static void Press(Vector2 pos)
+    {
+        Data.pressPosition = pos;
+        Data.dragging = false;
+        _dragging = false;
+        var hit = RaycastTop(pos);
+        _pressed = hit;
+        Data.pointerPress = hit;
+        _downHandler = hit == null ? null : FindHandler<IPointerDownHandler>(hit);
+        _dragHandler = hit == null ? null : FindHandler<IBeginDragHandler>(hit) ?? FindHandler<IDragHandler>(hit);
+        (_downHandler as IPointerDownHandler)?.OnPointerDown(Data);
+    }
+
+    private static void Release(Vector2 pos)
+    {
+        var pressed = _pressed;
+        if (pressed != null && !pressed.IsDestroyed)
+        {
+            var up = FindHandler<IPointerUpHandler>(pressed);
+            (up as IPointerUpHandler)?.OnPointerUp(Data);
+        }
+        if (_dragging)
+        {
+            if (IsAlive(_dragHandler)) (_dragHandler as IEndDragHandler ?? FindHandler<IEndDragHandler>(_dragHandler!.gameObject) as IEndDragHandler)?.OnEndDrag(Data);
+        }
+        else if (pressed != null && !pressed.IsDestroyed && pressed.activeInHierarchy)
+        {
+            var over = RaycastTop(pos);
+            var click = FindHandler<IPointerClickHandler>(pressed);
+            if (click != null && over != null && IsSelfOrChild(over, click.gameObject))
+                (click as IPointerClickHandler)!.OnPointerClick(Data);
+        }
+        _pressed = null;
+        _dragHandler = null;
+        _downHandler = null;
+        _dragging = false;
+        Data.dragging = false;
+    }
+
+    private static bool IsSelfOrChild(GameObject candidate, GameObject ancestor)
+    {
+        for (var t = candidate.transform; t != null; t = t.parent)
+            if (t.gameObject == ancestor) return true;
+        return false;
+    }
+
+    private static Component? FindHandler<T>(GameObject from) where T : class
+    {
+        for (var t = from.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is T && c.isActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The top-most raycast target under a screen point, or null.</summary>
+    public static GameObject? RaycastTop(Vector2 screen)
+    {
+        Canvas.Ordered(CanvasScratch);
+        for (var i = CanvasScratch.Count - 1; i >= 0; i--)
+        {
+            var canvas = CanvasScratch[i];
+            var p = canvas.ScreenToCanvas(screen);
+            var hit = TopIn(canvas.transform, p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? TopIn(Transform t, Vector2 p)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        var group = t.gameObject.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled && (!group.blocksRaycasts || !group.interactable)) return null;
+        // Later children draw over earlier ones, so they are tested first.
+        for (var i = t.childCount - 1; i >= 0; i--)
+        {
+            var hit = TopIn(t.GetChild(i), p);
+            if (hit != null) return hit;
+        }
+        var g = t.gameObject.GetComponent<Graphic>();
+        if (g != null && g.enabled && g.raycastTarget && t is RectTransform rt && rt.ContainsCanvasPoint(p)) return t.gameObject;
+        return null;
+    }
+
+    public static void Reset()
+    {
+        _pressed = null;
+        _dragHandler = null;
+        _downHandler = null;
+        _dragging = false;
+        _lastPosition = Vector2.Zero;
+    }
 }

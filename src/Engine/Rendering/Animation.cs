@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum WrapMode { Once, Loop, PingPong }
+
+/// <summary>What a clip track moves. Every track is relative to the pose the object had when the clip started.</summary>
+public enum AnimProperty
+{
+    /// <summary>Multiplies the local scale (x, y, z).</summary>
+    ScaleFactor,
+    /// <summary>Adds to the local position (x, y, z).</summary>
+    PositionOffset,
+    /// <summary>Turns about the local y axis by this many degrees (x).</summary>
+    TurnY,
+    /// <summary>Multiplies the renderer's tint (r, g, b, a).</summary>
+    Tint,
+}
+
+public readonly record struct Keyframe(float time, Vector4 value)
+{
+    public Keyframe(float time, float x) : this(time, new Vector4(x, x, x, 1)) { }
+    public Keyframe(float time, Vector3 v) : this(time, new Vector4(v, 1)) { }
+}
+
+/// <summary>One animated property: keyframes in time order, eased between keys with a smooth step.</summary>
+public sealed class ClipTrack
+{
+    public ClipTrack(AnimProperty property, Keyframe[] keys, bool smooth)
+    {
+        Property = property;
+        Keys = keys;
+        Smooth = smooth;
+    }
+
+    public AnimProperty Property { get; }
+    public Keyframe[] Keys { get; }
+    public bool Smooth { get; }
+
+    public Vector4 Sample(float t)
+    {
+        if (Keys.Length == 0) return Vector4.One;
+        if (t <= Keys[0].time) return Keys[0].value;
+        for (var i = 1; i < Keys.Length; i++)
+        {
+            if (t > Keys[i].time) continue;
+            var a = Keys[i - 1];
+            var b = Keys[i];
+            var span = b.time - a.time;
+            var u = span <= 0 ? 1 : (t - a.time) / span;
+            if (Smooth) u = u * u * (3 - 2 * u);
+            return Vector4.Lerp(a.value, b.value, u);
+        }
+        return Keys[^1].value;
+    }
+}
+
+/// <summary>A named clip of keyframed tracks.</summary>
+public sealed class AnimationClip
+{
+    private readonly List<ClipTrack> _tracks = new();
+
+    public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Once)
+    {
+        this.name = name;
+        this.length = length;
+        this.wrapMode = wrapMode;
+    }
+
+    public string name { get; }
+    public float length { get; }
+    public WrapMode wrapMode { get; }
+    public IReadOnlyList<ClipTrack> Tracks => _tracks;
+
+    public AnimationClip Track(AnimProperty property, bool smooth, params Keyframe[] keys)
+    {
+        _tracks.Add(new ClipTrack(property, keys, smooth));
+        return this;
+    }
+}
+
+/// <summary>
+/// Plays named clips on its object. Playing a clip stops the others; stopping puts the object back
+/// in the pose it had when the clip started (so a stopped pulse leaves no trace).
+/// </summary>
+public sealed class Animation : Component
+{
+    private readonly List<AnimationClip> _clips = new();
+    private AnimationClip? _playing;
+    private float _time;
+    private Vector3 _baseScale, _basePosition;
+    private Quaternion _baseRotation;
+    private Color _baseTint;
+    private Vector3 _lastScale, _lastPosition;
+    private Quaternion _lastRotation;
+    private Color _lastTint;
+    private bool _hasPose;
+    private MeshRenderer? _renderer;
+
+    public IReadOnlyList<AnimationClip> Clips => _clips;
+    public bool isPlaying => _playing != null;
+    public string? PlayingClip => _playing?.name;
+    public float PlayTime => _time;
+
+    public Animation AddClip(AnimationClip clip)
+    {
+        _clips.RemoveAll(c => c.name == clip.name);
+        _clips.Add(clip);
+        return this;
+    }
+
+    public AnimationClip? GetClip(string clipName)
+    {
+        foreach (var c in _clips)
+            if (c.name == clipName) return c;
+        return null;
+    }
+
+    public bool IsPlaying(string clipName) => _playing?.name == clipName;
+
+    /// <summary>Plays a clip from its start; false (and a warning) when there is no such clip.</summary>
+    public bool Play(string clipName)
+    {
+        var clip = GetClip(clipName);
+        if (clip == null)
+        {
+            Log.Warning($"Animation on '{gameObject.name}' has no clip named '{clipName}'");
+            return false;
+        }
+        CapturePose();
+        _playing = clip;
+        _time = 0;
+        Apply(0);
+        return true;
+    }
+
+    /// <summary>Stops every clip and restores the pose it started from.</summary>
+    public void Stop()
+    {
+        if (_playing == null) return;
+        _playing = null;
+        RestorePose();
+    }
+
+    public void Rewind() => _time = 0;
+
+    public override void Update() => Advance(Time.deltaTime);
+
+    /// <summary>Moves the playing clip on by <paramref name="dt"/> seconds.</summary>
+    public void Advance(float dt)
+    {
+        if (_playing == null) return;
+        _time += dt;
+        var length = MathF.Max(_playing.length, 1e-4f);
+        float t;
+        switch (_playing.wrapMode)
+        {
+            case WrapMode.Loop:
+                t = _time % length;
+                break;
+            case WrapMode.PingPong:
+                var cycle = _time % (2 * length);
+                t = cycle <= length ? cycle : 2 * length - cycle;
+                break;
+            default:
+                t = MathF.Min(_time, length);
+                break;
+        }
+        Apply(t);
+        if (_playing.wrapMode == WrapMode.Once && _time >= length) _playing = null;
+    }
+
+    private MeshRenderer? Renderer => IsAlive(_renderer) ? _renderer : _renderer = GetComponent<MeshRenderer>();
+
+    private void CapturePose()
+    {
+        var tr = transform;
+        var r = Renderer;
+        // A property someone else set since the last sample becomes the new base; one the clip
+        // itself left behind keeps the old base.
+        if (!_hasPose || tr.localScale != _lastScale) _baseScale = tr.localScale;
+        if (!_hasPose || tr.localPosition != _lastPosition) _basePosition = tr.localPosition;
+        if (!_hasPose || tr.localRotation != _lastRotation) _baseRotation = tr.localRotation;
+        if (r != null && (!_hasPose || r.tint != _lastTint)) _baseTint = r.tint;
+        _hasPose = true;
+    }
+
+    private void RestorePose()
+    {
+        if (!_hasPose) return;
+        var tr = transform;
+        tr.localScale = _lastScale = _baseScale;
+        tr.localPosition = _lastPosition = _basePosition;
+        tr.localRotation = _lastRotation = _baseRotation;
+        var r = Renderer;
+        if (r != null) r.tint = _lastTint = _baseTint;
+    }
+
+    private void Apply(float t)
+    {
+        var clip = _playing!;
+        var tr = transform;
+        var scale = _baseScale;
+        var position = _basePosition;
+        var rotation = _baseRotation;
+        var tint = _baseTint;
+        var touchesTint = false;
+        foreach (var track in clip.Tracks)
+        {
+            var v = track.Sample(t);
+            switch (track.Property)
+            {
+                case AnimProperty.ScaleFactor:
+                    scale = _baseScale * new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case AnimProperty.PositionOffset:
+                    position = _basePosition + new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case AnimProperty.TurnY:
+                    rotation = _baseRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, v.X * MathUtil.Deg2Rad);
+                    break;
+                case AnimProperty.Tint:
+                    tint = _baseTint * new Color(v.X, v.Y, v.Z, v.W);
+                    touchesTint = true;
+                    break;
+            }
+        }
+        tr.localScale = _lastScale = scale;
+        tr.localPosition = _lastPosition = position;
+        tr.localRotation = _lastRotation = rotation;
+        var r = Renderer;
+        if (r != null && touchesTint) r.tint = _lastTint = tint;
+        else if (r != null) _lastTint = r.tint;
+    }
+}

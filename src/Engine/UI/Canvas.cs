@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The root of an interface tree. Its rectangle is the window measured in canvas units: the
+/// reference resolution scaled so that its width or its height fits the window, whichever keeps
+/// the whole reference rectangle visible (the window's shape decides).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution { get; set; } = new(1080, 1920);
+    public int sortingOrder { get; set; }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var wScale = Screen.width / referenceResolution.X;
+            var hScale = Screen.height / referenceResolution.Y;
+            return MathF.Min(wScale, hScale);
+        }
+    }
+
+    /// <summary>The canvas size in canvas units (at least the reference resolution in both directions that fit).</summary>
+    public Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    public override void Awake() => Refresh();
+
+    /// <summary>Brings the root rectangle in line with the window (the layout pass calls this every frame).</summary>
+    public void Refresh()
+    {
+        if (transform is RectTransform rt)
+        {
+            rt.rootSize = size;
+            rt.pivot = Vector2.Zero;
+        }
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
+
+    /// <summary>Every live canvas, lowest sorting order first (drawn first, hit last).</summary>
+    public static List<Canvas> Ordered(List<Canvas> into)
+    {
+        into.Clear();
+        World.ForEach<Canvas>(c => { if (c.isActiveAndEnabled) into.Add(c); });
+        into.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        return into;
+    }
+}
+
+/// <summary>Fades and blocks a whole subtree of the interface.</summary>
+public sealed class CanvasGroup : Component, Tweening.IFadeable
+{
+    public float alpha { get; set; } = 1f;
+    public bool interactable { get; set; } = true;
+    public bool blocksRaycasts { get; set; } = true;
+
+    /// <summary>The product of every group's alpha from this object up to its canvas.</summary>
+    public static float EffectiveAlpha(Transform t)
+    {
+        var a = 1f;
+        for (var p = t; p != null; p = p.parent)
+        {
+            var g = p.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.enabled) a *= g.alpha;
+        }
+        return a;
+    }
+
+    public static bool Blocks(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+        {
+            var g = p.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.enabled && (!g.blocksRaycasts || !g.interactable)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A picture for the interface. Either a procedural one (the backend draws the shape), or pixels
+/// (RGBA, rows from the top), or a mesh rendered into a picture by the backend (flower icons).
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name) => this.name = name;
+
+    public string name { get; }
+    public int width { get; init; }
+    public int height { get; init; }
+    /// <summary>RGBA bytes, rows from the top, or null.</summary>
+    public byte[]? pixels { get; init; }
+    /// <summary>A mesh to render as the picture (seen from <see cref="iconView"/>), or null.</summary>
+    public Mesh? iconMesh { get; init; }
+    public Material? iconMaterial { get; init; }
+    /// <summary>Euler angles (degrees) of the view the icon is rendered from.</summary>
+    public Vector3 iconView { get; init; } = new(-55, 0, 0);
+    /// <summary>The shape drawn when the sprite has neither pixels nor a mesh.</summary>
+    public SpriteShape shape { get; init; } = SpriteShape.RoundedRect;
+    /// <summary>Corner radius of a rounded shape, as a fraction of the shorter side (0..0.5).</summary>
+    public float cornerRadius { get; init; } = 0.2f;
+
+    public override string ToString() => $"Sprite '{name}'";
+}
+
+public enum SpriteShape { RoundedRect, Circle, Rect, Star, Heart }
+
+public enum ImageType { Simple, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>Base of everything the interface draws; the top-most raycast target under the pointer gets its events.</summary>
+public abstract class Graphic : Component, Tweening.IFadeable
+{
+    public Color color { get; set; } = Color.white;
+    public bool raycastTarget { get; set; } = true;
+
+    public float alpha
+    {
+        get => color.a;
+        set => color = color.WithAlpha(value);
+    }
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+}
+
+/// <summary>A sprite or a rounded shape in a colour, optionally filled only in part.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite { get; set; }
+    public ImageType type { get; set; } = ImageType.Simple;
+    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+    public float fillAmount { get; set; } = 1f;
+    public bool preserveAspect { get; set; }
+    /// <summary>An outline drawn inside the edge, in canvas units (0 for none).</summary>
+    public float outlineWidth { get; set; }
+    public Color outlineColor { get; set; } = Color.black;
+    /// <summary>A soft drop shadow under the shape, in canvas units (0 for none).</summary>
+    public float shadow { get; set; }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Measures text for layout; the desktop backend supplies one from its font.</summary>
+public interface ITextMeasurer
+{
+    Vector2 Measure(string text, float fontSize);
+}
+
+/// <summary>A line or block of text in the game's one font.</summary>
+public sealed class Text : Graphic, Tweening.IFontSized
+{
+    /// <summary>Measures text; a rough estimate until a backend installs its own.</summary>
+    public static ITextMeasurer Measurer { get; set; } = new EstimateMeasurer();
+
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 48;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Shrinks the size (down to <see cref="minFontSize"/>) so the text fits its rectangle.</summary>
+    public bool bestFit { get; set; } = true;
+    public float minFontSize { get; set; } = 14;
+    public bool wrap { get; set; } = true;
+    public Color? outline { get; set; }
+
+    public Text() => raycastTarget = false;
+
+    private sealed class EstimateMeasurer : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize)
+        {
+            var width = 0f;
+            foreach (var ch in text) width += ch > 0x2E80 ? fontSize : fontSize * 0.55f;
+            return new Vector2(width, fontSize * 1.2f);
+        }
+    }
+}
