@@ -17,7 +17,7 @@ public sealed class HorizontalLayoutGroup : Component
         var n = 0;
         foreach (var child in rt.Children)
         {
-            if (!child.gameObject.activeSelf || child is not RectTransform c) continue;
+            if (!child.gameObject.activeSelf || child.gameObject._destroyPending || child is not RectTransform c) continue;
             total += c.sizeDelta.X;
             n++;
         }
@@ -27,7 +27,7 @@ public sealed class HorizontalLayoutGroup : Component
         var x = paddingLeft + (width - total) / 2f;
         foreach (var child in rt.Children)
         {
-            if (!child.gameObject.activeSelf || child is not RectTransform c) continue;
+            if (!child.gameObject.activeSelf || child.gameObject._destroyPending || child is not RectTransform c) continue;
             c.anchorMin = new Vector2(0, 0.5f);
             c.anchorMax = new Vector2(0, 0.5f);
             var w = c.sizeDelta.X;

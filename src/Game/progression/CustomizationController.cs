@@ -1,0 +1,134 @@
+using Configs;
+using Engine;
+using Engine.UI;
+using Random = Engine.Random;
+
+namespace Controllers;
+
+/// <summary>
+/// The skin table and the player's palette. The table is indexed by flower id (entry 0 is the
+/// empty placeholder); the palette holds three or four distinct ids.
+/// </summary>
+public sealed class CustomizationController : Component
+{
+    private static CustomizationController? _instance;
+
+    private Sprite? _unavailableFlower;
+    private Sprite? _availableFlower;
+    private int _colorsAmount = 5;
+    private int _breedsAmount = 3;
+    private int _skinBasePrice = 100;
+    private int _skinAddedPercentPrice = 120;
+    private FlowerCustomization[] _flowers = Array.Empty<FlowerCustomization>();
+    private readonly List<int> _currentPalette = new();
+    private List<int>? _unlocked;
+
+    public static CustomizationController? Instance => IsAlive(_instance) ? _instance : null;
+
+    public Sprite? UnavailableFlower => _unavailableFlower;
+    public Sprite? AvailableFlower => _availableFlower;
+    public int ColorsAmount => _colorsAmount;
+    public int BreedsAmount => _breedsAmount;
+    public int SkinBasePrice => _skinBasePrice;
+    public int SkinAddedPercentPrice => _skinAddedPercentPrice;
+    public FlowerCustomization[] Flowers => _flowers;
+    public List<int> CurrentPalette => _currentPalette;
+
+    /// <summary>Scene authoring: the table and its tuning, set once by the scene builder.</summary>
+    public void Configure(FlowerCustomization[] flowers, Sprite? unavailable, Sprite? available,
+        int colorsAmount, int breedsAmount, int skinBasePrice, int skinAddedPercentPrice)
+    {
+        _flowers = flowers;
+        _unavailableFlower = unavailable;
+        _availableFlower = available;
+        _colorsAmount = colorsAmount;
+        _breedsAmount = breedsAmount;
+        _skinBasePrice = skinBasePrice;
+        _skinAddedPercentPrice = skinAddedPercentPrice;
+    }
+
+    public override void Awake()
+    {
+        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
+        _instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The ids of every available skin, in id order (rebuilt on every read).</summary>
+    public List<int> Unlocked
+    {
+        get
+        {
+            var list = new List<int>();
+            foreach (var entry in _flowers)
+                if (entry.Available) list.Add((int)entry.FlowerAppearance.Type);
+            _unlocked = list;
+            return list;
+        }
+        set => _unlocked = value;
+    }
+
+    /// <summary>Marks every id of <paramref name="skins"/> available; other entries keep their authored flag.</summary>
+    public void SetSkins(List<int> skins)
+    {
+        _unlocked = skins;
+        foreach (var id in skins)
+        {
+            if ((uint)id >= (uint)_flowers.Length)
+            {
+                Log.Warning($"Ignoring unknown skin id {id} in the saved unlocks");
+                continue;
+            }
+            _flowers[id].Available = true;
+        }
+    }
+
+    public void AddSkin(int id)
+    {
+        (_unlocked ??= new List<int>()).Add(id);
+        _flowers[id].Available = true;
+    }
+
+    /// <summary>A random locked skin's id, or 0 when every skin is unlocked.</summary>
+    public int GetRandomUnavailableSkinID()
+    {
+        var locked = new List<FlowerCustomization>();
+        foreach (var entry in _flowers)
+            if (!entry.Available) locked.Add(entry);
+        if (locked.Count == 0) return 0;
+        return (int)locked[Random.Range(0, locked.Count)].FlowerAppearance.Type;
+    }
+
+    public void SetPalette(List<int> colorIDs)
+    {
+        if (colorIDs.Count != 3 && colorIDs.Count != 4)
+        {
+            Log.Error("Incorrect array size: " + colorIDs.Count + ". Palette size must be 3 or 4!");
+            return;
+        }
+        _currentPalette.Clear();
+        _currentPalette.AddRange(colorIDs);
+    }
+
+    public void ChangePaletteSize(int newSize)
+    {
+        if (newSize == 3)
+        {
+            if (_currentPalette.Count < 4) return;
+            _currentPalette.Remove(_currentPalette[3]);
+            return;
+        }
+        for (var id = 1; id < _flowers.Length; id++)
+        {
+            if (!_flowers[id].Available || _currentPalette.Contains(id)) continue;
+            _currentPalette.Add(id);
+            return;
+        }
+    }
+
+    public void ChangePaletteColor(int id, int colorID) => _currentPalette[id] = colorID;
+}

@@ -1,0 +1,78 @@
+using Controllers;
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// The in-game heads-up display: holds the coin balance while the scene runs, starts play and
+/// reacts to the end of a level. The palette window, shop and end-of-level window plug in here.
+/// </summary>
+public sealed class UIController : Component
+{
+    private static UIController? _instance;
+
+    private int _coinsEarned;
+    private int _hintLifetime = 3;
+    private Button? _newGameButton;
+    private Text? _levelText;
+
+    public static UIController? Instance => IsAlive(_instance) ? _instance : null;
+
+    public int Coins { get => _coinsEarned; set => _coinsEarned = value; }
+    public int HintLifetime => _hintLifetime;
+
+    /// <summary>Raised when the end-of-level moment arrives (the window system shows the window here).</summary>
+    public static event Action? LevelFinishedShown;
+
+    public void Configure(int hintLifetime, Button? newGameButton, Text? levelText)
+    {
+        _hintLifetime = hintLifetime;
+        _newGameButton = newGameButton;
+        _levelText = levelText;
+    }
+
+    public override void OnEnable()
+    {
+        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
+        _instance = this;
+        if (_newGameButton != null)
+        {
+            _newGameButton.onClick -= StartGame;
+            _newGameButton.onClick += StartGame;
+            _newGameButton.gameObject.SetActive(SessionManager.Instance.SessionLength == 0);
+        }
+    }
+
+    public override void Start()
+    {
+        if (_levelText != null) _levelText.text = "Level " + (GameController.Instance?.FakeLevel ?? 1);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void StartGame()
+    {
+        _newGameButton?.gameObject.SetActive(false);
+        GameController.Instance?.Play();
+    }
+
+    /// <summary>Shows the palette window; until that window exists, choosing is skipped and play begins at once.</summary>
+    public void OpenPaletteWindow()
+    {
+        GameController.Instance?.SaveGame();
+        TurnOnPlayerUI();
+    }
+
+    public void TurnOnPlayerUI() => GameController.Instance?.UpdateInGamePalette();
+
+    public void LevelFinished()
+    {
+        var session = SessionManager.Instance;
+        if (session.SessionLength < _hintLifetime) session.SessionLength++;
+        LevelFinishedShown?.Invoke();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Controllers;
+using Engine;
+using Engine.UI;
+using UI;
+
+namespace Controllers;
+
+/// <summary>
+/// Plays the game by itself through the pointer, like a player: it presses the start button,
+/// solves the map's colouring with the current palette, drags each palette item onto a point
+/// inside its area, and at the end of each level goes on through the continue call. It sets no
+/// game state directly; it is the demo, soak and test driver.
+/// </summary>
+public sealed class Autoplayer : IInputSource
+{
+    private readonly int? _levelsToPlay;
+    private readonly float _dropInterval;
+    private readonly IEnumerator<bool> _script;
+    private readonly PointerDriver _pointer = new();
+    private bool _levelFinished;
+
+    /// <param name="levelsToPlay">How many levels to play; null plays forever.</param>
+    /// <param name="dropInterval">Seconds between two drops.</param>
+    public Autoplayer(int? levelsToPlay, float dropInterval = 0.3f)
+    {
+        _levelsToPlay = levelsToPlay;
+        _dropInterval = dropInterval;
+        _script = Script().GetEnumerator();
+        UIController.LevelFinishedShown += () => _levelFinished = true;
+    }
+
+    public int LevelsPlayed { get; private set; }
+    public bool Finished { get; private set; }
+
+    /// <summary>Raised at the end-of-level moment of the last level to play (before moving on).</summary>
+    public event Action? LastLevelFinished;
+
+    void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
+    {
+        if (!Finished && !_script.MoveNext()) Finished = true;
+        ((IInputSource)_pointer).Poll(out pointer, out primaryHeld, out scroll, keysDown);
+    }
+
+    private IEnumerable<bool> Script()
+    {
+        while (_levelsToPlay == null || LevelsPlayed < _levelsToPlay)
+        {
+            // A fresh scene: wait for the level to be built.
+            while (GameController.Instance == null || GameController.Instance.Areas.Count == 0) yield return true;
+            var game = GameController.Instance;
+            _levelFinished = false;
+            yield return true;
+
+            var start = GameObject.Find("StartButton");
+            if (start != null && start.activeInHierarchy)
+                foreach (var step in _pointer.Click(start)) yield return step;
+
+            var content = PaletteContent();
+            var palette = CustomizationController.Instance?.CurrentPalette;
+            while (content == null || palette == null || content.childCount != palette.Count)
+            {
+                yield return true;
+                content = PaletteContent();
+                palette = CustomizationController.Instance?.CurrentPalette;
+            }
+
+            var colouring = MapColouring.Solve(game.Areas, palette.Count);
+            if (colouring == null)
+            {
+                Log.Error($"Level {game.FakeLevel} cannot be coloured with {palette.Count} kinds; autoplay stops");
+                yield break;
+            }
+
+            for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
+            {
+                var item = content.GetChild(colouring[i]);
+                var target = MapColouring.PointInside(game.Areas[i]);
+                foreach (var step in _pointer.Drag(item, target)) yield return step;
+                var until = Time.timeAsDouble + _dropInterval;
+                while (Time.timeAsDouble < until) yield return true;
+            }
+
+            while (!_levelFinished && IsAlive(game)) yield return true;
+            LevelsPlayed++;
+            if (_levelsToPlay != null && LevelsPlayed >= _levelsToPlay) LastLevelFinished?.Invoke();
+            game.NextLevel();
+            while (GameController.Instance == game) yield return true;
+        }
+    }
+
+    private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
+
+    private static Transform? PaletteContent()
+    {
+        var panel = GameObject.FindAnyObjectByType<FlowersPanel>();
+        return panel?.PaletteContent;
+    }
+}
+
+/// <summary>An exact colouring of a map's neighbour graph and a good point to drop on in each area.</summary>
+public static class MapColouring
+{
+    /// <summary>For each area (by index) a palette position, no two neighbours alike; null when none exists.</summary>
+    public static int[]? Solve(IReadOnlyList<Area> areas, int kinds)
+    {
+        var n = areas.Count;
+        var index = new Dictionary<Area, int>();
+        for (var i = 0; i < n; i++) index[areas[i]] = i;
+        var adjacency = new List<int>[n];
+        for (var i = 0; i < n; i++)
+            adjacency[i] = areas[i].Neighbours.Where(index.ContainsKey).Select(a => index[a]).Distinct().ToList();
+        var colour = Enumerable.Repeat(-1, n).ToArray();
+        return Assign(adjacency, colour, kinds, 0) ? colour : null;
+    }
+
+    // Colours the most constrained uncoloured area first (fewest free kinds, then most neighbours).
+    private static bool Assign(List<int>[] adjacency, int[] colour, int kinds, int done)
+    {
+        if (done == colour.Length) return true;
+        int pick = -1, bestFree = int.MaxValue, bestDegree = -1;
+        for (var i = 0; i < colour.Length; i++)
+        {
+            if (colour[i] >= 0) continue;
+            var free = 0;
+            for (var k = 0; k < kinds; k++)
+                if (!adjacency[i].Any(j => colour[j] == k)) free++;
+            if (free < bestFree || (free == bestFree && adjacency[i].Count > bestDegree))
+            {
+                pick = i;
+                bestFree = free;
+                bestDegree = adjacency[i].Count;
+            }
+        }
+        for (var k = 0; k < kinds; k++)
+        {
+            if (adjacency[pick].Any(j => colour[j] == k)) continue;
+            colour[pick] = k;
+            if (Assign(adjacency, colour, kinds, done + 1)) return true;
+        }
+        colour[pick] = -1;
+        return false;
+    }
+
+    /// <summary>The centre of the area's largest ground triangle: always inside the outline.</summary>
+    public static Vector3 PointInside(Area area)
+    {
+        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null || mesh.triangles.Length < 3) return area.transform.position;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var best = Vector3.Zero;
+        var bestArea = -1f;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            var a = v[t[i]];
+            var b = v[t[i + 1]];
+            var c = v[t[i + 2]];
+            var size = Vector3.Cross(b - a, c - a).Length();
+            if (size <= bestArea) continue;
+            bestArea = size;
+            best = (a + b + c) / 3f;
+        }
+        return area.transform.TransformPoint(best);
+    }
+}

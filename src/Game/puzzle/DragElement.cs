@@ -1,0 +1,162 @@
+using System.Numerics;
+using Configs;
+using Controllers;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Random = Engine.Random;
+
+namespace UI;
+
+/// <summary>
+/// One palette item. It bounces gently while idle; dragged out over the map it leaves a
+/// placeholder in its slot, and released over an area it plants its kind there, then returns.
+/// </summary>
+public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    /// <summary>The longest drop ray, in world units.</summary>
+    public const float MaxDropDistance = 30f;
+
+    private Template? _copy;
+    private float _bounceForce = 1.1f;
+    private float _bounceTime = 0.3f;
+    private float _minBouncePause = 1f;
+    private float _maxBouncePause = 3f;
+
+    private FlowerTypes _type;
+    private Sprite? _icon;
+    private Transform? _defaultParentTransform;
+    private Transform? _dragParentTransform;
+    private int _siblingIndex;
+    private float _defaultScale = 1f;
+    private Sequence? _bounce;
+    private GameObject? _currentCopy;
+
+    public void Configure(Template copy, float bounceForce, float bounceTime, float minBouncePause, float maxBouncePause)
+    {
+        _copy = copy;
+        _bounceForce = bounceForce;
+        _bounceTime = bounceTime;
+        _minBouncePause = minBouncePause;
+        _maxBouncePause = maxBouncePause;
+    }
+
+    public FlowerTypes Type
+    {
+        get => _type;
+        set => _type = value;
+    }
+
+    public Sprite? Icon
+    {
+        get => _icon;
+        set
+        {
+            _icon = value;
+            var image = GetComponent<Image>();
+            if (image != null) image.sprite = value;
+        }
+    }
+
+    public Transform? DefaultParentTransform
+    {
+        get => _defaultParentTransform;
+        set { if (value != null) _defaultParentTransform = value; }
+    }
+
+    public Transform? DragParentTransform
+    {
+        get => _dragParentTransform;
+        set { if (value != null) _dragParentTransform = value; }
+    }
+
+    public int SiblingIndex
+    {
+        get => _siblingIndex;
+        set { if (value > 0) _siblingIndex = value; }
+    }
+
+    public bool IsDragged => IsAlive(_currentCopy);
+
+    public override void OnEnable()
+    {
+        _defaultScale = transform.localScale.X;
+        var pause = Random.Range(_minBouncePause, _maxBouncePause);
+        _bounce?.Kill();
+        _bounce = Tween.Sequence().SetLink(gameObject)
+            .AppendInterval(pause)
+            .Append(transform.ScaleTo(_defaultScale * _bounceForce, _bounceTime).SetEase(Ease.InOutSine))
+            .Append(transform.ScaleTo(_defaultScale, _bounceTime).SetEase(Ease.InOutSine))
+            .SetLoops(-1);
+    }
+
+    public override void OnDisable() => _bounce?.Kill();
+
+    public void OnBeginDrag(PointerEventData data)
+    {
+        _bounce?.Pause();
+        if (_dragParentTransform != null) Reparent(_dragParentTransform);
+        CreateCopy();
+    }
+
+    public void OnDrag(PointerEventData data) => FollowPointer();
+
+    public void OnEndDrag(PointerEventData data)
+    {
+        RemoveCopy();
+        if (_defaultParentTransform != null)
+        {
+            transform.SetParent(_defaultParentTransform, false);
+            transform.SetSiblingIndex(_siblingIndex);
+        }
+
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var ray = cam.ScreenPointToRay(Input.mousePosition);
+            if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))
+                FlowerGenerator.Instance?.GenerateFlowers(hit.transform, _type);
+        }
+
+        transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());
+    }
+
+    public void CreateCopy()
+    {
+        if (_copy == null || _defaultParentTransform == null) return;
+        _currentCopy = _copy.Instantiate(_defaultParentTransform);
+        var image = _currentCopy.GetComponent<Image>();
+        if (image != null) image.sprite = _icon;
+        _currentCopy.transform.SetSiblingIndex(_siblingIndex);
+    }
+
+    public void RemoveCopy()
+    {
+        if (IsAlive(_currentCopy)) Destroy(_currentCopy);
+        _currentCopy = null;
+    }
+
+    // The item is drawn by the interface, so it follows the pointer on the canvas rather than in the world.
+    private void FollowPointer()
+    {
+        if (transform is not RectTransform rt) return;
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        rt.canvasPosition = canvas.ScreenToCanvas(Input.mousePosition);
+    }
+
+    private void Reparent(Transform parent)
+    {
+        if (transform is RectTransform rt)
+        {
+            var at = rt.canvasPosition;
+            rt.SetParent(parent, false);
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.canvasPosition = at;
+        }
+        else
+        {
+            transform.SetParent(parent, true);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Configs;
+using Engine;
+using Engine.Tweening;
+using Random = Engine.Random;
+
+namespace Controllers;
+
+/// <summary>
+/// Gives a dropped-on area its kind and fills it with flowers: an empty area is planted on the
+/// grid points inside its outline and clear of its edges, a planted one only changes kind; each
+/// flower appears at its own random moment within the spawn window.
+/// </summary>
+public sealed class FlowerGenerator : Component
+{
+    private static FlowerGenerator? _instance;
+
+    private Template? _flowerBaseTemplate;
+    private float _flowerSizeS = 1f;
+    private float _flowerSizeL = 1f;
+    private float _spawnTimerDelta = 0.5f;
+
+    public static FlowerGenerator? Instance => IsAlive(_instance) ? _instance : null;
+    public float SpawnTimerDelta => _spawnTimerDelta;
+    public float FlowerSizeS => _flowerSizeS;
+    public float FlowerSizeL => _flowerSizeL;
+
+    public void Configure(Template flowerBaseTemplate, float flowerSizeS, float flowerSizeL, float spawnTimerDelta)
+    {
+        _flowerBaseTemplate = flowerBaseTemplate;
+        _flowerSizeS = flowerSizeS;
+        _flowerSizeL = flowerSizeL;
+        _spawnTimerDelta = spawnTimerDelta;
+    }
+
+    public override void Awake()
+    {
+        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
+        _instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void GenerateFlowers(Transform area, FlowerTypes type)
+    {
+        var tile = area.gameObject.GetComponent<Area>();
+        if (tile == null) return;
+        tile.SetFlowers(type);
+
+        var sequence = Tween.Sequence().SetLink(area.gameObject);
+        if (area.childCount > 0)
+        {
+            var first = area.GetChild(0).gameObject.GetComponent<Flower>();
+            if (first != null && first.Type != type)
+            {
+                foreach (var flower in tile.GetAreaFlowers())
+                {
+                    var f = flower;
+                    sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
+                    {
+                        if (IsAlive(f)) f.SetFlower(type, false, _flowerSizeS, _flowerSizeL);
+                    });
+                }
+            }
+        }
+        else
+        {
+            PlantEmptyArea(area, type, sequence);
+        }
+        GameController.Instance?.CheckForLevelEnd();
+    }
+
+    private void PlantEmptyArea(Transform area, FlowerTypes type, Sequence sequence)
+    {
+        var grid = GridController.Instance;
+        var renderer = area.gameObject.GetComponent<MeshRenderer>();
+        var mesh = area.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+        if (grid == null || renderer == null || mesh == null || _flowerBaseTemplate == null) return;
+
+        var box = renderer.bounds;
+        var candidates = grid.MeshGridPoints(box.min.X, box.min.Z, box.max.X, box.max.Z);
+        // The area sits at the origin without rotation, so its outline's x and z are world x and z.
+        foreach (var g in PlantingGeometry.FlowerPoints(mesh.vertices, candidates, grid.BorderSize))
+        {
+            var point = g;
+            sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
+            {
+                if (!IsAlive(area) || _flowerBaseTemplate == null) return;
+                var copy = _flowerBaseTemplate.Instantiate(area, point, Quaternion.Identity);
+                copy.GetComponent<Flower>()?.SetFlower(type, true, _flowerSizeS, _flowerSizeL);
+            });
+        }
+    }
+
+    /// <summary>Even-odd test of a point (x, z) against an outline read in x and z.</summary>
+    public static bool isInside(Vector3[] vertex, Vector2 point) => PlantingGeometry.IsInside(vertex, point);
+
+    /// <summary>Distance from a point to a segment; not a number for a zero-length segment.</summary>
+    public static float shortestDistance(Vector2 a, Vector2 b, Vector2 point) => PlantingGeometry.ShortestDistance(a, b, point);
+}

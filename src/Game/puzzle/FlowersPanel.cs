@@ -1,0 +1,49 @@
+using Configs;
+using Controllers;
+using Engine;
+
+namespace UI;
+
+/// <summary>The in-game palette strip: one draggable item per palette kind, in palette order.</summary>
+public sealed class FlowersPanel : Component
+{
+    private Template? _dragObjTemplate;
+    private Transform? _paletteContent;
+
+    public Transform? PaletteContent => _paletteContent;
+
+    public void Configure(Template dragObjTemplate, Transform paletteContent)
+    {
+        _dragObjTemplate = dragObjTemplate;
+        _paletteContent = paletteContent;
+    }
+
+    public void SetPaletteColors(List<int> colors)
+    {
+        if (_paletteContent == null || _dragObjTemplate == null) return;
+        var customization = CustomizationController.Instance;
+        if (customization == null) return;
+        var n = colors.Count;
+        for (var i = _paletteContent.childCount - 1; i >= n; i--) Destroy(_paletteContent.GetChild(i).gameObject);
+
+        for (var i = 0; i < n; i++)
+        {
+            var item = i < _paletteContent.childCount
+                ? _paletteContent.GetChild(i).gameObject
+                : _dragObjTemplate.Instantiate(_paletteContent);
+            var drag = item.GetComponent<DragElement>();
+            if (drag == null) continue;
+            if ((uint)colors[i] >= (uint)customization.Flowers.Length)
+            {
+                Log.Error($"Palette id {colors[i]} has no skin");
+                continue;
+            }
+            var entry = customization.Flowers[colors[i]].FlowerAppearance;
+            drag.Type = entry.Type;
+            drag.Icon = entry.Icon;
+            drag.DefaultParentTransform = _paletteContent;
+            drag.DragParentTransform = transform;
+            drag.SiblingIndex = i;
+        }
+    }
+}

@@ -1,0 +1,255 @@
+using Configs;
+using CoreConfigs.Configs;
+using Engine;
+using Engine.Tweening;
+using Advertising;
+using Notifications;
+using SoundPool;
+using UI;
+
+namespace Controllers;
+
+/// <summary>
+/// The controller of the game scene: loads the saved game and hands the values to their holders,
+/// builds the current level, starts play, decides when the level is won, runs the win sequence
+/// and moves on to the next level by saving and reloading the scene.
+/// </summary>
+public sealed class GameController : Component
+{
+    public const string SceneName = "Game";
+
+    private static GameController? _instance;
+
+    private ConfigLibrary? _library;
+    private SoundConfig? _backgroundMusic;
+    private List<LevelConfig> _levels = new();
+    private Transform? _map;
+    private Transform? _bordersHolder;
+    private MeshSystemController? _meshSystem;
+    private Material? _correctGroundMaterial;
+    private Material? _mistakeGroundMaterial;
+    private float _preWinRotationTimer;
+    private ParticleSystem? _winFX;
+    private UIController? _ui;
+    private FlowersPanel? _palette;
+    private CustomizationController? _customization;
+
+    private int _currentLevel;
+    private int _fakeLevel;
+    private bool _finishStage;
+    private readonly List<Area> _areas = new();
+    private List<int> _currentPaletteIDs = new();
+    private List<int> _unlockedFlowers = new();
+    private bool _adsDisabled;
+    private string _localization = "";
+    private bool _pushEnabled = true;
+    private int _hourForSendPush;
+
+    public static GameController? Instance => IsAlive(_instance) ? _instance : null;
+
+    public bool FinishStage => _finishStage;
+    public Material? CorrectGroundMaterial => _correctGroundMaterial;
+    public Material? MistakeGroundMaterial => _mistakeGroundMaterial;
+    public Transform? BordersHolder => _bordersHolder;
+    public int FakeLevel => _fakeLevel + 1;
+    public int CurrentLevel => _currentLevel;
+    public IReadOnlyList<Area> Areas => _areas;
+    public IReadOnlyList<LevelConfig> Levels => _levels;
+    public float PreWinRotationTimer => _preWinRotationTimer;
+
+    public string Localization { get => _localization; set => _localization = value; }
+    public int HourForSendPush { get => _hourForSendPush; set => _hourForSendPush = value; }
+    public bool PushEnabled { get => _pushEnabled; set => _pushEnabled = value; }
+    public bool AdsDisabled { get => _adsDisabled; set => _adsDisabled = value; }
+
+    public void Configure(ConfigLibrary library, SoundConfig? backgroundMusic, List<LevelConfig> levels, Transform map,
+        Transform bordersHolder, MeshSystemController meshSystem, Material correctGround, Material mistakeGround,
+        float preWinRotationTimer, ParticleSystem winFX, UIController ui, FlowersPanel palette, CustomizationController customization)
+    {
+        _library = library;
+        _backgroundMusic = backgroundMusic;
+        _levels = levels;
+        _map = map;
+        _bordersHolder = bordersHolder;
+        _meshSystem = meshSystem;
+        _correctGroundMaterial = correctGround;
+        _mistakeGroundMaterial = mistakeGround;
+        _preWinRotationTimer = preWinRotationTimer;
+        _winFX = winFX;
+        _ui = ui;
+        _palette = palette;
+        _customization = customization;
+    }
+
+    public override void Awake()
+    {
+        if (!ConfigLibrary.IsLoaded && _library != null) ConfigLibrary.LoadLibrary(_library);
+        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
+        _instance = this;
+    }
+
+    public override void OnEnable() => LoadGame();
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public override void Start()
+    {
+        PlayBackgroundMusic();
+        _customization?.SetSkins(_unlockedFlowers);
+        _customization?.SetPalette(_currentPaletteIDs);
+        var push = PushNotificationsManager.Instance;
+        if (push != null)
+        {
+            push.HourForSendPush = _hourForSendPush;
+            push.PushesEnable = _pushEnabled;
+        }
+        LoadLevel();
+        if (!_adsDisabled)
+        {
+            AdNetworkManager.Instance.LoadInterstitial();
+            AdNetworkManager.Instance.LoadBanner();
+        }
+    }
+
+    public void LoadGame()
+    {
+        var data = DataController.LoadGame();
+        _adsDisabled = data.adsDisabled;
+        _currentLevel = data.currentLevel;
+        _fakeLevel = data.fakeLevel;
+        _currentPaletteIDs = new List<int>();
+        if (data.currentPaletteIDs != null && data.currentPaletteIDs.Count > 0) _currentPaletteIDs.AddRange(data.currentPaletteIDs);
+        else _currentPaletteIDs = new List<int> { 1, 2, 3 };
+        _unlockedFlowers = data.unlockedFlowers ?? new List<int>();
+        if (GiftController.Instance != null) GiftController.Instance.GiftProgress = data.chestProgress;
+        if (_ui != null) _ui.Coins = data.coins;
+        SoundManager.Instance.MusicEnabled = data.musicOn;
+        SoundManager.Instance.SoundEnabled = data.soundOn;
+        _pushEnabled = data.pushEnabled;
+        _hourForSendPush = data.pushHour;
+        _localization = data.localization ?? "";
+        Vibration.ChangeState(data.vibrationOn);
+    }
+
+    public void PlayBackgroundMusic()
+    {
+        if (SoundManager.Instance.MusicEnabled && _backgroundMusic != null)
+            SoundManager.Instance.Play(_backgroundMusic, null, false, false, true);
+    }
+
+    public void LoadLevel()
+    {
+        _finishStage = false;
+        if (_levels.Count == 0)
+        {
+            Log.Error("No levels to play: the level list is empty");
+            return;
+        }
+        if (_currentLevel < 0 || _currentLevel >= _levels.Count)
+        {
+            Log.Warning($"Saved level {_currentLevel} is not in the level list ({_levels.Count} levels); starting again at level 1");
+            _currentLevel = 0;
+        }
+        var level = _levels[_currentLevel];
+
+        if (level.PaletteSize == 0) Log.Error("No palette size in config! Set 3 or 4");
+        else if (_customization != null && level.PaletteSize != _customization.CurrentPalette.Count)
+            _customization.ChangePaletteSize(level.PaletteSize);
+
+        _areas.Clear();
+        _meshSystem?.SetAreas(level.ColliderPoints);
+
+        if (_bordersHolder != null)
+        {
+            for (var i = _bordersHolder.childCount - 1; i >= 0; i--) Destroy(_bordersHolder.GetChild(i).gameObject);
+            foreach (var element in level.Borders)
+            {
+                if (element.Template == null) continue;
+                var copy = element.Template.Instantiate(_bordersHolder);
+                copy.transform.localPosition = element.Position;
+                copy.transform.localRotation = element.Rotation;
+                copy.transform.localScale = element.Scale;
+            }
+        }
+
+        if (SessionManager.Instance.SessionLength >= 1) Play();
+    }
+
+    public void Play()
+    {
+        _ui?.OpenPaletteWindow();
+        var today = Calendar.Now.Date;
+        RateAppController.LvlPassed = today > RateAppController.OfferedAtDate ? RateAppController.LvlPassed + 1 : 0;
+    }
+
+    public void UpdateInGamePalette()
+    {
+        if (_customization != null) _palette?.SetPaletteColors(_customization.CurrentPalette);
+        CleanMap();
+    }
+
+    public void CleanMap()
+    {
+        if (_finishStage) return;
+        foreach (var area in _areas) area.RemoveFlowers();
+    }
+
+    public void CheckForLevelEnd()
+    {
+        foreach (var area in _areas)
+            if (area.IncorrectFlowers || area.CurrentFlower == FlowerTypes.NoFlower) return;
+        ActivateWinState();
+    }
+
+    public void AddArea(Area area) => _areas.Add(area);
+
+    public void SynchronizeMistakes()
+    {
+        foreach (var area in _areas)
+            if (area.IncorrectFlowers) area.RestartAnimation();
+    }
+
+    private void ActivateWinState()
+    {
+        _finishStage = true;
+        Tween.Sequence().SetLink(gameObject)
+            .InsertCallback(1f, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
+            .InsertCallback(1.2f, () => _winFX?.Play())
+            .InsertCallback(_preWinRotationTimer + 2.25f, () => _ui?.LevelFinished());
+    }
+
+    public void NextLevel()
+    {
+        _currentLevel++;
+        if (_currentLevel >= _levels.Count) _currentLevel = 0;
+        _fakeLevel++;
+        SaveGame();
+        SceneManager.LoadScene(SceneName);
+    }
+
+    public void SaveGame()
+    {
+        var customization = CustomizationController.Instance;
+        var push = PushNotificationsManager.Instance;
+        DataController.SaveGame(
+            _currentLevel,
+            _fakeLevel,
+            GiftController.Instance?.GiftProgress ?? 0f,
+            _ui?.Coins ?? 0,
+            customization?.CurrentPalette ?? _currentPaletteIDs,
+            customization?.Unlocked ?? _unlockedFlowers,
+            SoundManager.Instance.MusicEnabled,
+            SoundManager.Instance.SoundEnabled,
+            push?.PushesEnable ?? _pushEnabled,
+            Vibration.VibrationEnabled,
+            push?.HourForSendPush ?? _hourForSendPush,
+            _localization,
+            _adsDisabled);
+    }
+
+    /// <summary>Authoring: the outlines of the areas drawn as 2D polygons.</summary>
+    public PolygonColliderPoints[] GetPointsForMeshes() => _meshSystem?.GetPoints(true) ?? Array.Empty<PolygonColliderPoints>();
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine;
+
+namespace Controllers;
+
+/// <summary>The fixed grid of candidate flower positions that planting filters per area.</summary>
+public sealed class GridController : Component
+{
+    private static GridController? _instance;
+
+    private Vector3 _startPoint;
+    private Vector3 _endPoint;
+    private float _gridSize = 1f;
+    private float _borderSize;
+    private Transform? _gridPontsHolder;
+    private Template? _pointTemplate;
+
+    public List<Vector3> gridPoints = new();
+
+    public static GridController? Instance => IsAlive(_instance) ? _instance : null;
+    public float BorderSize => _borderSize;
+
+    public void Configure(Vector3 startPoint, Vector3 endPoint, float gridSize, float borderSize,
+        Transform? pointsHolder = null, Template? pointTemplate = null)
+    {
+        _startPoint = startPoint;
+        _endPoint = endPoint;
+        _gridSize = gridSize;
+        _borderSize = borderSize;
+        _gridPontsHolder = pointsHolder;
+        _pointTemplate = pointTemplate;
+    }
+
+    public override void Awake()
+    {
+        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
+        _instance = this;
+        gridPoints.Clear();
+        gridPoints.AddRange(PlantingGeometry.BuildGrid(_startPoint, _endPoint, _gridSize));
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The grid points strictly inside the x-z box, in grid order.</summary>
+    public List<Vector3> MeshGridPoints(float minX, float minZ, float maxX, float maxZ)
+        => PlantingGeometry.PointsInBox(gridPoints, minX, minZ, maxX, maxZ);
+
+    /// <summary>Authoring display: one marker per grid point.</summary>
+    public void SpawnGridPoints()
+    {
+        if (_gridPontsHolder == null || _pointTemplate == null) return;
+        if (_gridPontsHolder.childCount > 0) CleanGridPoints();
+        foreach (var p in gridPoints) _pointTemplate.Instantiate(_gridPontsHolder, p, Quaternion.Identity);
+    }
+
+    public void CleanGridPoints()
+    {
+        if (_gridPontsHolder == null) return;
+        for (var i = _gridPontsHolder.childCount - 1; i >= 0; i--) Destroy(_gridPontsHolder.GetChild(i).gameObject);
+    }
+
+    /// <summary>The closed outline of the grid rectangle.</summary>
+    public Vector3[] GetLevelBorderPoints() => new[]
+    {
+        _startPoint,
+        new Vector3(_startPoint.X, _startPoint.Y, _endPoint.Z),
+        _endPoint,
+        new Vector3(_endPoint.X, _endPoint.Y, _startPoint.Z),
+        _startPoint,
+    };
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Configs;
+using Engine;
+using PGUtils;
+
+namespace Controllers;
+
+/// <summary>
+/// Turns each outline of a level into an area object: a ground mesh triangulated from the outline,
+/// a mesh collider for the drop ray, and neighbour links to every earlier area that shares at
+/// least two exactly equal outline points.
+/// </summary>
+public sealed class MeshSystemController : Component
+{
+    private GameController? _gameControl;
+    private Transform? _areasParent;
+    private Template? _areaTemplate;
+    private PolygonColliderPoints[] _areasColliderPoints = Array.Empty<PolygonColliderPoints>();
+    private Vector2[][] _areasColliders = Array.Empty<Vector2[]>();
+    private int _index;
+
+    public void Configure(GameController gameControl, Transform areasParent, Template areaTemplate)
+    {
+        _gameControl = gameControl;
+        _areasParent = areasParent;
+        _areaTemplate = areaTemplate;
+    }
+
+    /// <summary>Authoring input: areas drawn as 2D polygons.</summary>
+    public void SetAuthoringPolygons(Vector2[][] polygons) => _areasColliders = polygons;
+
+    public void SetAreas(PolygonColliderPoints[] areas)
+    {
+        _areasColliderPoints = areas;
+        foreach (var entry in areas)
+        {
+            GenerateMeshTile(entry);
+            _index++;
+        }
+    }
+
+    public void GenerateMeshTile(PolygonColliderPoints area)
+    {
+        var points = area.colliderPoints ?? Array.Empty<Vector3>();
+        var copy = _areaTemplate!.Instantiate(_areasParent, new Vector3(0, -0.099f, 0), Quaternion.Identity);
+        copy.name = "Area (" + _index + ")";
+
+        var flat = new Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) flat[i] = new Vector2(points[i].X, points[i].Z);
+        var triangles = new Triangulator(flat).Triangulate();
+
+        var mesh = new Mesh { name = copy.name, vertices = points, triangles = triangles };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+
+        copy.GetComponent<MeshFilter>()!.sharedMesh = mesh;
+        var collider = copy.AddComponent<MeshCollider>();
+        collider.sharedMesh = mesh;
+
+        var tile = copy.GetComponent<Area>()!;
+        _gameControl!.AddArea(tile);
+        if (_index > 0) FixNeighbourAreas(points, copy.transform, tile);
+    }
+
+    public void FixNeighbourAreas(Vector3[] currentPart, Transform tileTransform, Area area)
+    {
+        var current = new HashSet<Vector3>(currentPart, ExactVector3Comparer.Instance);
+        for (var k = _index - 1; k >= 0; k--)
+        {
+            var other = _areasColliderPoints[k].colliderPoints ?? Array.Empty<Vector3>();
+            var shared = new HashSet<Vector3>(ExactVector3Comparer.Instance);
+            foreach (var p in other)
+                if (current.Contains(p)) shared.Add(p);
+            if (shared.Count < 2) continue;
+            var neighbour = _areasParent!.GetChild(k);
+            area.AddNeighbour(neighbour);
+            neighbour.gameObject.GetComponent<Area>()!.AddNeighbour(tileTransform);
+        }
+    }
+
+    /// <summary>Authoring: the outlines to store, from the 2D polygons (x, y) -> (x, 0, y) or as last set.</summary>
+    public PolygonColliderPoints[] GetPoints(bool fromInspectorArray)
+    {
+        if (!fromInspectorArray) return _areasColliderPoints;
+        var result = new PolygonColliderPoints[_areasColliders.Length];
+        for (var i = 0; i < _areasColliders.Length; i++)
+            result[i] = new PolygonColliderPoints(_areasColliders[i].Select(p => new Vector3(p.X, 0, p.Y)).ToArray());
+        _areasColliderPoints = result;
+        return result;
+    }
+
+    public void ResetIndex() => _index = 0;
+}
+
+/// <summary>Points are the same only when x, y and z are bit-for-bit equal floats (0 and -0 aside).</summary>
+public sealed class ExactVector3Comparer : IEqualityComparer<Vector3>
+{
+    public static readonly ExactVector3Comparer Instance = new();
+
+    public bool Equals(Vector3 a, Vector3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    public int GetHashCode(Vector3 v) => HashCode.Combine(v.X == 0 ? 0f : v.X, v.Y == 0 ? 0f : v.Y, v.Z == 0 ? 0f : v.Z);
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Controllers;
+
+/// <summary>
+/// A scripted pointer: gestures (click a widget, drag a widget to a world point) as frame-by-frame
+/// steps. Each step of a gesture is one frame; the pointer state it leaves is what the next frame reads.
+/// </summary>
+public sealed class PointerDriver : IInputSource
+{
+    private Vector2 _pointer;
+    private bool _held;
+
+    /// <summary>Frames the pointer takes to travel during a drag.</summary>
+    public int DragMoves { get; set; } = 8;
+
+    void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
+    {
+        pointer = _pointer;
+        primaryHeld = _held;
+        scroll = Vector2.Zero;
+    }
+
+    public IEnumerable<bool> Click(GameObject widget)
+    {
+        var at = ScreenCentre(widget.transform);
+        if (at == null) yield break;
+        _pointer = at.Value;
+        yield return true;
+        _held = true;
+        yield return true;
+        _held = false;
+        yield return true;
+    }
+
+    public IEnumerable<bool> Drag(Transform item, Vector3 world)
+    {
+        var from = ScreenCentre(item);
+        var cam = Camera.main;
+        if (from == null || cam == null) yield break;
+        var to3 = cam.WorldToScreenPoint(world);
+        var to = new Vector2(to3.X, to3.Y);
+        _pointer = from.Value;
+        yield return true;
+        _held = true;
+        yield return true;
+        var moves = DragMoves;
+        for (var k = 1; k <= moves; k++)
+        {
+            _pointer = Vector2.Lerp(from.Value, to, k / (float)moves);
+            yield return true;
+        }
+        _held = false;
+        yield return true;
+    }
+
+    public static Vector2? ScreenCentre(Transform t)
+    {
+        if (t is not RectTransform rt) return null;
+        var canvas = t.gameObject.GetComponentInParent<Canvas>();
+        if (canvas == null) return null;
+        var (min, size) = rt.CanvasRect;
+        return canvas.CanvasToScreen(min + size / 2);
+    }
+}
+

@@ -1,0 +1,30 @@
+using Art;
+using Engine;
+
+namespace Scenes;
+
+/// <summary>The border decorations a level can place by name: stones, small bushes and fence pieces.</summary>
+public static class Decor
+{
+    private static readonly Material DecorMaterial = new("Decoration", Color.white);
+    private static readonly Dictionary<string, Template> Templates = new()
+    {
+        ["Stone"] = Make("Stone", Decorations.Stone),
+        ["Bush"] = Make("Bush", Decorations.Bush),
+        ["Fence"] = Make("Fence", Decorations.Fence),
+    };
+
+    public static Template? Template(string name) => Templates.GetValueOrDefault(name);
+
+    private static Template Make(string name, Func<Mesh> mesh)
+    {
+        Mesh? cached = null;
+        return new Template(name, () =>
+        {
+            var go = new GameObject(name);
+            go.AddComponent<MeshFilter>().sharedMesh = cached ??= mesh();
+            go.AddComponent<MeshRenderer>().material = DecorMaterial;
+            return go;
+        });
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Art;
+using Configs;
+using Controllers;
+using CoreConfigs.Configs;
+using Engine;
+using Engine.UI;
+using Notifications;
+using SoundPool;
+using UI;
+
+namespace Scenes;
+
+/// <summary>
+/// The "Game" scene, built in code: every configured value of the scene is set here, in one place.
+/// </summary>
+public static class GameScene
+{
+    // Win sequence and planting.
+    public const float PreWinRotationTimer = 0.5f;
+    public const float FlowerSizeS = 0.27f;
+    public const float FlowerSizeL = 0.33f;
+    public const float SpawnTimerDelta = 0.6f;
+
+    // Palette items' idle bounce.
+    public const float BounceForce = 1.08f;
+    public const float BounceTime = 0.35f;
+    public const float MinBouncePause = 1.5f;
+    public const float MaxBouncePause = 4f;
+
+    // The HUD.
+    public const int HintLifetime = 3;
+
+    // The camera: above the map, tilted a little towards the player.
+    public static readonly Vector3 CameraPosition = new(0, 15.2f, 6.2f);
+    public static readonly Vector3 CameraTarget = new(0, 0, 0.55f);
+    public const float CameraFieldOfView = 38f;
+    public const float CameraWidthOrHeight = 1f;
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    public static readonly Color Background = Color.Hex("#CFE3C2");
+    public static readonly Color PanelColor = Color.Hex("#FFF8EC");
+    public static readonly Color AccentColor = Color.Hex("#F29E6D");
+    public static readonly Color TextColor = Color.Hex("#4A5A3A");
+
+    public static void Register() => SceneManager.Register(GameController.SceneName, Build);
+
+    public static void Build()
+    {
+        var library = GameContent.Library;
+
+        BuildCamera();
+
+        var map = new GameObject("Map");
+        map.AddComponent<Animation>().AddClip(Clips.MapRotation());
+        var areasParent = new GameObject("Areas");
+        areasParent.transform.SetParent(map.transform, false);
+        var borders = new GameObject("Borders");
+        borders.transform.SetParent(map.transform, false);
+
+        var grid = new GameObject("Grid").AddComponent<GridController>();
+        grid.Configure(LevelRules.GridStart, LevelRules.GridEnd, LevelRules.GridStep, LevelRules.BorderSize);
+
+        var generator = new GameObject("FlowerGenerator").AddComponent<FlowerGenerator>();
+        generator.Configure(FlowerTemplate(), FlowerSizeS, FlowerSizeL, SpawnTimerDelta);
+
+        var winFx = new GameObject("WinFX");
+        winFx.transform.position = new Vector3(0, 1.5f, 0);
+        var fx = winFx.AddComponent<ParticleSystem>();
+        fx.burstCount = 140;
+        fx.colors = Enumerable.Range(0, FlowerSkins.ColorsAmount).Select(c => GardenColors.FlowerColor(c, 0)).ToArray();
+
+        var customization = new GameObject("Customization").AddComponent<CustomizationController>();
+        var skins = library.LoadAll<FlowerConfig>();
+        customization.Configure(FlowerSkins.Table(skins), null, null, FlowerSkins.ColorsAmount, FlowerSkins.BreedsAmount,
+            skinBasePrice: 100, skinAddedPercentPrice: 120);
+
+        new GameObject("GiftController").AddComponent<GiftController>();
+        new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
+
+        var (ui, palette) = BuildInterface();
+
+        var gameGo = new GameObject("GameController");
+        var meshSystem = gameGo.AddComponent<MeshSystemController>();
+        var game = gameGo.AddComponent<GameController>();
+        meshSystem.Configure(game, areasParent.transform, AreaTemplate());
+        game.Configure(library, ConfigBase.LoadConfig<SoundConfig>("background_music") ?? library.LoadFirstAvailable<SoundConfig>() as SoundConfig,
+            library.LoadAll<LevelConfig>().ToList(), map.transform, borders.transform, meshSystem,
+            GardenColors.Ground(), GardenColors.GroundMistake(), PreWinRotationTimer, fx, ui, palette, customization);
+    }
+
+    private static void BuildCamera()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = CameraPosition;
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = CameraFieldOfView;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 60f;
+        cam.backgroundColor = Background;
+        cam.LookAt(CameraTarget, -Vector3.UnitZ);
+        camGo.AddComponent<CameraScaler>().Configure(ReferenceResolution, CameraWidthOrHeight);
+    }
+
+    private static Template AreaTemplate() => new("Area", () =>
+    {
+        var go = new GameObject("Area") { layer = LayerMask.NameToLayer("Water") };
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<Animation>().AddClip(Clips.GroundMistake());
+        go.AddComponent<Area>();
+        return go;
+    });
+
+    private static Template FlowerTemplate() => new("Flower", () =>
+    {
+        var go = new GameObject("Flower");
+        var filter = go.AddComponent<MeshFilter>();
+        var renderer = go.AddComponent<MeshRenderer>();
+        var animation = go.AddComponent<Animation>();
+        animation.AddClip(Clips.LilyGrow()).AddClip(Clips.LilyIncorrectBounce());
+        go.AddComponent<Flower>().Configure(filter, renderer, animation);
+        return go;
+    });
+
+    private static (UIController ui, FlowersPanel palette) BuildInterface()
+    {
+        var canvasGo = new GameObject("Canvas", ui: true) { tag = "MainCanvas" };
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.referenceResolution = ReferenceResolution;
+
+        // The level caption at the top.
+        var caption = Widget("LevelCaption", canvasGo.transform);
+        caption.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(-120, 130));
+        var captionText = caption.AddComponent<Text>();
+        captionText.fontSize = 84;
+        captionText.color = TextColor;
+
+        // The palette strip at the bottom.
+        var strip = Widget("PaletteStrip", canvasGo.transform);
+        strip.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1000, 290));
+        var stripImage = strip.AddComponent<Image>();
+        stripImage.sprite = new Sprite("panel") { cornerRadius = 0.35f };
+        stripImage.color = PanelColor.WithAlpha(0.92f);
+        stripImage.shadow = 14;
+        stripImage.raycastTarget = false;
+        var content = Widget("Content", strip.transform);
+        content.rectTransform!.Stretch();
+        content.AddComponent<HorizontalLayoutGroup>().spacing = 30;
+        var palette = strip.AddComponent<FlowersPanel>();
+        palette.Configure(PaletteItemTemplate(), content.transform);
+
+        // The start button of the first level of a run.
+        var start = Widget("StartButton", canvasGo.transform);
+        start.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(560, 190));
+        var startImage = start.AddComponent<Image>();
+        startImage.sprite = new Sprite("button") { cornerRadius = 0.5f };
+        startImage.color = AccentColor;
+        startImage.shadow = 12;
+        var button = start.AddComponent<Button>();
+        var label = Widget("Label", start.transform);
+        label.rectTransform!.Stretch(10);
+        var labelText = label.AddComponent<Text>();
+        labelText.text = "Play";
+        labelText.fontSize = 88;
+        labelText.color = Color.white;
+
+        var ui = canvasGo.AddComponent<UIController>();
+        ui.Configure(HintLifetime, button, captionText);
+        return (ui, palette);
+    }
+
+    private static Template PaletteItemTemplate() => new("PaletteItem", () =>
+    {
+        var go = new GameObject("PaletteItem", ui: true);
+        go.rectTransform!.sizeDelta = new Vector2(210, 210);
+        go.AddComponent<Image>();
+        go.AddComponent<DragElement>().Configure(PlaceholderTemplate, BounceForce, BounceTime, MinBouncePause, MaxBouncePause);
+        return go;
+    });
+
+    private static readonly Template PlaceholderTemplate = new("PalettePlaceholder", () =>
+    {
+        var go = new GameObject("PalettePlaceholder", ui: true);
+        go.rectTransform!.sizeDelta = new Vector2(210, 210);
+        var image = go.AddComponent<Image>();
+        image.color = Color.white.WithAlpha(0.35f);
+        image.raycastTarget = false;
+        return go;
+    });
+
+    private static GameObject Widget(string name, Transform parent)
+    {
+        var go = new GameObject(name, ui: true);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+}
