@@ -1,0 +1,398 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Configs;
+
+/// <summary>One border decoration of a level: a named template and its local transform.</summary>
+public sealed class BorderData
+{
+    public string Template { get; set; } = "";
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public Vector3 Scale { get; set; } = Vector3.One;
+}
+
+/// <summary>The contents of one level file.</summary>
+public sealed class LevelData
+{
+    public string Uid { get; set; } = "";
+
+    /// <summary>3 or 4; 0 when the file sets no size.</summary>
+    public int PaletteSize { get; set; }
+
+    public List<BorderData> Borders { get; set; } = new();
+
+    /// <summary>Area outlines in area order, points in the x-z plane.</summary>
+    public List<Vector3[]> Areas { get; set; } = new();
+
+    /// <summary>Name of the file the level was read from (not stored in the file).</summary>
+    public string FileName { get; set; } = "";
+}
+
+/// <summary>A level file that could not be read, and why.</summary>
+public sealed record LevelFileError(string File, string Error);
+
+/// <summary>The sound levels of a folder in play order, and the files that were skipped.</summary>
+public sealed class LevelFolder
+{
+    public List<LevelData> Levels { get; } = new();
+    public List<LevelFileError> Errors { get; } = new();
+}
+
+/// <summary>
+/// Reads and writes level files:
+/// { "uid": ..., "paletteSize": 3, "borders": [ { "template", "position", "rotation", "scale" } ], "areas": [ [[x, y, z], ...], ... ] }.
+/// Nothing here throws; faults come back as error texts.
+/// </summary>
+public static class LevelFile
+{
+    public const string Extension = ".json";
+
+    /// <summary>
+    /// Parses one level file. On success <paramref name="error"/> is empty; on failure
+    /// <paramref name="data"/> is null and <paramref name="error"/> names the fault
+    /// (the caller adds the file name). A missing "uid" is taken from the file name.
+    /// </summary>
+    public static bool TryParse(string text, string fileName, out LevelData? data, out string error)
+    {
+        data = null;
+        error = "";
+        if (text == null)
+        {
+            error = "the file is empty";
+            return false;
+        }
+
+        JToken root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+            };
+            root = JToken.ReadFrom(reader);
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonToken.Comment)
+                {
+                    error = $"not valid JSON: unexpected text after the end, line {reader.LineNumber}";
+                    return false;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            error = "not valid JSON: " + e.Message;
+            return false;
+        }
+
+        if (root is not JObject obj)
+        {
+            error = "the file is not a JSON object";
+            return false;
+        }
+
+        var level = new LevelData { FileName = fileName ?? "" };
+
+        var uid = obj["uid"];
+        if (uid == null || uid.Type == JTokenType.Null)
+            level.Uid = Path.GetFileNameWithoutExtension(fileName ?? "");
+        else if (uid.Type == JTokenType.String && ((string?)uid) is { Length: > 0 } uidText)
+            level.Uid = uidText;
+        else
+        {
+            error = "\"uid\" is not a non-empty text";
+            return false;
+        }
+
+        var palette = obj["paletteSize"];
+        if (palette != null && palette.Type != JTokenType.Null)
+        {
+            if (palette.Type != JTokenType.Integer || !TryInt(palette, out int size) || (size != 0 && size != 3 && size != 4))
+            {
+                error = $"\"paletteSize\" is {palette.ToString(Formatting.None)}; it must be 3 or 4 (0 or absent: not set)";
+                return false;
+            }
+            level.PaletteSize = size;
+        }
+
+        var borders = obj["borders"];
+        if (borders != null && borders.Type != JTokenType.Null)
+        {
+            if (borders is not JArray borderList)
+            {
+                error = "\"borders\" is not a list";
+                return false;
+            }
+            for (int i = 0; i < borderList.Count; i++)
+            {
+                if (!TryReadBorder(borderList[i], i, out var border, out error))
+                    return false;
+                level.Borders.Add(border!);
+            }
+        }
+
+        var areas = obj["areas"];
+        if (areas == null || areas.Type == JTokenType.Null)
+        {
+            error = "no \"areas\" list";
+            return false;
+        }
+        if (areas is not JArray areaList)
+        {
+            error = "\"areas\" is not a list";
+            return false;
+        }
+        if (areaList.Count == 0)
+        {
+            error = "\"areas\" is empty";
+            return false;
+        }
+        for (int i = 0; i < areaList.Count; i++)
+        {
+            if (areaList[i] is not JArray pointList)
+            {
+                error = $"area {i} is not a list of points";
+                return false;
+            }
+            if (pointList.Count < 3)
+            {
+                error = $"area {i} has {pointList.Count} point{(pointList.Count == 1 ? "" : "s")}; an area needs at least 3";
+                return false;
+            }
+            var outline = new Vector3[pointList.Count];
+            for (int j = 0; j < pointList.Count; j++)
+            {
+                if (!TryReadFloats(pointList[j], 3, out var xyz, out var why))
+                {
+                    error = $"area {i}, point {j} is not three numbers: {why}";
+                    return false;
+                }
+                outline[j] = new Vector3(xyz[0], xyz[1], xyz[2]);
+            }
+            level.Areas.Add(outline);
+        }
+
+        data = level;
+        return true;
+    }
+
+    /// <summary>Reads every level file (*.json) of a folder, in ordinal file-name order.</summary>
+    public static LevelFolder LoadFolder(string dir)
+    {
+        var result = new LevelFolder();
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
+        {
+            result.Errors.Add(new LevelFileError(dir ?? "", "the level folder does not exist"));
+            return result;
+        }
+
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(dir)
+                .Where(f => string.Equals(Path.GetExtension(f), Extension, StringComparison.OrdinalIgnoreCase))
+                .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result.Errors.Add(new LevelFileError(dir, "the level folder cannot be listed: " + e.Message));
+            return result;
+        }
+
+        foreach (var path in files)
+        {
+            string name = Path.GetFileName(path);
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                result.Errors.Add(new LevelFileError(name, "cannot be read: " + e.Message));
+                continue;
+            }
+            if (TryParse(text, name, out var level, out var error))
+                result.Levels.Add(level!);
+            else
+                result.Errors.Add(new LevelFileError(name, error));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Writes a level as indented JSON, one point or decoration per line. Numbers are written
+    /// so that they read back as the very same floats.
+    /// </summary>
+    public static string Write(LevelData level)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        sb.Append("  \"uid\": ").Append(JsonConvert.ToString(level.Uid ?? "")).Append(",\n");
+        sb.Append("  \"paletteSize\": ").Append(level.PaletteSize.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+
+        sb.Append("  \"borders\": [");
+        var borders = level.Borders ?? new List<BorderData>();
+        for (int i = 0; i < borders.Count; i++)
+        {
+            var b = borders[i];
+            sb.Append(i == 0 ? "\n" : ",\n");
+            sb.Append("    { \"template\": ").Append(JsonConvert.ToString(b.Template ?? ""));
+            sb.Append(", \"position\": ").Append(Vector(b.Position.X, b.Position.Y, b.Position.Z));
+            sb.Append(", \"rotation\": ").Append(Vector(b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W));
+            sb.Append(", \"scale\": ").Append(Vector(b.Scale.X, b.Scale.Y, b.Scale.Z));
+            sb.Append(" }");
+        }
+        sb.Append(borders.Count == 0 ? "],\n" : "\n  ],\n");
+
+        sb.Append("  \"areas\": [");
+        var areas = level.Areas ?? new List<Vector3[]>();
+        for (int i = 0; i < areas.Count; i++)
+        {
+            sb.Append(i == 0 ? "\n    [" : ",\n    [");
+            var outline = areas[i] ?? Array.Empty<Vector3>();
+            for (int j = 0; j < outline.Length; j++)
+            {
+                if (j > 0) sb.Append(", ");
+                sb.Append(Vector(outline[j].X, outline[j].Y, outline[j].Z));
+            }
+            sb.Append(']');
+        }
+        sb.Append(areas.Count == 0 ? "]\n" : "\n  ]\n");
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Rounds a coordinate to <see cref="LevelRules.CoordinateStep"/> and returns the float that
+    /// its written text reads back as, so that a value computed once can be shared exactly.
+    /// </summary>
+    public static float Quantize(float value)
+    {
+        double steps = Math.Round(value / (double)LevelRules.CoordinateStep);
+        string text = (steps * LevelRules.CoordinateStep).ToString("0.##", CultureInfo.InvariantCulture);
+        float f = (float)double.Parse(text, CultureInfo.InvariantCulture);
+        return f == 0f ? 0f : f;
+    }
+
+    /// <summary>The text of a float that this reader turns back into the same float.</summary>
+    public static string FormatNumber(float value)
+    {
+        if (value == 0f)
+            return "0";
+        string s = value.ToString(CultureInfo.InvariantCulture);
+        if (ReadsBack(s, value))
+            return s;
+        s = value.ToString("G9", CultureInfo.InvariantCulture);
+        if (ReadsBack(s, value))
+            return s;
+        return ((double)value).ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    private static bool ReadsBack(string s, float value) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && (float)d == value;
+
+    private static string Vector(params float[] values) =>
+        "[" + string.Join(", ", values.Select(FormatNumber)) + "]";
+
+    private static bool TryReadBorder(JToken token, int index, out BorderData? border, out string error)
+    {
+        border = null;
+        error = "";
+        if (token is not JObject obj)
+        {
+            error = $"border {index} is not an object";
+            return false;
+        }
+        var template = obj["template"];
+        if (template == null || template.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)template))
+        {
+            error = $"border {index} has no template name";
+            return false;
+        }
+        var b = new BorderData { Template = (string)template! };
+
+        if (!TryReadOptional(obj, "position", 3, index, out var pos, out error)) return false;
+        if (!TryReadOptional(obj, "rotation", 4, index, out var rot, out error)) return false;
+        if (!TryReadOptional(obj, "scale", 3, index, out var scale, out error)) return false;
+        if (pos != null) b.Position = new Vector3(pos[0], pos[1], pos[2]);
+        if (rot != null) b.Rotation = new Quaternion(rot[0], rot[1], rot[2], rot[3]);
+        if (scale != null) b.Scale = new Vector3(scale[0], scale[1], scale[2]);
+        border = b;
+        return true;
+    }
+
+    private static bool TryReadOptional(JObject obj, string key, int count, int index, out float[]? values, out string error)
+    {
+        values = null;
+        error = "";
+        var token = obj[key];
+        if (token == null)
+            return true;
+        if (!TryReadFloats(token, count, out var v, out var why))
+        {
+            error = $"border {index}: \"{key}\" is not {(count == 3 ? "three" : "four")} numbers: {why}";
+            return false;
+        }
+        values = v;
+        return true;
+    }
+
+    private static bool TryReadFloats(JToken token, int count, out float[] values, out string why)
+    {
+        values = new float[count];
+        why = "";
+        if (token is not JArray list)
+        {
+            why = "not a list";
+            return false;
+        }
+        if (list.Count != count)
+        {
+            why = $"{list.Count} value{(list.Count == 1 ? "" : "s")}";
+            return false;
+        }
+        for (int k = 0; k < count; k++)
+        {
+            if (!TryFloat(list[k], out values[k]))
+            {
+                why = $"{list[k].ToString(Formatting.None)} is not a finite number";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TryFloat(JToken token, out float value)
+    {
+        value = 0f;
+        if (token is not JValue v || (v.Type != JTokenType.Integer && v.Type != JTokenType.Float))
+            return false;
+        double d = v.Value switch
+        {
+            System.Numerics.BigInteger big => (double)big,
+            IConvertible c => c.ToDouble(CultureInfo.InvariantCulture),
+            _ => double.NaN,
+        };
+        value = (float)d;
+        return float.IsFinite(value);
+    }
+
+    private static bool TryInt(JToken token, out int value)
+    {
+        value = 0;
+        if (token is not JValue v || v.Type != JTokenType.Integer || v.Value is System.Numerics.BigInteger)
+            return false;
+        long l = Convert.ToInt64(v.Value, CultureInfo.InvariantCulture);
+        if (l < int.MinValue || l > int.MaxValue)
+            return false;
+        value = (int)l;
+        return true;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Configs;
+
+/// <summary>
+/// Fixed facts of the game scene that levels are made for. The scene builder and the level
+/// tool both read them from here.
+/// The map lies in the x-z plane with y up; on screen x grows to the right and z grows down.
+/// </summary>
+public static class LevelRules
+{
+    /// <summary>Corner of the flower grid; the grid lies at this height.</summary>
+    public static readonly Vector3 GridStart = new(-5f, -0.09f, -5f);
+
+    /// <summary>Opposite corner of the flower grid; grid points stay strictly below it.</summary>
+    public static readonly Vector3 GridEnd = new(5f, -0.09f, 5f);
+
+    /// <summary>Step between grid points in x and z.</summary>
+    public const float GridStep = 0.3f;
+
+    /// <summary>Least distance between a flower and the edge of its area.</summary>
+    public const float BorderSize = 0.15f;
+
+    /// <summary>Every outline point has |x| and |z| at most this.</summary>
+    public const float MapHalfExtent = 4.6f;
+
+    /// <summary>Every border decoration has |x| and |z| at most this.</summary>
+    public const float DecorHalfExtent = 5.4f;
+
+    /// <summary>Every area must have room for at least this many flowers.</summary>
+    public const int MinFlowersPerArea = 3;
+
+    public const int MinPaletteSize = 3;
+    public const int MaxPaletteSize = 4;
+
+    /// <summary>Level files round coordinates to this step so they stay readable.</summary>
+    public const float CoordinateStep = 0.01f;
+
+    public const string StoneTemplate = "Stone";
+    public const string BushTemplate = "Bush";
+    public const string FenceTemplate = "Fence";
+
+    /// <summary>The border decoration templates a level may name.</summary>
+    public static readonly IReadOnlyList<string> BorderTemplates = new[] { StoneTemplate, BushTemplate, FenceTemplate };
+
+    /// <summary>Length of a fence piece along its local x axis, at scale 1.</summary>
+    public const float FenceLength = 0.9f;
+
+    /// <summary>Folder of the level files under the content root.</summary>
+    public const string LevelsFolder = "levels";
+}
