@@ -1,0 +1,70 @@
+using BenchmarkDotNet.Attributes;
+using Configs;
+using Controllers;
+using CoreConfigs.Configs;
+using Engine;
+using Engine.Tweening;
+using Scenes;
+
+namespace Flowerbed.Bench;
+
+/// <summary>
+/// Building the busiest level (triangulation and neighbour links) and planting its largest area,
+/// on the headless host with the real scene.
+/// </summary>
+[MemoryDiagnoser]
+public class PuzzleBenchmarks
+{
+    private string _dataDir = "";
+    private string _levelsDir = "";
+    private LevelConfig _level = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dataDir = Path.Combine(Path.GetTempPath(), "flowerbed-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(_dataDir);
+        Log.EchoToConsole = false;
+        Application.persistentDataPath = _dataDir;
+        var shipped = Path.Combine(Application.contentRoot, "levels");
+        var levels = GameContent.LoadLevels(shipped);
+        _level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();
+        var index = levels.IndexOf(_level);
+        // Play the busiest level alone.
+        _levelsDir = Path.Combine(_dataDir, "levels");
+        Directory.CreateDirectory(_levelsDir);
+        var files = Directory.GetFiles(shipped, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        File.Copy(files[index], Path.Combine(_levelsDir, "level_001.json"));
+        GameContent.LevelFolderOverride = _levelsDir;
+        GameContent.Reset();
+        GameScene.Register();
+    }
+
+    private void LoadScene()
+    {
+        EngineLoop.ResetEngine();
+        GameScene.Register();
+        SceneManager.LoadNow(GameController.SceneName);
+        new HeadlessHost().Frame();
+    }
+
+    [Benchmark(Description = "Build the busiest level (scene, meshes, neighbour links)")]
+    public int BuildLevel()
+    {
+        LoadScene();
+        return GameController.Instance!.Areas.Count;
+    }
+
+    [IterationSetup(Target = nameof(PlantLargestArea))]
+    public void PlantSetup() => LoadScene();
+
+    [Benchmark(Description = "Plant the busiest level's largest area (all flowers appear)")]
+    public int PlantLargestArea()
+    {
+        var game = GameController.Instance!;
+        var largest = game.Areas.OrderByDescending(a => a.GetComponent<MeshRenderer>()!.bounds.size.X * a.GetComponent<MeshRenderer>()!.bounds.size.Z).First();
+        FlowerGenerator.Instance!.GenerateFlowers(largest.transform, FlowerTypes.LilyWhite);
+        TweenRunner.Advance(FlowerGenerator.Instance.SpawnTimerDelta + 0.01f);
+        return largest.GetAreaFlowers().Count;
+    }
+}

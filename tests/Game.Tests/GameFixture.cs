@@ -1,0 +1,123 @@
+using System.Numerics;
+using Controllers;
+using CoreConfigs.Configs;
+using Engine;
+using Scenes;
+using UI;
+
+namespace Game.Tests;
+
+[CollectionDefinition("Game", DisableParallelization = true)]
+public sealed class GameCollection;
+
+/// <summary>
+/// The real "Game" scene on the headless host, in a fresh data folder, with a pointer driven
+/// like a player's: <c>var game = GameFixture.Start(); game.Drag(item, point); game.Step(2.25);</c>
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    private readonly PointerDriver _pointer = new();
+    private readonly bool _ownsDataDir;
+
+    private GameFixture(string dataDir, bool ownsDataDir, int width, int height)
+    {
+        DataDir = dataDir;
+        _ownsDataDir = ownsDataDir;
+        Host = new HeadlessHost(width: width, height: height);
+        Loop = new EngineLoop(_pointer);
+    }
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public EngineLoop Loop { get; }
+    public double FixedStep => Host.FixedStep;
+
+    public GameController Game => GameController.Instance ?? throw new InvalidOperationException("No game controller");
+    public CustomizationController Customization => CustomizationController.Instance!;
+    public Transform PaletteContent => GameObject.FindAnyObjectByType<FlowersPanel>()!.PaletteContent!;
+
+    /// <summary>Starts the game; with <paramref name="levelsDir"/> it plays those level files instead of the shipped ones.</summary>
+    public static GameFixture Start(string? dataDir = null, string? levelsDir = null, int width = 1080, int height = 1920, int seed = 1234)
+    {
+        var owns = dataDir == null;
+        dataDir ??= NewTempDir("flowerbed-data");
+        ResetProcessState();
+        Engine.Random.InitState(seed);
+        Application.persistentDataPath = dataDir;
+        GameContent.LevelFolderOverride = levelsDir;
+        GameContent.Reset();
+        var fixture = new GameFixture(dataDir, owns, width, height);
+        GameScene.Register();
+        SceneManager.LoadNow(GameController.SceneName);
+        fixture.Frame();
+        return fixture;
+    }
+
+    /// <summary>Starts the game again on the same data folder, as a new run of the application would.</summary>
+    public GameFixture Restart() => Start(DataDir, GameContent.LevelFolderOverride);
+
+    public static string NewTempDir(string prefix)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Everything process-wide goes back to how a fresh start finds it.</summary>
+    public static void ResetProcessState()
+    {
+        EngineLoop.ResetEngine();
+        ConfigLibrary.ResetForTests();
+        Utils.SaveManager.ResetForTests();
+        RateAppController.LvlPassed = 0;
+        RateAppController.OfferedAtDate = DateTime.MinValue;
+    }
+
+    public void Frame() => Loop.Frame(FixedStep);
+
+    public void Step(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / FixedStep);
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    public bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / FixedStep);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    private void Run(IEnumerable<bool> gesture)
+    {
+        foreach (var _ in gesture) Frame();
+    }
+
+    /// <summary>Clicks the active widget of that name through the pointer.</summary>
+    public void Press(string widgetName)
+    {
+        var widget = GameObject.Find(widgetName) ?? throw new InvalidOperationException($"No active widget '{widgetName}'");
+        Run(_pointer.Click(widget));
+    }
+
+    /// <summary>Drags a palette item to a world point and releases it there.</summary>
+    public void Drag(Transform item, Vector3 world) => Run(_pointer.Drag(item, world));
+
+    /// <summary>Drags the palette item at <paramref name="slot"/> onto a point inside <paramref name="area"/>.</summary>
+    public void Drop(int slot, Area area) => Drag(PaletteContent.GetChild(slot), MapColouring.PointInside(area));
+
+    public void Dispose()
+    {
+        ResetProcessState();
+        GameContent.LevelFolderOverride = null;
+        GameContent.Reset();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        }
+    }
+}
