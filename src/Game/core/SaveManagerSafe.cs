@@ -41,7 +41,9 @@ public static class SaveManagerSafe
         var checkKey = CheckKey(key);
 
         var expected = SaveManager.GetValue<int>(checkKey);
-        var read = SaveManager.GetValue<T>(valueKey);
+        // An absent value entry is stored as T's empty value; a present one is converted below only.
+        T read = default!;
+        if (!SaveManager.HasKey(valueKey)) read = SaveManager.GetValue<T>(valueKey);
         var stored = SaveManager.GetRawValue(valueKey);
         var actual = (stored is not null ? JsonHash.ValueHash(stored) : HashOf(read)) ^ Salt;
         if (actual != expected) return wrongResult;
