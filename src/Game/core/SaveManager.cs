@@ -1,0 +1,393 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Utils;
+
+/// <summary>
+/// The settings file: one JSON object, held in memory and rewritten whole after every change.
+/// It is loaded on the first call of any operation and never read again while the process runs.
+/// Game code goes through <see cref="SaveManagerSafe"/>, not through this class.
+/// </summary>
+public static class SaveManager
+{
+    public const string FileName = "SettingsData.json";
+
+    private static JObject? jObject;
+    private static string? _jsonPath;
+
+    // Set when a damaged file could neither be read nor moved aside: it is then never overwritten.
+    private static bool _writesBlocked;
+    // One error per run of failed writes; a successful write re-arms the report.
+    private static bool _writeFailureReported;
+    // The last text kept in a ".bad-" copy, so the same bad state is not copied again.
+    private static string? _lastSetAsideText;
+    private static string? _lastSetAsidePath;
+
+    private static JObject Data => jObject ??= LoadJson();
+
+    /// <summary>The path the store writes to, once it is loaded.</summary>
+    public static string? JsonPath => _jsonPath;
+
+    public static bool HasKey(string key)
+    {
+        if (!ValidKey(key)) return false;
+        return Data.ContainsKey(key);
+    }
+
+    /// <summary>Replaces the value of a present key in place or appends a new key; then writes the file.</summary>
+    public static void Add(string key, JToken? value)
+    {
+        if (!ValidKey(key)) return;
+        Data[key] = value ?? JValue.CreateNull();
+        SaveJson();
+    }
+
+    /// <summary>Removes the key if present; the file is written either way.</summary>
+    public static void Remove(string key)
+    {
+        if (!ValidKey(key)) return;
+        Data.Remove(key);
+        SaveJson();
+    }
+
+    public static bool GetBoolValue(string key)
+    {
+        if (!ValidKey(key)) return false;
+        if (Data.TryGetValue(key, out var token)) return Read(key, token, false);
+        Add(key, false);
+        return false;
+    }
+
+    public static string GetStringValue(string key)
+    {
+        if (!ValidKey(key)) return "";
+        if (Data.TryGetValue(key, out var token)) return Read(key, token, "");
+        Add(key, "");
+        return "";
+    }
+
+    public static T GetValue<T>(string key)
+    {
+        if (typeof(T) == typeof(bool)) return (T)(object)GetBoolValue(key);
+        if (typeof(T) == typeof(string)) return (T)(object)GetStringValue(key);
+        return GetValue<T>(key, default!);
+    }
+
+    /// <summary>
+    /// The stored value converted to T. An absent key stores the text form of
+    /// <paramref name="defaultValue"/> as a JSON string and returns it; a value that cannot be
+    /// converted logs a warning and returns <paramref name="defaultValue"/>.
+    /// </summary>
+    public static T GetValue<T>(string key, T defaultValue)
+    {
+        if (!ValidKey(key)) return defaultValue;
+        if (Data.TryGetValue(key, out var token)) return Read(key, token, defaultValue);
+        Add(key, Convert.ToString(defaultValue, CultureInfo.InvariantCulture) ?? "");
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// Reads the settings file: a missing file is created holding "{}"; a file that cannot be read
+    /// or is not a JSON object is moved aside as a ".bad-" file and the store starts empty.
+    /// </summary>
+    public static JObject LoadJson()
+    {
+        var path = Path.Combine(Application.persistentDataPath, FileName);
+        _jsonPath = path;
+        RemoveLeftoverTemp(path);
+
+        if (!File.Exists(path))
+        {
+            WriteFile(path, "{}");
+            return new JObject();
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAsideDamaged(path, e.Message);
+            return new JObject();
+        }
+
+        if (TryParse(text, out var loaded, out var fault)) return loaded;
+        SetAsideDamaged(path, fault);
+        return new JObject();
+    }
+
+    /// <summary>Writes the in-memory object, indented, over the whole file.</summary>
+    public static void SaveJson()
+    {
+        var data = Data;
+        if (_writesBlocked || _jsonPath is null) return;
+        WriteFile(_jsonPath, Serialize(data));
+    }
+
+    public static string GetSettingsDataFilePath() =>
+        Path.Combine(Application.contentRoot + "/Resources/Settings/", FileName);
+
+    /// <summary>Writes "{}" to <see cref="GetSettingsDataFilePath"/>; later changes write the in-memory object there.</summary>
+    public static void CreateAndFillSettingsFile()
+    {
+        _ = Data;
+        var path = GetSettingsDataFilePath();
+        _jsonPath = path;
+        _writesBlocked = false;
+        WriteFile(path, "{}");
+    }
+
+    /// <summary>The stored token of a key, without converting it or storing anything.</summary>
+    internal static JToken? GetRawValue(string key) =>
+        key is not null && Data.TryGetValue(key, out var token) ? token : null;
+
+    /// <summary>
+    /// Keeps a copy of the settings as they are now in a ".bad-" file beside the settings file,
+    /// so a bad entry can still be recovered after it is replaced. Returns the copy's path, or
+    /// null if it could not be written. The same contents are copied only once per run.
+    /// </summary>
+    internal static string? SetAsideCopy()
+    {
+        var text = Serialize(Data);
+        var path = _jsonPath ?? Path.Combine(Application.persistentDataPath, FileName);
+        if (text == _lastSetAsideText) return _lastSetAsidePath;
+        var badPath = BadPath(path);
+        try
+        {
+            File.WriteAllText(badPath, text, Utf8);
+            _lastSetAsideText = text;
+            _lastSetAsidePath = badPath;
+            return badPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not keep a copy of the settings in '{badPath}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Drops the in-memory store, so the next call loads the file again (after a change of the data folder).</summary>
+    internal static void ResetForTests()
+    {
+        jObject = null;
+        _jsonPath = null;
+        _writesBlocked = false;
+        _writeFailureReported = false;
+        _lastSetAsideText = null;
+        _lastSetAsidePath = null;
+    }
+
+    // ---- conversion ----
+
+    private static T Read<T>(string key, JToken token, T fallback)
+    {
+        if (TryConvert(token, out T result)) return result;
+        Log.Warning($"Settings value '{key}' ({token.Type}) cannot be read as {typeof(T).Name}; using {Convert.ToString(fallback, CultureInfo.InvariantCulture) ?? "null"}");
+        return fallback;
+    }
+
+    /// <summary>
+    /// A value already of type T is returned as it is; otherwise it is converted in the invariant
+    /// culture ("5" reads as 5, "False" as false). False when it cannot be converted.
+    /// </summary>
+    internal static bool TryConvert<T>(JToken token, out T result)
+    {
+        result = default!;
+        var target = typeof(T);
+        try
+        {
+            if (token is T asToken)
+            {
+                result = asToken;
+                return true;
+            }
+            if (token is not JValue value) return TryToObject(token, out result);
+
+            var raw = value.Value;
+            if (raw is T same)
+            {
+                result = same;
+                return true;
+            }
+            var underlying = Nullable.GetUnderlyingType(target) ?? target;
+            if (raw is null) return !target.IsValueType || underlying != target;
+            if (underlying == typeof(string))
+            {
+                result = (T)(object)FormatInvariant(raw);
+                return true;
+            }
+            if (underlying.IsEnum)
+            {
+                result = (T)(raw is string name ? Enum.Parse(underlying, name, true) : Enum.ToObject(underlying, raw));
+                return true;
+            }
+            if (raw is IConvertible && typeof(IConvertible).IsAssignableFrom(underlying))
+            {
+                result = (T)Convert.ChangeType(raw, underlying, CultureInfo.InvariantCulture);
+                return true;
+            }
+            return TryToObject(token, out result);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException or JsonException)
+        {
+            result = default!;
+            return false;
+        }
+    }
+
+    private static bool TryToObject<T>(JToken token, out T result)
+    {
+        var converted = token.ToObject<T>();
+        result = converted!;
+        return converted is not null || !typeof(T).IsValueType;
+    }
+
+    private static string FormatInvariant(object raw) => raw switch
+    {
+        DateTime or DateTimeOffset => JsonConvert.ToString(raw).Trim('"'),
+        _ => Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    // ---- the file ----
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static bool ValidKey(string key)
+    {
+        if (key is not null) return true;
+        Log.Error("Settings key is null; the call is ignored");
+        return false;
+    }
+
+    internal static string Serialize(JObject data)
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
+        using (var writer = new JsonTextWriter(text))
+        {
+            writer.Formatting = Formatting.Indented;
+            writer.Indentation = 2;
+            writer.IndentChar = ' ';
+            writer.DateFormatHandling = DateFormatHandling.IsoDateFormat;
+            writer.DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind;
+            writer.Culture = CultureInfo.InvariantCulture;
+            data.WriteTo(writer);
+        }
+        return text.ToString();
+    }
+
+    private static bool TryParse(string text, out JObject result, out string fault)
+    {
+        result = new JObject();
+        fault = "";
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text))
+            {
+                DateParseHandling = DateParseHandling.DateTime,
+                DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind,
+                FloatParseHandling = FloatParseHandling.Double,
+                Culture = CultureInfo.InvariantCulture,
+            };
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
+            {
+                fault = "it does not hold a JSON object";
+                return false;
+            }
+            result = JObject.Load(reader);
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonToken.Comment) continue;
+                fault = "it holds more text after the JSON object";
+                return false;
+            }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Replaces the file atomically: a temporary file beside it, flushed to disk, renamed over it.</summary>
+    private static bool WriteFile(string path, string text)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Utf8.GetBytes(text);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            _writeFailureReported = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDeleteFile(temp);
+            if (!_writeFailureReported)
+            {
+                _writeFailureReported = true;
+                Log.Error($"Could not write the settings file '{path}': {e.Message}. The changes are kept in memory and written by the next save that succeeds");
+            }
+            return false;
+        }
+    }
+
+    private static void RemoveLeftoverTemp(string path)
+    {
+        var temp = path + ".tmp";
+        if (File.Exists(temp) && TryDeleteFile(temp))
+            Log.Info($"Removed an unfinished settings write '{temp}'");
+    }
+
+    private static bool TryDeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void SetAsideDamaged(string path, string fault)
+    {
+        var badPath = BadPath(path);
+        try
+        {
+            File.Move(path, badPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writesBlocked = true;
+            Log.Error($"The settings file '{path}' cannot be used ({fault}) and could not be moved to '{badPath}' ({e.Message}). " +
+                      "The settings start empty and are not written this run, so the file is kept as it is");
+            return;
+        }
+        Log.Error($"The settings file '{path}' cannot be used ({fault}); it was moved to '{badPath}' and the settings start empty");
+        WriteFile(path, "{}");
+    }
+
+    private static string BadPath(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var candidate = $"{path}.bad-{stamp}";
+        for (var n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
+            candidate = $"{path}.bad-{stamp}-{n}";
+        return candidate;
+    }
+}
