@@ -46,6 +46,7 @@ public sealed class EngineLoop
         Tweening.TweenRunner.Advance((float)seconds);
         World.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
+        UI.LayoutSystem.Apply();
         Renderer?.Render();
     }
 

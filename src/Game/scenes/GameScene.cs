@@ -84,7 +84,7 @@ public static class GameScene
         var meshSystem = gameGo.AddComponent<MeshSystemController>();
         var game = gameGo.AddComponent<GameController>();
         meshSystem.Configure(game, areasParent.transform, AreaTemplate());
-        game.Configure(library, ConfigBase.LoadConfig<SoundConfig>("background_music") ?? library.LoadFirstAvailable<SoundConfig>() as SoundConfig,
+        game.Configure(library, library.LoadConfig("background_music") as SoundConfig,
             library.LoadAll<LevelConfig>().ToList(), map.transform, borders.transform, meshSystem,
             GardenColors.Ground(), GardenColors.GroundMistake(), PreWinRotationTimer, fx, ui, palette, customization);
     }

@@ -1,4 +1,4 @@
-using CoreConfigs;
+using Utils;
 using Engine;
 
 namespace Advertising;
