@@ -81,9 +81,14 @@ public static class GameScene
         var (ui, palette) = BuildInterface();
 
         var gameGo = new GameObject("GameController");
+        var dressing = new GameObject("Dressing");
+        dressing.transform.SetParent(map.transform, false);
+        dressing.transform.localPosition = new Vector3(0, -0.099f, 0);
         var meshSystem = gameGo.AddComponent<MeshSystemController>();
         var game = gameGo.AddComponent<GameController>();
         meshSystem.Configure(game, areasParent.transform, AreaTemplate());
+        // Built after the controller so that it dresses the level the controller has just built.
+        dressing.AddComponent<MapDressing>();
         game.Configure(library, library.LoadConfig("background_music") as SoundConfig,
             library.LoadAll<LevelConfig>().ToList(), map.transform, borders.transform, meshSystem,
             GardenColors.Ground(), GardenColors.GroundMistake(), PreWinRotationTimer, fx, ui, palette, customization);

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Art;
+using Engine;
+
+namespace Controllers;
+
+/// <summary>
+/// Dresses the built level: a raised bed of soil under the whole map and a thin darker seam
+/// along the inside of every area's edge, so neighbours read apart. Built once the level is.
+/// </summary>
+public sealed class MapDressing : Component
+{
+    public const float SeamWidth = 0.05f;
+    public const float BedMargin = 0.32f;
+    public const float BedDepth = 0.45f;
+
+    private static readonly Material Plain = new("Dressing", Color.white);
+
+    public override void Start()
+    {
+        var game = GameController.Instance;
+        if (game == null || game.Areas.Count == 0) return;
+        var outlines = new List<Vector3[]>();
+        foreach (var area in game.Areas)
+        {
+            var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh != null && mesh.vertexCount >= 3) outlines.Add(mesh.vertices);
+        }
+        Add("Seams", Seams(outlines));
+        Add("Bed", Bed(outlines));
+    }
+
+    private void Add(string name, Mesh mesh)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(transform, false);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().material = Plain;
+    }
+
+    /// <summary>One thin strip inside each outline edge, a hair above the ground.</summary>
+    public static Mesh Seams(IReadOnlyList<Vector3[]> outlines)
+    {
+        var colour = GardenColors.Edge.WithAlpha(0);
+        var builder = new FlatBuilder(colour);
+        foreach (var outline in outlines)
+        {
+            var n = outline.Length;
+            var winding = SignedArea(outline) > 0 ? 1f : -1f;
+            for (var i = 0; i < n; i++)
+            {
+                var p = outline[i];
+                var q = outline[(i + 1) % n];
+                var along = new Vector2(q.X - p.X, q.Z - p.Z);
+                if (along.LengthSquared() < 1e-10f) continue;
+                along = Vector2.Normalize(along);
+                // With a positive signed area (x, z) the interior lies to the left of each edge.
+                var inward = new Vector2(-along.Y, along.X) * winding * SeamWidth;
+                var lift = new Vector3(0, 0.004f, 0);
+                var off = new Vector3(inward.X, 0, inward.Y);
+                builder.Quad(p + lift, q + lift, q + off + lift, p + off + lift);
+            }
+        }
+        return builder.Build("Seams");
+    }
+
+    /// <summary>A soil bed: the rounded hull of every outline, with sides going down.</summary>
+    public static Mesh Bed(IReadOnlyList<Vector3[]> outlines)
+    {
+        var samples = new List<Vector2>();
+        foreach (var outline in outlines)
+            foreach (var p in outline)
+                for (var k = 0; k < 12; k++)
+                {
+                    var a = k * MathF.PI / 6f;
+                    samples.Add(new Vector2(p.X + MathF.Cos(a) * BedMargin, p.Z + MathF.Sin(a) * BedMargin));
+                }
+        var hull = ConvexHull(samples);
+        var top = -0.03f;
+        var topColour = GardenColors.Soil.WithAlpha(0);
+        var sideColour = (GardenColors.Soil * 0.8f).WithAlpha(0);
+        var builder = new FlatBuilder(topColour);
+        var centre = Vector2.Zero;
+        foreach (var h in hull) centre += h;
+        centre /= Math.Max(1, hull.Count);
+        for (var i = 0; i < hull.Count; i++)
+        {
+            var a = hull[i];
+            var b = hull[(i + 1) % hull.Count];
+            builder.Triangle(new Vector3(centre.X, top, centre.Y), new Vector3(a.X, top, a.Y), new Vector3(b.X, top, b.Y));
+            builder.Quad(new Vector3(a.X, top, a.Y), new Vector3(b.X, top, b.Y),
+                new Vector3(b.X, top - BedDepth, b.Y), new Vector3(a.X, top - BedDepth, a.Y), sideColour);
+        }
+        return builder.Build("Bed");
+    }
+
+    private static float SignedArea(Vector3[] outline)
+    {
+        var sum = 0f;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+            sum += outline[j].X * outline[i].Z - outline[i].X * outline[j].Z;
+        return sum / 2f;
+    }
+
+    private static List<Vector2> ConvexHull(List<Vector2> points)
+    {
+        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        if (sorted.Count < 3) return sorted;
+        var hull = new List<Vector2>();
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        foreach (var pass in new[] { sorted, Enumerable.Reverse(sorted).ToList() })
+        {
+            var start = hull.Count;
+            foreach (var p in pass)
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
+                hull.Add(p);
+            }
+            hull.RemoveAt(hull.Count - 1);
+        }
+        return hull;
+    }
+
+    /// <summary>Flat-shaded triangles with one colour each, both faces drawn by the renderer.</summary>
+    private sealed class FlatBuilder(Color colour)
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Color> _c = new();
+
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color? tint = null)
+        {
+            _v.Add(a);
+            _v.Add(b);
+            _v.Add(c);
+            var k = tint ?? colour;
+            _c.Add(k);
+            _c.Add(k);
+            _c.Add(k);
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color? tint = null)
+        {
+            Triangle(a, b, c, tint);
+            Triangle(a, c, d, tint);
+        }
+
+        public Mesh Build(string name)
+        {
+            var n = _v.Count;
+            var normals = new Vector3[n];
+            for (var i = 0; i + 2 < n; i += 3)
+            {
+                var f = Vector3.Cross(_v[i + 1] - _v[i], _v[i + 2] - _v[i]);
+                f = f.LengthSquared() > 0 ? Vector3.Normalize(f) : Vector3.UnitY;
+                // Faces look up, and the bed's sides look away from the map's middle.
+                var mid = (_v[i] + _v[i + 1] + _v[i + 2]) / 3f;
+                if (f.Y < -0.5f || (MathF.Abs(f.Y) <= 0.5f && Vector3.Dot(f, mid with { Y = 0 }) < 0)) f = -f;
+                normals[i] = normals[i + 1] = normals[i + 2] = f;
+            }
+            var mesh = new Mesh
+            {
+                name = name,
+                vertices = _v.ToArray(),
+                triangles = Enumerable.Range(0, n).ToArray(),
+                normals = normals,
+                colors = _c.ToArray(),
+            };
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+    }
+}
