@@ -1,8 +1,84 @@
 namespace Engine.Tweening;
 
-/// <summary>Advances every live tween and sequence by the frame's elapsed time.</summary>
+/// <summary>
+/// Advances every stand-alone tween and sequence by the frame's elapsed time; the host calls
+/// <see cref="Advance"/> once per frame, after Update. A tween made (or restarted, or resumed)
+/// during an advance waits for the next one. Steady state allocates nothing.
+/// </summary>
 public static class TweenRunner
 {
-    public static void Advance(float dt) { }
-    public static void KillAll() { }
+    private static readonly List<Tween> Running = new();
+    private static readonly List<Tween> Pending = new();
+
+    internal static bool IsAdvancing { get; private set; }
+    internal static int CurrentPass { get; private set; }
+
+    /// <summary>Stand-alone tweens that are neither completed nor killed (paused ones included).</summary>
+    public static int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < Running.Count; i++)
+                if (Running[i].IsActive && Running[i].IsStandalone) n++;
+            for (var i = 0; i < Pending.Count; i++)
+                if (Pending[i].IsActive && Pending[i].IsStandalone) n++;
+            return n;
+        }
+    }
+
+    internal static void Register(Tween tween)
+    {
+        if (tween._registered) return;
+        tween._registered = true;
+        Pending.Add(tween);
+    }
+
+    public static void Advance(float dt)
+    {
+        if (IsAdvancing) return;
+        if (!(dt > 0) || !float.IsFinite(dt)) dt = 0;
+        IsAdvancing = true;
+        CurrentPass++;
+        try
+        {
+            for (var i = 0; i < Pending.Count; i++)
+            {
+                var t = Pending[i];
+                if (t.IsActive && t.IsStandalone) Running.Add(t);
+                else t._registered = false;
+            }
+            Pending.Clear();
+
+            // Tweens that end are dropped in the same pass; the list is only appended to between passes.
+            var kept = 0;
+            for (var i = 0; i < Running.Count; i++)
+            {
+                var t = Running[i];
+                if (t.CanStep && t._skipPass != CurrentPass) t.Step(dt);
+                if (t.IsActive && t.IsStandalone) Running[kept++] = t;
+                else t._registered = false;
+            }
+            Running.RemoveRange(kept, Running.Count - kept);
+        }
+        finally
+        {
+            IsAdvancing = false;
+        }
+    }
+
+    /// <summary>Kills every tween at once, without completing any.</summary>
+    public static void KillAll()
+    {
+        for (var i = 0; i < Running.Count; i++) Running[i].Die();
+        for (var i = 0; i < Pending.Count; i++)
+        {
+            Pending[i].Die();
+            Pending[i]._registered = false;
+        }
+        Pending.Clear();
+        if (IsAdvancing) return; // the running pass drops them
+        for (var i = 0; i < Running.Count; i++) Running[i]._registered = false;
+        Running.Clear();
+    }
 }

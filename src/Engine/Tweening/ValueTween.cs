@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Engine.Tweening;
+
+/// <summary>Interpolation of the value types the verbs tween (shared, so no delegate is made per tween).</summary>
+internal static class ValueTween
+{
+    public static readonly Func<float, float, float, float> LerpFloat = static (a, b, u) => a + (b - a) * u;
+
+    public static readonly Func<int, int, float, int> LerpInt =
+        static (a, b, u) => (int)Math.Round(a + ((double)b - a) * u, MidpointRounding.AwayFromZero);
+
+    public static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, u) => a + (b - a) * u;
+
+    public static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, u) => a + (b - a) * u;
+}
+
+/// <summary>
+/// Moves one value from where it stands when the tween starts to an end value. The ends are
+/// written exactly: the end value when a forward pass finishes, the start value when a backward
+/// (yoyo) pass does.
+/// </summary>
+internal sealed class ValueTween<T> : Tween where T : struct
+{
+    private readonly Func<T> _get;
+    private readonly Action<T> _set;
+    private readonly Func<T, T, float, T> _lerp;
+    private readonly T _end;
+    private readonly double _duration;
+    private T _start;
+
+    public ValueTween(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        _get = get;
+        _set = set;
+        _end = end;
+        _lerp = lerp;
+        _duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
+    }
+
+    public override double Duration => _duration;
+
+    protected override bool Startup()
+    {
+        try
+        {
+            _start = _get();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    protected override double PlayPass(double from, double goal, bool forward, out bool held)
+    {
+        held = false;
+        // A sequence revisits the current time at the start of every advance; the value there is already shown.
+        if (goal > from || from <= 0) RenderPass(goal, forward);
+        return goal;
+    }
+
+    protected override void RenderPass(double pos, bool forward)
+    {
+        T value;
+        if (pos + Epsilon >= _duration) value = forward ? _end : _start;
+        else if (pos <= 0) value = forward ? _start : _end;
+        else
+        {
+            var u = (float)(pos / _duration);
+            value = _lerp(_start, _end, Easing.Evaluate(ease, forward ? u : 1f - u));
+        }
+        try
+        {
+            _set(value);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+}
+
+/// <summary>
+/// Shakes a vector about the value it has at the start and comes back to it exactly: a damped
+/// oscillation, first towards the punch. <c>vibrato</c> is the number of oscillations (each a
+/// swing towards the punch and one to the opposite side); <c>elasticity</c> (0 to 1) scales the
+/// swings to the opposite side, so 0 only ever moves towards the punch. The default ease is linear.
+/// </summary>
+internal sealed class PunchTween : Tween
+{
+    private readonly Func<Vector3> _get;
+    private readonly Action<Vector3> _set;
+    private readonly Vector3 _punch;
+    private readonly double _duration;
+    private readonly int _vibrato;
+    private readonly float _elasticity;
+    private Vector3 _start;
+
+    public PunchTween(Func<Vector3> get, Action<Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        _get = get;
+        _set = set;
+        _punch = punch;
+        _duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
+        _vibrato = Math.Max(vibrato, 1);
+        _elasticity = float.IsFinite(elasticity) ? Math.Clamp(elasticity, 0f, 1f) : 1f;
+        ease = Ease.Linear;
+    }
+
+    public override double Duration => _duration;
+
+    protected override bool Startup()
+    {
+        try
+        {
+            _start = _get();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    protected override double PlayPass(double from, double goal, bool forward, out bool held)
+    {
+        held = false;
+        // A sequence revisits the current time at the start of every advance; the value there is already shown.
+        if (goal > from || from <= 0) RenderPass(goal, forward);
+        return goal;
+    }
+
+    protected override void RenderPass(double pos, bool forward)
+    {
+        var value = _start;
+        if (pos > 0 && pos + Epsilon < _duration)
+        {
+            var u = (float)(pos / _duration);
+            value = _start + _punch * Shape(Easing.Evaluate(ease, forward ? u : 1f - u));
+        }
+        try
+        {
+            _set(value);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>0 at both ends; swings of falling height in between, the first one towards the punch.</summary>
+    private float Shape(float u)
+    {
+        var swing = MathF.Sin(MathF.PI * 2f * _vibrato * u) * (1f - u);
+        return swing < 0 ? swing * _elasticity : swing;
+    }
+}
