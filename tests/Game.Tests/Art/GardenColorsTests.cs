@@ -1,0 +1,51 @@
+using Art;
+using Engine;
+
+namespace Game.Tests.Art;
+
+public class GardenColorsTests
+{
+    [Fact]
+    public void EveryColourHasTwoDistinctShadesAsFreshNamedMaterials()
+    {
+        var seen = new HashSet<Color>();
+        for (var c = 0; c < GardenColors.ColorCount; c++)
+        {
+            var shades = GardenColors.ShadesFor(c);
+            Assert.Equal(2, shades.Length);
+            for (var s = 0; s < 2; s++)
+            {
+                Assert.Equal(GardenColors.FlowerColor(c, s), shades[s].color);
+                Assert.Equal($"{GardenColors.ColorName(c)} {s}", shades[s].name);
+                Assert.True(seen.Add(shades[s].color), $"colour {c} shade {s} repeats another colour");
+            }
+            // Each skin gets its own materials, so changing one never recolours another.
+            Assert.NotSame(shades[0], GardenColors.ShadesFor(c)[0]);
+        }
+        Assert.Equal(new[] { "Lily White 0", "Lily White 1" }, GardenColors.ShadesFor(0, 0).Select(m => m.name));
+        Assert.Equal("Hyacinth Blue 1", GardenColors.ShadesFor(4, 2)[1].name);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(5, 0)]
+    [InlineData(0, 2)]
+    public void AnUnknownColourFallsBackToWhite(int colorIndex, int shade)
+    {
+        Assert.Equal(Color.white, GardenColors.FlowerColor(colorIndex, shade));
+        Assert.Equal(2, GardenColors.ShadesFor(colorIndex).Length);
+    }
+
+    [Fact]
+    public void GroundReadsAsGrassAndAClashAsWarmEarth()
+    {
+        static float Luma(Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+
+        var usual = GardenColors.Ground();
+        var mistake = GardenColors.GroundMistake();
+        Assert.True(usual.color.g > usual.color.r && usual.color.g > usual.color.b);
+        Assert.True(mistake.color.r > mistake.color.g && mistake.color.r > mistake.color.b);
+        Assert.True(Luma(GardenColors.Edge) < Luma(GardenColors.UsualGround));
+        Assert.NotSame(usual, GardenColors.Ground());
+    }
+}
