@@ -60,7 +60,7 @@ public static class LevelFile
     {
         data = null;
         error = "";
-        if (text == null)
+        if (string.IsNullOrWhiteSpace(text))
         {
             error = "the file is empty";
             return false;

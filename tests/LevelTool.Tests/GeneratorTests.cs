@@ -1,0 +1,63 @@
+using Configs;
+
+namespace LevelTool.Tests;
+
+public class GeneratorTests
+{
+    [Theory]
+    [InlineData(3, "12-16")]
+    [InlineData(4, "30-34")]
+    public void GeneratedMapsValidateAndShareTheirPointsBitForBit(int palette, string areas)
+    {
+        using var dir = new TempDir();
+        var (code, output) = TempDir.Run("generate", "--count", "2", "--seed", "5", "--out", dir.Path, "--areas", areas, "--palette", palette.ToString());
+        Assert.True(code == 0, output);
+
+        (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.True(code == 0, output);
+
+        var folder = LevelFile.LoadFolder(dir.Path);
+        Assert.Equal(new[] { "level_001", "level_002" }, folder.Levels.Select(l => l.Uid));
+        foreach (var level in folder.Levels)
+        {
+            Assert.Equal(palette, level.PaletteSize);
+            Assert.NotEmpty(level.Borders);
+            var points = level.Areas.SelectMany((a, i) => a.Select(p => (Area: i, P: p))).ToList();
+            int shared = 0;
+            foreach (var a in points)
+                foreach (var b in points)
+                {
+                    if (a.Area >= b.Area) continue;
+                    float dx = a.P.X - b.P.X, dz = a.P.Z - b.P.Z;
+                    if (dx * dx + dz * dz >= 1e-4f) continue;
+                    // Points this close are one corner seen from two areas: the bits must agree.
+                    Assert.Equal(BitConverter.SingleToInt32Bits(a.P.X), BitConverter.SingleToInt32Bits(b.P.X));
+                    Assert.Equal(BitConverter.SingleToInt32Bits(a.P.Z), BitConverter.SingleToInt32Bits(b.P.Z));
+                    shared++;
+                }
+            Assert.True(shared >= 2 * (level.Areas.Count - 1), $"{level.Uid} shares only {shared} corner sightings");
+        }
+    }
+
+    [Fact]
+    public void SameSeedGivesTheSameFiles()
+    {
+        using var one = new TempDir();
+        using var two = new TempDir();
+        foreach (var dir in new[] { one, two })
+            Assert.Equal(0, TempDir.Run("generate", "--count", "1", "--seed", "9", "--start", "12", "--out", dir.Path, "--areas", "10-12").Code);
+        Assert.Equal(File.ReadAllText(Path.Combine(one.Path, "level_012.json")), File.ReadAllText(Path.Combine(two.Path, "level_012.json")));
+    }
+
+    [Theory]
+    [InlineData("generate", "--count", "1", "--seed", "1", "--out", "x", "--palette", "5")]
+    [InlineData("generate", "--count", "0", "--seed", "1", "--out", "x")]
+    [InlineData("generate", "--seed", "1", "--out", "x", "--areas", "9-3", "--count", "1")]
+    [InlineData("frobnicate")]
+    public void BadCommandLinesExplainThemselves(params string[] args)
+    {
+        var (code, output) = TempDir.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("error:", output);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Configs;
+
+namespace LevelTool.Tests;
+
+public class LevelFileTests
+{
+    private const string Square = "[[0, 0, 0], [1, 0, 0], [1, 0, 1], [0, 0, 1]]";
+
+    [Theory]
+    [InlineData("{ \"areas\": [ " + Square, "not valid JSON")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("{ \"uid\": \"a\" }", "no \"areas\"")]
+    [InlineData("{ \"areas\": [] }", "\"areas\" is empty")]
+    [InlineData("{ \"areas\": [ [[0, 0, 0], [1, 0, 0]] ] }", "area 0 has 2 points")]
+    [InlineData("{ \"areas\": [ " + Square + ", [[0, 0, 0], [1, 0], [1, 0, 1]] ] }", "area 1, point 1 is not three numbers")]
+    [InlineData("{ \"areas\": [ [[0, 0, 0], [\"x\", 0, 0], [1, 0, 1]] ] }", "\"x\" is not a finite number")]
+    [InlineData("{ \"paletteSize\": 5, \"areas\": [ " + Square + " ] }", "\"paletteSize\" is 5")]
+    [InlineData("{ \"paletteSize\": \"3\", \"areas\": [ " + Square + " ] }", "\"paletteSize\" is \"3\"")]
+    [InlineData("{ \"borders\": [ { \"position\": [0, 0, 0] } ], \"areas\": [ " + Square + " ] }", "border 0 has no template name")]
+    [InlineData("{ \"borders\": [ { \"template\": \"Stone\", \"rotation\": [0, 1, 0] } ], \"areas\": [ " + Square + " ] }", "border 0: \"rotation\" is not four numbers")]
+    public void FaultsAreNamed(string text, string expected)
+    {
+        Assert.False(LevelFile.TryParse(text, "level_009.json", out var data, out var error));
+        Assert.Null(data);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void MissingPaletteAndUidReadAsNotSet()
+    {
+        Assert.True(LevelFile.TryParse("{ \"areas\": [ " + Square + " ] }", "level_007.json", out var data, out var error), error);
+        Assert.Equal(0, data!.PaletteSize);
+        Assert.Equal("level_007", data.Uid);
+        Assert.Empty(data.Borders);
+    }
+
+    [Fact]
+    public void WrittenLevelReadsBackBitForBit()
+    {
+        var level = new LevelData
+        {
+            Uid = "level_042",
+            PaletteSize = 4,
+            Borders =
+            {
+                new BorderData { Template = "Fence", Position = new Vector3(-4.87f, 0, 1.23f), Rotation = new Quaternion(0, 0.3827f, 0, 0.9239f), Scale = new Vector3(1.1f) },
+            },
+            Areas =
+            {
+                new[] { new Vector3(LevelFile.Quantize(0.1f + 0.2f), 0, -0.07f), new Vector3(1f / 3, 0, 2.675f), new Vector3(-4.6f, 0, 4.59f) },
+                new[] { new Vector3(1e-7f, 0, 123.456f), new Vector3(-0f, 0, 0.3f), new Vector3(2, 0, 2) },
+            },
+        };
+        Assert.True(LevelFile.TryParse(LevelFile.Write(level), "level_042.json", out var back, out var error), error);
+
+        Assert.Equal(level.Uid, back!.Uid);
+        Assert.Equal(level.PaletteSize, back.PaletteSize);
+        var b = Assert.Single(back.Borders);
+        Assert.Equal(("Fence", level.Borders[0].Position, level.Borders[0].Rotation, level.Borders[0].Scale), (b.Template, b.Position, b.Rotation, b.Scale));
+        for (int i = 0; i < level.Areas.Count; i++)
+            Assert.Equal(level.Areas[i].Select(Bits), back.Areas[i].Select(Bits));
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X == 0 ? 0f : v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    [Fact]
+    public void FolderKeepsSoundFilesInNameOrderAndListsTheRest()
+    {
+        using var dir = new TempDir();
+        string good = "{ \"paletteSize\": 3, \"areas\": [ " + Square + " ] }";
+        dir.Write("level_010.json", good);
+        dir.Write("level_002.json", good);
+        dir.Write("level_001.json", "{ \"areas\": [ [[0, 0, 0]] ] }");
+        dir.Write("notes.txt", "not a level");
+
+        var folder = LevelFile.LoadFolder(dir.Path);
+
+        Assert.Equal(new[] { "level_002", "level_010" }, folder.Levels.Select(l => l.Uid));
+        var skipped = Assert.Single(folder.Errors);
+        Assert.Equal("level_001.json", skipped.File);
+        Assert.Contains("area 0 has 1 point", skipped.Error);
+
+        var missing = LevelFile.LoadFolder(Path.Combine(dir.Path, "nope"));
+        Assert.Empty(missing.Levels);
+        Assert.Single(missing.Errors);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Configs;
+
+namespace LevelTool.Tests;
+
+public class ValidateTests
+{
+    [Fact]
+    public void ShippedLevelsPass()
+    {
+        var (code, output) = TempDir.Run("validate", TempDir.ShippedLevels());
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("FAULT", output);
+    }
+
+    [Fact]
+    public void EarlyShippedLevelsShowTheTouchingRules()
+    {
+        var early = LevelFile.LoadFolder(TempDir.ShippedLevels()).Levels.Take(10).ToList();
+        bool concave = false, twoSeparateCorners = false, singlePoint = false;
+        foreach (var level in early)
+        {
+            foreach (var a in level.Areas)
+            {
+                var poly = a.Select(Geometry.P.Of).ToList();
+                double sign = Math.Sign(Geometry.SignedArea(poly));
+                concave |= poly.Where((p, i) => Geometry.Orient(poly[(i + poly.Count - 1) % poly.Count], p, poly[(i + 1) % poly.Count]) * sign < 0).Any();
+            }
+            for (int i = 0; i < level.Areas.Count; i++)
+                for (int j = i + 1; j < level.Areas.Count; j++)
+                {
+                    var shared = level.Areas[i].Intersect(level.Areas[j]).ToList();
+                    singlePoint |= shared.Count == 1;
+                    if (shared.Count == 2)
+                    {
+                        int k = Array.IndexOf(level.Areas[i], shared[0]), m = Array.IndexOf(level.Areas[i], shared[1]);
+                        int gap = Math.Abs(k - m);
+                        twoSeparateCorners |= gap != 1 && gap != level.Areas[i].Length - 1;
+                    }
+                }
+        }
+        Assert.True(concave && twoSeparateCorners && singlePoint, $"concave {concave}, two separate corners {twoSeparateCorners}, single point {singlePoint}");
+    }
+
+    // Three sectors around a triangle: every area touches every other, so three kinds cannot do.
+    private static string FourMutualNeighbours(int palette)
+    {
+        var p = Enumerable.Range(0, 3).Select(i => Polar(1.5, i * 120)).ToArray();
+        var q = Enumerable.Range(0, 3).Select(i => Polar(4, i * 120)).ToArray();
+        var m = Enumerable.Range(0, 3).Select(i => Polar(4, i * 120 + 60)).ToArray();
+        var areas = new List<string> { Outline(p) };
+        for (int i = 0; i < 3; i++)
+            areas.Add(Outline(p[i], q[i], m[i], q[(i + 1) % 3], p[(i + 1) % 3]));
+        return Level(palette, areas.ToArray());
+    }
+
+    private static (double, double) Polar(double r, double degrees) =>
+        (Math.Round(r * Math.Cos(degrees * Math.PI / 180), 2), Math.Round(r * Math.Sin(degrees * Math.PI / 180), 2));
+
+    private static string Outline(params (double X, double Z)[] points) =>
+        "[" + string.Join(", ", points.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{p.X}, 0, {p.Z}]"))) + "]";
+
+    private static string Level(int palette, params string[] areas) =>
+        $"{{ \"uid\": \"t\", \"paletteSize\": {palette}, \"borders\": [], \"areas\": [ {string.Join(", ", areas)} ] }}";
+
+    public static TheoryData<string, string> BadMaps => new()
+    {
+        { Level(3, Outline((-2, -2), (2, 2), (2, -2), (-2, 2))), "area 0: not a simple polygon: edges 0 and 2 cross" },
+        { Level(3, Outline((-2, -2), (2, -2), (2, 2), (-2, 2)), Outline((2, -2), (2.3, -2), (2.3, -1.8))), "area 1: room for 0 flowers" },
+        { FourMutualNeighbours(3), "not solvable with 3 kinds" },
+        { Level(3, Outline((-2, -2), (0, -2), (0, 0), (-2, 0)), Outline((0.5, 0), (2, 0), (2, 2), (0.5, 2))), "not connected" },
+        { Level(3, Outline((-2, -2), (0, -2), (0, 2), (-2, 2)), Outline((0, -2), (2, -2), (2, 2), (0, 2), (0, 1))), "lies on the other's border without being one of its points" },
+        { Level(0, Outline((-2, -2), (2, -2), (2, 2), (-2, 2))), "palette size 0 is not 3 or 4" },
+        { Level(3, Outline((-2, -2), (4.7, -2), (2, 2), (-2, 2))), "outside the framing box" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMaps))]
+    public void FaultyMapsAreRejectedNamingFileAndFault(string text, string fault)
+    {
+        using var dir = new TempDir();
+        dir.Write("level_001.json", text);
+        var (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains($"FAULT level_001.json: ", output);
+        Assert.Contains(fault, output);
+    }
+
+    [Fact]
+    public void FourKindsColourTheMapThreeKindsCannot()
+    {
+        using var dir = new TempDir();
+        dir.Write("level_001.json", FourMutualNeighbours(4));
+        var (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.True(code == 0, output);
+        Assert.Contains("areas   4  pairs   6  palette 4  colourings        1", output);
+    }
+
+    [Fact]
+    public void DecorationOverAnAreaIsRejected()
+    {
+        using var dir = new TempDir();
+        string square = Outline((-2, -2), (2, -2), (2, 2), (-2, 2));
+        dir.Write("level_001.json", $"{{ \"paletteSize\": 3, \"borders\": [ {{ \"template\": \"Stone\", \"position\": [2.5, 0, 0] }}, {{ \"template\": \"Fence\", \"position\": [0, 0, 2.3], \"rotation\": [0, 0.7071, 0, 0.7071] }} ], \"areas\": [ {square} ] }}");
+        var (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("border 1 (Fence): overlaps area 0", output);
+        Assert.DoesNotContain("border 0", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 1, 2 }, 3, 3, 2)]         // path a-b-c: {a,c}{b} and {a}{b}{c}
+    [InlineData(new[] { 0, 1, 1, 2, 2, 0 }, 3, 3, 1)]   // triangle
+    [InlineData(new[] { 0, 1, 1, 2, 2, 0 }, 3, 2, 0)]
+    [InlineData(new int[0], 3, 2, 4)]                   // three loose areas, two kinds: {abc}, {ab}{c}, {ac}{b}, {bc}{a}
+    public void ColouringsAreCountedUpToRenaming(int[] edges, int areas, int kinds, int expected)
+    {
+        var adj = Enumerable.Range(0, areas).Select(_ => new List<int>()).ToArray();
+        for (int i = 0; i < edges.Length; i += 2)
+        {
+            adj[edges[i]].Add(edges[i + 1]);
+            adj[edges[i + 1]].Add(edges[i]);
+        }
+        Assert.Equal(expected, ColouringSolver.Count(adj, kinds).Count);
+        var solved = ColouringSolver.Solve(adj, kinds);
+        Assert.Equal(expected > 0, solved.Solved);
+        if (solved.Solved) Assert.True(ColouringSolver.IsProper(adj, solved.Colours, kinds));
+    }
+}

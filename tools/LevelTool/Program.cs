@@ -1,0 +1,236 @@
+using System.Globalization;
+using Configs;
+
+namespace LevelTool;
+
+public static class Program
+{
+    public static int Main(string[] args) => LevelToolApp.Run(args, Console.Out, Console.Error);
+}
+
+/// <summary>The command line: generate, validate and preview level files.</summary>
+public static class LevelToolApp
+{
+    public const string Usage = """
+        LevelTool: make and check Flowerbed levels.
+
+        Usage:
+          LevelTool generate --count N --seed S --out DIR [--areas A-B] [--palette 3|4] [--start K]
+              Writes N garden maps as level_KKK.json (K from --start, default 1) into DIR.
+              --areas   range of area counts (default 8-40)
+              --palette palette size for every map; without it each map gets 3 or 4
+          LevelTool validate DIR
+              Checks every level file in DIR, prints one line per level and a summary;
+              exits with 1 when any level has a fault.
+          LevelTool preview FILE --out PNG [--size PX]
+              Draws the level with one solution (default size 640).
+          LevelTool --help
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "generate" => Generate(args[1..], output, error),
+                "validate" => Validate(args[1..], output, error),
+                "preview" => PreviewCommand(args[1..], output, error),
+                _ => UsageError(error, $"unknown command \"{args[0]}\""),
+            };
+        }
+        catch (IOException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int UsageError(TextWriter error, string message)
+    {
+        error.WriteLine("error: " + message);
+        error.WriteLine("Run LevelTool --help for usage.");
+        return 2;
+    }
+
+    private static bool TryOptions(string[] args, string[] known, out Dictionary<string, string> options, out List<string> positional, out string fault)
+    {
+        options = new Dictionary<string, string>();
+        positional = new List<string>();
+        fault = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                if (!known.Contains(args[i]))
+                {
+                    fault = $"unknown option {args[i]}";
+                    return false;
+                }
+                if (i + 1 >= args.Length)
+                {
+                    fault = $"{args[i]} needs a value";
+                    return false;
+                }
+                options[args[i]] = args[++i];
+            }
+            else
+            {
+                positional.Add(args[i]);
+            }
+        }
+        return true;
+    }
+
+    private static bool TryInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static int Generate(string[] args, TextWriter output, TextWriter error)
+    {
+        if (!TryOptions(args, new[] { "--count", "--seed", "--out", "--areas", "--palette", "--start" }, out var o, out var rest, out var fault))
+            return UsageError(error, fault);
+        if (rest.Count > 0)
+            return UsageError(error, $"unexpected argument {rest[0]}");
+        if (!o.TryGetValue("--count", out var countText) || !TryInt(countText, out int count) || count < 1)
+            return UsageError(error, "--count N (1 or more) is required");
+        if (!o.TryGetValue("--seed", out var seedText) || !TryInt(seedText, out int seed))
+            return UsageError(error, "--seed S (a whole number) is required");
+        if (!o.TryGetValue("--out", out var dir) || dir.Length == 0)
+            return UsageError(error, "--out DIR is required");
+        int minAreas = 8, maxAreas = 40;
+        if (o.TryGetValue("--areas", out var areasText))
+        {
+            var parts = areasText.Split('-');
+            if (parts.Length == 1 && TryInt(parts[0], out minAreas))
+                maxAreas = minAreas;
+            else if (parts.Length != 2 || !TryInt(parts[0], out minAreas) || !TryInt(parts[1], out maxAreas))
+                return UsageError(error, "--areas takes A-B, for example 10-20");
+            if (minAreas < 2 || maxAreas < minAreas || maxAreas > Generator.MaxAreas)
+                return UsageError(error, $"--areas must be a range within 2-{Generator.MaxAreas}");
+        }
+        int? palette = null;
+        if (o.TryGetValue("--palette", out var paletteText))
+        {
+            if (!TryInt(paletteText, out int p) || (p != 3 && p != 4))
+                return UsageError(error, "--palette takes 3 or 4");
+            palette = p;
+        }
+        int start = 1;
+        if (o.TryGetValue("--start", out var startText) && (!TryInt(startText, out start) || start < 0 || start + count - 1 > 999))
+            return UsageError(error, "--start takes a number from 0 so that the last file number stays within 999");
+
+        Directory.CreateDirectory(dir);
+        for (int i = 0; i < count; i++)
+        {
+            int number = start + i;
+            string uid = $"level_{number:000}";
+            var options = new GeneratorOptions(minAreas, maxAreas, palette);
+            var result = Generator.Generate(uid, seed * 1_000_003L + number, options);
+            if (result.Level == null)
+            {
+                error.WriteLine($"error: no sound map for {uid} after {result.Attempts} attempts");
+                return 1;
+            }
+            string path = Path.Combine(dir, uid + LevelFile.Extension);
+            File.WriteAllText(path, LevelFile.Write(result.Level));
+            var report = result.Report!;
+            output.WriteLine($"{uid}{LevelFile.Extension}  areas {report.Areas}  pairs {report.Pairs}  palette {report.PaletteSize}  colourings {report.DifficultyText}  attempts {result.Attempts}  shape {result.Shape}");
+        }
+        return 0;
+    }
+
+    private static int Validate(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 1)
+            return UsageError(error, "validate takes one folder");
+        string dir = args[0];
+        if (!Directory.Exists(dir))
+        {
+            error.WriteLine($"error: {dir}: no such folder");
+            return 1;
+        }
+        var reports = Validator.ValidateFolder(dir);
+        if (reports.Count == 0)
+        {
+            output.WriteLine($"FAULT {dir}: no level files");
+            return 1;
+        }
+        int faults = 0;
+        foreach (var r in reports)
+        {
+            if (r.Level != null)
+                output.WriteLine($"{r.File}  areas {r.Areas,3}  pairs {r.Pairs,3}  palette {r.PaletteSize}  colourings {r.DifficultyText,8}  nodes {r.SolverNodes}");
+            foreach (var f in r.Faults)
+            {
+                output.WriteLine($"FAULT {r.File}: {f}");
+                faults++;
+            }
+        }
+        var sound = reports.Where(r => r.Level != null).ToList();
+        output.WriteLine(Summary(sound, reports.Count));
+        if (faults > 0)
+        {
+            output.WriteLine($"{faults} fault{(faults == 1 ? "" : "s")} in {reports.Count(r => !r.Sound)} file{(reports.Count(r => !r.Sound) == 1 ? "" : "s")}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static string Summary(List<LevelReport> reports, int files)
+    {
+        if (reports.Count == 0)
+            return $"{files} files, none readable";
+        var palettes = reports.GroupBy(r => r.PaletteSize).OrderBy(g => g.Key)
+            .Select(g => $"{g.Key} kinds x{g.Count()}");
+        var counted = reports.Where(r => r.Colourings != null).ToList();
+        string difficulty = "-";
+        if (counted.Count > 0)
+        {
+            var least = counted.MinBy(r => (r.Colourings!.Count, r.Colourings.Capped))!;
+            var most = counted.MaxBy(r => (r.Colourings!.Capped, r.Colourings.Count))!;
+            difficulty = $"colourings {least.DifficultyText} to {most.DifficultyText}, solver nodes {counted.Min(r => r.SolverNodes)} to {counted.Max(r => r.SolverNodes)}";
+        }
+        return $"{files} level{(files == 1 ? "" : "s")}: areas {reports.Min(r => r.Areas)} to {reports.Max(r => r.Areas)}, palettes {string.Join(", ", palettes)}, {difficulty}";
+    }
+
+    private static int PreviewCommand(string[] args, TextWriter output, TextWriter error)
+    {
+        if (!TryOptions(args, new[] { "--out", "--size" }, out var o, out var rest, out var fault))
+            return UsageError(error, fault);
+        if (rest.Count != 1)
+            return UsageError(error, "preview takes one level file");
+        if (!o.TryGetValue("--out", out var outPath) || outPath.Length == 0)
+            return UsageError(error, "--out PNG is required");
+        int size = 640;
+        if (o.TryGetValue("--size", out var sizeText) && (!TryInt(sizeText, out size) || size < 64 || size > 8192))
+            return UsageError(error, "--size takes a number of pixels from 64 to 8192");
+
+        string file = rest[0];
+        if (!File.Exists(file))
+        {
+            error.WriteLine($"error: {file}: no such file");
+            return 1;
+        }
+        if (!LevelFile.TryParse(File.ReadAllText(file), Path.GetFileName(file), out var level, out var parseError))
+        {
+            error.WriteLine($"error: {Path.GetFileName(file)}: {parseError}");
+            return 1;
+        }
+        var report = Validator.ValidateLevel(level!);
+        foreach (var f in report.Faults)
+            error.WriteLine($"warning: {report.File}: {f}");
+        File.WriteAllBytes(outPath, Preview.Render(report, size).ToPng());
+        output.WriteLine($"wrote {outPath} ({size} x {size})");
+        return 0;
+    }
+}
