@@ -83,7 +83,13 @@ public sealed class Autoplayer : IInputSource
 
             while (!_levelFinished && IsAlive(game)) yield return true;
             LevelsPlayed++;
-            if (_levelsToPlay != null && LevelsPlayed >= _levelsToPlay) LastLevelFinished?.Invoke();
+            if (_levelsToPlay != null && LevelsPlayed >= _levelsToPlay)
+            {
+                // Let the finished map be drawn (and captured) before moving on.
+                LastLevelFinished?.Invoke();
+                yield return true;
+                yield return true;
+            }
             game.NextLevel();
             while (GameController.Instance == game) yield return true;
         }
