@@ -1,0 +1,41 @@
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The window's audio device. Opening it may fail (no sound card, a CI machine): then
+/// <see cref="Available"/> stays false and the game plays on silently.
+/// </summary>
+public sealed class DesktopAudio : IDisposable
+{
+    public bool Available { get; private set; }
+
+    public void Open()
+    {
+        if (Available) return;
+        try
+        {
+            InitAudioDevice();
+            Available = IsAudioDeviceReady();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Audio device could not be opened: {e.Message}");
+            Available = false;
+        }
+        if (!Available) Log.Warning("No audio device: sound stays silent");
+    }
+
+    /// <summary>The volume of everything played, 0 to 1 (ignored without a device).</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (Available) Raylib_cs.Raylib.SetMasterVolume(MathUtil.Clamp01(volume));
+    }
+
+    public void Dispose()
+    {
+        if (!Available) return;
+        CloseAudioDevice();
+        Available = false;
+    }
+}

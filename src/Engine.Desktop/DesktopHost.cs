@@ -1,0 +1,120 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    /// <summary>Starts as a borderless window covering the monitor (F11 switches either way).</summary>
+    public bool Fullscreen { get; set; }
+    public bool Vsync { get; set; } = true;
+    public string Title { get; set; } = "Flowerbed";
+    /// <summary>The game's font (TTF or OTF); raylib's built-in font when null or unreadable.</summary>
+    public string? FontPath { get; set; }
+    /// <summary>When set, the last frame of the run is saved here as a PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Characters to bake into the font from the start, beyond those of the scene's texts.</summary>
+    public string? ExtraCharacters { get; set; }
+}
+
+/// <summary>
+/// Runs the engine in a window: each frame advances the engine by the real frame time (at most
+/// 1/20 s) with the window as its input and renderer. F11 toggles fullscreen; closing the
+/// window ends the run.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const double MaxFrameTime = 1.0 / 20.0;
+
+    private readonly DesktopInput _input = new();
+    private DesktopRenderer? _renderer;
+    private string? _pendingScreenshot;
+    private Action<bool>? _pendingDone;
+
+    public DesktopHost() => Loop = new EngineLoop(_input);
+
+    public EngineLoop Loop { get; }
+    public DesktopAudio Audio { get; } = new();
+    /// <summary>The renderer while the window is open.</summary>
+    public DesktopRenderer? Renderer => _renderer;
+    public long Frames { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG of the window's pixel size; <paramref name="done"/> learns whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        if (_renderer != null) _renderer.RequestScreenshot(path, done);
+        else
+        {
+            _pendingScreenshot = path;
+            _pendingDone = done;
+        }
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames while <paramref name="keepRunning"/> holds and the window
+    /// stays open; <paramref name="started"/> runs once the window and the screen size are set.
+    /// Returns false when the window could not be opened or the final screenshot was not saved.
+    /// </summary>
+    public bool Run(DesktopOptions options, Func<bool> keepRunning, Action? started = null)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("RL_INFO") != null ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?)");
+            return false;
+        }
+
+        var ok = true;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            if (options.Fullscreen) ToggleBorderlessWindowed();
+            Audio.Open();
+            Application.isHeadless = false;
+            SyncScreenSize();
+            _renderer = new DesktopRenderer(options.FontPath, options.ExtraCharacters);
+            Loop.Renderer = _renderer;
+            if (_pendingScreenshot != null)
+            {
+                _renderer.RequestScreenshot(_pendingScreenshot, _pendingDone);
+                _pendingScreenshot = null;
+                _pendingDone = null;
+            }
+            started?.Invoke();
+
+            while (!WindowShouldClose() && keepRunning())
+            {
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                SyncScreenSize();
+                var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
+                Loop.Frame(dt);
+                Frames++;
+            }
+
+            if (options.ScreenshotPath != null)
+            {
+                var saved = false;
+                _renderer.RequestScreenshot(options.ScreenshotPath, s => saved = s);
+                _renderer.Render();
+                ok = saved;
+            }
+        }
+        finally
+        {
+            Loop.Renderer = null;
+            _renderer?.Dispose();
+            _renderer = null;
+            Audio.Dispose();
+            CloseWindow();
+        }
+        return ok;
+    }
+
+    private static void SyncScreenSize() => Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+}

@@ -1,0 +1,139 @@
+using Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws a frame of the engine's scene into the window: clear to the main camera's background,
+/// the 3D pass, the interface on top, then a requested screenshot before the frame is shown.
+/// Needs an open window.
+/// </summary>
+public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
+{
+    private readonly FontAtlas _font;
+    private readonly WorldRenderer _world;
+    private readonly TextRenderer _text;
+    private readonly UiRenderer _ui;
+    private readonly Action<Text> _wantText;
+    private readonly ITextMeasurer _previousMeasurer;
+    private string? _screenshotPath;
+    private Action<bool>? _screenshotDone;
+    private string? _lastError;
+
+    /// <param name="fontPath">The font file (TTF or OTF, an ASCII path); null for raylib's built-in font.</param>
+    /// <param name="extraCharacters">Characters to bake into the font from the start (for example a whole text table).</param>
+    public DesktopRenderer(string? fontPath, string? extraCharacters = null)
+    {
+        _font = new FontAtlas(fontPath);
+        if (extraCharacters != null) _font.Want(extraCharacters);
+        _wantText = t => _font.Want(t.text);
+        World.ForEach(_wantText);
+        _font.Load();
+        _world = new WorldRenderer();
+        _text = new TextRenderer(_font);
+        _ui = new UiRenderer(_world, _text);
+        _previousMeasurer = Text.Measurer;
+        Text.Measurer = _font;
+    }
+
+    /// <summary>Glyphs in the current font bake (for checks and diagnostics).</summary>
+    public int GlyphCount => _font.GlyphCount;
+    public int UploadedMeshes => _world.UploadedMeshes;
+
+    /// <summary>Adds characters to the font (baked again before the next frame if any is new).</summary>
+    public void PreloadCharacters(string characters) => _font.Want(characters);
+
+    /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> learns whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        _screenshotPath = path;
+        _screenshotDone = done;
+    }
+
+    public void Render()
+    {
+        _font.ReloadIfWanted();
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        BeginDrawing();
+        try
+        {
+            var camera = Camera.main;
+            var bg = camera?.backgroundColor ?? Engine.Color.black;
+            ClearBackground(UiRenderer.ToRaylib(bg.WithAlpha(1f), 1f));
+            if (camera != null) _world.Render(camera, width, height);
+            _ui.Render(width, height);
+            if (_screenshotPath != null) SaveScreenshot(width, height);
+        }
+        catch (Exception e)
+        {
+            // One faulty frame must not end the game; the same fault is logged once.
+            var message = $"Drawing the frame failed: {e.GetType().Name}: {e.Message}";
+            if (message != _lastError) Log.Error(message + "\n" + e.StackTrace);
+            _lastError = message;
+        }
+        finally
+        {
+            EndDrawing();
+        }
+    }
+
+    private void SaveScreenshot(int width, int height)
+    {
+        var path = _screenshotPath!;
+        var done = _screenshotDone;
+        _screenshotPath = null;
+        _screenshotDone = null;
+        var ok = WritePng(path, width, height);
+        if (ok) Log.Info($"Screenshot saved to {path} ({width} x {height})");
+        done?.Invoke(ok);
+    }
+
+    /// <summary>Reads the frame just drawn (the window's pixel size) and writes it as a PNG.</summary>
+    private static bool WritePng(string path, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels == null)
+        {
+            Log.Error($"Screenshot failed: the frame could not be read");
+            return false;
+        }
+        byte* png = null;
+        try
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var size = 0;
+            fixed (byte* ext = ".png\0"u8) png = (byte*)ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (png == null || size <= 0)
+            {
+                Log.Error($"Screenshot failed: the frame could not be encoded as PNG");
+                return false;
+            }
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var file = File.Create(full)) file.Write(new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot failed: could not write '{path}': {e.Message}");
+            return false;
+        }
+        finally
+        {
+            MemFree(pixels);
+            if (png != null) MemFree(png);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Text.Measurer, _font)) Text.Measurer = _previousMeasurer;
+        _ui.Dispose();
+        _world.Dispose();
+        _font.Dispose();
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The game's one font: glyphs of a fixed set of scripts plus every character the scene shows,
+/// baked once at a large size and drawn through mipmaps, so text is crisp from small labels to
+/// titles. (raylib's distance-field baking drops the cubic curves of OpenType outlines, so plain
+/// coverage glyphs it is.) A character that is not yet baked is queued and the font is baked again
+/// with it (rarely). Without a usable font file raylib's built-in font stands in. Also measures
+/// text for layout.
+/// </summary>
+internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
+{
+    public const int BakeSize = 96;
+    public const float LineHeight = 1.2f;
+    // Room around each glyph so the smaller mipmap levels do not bleed into neighbours.
+    private const int Padding = 8;
+    private const int Replacement = '?';
+
+    private readonly string? _path;
+    private readonly HashSet<int> _codepoints = new();
+    private readonly Dictionary<int, int> _glyphIndex = new();
+    private Font _font;
+    private bool _ownsFont;
+    private bool _reloadWanted;
+    private bool _reloadFailed;
+
+    public FontAtlas(string? path)
+    {
+        _path = path;
+        AddRange(0x20, 0x7E);    // ASCII
+        AddRange(0xA0, 0xFF);    // Latin-1
+        AddRange(0x100, 0x17F);  // Latin Extended-A
+        AddRange(0x400, 0x4FF);  // Cyrillic
+        AddRange(0x2010, 0x2027); // dashes, quotes, ellipsis
+        AddRange(0x2030, 0x203A);
+        _codepoints.Add(0x20AC); // euro
+        _codepoints.Add(0x2116); // numero
+        _codepoints.Add(0x3000); // ideographic space and punctuation
+        AddRange(0x3001, 0x3002);
+        AddRange(0xFF01, 0xFF1F);
+    }
+
+    public Texture2D Texture => _font.Texture;
+    /// <summary>Grows with every bake; cached layouts of an older bake are rebuilt.</summary>
+    public int Generation { get; private set; }
+    public int GlyphCount => _font.GlyphCount;
+    public bool ReloadPending => _reloadWanted && !_reloadFailed;
+
+    private void AddRange(int from, int to)
+    {
+        for (var c = from; c <= to; c++) _codepoints.Add(c);
+    }
+
+    /// <summary>Queues every character of <paramref name="text"/> for the next bake.</summary>
+    public void Want(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            if (cp < 0x20) continue;
+            if (_codepoints.Add(cp) && _ownsFont) _reloadWanted = true;
+        }
+    }
+
+    /// <summary>Notes a character a text needs; true when it is already baked.</summary>
+    public bool Has(int codepoint)
+    {
+        if (_glyphIndex.ContainsKey(codepoint)) return true;
+        if (_ownsFont && codepoint >= 0x20 && _codepoints.Add(codepoint)) _reloadWanted = true;
+        return false;
+    }
+
+    /// <summary>Bakes the font with every wanted character (at start and whenever one was missing).</summary>
+    public void Load()
+    {
+        _reloadWanted = false;
+        if (_path == null)
+        {
+            UseDefault("no font file was given");
+            return;
+        }
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(_path);
+        }
+        catch (Exception e)
+        {
+            UseDefault($"the font file '{_path}' could not be read ({e.Message})");
+            return;
+        }
+
+        var codepoints = new int[_codepoints.Count];
+        _codepoints.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(d, data.Length, BakeSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            UseDefault($"the font file '{_path}' is not a font raylib can read");
+            return;
+        }
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, Padding, 1);
+        if (atlas.Data == null || recs == null)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            UseDefault($"the glyphs of '{_path}' did not fit a texture");
+            return;
+        }
+        var font = new Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = Padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = LoadTextureFromImage(atlas),
+        };
+        UnloadImage(atlas);
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Replace(font, owns: true);
+    }
+
+    /// <summary>Bakes again if a text asked for a character that is not in the font.</summary>
+    public void ReloadIfWanted()
+    {
+        if (ReloadPending) Load();
+    }
+
+    private void UseDefault(string reason)
+    {
+        if (!_reloadFailed) Log.Warning($"Text uses raylib's built-in font: {reason}");
+        if (_ownsFont && _font.GlyphCount > 0)
+        {
+            // A bake that fails later keeps the font that was already working.
+            _reloadFailed = true;
+            return;
+        }
+        Replace(GetFontDefault(), owns: false);
+        SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    private void Replace(Font font, bool owns)
+    {
+        if (_ownsFont) UnloadFont(_font);
+        _font = font;
+        _ownsFont = owns;
+        _glyphIndex.Clear();
+        for (var i = 0; i < font.GlyphCount; i++) _glyphIndex.TryAdd(font.Glyphs[i].Value, i);
+        Generation++;
+    }
+
+    /// <summary>The glyph of a character, the replacement glyph if the font lacks it, or -1.</summary>
+    public int GlyphOf(int codepoint)
+    {
+        if (_glyphIndex.TryGetValue(codepoint, out var i)) return i;
+        return _glyphIndex.TryGetValue(Replacement, out i) ? i : -1;
+    }
+
+    /// <summary>The advance of a glyph at the bake size.</summary>
+    public float Advance(int glyph)
+    {
+        if (glyph < 0) return BakeSize * 0.5f;
+        var g = _font.Glyphs[glyph];
+        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[glyph].Width + g.OffsetX;
+    }
+
+    /// <summary>Where a glyph's picture sits relative to its pen position (bake size), and its atlas rectangle.</summary>
+    public void Quad(int glyph, out Rectangle source, out Vector2 offset)
+    {
+        source = _font.Recs[glyph];
+        var g = _font.Glyphs[glyph];
+        offset = new Vector2(g.OffsetX, g.OffsetY);
+    }
+
+    /// <summary>Scale from the bake size to <paramref name="size"/>; the built-in font is smaller than the bake size.</summary>
+    public float Scale(float size) => size / (_font.BaseSize > 0 ? _font.BaseSize : BakeSize);
+
+    public float AdvanceOf(int codepoint, float size)
+    {
+        var g = GlyphOf(codepoint);
+        return g < 0 ? size * 0.5f : Advance(g) * Scale(size);
+    }
+
+    /// <summary>The size of unwrapped text: its widest line, and its lines times the line height.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * LineHeight);
+        float widest = 0, line = 0;
+        var lines = 1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            if (cp < 0x20) continue;
+            line += AdvanceOf(cp, fontSize);
+        }
+        return new Vector2(MathF.Max(widest, line), lines * fontSize * LineHeight);
+    }
+
+    /// <summary>The code point at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
+    public static int CodepointAt(string s, ref int i)
+    {
+        var c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            return char.ConvertToUtf32(c, s[++i]);
+        return c;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) UnloadFont(_font);
+        _ownsFont = false;
+        _font = default;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The GPU copies of engine meshes: uploaded once per mesh, again when its version changes, and
+/// unloaded when no renderer has drawn the mesh for a while.
+/// </summary>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    public sealed class Entry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version;
+        public int LastUsedFrame;
+        public int Id;
+        /// <summary>False when the mesh has nothing drawable (no vertices or no sound triangle).</summary>
+        public bool Drawable;
+    }
+
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<Engine.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> _evict = new();
+    private int _nextId;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The uploaded form of <paramref name="mesh"/>, uploading it when it is new or changed.</summary>
+    public Entry Get(Engine.Mesh mesh, int frame)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Id = _nextId++, Version = int.MinValue };
+            _entries.Add(mesh, e);
+        }
+        if (e.Version != mesh.Version)
+        {
+            if (e.Drawable) UnloadMesh(e.Gpu);
+            e.Gpu = default;
+            e.Drawable = Upload(mesh, out e.Gpu);
+            e.Version = mesh.Version;
+        }
+        e.LastUsedFrame = frame;
+        return e;
+    }
+
+    /// <summary>Frees the meshes nobody drew for a while (level meshes of earlier levels).</summary>
+    public void EvictUnused(int frame)
+    {
+        if (frame % 120 != 0) return;
+        _evict.Clear();
+        foreach (var pair in _entries)
+            if (frame - pair.Value.LastUsedFrame > EvictAfterFrames) _evict.Add(pair.Key);
+        foreach (var mesh in _evict)
+        {
+            var e = _entries[mesh];
+            if (e.Drawable) UnloadMesh(e.Gpu);
+            _entries.Remove(mesh);
+        }
+        _evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (e.Drawable) UnloadMesh(e.Gpu);
+        _entries.Clear();
+    }
+
+    /// <summary>
+    /// Copies the mesh into raylib's arrays. Triangles with an index out of range are left out,
+    /// missing normals face up and missing colours are white. Meshes past 16-bit indices are
+    /// uploaded unindexed.
+    /// </summary>
+    private static bool Upload(Engine.Mesh mesh, out Raylib_cs.Mesh gpu)
+    {
+        gpu = default;
+        var vertices = mesh.vertices;
+        var triangles = mesh.triangles;
+        var vc = vertices.Length;
+        var valid = 0;
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+            if (InRange(triangles, i, vc)) valid++;
+        if (vc == 0 || valid == 0) return false;
+
+        var normals = mesh.normals.Length == vc ? mesh.normals : null;
+        var colors = mesh.colors != null && mesh.colors.Length == vc ? mesh.colors : null;
+        var indexed = vc <= ushort.MaxValue;
+        var count = indexed ? vc : valid * 3;
+
+        gpu.VertexCount = count;
+        gpu.TriangleCount = valid;
+        gpu.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.Colors = (byte*)MemAlloc((uint)(count * 4));
+
+        if (indexed)
+        {
+            for (var v = 0; v < vc; v++) Write(ref gpu, v, vertices[v], normals, colors, v);
+            gpu.Indices = (ushort*)MemAlloc((uint)(valid * 3 * sizeof(ushort)));
+            var k = 0;
+            for (var i = 0; i + 2 < triangles.Length; i += 3)
+            {
+                if (!InRange(triangles, i, vc)) continue;
+                gpu.Indices[k++] = (ushort)triangles[i];
+                gpu.Indices[k++] = (ushort)triangles[i + 1];
+                gpu.Indices[k++] = (ushort)triangles[i + 2];
+            }
+        }
+        else
+        {
+            var k = 0;
+            for (var i = 0; i + 2 < triangles.Length; i += 3)
+            {
+                if (!InRange(triangles, i, vc)) continue;
+                for (var j = 0; j < 3; j++)
+                {
+                    var src = triangles[i + j];
+                    Write(ref gpu, k++, vertices[src], normals, colors, src);
+                }
+            }
+        }
+        UploadMesh(ref gpu, false);
+        return true;
+    }
+
+    private static bool InRange(int[] t, int i, int vc) =>
+        (uint)t[i] < (uint)vc && (uint)t[i + 1] < (uint)vc && (uint)t[i + 2] < (uint)vc;
+
+    private static void Write(ref Raylib_cs.Mesh gpu, int at, Vector3 p, Vector3[]? normals, Engine.Color[]? colors, int src)
+    {
+        gpu.Vertices[at * 3] = p.X;
+        gpu.Vertices[at * 3 + 1] = p.Y;
+        gpu.Vertices[at * 3 + 2] = p.Z;
+        var n = normals != null ? normals[src] : Vector3.UnitY;
+        gpu.Normals[at * 3] = n.X;
+        gpu.Normals[at * 3 + 1] = n.Y;
+        gpu.Normals[at * 3 + 2] = n.Z;
+        var c = colors != null ? colors[src] : Engine.Color.white;
+        gpu.Colors[at * 4] = ToByte(c.r);
+        gpu.Colors[at * 4 + 1] = ToByte(c.g);
+        gpu.Colors[at * 4 + 2] = ToByte(c.b);
+        gpu.Colors[at * 4 + 3] = ToByte(c.a);
+    }
+
+    public static byte ToByte(float v) => (byte)(MathUtil.Clamp01(float.IsNaN(v) ? 0 : v) * 255f + 0.5f);
+}

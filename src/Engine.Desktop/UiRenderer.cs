@@ -1,0 +1,445 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Image = Engine.UI.Image;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The interface pass: every canvas in sorting order, each tree depth first in child order.
+/// Images are smooth shapes (rounded rectangles, circles, stars, hearts) with an optional soft
+/// shadow and outline, or pictures (pixel sprites and mesh icons, made into textures once);
+/// filled images draw only their fill. Texts go through the text renderer.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private sealed class SpriteTexture
+    {
+        public Texture2D Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public bool Failed;
+        public int LastUsedFrame;
+    }
+
+    private const int IconSize = 256;
+    private const int ShadowLayers = 6;
+
+    private readonly WorldRenderer _world;
+    private readonly TextRenderer _text;
+    private readonly List<Canvas> _canvases = new();
+    private readonly Action<Canvas> _collectCanvas;
+    private readonly Dictionary<Sprite, SpriteTexture> _sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _evict = new();
+    private readonly Vector2[] _points = new Vector2[80];
+    private int _width, _height;
+    private int _frame;
+    private bool _scissor;
+
+    public UiRenderer(WorldRenderer world, TextRenderer text)
+    {
+        _world = world;
+        _text = text;
+        _collectCanvas = c => { if (c.isActiveAndEnabled) _canvases.Add(c); };
+    }
+
+    public static Raylib_cs.Color ToRaylib(Engine.Color c, float alpha) =>
+        new(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), MeshCache.ToByte(c.a * alpha));
+
+    public void Render(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _frame++;
+        _text.BeginFrame();
+
+        _canvases.Clear();
+        World.ForEach(_collectCanvas);
+        // Insertion sort: stable (equal orders keep creation order) and free of allocation.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Apply2D();
+        try
+        {
+            foreach (var canvas in _canvases)
+            {
+                var t = canvas.transform;
+                var alpha = t.parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.parent);
+                DrawNode(t, canvas.scaleFactor, alpha, true);
+            }
+        }
+        finally
+        {
+            EndScissor();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            _canvases.Clear();
+        }
+        EvictUnused();
+    }
+
+    /// <summary>Pixels with the origin at the top-left, whatever raylib's own screen scaling is.</summary>
+    private void Apply2D()
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, _width, _height, 0, -1, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawNode(Transform t, float scaleFactor, float alpha, bool isCanvas)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
+        if (alpha <= 0.002f) return;
+
+        if (t is RectTransform rt)
+        {
+            var image = go.GetComponent<Image>();
+            if (image != null && image.enabled) DrawImage(image, rt, scaleFactor, alpha);
+            var text = go.GetComponent<Text>();
+            if (text != null && text.enabled) DrawText(text, rt, scaleFactor, alpha);
+        }
+
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            // A nested canvas is drawn in its own turn of the sorting order.
+            if (child.gameObject.GetComponent<Canvas>() != null) continue;
+            DrawNode(child, scaleFactor, alpha, false);
+        }
+    }
+
+    private Rectangle PixelRect(RectTransform rt, float scaleFactor)
+    {
+        var (min, size) = rt.CanvasRect;
+        return new Rectangle(min.X * scaleFactor, _height - (min.Y + size.Y) * scaleFactor, size.X * scaleFactor, size.Y * scaleFactor);
+    }
+
+    private void DrawText(Text text, RectTransform rt, float scaleFactor, float alpha)
+    {
+        var r = PixelRect(rt, scaleFactor);
+        var scale = rt.CanvasScale * scaleFactor;
+        if (scale.X == 0 || scale.Y == 0) return;
+        _text.Draw(text, rt.size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
+    }
+
+    private void DrawImage(Image image, RectTransform rt, float scaleFactor, float alpha)
+    {
+        var r = PixelRect(rt, scaleFactor);
+        if (r.Width <= 0.01f || r.Height <= 0.01f) return;
+        var filled = image.type == ImageType.Filled;
+        var fill = MathUtil.Clamp01(image.fillAmount);
+        if (filled && fill <= 0f) return;
+        var pixelsPerUnit = scaleFactor * MathF.Abs(rt.CanvasScale.X);
+        var colour = ToRaylib(image.color, alpha);
+        var sprite = image.sprite;
+
+        // A picture is made (and an icon rendered) before any clipping starts.
+        var picture = sprite != null && (sprite.pixels != null || sprite.iconMesh != null) ? TextureOf(sprite) : null;
+
+        var radial = filled && fill < 1f && image.fillMethod == FillMethod.Radial360;
+        if (filled && fill < 1f && !radial)
+        {
+            if (image.fillMethod == FillMethod.Horizontal) BeginScissor(r.X, r.Y, r.Width * fill, r.Height);
+            else BeginScissor(r.X, r.Y + r.Height * (1f - fill), r.Width, r.Height * fill);
+        }
+        if (picture != null)
+        {
+            DrawPicture(picture, image, r, colour);
+        }
+        else
+        {
+            var shape = sprite?.shape ?? SpriteShape.Rect;
+            var corner = sprite?.cornerRadius ?? 0f;
+            if (image.shadow > 0) DrawShadow(shape, r, corner, image.shadow * pixelsPerUnit, alpha * image.color.a);
+            if (radial) DrawPie(shape, r, fill, colour);
+            else DrawShape(shape, r, corner, image.outlineWidth * pixelsPerUnit, colour, ToRaylib(image.outlineColor, alpha));
+        }
+        EndScissor();
+    }
+
+    private void DrawPicture(SpriteTexture picture, Image image, Rectangle r, Raylib_cs.Color colour)
+    {
+        var tex = picture.IsTarget ? picture.Target.Texture : picture.Texture;
+        var dest = r;
+        if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            var aspect = (float)tex.Width / tex.Height;
+            if (r.Width / r.Height > aspect)
+            {
+                var w = r.Height * aspect;
+                dest = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            }
+            else
+            {
+                var h = r.Width / aspect;
+                dest = new Rectangle(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+            }
+        }
+        // Render targets are stored bottom row first.
+        var source = picture.IsTarget ? new Rectangle(0, 0, tex.Width, -tex.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+        DrawTexturePro(tex, source, dest, Vector2.Zero, 0, colour);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 0)) * 2f), 4, 24);
+
+    private static float Radius(Rectangle r, float corner) => MathF.Min(r.Width, r.Height) * Math.Clamp(corner, 0f, 0.5f);
+
+    private static void RoundedRect(Rectangle r, float radius, Raylib_cs.Color colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var shorter = MathF.Min(r.Width, r.Height);
+        var roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
+        if (roundness <= 0.001f) DrawRectangleRec(r, colour);
+        else DrawRectangleRounded(r, roundness, Segments(radius), colour);
+    }
+
+    private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    private void DrawShape(SpriteShape shape, Rectangle r, float corner, float outline, Raylib_cs.Color fill, Raylib_cs.Color line)
+    {
+        var hasOutline = outline > 0.01f && line.A > 0;
+        var half = MathF.Min(r.Width, r.Height) * 0.5f;
+        if (hasOutline) outline = MathF.Min(outline, half);
+        switch (shape)
+        {
+            case SpriteShape.Circle:
+            {
+                var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                var segments = Segments(half) * 4;
+                if (hasOutline)
+                {
+                    if (fill.A > 0) DrawCircleSector(centre, half - outline, 0, 360, segments, fill);
+                    DrawRing(centre, half - outline, half, 0, 360, segments, line);
+                }
+                else if (fill.A > 0) DrawCircleSector(centre, half, 0, 360, segments, fill);
+                break;
+            }
+            case SpriteShape.Star:
+            case SpriteShape.Heart:
+                if (hasOutline) DrawPolygon(shape, r, 0, line);
+                if (fill.A > 0) DrawPolygon(shape, r, hasOutline ? outline : 0, fill);
+                break;
+            default:
+            {
+                var radius = shape == SpriteShape.Rect ? 0f : Radius(r, corner);
+                if (!hasOutline)
+                {
+                    if (fill.A > 0) RoundedRect(r, radius, fill);
+                    break;
+                }
+                var inner = Inset(r, outline);
+                var innerRadius = MathF.Max(radius - outline, 0f);
+                if (fill.A > 0) RoundedRect(inner, innerRadius, fill);
+                if (radius <= 0.001f) DrawRectangleLinesEx(r, outline, line);
+                else if (inner.Width > 0 && inner.Height > 0 && innerRadius > 0.001f)
+                    DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / MathF.Min(inner.Width, inner.Height), 0f, 1f), Segments(radius), outline, line);
+                else
+                {
+                    // Too thick for a ring: the outline colour fills the shape.
+                    RoundedRect(r, radius, line);
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>A soft shadow below the shape: a few widening layers of faint black.</summary>
+    private void DrawShadow(SpriteShape shape, Rectangle r, float corner, float spread, float alpha)
+    {
+        if (spread <= 0.01f || alpha <= 0.002f) return;
+        var layerAlpha = 1f - MathF.Pow(1f - 0.26f * MathUtil.Clamp01(alpha), 1f / ShadowLayers);
+        var colour = new Raylib_cs.Color((byte)20, (byte)30, (byte)25, MeshCache.ToByte(layerAlpha));
+        var drop = spread * 0.35f;
+        var shifted = new Rectangle(r.X, r.Y + drop, r.Width, r.Height);
+        for (var i = ShadowLayers; i >= 1; i--)
+        {
+            var e = spread * i / ShadowLayers - spread * 0.3f;
+            var layer = Inset(shifted, -e);
+            switch (shape)
+            {
+                case SpriteShape.Circle:
+                    var half = MathF.Min(r.Width, r.Height) * 0.5f + e;
+                    if (half > 0) DrawCircleSector(new Vector2(r.X + r.Width * 0.5f, r.Y + drop + r.Height * 0.5f), half, 0, 360, Segments(half) * 4, colour);
+                    break;
+                case SpriteShape.Star:
+                case SpriteShape.Heart:
+                    DrawPolygon(shape, layer, 0, colour);
+                    break;
+                default:
+                    var radius = (shape == SpriteShape.Rect ? 0f : Radius(r, corner)) + MathF.Max(e, 0);
+                    RoundedRect(layer, radius, colour);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A radial fill: a pie from the top, clockwise, clipped to the rectangle.</summary>
+    private void DrawPie(SpriteShape shape, Rectangle r, float fill, Raylib_cs.Color colour)
+    {
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var radius = shape == SpriteShape.Circle
+            ? MathF.Min(r.Width, r.Height) * 0.5f
+            : MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) * 0.5f;
+        if (shape != SpriteShape.Circle) BeginScissor(r.X, r.Y, r.Width, r.Height);
+        DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, Math.Max(4, (int)(Segments(radius) * 4 * fill)), colour);
+    }
+
+    /// <summary>A star or heart filling the rectangle (less <paramref name="inset"/> pixels), as a fan from its middle.</summary>
+    private void DrawPolygon(SpriteShape shape, Rectangle r, float inset, Raylib_cs.Color colour)
+    {
+        var half = MathF.Min(r.Width, r.Height) * 0.5f - inset;
+        if (half <= 0) return;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        int n;
+        if (shape == SpriteShape.Star)
+        {
+            centre.Y += half * 0.08f;
+            _points[0] = centre;
+            n = 10;
+            for (var i = 0; i <= n; i++)
+            {
+                var angle = -MathF.PI / 2f - i * MathF.PI * 2f / n;
+                var radius = (i % 2 == 0 ? 1f : 0.48f) * half;
+                _points[i + 1] = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            }
+        }
+        else
+        {
+            // The classic heart curve, 32 wide and about 29 tall, centred on its middle.
+            n = 64;
+            var k = half / 16.5f;
+            _points[0] = centre + new Vector2(0, 1.5f * k);
+            for (var i = 0; i <= n; i++)
+            {
+                var u = -i * MathF.PI * 2f / n;
+                var s = MathF.Sin(u);
+                var x = 16f * s * s * s;
+                var y = 13f * MathF.Cos(u) - 5f * MathF.Cos(2 * u) - 2f * MathF.Cos(3 * u) - MathF.Cos(4 * u);
+                _points[i + 1] = centre + new Vector2(x * k, (-y - 2.5f) * k);
+            }
+        }
+        fixed (Vector2* p = _points) DrawTriangleFan(p, n + 2, colour);
+    }
+
+    private void BeginScissor(float x, float y, float w, float h)
+    {
+        EndScissor();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        var left = (int)MathF.Floor(x);
+        var right = (int)MathF.Ceiling(x + w);
+        var top = (int)MathF.Floor(y);
+        var bottom = (int)MathF.Ceiling(y + h);
+        // GL counts scissor rows from the bottom of the window.
+        Rlgl.Scissor(left, _height - bottom, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        _scissor = true;
+    }
+
+    private void EndScissor()
+    {
+        if (!_scissor) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        _scissor = false;
+    }
+
+    /// <summary>The texture of a pixel sprite or a mesh icon, made on first use; null when the sprite is unusable.</summary>
+    private SpriteTexture? TextureOf(Sprite sprite)
+    {
+        if (!_sprites.TryGetValue(sprite, out var entry))
+        {
+            entry = Make(sprite);
+            _sprites.Add(sprite, entry);
+        }
+        entry.LastUsedFrame = _frame;
+        return entry.Failed ? null : entry;
+    }
+
+    private SpriteTexture Make(Sprite sprite)
+    {
+        var entry = new SpriteTexture();
+        if (sprite.pixels != null)
+        {
+            var w = sprite.width;
+            var h = sprite.height;
+            if (w <= 0 || h <= 0 || sprite.pixels.Length < (long)w * h * 4)
+            {
+                Log.Error($"{sprite} has {sprite.pixels.Length} bytes of pixels for {w} x {h}; it is drawn as a shape");
+                entry.Failed = true;
+                return entry;
+            }
+            fixed (byte* p = sprite.pixels)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry.Texture = LoadTextureFromImage(image);
+            }
+            GenTextureMipmaps(ref entry.Texture);
+            SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+            return entry;
+        }
+
+        var mesh = sprite.iconMesh!;
+        if (mesh.vertexCount == 0)
+        {
+            Log.Error($"{sprite} has an icon mesh without vertices; it is drawn as a shape");
+            entry.Failed = true;
+            return entry;
+        }
+        EndScissor();
+        entry.Target = _world.RenderIcon(mesh, sprite.iconMaterial, sprite.iconView, IconSize);
+        entry.IsTarget = true;
+        Apply2D();
+        return entry;
+    }
+
+    private void EvictUnused()
+    {
+        if (_frame % 120 != 0) return;
+        _evict.Clear();
+        foreach (var pair in _sprites)
+            if (_frame - pair.Value.LastUsedFrame > 600) _evict.Add(pair.Key);
+        foreach (var s in _evict)
+        {
+            Unload(_sprites[s]);
+            _sprites.Remove(s);
+        }
+        _evict.Clear();
+    }
+
+    private static void Unload(SpriteTexture t)
+    {
+        if (t.Failed) return;
+        if (t.IsTarget) UnloadRenderTexture(t.Target);
+        else UnloadTexture(t.Texture);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values) Unload(t);
+        _sprites.Clear();
+    }
+}

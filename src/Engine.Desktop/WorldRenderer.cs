@@ -1,0 +1,368 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The 3D pass: every active mesh renderer lit by one shader, renderers sharing mesh, material
+/// and tint drawn instanced, translucent ones after the opaque ones (far to near), then the
+/// particle bursts as camera-facing quads.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public MeshCache.Entry Mesh;
+        public Engine.Material Material;
+        public int MaterialKey;
+        public Engine.Color Tint;
+        public Matrix4x4 World;
+        public float Depth;
+    }
+
+    /// <summary>Opaque items by mesh, material and tint, so equal ones sit side by side.</summary>
+    private static int BatchOrder(DrawItem a, DrawItem b)
+    {
+        var c = a.Mesh.Id.CompareTo(b.Mesh.Id);
+        if (c != 0) return c;
+        c = a.MaterialKey.CompareTo(b.MaterialKey);
+        if (c != 0) return c;
+        c = a.Tint.r.CompareTo(b.Tint.r);
+        if (c != 0) return c;
+        c = a.Tint.g.CompareTo(b.Tint.g);
+        if (c != 0) return c;
+        c = a.Tint.b.CompareTo(b.Tint.b);
+        return c != 0 ? c : a.Tint.a.CompareTo(b.Tint.a);
+    }
+
+    /// <summary>Translucent items far to near.</summary>
+    private static int BackToFront(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+
+    private sealed class WorldShader
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int MaterialColor, Tint, Gloss, Lit, LightDir, LightColor, SkyColor, GroundColor, ViewPos, ViewForward, Orthographic;
+    }
+
+    // A warm key light from above, front and left; a cool sky fill over a darker ground bounce.
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.55f));
+    private static readonly Vector3 LightColour = new(0.62f, 0.57f, 0.48f);
+    private static readonly Vector3 SkyColour = new(0.60f, 0.66f, 0.76f);
+    private static readonly Vector3 GroundColour = new(0.42f, 0.40f, 0.38f);
+
+    private static readonly Engine.Material FallbackMaterial = new("Default", Engine.Color.white);
+
+    private readonly MeshCache _meshes = new();
+    private readonly WorldShader _single;
+    private readonly WorldShader _instanced;
+    // Sorting a span with a stored comparison allocates nothing (an IComparer would be wrapped in a new delegate).
+    private readonly Comparison<DrawItem> _batchOrder = BatchOrder;
+    private readonly Comparison<DrawItem> _backToFront = BackToFront;
+    private readonly Action<MeshRenderer> _collectRenderer;
+    private readonly Action<ParticleSystem> _collectParticles;
+    private readonly List<ParticleSystem> _particleSystems = new();
+
+    private DrawItem[] _opaque = new DrawItem[64];
+    private DrawItem[] _translucent = new DrawItem[16];
+    private int _opaqueCount, _translucentCount;
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private int _frame;
+    private Vector3 _viewPos;
+    private Vector3 _viewForward;
+    private bool _orthographic;
+
+    public WorldRenderer()
+    {
+        _single = LoadWorldShader(Shaders.WorldVertex, false);
+        _instanced = LoadWorldShader(Shaders.WorldVertexInstanced, true);
+        _collectRenderer = Collect;
+        _collectParticles = p => { if (p.isActiveAndEnabled && p.particleCount > 0) _particleSystems.Add(p); };
+    }
+
+    public int UploadedMeshes => _meshes.Count;
+
+    private static WorldShader LoadWorldShader(string vertex, bool instanced)
+    {
+        var s = new WorldShader { Shader = LoadShaderFromMemory(vertex, Shaders.WorldFragment) };
+        if (instanced)
+            s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
+        s.Material = LoadMaterialDefault();
+        s.Material.Shader = s.Shader;
+        s.MaterialColor = GetShaderLocation(s.Shader, "materialColor");
+        s.Tint = GetShaderLocation(s.Shader, "tint");
+        s.Gloss = GetShaderLocation(s.Shader, "gloss");
+        s.Lit = GetShaderLocation(s.Shader, "lit");
+        s.LightDir = GetShaderLocation(s.Shader, "lightDir");
+        s.LightColor = GetShaderLocation(s.Shader, "lightColor");
+        s.SkyColor = GetShaderLocation(s.Shader, "skyColor");
+        s.GroundColor = GetShaderLocation(s.Shader, "groundColor");
+        s.ViewPos = GetShaderLocation(s.Shader, "viewPos");
+        s.ViewForward = GetShaderLocation(s.Shader, "viewForward");
+        s.Orthographic = GetShaderLocation(s.Shader, "orthographic");
+        return s;
+    }
+
+    /// <summary>Draws the scene as <paramref name="camera"/> sees it into the current target.</summary>
+    public void Render(Engine.Camera camera, int width, int height)
+    {
+        _frame++;
+        var t = camera.transform;
+        _viewPos = t.position;
+        _viewForward = t.forward;
+        _orthographic = camera.orthographic;
+
+        _opaqueCount = _translucentCount = 0;
+        World.ForEach(_collectRenderer);
+        _opaque.AsSpan(0, _opaqueCount).Sort(_batchOrder);
+        _translucent.AsSpan(0, _translucentCount).Sort(_backToFront);
+
+        var aspect = height == 0 ? 1.0 : (double)width / height;
+        BeginCamera(camera.viewMatrix, Projection(camera, aspect), _viewPos, _viewForward, _orthographic);
+        try
+        {
+            DrawOpaque();
+            DrawTranslucent();
+            DrawParticles(t.rotation);
+        }
+        finally
+        {
+            EndCamera();
+        }
+        _meshes.EvictUnused(_frame);
+    }
+
+    /// <summary>The GL projection from the camera's own values (x and y agree with the engine's).</summary>
+    public static Matrix4x4 Projection(Engine.Camera camera, double aspect)
+    {
+        var near = Math.Max(camera.nearClipPlane, 1e-4f);
+        var far = Math.Max(camera.farClipPlane, near + 1e-3f);
+        if (camera.orthographic)
+        {
+            double h = camera.orthographicSize;
+            var w = h * aspect;
+            return Raymath.MatrixOrtho(-w, w, -h, h, near, far);
+        }
+        return Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far);
+    }
+
+    /// <summary>
+    /// Loads a view (engine form, row vectors) and a GL projection (raylib form) into rlgl, and sets
+    /// the per-frame uniforms of both world shaders.
+    /// </summary>
+    public void BeginCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 viewPos, Vector3 viewForward, bool orthographic)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        SetFrameUniforms(_single, viewPos, viewForward, orthographic);
+        SetFrameUniforms(_instanced, viewPos, viewForward, orthographic);
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+    }
+
+    private static void SetFrameUniforms(WorldShader s, Vector3 viewPos, Vector3 viewForward, bool orthographic)
+    {
+        SetShaderValue(s.Shader, s.LightDir, LightDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.LightColor, LightColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.SkyColor, SkyColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.GroundColor, GroundColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.ViewForward, viewForward, ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.Orthographic, orthographic ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetMaterialUniforms(WorldShader s, Engine.Material m, Engine.Color tint)
+    {
+        var c = m.color;
+        SetShaderValue(s.Shader, s.MaterialColor, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Tint, new Vector4(tint.r, tint.g, tint.b, tint.a), ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Gloss, MathUtil.Clamp01(m.gloss), ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Lit, m.lit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private void Collect(MeshRenderer r)
+    {
+        if (!r.isActiveAndEnabled) return;
+        var mesh = r.Filter?.sharedMesh;
+        if (mesh == null) return;
+        var material = r.material ?? FallbackMaterial;
+        var alpha = material.color.a * r.tint.a;
+        if (alpha <= 0.002f) return;
+        var entry = _meshes.Get(mesh, _frame);
+        if (!entry.Drawable) return;
+
+        var item = new DrawItem
+        {
+            Mesh = entry,
+            Material = material,
+            MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material),
+            Tint = r.tint,
+            World = r.transform.localToWorldMatrix,
+        };
+        if (alpha >= 0.999f)
+        {
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = item;
+        }
+        else
+        {
+            item.Depth = Vector3.Dot(item.World.Translation - _viewPos, _viewForward);
+            if (_translucentCount == _translucent.Length) Array.Resize(ref _translucent, _translucent.Length * 2);
+            _translucent[_translucentCount++] = item;
+        }
+    }
+
+    private void DrawOpaque()
+    {
+        Rlgl.EnableDepthMask();
+        var i = 0;
+        while (i < _opaqueCount)
+        {
+            var first = _opaque[i];
+            var end = i + 1;
+            while (end < _opaqueCount && SameBatch(first, _opaque[end])) end++;
+            var n = end - i;
+            if (n == 1)
+            {
+                SetMaterialUniforms(_single, first.Material, first.Tint);
+                DrawMesh(first.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(first.World));
+            }
+            else
+            {
+                if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+                for (var k = 0; k < n; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].World);
+                SetMaterialUniforms(_instanced, first.Material, first.Tint);
+                fixed (Matrix4x4* p = _instances) DrawMeshInstanced(first.Mesh.Gpu, _instanced.Material, p, n);
+            }
+            i = end;
+        }
+    }
+
+    private static bool SameBatch(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Material, b.Material) && a.Tint == b.Tint;
+
+    private void DrawTranslucent()
+    {
+        if (_translucentCount == 0) return;
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < _translucentCount; i++)
+        {
+            ref var item = ref _translucent[i];
+            SetMaterialUniforms(_single, item.Material, item.Tint);
+            DrawMesh(item.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(item.World));
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(Quaternion cameraRotation)
+    {
+        _particleSystems.Clear();
+        World.ForEach(_collectParticles);
+        if (_particleSystems.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        foreach (var system in _particleSystems)
+        {
+            var particles = system.Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var life = p.lifetime > 0 ? MathUtil.Clamp01(p.age / p.lifetime) : 1f;
+                var alpha = p.color.a * (1f - life * life);
+                if (alpha <= 0.004f) continue;
+                var half = p.size * 0.5f;
+                var (sin, cos) = MathF.SinCos(p.angle);
+                var a = (right * cos + up * sin) * half;
+                var b = (up * cos - right * sin) * half;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(MeshCache.ToByte(p.color.r), MeshCache.ToByte(p.color.g), MeshCache.ToByte(p.color.b), MeshCache.ToByte(alpha));
+                Rlgl.TexCoord2f(0, 0);
+                Vertex(p.position - a - b);
+                Rlgl.TexCoord2f(0, 1);
+                Vertex(p.position - a + b);
+                Rlgl.TexCoord2f(1, 1);
+                Vertex(p.position + a + b);
+                Rlgl.TexCoord2f(1, 0);
+                Vertex(p.position + a - b);
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _particleSystems.Clear();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// Renders a mesh into a square transparent picture, framed tightly from the given view
+    /// rotation (orthographic), with the world shader and light.
+    /// </summary>
+    public RenderTexture2D RenderIcon(Engine.Mesh mesh, Engine.Material? material, Vector3 viewEuler, int size)
+    {
+        var target = LoadRenderTexture(size, size);
+        var m = material ?? FallbackMaterial;
+        var rotation = MathUtil.Euler(viewEuler);
+        var inverse = Quaternion.Inverse(rotation);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices)
+        {
+            var p = Vector3.Transform(v, inverse);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        if (mesh.vertexCount == 0) lo = hi = Vector3.Zero;
+        var centre = (lo + hi) * 0.5f;
+        var half = MathF.Max(MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.5f * 1.08f, 1e-3f);
+        var depth = hi.Z - lo.Z;
+        // The camera sits just in front of the mesh, looking along its view's -z.
+        var eyeLocal = new Vector3(centre.X, centre.Y, hi.Z + 1f);
+        var eye = Vector3.Transform(eyeLocal, rotation);
+        var cameraWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye);
+        Matrix4x4.Invert(cameraWorld, out var view);
+        var projection = Raymath.MatrixOrtho(-half, half, -half, half, 0.01, depth + 2.0);
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+
+        BeginTextureMode(target);
+        var c = m.color;
+        ClearBackground(new Raylib_cs.Color(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), (byte)0));
+        BeginCamera(view, projection, eye, forward, true);
+        var entry = _meshes.Get(mesh, _frame);
+        if (entry.Drawable)
+        {
+            SetMaterialUniforms(_single, m, Engine.Color.white);
+            DrawMesh(entry.Gpu, _single.Material, Matrix4x4.Identity);
+        }
+        EndCamera();
+        EndTextureMode();
+        GenTextureMipmaps(ref target.Texture);
+        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        return target;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        UnloadShader(_single.Shader);
+        UnloadShader(_instanced.Shader);
+    }
+}

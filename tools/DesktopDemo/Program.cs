@@ -1,0 +1,44 @@
+using Engine;
+using Engine.Desktop;
+
+// Opens the renderer's demo scene in a window, saves a screenshot after a number of frames and
+// reports how much the steady-state frames allocated.
+//   DesktopDemo [--screenshot PATH] [--frames N] [--font PATH] [--width W] [--height H] [--measure]
+
+var options = new DesktopOptions();
+var frames = 30;
+var measure = false;
+for (var i = 0; i < args.Length; i++)
+{
+    var value = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
+    {
+        case "--screenshot" when value != null: options.ScreenshotPath = value; i++; break;
+        case "--frames" when int.TryParse(value, out var n): frames = Math.Max(1, n); i++; break;
+        case "--font" when value != null: options.FontPath = value; i++; break;
+        case "--width" when int.TryParse(value, out var w): options.Width = w; i++; break;
+        case "--height" when int.TryParse(value, out var h): options.Height = h; i++; break;
+        case "--measure": measure = true; break;
+        default:
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'");
+            return 2;
+    }
+}
+
+EngineLoop.ResetEngine();
+Demo.Build();
+
+// With --measure: warm-up frames, then 100 measured frames; the run lasts at least that long.
+const int warmUp = 20, measured = 100;
+var total = measure ? Math.Max(frames, warmUp + measured) : frames;
+var host = new DesktopHost();
+var frame = 0;
+long before = 0;
+var ok = host.Run(options, () =>
+{
+    if (measure && frame == warmUp) before = GC.GetAllocatedBytesForCurrentThread();
+    if (measure && frame == warmUp + measured)
+        Console.WriteLine($"Allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes over {measured} frames");
+    return frame++ < total;
+});
+return ok ? 0 : 1;
