@@ -163,6 +163,9 @@ public sealed class Sequence : Tween
         while (cur < goal)
         {
             var next = NextBoundary(cur, goal);
+            // Events lie ahead of the current time; should a nested timeline ever report one that
+            // does not, go straight to the goal rather than loop without progress.
+            if (next <= cur) next = goal;
             outcome = RunUntil(next);
             if (outcome != Outcome.Reached)
             {
