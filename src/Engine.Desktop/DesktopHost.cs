@@ -33,7 +33,8 @@ public sealed class DesktopHost
     private string? _pendingScreenshot;
     private Action<bool>? _pendingDone;
 
-    public DesktopHost() => Loop = new EngineLoop(_input);
+    /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
+    public DesktopHost(IInputSource? inputOverride = null) => Loop = new EngineLoop(inputOverride ?? _input);
 
     public EngineLoop Loop { get; }
     public DesktopAudio Audio { get; } = new();

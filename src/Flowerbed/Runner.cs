@@ -1,4 +1,5 @@
 using Controllers;
+using Engine.Desktop;
 using Engine;
 using Scenes;
 
@@ -32,7 +33,41 @@ public static class Runner
 
     public static int RunWindowed(Options options)
     {
-        Log.Error("The window backend is not available in this build; run with --headless");
-        return 3;
+        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
+        var host = new DesktopHost(autoplayer);
+        var desktop = new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+            // With autoplay the picture is taken at the last level's end-of-level moment instead.
+            ScreenshotPath = autoplayer == null ? options.ScreenshotPath : null,
+        };
+        bool? autoShot = null;
+        if (autoplayer != null && options.ScreenshotPath != null)
+        {
+            var path = options.ScreenshotPath;
+            autoplayer.LastLevelFinished += () => host.RequestScreenshot(path, saved => autoShot = saved);
+        }
+
+        long frames = 0;
+        bool KeepRunning()
+        {
+            if (options.Frames != null && frames >= options.Frames) return false;
+            if (autoplayer is { Finished: true }) return false;
+            frames++;
+            return true;
+        }
+
+        var ok = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
+        if (autoplayer != null) Log.Info($"Autoplay finished {autoplayer.LevelsPlayed} level(s) in {frames} frames");
+        if (!ok) return 3;
+        if (autoShot == false || (options.ScreenshotPath != null && autoplayer != null && autoShot == null))
+        {
+            Log.Error($"The screenshot {options.ScreenshotPath} was not written");
+            return 4;
+        }
+        return 0;
     }
 }

@@ -18,8 +18,8 @@ public static class GameScene
 {
     // Win sequence and planting.
     public const float PreWinRotationTimer = 0.5f;
-    public const float FlowerSizeS = 0.27f;
-    public const float FlowerSizeL = 0.33f;
+    public const float FlowerSizeS = 0.31f;
+    public const float FlowerSizeL = 0.37f;
     public const float SpawnTimerDelta = 0.6f;
 
     // Palette items' idle bounce.
@@ -32,10 +32,10 @@ public static class GameScene
     public const int HintLifetime = 3;
 
     // The camera: above the map, tilted a little towards the player.
-    public static readonly Vector3 CameraPosition = new(0, 15.2f, 6.2f);
-    public static readonly Vector3 CameraTarget = new(0, 0, 0.55f);
-    public const float CameraFieldOfView = 38f;
-    public const float CameraWidthOrHeight = 1f;
+    public static readonly Vector3 CameraPosition = new(0, 22.3f, 10.2f);
+    public static readonly Vector3 CameraTarget = new(0, 0, 1.2f);
+    public const float CameraFieldOfView = 45f;
+    public const float CameraWidthOrHeight = 0.7f;
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
     public static readonly Color Background = Color.Hex("#CFE3C2");
