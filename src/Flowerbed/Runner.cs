@@ -10,21 +10,14 @@ public static class Runner
 {
     public static int RunHeadless(Options options)
     {
-        var host = new HeadlessHost(width: options.Width, height: options.Height);
-        Autoplayer? autoplayer = null;
-        EngineLoop loop = host.Loop;
-        if (options.Autoplay)
-        {
-            autoplayer = new Autoplayer(options.AutoplayLevels);
-            loop = new EngineLoop(autoplayer);
-        }
+        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
+        var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         SceneManager.LoadNow(GameController.SceneName);
         long frames = 0;
-        while (true)
+        while (options.Frames == null || frames < options.Frames)
         {
-            if (options.Frames != null && frames >= options.Frames) break;
             if (autoplayer is { Finished: true }) break;
-            loop.Frame(host.FixedStep);
+            host.Frame();
             frames++;
         }
         if (autoplayer != null) Log.Info($"Autoplay finished {autoplayer.LevelsPlayed} level(s) in {frames} frames");

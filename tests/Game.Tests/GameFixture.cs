@@ -23,14 +23,11 @@ public sealed class GameFixture : IDisposable
     {
         DataDir = dataDir;
         _ownsDataDir = ownsDataDir;
-        Host = new HeadlessHost(width: width, height: height);
-        Loop = new EngineLoop(_pointer);
+        Host = new HeadlessHost(width: width, height: height, input: _pointer);
     }
 
     public string DataDir { get; }
     public HeadlessHost Host { get; }
-    public EngineLoop Loop { get; }
-    public double FixedStep => Host.FixedStep;
 
     public GameController Game => GameController.Instance ?? throw new InvalidOperationException("No game controller");
     public CustomizationController Customization => CustomizationController.Instance!;
@@ -73,24 +70,9 @@ public sealed class GameFixture : IDisposable
         RateAppController.OfferedAtDate = DateTime.MinValue;
     }
 
-    public void Frame() => Loop.Frame(FixedStep);
-
-    public void Step(double seconds)
-    {
-        var frames = (int)Math.Round(seconds / FixedStep);
-        for (var i = 0; i < frames; i++) Frame();
-    }
-
-    public bool StepUntil(Func<bool> condition, double maxSeconds)
-    {
-        var frames = (int)Math.Ceiling(maxSeconds / FixedStep);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Frame();
-        }
-        return condition();
-    }
+    public void Frame() => Host.Frame();
+    public void Step(double seconds) => Host.Step(seconds);
+    public bool StepUntil(Func<bool> condition, double maxSeconds) => Host.StepUntil(condition, maxSeconds);
 
     private void Run(IEnumerable<bool> gesture)
     {

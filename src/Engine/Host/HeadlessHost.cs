@@ -12,10 +12,11 @@ public sealed class HeadlessHost : IInputSource
     private bool _held;
     private readonly List<string> _pendingKeys = new();
 
-    public HeadlessHost(double fixedStep = 1.0 / 60.0, int width = 1080, int height = 1920)
+    /// <param name="input">Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay driver).</param>
+    public HeadlessHost(double fixedStep = 1.0 / 60.0, int width = 1080, int height = 1920, IInputSource? input = null)
     {
         FixedStep = fixedStep;
-        Loop = new EngineLoop(this);
+        Loop = new EngineLoop(input ?? this);
         Screen.SetSize(width, height);
         Application.isHeadless = true;
     }

@@ -1,5 +1,6 @@
 using Configs;
 using Engine;
+using Utils;
 using Engine.UI;
 using Random = Engine.Random;
 
@@ -49,13 +50,12 @@ public sealed class CustomizationController : Component
 
     public override void Awake()
     {
-        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
-        _instance = this;
+        SingleInstance.TakeOver(ref _instance, this);
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance.Release(ref _instance, this);
     }
 
     /// <summary>The ids of every available skin, in id order (rebuilt on every read).</summary>

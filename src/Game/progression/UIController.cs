@@ -1,5 +1,6 @@
 using Controllers;
 using Engine;
+using Utils;
 using Engine.UI;
 
 namespace UI;
@@ -34,8 +35,7 @@ public sealed class UIController : Component
 
     public override void OnEnable()
     {
-        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
-        _instance = this;
+        SingleInstance.TakeOver(ref _instance, this);
         if (_newGameButton != null)
         {
             _newGameButton.onClick -= StartGame;
@@ -51,7 +51,7 @@ public sealed class UIController : Component
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance.Release(ref _instance, this);
     }
 
     public void StartGame()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Configs;
 using Engine;
+using Utils;
 using Engine.Tweening;
 using Random = Engine.Random;
 
@@ -35,13 +36,12 @@ public sealed class FlowerGenerator : Component
 
     public override void Awake()
     {
-        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
-        _instance = this;
+        SingleInstance.TakeOver(ref _instance, this);
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance.Release(ref _instance, this);
     }
 
     public void GenerateFlowers(Transform area, FlowerTypes type)

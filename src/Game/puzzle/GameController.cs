@@ -1,6 +1,7 @@
 using Configs;
 using CoreConfigs.Configs;
 using Engine;
+using Utils;
 using Engine.Tweening;
 using Advertising;
 using Notifications;
@@ -84,15 +85,14 @@ public sealed class GameController : Component
     public override void Awake()
     {
         if (!ConfigLibrary.IsLoaded && _library != null) ConfigLibrary.LoadLibrary(_library);
-        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
-        _instance = this;
+        SingleInstance.TakeOver(ref _instance, this);
     }
 
     public override void OnEnable() => LoadGame();
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance.Release(ref _instance, this);
     }
 
     public override void Start()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Utils;
 
 namespace Controllers;
 
@@ -33,15 +34,14 @@ public sealed class GridController : Component
 
     public override void Awake()
     {
-        if (IsAlive(_instance) && _instance != this) Destroy(_instance!.gameObject);
-        _instance = this;
+        SingleInstance.TakeOver(ref _instance, this);
         gridPoints.Clear();
         gridPoints.AddRange(PlantingGeometry.BuildGrid(_startPoint, _endPoint, _gridSize));
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance.Release(ref _instance, this);
     }
 
     /// <summary>The grid points strictly inside the x-z box, in grid order.</summary>
