@@ -16,35 +16,35 @@ internal static class ValueTween
 }
 
 /// <summary>
-/// Moves one value from where it stands when the tween starts to an end value. The ends are
-/// written exactly: the end value when a forward pass finishes, the start value when a backward
-/// (yoyo) pass does.
+/// A tween of one value read when the tween starts and written on every step: the value at a
+/// position of the pass is the subclass's business, the reading, writing and failing are shared.
 /// </summary>
-internal sealed class ValueTween<T> : Tween where T : struct
+internal abstract class CapturedTween<T> : Tween where T : struct
 {
     private readonly Func<T> _get;
     private readonly Action<T> _set;
-    private readonly Func<T, T, float, T> _lerp;
-    private readonly T _end;
     private readonly double _duration;
-    private T _start;
 
-    public ValueTween(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp)
+    protected CapturedTween(Func<T> get, Action<T> set, float duration)
     {
         _get = get;
         _set = set;
-        _end = end;
-        _lerp = lerp;
         _duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
     }
 
     public override double Duration => _duration;
 
+    /// <summary>The value read when the tween started.</summary>
+    protected T Start { get; private set; }
+
+    /// <summary>The value at <paramref name="pos"/> seconds into a pass (a backward pass when not forward).</summary>
+    protected abstract T Evaluate(double pos, bool forward);
+
     protected override bool Startup()
     {
         try
         {
-            _start = _get();
+            Start = _get();
             return true;
         }
         catch (Exception e)
@@ -64,14 +64,7 @@ internal sealed class ValueTween<T> : Tween where T : struct
 
     protected override void RenderPass(double pos, bool forward)
     {
-        T value;
-        if (pos + Epsilon >= _duration) value = forward ? _end : _start;
-        else if (pos <= 0) value = forward ? _start : _end;
-        else
-        {
-            var u = (float)(pos / _duration);
-            value = _lerp(_start, _end, Easing.Evaluate(ease, forward ? u : 1f - u));
-        }
+        var value = Evaluate(pos, forward);
         try
         {
             _set(value);
@@ -80,6 +73,37 @@ internal sealed class ValueTween<T> : Tween where T : struct
         {
             Fail(e);
         }
+    }
+
+    /// <summary>How far into the pass <paramref name="pos"/> is, eased, from the start of a forward pass.</summary>
+    protected float EasedProgress(double pos, bool forward)
+    {
+        var u = (float)(pos / Duration);
+        return Easing.Evaluate(ease, forward ? u : 1f - u);
+    }
+}
+
+/// <summary>
+/// Moves one value from where it stands when the tween starts to an end value. The ends are
+/// written exactly: the end value when a forward pass finishes, the start value when a backward
+/// (yoyo) pass does.
+/// </summary>
+internal sealed class ValueTween<T> : CapturedTween<T> where T : struct
+{
+    private readonly Func<T, T, float, T> _lerp;
+    private readonly T _end;
+
+    public ValueTween(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp) : base(get, set, duration)
+    {
+        _end = end;
+        _lerp = lerp;
+    }
+
+    protected override T Evaluate(double pos, bool forward)
+    {
+        if (pos + Epsilon >= Duration) return forward ? _end : Start;
+        if (pos <= 0) return forward ? Start : _end;
+        return _lerp(Start, _end, EasedProgress(pos, forward));
     }
 }
 
@@ -89,67 +113,25 @@ internal sealed class ValueTween<T> : Tween where T : struct
 /// swing towards the punch and one to the opposite side); <c>elasticity</c> (0 to 1) scales the
 /// swings to the opposite side, so 0 only ever moves towards the punch. The default ease is linear.
 /// </summary>
-internal sealed class PunchTween : Tween
+internal sealed class PunchTween : CapturedTween<Vector3>
 {
-    private readonly Func<Vector3> _get;
-    private readonly Action<Vector3> _set;
     private readonly Vector3 _punch;
-    private readonly double _duration;
     private readonly int _vibrato;
     private readonly float _elasticity;
-    private Vector3 _start;
 
     public PunchTween(Func<Vector3> get, Action<Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity)
+        : base(get, set, duration)
     {
-        _get = get;
-        _set = set;
         _punch = punch;
-        _duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
         _vibrato = Math.Max(vibrato, 1);
         _elasticity = float.IsFinite(elasticity) ? Math.Clamp(elasticity, 0f, 1f) : 1f;
         ease = Ease.Linear;
     }
 
-    public override double Duration => _duration;
-
-    protected override bool Startup()
+    protected override Vector3 Evaluate(double pos, bool forward)
     {
-        try
-        {
-            _start = _get();
-            return true;
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-            return false;
-        }
-    }
-
-    protected override double PlayPass(double from, double goal, bool forward, out bool held)
-    {
-        held = false;
-        // A sequence revisits the current time at the start of every advance; the value there is already shown.
-        if (goal > from || from <= 0) RenderPass(goal, forward);
-        return goal;
-    }
-
-    protected override void RenderPass(double pos, bool forward)
-    {
-        var value = _start;
-        if (pos > 0 && pos + Epsilon < _duration)
-        {
-            var u = (float)(pos / _duration);
-            value = _start + _punch * Shape(Easing.Evaluate(ease, forward ? u : 1f - u));
-        }
-        try
-        {
-            _set(value);
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-        }
+        if (pos <= 0 || pos + Epsilon >= Duration) return Start;
+        return Start + _punch * Shape(EasedProgress(pos, forward));
     }
 
     /// <summary>0 at both ends; swings of falling height in between, the first one towards the punch.</summary>
