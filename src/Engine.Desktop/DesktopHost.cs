@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Characters to bake into the font from the start, beyond those of the scene's texts.</summary>
     public string? ExtraCharacters { get; set; }
+    /// <summary>Draw at twice the size and scale down where the window has no multisampling.</summary>
+    public bool Supersampling { get; set; } = true;
 }
 
 /// <summary>
@@ -78,7 +80,7 @@ public sealed class DesktopHost
             Audio.Open();
             Application.isHeadless = false;
             SyncScreenSize();
-            _renderer = new DesktopRenderer(options.FontPath, options.ExtraCharacters);
+            _renderer = new DesktopRenderer(options.FontPath, options.ExtraCharacters, options.Supersampling);
             Loop.Renderer = _renderer;
             if (_pendingScreenshot != null)
             {

@@ -41,4 +41,6 @@ var ok = host.Run(options, () =>
         Console.WriteLine($"Allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes over {measured} frames");
     return frame++ < total;
 });
+var marker = Demo.MarkerPixel();
+Console.WriteLine($"Marker pixel {marker.X:0} {marker.Y:0}");
 return ok ? 0 : 1;
