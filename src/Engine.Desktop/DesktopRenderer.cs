@@ -29,7 +29,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     // Past this many target pixels (about 2560 x 1440 drawn twice as large) scaling down costs too much.
     private const long MaxSupersampledPixels = 16_000_000;
 
-    /// <param name="fontPath">The font file (TTF or OTF, an ASCII path); null for raylib's built-in font.</param>
+    /// <param name="fontPath">The font file (TTF or OTF); null for raylib's built-in font.</param>
     /// <param name="extraCharacters">Characters to bake into the font from the start (for example a whole text table).</param>
     /// <param name="supersampling">Whether to draw at twice the size when the window has no multisampling.</param>
     public DesktopRenderer(string? fontPath, string? extraCharacters = null, bool supersampling = true)
@@ -72,6 +72,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         BeginDrawing();
         try
         {
+            // A minimised window has nothing to draw into.
+            if (width <= 0 || height <= 0) return;
             _ui.PrepareIcons();
             var factor = _supersample && (long)width * height * 4 <= MaxSupersampledPixels ? 2 : 1;
             if (factor > 1) BeginTarget(width * factor, height * factor);

@@ -95,6 +95,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             return;
         }
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
         Array.Sort(codepoints);
@@ -128,6 +129,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Replace(font, owns: true);
+        Log.Info($"Font '{Path.GetFileName(_path)}' baked: {codepoints.Length} glyphs on {font.Texture.Width} x {font.Texture.Height} in {clock.ElapsedMilliseconds} ms");
     }
 
     /// <summary>Bakes again if a text asked for a character that is not in the font.</summary>

@@ -91,7 +91,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 var t = canvas.transform;
                 var alpha = t.parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.parent);
-                DrawNode(t, canvas.scaleFactor, alpha, true);
+                DrawNode(t, canvas.scaleFactor, alpha);
             }
         }
         finally
@@ -119,7 +119,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawNode(Transform t, float scaleFactor, float alpha, bool isCanvas)
+    private void DrawNode(Transform t, float scaleFactor, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -140,7 +140,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var child = t.GetChild(i);
             // A nested canvas is drawn in its own turn of the sorting order.
             if (child.gameObject.GetComponent<Canvas>() != null) continue;
-            DrawNode(child, scaleFactor, alpha, false);
+            DrawNode(child, scaleFactor, alpha);
         }
     }
 
