@@ -57,8 +57,9 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>Queues every character of <paramref name="text"/> for the next bake.</summary>
-    public void Want(string text)
+    public void Want(string? text)
     {
+        if (string.IsNullOrEmpty(text)) return;
         for (var i = 0; i < text.Length; i++)
         {
             var cp = CodepointAt(text, ref i);
