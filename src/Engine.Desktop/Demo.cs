@@ -14,6 +14,19 @@ public static class Demo
 {
     public const string SceneName = "RenderDemo";
 
+    /// <summary>Where a small unlit magenta cube sits, to check that the picture agrees with the camera's projection.</summary>
+    public static readonly Vector3 MarkerPosition = new(1.25f, 0.25f, 2.15f);
+    public static readonly Color MarkerColour = new(1f, 0f, 1f);
+
+    /// <summary>The marker's pixel in the last frame, counted from the top-left of the window.</summary>
+    public static Vector2 MarkerPixel()
+    {
+        var camera = Camera.main;
+        if (camera == null) return new Vector2(-1, -1);
+        var p = camera.WorldToScreenPoint(MarkerPosition);
+        return new Vector2(p.X, Screen.height - p.Y);
+    }
+
     /// <summary>Registers the demo scene and loads it at once.</summary>
     public static void Build()
     {
@@ -66,6 +79,9 @@ public static class Demo
         var dome = Place("Dome", Bud(), new Material("Glass", new Color(0.75f, 0.9f, 1f, 0.45f)) { gloss = 1f }, new Vector3(0, 0.2f, 0));
         dome.transform.localScale = new Vector3(1.1f, 0.8f, 1.1f);
 
+        var marker = Place("Marker", Prism(Square(0.09f), 0.18f, Color.white), new Material("Marker", MarkerColour) { lit = false }, MarkerPosition - new Vector3(0, 0.09f, 0));
+        marker.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+
         var burst = new GameObject("Burst");
         burst.transform.position = new Vector3(0, 0.9f, 0);
         var particles = burst.AddComponent<ParticleSystem>();
@@ -92,7 +108,10 @@ public static class Demo
         Label(panel.transform, "Title", "Flowerbed", 110, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-60, 140), Color.Hex("#2E5A3A"), Color.white);
         Label(panel.transform, "Latin", "Bonjour, jardin fleuri !", 52, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-60, 70), Color.Hex("#5A4632"), null);
         Label(panel.transform, "Cyrillic", "Привет, цветник! Ёлка и щавель", 52, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 90), new Vector2(-60, 70), Color.Hex("#5A4632"), null);
-        Label(panel.transform, "Chinese", "你好，花园！种花的快乐", 52, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(-60, 70), Color.Hex("#5A4632"), null);
+        var chinese = Label(panel.transform, "Chinese", "你好，花园！种花的快乐", 52, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 30), new Vector2(-60, 70), Color.Hex("#5A4632"), null);
+
+        // Characters that appear later make the font bake again.
+        chinese.gameObject.AddComponent<Retitle>().text = "你好，花园！春天来了";
 
         // A row of shapes and pictures.
         var y = -470f;
@@ -277,6 +296,17 @@ public static class Demo
 
         public override void Update() =>
             transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * MathUtil.Deg2Rad * Time.deltaTime);
+    }
+
+    private sealed class Retitle : Component
+    {
+        public string text = "";
+        private int _frames;
+
+        public override void Update()
+        {
+            if (++_frames == 5) GetComponent<Text>()!.text = text;
+        }
     }
 
     private sealed class Replay : Component

@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Characters to bake into the font from the start, beyond those of the scene's texts.</summary>
     public string? ExtraCharacters { get; set; }
+    /// <summary>Draw at twice the size and scale down where the window has no multisampling.</summary>
+    public bool Supersampling { get; set; } = true;
 }
 
 /// <summary>
@@ -60,9 +62,15 @@ public sealed class DesktopHost
     /// </summary>
     public bool Run(DesktopOptions options, Func<bool> keepRunning, Action? started = null)
     {
+        // raylib 5.5 crashes inside InitWindow when GLFW finds no X display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error("The window could not be opened: no display (DISPLAY is not set; xvfb-run provides a virtual one)");
+            return false;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
-        SetTraceLogLevel(Environment.GetEnvironmentVariable("RL_INFO") != null ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!IsWindowReady())
@@ -79,7 +87,7 @@ public sealed class DesktopHost
             Audio.Open();
             Application.isHeadless = false;
             SyncScreenSize();
-            _renderer = new DesktopRenderer(options.FontPath, options.ExtraCharacters);
+            _renderer = new DesktopRenderer(options.FontPath, options.ExtraCharacters, options.Supersampling);
             Loop.Renderer = _renderer;
             if (_pendingScreenshot != null)
             {
@@ -117,5 +125,9 @@ public sealed class DesktopHost
         return ok;
     }
 
-    private static void SyncScreenSize() => Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+    private static void SyncScreenSize()
+    {
+        Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+        Screen.dpi = 96f * MathF.Max(GetWindowScaleDPI().X, 0.01f);
+    }
 }

@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws a frame of the engine's scene into the window: clear to the main camera's background,
 /// the 3D pass, the interface on top, then a requested screenshot before the frame is shown.
-/// Needs an open window.
+/// Where the window got no multisampling (a virtual display, some drivers) the frame is drawn at
+/// twice the size and scaled down, so edges stay smooth. Needs an open window.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
@@ -20,11 +21,21 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private string? _screenshotPath;
     private Action<bool>? _screenshotDone;
     private string? _lastError;
+    private readonly bool _supersample;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _inTarget;
 
-    /// <param name="fontPath">The font file (TTF or OTF, an ASCII path); null for raylib's built-in font.</param>
+    // Past this many target pixels (about 2560 x 1440 drawn twice as large) scaling down costs too much.
+    private const long MaxSupersampledPixels = 16_000_000;
+
+    /// <param name="fontPath">The font file (TTF or OTF); null for raylib's built-in font.</param>
     /// <param name="extraCharacters">Characters to bake into the font from the start (for example a whole text table).</param>
-    public DesktopRenderer(string? fontPath, string? extraCharacters = null)
+    /// <param name="supersampling">Whether to draw at twice the size when the window has no multisampling.</param>
+    public DesktopRenderer(string? fontPath, string? extraCharacters = null, bool supersampling = true)
     {
+        Multisampled = DetectMultisampling();
+        _supersample = supersampling && !Multisampled;
         _font = new FontAtlas(fontPath);
         if (extraCharacters != null) _font.Want(extraCharacters);
         _wantText = t => _font.Want(t.text);
@@ -40,6 +51,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Glyphs in the current font bake (for checks and diagnostics).</summary>
     public int GlyphCount => _font.GlyphCount;
     public int UploadedMeshes => _world.UploadedMeshes;
+    /// <summary>Whether the window's own edges are smoothed by multisampling.</summary>
+    public bool Multisampled { get; }
 
     /// <summary>Adds characters to the font (baked again before the next frame if any is new).</summary>
     public void PreloadCharacters(string characters) => _font.Want(characters);
@@ -59,11 +72,17 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         BeginDrawing();
         try
         {
+            // A minimised window has nothing to draw into.
+            if (width <= 0 || height <= 0) return;
+            _ui.PrepareIcons();
+            var factor = _supersample && (long)width * height * 4 <= MaxSupersampledPixels ? 2 : 1;
+            if (factor > 1) BeginTarget(width * factor, height * factor);
             var camera = Camera.main;
             var bg = camera?.backgroundColor ?? Engine.Color.black;
             ClearBackground(UiRenderer.ToRaylib(bg.WithAlpha(1f), 1f));
             if (camera != null) _world.Render(camera, width, height);
-            _ui.Render(width, height);
+            _ui.Render(width, height, factor);
+            if (factor > 1) EndTarget(width, height);
             if (_screenshotPath != null) SaveScreenshot(width, height);
         }
         catch (Exception e)
@@ -75,8 +94,63 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         }
         finally
         {
+            if (_inTarget) EndTextureMode();
+            _inTarget = false;
             EndDrawing();
         }
+    }
+
+    private void BeginTarget(int width, int height)
+    {
+        if (!_hasTarget || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_hasTarget) UnloadRenderTexture(_target);
+            _target = LoadRenderTexture(width, height);
+            SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        BeginTextureMode(_target);
+        _inTarget = true;
+    }
+
+    /// <summary>Scales the double-size frame down into the window: each pixel the mean of four.</summary>
+    private void EndTarget(int width, int height)
+    {
+        EndTextureMode();
+        _inTarget = false;
+        var tex = _target.Texture;
+        // Copied as it is: translucent drawing left the target's alpha below one in places.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Draws a slanted triangle and looks for partly covered pixels along its edges.</summary>
+    private static bool DetectMultisampling()
+    {
+        var w = GetRenderWidth();
+        var h = GetRenderHeight();
+        if (w < 64 || h < 64) return true;
+        Rlgl.DrawRenderBatchActive();
+        ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableBackfaceCulling();
+        DrawTriangle(new(1, 1), new(9, 62), new(62, 37), Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        var pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null) return true;
+        var partial = 0;
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 64; x++)
+        {
+            var r = pixels[(y * w + x) * 4];
+            if (r > 8 && r < 247) partial++;
+        }
+        MemFree(pixels);
+        ClearBackground(Raylib_cs.Color.Black);
+        return partial > 8;
     }
 
     private void SaveScreenshot(int width, int height)
@@ -135,5 +209,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _ui.Dispose();
         _world.Dispose();
         _font.Dispose();
+        if (_hasTarget) UnloadRenderTexture(_target);
+        _hasTarget = false;
     }
 }

@@ -57,8 +57,9 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>Queues every character of <paramref name="text"/> for the next bake.</summary>
-    public void Want(string text)
+    public void Want(string? text)
     {
+        if (string.IsNullOrEmpty(text)) return;
         for (var i = 0; i < text.Length; i++)
         {
             var cp = CodepointAt(text, ref i);
@@ -95,6 +96,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             return;
         }
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
         Array.Sort(codepoints);
@@ -128,6 +130,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Replace(font, owns: true);
+        Log.Info($"Font '{Path.GetFileName(_path)}' baked: {codepoints.Length} glyphs on {font.Texture.Width} x {font.Texture.Height} in {clock.ElapsedMilliseconds} ms");
     }
 
     /// <summary>Bakes again if a text asked for a character that is not in the font.</summary>

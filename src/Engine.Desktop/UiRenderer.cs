@@ -30,10 +30,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly List<Canvas> _canvases = new();
     private readonly Action<Canvas> _collectCanvas;
+    private readonly Action<Image> _prepareIcon;
     private readonly Dictionary<Sprite, SpriteTexture> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> _evict = new();
     private readonly Vector2[] _points = new Vector2[80];
     private int _width, _height;
+    private float _pixelScale = 1f;
     private int _frame;
     private bool _scissor;
 
@@ -42,15 +44,25 @@ internal sealed unsafe class UiRenderer : IDisposable
         _world = world;
         _text = text;
         _collectCanvas = c => { if (c.isActiveAndEnabled) _canvases.Add(c); };
+        _prepareIcon = image =>
+        {
+            if (image.sprite is { iconMesh: not null, pixels: null } sprite && image.isActiveAndEnabled && !_sprites.ContainsKey(sprite))
+                _sprites.Add(sprite, Make(sprite));
+        };
     }
+
+    /// <summary>Renders the icons of newly shown mesh sprites into their own textures (before the frame's target is bound).</summary>
+    public void PrepareIcons() => World.ForEach(_prepareIcon);
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c, float alpha) =>
         new(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), MeshCache.ToByte(c.a * alpha));
 
-    public void Render(int width, int height)
+    /// <summary>Draws every canvas over a <paramref name="width"/> x <paramref name="height"/> window whose target has <paramref name="pixelScale"/> pixels per window pixel.</summary>
+    public void Render(int width, int height, float pixelScale = 1f)
     {
         _width = width;
         _height = height;
+        _pixelScale = pixelScale;
         _frame++;
         _text.BeginFrame();
 
@@ -79,7 +91,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 var t = canvas.transform;
                 var alpha = t.parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.parent);
-                DrawNode(t, canvas.scaleFactor, alpha, true);
+                DrawNode(t, canvas.scaleFactor, alpha);
             }
         }
         finally
@@ -107,7 +119,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawNode(Transform t, float scaleFactor, float alpha, bool isCanvas)
+    private void DrawNode(Transform t, float scaleFactor, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -128,7 +140,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var child = t.GetChild(i);
             // A nested canvas is drawn in its own turn of the sorting order.
             if (child.gameObject.GetComponent<Canvas>() != null) continue;
-            DrawNode(child, scaleFactor, alpha, false);
+            DrawNode(child, scaleFactor, alpha);
         }
     }
 
@@ -157,8 +169,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         var colour = ToRaylib(image.color, alpha);
         var sprite = image.sprite;
 
-        // A picture is made (and an icon rendered) before any clipping starts.
         var picture = sprite != null && (sprite.pixels != null || sprite.iconMesh != null) ? TextureOf(sprite) : null;
+        if (picture == null && sprite is { pixels: null, iconMesh: not null } && !_sprites.ContainsKey(sprite)) return;
 
         var radial = filled && fill < 1f && image.fillMethod == FillMethod.Radial360;
         if (filled && fill < 1f && !radial)
@@ -355,7 +367,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         var top = (int)MathF.Floor(y);
         var bottom = (int)MathF.Ceiling(y + h);
         // GL counts scissor rows from the bottom of the window.
-        Rlgl.Scissor(left, _height - bottom, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        var k = _pixelScale;
+        Rlgl.Scissor((int)(left * k), (int)((_height - bottom) * k), (int)(Math.Max(0, right - left) * k), (int)(Math.Max(0, bottom - top) * k));
         _scissor = true;
     }
 
@@ -367,11 +380,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         _scissor = false;
     }
 
-    /// <summary>The texture of a pixel sprite or a mesh icon, made on first use; null when the sprite is unusable.</summary>
+    /// <summary>
+    /// The texture of a pixel sprite (made on first use) or a mesh icon (made by <see cref="PrepareIcons"/>);
+    /// null when the sprite is unusable or its icon is not made yet.
+    /// </summary>
     private SpriteTexture? TextureOf(Sprite sprite)
     {
         if (!_sprites.TryGetValue(sprite, out var entry))
         {
+            if (sprite.pixels == null) return null;
             entry = Make(sprite);
             _sprites.Add(sprite, entry);
         }
@@ -409,10 +426,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             entry.Failed = true;
             return entry;
         }
-        EndScissor();
         entry.Target = _world.RenderIcon(mesh, sprite.iconMaterial, sprite.iconView, IconSize);
         entry.IsTarget = true;
-        Apply2D();
         return entry;
     }
 

@@ -34,11 +34,21 @@ var total = measure ? Math.Max(frames, warmUp + measured) : frames;
 var host = new DesktopHost();
 var frame = 0;
 long before = 0;
+var clock = new System.Diagnostics.Stopwatch();
 var ok = host.Run(options, () =>
 {
-    if (measure && frame == warmUp) before = GC.GetAllocatedBytesForCurrentThread();
+    if (measure && frame == warmUp)
+    {
+        before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Start();
+    }
     if (measure && frame == warmUp + measured)
-        Console.WriteLine($"Allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes over {measured} frames");
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"Allocated {bytes} bytes over {measured} frames ({clock.Elapsed.TotalMilliseconds / measured:0.0} ms a frame)");
+    }
     return frame++ < total;
 });
+var marker = Demo.MarkerPixel();
+Console.WriteLine($"Marker pixel {marker.X:0} {marker.Y:0}");
 return ok ? 0 : 1;
