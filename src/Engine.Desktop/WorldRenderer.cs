@@ -288,19 +288,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (alpha <= 0.004f) continue;
                 var half = p.size * 0.5f;
                 var (sin, cos) = MathF.SinCos(p.angle);
+                // A petal: a kite, long and pointed at the front, short and round-ish at the back.
                 var a = (right * cos + up * sin) * half;
-                var b = (up * cos - right * sin) * half;
+                var b = (up * cos - right * sin) * (half * 0.45f);
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(MeshCache.ToByte(p.color.r), MeshCache.ToByte(p.color.g), MeshCache.ToByte(p.color.b), MeshCache.ToByte(alpha));
-                Rlgl.TexCoord2f(0, 0);
-                Vertex(p.position - a - b);
-                Rlgl.TexCoord2f(0, 1);
-                Vertex(p.position - a + b);
-                Rlgl.TexCoord2f(1, 1);
-                Vertex(p.position + a + b);
-                Rlgl.TexCoord2f(1, 0);
-                Vertex(p.position + a - b);
+                Rlgl.TexCoord2f(1, 0.5f);
+                Vertex(p.position + a);
+                Rlgl.TexCoord2f(0.5f, 1);
+                Vertex(p.position + b);
+                Rlgl.TexCoord2f(0, 0.5f);
+                Vertex(p.position - a * 0.55f);
+                Rlgl.TexCoord2f(0.5f, 0);
+                Vertex(p.position - b);
                 Rlgl.End();
             }
         }

@@ -65,9 +65,15 @@ public static class GameScene
         generator.Configure(FlowerTemplate(), FlowerSizeS, FlowerSizeL, SpawnTimerDelta);
 
         var winFx = new GameObject("WinFX");
-        winFx.transform.position = new Vector3(0, 1.5f, 0);
+        winFx.transform.position = new Vector3(0, 2.5f, 0);
         var fx = winFx.AddComponent<ParticleSystem>();
         fx.burstCount = 140;
+        fx.minSize = 0.2f;
+        fx.maxSize = 0.34f;
+        fx.minLifetime = 1.6f;
+        fx.maxLifetime = 2.6f;
+        fx.gravity = new Vector3(0, -2.2f, 0);
+        fx.drag = 1.2f;
         fx.colors = Enumerable.Range(0, FlowerSkins.ColorsAmount).Select(c => GardenColors.FlowerColor(c, 0)).ToArray();
 
         var customization = new GameObject("Customization").AddComponent<CustomizationController>();
