@@ -1,6 +1,7 @@
 using Controllers;
 using Engine;
 using Utils;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace UI;
@@ -17,6 +18,7 @@ public sealed class UIController : Component
     private int _hintLifetime = 3;
     private Button? _newGameButton;
     private Text? _levelText;
+    private Button? _continueButton;
 
     public static UIController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -26,11 +28,12 @@ public sealed class UIController : Component
     /// <summary>Raised when the end-of-level moment arrives (the window system shows the window here).</summary>
     public static event Action? LevelFinishedShown;
 
-    public void Configure(int hintLifetime, Button? newGameButton, Text? levelText)
+    public void Configure(int hintLifetime, Button? newGameButton, Text? levelText, Button? continueButton)
     {
         _hintLifetime = hintLifetime;
         _newGameButton = newGameButton;
         _levelText = levelText;
+        _continueButton = continueButton;
     }
 
     public override void OnEnable()
@@ -41,6 +44,12 @@ public sealed class UIController : Component
             _newGameButton.onClick -= StartGame;
             _newGameButton.onClick += StartGame;
             _newGameButton.gameObject.SetActive(SessionManager.Instance.SessionLength == 0);
+        }
+        if (_continueButton != null)
+        {
+            _continueButton.onClick -= Continue;
+            _continueButton.onClick += Continue;
+            _continueButton.gameObject.SetActive(false);
         }
     }
 
@@ -73,6 +82,23 @@ public sealed class UIController : Component
     {
         var session = SessionManager.Instance;
         if (session.SessionLength < _hintLifetime) session.SessionLength++;
+        ShowContinue();
         LevelFinishedShown?.Invoke();
+    }
+
+    // Until the end-of-level window lands, a single button leads on to the next level.
+    private void ShowContinue()
+    {
+        if (_continueButton == null) return;
+        var go = _continueButton.gameObject;
+        go.SetActive(true);
+        go.transform.localScale = new System.Numerics.Vector3(0.01f, 0.01f, 1f);
+        go.transform.ScaleTo(1f, 0.45f).SetEase(Ease.OutBack);
+    }
+
+    private void Continue()
+    {
+        _continueButton?.gameObject.SetActive(false);
+        GameController.Instance?.NextLevel();
     }
 }

@@ -82,6 +82,9 @@ public sealed class Autoplayer : IInputSource
             }
 
             while (!_levelFinished && IsAlive(game)) yield return true;
+            // A moment for the way-on button to settle, as a player would take.
+            var settle = Time.timeAsDouble + 0.6;
+            while (Time.timeAsDouble < settle) yield return true;
             LevelsPlayed++;
             if (_levelsToPlay != null && LevelsPlayed >= _levelsToPlay)
             {
@@ -90,7 +93,9 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
                 yield return true;
             }
-            game.NextLevel();
+            var next = GameObject.Find("ContinueButton");
+            if (next != null) foreach (var step in _pointer.Click(next)) yield return step;
+            else game.NextLevel();
             while (GameController.Instance == game) yield return true;
         }
     }

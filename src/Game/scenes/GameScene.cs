@@ -161,24 +161,31 @@ public static class GameScene
         var palette = strip.AddComponent<FlowersPanel>();
         palette.Configure(PaletteItemTemplate(), content.transform);
 
-        // The start button of the first level of a run.
-        var start = Widget("StartButton", canvasGo.transform);
-        start.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(560, 190));
-        var startImage = start.AddComponent<Image>();
-        startImage.sprite = new Sprite("button") { cornerRadius = 0.5f };
-        startImage.color = AccentColor;
-        startImage.shadow = 12;
-        var button = start.AddComponent<Button>();
-        var label = Widget("Label", start.transform);
-        label.rectTransform!.Stretch(10);
-        var labelText = label.AddComponent<Text>();
-        labelText.text = "Play";
-        labelText.fontSize = 88;
-        labelText.color = Color.white;
+        // The start button of the first level of a run, and the way on after a won level.
+        var button = TextButton("StartButton", canvasGo.transform, "Play", new Vector2(0, 520));
+        var next = TextButton("ContinueButton", canvasGo.transform, "Next level", new Vector2(0, 520));
 
         var ui = canvasGo.AddComponent<UIController>();
-        ui.Configure(HintLifetime, button, captionText);
+        ui.Configure(HintLifetime, button, captionText, next);
         return (ui, palette);
+    }
+
+    private static Button TextButton(string name, Transform parent, string text, Vector2 position)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), position, new Vector2(600, 190));
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("button") { cornerRadius = 0.5f };
+        image.color = AccentColor;
+        image.shadow = 12;
+        var button = go.AddComponent<Button>();
+        var label = Widget("Label", go.transform);
+        label.rectTransform!.Stretch(10);
+        var labelText = label.AddComponent<Text>();
+        labelText.text = text;
+        labelText.fontSize = 88;
+        labelText.color = Color.white;
+        return button;
     }
 
     private static Template PaletteItemTemplate() => new("PaletteItem", () =>
