@@ -163,7 +163,7 @@ public static class GameScene
 
         // The start button of the first level of a run, and the way on after a won level.
         var button = TextButton("StartButton", canvasGo.transform, "Play", new Vector2(0, 520));
-        var next = TextButton("ContinueButton", canvasGo.transform, "Next level", new Vector2(0, 520));
+        var next = TextButton("ContinueButton", canvasGo.transform, "Next level", new Vector2(0, 460));
 
         var ui = canvasGo.AddComponent<UIController>();
         ui.Configure(HintLifetime, button, captionText, next);
