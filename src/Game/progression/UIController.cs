@@ -25,9 +25,6 @@ public sealed class UIController : Component
     public int Coins { get => _coinsEarned; set => _coinsEarned = value; }
     public int HintLifetime => _hintLifetime;
 
-    /// <summary>Raised when the end-of-level moment arrives (the window system shows the window here).</summary>
-    public static event Action? LevelFinishedShown;
-
     public void Configure(int hintLifetime, Button? newGameButton, Text? levelText, Button? continueButton)
     {
         _hintLifetime = hintLifetime;
@@ -83,7 +80,6 @@ public sealed class UIController : Component
         var session = SessionManager.Instance;
         if (session.SessionLength < _hintLifetime) session.SessionLength++;
         ShowContinue();
-        LevelFinishedShown?.Invoke();
     }
 
     // Until the end-of-level window lands, a single button leads on to the next level.

@@ -18,7 +18,6 @@ public sealed class Autoplayer : IInputSource
     private readonly float _dropInterval;
     private readonly IEnumerator<bool> _script;
     private readonly PointerDriver _pointer = new();
-    private bool _levelFinished;
 
     /// <param name="levelsToPlay">How many levels to play; null plays forever.</param>
     /// <param name="dropInterval">Seconds between two drops.</param>
@@ -27,7 +26,6 @@ public sealed class Autoplayer : IInputSource
         _levelsToPlay = levelsToPlay;
         _dropInterval = dropInterval;
         _script = Script().GetEnumerator();
-        UIController.LevelFinishedShown += () => _levelFinished = true;
     }
 
     public int LevelsPlayed { get; private set; }
@@ -49,7 +47,6 @@ public sealed class Autoplayer : IInputSource
             // A fresh scene: wait for the level to be built.
             while (GameController.Instance == null || GameController.Instance.Areas.Count == 0) yield return true;
             var game = GameController.Instance;
-            _levelFinished = false;
             yield return true;
 
             var start = GameObject.Find("StartButton");
@@ -81,7 +78,9 @@ public sealed class Autoplayer : IInputSource
                 while (Time.timeAsDouble < until) yield return true;
             }
 
-            while (!_levelFinished && IsAlive(game)) yield return true;
+            // The level is over when the way-on button shows, as a player would see it.
+            GameObject? next;
+            while ((next = GameObject.Find("ContinueButton")) == null && IsAlive(game)) yield return true;
             // A moment for the way-on button to settle, as a player would take.
             var settle = Time.timeAsDouble + 0.6;
             while (Time.timeAsDouble < settle) yield return true;
@@ -93,9 +92,7 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
                 yield return true;
             }
-            var next = GameObject.Find("ContinueButton");
             if (next != null) foreach (var step in _pointer.Click(next)) yield return step;
-            else game.NextLevel();
             while (GameController.Instance == game) yield return true;
         }
     }

@@ -91,9 +91,7 @@ public sealed class LevelPlayTests
         foreach (var name in new[] { "level_001.json", "level_002.json" })
             File.Copy(Path.Combine(Application.contentRoot, "levels", name), Path.Combine(levels, name));
         using var game = GameFixture.Start(levelsDir: levels);
-        var finished = 0;
-        Action onFinished = () => finished++;
-        UIController.LevelFinishedShown += onFinished;
+        bool Finished() => GameObject.Find("ContinueButton") != null;
         try
         {
             game.Press("StartButton");
@@ -116,9 +114,9 @@ public sealed class LevelPlayTests
             Assert.Equal(1, fx.playCount);
             var end = GameScene.PreWinRotationTimer + 2.25;
             game.Step(end - 1.25 - 0.05 - 0.03);
-            Assert.Equal(0, finished);
+            Assert.False(Finished());
             game.Step(0.1);
-            Assert.Equal(1, finished);
+            Assert.True(Finished());
 
             // The restart button leaves a won map alone.
             game.Game.CleanMap();
@@ -140,7 +138,6 @@ public sealed class LevelPlayTests
         }
         finally
         {
-            UIController.LevelFinishedShown -= onFinished;
             Directory.Delete(levels, true);
         }
     }
