@@ -2,22 +2,37 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Places its active children side by side, centred, with a fixed spacing (widths from their sizes).</summary>
+/// <summary>
+/// Places its active children side by side, centred, with a fixed spacing (widths from their
+/// sizes). With a glide rate, a child that comes back (or whose slot moves) glides into its slot
+/// instead of jumping; a child seen for the first time is placed at once.
+/// </summary>
 public sealed class HorizontalLayoutGroup : Component
 {
+    private static readonly Vector2 SlotAnchor = new(0, 0.5f);
+    private readonly List<Transform> _placed = new();
+    private long _lastFrame = -1;
+
     public float spacing { get; set; } = 20;
     public float paddingLeft { get; set; }
     public float paddingRight { get; set; }
+    /// <summary>How fast children close on their slots (per second); 0 places them at once.</summary>
+    public float glideRate { get; set; }
 
     public void Apply()
     {
         var rt = transform as RectTransform;
         if (rt == null) return;
+        // The pass runs more than once a frame; only the first run of a frame moves the glide on.
+        var dt = Time.frameCount != _lastFrame ? Time.deltaTime : 0f;
+        _lastFrame = Time.frameCount;
+        _placed.RemoveAll(static t => t.IsDestroyed);
+
         var total = 0f;
         var n = 0;
         foreach (var child in rt.Children)
         {
-            if (!child.gameObject.activeSelf || child.gameObject._destroyPending || child is not RectTransform c) continue;
+            if (!InLayout(child, out var c)) continue;
             total += c.sizeDelta.X;
             n++;
         }
@@ -25,15 +40,33 @@ public sealed class HorizontalLayoutGroup : Component
         total += spacing * (n - 1);
         var width = rt.size.X - paddingLeft - paddingRight;
         var x = paddingLeft + (width - total) / 2f;
+        var keep = glideRate > 0 ? MathF.Exp(-glideRate * dt) : 0f;
         foreach (var child in rt.Children)
         {
-            if (!child.gameObject.activeSelf || child.gameObject._destroyPending || child is not RectTransform c) continue;
-            c.anchorMin = new Vector2(0, 0.5f);
-            c.anchorMax = new Vector2(0, 0.5f);
+            if (!InLayout(child, out var c)) continue;
             var w = c.sizeDelta.X;
-            c.anchoredPosition = new Vector2(x + w * c.pivot.X, 0);
+            var slot = new Vector2(x + w * c.pivot.X, 0);
             x += w + spacing;
+            if (c.anchorMin != SlotAnchor || c.anchorMax != SlotAnchor)
+            {
+                // Keep where it stands on screen while it takes the slot's anchors.
+                var at = c.canvasPosition;
+                c.anchorMin = c.anchorMax = SlotAnchor;
+                c.canvasPosition = at;
+            }
+            var known = _placed.Contains(c);
+            if (!known) _placed.Add(c);
+            if (!known || glideRate <= 0 || Vector2.DistanceSquared(c.anchoredPosition, slot) < 0.25f)
+                c.anchoredPosition = slot;
+            else
+                c.anchoredPosition = slot + (c.anchoredPosition - slot) * keep;
         }
+    }
+
+    private static bool InLayout(Transform child, out RectTransform rect)
+    {
+        rect = (child as RectTransform)!;
+        return rect != null && child.gameObject.activeSelf && !child.gameObject._destroyPending;
     }
 }
 

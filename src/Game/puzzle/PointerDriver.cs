@@ -37,7 +37,16 @@ public sealed class PointerDriver : IInputSource
 
     public IEnumerable<bool> Drag(Transform item, Vector3 world)
     {
+        // Like a player, wait for an item still gliding back into its slot to come to rest.
         var from = ScreenCentre(item);
+        for (var wait = 0; wait < 120 && from != null; wait++)
+        {
+            _pointer = from.Value;
+            yield return true;
+            var now = ScreenCentre(item);
+            if (now == null || Vector2.Distance(now.Value, from.Value) < 0.5f) break;
+            from = now;
+        }
         var cam = Camera.main;
         if (from == null || cam == null) yield break;
         var to3 = cam.WorldToScreenPoint(world);

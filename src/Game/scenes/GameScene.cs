@@ -157,7 +157,9 @@ public static class GameScene
         stripImage.raycastTarget = false;
         var content = Widget("Content", strip.transform);
         content.rectTransform!.Stretch();
-        content.AddComponent<HorizontalLayoutGroup>().spacing = 30;
+        var layout = content.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 30;
+        layout.glideRate = 14;
         var palette = strip.AddComponent<FlowersPanel>();
         palette.Configure(PaletteItemTemplate(), content.transform);
 
