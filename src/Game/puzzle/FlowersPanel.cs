@@ -1,6 +1,8 @@
 using Configs;
 using Controllers;
 using Engine;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace UI;
 
@@ -11,6 +13,19 @@ public sealed class FlowersPanel : Component
     private Transform? _paletteContent;
 
     public Transform? PaletteContent => _paletteContent;
+
+    // The strip stays out of sight until it first holds the palette, then slides in.
+    private CanvasGroup? _group;
+    private float _restY;
+    private bool _shown;
+
+    public override void Awake()
+    {
+        _group = GetComponent<CanvasGroup>();
+        if (_group == null || transform is not RectTransform rt) return;
+        _restY = rt.anchoredPosition.Y;
+        _group.alpha = 0;
+    }
 
     public void Configure(Template dragObjTemplate, Transform paletteContent)
     {
@@ -45,5 +60,15 @@ public sealed class FlowersPanel : Component
             drag.DragParentTransform = transform;
             drag.SiblingIndex = i;
         }
+        ShowStrip();
+    }
+
+    private void ShowStrip()
+    {
+        if (_shown || _group == null || transform is not RectTransform rt) return;
+        _shown = true;
+        rt.anchoredPosition = rt.anchoredPosition with { Y = _restY - 160 };
+        rt.MoveAnchorY(_restY, 0.4f).SetEase(Ease.OutBack);
+        _group.FadeTo(1, 0.25f);
     }
 }

@@ -160,11 +160,12 @@ public static class GameScene
         var layout = content.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 30;
         layout.glideRate = 14;
+        strip.AddComponent<CanvasGroup>();
         var palette = strip.AddComponent<FlowersPanel>();
         palette.Configure(PaletteItemTemplate(), content.transform);
 
         // The start button of the first level of a run, and the way on after a won level.
-        var button = TextButton("StartButton", canvasGo.transform, "Play", new Vector2(0, 520));
+        var button = TextButton("StartButton", canvasGo.transform, "Play", new Vector2(0, 460));
         var next = TextButton("ContinueButton", canvasGo.transform, "Next level", new Vector2(0, 460));
 
         var ui = canvasGo.AddComponent<UIController>();
