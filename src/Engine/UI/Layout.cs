@@ -30,8 +30,10 @@ public sealed class HorizontalLayoutGroup : Component
 
         var total = 0f;
         var n = 0;
-        foreach (var child in rt.Children)
+        // Index loops: the layout runs every frame, and an interface enumerator would be boxed.
+        for (var i = 0; i < rt.childCount; i++)
         {
+            var child = rt.GetChild(i);
             if (!InLayout(child, out var c)) continue;
             total += c.sizeDelta.X;
             n++;
@@ -41,8 +43,10 @@ public sealed class HorizontalLayoutGroup : Component
         var width = rt.size.X - paddingLeft - paddingRight;
         var x = paddingLeft + (width - total) / 2f;
         var keep = glideRate > 0 ? MathF.Exp(-glideRate * dt) : 0f;
-        foreach (var child in rt.Children)
+        // Index loops: the layout runs every frame, and an interface enumerator would be boxed.
+        for (var i = 0; i < rt.childCount; i++)
         {
+            var child = rt.GetChild(i);
             if (!InLayout(child, out var c)) continue;
             var w = c.sizeDelta.X;
             var slot = new Vector2(x + w * c.pivot.X, 0);
