@@ -15,8 +15,10 @@ public sealed class HorizontalLayoutGroup : Component
         if (rt == null) return;
         var total = 0f;
         var n = 0;
-        foreach (var child in rt.Children)
+        // Index loops: the layout runs every frame, and an interface enumerator would be boxed.
+        for (var i = 0; i < rt.childCount; i++)
         {
+            var child = rt.GetChild(i);
             if (!child.gameObject.activeSelf || child.gameObject._destroyPending || child is not RectTransform c) continue;
             total += c.sizeDelta.X;
             n++;
@@ -25,8 +27,9 @@ public sealed class HorizontalLayoutGroup : Component
         total += spacing * (n - 1);
         var width = rt.size.X - paddingLeft - paddingRight;
         var x = paddingLeft + (width - total) / 2f;
-        foreach (var child in rt.Children)
+        for (var i = 0; i < rt.childCount; i++)
         {
+            var child = rt.GetChild(i);
             if (!child.gameObject.activeSelf || child.gameObject._destroyPending || child is not RectTransform c) continue;
             c.anchorMin = new Vector2(0, 0.5f);
             c.anchorMax = new Vector2(0, 0.5f);
