@@ -47,10 +47,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     // A warm key light from above, front and left; a cool sky fill over a darker ground bounce.
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.55f));
-    private static readonly Vector3 LightColour = new(0.62f, 0.57f, 0.48f);
-    private static readonly Vector3 SkyColour = new(0.60f, 0.66f, 0.76f);
-    private static readonly Vector3 GroundColour = new(0.42f, 0.40f, 0.38f);
+    internal static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.55f));
+    internal static readonly Vector3 LightColour = new(0.62f, 0.57f, 0.48f);
+    internal static readonly Vector3 SkyColour = new(0.60f, 0.66f, 0.76f);
+    internal static readonly Vector3 GroundColour = new(0.42f, 0.40f, 0.38f);
 
     private static readonly Engine.Material FallbackMaterial = new("Default", Engine.Color.white);
 

@@ -205,8 +205,10 @@ public sealed class Animation : Component
         var rotation = _baseRotation;
         var tint = _baseTint;
         var touchesTint = false;
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var v = track.Sample(t);
             switch (track.Property)
             {

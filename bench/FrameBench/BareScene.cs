@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Desktop;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace FrameBench;
+
+/// <summary>
+/// The same picture without the engine: a plain raylib loop over the captured meshes (uploaded by
+/// the backend's mesh cache, drawn with the backend's world shader, one instanced call per mesh,
+/// material and tint), the same camera matrices and window, and the interface's shapes,
+/// pictures and texts drawn directly. No scene graph, no components, no tweens.
+/// </summary>
+public sealed unsafe class BareScene : IDisposable
+{
+    private const int ShadowLayers = 6;
+
+    private sealed class Batch
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Vector4 MaterialColour, Tint;
+        public float Gloss, Lit;
+        public Matrix4x4[] Transforms = Array.Empty<Matrix4x4>();
+    }
+
+    private struct WorldShader
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int MaterialColor, Tint, Gloss, Lit;
+    }
+
+    private readonly Snapshot _scene;
+    private readonly WorldShader _single;
+    private readonly WorldShader _instanced;
+    private readonly MeshCache _meshes = new();
+    private readonly List<Batch> _opaque;
+    private readonly List<Batch> _translucent;
+    private readonly RenderTexture2D[] _icons;
+    private readonly Matrix4x4 _view;
+    private readonly Raylib_cs.Color _background;
+
+    /// <summary>Uploads everything the frames need; the window must be open.</summary>
+    public BareScene(Snapshot scene)
+    {
+        _scene = scene;
+        if (GetRenderWidth() != scene.Width || GetRenderHeight() != scene.Height)
+            Console.Error.WriteLine($"warning: the bare window is {GetRenderWidth()} x {GetRenderHeight()}, the engine drew {scene.Width} x {scene.Height}");
+        _single = LoadWorldShader(Shaders.WorldVertex, false);
+        _instanced = LoadWorldShader(Shaders.WorldVertexInstanced, true);
+        SetFrameUniforms(_single.Shader, scene);
+        SetFrameUniforms(_instanced.Shader, scene);
+        (_opaque, _translucent) = Batches(scene, _meshes);
+        _icons = new RenderTexture2D[scene.Ui.Count];
+        for (var i = 0; i < _icons.Length; i++)
+            if (scene.Ui[i].Kind == UiKind.Picture) _icons[i] = MakeIcon();
+        _view = Matrix4x4.Transpose(scene.View);
+        _background = ToRaylib(scene.Background);
+        foreach (var b in _opaque) Instances += b.Transforms.Length;
+        foreach (var b in _translucent) Instances += b.Transforms.Length;
+    }
+
+    public int DrawCalls => _opaque.Count + _translucent.Count;
+    public int Instances { get; }
+
+    /// <summary>Opens a window of the host's kind (vsync off), runs warm-up and measured frames, and closes it; null when no window opens.</summary>
+    public static FrameSamples? RunInOwnWindow(Snapshot scene, BenchOptions options, out int drawCalls, out int instances)
+    {
+        drawCalls = instances = 0;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, "Flowerbed frame bench (bare)");
+        if (!IsWindowReady()) return null;
+        SetExitKey(KeyboardKey.Null);
+        var samples = new FrameSamples(options.Frames);
+        using (var bare = new BareScene(scene))
+        {
+            drawCalls = bare.DrawCalls;
+            instances = bare.Instances;
+            for (var i = 0; i < options.Warmup && !WindowShouldClose(); i++) bare.Frame();
+            samples.Mark();
+            while (!samples.Full && !WindowShouldClose())
+            {
+                bare.Frame();
+                samples.Mark();
+            }
+            if (options.ScreenshotDir != null) bare.Frame(Path.Combine(options.ScreenshotDir, "bare.png"));
+        }
+        CloseWindow();
+        return samples;
+    }
+
+    /// <summary>One whole frame, from BeginDrawing to the buffer swap; with a path, the frame is also saved as a PNG.</summary>
+    public void Frame(string? screenshot = null)
+    {
+        BeginDrawing();
+        ClearBackground(_background);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(_scene.Projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(_view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        foreach (var b in _opaque)
+        {
+            if (b.Transforms.Length == 1)
+            {
+                SetMaterialUniforms(_single, b);
+                DrawMesh(b.Mesh, _single.Material, b.Transforms[0]);
+            }
+            else
+            {
+                SetMaterialUniforms(_instanced, b);
+                fixed (Matrix4x4* p = b.Transforms) DrawMeshInstanced(b.Mesh, _instanced.Material, p, b.Transforms.Length);
+            }
+        }
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var b in _translucent)
+            {
+                SetMaterialUniforms(_single, b);
+                DrawMesh(b.Mesh, _single.Material, b.Transforms[0]);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+
+        DrawInterface();
+        if (screenshot != null) SaveScreenshot(screenshot);
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _icons.Length; i++)
+            if (_scene.Ui[i].Kind == UiKind.Picture) UnloadRenderTexture(_icons[i]);
+        _meshes.Dispose();
+        UnloadShader(_single.Shader);
+        UnloadShader(_instanced.Shader);
+    }
+
+    /// <summary>Opaque items grouped by mesh, material and tint in the backend's order; translucent ones one by one, far to near.</summary>
+    private static (List<Batch> opaque, List<Batch> translucent) Batches(Snapshot scene, MeshCache meshes)
+    {
+        var ids = new Dictionary<Engine.Mesh, MeshCache.Entry>(ReferenceEqualityComparer.Instance);
+        foreach (var item in scene.World)
+            if (!ids.ContainsKey(item.Mesh)) ids[item.Mesh] = meshes.Get(item.Mesh, 0);
+
+        var opaqueItems = scene.World.Where(i => !i.Translucent && ids[i.Mesh].Drawable)
+            .OrderBy(i => ids[i.Mesh].Id)
+            .ThenBy(i => RuntimeHelpers.GetHashCode(i.Material))
+            .ThenBy(i => i.Tint.r).ThenBy(i => i.Tint.g).ThenBy(i => i.Tint.b).ThenBy(i => i.Tint.a);
+        var opaque = new List<Batch>();
+        foreach (var group in opaqueItems.GroupBy(i => (i.Mesh, i.Material, i.Tint)))
+        {
+            var batch = MakeBatch(group.First(), ids);
+            batch.Transforms = group.Select(i => Matrix4x4.Transpose(i.World)).ToArray();
+            opaque.Add(batch);
+        }
+        var translucent = scene.World.Where(i => i.Translucent && ids[i.Mesh].Drawable)
+            .OrderByDescending(i => i.Depth)
+            .Select(i =>
+            {
+                var b = MakeBatch(i, ids);
+                b.Transforms = new[] { Matrix4x4.Transpose(i.World) };
+                return b;
+            }).ToList();
+        return (opaque, translucent);
+    }
+
+    private static Batch MakeBatch(WorldItem item, Dictionary<Engine.Mesh, MeshCache.Entry> ids)
+    {
+        var c = item.Material.color;
+        return new Batch
+        {
+            Mesh = ids[item.Mesh].Gpu,
+            MaterialColour = new Vector4(c.r, c.g, c.b, c.a),
+            Tint = new Vector4(item.Tint.r, item.Tint.g, item.Tint.b, item.Tint.a),
+            Gloss = Math.Clamp(item.Material.gloss, 0f, 1f),
+            Lit = item.Material.lit ? 1f : 0f,
+        };
+    }
+
+    private static WorldShader LoadWorldShader(string vertex, bool instanced)
+    {
+        var s = new WorldShader { Shader = LoadShaderFromMemory(vertex, Shaders.WorldFragment) };
+        if (instanced)
+            s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
+        s.Material = LoadMaterialDefault();
+        s.Material.Shader = s.Shader;
+        s.MaterialColor = GetShaderLocation(s.Shader, "materialColor");
+        s.Tint = GetShaderLocation(s.Shader, "tint");
+        s.Gloss = GetShaderLocation(s.Shader, "gloss");
+        s.Lit = GetShaderLocation(s.Shader, "lit");
+        return s;
+    }
+
+    private static void SetFrameUniforms(Shader s, Snapshot scene)
+    {
+        SetShaderValue(s, GetShaderLocation(s, "lightDir"), WorldRenderer.LightDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "lightColor"), WorldRenderer.LightColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "skyColor"), WorldRenderer.SkyColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "groundColor"), WorldRenderer.GroundColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "viewPos"), scene.ViewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "viewForward"), scene.ViewForward, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "orthographic"), scene.Orthographic ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetMaterialUniforms(in WorldShader s, Batch b)
+    {
+        SetShaderValue(s.Shader, s.MaterialColor, b.MaterialColour, ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Tint, b.Tint, ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Gloss, b.Gloss, ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Lit, b.Lit, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>A mipmapped 256-pixel render target standing in for a flower icon.</summary>
+    private static RenderTexture2D MakeIcon()
+    {
+        var target = LoadRenderTexture(256, 256);
+        BeginTextureMode(target);
+        ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
+        DrawCircle(128, 128, 110, new Raylib_cs.Color(240, 120, 110, 255));
+        EndTextureMode();
+        GenTextureMipmaps(ref target.Texture);
+        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
+        return target;
+    }
+
+    private void DrawInterface()
+    {
+        var scene = _scene;
+        var icons = _icons;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, scene.Width, scene.Height, 0, -1, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < scene.Ui.Count; i++)
+        {
+            var item = scene.Ui[i];
+            var r = new Rectangle(item.X, item.Y, item.Width, item.Height);
+            var colour = ToRaylib(item.Colour);
+            switch (item.Kind)
+            {
+                case UiKind.Shape:
+                    if (item.ShadowPixels > 0.01f) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                    Rounded(r, item.CornerRadius, colour);
+                    break;
+                case UiKind.Picture:
+                    var tex = icons[i].Texture;
+                    DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), r, Vector2.Zero, 0, colour);
+                    break;
+                case UiKind.Text:
+                    var font = GetFontDefault();
+                    var size = MeasureTextEx(font, item.Text, item.FontPixels, item.FontPixels / 10f);
+                    var at = new Vector2(r.X + (r.Width - size.X) * 0.5f, r.Y + (r.Height - size.Y) * 0.5f);
+                    DrawTextEx(font, item.Text, at, item.FontPixels, item.FontPixels / 10f, colour);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var image = LoadImageFromScreen();
+        if (!ExportImage(image, path)) Console.Error.WriteLine($"warning: could not write {path}");
+        UnloadImage(image);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 0)) * 2f), 4, 24);
+
+    private static void Rounded(Rectangle r, float radius, Raylib_cs.Color colour)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var roundness = Math.Clamp(2f * radius / MathF.Min(r.Width, r.Height), 0f, 1f);
+        if (roundness <= 0.001f) DrawRectangleRec(r, colour);
+        else DrawRectangleRounded(r, roundness, Segments(radius), colour);
+    }
+
+    private static void Shadow(Rectangle r, float corner, float spread, float alpha)
+    {
+        var layerAlpha = 1f - MathF.Pow(1f - 0.26f * Math.Clamp(alpha, 0f, 1f), 1f / ShadowLayers);
+        var colour = new Raylib_cs.Color((byte)20, (byte)30, (byte)25, MeshCache.ToByte(layerAlpha));
+        var drop = spread * 0.35f;
+        for (var i = ShadowLayers; i >= 1; i--)
+        {
+            var e = spread * i / ShadowLayers - spread * 0.3f;
+            Rounded(new Rectangle(r.X - e, r.Y + drop - e, r.Width + 2 * e, r.Height + 2 * e), corner + MathF.Max(e, 0), colour);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Engine.Color c) =>
+        new(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), MeshCache.ToByte(c.a));
+}

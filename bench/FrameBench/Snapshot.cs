@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace FrameBench;
+
+/// <summary>One mesh renderer as the world pass would draw it.</summary>
+public sealed record WorldItem(Mesh Mesh, Material Material, Color Tint, Matrix4x4 World, bool Translucent, float Depth);
+
+public enum UiKind { Shape, Picture, Text }
+
+/// <summary>One interface element: a shape (with its shadow layers), a picture, or a line of text, in window pixels (origin top-left).</summary>
+public sealed record UiItem(UiKind Kind, float X, float Y, float Width, float Height, Color Colour, float CornerRadius, float ShadowPixels, string Text, float FontPixels);
+
+/// <summary>What the engine drew in its steady frame: the camera, the lit meshes and the interface.</summary>
+public sealed class Snapshot
+{
+    // The material the backend draws a renderer without one with.
+    private static readonly Material Fallback = new("Default", Color.white);
+
+    public int Width, Height;
+    public Color Background;
+    public Matrix4x4 View, Projection;
+    public Vector3 ViewPos, ViewForward;
+    public bool Orthographic;
+    public List<WorldItem> World { get; } = new();
+    public List<UiItem> Ui { get; } = new();
+
+    /// <summary>Reads the live scene; call with the window open (the render size decides the aspect).</summary>
+    public static Snapshot Capture()
+    {
+        var s = new Snapshot { Width = GetRenderWidth(), Height = GetRenderHeight() };
+        var camera = Camera.main ?? throw new InvalidOperationException("No main camera");
+        var t = camera.transform;
+        s.Background = camera.backgroundColor.WithAlpha(1f);
+        s.View = camera.viewMatrix;
+        s.Projection = WorldRenderer.Projection(camera, s.Height == 0 ? 1.0 : (double)s.Width / s.Height);
+        s.ViewPos = t.position;
+        s.ViewForward = t.forward;
+        s.Orthographic = camera.orthographic;
+
+        foreach (var r in Engine.World.FindAll<MeshRenderer>())
+        {
+            if (!r.isActiveAndEnabled) continue;
+            var mesh = r.Filter?.sharedMesh;
+            if (mesh == null) continue;
+            var material = r.material ?? Fallback;
+            var alpha = material.color.a * r.tint.a;
+            if (alpha <= 0.002f) continue;
+            var world = r.transform.localToWorldMatrix;
+            var depth = Vector3.Dot(world.Translation - s.ViewPos, s.ViewForward);
+            s.World.Add(new WorldItem(mesh, material, r.tint, world, alpha < 0.999f, depth));
+        }
+
+        foreach (var canvas in Engine.World.FindAll<Canvas>())
+            if (canvas.isActiveAndEnabled) s.CaptureNode(canvas.transform, canvas.scaleFactor, 1f, true);
+        return s;
+    }
+
+    private void CaptureNode(Transform t, float scale, float alpha, bool isCanvas)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        if (!isCanvas && go.GetComponent<Canvas>() != null) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
+        if (alpha <= 0.002f) return;
+        if (t is RectTransform rt)
+        {
+            var (min, size) = rt.CanvasRect;
+            var x = min.X * scale;
+            var y = Height - (min.Y + size.Y) * scale;
+            var w = size.X * scale;
+            var h = size.Y * scale;
+            var pixelsPerUnit = scale * MathF.Abs(rt.CanvasScale.X);
+            var image = go.GetComponent<Image>();
+            if (image != null && image.enabled && w > 0.01f && h > 0.01f)
+            {
+                var colour = image.color.WithAlpha(image.color.a * alpha);
+                var sprite = image.sprite;
+                if (sprite != null && (sprite.pixels != null || sprite.iconMesh != null))
+                    Ui.Add(new UiItem(UiKind.Picture, x, y, w, h, colour, 0, 0, "", 0));
+                else
+                {
+                    var corner = sprite == null || sprite.shape == SpriteShape.Rect ? 0f : MathF.Min(w, h) * Math.Clamp(sprite.cornerRadius, 0f, 0.5f);
+                    Ui.Add(new UiItem(UiKind.Shape, x, y, w, h, colour, corner, image.shadow * pixelsPerUnit, "", 0));
+                }
+            }
+            var text = go.GetComponent<Text>();
+            if (text != null && text.enabled && text.text.Length > 0)
+                Ui.Add(new UiItem(UiKind.Text, x, y, w, h, text.color.WithAlpha(text.color.a * alpha), 0, 0, text.text, text.fontSize * pixelsPerUnit));
+        }
+        for (var i = 0; i < t.childCount; i++) CaptureNode(t.GetChild(i), scale, alpha, false);
+    }
+}

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The frame benchmark draws the same meshes with the backend's shaders and uploads in a bare loop.
+[assembly: InternalsVisibleTo("FrameBench")]
