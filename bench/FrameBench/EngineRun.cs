@@ -24,8 +24,6 @@ public sealed class EngineRun : IInputSource
     private readonly PointerDriver _pointer = new();
     private readonly IEnumerator<bool> _script;
     private readonly FrameSamples _samples;
-    private readonly Action _onLevelFinished;
-    private bool _levelFinished;
     private bool _planted;
     private double _plantedAt;
     private int _warmupLeft;
@@ -42,7 +40,6 @@ public sealed class EngineRun : IInputSource
         _samples = new FrameSamples(options.Frames);
         _warmupLeft = options.Warmup;
         _script = Script().GetEnumerator();
-        _onLevelFinished = () => _levelFinished = true;
     }
 
     public FrameSamples Samples => _samples;
@@ -64,7 +61,6 @@ public sealed class EngineRun : IInputSource
         GameContent.LevelFolderOverride = levelFolder;
         GameContent.Reset();
         GameScene.Register();
-        UIController.LevelFinishedShown += _onLevelFinished;
         var host = new DesktopHost(this);
         var desktop = new DesktopOptions
         {
@@ -76,15 +72,8 @@ public sealed class EngineRun : IInputSource
             // Taken on one more frame after the measured ones.
             ScreenshotPath = _options.ScreenshotDir == null ? null : Path.Combine(_options.ScreenshotDir, "engine.png"),
         };
-        try
-        {
-            var opened = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
-            if (!opened && Failure == null) Failure = "the window could not be opened";
-        }
-        finally
-        {
-            UIController.LevelFinishedShown -= _onLevelFinished;
-        }
+        var opened = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
+        if (!opened && Failure == null) Failure = "the window could not be opened";
         return _phase == Phase.Done && Failure == null;
     }
 
@@ -173,7 +162,8 @@ public sealed class EngineRun : IInputSource
     /// <summary>The end-of-level moment has passed and nothing of the win or the planting still moves.</summary>
     private bool Settled()
     {
-        if (!_levelFinished) return false;
+        // The level is over once the way-on button shows.
+        if (GameObject.Find("ContinueButton") == null) return false;
         foreach (var p in World.FindAll<ParticleSystem>())
             if (p.particleCount > 0) return false;
         foreach (var a in World.FindAll<Animation>())
