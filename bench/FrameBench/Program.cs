@@ -18,7 +18,7 @@ public sealed class BenchOptions
     /// </summary>
     public bool Interleave { get; set; } = true;
     /// <summary>Frames per block when interleaving.</summary>
-    public int Block { get; set; } = 50;
+    public int Block { get; set; } = 25;
 
     public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential]   (run under xvfb-run or on a desktop)";
 
