@@ -67,6 +67,8 @@ public sealed class EngineRun : IInputSource
             Width = _options.Width,
             Height = _options.Height,
             Vsync = false,
+            // The bare loop draws at the window's own size, so the engine does too.
+            Supersampling = false,
             Title = "Flowerbed frame bench (engine)",
             FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
             // Taken on one more frame after the measured ones.
