@@ -42,7 +42,7 @@ public sealed class MapDressing : Component
     public static Mesh Seams(IReadOnlyList<Vector3[]> outlines)
     {
         var colour = GardenColors.Edge.WithAlpha(0);
-        var builder = new FlatBuilder(colour);
+        var builder = new MeshBuilder();
         foreach (var outline in outlines)
         {
             var n = outline.Length;
@@ -58,7 +58,7 @@ public sealed class MapDressing : Component
                 var inward = new Vector2(-along.Y, along.X) * winding * SeamWidth;
                 var lift = new Vector3(0, 0.004f, 0);
                 var off = new Vector3(inward.X, 0, inward.Y);
-                builder.Quad(p + lift, q + lift, q + off + lift, p + off + lift);
+                builder.QuadFacing(p + lift, q + lift, q + off + lift, p + off + lift, Vector3.UnitY, colour);
             }
         }
         return builder.Build("Seams");
@@ -79,7 +79,7 @@ public sealed class MapDressing : Component
         var top = -0.03f;
         var topColour = GardenColors.Soil.WithAlpha(0);
         var sideColour = (GardenColors.Soil * 0.8f).WithAlpha(0);
-        var builder = new FlatBuilder(topColour);
+        var builder = new MeshBuilder();
         var centre = Vector2.Zero;
         foreach (var h in hull) centre += h;
         centre /= Math.Max(1, hull.Count);
@@ -87,9 +87,11 @@ public sealed class MapDressing : Component
         {
             var a = hull[i];
             var b = hull[(i + 1) % hull.Count];
-            builder.Triangle(new Vector3(centre.X, top, centre.Y), new Vector3(a.X, top, a.Y), new Vector3(b.X, top, b.Y));
-            builder.Quad(new Vector3(a.X, top, a.Y), new Vector3(b.X, top, b.Y),
-                new Vector3(b.X, top - BedDepth, b.Y), new Vector3(a.X, top - BedDepth, a.Y), sideColour);
+            builder.TriangleFacing(new Vector3(centre.X, top, centre.Y), new Vector3(a.X, top, a.Y), new Vector3(b.X, top, b.Y),
+                Vector3.UnitY, topColour);
+            var outward = new Vector3((a.X + b.X) / 2 - centre.X, 0, (a.Y + b.Y) / 2 - centre.Y);
+            builder.QuadFacing(new Vector3(a.X, top, a.Y), new Vector3(b.X, top, b.Y),
+                new Vector3(b.X, top - BedDepth, b.Y), new Vector3(a.X, top - BedDepth, a.Y), outward, sideColour);
         }
         return builder.Build("Bed");
     }
@@ -119,54 +121,5 @@ public sealed class MapDressing : Component
             hull.RemoveAt(hull.Count - 1);
         }
         return hull;
-    }
-
-    /// <summary>Flat-shaded triangles with one colour each, both faces drawn by the renderer.</summary>
-    private sealed class FlatBuilder(Color colour)
-    {
-        private readonly List<Vector3> _v = new();
-        private readonly List<Color> _c = new();
-
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color? tint = null)
-        {
-            _v.Add(a);
-            _v.Add(b);
-            _v.Add(c);
-            var k = tint ?? colour;
-            _c.Add(k);
-            _c.Add(k);
-            _c.Add(k);
-        }
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color? tint = null)
-        {
-            Triangle(a, b, c, tint);
-            Triangle(a, c, d, tint);
-        }
-
-        public Mesh Build(string name)
-        {
-            var n = _v.Count;
-            var normals = new Vector3[n];
-            for (var i = 0; i + 2 < n; i += 3)
-            {
-                var f = Vector3.Cross(_v[i + 1] - _v[i], _v[i + 2] - _v[i]);
-                f = f.LengthSquared() > 0 ? Vector3.Normalize(f) : Vector3.UnitY;
-                // Faces look up, and the bed's sides look away from the map's middle.
-                var mid = (_v[i] + _v[i + 1] + _v[i + 2]) / 3f;
-                if (f.Y < -0.5f || (MathF.Abs(f.Y) <= 0.5f && Vector3.Dot(f, mid with { Y = 0 }) < 0)) f = -f;
-                normals[i] = normals[i + 1] = normals[i + 2] = f;
-            }
-            var mesh = new Mesh
-            {
-                name = name,
-                vertices = _v.ToArray(),
-                triangles = Enumerable.Range(0, n).ToArray(),
-                normals = normals,
-                colors = _c.ToArray(),
-            };
-            mesh.RecalculateBounds();
-            return mesh;
-        }
     }
 }
