@@ -31,10 +31,5 @@ public abstract class EngineObject
         go.transform.root.gameObject.keepAcrossLoads = true;
     }
 
-    public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
-
-    public static GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
-        => template.Instantiate(parent, position, rotation);
-
     public override string ToString() => $"{GetType().Name} '{name}'";
 }

@@ -23,7 +23,6 @@ public sealed class GameObject : EngineObject
     public int layer { get; set; }
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
-    public bool KeptAcrossLoads => keepAcrossLoads;
     public IReadOnlyList<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component, new()

@@ -105,12 +105,6 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
 
-    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
-    {
-        position = pos;
-        rotation = rot;
-    }
-
     /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (as its last child). With
     /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.
@@ -137,14 +131,9 @@ public class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        OnParentChanged();
         Touch();
         if (wasActive != gameObject.activeInHierarchy) World.HierarchyActivationChanged(gameObject);
     }
-
-    public Transform? parentTransform => _parent;
-
-    protected virtual void OnParentChanged() { }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
@@ -160,25 +149,12 @@ public class Transform : Component
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>The direct child of the given name, or null.</summary>
     public Transform? Find(string childName)
     {
         foreach (var c in _children)
             if (c.gameObject.name == childName) return c;
-        return null;
-    }
-
-    /// <summary>The first descendant of the given name, depth first, or null.</summary>
-    public Transform? FindDeep(string childName)
-    {
-        foreach (var c in _children)
-        {
-            if (c.gameObject.name == childName) return c;
-            var deeper = c.FindDeep(childName);
-            if (deeper != null) return deeper;
-        }
         return null;
     }
 

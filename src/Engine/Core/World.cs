@@ -244,6 +244,4 @@ public static class World
         for (var i = 0; i < count; i++)
             if (Components[i] is T t && !Components[i]._destroyed) visit(t);
     }
-
-    internal static List<Component> ComponentList => Components;
 }

@@ -31,9 +31,6 @@ public sealed class EngineLoop
     public IInputSource InputSource { get; }
     public IRenderer? Renderer { get; set; }
 
-    /// <summary>Runs between Update and the tweens each frame (hooks for systems outside the engine).</summary>
-    public event Action? LateUpdate;
-
     public void Frame(double seconds)
     {
         Time.Advance(seconds);
@@ -42,7 +39,6 @@ public sealed class EngineLoop
         Input.SetFrameState(pointer, held, scroll, _keys);
         UI.EventSystem.Process();
         World.UpdateAll();
-        LateUpdate?.Invoke();
         Tweening.TweenRunner.Advance((float)seconds);
         World.ProcessDestroys();
         SceneManager.ProcessPendingLoad();

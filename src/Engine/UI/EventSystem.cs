@@ -39,9 +39,6 @@ public static class EventSystem
 
     public static bool IsDragging => _dragging;
 
-    /// <summary>Whether the pointer is over an interface element that takes the pointer.</summary>
-    public static bool IsPointerOverGameObject() => RaycastTop(Input.mousePosition) != null;
-
     public static void Process()
     {
         LayoutSystem.Apply();
