@@ -120,9 +120,9 @@ public static class FlowerModels
         // Each bell hangs a little off the stem and leans away from it.
         (int at, Vector3 offset, float size)[] bells =
         {
-            (3, new Vector3(0, 0, 0.09f), 1.15f),
-            (5, new Vector3(0, 0, -0.09f), 1.1f),
-            (6, new Vector3(0.02f, 0, 0.02f), 0.95f),
+            (3, new Vector3(0, 0, 0.11f), 1.6f),
+            (5, new Vector3(0, 0, -0.11f), 1.5f),
+            (6, new Vector3(0, 0, 0.03f), 1.25f),
         };
         foreach (var (at, offset, size) in bells)
         {
@@ -189,7 +189,7 @@ public static class FlowerModels
                 var coreRadius = coreWide + (coreNarrow - coreWide) * (y - coreLow) / (coreHigh - coreLow);
                 var root = outward * (coreRadius - 0.01f) + new Vector3(0, y, 0);
                 var axis = Vector3.Normalize(outward + new Vector3(0, 0.15f + 0.95f * t, 0));
-                Floret(b, root, axis, 0.045f - 0.01f * t, (float)random.NextDouble());
+                Floret(b, root, axis, 0.058f - 0.012f * t, (float)random.NextDouble());
             }
         }
         Floret(b, new Vector3(0, coreHigh, 0), Vector3.UnitY, 0.035f, 0f);

@@ -33,7 +33,7 @@ public static class GameScene
 
     // The camera: above the map, tilted a little towards the player.
     public static readonly Vector3 CameraPosition = new(0, 22.3f, 10.2f);
-    public static readonly Vector3 CameraTarget = new(0, 0, 1.2f);
+    public static readonly Vector3 CameraTarget = new(0, 0, 1.6f);
     public const float CameraFieldOfView = 45f;
     public const float CameraWidthOrHeight = 0.7f;
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
