@@ -84,7 +84,9 @@ public sealed class Camera : Component
         var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
         var forward = transform.forward;
         var along = Vector3.Dot(ray.direction, forward);
-        if (orthographic || MathF.Abs(along) < 1e-9f) return ray.origin + ray.direction * screen.Z;
+        // An orthographic ray starts on the near plane; its distances count from the camera.
+        if (orthographic) return ray.origin + ray.direction * (screen.Z - nearClipPlane);
+        if (MathF.Abs(along) < 1e-9f) return ray.origin + ray.direction * screen.Z;
         return ray.origin + ray.direction * (screen.Z / along);
     }
 

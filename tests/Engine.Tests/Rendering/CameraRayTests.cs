@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class CameraRayTests
+{
+    public CameraRayTests() => EngineLoop.ResetEngine();
+
+    private static MeshCollider Ground(string name, int layer, float y)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = new Vector3(0, y, 0);
+        var mesh = new Mesh
+        {
+            vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        mesh.RecalculateBounds();
+        var collider = go.AddComponent<MeshCollider>();
+        collider.sharedMesh = mesh;
+        return collider;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ray_through_a_world_point_on_screen_hits_that_point_on_the_right_layer_only(bool orthographic)
+    {
+        Screen.SetSize(540, 960);
+        var camGo = new GameObject("cam");
+        camGo.transform.position = new Vector3(0, 20, 8);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 8;
+        cam.LookAt(new Vector3(0, 0, 1), -Vector3.UnitZ);
+        var water = LayerMask.NameToLayer("Water");
+        Ground("decoy", 0, 0.5f);
+        var ground = Ground("ground", water, 0);
+
+        var target = new Vector3(1.5f, 0, -2f);
+        var screen = cam.WorldToScreenPoint(target);
+        Assert.InRange(screen.X, 0, 540);
+        Assert.InRange(screen.Y, 0, 960);
+        // On screen, world x runs to the right and world z runs down.
+        Assert.True(cam.WorldToScreenPoint(target + Vector3.UnitX).X > screen.X);
+        Assert.True(cam.WorldToScreenPoint(target + Vector3.UnitZ).Y < screen.Y);
+
+        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        Assert.True(Physics.Raycast(ray, out var hit, 30, LayerMask.GetMask("Water")));
+        Assert.Same(ground, hit.collider);
+        Assert.True(Vector3.Distance(target, hit.point) < 1e-3f, $"hit {hit.point}");
+
+        Assert.False(Physics.Raycast(ray, out _, hit.distance - 0.01f, LayerMask.GetMask("Water")));
+        Assert.True(Physics.Raycast(ray, out var decoy, 30, LayerMask.Everything));
+        Assert.Equal("decoy", decoy.transform.gameObject.name);
+
+        var back = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, screen.Z));
+        Assert.True(Vector3.Distance(target, back) < 1e-3f, $"back {back}");
+    }
+}
