@@ -80,13 +80,19 @@ public sealed class AnimationClip
 }
 
 /// <summary>
-/// Plays named clips on its object. Playing a clip stops the others; stopping puts the object back
-/// in the pose it had when the clip started (so a stopped pulse leaves no trace).
+/// Plays named clips on its object. Playing a clip stops the others; a clip moves only the
+/// properties it has tracks for, relative to the values they had when it started, and stopping
+/// it puts those properties back (so a stopped pulse leaves no trace). A clip that runs to its
+/// end leaves its last pose.
 /// </summary>
 public sealed class Animation : Component
 {
+    [Flags]
+    private enum Moves { None = 0, Scale = 1, Position = 2, Rotation = 4, Tint = 8 }
+
     private readonly List<AnimationClip> _clips = new();
     private AnimationClip? _playing;
+    private Moves _moves;
     private float _time;
     private Vector3 _baseScale, _basePosition;
     private Quaternion _baseRotation;
@@ -94,7 +100,6 @@ public sealed class Animation : Component
     private Vector3 _lastScale, _lastPosition;
     private Quaternion _lastRotation;
     private Color _lastTint;
-    private bool _hasPose;
     private MeshRenderer? _renderer;
 
     public IReadOnlyList<AnimationClip> Clips => _clips;
@@ -127,19 +132,22 @@ public sealed class Animation : Component
             Log.Warning($"Animation on '{gameObject.name}' has no clip named '{clipName}'");
             return false;
         }
-        CapturePose();
+        // A clip cut short gives back what it moved, unless someone else has set it since.
+        if (_playing != null) RestorePose(onlyUntouched: true);
         _playing = clip;
+        _moves = MovesOf(clip);
+        CapturePose();
         _time = 0;
         Apply(0);
         return true;
     }
 
-    /// <summary>Stops every clip and restores the pose it started from.</summary>
+    /// <summary>Stops the playing clip and puts back what it moved.</summary>
     public void Stop()
     {
         if (_playing == null) return;
+        RestorePose(onlyUntouched: false);
         _playing = null;
-        RestorePose();
     }
 
     public void Rewind() => _time = 0;
@@ -172,39 +180,50 @@ public sealed class Animation : Component
 
     private MeshRenderer? Renderer => IsAlive(_renderer) ? _renderer : _renderer = GetComponent<MeshRenderer>();
 
+    private static Moves MovesOf(AnimationClip clip)
+    {
+        var moves = Moves.None;
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            moves |= tracks[i].Property switch
+            {
+                AnimProperty.ScaleFactor => Moves.Scale,
+                AnimProperty.PositionOffset => Moves.Position,
+                AnimProperty.TurnY => Moves.Rotation,
+                _ => Moves.Tint,
+            };
+        }
+        return moves;
+    }
+
     private void CapturePose()
     {
         var tr = transform;
+        _baseScale = _lastScale = tr.localScale;
+        _basePosition = _lastPosition = tr.localPosition;
+        _baseRotation = _lastRotation = tr.localRotation;
         var r = Renderer;
-        // A property someone else set since the last sample becomes the new base; one the clip
-        // itself left behind keeps the old base.
-        if (!_hasPose || tr.localScale != _lastScale) _baseScale = tr.localScale;
-        if (!_hasPose || tr.localPosition != _lastPosition) _basePosition = tr.localPosition;
-        if (!_hasPose || tr.localRotation != _lastRotation) _baseRotation = tr.localRotation;
-        if (r != null && (!_hasPose || r.tint != _lastTint)) _baseTint = r.tint;
-        _hasPose = true;
+        if (r != null) _baseTint = _lastTint = r.tint;
     }
 
-    private void RestorePose()
+    private void RestorePose(bool onlyUntouched)
     {
-        if (!_hasPose) return;
         var tr = transform;
-        tr.localScale = _lastScale = _baseScale;
-        tr.localPosition = _lastPosition = _basePosition;
-        tr.localRotation = _lastRotation = _baseRotation;
+        if ((_moves & Moves.Scale) != 0 && (!onlyUntouched || tr.localScale == _lastScale)) tr.localScale = _baseScale;
+        if ((_moves & Moves.Position) != 0 && (!onlyUntouched || tr.localPosition == _lastPosition)) tr.localPosition = _basePosition;
+        if ((_moves & Moves.Rotation) != 0 && (!onlyUntouched || tr.localRotation == _lastRotation)) tr.localRotation = _baseRotation;
         var r = Renderer;
-        if (r != null) r.tint = _lastTint = _baseTint;
+        if (r != null && (_moves & Moves.Tint) != 0 && (!onlyUntouched || r.tint == _lastTint)) r.tint = _baseTint;
     }
 
     private void Apply(float t)
     {
         var clip = _playing!;
-        var tr = transform;
         var scale = _baseScale;
         var position = _basePosition;
         var rotation = _baseRotation;
         var tint = _baseTint;
-        var touchesTint = false;
         var tracks = clip.Tracks;
         for (var i = 0; i < tracks.Count; i++)
         {
@@ -223,15 +242,14 @@ public sealed class Animation : Component
                     break;
                 case AnimProperty.Tint:
                     tint = _baseTint * new Color(v.X, v.Y, v.Z, v.W);
-                    touchesTint = true;
                     break;
             }
         }
-        tr.localScale = _lastScale = scale;
-        tr.localPosition = _lastPosition = position;
-        tr.localRotation = _lastRotation = rotation;
+        var tr = transform;
+        if ((_moves & Moves.Scale) != 0) tr.localScale = _lastScale = scale;
+        if ((_moves & Moves.Position) != 0) tr.localPosition = _lastPosition = position;
+        if ((_moves & Moves.Rotation) != 0) tr.localRotation = _lastRotation = rotation;
         var r = Renderer;
-        if (r != null && touchesTint) r.tint = _lastTint = tint;
-        else if (r != null) _lastTint = r.tint;
+        if (r != null && (_moves & Moves.Tint) != 0) r.tint = _lastTint = tint;
     }
 }
