@@ -24,16 +24,9 @@ public sealed unsafe class BareScene : IDisposable
         public Matrix4x4[] Transforms = Array.Empty<Matrix4x4>();
     }
 
-    private struct WorldShader
-    {
-        public Shader Shader;
-        public Raylib_cs.Material Material;
-        public int MaterialColor, Tint, Gloss, Lit;
-    }
-
     private readonly Snapshot _scene;
-    private readonly WorldShader _single;
-    private readonly WorldShader _instanced;
+    private readonly WorldRenderer.WorldShader _single;
+    private readonly WorldRenderer.WorldShader _instanced;
     private readonly MeshCache _meshes = new();
     private readonly List<Batch> _opaque;
     private readonly List<Batch> _translucent;
@@ -47,10 +40,10 @@ public sealed unsafe class BareScene : IDisposable
         _scene = scene;
         if (GetRenderWidth() != scene.Width || GetRenderHeight() != scene.Height)
             Console.Error.WriteLine($"warning: the bare window is {GetRenderWidth()} x {GetRenderHeight()}, the engine drew {scene.Width} x {scene.Height}");
-        _single = LoadWorldShader(Shaders.WorldVertex, false);
-        _instanced = LoadWorldShader(Shaders.WorldVertexInstanced, true);
-        SetFrameUniforms(_single.Shader, scene);
-        SetFrameUniforms(_instanced.Shader, scene);
+        _single = WorldRenderer.LoadWorldShader(Shaders.WorldVertex, false);
+        _instanced = WorldRenderer.LoadWorldShader(Shaders.WorldVertexInstanced, true);
+        WorldRenderer.SetFrameUniforms(_single, scene.ViewPos, scene.ViewForward, scene.Orthographic);
+        WorldRenderer.SetFrameUniforms(_instanced, scene.ViewPos, scene.ViewForward, scene.Orthographic);
         (_opaque, _translucent) = Batches(scene, _meshes);
         _icons = new RenderTexture2D[scene.Ui.Count];
         for (var i = 0; i < _icons.Length; i++)
@@ -190,32 +183,7 @@ public sealed unsafe class BareScene : IDisposable
         };
     }
 
-    private static WorldShader LoadWorldShader(string vertex, bool instanced)
-    {
-        var s = new WorldShader { Shader = LoadShaderFromMemory(vertex, Shaders.WorldFragment) };
-        if (instanced)
-            s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
-        s.Material = LoadMaterialDefault();
-        s.Material.Shader = s.Shader;
-        s.MaterialColor = GetShaderLocation(s.Shader, "materialColor");
-        s.Tint = GetShaderLocation(s.Shader, "tint");
-        s.Gloss = GetShaderLocation(s.Shader, "gloss");
-        s.Lit = GetShaderLocation(s.Shader, "lit");
-        return s;
-    }
-
-    private static void SetFrameUniforms(Shader s, Snapshot scene)
-    {
-        SetShaderValue(s, GetShaderLocation(s, "lightDir"), WorldRenderer.LightDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "lightColor"), WorldRenderer.LightColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "skyColor"), WorldRenderer.SkyColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "groundColor"), WorldRenderer.GroundColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "viewPos"), scene.ViewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "viewForward"), scene.ViewForward, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "orthographic"), scene.Orthographic ? 1f : 0f, ShaderUniformDataType.Float);
-    }
-
-    private static void SetMaterialUniforms(in WorldShader s, Batch b)
+    private static void SetMaterialUniforms(WorldRenderer.WorldShader s, Batch b)
     {
         SetShaderValue(s.Shader, s.MaterialColor, b.MaterialColour, ShaderUniformDataType.Vec4);
         SetShaderValue(s.Shader, s.Tint, b.Tint, ShaderUniformDataType.Vec4);

@@ -39,7 +39,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Translucent items far to near.</summary>
     private static int BackToFront(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
 
-    private sealed class WorldShader
+    /// <summary>The world shader with its uniform locations and a material that draws with it.</summary>
+    internal sealed class WorldShader
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
@@ -83,7 +84,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public int UploadedMeshes => _meshes.Count;
 
-    private static WorldShader LoadWorldShader(string vertex, bool instanced)
+    internal static WorldShader LoadWorldShader(string vertex, bool instanced)
     {
         var s = new WorldShader { Shader = LoadShaderFromMemory(vertex, Shaders.WorldFragment) };
         if (instanced)
@@ -174,7 +175,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         EndMode3D();
     }
 
-    private static void SetFrameUniforms(WorldShader s, Vector3 viewPos, Vector3 viewForward, bool orthographic)
+    internal static void SetFrameUniforms(WorldShader s, Vector3 viewPos, Vector3 viewForward, bool orthographic)
     {
         SetShaderValue(s.Shader, s.LightDir, LightDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(s.Shader, s.LightColor, LightColour, ShaderUniformDataType.Vec3);
