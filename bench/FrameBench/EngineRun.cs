@@ -197,36 +197,9 @@ public sealed class EngineRun : IInputSource
     /// <summary>The player: press start if shown, then drag each area's kind from the strip onto it.</summary>
     private IEnumerable<bool> Script()
     {
-        while (GameController.Instance == null || GameController.Instance.Areas.Count == 0) yield return true;
-        var game = GameController.Instance;
-        yield return true;
-
-        var start = GameObject.Find("StartButton");
-        if (start != null && start.activeInHierarchy)
-            foreach (var step in _pointer.Click(start)) yield return step;
-
-        var content = GameObject.FindAnyObjectByType<FlowersPanel>()?.PaletteContent;
-        var palette = CustomizationController.Instance?.CurrentPalette;
-        while (content == null || palette == null || content.childCount != palette.Count)
-        {
-            yield return true;
-            content = GameObject.FindAnyObjectByType<FlowersPanel>()?.PaletteContent;
-            palette = CustomizationController.Instance?.CurrentPalette;
-        }
-
-        var colouring = MapColouring.Solve(game.Areas, palette.Count);
-        if (colouring == null)
-        {
-            Failure = $"the level cannot be coloured with {palette.Count} kinds";
+        foreach (var step in Autoplayer.PlantLevel(_pointer, DropInterval, _ => { }, why => Failure = why)) yield return step;
+        if (Failure != null)
             while (true) yield return true;
-        }
-        for (var i = 0; i < game.Areas.Count; i++)
-        {
-            var item = content.GetChild(colouring[i]);
-            foreach (var step in _pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
-            var until = Time.timeAsDouble + DropInterval;
-            while (Time.timeAsDouble < until) yield return true;
-        }
         _planted = true;
         _plantedAt = Time.timeAsDouble;
         while (true) yield return true;

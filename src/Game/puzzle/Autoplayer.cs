@@ -44,39 +44,18 @@ public sealed class Autoplayer : IInputSource
     {
         while (_levelsToPlay == null || LevelsPlayed < _levelsToPlay)
         {
-            // A fresh scene: wait for the level to be built.
-            while (GameController.Instance == null || GameController.Instance.Areas.Count == 0) yield return true;
-            var game = GameController.Instance;
-            yield return true;
-
-            var start = GameObject.Find("StartButton");
-            if (start != null && start.activeInHierarchy)
-                foreach (var step in _pointer.Click(start)) yield return step;
-
-            var content = PaletteContent();
-            var palette = CustomizationController.Instance?.CurrentPalette;
-            while (content == null || palette == null || content.childCount != palette.Count)
+            var game = (GameController?)null;
+            var failed = false;
+            foreach (var step in PlantLevel(_pointer, _dropInterval, g => game = g, why =>
             {
-                yield return true;
-                content = PaletteContent();
-                palette = CustomizationController.Instance?.CurrentPalette;
-            }
-
-            var colouring = MapColouring.Solve(game.Areas, palette.Count);
-            if (colouring == null)
+                Log.Error($"Autoplay stops: {why}");
+                failed = true;
+            }))
             {
-                Log.Error($"Level {game.FakeLevel} cannot be coloured with {palette.Count} kinds; autoplay stops");
-                yield break;
+                if (failed) yield break;
+                yield return step;
             }
-
-            for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
-            {
-                var item = content.GetChild(colouring[i]);
-                var target = MapColouring.PointInside(game.Areas[i]);
-                foreach (var step in _pointer.Drag(item, target)) yield return step;
-                var until = Time.timeAsDouble + _dropInterval;
-                while (Time.timeAsDouble < until) yield return true;
-            }
+            if (failed || game == null) yield break;
 
             // The level is over when the way-on button shows, as a player would see it.
             GameObject? next;
@@ -98,6 +77,47 @@ public sealed class Autoplayer : IInputSource
     }
 
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
+
+    /// <summary>
+    /// Plays the level the scene holds, through <paramref name="pointer"/>: waits for it to be
+    /// built, presses the start button if it shows, then drags each area's kind onto it,
+    /// <paramref name="dropInterval"/> seconds apart. <paramref name="started"/> learns the level's
+    /// controller; <paramref name="fail"/> hears why the level cannot be played, and the steps stop.
+    /// </summary>
+    public static IEnumerable<bool> PlantLevel(PointerDriver pointer, float dropInterval, Action<GameController> started, Action<string> fail)
+    {
+        while (GameController.Instance == null || GameController.Instance.Areas.Count == 0) yield return true;
+        var game = GameController.Instance;
+        started(game);
+        yield return true;
+
+        var start = GameObject.Find("StartButton");
+        if (start != null && start.activeInHierarchy)
+            foreach (var step in pointer.Click(start)) yield return step;
+
+        var content = PaletteContent();
+        var palette = CustomizationController.Instance?.CurrentPalette;
+        while (content == null || palette == null || content.childCount != palette.Count)
+        {
+            yield return true;
+            content = PaletteContent();
+            palette = CustomizationController.Instance?.CurrentPalette;
+        }
+
+        var colouring = MapColouring.Solve(game.Areas, palette.Count);
+        if (colouring == null)
+        {
+            fail($"level {game.FakeLevel} cannot be coloured with {palette.Count} kinds");
+            yield break;
+        }
+        for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
+        {
+            var item = content.GetChild(colouring[i]);
+            foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
+            var until = Time.timeAsDouble + dropInterval;
+            while (Time.timeAsDouble < until) yield return true;
+        }
+    }
 
     private static Transform? PaletteContent()
     {
