@@ -114,6 +114,26 @@ public sealed class CustomizationController : Component
         _currentPalette.AddRange(colorIDs);
     }
 
+    /// <summary>
+    /// A sound palette made from <paramref name="colorIDs"/>: its distinct unlocked ids in order
+    /// (four at most), then, while fewer than three, the unlocked ids from 1 upward that it lacks;
+    /// 1, 2, 3 when even that is not enough. A sound palette comes back unchanged, as a new list.
+    /// </summary>
+    public List<int> RepairPalette(IReadOnlyList<int> colorIDs)
+    {
+        var palette = new List<int>();
+        foreach (var id in colorIDs)
+        {
+            if (palette.Count == 4) break;
+            if (IsUnlockedId(id) && !palette.Contains(id)) palette.Add(id);
+        }
+        for (var id = 1; id < _flowers.Length && palette.Count < 3; id++)
+            if (IsUnlockedId(id) && !palette.Contains(id)) palette.Add(id);
+        return palette.Count >= 3 ? palette : new List<int> { 1, 2, 3 };
+    }
+
+    private bool IsUnlockedId(int id) => id >= 1 && id < _flowers.Length && _flowers[id].Available;
+
     public void ChangePaletteSize(int newSize)
     {
         if (newSize == 3)

@@ -1,5 +1,6 @@
 using Configs;
 using Engine;
+using Engine.Tweening;
 
 namespace Controllers;
 
@@ -17,6 +18,8 @@ public sealed class Area : Component
     private readonly List<Flower> _flowers = new();
     private bool _incorrectFlowers;
     private Animation? _animation;
+    private readonly List<Sequence> _pendingPlanting = new();
+    private readonly List<Sequence> _pendingKindChanges = new();
 
     public List<Area> Neighbours => _neighbours;
     public FlowerTypes CurrentFlower => _currentFlower;
@@ -41,6 +44,35 @@ public sealed class Area : Component
     public void AddFlower(Flower flower) => _flowers.Add(flower);
 
     public List<Flower> GetAreaFlowers() => _flowers;
+
+    /// <summary>Keeps a drop's sequence of new flowers so that clearing or replanting the area can stop it.</summary>
+    public void AddPendingPlanting(Sequence planting)
+    {
+        _pendingPlanting.RemoveAll(s => !s.IsActive);
+        _pendingPlanting.Add(planting);
+    }
+
+    public bool HasPendingKindChange => _pendingKindChanges.Exists(s => s.IsActive);
+
+    /// <summary>
+    /// Keeps a drop's sequence of kind changes. It changes every listed flower, so it replaces the
+    /// changes still waiting from earlier drops, which would otherwise land after it.
+    /// </summary>
+    public void AddPendingKindChange(Sequence change)
+    {
+        foreach (var pending in _pendingKindChanges) pending.Kill();
+        _pendingKindChanges.Clear();
+        _pendingKindChanges.Add(change);
+    }
+
+    /// <summary>Stops every flower and kind change still waiting from earlier drops on this area.</summary>
+    public void CancelPendingPlanting()
+    {
+        foreach (var planting in _pendingPlanting) planting.Kill();
+        _pendingPlanting.Clear();
+        foreach (var change in _pendingKindChanges) change.Kill();
+        _pendingKindChanges.Clear();
+    }
 
     /// <summary>The area now holds <paramref name="type"/>: clashes around it are marked and repaired at once.</summary>
     public void SetFlowers(FlowerTypes type)
@@ -99,6 +131,7 @@ public sealed class Area : Component
 
     public void RemoveFlowers()
     {
+        CancelPendingPlanting();
         for (var i = _flowers.Count - 1; i >= 0; i--)
             if (IsAlive(_flowers[i])) Destroy(_flowers[i].gameObject);
         _flowers.Clear();

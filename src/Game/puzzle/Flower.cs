@@ -11,8 +11,20 @@ public sealed class Flower : Component
     private MeshFilter? _filter;
     private MeshRenderer? _renderer;
     private Animation? _animation;
+    private float _fitRadius = float.PositiveInfinity;
 
     public FlowerTypes Type => _type;
+
+    /// <summary>
+    /// Largest distance from the flower's stem that its model may reach across the ground, or
+    /// infinity for no limit. A flower with a limit is scaled down, in both sizes alike, until its
+    /// widest size fits; it keeps the limit when it later changes kind.
+    /// </summary>
+    public float FitRadius
+    {
+        get => _fitRadius;
+        set => _fitRadius = value > 0f ? value : float.PositiveInfinity;
+    }
 
     public void Configure(MeshFilter filter, MeshRenderer renderer, Animation animation)
     {
@@ -31,7 +43,14 @@ public sealed class Flower : Component
         }
         var config = customization.Flowers[(int)type].FlowerAppearance;
         _type = type;
-        if (_filter != null) _filter.sharedMesh = config.Filter?.sharedMesh;
+        var mesh = config.Filter?.sharedMesh;
+        if (_filter != null) _filter.sharedMesh = mesh;
+        if (float.IsFinite(_fitRadius))
+        {
+            var k = FitFactor(mesh, MathF.Max(sizeS, sizeL));
+            sizeS *= k;
+            sizeL *= k;
+        }
         transform.eulerAngles = new System.Numerics.Vector3(0, Random.Range(-180f, 180f), 0);
         var u = Random.Range(0f, 1f);
         var s = u >= 0.5f ? sizeS : sizeL;
@@ -40,6 +59,26 @@ public sealed class Flower : Component
             _renderer.material = s == sizeS ? config.Shades[1] : config.Shades[0];
         _animation?.Play("Lily_Grow");
         if (isSpawning) GetComponentInParent<Area>()?.AddFlower(this);
+    }
+
+    // The factor, at most 1, that keeps the model's ground reach at this scale within the fit radius.
+    private float FitFactor(Mesh? mesh, float scale)
+    {
+        var reach = GroundReach(mesh) * scale;
+        return reach > _fitRadius ? _fitRadius / reach : 1f;
+    }
+
+    /// <summary>The farthest any vertex of the model lies from its stem across the ground (x-z), at scale 1.</summary>
+    public static float GroundReach(Mesh? mesh)
+    {
+        if (mesh == null) return 0f;
+        var reach = 0f;
+        foreach (var v in mesh.vertices)
+        {
+            var r = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            if (r > reach) reach = r;
+        }
+        return reach;
     }
 
     /// <summary>A little bounce of the flower; the clash display itself lives on the area.</summary>

@@ -51,24 +51,32 @@ public sealed class FlowerGenerator : Component
         tile.SetFlowers(type);
 
         var sequence = Tween.Sequence().SetLink(area.gameObject);
-        if (area.childCount > 0)
+        // The flower list, not the child count: flowers of a map cleared in this frame are still
+        // children until the frame ends, but already gone from the list.
+        var planted = tile.GetAreaFlowers();
+        if (planted.Count > 0)
         {
-            var first = area.GetChild(0).gameObject.GetComponent<Flower>();
-            if (first != null && first.Type != type)
+            // Every flower not of the new kind changes; the changes still waiting from an earlier
+            // drop are dropped, so a flower never lands on a kind the area no longer holds.
+            var changing = false;
+            foreach (var flower in planted)
             {
-                foreach (var flower in tile.GetAreaFlowers())
+                if (!IsAlive(flower) || flower.Type == type) continue;
+                var f = flower;
+                changing = true;
+                sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
                 {
-                    var f = flower;
-                    sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
-                    {
-                        if (IsAlive(f)) f.SetFlower(type, false, _flowerSizeS, _flowerSizeL);
-                    });
-                }
+                    if (IsAlive(f)) f.SetFlower(type, false, _flowerSizeS, _flowerSizeL);
+                });
             }
+            if (changing || tile.HasPendingKindChange) tile.AddPendingKindChange(sequence);
         }
         else
         {
+            // No flower has appeared yet: whatever an earlier drop still has waiting is replaced.
+            tile.CancelPendingPlanting();
             PlantEmptyArea(area, type, sequence);
+            tile.AddPendingPlanting(sequence);
         }
         GameController.Instance?.CheckForLevelEnd();
     }
@@ -83,16 +91,35 @@ public sealed class FlowerGenerator : Component
         var box = renderer.bounds;
         var candidates = grid.MeshGridPoints(box.min.X, box.min.Z, box.max.X, box.max.Z);
         // The area sits at the origin without rotation, so its outline's x and z are world x and z.
-        foreach (var g in PlantingGeometry.FlowerPoints(mesh.vertices, candidates, grid.BorderSize))
+        var points = PlantingGeometry.FlowerPoints(mesh.vertices, candidates, grid.BorderSize);
+        if (points.Count > 0)
         {
-            var point = g;
-            sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
-            {
-                if (!IsAlive(area) || _flowerBaseTemplate == null) return;
-                var copy = _flowerBaseTemplate.Instantiate(area, point, Quaternion.Identity);
-                copy.GetComponent<Flower>()?.SetFlower(type, true, _flowerSizeS, _flowerSizeL);
-            });
+            foreach (var g in points) InsertFlower(sequence, area, type, g, float.PositiveInfinity);
+            return;
         }
+
+        // Too small or too thin for the grid: one flower still shows the kind, at the point
+        // farthest from the border and scaled down so that it stays inside.
+        var (pole, room) = PolePoint.Find(mesh.vertices);
+        if (!(room > 0f))
+        {
+            Log.Warning($"{area.gameObject.name} has no room inside its outline for a flower");
+            return;
+        }
+        InsertFlower(sequence, area, type, new Vector3(pole.X, grid.GridHeight, pole.Y), room);
+    }
+
+    private void InsertFlower(Sequence sequence, Transform area, FlowerTypes type, Vector3 point, float fitRadius)
+    {
+        sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
+        {
+            if (!IsAlive(area) || _flowerBaseTemplate == null) return;
+            var copy = _flowerBaseTemplate.Instantiate(area, point, Quaternion.Identity);
+            var flower = copy.GetComponent<Flower>();
+            if (flower == null) return;
+            flower.FitRadius = fitRadius;
+            flower.SetFlower(type, true, _flowerSizeS, _flowerSizeL);
+        });
     }
 
     /// <summary>Even-odd test of a point (x, z) against an outline read in x and z.</summary>

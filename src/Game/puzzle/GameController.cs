@@ -45,6 +45,7 @@ public sealed class GameController : Component
     private string _localization = "";
     private bool _pushEnabled = true;
     private int _hourForSendPush;
+    private bool _savedPaletteEmpty;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -99,6 +100,7 @@ public sealed class GameController : Component
     {
         PlayBackgroundMusic();
         _customization?.SetSkins(_unlockedFlowers);
+        var paletteRepaired = RepairSavedPalette();
         _customization?.SetPalette(_currentPaletteIDs);
         var push = PushNotificationsManager.Instance;
         if (push != null)
@@ -106,6 +108,7 @@ public sealed class GameController : Component
             push.HourForSendPush = _hourForSendPush;
             push.PushesEnable = _pushEnabled;
         }
+        if (paletteRepaired) SaveGame();
         LoadLevel();
         if (!_adsDisabled)
         {
@@ -123,6 +126,8 @@ public sealed class GameController : Component
         _currentPaletteIDs = new List<int>();
         if (data.currentPaletteIDs != null && data.currentPaletteIDs.Count > 0) _currentPaletteIDs.AddRange(data.currentPaletteIDs);
         else _currentPaletteIDs = new List<int> { 1, 2, 3 };
+        // A saved palette that is there but empty was damaged; a missing one is a new game.
+        _savedPaletteEmpty = data.currentPaletteIDs is { Count: 0 };
         _unlockedFlowers = data.unlockedFlowers ?? new List<int>();
         if (GiftController.Instance != null) GiftController.Instance.GiftProgress = data.chestProgress;
         if (_ui != null) _ui.Coins = data.coins;
@@ -132,6 +137,20 @@ public sealed class GameController : Component
         _hourForSendPush = data.pushHour;
         _localization = data.localization ?? "";
         Vibration.ChangeState(data.vibrationOn);
+    }
+
+    // The loaded palette must be three or four distinct unlocked ids, or the strip shows nothing
+    // playable and every later start finds it the same way. Needs the saved unlocks applied.
+    private bool RepairSavedPalette()
+    {
+        if (_customization == null) return false;
+        var repaired = _customization.RepairPalette(_currentPaletteIDs);
+        if (!_savedPaletteEmpty && repaired.SequenceEqual(_currentPaletteIDs)) return false;
+        var saved = _savedPaletteEmpty ? "[]" : "[" + string.Join(", ", _currentPaletteIDs) + "]";
+        Log.Warning($"The saved palette {saved} is not three or four distinct unlocked flowers; using [{string.Join(", ", repaired)}]");
+        _currentPaletteIDs = repaired;
+        _savedPaletteEmpty = false;
+        return true;
     }
 
     public void PlayBackgroundMusic()
@@ -199,6 +218,8 @@ public sealed class GameController : Component
 
     public void CheckForLevelEnd()
     {
+        // A drop while the win sequence runs must not start a second one.
+        if (_finishStage) return;
         foreach (var area in _areas)
             if (area.IncorrectFlowers || area.CurrentFlower == FlowerTypes.NoFlower) return;
         ActivateWinState();

@@ -21,6 +21,9 @@ public sealed class GridController : Component
     public static GridController? Instance => IsAlive(_instance) ? _instance : null;
     public float BorderSize => _borderSize;
 
+    /// <summary>The height at which the grid, and so every flower, lies.</summary>
+    public float GridHeight => _startPoint.Y;
+
     public void Configure(Vector3 startPoint, Vector3 endPoint, float gridSize, float borderSize,
         Transform? pointsHolder = null, Template? pointTemplate = null)
     {
