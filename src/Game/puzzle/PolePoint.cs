@@ -18,7 +18,8 @@ public static class PolePoint
     /// <summary>
     /// The pole of <paramref name="outline"/> and its distance to the nearest edge. Inside and
     /// outside follow the even-odd rule of planting. An outline with no interior (fewer than three
-    /// points, no extent, or points that are not finite) gives a distance of 0.
+    /// points, no extent, or points that are not finite) gives a distance of 0. The work is bounded
+    /// by <see cref="MaxCells"/> times the number of points.
     /// </summary>
     public static (Vector2 Point, float Distance) Find(Vector3[] outline, float precision = 0f)
     {
@@ -39,7 +40,7 @@ public static class PolePoint
         float width = maxX - minX, height = maxZ - minZ;
         var center = new Vector2((minX + maxX) / 2f, (minZ + maxZ) / 2f);
         float cellSize = MathF.Min(width, height);
-        if (!(cellSize > 0f))
+        if (!(cellSize > 0f) || !float.IsFinite(width) || !float.IsFinite(height))
             return (center, 0f);
         // A search finer than a thousandth of the outline's size shows nothing more on screen.
         if (!(precision > 0f))

@@ -52,6 +52,7 @@ public sealed class SmallAreaPlantingTests
             Outline(1, 1, 1, 1, 1, 1, 1, 1),                 // one repeated point
             Outline(0, 0, float.NaN, 0, 1, 1),
             Outline(0, 0, float.PositiveInfinity, 0, 1, 1),
+            Outline(-3e38f, 0, 3e38f, 0, 0, 3e38f),           // wider than a float can say
         };
         foreach (var outline in cases) Assert.Equal(0f, PolePoint.Find(outline).Distance);
 

@@ -2,7 +2,6 @@ using Controllers;
 using Engine;
 using Scenes;
 
-
 namespace Game.Tests.Puzzle;
 
 [Collection("Game")]
