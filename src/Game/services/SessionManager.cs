@@ -3,7 +3,11 @@ using Engine;
 
 namespace Controllers;
 
-/// <summary>Counts the levels finished in this run of the application (not saved).</summary>
+/// <summary>
+/// Counts the levels finished in this run of the application. It is never saved: every run starts
+/// at 0, and the holder's object is kept across scene loads so the count carries from level to level.
+/// The HUD is its only writer and stops it at its hint limit; the game controller and the HUD read it.
+/// </summary>
 public sealed class SessionManager : SceneSingleton<SessionManager>
 {
     public int SessionLength { get; set; }
@@ -13,14 +17,4 @@ public sealed class SessionManager : SceneSingleton<SessionManager>
         base.Init();
         DontDestroyOnLoad(gameObject);
     }
-}
-
-/// <summary>The vibration switch; the desktop has no vibrator.</summary>
-public static class Vibration
-{
-    private static bool _vibrationEnabled;
-
-    public static bool VibrationEnabled => _vibrationEnabled;
-
-    public static void ChangeState(bool state) => _vibrationEnabled = state;
 }
