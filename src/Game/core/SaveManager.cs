@@ -36,6 +36,9 @@ public static class SaveManager
     /// <summary>Opens the settings file for reading; replaced by tests to simulate a file that cannot be read.</summary>
     internal static Func<string, Stream> OpenForReading = DefaultOpenForReading;
 
+    /// <summary>Called with the flushed temporary file and the settings path just before the rename; a test seam.</summary>
+    internal static Action<string, string>? BeforeReplace;
+
     private static JObject Data => jObject ??= LoadJson();
 
     /// <summary>The path the store writes to, once it is loaded.</summary>
@@ -243,6 +246,7 @@ public static class SaveManager
         _changeDepth = 0;
         _changePending = false;
         OpenForReading = DefaultOpenForReading;
+        BeforeReplace = null;
     }
 
     // ---- conversion ----
@@ -419,6 +423,7 @@ public static class SaveManager
                 stream.Write(bytes, 0, bytes.Length);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(temp, path);
             File.Move(temp, path, overwrite: true);
             _writeFailureReported = false;
             return true;
