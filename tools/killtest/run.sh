@@ -6,7 +6,7 @@
 #   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
 #      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
 #      file is flushed beside the old one and not yet renamed over it.
-# Needs strace for part 2. Takes about two minutes.
+# Needs strace for the second check. Takes about two and a half minutes.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
