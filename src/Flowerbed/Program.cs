@@ -5,6 +5,9 @@ namespace Flowerbed;
 
 public static class Program
 {
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 75;
+
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
@@ -20,6 +23,13 @@ public static class Program
         }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        // Held until the process ends: one data folder serves one running game.
+        using var folderLock = Utils.DataFolderLock.TryAcquire(Application.persistentDataPath);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.persistentDataPath}");
+            return AlreadyRunningExitCode;
+        }
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 

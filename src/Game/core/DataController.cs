@@ -40,7 +40,11 @@ public static class DataController
     /// </summary>
     public static GameData LoadGame()
     {
-        if (!SaveManagerSafe.HasKey(GameDataKey)) return new GameData();
+        if (!SaveManagerSafe.HasKey(GameDataKey))
+        {
+            Log.Info("No saved game: a new game starts");
+            return new GameData();
+        }
 
         var text = SaveManagerSafe.GetValue<string?>(GameDataKey, null);
         if (text is null)
@@ -54,6 +58,7 @@ public static class DataController
             Rejected("cannot be read");
             return new GameData();
         }
+        Log.Info($"Game Loaded: fakeLevel {data.fakeLevel}, currentLevel {data.currentLevel}");
         return data;
     }
 

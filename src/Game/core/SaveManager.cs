@@ -26,6 +26,19 @@ public static class SaveManager
     private static string? _lastSetAsideText;
     private static string? _lastSetAsidePath;
 
+    // Changes inside a BeginChange scope are written once, when the outermost scope ends.
+    private static int _changeDepth;
+    private static bool _changePending;
+
+    /// <summary>The largest settings file that is read; anything bigger is set aside.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>Opens the settings file for reading; replaced by tests to simulate a file that cannot be read.</summary>
+    internal static Func<string, Stream> OpenForReading = DefaultOpenForReading;
+
+    /// <summary>Called with the flushed temporary file and the settings path just before the rename; a test seam.</summary>
+    internal static Action<string, string>? BeforeReplace;
+
     private static JObject Data => jObject ??= LoadJson();
 
     /// <summary>The path the store writes to, once it is loaded.</summary>
@@ -90,8 +103,11 @@ public static class SaveManager
     }
 
     /// <summary>
-    /// Reads the settings file: a missing file is created holding "{}"; a file that cannot be read
-    /// or is not a JSON object is moved aside as a ".bad-" file and the store starts empty.
+    /// Reads the settings file. A missing file is created holding "{}". Only a regular file (or a
+    /// link to one) of at most <see cref="MaxFileBytes"/> is opened: a pipe, a device, a folder or
+    /// an oversized file is never read but moved aside as a ".bad-" file, as is a file that is not
+    /// a JSON object, and the store starts empty. A file that exists but cannot be read is left
+    /// where it is and never written this run: the store then lives in memory only.
     /// </summary>
     public static JObject LoadJson()
     {
@@ -99,20 +115,37 @@ public static class SaveManager
         _jsonPath = path;
         RemoveLeftoverTemp(path);
 
-        if (!File.Exists(path))
+        var entry = FileKinds.Inspect(path);
+        if (entry.Kind == FileKind.Missing)
         {
             WriteFile(path, "{}");
+            return new JObject();
+        }
+        if (entry.Kind != FileKind.Regular)
+        {
+            SetAsideDamaged(path, FileKinds.Describe(entry));
+            return new JObject();
+        }
+        if (entry.Size > MaxFileBytes)
+        {
+            SetAsideDamaged(path, $"it is {entry.Size} bytes, more than the {MaxFileBytes} bytes a settings file may hold");
             return new JObject();
         }
 
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            if (!TryReadCapped(path, out text))
+            {
+                SetAsideDamaged(path, $"it holds more than the {MaxFileBytes} bytes a settings file may hold");
+                return new JObject();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            SetAsideDamaged(path, e.Message);
+            _writesBlocked = true;
+            Log.Error($"The settings file '{path}' cannot be read ({e.Message}). It is left as it is and not written this run: " +
+                      "the game starts from a new game and keeps its changes in memory only");
             return new JObject();
         }
 
@@ -121,12 +154,42 @@ public static class SaveManager
         return new JObject();
     }
 
-    /// <summary>Writes the in-memory object, indented, over the whole file.</summary>
+    /// <summary>
+    /// Writes the in-memory object, indented, over the whole file. Inside a
+    /// <see cref="BeginChange"/> scope the write waits for the end of the outermost scope.
+    /// </summary>
     public static void SaveJson()
     {
         var data = Data;
+        if (_changeDepth > 0)
+        {
+            _changePending = true;
+            return;
+        }
         if (_writesBlocked || _jsonPath is null) return;
         WriteFile(_jsonPath, Serialize(data));
+    }
+
+    /// <summary>
+    /// Starts one logical change: every write asked for until the returned scope is disposed
+    /// becomes a single replacement of the file, so a kill leaves either none or all of it.
+    /// Scopes nest; the outermost one writes.
+    /// </summary>
+    internal static ChangeScope BeginChange()
+    {
+        _changeDepth++;
+        return new ChangeScope();
+    }
+
+    internal readonly struct ChangeScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (_changeDepth == 0) return;
+            if (--_changeDepth > 0 || !_changePending) return;
+            _changePending = false;
+            SaveJson();
+        }
     }
 
     public static string GetSettingsDataFilePath() =>
@@ -180,6 +243,10 @@ public static class SaveManager
         _writeFailureReported = false;
         _lastSetAsideText = null;
         _lastSetAsidePath = null;
+        _changeDepth = 0;
+        _changePending = false;
+        OpenForReading = DefaultOpenForReading;
+        BeforeReplace = null;
     }
 
     // ---- conversion ----
@@ -314,6 +381,31 @@ public static class SaveManager
         }
     }
 
+    private static Stream DefaultOpenForReading(string path) =>
+        new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+
+    /// <summary>
+    /// The file's text, read with at most <see cref="MaxFileBytes"/> bytes; false when there is
+    /// more (the file grew, or it is a device that never ends).
+    /// </summary>
+    private static bool TryReadCapped(string path, out string text)
+    {
+        text = "";
+        using var stream = OpenForReading(path);
+        using var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            bytes.Write(buffer, 0, read);
+            if (bytes.Length > MaxFileBytes) return false;
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        text = reader.ReadToEnd();
+        return true;
+    }
+
     /// <summary>Replaces the file atomically: a temporary file beside it, flushed to disk, renamed over it.</summary>
     private static bool WriteFile(string path, string text)
     {
@@ -322,12 +414,16 @@ public static class SaveManager
         {
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file every time: opening whatever stands at the temporary path (a pipe would
+            // block) is never needed.
+            TryDeleteFile(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = Utf8.GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(temp, path);
             File.Move(temp, path, overwrite: true);
             _writeFailureReported = false;
             return true;
@@ -369,7 +465,9 @@ public static class SaveManager
         var badPath = BadPath(path);
         try
         {
-            File.Move(path, badPath);
+            // A folder is moved as a folder; anything else (a link, a pipe) moves as the entry itself.
+            if (FileKinds.Inspect(path, followLinks: false).Kind == FileKind.Directory) Directory.Move(path, badPath);
+            else File.Move(path, badPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -25,6 +25,8 @@ public static class SaveManagerSafe
             return;
         }
         var stored = value ?? JValue.CreateNull();
+        // The value and its check reach the file together, in one replacement.
+        using var change = SaveManager.BeginChange();
         SaveManager.Add(ValueKey(key), stored);
         SaveManager.Add(CheckKey(key), JsonHash.ValueHash(stored) ^ Salt);
     }
@@ -40,6 +42,8 @@ public static class SaveManagerSafe
         var valueKey = ValueKey(key);
         var checkKey = CheckKey(key);
 
+        // Reading absent entries stores them; both land in one write.
+        using var change = SaveManager.BeginChange();
         var expected = SaveManager.GetValue<int>(checkKey);
         // An absent value entry is stored as T's empty value; a present one is converted below only.
         T read = default!;
@@ -64,6 +68,7 @@ public static class SaveManagerSafe
         var valueKey = ValueKey(key);
         var checkKey = CheckKey(key);
         if (!SaveManager.HasKey(valueKey) || !SaveManager.HasKey(checkKey)) return;
+        using var change = SaveManager.BeginChange();
         SaveManager.Remove(valueKey);
         SaveManager.Remove(checkKey);
     }

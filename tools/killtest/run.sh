@@ -1,0 +1,85 @@
+#!/usr/bin/env bash
+# Kills the headless game with SIGKILL while it plays and saves, then checks after every kill
+# that the next start loads the save with no error and no ".bad-" copy, and that the count of
+# finished levels (fakeLevel) never goes back.
+#   1. KILLS (default 100) kills at random moments of `--autoplay` runs on one data folder.
+#   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
+#      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
+#      file is flushed beside the old one and not yet renamed over it.
+# Needs strace for the second check. Takes about two and a half minutes.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+KILLS=${KILLS:-100}
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+command -v strace >/dev/null 2>&1 || { echo "killtest: strace is not installed" >&2; exit 1; }
+strace -f -qq -o /dev/null true 2>/dev/null || { echo "killtest: strace cannot trace processes here" >&2; exit 1; }
+
+dotnet build src/Flowerbed -c Release -nologo -v q >/dev/null
+DLL=src/Flowerbed/bin/Release/net10.0/Flowerbed.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+fail() { echo "killtest: FAIL: $*" >&2; exit 1; }
+
+# Starts the game on a folder for one frame; prints the fakeLevel it loaded (0 for no save).
+loaded_level() {
+  local dir=$1 log level
+  log=$(timeout 60 dotnet "$DLL" --headless --frames 1 --data-dir "$dir" 2>&1) || fail "a start on $dir failed: $log"
+  if grep -q '^\[error\]' <<<"$log"; then fail "a start on $dir logged an error: $log"; fi
+  if compgen -G "$dir/SettingsData.json.bad-*" >/dev/null; then fail "a start on $dir set the settings aside: $log"; fi
+  level=$(sed -n 's/^Game Loaded: fakeLevel \([0-9]*\),.*/\1/p' <<<"$log")
+  if [ -z "$level" ]; then
+    grep -q '^No saved game' <<<"$log" || fail "a start on $dir did not say what it loaded: $log"
+    level=0
+  fi
+  echo "$level"
+}
+
+# ---- 1. kills at random moments ----
+data="$work/random"
+timeout 120 dotnet "$DLL" --headless --autoplay 2 --data-dir "$data" >/dev/null 2>&1 || fail "the first autoplay run failed"
+last=$(loaded_level "$data")
+first=$last
+for ((i = 1; i <= KILLS; i++)); do
+  dotnet "$DLL" --headless --autoplay --data-dir "$data" >/dev/null 2>&1 &
+  pid=$!
+  # Between 0 and 1.5 s: from the runtime's start-up through several levels.
+  sleep "$(printf '%d.%03d' $((RANDOM % 2)) $((RANDOM % 1000)))"
+  kill -0 "$pid" 2>/dev/null || fail "autoplay ended before its kill (run $i)"
+  kill -9 "$pid"
+  wait "$pid" 2>/dev/null || true
+  level=$(loaded_level "$data")
+  [ "$level" -ge "$last" ] || fail "fakeLevel went back from $last to $level after kill $i"
+  last=$level
+done
+[ "$last" -gt "$first" ] || fail "no level was finished in $KILLS killed runs (fakeLevel stayed $last)"
+echo "killtest: $KILLS random kills, fakeLevel $first -> $last, every start loaded the save"
+
+# ---- 2. a kill at every rename ----
+base="$work/base"
+timeout 120 dotnet "$DLL" --headless --autoplay 5 --data-dir "$base" >/dev/null 2>&1 || fail "the base autoplay run failed"
+start=$(loaded_level "$base")
+probe="$work/probe"
+cp -a "$base" "$probe"
+timeout 120 strace -f -qq -o "$work/trace" -e trace=rename,renameat,renameat2 \
+  dotnet "$DLL" --headless --autoplay 3 --data-dir "$probe" >/dev/null 2>&1 || fail "the traced autoplay run failed"
+call=$(grep -o '\brename[a-z0-9]*(' "$work/trace" | head -n 1 | tr -d '(' || true)
+[ -n "$call" ] || fail "the traced run renamed nothing"
+renames=$(grep -c "\b$call(" "$work/trace")
+for ((n = 1; n <= renames; n++)); do
+  dir="$work/rename-$n"
+  rm -rf "$dir"
+  cp -a "$base" "$dir"
+  # In the background, so that the shell does not report the kill it was asked for.
+  timeout 120 strace -f -qq -o /dev/null -e trace="$call" -e inject="$call":signal=KILL:when="$n" \
+    dotnet "$DLL" --headless --autoplay 3 --data-dir "$dir" >/dev/null 2>&1 &
+  rc=0
+  wait "$!" 2>/dev/null || rc=$?
+  [ "$rc" -eq 137 ] || fail "the run meant to be killed at rename $n ended with $rc"
+  level=$(loaded_level "$dir")
+  [ "$level" -ge "$start" ] || fail "fakeLevel went back from $start to $level after a kill at rename $n"
+  rm -rf "$dir"
+done
+echo "killtest: a kill at each of the $renames renames of a three-level run, every start loaded the save (fakeLevel >= $start)"
