@@ -145,7 +145,10 @@ public static class LevelCheck
         {
             P prev = poly[(j + m - 1) % m], at = poly[j], next = poly[(j + 1) % m];
             if (Orient(prev, at, next) == 0 && Dot(prev - at, next - at) > 0)
-                return $"not a simple polygon: edges {(j + m - 1) % m} and {j} fold back over each other";
+            {
+                int before = (j + m - 1) % m;
+                return $"not a simple polygon: edges {Math.Min(before, j)} and {Math.Max(before, j)} fold back over each other";
+            }
         }
         return null;
     }
