@@ -290,9 +290,14 @@ public static class LevelCheck
                         {
                             if (q == edge.A || q == edge.B || points[q].Contains(edge.Area)) continue;
                             if (SegmentDistance(edge.A, edge.B, q) >= tol || !noted.Add((edge.Area, edge.Index, q))) continue;
-                            P d = edge.B - edge.A;
-                            double t = Dot(q - edge.A, d) / Dot(d, d);
-                            (splits[edge.Area][edge.Index] ??= new List<(double, P)>()).Add((t, q));
+                            // A corner next to an end of the edge, not on it, is a near miss of
+                            // that end: reported, but it does not cut the edge.
+                            if ((q - edge.A).Length >= tol && (q - edge.B).Length >= tol)
+                            {
+                                P d = edge.B - edge.A;
+                                double t = Dot(q - edge.A, d) / Dot(d, d);
+                                (splits[edge.Area][edge.Index] ??= new List<(double, P)>()).Add((t, q));
+                            }
                             if (touched.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: point ({q.X}, {q.Z}) lies on the other's border without being one of its points", false)))
                                 return false;
                         }
