@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Configs;
+using PGUtils;
 
 namespace LevelTool.Tests;
 
@@ -23,9 +24,9 @@ public class ValidateTests
         {
             foreach (var a in level.Areas)
             {
-                var poly = a.Select(Geometry.P.Of).ToList();
-                double sign = Math.Sign(Geometry.SignedArea(poly));
-                concave |= poly.Where((p, i) => Geometry.Orient(poly[(i + poly.Count - 1) % poly.Count], p, poly[(i + 1) % poly.Count]) * sign < 0).Any();
+                var poly = a.Select(PlaneGeometry.P.Of).ToList();
+                double sign = Math.Sign(PlaneGeometry.SignedArea(poly));
+                concave |= poly.Where((p, i) => PlaneGeometry.Orient(poly[(i + poly.Count - 1) % poly.Count], p, poly[(i + 1) % poly.Count]) * sign < 0).Any();
             }
             for (int i = 0; i < level.Areas.Count; i++)
                 for (int j = i + 1; j < level.Areas.Count; j++)

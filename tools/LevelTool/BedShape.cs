@@ -1,4 +1,4 @@
-using static LevelTool.Geometry;
+using static PGUtils.PlaneGeometry;
 
 namespace LevelTool;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Configs;
-using static LevelTool.Geometry;
+using static PGUtils.PlaneGeometry;
 
 namespace LevelTool;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Controllers;
 
 namespace LevelTool;
 
@@ -8,33 +9,8 @@ namespace LevelTool;
 /// </summary>
 public static class MapGraph
 {
-    public static List<int>[] Neighbours(IReadOnlyList<Vector3[]> areas)
-    {
-        int n = areas.Count;
-        var sets = areas.Select(a => new HashSet<Vector3>(a)).ToArray();
-        var adj = new List<int>[n];
-        for (int i = 0; i < n; i++) adj[i] = new List<int>();
-        for (int i = 0; i < n; i++)
-        {
-            for (int j = i + 1; j < n; j++)
-            {
-                if (SharedPoints(sets[i], sets[j]) >= 2)
-                {
-                    adj[i].Add(j);
-                    adj[j].Add(i);
-                }
-            }
-        }
-        return adj;
-    }
-
-    public static int SharedPoints(HashSet<Vector3> a, HashSet<Vector3> b)
-    {
-        int count = 0;
-        foreach (var p in a)
-            if (b.Contains(p)) count++;
-        return count;
-    }
+    /// <summary>Each area's neighbours in increasing order, found by the game's own point index.</summary>
+    public static List<int>[] Neighbours(IReadOnlyList<Vector3[]> areas) => NeighbourIndex.Neighbours(areas);
 
     public static int PairCount(List<int>[] adj) => adj.Sum(l => l.Count) / 2;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Configs;
 using Controllers;
-using static LevelTool.Geometry;
+using static PGUtils.PlaneGeometry;
 
 namespace LevelTool;
 

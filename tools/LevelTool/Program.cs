@@ -221,7 +221,8 @@ public static class LevelToolApp
             error.WriteLine($"error: {file}: no such file");
             return 1;
         }
-        if (!LevelFile.TryParse(File.ReadAllText(file), Path.GetFileName(file), out var level, out var parseError))
+        if (!LevelFile.TryReadText(file, out var text, out var parseError)
+            || !LevelFile.TryParse(text, Path.GetFileName(file), out var level, out parseError))
         {
             error.WriteLine($"error: {Path.GetFileName(file)}: {parseError}");
             return 1;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Configs;
 using Controllers;
 using PGUtils;
-using static LevelTool.Geometry;
+using static PGUtils.PlaneGeometry;
 
 namespace LevelTool;
 
@@ -77,19 +77,10 @@ public static class Validator
         if (level.PaletteSize < LevelRules.MinPaletteSize || level.PaletteSize > LevelRules.MaxPaletteSize)
             r.Faults.Add($"palette size {level.PaletteSize} is not 3 or 4");
 
-        var polys = new List<List<P>>();
-        bool shapesSound = true;
+        var polys = level.Areas.Select(a => a.Select(P.Of).ToList()).ToList();
         for (int i = 0; i < level.Areas.Count; i++)
-        {
-            var outline = level.Areas[i];
-            var faults = AreaFaults(outline);
-            foreach (var f in faults) r.Faults.Add($"area {i}: {f}");
-            if (faults.Count > 0) shapesSound = false;
-            polys.Add(outline.Select(P.Of).ToList());
-        }
-
-        if (shapesSound)
-            foreach (var f in OverlapFaults(level.Areas, polys)) r.Faults.Add(f);
+            foreach (var f in AuthorFaults(level.Areas[i])) r.Faults.Add($"area {i}: {f}");
+        foreach (var f in LevelCheck.Faults(level.Areas)) r.Faults.Add(f.Text);
 
         var adj = MapGraph.Neighbours(level.Areas);
         r.Pairs = MapGraph.PairCount(adj);
@@ -117,15 +108,13 @@ public static class Validator
         return r;
     }
 
-    /// <summary>Faults of one outline on its own.</summary>
-    public static List<string> AreaFaults(Vector3[] outline)
+    /// <summary>
+    /// Rules of one outline for authors, beyond what the game needs to play it (those are in
+    /// <see cref="LevelCheck"/>): points on the ground, inside the framing box, room for flowers.
+    /// </summary>
+    public static List<string> AuthorFaults(Vector3[] outline)
     {
         var faults = new List<string>();
-        if (outline.Length < 3)
-        {
-            faults.Add($"{outline.Length} points; an outline needs at least 3");
-            return faults;
-        }
         for (int j = 0; j < outline.Length; j++)
         {
             var p = outline[j];
@@ -143,85 +132,15 @@ public static class Validator
                 faults.Add($"point {j} ({p.X}, {p.Z}) is outside the framing box |x|, |z| <= {LevelRules.MapHalfExtent}");
                 break;
             }
-            if (!(p.X > LevelRules.GridStart.X && p.X < LevelRules.GridEnd.X && p.Z > LevelRules.GridStart.Z && p.Z < LevelRules.GridEnd.Z))
-            {
-                faults.Add($"point {j} ({p.X}, {p.Z}) is outside the flower grid");
-                break;
-            }
         }
-
-        var poly = outline.Select(P.Of).ToList();
-        var simple = SimpleFault(poly);
-        if (simple != null)
+        if (outline.Length >= 3 && outline.Length <= LevelRules.MaxAreaPoints)
         {
-            faults.Add("not a simple polygon: " + simple);
-            return faults;
+            int flowers = PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count;
+            if (flowers < LevelRules.MinFlowersPerArea)
+                faults.Add($"room for {flowers} flower{(flowers == 1 ? "" : "s")}; an area needs at least {LevelRules.MinFlowersPerArea}");
         }
-
-        var tri = new Triangulator(outline.Select(p => new Vector2(p.X, p.Z)).ToArray());
-        tri.Triangulate();
-        if (!tri.Completed)
-            faults.Add("the game's triangulator does not finish on this outline (its mesh would have holes)");
-
-        int flowers = PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count;
-        if (flowers < LevelRules.MinFlowersPerArea)
-            faults.Add($"room for {flowers} flower{(flowers == 1 ? "" : "s")}; an area needs at least {LevelRules.MinFlowersPerArea}");
         return faults;
     }
-
-    /// <summary>
-    /// Faults between areas: overlapping areas, and borders that touch without sharing their
-    /// points (which the game would not see as neighbours).
-    /// </summary>
-    private static IEnumerable<string> OverlapFaults(IReadOnlyList<Vector3[]> areas, List<List<P>> polys)
-    {
-        const double onEdge = 0.005;
-        int n = polys.Count;
-        var boxes = polys.Select(Box).ToArray();
-        var sets = areas.Select(a => new HashSet<P>(a.Select(P.Of))).ToArray();
-        for (int i = 0; i < n; i++)
-        {
-            for (int j = i + 1; j < n; j++)
-            {
-                if (!BoxesMeet(boxes[i], boxes[j], onEdge)) continue;
-                string? fault = PairFault(polys[i], polys[j], sets[i], sets[j], onEdge);
-                if (fault != null)
-                    yield return $"areas {i} and {j}: {fault}";
-            }
-        }
-    }
-
-    private static string? PairFault(List<P> a, List<P> b, HashSet<P> aSet, HashSet<P> bSet, double onEdge)
-    {
-        for (int i = 0; i < a.Count; i++)
-        {
-            P a0 = a[i], a1 = a[(i + 1) % a.Count];
-            for (int j = 0; j < b.Count; j++)
-            {
-                P b0 = b[j], b1 = b[(j + 1) % b.Count];
-                if (SegmentsCrossProperly(a0, a1, b0, b1))
-                    return "their outlines cross";
-            }
-        }
-        foreach (var (poly, set, other, otherSet) in new[] { (a, aSet, b, bSet), (b, bSet, a, aSet) })
-        {
-            foreach (var p in poly)
-            {
-                if (otherSet.Contains(p)) continue;
-                if (BoundaryDistance(other, p) < onEdge)
-                    return $"point ({p.X}, {p.Z}) lies on the other's border without being one of its points";
-                if (Inside(other, p))
-                    return "they overlap";
-            }
-        }
-        return null;
-    }
-
-    private static (double MinX, double MinZ, double MaxX, double MaxZ) Box(List<P> poly) =>
-        (poly.Min(p => p.X), poly.Min(p => p.Z), poly.Max(p => p.X), poly.Max(p => p.Z));
-
-    private static bool BoxesMeet((double MinX, double MinZ, double MaxX, double MaxZ) a, (double MinX, double MinZ, double MaxX, double MaxZ) b, double pad) =>
-        a.MinX <= b.MaxX + pad && b.MinX <= a.MaxX + pad && a.MinZ <= b.MaxZ + pad && b.MinZ <= a.MaxZ + pad;
 
     /// <summary>The points a decoration covers: its centre, and for a fence both ends.</summary>
     public static List<P> DecorationPoints(BorderData b)

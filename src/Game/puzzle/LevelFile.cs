@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -152,6 +153,12 @@ public static class LevelFile
             error = "\"areas\" is empty";
             return false;
         }
+        if (areaList.Count > LevelRules.MaxAreas)
+        {
+            error = $"{areaList.Count} areas; a level may have at most {LevelRules.MaxAreas}";
+            return false;
+        }
+        long points = 0;
         for (int i = 0; i < areaList.Count; i++)
         {
             if (areaList[i] is not JArray pointList)
@@ -162,6 +169,12 @@ public static class LevelFile
             if (pointList.Count < 3)
             {
                 error = $"area {i} has {pointList.Count} point{(pointList.Count == 1 ? "" : "s")}; an area needs at least 3";
+                return false;
+            }
+            points += pointList.Count;
+            if (points > LevelRules.MaxPoints)
+            {
+                error = $"more than {LevelRules.MaxPoints} outline points; a level may have at most {LevelRules.MaxPoints}";
                 return false;
             }
             var outline = new Vector3[pointList.Count];
@@ -208,22 +221,69 @@ public static class LevelFile
         foreach (var path in files)
         {
             string name = Path.GetFileName(path);
-            string text;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                result.Errors.Add(new LevelFileError(name, "cannot be read: " + e.Message));
-                continue;
-            }
-            if (TryParse(text, name, out var level, out var error))
-                result.Levels.Add(level!);
-            else
+            if (!TryReadText(path, out var text, out var error) || !TryParse(text, name, out var level, out error))
                 result.Errors.Add(new LevelFileError(name, error));
+            else
+                result.Levels.Add(level!);
         }
         return result;
+    }
+
+    /// <summary>
+    /// The levels of a folder that can be played: as <see cref="LoadFolder"/>, with every level
+    /// that <see cref="LevelCheck"/> finds unplayable moved to the errors.
+    /// </summary>
+    public static LevelFolder LoadPlayableFolder(string dir)
+    {
+        var loaded = LoadFolder(dir);
+        var result = new LevelFolder();
+        result.Errors.AddRange(loaded.Errors);
+        foreach (var level in loaded.Levels)
+        {
+            if (LevelCheck.PlayFault(level) is { } fault)
+                result.Errors.Add(new LevelFileError(level.FileName, fault));
+            else
+                result.Levels.Add(level);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Reads a level file's text when it is a regular file of at most
+    /// <see cref="LevelRules.MaxLevelFileBytes"/>; a pipe, device, socket or folder is named and not
+    /// opened (opening a pipe would wait for a writer forever), and a larger file is not read.
+    /// </summary>
+    public static bool TryReadText(string path, out string text, out string error)
+    {
+        text = "";
+        error = "";
+        try
+        {
+            var kind = RegularFile.Probe(path, out long length);
+            if (kind != null)
+            {
+                error = kind;
+                return false;
+            }
+            if (length > LevelRules.MaxLevelFileBytes)
+            {
+                error = $"the file is {length} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
+                return false;
+            }
+            if (!RegularFile.TryReadBytes(path, LevelRules.MaxLevelFileBytes, out var bytes))
+            {
+                error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
+                return false;
+            }
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot be read: " + e.Message;
+            return false;
+        }
     }
 
     /// <summary>
@@ -393,6 +453,89 @@ public static class LevelFile
         if (l < int.MinValue || l > int.MaxValue)
             return false;
         value = (int)l;
+        return true;
+    }
+}
+
+/// <summary>
+/// Tells a regular file from the special files a folder can hold, without opening it for reading:
+/// on Linux by the file's type (statx, following links); elsewhere, or when that call is missing,
+/// by its size, since pipes, sockets and devices report none.
+/// </summary>
+public static class RegularFile
+{
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int TypeMask = 0xF000;
+    private static bool s_noStatx;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    /// <summary>Null for a regular file (with its length), otherwise the fault: what the path is instead.</summary>
+    public static string? Probe(string path, out long length)
+    {
+        length = 0;
+        if (OperatingSystem.IsLinux() && !s_noStatx)
+        {
+            var buffer = new byte[256];
+            int rc;
+            try
+            {
+                rc = Statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer);
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                s_noStatx = true;
+                return ProbeBySize(path, out length);
+            }
+            if (rc != 0)
+                return Directory.Exists(path) ? "is a folder, not a file" : "cannot be read: the file is missing, a broken link, or not accessible";
+            int mode = BitConverter.ToUInt16(buffer, 28) & TypeMask;
+            length = BitConverter.ToInt64(buffer, 40);
+            return mode switch
+            {
+                0x8000 => null,
+                0x4000 => "is a folder, not a file",
+                0x1000 => "is a named pipe, not a regular file",
+                0x2000 => "is a character device, not a regular file",
+                0x6000 => "is a block device, not a regular file",
+                0xC000 => "is a socket, not a regular file",
+                _ => "is not a regular file",
+            };
+        }
+        return ProbeBySize(path, out length);
+    }
+
+    private static string? ProbeBySize(string path, out long length)
+    {
+        length = 0;
+        FileSystemInfo info = new FileInfo(path);
+        if (info.LinkTarget != null)
+            info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+        if (info is not FileInfo file || !file.Exists)
+            return Directory.Exists(info.FullName) ? "is a folder, not a file" : "cannot be read: the file is missing or a broken link";
+        length = file.Length;
+        return length == 0 ? "is empty, or not a regular file (a pipe, a device or a socket)" : null;
+    }
+
+    /// <summary>Reads at most <paramref name="cap"/> bytes; false when the file holds more.</summary>
+    public static bool TryReadBytes(string path, long cap, out byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, cap + 1 - buffer.Length))) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > cap)
+            {
+                bytes = Array.Empty<byte>();
+                return false;
+            }
+        }
+        bytes = buffer.ToArray();
         return true;
     }
 }

@@ -21,6 +21,21 @@ public static class LevelRules
     /// <summary>Least distance between a flower and the edge of its area.</summary>
     public const float BorderSize = 0.15f;
 
+    /// <summary>Outline points lie within this distance of the ground (y = 0) to be seen and hit.</summary>
+    public const float BoardHeight = 1f;
+
+    /// <summary>A level with more areas than this is refused.</summary>
+    public const int MaxAreas = 2_000;
+
+    /// <summary>A level with more outline points than this, over all its areas, is refused.</summary>
+    public const int MaxPoints = 200_000;
+
+    /// <summary>An outline with more points than this is refused (its triangulation would stall the load).</summary>
+    public const int MaxAreaPoints = 4_000;
+
+    /// <summary>A level file larger than this is not read.</summary>
+    public const long MaxLevelFileBytes = 8L * 1024 * 1024;
+
     /// <summary>Every outline point has |x| and |z| at most this.</summary>
     public const float MapHalfExtent = 4.6f;
 

@@ -18,6 +18,7 @@ public sealed class MeshSystemController : Component
     private PolygonColliderPoints[] _areasColliderPoints = Array.Empty<PolygonColliderPoints>();
     private Vector2[][] _areasColliders = Array.Empty<Vector2[]>();
     private int _index;
+    private readonly NeighbourIndex _neighbourIndex = new();
 
     public void Configure(GameController gameControl, Transform areasParent, Template areaTemplate)
     {
@@ -60,18 +61,18 @@ public sealed class MeshSystemController : Component
         var tile = copy.GetComponent<Area>()!;
         _gameControl!.AddArea(tile);
         if (_index > 0) FixNeighbourAreas(points, copy.transform, tile);
+        else _neighbourIndex.Add(points);
     }
 
+    /// <summary>
+    /// Links the new area with every earlier area that shares at least two exactly equal points,
+    /// the latest first. The earlier outlines' points are looked up in a hash of all points built
+    /// so far, so a level is linked in time linear in its points.
+    /// </summary>
     public void FixNeighbourAreas(Vector3[] currentPart, Transform tileTransform, Area area)
     {
-        var current = new HashSet<Vector3>(currentPart, ExactVector3Comparer.Instance);
-        for (var k = _index - 1; k >= 0; k--)
+        foreach (var k in _neighbourIndex.Add(currentPart))
         {
-            var other = _areasColliderPoints[k].colliderPoints ?? Array.Empty<Vector3>();
-            var shared = new HashSet<Vector3>(ExactVector3Comparer.Instance);
-            foreach (var p in other)
-                if (current.Contains(p)) shared.Add(p);
-            if (shared.Count < 2) continue;
             var neighbour = _areasParent!.GetChild(k);
             area.AddNeighbour(neighbour);
             neighbour.gameObject.GetComponent<Area>()!.AddNeighbour(tileTransform);
@@ -89,7 +90,75 @@ public sealed class MeshSystemController : Component
         return result;
     }
 
-    public void ResetIndex() => _index = 0;
+    public void ResetIndex()
+    {
+        _index = 0;
+        _neighbourIndex.Clear();
+    }
+}
+
+/// <summary>
+/// The outlines of a map added one by one, with every distinct point hashed to the areas that
+/// hold it. Adding an outline names the earlier areas that share at least two distinct, exactly
+/// equal points with it: its neighbours.
+/// </summary>
+public sealed class NeighbourIndex
+{
+    private readonly Dictionary<Vector3, List<int>> _areasAt = new(ExactVector3Comparer.Instance);
+    private readonly HashSet<Vector3> _distinct = new(ExactVector3Comparer.Instance);
+    private readonly Dictionary<int, int> _shared = new();
+
+    public int Count { get; private set; }
+
+    /// <summary>Adds the next outline; returns the earlier areas it shares two or more points with, highest index first.</summary>
+    public List<int> Add(Vector3[] outline)
+    {
+        int index = Count++;
+        _distinct.Clear();
+        _shared.Clear();
+        foreach (var p in outline ?? Array.Empty<Vector3>())
+        {
+            if (!_distinct.Add(p)) continue;
+            if (_areasAt.TryGetValue(p, out var holders))
+            {
+                foreach (var k in holders) _shared[k] = _shared.GetValueOrDefault(k) + 1;
+                holders.Add(index);
+            }
+            else
+            {
+                _areasAt[p] = new List<int>(2) { index };
+            }
+        }
+        var result = new List<int>();
+        foreach (var (k, count) in _shared)
+            if (count >= 2) result.Add(k);
+        result.Sort((a, b) => b.CompareTo(a));
+        return result;
+    }
+
+    public void Clear()
+    {
+        _areasAt.Clear();
+        Count = 0;
+    }
+
+    /// <summary>The neighbours of every area of a map, each list in increasing area order.</summary>
+    public static List<int>[] Neighbours(IReadOnlyList<Vector3[]> areas)
+    {
+        var index = new NeighbourIndex();
+        var adj = new List<int>[areas.Count];
+        for (int i = 0; i < areas.Count; i++)
+        {
+            adj[i] = new List<int>();
+            foreach (var k in index.Add(areas[i]))
+            {
+                adj[i].Add(k);
+                adj[k].Add(i);
+            }
+        }
+        foreach (var list in adj) list.Sort();
+        return adj;
+    }
 }
 
 /// <summary>Points are the same only when x, y and z are bit-for-bit equal floats (0 and -0 aside).</summary>

@@ -32,7 +32,10 @@ public static class GameContent
         return library;
     }
 
-    /// <summary>The sound levels of a folder, in play order; each skipped file is logged with its fault.</summary>
+    /// <summary>
+    /// The playable levels of a folder, in play order. A file that cannot be read (not a regular
+    /// file, too large, malformed) or whose level cannot be finished is skipped and logged with its fault.
+    /// </summary>
     public static List<LevelConfig> LoadLevels(string folder)
     {
         var result = new List<LevelConfig>();
@@ -41,7 +44,7 @@ public static class GameContent
             Log.Error($"Level folder {folder} does not exist");
             return result;
         }
-        var loaded = LevelFile.LoadFolder(folder);
+        var loaded = LevelFile.LoadPlayableFolder(folder);
         foreach (var error in loaded.Errors) Log.Error($"Skipping level file {error.File}: {error.Error}");
         foreach (var data in loaded.Levels) result.Add(ToConfig(data));
         if (result.Count == 0) Log.Error($"No playable level in {folder}");

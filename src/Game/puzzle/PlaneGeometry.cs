@@ -1,9 +1,14 @@
 using System.Numerics;
+using Controllers;
 
-namespace LevelTool;
+namespace PGUtils;
 
-/// <summary>Plane geometry in double precision over (x, z) points.</summary>
-public static class Geometry
+/// <summary>
+/// Plane geometry in double precision over (x, z) points, for checking and making level outlines.
+/// Distances to a segment come from the planting code's own routine, so a level is checked with
+/// the same arithmetic that places its flowers.
+/// </summary>
+public static class PlaneGeometry
 {
     public readonly record struct P(double X, double Z)
     {
@@ -12,6 +17,7 @@ public static class Geometry
         public static P operator *(P a, double s) => new(a.X * s, a.Z * s);
         public double Length => Math.Sqrt(X * X + Z * Z);
         public static P Of(Vector3 v) => new(v.X, v.Z);
+        public Vector2 ToVector2() => new((float)X, (float)Z);
     }
 
     public static double Cross(P a, P b) => a.X * b.Z - a.Z * b.X;
@@ -47,12 +53,14 @@ public static class Geometry
         return new P(cx / (3 * a), cz / (3 * a));
     }
 
+    /// <summary>
+    /// Distance from q to the segment ab by <see cref="PlantingGeometry.ShortestDistance"/>;
+    /// a segment of no length gives the distance to its one point.
+    /// </summary>
     public static double SegmentDistance(P a, P b, P q)
     {
-        P e = b - a;
-        double ee = Dot(e, e);
-        double t = ee == 0 ? 0 : Math.Clamp(Dot(e, q - a) / ee, 0, 1);
-        return (a + e * t - q).Length;
+        float d = PlantingGeometry.ShortestDistance(a.ToVector2(), b.ToVector2(), q.ToVector2());
+        return float.IsNaN(d) ? (a - q).Length : d;
     }
 
     /// <summary>Whether the closed segments ab and cd have any point in common.</summary>

@@ -1,0 +1,399 @@
+using System.Numerics;
+using PGUtils;
+using static PGUtils.PlaneGeometry;
+
+namespace Configs;
+
+/// <summary>
+/// One thing wrong with a level. <see cref="Unplayable"/> faults keep the level from being
+/// finished (an area with no triangles, areas whose colliders overlap, ...), so the game refuses
+/// the level; the others are rules for authors that the level tool reports.
+/// </summary>
+public sealed record LevelFault(string Text, bool Unplayable);
+
+/// <summary>
+/// The checks of level outlines that the game's loader and the level tool share. Every check
+/// costs about linear time in the number of outline points: outline edges are hashed into a grid
+/// of cells about one edge long, so only edges that are near each other are compared, and shared
+/// borders are found by hashing directed edges. Maps so contrived that the grid does not thin out
+/// the comparisons exceed a work budget and are refused by name instead of stalling the load.
+/// </summary>
+public static class LevelCheck
+{
+    /// <summary>Checking stops after this many faults.</summary>
+    public const int MaxFaults = 50;
+
+    /// <summary>
+    /// A point closer than this fraction of the map's size to an edge is on that edge. Relative,
+    /// so that maps drawn at any scale and rounded at any fine step are judged alike.
+    /// </summary>
+    public const double OnEdgeFraction = 1e-5;
+
+    /// <summary>The first fault that makes the level unplayable, or null when it can be played.</summary>
+    public static string? PlayFault(LevelData level) =>
+        Faults(level.Areas).FirstOrDefault(f => f.Unplayable)?.Text;
+
+    /// <summary>The on-edge tolerance of a map: <see cref="OnEdgeFraction"/> of its larger side.</summary>
+    public static double OnEdgeTolerance(IReadOnlyList<Vector3[]> areas)
+    {
+        double minX = double.PositiveInfinity, minZ = double.PositiveInfinity;
+        double maxX = double.NegativeInfinity, maxZ = double.NegativeInfinity;
+        foreach (var outline in areas)
+            foreach (var p in outline)
+            {
+                minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+                minZ = Math.Min(minZ, p.Z); maxZ = Math.Max(maxZ, p.Z);
+            }
+        double size = Math.Max(maxX - minX, maxZ - minZ);
+        return double.IsFinite(size) && size > 0 ? size * OnEdgeFraction : OnEdgeFraction;
+    }
+
+    /// <summary>
+    /// Faults of the outlines alone and between them, in the order found: each outline on its own
+    /// ("area i: ..."), then pairs of areas ("areas i and j: ..."). An outline that is broken on its
+    /// own is left out of the checks between areas; the others are still checked with each other.
+    /// </summary>
+    public static List<LevelFault> Faults(IReadOnlyList<Vector3[]> areas)
+    {
+        var faults = new List<LevelFault>();
+        int n = areas.Count;
+        if (n > LevelRules.MaxAreas)
+        {
+            faults.Add(new($"{n} areas; a level may have at most {LevelRules.MaxAreas}", true));
+            return faults;
+        }
+        long total = areas.Sum(a => (long)a.Length);
+        if (total > LevelRules.MaxPoints)
+        {
+            faults.Add(new($"{total} outline points; a level may have at most {LevelRules.MaxPoints}", true));
+            return faults;
+        }
+
+        double tol = OnEdgeTolerance(areas);
+        var polys = new P[n][];
+        var broken = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            polys[i] = areas[i].Select(P.Of).ToArray();
+            string? fault = OutlineFault(areas[i], polys[i], tol);
+            if (fault != null)
+            {
+                broken[i] = true;
+                if (!Add(faults, new($"area {i}: {fault}", true))) return faults;
+            }
+        }
+
+        var budget = new Budget(total);
+        var splits = new List<(double T, P Point)>?[n][];
+        for (int i = 0; i < n; i++) splits[i] = new List<(double, P)>?[polys[i].Length];
+        if (!EdgeFaults(polys, broken, tol, splits, budget, faults)) return faults;
+
+        for (int i = 0; i < n; i++)
+        {
+            if (broken[i]) continue;
+            if (Math.Abs(SignedArea(polys[i])) <= tol * tol)
+            {
+                broken[i] = true;
+                if (!Add(faults, new($"area {i}: the outline has no area (its points lie on one line)", true))) return faults;
+                continue;
+            }
+            var flat = areas[i].Select(p => new Vector2(p.X, p.Z)).ToArray();
+            var tri = new Triangulator(flat);
+            tri.Triangulate();
+            if (!tri.Completed)
+            {
+                broken[i] = true;
+                if (!Add(faults, new($"area {i}: the game's triangulator does not finish on this outline (its mesh would have holes)", true))) return faults;
+            }
+        }
+
+        OverlapFaults(polys, broken, tol, splits, budget, faults);
+        return faults;
+    }
+
+    private static bool Add(List<LevelFault> faults, LevelFault fault)
+    {
+        if (faults.Count >= MaxFaults) return false;
+        faults.Add(fault);
+        return faults.Count < MaxFaults;
+    }
+
+    /// <summary>What makes one outline unusable by itself: size, place, repeated points, edges folding back.</summary>
+    private static string? OutlineFault(Vector3[] outline, P[] poly, double tol)
+    {
+        if (outline.Length < 3)
+            return $"{outline.Length} points; an outline needs at least 3";
+        if (outline.Length > LevelRules.MaxAreaPoints)
+            return $"{outline.Length} points; an outline may have at most {LevelRules.MaxAreaPoints}";
+        for (int j = 0; j < outline.Length; j++)
+        {
+            var p = outline[j];
+            if (!(p.X > LevelRules.GridStart.X && p.X < LevelRules.GridEnd.X && p.Z > LevelRules.GridStart.Z && p.Z < LevelRules.GridEnd.Z))
+                return $"point {j} ({p.X}, {p.Z}) is outside the flower grid";
+            if (!(MathF.Abs(p.Y) <= LevelRules.BoardHeight))
+                return $"point {j} has y = {p.Y}, off the board by more than {LevelRules.BoardHeight}";
+        }
+        var seen = new Dictionary<P, int>(poly.Length);
+        for (int j = 0; j < poly.Length; j++)
+        {
+            if (seen.TryGetValue(poly[j], out int first))
+                return $"not a simple polygon: point {j} repeats point {first}";
+            seen[poly[j]] = j;
+        }
+        int m = poly.Length;
+        for (int j = 0; j < m; j++)
+        {
+            P prev = poly[(j + m - 1) % m], at = poly[j], next = poly[(j + 1) % m];
+            if (Orient(prev, at, next) == 0 && Dot(prev - at, next - at) > 0)
+            {
+                int before = (j + m - 1) % m;
+                return $"not a simple polygon: edges {Math.Min(before, j)} and {Math.Max(before, j)} fold back over each other";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Work allowed for the comparisons between edges and areas, linear in the points.</summary>
+    private sealed class Budget(long points)
+    {
+        private long _left = 64 * points + 1_000_000;
+
+        public bool Spend(long work)
+        {
+            _left -= work;
+            return _left >= 0;
+        }
+
+        public static LevelFault Exceeded => new("the outlines are too long and tangled to check within the game's limits", true);
+    }
+
+    /// <summary>A uniform grid over a box, with about one cell per item.</summary>
+    private sealed class CellGrid
+    {
+        private readonly double _minX, _minZ, _cellW, _cellH;
+        public readonly int Size;
+        public readonly List<int>?[] Cells;
+
+        public CellGrid(double minX, double minZ, double maxX, double maxZ, long items)
+        {
+            Size = (int)Math.Clamp(Math.Ceiling(Math.Sqrt(items)), 1, 1024);
+            _minX = minX;
+            _minZ = minZ;
+            _cellW = Math.Max(maxX - minX, 1e-9) / Size;
+            _cellH = Math.Max(maxZ - minZ, 1e-9) / Size;
+            Cells = new List<int>?[Size * Size];
+        }
+
+        public int Column(double x) => Math.Clamp((int)((x - _minX) / _cellW), 0, Size - 1);
+        public int Row(double z) => Math.Clamp((int)((z - _minZ) / _cellH), 0, Size - 1);
+
+        /// <summary>Puts the item in every cell its box meets; false when that would overrun the budget.</summary>
+        public bool Insert(int item, double minX, double minZ, double maxX, double maxZ, Budget budget)
+        {
+            int c0 = Column(minX), c1 = Column(maxX), r0 = Row(minZ), r1 = Row(maxZ);
+            if (!budget.Spend((long)(c1 - c0 + 1) * (r1 - r0 + 1))) return false;
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++)
+                    (Cells[r * Size + c] ??= new List<int>()).Add(item);
+            return true;
+        }
+    }
+
+    private readonly record struct Edge(int Area, int Index, P A, P B)
+    {
+        public double MinX => Math.Min(A.X, B.X);
+        public double MaxX => Math.Max(A.X, B.X);
+        public double MinZ => Math.Min(A.Z, B.Z);
+        public double MaxZ => Math.Max(A.Z, B.Z);
+    }
+
+    /// <summary>
+    /// Compares every edge with the edges near it: an outline whose edges meet away from their
+    /// common corner is not simple (unplayable), outlines of two areas that cross overlap
+    /// (unplayable), and a corner of one area lying on an edge of another without being one of its
+    /// points is an author's fault (the game does not see the areas as neighbours there); such a
+    /// corner also splits that edge for the overlap test. False when checking must stop.
+    /// </summary>
+    private static bool EdgeFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults)
+    {
+        var edges = new List<Edge>();
+        var points = new Dictionary<P, List<int>>();
+        double minX = double.PositiveInfinity, minZ = double.PositiveInfinity, maxX = double.NegativeInfinity, maxZ = double.NegativeInfinity;
+        for (int a = 0; a < polys.Length; a++)
+        {
+            if (broken[a]) continue;
+            var poly = polys[a];
+            for (int i = 0; i < poly.Length; i++)
+            {
+                var e = new Edge(a, i, poly[i], poly[(i + 1) % poly.Length]);
+                edges.Add(e);
+                minX = Math.Min(minX, e.MinX); maxX = Math.Max(maxX, e.MaxX);
+                minZ = Math.Min(minZ, e.MinZ); maxZ = Math.Max(maxZ, e.MaxZ);
+                if (!points.TryGetValue(poly[i], out var owners)) points[poly[i]] = owners = new List<int>(2);
+                owners.Add(a);
+            }
+        }
+        if (edges.Count == 0) return true;
+
+        var grid = new CellGrid(minX - tol, minZ - tol, maxX + tol, maxZ + tol, edges.Count);
+        for (int k = 0; k < edges.Count; k++)
+        {
+            var e = edges[k];
+            if (!grid.Insert(k, e.MinX - tol, e.MinZ - tol, e.MaxX + tol, e.MaxZ + tol, budget))
+            {
+                Add(faults, Budget.Exceeded);
+                return false;
+            }
+        }
+
+        var crossed = new HashSet<(int, int)>();
+        var touched = new HashSet<(int, int)>();
+        var noted = new HashSet<(int Area, int Edge, P Point)>();
+        var selfCrossed = new bool[polys.Length];
+        foreach (var cell in grid.Cells)
+        {
+            if (cell == null) continue;
+            if (!budget.Spend((long)cell.Count * (cell.Count - 1) / 2))
+            {
+                Add(faults, Budget.Exceeded);
+                return false;
+            }
+            for (int x = 0; x < cell.Count; x++)
+            {
+                var e = edges[cell[x]];
+                for (int y = x + 1; y < cell.Count; y++)
+                {
+                    var f = edges[cell[y]];
+                    if (e.MinX > f.MaxX + tol || f.MinX > e.MaxX + tol || e.MinZ > f.MaxZ + tol || f.MinZ > e.MaxZ + tol)
+                        continue;
+                    if (e.Area == f.Area)
+                    {
+                        int m = polys[e.Area].Length;
+                        int lo = Math.Min(e.Index, f.Index), hi = Math.Max(e.Index, f.Index);
+                        if (hi == lo + 1 || (lo == 0 && hi == m - 1) || selfCrossed[e.Area]) continue;
+                        if (SegmentsTouch(e.A, e.B, f.A, f.B))
+                        {
+                            selfCrossed[e.Area] = true;
+                            if (!Add(faults, new($"area {e.Area}: not a simple polygon: edges {lo} and {hi} cross", true))) return false;
+                        }
+                        continue;
+                    }
+                    var pair = (Math.Min(e.Area, f.Area), Math.Max(e.Area, f.Area));
+                    if (SegmentsCrossProperly(e.A, e.B, f.A, f.B))
+                    {
+                        if (crossed.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: their outlines cross", true))) return false;
+                        continue;
+                    }
+                    foreach (var (edge, other) in new[] { (e, f), (f, e) })
+                    {
+                        foreach (var q in new[] { other.A, other.B })
+                        {
+                            if (q == edge.A || q == edge.B || points[q].Contains(edge.Area)) continue;
+                            if (SegmentDistance(edge.A, edge.B, q) >= tol || !noted.Add((edge.Area, edge.Index, q))) continue;
+                            // A corner next to an end of the edge, not on it, is a near miss of
+                            // that end: reported, but it does not cut the edge.
+                            if ((q - edge.A).Length >= tol && (q - edge.B).Length >= tol)
+                            {
+                                P d = edge.B - edge.A;
+                                double t = Dot(q - edge.A, d) / Dot(d, d);
+                                (splits[edge.Area][edge.Index] ??= new List<(double, P)>()).Add((t, q));
+                            }
+                            if (touched.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: point ({q.X}, {q.Z}) lies on the other's border without being one of its points", false)))
+                                return false;
+                        }
+                    }
+                }
+            }
+        }
+        for (int a = 0; a < polys.Length; a++)
+            if (selfCrossed[a]) broken[a] = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Finds areas whose insides overlap, given outlines that are simple and do not cross. With
+    /// every edge split at the corners of other areas that lie on it, two such areas overlap exactly
+    /// when a piece of one's border runs inside the other (its midpoint is inside and off the
+    /// border), or when both run along the same piece of border on the same side (same direction
+    /// once both outlines go counter-clockwise), which catches identical areas and an area lying
+    /// on corners of another.
+    /// </summary>
+    private static void OverlapFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults)
+    {
+        int n = polys.Length;
+        var overlapping = new HashSet<(int, int)>();
+        var directed = new Dictionary<(P From, P To), int>();
+        var midpoints = new List<(int Area, P Point)>();
+        double minX = double.PositiveInfinity, minZ = double.PositiveInfinity, maxX = double.NegativeInfinity, maxZ = double.NegativeInfinity;
+        var boxes = new (double MinX, double MinZ, double MaxX, double MaxZ)[n];
+
+        void Overlap(int a, int b)
+        {
+            var pair = (Math.Min(a, b), Math.Max(a, b));
+            if (!overlapping.Add(pair)) return;
+            string what = SameOutline(polys[a], polys[b]) ? "they have the same outline" : "they overlap";
+            Add(faults, new($"areas {pair.Item1} and {pair.Item2}: {what}", true));
+        }
+
+        for (int a = 0; a < n; a++)
+        {
+            if (broken[a]) continue;
+            var poly = polys[a];
+            int m = poly.Length;
+            bool ccw = SignedArea(poly) > 0;
+            boxes[a] = (poly.Min(p => p.X), poly.Min(p => p.Z), poly.Max(p => p.X), poly.Max(p => p.Z));
+            minX = Math.Min(minX, boxes[a].MinX); minZ = Math.Min(minZ, boxes[a].MinZ);
+            maxX = Math.Max(maxX, boxes[a].MaxX); maxZ = Math.Max(maxZ, boxes[a].MaxZ);
+            for (int i = 0; i < m; i++)
+            {
+                var pieces = new List<P> { poly[i] };
+                if (splits[a][i] is { } cuts)
+                    pieces.AddRange(cuts.OrderBy(c => c.T).Select(c => c.Point));
+                pieces.Add(poly[(i + 1) % m]);
+                for (int k = 0; k + 1 < pieces.Count; k++)
+                {
+                    P from = ccw ? pieces[k] : pieces[k + 1], to = ccw ? pieces[k + 1] : pieces[k];
+                    if (directed.TryGetValue((from, to), out int other) && other != a)
+                        Overlap(a, other);
+                    else
+                        directed[(from, to)] = a;
+                    midpoints.Add((a, (pieces[k] + pieces[k + 1]) * 0.5));
+                }
+            }
+        }
+        if (midpoints.Count == 0) return;
+
+        var grid = new CellGrid(minX, minZ, maxX, maxZ, midpoints.Count);
+        for (int a = 0; a < n; a++)
+        {
+            if (broken[a]) continue;
+            if (!grid.Insert(a, boxes[a].MinX, boxes[a].MinZ, boxes[a].MaxX, boxes[a].MaxZ, budget))
+            {
+                Add(faults, Budget.Exceeded);
+                return;
+            }
+        }
+        foreach (var (a, q) in midpoints)
+        {
+            if (faults.Count >= MaxFaults) return;
+            var cell = grid.Cells[grid.Row(q.Z) * grid.Size + grid.Column(q.X)];
+            if (cell == null) continue;
+            foreach (int b in cell)
+            {
+                if (b == a || overlapping.Contains((Math.Min(a, b), Math.Max(a, b)))) continue;
+                var box = boxes[b];
+                if (q.X < box.MinX || q.X > box.MaxX || q.Z < box.MinZ || q.Z > box.MaxZ) continue;
+                if (!budget.Spend(polys[b].Length))
+                {
+                    Add(faults, Budget.Exceeded);
+                    return;
+                }
+                if (Inside(polys[b], q) && BoundaryDistance(polys[b], q) >= tol)
+                    Overlap(a, b);
+            }
+        }
+    }
+
+    private static bool SameOutline(P[] a, P[] b) =>
+        a.Length == b.Length && new HashSet<P>(a).SetEquals(b);
+}
