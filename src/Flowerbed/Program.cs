@@ -11,12 +11,12 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            return 1;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
@@ -26,10 +26,10 @@ public static class Program
         if (GameContent.Library.LoadAll<Configs.LevelConfig>().Length == 0)
         {
             Console.Error.WriteLine("Flowerbed cannot start: no playable level was found (see the errors above).");
-            return 2;
+            return ExitCodes.NoLevels;
         }
 
         GameScene.Register();
-        return options.Headless ? Runner.RunHeadless(options) : Runner.RunWindowed(options);
+        return Runner.Run(options);
     }
 }
