@@ -58,7 +58,16 @@ public sealed class Autoplayer : IInputSource
 
     void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
     {
-        if (!Finished && !_script.MoveNext()) Finished = true;
+        try
+        {
+            if (!Finished && !_script.MoveNext()) Finished = true;
+        }
+        catch (Exception e)
+        {
+            // The script reads the scene as a player would; a fault there ends the run, named.
+            Stop($"the autoplay script failed: {e.GetType().Name}: {e.Message}");
+            Finished = true;
+        }
         ((IInputSource)_pointer).Poll(out pointer, out primaryHeld, out scroll, keysDown);
     }
 
