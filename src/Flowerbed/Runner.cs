@@ -9,6 +9,8 @@ namespace Flowerbed;
 /// <summary>Starts the game on the headless host or in a window.</summary>
 public static class Runner
 {
+    private static bool _reportsUnhandled;
+
     /// <summary>
     /// Runs the game as the options say and returns the exit code. A fault that escapes the
     /// frame loop (faults of components are caught inside it) ends the run with a message and a
@@ -16,10 +18,15 @@ public static class Runner
     /// </summary>
     public static int Run(Options options)
     {
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        if (!_reportsUnhandled)
         {
-            if (e.ExceptionObject is Exception fault) WriteCrashReport(fault);
-        };
+            // A fault on another thread ends the process at once; the report is still written.
+            _reportsUnhandled = true;
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                if (e.ExceptionObject is Exception fault) WriteCrashReport(fault);
+            };
+        }
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);
