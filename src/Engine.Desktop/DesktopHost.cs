@@ -40,9 +40,14 @@ public sealed class DesktopHost
 
     public EngineLoop Loop { get; }
     public DesktopAudio Audio { get; } = new();
+    /// <summary>The longest side a window may ask for; anything longer is refused before it reaches the display server.</summary>
+    public const int MaxWindowSide = 16384;
+
     /// <summary>The renderer while the window is open.</summary>
     public DesktopRenderer? Renderer => _renderer;
     public long Frames { get; private set; }
+    /// <summary>Whether the last <see cref="Run"/> opened its window (false: there was no display or it failed).</summary>
+    public bool WindowOpened { get; private set; }
 
     /// <summary>Saves the next drawn frame as a PNG of the window's pixel size; <paramref name="done"/> learns whether it was written.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null)
@@ -58,10 +63,12 @@ public sealed class DesktopHost
     /// <summary>
     /// Opens the window and runs frames while <paramref name="keepRunning"/> holds and the window
     /// stays open; <paramref name="started"/> runs once the window and the screen size are set.
-    /// Returns false when the window could not be opened or the final screenshot was not saved.
+    /// Returns false when the window could not be opened (<see cref="WindowOpened"/> tells) or the
+    /// final screenshot was not saved. A window larger than its monitor is shrunk to fit it.
     /// </summary>
     public bool Run(DesktopOptions options, Func<bool> keepRunning, Action? started = null)
     {
+        WindowOpened = false;
         // raylib 5.5 crashes inside InitWindow when GLFW finds no X display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -72,12 +79,14 @@ public sealed class DesktopHost
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        InitWindow(Math.Clamp(options.Width, 1, MaxWindowSide), Math.Clamp(options.Height, 1, MaxWindowSide), options.Title);
         if (!IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?)");
             return false;
         }
+        WindowOpened = true;
+        FitToMonitor();
 
         var ok = true;
         try
@@ -123,6 +132,21 @@ public sealed class DesktopHost
             CloseWindow();
         }
         return ok;
+    }
+
+    /// <summary>Shrinks a window larger than its monitor to fit it, keeping its shape.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = GetCurrentMonitor();
+        int monitorWidth = GetMonitorWidth(monitor), monitorHeight = GetMonitorHeight(monitor);
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight)) return;
+        var scale = Math.Min((double)monitorWidth / width, (double)monitorHeight / height);
+        var fitWidth = Math.Max(1, (int)(width * scale));
+        var fitHeight = Math.Max(1, (int)(height * scale));
+        Log.Warning($"A window of {width}x{height} does not fit the screen of {monitorWidth}x{monitorHeight}; it opens at {fitWidth}x{fitHeight}");
+        SetWindowSize(fitWidth, fitHeight);
+        PollInputEvents();
     }
 
     private static void SyncScreenSize()

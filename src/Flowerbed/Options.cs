@@ -34,7 +34,36 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+
+        Exit codes:
+          0   the run ended well
+          1   the command line could not be read
+          2   no playable level was found
+          3   the window could not be opened (no display)
+          4   the screenshot was not written
+          5   autoplay stopped before it played what it was asked (the reason is logged)
+          75  another running game holds the data folder
+          70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
         """;
+
+    /// <summary>The longest window side the command line accepts (a window is also shrunk to fit its screen).</summary>
+    public const int MaxWindowSide = Engine.Desktop.DesktopHost.MaxWindowSide;
+    public const int MinWindowSide = 100;
+
+    // A path the file system can take: not blank, no NUL, and one that resolves.
+    private static bool UsablePath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return false;
+        try
+        {
+            Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Parses the arguments; returns null and an error text on a bad command line.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -52,7 +81,7 @@ public sealed class Options
                     break;
                 case "--data-dir":
                     o.DataDir = Next();
-                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    if (!UsablePath(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--headless":
                     o.Headless = true;
@@ -72,12 +101,16 @@ public sealed class Options
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
+                    if (!UsablePath(o.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
                     break;
                 case "--window":
                     var size = Next()?.Split('x', 'X');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], out o.Width) || !int.TryParse(size[1], out o.Height) || o.Width < 100 || o.Height < 100)
+                    if (size is not { Length: 2 }
+                        || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height))
                     { error = "--window needs a size such as 540x960"; return null; }
+                    if (o.Width < MinWindowSide || o.Height < MinWindowSide || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+                    { error = $"--window {o.Width}x{o.Height} is out of range: each side must be from {MinWindowSide} to {MaxWindowSide} pixels"; return null; }
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
@@ -88,7 +121,7 @@ public sealed class Options
                     break;
                 case "--levels":
                     o.LevelsDir = Next();
-                    if (string.IsNullOrWhiteSpace(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
+                    if (!UsablePath(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

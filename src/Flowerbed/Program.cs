@@ -5,21 +5,18 @@ namespace Flowerbed;
 
 public static class Program
 {
-    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
-    public const int AlreadyRunningExitCode = 75;
-
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            return 1;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
@@ -28,7 +25,7 @@ public static class Program
         if (folderLock == null)
         {
             Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.persistentDataPath}");
-            return AlreadyRunningExitCode;
+            return ExitCodes.AlreadyRunning;
         }
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
@@ -36,10 +33,10 @@ public static class Program
         if (GameContent.Library.LoadAll<Configs.LevelConfig>().Length == 0)
         {
             Console.Error.WriteLine("Flowerbed cannot start: no playable level was found (see the errors above).");
-            return 2;
+            return ExitCodes.NoLevels;
         }
 
         GameScene.Register();
-        return options.Headless ? Runner.RunHeadless(options) : Runner.RunWindowed(options);
+        return Runner.Run(options);
     }
 }

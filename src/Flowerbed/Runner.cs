@@ -1,3 +1,4 @@
+using System.Globalization;
 using Controllers;
 using Engine.Desktop;
 using Engine;
@@ -8,6 +9,37 @@ namespace Flowerbed;
 /// <summary>Starts the game on the headless host or in a window.</summary>
 public static class Runner
 {
+    private static bool _reportsUnhandled;
+
+    /// <summary>
+    /// Runs the game as the options say and returns the exit code. A fault that escapes the
+    /// frame loop (faults of components are caught inside it) ends the run with a message and a
+    /// crash report in the data folder; nothing is saved on the way out.
+    /// </summary>
+    public static int Run(Options options)
+    {
+        if (!_reportsUnhandled)
+        {
+            // A fault on another thread ends the process at once; the report is still written.
+            _reportsUnhandled = true;
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                if (e.ExceptionObject is Exception fault) WriteCrashReport(fault);
+            };
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        catch (Exception e)
+        {
+            var report = WriteCrashReport(e);
+            Log.Error($"Flowerbed stopped on a fault of its own: {e.GetType().Name}: {e.Message}" +
+                      (report != null ? $" (the report is in {report})" : " (no report could be written)"));
+            return ExitCodes.InternalFault;
+        }
+    }
+
     public static int RunHeadless(Options options)
     {
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
@@ -20,8 +52,7 @@ public static class Runner
             host.Frame();
             frames++;
         }
-        if (autoplayer != null) Log.Info($"Autoplay finished {autoplayer.LevelsPlayed} level(s) in {frames} frames");
-        return 0;
+        return AutoplayOutcome(autoplayer, frames) ?? ExitCodes.Ok;
     }
 
     public static int RunWindowed(Options options)
@@ -54,13 +85,57 @@ public static class Runner
         }
 
         var ok = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
-        if (autoplayer != null) Log.Info($"Autoplay finished {autoplayer.LevelsPlayed} level(s) in {frames} frames");
-        if (!ok) return 3;
-        if (autoShot == false || (options.ScreenshotPath != null && autoplayer != null && autoShot == null))
+        if (!host.WindowOpened) return ExitCodes.NoWindow;
+        if (AutoplayOutcome(autoplayer, frames) is { } failed) return failed;
+        if (!ok || autoShot == false || (options.ScreenshotPath != null && autoplayer != null && autoShot == null))
         {
             Log.Error($"The screenshot {options.ScreenshotPath} was not written");
-            return 4;
+            return ExitCodes.ScreenshotFailed;
         }
-        return 0;
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>
+    private static int? AutoplayOutcome(Autoplayer? autoplayer, long frames)
+    {
+        if (autoplayer == null) return null;
+        Log.Info($"Autoplay finished {autoplayer.LevelsPlayed} level(s) in {frames} frames");
+        if (autoplayer.Failure != null)
+        {
+            Log.Error($"Autoplay did not finish: {autoplayer.Failure}");
+            return ExitCodes.AutoplayUnfinished;
+        }
+        if (autoplayer.LevelsToPlay is { } asked && autoplayer.LevelsPlayed < asked)
+        {
+            Log.Error($"Autoplay did not finish: it played {autoplayer.LevelsPlayed} of the {asked} level(s) asked before the run ended");
+            return ExitCodes.AutoplayUnfinished;
+        }
+        return null;
+    }
+
+    /// <summary>Writes <c>crash-&lt;UTC stamp&gt;.txt</c> with the fault and its stack into the data folder; returns its path, or null when it could not be written.</summary>
+    public static string? WriteCrashReport(Exception fault)
+    {
+        try
+        {
+            var folder = Application.persistentDataPath;
+            Directory.CreateDirectory(folder);
+            var now = DateTime.UtcNow;
+            var stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var path = Path.Combine(folder, $"crash-{stamp}.txt");
+            for (var n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"crash-{stamp}-{n}.txt");
+            var text = $"Flowerbed stopped on a fault at {now.ToString("O", CultureInfo.InvariantCulture)}\n" +
+                       $"Scene: {SceneManager.activeSceneName ?? "(none)"}, frame time {Time.timeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s\n\n" +
+                       fault + "\n";
+            using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+                writer.Write(text);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The crash report could not be written: {e.Message}");
+            return null;
+        }
     }
 }

@@ -44,12 +44,23 @@ internal static class DesktopRun
     public static string Metadata(string key) =>
         typeof(DesktopRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
 
-    /// <summary>Runs a built .NET program with the display at hand; returns its exit code and output.</summary>
-    public static (int exit, string stdout, string stderr) Dotnet(string dll, IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>
+    /// Runs a built .NET program with the display at hand (none when <paramref name="display"/> is
+    /// false); returns its exit code and output. <paramref name="environment"/> adds variables.
+    /// </summary>
+    public static (int exit, string stdout, string stderr) Dotnet(string dll, IEnumerable<string> args, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null, bool display = true)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (HasDisplay) info.FileName = dotnet;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        if (!display)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+            info.FileName = dotnet;
+        }
+        else if (HasDisplay) info.FileName = dotnet;
         else
         {
             info.FileName = XvfbRun!;
@@ -86,7 +97,10 @@ public sealed class DesktopWindowTests
             var font = DesktopRun.Metadata("GameFont");
             if (File.Exists(font)) args.AddRange(new[] { "--font", font });
 
-            var (exit, stdout, stderr) = DesktopRun.Dotnet(dll, args, TimeSpan.FromMinutes(3));
+            // Tiered compilation is off in the measured process: recompiling hot methods mid-run
+            // allocates on its own account, which is no frame's doing.
+            var noTiering = new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0" };
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(dll, args, TimeSpan.FromMinutes(3), noTiering);
             Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
             Assert.DoesNotContain("[error]", stderr);
 

@@ -1,8 +1,10 @@
 using Engine;
+using DesktopDemo;
 using Engine.Desktop;
 
 // Opens the renderer's demo scene in a window, saves a screenshot after a number of frames and
-// reports how much the steady-state frames allocated.
+// reports how much the steady-state frames allocated (measure with DOTNET_TieredCompilation=0:
+// the runtime recompiling hot methods mid-run allocates on its own account).
 //   DesktopDemo [--screenshot PATH] [--frames N] [--font PATH] [--width W] [--height H] [--measure]
 
 var options = new DesktopOptions();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Configs;
+using Controllers;
 using static PGUtils.PlaneGeometry;
 
 namespace LevelTool;

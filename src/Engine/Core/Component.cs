@@ -13,6 +13,8 @@ public abstract class Component : EngineObject
     internal bool _awoken;
     internal bool _started;
     internal bool _enabledCalled;
+    // Hooks whose exception was logged already (one bit per Hook), so each is logged once.
+    internal uint _faultsLogged;
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;

@@ -56,7 +56,7 @@ public static class SceneManager
             World.EndBatch();
         }
         loadCount++;
-        sceneLoaded?.Invoke(name);
+        Faults.Raise(sceneLoaded, name, null, nameof(sceneLoaded));
     }
 
     /// <summary>Forgets the registered scenes and listeners (test tear-down).</summary>

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Every live object and component, in creation order, and the lifecycle that runs over them:
 /// batched awakening of a built scene or template, Start before the first Update, Update, and
-/// destruction deferred to the end of the frame.
+/// destruction deferred to the end of the frame. A hook that throws is logged once per component
+/// and hook (see <see cref="Faults"/>) and the pass goes on with the next component.
 /// </summary>
 public static class World
 {
@@ -47,12 +48,12 @@ public static class World
         if (!c._awoken)
         {
             c._awoken = true;
-            c.Awake();
+            Call(c, Hook.Awake);
         }
         if (c.enabled && !c._enabledCalled && !c._destroyed && c.gameObject.activeInHierarchy)
         {
             c._enabledCalled = true;
-            c.OnEnable();
+            Call(c, Hook.OnEnable);
         }
     }
 
@@ -60,7 +61,7 @@ public static class World
     {
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
-        c.OnDisable();
+        Call(c, Hook.OnDisable);
     }
 
     internal static void RefreshEnabled(Component c)
@@ -90,6 +91,27 @@ public static class World
         foreach (var child in go.transform.Children.ToArray()) Gather(child.gameObject, into);
     }
 
+    /// <summary>Runs one lifecycle hook; an exception is logged once per component and hook, and the caller goes on.</summary>
+    private static void Call(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.Update: c.Update(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Faults.Report(c, hook, e);
+        }
+    }
+
     internal static bool TypeHasUpdate(Type t)
     {
         if (UpdateOverrides.TryGetValue(t, out var has)) return has;
@@ -108,13 +130,13 @@ public static class World
             var c = Components[i];
             if (c._started || !c._awoken || !c.isActiveAndEnabled || c._destroyPending) continue;
             c._started = true;
-            c.Start();
+            Call(c, Hook.Start);
         }
         for (var i = 0; i < count && i < Components.Count; i++)
         {
             var c = Components[i];
             if (!c._started || !c.isActiveAndEnabled || c._destroyPending || !c.HasUpdate) continue;
-            c.Update();
+            Call(c, Hook.Update);
         }
     }
 
@@ -152,7 +174,7 @@ public static class World
                 break;
             case Component c:
                 Deactivate(c);
-                c.OnDestroy();
+                Call(c, Hook.OnDestroy);
                 c._destroyed = true;
                 c.gameObject.RemoveComponent(c);
                 _componentsRemoved = true;
@@ -170,7 +192,7 @@ public static class World
         foreach (var c in go.Components.ToArray())
         {
             if (c._destroyed) continue;
-            if (c._awoken) c.OnDestroy();
+            if (c._awoken) Call(c, Hook.OnDestroy);
             c._destroyed = true;
         }
         go._destroyed = true;

@@ -55,5 +55,6 @@ public sealed class EngineLoop
         UI.EventSystem.Reset();
         Input.Reset();
         Time.Reset();
+        Faults.Reset();
     }
 }

@@ -60,6 +60,6 @@ public static class Screen
         if (w == width && h == height) return;
         width = Math.Max(1, w);
         height = Math.Max(1, h);
-        Resized?.Invoke();
+        Faults.Raise(Resized, null, "Screen.Resized");
     }
 }

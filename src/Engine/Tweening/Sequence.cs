@@ -207,7 +207,7 @@ public sealed class Sequence : Tween
             else
             {
                 e.Done = true;
-                Invoke(e.Callback, "a callback");
+                Invoke(e.Callback, Callback.SequenceCallback);
                 if (IsInterrupted(version, rewinds)) return Outcome.Interrupted;
             }
         }
@@ -223,7 +223,7 @@ public sealed class Sequence : Tween
         catch (Exception e)
         {
             // Counted as met, so that a faulty condition neither stalls the sequence nor logs every frame.
-            Log.Error($"Tween {Describe()}: a wait condition failed: {e.Message}");
+            ReportFault(Callback.WaitCondition, e);
             return true;
         }
     }

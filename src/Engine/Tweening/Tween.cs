@@ -51,6 +51,9 @@ public abstract class Tween
     private int _version;
     private int _rewinds;
 
+    // Callback kinds whose exception was logged already (one bit per kind), so each is logged once.
+    private int _faultsLogged;
+
     internal Sequence? _owner;
     internal bool _registered;
     internal int _skipPass;
@@ -262,7 +265,7 @@ public abstract class Tween
             if (_loops >= 0 && _pass + 1 >= _loops)
             {
                 _completed = true;
-                Invoke(_onComplete, "OnComplete");
+                Invoke(_onComplete, Callback.OnComplete);
                 return true;
             }
             _pass++;
@@ -369,8 +372,11 @@ public abstract class Tween
 
     // ---- Helpers for the kinds ----
 
-    /// <summary>Runs game code; an exception is logged and the run goes on.</summary>
-    internal void Invoke(Action? callback, string what)
+    /// <summary>The kinds of game code a tween calls.</summary>
+    internal enum Callback { OnComplete, SequenceCallback, WaitCondition }
+
+    /// <summary>Runs game code; an exception is logged once per tween and kind of callback, and the run goes on.</summary>
+    internal void Invoke(Action? callback, Callback kind)
     {
         if (callback == null) return;
         try
@@ -379,8 +385,22 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            Log.Error($"Tween {Describe()}: {what} failed: {e.Message}");
+            ReportFault(kind, e);
         }
+    }
+
+    internal void ReportFault(Callback kind, Exception e)
+    {
+        var bit = 1 << (int)kind;
+        if ((_faultsLogged & bit) != 0) return;
+        _faultsLogged |= bit;
+        var what = kind switch
+        {
+            Callback.OnComplete => "OnComplete",
+            Callback.SequenceCallback => "a callback",
+            _ => "a wait condition",
+        };
+        Log.Error($"Exception in {what} of tween {Describe()}: {Faults.Describe(e)}");
     }
 
     /// <summary>Logs a failed read or write of the target and stops this tween.</summary>
@@ -390,7 +410,12 @@ public abstract class Tween
         Die();
     }
 
-    internal string Describe() => _link is null ? GetType().Name : $"{GetType().Name} on {_link}";
+    internal string Describe() => _link switch
+    {
+        null => GetType().Name,
+        Component c when c.gameObject != null => $"{GetType().Name} on '{c.gameObject.name}' ({c.GetType().Name})",
+        _ => $"{GetType().Name} on {_link}",
+    };
 
     // ---- Factories ----
 

@@ -13,7 +13,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     public void OnPointerClick(PointerEventData data)
     {
         if (!interactable || !isActiveAndEnabled) return;
-        onClick?.Invoke();
+        Faults.Raise(onClick, this, nameof(onClick));
     }
 
     public void OnPointerDown(PointerEventData data)

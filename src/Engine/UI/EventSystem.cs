@@ -22,7 +22,8 @@ public interface IEndDragHandler { void OnEndDrag(PointerEventData data); }
 /// Routes the pointer to the interface: a press goes to the top-most raycast target under it
 /// (bubbling up to the first object that handles it); moving while held past a few pixels starts
 /// a drag on the pressed element's drag handler; a release without a drag over the pressed
-/// element is a click.
+/// element is a click. A handler that throws is logged (see <see cref="Faults"/>) and the
+/// routing goes on as if it had returned.
 /// </summary>
 public static class EventSystem
 {
@@ -55,16 +56,38 @@ public static class EventSystem
             {
                 _dragging = true;
                 Data.dragging = true;
-                (_dragHandler as IBeginDragHandler)?.OnBeginDrag(Data);
+                Deliver(_dragHandler, Hook.OnBeginDrag);
             }
             if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
-                (_dragHandler as IDragHandler)?.OnDrag(Data);
+                Deliver(_dragHandler, Hook.OnDrag);
         }
 
         if (Input.GetMouseButtonUp(0)) Release(pos);
     }
 
     private static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
+
+    /// <summary>Hands the pointer event to a handler; a handler that throws is logged once per component and event.</summary>
+    private static void Deliver(Component? handler, Hook hook)
+    {
+        if (handler == null) return;
+        try
+        {
+            switch (hook)
+            {
+                case Hook.OnPointerDown: (handler as IPointerDownHandler)?.OnPointerDown(Data); break;
+                case Hook.OnPointerUp: (handler as IPointerUpHandler)?.OnPointerUp(Data); break;
+                case Hook.OnPointerClick: (handler as IPointerClickHandler)?.OnPointerClick(Data); break;
+                case Hook.OnBeginDrag: (handler as IBeginDragHandler)?.OnBeginDrag(Data); break;
+                case Hook.OnDrag: (handler as IDragHandler)?.OnDrag(Data); break;
+                case Hook.OnEndDrag: (handler as IEndDragHandler)?.OnEndDrag(Data); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Faults.Report(handler, hook, e);
+        }
+    }
 
     private static void Press(Vector2 pos)
     {
@@ -76,7 +99,7 @@ public static class EventSystem
         Data.pointerPress = hit;
         _downHandler = hit == null ? null : FindHandler<IPointerDownHandler>(hit);
         _dragHandler = hit == null ? null : FindHandler<IBeginDragHandler>(hit) ?? FindHandler<IDragHandler>(hit);
-        (_downHandler as IPointerDownHandler)?.OnPointerDown(Data);
+        Deliver(_downHandler, Hook.OnPointerDown);
     }
 
     private static void Release(Vector2 pos)
@@ -85,18 +108,19 @@ public static class EventSystem
         if (pressed != null && !pressed.IsDestroyed)
         {
             var up = FindHandler<IPointerUpHandler>(pressed);
-            (up as IPointerUpHandler)?.OnPointerUp(Data);
+            Deliver(up, Hook.OnPointerUp);
         }
         if (_dragging)
         {
-            if (IsAlive(_dragHandler)) (_dragHandler as IEndDragHandler ?? FindHandler<IEndDragHandler>(_dragHandler!.gameObject) as IEndDragHandler)?.OnEndDrag(Data);
+            if (IsAlive(_dragHandler))
+                Deliver(_dragHandler is IEndDragHandler ? _dragHandler : FindHandler<IEndDragHandler>(_dragHandler!.gameObject), Hook.OnEndDrag);
         }
         else if (pressed != null && !pressed.IsDestroyed && pressed.activeInHierarchy)
         {
             var over = RaycastTop(pos);
             var click = FindHandler<IPointerClickHandler>(pressed);
             if (click != null && over != null && IsSelfOrChild(over, click.gameObject))
-                (click as IPointerClickHandler)!.OnPointerClick(Data);
+                Deliver(click, Hook.OnPointerClick);
         }
         _pressed = null;
         _dragHandler = null;

@@ -11,9 +11,18 @@ namespace Controllers;
 /// solves the map's colouring with the current palette, drags each palette item onto a point
 /// inside its area, and at the end of each level goes on through the continue call. It sets no
 /// game state directly; it is the demo, soak and test driver.
+/// <para>
+/// It never stalls a frame and never waits for ever: the colouring search runs a bounded slice
+/// of work per frame up to a node limit, and a level that is not won within
+/// <see cref="LevelTimeLimit"/> seconds of game time is given up. A level given up ends the
+/// run with <see cref="Failure"/> saying why.
+/// </para>
 /// </summary>
 public sealed class Autoplayer : IInputSource
 {
+    /// <summary>Search nodes a level's colouring may visit in all before autoplay gives up on it.</summary>
+    public const long DefaultNodeLimit = 1_000_000;
+
     private readonly int? _levelsToPlay;
     private readonly float _dropInterval;
     private readonly IEnumerator<bool> _script;
@@ -28,16 +37,45 @@ public sealed class Autoplayer : IInputSource
         _script = Script().GetEnumerator();
     }
 
+    public int? LevelsToPlay => _levelsToPlay;
     public int LevelsPlayed { get; private set; }
+    /// <summary>The script has ended: every level asked for was played, or one was given up.</summary>
     public bool Finished { get; private set; }
+    /// <summary>Why the run stopped before playing what it was asked, or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Search nodes the colouring of one level may visit before the level is given up.</summary>
+    public long NodeLimit { get; init; } = DefaultNodeLimit;
+
+    /// <summary>
+    /// Seconds of game time a level may take, from the moment it is built to its continue button,
+    /// before it is given up: a fixed allowance plus a few seconds per area.
+    /// </summary>
+    public Func<int, double> LevelTimeLimit { get; init; } = areas => 120.0 + 3.0 * areas;
 
     /// <summary>Raised at the end-of-level moment of the last level to play (before moving on).</summary>
     public event Action? LastLevelFinished;
 
     void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
     {
-        if (!Finished && !_script.MoveNext()) Finished = true;
+        try
+        {
+            if (!Finished && !_script.MoveNext()) Finished = true;
+        }
+        catch (Exception e)
+        {
+            // The script reads the scene as a player would; a fault there ends the run, named.
+            Stop($"the autoplay script failed: {e.GetType().Name}: {e.Message}");
+            Finished = true;
+        }
         ((IInputSource)_pointer).Poll(out pointer, out primaryHeld, out scroll, keysDown);
+    }
+
+    private void Stop(string why)
+    {
+        if (Failure != null) return;
+        Failure = why;
+        Log.Error($"Autoplay stops: {why}");
     }
 
     private IEnumerable<bool> Script()
@@ -45,21 +83,36 @@ public sealed class Autoplayer : IInputSource
         while (_levelsToPlay == null || LevelsPlayed < _levelsToPlay)
         {
             var game = (GameController?)null;
-            var failed = false;
-            foreach (var step in PlantLevel(_pointer, _dropInterval, g => game = g, why =>
+            var deadline = double.PositiveInfinity;
+            foreach (var step in PlantLevel(_pointer, _dropInterval, g =>
             {
-                Log.Error($"Autoplay stops: {why}");
-                failed = true;
-            }))
+                game = g;
+                deadline = Time.timeAsDouble + LevelTimeLimit(g.Areas.Count);
+            }, Stop, NodeLimit))
             {
-                if (failed) yield break;
+                if (Failure != null) yield break;
+                if (OutOfTime(game, deadline)) yield break;
                 yield return step;
             }
-            if (failed || game == null) yield break;
+            if (Failure != null) yield break;
+            if (game == null)
+            {
+                Stop("the level ended before it could be played");
+                yield break;
+            }
 
             // The level is over when the way-on button shows, as a player would see it.
             GameObject? next;
-            while ((next = GameObject.Find("ContinueButton")) == null && IsAlive(game)) yield return true;
+            while ((next = GameObject.Find("ContinueButton")) == null && IsAlive(game))
+            {
+                if (OutOfTime(game, deadline)) yield break;
+                yield return true;
+            }
+            if (next == null)
+            {
+                Stop($"level {game.FakeLevel} was left before it was won");
+                yield break;
+            }
             // A moment for the way-on button to settle, as a player would take.
             var settle = Time.timeAsDouble + 0.6;
             while (Time.timeAsDouble < settle) yield return true;
@@ -71,9 +124,25 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
                 yield return true;
             }
-            if (next != null) foreach (var step in _pointer.Click(next)) yield return step;
-            while (GameController.Instance == game) yield return true;
+            foreach (var step in _pointer.Click(next)) yield return step;
+            var leaveBy = Time.timeAsDouble + 30.0;
+            while (GameController.Instance == game)
+            {
+                if (Time.timeAsDouble > leaveBy)
+                {
+                    Stop($"level {game.FakeLevel} did not move on to the next one within 30 s of its continue button");
+                    yield break;
+                }
+                yield return true;
+            }
         }
+    }
+
+    private bool OutOfTime(GameController? game, double deadline)
+    {
+        if (game == null || Time.timeAsDouble <= deadline) return false;
+        Stop($"level {game.FakeLevel} was not won within {LevelTimeLimit(game.Areas.Count):0} s of game time");
+        return true;
     }
 
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
@@ -83,10 +152,21 @@ public sealed class Autoplayer : IInputSource
     /// built, presses the start button if it shows, then drags each area's kind onto it,
     /// <paramref name="dropInterval"/> seconds apart. <paramref name="started"/> learns the level's
     /// controller; <paramref name="fail"/> hears why the level cannot be played, and the steps stop.
+    /// The colouring is searched a slice per frame, at most <paramref name="nodeLimit"/> nodes in all.
     /// </summary>
-    public static IEnumerable<bool> PlantLevel(PointerDriver pointer, float dropInterval, Action<GameController> started, Action<string> fail)
+    public static IEnumerable<bool> PlantLevel(PointerDriver pointer, float dropInterval, Action<GameController> started, Action<string> fail,
+        long nodeLimit = DefaultNodeLimit)
     {
-        while (GameController.Instance == null || GameController.Instance.Areas.Count == 0) yield return true;
+        var buildBy = Time.timeAsDouble + LevelBuildTimeLimit;
+        while (GameController.Instance == null || GameController.Instance.Areas.Count == 0)
+        {
+            if (Time.timeAsDouble > buildBy)
+            {
+                fail($"no level with areas was built within {LevelBuildTimeLimit:0} s of game time");
+                yield break;
+            }
+            yield return true;
+        }
         var game = GameController.Instance;
         started(game);
         yield return true;
@@ -104,12 +184,18 @@ public sealed class Autoplayer : IInputSource
             palette = CustomizationController.Instance?.CurrentPalette;
         }
 
-        var colouring = MapColouring.Solve(game.Areas, palette.Count);
-        if (colouring == null)
+        var kinds = palette.Count;
+        var solver = new ColouringSolver(MapColouring.Adjacency(game.Areas), kinds, nodeLimit);
+        var nodesPerFrame = Math.Max(1, SearchWorkPerFrame / (game.Areas.Count + 1));
+        while (!solver.Step(nodesPerFrame)) yield return true;
+        if (!solver.Solved)
         {
-            fail($"level {game.FakeLevel} cannot be coloured with {palette.Count} kinds");
+            fail(solver.GaveUp
+                ? $"level {game.FakeLevel}: no colouring with {kinds} kinds was found within {nodeLimit} search nodes"
+                : $"level {game.FakeLevel} cannot be coloured with {kinds} kinds");
             yield break;
         }
+        var colouring = solver.Colours;
         for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
         {
             var item = content.GetChild(colouring[i]);
@@ -119,76 +205,16 @@ public sealed class Autoplayer : IInputSource
         }
     }
 
+    /// <summary>Seconds of game time to wait for a level to be built before giving up.</summary>
+    public const double LevelBuildTimeLimit = 60.0;
+
+    // One search node costs about a pass over the areas, so a frame's slice of the search is
+    // this much work divided by the number of areas (a few milliseconds at most).
+    private const long SearchWorkPerFrame = 400_000;
+
     private static Transform? PaletteContent()
     {
         var panel = GameObject.FindAnyObjectByType<FlowersPanel>();
         return panel?.PaletteContent;
-    }
-}
-
-/// <summary>An exact colouring of a map's neighbour graph and a good point to drop on in each area.</summary>
-public static class MapColouring
-{
-    /// <summary>For each area (by index) a palette position, no two neighbours alike; null when none exists.</summary>
-    public static int[]? Solve(IReadOnlyList<Area> areas, int kinds)
-    {
-        var n = areas.Count;
-        var index = new Dictionary<Area, int>();
-        for (var i = 0; i < n; i++) index[areas[i]] = i;
-        var adjacency = new List<int>[n];
-        for (var i = 0; i < n; i++)
-            adjacency[i] = areas[i].Neighbours.Where(index.ContainsKey).Select(a => index[a]).Distinct().ToList();
-        var colour = Enumerable.Repeat(-1, n).ToArray();
-        return Assign(adjacency, colour, kinds, 0) ? colour : null;
-    }
-
-    // Colours the most constrained uncoloured area first (fewest free kinds, then most neighbours).
-    private static bool Assign(List<int>[] adjacency, int[] colour, int kinds, int done)
-    {
-        if (done == colour.Length) return true;
-        int pick = -1, bestFree = int.MaxValue, bestDegree = -1;
-        for (var i = 0; i < colour.Length; i++)
-        {
-            if (colour[i] >= 0) continue;
-            var free = 0;
-            for (var k = 0; k < kinds; k++)
-                if (!adjacency[i].Any(j => colour[j] == k)) free++;
-            if (free < bestFree || (free == bestFree && adjacency[i].Count > bestDegree))
-            {
-                pick = i;
-                bestFree = free;
-                bestDegree = adjacency[i].Count;
-            }
-        }
-        for (var k = 0; k < kinds; k++)
-        {
-            if (adjacency[pick].Any(j => colour[j] == k)) continue;
-            colour[pick] = k;
-            if (Assign(adjacency, colour, kinds, done + 1)) return true;
-        }
-        colour[pick] = -1;
-        return false;
-    }
-
-    /// <summary>The centre of the area's largest ground triangle: always inside the outline.</summary>
-    public static Vector3 PointInside(Area area)
-    {
-        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
-        if (mesh == null || mesh.triangles.Length < 3) return area.transform.position;
-        var v = mesh.vertices;
-        var t = mesh.triangles;
-        var best = Vector3.Zero;
-        var bestArea = -1f;
-        for (var i = 0; i + 2 < t.Length; i += 3)
-        {
-            var a = v[t[i]];
-            var b = v[t[i + 1]];
-            var c = v[t[i + 2]];
-            var size = Vector3.Cross(b - a, c - a).Length();
-            if (size <= bestArea) continue;
-            bestArea = size;
-            best = (a + b + c) / 3f;
-        }
-        return area.transform.TransformPoint(best);
     }
 }

@@ -246,7 +246,7 @@ public sealed class GameController : Component
     {
         _currentLevel++;
         if (_currentLevel >= _levels.Count) _currentLevel = 0;
-        _fakeLevel++;
+        if (_fakeLevel < int.MaxValue) _fakeLevel++;
         SaveGame();
         SceneManager.LoadScene(SceneName);
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -458,65 +457,30 @@ public static class LevelFile
 }
 
 /// <summary>
-/// Tells a regular file from the special files a folder can hold, without opening it for reading:
-/// on Linux by the file's type (statx, following links); elsewhere, or when that call is missing,
-/// by its size, since pipes, sockets and devices report none.
+/// Tells a regular file from the special files a folder can hold, without opening it for reading
+/// (see <see cref="Utils.FileKinds"/>), and reads one under a size cap.
 /// </summary>
 public static class RegularFile
 {
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1, StatxSize = 0x200;
-    private const int TypeMask = 0xF000;
-    private static bool s_noStatx;
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
-
     /// <summary>Null for a regular file (with its length), otherwise the fault: what the path is instead.</summary>
     public static string? Probe(string path, out long length)
     {
-        length = 0;
-        if (OperatingSystem.IsLinux() && !s_noStatx)
+        var entry = Utils.FileKinds.Inspect(path);
+        length = entry.Size;
+        return entry.Kind switch
         {
-            var buffer = new byte[256];
-            int rc;
-            try
-            {
-                rc = Statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer);
-            }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-            {
-                s_noStatx = true;
-                return ProbeBySize(path, out length);
-            }
-            if (rc != 0)
-                return Directory.Exists(path) ? "is a folder, not a file" : "cannot be read: the file is missing, a broken link, or not accessible";
-            int mode = BitConverter.ToUInt16(buffer, 28) & TypeMask;
-            length = BitConverter.ToInt64(buffer, 40);
-            return mode switch
-            {
-                0x8000 => null,
-                0x4000 => "is a folder, not a file",
-                0x1000 => "is a named pipe, not a regular file",
-                0x2000 => "is a character device, not a regular file",
-                0x6000 => "is a block device, not a regular file",
-                0xC000 => "is a socket, not a regular file",
-                _ => "is not a regular file",
-            };
-        }
-        return ProbeBySize(path, out length);
-    }
-
-    private static string? ProbeBySize(string path, out long length)
-    {
-        length = 0;
-        FileSystemInfo info = new FileInfo(path);
-        if (info.LinkTarget != null)
-            info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
-        if (info is not FileInfo file || !file.Exists)
-            return Directory.Exists(info.FullName) ? "is a folder, not a file" : "cannot be read: the file is missing or a broken link";
-        length = file.Length;
-        return length == 0 ? "is empty, or not a regular file (a pipe, a device or a socket)" : null;
+            // Without the file's type (no statx), pipes, sockets and devices show as empty files.
+            Utils.FileKind.Regular when entry.Size == 0 => "is empty, or not a regular file (a pipe, a device or a socket)",
+            Utils.FileKind.Regular => null,
+            Utils.FileKind.Directory => "is a folder, not a file",
+            Utils.FileKind.Pipe => "is a named pipe, not a regular file",
+            Utils.FileKind.CharacterDevice => "is a character device, not a regular file",
+            Utils.FileKind.BlockDevice => "is a block device, not a regular file",
+            Utils.FileKind.Socket => "is a socket, not a regular file",
+            Utils.FileKind.Missing or Utils.FileKind.BrokenLink or Utils.FileKind.Unknown =>
+                "cannot be read: the file is missing, a broken link, or not accessible",
+            _ => "is not a regular file",
+        };
     }
 
     /// <summary>Reads at most <paramref name="cap"/> bytes; false when the file holds more.</summary>

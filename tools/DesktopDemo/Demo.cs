@@ -1,14 +1,16 @@
 using System.Numerics;
+using Engine;
 using Engine.UI;
 using Image = Engine.UI.Image;
+using Random = Engine.Random;
 
-namespace Engine.Desktop;
+namespace DesktopDemo;
 
 /// <summary>
 /// A small scene that exercises every part of the renderer: lit prisms with vertex colours, a
 /// bed of instanced buds, a translucent dome, a particle burst, and an interface with rounded
 /// panels, shadows, outlines, fills, pictures, an icon and texts in Latin, Cyrillic and Chinese.
-/// Used to look at the renderer (<c>--render-demo</c>) and by the desktop test.
+/// Used to look at the renderer and by the desktop test.
 /// </summary>
 public static class Demo
 {

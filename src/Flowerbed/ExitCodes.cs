@@ -1,0 +1,21 @@
+namespace Flowerbed;
+
+/// <summary>What the process's exit code says about how the run ended (listed in --help).</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The command line could not be read.</summary>
+    public const int BadCommandLine = 1;
+    /// <summary>No level file could be played.</summary>
+    public const int NoLevels = 2;
+    /// <summary>The window could not be opened (no display).</summary>
+    public const int NoWindow = 3;
+    /// <summary>The screenshot asked for was not written.</summary>
+    public const int ScreenshotFailed = 4;
+    /// <summary>Autoplay stopped before it played what it was asked.</summary>
+    public const int AutoplayUnfinished = 5;
+    /// <summary>Another running game holds the data folder.</summary>
+    public const int AlreadyRunning = 75;
+    /// <summary>The run stopped on a fault of the game itself; a crash report is in the data folder.</summary>
+    public const int InternalFault = 70;
+}
