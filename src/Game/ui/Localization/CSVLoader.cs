@@ -104,6 +104,11 @@ public sealed class CSVLoader
                 Log.Warning($"Localisation table row {r + 1}: {commas} commas, more than {MaxCommasPerRow}; row skipped");
                 continue;
             }
+            if (row.AsSpan().Count(surround) % 2 != 0)
+            {
+                Log.Warning($"Localisation table row {r + 1}: a quote is not closed; row skipped");
+                continue;
+            }
             string[] fields;
             try
             {
