@@ -66,6 +66,7 @@ public sealed class GameFixture : IDisposable
         EngineLoop.ResetEngine();
         ConfigLibrary.ResetForTests();
         Utils.SaveManager.ResetForTests();
+        global::Localization.LocalizationSystem.Reset();
         RateAppController.LvlPassed = 0;
         RateAppController.OfferedAtDate = DateTime.MinValue;
     }

@@ -54,7 +54,7 @@ public static class Application
 
     private static string DetectSystemLanguage()
     {
-        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var value = Environment.GetEnvironmentVariable(name);
             if (string.IsNullOrEmpty(value) || value == "C" || value == "POSIX") continue;

@@ -1,0 +1,161 @@
+using System.Reflection;
+using static Localization.LocalizationSystem;
+
+namespace Localization;
+
+/// <summary>
+/// Every key of the localisation table that the game's code and scenes use, grouped by the window
+/// that shows it. Code names a key through these constants; <see cref="All"/> lists them all.
+/// </summary>
+public static class TextKeys
+{
+    /// <summary>The in-game display: start button, level caption, hints and the bottom menu.</summary>
+    public static class Hud
+    {
+        public const string Play = "lobby_play_btn";
+        public const string TapToStart = "lobby_tap_to_start";
+        /// <summary>The level caption; the level number follows it after a space.</summary>
+        public const string Level = "lobby_lvl_btn";
+        public const string HintDrag = "hint_drag";
+        public const string HintNeighbours = "hint_neighbours";
+        public const string Restart = "lobby_restart_btn";
+        public const string Settings = "lobby_settings_btn";
+        public const string Shop = "lobby_shop_btn";
+    }
+
+    /// <summary>The moving pointer and the sign that teach the drag.</summary>
+    public static class Tutorial
+    {
+        public const string Drag = "tutorial_drag";
+        public const string PopupRule = "tutorial_popup_rule";
+    }
+
+    /// <summary>Buttons many windows share.</summary>
+    public static class Common
+    {
+        public const string Close = "btn_close";
+        public const string Ok = "btn_ok";
+    }
+
+    public static class Settings
+    {
+        public const string Title = "settings_title";
+        public const string Sound = "settings_sound";
+        public const string Music = "settings_music";
+        public const string Vibration = "settings_vibration";
+        public const string Reminders = "settings_reminders";
+        public const string Language = "settings_language";
+        public const string Privacy = "settings_privacy";
+        public const string About = "settings_about";
+        public const string On = "settings_on";
+        public const string Off = "settings_off";
+        /// <summary>The dropdown's options, each language under its own name.</summary>
+        public const string LanguageEnglish = "language_en";
+        public const string LanguageRussian = "language_ru";
+        public const string LanguageFrench = "language_fr";
+        public const string LanguageGerman = "language_ger";
+        public const string LanguageChinese = "language_cn";
+    }
+
+    public static class About
+    {
+        public const string Title = "about_title";
+        public const string GameName = "game_title";
+        /// <summary>"{0}" is the version number.</summary>
+        public const string Version = "about_version";
+        public const string Credits = "about_credits";
+        public const string Font = "about_font";
+        public const string FontLicence = "about_font_licence";
+    }
+
+    /// <summary>The end-of-level window and its gift.</summary>
+    public static class Debriefing
+    {
+        public const string LevelComplete = "debriefing_level_complete";
+        public const string LevelFailed = "debriefing_level_failed";
+        public const string CoinsEarned = "debriefing_coins_earned";
+        /// <summary>Beside the claim button's multiplier: the reward grows after a video.</summary>
+        public const string WatchVideo = "debriefing_watch_video";
+        public const string Continue = "debriefing_continue";
+        public const string NoThanks = "debriefing_no_thanks";
+        public const string Gift = "debriefing_gift";
+        public const string GiftOpened = "debriefing_gift_opened";
+    }
+
+    public static class Shop
+    {
+        public const string Title = "shop_title";
+        /// <summary>"{0}" is the price in coins.</summary>
+        public const string Price = "shop_price";
+        public const string OpenRandom = "shop_open_random";
+        public const string FreeCoins = "shop_free_coins";
+        public const string Claim = "shop_claim";
+        public const string NotEnoughCoins = "shop_not_enough_coins";
+        public const string AllUnlocked = "shop_all_unlocked";
+    }
+
+    public static class Palette
+    {
+        public const string Title = "palette_title";
+        public const string Colours = "palette_colours";
+        public const string Species = "palette_species";
+        public const string Locked = "palette_locked";
+        public const string Start = "palette_start";
+        public const string Lily = "flower_lily";
+        public const string BellFlower = "flower_bell";
+        public const string Hyacinth = "flower_hyacinth";
+        public const string White = "colour_white";
+        public const string Yellow = "colour_yellow";
+        public const string Red = "colour_red";
+        public const string Purple = "colour_purple";
+        public const string Blue = "colour_blue";
+    }
+
+    public static class RateApp
+    {
+        public const string Title = "rate_title";
+        public const string Question = "rate_question";
+        public const string Later = "rate_later";
+        public const string Never = "rate_never";
+        public const string Rate = "rate_rate";
+        public const string Comment = "rate_comment";
+        public const string Feedback = "rate_feedback_btn";
+        public const string ThankYou = "rate_thank_you";
+    }
+
+    /// <summary>The notice shown when no video can be played.</summary>
+    public static class Ads
+    {
+        public const string Notify = "ads_notify";
+    }
+
+    /// <summary>The daily reminder's title and text.</summary>
+    public static class Reminders
+    {
+        public const string Title = "push_title";
+        public const string Body = "push_text";
+    }
+
+    /// <summary>Every key above, each once, in the order they are declared.</summary>
+    public static IReadOnlyList<string> All { get; } = Collect();
+
+    /// <summary>The key of a language's own name (the dropdown's options).</summary>
+    public static string LanguageName(Language language) => language switch
+    {
+        LocalizationSystem.Language.Russian => Settings.LanguageRussian,
+        LocalizationSystem.Language.French => Settings.LanguageFrench,
+        LocalizationSystem.Language.German => Settings.LanguageGerman,
+        LocalizationSystem.Language.Chinese => Settings.LanguageChinese,
+        _ => Settings.LanguageEnglish,
+    };
+
+    private static string[] Collect()
+    {
+        var keys = new List<string>();
+        foreach (var group in typeof(TextKeys).GetNestedTypes(BindingFlags.Public))
+            foreach (var field in group.GetFields(BindingFlags.Public | BindingFlags.Static))
+                if (field.IsLiteral && field.GetRawConstantValue() is string key && !keys.Contains(key))
+                    keys.Add(key);
+        return keys.ToArray();
+    }
+}

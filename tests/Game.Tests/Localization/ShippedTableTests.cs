@@ -1,0 +1,58 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Localization;
+using static Localization.LocalizationSystem;
+
+namespace Game.Tests.Localization;
+
+[Collection("Game")]
+public sealed class ShippedTableTests : IDisposable
+{
+    private static readonly string TablePath = Path.Combine(Application.contentRoot, "Localization", "Localization.csv");
+    private static readonly string FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
+
+    public void Dispose() => LocalizationSystem.Reset();
+
+    [Fact]
+    public void TheTableLoadsCleanlyWithEveryKeyOfTheCodeInEveryLanguage()
+    {
+        LocalizationSystem.Reset();
+        using var log = new LogCapture();
+        Init();
+        Assert.Empty(log.Warnings.Concat(log.Errors));
+
+        var faults = new List<string>();
+        foreach (var key in TextKeys.All)
+        {
+            var english = GetLocalisedValue(key, Language.English) ?? "";
+            foreach (var lang in Enum.GetValues<Language>())
+            {
+                var text = GetLocalisedValue(key, lang);
+                if (string.IsNullOrWhiteSpace(text)) faults.Add($"{key}: no {lang} text");
+                else if (!Placeholders(text).SequenceEqual(Placeholders(english)))
+                    faults.Add($"{key}: the {lang} text '{text}' has other placeholders than '{english}'");
+            }
+        }
+        Assert.Empty(faults);
+        Assert.Contains(TextKeys.Ads.Notify, TextKeys.All);
+        Assert.Contains(TextKeys.Hud.Level, TextKeys.All);
+    }
+
+    [Fact]
+    public void TheFontHasAGlyphForEveryCharacterOfTheTable()
+    {
+        var glyphs = OtfCmap.Characters(File.ReadAllBytes(FontPath));
+        Assert.Contains('A', glyphs);
+
+        var missing = File.ReadAllText(TablePath).EnumerateRunes()
+            .Where(r => r.Value >= 0x20 && !glyphs.Contains(r.Value))
+            .Select(r => $"U+{r.Value:X4} '{r}'")
+            .Distinct()
+            .ToList();
+
+        Assert.Empty(missing);
+    }
+
+    private static IEnumerable<string> Placeholders(string text) =>
+        Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order();
+}
