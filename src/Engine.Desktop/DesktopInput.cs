@@ -13,11 +13,11 @@ internal sealed class DesktopInput : IInputSource
 {
     private static readonly (KeyboardKey key, string name)[] Keys =
     {
-        (KeyboardKey.Escape, "Escape"),
+        (KeyboardKey.Escape, Input.Escape),
         (KeyboardKey.F11, "F11"),
         (KeyboardKey.Space, "Space"),
-        (KeyboardKey.Enter, "Enter"),
-        (KeyboardKey.KpEnter, "Enter"),
+        (KeyboardKey.Enter, Input.Enter),
+        (KeyboardKey.KpEnter, Input.Enter),
         (KeyboardKey.R, "R"),
     };
 

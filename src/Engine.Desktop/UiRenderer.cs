@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The interface pass: every canvas in sorting order, each tree depth first in child order.
-/// Images are smooth shapes (rounded rectangles, circles, stars, hearts) with an optional soft
+/// Images are smooth shapes (rounded rectangles, circles, stars, hearts, crosses) with an optional soft
 /// shadow and outline, or pictures (pixel sprites and mesh icons, made into textures once);
 /// filled images draw only their fill. Texts go through the text renderer.
 /// </summary>
@@ -250,6 +250,9 @@ internal sealed unsafe class UiRenderer : IDisposable
                 else if (fill.A > 0) DrawCircleSector(centre, half, 0, 360, segments, fill);
                 break;
             }
+            case SpriteShape.Cross:
+                if (fill.A > 0) DrawCross(r, fill);
+                break;
             case SpriteShape.Star:
             case SpriteShape.Heart:
                 if (hasOutline) DrawPolygon(shape, r, 0, line);
@@ -301,12 +304,35 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case SpriteShape.Heart:
                     DrawPolygon(shape, layer, 0, colour);
                     break;
+                case SpriteShape.Cross:
+                    return;
                 default:
                     var radius = (shape == SpriteShape.Rect ? 0f : Radius(r, corner)) + MathF.Max(e, 0);
                     RoundedRect(layer, radius, colour);
                     break;
             }
         }
+    }
+
+    /// <summary>An x filling the square in the middle of the rectangle: two strokes with round ends.</summary>
+    private static void DrawCross(Rectangle r, Raylib_cs.Color colour)
+    {
+        var half = MathF.Min(r.Width, r.Height) * 0.5f;
+        var thick = half * 0.3f;
+        var reach = half - thick * 0.5f;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var d = reach / MathF.Sqrt(2f);
+        var a = centre + new Vector2(-d, -d);
+        var b = centre + new Vector2(d, d);
+        var c = centre + new Vector2(d, -d);
+        var e = centre + new Vector2(-d, d);
+        DrawLineEx(a, b, thick, colour);
+        DrawLineEx(c, e, thick, colour);
+        var segments = Segments(thick) * 2;
+        DrawCircleSector(a, thick * 0.5f, 0, 360, segments, colour);
+        DrawCircleSector(b, thick * 0.5f, 0, 360, segments, colour);
+        DrawCircleSector(c, thick * 0.5f, 0, 360, segments, colour);
+        DrawCircleSector(e, thick * 0.5f, 0, 360, segments, colour);
     }
 
     /// <summary>A radial fill: a pie from the top, clockwise, clipped to the rectangle.</summary>

@@ -11,12 +11,17 @@ public sealed class HeadlessHost : IInputSource
     private Vector2 _pointer;
     private bool _held;
     private readonly List<string> _pendingKeys = new();
+    private readonly IInputSource? _input;
 
-    /// <param name="input">Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay driver).</param>
+    /// <param name="input">
+    /// Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay
+    /// driver); keys given to <see cref="PressKey"/> still reach the frame.
+    /// </param>
     public HeadlessHost(double fixedStep = 1.0 / 60.0, int width = 1080, int height = 1920, IInputSource? input = null)
     {
         FixedStep = fixedStep;
-        Loop = new EngineLoop(input ?? this);
+        _input = input;
+        Loop = new EngineLoop(this);
         Screen.SetSize(width, height);
         Application.isHeadless = true;
     }
@@ -65,13 +70,21 @@ public sealed class HeadlessHost : IInputSource
     public void MovePointer(Vector2 screenPosition) => _pointer = screenPosition;
     public void PressPointer() => _held = true;
     public void ReleasePointer() => _held = false;
+    /// <summary>The key is down in the next frame only.</summary>
     public void PressKey(string key) => _pendingKeys.Add(key);
 
     void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
     {
-        pointer = _pointer;
-        primaryHeld = _held;
-        scroll = Vector2.Zero;
+        if (_input != null)
+        {
+            _input.Poll(out pointer, out primaryHeld, out scroll, keysDown);
+        }
+        else
+        {
+            pointer = _pointer;
+            primaryHeld = _held;
+            scroll = Vector2.Zero;
+        }
         foreach (var k in _pendingKeys) keysDown.Add(k);
         _pendingKeys.Clear();
     }

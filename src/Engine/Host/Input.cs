@@ -24,6 +24,10 @@ public static class Input
 
     public static bool GetKeyDown(string key) => _keysDown.Contains(key);
 
+    /// <summary>The key names the interface listens for.</summary>
+    public const string Escape = "Escape";
+    public const string Enter = "Enter";
+
     /// <summary>Moves the state on by one frame.</summary>
     public static void SetFrameState(Vector2 position, bool primaryHeld, Vector2 scroll = default, IEnumerable<string>? keysDown = null)
     {
@@ -40,6 +44,7 @@ public static class Input
         _held = _heldLastFrame = false;
         mousePosition = Vector2.Zero;
         _keysDown.Clear();
+        Screen.ResetSafeArea();
     }
 }
 
@@ -50,8 +55,18 @@ public static class Screen
     public static int height { get; private set; } = 960;
     public static float dpi { get; set; } = 96;
 
-    /// <summary>The part of the screen free of notches and bars (the whole screen on a desktop).</summary>
-    public static (float x, float y, float width, float height) safeArea => (0, 0, width, height);
+    private static (float x, float y, float width, float height)? _safeArea;
+
+    /// <summary>
+    /// The part of the screen free of notches and bars, in pixels from the bottom-left: the whole
+    /// screen on a desktop, unless a host or a test has set one.
+    /// </summary>
+    public static (float x, float y, float width, float height) safeArea => _safeArea ?? (0, 0, width, height);
+
+    public static void SetSafeArea(float x, float y, float w, float h) => _safeArea = (x, y, w, h);
+
+    /// <summary>Back to the whole screen.</summary>
+    public static void ResetSafeArea() => _safeArea = null;
 
     public static event Action? Resized;
 

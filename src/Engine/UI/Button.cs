@@ -10,15 +10,18 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     /// <summary>A short press-and-release squash on the button when it is clicked.</summary>
     public bool pressFeedback { get; set; } = true;
 
+    /// <summary>Whether a click would go through now: interactable itself and inside no non-interactable group.</summary>
+    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
+
     public void OnPointerClick(PointerEventData data)
     {
-        if (!interactable || !isActiveAndEnabled) return;
+        if (!IsInteractable()) return;
         Faults.Raise(onClick, this, nameof(onClick));
     }
 
     public void OnPointerDown(PointerEventData data)
     {
-        if (!interactable) return;
+        if (!IsInteractable()) return;
         IsPressed = true;
         if (pressFeedback) transform.localScale = new System.Numerics.Vector3(0.94f, 0.94f, 1f);
     }

@@ -53,7 +53,11 @@ public sealed class Canvas : Component
     }
 }
 
-/// <summary>Fades and blocks a whole subtree of the interface.</summary>
+/// <summary>
+/// Fades a whole subtree of the interface and controls how it meets the pointer: a group that
+/// does not block raycasts lets the pointer through to whatever lies behind it; a group that is not
+/// interactable still catches the pointer, but the widgets inside it do not respond.
+/// </summary>
 public sealed class CanvasGroup : Component, Tweening.IFadeable
 {
     public float alpha { get; set; } = 1f;
@@ -72,12 +76,13 @@ public sealed class CanvasGroup : Component, Tweening.IFadeable
         return a;
     }
 
-    public static bool Blocks(Transform t)
+    /// <summary>False when a group on this object or above it is not interactable.</summary>
+    public static bool AllowsInteraction(Transform t)
     {
         for (var p = t; p != null; p = p.parent)
         {
             var g = p.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled && (!g.blocksRaycasts || !g.interactable)) return false;
+            if (g != null && g.enabled && !g.interactable) return false;
         }
         return true;
     }

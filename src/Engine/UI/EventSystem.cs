@@ -164,7 +164,8 @@ public static class EventSystem
     {
         if (!t.gameObject.activeInHierarchy) return null;
         var group = t.gameObject.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled && (!group.blocksRaycasts || !group.interactable)) return null;
+        // A group that is not interactable still catches the pointer; its widgets decline the events.
+        if (group != null && group.enabled && !group.blocksRaycasts) return null;
         // Later children draw over earlier ones, so they are tested first.
         for (var i = t.childCount - 1; i >= 0; i--)
         {

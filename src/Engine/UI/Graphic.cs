@@ -28,7 +28,8 @@ public sealed class Sprite
     public override string ToString() => $"Sprite '{name}'";
 }
 
-public enum SpriteShape { RoundedRect, Circle, Rect, Star, Heart }
+/// <summary>Procedural shapes; <see cref="Cross"/> is an x of two round-ended strokes (close buttons).</summary>
+public enum SpriteShape { RoundedRect, Circle, Rect, Star, Heart, Cross }
 
 public enum ImageType { Simple, Filled }
 

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using UIManager.Windows;
+
+namespace Scenes;
+
+/// <summary>
+/// The window templates and the standard window frame they are built from: a rounded, softly
+/// shadowed panel, a title band, a round close button at the top right and a content area.
+/// A window template is <c>new Template(name, () => WindowTemplates.Frame&lt;MyWindow&gt;(...).Root)</c>
+/// plus whatever it puts into <see cref="WindowFrame{T}.Content"/>.
+/// </summary>
+public static class WindowTemplates
+{
+    public static readonly Color PanelColor = GameScene.PanelColor;
+    public static readonly Color PanelEdgeColor = Color.Hex("#EADCC2");
+    public static readonly Color HeaderColor = Color.Hex("#DCEBCF");
+    public static readonly Color TitleColor = GameScene.TextColor;
+    public static readonly Color BodyTextColor = GameScene.TextColor;
+    public static readonly Color ButtonColor = GameScene.AccentColor;
+    public static readonly Color CloseColor = Color.Hex("#E9896B");
+
+    public const float CornerRadius = 0.09f;
+    public const float PanelShadow = 26f;
+    public const float HeaderHeight = 150f;
+    public const float TitleFontSize = 76f;
+    public const float BodyFontSize = 58f;
+    public const float ButtonFontSize = 64f;
+    public const float CloseButtonSize = 118f;
+    public static readonly Vector2 StandardButtonSize = new(420, 150);
+
+    /// <summary>The parts of a standard frame, for the template to fill.</summary>
+    public sealed class WindowFrame<T> where T : Window
+    {
+        public required GameObject Root { get; init; }
+        public required T Window { get; init; }
+        public required RectTransform Panel { get; init; }
+        /// <summary>The title label (none when the frame was built without a title).</summary>
+        public Text? Title { get; init; }
+        public Button? CloseButton { get; init; }
+        /// <summary>The area below the title band, inset from the panel's edges.</summary>
+        public required RectTransform Content { get; init; }
+    }
+
+    /// <summary>
+    /// Builds a standard window of <paramref name="size"/> canvas units, centred on the canvas, with
+    /// the window component <typeparamref name="T"/> on its root. Without a title there is no title
+    /// band; with <paramref name="closeButton"/> a round x at the top right closes the window (and
+    /// Esc presses it). The dark background is on and closes the window when clicked.
+    /// </summary>
+    public static WindowFrame<T> Frame<T>(string name, string? title, Vector2 size, bool closeButton = true) where T : Window, new()
+    {
+        var root = new GameObject(name, ui: true);
+        root.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+        var window = root.AddComponent<T>();
+        window.UseDarkBackground = true;
+        window.CloseOnPanel = true;
+
+        // The panel is a child so that the dark background, once it moves into the window, lies behind it.
+        var panel = Widget("Panel", root.transform);
+        panel.rectTransform!.Stretch();
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.sprite = new Sprite("window panel") { cornerRadius = CornerRadius };
+        panelImage.color = PanelColor;
+        panelImage.shadow = PanelShadow;
+        panelImage.outlineWidth = 5;
+        panelImage.outlineColor = PanelEdgeColor;
+
+        Text? titleText = null;
+        var top = 40f;
+        if (title != null)
+        {
+            var header = Widget("Header", root.transform);
+            header.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-44, HeaderHeight));
+            var headerImage = header.AddComponent<Image>();
+            headerImage.sprite = new Sprite("window header") { cornerRadius = 0.32f };
+            headerImage.color = HeaderColor;
+            headerImage.raycastTarget = false;
+            var label = Widget("Title", header.transform);
+            // Clear of the close button on the right, and as much on the left to stay centred.
+            label.rectTransform!.Stretch();
+            label.rectTransform!.sizeDelta = new Vector2(-2 * (CloseButtonSize * 0.75f), -24);
+            titleText = label.AddComponent<Text>();
+            titleText.text = title;
+            titleText.fontSize = TitleFontSize;
+            titleText.color = TitleColor;
+            titleText.wrap = false;
+            top = HeaderHeight + 22 + 34;
+        }
+
+        Button? close = null;
+        if (closeButton)
+        {
+            close = RoundCloseButton(root.transform);
+            close.onClick += window.Close;
+            window.CloseButton = close;
+        }
+
+        var content = Widget("Content", root.transform).rectTransform!;
+        content.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, (40 - top) / 2), new Vector2(-2 * 50, -(top + 40)));
+
+        return new WindowFrame<T> { Root = root, Window = window, Panel = panel.rectTransform!, Title = titleText, CloseButton = close, Content = content };
+    }
+
+    /// <summary>A round button with a white x, its centre just inside the top-right corner of <paramref name="parent"/>.</summary>
+    public static Button RoundCloseButton(Transform parent)
+    {
+        var go = Widget("CloseButton", parent);
+        go.rectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-34, -34), new Vector2(CloseButtonSize, CloseButtonSize));
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("close button") { shape = SpriteShape.Circle };
+        image.color = CloseColor;
+        image.shadow = 10;
+        image.outlineWidth = 7;
+        image.outlineColor = Color.white;
+        var button = go.AddComponent<Button>();
+        var cross = Widget("Cross", go.transform);
+        cross.rectTransform!.Stretch(CloseButtonSize * 0.3f);
+        var crossImage = cross.AddComponent<Image>();
+        crossImage.sprite = new Sprite("cross") { shape = SpriteShape.Cross };
+        crossImage.color = Color.white;
+        crossImage.raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A pill-shaped button with a white label, placed by its centre relative to the bottom middle of <paramref name="parent"/>.</summary>
+    public static Button TextButton(string name, Transform parent, string label, Vector2 position, Vector2? size = null, Color? color = null)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), position, size ?? StandardButtonSize);
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("button") { cornerRadius = 0.5f };
+        image.color = color ?? ButtonColor;
+        image.shadow = 10;
+        var button = go.AddComponent<Button>();
+        var text = Widget("Label", go.transform);
+        text.rectTransform!.Stretch(14);
+        var labelText = text.AddComponent<Text>();
+        labelText.text = label;
+        labelText.fontSize = ButtonFontSize;
+        labelText.color = Color.white;
+        labelText.wrap = false;
+        return button;
+    }
+
+    /// <summary>A block of body text filling <paramref name="parent"/> above a strip left free for buttons.</summary>
+    public static Text BodyText(string name, Transform parent, string text, float bottomInset = 0)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, bottomInset / 2), new Vector2(0, -bottomInset));
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = BodyFontSize;
+        label.color = BodyTextColor;
+        return label;
+    }
+
+    /// <summary>The notification pop-up: a short message and an OK button; it closes itself after a while.</summary>
+    public static readonly Template PopUpNotify = new("PopUpNotifyWindow", () =>
+    {
+        var frame = Frame<PopUpNotifyWindow>("PopUpNotifyWindow", null, new Vector2(840, 520), closeButton: false);
+        var message = BodyText("Message", frame.Content, "", bottomInset: StandardButtonSize.Y + 30);
+        var ok = TextButton("OkButton", frame.Content, "OK", new Vector2(0, StandardButtonSize.Y / 2));
+        var window = frame.Window;
+        window.Label = message;
+        ok.onClick += window.Back;
+        window.CloseButton = ok;
+        window.DefaultButton = ok;
+        return frame.Root;
+    });
+
+    private static GameObject Widget(string name, Transform parent)
+    {
+        var go = new GameObject(name, ui: true);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Engine;
+
+namespace UIManager;
+
+/// <summary>Fits an interface panel into the screen's safe area, once, when it starts.</summary>
+public sealed class CanvasSafeArea : Component
+{
+    private RectTransform? _rectTransform;
+
+    /// <summary>The panel to fit; its own rectangle unless set.</summary>
+    public RectTransform? RectTransform { get => _rectTransform; set => _rectTransform = value; }
+
+    public override void Awake() => _rectTransform ??= transform as RectTransform;
+
+    public override void Start()
+    {
+        if (_rectTransform == null) return;
+        var (x, y, w, h) = Screen.safeArea;
+        var size = new Vector2(Screen.width, Screen.height);
+        _rectTransform.anchorMin = new Vector2(x, y) / size;
+        _rectTransform.anchorMax = new Vector2(x + w, y + h) / size;
+    }
+}

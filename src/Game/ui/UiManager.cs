@@ -1,0 +1,29 @@
+using Engine;
+using Engine.UI;
+using Utils;
+
+namespace UIManager;
+
+/// <summary>The interface root: finds the canvas windows are placed in (a new one after each scene load).</summary>
+public sealed class UiManager : SceneSingleton<UiManager>
+{
+    public const string MainCanvasTag = "MainCanvas";
+
+    private Canvas? _mainCanvas;
+
+    public override void Init()
+    {
+        base.Init();
+        DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>The canvas of the object tagged "MainCanvas", or none when the scene has no such canvas.</summary>
+    public Canvas? MainCanvas
+    {
+        get
+        {
+            if (!IsAlive(_mainCanvas)) _mainCanvas = GameObject.FindWithTag(MainCanvasTag)?.GetComponent<Canvas>();
+            return _mainCanvas;
+        }
+    }
+}

@@ -1,0 +1,226 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using UIManager.Windows;
+using Utils;
+
+namespace UIManager;
+
+/// <summary>
+/// Opens and closes windows. Non-forced windows take turns: the stack holds the one open instance
+/// first, then the templates waiting for it to close, each built and opened (animated) when its
+/// turn comes. Forced windows open at once on top of whatever is shown and stay off the stack.
+/// Esc presses the close control of the window on top, Enter its default button.
+/// </summary>
+public sealed class WindowManager : SceneSingleton<WindowManager>
+{
+    public const float GrowTime = 0.2f;
+    public const float SettleTime = 0.1f;
+    public const float OvershootScale = 1.1f;
+
+    /// <summary>An open instance, or a template waiting for its turn (with the canvas it was asked for and who fills it).</summary>
+    private sealed class Entry
+    {
+        public Window? Instance;
+        public Template? Template;
+        public Canvas? Canvas;
+        public Action<Window>? OnCreated;
+    }
+
+    private UiManager? _ui;
+    private readonly List<Entry> _stack = new();
+
+    public override void Init()
+    {
+        base.Init();
+        _ui = UiManager.Instance;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    private UiManager Ui => IsAlive(_ui) ? _ui! : _ui = UiManager.Instance;
+
+    /// <summary>Entries on the stack: the open non-forced window and the templates queued behind it.</summary>
+    public int StackCount
+    {
+        get
+        {
+            Prune();
+            return _stack.Count;
+        }
+    }
+
+    /// <summary>Whether <paramref name="template"/> waits on the stack for its turn.</summary>
+    public bool IsQueued(Template template)
+    {
+        Prune();
+        foreach (var e in _stack)
+            if (e.Instance == null && e.Template == template) return true;
+        return false;
+    }
+
+    /// <summary>The non-forced window open now (the newest open instance on the stack), or none.</summary>
+    public Window? LastOpened
+    {
+        get
+        {
+            Prune();
+            for (var i = _stack.Count - 1; i >= 0; i--)
+                if (_stack[i].Instance != null) return _stack[i].Instance;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens a copy of <paramref name="window"/> under the main canvas and returns it. A non-forced
+    /// request while another non-forced window is open is queued instead and returns none; the copy
+    /// is built when the windows before it have closed. <paramref name="onCreated"/> is called with
+    /// the copy as soon as it is built (at once, or when a queued template's turn comes), so the
+    /// caller can fill it either way. A unique template with an instance on the stack returns that
+    /// instance.
+    /// </summary>
+    public Window? Open(Template window, bool forced, bool animate, Action<Window>? onCreated = null)
+    {
+        PruneAndShowNext();
+        if (!forced && _stack.Count > 0)
+        {
+            _stack.Add(new Entry { Template = window, Canvas = Ui.MainCanvas, OnCreated = onCreated });
+            return null;
+        }
+        return Build(window, forced, animate, onCreated, _stack.Count);
+    }
+
+    private Window? Build(Template template, bool forced, bool animate, Action<Window>? onCreated, int stackIndex)
+    {
+        foreach (var e in _stack)
+            if (e.Instance != null && e.Instance.UniqueWindowTemplate == template) return e.Instance;
+
+        var canvas = Ui.MainCanvas;
+        if (canvas == null)
+        {
+            Log.Error($"No canvas tagged \"{UiManager.MainCanvasTag}\" to open {template} in");
+            return null;
+        }
+        var go = template.Instantiate(canvas.transform);
+        var copy = go.GetComponent<Window>();
+        if (copy == null)
+        {
+            Log.Error($"{template} builds no window");
+            Destroy(go);
+            return null;
+        }
+        if (copy.UniqueWindow) copy.UniqueWindowTemplate = template;
+
+        copy.CreateBackground();
+        if (animate)
+        {
+            go.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+            Tween.Sequence()
+                .Append(go.transform.ScaleTo(OvershootScale, GrowTime))
+                .Append(go.transform.ScaleTo(1f, SettleTime))
+                .AppendCallback(copy.OnOpen)
+                .SetLink(copy);
+        }
+        else
+        {
+            copy.OnOpen();
+        }
+
+        if (!forced) _stack.Insert(Math.Min(stackIndex, _stack.Count), new Entry { Instance = copy, Template = template });
+        onCreated?.Invoke(copy);
+        return copy;
+    }
+
+    /// <summary>Closes an open window: it leaves the stack, the next queued window opens, and it is destroyed.</summary>
+    public void Close(Window window)
+    {
+        if (window == null || window.IsClosed || !IsAlive(window)) return;
+        window.MarkClosed();
+        var at = _stack.FindIndex(e => e.Instance == window);
+        if (at >= 0)
+        {
+            _stack.RemoveAt(at);
+            ShowNext();
+        }
+        window.OnClose();
+        Destroy(window.gameObject);
+    }
+
+    /// <summary>Closes every window on the stack and forgets the queued templates.</summary>
+    public void CloseAll()
+    {
+        var entries = _stack.ToArray();
+        _stack.Clear();
+        foreach (var e in entries)
+        {
+            var w = e.Instance;
+            if (w == null || !IsAlive(w) || w.IsClosed) continue;
+            w.MarkClosed();
+            w.OnClose();
+            Destroy(w.gameObject);
+        }
+    }
+
+    /// <summary>Opens queued templates from the front until one is open (or none is left).</summary>
+    private void ShowNext()
+    {
+        while (_stack.Count > 0 && _stack[0].Instance == null)
+        {
+            var next = _stack[0];
+            _stack.RemoveAt(0);
+            if (next.Template != null && Build(next.Template, false, true, next.OnCreated, 0) != null) return;
+        }
+    }
+
+    /// <summary>
+    /// Forgets instances destroyed without being closed and templates queued for a canvas that is
+    /// gone (both happen when a scene is replaced); when the open window was among them, the next
+    /// queued one opens.
+    /// </summary>
+    private bool PruneAndShowNext()
+    {
+        var frontGone = _stack.Count > 0 && _stack[0].Instance != null && Gone(_stack[0]);
+        Prune();
+        if (frontGone) ShowNext();
+        return frontGone;
+    }
+
+    private void Prune()
+    {
+        for (var i = _stack.Count - 1; i >= 0; i--)
+            if (Gone(_stack[i])) _stack.RemoveAt(i);
+    }
+
+    private static bool Gone(Entry e)
+        => e.Instance != null ? !IsAlive(e.Instance) || e.Instance.IsClosed : !IsAlive(e.Canvas);
+
+    /// <summary>The open window drawn on top (forced or not), or none.</summary>
+    public Window? TopWindow
+    {
+        get
+        {
+            var canvas = Ui.MainCanvas;
+            if (canvas == null) return null;
+            var t = canvas.transform;
+            for (var i = t.childCount - 1; i >= 0; i--)
+            {
+                var go = t.GetChild(i).gameObject;
+                if (!go.activeSelf) continue;
+                var w = go.GetComponent<Window>();
+                if (w != null && !w.IsClosed) return w;
+            }
+            return null;
+        }
+    }
+
+    public override void Update()
+    {
+        if (PruneAndShowNext()) return;
+        var escape = Input.GetKeyDown(Input.Escape);
+        var enter = Input.GetKeyDown(Input.Enter);
+        if (!escape && !enter) return;
+        var top = TopWindow;
+        if (top == null) return;
+        var button = escape ? top.CloseButton : top.DefaultButton;
+        if (button != null && IsAlive(button) && button.IsInteractable()) button.Click();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Slider, dropdown, toggle and canvas groups, driven through the pointer like a player.</summary>
+[Collection("Engine")]
+public sealed class WidgetTests
+{
+    private readonly HeadlessHost _host;
+    private readonly Canvas _canvas;
+
+    public WidgetTests()
+    {
+        EngineLoop.ResetEngine();
+        // 540 x 960 pixels: half a canvas unit per pixel.
+        _host = new HeadlessHost(width: 540, height: 960);
+        _canvas = new GameObject("canvas", ui: true).AddComponent<Canvas>();
+        _host.Frame();
+    }
+
+    private GameObject Widget(string name, Transform parent, Vector2 centre, Vector2 size, bool image = true)
+    {
+        var go = new GameObject(name, ui: true);
+        go.transform.SetParent(parent, false);
+        go.rectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), centre, size);
+        if (image) go.AddComponent<Image>();
+        return go;
+    }
+
+    private Vector2 ScreenCentre(GameObject go)
+    {
+        var (min, size) = go.rectTransform!.CanvasRect;
+        return _canvas.CanvasToScreen(min + size / 2);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _host.SetPointer(at, false);
+        _host.Frame();
+        _host.SetPointer(at, true);
+        _host.Frame();
+        _host.SetPointer(at, false);
+        _host.Frame();
+    }
+
+    private void Tap(GameObject go) => Tap(ScreenCentre(go));
+
+    [Fact]
+    public void A_slider_follows_a_press_and_a_drag_fills_its_image_and_reports_every_change()
+    {
+        var go = Widget("slider", _canvas.transform, new Vector2(540, 900), new Vector2(800, 60));
+        var fill = Widget("fill", go.transform, Vector2.Zero, Vector2.Zero).GetComponent<Image>()!;
+        fill.rectTransform.Stretch();
+        fill.raycastTarget = false;
+        var slider = go.AddComponent<Slider>();
+        slider.fillImage = fill;
+        var seen = new List<float>();
+        slider.onValueChanged += seen.Add;
+
+        // Press at a quarter of the bar, drag to three quarters and beyond the end.
+        _host.SetPointer(slider.ScreenPointOf(0.25f)!.Value, true);
+        _host.Frame();
+        Assert.Equal(0.25f, slider.value, 3);
+        _host.SetPointer(slider.ScreenPointOf(0.75f)!.Value, true);
+        _host.Frame();
+        Assert.Equal(0.75f, slider.value, 3);
+        _host.SetPointer(slider.ScreenPointOf(1f)!.Value + new Vector2(200, 0), true);
+        _host.Frame();
+        _host.SetPointer(slider.ScreenPointOf(1f)!.Value, false);
+        _host.Frame();
+        Assert.Equal(1f, slider.value);
+        Assert.Equal(ImageType.Filled, fill.type);
+        Assert.Equal(1f, fill.fillAmount);
+        Assert.Equal(3, seen.Count);
+
+        // From code: clamped, reported, shown; the same value again is no change.
+        slider.value = -2f;
+        slider.value = 0f;
+        Assert.Equal(0f, fill.fillAmount);
+        Assert.Equal(4, seen.Count);
+        slider.SetValueWithoutNotify(0.5f);
+        Assert.Equal(0.5f, fill.fillAmount);
+        Assert.Equal(4, seen.Count);
+
+        // A bar that only shows a value ignores the pointer.
+        slider.interactable = false;
+        Tap(slider.ScreenPointOf(0.9f)!.Value);
+        Assert.Equal(0.5f, slider.value);
+    }
+
+    [Fact]
+    public void A_dropdown_opens_its_list_at_the_template_size_and_a_pick_sets_the_value_shows_it_and_closes_the_list()
+    {
+        var go = Widget("drop", _canvas.transform, new Vector2(540, 1500), new Vector2(600, 150));
+        var caption = Widget("caption", go.transform, Vector2.Zero, Vector2.Zero, image: false).AddComponent<Text>();
+        var picture = Widget("picture", go.transform, Vector2.Zero, new Vector2(100, 100));
+        var template = Widget("template", go.transform, Vector2.Zero, Vector2.Zero, image: false).rectTransform!;
+        template.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 3 * 120));
+        template.gameObject.SetActive(false);
+        var drop = go.AddComponent<Dropdown>();
+        drop.captionText = caption;
+        drop.captionImage = picture.GetComponent<Image>();
+        drop.template = template;
+        var rose = new Sprite("rose");
+        drop.AddOptions(new[] { new Dropdown.OptionData("Lily"), new Dropdown.OptionData("Rose", rose), new Dropdown.OptionData(null, new Sprite("bell")) });
+        var seen = new List<int>();
+        drop.onValueChanged += seen.Add;
+        _host.Frame();
+        Assert.Equal("Lily", caption.text);
+        Assert.False(drop.captionImage!.enabled);
+
+        Tap(go);
+        Assert.True(drop.IsExpanded);
+        var list = drop.List!.rectTransform!;
+        Assert.Equal((new Vector2(240, 1065), new Vector2(600, 360)), list.CanvasRect);
+        Assert.Equal(3, list.childCount);
+
+        Tap(list.GetChild(1).gameObject);
+        Assert.Equal(1, drop.value);
+        Assert.Equal(new[] { 1 }, seen);
+        Assert.False(drop.IsExpanded);
+        Assert.Equal("Rose", caption.text);
+        Assert.Same(rose, drop.captionImage.sprite);
+        Assert.True(drop.captionImage.enabled);
+
+        // A click beside the open list closes it and changes nothing.
+        Tap(go);
+        Assert.True(drop.IsExpanded);
+        Tap(new Vector2(20, 20));
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(1, drop.value);
+
+        // From code: reported at once, clamped to the options, and the caption follows.
+        drop.value = 7;
+        Assert.Equal(2, drop.value);
+        Assert.Equal(new[] { 1, 2 }, seen);
+        Assert.Equal("", caption.text);
+        Assert.Equal("bell", drop.captionImage.sprite!.name);
+        drop.value = 2;
+        Assert.Equal(2, seen.Count);
+
+        // Closing the window it sits in takes the open list with it.
+        Tap(go);
+        var openList = drop.List!;
+        go.SetActive(false);
+        _host.Frame();
+        Assert.True(openList.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_a_click_and_shows_the_face_of_its_state()
+    {
+        var go = Widget("toggle", _canvas.transform, new Vector2(540, 900), new Vector2(200, 100), image: false);
+        var on = Widget("on", go.transform, new Vector2(100, 50), new Vector2(200, 100));
+        var off = Widget("off", go.transform, new Vector2(100, 50), new Vector2(200, 100));
+        var toggle = go.AddComponent<Toggle>();
+        toggle.onImage = on;
+        toggle.offImage = off;
+        var seen = new List<bool>();
+        toggle.onValueChanged += seen.Add;
+        Assert.False(on.activeSelf);
+        Assert.True(off.activeSelf);
+
+        Tap(go);
+        Assert.True(toggle.isOn);
+        Assert.True(on.activeSelf);
+        Assert.False(off.activeSelf);
+        Tap(go);
+        Assert.False(toggle.isOn);
+        Assert.Equal(new[] { true, false }, seen);
+
+        toggle.isOn = true;
+        toggle.SetIsOnWithoutNotify(false);
+        Assert.Equal(new[] { true, false, true }, seen);
+        Assert.True(off.activeSelf);
+    }
+
+    [Theory]
+    // group interactable, group blocks raycasts -> front fires, back fires
+    [InlineData(true, true, true, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, false, false, true)]
+    [InlineData(false, false, false, true)]
+    public void A_canvas_group_silences_its_widgets_or_lets_the_pointer_through(bool interactable, bool blocks, bool frontFires, bool backFires)
+    {
+        var back = Widget("back", _canvas.transform, new Vector2(540, 960), new Vector2(1080, 1920)).AddComponent<Button>();
+        var group = Widget("group", _canvas.transform, new Vector2(540, 960), new Vector2(600, 600), image: false);
+        var g = group.AddComponent<CanvasGroup>();
+        g.interactable = interactable;
+        g.blocksRaycasts = blocks;
+        var inner = Widget("inner", group.transform, new Vector2(300, 300), new Vector2(400, 200));
+        var front = Widget("button", inner.transform, new Vector2(200, 100), new Vector2(400, 200)).AddComponent<Button>();
+        var toggle = Widget("toggle", group.transform, new Vector2(300, 520), new Vector2(400, 100)).AddComponent<Toggle>();
+        var fronts = 0;
+        var backs = 0;
+        front.onClick += () => fronts++;
+        back.onClick += () => backs++;
+
+        Tap(front.gameObject);
+        Tap(toggle.gameObject);
+        Assert.Equal(frontFires ? 1 : 0, fronts);
+        Assert.Equal(frontFires, toggle.isOn);
+        Assert.Equal(backFires ? 2 : 0, backs);
+        Assert.Equal(interactable, front.IsInteractable());
+    }
+}
