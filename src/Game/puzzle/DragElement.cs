@@ -110,8 +110,10 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
             transform.SetSiblingIndex(_siblingIndex);
         }
 
+        // Once the level is won the map is final: the item only goes back to its slot.
         var cam = Camera.main;
-        if (cam != null)
+        var won = GameController.Instance?.FinishStage ?? false;
+        if (cam != null && !won)
         {
             var ray = cam.ScreenPointToRay(Input.mousePosition);
             if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))
