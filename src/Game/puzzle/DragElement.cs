@@ -32,14 +32,13 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
     private Sequence? _bounce;
     private GameObject? _currentCopy;
 
-    public void Configure(Template copy, float bounceForce, float bounceTime, float minBouncePause, float maxBouncePause)
-    {
-        _copy = copy;
-        _bounceForce = bounceForce;
-        _bounceTime = bounceTime;
-        _minBouncePause = minBouncePause;
-        _maxBouncePause = maxBouncePause;
-    }
+    // Scene authoring: set by the scene builder.
+    /// <summary>The placeholder left in the item's slot while it is dragged.</summary>
+    public Template? PlaceholderTemplate { get => _copy; set => _copy = value; }
+    public float BounceForce { get => _bounceForce; set => _bounceForce = value; }
+    public float BounceTime { get => _bounceTime; set => _bounceTime = value; }
+    public float MinBouncePause { get => _minBouncePause; set => _minBouncePause = value; }
+    public float MaxBouncePause { get => _maxBouncePause; set => _maxBouncePause = value; }
 
     public FlowerTypes Type
     {
