@@ -64,6 +64,7 @@ public sealed class GameFixture : IDisposable
     public static void ResetProcessState()
     {
         EngineLoop.ResetEngine();
+        GameController.ResetListeners();
         ConfigLibrary.ResetForTests();
         Utils.SaveManager.ResetForTests();
         global::Localization.LocalizationSystem.Reset();

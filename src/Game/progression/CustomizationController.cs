@@ -26,27 +26,16 @@ public sealed class CustomizationController : Component
 
     public static CustomizationController? Instance => IsAlive(_instance) ? _instance : null;
 
-    public Sprite? UnavailableFlower => _unavailableFlower;
-    public Sprite? AvailableFlower => _availableFlower;
-    public int ColorsAmount => _colorsAmount;
-    public int BreedsAmount => _breedsAmount;
-    public int SkinBasePrice => _skinBasePrice;
-    public int SkinAddedPercentPrice => _skinAddedPercentPrice;
-    public FlowerCustomization[] Flowers => _flowers;
-    public List<int> CurrentPalette => _currentPalette;
+    // Scene authoring: the table and its tuning, set by the scene builder.
+    public FlowerCustomization[] Flowers { get => _flowers; set => _flowers = value; }
+    public Sprite? UnavailableFlower { get => _unavailableFlower; set => _unavailableFlower = value; }
+    public Sprite? AvailableFlower { get => _availableFlower; set => _availableFlower = value; }
+    public int ColorsAmount { get => _colorsAmount; set => _colorsAmount = value; }
+    public int BreedsAmount { get => _breedsAmount; set => _breedsAmount = value; }
+    public int SkinBasePrice { get => _skinBasePrice; set => _skinBasePrice = value; }
+    public int SkinAddedPercentPrice { get => _skinAddedPercentPrice; set => _skinAddedPercentPrice = value; }
 
-    /// <summary>Scene authoring: the table and its tuning, set once by the scene builder.</summary>
-    public void Configure(FlowerCustomization[] flowers, Sprite? unavailable, Sprite? available,
-        int colorsAmount, int breedsAmount, int skinBasePrice, int skinAddedPercentPrice)
-    {
-        _flowers = flowers;
-        _unavailableFlower = unavailable;
-        _availableFlower = available;
-        _colorsAmount = colorsAmount;
-        _breedsAmount = breedsAmount;
-        _skinBasePrice = skinBasePrice;
-        _skinAddedPercentPrice = skinAddedPercentPrice;
-    }
+    public List<int> CurrentPalette => _currentPalette;
 
     public override void Awake()
     {

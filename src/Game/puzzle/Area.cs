@@ -29,10 +29,17 @@ public sealed class Area : Component
     {
         _render = GetComponent<MeshRenderer>();
         _animation = GetComponent<Animation>();
-        var game = GameController.Instance;
-        _usualMat = game?.CorrectGroundMaterial;
-        _mistakeMat = game?.MistakeGroundMaterial;
-        if (_render != null) _render.material = _usualMat;
+        GameController.LevelBuilt += TakeGroundMaterials;
+    }
+
+    public override void OnDisable() => GameController.LevelBuilt -= TakeGroundMaterials;
+
+    // The ground materials are the controller's; an area takes them once its level is built.
+    private void TakeGroundMaterials(GameController game)
+    {
+        _usualMat = game.CorrectGroundMaterial;
+        _mistakeMat = game.MistakeGroundMaterial;
+        if (_render != null) _render.material = _incorrectFlowers ? _mistakeMat : _usualMat;
     }
 
     public void AddNeighbour(Transform neighbour)

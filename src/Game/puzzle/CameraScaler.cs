@@ -18,11 +18,9 @@ public sealed class CameraScaler : Component
     private float _initialFOV;
     private float _horizontalFOV = 120f;
 
-    public void Configure(Vector2 defaultResolution, float widthOrHeight)
-    {
-        _defaultResolution = defaultResolution;
-        _widthOrHeight = widthOrHeight;
-    }
+    // Scene authoring: set by the scene builder.
+    public Vector2 DefaultResolution { get => _defaultResolution; set => _defaultResolution = value; }
+    public float WidthOrHeight { get => _widthOrHeight; set => _widthOrHeight = value; }
 
     public override void Start()
     {

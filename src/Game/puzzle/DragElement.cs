@@ -32,14 +32,13 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
     private Sequence? _bounce;
     private GameObject? _currentCopy;
 
-    public void Configure(Template copy, float bounceForce, float bounceTime, float minBouncePause, float maxBouncePause)
-    {
-        _copy = copy;
-        _bounceForce = bounceForce;
-        _bounceTime = bounceTime;
-        _minBouncePause = minBouncePause;
-        _maxBouncePause = maxBouncePause;
-    }
+    // Scene authoring: set by the scene builder.
+    /// <summary>The placeholder left in the item's slot while it is dragged.</summary>
+    public Template? PlaceholderTemplate { get => _copy; set => _copy = value; }
+    public float BounceForce { get => _bounceForce; set => _bounceForce = value; }
+    public float BounceTime { get => _bounceTime; set => _bounceTime = value; }
+    public float MinBouncePause { get => _minBouncePause; set => _minBouncePause = value; }
+    public float MaxBouncePause { get => _maxBouncePause; set => _maxBouncePause = value; }
 
     public FlowerTypes Type
     {
@@ -110,8 +109,10 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
             transform.SetSiblingIndex(_siblingIndex);
         }
 
+        // Once the level is won the map is final: the item only goes back to its slot.
         var cam = Camera.main;
-        if (cam != null)
+        var won = GameController.Instance?.FinishStage ?? false;
+        if (cam != null && !won)
         {
             var ray = cam.ScreenPointToRay(Input.mousePosition);
             if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))

@@ -26,12 +26,10 @@ public sealed class Flower : Component
         set => _fitRadius = value > 0f ? value : float.PositiveInfinity;
     }
 
-    public void Configure(MeshFilter filter, MeshRenderer renderer, Animation animation)
-    {
-        _filter = filter;
-        _renderer = renderer;
-        _animation = animation;
-    }
+    // Scene authoring: the flower template's own parts, set by its builder.
+    public MeshFilter? Filter { get => _filter; set => _filter = value; }
+    public MeshRenderer? Renderer { get => _renderer; set => _renderer = value; }
+    public Animation? Animation { get => _animation; set => _animation = value; }
 
     public void SetFlower(FlowerTypes type, bool isSpawning, float sizeS, float sizeL)
     {

@@ -22,17 +22,12 @@ public sealed class FlowerGenerator : Component
     private float _spawnTimerDelta = 0.5f;
 
     public static FlowerGenerator? Instance => IsAlive(_instance) ? _instance : null;
-    public float SpawnTimerDelta => _spawnTimerDelta;
-    public float FlowerSizeS => _flowerSizeS;
-    public float FlowerSizeL => _flowerSizeL;
 
-    public void Configure(Template flowerBaseTemplate, float flowerSizeS, float flowerSizeL, float spawnTimerDelta)
-    {
-        _flowerBaseTemplate = flowerBaseTemplate;
-        _flowerSizeS = flowerSizeS;
-        _flowerSizeL = flowerSizeL;
-        _spawnTimerDelta = spawnTimerDelta;
-    }
+    // Scene authoring: set by the scene builder.
+    public Template? FlowerBaseTemplate { get => _flowerBaseTemplate; set => _flowerBaseTemplate = value; }
+    public float FlowerSizeS { get => _flowerSizeS; set => _flowerSizeS = value; }
+    public float FlowerSizeL { get => _flowerSizeL; set => _flowerSizeL = value; }
+    public float SpawnTimerDelta { get => _spawnTimerDelta; set => _spawnTimerDelta = value; }
 
     public override void Awake()
     {

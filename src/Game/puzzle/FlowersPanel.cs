@@ -12,7 +12,9 @@ public sealed class FlowersPanel : Component
     private Template? _dragObjTemplate;
     private Transform? _paletteContent;
 
-    public Transform? PaletteContent => _paletteContent;
+    // Scene authoring: set by the scene builder.
+    public Template? DragObjTemplate { get => _dragObjTemplate; set => _dragObjTemplate = value; }
+    public Transform? PaletteContent { get => _paletteContent; set => _paletteContent = value; }
 
     // The strip stays out of sight until it first holds the palette, then slides in.
     private CanvasGroup? _group;
@@ -25,12 +27,6 @@ public sealed class FlowersPanel : Component
         if (_group == null || transform is not RectTransform rt) return;
         _restY = rt.anchoredPosition.Y;
         _group.alpha = 0;
-    }
-
-    public void Configure(Template dragObjTemplate, Transform paletteContent)
-    {
-        _dragObjTemplate = dragObjTemplate;
-        _paletteContent = paletteContent;
     }
 
     public void SetPaletteColors(List<int> colors)

@@ -49,39 +49,39 @@ public sealed class GameController : Component
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
 
+    /// <summary>
+    /// Raised at the end of <see cref="LoadLevel"/>, once the level's areas and border decorations
+    /// are in place: what dresses or paints the built level listens here, whatever its place in the scene.
+    /// </summary>
+    public static event Action<GameController>? LevelBuilt;
+
+    /// <summary>Forgets every listener of <see cref="LevelBuilt"/>: for a tear-down that drops the world without running its hooks.</summary>
+    public static void ResetListeners() => LevelBuilt = null;
+
+    // Scene authoring: set by the scene builder before the scene wakes.
+    public ConfigLibrary? Library { get => _library; set => _library = value; }
+    public SoundConfig? BackgroundMusic { get => _backgroundMusic; set => _backgroundMusic = value; }
+    public IReadOnlyList<LevelConfig> Levels { get => _levels; set => _levels = value.ToList(); }
+    public Transform? Map { get => _map; set => _map = value; }
+    public Transform? BordersHolder { get => _bordersHolder; set => _bordersHolder = value; }
+    public MeshSystemController? MeshSystem { get => _meshSystem; set => _meshSystem = value; }
+    public Material? CorrectGroundMaterial { get => _correctGroundMaterial; set => _correctGroundMaterial = value; }
+    public Material? MistakeGroundMaterial { get => _mistakeGroundMaterial; set => _mistakeGroundMaterial = value; }
+    public float PreWinRotationTimer { get => _preWinRotationTimer; set => _preWinRotationTimer = value; }
+    public ParticleSystem? WinFX { get => _winFX; set => _winFX = value; }
+    public UIController? Ui { get => _ui; set => _ui = value; }
+    public FlowersPanel? Palette { get => _palette; set => _palette = value; }
+    public CustomizationController? Customization { get => _customization; set => _customization = value; }
+
     public bool FinishStage => _finishStage;
-    public Material? CorrectGroundMaterial => _correctGroundMaterial;
-    public Material? MistakeGroundMaterial => _mistakeGroundMaterial;
-    public Transform? BordersHolder => _bordersHolder;
     public int FakeLevel => _fakeLevel + 1;
     public int CurrentLevel => _currentLevel;
     public IReadOnlyList<Area> Areas => _areas;
-    public IReadOnlyList<LevelConfig> Levels => _levels;
-    public float PreWinRotationTimer => _preWinRotationTimer;
 
     public string Localization { get => _localization; set => _localization = value; }
     public int HourForSendPush { get => _hourForSendPush; set => _hourForSendPush = value; }
     public bool PushEnabled { get => _pushEnabled; set => _pushEnabled = value; }
     public bool AdsDisabled { get => _adsDisabled; set => _adsDisabled = value; }
-
-    public void Configure(ConfigLibrary library, SoundConfig? backgroundMusic, List<LevelConfig> levels, Transform map,
-        Transform bordersHolder, MeshSystemController meshSystem, Material correctGround, Material mistakeGround,
-        float preWinRotationTimer, ParticleSystem winFX, UIController ui, FlowersPanel palette, CustomizationController customization)
-    {
-        _library = library;
-        _backgroundMusic = backgroundMusic;
-        _levels = levels;
-        _map = map;
-        _bordersHolder = bordersHolder;
-        _meshSystem = meshSystem;
-        _correctGroundMaterial = correctGround;
-        _mistakeGroundMaterial = mistakeGround;
-        _preWinRotationTimer = preWinRotationTimer;
-        _winFX = winFX;
-        _ui = ui;
-        _palette = palette;
-        _customization = customization;
-    }
 
     public override void Awake()
     {
@@ -193,6 +193,8 @@ public sealed class GameController : Component
                 copy.transform.localScale = element.Scale;
             }
         }
+
+        LevelBuilt?.Invoke(this);
 
         if (SessionManager.Instance.SessionLength >= 1) Play();
     }

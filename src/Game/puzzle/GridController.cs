@@ -19,21 +19,18 @@ public sealed class GridController : Component
     public List<Vector3> gridPoints = new();
 
     public static GridController? Instance => IsAlive(_instance) ? _instance : null;
-    public float BorderSize => _borderSize;
+
+    // Scene authoring: set by the scene builder; the grid is laid out from them when the scene wakes.
+    public Vector3 StartPoint { get => _startPoint; set => _startPoint = value; }
+    public Vector3 EndPoint { get => _endPoint; set => _endPoint = value; }
+    public float GridSize { get => _gridSize; set => _gridSize = value; }
+    public float BorderSize { get => _borderSize; set => _borderSize = value; }
+    /// <summary>Authoring display only: where the grid markers go, and the marker to copy.</summary>
+    public Transform? GridPointsHolder { get => _gridPontsHolder; set => _gridPontsHolder = value; }
+    public Template? PointTemplate { get => _pointTemplate; set => _pointTemplate = value; }
 
     /// <summary>The height at which the grid, and so every flower, lies.</summary>
     public float GridHeight => _startPoint.Y;
-
-    public void Configure(Vector3 startPoint, Vector3 endPoint, float gridSize, float borderSize,
-        Transform? pointsHolder = null, Template? pointTemplate = null)
-    {
-        _startPoint = startPoint;
-        _endPoint = endPoint;
-        _gridSize = gridSize;
-        _borderSize = borderSize;
-        _gridPontsHolder = pointsHolder;
-        _pointTemplate = pointTemplate;
-    }
 
     public override void Awake()
     {

@@ -6,7 +6,8 @@ namespace Controllers;
 
 /// <summary>
 /// Dresses the built level: a raised bed of soil under the whole map and a thin darker seam
-/// along the inside of every area's edge, so neighbours read apart. Built once the level is.
+/// along the inside of every area's edge, so neighbours read apart. It dresses each level as
+/// soon as the controller has built it, wherever the dressing stands in the scene.
 /// </summary>
 public sealed class MapDressing : Component
 {
@@ -16,10 +17,15 @@ public sealed class MapDressing : Component
 
     private static readonly Material Plain = new("Dressing", Color.white);
 
-    public override void Start()
+    public override void OnEnable() => GameController.LevelBuilt += Dress;
+
+    public override void OnDisable() => GameController.LevelBuilt -= Dress;
+
+    private void Dress(GameController game)
     {
-        var game = GameController.Instance;
-        if (game == null || game.Areas.Count == 0) return;
+        // A level built again replaces the dressing of the one before.
+        for (var i = transform.childCount - 1; i >= 0; i--) Destroy(transform.GetChild(i).gameObject);
+        if (game.Areas.Count == 0) return;
         var outlines = new List<Vector3[]>();
         foreach (var area in game.Areas)
         {

@@ -59,10 +59,16 @@ public static class GameScene
         borders.transform.SetParent(map.transform, false);
 
         var grid = new GameObject("Grid").AddComponent<GridController>();
-        grid.Configure(LevelRules.GridStart, LevelRules.GridEnd, LevelRules.GridStep, LevelRules.BorderSize);
+        grid.StartPoint = LevelRules.GridStart;
+        grid.EndPoint = LevelRules.GridEnd;
+        grid.GridSize = LevelRules.GridStep;
+        grid.BorderSize = LevelRules.BorderSize;
 
         var generator = new GameObject("FlowerGenerator").AddComponent<FlowerGenerator>();
-        generator.Configure(FlowerTemplate(), FlowerSizeS, FlowerSizeL, SpawnTimerDelta);
+        generator.FlowerBaseTemplate = FlowerTemplate();
+        generator.FlowerSizeS = FlowerSizeS;
+        generator.FlowerSizeL = FlowerSizeL;
+        generator.SpawnTimerDelta = SpawnTimerDelta;
 
         var winFx = new GameObject("WinFX");
         winFx.transform.position = new Vector3(0, 2.5f, 0);
@@ -77,27 +83,42 @@ public static class GameScene
         fx.colors = Enumerable.Range(0, FlowerSkins.ColorsAmount).Select(c => GardenColors.FlowerColor(c, 0)).ToArray();
 
         var customization = new GameObject("Customization").AddComponent<CustomizationController>();
-        var skins = library.LoadAll<FlowerConfig>();
-        customization.Configure(FlowerSkins.Table(skins), null, null, FlowerSkins.ColorsAmount, FlowerSkins.BreedsAmount,
-            skinBasePrice: 100, skinAddedPercentPrice: 120);
+        customization.Flowers = FlowerSkins.Table(library.LoadAll<FlowerConfig>());
+        customization.UnavailableFlower = null;
+        customization.AvailableFlower = null;
+        customization.ColorsAmount = FlowerSkins.ColorsAmount;
+        customization.BreedsAmount = FlowerSkins.BreedsAmount;
+        customization.SkinBasePrice = 100;
+        customization.SkinAddedPercentPrice = 120;
 
         new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
 
         var (ui, palette) = BuildInterface();
 
-        var gameGo = new GameObject("GameController");
+        // The dressing hears when the controller has built the level, so it may stand anywhere.
         var dressing = new GameObject("Dressing");
         dressing.transform.SetParent(map.transform, false);
         dressing.transform.localPosition = new Vector3(0, -0.099f, 0);
+        dressing.AddComponent<MapDressing>();
+
+        var gameGo = new GameObject("GameController");
         var meshSystem = gameGo.AddComponent<MeshSystemController>();
         var game = gameGo.AddComponent<GameController>();
         meshSystem.Configure(game, areasParent.transform, AreaTemplate());
-        // Built after the controller so that it dresses the level the controller has just built.
-        dressing.AddComponent<MapDressing>();
-        game.Configure(library, library.LoadConfig("background_music") as SoundConfig,
-            library.LoadAll<LevelConfig>().ToList(), map.transform, borders.transform, meshSystem,
-            GardenColors.Ground(), GardenColors.GroundMistake(), PreWinRotationTimer, fx, ui, palette, customization);
+        game.Library = library;
+        game.BackgroundMusic = library.LoadConfig("background_music") as SoundConfig;
+        game.Levels = library.LoadAll<LevelConfig>().ToList();
+        game.Map = map.transform;
+        game.BordersHolder = borders.transform;
+        game.MeshSystem = meshSystem;
+        game.CorrectGroundMaterial = GardenColors.Ground();
+        game.MistakeGroundMaterial = GardenColors.GroundMistake();
+        game.PreWinRotationTimer = PreWinRotationTimer;
+        game.WinFX = fx;
+        game.Ui = ui;
+        game.Palette = palette;
+        game.Customization = customization;
     }
 
     private static void BuildCamera()
@@ -110,7 +131,9 @@ public static class GameScene
         cam.farClipPlane = 60f;
         cam.backgroundColor = Background;
         cam.LookAt(CameraTarget, -Vector3.UnitZ);
-        camGo.AddComponent<CameraScaler>().Configure(ReferenceResolution, CameraWidthOrHeight);
+        var scaler = camGo.AddComponent<CameraScaler>();
+        scaler.DefaultResolution = ReferenceResolution;
+        scaler.WidthOrHeight = CameraWidthOrHeight;
     }
 
     private static Template AreaTemplate() => new("Area", () =>
@@ -130,7 +153,10 @@ public static class GameScene
         var renderer = go.AddComponent<MeshRenderer>();
         var animation = go.AddComponent<Animation>();
         animation.AddClip(Clips.LilyGrow()).AddClip(Clips.LilyIncorrectBounce());
-        go.AddComponent<Flower>().Configure(filter, renderer, animation);
+        var flower = go.AddComponent<Flower>();
+        flower.Filter = filter;
+        flower.Renderer = renderer;
+        flower.Animation = animation;
         return go;
     });
 
@@ -162,7 +188,8 @@ public static class GameScene
         layout.glideRate = 14;
         strip.AddComponent<CanvasGroup>();
         var palette = strip.AddComponent<FlowersPanel>();
-        palette.Configure(PaletteItemTemplate(), content.transform);
+        palette.DragObjTemplate = PaletteItemTemplate();
+        palette.PaletteContent = content.transform;
 
         // The start button of the first level of a run, and the way on after a won level.
         var button = TextButton("StartButton", canvasGo.transform, "Play", new Vector2(0, 460));
@@ -196,7 +223,12 @@ public static class GameScene
         var go = new GameObject("PaletteItem", ui: true);
         go.rectTransform!.sizeDelta = new Vector2(210, 210);
         go.AddComponent<Image>();
-        go.AddComponent<DragElement>().Configure(PlaceholderTemplate, BounceForce, BounceTime, MinBouncePause, MaxBouncePause);
+        var drag = go.AddComponent<DragElement>();
+        drag.PlaceholderTemplate = PlaceholderTemplate;
+        drag.BounceForce = BounceForce;
+        drag.BounceTime = BounceTime;
+        drag.MinBouncePause = MinBouncePause;
+        drag.MaxBouncePause = MaxBouncePause;
         return go;
     });
 

@@ -91,7 +91,7 @@ public sealed class SavedPaletteRepairTests
     {
         GameFixture.ResetProcessState();
         var c = new GameObject("c").AddComponent<CustomizationController>();
-        c.Configure(FlowerSkins.Table(FlowerSkins.Build()), null, null, 5, 3, 100, 120);
+        c.Flowers = FlowerSkins.Table(FlowerSkins.Build());
         for (var id = 0; id < c.Flowers.Length; id++) c.Flowers[id].Available = id is 0 or 4;
 
         Assert.Equal(new[] { 1, 2, 3 }, c.RepairPalette(new[] { 4, 9 }));

@@ -16,7 +16,8 @@ public sealed class CameraScalerTests
         cam.orthographicSize = 5;
         cam.fieldOfView = 40;
         var scaler = go.AddComponent<CameraScaler>();
-        scaler.Configure(new Vector2(1080, 1920), weight);
+        scaler.DefaultResolution = new Vector2(1080, 1920);
+        scaler.WidthOrHeight = weight;
         scaler.Start();
         return (cam, scaler);
     }

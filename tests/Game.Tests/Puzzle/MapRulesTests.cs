@@ -50,7 +50,7 @@ public sealed class MapRulesTests
         GameFixture.ResetProcessState();
         using var log = new LogCapture();
         var c = new GameObject("c").AddComponent<CustomizationController>();
-        c.Configure(FlowerSkins.Table(FlowerSkins.Build()), null, null, 5, 3, 100, 120);
+        c.Flowers = FlowerSkins.Table(FlowerSkins.Build());
 
         var ids = new List<int> { 1, 2, 3 };
         c.SetPalette(ids);

@@ -32,4 +32,37 @@ public sealed class WinOnceTests
         Assert.Equal(1, SessionManager.Instance.SessionLength);
         Assert.NotNull(GameObject.Find("ContinueButton"));
     }
+
+    [Fact]
+    public void A_different_kind_dropped_on_a_won_map_is_refused_and_the_item_returns_to_its_slot()
+    {
+        using var game = GameFixture.Start();
+        game.Press("StartButton");
+        var areas = game.Game.Areas;
+        var colouring = MapColouring.Solve(areas, 3)!;
+        for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
+        Assert.True(game.Game.FinishStage);
+        game.Step(GameScene.SpawnTimerDelta + 0.05);
+        var kinds = areas.Select(a => a.CurrentFlower).ToList();
+
+        // The kind of a neighbour would clash; dropped before and after the map starts turning.
+        var target = areas[0];
+        var clashing = colouring[areas.ToList().IndexOf(target.Neighbours[0])];
+        var other = 3 - colouring[0] - clashing;
+        foreach (var (slot, wait) in new[] { (clashing, 0.0), (other, 0.5) })
+        {
+            game.Step(wait);
+            var item = game.PaletteContent.GetChild(slot);
+            game.Drop(slot, target);
+            Assert.Same(game.PaletteContent, item.parent);
+            Assert.Equal(slot, item.GetSiblingIndex());
+        }
+        game.Step(GameScene.SpawnTimerDelta + 0.05);
+
+        Assert.Equal(kinds, areas.Select(a => a.CurrentFlower));
+        Assert.All(areas, a => Assert.False(a.IncorrectFlowers));
+        Assert.All(target.GetAreaFlowers(), f => Assert.Equal(kinds[0], f.Type));
+        game.Step(GameScene.PreWinRotationTimer + 2.25);
+        Assert.NotNull(GameObject.Find("ContinueButton"));
+    }
 }

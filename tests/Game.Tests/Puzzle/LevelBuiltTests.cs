@@ -1,0 +1,71 @@
+using Controllers;
+using Engine;
+using Scenes;
+
+namespace Game.Tests.Puzzle;
+
+[Collection("Game")]
+public sealed class LevelBuiltTests
+{
+    // The scene as authored, plus a second dressing built after the controller: the scene's own
+    // dressing is built before it, so both orders are in play.
+    private static void BuildWithLateDressing()
+    {
+        GameScene.Build();
+        new GameObject("LateDressing").AddComponent<MapDressing>();
+    }
+
+    private static void AssertDressed(GameController game, string dressingName)
+    {
+        var outlines = game.Areas.Select(a => a.GetComponent<MeshFilter>()!.sharedMesh!.vertices).ToList();
+        var dressing = GameObject.Find(dressingName)!.transform;
+        Assert.Equal(2, dressing.childCount);
+        var seams = dressing.Find("Seams")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        var bed = dressing.Find("Bed")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(MapDressing.Seams(outlines).vertices, seams.vertices);
+        Assert.Equal(MapDressing.Bed(outlines).vertices, bed.vertices);
+    }
+
+    [Fact]
+    public void Every_level_built_is_dressed_and_grounded_whether_its_listeners_stand_before_or_after_the_controller()
+    {
+        var levels = GameFixture.NewTempDir("flowerbed-levels");
+        foreach (var name in new[] { "level_001.json", "level_002.json" })
+            File.Copy(Path.Combine(Application.contentRoot, "levels", name), Path.Combine(levels, name));
+        using var game = GameFixture.Start(levelsDir: levels);
+        try
+        {
+            SceneManager.Register(GameController.SceneName, BuildWithLateDressing);
+            SceneManager.LoadScene(GameController.SceneName);
+            // One frame loads the scene, the next starts it.
+            game.Frame();
+            game.Frame();
+
+            var order = World.AllObjects.Select(o => o.name).ToList();
+            Assert.True(order.IndexOf("Dressing") < order.IndexOf("GameController"));
+            Assert.True(order.IndexOf("LateDressing") > order.IndexOf("GameController"));
+            AssertDressed(game.Game, "Dressing");
+            AssertDressed(game.Game, "LateDressing");
+            Assert.All(game.Game.Areas, a =>
+                Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.material));
+
+            // The next level is another load of the scene: the new dressings show the new map,
+            // and the old ones, gone with their scene, hear nothing more.
+            var firstSeams = MapDressing.Seams(game.Game.Areas.Select(a => a.GetComponent<MeshFilter>()!.sharedMesh!.vertices).ToList());
+            game.Game.NextLevel();
+            game.Frame();
+            game.Frame();
+            Assert.Equal(1, game.Game.CurrentLevel);
+            AssertDressed(game.Game, "Dressing");
+            AssertDressed(game.Game, "LateDressing");
+            Assert.NotEqual(firstSeams.vertices,
+                GameObject.Find("Dressing")!.transform.Find("Seams")!.GetComponent<MeshFilter>()!.sharedMesh!.vertices);
+            Assert.All(game.Game.Areas, a =>
+                Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.material));
+        }
+        finally
+        {
+            Directory.Delete(levels, true);
+        }
+    }
+}
