@@ -17,6 +17,11 @@ public sealed class Options
     public bool Fullscreen;
     public int? Seed;
     public string? LevelsDir;
+    public Localization.LocalizationSystem.Language? Language;
+    public string? OpenWindow;
+
+    /// <summary>The windows <c>--open</c> can show at start.</summary>
+    public static readonly string[] OpenableWindows = { "settings", "about" };
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -34,6 +39,8 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+          --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
+          --open WINDOW        open a window at start, for screenshots: settings or about
 
         Exit codes:
           0   the run ended well
@@ -122,6 +129,14 @@ public sealed class Options
                 case "--levels":
                     o.LevelsDir = Next();
                     if (!UsablePath(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
+                    break;
+                case "--lang":
+                    if (!Localization.LocalizationSystem.TryParseCode(Next(), out var lang)) { error = "--lang needs a language code: en, ru, fr, ger or cn"; return null; }
+                    o.Language = lang;
+                    break;
+                case "--open":
+                    o.OpenWindow = Next();
+                    if (!OpenableWindows.Contains(o.OpenWindow)) { error = "--open needs a window: settings or about"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

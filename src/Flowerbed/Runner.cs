@@ -44,7 +44,7 @@ public static class Runner
     {
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
-        SceneManager.LoadNow(GameController.SceneName);
+        StartGame(options);
         long frames = 0;
         while (options.Frames == null || frames < options.Frames)
         {
@@ -84,7 +84,7 @@ public static class Runner
             return true;
         }
 
-        var ok = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
+        var ok = host.Run(desktop, KeepRunning, () => StartGame(options));
         if (!host.WindowOpened) return ExitCodes.NoWindow;
         if (AutoplayOutcome(autoplayer, frames) is { } failed) return failed;
         if (!ok || autoShot == false || (options.ScreenshotPath != null && autoplayer != null && autoShot == null))
@@ -93,6 +93,20 @@ public static class Runner
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and opens the window <c>--open</c> names.</summary>
+    private static void StartGame(Options options)
+    {
+        if (options.Language is { } language) Localization.LocalizationSystem.OverrideForRun(language);
+        SceneManager.LoadNow(GameController.SceneName);
+        var window = options.OpenWindow switch
+        {
+            "settings" => SettingsTemplates.Settings,
+            "about" => SettingsTemplates.About,
+            _ => null,
+        };
+        if (window != null) UIManager.WindowManager.Instance.Open(window, true, false);
     }
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>

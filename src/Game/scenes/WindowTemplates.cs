@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using UI;
 using UIManager.Windows;
 
 namespace Scenes;
@@ -103,7 +104,7 @@ public static class WindowTemplates
         return new WindowFrame<T> { Root = root, Window = window, Panel = panel.rectTransform!, Title = titleText, CloseButton = close, Content = content };
     }
 
-    /// <summary>A round button with a white x, its centre just inside the top-right corner of <paramref name="parent"/>.</summary>
+    /// <summary>A round button with a white x (and the click sound), its centre just inside the top-right corner of <paramref name="parent"/>.</summary>
     public static Button RoundCloseButton(Transform parent)
     {
         var go = Widget("CloseButton", parent);
@@ -115,6 +116,7 @@ public static class WindowTemplates
         image.outlineWidth = 7;
         image.outlineColor = Color.white;
         var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
         var cross = Widget("Cross", go.transform);
         cross.rectTransform!.Stretch(CloseButtonSize * 0.3f);
         var crossImage = cross.AddComponent<Image>();
@@ -124,7 +126,7 @@ public static class WindowTemplates
         return button;
     }
 
-    /// <summary>A pill-shaped button with a white label, placed by its centre relative to the bottom middle of <paramref name="parent"/>.</summary>
+    /// <summary>A pill-shaped button with a white label and the click sound, placed by its centre relative to the bottom middle of <paramref name="parent"/>.</summary>
     public static Button TextButton(string name, Transform parent, string label, Vector2 position, Vector2? size = null, Color? color = null)
     {
         var go = Widget(name, parent);
@@ -134,6 +136,7 @@ public static class WindowTemplates
         image.color = color ?? ButtonColor;
         image.shadow = 10;
         var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
         var text = Widget("Label", go.transform);
         text.rectTransform!.Stretch(14);
         var labelText = text.AddComponent<Text>();

@@ -14,6 +14,9 @@ public sealed class PushNotificationsManager : Component
     public int HourForSendPush { get => _hourForSendPush; set => _hourForSendPush = value; }
     public bool PushesEnable { get => _pushesEnable; set => _pushesEnable = value; }
 
+    /// <summary>Brings the scheduled reminders in line with the switch (none are scheduled on this build yet).</summary>
+    public void ManageNotifications() { }
+
     public override void Awake()
     {
         if (IsAlive(_instance) && _instance != this)

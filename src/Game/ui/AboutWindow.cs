@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Reflection;
+using Engine.UI;
+using Localization;
+
+namespace UIManager.Windows;
+
+/// <summary>
+/// The about window: the game's name and version, the credits and the font's licence. Its texts
+/// are filled by their localisers; the version line is formatted here, as it carries a number.
+/// </summary>
+public sealed class AboutWindow : Window
+{
+    private Text? _versionText;
+    private bool _listening;
+
+    /// <summary>The line that shows the version.</summary>
+    public Text? VersionText { get => _versionText; set => _versionText = value; }
+
+    /// <summary>The game's version: the informational version of its assembly, without a build suffix.</summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var assembly = typeof(AboutWindow).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                          ?? assembly.GetName().Version?.ToString()
+                          ?? "";
+            var plus = version.IndexOf('+');
+            return plus >= 0 ? version[..plus] : version;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (!_listening) LocalizationSystem.LanguageChanged += FillVersion;
+        _listening = true;
+    }
+
+    public override void Start() => FillVersion();
+
+    public override void OnDisable() => StopListening();
+
+    public override void OnDestroy()
+    {
+        StopListening();
+        base.OnDestroy();
+    }
+
+    private void FillVersion()
+    {
+        if (_versionText is not { IsDestroyed: false } text) return;
+        text.text = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.Localize(TextKeys.About.Version), GameVersion);
+    }
+
+    private void StopListening()
+    {
+        if (_listening) LocalizationSystem.LanguageChanged -= FillVersion;
+        _listening = false;
+    }
+}
