@@ -129,7 +129,7 @@ public static class SettingsTemplates
     {
         var row = Row(name, content, index, icon, badge, key, ToggleSize.X + 24 + 16);
 
-        var toggle = Widget("Toggle", row);
+        var toggle = Widget(name.Replace("Row", "Toggle"), row);
         toggle.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), ToggleSize);
         var button = toggle.AddComponent<Button>();
         ButtonClickSound.AddTo(button);

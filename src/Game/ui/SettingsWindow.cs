@@ -30,6 +30,9 @@ public sealed class SettingsWindow : Window
     private GetLocalization? _languageChooser;
     private string _privacyPolicyUrl = DefaultPrivacyPolicyUrl;
 
+    /// <summary>Asks the game controller for the background music after a flip; tests may count the calls here.</summary>
+    internal static Action<GameController> PlayMusic { get; set; } = DefaultPlayMusic;
+
     /// <summary>Reschedules or clears the reminders after a flip; tests may count the calls here.</summary>
     internal static Action<PushNotificationsManager> ManageNotifications { get; set; } = DefaultManageNotifications;
 
@@ -98,7 +101,7 @@ public sealed class SettingsWindow : Window
         sound.MusicEnabled = !sound.MusicEnabled;
         SwitchToggle(musicOnImage, musicOffImage, sound.MusicEnabled);
         SaveSettings();
-        GameController.Instance?.PlayBackgroundMusic();
+        if (GameController.Instance is { } game) PlayMusic(game);
     }
 
     public void ChangeVibrationState()
@@ -167,7 +170,13 @@ public sealed class SettingsWindow : Window
 
     private static void DefaultManageNotifications(PushNotificationsManager push) => push.ManageNotifications();
 
-    internal static void ResetForTests() => ManageNotifications = DefaultManageNotifications;
+    private static void DefaultPlayMusic(GameController game) => game.PlayBackgroundMusic();
+
+    internal static void ResetForTests()
+    {
+        PlayMusic = DefaultPlayMusic;
+        ManageNotifications = DefaultManageNotifications;
+    }
 
     // The reminder switch lives with the notification manager; without one the game controller holds it.
     private static bool PushesEnable

@@ -1,0 +1,223 @@
+using Controllers;
+using Engine;
+using Engine.UI;
+using Localization;
+using Notifications;
+using Scenes;
+using SoundPool;
+using UIManager;
+using UIManager.Windows;
+using Utils;
+using static Localization.LocalizationSystem;
+
+namespace Game.Tests.Interface;
+
+[Collection("Game")]
+public sealed class SettingsWindowTests : IDisposable
+{
+    private readonly Action<string> _opener = Application.UrlOpener;
+    private readonly string _systemLanguage = Application.systemLanguage;
+
+    public SettingsWindowTests() => Application.systemLanguage = "en-GB";
+
+    public void Dispose()
+    {
+        Application.UrlOpener = _opener;
+        Application.systemLanguage = _systemLanguage;
+        SettingsWindow.ResetForTests();
+        Vibration.ResetForTests();
+    }
+
+    /// <summary>Opens the settings as the HUD does (forced, animated) and waits for the opening to settle.</summary>
+    private static SettingsWindow OpenSettings(GameFixture game)
+    {
+        var window = (SettingsWindow)WindowManager.Instance.Open(SettingsTemplates.Settings, true, true)!;
+        game.Step(0.4);
+        return window;
+    }
+
+    /// <summary>The saved record as a fresh start reads it from the file.</summary>
+    private static GameData SavedRecord()
+    {
+        SaveManager.ResetForTests();
+        return DataController.LoadGame();
+    }
+
+    private static (bool on, bool off) Faces(GameObject? on, GameObject? off) => (on!.activeSelf, off!.activeSelf);
+
+    [Fact]
+    public void The_toggles_open_on_the_current_states_and_every_flip_is_saved_at_once()
+    {
+        using var game = GameFixture.Start();
+        SoundManager.Instance.MusicEnabled = false;
+        Vibration.ChangeState(true);
+        PushNotificationsManager.Instance!.PushesEnable = false;
+
+        var window = OpenSettings(game);
+        Assert.Equal((true, false), Faces(window.SoundOnImage, window.SoundOffImage));
+        Assert.Equal((false, true), Faces(window.MusicOnImage, window.MusicOffImage));
+        Assert.Equal((true, false), Faces(window.VibrationOnImage, window.VibrationOffImage));
+        Assert.Equal((false, true), Faces(window.PushOnImage, window.PushOffImage));
+
+        game.Press("SoundToggle");
+        Assert.False(SoundManager.Instance.SoundEnabled);
+        Assert.Equal((false, true), Faces(window.SoundOnImage, window.SoundOffImage));
+        Assert.False(SavedRecord().soundOn);
+
+        game.Press("VibrationToggle");
+        Assert.False(Vibration.VibrationEnabled);
+        Assert.Equal((false, true), Faces(window.VibrationOnImage, window.VibrationOffImage));
+        Assert.False(SavedRecord().vibrationOn);
+
+        // A new run reads the switches back and the window shows them.
+        using var again = game.Restart();
+        Assert.False(SoundManager.Instance.SoundEnabled);
+        Assert.False(SoundManager.Instance.MusicEnabled);
+        Assert.False(Vibration.VibrationEnabled);
+        var reopened = OpenSettings(again);
+        Assert.Equal((false, true), Faces(reopened.SoundOnImage, reopened.SoundOffImage));
+        Assert.Equal((false, true), Faces(reopened.MusicOnImage, reopened.MusicOffImage));
+        Assert.Equal((false, true), Faces(reopened.VibrationOnImage, reopened.VibrationOffImage));
+    }
+
+    [Fact]
+    public void Tapping_music_twice_leaves_it_as_it_was_saving_and_asking_for_the_music_after_each_save()
+    {
+        using var game = GameFixture.Start();
+        var asks = new List<bool>();
+        // What the record holds when the music is asked for: the save came first.
+        SettingsWindow.PlayMusic = _ => asks.Add(SavedRecord().musicOn);
+        var window = OpenSettings(game);
+
+        game.Press("MusicToggle");
+        Assert.False(SoundManager.Instance.MusicEnabled);
+        Assert.Equal((false, true), Faces(window.MusicOnImage, window.MusicOffImage));
+        game.Press("MusicToggle");
+
+        Assert.True(SoundManager.Instance.MusicEnabled);
+        Assert.Equal((true, false), Faces(window.MusicOnImage, window.MusicOffImage));
+        Assert.Equal(new[] { false, true }, asks);
+        Assert.True(SavedRecord().musicOn);
+    }
+
+    [Fact]
+    public void Reminders_off_reschedules_once_with_the_switch_already_off_and_the_record_holds_it()
+    {
+        using var game = GameFixture.Start();
+        var calls = new List<bool>();
+        SettingsWindow.ManageNotifications = push => calls.Add(push.PushesEnable);
+        var window = OpenSettings(game);
+        Assert.True(PushNotificationsManager.Instance!.PushesEnable);
+
+        game.Press("RemindersToggle");
+
+        Assert.Equal(new[] { false }, calls);
+        Assert.Equal((false, true), Faces(window.PushOnImage, window.PushOffImage));
+        Assert.False(SavedRecord().pushEnabled);
+        using var again = game.Restart();
+        Assert.False(PushNotificationsManager.Instance!.PushesEnable);
+    }
+
+    [Fact]
+    public void French_picked_from_the_dropdown_reloads_in_French_and_the_dropdown_then_opens_at_position_2()
+    {
+        using var game = GameFixture.Start();
+        OpenSettings(game);
+        var dropdown = GameObject.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
+        Assert.Equal(GetLanguageIndex(language), dropdown.value);
+
+        game.Press("LanguageDropdown");
+        var rows = dropdown.List!.transform;
+        var names = Enumerable.Range(0, rows.childCount).Select(i => rows.GetChild(i).GetComponentInChildren<Text>()!.text).ToArray();
+        Assert.Equal(new[] { "English", "Русский", "Français", "Deutsch", "中文" }, names);
+        game.Press("LanguageDropdown Item 2");
+        game.Frame();
+
+        Assert.Equal(Language.French, language);
+        Assert.Equal("French", SavedRecord().localization);
+        Assert.Null(GameObject.Find("SettingsWindow")); // the scene was loaded anew
+        OpenSettings(game);
+        var reopened = GameObject.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
+        Assert.Equal(2, reopened.value);
+        Assert.Equal("Français", reopened.captionText!.text);
+        Assert.Equal(Text(TextKeys.Settings.Sound, Language.French), GameObject.Find("SoundRow")!.GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
+    public void Under_a_run_language_the_dropdown_shows_the_language_on_screen_and_showing_it_chooses_nothing()
+    {
+        using var game = GameFixture.Start();
+        game.Game.Localization = "German";
+        game.Game.SaveGame();
+        OverrideForRun(Language.Russian);
+
+        var window = OpenSettings(game);
+
+        Assert.Equal(GetLanguageIndex(Language.Russian), window.LocalizationDropdown!.value);
+        Assert.Equal("Русский", window.LocalizationDropdown.captionText!.text);
+        Assert.Equal("German", game.Game.Localization);
+        Assert.Equal("German", SavedRecord().localization);
+    }
+
+    [Fact]
+    public void The_about_button_closes_the_settings_first_and_then_opens_the_about_window_on_top()
+    {
+        using var game = GameFixture.Start();
+        var settings = OpenSettings(game);
+        var aboutOpenAtClose = true;
+        settings.OnCloseEvent += () => aboutOpenAtClose = GameObject.Find("AboutWindow") != null;
+
+        game.Press("AboutButton");
+        game.Step(0.4);
+
+        Assert.False(aboutOpenAtClose);
+        Assert.True(settings.IsClosed);
+        Assert.Null(GameObject.Find("SettingsWindow"));
+        var about = Assert.IsType<AboutWindow>(WindowManager.Instance.TopWindow);
+        Assert.Equal($"Version {AboutWindow.GameVersion}", about.VersionText!.text);
+        Assert.Matches(@"^\d+\.\d+", AboutWindow.GameVersion);
+        var texts = about.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        Assert.Contains("Flowerbed", texts);
+        Assert.Contains("SIL Open Font License 1.1", texts);
+
+        game.Press("AboutCloseButton");
+        Assert.True(about.IsClosed);
+    }
+
+    [Theory]
+    [InlineData("http://flowerbed.example/privacy")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("privacy.html")]
+    [InlineData("")]
+    public void A_privacy_address_that_is_not_https_is_refused_with_an_error(string address)
+    {
+        using var game = GameFixture.Start();
+        var opened = new List<string>();
+        Application.UrlOpener = opened.Add;
+        var window = OpenSettings(game);
+        window.PrivacyPolicyUrl = address;
+
+        using var log = new LogCapture();
+        game.Press("PrivacyButton");
+
+        Assert.Empty(opened);
+        Assert.Contains(log.Errors, e => e.Contains("not an https address"));
+    }
+
+    [Fact]
+    public void The_privacy_button_opens_the_https_page_as_one_address()
+    {
+        using var game = GameFixture.Start();
+        var opened = new List<string>();
+        Application.UrlOpener = opened.Add;
+        OpenSettings(game);
+
+        game.Press("PrivacyButton");
+
+        Assert.Equal(new[] { SettingsWindow.DefaultPrivacyPolicyUrl }, opened);
+        Assert.StartsWith("https://", SettingsWindow.DefaultPrivacyPolicyUrl);
+    }
+
+    private static string Text(string key, Language lang) => GetLocalisedValue(key, lang)!;
+}
