@@ -17,6 +17,7 @@ public sealed class Options
     public bool Fullscreen;
     public int? Seed;
     public string? LevelsDir;
+    public string? RecordAudioPath;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -34,6 +35,7 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+          --record-audio PATH  write what the game plays to PATH as a 16-bit stereo 48 kHz WAV file
         """;
 
     /// <summary>Parses the arguments; returns null and an error text on a bad command line.</summary>
@@ -89,6 +91,10 @@ public sealed class Options
                 case "--levels":
                     o.LevelsDir = Next();
                     if (string.IsNullOrWhiteSpace(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudioPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudioPath)) { error = "--record-audio needs a file path"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

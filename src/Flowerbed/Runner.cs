@@ -10,6 +10,8 @@ public static class Runner
 {
     public static int RunHeadless(Options options)
     {
+        using var recording = StartRecording(options, out var recordingFailed);
+        if (recordingFailed) return 5;
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         SceneManager.LoadNow(GameController.SceneName);
@@ -26,6 +28,8 @@ public static class Runner
 
     public static int RunWindowed(Options options)
     {
+        using var recording = StartRecording(options, out var recordingFailed);
+        if (recordingFailed) return 5;
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
         var host = new DesktopHost(autoplayer);
         var desktop = new DesktopOptions
@@ -62,5 +66,30 @@ public static class Runner
             return 4;
         }
         return 0;
+    }
+
+    /// <summary>With --record-audio, a recording of the mix that runs until it is disposed (the file is then complete).</summary>
+    private static IDisposable? StartRecording(Options options, out bool failed)
+    {
+        failed = false;
+        if (options.RecordAudioPath == null) return null;
+        var recorder = WavRecorder.Create(options.RecordAudioPath, out var error);
+        if (recorder == null)
+        {
+            Log.Error($"Cannot record audio to {options.RecordAudioPath}: {error}");
+            failed = true;
+            return null;
+        }
+        AudioMixer.AddSink(recorder);
+        return new Recording(recorder);
+    }
+
+    private sealed class Recording(WavRecorder recorder) : IDisposable
+    {
+        public void Dispose()
+        {
+            AudioMixer.RemoveSink(recorder);
+            recorder.Dispose();
+        }
     }
 }

@@ -61,7 +61,8 @@ public static class AudioMixer
     {
         if (!(seconds > 0) || !double.IsFinite(seconds)) return;
         _pendingFrames += seconds * SampleRate;
-        var frames = (long)_pendingFrames;
+        // A step such as 1/7 s is not exact in binary: a hair short of a whole frame counts as one.
+        var frames = (long)(_pendingFrames + 1e-6);
         _pendingFrames -= frames;
         while (frames > 0)
         {
