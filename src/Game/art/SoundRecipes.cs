@@ -14,10 +14,10 @@ public static class SoundRecipes
     private static readonly Lazy<AudioClip> _giftFill = new(() => Mono("gift_fill", 1.7, MakeGiftFill));
     private static readonly Lazy<AudioClip> _giftOpen = new(() => Mono("gift_open", 2.6, MakeGiftOpen));
     private static readonly Lazy<AudioClip> _lotteryTick = new(() => Mono("lottery_tick", 0.05, MakeLotteryTick));
-    private static readonly Lazy<AudioClip> _purchase = new(() => Mono("purchase", 1.0, MakePurchase));
+    private static readonly Lazy<AudioClip> _purchase = new(() => Mono("purchase", 1.2, MakePurchase));
     private static readonly Lazy<AudioClip> _plantPop = new(() => Mono("plant_pop", 0.16, MakePlantPop));
     private static readonly Lazy<AudioClip> _clash = new(() => Mono("clash", 0.62, MakeClash));
-    private static readonly Lazy<AudioClip> _winFanfare = new(() => Mono("win_fanfare", 2.8, MakeWinFanfare));
+    private static readonly Lazy<AudioClip> _winFanfare = new(() => Mono("win_fanfare", 3.0, MakeWinFanfare));
     private static readonly Lazy<AudioClip> _music = new(MakeMusic);
 
     public static AudioClip Click => _click.Value;
@@ -34,6 +34,9 @@ public static class SoundRecipes
     {
         var bus = Synth.Buffer(seconds);
         recipe(bus);
+        // Whatever still rings at the end fades out instead of being cut off.
+        var fade = Math.Min(bus.Length / 5, Synth.Samples(0.3));
+        for (var i = 0; i < fade; i++) bus[bus.Length - 1 - i] *= i / (float)fade;
         Synth.Normalize(bus, 0.9f);
         return new AudioClip(name, bus, 1);
     }
@@ -133,7 +136,7 @@ public static class SoundRecipes
         (43, [50, 55, 57, 62]), // G add9
     ];
 
-    private static AudioClip MakeMusic()
+    internal static AudioClip MakeMusic()
     {
         var bars = Melody.Length;
         var length = Synth.Samples(bars * Bar);
