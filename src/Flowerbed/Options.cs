@@ -17,6 +17,7 @@ public sealed class Options
     public bool Fullscreen;
     public int? Seed;
     public string? LevelsDir;
+    public string? RecordAudioPath;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -34,6 +35,7 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+          --record-audio PATH  write what the game plays to PATH as a 16-bit stereo 48 kHz WAV file
 
         Exit codes:
           0   the run ended well
@@ -42,8 +44,9 @@ public sealed class Options
           3   the window could not be opened (no display)
           4   the screenshot was not written
           5   autoplay stopped before it played what it was asked (the reason is logged)
-          75  another running game holds the data folder
+          6   the sound could not be recorded to the --record-audio path
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
+          75  another running game holds the data folder
         """;
 
     /// <summary>The longest window side the command line accepts (a window is also shrunk to fit its screen).</summary>
@@ -122,6 +125,10 @@ public sealed class Options
                 case "--levels":
                     o.LevelsDir = Next();
                     if (!UsablePath(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudioPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudioPath)) { error = "--record-audio needs a file path"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -28,7 +28,7 @@ public static class GameContent
         var library = new ConfigLibrary();
         foreach (var level in LoadLevels(LevelFolderOverride ?? levelFolder)) library.AddConfig(level.Uid, level);
         foreach (var flower in FlowerSkins.Build()) library.AddConfig(flower.Uid, flower);
-        library.AddConfig("background_music", new SoundConfig("background_music"));
+        foreach (var sound in SoundContent.Build()) library.AddConfig(sound.Uid, sound);
         return library;
     }
 
