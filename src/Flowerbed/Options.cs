@@ -17,6 +17,8 @@ public sealed class Options
     public bool Fullscreen;
     public int? Seed;
     public string? LevelsDir;
+    public bool Reminders;
+    public bool DeliverDue;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -34,6 +36,9 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+          --reminders          list the pending reminders (local time, channel, title, body) and exit
+          --deliver-due        show the reminders whose time has passed (notify-send, else printed),
+                               take them off the list and exit; for a timer while the game is closed
         """;
 
     /// <summary>Parses the arguments; returns null and an error text on a bad command line.</summary>
@@ -90,12 +95,19 @@ public sealed class Options
                     o.LevelsDir = Next();
                     if (string.IsNullOrWhiteSpace(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
                     break;
+                case "--reminders":
+                    o.Reminders = true;
+                    break;
+                case "--deliver-due":
+                    o.DeliverDue = true;
+                    break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
                     return null;
             }
         }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }
 }

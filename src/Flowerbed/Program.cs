@@ -20,6 +20,8 @@ public static class Program
         }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);
+        if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
