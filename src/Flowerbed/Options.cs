@@ -18,6 +18,8 @@ public sealed class Options
     public int? Seed;
     public string? LevelsDir;
     public string? RecordAudioPath;
+    public bool Reminders;
+    public bool DeliverDue;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -36,6 +38,9 @@ public sealed class Options
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
           --record-audio PATH  write what the game plays to PATH as a 16-bit stereo 48 kHz WAV file
+          --reminders          list the pending reminders (local time, channel, title, body) and exit
+          --deliver-due        show the reminders whose time has passed (notify-send, else printed),
+                               take them off the list and exit; for a timer while the game is closed
 
         Exit codes:
           0   the run ended well
@@ -130,12 +135,19 @@ public sealed class Options
                     o.RecordAudioPath = Next();
                     if (string.IsNullOrWhiteSpace(o.RecordAudioPath)) { error = "--record-audio needs a file path"; return null; }
                     break;
+                case "--reminders":
+                    o.Reminders = true;
+                    break;
+                case "--deliver-due":
+                    o.DeliverDue = true;
+                    break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
                     return null;
             }
         }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }
 }
