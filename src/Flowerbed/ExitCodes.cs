@@ -14,6 +14,8 @@ public static class ExitCodes
     public const int ScreenshotFailed = 4;
     /// <summary>Autoplay stopped before it played what it was asked.</summary>
     public const int AutoplayUnfinished = 5;
+    /// <summary>The sound could not be recorded to the --record-audio path.</summary>
+    public const int RecordingFailed = 6;
     /// <summary>Another running game holds the data folder.</summary>
     public const int AlreadyRunning = 75;
     /// <summary>The run stopped on a fault of the game itself; a crash report is in the data folder.</summary>

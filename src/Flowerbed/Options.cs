@@ -17,6 +17,9 @@ public sealed class Options
     public bool Fullscreen;
     public int? Seed;
     public string? LevelsDir;
+    public string? RecordAudioPath;
+    public bool Reminders;
+    public bool DeliverDue;
     public Localization.LocalizationSystem.Language? Language;
     public string? OpenWindow;
 
@@ -39,6 +42,10 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+          --record-audio PATH  write what the game plays to PATH as a 16-bit stereo 48 kHz WAV file
+          --reminders          list the pending reminders (local time, channel, title, body) and exit
+          --deliver-due        show the reminders whose time has passed (notify-send, else printed),
+                               take them off the list and exit; for a timer while the game is closed
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
           --open WINDOW        open a window at start, for screenshots: settings or about
 
@@ -49,8 +56,9 @@ public sealed class Options
           3   the window could not be opened (no display)
           4   the screenshot was not written
           5   autoplay stopped before it played what it was asked (the reason is logged)
-          75  another running game holds the data folder
+          6   the sound could not be recorded to the --record-audio path
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
+          75  another running game holds the data folder
         """;
 
     /// <summary>The longest window side the command line accepts (a window is also shrunk to fit its screen).</summary>
@@ -130,6 +138,16 @@ public sealed class Options
                     o.LevelsDir = Next();
                     if (!UsablePath(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
                     break;
+                case "--record-audio":
+                    o.RecordAudioPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudioPath)) { error = "--record-audio needs a file path"; return null; }
+                    break;
+                case "--reminders":
+                    o.Reminders = true;
+                    break;
+                case "--deliver-due":
+                    o.DeliverDue = true;
+                    break;
                 case "--lang":
                     if (!Localization.LocalizationSystem.TryParseCode(Next(), out var lang)) { error = "--lang needs a language code: en, ru, fr, ger or cn"; return null; }
                     o.Language = lang;
@@ -144,6 +162,7 @@ public sealed class Options
             }
         }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }
 }

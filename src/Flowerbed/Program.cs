@@ -20,6 +20,8 @@ public static class Program
         }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        // Listing reads the reminders only; delivering rewrites them, so it waits for the folder's lock.
+        if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);
         // Held until the process ends: one data folder serves one running game.
         using var folderLock = Utils.DataFolderLock.TryAcquire(Application.persistentDataPath);
         if (folderLock == null)
@@ -27,6 +29,7 @@ public static class Program
             Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.persistentDataPath}");
             return ExitCodes.AlreadyRunning;
         }
+        if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 

@@ -42,6 +42,8 @@ public static class Runner
 
     public static int RunHeadless(Options options)
     {
+        using var recording = StartRecording(options, out var recordingFailed);
+        if (recordingFailed) return ExitCodes.RecordingFailed;
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         StartGame(options);
@@ -57,6 +59,8 @@ public static class Runner
 
     public static int RunWindowed(Options options)
     {
+        using var recording = StartRecording(options, out var recordingFailed);
+        if (recordingFailed) return ExitCodes.RecordingFailed;
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
         var host = new DesktopHost(autoplayer);
         var desktop = new DesktopOptions
@@ -150,6 +154,31 @@ public static class Runner
         {
             Log.Error($"The crash report could not be written: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>With --record-audio, a recording of the mix that runs until it is disposed (the file is then complete).</summary>
+    private static IDisposable? StartRecording(Options options, out bool failed)
+    {
+        failed = false;
+        if (options.RecordAudioPath == null) return null;
+        var recorder = WavRecorder.Create(options.RecordAudioPath, out var error);
+        if (recorder == null)
+        {
+            Log.Error($"Cannot record audio to {options.RecordAudioPath}: {error}");
+            failed = true;
+            return null;
+        }
+        AudioMixer.AddSink(recorder);
+        return new Recording(recorder);
+    }
+
+    private sealed class Recording(WavRecorder recorder) : IDisposable
+    {
+        public void Dispose()
+        {
+            AudioMixer.RemoveSink(recorder);
+            recorder.Dispose();
         }
     }
 }

@@ -43,6 +43,7 @@ public sealed class EngineLoop
         World.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         UI.LayoutSystem.Apply();
+        AudioMixer.Advance(seconds);
         Renderer?.Render();
     }
 

@@ -1,30 +1,168 @@
-using Utils;
 using CoreConfigs.Configs;
 using Engine;
+using Utils;
 
 namespace SoundPool;
 
-/// <summary>What a sound is: its uid names it; the sound pool plays it.</summary>
-public sealed class SoundConfig : ConfigBase
-{
-    public SoundConfig(string uid) : base(uid) { }
-}
-
-/// <summary>The process-wide sound player with the sound and music switches.</summary>
+/// <summary>
+/// The process-wide sound pool. Every sound, effects and music, is played through
+/// <see cref="Play"/>, which hands out a new <see cref="SoundPlayer"/> unless the sound's switch is
+/// off or as many players of that sound as it allows are alive. Players and counters are found by
+/// sound id, where an id matches every id that contains it. The sound switch governs effects only
+/// and the music switch music only.
+/// </summary>
 public sealed class SoundManager : SceneSingleton<SoundManager>
 {
+    private SoundManagerConfig? _config;
+    private readonly List<SoundEntry> _entries = new();
+    private readonly List<SoundEntry> _musicEntries = new();
+    private readonly List<SoundPlayer> _players = new();
+    private readonly List<SoundPlayer> _stopping = new();
     private bool _soundEnabled = true;
     private bool _musicEnabled = true;
 
-    public bool SoundEnabled { get => _soundEnabled; set => _soundEnabled = value; }
-    public bool MusicEnabled { get => _musicEnabled; set => _musicEnabled = value; }
+    /// <summary>The sound switch: switching it off stops every effect that sounds.</summary>
+    public bool SoundEnabled
+    {
+        get => _soundEnabled;
+        set
+        {
+            _soundEnabled = value;
+            if (!value) StopEntries(_entries);
+        }
+    }
+
+    /// <summary>The music switch: switching it off stops the music; switching it on starts nothing.</summary>
+    public bool MusicEnabled
+    {
+        get => _musicEnabled;
+        set
+        {
+            _musicEnabled = value;
+            if (!value) StopEntries(_musicEntries);
+        }
+    }
+
+    public IReadOnlyList<SoundEntry> Entries => _entries;
+    public IReadOnlyList<SoundEntry> MusicEntries => _musicEntries;
+    public IReadOnlyList<SoundPlayer> Players => _players;
 
     public override void Init()
     {
         base.Init();
+        _config = ConfigLibrary.Instance?.LoadFirstAvailable<SoundManagerConfig>() as SoundManagerConfig;
+        SceneManager.sceneLoaded += SceneLoaded;
         DontDestroyOnLoad(gameObject);
     }
 
-    /// <summary>Plays a sound; silent until the audio backend lands.</summary>
-    public object? Play(SoundConfig sound, Transform? parent, bool bound, bool stereo, bool music) => null;
+    public override void OnDestroy() => SceneManager.sceneLoaded -= SceneLoaded;
+
+    /// <summary>A new scene starts every count again; the old scene's players went with it.</summary>
+    public void SceneLoaded(string scene)
+    {
+        _entries.Clear();
+        _musicEntries.Clear();
+        _players.Clear();
+    }
+
+    /// <summary>
+    /// Plays a sound: a new player that sounds from the next frame, or null when the switch for
+    /// its kind is off, the sound is absent or its limit of live players is reached. The desktop
+    /// has no listener position, so <paramref name="stereo"/> changes nothing that is heard.
+    /// </summary>
+    public SoundPlayer? Play(SoundConfig? sound, Transform? parent = null, bool bound = false, bool stereo = true, bool music = false)
+    {
+        if (!music && !_soundEnabled) return null;
+        if (music && !_musicEnabled) return null;
+        if (sound == null) return null;
+
+        var list = music ? _musicEntries : _entries;
+        var entry = Find(list, sound.Uid);
+        if (entry == null)
+        {
+            entry = CreateEntry(sound);
+            list.Add(entry);
+        }
+        if (entry == null)
+        {
+            Log.Error($"something goes wrong in sound manager on playing {sound}");
+            return null;
+        }
+        if (entry.ClipsInBackground >= sound.MaxClipsInBackground) return null;
+        entry.ClipsInBackground++;
+
+        var player = _config?.CommonSoundPlayer?.Instantiate().GetComponent<SoundPlayer>();
+        if (player == null)
+        {
+            entry.ClipsInBackground--;
+            Log.Error($"No sound player template to play {sound.Uid}: the library needs a SoundManagerConfig whose template carries a SoundPlayer");
+            return null;
+        }
+        if (parent != null)
+        {
+            if (bound) player.transform.SetParent(parent, true);
+            player.transform.position = parent.position;
+            player.transform.rotation = parent.rotation;
+        }
+        player.Init(sound, stereo);
+        _players.Add(player);
+        return player;
+    }
+
+    public SoundEntry CreateEntry(SoundConfig sound) => new() { SoundId = sound.Uid, ClipsInBackground = 0 };
+
+    /// <summary>Counts the player down and destroys it (at the end of the frame).</summary>
+    public void Stop(SoundPlayer? player)
+    {
+        if (player == null) return;
+        RemoveSound(player.SoundId);
+        _players.Remove(player);
+        if (IsAlive(player)) Destroy(player.gameObject);
+    }
+
+    /// <summary>Stops every player whose id contains <paramref name="soundId"/>.</summary>
+    public void StopAll(string soundId)
+    {
+        // Stop changes the player list, so work from a copy (kept, to spare the garbage).
+        _stopping.Clear();
+        foreach (var p in _players)
+            if (Matches(p.SoundId, soundId)) _stopping.Add(p);
+        foreach (var p in _stopping) Stop(p);
+        _stopping.Clear();
+    }
+
+    public void StopAll(SoundConfig config) => StopAll(config.Uid);
+
+    /// <summary>Counts one player of the first matching sound down (effects before music), not below 0.</summary>
+    public void RemoveSound(string soundId)
+    {
+        var entry = Find(_entries, soundId) ?? Find(_musicEntries, soundId);
+        if (entry != null) entry.ClipsInBackground = Math.Max(0, entry.ClipsInBackground - 1);
+    }
+
+    public void Pause(SoundConfig config)
+    {
+        foreach (var p in _players)
+            if (Matches(p.SoundId, config.Uid)) p.Pause();
+    }
+
+    public void ChangeVolume(SoundConfig config, float maxValue, float duration)
+    {
+        foreach (var p in _players)
+            if (Matches(p.SoundId, config.Uid)) p.ChangeVolume(maxValue, duration);
+    }
+
+    private void StopEntries(List<SoundEntry> entries)
+    {
+        for (var i = 0; i < entries.Count; i++) StopAll(entries[i].SoundId);
+    }
+
+    private static SoundEntry? Find(List<SoundEntry> list, string soundId)
+    {
+        foreach (var e in list)
+            if (Matches(e.SoundId, soundId)) return e;
+        return null;
+    }
+
+    private static bool Matches(string id, string lookedFor) => id.Contains(lookedFor, StringComparison.Ordinal);
 }

@@ -99,7 +99,14 @@ public sealed class Area : Component
                 n.CheckForMistake();
             }
         }
-        if (!clash) FixMistake();
+        if (!clash)
+        {
+            FixMistake();
+            return;
+        }
+        // A drop that makes a clash is felt and heard once, whatever the number of neighbours it clashes with.
+        Controllers.Vibration.Vibrate(200);
+        SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
     }
 
     public void CheckForMistake()

@@ -44,6 +44,7 @@ public sealed class FlowerGenerator : Component
         var tile = area.gameObject.GetComponent<Area>();
         if (tile == null) return;
         tile.SetFlowers(type);
+        SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
 
         var sequence = Tween.Sequence().SetLink(area.gameObject);
         // The flower list, not the child count: flowers of a map cleared in this frame are still

@@ -240,7 +240,11 @@ public sealed class GameController : Component
         _finishStage = true;
         Tween.Sequence().SetLink(gameObject)
             .InsertCallback(1f, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
-            .InsertCallback(1.2f, () => _winFX?.Play())
+            .InsertCallback(1.2f, () =>
+            {
+                _winFX?.Play();
+                SoundPool.GameSounds.Play(SoundPool.GameSounds.WinFanfare);
+            })
             .InsertCallback(_preWinRotationTimer + 2.25f, () => _ui?.LevelFinished());
     }
 

@@ -2,6 +2,7 @@ using Configs;
 using CoreConfigs.Configs;
 using Engine;
 using Engine.UI;
+using Notifications;
 using SoundPool;
 
 namespace Scenes;
@@ -28,7 +29,8 @@ public static class GameContent
         var library = new ConfigLibrary();
         foreach (var level in LoadLevels(LevelFolderOverride ?? levelFolder)) library.AddConfig(level.Uid, level);
         foreach (var flower in FlowerSkins.Build()) library.AddConfig(flower.Uid, flower);
-        library.AddConfig("background_music", new SoundConfig("background_music"));
+        foreach (var sound in SoundContent.Build()) library.AddConfig(sound.Uid, sound);
+        library.AddConfig(PushConfig.DefaultUid, new PushConfig(PushConfig.DefaultUid));
         return library;
     }
 

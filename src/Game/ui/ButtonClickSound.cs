@@ -15,7 +15,7 @@ namespace UI;
 public sealed class ButtonClickSound : Component
 {
     /// <summary>The uid of the click sound in the configuration registry.</summary>
-    public const string ClickSoundUid = "button_click";
+    public const string ClickSoundUid = GameSounds.Click;
     public static readonly Vector3 PunchAmount = new(0.2f, 0.2f, 0.2f);
     public const float PunchDuration = 0.3f;
     public const int PunchVibrato = 10;

@@ -1,0 +1,82 @@
+namespace Engine;
+
+/// <summary>
+/// Plays one clip into the <see cref="AudioMixer"/> while the component is enabled and its object
+/// active. <see cref="Play"/> starts from the clip's beginning; a source that does not loop stops
+/// by itself at the clip's end. The mixer has no listener position: every source sounds flat and
+/// centred, so <see cref="spatialBlend"/> is kept for the game's sake and not heard.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    internal int _frame;
+    internal bool _registered;
+
+    public AudioClip? clip { get; set; }
+    public bool loop { get; set; }
+    /// <summary>0 (flat) to 1 (positional); the desktop plays everything flat.</summary>
+    public float spatialBlend { get; set; }
+
+    /// <summary>The gain, 0 to 1.</summary>
+    public float volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>True from <see cref="Play"/> until the clip ends, <see cref="Stop"/> or <see cref="Pause"/>.</summary>
+    public bool isPlaying { get; private set; }
+    public bool isPaused { get; private set; }
+
+    /// <summary>The play position in seconds.</summary>
+    public float time
+    {
+        get => _frame / (float)AudioMixer.SampleRate;
+        set
+        {
+            var frames = clip?.samples ?? 0;
+            var f = float.IsFinite(value) ? (int)(value * AudioMixer.SampleRate) : 0;
+            _frame = frames == 0 ? 0 : Math.Clamp(f, 0, frames - 1);
+        }
+    }
+
+    /// <summary>Starts the clip from its beginning; with no clip nothing plays.</summary>
+    public void Play()
+    {
+        _frame = 0;
+        isPaused = false;
+        isPlaying = clip != null && clip.samples > 0;
+    }
+
+    public void Stop()
+    {
+        isPlaying = false;
+        isPaused = false;
+        _frame = 0;
+    }
+
+    /// <summary>Holds the position; <see cref="UnPause"/> goes on from it.</summary>
+    public void Pause()
+    {
+        if (!isPlaying) return;
+        isPlaying = false;
+        isPaused = true;
+    }
+
+    public void UnPause()
+    {
+        if (!isPaused) return;
+        isPaused = false;
+        isPlaying = clip != null;
+    }
+
+    public override void OnEnable() => AudioMixer.Register(this);
+    public override void OnDisable() => AudioMixer.Unregister(this);
+
+    /// <summary>The clip came to its end (the mixer's call).</summary>
+    internal void Finished()
+    {
+        isPlaying = false;
+        _frame = 0;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+
+namespace Engine;
+
+/// <summary>
+/// Writes the mixer's output to a 16-bit stereo 48 kHz WAV file. The header's sizes are brought up
+/// to date about once a second and at <see cref="Dispose"/>, so even a run that is killed leaves a
+/// readable file. Samples beyond -1..1 are clipped.
+/// </summary>
+public sealed class WavRecorder : IAudioSink, IDisposable
+{
+    private const int HeaderBytes = 44;
+    private const int BytesPerFrame = AudioMixer.Channels * 2;
+    /// <summary>The largest data part a WAV header can state.</summary>
+    private const long MaxDataBytes = uint.MaxValue - HeaderBytes;
+
+    private readonly FileStream _file;
+    private readonly byte[] _buffer = new byte[AudioMixer.BlockFrames * BytesPerFrame];
+    private long _dataBytes;
+    private long _bytesSinceHeader;
+    private bool _full;
+
+    private WavRecorder(FileStream file)
+    {
+        _file = file;
+        WriteHeader();
+    }
+
+    public string Path => _file.Name;
+    public long FramesWritten => _dataBytes / BytesPerFrame;
+
+    /// <summary>Creates (or replaces) the file; on failure returns null and a sentence saying why.</summary>
+    public static WavRecorder? Create(string path, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            error = "no file path given";
+            return null;
+        }
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                error = $"{full} is a folder";
+                return null;
+            }
+            var folder = System.IO.Path.GetDirectoryName(full);
+            if (folder != null && !Directory.Exists(folder))
+            {
+                error = $"the folder {folder} does not exist";
+                return null;
+            }
+            return new WavRecorder(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public void Write(ReadOnlySpan<float> interleavedStereo)
+    {
+        while (!_full && interleavedStereo.Length > 0)
+        {
+            var n = Math.Min(interleavedStereo.Length, _buffer.Length / 2);
+            WriteChunk(interleavedStereo[..n]);
+            interleavedStereo = interleavedStereo[n..];
+        }
+    }
+
+    private void WriteChunk(ReadOnlySpan<float> samples)
+    {
+        var bytes = samples.Length * 2;
+        if (_dataBytes + bytes > MaxDataBytes)
+        {
+            _full = true;
+            Log.Warning($"Audio recording {Path} reached the largest size a WAV file can hold; the rest is not recorded");
+            return;
+        }
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var x = float.IsNaN(samples[i]) ? 0f : samples[i];
+            var s = x >= 1f ? short.MaxValue : x <= -1f ? short.MinValue : (short)MathF.Round(x * short.MaxValue);
+            BinaryPrimitives.WriteInt16LittleEndian(_buffer.AsSpan(i * 2), s);
+        }
+        try
+        {
+            _file.Write(_buffer, 0, bytes);
+        }
+        catch (IOException e)
+        {
+            _full = true;
+            Log.Error($"Audio recording {Path} stopped: {e.Message}");
+            return;
+        }
+        _dataBytes += bytes;
+        _bytesSinceHeader += bytes;
+        if (_bytesSinceHeader < AudioMixer.SampleRate * BytesPerFrame) return;
+        _bytesSinceHeader = 0;
+        try
+        {
+            UpdateHeader();
+        }
+        catch (IOException e)
+        {
+            _full = true;
+            Log.Error($"Audio recording {Path} stopped: {e.Message}");
+        }
+    }
+
+    private void WriteHeader()
+    {
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(36 + _dataBytes));
+        "WAVE"u8.CopyTo(h[8..]);
+        "fmt "u8.CopyTo(h[12..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 1); // PCM
+        BinaryPrimitives.WriteUInt16LittleEndian(h[22..], AudioMixer.Channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[24..], AudioMixer.SampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[28..], AudioMixer.SampleRate * BytesPerFrame);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[32..], BytesPerFrame);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 16);
+        "data"u8.CopyTo(h[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)_dataBytes);
+        _file.Write(h);
+    }
+
+    private void UpdateHeader()
+    {
+        var end = _file.Position;
+        _file.Position = 0;
+        WriteHeader();
+        _file.Position = end;
+        _file.Flush();
+    }
+
+    /// <summary>Writes the final sizes and closes the file.</summary>
+    public void Dispose()
+    {
+        if (!_file.CanWrite) return;
+        try
+        {
+            UpdateHeader();
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Audio recording {Path} could not be finished: {e.Message}");
+        }
+        _file.Dispose();
+    }
+}

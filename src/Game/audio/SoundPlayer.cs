@@ -1,0 +1,61 @@
+using Engine;
+using Engine.Tweening;
+
+namespace SoundPool;
+
+/// <summary>
+/// One play of one sound: made by the <see cref="SoundManager"/> from its template, it starts its
+/// audio source on its first frame and, once the source has ended, asks the manager to stop it,
+/// which destroys it. A looping player lives until it is stopped or its scene goes.
+/// </summary>
+public sealed class SoundPlayer : Component
+{
+    private AudioSource? _source;
+    private bool _watching;
+
+    /// <summary>The audio source on the player's own object (set when the template is built).</summary>
+    public AudioSource? Source { get => _source; set => _source = value; }
+
+    public string SoundId { get; set; } = "";
+
+    public void Init(SoundConfig sound, bool stereo)
+    {
+        SoundId = sound.Uid;
+        if (_source == null) return;
+        _source.clip = sound.GetClip();
+        _source.volume = sound.Volume;
+        _source.loop = sound.Loop;
+        _source.spatialBlend = stereo ? 1f : 0f;
+    }
+
+    public override void Start()
+    {
+        _source?.Play();
+        _watching = true;
+    }
+
+    /// <summary>The finish watch: a source that has ended (a paused one has not) stops the player.</summary>
+    public override void Update()
+    {
+        if (!_watching) return;
+        if (_source != null && (_source.isPlaying || _source.isPaused)) return;
+        _watching = false;
+        SoundManager.Instance.Stop(this);
+    }
+
+    /// <summary>Pauses a playing source, or resumes a paused one.</summary>
+    public void Pause()
+    {
+        if (_source == null) return;
+        if (_source.isPlaying) _source.Pause();
+        else _source.UnPause();
+    }
+
+    /// <summary>Moves the volume to <paramref name="maxValue"/> over <paramref name="duration"/> seconds.</summary>
+    public void ChangeVolume(float maxValue, float duration)
+    {
+        var source = _source;
+        if (source == null) return;
+        Tween.To(() => source.volume, v => source.volume = v, maxValue, duration).SetLink(gameObject);
+    }
+}

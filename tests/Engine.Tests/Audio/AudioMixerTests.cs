@@ -1,0 +1,155 @@
+namespace Engine.Tests.Audio;
+
+[Collection("Engine")]
+public sealed class AudioMixerTests : IDisposable
+{
+    public AudioMixerTests()
+    {
+        EngineLoop.ResetEngine();
+        AudioMixer.Reset();
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.ResetEngine();
+        AudioMixer.Reset();
+    }
+
+    private static AudioSource Source(AudioClip clip, float volume = 1f, bool loop = false)
+    {
+        var source = new GameObject(clip.name).AddComponent<AudioSource>();
+        source.clip = clip;
+        source.volume = volume;
+        source.loop = loop;
+        source.Play();
+        return source;
+    }
+
+    /// <summary>A mono clip whose frame i holds (i + 1) / 100, so a mixed frame tells which clip frame it came from.</summary>
+    private static AudioClip Ramp(int frames) =>
+        new("ramp", Enumerable.Range(0, frames).Select(i => (i + 1) / 100f).ToArray(), 1);
+
+    private static float[] Mix(int frames)
+    {
+        var block = new float[frames * 2];
+        AudioMixer.Mix(block);
+        return block;
+    }
+
+    [Fact]
+    public void Sources_are_summed_with_their_volumes_and_a_mono_clip_sounds_equally_in_both_channels()
+    {
+        Source(new AudioClip("mono", Enumerable.Repeat(0.5f, 100).ToArray(), 1), volume: 0.5f);
+        Source(new AudioClip("stereo", Enumerable.Range(0, 200).Select(i => i % 2 == 0 ? 0.1f : -0.2f).ToArray(), 2));
+
+        var block = Mix(50);
+
+        for (var f = 0; f < 50; f++)
+        {
+            Assert.Equal(0.25f + 0.1f, block[2 * f], 5);
+            Assert.Equal(0.25f - 0.2f, block[2 * f + 1], 5);
+        }
+    }
+
+    [Fact]
+    public void A_looping_source_wraps_to_its_start_and_one_that_does_not_loop_stops_at_its_end()
+    {
+        var looping = Source(Ramp(10), loop: true);
+        var once = Source(new AudioClip("once", Enumerable.Repeat(1f, 10).ToArray(), 1));
+
+        var block = Mix(25);
+
+        for (var f = 0; f < 25; f++)
+            Assert.Equal((f % 10 + 1) / 100f + (f < 10 ? 1f : 0f), block[2 * f], 5);
+        Assert.True(looping.isPlaying);
+        Assert.Equal(5 / 48000f, looping.time, 6);
+        Assert.False(once.isPlaying);
+        Assert.Equal(0f, once.time);
+    }
+
+    [Fact]
+    public void A_paused_source_is_silent_and_goes_on_where_it_paused_a_stopped_one_starts_again()
+    {
+        var source = Source(Ramp(100));
+        Mix(10);
+        source.Pause();
+        Assert.False(source.isPlaying);
+        Assert.All(Mix(10), x => Assert.Equal(0f, x));
+
+        source.UnPause();
+        Assert.Equal(11 / 100f, Mix(1)[0], 5);
+
+        source.Stop();
+        Assert.All(Mix(10), x => Assert.Equal(0f, x));
+        source.Play();
+        Assert.Equal(1 / 100f, Mix(1)[0], 5);
+    }
+
+    [Fact]
+    public void Sources_without_a_clip_switched_off_or_destroyed_are_not_heard()
+    {
+        var noClip = new GameObject("none").AddComponent<AudioSource>();
+        noClip.Play();
+        Assert.False(noClip.isPlaying);
+
+        var disabled = Source(Ramp(10));
+        disabled.enabled = false;
+        var inactive = Source(Ramp(10));
+        inactive.gameObject.SetActive(false);
+        var destroyed = Source(Ramp(10));
+        World.DestroyNow(destroyed.gameObject);
+        Source(Ramp(10));
+        World.Clear();
+
+        Assert.All(Mix(10), x => Assert.Equal(0f, x));
+        Assert.Equal(0, AudioMixer.SourceCount);
+    }
+
+    private sealed class Capture : IAudioSink
+    {
+        public long Frames;
+        public int LargestBlock;
+        public float Peak;
+
+        public void Write(ReadOnlySpan<float> block)
+        {
+            Frames += block.Length / 2;
+            LargestBlock = Math.Max(LargestBlock, block.Length / 2);
+            foreach (var x in block) Peak = MathF.Max(Peak, MathF.Abs(x));
+        }
+    }
+
+    [Fact]
+    public void The_host_mixes_exactly_a_frame_step_of_sound_per_frame_in_blocks_to_every_sink()
+    {
+        var sink = new Capture();
+        AudioMixer.AddSink(sink);
+        Source(Ramp(100), loop: true);
+        var host = new HeadlessHost(fixedStep: 1.0 / 60.0);
+
+        host.RunFrames(60);
+
+        // 800 frames a step; fractions of a frame are carried, never lost.
+        Assert.Equal(48000, AudioMixer.FramesMixed);
+        Assert.Equal(48000, sink.Frames);
+        Assert.True(sink.LargestBlock <= AudioMixer.BlockFrames);
+        Assert.True(sink.Peak > 0.9f);
+
+        for (var i = 0; i < 7; i++) AudioMixer.Advance(1.0 / 7);
+        Assert.Equal(96000, AudioMixer.FramesMixed);
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing_once_warmed_up()
+    {
+        AudioMixer.AddSink(new Capture());
+        Source(Ramp(30000), volume: 0.3f, loop: true);
+        Source(new AudioClip("stereo", new float[20000], 2), loop: true);
+        Source(Ramp(5000));
+        AudioMixer.Advance(0.1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) AudioMixer.Advance(1.0 / 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,124 @@
+using Art;
+using Controllers;
+using Engine;
+using SoundPool;
+
+namespace Game.Tests.Audio;
+
+[Collection("Game")]
+public sealed class GameSoundTests
+{
+    private static double Dbfs(ReadOnlySpan<float> samples)
+    {
+        double sum = 0;
+        foreach (var x in samples) sum += (double)x * x;
+        return 10 * Math.Log10(sum / Math.Max(1, samples.Length) + 1e-20);
+    }
+
+    private sealed class Recording : IAudioSink
+    {
+        public readonly List<float> Samples = new();
+        public void Write(ReadOnlySpan<float> block)
+        {
+            foreach (var x in block) Samples.Add(x);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    public void The_music_sounds_from_the_first_second_of_a_level_when_the_saved_record_has_it_on(bool musicOn, bool soundOn, bool audible)
+    {
+        var dataDir = GameFixture.NewTempDir("flowerbed-data");
+        var recording = new Recording();
+        try
+        {
+            GameFixture.ResetProcessState();
+            Application.persistentDataPath = dataDir;
+            DataController.SaveGame(0, 0, 0, 0, null, null, musicOn, soundOn, true, true, 9, "", false);
+            AudioMixer.AddSink(recording);
+
+            using var game = GameFixture.Start(dataDir);
+            game.Step(1);
+
+            var firstSecond = recording.Samples.ToArray().AsSpan(0, 2 * AudioMixer.SampleRate);
+            if (audible) Assert.True(Dbfs(firstSecond) > -40, $"the first second is at {Dbfs(firstSecond):0.0} dBFS");
+            else Assert.All(recording.Samples, x => Assert.Equal(0f, x));
+            Assert.Equal(audible, SoundManager.Instance.Players.Any(p => p.SoundId == GameSounds.Music));
+        }
+        finally
+        {
+            AudioMixer.RemoveSink(recording);
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Fact]
+    public void Every_game_sound_is_listed_and_plays_through_the_facade()
+    {
+        using var game = GameFixture.Start();
+        string[] effects = [GameSounds.Click, GameSounds.GiftFill, GameSounds.GiftOpen, GameSounds.LotteryTick,
+            GameSounds.Purchase, GameSounds.PlantPop, GameSounds.Clash, GameSounds.WinFanfare];
+
+        foreach (var uid in effects) Assert.NotNull(GameSounds.Play(uid)?.Source?.clip);
+        Assert.Null(GameSounds.Play("no_such_sound"));
+        // No id is part of another, so stopping one sound never stops a different one.
+        string[] all = [.. effects, GameSounds.Music];
+        Assert.All(all, a => Assert.Single(all, b => b.Contains(a, StringComparison.Ordinal)));
+        var music = SoundManager.Instance.Players.Single(p => p.SoundId == GameSounds.Music);
+        Assert.True(music.Source!.loop);
+
+        GameSounds.Stop(GameSounds.Click);
+        game.Frame();
+        Assert.DoesNotContain(SoundManager.Instance.Players, p => p.SoundId == GameSounds.Click);
+        Assert.Equal(effects.Length, SoundManager.Instance.Players.Count);
+    }
+}
+
+public sealed class SoundRecipeTests
+{
+    [Fact]
+    public void The_music_is_a_stereo_loop_of_over_a_minute_whose_end_runs_on_into_its_start()
+    {
+        var music = SoundRecipes.Music;
+        Assert.Equal(2, music.channels);
+        Assert.True(music.length >= 60, $"{music.length} s");
+        var d = music.Data;
+
+        // Across the seam the wave moves no more than between two neighbouring samples anywhere else.
+        var largestStep = 0f;
+        for (var i = 2; i < d.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(d[i] - d[i - 2]));
+        Assert.True(MathF.Abs(d[0] - d[^2]) <= largestStep && MathF.Abs(d[1] - d[^1]) <= largestStep);
+        Assert.True(MathF.Abs(d[0] - d[^2]) < 0.02f && MathF.Abs(d[1] - d[^1]) < 0.02f);
+        // No stretch of silence and no clipping.
+        for (var s = 0; s + 2 * 48000 <= d.Length; s += 2 * 48000)
+            Assert.True(RmsDb(d.Slice(s, 2 * 48000)) > -40, $"second {s / 96000} is too quiet");
+        Assert.All(d.ToArray(), x => Assert.True(MathF.Abs(x) <= 1f));
+
+        Assert.Equal(d.ToArray(), SoundRecipes.MakeMusic().Data.ToArray());
+    }
+
+    [Fact]
+    public void Every_effect_is_a_short_mono_clip_that_starts_and_ends_in_silence()
+    {
+        AudioClip[] effects = [SoundRecipes.Click, SoundRecipes.GiftFill, SoundRecipes.GiftOpen, SoundRecipes.LotteryTick,
+            SoundRecipes.Purchase, SoundRecipes.PlantPop, SoundRecipes.Clash, SoundRecipes.WinFanfare];
+        Assert.All(effects, clip =>
+        {
+            Assert.Equal(1, clip.channels);
+            Assert.InRange(clip.length, 0.02f, 3f);
+            var d = clip.Data;
+            Assert.True(MathF.Abs(d[0]) < 0.05f && MathF.Abs(d[^1]) < 0.01f, $"{clip.name} clicks at an end");
+            Assert.InRange(d.ToArray().Max(MathF.Abs), 0.5f, 1f);
+        });
+    }
+
+    private static double RmsDb(ReadOnlySpan<float> samples)
+    {
+        double sum = 0;
+        foreach (var x in samples) sum += (double)x * x;
+        return 10 * Math.Log10(sum / samples.Length + 1e-20);
+    }
+}
