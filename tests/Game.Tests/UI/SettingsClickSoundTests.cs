@@ -81,8 +81,7 @@ public sealed class SettingsClickSoundTests : IDisposable
     public void Every_button_of_a_window_clicks_and_a_missing_click_sound_plays_nothing()
     {
         using var game = GameFixture.Start();
-        var missing = GameContent.Library.LoadConfig(ButtonClickSound.ClickSoundUid) == null;
-        if (missing) GameContent.Library.AddConfig(ButtonClickSound.ClickSoundUid, new SoundConfig(ButtonClickSound.ClickSoundUid));
+        Assert.IsType<SoundConfig>(GameContent.Library.LoadConfig(ButtonClickSound.ClickSoundUid));
         var window = WindowManager.Instance.Open(SettingsTemplates.Settings, true, false)!;
         game.Frame();
 

@@ -86,18 +86,26 @@ public sealed class SettingsWindowTests : IDisposable
         using var game = GameFixture.Start();
         var asks = new List<bool>();
         // What the record holds when the music is asked for: the save came first.
-        SettingsWindow.PlayMusic = _ => asks.Add(SavedRecord().musicOn);
+        SettingsWindow.PlayMusic = controller =>
+        {
+            asks.Add(SavedRecord().musicOn);
+            controller.PlayBackgroundMusic();
+        };
         var window = OpenSettings(game);
+        Assert.True(MusicPlays());
 
         game.Press("MusicToggle");
+        game.Step(1);
         Assert.False(SoundManager.Instance.MusicEnabled);
         Assert.Equal((false, true), Faces(window.MusicOnImage, window.MusicOffImage));
+        Assert.False(MusicPlays());
         game.Press("MusicToggle");
 
         Assert.True(SoundManager.Instance.MusicEnabled);
         Assert.Equal((true, false), Faces(window.MusicOnImage, window.MusicOffImage));
         Assert.Equal(new[] { false, true }, asks);
         Assert.True(SavedRecord().musicOn);
+        Assert.True(MusicPlays());
     }
 
     [Fact]
@@ -105,13 +113,20 @@ public sealed class SettingsWindowTests : IDisposable
     {
         using var game = GameFixture.Start();
         var calls = new List<bool>();
-        SettingsWindow.ManageNotifications = push => calls.Add(push.PushesEnable);
+        SettingsWindow.ManageNotifications = push =>
+        {
+            calls.Add(push.PushesEnable);
+            push.ManageNotifications();
+        };
         var window = OpenSettings(game);
-        Assert.True(PushNotificationsManager.Instance!.PushesEnable);
+        var manager = PushNotificationsManager.Instance!;
+        Assert.True(manager.PushesEnable);
+        Assert.Equal(14, manager.Facility.Pending.Count);
 
         game.Press("RemindersToggle");
 
         Assert.Equal(new[] { false }, calls);
+        Assert.Empty(manager.Facility.Pending);
         Assert.Equal((false, true), Faces(window.PushOnImage, window.PushOffImage));
         Assert.False(SavedRecord().pushEnabled);
         using var again = game.Restart();
@@ -218,6 +233,11 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Equal(new[] { SettingsWindow.DefaultPrivacyPolicyUrl }, opened);
         Assert.StartsWith("https://", SettingsWindow.DefaultPrivacyPolicyUrl);
     }
+
+    private static bool MusicPlays()
+        => SoundManager.Instance.Players.Any(p => IsAlive(p) && p.SoundId == GameSounds.Music && p.Source is { isPlaying: true });
+
+    private static bool IsAlive(EngineObject o) => o != null && !o.IsDestroyed;
 
     private static string Text(string key, Language lang) => GetLocalisedValue(key, lang)!;
 }
