@@ -24,7 +24,7 @@ public sealed class SingleInstanceTests
             try
             {
                 Assert.True(WaitForLine(first, "Game Loaded", TimeSpan.FromSeconds(60)), "the first game did not load its save");
-                var before = Snapshot(data);
+                var before = SettledSnapshot(data);
 
                 (exit, var stdout, stderr) = Run(dll, "--headless", "--frames", "1", "--data-dir", data);
                 Assert.Equal(AlreadyRunningExitCode, exit);
@@ -47,6 +47,34 @@ public sealed class SingleInstanceTests
             dir.Delete(recursive: true);
         }
     }
+
+    // The first game writes its reminders just after it loads: wait until the folder holds still.
+    private static Dictionary<string, (long, DateTime, string)> SettledSnapshot(string folder)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        Dictionary<string, (long, DateTime, string)>? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (!Directory.EnumerateFiles(folder, "*.tmp").Any())
+            {
+                try
+                {
+                    var now = Snapshot(folder);
+                    if (last != null && Same(last, now)) return now;
+                    last = now;
+                }
+                catch (IOException)
+                {
+                    last = null;
+                }
+            }
+            Thread.Sleep(300);
+        }
+        throw new TimeoutException("the first game's data folder never settled");
+    }
+
+    private static bool Same(Dictionary<string, (long, DateTime, string)> a, Dictionary<string, (long, DateTime, string)> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
 
     // Size, time and contents of each entry; the lock file only by size and time, since the
     // running game's lock keeps other readers out.

@@ -1,3 +1,4 @@
+using Localization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Controllers;
@@ -13,14 +14,14 @@ public sealed class NotificationsTests : IDisposable
 
     private static readonly Dictionary<string, string> English = new()
     {
-        ["push_title"] = "Your garden misses you",
-        ["push_body"] = "A new flowerbed\tis waiting\nfor you",
+        [TextKeys.Reminders.Title] = "Your garden misses you",
+        [TextKeys.Reminders.Body] = "A new flowerbed\tis waiting\nfor you",
     };
 
     private static readonly Dictionary<string, string> French = new()
     {
-        ["push_title"] = "Votre jardin vous attend",
-        ["push_body"] = "Un nouveau parterre vous attend",
+        [TextKeys.Reminders.Title] = "Votre jardin vous attend",
+        [TextKeys.Reminders.Body] = "Un nouveau parterre vous attend",
     };
 
     private readonly MovableClock _clock = new();
@@ -75,7 +76,7 @@ public sealed class NotificationsTests : IDisposable
         var file = Reload(game);
         Assert.Equal(new[] { "game_channel0", "news_channel2", "reminder_channel1" }, file.Channels.Select(c => c.Id));
         AssertDailyFrom(Day.AddDays(1), reminderHour, file);
-        Assert.All(file.Pending, p => Assert.Equal((English["push_title"], English["push_body"]), (p.Title, p.Body)));
+        Assert.All(file.Pending, p => Assert.Equal((English[TextKeys.Reminders.Title], English[TextKeys.Reminders.Body]), (p.Title, p.Body)));
 
         // A later run keeps the saved hour, whatever the time it starts at, and schedules from its own tomorrow.
         _clock.Now = Day.AddDays(5).AddHours(hour < 12 ? 20 : 8).AddMinutes(minute);
