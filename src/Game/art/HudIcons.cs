@@ -52,12 +52,20 @@ public static class HudIcons
         c.Fill(p => p.Length() - 0.24f, Color.clear, cut: true);
     });
 
-    /// <summary>A shopping bag with a handle and a flower on it.</summary>
+    /// <summary>A shopping cart: a basket on two wheels with a handle.</summary>
     public static Sprite Shop => _shop ??= Draw("shop icon", c =>
     {
-        c.Fill(p => MathF.Abs((p - new Vector2(0, 0.28f)).Length() - 0.3f) - 0.075f + (p.Y < 0.28f ? 10 : 0), Color.white);
-        c.Fill(p => RoundedBox(p - new Vector2(0, -0.22f), new Vector2(0.6f, 0.5f), 0.12f), Color.white);
-        c.Fill(p => Flower(p - new Vector2(0, -0.24f), 0.2f), Color.clear, cut: true);
+        Vector2 a = new(-0.5f, 0.42f), b = new(0.7f, 0.42f), d = new(-0.34f, -0.22f), e = new(0.56f, -0.22f);
+        c.Fill(p => MathF.Min(Triangle(p, a, b, e), Triangle(p, a, e, d)) - 0.04f, Color.white);
+        // Slats of the basket.
+        foreach (var x in new[] { -0.12f, 0.2f })
+            c.Fill(p => RoundedBox(p - new Vector2(x + 0.02f, 0.1f), new Vector2(0.045f, 0.2f), 0.04f), Color.clear, cut: true);
+        c.Fill(p => Segment(p, new Vector2(-0.5f, 0.42f), new Vector2(-0.66f, 0.66f)) - 0.07f, Color.white);
+        c.Fill(p => Segment(p, new Vector2(-0.66f, 0.66f), new Vector2(-0.9f, 0.66f)) - 0.07f, Color.white);
+        c.Fill(p => Segment(p, new Vector2(-0.34f, -0.22f), new Vector2(-0.4f, -0.38f)) - 0.06f, Color.white);
+        c.Fill(p => Segment(p, new Vector2(-0.4f, -0.38f), new Vector2(0.56f, -0.38f)) - 0.06f, Color.white);
+        c.Fill(p => (p - new Vector2(-0.25f, -0.64f)).Length() - 0.14f, Color.white);
+        c.Fill(p => (p - new Vector2(0.45f, -0.64f)).Length() - 0.14f, Color.white);
     });
 
     /// <summary>A gold coin with a raised rim and a flower stamped in it.</summary>
@@ -165,6 +173,13 @@ public static class HudIcons
         var s = MathF.Sign(Cross(b - a, c - a));
         var inside = MathF.Sign(Cross(b - a, p - a)) == s && MathF.Sign(Cross(c - b, p - b)) == s && MathF.Sign(Cross(a - c, p - c)) == s;
         return inside ? -d : d;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return (p - a - ab * t).Length();
     }
 
     /// <summary>Five round petals about a centre of radius <paramref name="r"/>.</summary>

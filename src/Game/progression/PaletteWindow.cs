@@ -15,6 +15,8 @@ public sealed class PaletteWindow : Window
 
     // Scene authoring: one image per possible palette entry, in palette order.
     public Image[] Slots { get => _slots; set => _slots = value ?? Array.Empty<Image>(); }
+    /// <summary>Canvas units between the middles of two neighbouring slots; the shown slots are centred.</summary>
+    public float SlotPitch { get; set; } = 200f;
     /// <summary>The button that closes the window and starts play.</summary>
     public Button? StartButton { get; set; }
 
@@ -25,14 +27,20 @@ public sealed class PaletteWindow : Window
     {
         var customization = CustomizationController.Instance;
         var palette = customization?.CurrentPalette;
+        var count = Math.Min(palette?.Count ?? 0, _slots.Length);
         for (var i = 0; i < _slots.Length; i++)
         {
             var slot = _slots[i];
             if (!IsAlive(slot)) continue;
-            var id = palette != null && i < palette.Count ? palette[i] : 0;
+            // Each picture sits on its own round backing: show or hide the pair.
+            var holder = slot.transform.parent is RectTransform parent && parent.gameObject.GetComponent<Window>() == null
+                ? parent : (RectTransform)slot.transform;
+            var id = i < count ? palette![i] : 0;
             var shown = customization != null && id > 0 && id < customization.Flowers.Length;
-            slot.gameObject.SetActive(shown);
-            if (shown) slot.sprite = customization!.Flowers[id].FlowerAppearance.Icon;
+            holder.gameObject.SetActive(shown);
+            if (!shown) continue;
+            slot.sprite = customization!.Flowers[id].FlowerAppearance.Icon;
+            holder.anchoredPosition = holder.anchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
         }
     }
 

@@ -203,6 +203,13 @@ public sealed class Autoplayer : IInputSource
         foreach (var step in Settle(paletteWindow)) yield return step;
         foreach (var step in PressUntilClosed(pointer, paletteWindow, paletteWindow.StartButton)) yield return step;
 
+        // A player watches the tutorial's hand for a moment before the first drag.
+        if (GameObject.FindAnyObjectByType<Tutorial>() is { isActiveAndEnabled: true })
+        {
+            var watched = Time.timeAsDouble + TutorialWatchTime;
+            while (Time.timeAsDouble < watched) yield return true;
+        }
+
         var content = PaletteContent();
         var palette = CustomizationController.Instance?.CurrentPalette;
         while (content == null || palette == null || content.childCount != palette.Count)
@@ -238,6 +245,9 @@ public sealed class Autoplayer : IInputSource
 
     /// <summary>Seconds of game time to wait for a window to open before giving up.</summary>
     public const double WindowTimeLimit = 30.0;
+
+    /// <summary>Seconds a player watches the tutorial's hand before the first drag.</summary>
+    public const double TutorialWatchTime = 1.2;
 
     /// <summary>Seconds a player looks at a window that has finished opening before pressing in it.</summary>
     public const double WindowSettleTime = 0.25;
