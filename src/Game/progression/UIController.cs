@@ -99,7 +99,13 @@ public sealed class UIController : Component
         LocalizationSystem.LanguageChanged += ShowLevelCaption;
     }
 
-    public override void Start() => ShowLevelCaption();
+    public override void Start()
+    {
+        ShowLevelCaption();
+        // The game controller hands out the saved values when it is enabled, which may come after this display's turn.
+        if (_coinsTween == null || !_coinsTween.IsActive) ShowCoins(_coinsEarned);
+        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
+    }
 
     public override void OnDisable() => LocalizationSystem.LanguageChanged -= ShowLevelCaption;
 
