@@ -202,7 +202,7 @@ public static class GameScene
         ui.Hint = hud.Hint;
         ui.TutorialObject = hud.Tutorial;
         ui.HintLifetime = HintLifetime;
-        ui.SettingsTemplate = HudWindows.Settings;
+        ui.SettingsTemplate = SettingsTemplates.Settings;
         ui.PaletteWindowTemplate = HudWindows.Palette;
         ui.ShopWindowTemplate = HudWindows.Shop;
         ui.DebriefingWindowTemplate = HudWindows.Debriefing;

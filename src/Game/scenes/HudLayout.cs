@@ -223,6 +223,7 @@ public static class HudLayout
         image.outlineWidth = 6;
         image.outlineColor = Color.white;
         var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
         var picture = Picture("Icon", go.transform, icon);
         picture.rectTransform.Stretch(MenuButtonSize * 0.2f);
         return button;

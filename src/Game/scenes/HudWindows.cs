@@ -116,20 +116,6 @@ public static class HudWindows
         return frame.Root;
     });
 
-    /// <summary>A plain settings window: the title, the language in use and a button to close it.</summary>
-    public static readonly Template Settings = new("SettingsWindow", () =>
-    {
-        var frame = WindowTemplates.Frame<Window>("SettingsWindow", "", new Vector2(860, 560));
-        Localize(frame.Title, TextKeys.Settings.Title);
-        var language = WindowTemplates.BodyText("Language", frame.Content, "", bottomInset: WindowTemplates.StandardButtonSize.Y + 30);
-        TextLocalizerUI.Attach(language, TextKeys.LanguageName(LocalizationSystem.language));
-        var ok = WindowTemplates.TextButton("SettingsOkButton", frame.Content, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 10));
-        Localize(ok, TextKeys.Common.Ok);
-        ok.onClick += frame.Window.Close;
-        frame.Window.DefaultButton = ok;
-        return frame.Root;
-    });
-
     private static void Localize(Text? text, string key)
     {
         if (text != null) TextLocalizerUI.Attach(text, key);
