@@ -17,6 +17,8 @@ public sealed class Options
     public bool Fullscreen;
     public int? Seed;
     public string? LevelsDir;
+    public bool NoAds;
+    public string? ShowAd;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -34,6 +36,8 @@ public sealed class Options
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
           --levels DIR         play the level files of DIR instead of the shipped ones
+          --no-ads             play this run without interstitials and the banner (not saved)
+          --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
 
         Exit codes:
           0   the run ended well
@@ -122,6 +126,13 @@ public sealed class Options
                 case "--levels":
                     o.LevelsDir = Next();
                     if (!UsablePath(o.LevelsDir)) { error = "--levels needs a folder"; return null; }
+                    break;
+                case "--no-ads":
+                    o.NoAds = true;
+                    break;
+                case "--show-ad":
+                    o.ShowAd = Next();
+                    if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

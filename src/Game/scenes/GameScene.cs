@@ -83,6 +83,7 @@ public static class GameScene
 
         new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
+        new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
 
         var (ui, palette) = BuildInterface();
 
@@ -161,6 +162,7 @@ public static class GameScene
         layout.spacing = 30;
         layout.glideRate = 14;
         strip.AddComponent<CanvasGroup>();
+        strip.AddComponent<Advertising.BannerInset>();
         var palette = strip.AddComponent<FlowersPanel>();
         palette.Configure(PaletteItemTemplate(), content.transform);
 
@@ -182,6 +184,7 @@ public static class GameScene
         image.color = AccentColor;
         image.shadow = 12;
         var button = go.AddComponent<Button>();
+        go.AddComponent<Advertising.BannerInset>();
         var label = Widget("Label", go.transform);
         label.rectTransform!.Stretch(10);
         var labelText = label.AddComponent<Text>();
