@@ -43,7 +43,7 @@ public static class AdOverlays
         skyButton.pressFeedback = false;
         overlay.ActionControl = skyButton;
         var sun = Widget("Sun", root.transform);
-        sun.rectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f), new Vector2(330, 760), new Vector2(220, 220));
+        sun.rectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f), new Vector2(400, 560), new Vector2(180, 180));
         var sunImage = sun.AddComponent<Image>();
         sunImage.sprite = new Sprite("sun") { shape = SpriteShape.Circle };
         sunImage.color = GardenColors.Butter;
@@ -206,7 +206,7 @@ public static class AdOverlays
             head.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(170 + i * 74, 0), new Vector2(76, 76));
             var headImage = head.AddComponent<Image>();
             headImage.sprite = new Sprite("ad flower") { shape = SpriteShape.Star };
-            headImage.color = GardenColors.FlowerColor((i * 2 + 1) % GardenColors.ColorCount, 0);
+            headImage.color = GardenColors.FlowerColor(i + 1, 0);
             headImage.raycastTarget = false;
         }
         var text = Label("Slogan", content.transform, LocalizationSystem.Localize(TextKeys.Ads.Tagline), 46, GameScene.TextColor);
@@ -237,13 +237,13 @@ public static class AdOverlays
         stem.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(22 * scale, height));
         var stemImage = stem.AddComponent<Image>();
         stemImage.sprite = new Sprite("stem") { cornerRadius = 0.5f };
-        stemImage.color = GardenColors.Stem;
+        stemImage.color = GardenColors.Stem.WithAlpha(1);
         stemImage.raycastTarget = false;
         var leaf = Widget("Leaf", stem.transform);
         leaf.rectTransform!.Set(new Vector2(0.5f, 0.35f), new Vector2(0.5f, 0.35f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(70, 34) * scale);
         var leafImage = leaf.AddComponent<Image>();
-        leafImage.sprite = new Sprite("leaf") { shape = SpriteShape.Circle };
-        leafImage.color = GardenColors.Leaf;
+        leafImage.sprite = new Sprite("leaf") { cornerRadius = 0.5f };
+        leafImage.color = GardenColors.Leaf.WithAlpha(1);
         leafImage.raycastTarget = false;
 
         var head = Widget("Head", flower.transform);
