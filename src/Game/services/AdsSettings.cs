@@ -37,7 +37,7 @@ public sealed class AdsSettings
     /// <summary>The share of loads that find an ad, from 0 to 1.</summary>
     public float FillRate { get; private set; } = DefaultFillRate;
     /// <summary>When set, every show fails as a broken video would.</summary>
-    public bool FailShow { get; private set; }
+    public bool FailShow { get; internal set; }
     /// <summary>The most showings of a placement in one calendar day; a placement not listed has no limit.</summary>
     public IReadOnlyDictionary<string, int> DailyCaps => _dailyCaps;
 
