@@ -31,8 +31,6 @@ public sealed class UIController : Component
     public const float PayCountTime = 0.3f;
     public const float AdCountTime = 1f;
     public const int LevelScore = 10;
-    /// <summary>Coins a watched video of the shop gives.</summary>
-    public const int SeedsForViewingAdsSkins = 5;
 
     private RectTransform? _newGameButton;
     private RectTransform? _downMenu;
@@ -188,7 +186,7 @@ public sealed class UIController : Component
     public void AddForFlower()
     {
         var from = _coinsEarned;
-        _coinsEarned = Saturating(_coinsEarned + (long)SeedsForViewingAdsSkins);
+        _coinsEarned = Saturating(_coinsEarned + (long)Advertising.AdWrapper.SeedsForViewingAdsSkins);
         CountCoins(from, _coinsEarned, AdCountTime);
     }
 

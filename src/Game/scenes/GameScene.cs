@@ -93,6 +93,7 @@ public static class GameScene
 
         new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
+        new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
 
         var (ui, palette) = BuildInterface();
 
@@ -184,6 +185,7 @@ public static class GameScene
         layout.spacing = 30;
         layout.glideRate = 14;
         strip.AddComponent<CanvasGroup>();
+        strip.AddComponent<Advertising.BannerInset>();
         var palette = strip.AddComponent<FlowersPanel>();
         palette.DragObjTemplate = PaletteItemTemplate();
         palette.PaletteContent = content.transform;

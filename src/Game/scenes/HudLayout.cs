@@ -105,6 +105,7 @@ public static class HudLayout
         Localize(start, TextKeys.Hud.Play);
         var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         startLabel.fontSize = 84;
+        start.gameObject.AddComponent<Advertising.BannerInset>();
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", canvas);

@@ -94,7 +94,7 @@ public sealed class HudTests
         Assert.Equal("70", text.text);
 
         Ui.AddForFlower();
-        Assert.Equal(70 + UIController.SeedsForViewingAdsSkins, Ui.Coins);
+        Assert.Equal(70 + Advertising.AdWrapper.SeedsForViewingAdsSkins, Ui.Coins);
         game.Step(0.5);
         Assert.InRange(int.Parse(text.text), 71, 74);
         game.Step(0.55);
