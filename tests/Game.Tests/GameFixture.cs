@@ -62,16 +62,7 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Everything process-wide goes back to how a fresh start finds it.</summary>
-    public static void ResetProcessState()
-    {
-        EngineLoop.ResetEngine();
-        GameController.ResetListeners();
-        ConfigLibrary.ResetForTests();
-        Utils.SaveManager.ResetForTests();
-        global::Localization.LocalizationSystem.Reset();
-        RateAppController.LvlPassed = 0;
-        RateAppController.OfferedAtDate = DateTime.MinValue;
-    }
+    public static void ResetProcessState() => Utils.ProcessState.ResetRunning();
 
     public void Frame() => Host.Frame();
     public void Step(double seconds) => Host.Step(seconds);
@@ -129,8 +120,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         ResetProcessState();
-        GameContent.LevelFolderOverride = null;
-        GameContent.Reset();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, true); } catch (IOException) { }

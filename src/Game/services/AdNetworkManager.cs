@@ -39,6 +39,8 @@ public sealed class AdNetworkManager : SceneSingleton<AdNetworkManager>
     public IAdNetwork Network => _network!;
     public AdsSettings Settings => _settings;
 
+    internal static void ResetNetworkFactory() => NetworkFactory = DefaultNetwork;
+
     public static IAdNetwork DefaultNetwork(GameObject holder, AdsSettings settings)
     {
         var network = holder.AddComponent<LocalAdNetwork>();

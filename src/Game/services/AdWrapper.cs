@@ -35,6 +35,16 @@ public sealed class AdWrapper : Component
     /// <summary>The same as <see cref="DoublingRewards"/> for "SkipLevelVideo".</summary>
     public static event Action? SkipLevel;
 
+    /// <summary>Drops every listener of the reward events (a fresh start of the process).</summary>
+    internal static void ResetListeners()
+    {
+        DoublingRewards = null;
+        SkinWindowAdStars = null;
+        SkipAdReward = null;
+        GiftWindowAdSkin = null;
+        SkipLevel = null;
+    }
+
     private int _seedsForViewingAdsSkins = 5;
     private int _lvlsWithoutAds = 5;
     private Template _popUpNotifyWindow = WindowTemplates.PopUpNotify;

@@ -18,6 +18,14 @@ public static class BannerSpace
     /// <summary>Raised when the banner appears or goes.</summary>
     public static event Action? Changed;
 
+    /// <summary>No banner and no listeners, as a fresh start finds it.</summary>
+    internal static void Reset()
+    {
+        _owner = null;
+        _height = 0;
+        Changed = null;
+    }
+
     internal static void Set(Component owner, float height)
     {
         var before = Height;
