@@ -252,7 +252,7 @@ public static class FlowerModels
         }
         // A low three-sided cap for the heart, turned between the petals.
         Cone(b, head + new Vector3(0, 0.09f, 0), -Vector3.UnitY, radius: 0.055f, length: 0.065f, sides: 3, turn: 0.25f,
-            GardenColors.FlowerCentre, GardenColors.FlowerCentre, face: false);
+            GardenColors.FlowerCentre, GardenColors.FlowerCentre);
         return b.Build("Lily (map)");
     }
 
@@ -264,8 +264,8 @@ public static class FlowerModels
             Kite(b, new Vector3(0, 0.015f, 0), angle, reach: 0.33f, halfWidth: 0.075f, widest: 0.5f,
                 sideLift: 0.07f, tipLift: 0.035f, arch: null, GardenColors.Leaf, GardenColors.Leaf);
 
-        var stem = new[] { Vector3.Zero, new Vector3(-0.025f, 0.3f, 0), new Vector3(0.08f, 0.55f, 0), new Vector3(0.32f, 0.53f, 0) };
-        b.Tube(stem, new[] { 0.026f, 0.022f, 0.017f, 0.012f }, 3, GardenColors.Stem);
+        var stem = new[] { Vector3.Zero, new Vector3(0.02f, 0.5f, 0), new Vector3(0.32f, 0.53f, 0) };
+        b.Tube(stem, new[] { 0.026f, 0.019f, 0.012f }, 3, GardenColors.Stem);
 
         // Each bell hangs right under the stem and leans away from it.
         (Vector3 top, Vector3 lean, float size)[] bells =
@@ -286,7 +286,11 @@ public static class FlowerModels
         return b.Build("Bell Flower (map)");
     }
 
-    /// <summary>The hyacinth for the map: a cone studded with three rings of florets on a short stalk among strap leaves.</summary>
+    /// <summary>
+    /// The hyacinth for the map: a cone studded with three rings of florets on a short stalk
+    /// among strap leaves; each floret is the flat face of a small three-sided cup, whose sides
+    /// would hide inside the cone.
+    /// </summary>
     internal static Mesh BuildMapHyacinth()
     {
         var b = new MeshBuilder();
@@ -300,7 +304,7 @@ public static class FlowerModels
         b.Grid(MeshBuilder.Revolve(core, 6, Matrix4x4.Identity), (_, _) => PetalCore);
 
         float[] heights = { 0.39f, 0.5f, 0.61f };
-        int[] counts = { 5, 4, 3 };
+        int[] counts = { 6, 5, 4 };
         for (var ring = 0; ring < heights.Length; ring++)
         {
             var t = ring / (float)(heights.Length - 1);
@@ -311,9 +315,8 @@ public static class FlowerModels
                 var outward = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
                 var coreRadius = coreWide * (coreHigh - heights[ring]) / (coreHigh - coreLow);
                 var root = outward * (coreRadius - 0.02f) + new Vector3(0, heights[ring], 0);
-                var axis = Vector3.Normalize(outward + new Vector3(0, 0.3f + 0.9f * t, 0));
-                Cone(b, root, axis, radius: 0.06f - 0.012f * t, length: 0.06f, sides: 3, turn: ring * 0.5f,
-                    PetalUnder, PetalTip, face: true);
+                var axis = Vector3.Normalize(outward + new Vector3(0, 0.55f + 0.8f * t, 0));
+                MapFloret(b, root + axis * 0.05f, axis, 0.06f - 0.012f * t, ring * 0.5f);
             }
         }
         return b.Build("Hyacinth (map)");
@@ -348,13 +351,27 @@ public static class FlowerModels
         b.Triangle(right, tipPoint, spine, tip, tip, tip);
     }
 
+    /// <summary>A flat three-pointed floret face looking along <paramref name="axis"/>, deeper-toned at one point.</summary>
+    private static void MapFloret(MeshBuilder b, Vector3 centre, Vector3 axis, float radius, float turn)
+    {
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        Vector3 Corner(int j)
+        {
+            var angle = MathF.Tau * (j + turn) / 3;
+            return centre + radius * (MathF.Cos(angle) * u + MathF.Sin(angle) * v);
+        }
+        var (p0, p1, p2) = (Corner(0), Corner(1), Corner(2));
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), axis) >= 0) b.Triangle(p0, p1, p2, PetalBase, PetalTip, PetalTip);
+        else b.Triangle(p0, p2, p1, PetalBase, PetalTip, PetalTip);
+    }
+
     /// <summary>
     /// A pyramid on <paramref name="sides"/> sides from its apex along <paramref name="axis"/>,
-    /// the sides shading from <paramref name="apexColor"/> to <paramref name="rimColor"/>; with
-    /// <paramref name="face"/> it is closed by a flat face looking along the axis.
+    /// the sides shading from <paramref name="apexColor"/> to <paramref name="rimColor"/>, open at the rim.
     /// </summary>
     private static void Cone(MeshBuilder b, Vector3 apex, Vector3 axis, float radius, float length, int sides, float turn,
-        Color apexColor, Color rimColor, bool face)
+        Color apexColor, Color rimColor)
     {
         var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var v = Vector3.Cross(axis, u);
@@ -372,9 +389,6 @@ public static class FlowerModels
             if (Vector3.Dot(Vector3.Cross(rim[j] - apex, next - apex), outward) >= 0) b.Triangle(apex, rim[j], next, apexColor, rimColor, rimColor);
             else b.Triangle(apex, next, rim[j], apexColor, rimColor, rimColor);
         }
-        // A flat face fanned from the first rim point.
-        if (face)
-            for (var j = 1; j + 1 < sides; j++) b.TriangleFacing(rim[0], rim[j], rim[j + 1], axis, rimColor);
     }
 
     /// <summary>A petal or leaf reaching out from <paramref name="origin"/> at a compass angle, given by distance and height.</summary>
