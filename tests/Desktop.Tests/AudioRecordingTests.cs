@@ -34,6 +34,33 @@ public sealed class AudioRecordingTests
     }
 
     [DisplayFact]
+    public void With_music_and_sound_off_in_the_saved_game_the_recording_is_silent()
+    {
+        var dll = DesktopRun.Metadata("Flowerbed");
+        var dir = Directory.CreateTempSubdirectory("flowerbed-audio-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            Directory.CreateDirectory(data);
+            Engine.Application.persistentDataPath = data;
+            Controllers.DataController.SaveGame(0, 0, 0, 0, null, null, false, false, true, true, 10, "", false);
+
+            var wav = Path.Combine(dir.FullName, "a.wav");
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(dll,
+                ["--headless", "--autoplay", "3", "--record-audio", wav, "--data-dir", data, "--seed", "7"], TimeSpan.FromMinutes(3));
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+
+            var sound = Wav.Read(wav);
+            Assert.True(sound.Seconds > 10, $"{sound.Seconds} s recorded");
+            Assert.All(sound.Samples, x => Assert.Equal(0, x));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [DisplayFact]
     public void A_recording_path_that_cannot_be_written_ends_the_run_with_a_clear_error()
     {
         var dll = DesktopRun.Metadata("Flowerbed");

@@ -40,10 +40,12 @@ public sealed class EngineLoop
         UI.EventSystem.Process();
         World.UpdateAll();
         Tweening.TweenRunner.Advance((float)seconds);
+        // The frame's sound is mixed from what played in it, before the frame's destroys and scene
+        // load: a click on a button that leads to the next level is still heard.
+        AudioMixer.Advance(seconds);
         World.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         UI.LayoutSystem.Apply();
-        AudioMixer.Advance(seconds);
         Renderer?.Render();
     }
 
