@@ -30,7 +30,8 @@ public static class Program
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
-        if (GameContent.Library.LoadAll<Configs.LevelConfig>().Length == 0)
+        // Reads the level files only until a playable one is found; the rest load while the window opens.
+        if (!GameContent.HasPlayableLevel())
         {
             Console.Error.WriteLine("Flowerbed cannot start: no playable level was found (see the errors above).");
             return ExitCodes.NoLevels;
