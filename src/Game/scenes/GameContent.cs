@@ -129,13 +129,14 @@ public static class GameContent
 
         private static (LevelData?, LevelFileError?)[] ReadAll(string[] files)
         {
+            // One thread, in file order: it has the time the window takes to open, and more
+            // threads would only add to the memory a start takes.
             var results = new (LevelData?, LevelFileError?)[files.Length];
-            // Each file is read and checked on its own, so they go side by side.
-            Parallel.For(0, files.Length, i =>
+            for (var i = 0; i < files.Length; i++)
             {
                 LevelFile.TryLoadPlayable(files[i], out var level, out var error);
                 results[i] = (level, error);
-            });
+            }
             return results;
         }
 
