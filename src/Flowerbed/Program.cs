@@ -35,7 +35,8 @@ public static class Program
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
-        if (GameContent.Library.LoadAll<Configs.LevelConfig>().Length == 0)
+        // Reads the level files only until a playable one is found; the rest load while the window opens.
+        if (!GameContent.HasPlayableLevel())
         {
             Console.Error.WriteLine("Flowerbed cannot start: no playable level was found (see the errors above).");
             return ExitCodes.NoLevels;

@@ -13,6 +13,10 @@ public abstract class Component : EngineObject
     internal bool _awoken;
     internal bool _started;
     internal bool _enabledCalled;
+    // Waiting in the batch being built, to wake when it ends.
+    internal bool _awaitingBatch;
+    // Creation order: the lists of the world keep it.
+    internal long _order;
     // Hooks whose exception was logged already (one bit per Hook), so each is logged once.
     internal uint _faultsLogged;
 
@@ -33,7 +37,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy && !_destroyed;
+    public bool isActiveAndEnabled => _enabled && gameObject._activeInHierarchy && !_destroyed;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }
@@ -47,6 +51,4 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public bool CompareTag(string t) => gameObject.CompareTag(t);
-
-    internal bool HasUpdate => World.TypeHasUpdate(GetType());
 }

@@ -5,6 +5,8 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Kept in step by SetActive and by the transform when its parent changes.
+    internal bool _activeInHierarchy = true;
 
     internal bool keepAcrossLoads;
 
@@ -22,7 +24,7 @@ public sealed class GameObject : EngineObject
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component, new()
@@ -113,9 +115,21 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
-        var before = activeInHierarchy;
+        var before = _activeInHierarchy;
         _activeSelf = value;
-        if (before != activeInHierarchy) World.HierarchyActivationChanged(this);
+        RefreshActiveInHierarchy();
+        if (before != _activeInHierarchy) World.HierarchyActivationChanged(this);
+    }
+
+    /// <summary>Works out the active-in-hierarchy state again, and the subtree's when it changed.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = transform.parent;
+        var value = _activeSelf && (parent == null || parent.gameObject._activeInHierarchy);
+        if (value == _activeInHierarchy) return;
+        _activeInHierarchy = value;
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
     }
 
     /// <summary>The first live object of the given name (active ones first), or null.</summary>

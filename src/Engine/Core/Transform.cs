@@ -132,6 +132,7 @@ public class Transform : Component
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Touch();
+        gameObject.RefreshActiveInHierarchy();
         if (wasActive != gameObject.activeInHierarchy) World.HierarchyActivationChanged(gameObject);
     }
 
@@ -162,6 +163,7 @@ public class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        gameObject.RefreshActiveInHierarchy();
     }
 
     protected void Touch() => _version++;

@@ -197,52 +197,81 @@ public static class LevelFile
     public static LevelFolder LoadFolder(string dir)
     {
         var result = new LevelFolder();
+        var files = ListFolder(dir, result.Errors);
+        foreach (var path in files)
+        {
+            if (TryLoad(path, out var level, out var error)) result.Levels.Add(level!);
+            else result.Errors.Add(error!);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The level files of a folder in play order (file-name order), without opening any of them;
+    /// a folder that is missing or cannot be listed is added to <paramref name="errors"/>.
+    /// </summary>
+    public static string[] ListFolder(string dir, List<LevelFileError> errors)
+    {
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
         {
-            result.Errors.Add(new LevelFileError(dir ?? "", "the level folder does not exist"));
-            return result;
+            errors.Add(new LevelFileError(dir ?? "", "the level folder does not exist"));
+            return Array.Empty<string>();
         }
-
-        string[] files;
         try
         {
-            files = Directory.GetFiles(dir)
+            return Directory.GetFiles(dir)
                 .Where(f => string.Equals(Path.GetExtension(f), Extension, StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
                 .ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            result.Errors.Add(new LevelFileError(dir, "the level folder cannot be listed: " + e.Message));
-            return result;
+            errors.Add(new LevelFileError(dir, "the level folder cannot be listed: " + e.Message));
+            return Array.Empty<string>();
         }
+    }
 
-        foreach (var path in files)
+    /// <summary>Reads and parses one level file; on failure <paramref name="error"/> names the file and the fault.</summary>
+    public static bool TryLoad(string path, out LevelData? level, out LevelFileError? error)
+    {
+        var name = Path.GetFileName(path);
+        level = null;
+        error = null;
+        if (!TryReadText(path, out var text, out var fault) || !TryParse(text, name, out level, out fault))
         {
-            string name = Path.GetFileName(path);
-            if (!TryReadText(path, out var text, out var error) || !TryParse(text, name, out var level, out error))
-                result.Errors.Add(new LevelFileError(name, error));
-            else
-                result.Levels.Add(level!);
+            error = new LevelFileError(name, fault);
+            return false;
         }
-        return result;
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryLoad"/>, and the level must be playable (<see cref="LevelCheck"/>). Safe to
+    /// call from any thread: it reads only the file and touches no shared state.
+    /// </summary>
+    public static bool TryLoadPlayable(string path, out LevelData? level, out LevelFileError? error)
+    {
+        if (!TryLoad(path, out level, out error)) return false;
+        if (LevelCheck.PlayFault(level!) is { } fault)
+        {
+            error = new LevelFileError(level!.FileName, fault);
+            level = null;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
     /// The levels of a folder that can be played: as <see cref="LoadFolder"/>, with every level
-    /// that <see cref="LevelCheck"/> finds unplayable moved to the errors.
+    /// that <see cref="LevelCheck"/> finds unplayable among the errors, in file order.
     /// </summary>
     public static LevelFolder LoadPlayableFolder(string dir)
     {
-        var loaded = LoadFolder(dir);
         var result = new LevelFolder();
-        result.Errors.AddRange(loaded.Errors);
-        foreach (var level in loaded.Levels)
+        foreach (var path in ListFolder(dir, result.Errors))
         {
-            if (LevelCheck.PlayFault(level) is { } fault)
-                result.Errors.Add(new LevelFileError(level.FileName, fault));
-            else
-                result.Levels.Add(level);
+            if (TryLoadPlayable(path, out var level, out var error)) result.Levels.Add(level!);
+            else result.Errors.Add(error!);
         }
         return result;
     }

@@ -10,10 +10,17 @@ namespace Scenes;
 /// <summary>
 /// The game's configuration assets, built once per process: the levels read from
 /// <c>content/levels</c> in file-name order and the sixteen flower skins made from the art.
+/// <para>
+/// Start-up asks only whether a level can be played (<see cref="HasPlayableLevel"/>): the files
+/// are read in order until one sound level is found, and the rest are read on a background
+/// thread while the window opens. The library takes them when it is first built; a file that
+/// fails is logged with its fault then, in file order, and skipped.
+/// </para>
 /// </summary>
 public static class GameContent
 {
     private static ConfigLibrary? _library;
+    private static LevelLoad? _load;
 
     /// <summary>The library installed at the game's entry point (built on first use).</summary>
     public static ConfigLibrary Library => _library ??= Build(Path.Combine(Application.contentRoot, "levels"));
@@ -21,8 +28,28 @@ public static class GameContent
     /// <summary>Where the levels are read from; set before the first use to play another folder.</summary>
     public static string? LevelFolderOverride { get; set; }
 
-    /// <summary>Forgets the built library (tests that load another level folder).</summary>
-    public static void Reset() => _library = null;
+    /// <summary>Forgets the built library and any level reading under way (tests that load another level folder).</summary>
+    public static void Reset()
+    {
+        _library = null;
+        _load = null;
+    }
+
+    /// <summary>
+    /// Whether the level folder holds a playable level. Reads the files in order only until the
+    /// first sound one (logging those skipped on the way) and leaves the rest to a background
+    /// thread; with none, every file was read and logged, and so is the empty folder.
+    /// </summary>
+    public static bool HasPlayableLevel()
+    {
+        if (_library != null) return _library.LoadAll<LevelConfig>().Length > 0;
+        var folder = LevelFolderOverride ?? Path.Combine(Application.contentRoot, "levels");
+        if (_load == null || _load.Folder != folder) _load = LevelLoad.Begin(folder);
+        if (_load.FirstPlayable) return true;
+        // Every file was read on the way: the library is complete (and the folder's fault logged).
+        _library = Build(folder);
+        return false;
+    }
 
     public static ConfigLibrary Build(string levelFolder)
     {
@@ -40,17 +67,87 @@ public static class GameContent
     /// </summary>
     public static List<LevelConfig> LoadLevels(string folder)
     {
+        var load = _load != null && _load.Folder == folder ? _load : LevelLoad.Begin(folder, background: false);
+        _load = null;
         var result = new List<LevelConfig>();
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"Level folder {folder} does not exist");
-            return result;
-        }
-        var loaded = LevelFile.LoadPlayableFolder(folder);
-        foreach (var error in loaded.Errors) Log.Error($"Skipping level file {error.File}: {error.Error}");
-        foreach (var data in loaded.Levels) result.Add(ToConfig(data));
+        if (load.FolderMissing) return result;
+        foreach (var data in load.Finish()) result.Add(ToConfig(data));
         if (result.Count == 0) Log.Error($"No playable level in {folder}");
         return result;
+    }
+
+    /// <summary>
+    /// The reading of one level folder: the head (up to the first playable file) at once, on the
+    /// calling thread, and the rest in the background. Errors reach the log on the calling thread,
+    /// each once, in file order.
+    /// </summary>
+    private sealed class LevelLoad
+    {
+        private readonly List<LevelData> _head = new();
+        private string[] _rest = Array.Empty<string>();
+        private Task<(LevelData? Level, LevelFileError? Error)[]>? _restTask;
+
+        private LevelLoad(string folder) => Folder = folder;
+
+        public string Folder { get; }
+        public bool FirstPlayable => _head.Count > 0;
+        public bool FolderMissing { get; private set; }
+
+        public static LevelLoad Begin(string folder, bool background = true)
+        {
+            var load = new LevelLoad(folder);
+            if (!Directory.Exists(folder))
+            {
+                load.FolderMissing = true;
+                Log.Error($"Level folder {folder} does not exist");
+                return load;
+            }
+            var errors = new List<LevelFileError>();
+            var files = LevelFile.ListFolder(folder, errors);
+            LogSkipped(errors);
+            var next = 0;
+            while (next < files.Length && load._head.Count == 0)
+            {
+                if (LevelFile.TryLoadPlayable(files[next++], out var level, out var error)) load._head.Add(level!);
+                else LogSkipped(error!);
+            }
+            load._rest = files[next..];
+            if (background && load._rest.Length > 0) load._restTask = Task.Run(() => ReadAll(load._rest));
+            return load;
+        }
+
+        /// <summary>Every playable level of the folder in file order; the rest's faults are logged now.</summary>
+        public List<LevelData> Finish()
+        {
+            var levels = new List<LevelData>(_head);
+            var rest = _restTask?.GetAwaiter().GetResult() ?? ReadAll(_rest);
+            foreach (var (level, error) in rest)
+            {
+                if (level != null) levels.Add(level);
+                else LogSkipped(error!);
+            }
+            return levels;
+        }
+
+        private static (LevelData?, LevelFileError?)[] ReadAll(string[] files)
+        {
+            // One thread, in file order: it has the time the window takes to open, and more
+            // threads would only add to the memory a start takes.
+            var results = new (LevelData?, LevelFileError?)[files.Length];
+            for (var i = 0; i < files.Length; i++)
+            {
+                LevelFile.TryLoadPlayable(files[i], out var level, out var error);
+                results[i] = (level, error);
+            }
+            return results;
+        }
+
+        private static void LogSkipped(LevelFileError error) => Log.Error($"Skipping level file {error.File}: {error.Error}");
+
+        private static void LogSkipped(List<LevelFileError> errors)
+        {
+            foreach (var error in errors) LogSkipped(error);
+        }
     }
 
     public static LevelConfig ToConfig(LevelData data)
