@@ -392,45 +392,23 @@ public static class SaveManager
     {
         text = "";
         using var stream = OpenForReading(path);
-        using var bytes = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            bytes.Write(buffer, 0, read);
-            if (bytes.Length > MaxFileBytes) return false;
-        }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        if (!SafeFile.TryReadCapped(stream, MaxFileBytes, out var bytes)) return false;
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         text = reader.ReadToEnd();
         return true;
     }
 
-    /// <summary>Replaces the file atomically: a temporary file beside it, flushed to disk, renamed over it.</summary>
+    /// <summary>Replaces the file atomically; a failure is logged once per run of failures and memory keeps the changes.</summary>
     private static bool WriteFile(string path, string text)
     {
-        var temp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // A fresh file every time: opening whatever stands at the temporary path (a pipe would
-            // block) is never needed.
-            TryDeleteFile(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8.GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(temp, path);
-            File.Move(temp, path, overwrite: true);
+            SafeFile.Replace(path, text, BeforeReplace);
             _writeFailureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDeleteFile(temp);
             if (!_writeFailureReported)
             {
                 _writeFailureReported = true;

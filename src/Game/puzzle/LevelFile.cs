@@ -513,22 +513,5 @@ public static class RegularFile
     }
 
     /// <summary>Reads at most <paramref name="cap"/> bytes; false when the file holds more.</summary>
-    public static bool TryReadBytes(string path, long cap, out byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, cap + 1 - buffer.Length))) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > cap)
-            {
-                bytes = Array.Empty<byte>();
-                return false;
-            }
-        }
-        bytes = buffer.ToArray();
-        return true;
-    }
+    public static bool TryReadBytes(string path, long cap, out byte[] bytes) => Utils.SafeFile.TryReadCapped(path, cap, out bytes);
 }

@@ -1,3 +1,4 @@
+using Utils;
 using Controllers;
 using Engine;
 using Localization;
@@ -71,16 +72,7 @@ public sealed class AdWrapper : Component
         _popUpNotifyWindow = popUpNotifyWindow;
     }
 
-    public override void Awake()
-    {
-        if (IsAlive(_instance) && _instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => SingleInstance.KeepFirst(ref _instance, this);
 
     public override void OnEnable()
     {

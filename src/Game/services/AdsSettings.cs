@@ -194,40 +194,20 @@ public sealed class AdsSettings
     private static bool TryReadCapped(string path, out string text)
     {
         text = "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        using var bytes = new MemoryStream();
-        var buffer = new byte[8192];
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            bytes.Write(buffer, 0, read);
-            if (bytes.Length > MaxFileBytes) return false;
-        }
-        text = Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+        if (!SafeFile.TryReadCapped(path, MaxFileBytes, out var bytes)) return false;
+        text = Encoding.UTF8.GetString(bytes);
         return true;
     }
 
-    /// <summary>Replaces the file atomically: a fresh temporary file beside it, flushed, renamed over it.</summary>
+    /// <summary>Replaces the file atomically; a failure is logged and the settings in memory are used.</summary>
     private static void WriteFile(string path, string text)
     {
-        var temp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (File.Exists(temp)) File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            SafeFile.Replace(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             Log.Error($"Could not write the ad settings '{path}': {e.Message}");
         }
     }

@@ -3,6 +3,7 @@ using System.Text;
 using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Utils;
 
 namespace Notifications;
 
@@ -267,56 +268,33 @@ public sealed class JsonNotificationFacility : INotificationFacility
         fault = "";
         try
         {
-            if (Directory.Exists(_path))
+            var entry = FileKinds.Inspect(_path);
+            switch (entry.Kind)
             {
-                fault = "it is a folder";
-                return ReadResult.Unreadable;
-            }
-            var entry = new FileInfo(_path);
-            if (entry.LinkTarget != null)
-            {
-                var target = entry.ResolveLinkTarget(returnFinalTarget: true);
-                if (target == null || !target.Exists || Directory.Exists(target.FullName))
-                {
-                    fault = "it is a link to no file";
+                case FileKind.Missing:
+                    return ReadResult.Missing;
+                case FileKind.Directory:
+                    fault = "it is a folder";
+                    return ReadResult.Unreadable;
+                case FileKind.Unknown:
+                    fault = "it cannot be looked at";
+                    return ReadResult.Unreadable;
+                case FileKind.Regular when entry.Size == 0:
+                    // Without the file's type at hand, pipes and devices show as empty files too.
+                    fault = "it is empty or not a regular file";
                     return ReadResult.Damaged;
-                }
-                entry = new FileInfo(target.FullName);
+                case FileKind.Regular:
+                    break;
+                default:
+                    fault = FileKinds.Describe(entry);
+                    return ReadResult.Damaged;
             }
-            else if (!entry.Exists)
-            {
-                return ReadResult.Missing;
-            }
-
-            // Pipes, devices and kernel files report no length: nothing of the kind is opened.
-            var length = entry.Length;
-            if (length == 0)
-            {
-                fault = "it is empty or not a regular file";
-                return ReadResult.Damaged;
-            }
-            if (length > MaxFileBytes)
+            if (entry.Size > MaxFileBytes || !SafeFile.TryReadCapped(_path, MaxFileBytes, out var bytes))
             {
                 fault = $"it is larger than {MaxFileBytes} bytes";
                 return ReadResult.Damaged;
             }
-
-            using var stream = new FileStream(entry.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            if (!stream.CanSeek)
-            {
-                fault = "it is not a regular file";
-                return ReadResult.Damaged;
-            }
-            var buffer = new byte[MaxFileBytes + 1];
-            var total = 0;
-            int read;
-            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
-            if (total > MaxFileBytes)
-            {
-                fault = $"it is larger than {MaxFileBytes} bytes";
-                return ReadResult.Damaged;
-            }
-            text = Utf8.GetString(buffer, 0, total);
+            text = Utf8.GetString(bytes);
             return ReadResult.Read;
         }
         catch (DecoderFallbackException)
@@ -444,24 +422,14 @@ public sealed class JsonNotificationFacility : INotificationFacility
     private bool Save()
     {
         if (_writesBlocked) return false;
-        var temp = _path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(_path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8.GetBytes(Serialize());
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            SafeFile.Replace(_path, Serialize());
             _writeFailureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(temp);
             if (!_writeFailureReported)
             {
                 _writeFailureReported = true;

@@ -1,3 +1,4 @@
+using Utils;
 using Controllers;
 using CoreConfigs.Configs;
 using Engine;
@@ -66,16 +67,7 @@ public sealed class PushNotificationsManager : Component
         _pushConfig = pushConfig;
     }
 
-    public override void Awake()
-    {
-        if (IsAlive(_instance) && _instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => SingleInstance.KeepFirst(ref _instance, this);
 
     public override void OnDestroy()
     {

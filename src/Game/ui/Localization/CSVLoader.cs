@@ -145,30 +145,20 @@ public sealed class CSVLoader
         }
         try
         {
-            var info = new FileInfo(path);
-            // Devices, pipes and the like report no length: they are refused without being opened.
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.Length == 0)
+            var entry = Utils.FileKinds.Inspect(path);
+            // Pipes, devices and the like are refused without being opened.
+            if (entry.Kind != Utils.FileKind.Regular || entry.Size == 0)
             {
                 Log.Error($"Localisation table {path} is empty or not a regular file; texts show their keys");
                 return null;
             }
-            if (info.Length > MaxTableBytes)
+            if (entry.Size > MaxTableBytes || !Utils.SafeFile.TryReadCapped(path, MaxTableBytes, out var buffer))
             {
-                Log.Error($"Localisation table {path} is {info.Length} bytes, more than {MaxTableBytes}; texts show their keys");
+                Log.Error($"Localisation table {path} is more than {MaxTableBytes} bytes; texts show their keys");
                 return null;
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[info.Length + 1];
-            var read = 0;
-            int n;
-            while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
-            if (read > info.Length)
-            {
-                Log.Error($"Localisation table {path} grew while it was read; texts show their keys");
-                return null;
-            }
-            var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
-            return Encoding.UTF8.GetString(buffer, start, read - start);
+            var start = buffer.Length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            return Encoding.UTF8.GetString(buffer, start, buffer.Length - start);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
