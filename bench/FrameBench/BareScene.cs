@@ -10,7 +10,9 @@ namespace FrameBench;
 /// The same picture without the engine: a plain raylib loop over the captured meshes (uploaded by
 /// the backend's mesh cache, drawn with the backend's world shader, one instanced call per mesh,
 /// material and tint), the same camera matrices and window, and the interface's shapes,
-/// pictures and texts drawn directly. No scene graph, no components, no tweens.
+/// pictures and texts (in the game's font) drawn directly, the particles as the world pass draws
+/// them, and with a supersampling factor of 2 the whole frame drawn at twice the size and scaled
+/// down the way the backend does. No scene graph, no components, no tweens.
 /// </summary>
 public sealed unsafe class BareScene : IDisposable
 {
@@ -33,11 +35,21 @@ public sealed unsafe class BareScene : IDisposable
     private readonly RenderTexture2D[] _icons;
     private readonly Matrix4x4 _view;
     private readonly Raylib_cs.Color _background;
+    private readonly int _factor;
+    private readonly RenderTexture2D _target;
+    private readonly Font _font;
 
     /// <summary>Uploads everything the frames need; the window must be open.</summary>
-    public BareScene(Snapshot scene)
+    public BareScene(Snapshot scene, int supersample = 1)
     {
         _scene = scene;
+        _factor = Math.Max(1, supersample);
+        if (_factor > 1)
+        {
+            _target = LoadRenderTexture(scene.Width * _factor, scene.Height * _factor);
+            SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        _font = LoadGameFont(scene);
         if (GetRenderWidth() != scene.Width || GetRenderHeight() != scene.Height)
             Console.Error.WriteLine($"warning: the bare window is {GetRenderWidth()} x {GetRenderHeight()}, the engine drew {scene.Width} x {scene.Height}");
         _single = WorldRenderer.LoadWorldShader(Shaders.WorldVertex, false);
@@ -50,15 +62,39 @@ public sealed unsafe class BareScene : IDisposable
             if (scene.Ui[i].Kind == UiKind.Picture) _icons[i] = MakeIcon();
         _view = Matrix4x4.Transpose(scene.View);
         _background = ToRaylib(scene.Background);
-        foreach (var b in _opaque) Instances += b.Transforms.Length;
-        foreach (var b in _translucent) Instances += b.Transforms.Length;
+        foreach (var b in _opaque)
+        {
+            Instances += b.Transforms.Length;
+            Triangles += b.Transforms.Length * b.Mesh.TriangleCount;
+        }
+        foreach (var b in _translucent)
+        {
+            Instances += b.Transforms.Length;
+            Triangles += b.Mesh.TriangleCount;
+        }
     }
 
     public int DrawCalls => _opaque.Count + _translucent.Count;
     public int Instances { get; }
+    /// <summary>Mesh triangles drawn per frame (particles aside).</summary>
+    public int Triangles { get; }
+
+    /// <summary>The game's font baked with the characters of the picture's texts, at the size the backend bakes; raylib's own when it cannot be read.</summary>
+    private static Font LoadGameFont(Snapshot scene)
+    {
+        var path = Path.Combine(Engine.Application.contentRoot, "fonts", "FlowerbedSans.otf");
+        var codepoints = scene.Ui.Where(u => u.Kind == UiKind.Text).SelectMany(u => u.Text.EnumerateRunes()).Select(r => r.Value)
+            .Append('?').Distinct().ToArray();
+        if (!File.Exists(path)) return GetFontDefault();
+        var font = LoadFontEx(path, FontAtlas.BakeSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0) return GetFontDefault();
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
 
     /// <summary>Opens a window of the host's kind (vsync off), runs warm-up and measured frames, and closes it; null when no window opens.</summary>
-    public static FrameSamples? RunInOwnWindow(Snapshot scene, BenchOptions options, out int drawCalls, out int instances)
+    public static FrameSamples? RunInOwnWindow(Snapshot scene, BenchOptions options, int supersample, out int drawCalls, out int instances)
     {
         drawCalls = instances = 0;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -67,7 +103,7 @@ public sealed unsafe class BareScene : IDisposable
         if (!IsWindowReady()) return null;
         SetExitKey(KeyboardKey.Null);
         var samples = new FrameSamples(options.Frames);
-        using (var bare = new BareScene(scene))
+        using (var bare = new BareScene(scene, supersample))
         {
             drawCalls = bare.DrawCalls;
             instances = bare.Instances;
@@ -88,6 +124,7 @@ public sealed unsafe class BareScene : IDisposable
     public void Frame(string? screenshot = null)
     {
         BeginDrawing();
+        if (_factor > 1) BeginTextureMode(_target);
         ClearBackground(_background);
 
         Rlgl.DrawRenderBatchActive();
@@ -123,20 +160,72 @@ public sealed unsafe class BareScene : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        DrawParticles();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
 
         DrawInterface();
+        if (_factor > 1)
+        {
+            EndTextureMode();
+            var tex = _target.Texture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, _scene.Width, _scene.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (screenshot != null) SaveScreenshot(screenshot);
         EndDrawing();
     }
+
+    /// <summary>The particles as camera-facing petal kites, the way the world pass draws them.</summary>
+    private void DrawParticles()
+    {
+        var particles = _scene.Particles;
+        if (particles.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, _scene.CameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, _scene.CameraRotation);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            var life = p.lifetime > 0 ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
+            var alpha = p.color.a * (1f - life * life);
+            if (alpha <= 0.004f) continue;
+            var half = p.size * 0.5f;
+            var (sin, cos) = MathF.SinCos(p.angle);
+            var a = (right * cos + up * sin) * half;
+            var b = (up * cos - right * sin) * (half * 0.45f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(MeshCache.ToByte(p.color.r), MeshCache.ToByte(p.color.g), MeshCache.ToByte(p.color.b), MeshCache.ToByte(alpha));
+            Rlgl.TexCoord2f(1, 0.5f);
+            Vertex(p.position + a);
+            Rlgl.TexCoord2f(0.5f, 1);
+            Vertex(p.position + b);
+            Rlgl.TexCoord2f(0, 0.5f);
+            Vertex(p.position - a * 0.55f);
+            Rlgl.TexCoord2f(0.5f, 0);
+            Vertex(p.position - b);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     public void Dispose()
     {
         for (var i = 0; i < _icons.Length; i++)
             if (_scene.Ui[i].Kind == UiKind.Picture) UnloadRenderTexture(_icons[i]);
         _meshes.Dispose();
+        if (_factor > 1) UnloadRenderTexture(_target);
+        if (_font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(_font);
         UnloadShader(_single.Shader);
         UnloadShader(_instanced.Shader);
     }
@@ -232,7 +321,7 @@ public sealed unsafe class BareScene : IDisposable
                     DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), r, Vector2.Zero, 0, colour);
                     break;
                 case UiKind.Text:
-                    var font = GetFontDefault();
+                    var font = _font;
                     var size = MeasureTextEx(font, item.Text, item.FontPixels, item.FontPixels / 10f);
                     var at = new Vector2(r.X + (r.Width - size.X) * 0.5f, r.Y + (r.Height - size.Y) * 0.5f);
                     DrawTextEx(font, item.Text, at, item.FontPixels, item.FontPixels / 10f, colour);

@@ -1,58 +1,88 @@
 using System.Numerics;
+using Art;
 using Configs;
 using Controllers;
 using Engine;
 using Engine.Desktop;
-using Engine.Tweening;
 using Scenes;
 using UI;
+using static Raylib_cs.Raylib;
 
 namespace FrameBench;
 
+/// <summary>The moments of a level that are timed: still after the win, and three busy ones.</summary>
+public enum BenchState
+{
+    /// <summary>After the end-of-level moment: only the palette items' idle bounce runs.</summary>
+    Idle,
+    /// <summary>Every flower growing in, as while a level is planted (the grow clip replayed, staggered).</summary>
+    Planting,
+    /// <summary>The win burst's particles in the air (a new burst whenever the last one thins out).</summary>
+    WinBurst,
+    /// <summary>Two neighbouring areas clash and pulse.</summary>
+    Clash,
+}
+
+/// <summary>One timed series: the engine or the bare loop, in one state, with one model set.</summary>
+public sealed record Series(BenchState State, ModelDetail Models, bool Bare, FrameSamples Samples);
+
 /// <summary>
 /// The real game in the real window: the "Game" scene with one level, planted fully and correctly
-/// through the pointer like a player, then timed frame by frame once the map is still.
-/// The steady state is after the end-of-level moment: every flower has grown, the map has
-/// turned, the win particles are gone; only the palette items' idle bounce keeps running.
+/// through the pointer like a player, then timed frame by frame in each <see cref="BenchState"/>,
+/// with the map cuts and with the full models in turn. Each state's bare frames are drawn between
+/// the engine's blocks, from a picture of the same state taken once its warm-up is over.
 /// </summary>
 public sealed class EngineRun : IInputSource
 {
     private const float DropInterval = 0.1f;
     private const double SettleTimeout = 20.0;
+    // Each flower restarts its grow clip this many frames apart, so all of them are always mid-grow.
+    private const int GrowStagger = 10;
 
     private readonly BenchOptions _options;
     private readonly PointerDriver _pointer = new();
     private readonly IEnumerator<bool> _script;
-    private readonly FrameSamples _samples;
+    private readonly List<ModelDetail> _modelSets = new();
+    private readonly List<Series> _series = new();
+    private readonly List<(MeshFilter filter, Mesh map, Mesh full)> _swappable = new();
+    private readonly List<Animation> _growing = new();
     private bool _planted;
     private double _plantedAt;
-    private int _warmupLeft;
     private Phase _phase = Phase.Planting;
-    private BareScene? _bare;
-    private FrameSamples? _bareSamples;
+    private int _stateIndex = -1;
+    private int _warmupLeft;
+    private int _tick;
     private int _inBlock;
+    private int _modelIndex;
+    private ModelDetail _shown = ModelDetail.Map;
+    private readonly Dictionary<ModelDetail, BareScene> _bare = new();
+    private Series?[] _engineNow = Array.Empty<Series?>();
+    private Series?[] _bareNow = Array.Empty<Series?>();
+    private ParticleSystem? _burst;
+    private (Area area, FlowerTypes kind)? _clash;
+    private DesktopHost? _host;
 
     private enum Phase { Planting, Settling, Warmup, Measuring, Done, Failed }
 
     public EngineRun(BenchOptions options)
     {
         _options = options;
-        _samples = new FrameSamples(options.Frames);
-        _warmupLeft = options.Warmup;
+        if (options.Models != ModelSet.Full) _modelSets.Add(ModelDetail.Map);
+        if (options.Models != ModelSet.Map) _modelSets.Add(ModelDetail.Full);
         _script = Script().GetEnumerator();
     }
 
-    public FrameSamples Samples => _samples;
-    /// <summary>The bare frames drawn between the engine's blocks (interleaved runs only).</summary>
-    public FrameSamples? BareSamples => _bareSamples;
-    public int BareDrawCalls { get; private set; }
-    public int BareInstances { get; private set; }
+    public IReadOnlyList<Series> Results => _series;
+    public IReadOnlyList<ModelDetail> ModelSets => _modelSets;
+    /// <summary>The idle state's picture with the first model set (for the scene summary and a sequential bare run).</summary>
     public Snapshot? Snapshot { get; private set; }
     public string? Failure { get; private set; }
     public int Flowers { get; private set; }
     public int Areas { get; private set; }
-    public int TweensAtStart { get; private set; }
     public long PlantingFrames { get; private set; }
+    /// <summary>Whether the frames were drawn at twice the size and scaled down.</summary>
+    public int SupersampleFactor { get; private set; } = 1;
+    public Dictionary<(BenchState, ModelDetail), (int drawCalls, int instances, int triangles)> BareScenes { get; } = new();
 
     /// <summary>Runs the whole engine measurement; false (with <see cref="Failure"/>) when it could not reach the steady state.</summary>
     public bool Run(string levelFolder)
@@ -61,22 +91,30 @@ public sealed class EngineRun : IInputSource
         GameContent.LevelFolderOverride = levelFolder;
         GameContent.Reset();
         GameScene.Register();
+        SavePalette(_options.Palette);
         var host = new DesktopHost(this);
+        _host = host;
         var desktop = new DesktopOptions
         {
             Width = _options.Width,
             Height = _options.Height,
             Vsync = false,
-            // The bare loop draws at the window's own size, so the engine does too.
-            Supersampling = false,
+            Supersampling = _options.Supersampling,
             Title = "Flowerbed frame bench (engine)",
             FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
-            // Taken on one more frame after the measured ones.
-            ScreenshotPath = _options.ScreenshotDir == null ? null : Path.Combine(_options.ScreenshotDir, "engine.png"),
         };
         var opened = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
         if (!opened && Failure == null) Failure = "the window could not be opened";
         return _phase == Phase.Done && Failure == null;
+    }
+
+    /// <summary>The saved game the run starts from: the given palette, its skins unlocked.</summary>
+    private static void SavePalette(List<int> palette)
+    {
+        var unlocked = new List<int> { 0, 1, 2, 3, 4, 5 };
+        foreach (var id in palette)
+            if (!unlocked.Contains(id)) unlocked.Add(id);
+        DataController.SaveGame(0, 0, 0f, 0, new List<int>(palette), unlocked, false, false, false, false, -1, "", true);
     }
 
     // Called by the host once before every frame: the marks of consecutive calls bound one whole
@@ -95,63 +133,204 @@ public sealed class EngineRun : IInputSource
                 if (Time.timeAsDouble - _plantedAt > SettleTimeout) return Fail("the level did not end after the last drop");
                 if (!Settled()) return true;
                 if (!CheckSolved()) return false;
-                _phase = Phase.Warmup;
-                return true;
+                Prepare();
+                return NextState();
             case Phase.Warmup:
+                Drive();
+                // Warm both model sets alike, so each set's meshes are uploaded before timing.
+                if (_warmupLeft % _options.Block == 0) Show(_modelSets[(_warmupLeft / _options.Block) % _modelSets.Count]);
+                // The still map with each model set, saved on the last warm-up frames of the idle state.
+                if (State == BenchState.Idle && _options.ScreenshotDir != null && _warmupLeft > 1 && _warmupLeft <= _modelSets.Count + 1)
+                {
+                    var models = _modelSets[_modelSets.Count + 1 - _warmupLeft];
+                    Show(models);
+                    _host?.RequestScreenshot(Path.Combine(_options.ScreenshotDir, $"engine-{models.ToString().ToLowerInvariant()}.png"));
+                }
                 if (--_warmupLeft > 0) return true;
-                _phase = Phase.Measuring;
-                TweensAtStart = TweenRunner.ActiveCount;
-                if (_options.Interleave) StartBare();
-                _samples.Mark();
+                StartMeasuring();
                 return true;
             case Phase.Measuring:
-                _samples.Mark();
-                if (_bare != null && ++_inBlock >= _options.Block && !_bareSamples!.Full) BareBlock();
-                if (!_samples.Full || (_bareSamples != null && !_bareSamples.Full)) return true;
-                Snapshot ??= Snapshot.Capture();
-                EndBare();
-                _phase = Phase.Done;
-                return false;
+                Drive();
+                Current(false).Samples.Mark();
+                if (++_inBlock < _options.Block) return true;
+                EndBlock();
+                if (!StateDone()) return true;
+                EndState();
+                return NextState();
             default:
                 return false;
         }
     }
 
+    // The state's series by model set, looked up once so that a measured frame allocates nothing.
+    private Series Current(bool bare) => (bare ? _bareNow : _engineNow)[_modelIndex]!;
+
+    private BenchState State => (BenchState)_stateIndex;
+
+    private bool StateDone()
+    {
+        foreach (var s in _engineNow) if (s is { Samples.Full: false }) return false;
+        foreach (var s in _bareNow) if (s is { Samples.Full: false }) return false;
+        return true;
+    }
+
+    private bool NextState()
+    {
+        _stateIndex++;
+        if (_stateIndex > (int)BenchState.Clash)
+        {
+            Show(_modelSets[0]);
+            _phase = Phase.Done;
+            return false;
+        }
+        _engineNow = new Series?[_modelSets.Count];
+        _bareNow = new Series?[_modelSets.Count];
+        for (var m = 0; m < _modelSets.Count; m++)
+        {
+            _series.Add(_engineNow[m] = new Series(State, _modelSets[m], false, new FrameSamples(_options.Frames)));
+            if (_options.Interleave)
+                _series.Add(_bareNow[m] = new Series(State, _modelSets[m], true, new FrameSamples(_options.Frames)));
+        }
+        EnterState();
+        _warmupLeft = Math.Max(_options.Warmup, _options.Block * _modelSets.Count);
+        _phase = Phase.Warmup;
+        return true;
+    }
+
+    /// <summary>The lists the states drive: each flower's animation, and each mesh that has a full and a map cut.</summary>
+    private void Prepare()
+    {
+        var full = new Dictionary<Mesh, Mesh>(ReferenceEqualityComparer.Instance);
+        for (var breed = 0; breed < FlowerModels.SpeciesCount; breed++)
+            full[FlowerModels.Build(breed, ModelDetail.Map)] = FlowerModels.Build(breed, ModelDetail.Full);
+        full[Decorations.Stone(ModelDetail.Map)] = Decorations.Stone(ModelDetail.Full);
+        full[Decorations.Bush(ModelDetail.Map)] = Decorations.Bush(ModelDetail.Full);
+        foreach (var filter in World.FindAll<MeshFilter>())
+            if (filter.sharedMesh is { } mesh && full.TryGetValue(mesh, out var closeUp)) _swappable.Add((filter, mesh, closeUp));
+        foreach (var flower in World.FindAll<Flower>())
+            if (flower.GetComponent<Animation>() is { } animation) _growing.Add(animation);
+        _burst = World.FindAll<ParticleSystem>().FirstOrDefault();
+        SupersampleFactor = _options.Supersampling && _host?.Renderer is { Multisampled: false }
+            && (long)GetRenderWidth() * GetRenderHeight() * 4 <= 16_000_000 ? 2 : 1;
+    }
+
+    /// <summary>Puts the map cuts or the full models on every planted flower and decoration.</summary>
+    private void Show(ModelDetail models)
+    {
+        if (_shown == models) return;
+        _shown = models;
+        foreach (var (filter, map, full) in _swappable) filter.sharedMesh = models == ModelDetail.Map ? map : full;
+    }
+
+    private void EnterState()
+    {
+        switch (State)
+        {
+            case BenchState.Clash:
+                // An area takes a neighbour's kind: both are marked and pulse (the flowers stay).
+                foreach (var area in GameController.Instance!.Areas)
+                {
+                    var neighbour = area.Neighbours.FirstOrDefault();
+                    if (neighbour == null) continue;
+                    _clash = (area, area.CurrentFlower);
+                    area.SetFlowers(neighbour.CurrentFlower);
+                    break;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Keeps the state's motion going; runs before each of its frames.</summary>
+    private void Drive()
+    {
+        _tick++;
+        switch (State)
+        {
+            case BenchState.Planting:
+                for (var i = _tick % GrowStagger; i < _growing.Count; i += GrowStagger) _growing[i].Play("Lily_Grow");
+                break;
+            case BenchState.WinBurst:
+                if (_burst != null && _burst.particleCount <= _burst.burstCount / 3) _burst.Play();
+                break;
+        }
+    }
+
+    private void EndState()
+    {
+        foreach (var bare in _bare.Values) bare.Dispose();
+        _bare.Clear();
+        switch (State)
+        {
+            case BenchState.Planting:
+                // Let the last grow clips finish so the next states start from the planted map.
+                foreach (var a in _growing) a.Stop();
+                break;
+            case BenchState.WinBurst:
+                _burst?.Clear();
+                break;
+            case BenchState.Clash:
+                if (_clash is var (area, kind)) area.SetFlowers(kind);
+                _clash = null;
+                break;
+        }
+    }
+
     // The bare frames share the window: they are drawn in blocks between the engine's, so that
     // both runs meet the same load on the machine. The engine is not stepped meanwhile.
-    private void StartBare()
+    private void StartMeasuring()
     {
-        Snapshot = Snapshot.Capture();
-        _bare = new BareScene(Snapshot);
-        _bareSamples = new FrameSamples(_options.Frames);
-        BareDrawCalls = _bare.DrawCalls;
-        BareInstances = _bare.Instances;
-        for (var i = 0; i < _options.Warmup; i++) _bare.Frame();
-    }
-
-    private void BareBlock()
-    {
-        var bare = _bare!;
-        var samples = _bareSamples!;
-        samples.Mark();
-        for (var i = 0; i < _options.Block && !samples.Full; i++)
+        _phase = Phase.Measuring;
+        _modelIndex = 0;
+        foreach (var models in _modelSets)
         {
-            bare.Frame();
-            samples.Mark();
+            Show(models);
+            var snapshot = Snapshot.Capture();
+            if (State == BenchState.Idle && models == _modelSets[0]) Snapshot = snapshot;
+            if (!_options.Interleave) continue;
+            var bare = new BareScene(snapshot, SupersampleFactor);
+            _bare[models] = bare;
+            BareScenes[(State, models)] = (bare.DrawCalls, bare.Instances, bare.Triangles);
+            for (var i = 0; i < _options.Warmup / _modelSets.Count; i++) bare.Frame();
+            if (State == BenchState.Idle && _options.ScreenshotDir != null)
+                bare.Frame(Path.Combine(_options.ScreenshotDir, $"bare-{models.ToString().ToLowerInvariant()}.png"));
         }
-        samples.Break();
+        Show(_modelSets[0]);
         _inBlock = 0;
-        // The engine's next frame starts here, not at its last mark.
-        _samples.Break();
-        _samples.Mark();
+        Current(false).Samples.Mark();
     }
 
-    private void EndBare()
+    /// <summary>Ends an engine block: the bare block of the same models, then the next model set's engine block.</summary>
+    private void EndBlock()
     {
-        if (_bare == null) return;
-        if (_options.ScreenshotDir != null) _bare.Frame(Path.Combine(_options.ScreenshotDir, "bare.png"));
-        _bare.Dispose();
-        _bare = null;
+        var engine = Current(false).Samples;
+        engine.Break();
+        if (_bare.TryGetValue(_modelSets[_modelIndex], out var bare) && _bareNow[_modelIndex] != null)
+        {
+            var samples = Current(true).Samples;
+            samples.Mark();
+            for (var i = 0; i < _options.Block && !samples.Full; i++)
+            {
+                bare.Frame();
+                samples.Mark();
+            }
+            samples.Break();
+        }
+        _modelIndex = (_modelIndex + 1) % _modelSets.Count;
+        Show(_modelSets[_modelIndex]);
+        _inBlock = 0;
+        // The next engine frame starts here, not at its last mark.
+        var next = Current(false).Samples;
+        if (!next.Full) next.Mark();
+    }
+
+    /// <summary>The idle picture's bare frames in a window of their own (with --sequential).</summary>
+    public FrameSamples? RunBareSequential(out int drawCalls, out int instances)
+    {
+        drawCalls = instances = 0;
+        if (Snapshot == null) return null;
+        var samples = BareScene.RunInOwnWindow(Snapshot, _options, SupersampleFactor, out drawCalls, out instances);
+        if (samples != null) _series.Add(new Series(BenchState.Idle, _modelSets[0], true, samples));
+        return samples;
     }
 
     private bool Fail(string why)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Art;
 using Engine;
 
 namespace FrameBench;
@@ -7,7 +8,7 @@ public sealed class BenchOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public int Frames { get; set; } = 600;
+    public int Frames { get; set; } = 300;
     public int Warmup { get; set; } = 120;
     public int Seed { get; set; } = 1234;
     /// <summary>When set, the last frame of each run is saved there (engine.png, bare.png) to compare the pictures.</summary>
@@ -19,8 +20,15 @@ public sealed class BenchOptions
     public bool Interleave { get; set; } = true;
     /// <summary>Frames per block when interleaving.</summary>
     public int Block { get; set; } = 25;
+    /// <summary>Which flower and decoration models the map draws: the map cuts, the full (close-up) models, or both in turn.</summary>
+    public ModelSet Models { get; set; } = ModelSet.Both;
+    /// <summary>As the game ships: twice the size and scaled down where the window has no multisampling.</summary>
+    public bool Supersampling { get; set; } = true;
+    /// <summary>The saved palette the level is played with (skin ids); by default one of each species, as a player has by this level.</summary>
+    public List<int> Palette { get; set; } = new() { 3, 8, 13, 5 };
 
-    public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential]   (run under xvfb-run or on a desktop)";
+    public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
+        "[--models both|map|full] [--old-models] [--no-supersampling] [--palette ID,ID,ID[,ID]]   (run under xvfb-run or on a desktop)";
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -55,6 +63,20 @@ public sealed class BenchOptions
                 case "--sequential":
                     o.Interleave = false;
                     break;
+                case "--models" when value != null && Enum.TryParse<ModelSet>(value, true, out var m):
+                    o.Models = m;
+                    i++;
+                    break;
+                case "--old-models":
+                    o.Models = ModelSet.Full;
+                    break;
+                case "--no-supersampling":
+                    o.Supersampling = false;
+                    break;
+                case "--palette" when value != null && TryPalette(value, out var palette):
+                    o.Palette = palette;
+                    i++;
+                    break;
                 case "--block" when value != null && int.TryParse(value, out var b) && b > 0:
                     o.Block = b;
                     i++;
@@ -67,6 +89,17 @@ public sealed class BenchOptions
         return o;
     }
 
+    private static bool TryPalette(string text, out List<int> ids)
+    {
+        ids = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || id < 1 || id > 15 || ids.Contains(id)) return false;
+            ids.Add(id);
+        }
+        return ids.Count is 3 or 4;
+    }
+
     private static bool TryWindow(string text, out int width, out int height)
     {
         width = height = 0;
@@ -74,6 +107,9 @@ public sealed class BenchOptions
         return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width > 0 && height > 0;
     }
 }
+
+/// <summary>The models the map draws: <see cref="Map"/> the map cuts (as the game ships), <see cref="Full"/> the close-up models everywhere (as before the cuts), or both in turn.</summary>
+public enum ModelSet { Both, Map, Full }
 
 /// <summary>
 /// The frame benchmark: the busiest level in the real window through the whole engine, then the
@@ -100,6 +136,8 @@ public static class Program
             Console.WriteLine($"Level {level.Uid} ({Path.GetFileName(level.FileName)}): {level.Areas.Count} areas, palette of {level.PaletteSize}, {level.Borders.Count} border decorations");
             Console.WriteLine($"Window {options.Width} x {options.Height}, vsync off, {options.Warmup} warm-up frames, {options.Frames} measured frames");
 
+            Console.WriteLine($"Palette {string.Join(", ", options.Palette)}; supersampling {(options.Supersampling ? "as the machine gets it" : "off")}; models: {options.Models.ToString().ToLowerInvariant()}");
+
             var engine = new EngineRun(options);
             if (!engine.Run(folder) || engine.Snapshot == null)
             {
@@ -107,29 +145,24 @@ public static class Program
                 return 2;
             }
             var scene = engine.Snapshot;
-            Console.WriteLine($"Engine: planted {engine.Areas} areas with {engine.Flowers} flowers in {engine.PlantingFrames} frames; " +
-                $"steady state after the end-of-level moment, {engine.TweensAtStart} tweens still running (idle bounces)");
+            Console.WriteLine($"Engine: planted {engine.Areas} areas with {engine.Flowers} flowers in {engine.PlantingFrames} frames; drawn at {engine.SupersampleFactor}x");
             Console.WriteLine($"Scene: {scene.World.Count} mesh renderers, {scene.World.Select(w => w.Mesh).Distinct().Count()} meshes, " +
-                $"{scene.Ui.Count} interface elements ({string.Join(", ", scene.Ui.GroupBy(u => u.Kind).Select(g => $"{g.Count()} {g.Key.ToString().ToLowerInvariant()}"))}), drawn at {scene.Width} x {scene.Height}");
+                $"{scene.Ui.Count} interface elements ({string.Join(", ", scene.Ui.GroupBy(u => u.Kind).Select(g => $"{g.Count()} {g.Key.ToString().ToLowerInvariant()}"))}), window {scene.Width} x {scene.Height}");
+            foreach (var ((state, models), (calls, instances, triangles)) in engine.BareScenes)
+                Console.WriteLine($"Bare {state,-8} {models,-4}: {calls} draw calls for {instances} instances, {triangles} triangles");
 
-            FrameSamples? bare;
-            int drawCalls, instances;
-            if (options.Interleave)
+            if (!options.Interleave)
             {
-                bare = engine.BareSamples;
-                drawCalls = engine.BareDrawCalls;
-                instances = engine.BareInstances;
+                if (engine.RunBareSequential(out var calls, out var instances) == null)
+                {
+                    Console.Error.WriteLine("Bare run failed: the window could not be opened");
+                    return 3;
+                }
+                Console.WriteLine($"Bare (idle, in a second window after the engine's): {calls} draw calls for {instances} instances");
             }
-            else bare = BareScene.RunInOwnWindow(scene, options, out drawCalls, out instances);
-            if (bare == null)
-            {
-                Console.Error.WriteLine("Bare run failed: the window could not be opened");
-                return 3;
-            }
-            Console.WriteLine($"Bare: {drawCalls} draw calls for {instances} instances, " +
-                (options.Interleave ? $"in the engine's window, blocks of {options.Block} frames alternating with the engine's" : "in a second window after the engine's"));
+            else Console.WriteLine($"Bare frames in the engine's window, blocks of {options.Block} frames alternating with the engine's");
 
-            Report(engine.Samples.Stats(), bare.Stats());
+            Report(engine);
             return 0;
         }
         finally
@@ -138,15 +171,38 @@ public static class Program
         }
     }
 
-    private static void Report(FrameStats engine, FrameStats bare)
+    private static void Report(EngineRun run)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine(string.Format(c, "{0,-8} {1,7} {2,12} {3,10}", "run", "frames", "median ms", "p90 ms"));
-        Console.WriteLine(string.Format(c, "{0,-8} {1,7} {2,12:F3} {3,10:F3}", "engine", engine.Frames, engine.MedianMs, engine.P90Ms));
-        Console.WriteLine(string.Format(c, "{0,-8} {1,7} {2,12:F3} {3,10:F3}", "bare", bare.Frames, bare.MedianMs, bare.P90Ms));
-        Console.WriteLine(string.Format(c, "ratio engine/bare: median {0:F3}, p90 {1:F3} (target at most 1.15)", engine.MedianMs / bare.MedianMs, engine.P90Ms / bare.P90Ms));
-        Console.WriteLine(string.Format(c, "engine allocated bytes per frame: mean {0:F1}, max {1} (target 0); gen-0 collections while measuring: {2}",
-            engine.MeanBytes, engine.MaxBytes, engine.Gen0Collections));
+        Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11}",
+            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr"));
+        foreach (var state in Enum.GetValues<BenchState>())
+        {
+            foreach (var models in run.ModelSets)
+            {
+                var engine = run.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
+                var bare = run.Results.FirstOrDefault(s => s.State == state && s.Models == models && s.Bare)?.Samples.Stats();
+                if (engine is not { } e) continue;
+                var b = bare ?? new FrameStats(0, double.NaN, double.NaN, 0, 0, 0);
+                Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1}",
+                    state, models, e.Frames, e.MedianMs, e.P90Ms, b.MedianMs, b.P90Ms, e.MedianMs / b.MedianMs, e.P90Ms / b.P90Ms, e.MeanBytes));
+            }
+        }
+        if (run.ModelSets.Count == 2)
+        {
+            Console.WriteLine();
+            Console.WriteLine("map cuts against the full models (engine frame, new / old):");
+            foreach (var state in Enum.GetValues<BenchState>())
+            {
+                var map = run.Results.First(s => s.State == state && s.Models == ModelDetail.Map && !s.Bare).Samples.Stats();
+                var full = run.Results.First(s => s.State == state && s.Models == ModelDetail.Full && !s.Bare).Samples.Stats();
+                Console.WriteLine(string.Format(c, "  {0,-9} median {1:F2} / {2:F2} ms = {3:F3}, p90 {4:F2} / {5:F2} ms = {6:F3}",
+                    state, map.MedianMs, full.MedianMs, map.MedianMs / full.MedianMs, map.P90Ms, full.P90Ms, map.P90Ms / full.P90Ms));
+            }
+        }
+        var idle = run.Results.First(s => s.State == BenchState.Idle && !s.Bare).Samples.Stats();
+        Console.WriteLine(string.Format(c, "engine allocated bytes per idle frame: mean {0:F1}, max {1} (target 0); gen-0 collections while measuring: {2}",
+            idle.MeanBytes, idle.MaxBytes, idle.Gen0Collections));
     }
 }

@@ -27,6 +27,9 @@ public sealed class Snapshot
     public bool Orthographic;
     public List<WorldItem> World { get; } = new();
     public List<UiItem> Ui { get; } = new();
+    /// <summary>The live particles as the world pass draws them, and the camera turn they face.</summary>
+    public List<Particle> Particles { get; } = new();
+    public Quaternion CameraRotation;
 
     /// <summary>Reads the live scene; call with the window open (the render size decides the aspect).</summary>
     public static Snapshot Capture()
@@ -53,6 +56,11 @@ public sealed class Snapshot
             var depth = Vector3.Dot(world.Translation - s.ViewPos, s.ViewForward);
             s.World.Add(new WorldItem(mesh, material, r.tint, world, alpha < 0.999f, depth));
         }
+
+        s.CameraRotation = t.rotation;
+        foreach (var p in Engine.World.FindAll<ParticleSystem>())
+            if (p.isActiveAndEnabled)
+                foreach (var particle in p.Particles) s.Particles.Add(particle);
 
         foreach (var canvas in Engine.World.FindAll<Canvas>())
             if (canvas.isActiveAndEnabled) s.CaptureNode(canvas.transform, canvas.scaleFactor, 1f, true);

@@ -25,6 +25,8 @@ public sealed class Options
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
     public static readonly string[] OpenableWindows = { "settings", "about", "rate", "rate-low" };
+    public bool NoAds;
+    public string? ShowAd;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -49,6 +51,8 @@ public sealed class Options
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
           --open WINDOW        open a window at start, for screenshots: settings, about, rate, or
                                rate-low (the rate prompt after two stars, with its comment block)
+          --no-ads             play this run without interstitials and the banner (not saved)
+          --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
 
         Exit codes:
           0   the run ended well
@@ -156,6 +160,13 @@ public sealed class Options
                 case "--open":
                     o.OpenWindow = Next();
                     if (!OpenableWindows.Contains(o.OpenWindow)) { error = "--open needs a window: settings, about, rate or rate-low"; return null; }
+                    break;
+                case "--no-ads":
+                    o.NoAds = true;
+                    break;
+                case "--show-ad":
+                    o.ShowAd = Next();
+                    if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -31,6 +31,8 @@ public static class Program
         }
         if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
+        Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
+        Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
         if (GameContent.Library.LoadAll<Configs.LevelConfig>().Length == 0)

@@ -4,6 +4,7 @@ using CoreConfigs.Configs;
 using Engine;
 using Scenes;
 using UI;
+using UIManager.Windows;
 
 namespace Game.Tests;
 
@@ -61,16 +62,7 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Everything process-wide goes back to how a fresh start finds it.</summary>
-    public static void ResetProcessState()
-    {
-        EngineLoop.ResetEngine();
-        GameController.ResetListeners();
-        ConfigLibrary.ResetForTests();
-        Utils.SaveManager.ResetForTests();
-        global::Localization.LocalizationSystem.Reset();
-        RateAppController.LvlPassed = 0;
-        RateAppController.OfferedAtDate = DateTime.MinValue;
-    }
+    public static void ResetProcessState() => Utils.ProcessState.ResetRunning();
 
     public void Frame() => Host.Frame();
     public void Step(double seconds) => Host.Step(seconds);
@@ -88,6 +80,37 @@ public sealed class GameFixture : IDisposable
         Run(_pointer.Click(widget));
     }
 
+    /// <summary>Presses the start button and closes the palette window that opens: play begins.</summary>
+    public void StartPlay()
+    {
+        Press("StartButton");
+        ClosePalette();
+    }
+
+    /// <summary>The open window of that kind (not closed, not hidden), or none.</summary>
+    public static T? OpenWindow<T>() where T : Window
+    {
+        var w = GameObject.FindAnyObjectByType<T>();
+        return w != null && !w.IsClosed && w.gameObject.activeInHierarchy ? w : null;
+    }
+
+    /// <summary>Waits for the palette window to finish opening and presses its start button.</summary>
+    public void ClosePalette()
+    {
+        if (!StepUntil(() => OpenWindow<PaletteWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5))
+            throw new InvalidOperationException("The palette window did not open");
+        Press("PaletteOkButton");
+    }
+
+    /// <summary>Waits for the end-of-level window to finish opening and presses its continue button.</summary>
+    public void Continue()
+    {
+        if (!StepUntil(() => OpenWindow<DebriefingWindow>() is { } w && w.transform.localScale.X >= 0.999f, 10))
+            throw new InvalidOperationException("The end-of-level window did not open");
+        Press("ContinueButton");
+        Frame();
+    }
+
     /// <summary>Drags a palette item to a world point and releases it there.</summary>
     public void Drag(Transform item, Vector3 world) => Run(_pointer.Drag(item, world));
 
@@ -97,8 +120,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         ResetProcessState();
-        GameContent.LevelFolderOverride = null;
-        GameContent.Reset();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, true); } catch (IOException) { }

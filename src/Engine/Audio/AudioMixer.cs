@@ -146,9 +146,15 @@ public static class AudioMixer
     /// <summary>Forgets every source and sink and the frame count (a fresh start for a test or a new host).</summary>
     public static void Reset()
     {
+        ResetSources();
+        Sinks.Clear();
+    }
+
+    /// <summary>Forgets every source and the frame count; the sinks (a recording) stay attached.</summary>
+    public static void ResetSources()
+    {
         foreach (var s in Sources) s._registered = false;
         Sources.Clear();
-        Sinks.Clear();
         _pendingFrames = 0;
         FramesMixed = 0;
     }

@@ -29,6 +29,16 @@ public static class Application
 
     public static bool isHeadless { get; set; } = true;
 
+    /// <summary>Back to the facts a fresh start reads: data folder, content folder, language, opener.</summary>
+    public static void ResetToDefaults()
+    {
+        _persistentDataPath = null;
+        contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        systemLanguage = DetectSystemLanguage();
+        UrlOpener = DefaultOpen;
+        isHeadless = true;
+    }
+
     public static void OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

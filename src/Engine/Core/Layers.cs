@@ -5,8 +5,12 @@ public static class LayerMask
 {
     private static readonly string?[] Names = new string?[32];
 
-    static LayerMask()
+    static LayerMask() => Reset();
+
+    /// <summary>Forgets the layers defined at run time; the built-in names stay.</summary>
+    internal static void Reset()
     {
+        Array.Clear(Names);
         Names[0] = "Default";
         Names[1] = "TransparentFX";
         Names[2] = "Ignore Raycast";

@@ -47,7 +47,12 @@ public sealed class EngineLoop
         Renderer?.Render();
     }
 
-    /// <summary>Clears every static part of the engine (a fresh start for a test or a new host).</summary>
+    /// <summary>
+    /// Clears every static part of the engine's running state: objects, scenes, tweens, clock,
+    /// input and screen, events, playing sounds, layers and randomness, as a fresh process finds
+    /// them (a fresh start for a test or a new host). What a caller sets up around a run stays:
+    /// the application's paths, the calendar and the audio sinks.
+    /// </summary>
     public static void ResetEngine()
     {
         Tweening.TweenRunner.KillAll();
@@ -57,5 +62,9 @@ public sealed class EngineLoop
         Input.Reset();
         Time.Reset();
         Faults.Reset();
+        AudioMixer.ResetSources();
+        LayerMask.Reset();
+        Camera.ResetMain();
+        Random.InitState(Environment.TickCount);
     }
 }

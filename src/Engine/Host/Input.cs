@@ -44,7 +44,7 @@ public static class Input
         _held = _heldLastFrame = false;
         mousePosition = Vector2.Zero;
         _keysDown.Clear();
-        Screen.ResetSafeArea();
+        Screen.Reset();
     }
 }
 
@@ -69,6 +69,16 @@ public static class Screen
     public static void ResetSafeArea() => _safeArea = null;
 
     public static event Action? Resized;
+
+    /// <summary>The size a fresh start assumes, the whole screen as safe area, and no listeners.</summary>
+    internal static void Reset()
+    {
+        width = 540;
+        height = 960;
+        dpi = 96;
+        _safeArea = null;
+        Resized = null;
+    }
 
     public static void SetSize(int w, int h)
     {

@@ -15,6 +15,8 @@ public sealed class Camera : Component
 {
     private static Camera? _main;
 
+    internal static void ResetMain() => _main = null;
+
     public bool orthographic { get; set; }
     public float orthographicSize { get; set; } = 5f;
     /// <summary>Vertical field of view in degrees.</summary>

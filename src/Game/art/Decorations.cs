@@ -6,33 +6,45 @@ namespace Art;
 /// <summary>
 /// Border decorations around the map: a stone, a bush and a piece of fence. Each stands on
 /// the origin with y up and carries its own colours (vertex alpha 0), so any material shows
-/// them as they are. Built on first use and shared after that.
+/// them as they are. The stone and the bush come in a full cut and a coarser one for the map,
+/// where they cover a few pixels; the fence is a handful of boxes either way. Built on first
+/// use and shared after that.
 /// </summary>
 public static class Decorations
 {
     private static readonly Lazy<Mesh> StoneMesh = new(BuildStone);
+    private static readonly Lazy<Mesh> MapStoneMesh = new(BuildMapStone);
     private static readonly Lazy<Mesh> BushMesh = new(BuildBush);
+    private static readonly Lazy<Mesh> MapBushMesh = new(BuildMapBush);
     private static readonly Lazy<Mesh> FenceMesh = new(BuildFence);
 
     /// <summary>A low, irregular rounded rock about 0.45 across.</summary>
-    public static Mesh Stone() => StoneMesh.Value;
+    public static Mesh Stone(ModelDetail detail = ModelDetail.Full) => (detail == ModelDetail.Map ? MapStoneMesh : StoneMesh).Value;
 
     /// <summary>A cluster of green lumps about 0.5 across.</summary>
-    public static Mesh Bush() => BushMesh.Value;
+    public static Mesh Bush(ModelDetail detail = ModelDetail.Full) => (detail == ModelDetail.Map ? MapBushMesh : BushMesh).Value;
 
     /// <summary>Two posts and two rails, about 0.9 long along x.</summary>
     public static Mesh Fence() => FenceMesh.Value;
 
-    internal static Mesh BuildStone()
+    internal static Mesh BuildStone() => BuildStone(rows: 5, sides: 8, "Stone");
+
+    internal static Mesh BuildMapStone() => BuildStone(rows: 3, sides: 6, "Stone (map)");
+
+    private static Mesh BuildStone(int rows, int sides, string name)
     {
         var b = new MeshBuilder();
         var random = new System.Random(4711);
-        Lump(b, random, new Vector3(0, 0.05f, 0), new Vector3(0.23f, 0.15f, 0.19f), rows: 5, sides: 8, bumps: 0.12f,
+        Lump(b, random, new Vector3(0, 0.05f, 0), new Vector3(0.23f, 0.15f, 0.19f), rows, sides, bumps: 0.12f,
             (row, rows) => GardenColors.StoneGrey * (0.9f + 0.16f * (float)random.NextDouble()));
-        return b.Build("Stone");
+        return b.Build(name);
     }
 
-    internal static Mesh BuildBush()
+    internal static Mesh BuildBush() => BuildBush(rows: 4, sides: 7, "Bush");
+
+    internal static Mesh BuildMapBush() => BuildBush(rows: 3, sides: 6, "Bush (map)");
+
+    private static Mesh BuildBush(int rows, int sides, string name)
     {
         var b = new MeshBuilder();
         var random = new System.Random(1312);
@@ -46,13 +58,13 @@ public static class Decorations
         foreach (var (centre, radii) in lumps)
         {
             // Sunlit greens on top, shaded ones underneath, each facet a little different.
-            Lump(b, random, centre, radii, rows: 4, sides: 7, bumps: 0.1f, (row, rows) =>
+            Lump(b, random, centre, radii, rows, sides, bumps: 0.1f, (row, rows) =>
             {
                 var tone = row == 0 ? GardenColors.BushLight : row < rows - 1 ? GardenColors.BushGreen : GardenColors.BushDark;
                 return tone * (0.92f + 0.14f * (float)random.NextDouble());
             });
         }
-        return b.Build("Bush");
+        return b.Build(name);
     }
 
     internal static Mesh BuildFence()

@@ -3,11 +3,21 @@ using Engine;
 
 namespace Art;
 
+/// <summary>How finely a model is cut: <see cref="Full"/> for close-ups (icons, the shop, the
+/// gift), <see cref="Map"/> for the few pixels a model covers on the garden map.</summary>
+public enum ModelDetail
+{
+    Full,
+    Map,
+}
+
 /// <summary>
 /// The three flower species as low-poly models: base at the origin, growing up +y, about
 /// 1.0 across and under 0.9 high. Petal vertices carry alpha 1 and a white-to-grey gradient,
 /// so the flower's material colours them; stems, leaves and centres carry alpha 0 and keep
-/// their own colours. Each model is built on first use and shared after that.
+/// their own colours. Each species comes in two cuts of the same outline: the full model for
+/// close-ups and a map model of a few dozen faces for planted flowers, which cover a handful of
+/// pixels. Each model is built on first use and shared after that.
 /// </summary>
 public static class FlowerModels
 {
@@ -15,9 +25,8 @@ public static class FlowerModels
 
     private static readonly string[] Names = { "Lily", "Bell Flower", "Hyacinth" };
 
-    private static readonly Lazy<Mesh> LilyMesh = new(BuildLily);
-    private static readonly Lazy<Mesh> BellFlowerMesh = new(BuildBellFlower);
-    private static readonly Lazy<Mesh> HyacinthMesh = new(BuildHyacinth);
+    private static readonly Lazy<Mesh>[] FullMeshes = { new(BuildLily), new(BuildBellFlower), new(BuildHyacinth) };
+    private static readonly Lazy<Mesh>[] MapMeshes = { new(BuildMapLily), new(BuildMapBellFlower), new(BuildMapHyacinth) };
 
     // Petal shading: lighter at the tips, a touch deeper towards the heart.
     private static readonly Color PetalTip = new(1f, 1f, 1f, 1f);
@@ -26,23 +35,26 @@ public static class FlowerModels
     private static readonly Color PetalDeep = new(0.62f, 0.62f, 0.62f, 1f);
     private static readonly Color PetalCore = new(0.72f, 0.72f, 0.72f, 1f);
 
-    public static Mesh Lily() => LilyMesh.Value;
-    public static Mesh BellFlower() => BellFlowerMesh.Value;
-    public static Mesh Hyacinth() => HyacinthMesh.Value;
+    public static Mesh Lily(ModelDetail detail = ModelDetail.Full) => Build(0, detail);
+    public static Mesh BellFlower(ModelDetail detail = ModelDetail.Full) => Build(1, detail);
+    public static Mesh Hyacinth(ModelDetail detail = ModelDetail.Full) => Build(2, detail);
 
-    /// <summary>The model of a breed: 0 lily, 1 bell flower, 2 hyacinth. Any other index is logged and gets the lily.</summary>
-    public static Mesh ForSpecies(int breedIndex)
+    /// <summary>
+    /// The shared model of a breed (0 lily, 1 bell flower, 2 hyacinth) in the given cut. Any
+    /// other index is logged and gets the lily.
+    /// </summary>
+    public static Mesh Build(int breedIndex, ModelDetail detail)
     {
-        switch (breedIndex)
+        if (breedIndex < 0 || breedIndex >= SpeciesCount)
         {
-            case 0: return Lily();
-            case 1: return BellFlower();
-            case 2: return Hyacinth();
-            default:
-                Log.Error($"No flower species {breedIndex}: species go from 0 to {SpeciesCount - 1}; drawing a lily");
-                return Lily();
+            Log.Error($"No flower species {breedIndex}: species go from 0 to {SpeciesCount - 1}; drawing a lily");
+            breedIndex = 0;
         }
+        return (detail == ModelDetail.Map ? MapMeshes : FullMeshes)[breedIndex].Value;
     }
+
+    /// <summary>The full model of a breed; see <see cref="Build"/>.</summary>
+    public static Mesh ForSpecies(int breedIndex) => Build(breedIndex, ModelDetail.Full);
 
     /// <summary>"Lily", "Bell Flower" or "Hyacinth"; an unknown index gives "Unknown".</summary>
     public static string SpeciesName(int breedIndex) =>
@@ -215,6 +227,167 @@ public static class FlowerModels
             var next = rim[(j + 1) % rim.Length];
             b.Triangle(root, next, rim[j], PetalUnder, PetalTip, PetalTip);
             b.Triangle(heart, rim[j], next, PetalBase, PetalTip, PetalTip);
+        }
+    }
+
+    /// <summary>
+    /// The lily for the map: the same open star of six petals round a yellow heart over three
+    /// leaves: each petal a kite of two faces cupped along its spine, each leaf an arched kite of four.
+    /// </summary>
+    internal static Mesh BuildMapLily()
+    {
+        var b = new MeshBuilder();
+        for (var i = 0; i < 3; i++)
+            Kite(b, new Vector3(0, 0.02f, 0), 30 + 120 * i, reach: 0.44f, halfWidth: 0.06f, widest: 0.4f,
+                sideLift: 0.12f, tipLift: 0.07f, arch: 0.015f, GardenColors.Leaf, GardenColors.Leaf);
+        var head = new Vector3(0, 0.42f, 0);
+        b.Tube(new[] { Vector3.Zero, head }, new[] { 0.026f, 0.02f }, 3, GardenColors.Stem);
+        for (var k = 0; k < 6; k++)
+        {
+            var inner = k % 2 == 1;
+            var reach = inner ? 0.35f : 0.39f;
+            var lift = inner ? 0.012f : 0f;
+            Kite(b, head, k * 60, reach, halfWidth: 0.085f, widest: 0.45f,
+                sideLift: 0.065f + lift, tipLift: 0.09f + lift, arch: null, PetalBase, PetalTip);
+        }
+        // A low three-sided cap for the heart, turned between the petals.
+        Cone(b, head + new Vector3(0, 0.09f, 0), -Vector3.UnitY, radius: 0.055f, length: 0.065f, sides: 3, turn: 0.25f,
+            GardenColors.FlowerCentre, GardenColors.FlowerCentre);
+        return b.Build("Lily (map)");
+    }
+
+    /// <summary>The bell flower for the map: three six-lobed bells hung from an arched stem over broad leaves.</summary>
+    internal static Mesh BuildMapBellFlower()
+    {
+        var b = new MeshBuilder();
+        foreach (var angle in new[] { 100, 220, 340 })
+            Kite(b, new Vector3(0, 0.015f, 0), angle, reach: 0.33f, halfWidth: 0.075f, widest: 0.5f,
+                sideLift: 0.07f, tipLift: 0.035f, arch: null, GardenColors.Leaf, GardenColors.Leaf);
+
+        var stem = new[] { Vector3.Zero, new Vector3(0.02f, 0.5f, 0), new Vector3(0.32f, 0.53f, 0) };
+        b.Tube(stem, new[] { 0.026f, 0.019f, 0.012f }, 3, GardenColors.Stem);
+
+        // Each bell hangs right under the stem and leans away from it.
+        (Vector3 top, Vector3 lean, float size)[] bells =
+        {
+            (new Vector3(0.02f, 0.47f, 0.05f), Vector3.UnitZ, 1.6f),
+            (new Vector3(0.2f, 0.52f, -0.05f), -Vector3.UnitZ, 1.5f),
+            (new Vector3(0.3f, 0.5f, 0.01f), Vector3.UnitX, 1.25f),
+        };
+        foreach (var (top, lean, size) in bells)
+        {
+            var axis = Vector3.Normalize(-Vector3.UnitY + lean * 0.36f);
+            var place = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(FromTo(-Vector3.UnitY, axis)) * Matrix4x4.CreateTranslation(top);
+            var profile = new[] { new Vector2(0, 0), new Vector2(0.062f, -0.05f), new Vector2(0.105f, -0.145f) };
+            float Lobes(int row, int col) => row == profile.Length - 1 && col % 2 == 1 ? 0.8f : 1f;
+            Color Outside(int row, int col) => row switch { 0 => GardenColors.Stem, 1 => PetalBase, _ => PetalTip };
+            b.Grid(MeshBuilder.Revolve(profile, 6, place, Lobes), Outside);
+        }
+        return b.Build("Bell Flower (map)");
+    }
+
+    /// <summary>
+    /// The hyacinth for the map: a cone studded with three rings of florets on a short stalk
+    /// among strap leaves; each floret is the flat face of a small three-sided cup, whose sides
+    /// would hide inside the cone.
+    /// </summary>
+    internal static Mesh BuildMapHyacinth()
+    {
+        var b = new MeshBuilder();
+        for (var i = 0; i < 4; i++)
+            Kite(b, new Vector3(0, 0.015f, 0), 45 + 90 * i, reach: 0.37f, halfWidth: 0.045f, widest: 0.3f,
+                sideLift: 0.2f, tipLift: 0.13f, arch: 0.01f, GardenColors.Leaf, GardenColors.Leaf);
+        b.Tube(new[] { Vector3.Zero, new Vector3(0, 0.3f, 0) }, new[] { 0.035f, 0.03f }, 3, GardenColors.Stem);
+
+        const float coreLow = 0.34f, coreHigh = 0.76f, coreWide = 0.14f;
+        var core = new[] { new Vector2(0, coreHigh), new Vector2(coreWide, coreLow), new Vector2(0.06f, 0.27f) };
+        b.Grid(MeshBuilder.Revolve(core, 6, Matrix4x4.Identity), (_, _) => PetalCore);
+
+        float[] heights = { 0.39f, 0.5f, 0.61f };
+        int[] counts = { 6, 5, 4 };
+        for (var ring = 0; ring < heights.Length; ring++)
+        {
+            var t = ring / (float)(heights.Length - 1);
+            var step = MathF.Tau / counts[ring];
+            for (var i = 0; i < counts[ring]; i++)
+            {
+                var angle = step * (i + 0.5f * ring) + 0.3f;
+                var outward = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                var coreRadius = coreWide * (coreHigh - heights[ring]) / (coreHigh - coreLow);
+                var root = outward * (coreRadius - 0.02f) + new Vector3(0, heights[ring], 0);
+                var axis = Vector3.Normalize(outward + new Vector3(0, 0.55f + 0.8f * t, 0));
+                MapFloret(b, root + axis * 0.05f, axis, 0.06f - 0.012f * t, ring * 0.5f);
+            }
+        }
+        return b.Build("Hyacinth (map)");
+    }
+
+    /// <summary>
+    /// A kite from <paramref name="origin"/> out along a compass angle, widest at the fraction
+    /// <paramref name="widest"/> of its reach. Flat, it is two faces folded along the straight
+    /// spine from root to tip; <paramref name="arch"/> lifts the spine's middle above the sides
+    /// (or sinks it, when negative) and makes it four faces.
+    /// </summary>
+    private static void Kite(MeshBuilder b, Vector3 origin, float angleDegrees, float reach, float halfWidth, float widest,
+        float sideLift, float tipLift, float? arch, Color root, Color tip)
+    {
+        var a = Radians(angleDegrees);
+        var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        var across = Vector3.Cross(outward, Vector3.UnitY);
+        var tipPoint = origin + outward * reach + Vector3.UnitY * tipLift;
+        var middle = origin + outward * (reach * widest) + Vector3.UnitY * sideLift;
+        var left = middle - across * halfWidth;
+        var right = middle + across * halfWidth;
+        if (arch is not { } lift)
+        {
+            b.Triangle(origin, tipPoint, left, root, tip, tip);
+            b.Triangle(origin, right, tipPoint, root, tip, tip);
+            return;
+        }
+        var spine = middle + Vector3.UnitY * lift;
+        b.Triangle(origin, spine, left, root, tip, tip);
+        b.Triangle(left, spine, tipPoint, tip, tip, tip);
+        b.Triangle(origin, right, spine, root, tip, tip);
+        b.Triangle(right, tipPoint, spine, tip, tip, tip);
+    }
+
+    /// <summary>A flat three-pointed floret face looking along <paramref name="axis"/>, deeper-toned at one point.</summary>
+    private static void MapFloret(MeshBuilder b, Vector3 centre, Vector3 axis, float radius, float turn)
+    {
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        Vector3 Corner(int j)
+        {
+            var angle = MathF.Tau * (j + turn) / 3;
+            return centre + radius * (MathF.Cos(angle) * u + MathF.Sin(angle) * v);
+        }
+        var (p0, p1, p2) = (Corner(0), Corner(1), Corner(2));
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), axis) >= 0) b.Triangle(p0, p1, p2, PetalBase, PetalTip, PetalTip);
+        else b.Triangle(p0, p2, p1, PetalBase, PetalTip, PetalTip);
+    }
+
+    /// <summary>
+    /// A pyramid on <paramref name="sides"/> sides from its apex along <paramref name="axis"/>,
+    /// the sides shading from <paramref name="apexColor"/> to <paramref name="rimColor"/>, open at the rim.
+    /// </summary>
+    private static void Cone(MeshBuilder b, Vector3 apex, Vector3 axis, float radius, float length, int sides, float turn,
+        Color apexColor, Color rimColor)
+    {
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        var centre = apex + axis * length;
+        var rim = new Vector3[sides];
+        for (var j = 0; j < sides; j++)
+        {
+            var angle = MathF.Tau * (j + turn) / sides;
+            rim[j] = centre + radius * (MathF.Cos(angle) * u + MathF.Sin(angle) * v);
+        }
+        for (var j = 0; j < sides; j++)
+        {
+            var next = rim[(j + 1) % sides];
+            var outward = (rim[j] + next) * 0.5f - (apex + centre) * 0.5f;
+            if (Vector3.Dot(Vector3.Cross(rim[j] - apex, next - apex), outward) >= 0) b.Triangle(apex, rim[j], next, apexColor, rimColor, rimColor);
+            else b.Triangle(apex, next, rim[j], apexColor, rimColor, rimColor);
         }
     }
 

@@ -24,15 +24,12 @@ public sealed class RateAppController : Component
     public const string LvlPassedKey = "lvl_passed";
     public const int DefaultLvlAfterWhich = 3;
 
-    /// <summary>The window kind hidden while the prompt is shown.</summary>
-    public const string PaletteWindowTypeName = "PaletteWindow";
-
     private static RateAppController? _instance;
     private static int _lvlPassed;
 
     private Template? _rateAppWindow;
     private int _lvlAfterWhich = DefaultLvlAfterWhich;
-    private Window? _paletteWindow;
+    private PaletteWindow? _paletteWindow;
     private Window? _shownWindow;
 
     public static RateAppController? Instance => IsAlive(_instance) ? _instance : null;
@@ -100,10 +97,10 @@ public sealed class RateAppController : Component
         }
 
         var last = WindowManager.Instance.LastOpened;
-        if (last != null && last.GetType().Name == PaletteWindowTypeName)
+        if (last is PaletteWindow palette)
         {
-            _paletteWindow = last;
-            last.gameObject.SetActive(false);
+            _paletteWindow = palette;
+            palette.gameObject.SetActive(false);
         }
         _shownWindow = WindowManager.Instance.Open(_rateAppWindow, true, true);
     }

@@ -1,100 +1,253 @@
+using System.Globalization;
+using System.Numerics;
 using Controllers;
 using Engine;
-using Utils;
 using Engine.Tweening;
 using Engine.UI;
+using Localization;
+using UIManager;
+using UIManager.Windows;
+using Utils;
 
 namespace UI;
 
 /// <summary>
-/// The in-game heads-up display: holds the coin balance while the scene runs, starts play and
-/// reacts to the end of a level. The palette window, shop and end-of-level window plug in here.
+/// The in-game heads-up display: the start button and the bottom menu, the level caption, the
+/// hint panel, the tutorial, the gift bar and the coin counter. It holds the coin balance while the
+/// scene runs, counts the shown number after every change, and opens the palette, shop, settings
+/// and end-of-level windows. Newest wins: a second HUD destroys the first one's object.
 /// </summary>
 public sealed class UIController : Component
 {
+    public const float SlideTime = 0.5f;
+    public const float HintRestY = 300f;
+    public const float HintShownY = -205f;
+    public const float HintGoneY = 170f;
+    public const float StartButtonGoneY = -200f;
+    public const float StartButtonAwayY = -250f;
+    public const float DownMenuHiddenY = -300f;
+    public const float DownMenuShownY = 200f;
+    public const float DownMenuGoneY = -250f;
+    public const float PayCountTime = 0.3f;
+    public const float AdCountTime = 1f;
+    public const int LevelScore = 10;
+
+    private RectTransform? _newGameButton;
+    private RectTransform? _downMenu;
+    private Text? _levelText;
+    private RectTransform? _shopButton;
+    private RectTransform? _canvas;
+    private Window? _palette;
+    private Slider? _giftBar;
+    private RectTransform? _coinsCounter;
+    private Text? _coinsText;
+    private int _coinsEarned;
+    private RectTransform? _hint;
+    private GameObject? _tutorial;
+    private int _hintLifetime = 3;
+    private Template? _settings;
+    private Template? _paletteWindow;
+    private Template? _shopWindow;
+    private Template? _debriefingWindow;
     private static UIController? _instance;
 
-    private int _coinsEarned;
-    private int _hintLifetime = 3;
-    private Button? _newGameButton;
-    private Text? _levelText;
-    private Button? _continueButton;
+    private Tween? _coinsTween;
+    private int _shownCoins;
+    private bool _playStarted;
+
+    // Scene authoring: set by the scene builder.
+    public RectTransform? NewGameButton { get => _newGameButton; set => _newGameButton = value; }
+    public RectTransform? DownMenu { get => _downMenu; set => _downMenu = value; }
+    public Text? LevelText { get => _levelText; set => _levelText = value; }
+    public RectTransform? ShopButton { get => _shopButton; set => _shopButton = value; }
+    public Slider? GiftBar { get => _giftBar; set => _giftBar = value; }
+    public RectTransform? CoinsCounter { get => _coinsCounter; set => _coinsCounter = value; }
+    public Text? CoinsText { get => _coinsText; set => _coinsText = value; }
+    public RectTransform? Hint { get => _hint; set => _hint = value; }
+    public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
+    public int HintLifetime { get => _hintLifetime; set => _hintLifetime = value; }
+    public Template? SettingsTemplate { get => _settings; set => _settings = value; }
+    public Template? PaletteWindowTemplate { get => _paletteWindow; set => _paletteWindow = value; }
+    public Template? ShopWindowTemplate { get => _shopWindow; set => _shopWindow = value; }
+    public Template? DebriefingWindowTemplate { get => _debriefingWindow; set => _debriefingWindow = value; }
 
     public static UIController? Instance => IsAlive(_instance) ? _instance : null;
 
     public int Coins { get => _coinsEarned; set => _coinsEarned = value; }
-    public int HintLifetime => _hintLifetime;
 
-    public void Configure(int hintLifetime, Button? newGameButton, Text? levelText, Button? continueButton)
-    {
-        _hintLifetime = hintLifetime;
-        _newGameButton = newGameButton;
-        _levelText = levelText;
-        _continueButton = continueButton;
-    }
+    /// <summary>The palette window while it is open, else none.</summary>
+    public Window? OpenPalette => IsAlive(_palette) ? _palette : null;
 
     public override void OnEnable()
     {
         SingleInstance.TakeOver(ref _instance, this);
-        if (_newGameButton != null)
+        if (_hint != null) _hint.anchoredPosition = new Vector2(0, HintRestY);
+        if (SessionManager.Instance.SessionLength != 0)
         {
-            _newGameButton.onClick -= StartGame;
-            _newGameButton.onClick += StartGame;
-            _newGameButton.gameObject.SetActive(SessionManager.Instance.SessionLength == 0);
+            _newGameButton?.MoveAnchorY(StartButtonAwayY, SlideTime);
         }
-        if (_continueButton != null)
+        else if (_downMenu != null)
         {
-            _continueButton.onClick -= Continue;
-            _continueButton.onClick += Continue;
-            _continueButton.gameObject.SetActive(false);
+            _downMenu.anchoredPosition = new Vector2(0, DownMenuHiddenY);
         }
+        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
+        ShowCoins(_coinsEarned);
+        _canvas = _coinsCounter?.parent as RectTransform;
+        _palette = null;
+        LocalizationSystem.LanguageChanged += ShowLevelCaption;
     }
 
     public override void Start()
     {
-        if (_levelText != null) _levelText.text = "Level " + (GameController.Instance?.FakeLevel ?? 1);
+        ShowLevelCaption();
+        // The game controller hands out the saved values when it is enabled, which may come after this display's turn.
+        if (_coinsTween == null || !_coinsTween.IsActive) ShowCoins(_coinsEarned);
+        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
     }
+
+    public override void OnDisable() => LocalizationSystem.LanguageChanged -= ShowLevelCaption;
 
     public override void OnDestroy()
     {
+        LocalizationSystem.LanguageChanged -= ShowLevelCaption;
         SingleInstance.Release(ref _instance, this);
     }
 
+    private void ShowLevelCaption()
+    {
+        if (_levelText == null) return;
+        var level = GameController.Instance?.FakeLevel ?? 1;
+        _levelText.text = LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(CultureInfo.InvariantCulture, " {0}", level);
+    }
+
+    /// <summary>The start button: slides it and the bottom menu, starts play and counts a level start.</summary>
     public void StartGame()
     {
-        _newGameButton?.gameObject.SetActive(false);
+        // Play starts once a level: a second press while the button slides away does nothing.
+        if (_playStarted) return;
+        if (SessionManager.Instance.SessionLength == 0) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
+        _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
         GameController.Instance?.Play();
+        AnalyticsController.SendAnalyticsStartLevelEvent();
     }
 
-    /// <summary>Shows the palette window; until that window exists, choosing is skipped and play begins at once.</summary>
+    /// <summary>Opens the palette window; the shop button is drawn above it.</summary>
     public void OpenPaletteWindow()
     {
-        GameController.Instance?.SaveGame();
-        TurnOnPlayerUI();
+        _playStarted = true;
+        _palette = null;
+        if (_paletteWindow != null)
+        {
+            var opened = WindowManager.Instance.Open(_paletteWindow, false, true);
+            _palette = opened as PaletteWindow;
+        }
+        _shopButton?.SetAsLastSibling();
     }
 
-    public void TurnOnPlayerUI() => GameController.Instance?.UpdateInGamePalette();
+    /// <summary>The palette window has closed: the tutorial and the hint come in, the strip fills.</summary>
+    public void TurnOnPlayerUI()
+    {
+        if (IsAlive(_tutorial)) _tutorial!.SetActive(true);
+        if (SessionManager.Instance.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
+        GameController.Instance?.UpdateInGamePalette();
+    }
 
+    public void RemovePalette() => _palette = null;
+
+    /// <summary>The end of the win sequence: the hint leaves, the run's count rises, the end-of-level window opens.</summary>
     public void LevelFinished()
     {
         var session = SessionManager.Instance;
-        if (session.SessionLength < _hintLifetime) session.SessionLength++;
-        ShowContinue();
+        if (session.SessionLength < _hintLifetime)
+        {
+            _hint?.MoveAnchorY(HintGoneY, SlideTime);
+            session.SessionLength++;
+        }
+        if (session.SessionLength == 0) _downMenu?.MoveAnchorY(DownMenuGoneY, SlideTime);
+        // Filled when it is built, at once or when a window before it on the stack has closed.
+        if (_debriefingWindow != null) WindowManager.Instance.Open(_debriefingWindow, false, true, InitDebriefing);
     }
 
-    // Until the end-of-level window lands, a single button leads on to the next level.
-    private void ShowContinue()
+    private static void InitDebriefing(Window window)
     {
-        if (_continueButton == null) return;
-        var go = _continueButton.gameObject;
-        go.SetActive(true);
-        go.transform.localScale = new System.Numerics.Vector3(0.01f, 0.01f, 1f);
-        go.transform.ScaleTo(1f, 0.45f).SetEase(Ease.OutBack);
+        if (window is DebriefingWindow debriefing)
+            debriefing.Init(true, GameController.Instance?.FakeLevel ?? 1, LevelScore);
     }
 
-    private void Continue()
+    /// <summary>Spends <paramref name="price"/> coins at once; the shown number counts down in 0.3 s. The shop checks the balance first.</summary>
+    public void PayForFlower(int price)
     {
-        _continueButton?.gameObject.SetActive(false);
-        GameController.Instance?.NextLevel();
+        var from = _coinsEarned;
+        _coinsEarned = Saturating(_coinsEarned - (long)price);
+        CountCoins(from, _coinsEarned, PayCountTime);
+    }
+
+    /// <summary>The shop's video was watched: the reward is added at once and counted up in 1 s.</summary>
+    public void AddForFlower()
+    {
+        var from = _coinsEarned;
+        _coinsEarned = Saturating(_coinsEarned + (long)Advertising.AdWrapper.SeedsForViewingAdsSkins);
+        CountCoins(from, _coinsEarned, AdCountTime);
+    }
+
+    /// <summary>Adds a reward to the balance (the end-of-level window), at once, without counting on the display.</summary>
+    public void Credit(int coins) => _coinsEarned = Saturating(_coinsEarned + (long)coins);
+
+    private static int Saturating(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    private void CountCoins(int from, int to, float duration)
+    {
+        _coinsTween?.Kill();
+        _coinsTween = null;
+        if (_coinsText == null) return;
+        _shownCoins = from;
+        _coinsTween = Tween.To(() => _shownCoins, ShowCoins, to, duration).SetLink(_coinsText);
+    }
+
+    private void ShowCoins(int value)
+    {
+        _shownCoins = value;
+        if (_coinsText != null) _coinsText.text = string.Format(CultureInfo.InvariantCulture, "{0}", value);
+    }
+
+    /// <summary>The restart button: the level counts as given up and started again, and the map is emptied.</summary>
+    public void Restart()
+    {
+        AnalyticsController.SendAnalyticsFinishLevelEvent(false, 0);
+        AnalyticsController.SendAnalyticsStartLevelEvent();
+        GameController.Instance?.CleanMap();
+    }
+
+    /// <summary>The settings button; refused while the win sequence runs.</summary>
+    public void ShowSettings()
+    {
+        if (GameController.Instance is { FinishStage: true }) return;
+        if (_settings != null) WindowManager.Instance.Open(_settings, true, true);
+    }
+
+    /// <summary>The shop button; refused while the win sequence runs. The shop takes the coin counter and shows it.</summary>
+    public void OpenShopWindow()
+    {
+        if (GameController.Instance is { FinishStage: true }) return;
+        if (_shopWindow == null) return;
+        var palette = OpenPalette;
+        if (palette != null) palette.gameObject.SetActive(false);
+        var opened = WindowManager.Instance.Open(_shopWindow, true, true);
+        var group = _coinsCounter?.gameObject.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = 0;
+        if (opened is ShopWindow shop && _coinsCounter != null) shop.Init(_coinsCounter);
+        else if (group != null) group.alpha = 1;
+    }
+
+    /// <summary>The shop has closed: the counter comes home, and an open palette window shows again with the skins now owned.</summary>
+    public void ReturnCounterAndUpdatePalette(RectTransform counter)
+    {
+        if (counter != null && IsAlive(counter) && _canvas != null && IsAlive(_canvas)) counter.SetParent(_canvas, false);
+        ShowCoins(_coinsEarned);
+        if (OpenPalette is PaletteWindow palette)
+        {
+            palette.UpdatePaletteRange();
+            palette.gameObject.SetActive(true);
+        }
     }
 }

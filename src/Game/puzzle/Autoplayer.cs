@@ -3,14 +3,16 @@ using Controllers;
 using Engine;
 using Engine.UI;
 using UI;
+using UIManager.Windows;
 
 namespace Controllers;
 
 /// <summary>
-/// Plays the game by itself through the pointer, like a player: it presses the start button,
-/// solves the map's colouring with the current palette, drags each palette item onto a point
-/// inside its area, and at the end of each level goes on through the continue call. It sets no
-/// game state directly; it is the demo, soak and test driver.
+/// Plays the game by itself through the pointer, like a player: it presses the start button when
+/// it shows, closes the palette window with its start button, solves the map's colouring with the
+/// current palette, drags each palette item onto a point inside its area, and presses the
+/// continue button of the end-of-level window. It sets no game state directly; it is the demo,
+/// soak and test driver.
 /// <para>
 /// It never stalls a frame and never waits for ever: the colouring search runs a bounded slice
 /// of work per frame up to a node limit, and a level that is not won within
@@ -101,21 +103,24 @@ public sealed class Autoplayer : IInputSource
                 yield break;
             }
 
-            // The level is over when the way-on button shows, as a player would see it.
-            GameObject? next;
-            while ((next = GameObject.Find("ContinueButton")) == null && IsAlive(game))
+            // The level is over when the end-of-level window has opened, as a player would see it.
+            DebriefingWindow? window = null;
+            while ((window = OpenWindow<DebriefingWindow>()) == null && IsAlive(game))
             {
                 if (OutOfTime(game, deadline)) yield break;
                 yield return true;
             }
-            if (next == null)
+            if (window == null)
             {
                 Stop($"level {game.FakeLevel} was left before it was won");
                 yield break;
             }
-            // A moment for the way-on button to settle, as a player would take.
-            var settle = Time.timeAsDouble + 0.6;
-            while (Time.timeAsDouble < settle) yield return true;
+            // A moment for the window to settle, as a player would take.
+            foreach (var step in Settle(window))
+            {
+                if (OutOfTime(game, deadline)) yield break;
+                yield return step;
+            }
             LevelsPlayed++;
             if (_levelsToPlay != null && LevelsPlayed >= _levelsToPlay)
             {
@@ -124,7 +129,7 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
                 yield return true;
             }
-            foreach (var step in _pointer.Click(next)) yield return step;
+            foreach (var step in PressUntilClosed(_pointer, window, window.ContinueButton)) yield return step;
             var leaveBy = Time.timeAsDouble + 30.0;
             while (GameController.Instance == game)
             {
@@ -171,9 +176,39 @@ public sealed class Autoplayer : IInputSource
         started(game);
         yield return true;
 
-        var start = GameObject.Find("StartButton");
-        if (start != null && start.activeInHierarchy)
-            foreach (var step in pointer.Click(start)) yield return step;
+        // The first level of a run waits for the start button; later ones open the palette window by themselves.
+        var openBy = Time.timeAsDouble + WindowTimeLimit;
+        Vector2? startWas = null;
+        PaletteWindow? paletteWindow;
+        while ((paletteWindow = OpenWindow<PaletteWindow>()) == null)
+        {
+            if (!IsAlive(game)) yield break;
+            if (Time.timeAsDouble > openBy)
+            {
+                fail($"level {game.FakeLevel}: the palette window did not open within {WindowTimeLimit:0} s");
+                yield break;
+            }
+            var start = GameObject.Find("StartButton");
+            var at = start != null ? OnScreenCentre(start.transform) : null;
+            if (start != null && at != null && startWas != null && Vector2.Distance(at.Value, startWas.Value) < 0.5f
+                && start.GetComponent<Button>() is { } button && button.IsInteractable())
+            {
+                foreach (var step in pointer.Click(start)) yield return step;
+                startWas = null;
+                continue;
+            }
+            startWas = at;
+            yield return true;
+        }
+        foreach (var step in Settle(paletteWindow)) yield return step;
+        foreach (var step in PressUntilClosed(pointer, paletteWindow, paletteWindow.StartButton)) yield return step;
+
+        // A player watches the tutorial's hand for a moment before the first drag.
+        if (GameObject.FindAnyObjectByType<Tutorial>() is { isActiveAndEnabled: true })
+        {
+            var watched = Time.timeAsDouble + TutorialWatchTime;
+            while (Time.timeAsDouble < watched) yield return true;
+        }
 
         var content = PaletteContent();
         var palette = CustomizationController.Instance?.CurrentPalette;
@@ -207,6 +242,50 @@ public sealed class Autoplayer : IInputSource
 
     /// <summary>Seconds of game time to wait for a level to be built before giving up.</summary>
     public const double LevelBuildTimeLimit = 60.0;
+
+    /// <summary>Seconds of game time to wait for a window to open before giving up.</summary>
+    public const double WindowTimeLimit = 30.0;
+
+    /// <summary>Seconds a player watches the tutorial's hand before the first drag.</summary>
+    public const double TutorialWatchTime = 1.2;
+
+    /// <summary>Seconds a player looks at a window that has finished opening before pressing in it.</summary>
+    public const double WindowSettleTime = 0.25;
+
+    /// <summary>The window of that kind shown now (open, not closed, not hidden), or none.</summary>
+    private static T? OpenWindow<T>() where T : Window
+    {
+        var w = GameObject.FindAnyObjectByType<T>();
+        return w != null && !w.IsClosed && w.gameObject.activeInHierarchy ? w : null;
+    }
+
+    /// <summary>Waits until <paramref name="window"/> has grown to its full size, then a moment more.</summary>
+    private static IEnumerable<bool> Settle(Window window)
+    {
+        while (IsAlive(window) && !window.IsClosed && MathF.Abs(window.transform.localScale.X - 1f) > 1e-3f) yield return true;
+        var until = Time.timeAsDouble + WindowSettleTime;
+        while (Time.timeAsDouble < until) yield return true;
+    }
+
+    /// <summary>Clicks <paramref name="button"/> of <paramref name="window"/> until the window has closed (a few tries at most).</summary>
+    private static IEnumerable<bool> PressUntilClosed(PointerDriver pointer, Window window, Button? button)
+    {
+        for (var attempt = 0; attempt < 5 && IsAlive(window) && !window.IsClosed; attempt++)
+        {
+            if (button == null || !IsAlive(button)) yield break;
+            foreach (var step in pointer.Click(button.gameObject)) yield return step;
+            for (var wait = 0; wait < 10 && IsAlive(window) && !window.IsClosed; wait++) yield return true;
+        }
+    }
+
+    /// <summary>The screen point at the middle of an interface element when that point is inside the window, else none.</summary>
+    private static Vector2? OnScreenCentre(Transform t)
+    {
+        var at = PointerDriver.ScreenCentre(t);
+        if (at == null) return null;
+        var p = at.Value;
+        return p.X >= 0 && p.Y >= 0 && p.X <= Screen.width && p.Y <= Screen.height ? p : null;
+    }
 
     // One search node costs about a pass over the areas, so a frame's slice of the search is
     // this much work divided by the number of areas (a few milliseconds at most).

@@ -81,7 +81,7 @@ public sealed class GameController : Component
     public string Localization { get => _localization; set => _localization = value; }
     public int HourForSendPush { get => _hourForSendPush; set => _hourForSendPush = value; }
     public bool PushEnabled { get => _pushEnabled; set => _pushEnabled = value; }
-    public bool AdsDisabled { get => _adsDisabled; set => _adsDisabled = value; }
+    public bool AdsDisabled { get => _adsDisabled || AdNetworkManager.AdsOffForRun; set => _adsDisabled = value; }
 
     public override void Awake()
     {
@@ -110,7 +110,7 @@ public sealed class GameController : Component
         }
         if (paletteRepaired) SaveGame();
         LoadLevel();
-        if (!_adsDisabled)
+        if (!AdsDisabled)
         {
             AdNetworkManager.Instance.LoadInterstitial();
             AdNetworkManager.Instance.LoadBanner();

@@ -9,8 +9,8 @@ public static class Decor
     private static readonly Material DecorMaterial = new("Decoration", Color.white);
     private static readonly Dictionary<string, Template> Templates = new()
     {
-        ["Stone"] = Make("Stone", Decorations.Stone),
-        ["Bush"] = Make("Bush", Decorations.Bush),
+        ["Stone"] = Make("Stone", () => Decorations.Stone(ModelDetail.Map)),
+        ["Bush"] = Make("Bush", () => Decorations.Bush(ModelDetail.Map)),
         ["Fence"] = Make("Fence", Decorations.Fence),
     };
 

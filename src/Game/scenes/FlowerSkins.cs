@@ -23,13 +23,15 @@ public static class FlowerSkins
         };
         for (var breed = 0; breed < BreedsAmount; breed++)
         {
-            var model = new MeshHolder(FlowerModels.ForSpecies(breed));
+            // Planted flowers cover a few pixels and take the map cut; icons are close-ups of the full model.
+            var model = new MeshHolder(FlowerModels.Build(breed, ModelDetail.Map));
+            var closeUp = FlowerModels.Build(breed, ModelDetail.Full);
             for (var color = 0; color < ColorsAmount; color++)
             {
                 var id = breed * ColorsAmount + color + 1;
                 var shades = GardenColors.ShadesFor(color);
                 var name = BreedNames[breed] + ColorNames[color];
-                var icon = new Sprite("icon_" + name) { iconMesh = model.sharedMesh, iconMaterial = shades[0], width = 256, height = 256 };
+                var icon = new Sprite("icon_" + name) { iconMesh = closeUp, iconMaterial = shades[0], width = 256, height = 256 };
                 skins.Add(new FlowerConfig("flower_" + name, (FlowerTypes)id, model, icon, shades));
             }
         }

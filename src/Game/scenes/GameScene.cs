@@ -93,6 +93,7 @@ public static class GameScene
 
         new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
+        new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
         new GameObject("RateAppController").AddComponent<RateAppController>().RateAppWindow = RateAppTemplates.RateApp;
 
         var (ui, palette) = BuildInterface();
@@ -167,16 +168,13 @@ public static class GameScene
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.referenceResolution = ReferenceResolution;
 
-        // The level caption at the top.
-        var caption = Widget("LevelCaption", canvasGo.transform);
-        caption.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(-120, 130));
-        var captionText = caption.AddComponent<Text>();
-        captionText.fontSize = 84;
-        captionText.color = TextColor;
+        // The caption, the coin counter, the gift bar and the hint along the top.
+        var top = HudLayout.BuildTop(canvasGo.transform);
 
         // The palette strip at the bottom.
         var strip = Widget("PaletteStrip", canvasGo.transform);
-        strip.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1000, 290));
+        strip.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, HudLayout.StripY),
+            new Vector2(1000, HudLayout.StripHeight));
         var stripImage = strip.AddComponent<Image>();
         stripImage.sprite = new Sprite("panel") { cornerRadius = 0.35f };
         stripImage.color = PanelColor.WithAlpha(0.92f);
@@ -188,35 +186,34 @@ public static class GameScene
         layout.spacing = 30;
         layout.glideRate = 14;
         strip.AddComponent<CanvasGroup>();
+        strip.AddComponent<Advertising.BannerInset>();
         var palette = strip.AddComponent<FlowersPanel>();
         palette.DragObjTemplate = PaletteItemTemplate();
         palette.PaletteContent = content.transform;
 
-        // The start button of the first level of a run, and the way on after a won level.
-        var button = TextButton("StartButton", canvasGo.transform, "Play", new Vector2(0, 460));
-        var next = TextButton("ContinueButton", canvasGo.transform, "Next level", new Vector2(0, 460));
+        // The start button, the bottom menu and the tutorial, drawn above the strip.
+        var hud = HudLayout.BuildBottom(canvasGo.transform, top, content.rectTransform!);
 
         var ui = canvasGo.AddComponent<UIController>();
-        ui.Configure(HintLifetime, button, captionText, next);
+        ui.NewGameButton = (RectTransform)hud.StartButton.transform;
+        ui.DownMenu = hud.DownMenu;
+        ui.LevelText = hud.LevelText;
+        ui.ShopButton = (RectTransform)hud.ShopButton.transform;
+        ui.GiftBar = hud.GiftBar;
+        ui.CoinsCounter = hud.CoinsCounter;
+        ui.CoinsText = hud.CoinsText;
+        ui.Hint = hud.Hint;
+        ui.TutorialObject = hud.Tutorial;
+        ui.HintLifetime = HintLifetime;
+        ui.SettingsTemplate = SettingsTemplates.Settings;
+        ui.PaletteWindowTemplate = HudWindows.Palette;
+        ui.ShopWindowTemplate = HudWindows.Shop;
+        ui.DebriefingWindowTemplate = HudWindows.Debriefing;
+        hud.StartButton.onClick += ui.StartGame;
+        hud.RestartButton.onClick += ui.Restart;
+        hud.SettingsButton.onClick += ui.ShowSettings;
+        hud.ShopButton.onClick += ui.OpenShopWindow;
         return (ui, palette);
-    }
-
-    private static Button TextButton(string name, Transform parent, string text, Vector2 position)
-    {
-        var go = Widget(name, parent);
-        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), position, new Vector2(600, 190));
-        var image = go.AddComponent<Image>();
-        image.sprite = new Sprite("button") { cornerRadius = 0.5f };
-        image.color = AccentColor;
-        image.shadow = 12;
-        var button = go.AddComponent<Button>();
-        var label = Widget("Label", go.transform);
-        label.rectTransform!.Stretch(10);
-        var labelText = label.AddComponent<Text>();
-        labelText.text = text;
-        labelText.fontSize = 88;
-        labelText.color = Color.white;
-        return button;
     }
 
     private static Template PaletteItemTemplate() => new("PaletteItem", () =>

@@ -165,11 +165,11 @@ public sealed class PushNotificationsManager : Component
         return _pushConfig = new PushConfig();
     }
 
-    /// <summary>Back to how a fresh process finds the manager: no instance, reminders on, no localiser.</summary>
+    /// <summary>Back to how a fresh process finds the manager: no instance, reminders on, the game's localiser.</summary>
     internal static void ResetForTests()
     {
         _instance = null;
         _pushesEnable = true;
-        _localizer = Identity;
+        _localizer = Localization.LocalizationSystem.Localize;
     }
 }

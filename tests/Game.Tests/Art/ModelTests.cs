@@ -1,22 +1,30 @@
 using System.Numerics;
 using Art;
+using Controllers;
 using Engine;
+using Scenes;
 
 namespace Game.Tests.Art;
 
 public class ModelTests
 {
-    private sealed record Model(string Name, Func<Mesh> Build, bool Flower, Vector3 MinSize, Vector3 MaxSize);
+    private sealed record Model(string Name, Func<Mesh> Build, bool Flower, Vector3 MinSize, Vector3 MaxSize, int MaxTriangles);
 
     // Flowers fit a circle of diameter 1 and stay under 0.9; decorations have their own boxes.
+    // A map cut covers a few pixels on screen, so it gets a fraction of its full model's faces.
     private static readonly Model[] Models =
     {
-        new("Lily", FlowerModels.BuildLily, true, new(0.6f, 0.4f, 0.6f), new(1f, 0.9f, 1f)),
-        new("Bell Flower", FlowerModels.BuildBellFlower, true, new(0.5f, 0.4f, 0.4f), new(1f, 0.9f, 1f)),
-        new("Hyacinth", FlowerModels.BuildHyacinth, true, new(0.5f, 0.5f, 0.5f), new(1f, 0.9f, 1f)),
-        new("Stone", Decorations.BuildStone, false, new(0.38f, 0.1f, 0.3f), new(0.52f, 0.3f, 0.5f)),
-        new("Bush", Decorations.BuildBush, false, new(0.4f, 0.2f, 0.4f), new(0.6f, 0.45f, 0.6f)),
-        new("Fence", Decorations.BuildFence, false, new(0.85f, 0.3f, 0.05f), new(0.95f, 0.5f, 0.15f)),
+        new("Lily", FlowerModels.BuildLily, true, new(0.6f, 0.4f, 0.6f), new(1f, 0.9f, 1f), 599),
+        new("Bell Flower", FlowerModels.BuildBellFlower, true, new(0.5f, 0.4f, 0.4f), new(1f, 0.9f, 1f), 599),
+        new("Hyacinth", FlowerModels.BuildHyacinth, true, new(0.5f, 0.5f, 0.5f), new(1f, 0.9f, 1f), 599),
+        new("Map Lily", FlowerModels.BuildMapLily, true, new(0.6f, 0.4f, 0.6f), new(1f, 0.9f, 1f), 48),
+        new("Map Bell Flower", FlowerModels.BuildMapBellFlower, true, new(0.5f, 0.4f, 0.4f), new(1f, 0.9f, 1f), 96),
+        new("Map Hyacinth", FlowerModels.BuildMapHyacinth, true, new(0.5f, 0.5f, 0.5f), new(1f, 0.9f, 1f), 96),
+        new("Stone", Decorations.BuildStone, false, new(0.38f, 0.1f, 0.3f), new(0.52f, 0.3f, 0.5f), 599),
+        new("Map Stone", Decorations.BuildMapStone, false, new(0.38f, 0.1f, 0.3f), new(0.52f, 0.3f, 0.5f), 32),
+        new("Bush", Decorations.BuildBush, false, new(0.4f, 0.2f, 0.4f), new(0.6f, 0.45f, 0.6f), 599),
+        new("Map Bush", Decorations.BuildMapBush, false, new(0.4f, 0.2f, 0.4f), new(0.6f, 0.45f, 0.6f), 120),
+        new("Fence", Decorations.BuildFence, false, new(0.85f, 0.3f, 0.05f), new(0.95f, 0.5f, 0.15f), 599),
     };
 
     public static TheoryData<string> Names => new(Models.Select(m => m.Name));
@@ -34,7 +42,7 @@ public class ModelTests
 
         Assert.NotEmpty(t);
         Assert.Equal(0, t.Length % 3);
-        Assert.InRange(t.Length / 3, 1, 599);
+        Assert.InRange(t.Length / 3, 1, model.MaxTriangles);
         Assert.All(t, i => Assert.InRange(i, 0, v.Length - 1));
         Assert.All(v, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{name}: vertex {p}"));
         Assert.Equal(v.Length, mesh.normals.Length);
@@ -135,10 +143,14 @@ public class ModelTests
         }
     }
 
-    [Fact]
-    public void TheThreeSpeciesReadApartFromAbove()
+    [Theory]
+    [InlineData(ModelDetail.Full)]
+    [InlineData(ModelDetail.Map)]
+    public void TheThreeSpeciesReadApartFromAbove(ModelDetail detail)
     {
-        var species = new[] { FlowerModels.BuildLily(), FlowerModels.BuildBellFlower(), FlowerModels.BuildHyacinth() };
+        var species = detail == ModelDetail.Full
+            ? new[] { FlowerModels.BuildLily(), FlowerModels.BuildBellFlower(), FlowerModels.BuildHyacinth() }
+            : new[] { FlowerModels.BuildMapLily(), FlowerModels.BuildMapBellFlower(), FlowerModels.BuildMapHyacinth() };
         var petals = species.Select(m => MeshViews.FromAbove(m).Cast<MeshViews.Hit?>().Select(h => h is { Petal: true }).ToArray()).ToArray();
 
         for (var s = 0; s < species.Length; s++)
@@ -157,14 +169,56 @@ public class ModelTests
     }
 
     [Fact]
+    public void EachMapCutKeepsItsFullModelsOutlineWithAFractionOfItsFaces()
+    {
+        // Flowers are most of what the map draws, so they shed the most.
+        (Mesh full, Mesh map, float share)[] pairs =
+        {
+            (FlowerModels.BuildLily(), FlowerModels.BuildMapLily(), 0.25f),
+            (FlowerModels.BuildBellFlower(), FlowerModels.BuildMapBellFlower(), 0.25f),
+            (FlowerModels.BuildHyacinth(), FlowerModels.BuildMapHyacinth(), 0.25f),
+            (Decorations.BuildStone(), Decorations.BuildMapStone(), 0.5f),
+            (Decorations.BuildBush(), Decorations.BuildMapBush(), 0.7f),
+        };
+        foreach (var (full, map, share) in pairs)
+        {
+            var fullFaces = full.triangles.Length / 3;
+            var mapFaces = map.triangles.Length / 3;
+            Assert.True(mapFaces <= fullFaces * share, $"{map.name}: {mapFaces} faces against {fullFaces} for the full model");
+            // Same footprint and height, so planting (which fits a flower by its reach) and the
+            // look of the map stay as they were.
+            Assert.InRange(Flower.GroundReach(map), Flower.GroundReach(full) * 0.85f, Flower.GroundReach(full) * 1.05f);
+            Assert.InRange(map.bounds.size.Y, full.bounds.size.Y * 0.85f, full.bounds.size.Y * 1.1f);
+        }
+    }
+
+    [Fact]
+    public void PlantedFlowersTakeTheMapCutAndIconsTheFullModel()
+    {
+        var skins = FlowerSkins.Build();
+        for (var breed = 0; breed < FlowerSkins.BreedsAmount; breed++)
+        {
+            foreach (var skin in skins.Skip(1 + breed * FlowerSkins.ColorsAmount).Take(FlowerSkins.ColorsAmount))
+            {
+                Assert.Same(FlowerModels.Build(breed, ModelDetail.Map), skin.Filter!.sharedMesh);
+                Assert.Same(FlowerModels.Build(breed, ModelDetail.Full), skin.Icon!.iconMesh);
+            }
+        }
+    }
+
+    [Fact]
     public void SpeciesAreLookedUpByBreedAndSharedAfterTheFirstBuild()
     {
         Assert.Same(FlowerModels.Lily(), FlowerModels.ForSpecies(0));
+        Assert.Same(FlowerModels.Lily(ModelDetail.Map), FlowerModels.Build(0, ModelDetail.Map));
+        Assert.Same(FlowerModels.Hyacinth(ModelDetail.Map), FlowerModels.Build(2, ModelDetail.Map));
+        Assert.NotSame(FlowerModels.Lily(), FlowerModels.Lily(ModelDetail.Map));
         Assert.Same(FlowerModels.BellFlower(), FlowerModels.ForSpecies(1));
         Assert.Same(FlowerModels.Hyacinth(), FlowerModels.ForSpecies(2));
         Assert.Same(Decorations.Stone(), Decorations.Stone());
         // An unknown breed is a content fault: the game still draws something.
         Assert.Same(FlowerModels.Lily(), FlowerModels.ForSpecies(3));
         Assert.Same(FlowerModels.Lily(), FlowerModels.ForSpecies(-1));
+        Assert.Same(FlowerModels.Lily(ModelDetail.Map), FlowerModels.Build(7, ModelDetail.Map));
     }
 }

@@ -99,12 +99,13 @@ public sealed class RateAppTests : IDisposable
     }
 
     [Fact]
-    public void An_open_palette_window_is_hidden_under_the_prompt_and_comes_back_when_it_closes()
+    public void The_palette_window_is_hidden_under_the_prompt_and_comes_back_when_it_closes()
     {
         using var game = Start();
-        var palette = WindowManager.Instance.Open(new Template("PaletteWindow", () =>
-            WindowTemplates.Frame<PaletteWindow>("PaletteWindow", "", new System.Numerics.Vector2(600, 600)).Root), false, false)!;
-        PlayLevels(game, 4);
+        PlayLevels(game, 3);
+        var palette = Assert.IsType<PaletteWindow>(WindowManager.Instance.LastOpened);
+        Assert.True(palette.gameObject.activeSelf);
+        PlayLevels(game, 1);
         Assert.NotNull(Prompt);
         Assert.False(palette.gameObject.activeSelf);
 
@@ -304,8 +305,6 @@ public sealed class RateAppTests : IDisposable
         Assert.Equal(new[] { ("False", star) }, RateLines(game));
         Assert.Equal(DateTime.MaxValue, StoredOfferedAt());
     }
-
-    private sealed class PaletteWindow : Window;
 
     private sealed class MovableClock : IClock
     {

@@ -43,7 +43,7 @@ public sealed class SavedPaletteRepairTests
                 Assert.Equal(repaired, DataController.LoadGame().currentPaletteIDs);
                 // The first level plays three kinds: a repaired fourth id is set aside for it.
                 Assert.Equal(repaired.Take(3), game.Customization.CurrentPalette);
-                game.Press("StartButton");
+                game.StartPlay();
                 Assert.Equal(3, game.PaletteContent.childCount);
             }
 

@@ -23,7 +23,7 @@ public sealed class LevelPlayTests
         Assert.All(areas, a => Assert.NotEmpty(a.Neighbours));
         Assert.All(areas, a => Assert.All(a.Neighbours, n => Assert.Contains(a, n.Neighbours)));
 
-        game.Press("StartButton");
+        game.StartPlay();
         Assert.Equal(new[] { 1, 2, 3 }, game.Customization.CurrentPalette);
         Assert.Equal(3, game.PaletteContent.childCount);
 
@@ -58,7 +58,7 @@ public sealed class LevelPlayTests
     public void A_clash_marks_both_areas_at_once_and_clears_when_fixed()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var a = game.Game.Areas[0];
         var b = a.Neighbours[0];
 
@@ -94,7 +94,7 @@ public sealed class LevelPlayTests
         bool Finished() => GameObject.Find("ContinueButton") != null;
         try
         {
-            game.Press("StartButton");
+            game.StartPlay();
             var areas = game.Game.Areas;
             var colouring = MapColouring.Solve(areas, 3)!;
             for (var i = 0; i < areas.Count - 1; i++) game.Drop(colouring[i], areas[i]);

@@ -19,7 +19,7 @@ public sealed class PendingPlantingTests
     public void A_cleared_map_stays_bare_and_a_cleared_area_is_planted_once_more_in_full()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var area = game.Game.Areas[0];
         var other = game.Game.Areas[1];
 
@@ -48,7 +48,7 @@ public sealed class PendingPlantingTests
     public void A_second_drop_before_the_first_flower_appears_plants_one_set_of_the_second_kind()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var area = game.Game.Areas[0];
 
         Plant(area, FlowerTypes.LilyWhite);
@@ -67,7 +67,7 @@ public sealed class PendingPlantingTests
     public void Quick_changes_of_kind_leave_every_flower_on_the_kind_the_area_holds_last()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var area = game.Game.Areas[0];
         Plant(area, FlowerTypes.LilyWhite);
         game.Step(GameScene.SpawnTimerDelta + 0.05);

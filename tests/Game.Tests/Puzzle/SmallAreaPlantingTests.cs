@@ -80,7 +80,7 @@ public sealed class SmallAreaPlantingTests
             var outline = game.Game.Levels[0].ColliderPoints[1].colliderPoints;
             Assert.Empty(PlantingGeometry.FlowerPoints(outline, GridController.Instance!.gridPoints, LevelRules.BorderSize));
 
-            game.Press("StartButton");
+            game.StartPlay();
             game.Drop(0, strip);
             Assert.Equal(FlowerTypes.LilyWhite, strip.CurrentFlower);
             game.Step(GameScene.SpawnTimerDelta + 0.5);

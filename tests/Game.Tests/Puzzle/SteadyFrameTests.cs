@@ -10,7 +10,7 @@ public sealed class SteadyFrameTests
     public void A_steady_frame_of_a_level_in_play_allocates_nothing()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var areas = game.Game.Areas;
         // Leave one clash pulsing and the rest planted, with the palette items bouncing.
         game.Drop(0, areas[0]);

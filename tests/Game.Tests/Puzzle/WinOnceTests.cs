@@ -11,7 +11,7 @@ public sealed class WinOnceTests
     public void Drops_during_the_win_sequence_do_not_win_the_level_again()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var areas = game.Game.Areas;
         var colouring = MapColouring.Solve(areas, 3)!;
         for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
@@ -37,7 +37,7 @@ public sealed class WinOnceTests
     public void A_different_kind_dropped_on_a_won_map_is_refused_and_the_item_returns_to_its_slot()
     {
         using var game = GameFixture.Start();
-        game.Press("StartButton");
+        game.StartPlay();
         var areas = game.Game.Areas;
         var colouring = MapColouring.Solve(areas, 3)!;
         for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);

@@ -100,7 +100,7 @@ public sealed class AnalyticsTests : IDisposable
         try
         {
             int StartLevels() => File.Exists(AnalyticsPath(game)) ? ReadLines(game).Count(l => (string?)l["event"] == "start_level") : 0;
-            game.Press("StartButton");
+            game.StartPlay();
             var areas = game.Game.Areas;
             var colouring = MapColouring.Solve(areas, 3)!;
             for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
@@ -108,7 +108,8 @@ public sealed class AnalyticsTests : IDisposable
             var before = StartLevels();
 
             game.Game.NextLevel();
-            game.Step(1);
+            game.Frame();
+            game.ClosePalette();
             Assert.Equal(2, game.Game.FakeLevel);
             Assert.Equal(3, game.PaletteContent.childCount);
             Assert.Equal(before, StartLevels());

@@ -31,11 +31,13 @@ public sealed class SessionAndVibrationTests : IDisposable
         Assert.True(autoplayer.Finished);
         Assert.Equal(5, autoplayer.LevelsPlayed);
         Assert.Equal(new[] { 0, 1, 2, GameScene.HintLifetime }, counts);
-        Assert.Null(GameObject.Find("StartButton"));
+        // Later levels of the run start by themselves: the start button has slid away.
+        game.Step(UI.UIController.SlideTime + 0.1);
+        Assert.Equal(UI.UIController.StartButtonAwayY, GameObject.Find("StartButton")!.rectTransform!.anchoredPosition.Y);
 
         using var next = game.Restart();
         Assert.Equal(0, SessionManager.Instance.SessionLength);
-        Assert.NotNull(GameObject.Find("StartButton"));
+        Assert.Equal(HudLayout.StartButtonY, GameObject.Find("StartButton")!.rectTransform!.anchoredPosition.Y);
     }
 
     public static TheoryData<string, double> Buzzes => new()

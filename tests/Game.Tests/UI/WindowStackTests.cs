@@ -222,7 +222,7 @@ public sealed class WindowStackTests
     {
         using var game = GameFixture.Start();
 
-        var go = new GameObject("ShopButton", ui: true);
+        var go = new GameObject("OpenPaletteProbe", ui: true);
         go.transform.SetParent(MainCanvas, false);
         go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -700), new Vector2(300, 150));
         go.AddComponent<Image>();
@@ -230,7 +230,7 @@ public sealed class WindowStackTests
         go.AddComponent<OpenWindowButton>().Window = Palette;
         game.Frame();
 
-        game.Press("ShopButton");
+        game.Press("OpenPaletteProbe");
         Assert.NotNull(Windows.LastOpened);
         Assert.Equal("PaletteWindow", Windows.LastOpened!.gameObject.name);
     }

@@ -123,10 +123,17 @@ public static class TextKeys
         public const string ThankYou = "rate_thank_you";
     }
 
-    /// <summary>The notice shown when no video can be played.</summary>
+    /// <summary>The notice shown when no video can be played, and the desktop's own adverts.</summary>
     public static class Ads
     {
         public const string Notify = "ads_notify";
+        public const string Badge = "ad_badge";
+        public const string Slogan = "ad_slogan";
+        public const string Tagline = "ad_tagline";
+        /// <summary>The rewarded video's countdown; {0} is the seconds left.</summary>
+        public const string RewardIn = "ad_reward_in";
+        public const string RewardEarned = "ad_reward_earned";
+        public const string Skip = "ad_skip";
     }
 
     /// <summary>The daily reminder's title and text.</summary>

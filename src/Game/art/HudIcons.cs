@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Art;
+
+/// <summary>
+/// The pictures of the in-game display, drawn once as small antialiased pixel sprites from
+/// distance functions: the menu's restart, settings and shop symbols, the coin, the gift, the
+/// tutorial's pointing hand and the sign's arrow. Coordinates run from -1 to 1, y up.
+/// </summary>
+public static class HudIcons
+{
+    public const int Size = 128;
+
+    private static readonly Color Ink = Color.Hex("#4A5A3A");
+    private static readonly Color Gold = Color.Hex("#F6C444");
+    private static readonly Color GoldDark = Color.Hex("#D99A22");
+    private static readonly Color GoldLight = Color.Hex("#FFE58A");
+    private static readonly Color GiftRed = Color.Hex("#E9786B");
+    private static readonly Color Ribbon = Color.Hex("#FFF1B8");
+    private static readonly Color Skin = Color.Hex("#FFF8EC");
+
+    private static Sprite? _restart, _settings, _shop, _coin, _gift, _hand, _arrow;
+
+    /// <summary>A round arrow, open at the top right: start the level again.</summary>
+    public static Sprite Restart => _restart ??= Draw("restart icon", c =>
+    {
+        const float r = 0.56f, w = 0.13f;
+        c.Fill(p =>
+        {
+            var ring = MathF.Abs(p.Length() - r) - w;
+            var a = MathF.Atan2(p.Y, p.X);
+            // Leave a gap from about 20 to 80 degrees for the arrow head.
+            var gap = a is > 0.2f and < 1.35f ? 1f : -1f;
+            return MathF.Max(ring, gap * 0.2f);
+        }, Color.white);
+        // The head: a triangle at the gap's lower end, pointing along the ring (clockwise travel).
+        var tip = new Vector2(MathF.Cos(0.2f), MathF.Sin(0.2f)) * r;
+        c.Fill(p => Triangle(p, tip + new Vector2(-0.3f, 0.08f), tip + new Vector2(0.28f, 0.1f), tip + new Vector2(0.02f, -0.3f)), Color.white);
+    });
+
+    /// <summary>A cog with eight teeth.</summary>
+    public static Sprite Settings => _settings ??= Draw("settings icon", c =>
+    {
+        c.Fill(p =>
+        {
+            var a = MathF.Atan2(p.Y, p.X);
+            var teeth = MathF.Cos(a * 8) > 0.15f ? 0.74f : 0.56f;
+            return p.Length() - teeth;
+        }, Color.white);
+        c.Fill(p => p.Length() - 0.24f, Color.clear, cut: true);
+    });
+
+    /// <summary>A shopping cart: a basket on two wheels with a handle.</summary>
+    public static Sprite Shop => _shop ??= Draw("shop icon", c =>
+    {
+        Vector2 a = new(-0.5f, 0.42f), b = new(0.7f, 0.42f), d = new(-0.34f, -0.22f), e = new(0.56f, -0.22f);
+        c.Fill(p => MathF.Min(Triangle(p, a, b, e), Triangle(p, a, e, d)) - 0.04f, Color.white);
+        // Slats of the basket.
+        foreach (var x in new[] { -0.12f, 0.2f })
+            c.Fill(p => RoundedBox(p - new Vector2(x + 0.02f, 0.1f), new Vector2(0.045f, 0.2f), 0.04f), Color.clear, cut: true);
+        c.Fill(p => Segment(p, new Vector2(-0.5f, 0.42f), new Vector2(-0.66f, 0.66f)) - 0.07f, Color.white);
+        c.Fill(p => Segment(p, new Vector2(-0.66f, 0.66f), new Vector2(-0.9f, 0.66f)) - 0.07f, Color.white);
+        c.Fill(p => Segment(p, new Vector2(-0.34f, -0.22f), new Vector2(-0.4f, -0.38f)) - 0.06f, Color.white);
+        c.Fill(p => Segment(p, new Vector2(-0.4f, -0.38f), new Vector2(0.56f, -0.38f)) - 0.06f, Color.white);
+        c.Fill(p => (p - new Vector2(-0.25f, -0.64f)).Length() - 0.14f, Color.white);
+        c.Fill(p => (p - new Vector2(0.45f, -0.64f)).Length() - 0.14f, Color.white);
+    });
+
+    /// <summary>A gold coin with a raised rim and a flower stamped in it.</summary>
+    public static Sprite Coin => _coin ??= Draw("coin icon", c =>
+    {
+        c.Fill(p => p.Length() - 0.95f, GoldDark);
+        c.Fill(p => (p - new Vector2(0, 0.04f)).Length() - 0.86f, Gold);
+        c.Fill(p => MathF.Abs((p - new Vector2(0, 0.04f)).Length() - 0.66f) - 0.04f, GoldLight);
+        c.Fill(p => Flower(p - new Vector2(0, 0.04f), 0.36f), GoldDark);
+    });
+
+    /// <summary>A wrapped box with a ribbon and a bow.</summary>
+    public static Sprite Gift => _gift ??= Draw("gift icon", c =>
+    {
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.3f), new Vector2(0.72f, 0.56f), 0.1f), GiftRed);
+        c.Fill(p => RoundedBox(p - new Vector2(0, 0.28f), new Vector2(0.86f, 0.2f), 0.08f), GiftRed);
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.12f), new Vector2(0.13f, 0.78f), 0.02f), Ribbon);
+        c.Fill(p => MathF.Min((p - new Vector2(-0.25f, 0.6f)).Length() - 0.2f, (p - new Vector2(0.25f, 0.6f)).Length() - 0.2f), Ribbon);
+        c.Fill(p => (p - new Vector2(0, 0.52f)).Length() - 0.12f, Ribbon);
+    });
+
+    /// <summary>A pointing hand, the fingertip at the top middle of the picture.</summary>
+    public static Sprite Hand => _hand ??= Draw("pointer hand", c =>
+    {
+        float Shape(Vector2 p, float grow)
+        {
+            var finger = RoundedBox(p - new Vector2(-0.02f, 0.42f), new Vector2(0.17f + grow, 0.5f + grow), 0.17f + grow);
+            var palm = RoundedBox(p - new Vector2(0.12f, -0.4f), new Vector2(0.5f + grow, 0.48f + grow), 0.3f + grow);
+            var thumb = RoundedBox(Rotate(p - new Vector2(-0.38f, -0.3f), 0.6f), new Vector2(0.14f + grow, 0.3f + grow), 0.14f + grow);
+            return MathF.Min(finger, MathF.Min(palm, thumb));
+        }
+        c.Fill(p => Shape(p, 0.07f), Ink);
+        c.Fill(p => Shape(p, 0f), Skin);
+        // Knuckle lines of the folded fingers.
+        c.Fill(p => MathF.Max(MathF.Abs(p.X - 0.2f) - 0.02f, MathF.Abs(p.Y + 0.15f) - 0.2f), Ink.WithAlpha(0.35f));
+        c.Fill(p => MathF.Max(MathF.Abs(p.X - 0.42f) - 0.02f, MathF.Abs(p.Y + 0.2f) - 0.17f), Ink.WithAlpha(0.35f));
+    });
+
+    /// <summary>A thick arrow pointing down.</summary>
+    public static Sprite Arrow => _arrow ??= Draw("sign arrow", c =>
+    {
+        c.Fill(p => MathF.Min(RoundedBox(p - new Vector2(0, 0.35f), new Vector2(0.2f, 0.5f), 0.08f),
+            Triangle(p, new Vector2(-0.62f, 0f), new Vector2(0.62f, 0f), new Vector2(0, -0.9f)) - 0.04f), Color.white);
+    });
+
+    // ---- drawing ----
+
+    private sealed class Picture
+    {
+        public readonly float[] Rgba = new float[Size * Size * 4];
+
+        /// <summary>Paints where <paramref name="sdf"/> is negative (antialiased); a cut clears instead.</summary>
+        public void Fill(Func<Vector2, float> sdf, Color color, bool cut = false)
+        {
+            const float pixel = 2f / Size;
+            for (var y = 0; y < Size; y++)
+                for (var x = 0; x < Size; x++)
+                {
+                    var p = new Vector2((x + 0.5f) * pixel - 1f, 1f - (y + 0.5f) * pixel);
+                    var cover = Math.Clamp(0.5f - sdf(p) / pixel, 0f, 1f);
+                    if (cover <= 0) continue;
+                    var i = (y * Size + x) * 4;
+                    if (cut)
+                    {
+                        Rgba[i + 3] *= 1 - cover;
+                        continue;
+                    }
+                    var a = color.a * cover;
+                    var keep = 1 - a;
+                    var outA = a + Rgba[i + 3] * keep;
+                    if (outA <= 0) continue;
+                    Rgba[i] = (color.r * a + Rgba[i] * Rgba[i + 3] * keep) / outA;
+                    Rgba[i + 1] = (color.g * a + Rgba[i + 1] * Rgba[i + 3] * keep) / outA;
+                    Rgba[i + 2] = (color.b * a + Rgba[i + 2] * Rgba[i + 3] * keep) / outA;
+                    Rgba[i + 3] = outA;
+                }
+        }
+    }
+
+    private static Sprite Draw(string name, Action<Picture> paint)
+    {
+        var picture = new Picture();
+        paint(picture);
+        var bytes = new byte[Size * Size * 4];
+        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Round(Math.Clamp(picture.Rgba[i], 0f, 1f) * 255f);
+        return new Sprite(name) { width = Size, height = Size, pixels = bytes };
+    }
+
+    private static float RoundedBox(Vector2 p, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        static float Edge(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return (p - a - ab * t).Length();
+        }
+        var d = MathF.Min(Edge(p, a, b), MathF.Min(Edge(p, b, c), Edge(p, c, a)));
+        var s = MathF.Sign(Cross(b - a, c - a));
+        var inside = MathF.Sign(Cross(b - a, p - a)) == s && MathF.Sign(Cross(c - b, p - b)) == s && MathF.Sign(Cross(a - c, p - c)) == s;
+        return inside ? -d : d;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return (p - a - ab * t).Length();
+    }
+
+    /// <summary>Five round petals about a centre of radius <paramref name="r"/>.</summary>
+    private static float Flower(Vector2 p, float r)
+    {
+        var d = p.Length() - r * 0.45f;
+        for (var k = 0; k < 5; k++)
+        {
+            var a = MathF.PI / 2 + k * MathF.Tau / 5;
+            d = MathF.Min(d, (p - new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.62f).Length() - r * 0.38f);
+        }
+        return d;
+    }
+
+    private static Vector2 Rotate(Vector2 p, float angle)
+    {
+        var (s, c) = MathF.SinCos(angle);
+        return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
+    }
+}

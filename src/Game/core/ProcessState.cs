@@ -1,0 +1,58 @@
+using Advertising;
+using Controllers;
+using CoreConfigs.Configs;
+using Engine;
+using Localization;
+using Notifications;
+using Scenes;
+using UI;
+using UIManager.Windows;
+
+namespace Utils;
+
+/// <summary>
+/// Everything process-wide, the engine's and the game's, back to how a fresh start of the
+/// application finds it, in one call (<see cref="Reset"/>), so that whatever ran before (a test,
+/// a benchmark run) leaves nothing behind for what runs next.
+/// </summary>
+public static class ProcessState
+{
+    /// <summary>All of it: the running state and what a caller sets up around a run.</summary>
+    public static void Reset()
+    {
+        ResetRunning();
+
+        // What a run is set up with: paths, the calendar, recordings and the services' seams.
+        Application.ResetToDefaults();
+        Calendar.Clock = new SystemClock();
+        AudioMixer.Reset();
+        GameContent.LevelFolderOverride = null;
+        AdNetworkManager.AdsOffForRun = false;
+        AdNetworkManager.ResetNetworkFactory();
+        LocalAdNetwork.PreviewOnStart = null;
+        AnalyticsController.ResetForTests();
+        Vibration.ResetForTests();
+        PushNotificationsManager.ResetForTests();
+        ButtonClickSound.ResetForTests();
+        SettingsWindow.ResetForTests();
+    }
+
+    /// <summary>
+    /// The state a run builds for itself: the engine's objects, scenes, tweens and input, the
+    /// store, the content and texts, the game's events and counters. What the caller has set up
+    /// around the run (paths, calendar, recordings, the services' seams) stays.
+    /// </summary>
+    public static void ResetRunning()
+    {
+        EngineLoop.ResetEngine();
+        SaveManager.ResetForTests();
+        ConfigLibrary.ResetForTests();
+        GameContent.Reset();
+        LocalizationSystem.Reset();
+        GameController.ResetListeners();
+        AdWrapper.ResetListeners();
+        BannerSpace.Reset();
+        RateAppController.LvlPassed = 0;
+        RateAppController.OfferedAtDate = DateTime.MinValue;
+    }
+}

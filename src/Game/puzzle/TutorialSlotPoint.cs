@@ -1,0 +1,39 @@
+using System.Numerics;
+using Controllers;
+using Engine;
+
+namespace UI;
+
+/// <summary>
+/// A point of the scene that stays on the ground under the first slot of the palette strip, so
+/// that the tutorial's pointer, which visits points of the scene, starts its way at the first
+/// palette item whatever the window's shape and the palette's size.
+/// </summary>
+public sealed class TutorialSlotPoint : Component
+{
+    // Scene authoring: the strip's row of items and the pitch of its slots (item width plus spacing).
+    public RectTransform? Row { get; set; }
+    public float SlotPitch { get; set; } = 240f;
+    public float GroundHeight { get; set; }
+
+    private Camera? _camera;
+    private Engine.UI.Canvas? _canvas;
+
+    public override void Update() => Place();
+
+    public void Place()
+    {
+        if (Row == null || !IsAlive(Row)) return;
+        if (_camera == null || !IsAlive(_camera)) _camera = Camera.main;
+        if (_canvas == null || !IsAlive(_canvas)) _canvas = Row.gameObject.GetComponentInParent<Engine.UI.Canvas>();
+        var canvas = _canvas;
+        if (_camera == null || canvas == null) return;
+        var count = CustomizationController.Instance?.CurrentPalette.Count ?? 3;
+        var (min, size) = Row.CanvasRect;
+        var slot = min + size / 2 - new Vector2((count - 1) / 2f * SlotPitch * Row.CanvasScale.X, 0);
+        var ray = _camera.ScreenPointToRay(canvas.CanvasToScreen(slot));
+        if (MathF.Abs(ray.direction.Y) < 1e-6f) return;
+        var t = (GroundHeight - ray.origin.Y) / ray.direction.Y;
+        if (t > 0) transform.position = ray.GetPoint(t);
+    }
+}

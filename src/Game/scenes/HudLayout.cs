@@ -1,0 +1,267 @@
+using System.Numerics;
+using Art;
+using Engine;
+using Engine.UI;
+using Localization;
+using UI;
+
+namespace Scenes;
+
+/// <summary>
+/// The authored layout of the in-game display, in canvas units (1080 wide at least, 1920 high):
+/// a top row of the coin counter, the level caption and the gift bar; the hint panel below it; the
+/// start button where the palette strip will appear; the bottom menu of round buttons above the
+/// strip; and the tutorial's pointer and sign. The anchored Y positions the HUD slides between are
+/// the controller's (<see cref="UIController"/>); the rest positions here fit them.
+/// </summary>
+public static class HudLayout
+{
+    public const float Margin = 30f;
+    public const float TopRowHeight = 100f;
+    public const float HintHeight = 120f;
+    public const float StripY = 30f;
+    public const float StripHeight = 290f;
+    public const float StartButtonY = 175f;
+    public const float MenuButtonSize = 120f;
+    /// <summary>Height of a menu button's centre above the bottom menu's anchored Y: it clears the strip when shown and the screen's edge when hidden.</summary>
+    public const float MenuButtonRise = 190f;
+    public const float TutorialBounceTimePointer = 0.45f;
+    public const float TutorialBounceTimeText = 0.6f;
+
+    public static readonly Color ChipColor = GameScene.PanelColor.WithAlpha(0.94f);
+    public static readonly Color ChipEdge = Color.Hex("#EADCC2");
+    public static readonly Color MenuColor = Color.Hex("#8DBF6A");
+    public static readonly Color ShopColor = GameScene.AccentColor;
+    public static readonly Color GiftTrack = Color.Hex("#E6DCC8");
+    public static readonly Color GiftFill = Color.Hex("#F0A35E");
+
+    /// <summary>What the display is made of, for the scene builder to hand to the controller.</summary>
+    public sealed class Parts
+    {
+        public required Text LevelText { get; init; }
+        public required RectTransform CoinsCounter { get; init; }
+        public required Text CoinsText { get; init; }
+        public required Slider GiftBar { get; init; }
+        public required RectTransform Hint { get; init; }
+        public required Button StartButton { get; init; }
+        public required RectTransform DownMenu { get; init; }
+        public required Button RestartButton { get; init; }
+        public required Button SettingsButton { get; init; }
+        public required Button ShopButton { get; init; }
+        public required GameObject Tutorial { get; init; }
+    }
+
+    /// <summary>The top row, the hint and the start button, built under the canvas before the strip.</summary>
+    public static (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) BuildTop(Transform canvas)
+    {
+        // The level caption, in the middle of the top row.
+        var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, TopRowHeight));
+        var captionText = Label("Text", caption.transform, "", 64);
+        captionText.rectTransform.Stretch(12);
+
+        // The coin counter at the top left: a coin and the balance. Its group hides it while the shop borrows it.
+        var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(280, TopRowHeight));
+        counter.AddComponent<CanvasGroup>();
+        var coin = Picture("Coin", counter.transform, HudIcons.Coin);
+        coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(88, 88));
+        var coinsText = Label("Count", counter.transform, "0", 62);
+        coinsText.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-120, -10));
+
+        // The gift bar at the top right: a gift and how near the next one is.
+        var giftChip = Chip("GiftBar", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - 10, -Margin), new Vector2(280, TopRowHeight));
+        var gift = Picture("Gift", giftChip.transform, HudIcons.Gift);
+        gift.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 2), new Vector2(90, 90));
+        var track = Widget("Track", giftChip.transform);
+        track.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(-128, 34));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.sprite = new Sprite("gift track") { cornerRadius = 0.5f };
+        trackImage.color = GiftTrack;
+        trackImage.raycastTarget = false;
+        var fill = Widget("Fill", track.transform);
+        fill.rectTransform!.Stretch(4);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.sprite = new Sprite("gift fill") { cornerRadius = 0.5f };
+        fillImage.color = GiftFill;
+        fillImage.raycastTarget = false;
+        var slider = giftChip.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.fillImage = fillImage;
+
+        // The hint panel, parked above the top edge until play begins.
+        var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
+        hint.rectTransform!.pivot = new Vector2(0.5f);
+        var hintText = Label("Text", hint.transform, "", 48);
+        hintText.rectTransform.Stretch(16);
+        TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
+
+        return (captionText, counter.rectTransform!, coinsText, slider, hint.rectTransform!);
+    }
+
+    /// <summary>The start button, the bottom menu and the tutorial, built under the canvas after the strip (so drawn above it).</summary>
+    public static Parts BuildBottom(Transform canvas, (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) top,
+        RectTransform paletteRow)
+    {
+        var start = WindowTemplates.TextButton("StartButton", canvas, "", new Vector2(0, StartButtonY), new Vector2(560, 180), GameScene.AccentColor);
+        Localize(start, TextKeys.Hud.Play);
+        var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        startLabel.fontSize = 84;
+        start.gameObject.AddComponent<Advertising.BannerInset>();
+
+        // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
+        var menu = Widget("DownMenu", canvas);
+        menu.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
+            new Vector2(1000, MenuButtonRise + MenuButtonSize / 2));
+        var restart = RoundButton("RestartButton", menu.transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
+        var settings = RoundButton("SettingsButton", menu.transform, HudIcons.Settings, MenuColor, new Vector2(-280, MenuButtonRise));
+
+        // The shop button stands straight under the canvas so that it can be drawn above the palette window;
+        // it keeps to the menu's row as the menu slides.
+        var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(430, UIController.DownMenuShownY + MenuButtonRise));
+        var follow = shop.gameObject.AddComponent<FollowAnchorY>();
+        follow.Target = menu.rectTransform;
+        follow.Offset = MenuButtonRise;
+
+        var tutorial = BuildTutorial(canvas, paletteRow);
+
+        return new Parts
+        {
+            LevelText = top.level,
+            CoinsCounter = top.counter,
+            CoinsText = top.coins,
+            GiftBar = top.gift,
+            Hint = top.hint,
+            StartButton = start,
+            DownMenu = menu.rectTransform!,
+            RestartButton = restart,
+            SettingsButton = settings,
+            ShopButton = shop,
+            Tutorial = tutorial,
+        };
+    }
+
+    /// <summary>
+    /// The tutorial: a pointing hand that travels from the first palette item to the middle of the
+    /// map, a pulsing line above the strip, and a sign about neighbours below the hint. Off until
+    /// the HUD switches it on.
+    /// </summary>
+    private static GameObject BuildTutorial(Transform canvas, RectTransform paletteRow)
+    {
+        var root = Widget("Tutorial", canvas);
+        root.rectTransform!.Stretch();
+
+        var from = new GameObject("TutorialFrom");
+        var slot = from.AddComponent<TutorialSlotPoint>();
+        slot.Row = paletteRow;
+        var to = new GameObject("TutorialTo");
+        to.transform.position = Vector3.Zero;
+
+        var pointerGo = Widget("TutorialPointer", root.transform);
+        pointerGo.rectTransform!.Stretch();
+        var text = Label("TutorialText", pointerGo.transform, "", 56);
+        text.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), new Vector2(860, 100));
+        text.outline = Color.white;
+        TextLocalizerUI.Attach(text, TextKeys.Tutorial.Drag);
+        var hand = Picture("Hand", pointerGo.transform, HudIcons.Hand);
+        // The pivot is the fingertip; it starts in the middle of the strip.
+        hand.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.49f, 0.97f),
+            new Vector2(0, StripY + StripHeight / 2), new Vector2(170, 170));
+        var tutorial = pointerGo.AddComponent<Tutorial>();
+        tutorial.Pointer = hand.rectTransform;
+        tutorial.Targets = new[] { from.transform, to.transform };
+        tutorial.TextRect = text.rectTransform;
+        tutorial.BounceTimePointer = TutorialBounceTimePointer;
+        tutorial.BounceTimeText = TutorialBounceTimeText;
+        tutorial.CanvasRect = (RectTransform)canvas;
+
+        var sign = Widget("TutorialSign", root.transform);
+        sign.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
+        var signText = Label("Text", sign.transform, "", 0);
+        signText.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
+        signText.color = Color.Hex("#C7553F");
+        signText.outline = Color.white;
+        TextLocalizerUI.Attach(signText, TextKeys.Tutorial.PopupRule);
+        var arrows = new List<Transform>();
+        foreach (var x in new[] { -220f, 220f })
+        {
+            var arrow = Picture("Arrow", sign.transform, HudIcons.Arrow);
+            arrow.color = Color.Hex("#E9896B");
+            arrow.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.8f), new Vector2(x, 80), new Vector2(90, 100));
+            arrows.Add(arrow.transform);
+        }
+        var popup = sign.AddComponent<TutorialPopup>();
+        popup.Texts = new List<Text> { signText };
+        popup.Arrows = arrows;
+
+        root.SetActive(false);
+        return root;
+    }
+
+    // ---- pieces ----
+
+    /// <summary>A soft rounded panel placed by its top (anchors and pivot at <paramref name="anchor"/>).</summary>
+    private static GameObject Chip(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Set(anchor, anchor, pivot, position, size);
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite(name + " chip") { cornerRadius = 0.5f };
+        image.color = ChipColor;
+        image.shadow = 10;
+        image.outlineWidth = 4;
+        image.outlineColor = ChipEdge;
+        image.raycastTarget = false;
+        return go;
+    }
+
+    private static Button RoundButton(string name, Transform parent, Sprite icon, Color color, Vector2 position)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), position, new Vector2(MenuButtonSize, MenuButtonSize));
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite(name + " disc") { shape = SpriteShape.Circle };
+        image.color = color;
+        image.shadow = 10;
+        image.outlineWidth = 6;
+        image.outlineColor = Color.white;
+        var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
+        var picture = Picture("Icon", go.transform, icon);
+        picture.rectTransform.Stretch(MenuButtonSize * 0.2f);
+        return button;
+    }
+
+    private static Image Picture(string name, Transform parent, Sprite sprite)
+    {
+        var go = Widget(name, parent);
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(string name, Transform parent, string text, float size)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Stretch();
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = GameScene.TextColor;
+        return label;
+    }
+
+    /// <summary>Keeps a text button's label in the current language.</summary>
+    public static void Localize(Button button, string key)
+    {
+        var label = button.transform.Find("Label")?.gameObject.GetComponent<Text>();
+        if (label != null) TextLocalizerUI.Attach(label, key);
+    }
+
+    private static GameObject Widget(string name, Transform parent)
+    {
+        var go = new GameObject(name, ui: true);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+}

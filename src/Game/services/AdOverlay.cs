@@ -1,0 +1,136 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace Advertising;
+
+/// <summary>
+/// A full-window ad of the local network while it is shown: it counts <see cref="Length"/>
+/// seconds of game time on its progress bar and countdown, then reports <see cref="Finished"/>
+/// and shows its close control. A rewarded video can be skipped before that (its skip control,
+/// or Esc); an interstitial cannot. Esc presses the close control once it shows.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    private float _elapsed;
+    private bool _finished;
+    private bool _ended;
+    private Button? _skip;
+    private Button? _close;
+    private Button? _action;
+
+    public float Length { get; set; } = 5f;
+    public Image? Progress { get; set; }
+    public Text? Countdown { get; set; }
+    /// <summary>Shown until the countdown ends.</summary>
+    public GameObject? CountdownBadge { get; set; }
+    public Button? SkipControl
+    {
+        get => _skip;
+        set
+        {
+            if (_skip != null) _skip.onClick -= Skip;
+            _skip = value;
+            if (_skip != null) _skip.onClick += Skip;
+        }
+    }
+
+    public Button? CloseControl
+    {
+        get => _close;
+        set
+        {
+            if (_close != null) _close.onClick -= Close;
+            _close = value;
+            if (_close != null) _close.onClick += Close;
+        }
+    }
+    /// <summary>The advert's own button (its "play" offer), or none.</summary>
+    public Button? ActionControl
+    {
+        get => _action;
+        set
+        {
+            if (_action != null) _action.onClick -= Click;
+            _action = value;
+            if (_action != null) _action.onClick += Click;
+        }
+    }
+
+    /// <summary>Shown once the countdown ends (the reward line of a rewarded video).</summary>
+    public GameObject? DoneNote { get; set; }
+    /// <summary>The countdown's text with "{0}" for the seconds left, or none for the number alone.</summary>
+    public string? CountdownFormat { get; set; }
+    /// <summary>While paused (the application in the background) the countdown stands still.</summary>
+    public bool Paused { get; set; }
+
+    public bool IsFinished => _finished;
+
+    public event Action? Finished;
+    public event Action? Skipped;
+    public event Action? Closed;
+    public event Action? Clicked;
+
+    public override void Start()
+    {
+        CloseControl?.gameObject.SetActive(false);
+        DoneNote?.SetActive(false);
+        Show();
+    }
+
+    public override void Update()
+    {
+        if (_ended) return;
+        if (!_finished && !Paused)
+        {
+            _elapsed += Time.deltaTime;
+            if (_elapsed >= Length - 1e-4f) Finish();
+            else Show();
+        }
+        if (Input.GetKeyDown(Input.Escape))
+        {
+            if (_finished) Close();
+            else if (SkipControl != null) Skip();
+        }
+    }
+
+    /// <summary>Closes early: no reward.</summary>
+    public void Skip()
+    {
+        if (_ended || _finished) return;
+        _ended = true;
+        Faults.Raise(Skipped, this, nameof(Skipped));
+    }
+
+    public void Close()
+    {
+        if (_ended || !_finished) return;
+        _ended = true;
+        Faults.Raise(Closed, this, nameof(Closed));
+    }
+
+    private void Click()
+    {
+        if (!_ended) Faults.Raise(Clicked, this, nameof(Clicked));
+    }
+
+    private void Finish()
+    {
+        _finished = true;
+        _elapsed = Length;
+        Show();
+        CountdownBadge?.SetActive(false);
+        SkipControl?.gameObject.SetActive(false);
+        CloseControl?.gameObject.SetActive(true);
+        DoneNote?.SetActive(true);
+        Faults.Raise(Finished, this, nameof(Finished));
+    }
+
+    private void Show()
+    {
+        if (Progress != null) Progress.fillAmount = Length <= 0 ? 1 : Math.Clamp(_elapsed / Length, 0, 1);
+        if (Countdown == null) return;
+        var left = ((int)MathF.Ceiling(MathF.Max(0, Length - _elapsed) - 1e-4f)).ToString(CultureInfo.InvariantCulture);
+        Countdown.text = CountdownFormat != null ? CountdownFormat.Replace("{0}", left) : left;
+    }
+}

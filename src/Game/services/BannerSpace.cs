@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+
+namespace Advertising;
+
+/// <summary>
+/// The strip at the bottom of the window that the ad banner takes while it is shown, in canvas
+/// units of the game's canvas (0 while no banner shows). The HUD's bottom widgets stand on it.
+/// </summary>
+public static class BannerSpace
+{
+    private static float _height;
+    private static Component? _owner;
+
+    /// <summary>The banner's height; 0 once the network that showed it is gone.</summary>
+    public static float Height => EngineObject.IsAlive(_owner) ? _height : 0;
+
+    /// <summary>Raised when the banner appears or goes.</summary>
+    public static event Action? Changed;
+
+    /// <summary>No banner and no listeners, as a fresh start finds it.</summary>
+    internal static void Reset()
+    {
+        _owner = null;
+        _height = 0;
+        Changed = null;
+    }
+
+    internal static void Set(Component owner, float height)
+    {
+        var before = Height;
+        _owner = owner;
+        _height = height;
+        if (Height == before) return;
+        Faults.Raise(Changed, null, "BannerSpace.Changed");
+    }
+}
+
+/// <summary>Lifts a bottom widget of the HUD by the banner's height while the banner shows, so the banner never covers it.</summary>
+public sealed class BannerInset : Component
+{
+    private float _applied;
+
+    public override void OnEnable()
+    {
+        BannerSpace.Changed += Apply;
+        Apply();
+    }
+
+    public override void OnDisable() => BannerSpace.Changed -= Apply;
+
+    private void Apply()
+    {
+        if (!IsAlive(this) || transform is not RectTransform rt) return;
+        var lift = BannerSpace.Height - _applied;
+        if (lift == 0) return;
+        rt.anchoredPosition += new Vector2(0, lift);
+        _applied = BannerSpace.Height;
+    }
+}

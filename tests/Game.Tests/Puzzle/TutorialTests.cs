@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using UI;
+
+namespace Game.Tests.Puzzle;
+
+/// <summary>The tutorial's pointer and sign on a bare canvas of their own, with a scripted pointer.</summary>
+[Collection("Game")]
+public sealed class TutorialTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly RectTransform _canvas;
+
+    public TutorialTests()
+    {
+        GameFixture.ResetProcessState();
+        _host = new HeadlessHost(width: 1080, height: 1920);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 20, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.LookAt(Vector3.Zero, -Vector3.UnitZ);
+        var canvasGo = new GameObject("Canvas", ui: true);
+        canvasGo.AddComponent<Canvas>();
+        _canvas = canvasGo.rectTransform!;
+    }
+
+    public void Dispose() => GameFixture.ResetProcessState();
+
+    private void Press()
+    {
+        _host.PressPointer();
+        _host.Frame();
+        _host.ReleasePointer();
+        _host.Frame();
+    }
+
+    private (Tutorial tutorial, RectTransform pointer) BuildTutorial(Vector3 target)
+    {
+        var go = new GameObject("Tutorial", ui: true);
+        go.transform.SetParent(_canvas, false);
+        go.rectTransform!.Stretch();
+        go.SetActive(false);
+        var pointer = new GameObject("Pointer", ui: true);
+        pointer.transform.SetParent(go.transform, false);
+        pointer.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(-200, 150), new Vector2(100, 100));
+        pointer.AddComponent<Image>();
+        var point = new GameObject("Target");
+        point.transform.position = target;
+        var tutorial = go.AddComponent<Tutorial>();
+        tutorial.Pointer = pointer.rectTransform;
+        tutorial.Targets = new[] { point.transform };
+        tutorial.BounceTimePointer = 0.25f;
+        tutorial.CanvasRect = _canvas;
+        _host.Frame();
+        go.SetActive(true);
+        return (tutorial, pointer.rectTransform!);
+    }
+
+    [Fact]
+    public void With_one_target_the_pointer_reaches_it_in_a_tenth_returns_in_two_seconds_and_repeats_until_the_first_press()
+    {
+        var world = new Vector3(2, 0, -3);
+        var (tutorial, pointer) = BuildTutorial(world);
+        var start = pointer.anchoredPosition;
+        var screen = Camera.main!.WorldToScreenPoint(world);
+        var onCanvas = _canvas.GetComponent<Canvas>()!.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+
+        void AssertAt(Vector2 canvasPoint, string when) =>
+            Assert.True(Vector2.Distance(pointer.canvasPosition, canvasPoint) < 1f, $"{when}: at {pointer.canvasPosition}, not {canvasPoint}");
+
+        var startOnCanvas = pointer.canvasPosition;
+        _host.Step(0.1);
+        AssertAt(onCanvas, "after 0.1 s");
+        _host.Step(1.0);
+        Assert.True(Vector2.Distance(pointer.canvasPosition, onCanvas) > 100, "the way back takes two seconds");
+        _host.Step(1.0);
+        AssertAt(startOnCanvas, "after 2.1 s");
+        _host.Step(0.1);
+        AssertAt(onCanvas, "after 2.2 s, the second round");
+        Assert.NotEqual(Vector3.One, pointer.localScale);
+
+        // The first press stops it where it is: it shrinks for 0.3 s and its object goes.
+        Press();
+        var at = pointer.anchoredPosition;
+        _host.Step(0.15);
+        Assert.Equal(at, pointer.anchoredPosition);
+        Assert.NotEqual(start, at);
+        Assert.InRange(tutorial.transform.localScale.X, 0.01f, 0.99f);
+        _host.Step(0.2);
+        Assert.True(tutorial.IsDestroyed);
+    }
+
+    private static (TutorialPopup popup, Text text, Transform arrow) BuildPopup(Transform parent)
+    {
+        var go = new GameObject("Sign", ui: true);
+        go.transform.SetParent(parent, false);
+        go.SetActive(false);
+        var text = go.AddComponent<Text>();
+        text.fontSize = 50;
+        var arrow = new GameObject("Arrow", ui: true);
+        arrow.transform.SetParent(go.transform, false);
+        var popup = go.AddComponent<TutorialPopup>();
+        popup.Texts = new List<Text> { text };
+        popup.Arrows = new List<Transform> { arrow.transform };
+        return (popup, text, arrow.transform);
+    }
+
+    public static TheoryData<double> FirstPresses => new()
+    {
+        // During the initial delay: the sign still appears at 0.2 s.
+        0.1,
+        // While it breathes between 70 % and full size.
+        1.5,
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstPresses))]
+    public void The_sign_appears_after_its_delay_and_leaves_0_7_s_after_the_first_press_only(double pressAt)
+    {
+        var (popup, text, arrow) = BuildPopup(_canvas);
+        _host.Frame();
+        popup.gameObject.SetActive(true);
+        var enabledAt = _host.Frames;
+        double Now() => (_host.Frames - enabledAt) * _host.FixedStep;
+        void StepTo(double t) => _host.Step(t - Now());
+        Assert.Equal((0f, Vector3.Zero), (text.fontSize, arrow.localScale));
+
+        StepTo(pressAt);
+        Press();
+        var pressed = pressAt;
+        if (pressAt < 0.2)
+        {
+            StepTo(0.19);
+            Assert.Equal(0, text.fontSize);
+            StepTo(0.45);
+            Assert.InRange(text.fontSize, 1, 71);
+            Assert.True(arrow.localScale.X > 0);
+        }
+        else
+        {
+            Assert.InRange(text.fontSize, 72 * 0.7f - 0.5f, 72.5f);
+        }
+
+        // A second press changes nothing: the sign starts to go 0.7 s after the first one,
+        // shrinks from the size it has for 0.5 s and switches off 0.5 s later.
+        StepTo(pressed + 0.4);
+        Press();
+        StepTo(pressed + 0.65);
+        var before = text.fontSize;
+        Assert.True(before > 0);
+        StepTo(pressed + 0.95);
+        Assert.True(text.fontSize < before, "shrinking");
+        StepTo(pressed + 1.65);
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.Equal(0, text.fontSize, 3);
+        StepTo(pressed + 1.8);
+        Assert.False(popup.gameObject.activeSelf);
+    }
+}
