@@ -108,9 +108,11 @@ public static class Runner
         {
             "settings" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
+            "rate" or "rate-low" => RateAppTemplates.RateApp,
             _ => null,
         };
-        if (window != null) UIManager.WindowManager.Instance.Open(window, true, false);
+        var opened = window != null ? UIManager.WindowManager.Instance.Open(window, true, false) : null;
+        if (options.OpenWindow == "rate-low" && opened is UIManager.Windows.RateAppWindow rate) rate.ChooseStar(1);
     }
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>

@@ -97,6 +97,8 @@ public sealed class GameFixture : IDisposable
     /// <summary>Waits for the palette window to finish opening and presses its start button.</summary>
     public void ClosePalette()
     {
+        // The rate prompt of a run's fourth level start hides the palette window: it is put off first.
+        if (OpenWindow<RateAppWindow>() != null && StepUntil(() => OpenWindow<RateAppWindow>()?.transform.localScale.X >= 0.999f, 1)) Press("LaterButton");
         if (!StepUntil(() => OpenWindow<PaletteWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5))
             throw new InvalidOperationException("The palette window did not open");
         Press("PaletteOkButton");

@@ -94,6 +94,7 @@ public static class GameScene
         new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
         new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
+        new GameObject("RateAppController").AddComponent<RateAppController>().RateAppWindow = RateAppTemplates.RateApp;
 
         var (ui, palette) = BuildInterface();
 

@@ -23,6 +23,8 @@ public sealed class SessionAndVibrationTests : IDisposable
         while (!autoplayer.Finished && frames++ < 60 * 600)
         {
             loop.Frame(1.0 / 60);
+            // The rate prompt of the fourth level start is put off, as a player would.
+            GameObject.Find("LaterButton")?.GetComponent<Engine.UI.Button>()?.Click();
             var n = SessionManager.Instance.SessionLength;
             if (counts.Count == 0 || counts[^1] != n) counts.Add(n);
         }
