@@ -3,8 +3,11 @@ using System.Buffers.Binary;
 namespace Desktop.Tests;
 
 /// <summary>The game's --record-audio flag, heard through the WAV file it writes.</summary>
-public sealed class AudioRecordingTests
+[Collection("InProcess")]
+public sealed class AudioRecordingTests : IDisposable
 {
+    public void Dispose() => Utils.ProcessState.Reset();
+
     [DisplayTheory]
     [InlineData(true)]
     [InlineData(false)]

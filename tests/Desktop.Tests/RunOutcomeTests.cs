@@ -3,6 +3,7 @@ using Engine;
 namespace Desktop.Tests;
 
 /// <summary>How a run of the game ends: its exit code and what it says, for runs that go wrong.</summary>
+[Collection("InProcess")]
 public sealed class RunOutcomeTests
 {
     private static string Game => DesktopRun.Metadata("Flowerbed");
