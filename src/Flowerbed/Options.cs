@@ -24,7 +24,7 @@ public sealed class Options
     public string? OpenWindow;
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
-    public static readonly string[] OpenableWindows = { "settings", "about" };
+    public static readonly string[] OpenableWindows = { "settings", "about", "palette", "palette-open" };
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -47,7 +47,8 @@ public sealed class Options
           --deliver-due        show the reminders whose time has passed (notify-send, else printed),
                                take them off the list and exit; for a timer while the game is closed
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
-          --open WINDOW        open a window at start, for screenshots: settings or about
+          --open WINDOW        open a window at start, for screenshots: settings, about, palette, or
+                               palette-open (with a colour's list open)
 
         Exit codes:
           0   the run ended well
@@ -154,7 +155,7 @@ public sealed class Options
                     break;
                 case "--open":
                     o.OpenWindow = Next();
-                    if (!OpenableWindows.Contains(o.OpenWindow)) { error = "--open needs a window: settings or about"; return null; }
+                    if (!OpenableWindows.Contains(o.OpenWindow)) { error = "--open needs a window: settings, about, palette or palette-open"; return null; }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -2,6 +2,7 @@ using System.Globalization;
 using Controllers;
 using Engine.Desktop;
 using Engine;
+using Engine.Tweening;
 using Scenes;
 
 namespace Flowerbed;
@@ -108,9 +109,14 @@ public static class Runner
         {
             "settings" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
+            "palette" or "palette-open" => PaletteTemplates.Palette,
             _ => null,
         };
-        if (window != null) UIManager.WindowManager.Instance.Open(window, true, false);
+        var opened = window != null ? UIManager.WindowManager.Instance.Open(window, true, false) : null;
+        // The dropdowns are built in the window's first frame; the red one's list opens a moment later.
+        if (options.OpenWindow == "palette-open" && opened is UIManager.Windows.PaletteWindow palette)
+            Tween.Sequence().AppendInterval(0.2f)
+                .AppendCallback(() => { if (palette.Drops.Count > 2) palette.Drops[2].Show(); }).SetLink(palette);
     }
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>
