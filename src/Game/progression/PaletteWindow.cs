@@ -16,6 +16,9 @@ namespace UIManager.Windows;
 /// </summary>
 public sealed class PaletteWindow : Window
 {
+    /// <summary>The dropdown of colour <c>c</c> is named this with <c>c</c> after it.</summary>
+    public const string DropdownName = "PaletteDropdown";
+
     private RectTransform? _content;
     private GameObject? _dropdownColorSkin;
     private float _optionHeight = 130f;
@@ -101,6 +104,8 @@ public sealed class PaletteWindow : Window
                 return;
             }
             drop.Window = this;
+            // Named by colour, and so are the rows of its list.
+            go!.name = drop.name = DropdownName + color;
             if (drop.template != null) drop.template.sizeDelta = new Vector2(0, _optionHeight * customization.BreedsAmount);
             drop.ClearOptions();
             var firstAvailable = -1;
