@@ -157,6 +157,11 @@ public sealed class PaletteWindowTests
 
             game.Press(Card(4));
             Assert.Equal(new[] { 2, 3, 4, 5 }, game.Customization.CurrentPalette);
+            // The last card's list, wider than the card, still opens within the window.
+            var (listMin, listSize) = ((RectTransform)window.Drops[4].List!.transform).CanvasRect;
+            var (windowMin, windowSize) = ((RectTransform)window.transform).CanvasRect;
+            Assert.InRange(listMin.X, windowMin.X, windowMin.X + windowSize.X - listSize.X);
+            Assert.True(listSize.X > ((RectTransform)window.Drops[4].transform).CanvasRect.size.X * 2);
             Assert.Equal(new[] { false, true, true, true, true }, Chosen(window));
             Assert.Equal(new[] { 2, 3, 4, 5 }, Slots(game, window));
             game.Press(Card(4) + " Blocker");
