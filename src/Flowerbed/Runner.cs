@@ -2,6 +2,7 @@ using System.Globalization;
 using Controllers;
 using Engine.Desktop;
 using Engine;
+using Engine.Tweening;
 using Scenes;
 
 namespace Flowerbed;
@@ -109,10 +110,15 @@ public static class Runner
             "settings" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
             "rate" or "rate-low" => RateAppTemplates.RateApp,
+            "palette" or "palette-open" => PaletteTemplates.Palette,
             _ => null,
         };
         var opened = window != null ? UIManager.WindowManager.Instance.Open(window, true, false) : null;
         if (options.OpenWindow == "rate-low" && opened is UIManager.Windows.RateAppWindow rate) rate.ChooseStar(1);
+        // The dropdowns are built in the window's first frame; the red one's list opens a moment later.
+        if (options.OpenWindow == "palette-open" && opened is UIManager.Windows.PaletteWindow palette)
+            Tween.Sequence().AppendInterval(0.2f)
+                .AppendCallback(() => { if (palette.Drops.Count > 2) palette.Drops[2].Show(); }).SetLink(palette);
     }
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>

@@ -1,47 +1,219 @@
+using System.Numerics;
 using Controllers;
 using Engine;
 using Engine.UI;
+using Localization;
 using UI;
 
 namespace UIManager.Windows;
 
 /// <summary>
-/// The window before every level that shows the palette the level is played with. Closing it, by
-/// its start button, its close button, Esc or the dark background, saves the game and begins play.
+/// The window before every level where the player chooses the palette: one dropdown per colour,
+/// whose options are that colour's breeds (the skin's icon, or the locked picture). A colour in the
+/// palette wears the chosen background. Touching a colour outside the palette brings it in at the
+/// end and the oldest entry leaves; picking another breed swaps the breed of that entry; a locked
+/// breed is refused. Closing the window saves the game and begins play.
 /// </summary>
 public sealed class PaletteWindow : Window
 {
-    private Image[] _slots = Array.Empty<Image>();
+    /// <summary>The dropdown of colour <c>c</c> is named this with <c>c</c> after it.</summary>
+    public const string DropdownName = "PaletteDropdown";
 
-    // Scene authoring: one image per possible palette entry, in palette order.
-    public Image[] Slots { get => _slots; set => _slots = value ?? Array.Empty<Image>(); }
-    /// <summary>Canvas units between the middles of two neighbouring slots; the shown slots are centred.</summary>
+    private RectTransform? _content;
+    private GameObject? _dropdownColorSkin;
+    private float _optionHeight = 130f;
+    private Sprite? _chosenFlowerBackground;
+    private Sprite? _baseFlowerBackground;
+    private readonly List<DropdownController> _drops = new();
+    private bool _init;
+    private int _chosenColor = -1;
+    private int _valueToChange = -1;
+
+    private Image[] _paletteSlots = Array.Empty<Image>();
+    private string[] _colorNames = Array.Empty<string>();
+    private string[] _breedNames = Array.Empty<string>();
+    private bool _listening;
+
+    // Scene authoring: set by the window's template.
+    /// <summary>The container of the dropdowns.</summary>
+    public RectTransform? Content { get => _content; set => _content = value; }
+    /// <summary>The first dropdown (colour 0); the other colours get copies built by <see cref="DropdownTemplate"/>.</summary>
+    public GameObject? DropdownColorSkin { get => _dropdownColorSkin; set => _dropdownColorSkin = value; }
+    /// <summary>Builds a copy of the first dropdown.</summary>
+    public Template? DropdownTemplate { get; set; }
+    /// <summary>Height of one option row of a dropdown's list.</summary>
+    public float OptionHeight { get => _optionHeight; set => _optionHeight = value; }
+    public Sprite? ChosenFlowerBackground { get => _chosenFlowerBackground; set => _chosenFlowerBackground = value; }
+    public Sprite? BaseFlowerBackground { get => _baseFlowerBackground; set => _baseFlowerBackground = value; }
+    /// <summary>The picture of a locked skin when the skin table has none of its own.</summary>
+    public Sprite? LockedPicture { get; set; }
+    /// <summary>Text keys of the colour names, in colour order.</summary>
+    public string[] ColorNames { get => _colorNames; set => _colorNames = value ?? Array.Empty<string>(); }
+    /// <summary>Text keys of the breed names, in breed order: the texts of the options.</summary>
+    public string[] BreedNames { get => _breedNames; set => _breedNames = value ?? Array.Empty<string>(); }
+    /// <summary>One image per possible palette entry, in palette order: the palette as it stands.</summary>
+    public Image[] PaletteSlots { get => _paletteSlots; set => _paletteSlots = value ?? Array.Empty<Image>(); }
+    /// <summary>Canvas units between the middles of two neighbouring palette slots; the shown slots are centred.</summary>
     public float SlotPitch { get; set; } = 200f;
     /// <summary>The button that closes the window and starts play.</summary>
     public Button? StartButton { get; set; }
 
-    public override void Start() => UpdatePaletteRange();
+    /// <summary>The dropdowns; index = colour.</summary>
+    public IReadOnlyList<DropdownController> Drops => _drops;
+    public int ChosenColor => _chosenColor;
+    public int ValueToChange => _valueToChange;
 
-    /// <summary>Shows the current palette's skins (after the shop, the skins bought since).</summary>
+    public static int ConvertToFlowerID(int color, int breed)
+        => color + breed * (CustomizationController.Instance?.ColorsAmount ?? 0) + 1;
+
+    public override void OnEnable() => ListenToLanguage(true);
+
+    public override void OnDisable() => ListenToLanguage(false);
+
+    /// <summary>Builds the dropdowns, one per colour, and shows the palette.</summary>
+    public override void Start()
+    {
+        _init = true;
+        try
+        {
+            BuildDropdowns();
+            ShowCurrentPalette();
+        }
+        finally
+        {
+            _init = false;
+        }
+    }
+
+    private void BuildDropdowns()
+    {
+        var customization = CustomizationController.Instance;
+        if (customization == null)
+        {
+            Log.Error("The palette window needs the customization controller of the scene");
+            return;
+        }
+        _drops.Clear();
+        for (var color = 0; color < customization.ColorsAmount; color++)
+        {
+            var go = color == 0 ? _dropdownColorSkin : DropdownTemplate?.Instantiate(_content);
+            var drop = go != null ? go.GetComponent<DropdownController>() : null;
+            if (drop == null)
+            {
+                Log.Error($"The palette window has no dropdown for colour {color}");
+                return;
+            }
+            drop.Window = this;
+            // Named by colour, and so are the rows of its list.
+            go!.name = drop.name = DropdownName + color;
+            if (drop.template != null) drop.template.sizeDelta = new Vector2(0, _optionHeight * customization.BreedsAmount);
+            drop.ClearOptions();
+            var firstAvailable = -1;
+            for (var breed = 0; breed < customization.BreedsAmount; breed++)
+            {
+                var id = ConvertToFlowerID(color, breed);
+                drop.options.Add(new Dropdown.OptionData(BreedName(breed), Picture(customization, id)));
+                if (firstAvailable < 0 && IsAvailable(customization, id)) firstAvailable = breed;
+            }
+            drop.onValueChanged += _ => UpdatePalette();
+            drop.value = Math.Max(firstAvailable, 0);
+            drop.RefreshShownValue();
+            if (drop.ColorLabel != null && color < _colorNames.Length)
+            {
+                drop.ColorLabel.text = LocalizationSystem.Localize(_colorNames[color]);
+                TextLocalizerUI.Attach(drop.ColorLabel, _colorNames[color]);
+            }
+            if (drop.Background != null) drop.Background.sprite = _baseFlowerBackground;
+            _drops.Add(drop);
+        }
+    }
+
+    /// <summary>Every dropdown of a palette colour shows that entry's breed and wears the chosen background.</summary>
+    public void ShowCurrentPalette()
+    {
+        var customization = CustomizationController.Instance;
+        if (customization == null) return;
+        foreach (var id in customization.CurrentPalette)
+        {
+            var drop = DropOf(customization, id);
+            if (drop != null) drop.value = (id - 1) / customization.ColorsAmount;
+        }
+        ShowPaletteState();
+    }
+
+    /// <summary>A dropdown was touched: its colour is the one being chosen, and joins the palette if it is not in it.</summary>
+    public void MarkAsChosenColor(DropdownController drop)
+    {
+        var index = _drops.IndexOf(drop);
+        if (index < 0) return;
+        _chosenColor = index;
+        _valueToChange = drop.value;
+        ChangeColorInPalette(!IsChosen(drop));
+    }
+
+    /// <summary>
+    /// Puts the breed the chosen dropdown shows into the palette: in place of that colour's entry,
+    /// or (<paramref name="colorChanged"/>) at the end while the oldest entry leaves. A locked breed,
+    /// or one already standing elsewhere in the palette, puts the dropdown back instead.
+    /// </summary>
+    public void ChangeColorInPalette(bool colorChanged)
+    {
+        var customization = CustomizationController.Instance;
+        if (customization == null || _chosenColor < 0 || _chosenColor >= _drops.Count) return;
+        var palette = customization.CurrentPalette;
+        var drop = _drops[_chosenColor];
+        var id = ConvertToFlowerID(_chosenColor, drop.value);
+        if (!IsAvailable(customization, id))
+        {
+            drop.value = _valueToChange;
+            return;
+        }
+        if (!colorChanged)
+        {
+            var at = palette.IndexOf(ConvertToFlowerID(_chosenColor, _valueToChange));
+            var already = palette.IndexOf(id);
+            // Not in the palette (it showed a locked breed when touched), or the pick would stand twice.
+            if (at < 0 || (already >= 0 && already != at))
+            {
+                drop.value = _valueToChange;
+                return;
+            }
+            customization.ChangePaletteColor(at, id);
+        }
+        else
+        {
+            if (palette.Count == 0 || palette.Contains(id)) return;
+            for (var k = 0; k + 1 < palette.Count; k++) customization.ChangePaletteColor(k, palette[k + 1]);
+            customization.ChangePaletteColor(palette.Count - 1, id);
+        }
+        ShowPaletteState();
+    }
+
+    /// <summary>A dropdown's value changed: the breed of its palette entry becomes the picked one.</summary>
+    public void UpdatePalette()
+    {
+        if (_init) return;
+        // Only a pick that follows a touch chooses; the fall-back inside a pick lands here as well.
+        if (_chosenColor < 0) return;
+        ChangeColorInPalette(false);
+        _chosenColor = -1;
+        _valueToChange = -1;
+    }
+
+    /// <summary>Every option shows its skin's icon, or the locked picture (after the shop, the skins bought since).</summary>
     public void UpdatePaletteRange()
     {
         var customization = CustomizationController.Instance;
-        var palette = customization?.CurrentPalette;
-        var count = Math.Min(palette?.Count ?? 0, _slots.Length);
-        for (var i = 0; i < _slots.Length; i++)
+        if (customization == null) return;
+        for (var color = 0; color < _drops.Count; color++)
         {
-            var slot = _slots[i];
-            if (!IsAlive(slot)) continue;
-            // Each picture sits on its own round backing: show or hide the pair.
-            var holder = slot.transform.parent is RectTransform parent && parent.gameObject.GetComponent<Window>() == null
-                ? parent : (RectTransform)slot.transform;
-            var id = i < count ? palette![i] : 0;
-            var shown = customization != null && id > 0 && id < customization.Flowers.Length;
-            holder.gameObject.SetActive(shown);
-            if (!shown) continue;
-            slot.sprite = customization!.Flowers[id].FlowerAppearance.Icon;
-            holder.anchoredPosition = holder.anchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
+            var drop = _drops[color];
+            if (!IsAlive(drop)) continue;
+            for (var breed = 0; breed < drop.options.Count; breed++)
+                drop.options[breed].image = Picture(customization, ConvertToFlowerID(color, breed));
+            drop.RefreshShownValue();
         }
+        ShowPaletteSlots(customization);
     }
 
     public override void OnClose()
@@ -51,5 +223,87 @@ public sealed class PaletteWindow : Window
         var ui = UIController.Instance;
         ui?.TurnOnPlayerUI();
         ui?.RemovePalette();
+    }
+
+    public override void OnDestroy()
+    {
+        ListenToLanguage(false);
+        base.OnDestroy();
+    }
+
+    // ---- shown state ----
+
+    /// <summary>The backgrounds (chosen exactly for the palette's colours) and the palette slots.</summary>
+    private void ShowPaletteState()
+    {
+        var customization = CustomizationController.Instance;
+        if (customization == null) return;
+        var colors = customization.ColorsAmount;
+        for (var color = 0; color < _drops.Count; color++)
+        {
+            var inPalette = false;
+            foreach (var id in customization.CurrentPalette)
+                if (id >= 1 && (id - 1) % colors == color) inPalette = true;
+            if (_drops[color].Background is { } background)
+                background.sprite = inPalette ? _chosenFlowerBackground : _baseFlowerBackground;
+        }
+        ShowPaletteSlots(customization);
+    }
+
+    private void ShowPaletteSlots(CustomizationController customization)
+    {
+        var palette = customization.CurrentPalette;
+        var count = Math.Min(palette.Count, _paletteSlots.Length);
+        for (var i = 0; i < _paletteSlots.Length; i++)
+        {
+            var slot = _paletteSlots[i];
+            if (!IsAlive(slot)) continue;
+            // Each picture sits on its own round backing: show or hide the pair.
+            var holder = slot.transform.parent as RectTransform ?? (RectTransform)slot.transform;
+            var id = i < count ? palette[i] : 0;
+            var shown = id >= 1 && id < customization.Flowers.Length;
+            holder.gameObject.SetActive(shown);
+            if (!shown) continue;
+            slot.sprite = customization.Flowers[id].FlowerAppearance.Icon;
+            holder.anchoredPosition = holder.anchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
+        }
+    }
+
+    private bool IsChosen(DropdownController drop)
+        => drop.Background != null && _chosenFlowerBackground != null && drop.Background.sprite == _chosenFlowerBackground;
+
+    private DropdownController? DropOf(CustomizationController customization, int id)
+    {
+        if (id < 1 || customization.ColorsAmount <= 0) return null;
+        var color = (id - 1) % customization.ColorsAmount;
+        return color < _drops.Count ? _drops[color] : null;
+    }
+
+    private static bool IsAvailable(CustomizationController customization, int id)
+        => id >= 1 && id < customization.Flowers.Length && customization.Flowers[id].Available;
+
+    private Sprite? Picture(CustomizationController customization, int id)
+        => IsAvailable(customization, id) ? customization.Flowers[id].FlowerAppearance.Icon : customization.UnavailableFlower ?? LockedPicture;
+
+    private string? BreedName(int breed) => breed < _breedNames.Length ? LocalizationSystem.Localize(_breedNames[breed]) : null;
+
+    // ---- language ----
+
+    private void ListenToLanguage(bool on)
+    {
+        if (on == _listening) return;
+        _listening = on;
+        if (on) LocalizationSystem.LanguageChanged += RenameOptions;
+        else LocalizationSystem.LanguageChanged -= RenameOptions;
+    }
+
+    private void RenameOptions()
+    {
+        foreach (var drop in _drops)
+        {
+            if (!IsAlive(drop)) continue;
+            for (var breed = 0; breed < drop.options.Count; breed++) drop.options[breed].text = BreedName(breed);
+            drop.RefreshShownValue();
+        }
     }
 }

@@ -183,6 +183,15 @@ public sealed class Autoplayer : IInputSource
         while ((paletteWindow = OpenWindow<PaletteWindow>()) == null)
         {
             if (!IsAlive(game)) yield break;
+            // The rate prompt may come first, over the palette window: a player puts it off.
+            if (OpenWindow<RateAppWindow>() is { } rate)
+            {
+                foreach (var step in Settle(rate)) yield return step;
+                var later = rate.LaterBtnObj?.GetComponent<Button>();
+                foreach (var step in PressUntilClosed(pointer, rate, later)) yield return step;
+                openBy = Time.timeAsDouble + WindowTimeLimit;
+                continue;
+            }
             if (Time.timeAsDouble > openBy)
             {
                 fail($"level {game.FakeLevel}: the palette window did not open within {WindowTimeLimit:0} s");

@@ -206,7 +206,7 @@ public static class GameScene
         ui.TutorialObject = hud.Tutorial;
         ui.HintLifetime = HintLifetime;
         ui.SettingsTemplate = SettingsTemplates.Settings;
-        ui.PaletteWindowTemplate = HudWindows.Palette;
+        ui.PaletteWindowTemplate = PaletteTemplates.Palette;
         ui.ShopWindowTemplate = HudWindows.Shop;
         ui.DebriefingWindowTemplate = HudWindows.Debriefing;
         hud.StartButton.onClick += ui.StartGame;

@@ -13,43 +13,7 @@ namespace Scenes;
 /// </summary>
 public static class HudWindows
 {
-    public const int PaletteSlots = 4;
     public static readonly Color SlotColor = Color.Hex("#EEF5E6");
-
-    /// <summary>The palette the level is played with, and the button that starts play.</summary>
-    public static readonly Template Palette = new("PaletteWindow", () =>
-    {
-        var frame = WindowTemplates.Frame<PaletteWindow>("PaletteWindow", "", new Vector2(920, 720));
-        Localize(frame.Title, TextKeys.Palette.Title);
-        var row = Widget("Slots", frame.Content);
-        row.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 220));
-        var slots = new Image[PaletteSlots];
-        const float pitch = 200f;
-        for (var i = 0; i < PaletteSlots; i++)
-        {
-            var x = (i - (PaletteSlots - 1) / 2f) * pitch;
-            var bg = Widget("Slot" + i, row.transform);
-            bg.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(x, 0), new Vector2(180, 180));
-            var bgImage = bg.AddComponent<Image>();
-            bgImage.sprite = new Sprite("palette slot") { shape = SpriteShape.Circle };
-            bgImage.color = SlotColor;
-            bgImage.raycastTarget = false;
-            var icon = Widget("Icon", bg.transform);
-            icon.rectTransform!.Stretch(8);
-            var image = icon.AddComponent<Image>();
-            image.preserveAspect = true;
-            image.raycastTarget = false;
-            slots[i] = image;
-        }
-        var start = WindowTemplates.TextButton("PaletteOkButton", frame.Content, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 10));
-        Localize(start, TextKeys.Palette.Start);
-        var window = frame.Window;
-        window.Slots = slots;
-        window.StartButton = start;
-        window.DefaultButton = start;
-        start.onClick += window.Close;
-        return frame.Root;
-    });
 
     /// <summary>The shop: the lent coin counter and every skin, the locked ones dimmed.</summary>
     public static readonly Template Shop = new("ShopWindow", () =>

@@ -101,6 +101,8 @@ public static class TextKeys
         public const string Species = "palette_species";
         public const string Locked = "palette_locked";
         public const string Start = "palette_start";
+        /// <summary>The caption over the palette as it stands.</summary>
+        public const string Current = "palette_current";
         public const string Lily = "flower_lily";
         public const string BellFlower = "flower_bell";
         public const string Hyacinth = "flower_hyacinth";

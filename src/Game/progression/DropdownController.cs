@@ -1,0 +1,56 @@
+using Engine;
+using Engine.UI;
+
+namespace UIManager.Windows;
+
+/// <summary>
+/// The dropdown of one colour in the palette window: its options are the breeds of that colour, in
+/// breed order, and its value is the breed shown. A touch first tells the window which colour is
+/// being chosen, then opens the list as any dropdown does.
+/// </summary>
+public sealed class DropdownController : Dropdown
+{
+    /// <summary>Canvas units the open list keeps from the window's edges.</summary>
+    public const float ListMargin = 24f;
+
+    private PaletteWindow? _window;
+
+    /// <summary>The window this dropdown belongs to (found among its parents when it is enabled).</summary>
+    public PaletteWindow? Window { get => IsAlive(_window) ? _window : null; set => _window = value; }
+
+    /// <summary>The background image that shows whether this colour is in the palette.</summary>
+    public Image? Background { get; set; }
+    /// <summary>The name of the colour, above the picture.</summary>
+    public Text? ColorLabel { get; set; }
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        _window = GetComponentInParent<PaletteWindow>();
+    }
+
+    public override void OnPointerClick(PointerEventData data)
+    {
+        // A touch the widget refuses (hidden, or a window still fading in) must not change the palette either.
+        if (!interactable || !isActiveAndEnabled || !CanvasGroup.AllowsInteraction(transform)) return;
+        Window?.MarkAsChosenColor(this);
+        if (!IsExpanded) KeepListInside();
+        base.OnPointerClick(data);
+    }
+
+    /// <summary>Slides the list sideways so that it opens within the window (the cards at the ends would push it out).</summary>
+    private void KeepListInside()
+    {
+        if (template == null || Window?.transform is not RectTransform bounds) return;
+        template.anchoredPosition = template.anchoredPosition with { X = 0 };
+        var (min, size) = template.CanvasRect;
+        var (boundsMin, boundsSize) = bounds.CanvasRect;
+        var scale = template.size.X > 0 ? size.X / template.size.X : 1f;
+        var left = boundsMin.X + ListMargin * scale;
+        var right = boundsMin.X + boundsSize.X - ListMargin * scale;
+        var shift = 0f;
+        if (min.X + size.X > right) shift = right - (min.X + size.X);
+        if (min.X + shift < left) shift = left - min.X;
+        if (shift != 0 && scale > 0) template.anchoredPosition = template.anchoredPosition with { X = shift / scale };
+    }
+}
