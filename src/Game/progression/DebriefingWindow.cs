@@ -110,6 +110,8 @@ public sealed class DebriefingWindow : Window
     public int GiftSkinID => _giftSkin;
     /// <summary>The gift has begun to open on screen.</summary>
     public bool GiftOpened => _giftOpened;
+    /// <summary>The way on is offered: the continue button is shown or growing in.</summary>
+    public bool WayOpen => _wayOpen;
 
     /// <summary>The level's result: credits <paramref name="score"/> coins, advances the gift and starts the window's sequences.</summary>
     public void Init(bool win, int level, int score)
@@ -241,10 +243,13 @@ public sealed class DebriefingWindow : Window
         AdNetworkManager.Instance.ShowInterstitialVideoWithPlacement(AdWrapper.DefaultInterstitial);
     }
 
-    /// <summary>The continue button: on to the next level (saved there), once however often it is pressed.</summary>
+    /// <summary>
+    /// The continue button: on to the next level (saved there), once however often it is pressed.
+    /// Refused until the window offers the way on (the button waits unseen at size 0 until then).
+    /// </summary>
     public void Next()
     {
-        if (_continued) return;
+        if (_continued || !_wayOpen) return;
         _continued = true;
         Close();
         GameController.Instance?.NextLevel();

@@ -75,14 +75,15 @@ public static class DebriefingTemplates
         window.MaxMultiplier = MaxMultiplier;
 
         // The way on: straight to the next level, or through an interstitial first.
-        var skip = Pill("InterstitialButton", root, -1290, new Vector2(460, 140), InterstitialColor);
-        Caption(skip, TextKeys.Debriefing.NoThanks);
-        skip.onClick += window.ShowInterstitial;
-        window.InterstitialButton = skip;
+        // The interstitial button is drawn over the continue button, which waits at size 0 beneath it.
         var next = Pill("ContinueButton", root, -1290, new Vector2(460, 140), WindowTemplates.ButtonColor);
         Caption(next, TextKeys.Debriefing.Continue);
         next.onClick += window.Next;
         window.ContinueButton = next;
+        var skip = Pill("InterstitialButton", root, -1290, new Vector2(460, 140), InterstitialColor);
+        Caption(skip, TextKeys.Debriefing.NoThanks);
+        skip.onClick += window.ShowInterstitial;
+        window.InterstitialButton = skip;
 
         window.GiftOpeningFXTime = GiftOpeningFXTime;
         window.GiftOpeningTime = GiftOpeningTime;
