@@ -258,6 +258,7 @@ public sealed class DebriefingWindow : Window
     /// <summary>The video was watched: the reward is multiplied once, paid at once, counted up, and the way on opens.</summary>
     public void InstanceOnDoublingRewards()
     {
+        if (!Listening()) return;
         if (_continued || !_win || _multiplier != 1) return;
         _multiplier = _maxMultiplier;
         var extra = _score * _multiplier - _score;
@@ -274,7 +275,7 @@ public sealed class DebriefingWindow : Window
     /// <summary>The interstitial was shown or could not be: the offers go and the continue button grows in.</summary>
     public void InstanceOnInterstitialRewards()
     {
-        if (_continued) return;
+        if (!Listening() || _continued) return;
         _wayOpen = true;
         _claimButton?.SetActive(false);
         _interstitialButton?.SetActive(false);
@@ -427,14 +428,25 @@ public sealed class DebriefingWindow : Window
         AdWrapper.SkipAdReward += InstanceOnInterstitialRewards;
     }
 
+    /// <summary>A window that is gone (even one whose scene was torn down without its destroy step) stops listening and does nothing.</summary>
+    private bool Listening()
+    {
+        if (IsAlive(this) && IsAlive(gameObject)) return true;
+        StopListening();
+        return false;
+    }
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        AdWrapper.DoublingRewards -= InstanceOnDoublingRewards;
+        AdWrapper.SkipAdReward -= InstanceOnInterstitialRewards;
+        _listening = false;
+    }
+
     public override void OnDestroy()
     {
-        if (_listening)
-        {
-            AdWrapper.DoublingRewards -= InstanceOnDoublingRewards;
-            AdWrapper.SkipAdReward -= InstanceOnInterstitialRewards;
-            _listening = false;
-        }
+        StopListening();
         // A count cut short by leaving does not go on sounding into the next level.
         StopFill();
         base.OnDestroy();
