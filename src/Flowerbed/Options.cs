@@ -24,7 +24,7 @@ public sealed class Options
     public string? OpenWindow;
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
-    public static readonly string[] OpenableWindows = { "settings", "about" };
+    public static readonly string[] OpenableWindows = { "settings", "about", "debriefing-gift" };
     public bool NoAds;
     public string? ShowAd;
 
@@ -49,7 +49,9 @@ public sealed class Options
           --deliver-due        show the reminders whose time has passed (notify-send, else printed),
                                take them off the list and exit; for a timer while the game is closed
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
-          --open WINDOW        open a window at start, for screenshots: settings or about
+          --open WINDOW        open a window at start, for screenshots: settings, about, or
+                               debriefing-gift (a won level whose gift opens; it changes the save,
+                               so use a spare --data-dir; --screenshot catches the gift opening)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
 
@@ -158,7 +160,7 @@ public sealed class Options
                     break;
                 case "--open":
                     o.OpenWindow = Next();
-                    if (!OpenableWindows.Contains(o.OpenWindow)) { error = "--open needs a window: settings or about"; return null; }
+                    if (!OpenableWindows.Contains(o.OpenWindow)) { error = "--open needs a window: settings, about or debriefing-gift"; return null; }
                     break;
                 case "--no-ads":
                     o.NoAds = true;

@@ -395,6 +395,8 @@ public sealed class DebriefingWindow : Window
         _giftPreview.gameObject.SetActive(true);
         _giftPreview.Show(skin.Filter?.sharedMesh, skin.Shades is { Length: > 0 } shades ? shades[0] : null);
         _giftPreview.transform.ScaleTo(1f, _giftOpeningTime).SetEase(Ease.OutBack);
+        // The flower pops out of the gift with a second burst.
+        _giftOpeningFX?.Play();
         if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened);
         Log.Info("Gift opened! Yay!");
         if (!customization.Flowers[giftSkinID].Available) customization.AddSkin(giftSkinID);

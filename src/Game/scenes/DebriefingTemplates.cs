@@ -58,7 +58,7 @@ public static class DebriefingTemplates
         BuildGift(root, window);
 
         // The video that multiplies the reward.
-        var claim = Pill("ClaimButton", root, -1110, new Vector2(600, 150), ClaimColor);
+        var claim = Pill("ClaimButton", root, -1130, new Vector2(600, 150), ClaimColor);
         var icon = Picture("Icon", claim.transform, DebriefingIcons.Video);
         icon.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(84, 84));
         var watch = Label("Watch", claim.transform, 50, Color.white);
@@ -76,11 +76,11 @@ public static class DebriefingTemplates
 
         // The way on: straight to the next level, or through an interstitial first.
         // The interstitial button is drawn over the continue button, which waits at size 0 beneath it.
-        var next = Pill("ContinueButton", root, -1290, new Vector2(460, 140), WindowTemplates.ButtonColor);
+        var next = Pill("ContinueButton", root, -1300, new Vector2(460, 140), WindowTemplates.ButtonColor);
         Caption(next, TextKeys.Debriefing.Continue);
         next.onClick += window.Next;
         window.ContinueButton = next;
-        var skip = Pill("InterstitialButton", root, -1290, new Vector2(460, 140), InterstitialColor);
+        var skip = Pill("InterstitialButton", root, -1300, new Vector2(460, 140), InterstitialColor);
         Caption(skip, TextKeys.Debriefing.NoThanks);
         skip.onClick += window.ShowInterstitial;
         window.InterstitialButton = skip;
@@ -137,26 +137,20 @@ public static class DebriefingTemplates
     {
         // The gift panel; the bar's fill is two levels below it (fill, track, panel).
         var panel = Widget("GiftPanel", root);
-        Place(panel.rectTransform!, 0, -815, new Vector2(840, 430));
+        Place(panel.rectTransform!, 0, -830, new Vector2(840, 420));
         var panelImage = panel.AddComponent<Image>();
         panelImage.sprite = new Sprite("gift panel") { cornerRadius = 0.14f };
         panelImage.color = GiftPanelColor;
         panelImage.raycastTarget = false;
 
-        var caption = Label("GiftCaption", panel.transform, 54, WindowTemplates.BodyTextColor);
-        caption.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-60, 76));
-        caption.wrap = false;
-        caption.text = LocalizationSystem.Localize(TextKeys.Debriefing.Gift);
-        window.GiftCaption = caption;
-
         var holder = Widget("Gift", panel.transform);
-        holder.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -200), new Vector2(250, 250));
+        holder.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -195), new Vector2(220, 220));
         var glow = Picture("Glow", holder.transform, DebriefingIcons.Glow);
-        glow.rectTransform.Stretch(-90);
+        glow.rectTransform.Stretch(-50);
         glow.color = Color.white.WithAlpha(0.9f);
 
         var preview = Widget("GiftPreview", holder.transform);
-        preview.rectTransform!.Stretch(-40);
+        preview.rectTransform!.Stretch(-6);
         var previewImage = preview.AddComponent<Image>();
         previewImage.preserveAspect = true;
         previewImage.raycastTarget = false;
@@ -189,7 +183,7 @@ public static class DebriefingTemplates
         window.GiftOpeningFX = burst;
 
         var track = Widget("GiftTrack", panel.transform);
-        track.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 62), new Vector2(700, 66));
+        track.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 60), new Vector2(700, 66));
         var trackImage = track.AddComponent<Image>();
         trackImage.sprite = new Sprite("gift track") { cornerRadius = 0.5f };
         trackImage.color = HudLayout.GiftTrack;
@@ -208,6 +202,13 @@ public static class DebriefingTemplates
         progress.rectTransform.Stretch(4);
         progress.wrap = false;
         window.ChestProgressText = progress;
+
+        // The caption is drawn over the gift and its glow.
+        var caption = Label("GiftCaption", panel.transform, 54, WindowTemplates.BodyTextColor);
+        caption.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-60, 76));
+        caption.wrap = false;
+        caption.text = LocalizationSystem.Localize(TextKeys.Debriefing.Gift);
+        window.GiftCaption = caption;
     }
 
     private static Button Pill(string name, Transform parent, float y, Vector2 size, Color color)
