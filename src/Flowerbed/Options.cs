@@ -24,7 +24,7 @@ public sealed class Options
     public string? OpenWindow;
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
-    public static readonly string[] OpenableWindows = { "settings", "about", "rate", "rate-low", "palette", "palette-open" };
+    public static readonly string[] OpenableWindows = { "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift" };
     public bool NoAds;
     public string? ShowAd;
 
@@ -51,7 +51,9 @@ public sealed class Options
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
           --open WINDOW        open a window at start, for screenshots: settings, about, rate,
                                rate-low (the rate prompt after two stars, with its comment block),
-                               palette or palette-open (with a colour's list open)
+                               palette, palette-open (with a colour's list open), or
+                               debriefing-gift (a won level whose gift opens; it changes the save,
+                               so use a spare --data-dir; --screenshot catches the gift opening)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
 

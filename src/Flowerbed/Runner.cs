@@ -70,8 +70,9 @@ public static class Runner
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
-            // With autoplay the picture is taken at the last level's end-of-level moment instead.
-            ScreenshotPath = autoplayer == null ? options.ScreenshotPath : null,
+            // With autoplay the picture is taken at the last level's end-of-level moment instead,
+            // and with the opening gift when the won flower has nearly grown in.
+            ScreenshotPath = autoplayer == null && !GiftShot(options) ? options.ScreenshotPath : null,
         };
         bool? autoShot = null;
         if (autoplayer != null && options.ScreenshotPath != null)
@@ -79,10 +80,21 @@ public static class Runner
             var path = options.ScreenshotPath;
             autoplayer.LastLevelFinished += () => host.RequestScreenshot(path, saved => autoShot = saved);
         }
+        var giftShotAsked = false;
 
         long frames = 0;
         bool KeepRunning()
         {
+            if (GiftShot(options) && autoplayer == null)
+            {
+                if (autoShot != null) return false;
+                if (!giftShotAsked && Engine.GameObject.FindAnyObjectByType<UIManager.Windows.DebriefingWindow>()?.GiftPreview is { } preview
+                    && preview.gameObject.activeInHierarchy && preview.transform.localScale.X >= 0.9f)
+                {
+                    giftShotAsked = true;
+                    host.RequestScreenshot(options.ScreenshotPath!, saved => autoShot = saved);
+                }
+            }
             if (options.Frames != null && frames >= options.Frames) return false;
             if (autoplayer is { Finished: true }) return false;
             frames++;
@@ -92,7 +104,7 @@ public static class Runner
         var ok = host.Run(desktop, KeepRunning, () => StartGame(options));
         if (!host.WindowOpened) return ExitCodes.NoWindow;
         if (AutoplayOutcome(autoplayer, frames) is { } failed) return failed;
-        if (!ok || autoShot == false || (options.ScreenshotPath != null && autoplayer != null && autoShot == null))
+        if (!ok || autoShot == false || (options.ScreenshotPath != null && (autoplayer != null || GiftShot(options)) && autoShot == null))
         {
             Log.Error($"The screenshot {options.ScreenshotPath} was not written");
             return ExitCodes.ScreenshotFailed;
@@ -119,7 +131,15 @@ public static class Runner
         if (options.OpenWindow == "palette-open" && opened is UIManager.Windows.PaletteWindow palette)
             Tween.Sequence().AppendInterval(0.2f)
                 .AppendCallback(() => { if (palette.Drops.Count > 2) palette.Drops[2].Show(); }).SetLink(palette);
+        if (options.OpenWindow == "debriefing-gift")
+        {
+            // A won level with the gift bar one step from full: the end-of-level window opens the gift.
+            if (GiftController.Instance != null) GiftController.Instance.GiftProgress = 0.9f;
+            UI.UIController.Instance?.LevelFinished();
+        }
     }
+
+    private static bool GiftShot(Options options) => options.OpenWindow == "debriefing-gift" && options.ScreenshotPath != null;
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>
     private static int? AutoplayOutcome(Autoplayer? autoplayer, long frames)

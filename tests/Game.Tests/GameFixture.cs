@@ -104,11 +104,26 @@ public sealed class GameFixture : IDisposable
         Press("PaletteOkButton");
     }
 
-    /// <summary>Waits for the end-of-level window to finish opening and presses its continue button.</summary>
+    /// <summary>
+    /// Waits for the end-of-level window and goes on as a player who declines the video: presses
+    /// the continue button once it has grown in, or first the interstitial button and the
+    /// interstitial's close control when that is the way on.
+    /// </summary>
     public void Continue()
     {
         if (!StepUntil(() => OpenWindow<DebriefingWindow>() is { } w && w.transform.localScale.X >= 0.999f, 10))
             throw new InvalidOperationException("The end-of-level window did not open");
+        var window = OpenWindow<DebriefingWindow>()!;
+        static bool Shown(Engine.UI.Button? b) => b != null && b.IsInteractable() && b.transform.localScale.X >= 0.999f;
+        if (!StepUntil(() => Shown(window.ContinueButton) || Shown(window.InterstitialButton), 10))
+            throw new InvalidOperationException("The end-of-level window offered no way on");
+        if (!Shown(window.ContinueButton))
+        {
+            Press("InterstitialButton");
+            if (StepUntil(() => GameObject.Find("AdCloseButton") != null, 10)) Press("AdCloseButton");
+            if (!StepUntil(() => Shown(window.ContinueButton), 5))
+                throw new InvalidOperationException("The continue button did not show after the interstitial");
+        }
         Press("ContinueButton");
         Frame();
     }

@@ -1,63 +1,456 @@
 using System.Globalization;
+using Advertising;
 using Controllers;
+using CoreConfigs.Configs;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Localization;
+using SoundPool;
 using UI;
 
 namespace UIManager.Windows;
 
 /// <summary>
-/// The end-of-level window: the level's result, the coins it earned (credited at once, counted up
-/// on the window) and the continue button that leads on to the next level. It has no close control:
-/// the only way on is to continue.
+/// The end-of-level window. <see cref="Init"/> credits the level's coins, counts them up on the
+/// window, fills the gift bar by one step and, when the bar is full, opens the gift: a random
+/// locked skin is unlocked and turns in a preview. A rewarded video multiplies the reward once;
+/// the way on is the continue button, either offered at once or behind an interstitial.
+/// <para>
+/// State changes at once and is saved: the coins, the gift progress (with the part above a full
+/// bar carried over) and the gift's skin are settled in <see cref="Init"/> and after the video;
+/// the counter, the bar and the preview catch up through timed sequences. The window cannot be
+/// dismissed: the only way on is to continue.
+/// </para>
 /// </summary>
 public sealed class DebriefingWindow : Window
 {
-    public const float CountTime = 0.8f;
+    public const float ClaimDelay = 1f;
+    public const float ClaimDelayWithGift = 4.5f;
+    public const float ButtonGrowTime = 0.5f;
+    public const float InterstitialPause = 2f;
+    public const float FillStart = 0.7f;
+    public const float FillTime = 1f;
+    public const float DoublingTime = 1f;
+    public const float ProgressFadeTime = 0.3f;
+    public const float PreviewAfterEffect = 1.25f;
+    public const float OpeningSettle = 0.2f;
+    public const float DrainTime = 0.3f;
+    /// <summary>Progress this close below a full bar counts as full (sums of 0.1 in single precision land either side of 1).</summary>
+    public const float FullTolerance = 1e-5f;
+    /// <summary><see cref="GiftSkinID"/> when this level's step did not fill the bar.</summary>
+    public const int NoGift = -1;
 
+    private Text? _rewardText;
+    private Text? _levelInfo;
+    private GiftPreview? _giftPreview;
+    private GameObject? _interstitialButton;
+    private GameObject? _claimButton;
+    private GameObject? _continueButton;
+    private int _maxMultiplier = 5;
+    private Image? _giftImage;
+    private Image? _giftMaskImage;
+    private Text? _chestProgressText;
+    private GiftBurst? _giftOpeningFX;
+    private float _giftOpeningFXTime = 0.6f;
+    private float _giftOpeningTime = 0.8f;
+    private SoundConfig? _giftFillSound;
+    private SoundConfig? _giftSound;
+    private int _multiplier = 1;
+    private bool _openingGift;
+    private int _score;
+
+    private Text? _claimText;
+    private Text? _giftCaption;
+    private GameObject? _allUnlockedBadge;
+    private bool _win;
+    private int _level;
+    private float _target;
+    private float _carried;
+    private bool _giftDue;
+    private int _giftSkin = NoGift;
+    private bool _giftOpened;
+    private bool _interstitialAsked;
     private bool _continued;
-    private int _shownScore;
+    private bool _listening;
+    private bool _wayOpen;
+    private bool _fillPlaying;
+    private int _shownReward;
+    private Tween? _rewardCount;
 
-    // Scene authoring.
-    public Text? ResultText { get; set; }
-    public Text? LevelText { get; set; }
-    public Text? ScoreText { get; set; }
-    public Button? ContinueButton { get; set; }
+    // Scene authoring: set by the window's template.
+    public Text? RewardText { get => _rewardText; set => _rewardText = value; }
+    public Text? LevelInfo { get => _levelInfo; set => _levelInfo = value; }
+    public GiftPreview? GiftPreview { get => _giftPreview; set => _giftPreview = value; }
+    public Button? InterstitialButton { get => _interstitialButton?.GetComponent<Button>(); set => _interstitialButton = value?.gameObject; }
+    public Button? ClaimButton { get => _claimButton?.GetComponent<Button>(); set => _claimButton = value?.gameObject; }
+    public Button? ContinueButton { get => _continueButton?.GetComponent<Button>(); set => _continueButton = value?.gameObject; }
+    /// <summary>The text among the claim button's children that shows the multiplier.</summary>
+    public Text? ClaimText { get => _claimText; set => _claimText = value; }
+    public int MaxMultiplier { get => _maxMultiplier; set => _maxMultiplier = Math.Max(1, value); }
+    public Image? GiftImage { get => _giftImage; set => _giftImage = value; }
+    public Image? GiftMaskImage { get => _giftMaskImage; set => _giftMaskImage = value; }
+    public Text? ChestProgressText { get => _chestProgressText; set => _chestProgressText = value; }
+    public GiftBurst? GiftOpeningFX { get => _giftOpeningFX; set => _giftOpeningFX = value; }
+    public float GiftOpeningFXTime { get => _giftOpeningFXTime; set => _giftOpeningFXTime = Math.Max(0, value); }
+    public float GiftOpeningTime { get => _giftOpeningTime; set => _giftOpeningTime = Math.Max(0, value); }
+    public SoundConfig? GiftFillSound { get => _giftFillSound; set => _giftFillSound = value; }
+    public SoundConfig? GiftSound { get => _giftSound; set => _giftSound = value; }
+    /// <summary>The line above the gift: its name, then what it gave.</summary>
+    public Text? GiftCaption { get => _giftCaption; set => _giftCaption = value; }
+    /// <summary>Shown in the gift's place when it opens with every skin unlocked already.</summary>
+    public GameObject? AllUnlockedBadge { get => _allUnlockedBadge; set => _allUnlockedBadge = value; }
 
-    public bool Win { get; private set; }
-    public int Level { get; private set; }
-    public int Score { get; private set; }
+    public int Multiplier => _multiplier;
+    public int Score => _score;
+    public bool Win => _win;
+    public int Level => _level;
+    public bool OpeningGift => _openingGift;
+    /// <summary>The skin this level's gift unlocked; 0 when every skin was unlocked already; <see cref="NoGift"/> when the bar did not fill.</summary>
+    public int GiftSkinID => _giftSkin;
+    /// <summary>The gift has begun to open on screen.</summary>
+    public bool GiftOpened => _giftOpened;
+    /// <summary>The way on is offered: the continue button is shown or growing in.</summary>
+    public bool WayOpen => _wayOpen;
 
-    /// <summary>Shows the result of <paramref name="level"/> and credits <paramref name="score"/> coins to the balance.</summary>
+    /// <summary>The level's result: credits <paramref name="score"/> coins, advances the gift and starts the window's sequences.</summary>
     public void Init(bool win, int level, int score)
     {
-        Win = win;
-        Level = level;
-        Score = Math.Max(score, 0);
-        UIController.Instance?.Credit(Score);
-        if (ResultText != null)
-            ResultText.text = LocalizationSystem.Localize(win ? TextKeys.Debriefing.LevelComplete : TextKeys.Debriefing.LevelFailed);
-        if (LevelText != null)
-            LevelText.text = LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(CultureInfo.InvariantCulture, " {0}", level);
-        _shownScore = 0;
-        ShowScore(0);
-        if (ScoreText != null) Tween.To(() => _shownScore, ShowScore, Score, CountTime).SetDelay(0.3f).SetLink(ScoreText);
+        _score = Math.Max(score, 0);
+        _multiplier = 1;
+        _win = win;
+        _level = level;
+
+        if (_levelInfo != null)
+            _levelInfo.text = string.Format(CultureInfo.InvariantCulture, "{0} {1} ", LocalizationSystem.Localize(TextKeys.Hud.Level), level) + "\n" +
+                              LocalizationSystem.Localize(win ? TextKeys.Debriefing.LevelComplete : TextKeys.Debriefing.LevelFailed);
+        if (_claimText != null) _claimText.text = string.Format(CultureInfo.InvariantCulture, "x{0}", _maxMultiplier);
+        ShowReward(0);
+
+        if (!win)
+        {
+            // Nothing is earned: no gift, no video, only the way on.
+            _giftImage?.transform.parent?.parent?.gameObject.SetActive(false);
+            _chestProgressText?.gameObject.SetActive(false);
+            _claimButton?.SetActive(false);
+            _interstitialButton?.SetActive(false);
+            ShowContinue(animate: false);
+            return;
+        }
+
+        UIController.Instance?.Credit(_score * _multiplier);
+        AnalyticsController.SendAnalyticsFinishLevelEvent(true, score);
+
+        foreach (var button in new[] { _continueButton, _claimButton, _interstitialButton })
+            if (button != null) button.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+        _claimButton?.SetActive(true);
+        _interstitialButton?.SetActive(!AdsOff);
+        DefaultButton = null;
+
+        var gift = GiftController.Instance;
+        var progress = gift?.GiftProgress ?? 0f;
+        _target = progress + (gift?.GiftProgressDelta ?? GiftController.GiftProgressDeltaValue);
+        ShowProgress(progress);
+        if (_giftImage != null && gift != null) SettleGift(gift);
+        GameController.Instance?.SaveGame();
+
+        StartButtonSequence();
+        if (_giftImage == null) return;
+        _giftImage.fillAmount = Math.Clamp(progress, 0f, 1f);
+        StartRewardSequence();
     }
 
-    private void ShowScore(int value)
+    private static bool AdsOff => GameController.Instance?.AdsDisabled ?? AdNetworkManager.AdsOffForRun;
+
+    /// <summary>The gift's state, at once: the new progress, and when the bar fills, the carried remainder and the skin it gives.</summary>
+    private void SettleGift(GiftController gift)
     {
-        _shownScore = value;
-        if (ScoreText != null) ScoreText.text = string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+        _giftDue = _target >= 1f - FullTolerance;
+        if (!_giftDue)
+        {
+            gift.GiftProgress = _target;
+            return;
+        }
+        _carried = Math.Max(0f, _target - 1f);
+        gift.GiftProgress = _carried;
+        _giftSkin = 0;
+        var customization = CustomizationController.Instance;
+        if (customization == null || _giftPreview == null) return;
+        _giftSkin = Math.Max(0, customization.GetRandomUnavailableSkinID());
+        if (_giftSkin >= 1 && _giftSkin < customization.Flowers.Length) customization.AddSkin(_giftSkin);
+        else _giftSkin = 0;
     }
 
-    /// <summary>Leads on to the next level, once however often it is pressed.</summary>
-    public void Continue()
+    // ---- the buttons ----
+
+    private void StartButtonSequence()
     {
-        if (_continued) return;
+        var wait = _giftDue ? ClaimDelayWithGift : ClaimDelay;
+        var sequence = Tween.Sequence().SetLink(this);
+        sequence.AppendInterval(wait);
+        if (_claimButton != null) sequence.Append(_claimButton.transform.ScaleTo(1f, ButtonGrowTime));
+        else sequence.AppendInterval(ButtonGrowTime);
+        sequence.AppendCallback(DecideWayOn);
+        // The claim button is at full size by now: this is a pause of the same length.
+        sequence.AppendInterval(ButtonGrowTime);
+        sequence.AppendInterval(InterstitialPause);
+        if (_interstitialButton != null) sequence.Append(_interstitialButton.transform.ScaleTo(1f, ButtonGrowTime));
+    }
+
+    /// <summary>
+    /// The continue button is offered at once when the reward was multiplied, when ads are off, or
+    /// in the first levels on a coin toss; otherwise the way on is the interstitial button.
+    /// </summary>
+    private void DecideWayOn()
+    {
+        if (_continued || _wayOpen) return;
+        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 50);
+        if (!direct)
+        {
+            _interstitialButton?.SetActive(true);
+            return;
+        }
+        _interstitialButton?.SetActive(false);
+        ShowContinue(animate: true);
+    }
+
+    private void ShowContinue(bool animate)
+    {
+        _wayOpen = true;
+        if (_continueButton == null) return;
+        _continueButton.SetActive(true);
+        DefaultButton = ContinueButton;
+        if (!animate)
+        {
+            _continueButton.transform.localScale = System.Numerics.Vector3.One;
+            return;
+        }
+        _continueButton.transform.ScaleTo(1f, ButtonGrowTime);
+    }
+
+    /// <summary>The claim button: a rewarded video that multiplies the reward (heard back as <see cref="AdWrapper.DoublingRewards"/>).</summary>
+    public void ShowAdReward()
+    {
+        if (_continued || _multiplier != 1 || !_win) return;
+        AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.DefaultRewardedVideo);
+    }
+
+    /// <summary>The interstitial button: an interstitial before the way on (heard back as <see cref="AdWrapper.SkipAdReward"/>).</summary>
+    public void ShowInterstitial()
+    {
+        if (_continued || _interstitialAsked) return;
+        _interstitialAsked = true;
+        AdNetworkManager.Instance.ShowInterstitialVideoWithPlacement(AdWrapper.DefaultInterstitial);
+    }
+
+    /// <summary>
+    /// The continue button: on to the next level (saved there), once however often it is pressed.
+    /// Refused until the window offers the way on (the button waits unseen at size 0 until then).
+    /// </summary>
+    public void Next()
+    {
+        if (_continued || !_wayOpen) return;
         _continued = true;
         Close();
         GameController.Instance?.NextLevel();
+    }
+
+    /// <summary>The video was watched: the reward is multiplied once, paid at once, counted up, and the way on opens.</summary>
+    public void InstanceOnDoublingRewards()
+    {
+        if (!Listening()) return;
+        if (_continued || !_win || _multiplier != 1) return;
+        _multiplier = _maxMultiplier;
+        var extra = _score * _multiplier - _score;
+        UIController.Instance?.Credit(extra);
+        GameController.Instance?.SaveGame();
+
+        _rewardCount?.Kill();
+        PlayFill();
+        _shownReward = _score;
+        _rewardCount = Tween.To(() => _shownReward, ShowReward, _score * _multiplier, DoublingTime).SetLink(this).OnComplete(StopFill);
+        InstanceOnInterstitialRewards();
+    }
+
+    /// <summary>The interstitial was shown or could not be: the offers go and the continue button grows in.</summary>
+    public void InstanceOnInterstitialRewards()
+    {
+        if (!Listening() || _continued) return;
+        _wayOpen = true;
+        _claimButton?.SetActive(false);
+        _interstitialButton?.SetActive(false);
+        if (_continueButton == null) return;
+        _continueButton.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+        Tween.Sequence().SetLink(this).AppendCallback(() => ShowContinue(animate: true));
+    }
+
+    // ---- the reward and the gift bar ----
+
+    private void StartRewardSequence()
+    {
+        var shown = Math.Min(_giftDue ? 1f : _target, 1f);
+        var sequence = Tween.Sequence().SetLink(this);
+        sequence.InsertCallback(FillStart, PlayFill);
+        sequence.Insert(FillStart, Tween.To(() => _giftImage!.fillAmount, FillStep, shown, FillTime).SetEase(Ease.Linear));
+        _shownReward = 0;
+        _rewardCount = Tween.To(() => _shownReward, ShowReward, _score * _multiplier, FillTime).SetEase(Ease.Linear);
+        sequence.Insert(FillStart, _rewardCount);
+        sequence.InsertCallback(FillStart + FillTime, CarryOver);
+        sequence.OnComplete(StopFill);
+    }
+
+    private void FillStep(float x)
+    {
+        if (_giftImage == null) return;
+        _giftImage.fillAmount = x;
+        ShowProgress(x);
+        if (_giftImage.fillAmount >= 1f)
+        {
+            StopFill();
+            OpenGift();
+        }
+    }
+
+    /// <summary>At the end of the fill: the part above a full bar is carried over to the next gift (shown once the gift has opened).</summary>
+    private void CarryOver()
+    {
+        if (!_giftDue || _giftImage == null) return;
+        // A full bar that did not quite reach 1 in single precision opens here.
+        if (!_giftOpened) OpenGift();
+        if (_openingGift) return;
+        _giftImage.fillAmount = _carried;
+        ShowProgress(_carried);
+    }
+
+    private void ShowProgress(float x)
+    {
+        if (_chestProgressText != null)
+            _chestProgressText.text = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)MathF.Floor(Math.Clamp(x, 0f, 1f) * 100f + 1e-4f));
+    }
+
+    private void ShowReward(int value)
+    {
+        _shownReward = value;
+        if (_rewardText != null) _rewardText.text = string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+    }
+
+    private void PlayFill()
+    {
+        if (_giftFillSound == null) return;
+        _fillPlaying = true;
+        SoundManager.Instance.Play(_giftFillSound, null, false, true, false);
+    }
+
+    private void StopFill()
+    {
+        if (_giftFillSound == null || !_fillPlaying) return;
+        _fillPlaying = false;
+        SoundManager.Instance.StopAll(_giftFillSound.Uid);
+    }
+
+    // ---- the gift ----
+
+    /// <summary>The gift opens: the burst, then the won skin grows in and turns; the bar shows the carried progress after.</summary>
+    public void OpenGift()
+    {
+        if (_giftOpened) return;
+        _giftOpened = true;
+        _openingGift = true;
+        _chestProgressText?.FadeTo(0f, ProgressFadeTime);
+        if (_giftSound != null) SoundManager.Instance.Play(_giftSound, null, false, true, false);
+        // The skin was settled with the level's result; a gift opened any other way draws one now.
+        var id = _giftSkin;
+        if (id == NoGift)
+        {
+            id = Math.Max(0, CustomizationController.Instance?.GetRandomUnavailableSkinID() ?? 0);
+            _giftSkin = id;
+        }
+
+        var sequence = Tween.Sequence().SetLink(this);
+        sequence.InsertCallback(0, () =>
+        {
+            _giftOpeningFX?.Play();
+            _giftMaskImage?.transform.PunchScale(new System.Numerics.Vector3(0.25f, 0.25f, 0), _giftOpeningFXTime + PreviewAfterEffect, 6, 0.8f);
+        });
+        var shown = _giftOpeningFXTime + PreviewAfterEffect;
+        sequence.InsertCallback(shown, () => SetupGiftPreview(id));
+        sequence.InsertCallback(shown + _giftOpeningTime + OpeningSettle, EndOpening);
+    }
+
+    /// <summary>The won skin takes the gift's place, grows in and turns; it is unlocked (if the gift did not unlock it already).</summary>
+    public void SetupGiftPreview(int giftSkinID)
+    {
+        if (_giftMaskImage != null) _giftMaskImage.gameObject.SetActive(false);
+        Log.Info("ID: " + giftSkinID);
+        if (giftSkinID < 1)
+        {
+            ShowAllUnlocked();
+            return;
+        }
+        if (_giftPreview == null) return;
+        var customization = CustomizationController.Instance;
+        if (customization == null || giftSkinID >= customization.Flowers.Length) return;
+        var skin = customization.Flowers[giftSkinID].FlowerAppearance;
+        _giftPreview.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+        _giftPreview.gameObject.SetActive(true);
+        _giftPreview.Show(skin.Filter?.sharedMesh, skin.Shades is { Length: > 0 } shades ? shades[0] : null);
+        _giftPreview.transform.ScaleTo(1f, _giftOpeningTime).SetEase(Ease.OutBack);
+        // The flower pops out of the gift with a second burst.
+        _giftOpeningFX?.Play();
+        if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened);
+        Log.Info("Gift opened! Yay!");
+        if (!customization.Flowers[giftSkinID].Available) customization.AddSkin(giftSkinID);
+    }
+
+    private void ShowAllUnlocked()
+    {
+        if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftAllUnlocked);
+        if (_allUnlockedBadge == null) return;
+        _allUnlockedBadge.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+        _allUnlockedBadge.SetActive(true);
+        _allUnlockedBadge.transform.ScaleTo(1f, _giftOpeningTime).SetEase(Ease.OutBack);
+    }
+
+    private void EndOpening()
+    {
+        _openingGift = false;
+        if (_giftImage != null)
+            Tween.To(() => _giftImage.fillAmount, x => _giftImage.fillAmount = x, Math.Min(_carried, 1f), DrainTime).SetLink(_giftImage);
+        ShowProgress(_carried);
+        _chestProgressText?.FadeTo(1f, ProgressFadeTime);
+    }
+
+    // ---- lifecycle ----
+
+    public override void Start()
+    {
+        if (_listening) return;
+        _listening = true;
+        AdWrapper.DoublingRewards += InstanceOnDoublingRewards;
+        AdWrapper.SkipAdReward += InstanceOnInterstitialRewards;
+    }
+
+    /// <summary>A window that is gone (even one whose scene was torn down without its destroy step) stops listening and does nothing.</summary>
+    private bool Listening()
+    {
+        if (IsAlive(this) && IsAlive(gameObject)) return true;
+        StopListening();
+        return false;
+    }
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        AdWrapper.DoublingRewards -= InstanceOnDoublingRewards;
+        AdWrapper.SkipAdReward -= InstanceOnInterstitialRewards;
+        _listening = false;
+    }
+
+    public override void OnDestroy()
+    {
+        StopListening();
+        // A count cut short by leaving does not go on sounding into the next level.
+        StopFill();
+        base.OnDestroy();
     }
 }

@@ -129,7 +129,8 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
                 yield return true;
             }
-            foreach (var step in PressUntilClosed(_pointer, window, window.ContinueButton)) yield return step;
+            foreach (var step in TakeTheWayOn(_pointer, window, Stop)) yield return step;
+            if (Failure != null) yield break;
             var leaveBy = Time.timeAsDouble + 30.0;
             while (GameController.Instance == game)
             {
@@ -248,6 +249,52 @@ public sealed class Autoplayer : IInputSource
             while (Time.timeAsDouble < until) yield return true;
         }
     }
+
+    /// <summary>Seconds of game time the end-of-level window may take to offer its way on.</summary>
+    public const double WayOnTimeLimit = 60.0;
+
+    /// <summary>
+    /// Goes on from the end-of-level window as a player who declines the video would: waits for
+    /// the continue button, or, when the way on is the interstitial button, presses it and closes
+    /// the interstitial that shows (its close control comes after a few seconds), then presses
+    /// continue. The claim button is never pressed.
+    /// </summary>
+    private static IEnumerable<bool> TakeTheWayOn(PointerDriver pointer, DebriefingWindow window, Action<string> fail)
+    {
+        var giveUpAt = Time.timeAsDouble + WayOnTimeLimit;
+        var interstitialPressed = false;
+        while (IsAlive(window) && !window.IsClosed)
+        {
+            if (Time.timeAsDouble > giveUpAt)
+            {
+                fail($"level {window.Level}: the end-of-level window offered no way on within {WayOnTimeLimit:0} s");
+                yield break;
+            }
+            if (Shown(window.ContinueButton))
+            {
+                var until = Time.timeAsDouble + WindowSettleTime;
+                while (Time.timeAsDouble < until) yield return true;
+                foreach (var step in PressUntilClosed(pointer, window, window.ContinueButton)) yield return step;
+                yield break;
+            }
+            if (GameObject.Find("AdCloseButton") is { } close && close.GetComponent<Button>() is { } closeButton && closeButton.IsInteractable())
+            {
+                foreach (var step in pointer.Click(close)) yield return step;
+                continue;
+            }
+            if (!interstitialPressed && Shown(window.InterstitialButton))
+            {
+                interstitialPressed = true;
+                foreach (var step in pointer.Click(window.InterstitialButton!.gameObject)) yield return step;
+                continue;
+            }
+            yield return true;
+        }
+    }
+
+    /// <summary>The button is on screen at its full size and can be pressed.</summary>
+    private static bool Shown(Button? button) =>
+        button != null && IsAlive(button) && button.IsInteractable() && MathF.Abs(button.transform.localScale.X - 1f) < 1e-3f;
 
     /// <summary>Seconds of game time to wait for a level to be built before giving up.</summary>
     public const double LevelBuildTimeLimit = 60.0;

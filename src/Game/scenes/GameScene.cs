@@ -208,7 +208,7 @@ public static class GameScene
         ui.SettingsTemplate = SettingsTemplates.Settings;
         ui.PaletteWindowTemplate = PaletteTemplates.Palette;
         ui.ShopWindowTemplate = HudWindows.Shop;
-        ui.DebriefingWindowTemplate = HudWindows.Debriefing;
+        ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
         hud.StartButton.onClick += ui.StartGame;
         hud.RestartButton.onClick += ui.Restart;
         hud.SettingsButton.onClick += ui.ShowSettings;

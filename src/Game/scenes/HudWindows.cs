@@ -50,36 +50,6 @@ public static class HudWindows
         return frame.Root;
     });
 
-    /// <summary>The end of a won level: the result, the level, the coins earned and the way on. It cannot be dismissed.</summary>
-    public static readonly Template Debriefing = new("DebriefingWindow", () =>
-    {
-        var frame = WindowTemplates.Frame<DebriefingWindow>("DebriefingWindow", "", new Vector2(880, 860), closeButton: false);
-        var window = frame.Window;
-        window.CloseOnPanel = false;
-        var level = Label("Level", frame.Content, 60);
-        level.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 90));
-        var earned = Label("Earned", frame.Content, 50);
-        earned.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(0, 80));
-        TextLocalizerUI.Attach(earned, TextKeys.Debriefing.CoinsEarned);
-        var coin = Widget("Coin", frame.Content);
-        coin.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-90, -280), new Vector2(130, 130));
-        var coinImage = coin.AddComponent<Image>();
-        coinImage.sprite = HudIcons.Coin;
-        coinImage.raycastTarget = false;
-        var score = Label("Score", frame.Content, 96);
-        score.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(70, -280), new Vector2(220, 130));
-        score.alignment = TextAnchor.MiddleLeft;
-        var next = WindowTemplates.TextButton("ContinueButton", frame.Content, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 10));
-        Localize(next, TextKeys.Debriefing.Continue);
-        next.onClick += window.Continue;
-        window.ResultText = frame.Title;
-        window.LevelText = level;
-        window.ScoreText = score;
-        window.ContinueButton = next;
-        window.DefaultButton = next;
-        return frame.Root;
-    });
-
     private static void Localize(Text? text, string key)
     {
         if (text != null) TextLocalizerUI.Attach(text, key);

@@ -120,6 +120,9 @@ public sealed class HudTests
         var window = GameFixture.OpenWindow<DebriefingWindow>()!;
         Assert.Null(window.CloseButton);
         Assert.False(window.CloseOnPanel);
+        // Without ads the continue button is the way on, offered once the reward has been shown.
+        game.Game.AdsDisabled = true;
+        Assert.True(game.StepUntil(() => window.WayOpen, 5));
         window.ContinueButton!.Click();
         window.ContinueButton.Click();
         game.Frame();

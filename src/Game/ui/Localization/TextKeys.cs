@@ -80,6 +80,8 @@ public static class TextKeys
         public const string NoThanks = "debriefing_no_thanks";
         public const string Gift = "debriefing_gift";
         public const string GiftOpened = "debriefing_gift_opened";
+        /// <summary>The gift opened with every flower unlocked already: it gives no skin.</summary>
+        public const string GiftAllUnlocked = "debriefing_gift_all_unlocked";
     }
 
     public static class Shop

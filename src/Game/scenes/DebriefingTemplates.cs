@@ -1,0 +1,254 @@
+using System.Numerics;
+using Art;
+using Engine;
+using Engine.UI;
+using Localization;
+using SoundPool;
+using UIManager.Windows;
+
+namespace Scenes;
+
+/// <summary>
+/// The end-of-level window, built on the standard frame without title or close button: three
+/// stars, the big level caption, the coins earned beside a coin, the gift panel (the gift over
+/// its bar, the burst and the turning preview of the won skin), the video button that multiplies
+/// the reward, and the way on (the continue button, or the interstitial button in its place).
+/// Everything is placed from the top of the panel, which fits a 1080 x 1920 canvas and the wide
+/// one alike.
+/// </summary>
+public static class DebriefingTemplates
+{
+    public static readonly Vector2 WindowSize = new(940, 1400);
+    public const float GiftOpeningFXTime = 0.6f;
+    public const float GiftOpeningTime = 0.8f;
+    public const int MaxMultiplier = 5;
+
+    public static readonly Color RewardColor = Color.Hex("#D9822B");
+    public static readonly Color GiftPanelColor = Color.Hex("#EEF5E6");
+    public static readonly Color ClaimColor = Color.Hex("#F2A93B");
+    public static readonly Color InterstitialColor = Color.Hex("#A9B99A");
+    public static readonly Color StarEmptyColor = Color.Hex("#E3D9C6");
+    public static readonly Color StarColor = Color.Hex("#F6C444");
+
+    public static readonly Template Debriefing = new("DebriefingWindow", () =>
+    {
+        var frame = WindowTemplates.Frame<DebriefingWindow>("DebriefingWindow", null, WindowSize, closeButton: false);
+        var window = frame.Window;
+        window.CloseOnPanel = false;
+        var root = frame.Root.transform;
+
+        // Three stars that light one after the other as the window opens.
+        var stars = BuildStars(root);
+        window.OnOpenEvent += stars.ShowStars;
+
+        // The big caption: "Level 12" over "Complete!".
+        var info = Label("LevelInfo", root, 96, WindowTemplates.TitleColor);
+        Place(info.rectTransform, 0, -330, new Vector2(860, 250));
+        window.LevelInfo = info;
+
+        // The coins earned: a coin and "+10" counting up.
+        var coin = Picture("Coin", root, HudIcons.Coin);
+        Place(coin.rectTransform, -120, -535, new Vector2(130, 130));
+        var reward = Label("Reward", root, 112, RewardColor);
+        Place(reward.rectTransform, 90, -535, new Vector2(270, 140));
+        reward.alignment = TextAnchor.MiddleLeft;
+        reward.wrap = false;
+        window.RewardText = reward;
+
+        BuildGift(root, window);
+
+        // The video that multiplies the reward.
+        var claim = Pill("ClaimButton", root, -1130, new Vector2(600, 150), ClaimColor);
+        var icon = Picture("Icon", claim.transform, DebriefingIcons.Video);
+        icon.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(84, 84));
+        var watch = Label("Watch", claim.transform, 50, Color.white);
+        watch.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-310, -40));
+        watch.wrap = false;
+        TextLocalizerUI.Attach(watch, TextKeys.Debriefing.WatchVideo);
+        // The button's own label shows the multiplier, at its right end.
+        var multiplier = claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        multiplier.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-80, 0), new Vector2(130, 110));
+        multiplier.fontSize = 80;
+        claim.onClick += window.ShowAdReward;
+        window.ClaimButton = claim;
+        window.ClaimText = multiplier;
+        window.MaxMultiplier = MaxMultiplier;
+
+        // The way on: straight to the next level, or through an interstitial first.
+        // The interstitial button is drawn over the continue button, which waits at size 0 beneath it.
+        var next = Pill("ContinueButton", root, -1300, new Vector2(460, 140), WindowTemplates.ButtonColor);
+        Caption(next, TextKeys.Debriefing.Continue);
+        next.onClick += window.Next;
+        window.ContinueButton = next;
+        var skip = Pill("InterstitialButton", root, -1300, new Vector2(460, 140), InterstitialColor);
+        Caption(skip, TextKeys.Debriefing.NoThanks);
+        skip.onClick += window.ShowInterstitial;
+        window.InterstitialButton = skip;
+
+        window.GiftOpeningFXTime = GiftOpeningFXTime;
+        window.GiftOpeningTime = GiftOpeningTime;
+        window.GiftFillSound = GameSounds.Config(GameSounds.GiftFill);
+        window.GiftSound = GameSounds.Config(GameSounds.GiftOpen);
+        return frame.Root;
+    });
+
+    private static StarsFX BuildStars(Transform root)
+    {
+        var row = Widget("Stars", root);
+        Place(row.rectTransform!, 0, -120, new Vector2(560, 180));
+        var fx = row.AddComponent<StarsFX>();
+        var filled = new GameObject[3];
+        var empty = new GameObject[3];
+        var effects = new GameObject[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var size = i == 1 ? 160f : 124f;
+            var at = new Vector2((i - 1) * 165f, i == 1 ? 12f : -14f);
+            var hole = Picture("StarEmpty" + i, row.transform, new Sprite("star empty") { shape = SpriteShape.Star });
+            hole.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
+            hole.color = StarEmptyColor;
+            var sparkle = Widget("StarFX" + i, row.transform);
+            sparkle.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
+            var burst = sparkle.AddComponent<GiftBurst>();
+            burst.Count = 9;
+            burst.Distance = 120;
+            burst.Lifetime = 0.8f;
+            burst.PieceSize = 26;
+            burst.Colors = new[] { StarColor, GardenColors.Butter, Color.white };
+            burst.PlayOnEnable = true;
+            sparkle.SetActive(false);
+            var star = Picture("Star" + i, row.transform, new Sprite("star") { shape = SpriteShape.Star });
+            star.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
+            star.color = StarColor;
+            star.gameObject.SetActive(false);
+            filled[i] = star.gameObject;
+            empty[i] = hole.gameObject;
+            effects[i] = sparkle;
+        }
+        fx.Stars = filled;
+        fx.StarsEmpty = empty;
+        fx.Fx = effects;
+        // A won level earns all three.
+        fx.Score = 1f;
+        return fx;
+    }
+
+    private static void BuildGift(Transform root, DebriefingWindow window)
+    {
+        // The gift panel; the bar's fill is two levels below it (fill, track, panel).
+        var panel = Widget("GiftPanel", root);
+        Place(panel.rectTransform!, 0, -830, new Vector2(840, 420));
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.sprite = new Sprite("gift panel") { cornerRadius = 0.14f };
+        panelImage.color = GiftPanelColor;
+        panelImage.raycastTarget = false;
+
+        var holder = Widget("Gift", panel.transform);
+        holder.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -195), new Vector2(220, 220));
+        var glow = Picture("Glow", holder.transform, DebriefingIcons.Glow);
+        glow.rectTransform.Stretch(-50);
+        glow.color = Color.white.WithAlpha(0.9f);
+
+        var preview = Widget("GiftPreview", holder.transform);
+        preview.rectTransform!.Stretch(-6);
+        var previewImage = preview.AddComponent<Image>();
+        previewImage.preserveAspect = true;
+        previewImage.raycastTarget = false;
+        var turning = preview.AddComponent<GiftPreview>();
+        turning.Image = previewImage;
+        preview.SetActive(false);
+        window.GiftPreview = turning;
+
+        var badge = Picture("AllUnlocked", holder.transform, new Sprite("all unlocked") { shape = SpriteShape.Heart });
+        badge.rectTransform.Stretch(30);
+        badge.color = GardenColors.Coral;
+        badge.gameObject.SetActive(false);
+        window.AllUnlockedBadge = badge.gameObject;
+
+        var mask = Picture("GiftMask", holder.transform, HudIcons.Gift);
+        mask.rectTransform.Stretch(10);
+        window.GiftMaskImage = mask;
+
+        var fx = Widget("GiftFX", holder.transform);
+        fx.rectTransform!.Stretch();
+        var burst = fx.AddComponent<GiftBurst>();
+        burst.Count = 30;
+        burst.Distance = 380;
+        burst.Lifetime = 1.3f;
+        burst.PieceSize = 48;
+        burst.Colors = new[]
+        {
+            GardenColors.Butter, GardenColors.Honey, GardenColors.Coral, GardenColors.Lavender, GardenColors.Cornflower, Color.white,
+        };
+        window.GiftOpeningFX = burst;
+
+        var track = Widget("GiftTrack", panel.transform);
+        track.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 60), new Vector2(700, 66));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.sprite = new Sprite("gift track") { cornerRadius = 0.5f };
+        trackImage.color = HudLayout.GiftTrack;
+        trackImage.raycastTarget = false;
+        var fill = Widget("GiftFill", track.transform);
+        fill.rectTransform!.Stretch(6);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.sprite = new Sprite("gift fill") { cornerRadius = 0.5f };
+        fillImage.color = HudLayout.GiftFill;
+        fillImage.type = ImageType.Filled;
+        fillImage.fillMethod = FillMethod.Horizontal;
+        fillImage.fillAmount = 0;
+        fillImage.raycastTarget = false;
+        window.GiftImage = fillImage;
+        var progress = Label("ChestProgress", track.transform, 44, WindowTemplates.BodyTextColor);
+        progress.rectTransform.Stretch(4);
+        progress.wrap = false;
+        window.ChestProgressText = progress;
+
+        // The caption is drawn over the gift and its glow.
+        var caption = Label("GiftCaption", panel.transform, 54, WindowTemplates.BodyTextColor);
+        caption.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-60, 76));
+        caption.wrap = false;
+        caption.text = LocalizationSystem.Localize(TextKeys.Debriefing.Gift);
+        window.GiftCaption = caption;
+    }
+
+    private static Button Pill(string name, Transform parent, float y, Vector2 size, Color color)
+    {
+        var button = WindowTemplates.TextButton(name, parent, "", Vector2.Zero, size, color);
+        Place((RectTransform)button.transform, 0, y, size);
+        return button;
+    }
+
+    private static void Caption(Button button, string key) => HudLayout.Localize(button, key);
+
+    /// <summary>Places a widget by its centre, <paramref name="y"/> canvas units below the panel's top edge.</summary>
+    private static void Place(RectTransform rect, float x, float y, Vector2 size) =>
+        rect.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(x, y), size);
+
+    private static Image Picture(string name, Transform parent, Sprite sprite)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Stretch();
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(string name, Transform parent, float size, Color color)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Stretch();
+        var label = go.AddComponent<Text>();
+        label.fontSize = size;
+        label.color = color;
+        return label;
+    }
+
+    private static GameObject Widget(string name, Transform parent)
+    {
+        var go = new GameObject(name, ui: true);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+}
