@@ -190,8 +190,13 @@ public sealed class UIController : Component
         CountCoins(from, _coinsEarned, AdCountTime);
     }
 
-    /// <summary>Adds a reward to the balance (the end-of-level window), at once, without counting on the display.</summary>
-    public void Credit(int coins) => _coinsEarned = Saturating(_coinsEarned + (long)coins);
+    /// <summary>Adds a reward to the balance (the end-of-level window) at once; the shown number counts up in 1 s.</summary>
+    public void Credit(int coins)
+    {
+        var from = _coinsEarned;
+        _coinsEarned = Saturating(_coinsEarned + (long)coins);
+        CountCoins(from, _coinsEarned, AdCountTime);
+    }
 
     private static int Saturating(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
