@@ -44,7 +44,7 @@ public static class Runner
     {
         using var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
-        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
+        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         StartGame(options);
         long frames = 0;
@@ -61,7 +61,7 @@ public static class Runner
     {
         using var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
-        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
+        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new DesktopHost(autoplayer);
         var desktop = new DesktopOptions
         {
@@ -111,6 +111,32 @@ public static class Runner
             _ => null,
         };
         if (window != null) UIManager.WindowManager.Instance.Open(window, true, false);
+        if (options.OpenWindow is "shop" or "shop-lottery" or "shop-presentation") OpenShop(options.OpenWindow);
+    }
+
+    /// <summary>Coins <c>--open shop...</c> lends the player for the run.</summary>
+    public const int ShopPreviewCoins = 5000;
+
+    /// <summary>
+    /// Opens the shop with <see cref="ShopPreviewCoins"/> more coins, which the run keeps only while
+    /// the shop is open; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.
+    /// </summary>
+    private static void OpenShop(string how)
+    {
+        var ui = UI.UIController.Instance;
+        if (ui == null) return;
+        var own = ui.Coins;
+        ui.Coins = own + ShopPreviewCoins;
+        ui.OpenShopWindow();
+        var shop = GameObject.FindAnyObjectByType<UIManager.Windows.ShopWindow>();
+        if (shop == null) return;
+        // The loan goes back before the shop saves on its way out.
+        shop.OnCloseEvent += () =>
+        {
+            if (EngineObject.IsAlive(ui)) ui.Coins = Math.Min(ui.Coins, own);
+        };
+        if (how == "shop-presentation") shop.RoundsForChoice = 1;
+        if (how != "shop") shop.PurchaseRandom();
     }
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>

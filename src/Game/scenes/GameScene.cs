@@ -206,7 +206,7 @@ public static class GameScene
         ui.HintLifetime = HintLifetime;
         ui.SettingsTemplate = SettingsTemplates.Settings;
         ui.PaletteWindowTemplate = HudWindows.Palette;
-        ui.ShopWindowTemplate = HudWindows.Shop;
+        ui.ShopWindowTemplate = ShopTemplates.Shop;
         ui.DebriefingWindowTemplate = HudWindows.Debriefing;
         hud.StartButton.onClick += ui.StartGame;
         hud.RestartButton.onClick += ui.Restart;
