@@ -16,8 +16,13 @@ public static class ShopIcons
     /// <summary>How far the presentation looks down on the turning model, in degrees.</summary>
     public const float TurnPitch = -28f;
 
+    // Declared before the pictures: static fields are set in the order they are written.
+    private static readonly Color Gold = Color.Hex("#FFC94D");
+
     public static readonly Sprite Lock = SettingsIcons.Paint("icon lock", LockShape);
     public static readonly Sprite Video = SettingsIcons.Paint("icon video", VideoShape);
+    /// <summary>The lottery's highlight: a golden frame with a white glow inside it, clear in the middle.</summary>
+    public static readonly Sprite Highlight = PaintHighlight();
 
     private static readonly Dictionary<(Mesh, Material?), Sprite[]> Turns = new();
     private static readonly Dictionary<Mesh, Mesh> Turntables = new(ReferenceEqualityComparer.Instance);
@@ -94,6 +99,32 @@ public static class ShopIcons
         mesh.RecalculateBounds();
         Turntables.Add(model, mesh);
         return mesh;
+    }
+
+    private static Sprite PaintHighlight()
+    {
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+            var d = RoundedBox(p - new Vector2(0.5f), new Vector2(0.47f), 0.14f);
+            var frame = Math.Clamp(0.5f - (MathF.Abs(d + 0.035f) - 0.035f) * size, 0f, 1f);
+            var depth = Math.Clamp(-(d + 0.07f) / 0.22f, 0f, 1f);
+            var glow = d < -0.07f ? 0.12f + 0.6f * (1 - depth) * (1 - depth) : 0f;
+            var a = frame + glow * (1 - frame);
+            var i = (y * size + x) * 4;
+            if (a <= 0) continue;
+            var r = (Gold.r * frame + glow * (1 - frame)) / a;
+            var g = (Gold.g * frame + glow * (1 - frame)) / a;
+            var b = (Gold.b * frame + glow * (1 - frame)) / a;
+            pixels[i] = (byte)MathF.Round(Math.Clamp(r, 0f, 1f) * 255);
+            pixels[i + 1] = (byte)MathF.Round(Math.Clamp(g, 0f, 1f) * 255);
+            pixels[i + 2] = (byte)MathF.Round(Math.Clamp(b, 0f, 1f) * 255);
+            pixels[i + 3] = (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * 255);
+        }
+        return new Sprite("shop highlight") { width = size, height = size, pixels = pixels };
     }
 
     // A padlock: a rounded body and a shackle above it (coordinates 0..1, y down).

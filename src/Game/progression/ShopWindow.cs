@@ -168,10 +168,16 @@ public sealed class ShopWindow : Window
             rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
             rt.anchoredPosition = new Vector2((column - (columns - 1) / 2f) * pitch.X, ((rows - 1) / 2f - row) * pitch.Y);
         }
+        // The page takes the grid's size and is scaled to fill the authored room, at the room's top and centred in it.
         var grid = new Vector2(columns * pitch.X - gap, rows * pitch.Y - gap);
         var room = _page.size;
         var scale = MathF.Min(room.X / grid.X, room.Y / grid.Y);
-        if (scale > 0 && float.IsFinite(scale)) _page.localScale = new Vector3(scale, scale, 1);
+        if (!(scale > 0) || !float.IsFinite(scale)) return;
+        var top = _page.anchoredPosition.Y + (_page.pivot.Y - 1) * room.Y;
+        _page.pivot = new Vector2(0.5f, 1);
+        _page.sizeDelta = grid;
+        _page.localScale = new Vector3(scale, scale, 1);
+        _page.anchoredPosition = new Vector2(_page.anchoredPosition.X, top - (room.Y - grid.Y * scale) / 2);
     }
 
     /// <summary>The price of a random skin: the base price, raised by the percentage for every available entry past five.</summary>

@@ -28,6 +28,7 @@ public static class ShopTemplates
     public static readonly Color CardColor = Color.Hex("#FFF8EC");
     public static readonly Color GlowColor = Color.Hex("#FFE9A8");
     public static readonly Color StarColor = Color.Hex("#FFD45C");
+    public static readonly Color ClaimTextColor = Color.Hex("#E07B45");
 
     public static readonly Template Shop = new("ShopWindow", () =>
     {
@@ -110,10 +111,8 @@ public static class ShopTemplates
         var mask = Widget("Mask", go.transform);
         mask.rectTransform!.Stretch(-3);
         var maskImage = mask.AddComponent<Image>();
-        maskImage.sprite = new Sprite("shop highlight") { cornerRadius = 0.26f };
+        maskImage.sprite = ShopIcons.Highlight;
         maskImage.color = Color.white.WithAlpha(0);
-        maskImage.outlineWidth = 5;
-        maskImage.outlineColor = Color.Hex("#FFC94D");
         maskImage.raycastTarget = false;
         var item = go.AddComponent<FlowerShopItem>();
         item.FlowerIcon = icon;
@@ -177,6 +176,8 @@ public static class ShopTemplates
         var claim = WindowTemplates.TextButton("ClaimButton", card.transform, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 50),
             new Vector2(460, 160));
         Localize(claim, TextKeys.Shop.Claim);
+        // The claim button fades in white; its label carries the colour.
+        claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = ClaimTextColor;
         claim.onClick += window.ClaimNewSkin;
 
         window.PresentationContent = card.rectTransform;
