@@ -103,6 +103,12 @@ public sealed class ShopWindow : Window
 
     public override void OnDisable() => Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
 
+    public override void OnDestroy()
+    {
+        Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+        base.OnDestroy();
+    }
+
     /// <summary>Takes the HUD's coin counter, builds the skin buttons and shows the price.</summary>
     public void Init(RectTransform coinsCounter)
     {
@@ -197,7 +203,15 @@ public sealed class ShopWindow : Window
     private void ShowPrice()
     {
         if (_openRandomPriceTxt != null) _openRandomPriceTxt.text = string.Format(CultureInfo.InvariantCulture, "{0}", _price);
-        if (_allOwnedTxt != null) _allOwnedTxt.gameObject.SetActive(_skins.Count > 0 && _skins.TrueForAll(s => s.Available));
+        if (_allOwnedTxt != null) _allOwnedTxt.gameObject.SetActive(AllOwned(CustomizationController.Instance));
+    }
+
+    private static bool AllOwned(CustomizationController? customization)
+    {
+        if (customization == null || customization.Flowers.Length < 2) return false;
+        for (var id = 1; id < customization.Flowers.Length; id++)
+            if (!customization.Flowers[id].Available) return false;
+        return true;
     }
 
     /// <summary>The buy button: pays for a random locked skin and draws it in a lottery; without coins enough, the counter blinks.</summary>
@@ -341,7 +355,16 @@ public sealed class ShopWindow : Window
     public void ShowAd() => Advertising.AdNetworkManager.Instance.ShowRewardVideoWithPlacement(Advertising.AdWrapper.SkinWindowVideo);
 
     /// <summary>The shop's video was watched: the HUD adds the reward and counts it up.</summary>
-    public void InstanceOnAdRewardComplete() => UIController.Instance?.AddForFlower();
+    public void InstanceOnAdRewardComplete()
+    {
+        // A shop that went with its world without being disabled hears nothing more.
+        if (!IsAlive(this) || !isActiveAndEnabled)
+        {
+            Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+            return;
+        }
+        UIController.Instance?.AddForFlower();
+    }
 
     /// <summary>Too few coins: the counter blinks three times; a press during a blink starts no second one.</summary>
     private void NotEnoughCoins()
