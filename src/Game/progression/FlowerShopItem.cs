@@ -15,6 +15,8 @@ public sealed class FlowerShopItem : Component
     public const float MaskFadeTime = 0.3f;
     /// <summary>The icon of a skin not owned yet: dimmed, so the owned ones stand out.</summary>
     public static readonly Color LockedIconColor = new(0.55f, 0.55f, 0.55f, 0.55f);
+    /// <summary>The background tint of a locked skin; an owned one shows its background untinted.</summary>
+    public static readonly Color LockedBaseColor = new(0.8f, 0.8f, 0.78f, 1f);
 
     private Image? _flowerIcon;
     private Image? _baseIcon;
@@ -77,7 +79,4 @@ public sealed class FlowerShopItem : Component
         }
         if (_lock != null) _lock.SetActive(!_available);
     }
-
-    /// <summary>The background tint of a locked skin (the background sprites are drawn white).</summary>
-    public static readonly Color LockedBaseColor = new(0.8f, 0.8f, 0.78f, 1f);
 }
