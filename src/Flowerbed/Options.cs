@@ -11,6 +11,7 @@ public sealed class Options
     public int? Frames;
     public bool Autoplay;
     public int? AutoplayLevels;
+    public bool AutoplayShop;
     public string? ScreenshotPath;
     public int Width = 540;
     public int Height = 960;
@@ -24,7 +25,7 @@ public sealed class Options
     public string? OpenWindow;
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
-    public static readonly string[] OpenableWindows = { "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift" };
+    public static readonly string[] OpenableWindows = { "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation" };
     public bool NoAds;
     public string? ShowAd;
 
@@ -38,6 +39,7 @@ public sealed class Options
           --headless           run without a window, as fast as the machine allows
           --frames N           stop after N frames
           --autoplay [N]       play N levels by itself (default: forever), dragging like a player
+          --autoplay-shop      with --autoplay: also buy a skin in the shop whenever the coins allow
           --screenshot PATH    save the window's frame as PNG and exit: after --frames N, or after
                                the last autoplayed level's end-of-level moment
           --window WxH         window size in pixels (default 540x960)
@@ -53,7 +55,8 @@ public sealed class Options
                                rate-low (the rate prompt after two stars, with its comment block),
                                palette, palette-open (with a colour's list open), or
                                debriefing-gift (a won level whose gift opens; it changes the save,
-                               so use a spare --data-dir; --screenshot catches the gift opening)
+                               so use a spare --data-dir; --screenshot catches the gift opening),
+                               shop, shop-lottery or shop-presentation (with coins for this run)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
 
@@ -122,6 +125,9 @@ public sealed class Options
                         i++;
                     }
                     break;
+                case "--autoplay-shop":
+                    o.AutoplayShop = true;
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
                     if (!UsablePath(o.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
@@ -177,6 +183,7 @@ public sealed class Options
             }
         }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.AutoplayShop && !o.Autoplay) { error = "--autoplay-shop needs --autoplay"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }

@@ -45,7 +45,7 @@ public static class Runner
     {
         using var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
-        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
+        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         StartGame(options);
         long frames = 0;
@@ -62,7 +62,7 @@ public static class Runner
     {
         using var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
-        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) : null;
+        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new DesktopHost(autoplayer);
         var desktop = new DesktopOptions
         {
@@ -137,6 +137,32 @@ public static class Runner
             if (GiftController.Instance != null) GiftController.Instance.GiftProgress = 0.9f;
             UI.UIController.Instance?.LevelFinished();
         }
+        if (options.OpenWindow is "shop" or "shop-lottery" or "shop-presentation") OpenShop(options.OpenWindow);
+    }
+
+    /// <summary>Coins <c>--open shop...</c> lends the player for the run.</summary>
+    public const int ShopPreviewCoins = 5000;
+
+    /// <summary>
+    /// Opens the shop with <see cref="ShopPreviewCoins"/> more coins, which the run keeps only while
+    /// the shop is open; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.
+    /// </summary>
+    private static void OpenShop(string how)
+    {
+        var ui = UI.UIController.Instance;
+        if (ui == null) return;
+        var own = ui.Coins;
+        ui.Coins = own + ShopPreviewCoins;
+        ui.OpenShopWindow();
+        var shop = GameObject.FindAnyObjectByType<UIManager.Windows.ShopWindow>();
+        if (shop == null) return;
+        // The loan goes back before the shop saves on its way out.
+        shop.OnCloseEvent += () =>
+        {
+            if (EngineObject.IsAlive(ui)) ui.Coins = Math.Min(ui.Coins, own);
+        };
+        if (how == "shop-presentation") shop.RoundsForChoice = 1;
+        if (how != "shop") shop.PurchaseRandom();
     }
 
     private static bool GiftShot(Options options) => options.OpenWindow == "debriefing-gift" && options.ScreenshotPath != null;

@@ -1,73 +1,415 @@
+using System.Globalization;
 using System.Numerics;
+using Art;
+using Configs;
 using Controllers;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using SoundPool;
 using UI;
+using Random = Engine.Random;
 
 namespace UIManager.Windows;
 
 /// <summary>
-/// The flower shop: every skin of the table, the locked ones dimmed, and the HUD's coin counter,
-/// lent for as long as the shop is open and handed back when it closes.
+/// The flower shop: a button per skin, a button that buys a random locked skin at the current
+/// price, and a button that shows a video for a few coins. A purchase pays at once, runs a lottery
+/// that lights the locked buttons one after another, slowing down, and then presents the drawn
+/// skin turning on a card until the player claims it. The HUD lends the shop its coin counter for
+/// as long as the shop is open; closing gives it back and saves the game.
 /// </summary>
 public sealed class ShopWindow : Window
 {
-    public const float CounterFadeTime = 0.3f;
+    public const float CounterFadeDelay = 0.25f;
+    public const float CounterFadeTime = 0.25f;
+    public const float FirstHighlight = 0.1f;
+    public const float HighlightGrowth = 0.025f;
+    public const float PresentAfterLastHighlight = 0.75f;
+    public const float PresentationGrowTime = 1f;
+    public const float ClaimButtonShownAt = 0.95f;
+    public const float ClaimButtonFadeTime = 0.5f;
+    public const float ClaimShrinkTime = 1.2f;
+    public const float WarningBlinkTime = 0.25f;
+    public const int WarningBlinks = 6;
 
-    private Image[] _skins = Array.Empty<Image>();
+    private int _price;
+    private int _roundsForChoice = 10;
+    private Template? _customizationButtonTemplate;
+    private RectTransform? _page;
+    private Button? _openRandomBtn;
+    private Text? _openRandomPriceTxt;
+    private Text? _rewardsByAdsTxt;
+    private GameObject? _presentation;
+    private RectTransform? _presentationContent;
+    private RectTransform? _skinTransform;
+    private MeshHolder? _skinMeshFilter;
+    private Material? _skinMeshRender;
+    private float _rotationTimer = 6f;
+    private ShopSparkles? _presentationFX;
+    private Image? _presentationButton;
+    private RectTransform? _presentationButtonText;
+    private readonly List<FlowerShopItem> _skins = new();
+    private int _idToBuy;
+    private static int _btnWidth = 100;
+    private static int _btnHeight = 100;
+    private Sequence? _seq;
     private RectTransform? _counter;
+    private bool _rotate;
+
+    private Image? _skinImage;
+    private Text? _allOwnedTxt;
+    private RectTransform? _counterSlot;
     private (Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size, Vector3 scale) _counterHome;
+    private bool _purchasing;
+    private float _turnRate;
+    private float _turnAngle;
 
-    // Scene authoring.
-    /// <summary>One image per skin id (entry 0 unused).</summary>
-    public Image[] Skins { get => _skins; set => _skins = value ?? Array.Empty<Image>(); }
+    // Scene authoring: set by the shop's template.
+    public int RoundsForChoice { get => _roundsForChoice; set => _roundsForChoice = value; }
+    public Template? CustomizationButtonTemplate { get => _customizationButtonTemplate; set => _customizationButtonTemplate = value; }
+    public RectTransform? Page { get => _page; set => _page = value; }
+    public Button? OpenRandomButton { get => _openRandomBtn; set => _openRandomBtn = value; }
+    public Text? OpenRandomPriceText { get => _openRandomPriceTxt; set => _openRandomPriceTxt = value; }
+    public Text? RewardsByAdsText { get => _rewardsByAdsTxt; set => _rewardsByAdsTxt = value; }
+    public GameObject? Presentation { get => _presentation; set => _presentation = value; }
+    public RectTransform? PresentationContent { get => _presentationContent; set => _presentationContent = value; }
+    /// <summary>The picture of the presented model; it shows the model from the angle it has turned to.</summary>
+    public RectTransform? SkinTransform { get => _skinTransform; set => _skinTransform = value; }
+    public float RotationTimer { get => _rotationTimer; set => _rotationTimer = value; }
+    public ShopSparkles? PresentationFX { get => _presentationFX; set => _presentationFX = value; }
+    public Image? PresentationButton { get => _presentationButton; set => _presentationButton = value; }
+    public RectTransform? PresentationButtonText { get => _presentationButtonText; set => _presentationButtonText = value; }
+    /// <summary>Shown instead of nothing when every skin is owned.</summary>
+    public Text? AllOwnedText { get => _allOwnedTxt; set => _allOwnedTxt = value; }
     /// <summary>Where the lent coin counter sits in the shop.</summary>
-    public RectTransform? CounterSlot { get; set; }
+    public RectTransform? CounterSlot { get => _counterSlot; set => _counterSlot = value; }
 
-    public override void Start() => ShowSkins();
+    public static int BtnWidth => _btnWidth;
+    public static int BtnHeight => _btnHeight;
 
-    /// <summary>Takes the HUD's coin counter into the shop and fades it in.</summary>
-    public void Init(RectTransform coinsCounter)
+    public int Price => _price;
+    public int IdToBuy => _idToBuy;
+    public IReadOnlyList<FlowerShopItem> Skins => _skins;
+    /// <summary>The not-enough-coins warning is running.</summary>
+    public bool Warning => _seq != null;
+    /// <summary>A purchase has been paid and its skin is not claimed yet.</summary>
+    public bool Purchasing => _purchasing;
+    public bool Rotating => _rotate;
+    /// <summary>Degrees the presented model has turned.</summary>
+    public float TurnAngle => _turnAngle;
+
+    public override void OnEnable() => Advertising.AdWrapper.SkinWindowAdStars += InstanceOnAdRewardComplete;
+
+    public override void OnDisable() => Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+
+    public override void OnDestroy()
     {
-        if (coinsCounter == null || !IsAlive(coinsCounter)) return;
-        _counter = coinsCounter;
-        _counterHome = (coinsCounter.anchorMin, coinsCounter.anchorMax, coinsCounter.pivot, coinsCounter.anchoredPosition,
-            coinsCounter.sizeDelta, coinsCounter.localScale);
-        coinsCounter.SetParent(CounterSlot != null ? CounterSlot : transform, false);
-        coinsCounter.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, coinsCounter.sizeDelta);
-        coinsCounter.localScale = Vector3.One;
-        coinsCounter.gameObject.GetComponent<CanvasGroup>()?.FadeTo(1, CounterFadeTime);
+        Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+        base.OnDestroy();
     }
 
-    private void ShowSkins()
+    /// <summary>Takes the HUD's coin counter, builds the skin buttons and shows the price.</summary>
+    public void Init(RectTransform coinsCounter)
     {
-        var customization = CustomizationController.Instance;
-        if (customization == null) return;
-        for (var id = 1; id < _skins.Length; id++)
+        if (_presentationContent != null) _presentationContent.localScale = Vector3.Zero;
+        _presentation?.SetActive(false);
+
+        if (coinsCounter != null && IsAlive(coinsCounter))
         {
-            var image = _skins[id];
-            if (!IsAlive(image)) continue;
-            var known = id < customization.Flowers.Length;
-            image.gameObject.SetActive(known);
-            if (!known) continue;
-            var entry = customization.Flowers[id];
-            image.sprite = entry.FlowerAppearance.Icon;
-            image.color = entry.Available ? Color.white : new Color(0.35f, 0.35f, 0.35f, 0.45f);
+            _counter = coinsCounter;
+            _counterHome = (coinsCounter.anchorMin, coinsCounter.anchorMax, coinsCounter.pivot, coinsCounter.anchoredPosition,
+                coinsCounter.sizeDelta, coinsCounter.localScale);
+            coinsCounter.SetParent(_counterSlot != null ? _counterSlot : transform, false);
+            coinsCounter.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, coinsCounter.sizeDelta);
+            coinsCounter.localScale = Vector3.One;
+            var group = coinsCounter.gameObject.GetComponent<CanvasGroup>();
+            if (group != null)
+                Tween.Sequence().AppendInterval(CounterFadeDelay).Append(group.FadeTo(1, CounterFadeTime)).SetLink(group);
         }
+
+        BuildButtons();
+        CalculatePrice();
+        ShowPrice();
+        if (_rewardsByAdsTxt != null)
+            _rewardsByAdsTxt.text = string.Format(CultureInfo.InvariantCulture, "+{0}", Advertising.AdWrapper.SeedsForViewingAdsSkins);
+    }
+
+    private void BuildButtons()
+    {
+        foreach (var item in _skins)
+            if (IsAlive(item)) Destroy(item.gameObject);
+        _skins.Clear();
+        var flowers = CustomizationController.Instance?.Flowers;
+        if (flowers == null || _page == null || _customizationButtonTemplate == null) return;
+        for (var id = 1; id < flowers.Length; id++)
+        {
+            var go = _customizationButtonTemplate.Instantiate(_page);
+            go.name = "Skin" + id;
+            var rt = go.rectTransform!;
+            rt.sizeDelta = new Vector2(_btnWidth, _btnHeight);
+            var item = go.GetComponent<FlowerShopItem>() ?? go.AddComponent<FlowerShopItem>();
+            item.Init(flowers[id]);
+            _skins.Add(item);
+        }
+        LayOutPage();
+    }
+
+    /// <summary>
+    /// Places the buttons in a grid of one row per breed (as the ids run) and scales the page so
+    /// that the grid fills the room it has, whatever the window's shape.
+    /// </summary>
+    private void LayOutPage()
+    {
+        if (_page == null || _skins.Count == 0) return;
+        var columns = Math.Max(1, CustomizationController.Instance?.ColorsAmount ?? 5);
+        var rows = (_skins.Count + columns - 1) / columns;
+        const float gap = 16f;
+        var pitch = new Vector2(_btnWidth + gap, _btnHeight + gap);
+        for (var i = 0; i < _skins.Count; i++)
+        {
+            var column = i % columns;
+            var row = i / columns;
+            var rt = (RectTransform)_skins[i].transform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
+            rt.anchoredPosition = new Vector2((column - (columns - 1) / 2f) * pitch.X, ((rows - 1) / 2f - row) * pitch.Y);
+        }
+        // The page takes the grid's size and is scaled to fill the authored room, at the room's top and centred in it.
+        var grid = new Vector2(columns * pitch.X - gap, rows * pitch.Y - gap);
+        var room = _page.size;
+        var scale = MathF.Min(room.X / grid.X, room.Y / grid.Y);
+        if (!(scale > 0) || !float.IsFinite(scale)) return;
+        var top = _page.anchoredPosition.Y + (_page.pivot.Y - 1) * room.Y;
+        _page.pivot = new Vector2(0.5f, 1);
+        _page.sizeDelta = grid;
+        _page.localScale = new Vector3(scale, scale, 1);
+        _page.anchoredPosition = new Vector2(_page.anchoredPosition.X, top - (room.Y - grid.Y * scale) / 2);
+    }
+
+    /// <summary>The price of a random skin: the base price, raised by the percentage for every available entry past five.</summary>
+    public void CalculatePrice() => _price = PriceFor(CustomizationController.Instance);
+
+    public static int PriceFor(CustomizationController? customization)
+    {
+        if (customization == null) return 0;
+        var available = 0;
+        foreach (var entry in customization.Flowers)
+            if (entry.Available) available++;
+        var price = customization.SkinBasePrice;
+        for (var i = 0; i < available - 5; i++) price = unchecked(price * customization.SkinAddedPercentPrice) / 100;
+        return price;
+    }
+
+    private void ShowPrice()
+    {
+        if (_openRandomPriceTxt != null) _openRandomPriceTxt.text = string.Format(CultureInfo.InvariantCulture, "{0}", _price);
+        if (_allOwnedTxt != null) _allOwnedTxt.gameObject.SetActive(AllOwned(CustomizationController.Instance));
+    }
+
+    private static bool AllOwned(CustomizationController? customization)
+    {
+        if (customization == null || customization.Flowers.Length < 2) return false;
+        for (var id = 1; id < customization.Flowers.Length; id++)
+            if (!customization.Flowers[id].Available) return false;
+        return true;
+    }
+
+    /// <summary>The buy button: pays for a random locked skin and draws it in a lottery; without coins enough, the counter blinks.</summary>
+    public void PurchaseRandom()
+    {
+        // One purchase at a time: a second press while one is drawn or presented pays nothing.
+        if (_purchasing) return;
+        var locked = _skins.FindAll(s => IsAlive(s) && !s.Available);
+        if (locked.Count == 0) return;
+        var ui = UIController.Instance;
+        if (ui == null) return;
+        if (ui.Coins < _price)
+        {
+            NotEnoughCoins();
+            return;
+        }
+        _purchasing = true;
+        if (_openRandomBtn != null) _openRandomBtn.interactable = false;
+        SetClosable(false);
+        ui.PayForFlower(_price);
+        Lottery(locked);
+    }
+
+    private void Lottery(List<FlowerShopItem> locked)
+    {
+        var n = locked.Count;
+        var seq = Tween.Sequence().SetLink(this);
+        seq.InsertCallback(0, () =>
+        {
+            if (_openRandomBtn != null) _openRandomBtn.interactable = false;
+        });
+        var time = 0.0;
+        var previous = 0;
+        var chosen = 0;
+        for (var round = 0; round < _roundsForChoice; round++)
+        {
+            var index = 0;
+            if (n >= 2)
+            {
+                do index = Random.Range(0, n);
+                while (index == previous);
+            }
+            var item = locked[index];
+            chosen = index;
+            seq.InsertCallback(time, () => Highlight(item));
+            var last = n == 1 || round == _roundsForChoice - 1;
+            if (last) break;
+            var hold = FirstHighlight + HighlightGrowth * round;
+            seq.InsertCallback(time + hold, () => item.TurnMask(false));
+            previous = index;
+            time += hold;
+        }
+        var drawn = locked[chosen];
+        seq.InsertCallback(time + PresentAfterLastHighlight, () =>
+        {
+            _idToBuy = drawn.FlowerID;
+            ActivatePresentation();
+            if (_openRandomBtn != null) _openRandomBtn.interactable = true;
+        });
+    }
+
+    private static void Highlight(FlowerShopItem item)
+    {
+        if (!IsAlive(item)) return;
+        item.TurnMask(true);
+        GameSounds.Play(GameSounds.LotteryTick);
+    }
+
+    /// <summary>Opens the card with the drawn skin turning on it; the claim button fades in.</summary>
+    public void ActivatePresentation()
+    {
+        if (_presentationButton != null)
+        {
+            _presentationButton.color = Color.white.WithAlpha(0);
+            _presentationButton.gameObject.SetActive(false);
+        }
+        if (_presentationButtonText != null) _presentationButtonText.localScale = Vector3.Zero;
+        _presentation?.SetActive(true);
+        _presentationFX?.Play();
+        GameSounds.Play(GameSounds.Purchase);
+
+        var flowers = CustomizationController.Instance?.Flowers;
+        if (flowers != null && _idToBuy > 0 && _idToBuy < flowers.Length)
+        {
+            var skin = flowers[_idToBuy].FlowerAppearance;
+            _skinMeshFilter = skin.Filter;
+            _skinMeshRender = skin.Shades.Length > 0 ? skin.Shades[0] : null;
+        }
+        _turnAngle = 0;
+        if (_skinTransform != null) _skinTransform.localRotation = Quaternion.Identity;
+        ShowTurn();
+        _rotate = true;
+        _turnRate = _rotationTimer > 0 ? 360f / _rotationTimer : 0;
+
+        var seq = Tween.Sequence().SetLink(this);
+        if (_presentationContent != null) seq.Insert(0, _presentationContent.ScaleTo(1, PresentationGrowTime));
+        seq.InsertCallback(ClaimButtonShownAt, () => _presentationButton?.gameObject.SetActive(true));
+        if (_presentationButton != null) seq.Insert(PresentationGrowTime, _presentationButton.FadeTo(1, ClaimButtonFadeTime));
+        if (_presentationButtonText != null) seq.Insert(PresentationGrowTime, _presentationButtonText.ScaleTo(1, ClaimButtonFadeTime));
+    }
+
+    public override void Update()
+    {
+        if (!_rotate) return;
+        _turnAngle = (_turnAngle + _turnRate * Time.deltaTime) % 360f;
+        if (_skinTransform != null) _skinTransform.localRotation = MathUtil.Euler(0, _turnAngle, 0);
+        ShowTurn();
+    }
+
+    private void ShowTurn()
+    {
+        if (_skinImage == null && _skinTransform != null) _skinImage = _skinTransform.gameObject.GetComponent<Image>();
+        if (_skinImage == null || _skinMeshFilter == null) return;
+        _skinImage.sprite = ShopIcons.TurnView(_skinMeshFilter.sharedMesh, _skinMeshRender, _turnAngle);
+    }
+
+    /// <summary>The claim button: the skin is the player's at once; the card shrinks away and its button shows it owned.</summary>
+    public void ClaimNewSkin()
+    {
+        if (!_purchasing || _idToBuy <= 0) return;
+        var id = _idToBuy;
+        _purchasing = false;
+        if (_presentationButton != null) _presentationButton.gameObject.SetActive(false);
+        var seq = Tween.Sequence().SetLink(this);
+        if (_presentationContent != null) seq.Append(_presentationContent.ScaleTo(0, ClaimShrinkTime));
+        else seq.AppendInterval(ClaimShrinkTime);
+        seq.AppendCallback(() =>
+        {
+            if (id - 1 < _skins.Count && IsAlive(_skins[id - 1])) _skins[id - 1].GetSkin();
+            _presentation?.SetActive(false);
+            if (!_purchasing) SetClosable(true);
+        });
+
+        CustomizationController.Instance?.AddSkin(id);
+        CalculatePrice();
+        ShowPrice();
+        _rotate = false;
+    }
+
+    /// <summary>The free-coins button: a rewarded video under the shop's placement.</summary>
+    public void ShowAd() => Advertising.AdNetworkManager.Instance.ShowRewardVideoWithPlacement(Advertising.AdWrapper.SkinWindowVideo);
+
+    /// <summary>The shop's video was watched: the HUD adds the reward and counts it up.</summary>
+    public void InstanceOnAdRewardComplete()
+    {
+        // A shop that went with its world without being disabled hears nothing more.
+        if (!IsAlive(this) || !isActiveAndEnabled)
+        {
+            Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+            return;
+        }
+        UIController.Instance?.AddForFlower();
+    }
+
+    /// <summary>Too few coins: the counter blinks three times; a press during a blink starts no second one.</summary>
+    private void NotEnoughCoins()
+    {
+        if (_seq != null) return;
+        var group = _counter != null && IsAlive(_counter) ? _counter.gameObject.GetComponent<CanvasGroup>() : null;
+        var seq = Tween.Sequence().SetLink(this);
+        _seq = seq;
+        if (group != null)
+        {
+            group.alpha = 1;
+            seq.Append(group.FadeTo(0, WarningBlinkTime).SetLoops(WarningBlinks, LoopType.Yoyo));
+        }
+        else seq.AppendInterval(WarningBlinkTime * WarningBlinks);
+        seq.OnComplete(() =>
+        {
+            if (group != null && IsAlive(group)) group.alpha = 1;
+            _seq = null;
+        });
+    }
+
+    // While a purchase is drawn and presented the shop stays open: its coins are paid already.
+    private void SetClosable(bool closable)
+    {
+        CloseOnPanel = closable;
+        if (CloseButton != null) CloseButton.interactable = closable;
     }
 
     public override void OnClose()
     {
         base.OnClose();
+        _seq?.Kill();
+        _seq = null;
+        _rotate = false;
         var counter = _counter;
         _counter = null;
-        if (counter == null || !IsAlive(counter)) return;
-        var home = _counterHome;
-        counter.Set(home.min, home.max, home.pivot, home.position, home.size);
-        counter.localScale = home.scale;
-        var group = counter.gameObject.GetComponent<CanvasGroup>();
-        if (group != null) group.alpha = 1;
-        UIController.Instance?.ReturnCounterAndUpdatePalette(counter);
+        if (counter != null && IsAlive(counter))
+        {
+            var home = _counterHome;
+            counter.Set(home.min, home.max, home.pivot, home.position, home.size);
+            counter.localScale = home.scale;
+            var group = counter.gameObject.GetComponent<CanvasGroup>();
+            if (group != null) group.alpha = 1;
+            UIController.Instance?.ReturnCounterAndUpdatePalette(counter);
+        }
+        GameController.Instance?.SaveGame();
     }
 }

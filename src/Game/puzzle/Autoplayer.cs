@@ -29,6 +29,7 @@ public sealed class Autoplayer : IInputSource
     private readonly float _dropInterval;
     private readonly IEnumerator<bool> _script;
     private readonly PointerDriver _pointer = new();
+    private readonly List<int> _skinsBought = new();
 
     /// <param name="levelsToPlay">How many levels to play; null plays forever.</param>
     /// <param name="dropInterval">Seconds between two drops.</param>
@@ -54,6 +55,13 @@ public sealed class Autoplayer : IInputSource
     /// before it is given up: a fixed allowance plus a few seconds per area.
     /// </summary>
     public Func<int, double> LevelTimeLimit { get; init; } = areas => 120.0 + 3.0 * areas;
+
+    /// <summary>Also buy skins: at the start of each level, while the coins pay for one (see <see cref="VisitShop"/>).</summary>
+    public bool Shop { get; init; }
+    /// <summary>Skins bought in the shop, in the order they were drawn.</summary>
+    public IReadOnlyList<int> SkinsBought => _skinsBought;
+    /// <summary>Coins paid in the shop.</summary>
+    public long CoinsSpent { get; private set; }
 
     /// <summary>Raised at the end-of-level moment of the last level to play (before moving on).</summary>
     public event Action? LastLevelFinished;
@@ -86,6 +94,7 @@ public sealed class Autoplayer : IInputSource
         {
             var game = (GameController?)null;
             var deadline = double.PositiveInfinity;
+            var shopVisitDue = Shop;
             foreach (var step in PlantLevel(_pointer, _dropInterval, g =>
             {
                 game = g;
@@ -94,6 +103,16 @@ public sealed class Autoplayer : IInputSource
             {
                 if (Failure != null) yield break;
                 if (OutOfTime(game, deadline)) yield break;
+                if (shopVisitDue && OpenWindow<PaletteWindow>() != null)
+                {
+                    shopVisitDue = false;
+                    foreach (var shopStep in VisitShop())
+                    {
+                        if (Failure != null) yield break;
+                        yield return shopStep;
+                    }
+                    if (Failure != null) yield break;
+                }
                 yield return step;
             }
             if (Failure != null) yield break;
@@ -142,6 +161,92 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
             }
         }
+    }
+
+    /// <summary>
+    /// The shop step, when play has begun and before the first drag: if the coins pay for a locked
+    /// skin, it opens the shop with the HUD's shop button, presses buy, waits for the lottery and the
+    /// presentation, claims the skin, buys again while the coins allow, and closes the shop.
+    /// </summary>
+    private IEnumerable<bool> VisitShop()
+    {
+        if (!CanBuySkin()) yield break;
+        var openBy = Time.timeAsDouble + WindowTimeLimit;
+        Vector2? buttonWas = null;
+        ShopWindow? shop;
+        while ((shop = OpenWindow<ShopWindow>()) == null)
+        {
+            if (Time.timeAsDouble > openBy)
+            {
+                Stop($"the shop did not open within {WindowTimeLimit:0} s");
+                yield break;
+            }
+            // A moving button is pressed once it has come to rest, as a player would.
+            var button = GameObject.Find("ShopButton");
+            var at = button != null ? OnScreenCentre(button.transform) : null;
+            if (button != null && at != null && buttonWas != null && Vector2.Distance(at.Value, buttonWas.Value) < 0.5f
+                && button.GetComponent<Button>() is { } b && b.IsInteractable())
+            {
+                foreach (var step in _pointer.Click(button)) yield return step;
+                buttonWas = null;
+                continue;
+            }
+            buttonWas = at;
+            yield return true;
+        }
+        foreach (var step in Settle(shop)) yield return step;
+
+        while (IsAlive(shop) && CanBuySkin())
+        {
+            var price = shop.Price;
+            if (shop.OpenRandomButton == null) break;
+            foreach (var step in _pointer.Click(shop.OpenRandomButton.gameObject)) yield return step;
+            if (!shop.Purchasing)
+            {
+                Stop("the shop's buy button did not start a purchase");
+                yield break;
+            }
+            CoinsSpent += price;
+            var claim = shop.PresentationButton;
+            var presentedBy = Time.timeAsDouble + WindowTimeLimit;
+            while (claim == null || !claim.gameObject.activeInHierarchy || claim.color.a < 0.999f
+                   || claim.gameObject.GetComponent<Button>() is not { } claimButton || !claimButton.IsInteractable())
+            {
+                if (Time.timeAsDouble > presentedBy || !IsAlive(shop))
+                {
+                    Stop($"the shop presented no skin within {WindowTimeLimit:0} s of the purchase");
+                    yield break;
+                }
+                yield return true;
+            }
+            var drawn = shop.IdToBuy;
+            foreach (var step in _pointer.Click(claim.gameObject)) yield return step;
+            var claimedBy = Time.timeAsDouble + WindowTimeLimit;
+            while (IsAlive(shop) && shop.Presentation is { activeSelf: true })
+            {
+                if (Time.timeAsDouble > claimedBy)
+                {
+                    Stop($"the shop's presentation did not close within {WindowTimeLimit:0} s of the claim");
+                    yield break;
+                }
+                yield return true;
+            }
+            _skinsBought.Add(drawn);
+            Log.Info($"Autoplay bought skin {drawn} for {price} coins");
+        }
+        if (IsAlive(shop)) foreach (var step in PressUntilClosed(_pointer, shop, shop.CloseButton)) yield return step;
+        if (IsAlive(shop) && !shop.IsClosed) Stop("the shop did not close with its close button");
+    }
+
+    /// <summary>A skin is locked and the coins pay its price.</summary>
+    private static bool CanBuySkin()
+    {
+        var customization = CustomizationController.Instance;
+        var ui = UIController.Instance;
+        if (customization == null || ui == null) return false;
+        var locked = false;
+        for (var id = 1; id < customization.Flowers.Length; id++) locked |= !customization.Flowers[id].Available;
+        return locked && ui.Coins >= ShopWindow.PriceFor(customization);
     }
 
     private bool OutOfTime(GameController? game, double deadline)

@@ -207,7 +207,7 @@ public static class GameScene
         ui.HintLifetime = HintLifetime;
         ui.SettingsTemplate = SettingsTemplates.Settings;
         ui.PaletteWindowTemplate = PaletteTemplates.Palette;
-        ui.ShopWindowTemplate = HudWindows.Shop;
+        ui.ShopWindowTemplate = ShopTemplates.Shop;
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
         hud.StartButton.onClick += ui.StartGame;
         hud.RestartButton.onClick += ui.Restart;

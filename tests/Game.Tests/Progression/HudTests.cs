@@ -145,7 +145,7 @@ public sealed class HudTests
         Assert.NotNull(shop);
         Assert.False(palette.gameObject.activeSelf);
         Assert.NotSame(home, counter.parent);
-        game.Step(0.4);
+        game.Step(ShopWindow.CounterFadeDelay + ShopWindow.CounterFadeTime + 0.05);
         Assert.Equal(1f, counter.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.alpha);
         shop!.Close();
         Assert.Same(home, counter.parent);

@@ -94,6 +94,8 @@ public static class TextKeys
         public const string Claim = "shop_claim";
         public const string NotEnoughCoins = "shop_not_enough_coins";
         public const string AllUnlocked = "shop_all_unlocked";
+        /// <summary>The title of the card that presents a skin just bought.</summary>
+        public const string NewFlower = "shop_new_flower";
     }
 
     public static class Palette

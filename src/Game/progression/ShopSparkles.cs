@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Random = Engine.Random;
+
+namespace UIManager.Windows;
+
+/// <summary>
+/// The burst of stars behind the presented skin: on <see cref="Play"/> every star flies out from
+/// the centre in its own direction, turning, and fades away.
+/// </summary>
+public sealed class ShopSparkles : Component
+{
+    public const float FlightTime = 1.1f;
+
+    private Image[] _stars = Array.Empty<Image>();
+    private float _reach = 380f;
+
+    // Scene authoring.
+    public Image[] Stars { get => _stars; set => _stars = value ?? Array.Empty<Image>(); }
+    /// <summary>How far the stars fly, in canvas units.</summary>
+    public float Reach { get => _reach; set => _reach = value; }
+
+    public int Plays { get; private set; }
+
+    public override void Awake()
+    {
+        foreach (var star in _stars)
+            if (IsAlive(star)) star.alpha = 0;
+    }
+
+    public void Play()
+    {
+        Plays++;
+        for (var i = 0; i < _stars.Length; i++)
+        {
+            var star = _stars[i];
+            if (!IsAlive(star)) continue;
+            var rt = star.rectTransform;
+            var angle = (i + Random.Range(-0.35f, 0.35f)) * MathF.Tau / _stars.Length;
+            var distance = _reach * Random.Range(0.6f, 1f);
+            rt.anchoredPosition = Vector2.Zero;
+            rt.localScale = new Vector3(0.4f, 0.4f, 1);
+            star.alpha = 1;
+            var target = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
+            var seq = Tween.Sequence().SetLink(star);
+            seq.Insert(0, rt.MoveAnchor(target, FlightTime).SetEase(Ease.OutCubic));
+            seq.Insert(0, rt.ScaleTo(new Vector3(1.1f, 1.1f, 1), FlightTime * 0.4f));
+            seq.Insert(FlightTime * 0.45, star.FadeTo(0, FlightTime * 0.55f));
+        }
+    }
+}

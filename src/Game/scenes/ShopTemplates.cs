@@ -1,0 +1,238 @@
+using System.Numerics;
+using Art;
+using Engine;
+using Engine.UI;
+using Localization;
+using UI;
+using UIManager.Windows;
+
+namespace Scenes;
+
+/// <summary>
+/// The flower shop, built on the standard frame: the lent coin counter at the top, the page of
+/// skin buttons, the buy button with its price and the free-coins button; over all of it, hidden
+/// until a purchase is drawn, the card that presents the new skin turning.
+/// </summary>
+public static class ShopTemplates
+{
+    public const int RoundsForChoice = 10;
+    public const float RotationTimer = 5f;
+    public static readonly Vector2 WindowSize = new(980, 1500);
+    public static readonly Vector2 BuyButtonSize = new(640, 200);
+    public static readonly Vector2 VideoButtonSize = new(640, 150);
+    public const float PageHeight = 560f;
+
+    public static readonly Color OwnedColor = Color.Hex("#E4F1D8");
+    public static readonly Color VideoColor = Color.Hex("#7FB95E");
+    public static readonly Color LockColor = Color.Hex("#8C8A80");
+    public static readonly Color CardColor = Color.Hex("#FFF8EC");
+    public static readonly Color GlowColor = Color.Hex("#FFE9A8");
+    public static readonly Color StarColor = Color.Hex("#FFD45C");
+    public static readonly Color ClaimTextColor = Color.Hex("#E07B45");
+
+    public static readonly Template Shop = new("ShopWindow", () =>
+    {
+        var frame = WindowTemplates.Frame<ShopWindow>("ShopWindow", "", WindowSize);
+        Localize(frame.Title, TextKeys.Shop.Title);
+        var window = frame.Window;
+        var content = frame.Content;
+
+        var counterSlot = Widget("CounterSlot", content);
+        counterSlot.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(300, 110));
+
+        var page = Widget("Page", content);
+        page.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(880, PageHeight));
+
+        var allOwned = Label("AllOwned", content, 50);
+        allOwned.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -135 - PageHeight - 15), new Vector2(0, 70));
+        allOwned.wrap = false;
+        TextLocalizerUI.Attach(allOwned, TextKeys.Shop.AllUnlocked);
+        allOwned.gameObject.SetActive(false);
+
+        // The buy button: its label above, the price with a coin below.
+        var buy = WindowTemplates.TextButton("OpenRandomButton", content, "", new Vector2(0, VideoButtonSize.Y + 40 + BuyButtonSize.Y / 2), BuyButtonSize);
+        var buyLabel = buy.transform.Find("Label")!.gameObject.rectTransform!;
+        buyLabel.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -4), new Vector2(-40, -8));
+        Localize(buy, TextKeys.Shop.OpenRandom);
+        var price = PriceRow("Price", buy.transform, out var priceText);
+        price.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 8), new Vector2(-40, -8));
+        buy.onClick += window.PurchaseRandom;
+
+        // The free-coins button: a video symbol, its label, and the coins it brings.
+        var video = WindowTemplates.TextButton("VideoButton", content, "", new Vector2(0, VideoButtonSize.Y / 2 + 10), VideoButtonSize, VideoColor);
+        var videoLabel = video.transform.Find("Label")!.gameObject.rectTransform!;
+        videoLabel.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-10, 0), new Vector2(-2 * 150, -30));
+        Localize(video, TextKeys.Shop.FreeCoins);
+        var play = Picture("VideoIcon", video.transform, ShopIcons.Video);
+        play.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(90, 90));
+        var reward = PriceRow("Reward", video.transform, out var rewardText);
+        reward.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, -30));
+        video.onClick += window.ShowAd;
+
+        var presentation = BuildPresentation(frame.Root.transform, window);
+
+        window.RoundsForChoice = RoundsForChoice;
+        window.RotationTimer = RotationTimer;
+        window.CustomizationButtonTemplate = SkinButton;
+        window.Page = page.rectTransform;
+        window.OpenRandomButton = buy;
+        window.OpenRandomPriceText = priceText;
+        window.RewardsByAdsText = rewardText;
+        window.AllOwnedText = allOwned;
+        window.CounterSlot = counterSlot.rectTransform;
+        window.Presentation = presentation;
+        return frame.Root;
+    });
+
+    /// <summary>One skin button: the background, the icon, a lock for a locked skin and the lottery's white highlight.</summary>
+    public static readonly Template SkinButton = new("FlowerShopItem", () =>
+    {
+        var go = new GameObject("FlowerShopItem", ui: true);
+        go.rectTransform!.sizeDelta = new Vector2(ShopWindow.BtnWidth, ShopWindow.BtnHeight);
+        var background = go.AddComponent<Image>();
+        background.sprite = new Sprite("shop skin") { cornerRadius = 0.24f };
+        background.color = OwnedColor;
+        background.shadow = 4;
+        background.outlineWidth = 2;
+        background.outlineColor = Color.white;
+        background.raycastTarget = false;
+        var icon = Picture("Icon", go.transform, null);
+        icon.rectTransform.Stretch(7);
+        var lockBadge = Widget("Lock", go.transform);
+        lockBadge.rectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-16, -16), new Vector2(38, 38));
+        var badge = lockBadge.AddComponent<Image>();
+        badge.sprite = new Sprite("lock badge") { shape = SpriteShape.Circle };
+        badge.color = LockColor;
+        badge.outlineWidth = 2;
+        badge.outlineColor = Color.white;
+        badge.raycastTarget = false;
+        var padlock = Picture("Padlock", lockBadge.transform, ShopIcons.Lock);
+        padlock.rectTransform.Stretch(6);
+        var mask = Widget("Mask", go.transform);
+        mask.rectTransform!.Stretch(-3);
+        var maskImage = mask.AddComponent<Image>();
+        maskImage.sprite = ShopIcons.Highlight;
+        maskImage.color = Color.white.WithAlpha(0);
+        maskImage.raycastTarget = false;
+        var item = go.AddComponent<FlowerShopItem>();
+        item.FlowerIcon = icon;
+        item.BaseIcon = background;
+        item.Mask = maskImage;
+        item.Lock = lockBadge;
+        return go;
+    });
+
+    // The card that presents a drawn skin, over the whole window so that the player claims it before closing the shop.
+    private static GameObject BuildPresentation(Transform root, ShopWindow window)
+    {
+        var overlay = Widget("Presentation", root);
+        overlay.rectTransform!.Stretch();
+        var veil = overlay.AddComponent<Image>();
+        veil.sprite = new Sprite("presentation veil") { cornerRadius = WindowTemplates.CornerRadius };
+        veil.color = new Color(0.2f, 0.26f, 0.16f, 0.55f);
+
+        var card = Widget("PresentationContent", overlay.transform);
+        card.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(820, 1080));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.sprite = new Sprite("presentation card") { cornerRadius = 0.08f };
+        cardImage.color = CardColor;
+        cardImage.shadow = 24;
+        cardImage.outlineWidth = 6;
+        cardImage.outlineColor = WindowTemplates.PanelEdgeColor;
+        cardImage.raycastTarget = false;
+
+        var title = Label("Title", card.transform, WindowTemplates.TitleFontSize);
+        title.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 120));
+        title.wrap = false;
+        TextLocalizerUI.Attach(title, TextKeys.Shop.NewFlower);
+
+        var stage = Widget("Stage", card.transform);
+        stage.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(620, 620));
+        var glow = stage.AddComponent<Image>();
+        glow.sprite = new Sprite("presentation glow") { shape = SpriteShape.Circle };
+        glow.color = GlowColor;
+        glow.raycastTarget = false;
+
+        var sparkles = Widget("Sparkles", stage.transform);
+        sparkles.rectTransform!.Stretch();
+        var stars = new Image[12];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var star = Widget("Star" + i, sparkles.transform);
+            star.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(i % 2 == 0 ? 70 : 48, i % 2 == 0 ? 70 : 48));
+            var image = star.AddComponent<Image>();
+            image.sprite = new Sprite("sparkle") { shape = SpriteShape.Star };
+            image.color = StarColor;
+            image.raycastTarget = false;
+            stars[i] = image;
+        }
+        var fx = sparkles.AddComponent<ShopSparkles>();
+        fx.Stars = stars;
+        fx.Reach = 360;
+
+        var model = Picture("Skin", stage.transform, null);
+        model.rectTransform.Stretch(20);
+
+        var claim = WindowTemplates.TextButton("ClaimButton", card.transform, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 50),
+            new Vector2(460, 160));
+        Localize(claim, TextKeys.Shop.Claim);
+        // The claim button fades in white; its label carries the colour.
+        claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = ClaimTextColor;
+        claim.onClick += window.ClaimNewSkin;
+
+        window.PresentationContent = card.rectTransform;
+        window.SkinTransform = model.rectTransform;
+        window.PresentationFX = fx;
+        window.PresentationButton = claim.gameObject.GetComponent<Image>();
+        window.PresentationButtonText = claim.transform.Find("Label")!.gameObject.rectTransform!;
+        return overlay;
+    }
+
+    /// <summary>A coin and a number beside it, centred together.</summary>
+    private static RectTransform PriceRow(string name, Transform parent, out Text number)
+    {
+        var row = Widget(name, parent);
+        var coin = Picture("Coin", row.transform, HudIcons.Coin);
+        coin.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(70, 70));
+        number = Label("Amount", row.transform, 62);
+        number.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(6, 0), Vector2.Zero);
+        number.alignment = TextAnchor.MiddleLeft;
+        number.color = Color.white;
+        number.wrap = false;
+        return row.rectTransform!;
+    }
+
+    private static void Localize(Text? text, string key)
+    {
+        if (text != null) TextLocalizerUI.Attach(text, key);
+    }
+
+    private static void Localize(Button button, string key) => HudLayout.Localize(button, key);
+
+    private static Image Picture(string name, Transform parent, Sprite? sprite)
+    {
+        var go = Widget(name, parent);
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(string name, Transform parent, float size)
+    {
+        var go = Widget(name, parent);
+        go.rectTransform!.Stretch();
+        var label = go.AddComponent<Text>();
+        label.fontSize = size;
+        label.color = WindowTemplates.BodyTextColor;
+        return label;
+    }
+
+    private static GameObject Widget(string name, Transform parent)
+    {
+        var go = new GameObject(name, ui: true);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+}
