@@ -51,6 +51,11 @@ public sealed class ShippedTableTests : IDisposable
             .ToList();
 
         Assert.Empty(missing);
+
+        // The font's curly quotes are its Chinese ones, a full character wide: in a Latin word
+        // they leave a gap ("d’  étoiles"), so the Latin texts use the straight apostrophe.
+        var latinCurly = File.ReadAllLines(TablePath).Where(l => l.Contains('\u2019') || l.Contains('\u2018')).ToList();
+        Assert.Empty(latinCurly);
     }
 
     private static IEnumerable<string> Placeholders(string text) =>
