@@ -64,6 +64,12 @@ public static class AudioMixer
         // A step such as 1/7 s is not exact in binary: a hair short of a whole frame counts as one.
         var frames = (long)(_pendingFrames + 1e-6);
         _pendingFrames -= frames;
+        // Nobody listens (no device, no recording): the sources move on by the clock, unmixed.
+        if (Sinks.Count == 0)
+        {
+            Skip(frames);
+            return;
+        }
         while (frames > 0)
         {
             var n = (int)Math.Min(frames, BlockFrames);
@@ -79,6 +85,37 @@ public static class AudioMixer
     {
         output.Clear();
         var frames = output.Length / Channels;
+        DropDestroyed();
+        for (var i = 0; i < Sources.Count; i++)
+        {
+            var source = Sources[i];
+            if (source.isPlaying && source.clip != null) MixSource(source, source.clip, output, frames);
+        }
+        FramesMixed += frames;
+    }
+
+    /// <summary>Moves every playing source on by <paramref name="frames"/>, as mixing them would, without the samples.</summary>
+    private static void Skip(long frames)
+    {
+        DropDestroyed();
+        for (var i = 0; i < Sources.Count; i++)
+        {
+            var source = Sources[i];
+            if (!source.isPlaying || source.clip == null) continue;
+            var length = source.clip.samples;
+            var pos = source._frame + frames;
+            if (length == 0 || (pos >= length && !source.loop))
+            {
+                source.Finished();
+                continue;
+            }
+            source._frame = (int)(pos % length);
+        }
+        FramesMixed += frames;
+    }
+
+    private static void DropDestroyed()
+    {
         for (var i = Sources.Count - 1; i >= 0; i--)
         {
             // A world cleared without hooks leaves its sources behind: let them go here.
@@ -88,12 +125,6 @@ public static class AudioMixer
                 Sources.RemoveAt(i);
             }
         }
-        for (var i = 0; i < Sources.Count; i++)
-        {
-            var source = Sources[i];
-            if (source.isPlaying && source.clip != null) MixSource(source, source.clip, output, frames);
-        }
-        FramesMixed += frames;
     }
 
     private static void MixSource(AudioSource source, AudioClip clip, Span<float> output, int frames)
