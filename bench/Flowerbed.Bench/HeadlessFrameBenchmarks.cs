@@ -44,10 +44,7 @@ public class HeadlessFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "flowerbed-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(_dataDir);
-        Log.EchoToConsole = false;
-        Application.persistentDataPath = _dataDir;
+        _dataDir = BenchData.Begin();
         Engine.Random.InitState(1);
         EngineLoop.ResetEngine();
         GameContent.LevelFolderOverride = null;
@@ -72,7 +69,7 @@ public class HeadlessFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        BenchData.End(_dataDir);
     }
 
     [Benchmark(Description = "Headless frame at level 60, idle after planting")]

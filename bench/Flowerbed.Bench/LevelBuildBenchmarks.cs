@@ -29,11 +29,9 @@ public class LevelBuildBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "flowerbed-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        _dataDir = BenchData.Begin();
         var levelsDir = Path.Combine(_dataDir, "levels");
         Directory.CreateDirectory(levelsDir);
-        Log.EchoToConsole = false;
-        Application.persistentDataPath = _dataDir;
 
         var shipped = LevelFile.LoadFolder(Path.Combine(Application.contentRoot, "levels"));
         _data = Level == Busiest ? shipped.Levels.OrderByDescending(l => l.Areas.Sum(a => a.Length)).First() : JitteredGrid(20, 20, 7);
@@ -50,7 +48,7 @@ public class LevelBuildBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        BenchData.End(_dataDir);
     }
 
     /// <summary>A cols x rows grid over the map whose inner corners are moved at random, shared exactly.</summary>

@@ -22,10 +22,7 @@ public class PuzzleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "flowerbed-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(_dataDir);
-        Log.EchoToConsole = false;
-        Application.persistentDataPath = _dataDir;
+        _dataDir = BenchData.Begin();
         var shipped = Path.Combine(Application.contentRoot, "levels");
         var levels = GameContent.LoadLevels(shipped);
         _level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();

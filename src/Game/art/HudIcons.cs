@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Art.IconCanvas;
 
 namespace Art;
 
@@ -113,74 +114,7 @@ public static class HudIcons
 
     // ---- drawing ----
 
-    private sealed class Picture
-    {
-        public readonly float[] Rgba = new float[Size * Size * 4];
-
-        /// <summary>Paints where <paramref name="sdf"/> is negative (antialiased); a cut clears instead.</summary>
-        public void Fill(Func<Vector2, float> sdf, Color color, bool cut = false)
-        {
-            const float pixel = 2f / Size;
-            for (var y = 0; y < Size; y++)
-                for (var x = 0; x < Size; x++)
-                {
-                    var p = new Vector2((x + 0.5f) * pixel - 1f, 1f - (y + 0.5f) * pixel);
-                    var cover = Math.Clamp(0.5f - sdf(p) / pixel, 0f, 1f);
-                    if (cover <= 0) continue;
-                    var i = (y * Size + x) * 4;
-                    if (cut)
-                    {
-                        Rgba[i + 3] *= 1 - cover;
-                        continue;
-                    }
-                    var a = color.a * cover;
-                    var keep = 1 - a;
-                    var outA = a + Rgba[i + 3] * keep;
-                    if (outA <= 0) continue;
-                    Rgba[i] = (color.r * a + Rgba[i] * Rgba[i + 3] * keep) / outA;
-                    Rgba[i + 1] = (color.g * a + Rgba[i + 1] * Rgba[i + 3] * keep) / outA;
-                    Rgba[i + 2] = (color.b * a + Rgba[i + 2] * Rgba[i + 3] * keep) / outA;
-                    Rgba[i + 3] = outA;
-                }
-        }
-    }
-
-    private static Sprite Draw(string name, Action<Picture> paint)
-    {
-        var picture = new Picture();
-        paint(picture);
-        var bytes = new byte[Size * Size * 4];
-        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Round(Math.Clamp(picture.Rgba[i], 0f, 1f) * 255f);
-        return new Sprite(name) { width = Size, height = Size, pixels = bytes };
-    }
-
-    private static float RoundedBox(Vector2 p, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-        static float Edge(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var ab = b - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            return (p - a - ab * t).Length();
-        }
-        var d = MathF.Min(Edge(p, a, b), MathF.Min(Edge(p, b, c), Edge(p, c, a)));
-        var s = MathF.Sign(Cross(b - a, c - a));
-        var inside = MathF.Sign(Cross(b - a, p - a)) == s && MathF.Sign(Cross(c - b, p - b)) == s && MathF.Sign(Cross(a - c, p - c)) == s;
-        return inside ? -d : d;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return (p - a - ab * t).Length();
-    }
+    private static Sprite Draw(string name, Action<IconCanvas> paint) => Paint(name, Size, Size, IconSpace.Centred, paint);
 
     /// <summary>Five round petals about a centre of radius <paramref name="r"/>.</summary>
     private static float Flower(Vector2 p, float r)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Art.IconCanvas;
 
 namespace Art;
 
@@ -24,7 +25,7 @@ public static class PaletteIcons
     private static Sprite? _lock;
 
     /// <summary>A grey padlock on a pale disc: the picture of a skin that is not unlocked yet.</summary>
-    public static Sprite Lock => _lock ??= Paint("palette lock", LockSize, LockSize, c =>
+    public static Sprite Lock => _lock ??= Paint("palette lock", LockSize, LockSize, IconSpace.Pixels, c =>
     {
         const float s = LockSize / 2f;
         c.Fill(p => p.Length() - 0.94f * s, LockDisc);
@@ -47,7 +48,7 @@ public static class PaletteIcons
     /// at the right, <paramref name="tickFromTop"/> pixels below the top edge.
     /// </summary>
     public static Sprite Card(string name, int width, int height, Color fill, Color edge, float edgeWidth, bool tick, float tickFromTop = 30)
-        => Paint(name, width, height, c =>
+        => Paint(name, width, height, IconSpace.Pixels, c =>
         {
             var half = new Vector2(width / 2f - 2, height / 2f - 2);
             var radius = MathF.Min(width, height) * 0.16f;
@@ -59,56 +60,4 @@ public static class PaletteIcons
             c.Fill(p => MathF.Min(Segment(p, badge + new Vector2(-9, 0), badge + new Vector2(-2.5f, -6.5f)),
                 Segment(p, badge + new Vector2(-2.5f, -6.5f), badge + new Vector2(9, 6.5f))) - 3f, Check);
         });
-
-    // ---- painting ----
-
-    private sealed class Picture(int width, int height)
-    {
-        public readonly int Width = width;
-        public readonly int Height = height;
-        public readonly float[] Rgba = new float[width * height * 4];
-
-        /// <summary>Paints over what is there where <paramref name="sdf"/> is negative, with a one-pixel soft edge.</summary>
-        public void Fill(Func<Vector2, float> sdf, Color color)
-        {
-            for (var y = 0; y < Height; y++)
-                for (var x = 0; x < Width; x++)
-                {
-                    var p = new Vector2(x + 0.5f - Width / 2f, Height / 2f - (y + 0.5f));
-                    var cover = Math.Clamp(0.5f - sdf(p), 0f, 1f);
-                    if (cover <= 0) continue;
-                    var i = (y * Width + x) * 4;
-                    var a = color.a * cover;
-                    var keep = 1 - a;
-                    var outA = a + Rgba[i + 3] * keep;
-                    if (outA <= 0) continue;
-                    Rgba[i] = (color.r * a + Rgba[i] * Rgba[i + 3] * keep) / outA;
-                    Rgba[i + 1] = (color.g * a + Rgba[i + 1] * Rgba[i + 3] * keep) / outA;
-                    Rgba[i + 2] = (color.b * a + Rgba[i + 2] * Rgba[i + 3] * keep) / outA;
-                    Rgba[i + 3] = outA;
-                }
-        }
-    }
-
-    private static Sprite Paint(string name, int width, int height, Action<Picture> paint)
-    {
-        var picture = new Picture(width, height);
-        paint(picture);
-        var bytes = new byte[picture.Rgba.Length];
-        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Round(Math.Clamp(picture.Rgba[i], 0f, 1f) * 255f);
-        return new Sprite(name) { width = width, height = height, pixels = bytes };
-    }
-
-    private static float RoundedBox(Vector2 p, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return (p - a - ab * t).Length();
-    }
 }

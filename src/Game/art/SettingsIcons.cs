@@ -21,20 +21,7 @@ public static class SettingsIcons
     public static readonly Sprite Flower = Paint("icon flower", FlowerShape);
 
     /// <summary>White pixels whose opacity is the part of each pixel inside <paramref name="shape"/> (a signed distance, negative inside, in picture widths; y down).</summary>
-    public static Sprite Paint(string name, Func<Vector2, float> shape)
-    {
-        var pixels = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var p = new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size);
-            var coverage = Math.Clamp(0.5f - shape(p) * Size, 0f, 1f);
-            var i = (y * Size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)MathF.Round(coverage * 255);
-        }
-        return new Sprite(name) { width = Size, height = Size, pixels = pixels };
-    }
+    public static Sprite Paint(string name, Func<Vector2, float> shape) => IconCanvas.WhiteShape(name, Size, IconSpace.Unit, shape);
 
     private static float SoundShape(Vector2 p)
     {
@@ -114,11 +101,7 @@ public static class SettingsIcons
         return (q.Length() - 1) * MathF.Min(radii.X, radii.Y);
     }
 
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
-    {
-        var d = Vector2.Abs(p - c) - half + new Vector2(radius);
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - radius;
-    }
+    private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius) => IconCanvas.RoundedBox(p - c, half, radius);
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b, float width)
     {

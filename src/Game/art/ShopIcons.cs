@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Art.IconCanvas;
 
 namespace Art;
 
@@ -101,31 +102,18 @@ public static class ShopIcons
         return mesh;
     }
 
-    private static Sprite PaintHighlight()
+    private static Sprite PaintHighlight() => Paint("shop highlight", 128, 128, IconSpace.Unit, c =>
     {
-        const int size = 128;
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
+        static float Edge(Vector2 p) => RoundedBox(p - new Vector2(0.5f), new Vector2(0.47f), 0.14f);
+        // The glow: faint all over the inside, strong just within the frame.
+        c.Blend(p =>
         {
-            var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
-            var d = RoundedBox(p - new Vector2(0.5f), new Vector2(0.47f), 0.14f);
-            var frame = Math.Clamp(0.5f - (MathF.Abs(d + 0.035f) - 0.035f) * size, 0f, 1f);
+            var d = Edge(p);
             var depth = Math.Clamp(-(d + 0.07f) / 0.22f, 0f, 1f);
-            var glow = d < -0.07f ? 0.12f + 0.6f * (1 - depth) * (1 - depth) : 0f;
-            var a = frame + glow * (1 - frame);
-            var i = (y * size + x) * 4;
-            if (a <= 0) continue;
-            var r = (Gold.r * frame + glow * (1 - frame)) / a;
-            var g = (Gold.g * frame + glow * (1 - frame)) / a;
-            var b = (Gold.b * frame + glow * (1 - frame)) / a;
-            pixels[i] = (byte)MathF.Round(Math.Clamp(r, 0f, 1f) * 255);
-            pixels[i + 1] = (byte)MathF.Round(Math.Clamp(g, 0f, 1f) * 255);
-            pixels[i + 2] = (byte)MathF.Round(Math.Clamp(b, 0f, 1f) * 255);
-            pixels[i + 3] = (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * 255);
-        }
-        return new Sprite("shop highlight") { width = size, height = size, pixels = pixels };
-    }
+            return d < -0.07f ? 0.12f + 0.6f * (1 - depth) * (1 - depth) : 0f;
+        }, Color.white);
+        c.Fill(p => MathF.Abs(Edge(p) + 0.035f) - 0.035f, Gold);
+    });
 
     // A padlock: a rounded body and a shackle above it (coordinates 0..1, y down).
     private static float LockShape(Vector2 p)
@@ -150,26 +138,5 @@ public static class ShopIcons
     {
         if (p.Y < 0) return MathF.Abs(p.Length() - r);
         return MathF.Min(MathF.Abs(p.X - r), MathF.Abs(p.X + r)) + MathF.Max(0, p.Y - 0.25f);
-    }
-
-    private static float RoundedBox(Vector2 p, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-        static float Edge(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var ab = b - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            return (p - a - ab * t).Length();
-        }
-        var d = MathF.Min(Edge(p, a, b), MathF.Min(Edge(p, b, c), Edge(p, c, a)));
-        var s = MathF.Sign(Cross(b - a, c - a));
-        var inside = MathF.Sign(Cross(b - a, p - a)) == s && MathF.Sign(Cross(c - b, p - b)) == s && MathF.Sign(Cross(a - c, p - c)) == s;
-        return inside ? -d : d;
     }
 }

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Localization;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -70,9 +71,9 @@ public static class AdOverlays
             GrowingFlower(bed.transform, i, new Vector2(x, 0), height, 0.3f + i * GrowStagger, overlay);
         }
 
-        var title = Label("Slogan", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Slogan), 92, GameScene.TextColor);
+        var title = Label("Slogan", root.transform, 92, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Slogan));
         title.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(980, 220));
-        var tagline = Label("Tagline", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Tagline), 58, GameScene.TextColor.WithAlpha(0.85f));
+        var tagline = Label("Tagline", root.transform, 58, GameScene.TextColor.WithAlpha(0.85f), LocalizationSystem.Localize(TextKeys.Ads.Tagline));
         tagline.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(980, 140));
 
         Badge(root.transform);
@@ -150,9 +151,9 @@ public static class AdOverlays
         for (var i = 0; i < FlowerCount; i++)
             GrowingFlower(bed.transform, i, new Vector2((i - 2) * 140f, 0), 180f + (i % 2 == 0 ? 70f : 0f), 0.1f + i * 0.2f, overlay, scale: 0.75f);
 
-        var title = Label("Slogan", card.transform, LocalizationSystem.Localize(TextKeys.Ads.Slogan), 80, GameScene.TextColor);
+        var title = Label("Slogan", card.transform, 80, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Slogan));
         title.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -770), new Vector2(780, 200));
-        var tagline = Label("Tagline", card.transform, LocalizationSystem.Localize(TextKeys.Ads.Tagline), 54, GameScene.TextColor.WithAlpha(0.85f));
+        var tagline = Label("Tagline", card.transform, 54, GameScene.TextColor.WithAlpha(0.85f), LocalizationSystem.Localize(TextKeys.Ads.Tagline));
         tagline.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -980), new Vector2(780, 140));
         var action = WindowTemplates.TextButton("AdActionButton", card.transform, LocalizationSystem.Localize(TextKeys.Hud.Play), new Vector2(0, 150));
         overlay.ActionControl = action;
@@ -167,7 +168,7 @@ public static class AdOverlays
         ring.color = Shade.WithAlpha(0.8f);
         ring.outlineWidth = 7;
         ring.outlineColor = Color.white;
-        var number = Label("Seconds", countdown.transform, "", 60, Color.white);
+        var number = Label("Seconds", countdown.transform, 60, Color.white);
         number.rectTransform.Stretch(10);
         overlay.CountdownBadge = countdown;
         overlay.Countdown = number;
@@ -209,7 +210,7 @@ public static class AdOverlays
             headImage.color = GardenColors.FlowerColor(i + 1, 0);
             headImage.raycastTarget = false;
         }
-        var text = Label("Slogan", content.transform, LocalizationSystem.Localize(TextKeys.Ads.Tagline), 46, GameScene.TextColor);
+        var text = Label("Slogan", content.transform, 46, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Tagline));
         text.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(150, 0), new Vector2(-320, -20));
         text.wrap = false;
         return (root, button);
@@ -276,7 +277,7 @@ public static class AdOverlays
         image.sprite = new Sprite("ad badge") { cornerRadius = 0.5f };
         image.color = small ? GardenColors.Honey : Shade;
         image.raycastTarget = false;
-        var label = Label("Label", badge.transform, LocalizationSystem.Localize(TextKeys.Ads.Badge), small ? 38 : 48, Color.white);
+        var label = Label("Label", badge.transform, small ? 38 : 48, Color.white, LocalizationSystem.Localize(TextKeys.Ads.Badge));
         label.rectTransform.Stretch(8);
         label.wrap = false;
     }
@@ -289,26 +290,9 @@ public static class AdOverlays
         image.sprite = new Sprite(name) { cornerRadius = 0.5f };
         image.color = color;
         go.AddComponent<Button>();
-        var label = Label("Label", go.transform, text, fontSize, Color.white);
+        var label = Label("Label", go.transform, fontSize, Color.white, text);
         label.rectTransform.Stretch(12);
         label.wrap = false;
-        return go;
-    }
-
-    private static Text Label(string name, Transform parent, string text, float fontSize, Color color)
-    {
-        var go = Widget(name, parent);
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        return label;
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
         return go;
     }
 }

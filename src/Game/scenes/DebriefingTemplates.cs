@@ -5,6 +5,7 @@ using Engine.UI;
 using Localization;
 using SoundPool;
 using UIManager.Windows;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -77,11 +78,11 @@ public static class DebriefingTemplates
         // The way on: straight to the next level, or through an interstitial first.
         // The interstitial button is drawn over the continue button, which waits at size 0 beneath it.
         var next = Pill("ContinueButton", root, -1300, new Vector2(460, 140), WindowTemplates.ButtonColor);
-        Caption(next, TextKeys.Debriefing.Continue);
+        Localise(next, TextKeys.Debriefing.Continue);
         next.onClick += window.Next;
         window.ContinueButton = next;
         var skip = Pill("InterstitialButton", root, -1300, new Vector2(460, 140), InterstitialColor);
-        Caption(skip, TextKeys.Debriefing.NoThanks);
+        Localise(skip, TextKeys.Debriefing.NoThanks);
         skip.onClick += window.ShowInterstitial;
         window.InterstitialButton = skip;
 
@@ -218,37 +219,7 @@ public static class DebriefingTemplates
         return button;
     }
 
-    private static void Caption(Button button, string key) => HudLayout.Localize(button, key);
-
     /// <summary>Places a widget by its centre, <paramref name="y"/> canvas units below the panel's top edge.</summary>
     private static void Place(RectTransform rect, float x, float y, Vector2 size) =>
         rect.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(x, y), size);
-
-    private static Image Picture(string name, Transform parent, Sprite sprite)
-    {
-        var go = Widget(name, parent);
-        go.rectTransform!.Stretch();
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.preserveAspect = true;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(string name, Transform parent, float size, Color color)
-    {
-        var go = Widget(name, parent);
-        go.rectTransform!.Stretch();
-        var label = go.AddComponent<Text>();
-        label.fontSize = size;
-        label.color = color;
-        return label;
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
-    }
 }

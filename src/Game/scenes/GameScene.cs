@@ -8,6 +8,7 @@ using Engine.UI;
 using Notifications;
 using SoundPool;
 using UI;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -239,11 +240,4 @@ public static class GameScene
         image.raycastTarget = false;
         return go;
     });
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
-    }
 }

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Localization;
 using UI;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -56,7 +57,7 @@ public static class HudLayout
     {
         // The level caption, in the middle of the top row.
         var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, TopRowHeight));
-        var captionText = Label("Text", caption.transform, "", 64);
+        var captionText = Label("Text", caption.transform, 64, GameScene.TextColor);
         captionText.rectTransform.Stretch(12);
 
         // The coin counter at the top left: a coin and the balance. Its group hides it while the shop borrows it.
@@ -64,7 +65,7 @@ public static class HudLayout
         counter.AddComponent<CanvasGroup>();
         var coin = Picture("Coin", counter.transform, HudIcons.Coin);
         coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(88, 88));
-        var coinsText = Label("Count", counter.transform, "0", 62);
+        var coinsText = Label("Count", counter.transform, 62, GameScene.TextColor, "0");
         coinsText.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-120, -10));
 
         // The gift bar at the top right: a gift and how near the next one is.
@@ -90,7 +91,7 @@ public static class HudLayout
         // The hint panel, parked above the top edge until play begins.
         var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
         hint.rectTransform!.pivot = new Vector2(0.5f);
-        var hintText = Label("Text", hint.transform, "", 48);
+        var hintText = Label("Text", hint.transform, 48, GameScene.TextColor);
         hintText.rectTransform.Stretch(16);
         TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
 
@@ -102,7 +103,7 @@ public static class HudLayout
         RectTransform paletteRow)
     {
         var start = WindowTemplates.TextButton("StartButton", canvas, "", new Vector2(0, StartButtonY), new Vector2(560, 180), GameScene.AccentColor);
-        Localize(start, TextKeys.Hud.Play);
+        Localise(start, TextKeys.Hud.Play);
         var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         startLabel.fontSize = 84;
         start.gameObject.AddComponent<Advertising.BannerInset>();
@@ -157,7 +158,7 @@ public static class HudLayout
 
         var pointerGo = Widget("TutorialPointer", root.transform);
         pointerGo.rectTransform!.Stretch();
-        var text = Label("TutorialText", pointerGo.transform, "", 56);
+        var text = Label("TutorialText", pointerGo.transform, 56, GameScene.TextColor);
         text.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), new Vector2(860, 100));
         text.outline = Color.white;
         TextLocalizerUI.Attach(text, TextKeys.Tutorial.Drag);
@@ -175,7 +176,7 @@ public static class HudLayout
 
         var sign = Widget("TutorialSign", root.transform);
         sign.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
-        var signText = Label("Text", sign.transform, "", 0);
+        var signText = Label("Text", sign.transform, 0, GameScene.TextColor);
         signText.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
         signText.color = Color.Hex("#C7553F");
         signText.outline = Color.white;
@@ -228,40 +229,5 @@ public static class HudLayout
         var picture = Picture("Icon", go.transform, icon);
         picture.rectTransform.Stretch(MenuButtonSize * 0.2f);
         return button;
-    }
-
-    private static Image Picture(string name, Transform parent, Sprite sprite)
-    {
-        var go = Widget(name, parent);
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.preserveAspect = true;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(string name, Transform parent, string text, float size)
-    {
-        var go = Widget(name, parent);
-        go.rectTransform!.Stretch();
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = GameScene.TextColor;
-        return label;
-    }
-
-    /// <summary>Keeps a text button's label in the current language.</summary>
-    public static void Localize(Button button, string key)
-    {
-        var label = button.transform.Find("Label")?.gameObject.GetComponent<Text>();
-        if (label != null) TextLocalizerUI.Attach(label, key);
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
     }
 }

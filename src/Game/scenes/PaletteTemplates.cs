@@ -5,6 +5,7 @@ using Engine.UI;
 using Localization;
 using UIManager.Windows;
 using static Scenes.WindowTemplates;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -91,7 +92,7 @@ public static class PaletteTemplates
         }
 
         var start = TextButton("PaletteOkButton", content, "", new Vector2(0, StandardButtonSize.Y / 2 + 10));
-        HudLayout.Localize(start, TextKeys.Palette.Start);
+        Localise(start, TextKeys.Palette.Start);
         start.onClick += window.Close;
 
         window.Content = cards.rectTransform;
@@ -161,19 +162,6 @@ public static class PaletteTemplates
         dropdown.selectedItemColor = ChosenFill;
         dropdown.itemTextColor = BodyTextColor;
         dropdown.itemFontSize = 46;
-        return go;
-    }
-
-    private static void Localise(Text text, string key)
-    {
-        text.text = "";
-        TextLocalizerUI.Attach(text, key);
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
         return go;
     }
 }

@@ -5,6 +5,7 @@ using Localization;
 using UI;
 using UIManager.Windows;
 using static Scenes.WindowTemplates;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -146,20 +147,5 @@ public static class RateAppTemplates
 
         block.SetActive(false);
         return block;
-    }
-
-    private static Text LabelOf(Button button) => button.GetComponentInChildren<Text>()!;
-
-    private static void Localise(Text text, string key)
-    {
-        text.text = "";
-        TextLocalizerUI.Attach(text, key);
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
     }
 }

@@ -6,6 +6,7 @@ using Localization;
 using UI;
 using UIManager.Windows;
 using static Scenes.WindowTemplates;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -251,20 +252,5 @@ public static class SettingsTemplates
         if (key != null) Localise(text, key);
         top += height;
         return text;
-    }
-
-    private static Text LabelOf(Button button) => button.GetComponentInChildren<Text>()!;
-
-    private static void Localise(Text text, string key)
-    {
-        text.text = "";
-        TextLocalizerUI.Attach(text, key);
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
     }
 }

@@ -5,6 +5,7 @@ using Engine.UI;
 using Localization;
 using UI;
 using UIManager.Windows;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -33,7 +34,7 @@ public static class ShopTemplates
     public static readonly Template Shop = new("ShopWindow", () =>
     {
         var frame = WindowTemplates.Frame<ShopWindow>("ShopWindow", "", WindowSize);
-        Localize(frame.Title, TextKeys.Shop.Title);
+        Localise(frame.Title!, TextKeys.Shop.Title);
         var window = frame.Window;
         var content = frame.Content;
 
@@ -43,7 +44,7 @@ public static class ShopTemplates
         var page = Widget("Page", content);
         page.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(880, PageHeight));
 
-        var allOwned = Label("AllOwned", content, 50);
+        var allOwned = Label("AllOwned", content, 50, WindowTemplates.BodyTextColor);
         allOwned.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -135 - PageHeight - 15), new Vector2(0, 70));
         allOwned.wrap = false;
         TextLocalizerUI.Attach(allOwned, TextKeys.Shop.AllUnlocked);
@@ -53,7 +54,7 @@ public static class ShopTemplates
         var buy = WindowTemplates.TextButton("OpenRandomButton", content, "", new Vector2(0, VideoButtonSize.Y + 40 + BuyButtonSize.Y / 2), BuyButtonSize);
         var buyLabel = buy.transform.Find("Label")!.gameObject.rectTransform!;
         buyLabel.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -4), new Vector2(-40, -8));
-        Localize(buy, TextKeys.Shop.OpenRandom);
+        Localise(buy, TextKeys.Shop.OpenRandom);
         var price = PriceRow("Price", buy.transform, out var priceText);
         price.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 8), new Vector2(-40, -8));
         buy.onClick += window.PurchaseRandom;
@@ -62,7 +63,7 @@ public static class ShopTemplates
         var video = WindowTemplates.TextButton("VideoButton", content, "", new Vector2(0, VideoButtonSize.Y / 2 + 10), VideoButtonSize, VideoColor);
         var videoLabel = video.transform.Find("Label")!.gameObject.rectTransform!;
         videoLabel.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-10, 0), new Vector2(-2 * 150, -30));
-        Localize(video, TextKeys.Shop.FreeCoins);
+        Localise(video, TextKeys.Shop.FreeCoins);
         var play = Picture("VideoIcon", video.transform, ShopIcons.Video);
         play.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(90, 90));
         var reward = PriceRow("Reward", video.transform, out var rewardText);
@@ -141,7 +142,7 @@ public static class ShopTemplates
         cardImage.outlineColor = WindowTemplates.PanelEdgeColor;
         cardImage.raycastTarget = false;
 
-        var title = Label("Title", card.transform, WindowTemplates.TitleFontSize);
+        var title = Label("Title", card.transform, WindowTemplates.TitleFontSize, WindowTemplates.BodyTextColor);
         title.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 120));
         title.wrap = false;
         TextLocalizerUI.Attach(title, TextKeys.Shop.NewFlower);
@@ -175,7 +176,7 @@ public static class ShopTemplates
 
         var claim = WindowTemplates.TextButton("ClaimButton", card.transform, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 50),
             new Vector2(460, 160));
-        Localize(claim, TextKeys.Shop.Claim);
+        Localise(claim, TextKeys.Shop.Claim);
         // The claim button fades in white; its label carries the colour.
         claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = ClaimTextColor;
         claim.onClick += window.ClaimNewSkin;
@@ -194,45 +195,11 @@ public static class ShopTemplates
         var row = Widget(name, parent);
         var coin = Picture("Coin", row.transform, HudIcons.Coin);
         coin.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(70, 70));
-        number = Label("Amount", row.transform, 62);
+        number = Label("Amount", row.transform, 62, WindowTemplates.BodyTextColor);
         number.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(6, 0), Vector2.Zero);
         number.alignment = TextAnchor.MiddleLeft;
         number.color = Color.white;
         number.wrap = false;
         return row.rectTransform!;
-    }
-
-    private static void Localize(Text? text, string key)
-    {
-        if (text != null) TextLocalizerUI.Attach(text, key);
-    }
-
-    private static void Localize(Button button, string key) => HudLayout.Localize(button, key);
-
-    private static Image Picture(string name, Transform parent, Sprite? sprite)
-    {
-        var go = Widget(name, parent);
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.preserveAspect = true;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(string name, Transform parent, float size)
-    {
-        var go = Widget(name, parent);
-        go.rectTransform!.Stretch();
-        var label = go.AddComponent<Text>();
-        label.fontSize = size;
-        label.color = WindowTemplates.BodyTextColor;
-        return label;
-    }
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using UI;
 using UIManager.Windows;
+using static Scenes.UiBuild;
 
 namespace Scenes;
 
@@ -172,11 +173,4 @@ public static class WindowTemplates
         window.DefaultButton = ok;
         return frame.Root;
     });
-
-    private static GameObject Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        return go;
-    }
 }
