@@ -71,6 +71,7 @@ public static class Runner
             FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
             // With autoplay the picture is taken at the last level's end-of-level moment instead.
             ScreenshotPath = autoplayer == null ? options.ScreenshotPath : null,
+            Frames = options.Frames,
         };
         bool? autoShot = null;
         if (autoplayer != null && options.ScreenshotPath != null)
