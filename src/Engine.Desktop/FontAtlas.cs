@@ -148,7 +148,6 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             Texture = LoadTextureFromImage(raster.Atlas),
         };
         UnloadImage(raster.Atlas);
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Replace(font, owns: true);
         Log.Info($"Font '{Path.GetFileName(_path)}' baked: {font.GlyphCount} glyphs on {font.Texture.Width} x {font.Texture.Height}, {clock.ElapsedMilliseconds} ms on the main thread");
@@ -204,7 +203,13 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         raster.Atlas = GenImageFontAtlas(raster.Glyphs, &recs, codepoints.Length, BakeSize, Padding, 1);
         raster.Recs = recs;
-        if (raster.Atlas.Data == null || recs == null) raster.Failure = $"the glyphs of '{path}' did not fit a texture";
+        if (raster.Atlas.Data == null || recs == null)
+        {
+            raster.Failure = $"the glyphs of '{path}' did not fit a texture";
+            return raster;
+        }
+        // The smaller levels are made here too, so the upload has nothing left to compute.
+        ImageMipmaps(ref raster.Atlas);
         return raster;
     }
 
