@@ -37,6 +37,13 @@ public static class SoundRecipes
     /// </summary>
     public static void BeginMusic() => _musicMaking ??= Task.Run(() => _music.Value);
 
+    /// <summary>Makes the effects on a background thread; a sound asked for meanwhile waits for its own recipe only.</summary>
+    public static void BeginEffects() => Task.Run(() =>
+    {
+        foreach (var effect in (Lazy<AudioClip>[])[_click, _plantPop, _clash, _giftFill, _giftOpen, _lotteryTick, _purchase, _winFanfare])
+            _ = effect.Value;
+    });
+
     /// <summary>The music still being made in the background (see <see cref="BeginMusic"/>); null when it was not begun or is ready.</summary>
     public static Task<AudioClip>? MusicInTheMaking => _musicMaking is { IsCompletedSuccessfully: false } making ? making : null;
 
