@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace Desktop.Tests;
 
 /// <summary>The game's --record-audio flag, heard through the WAV file it writes.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class AudioRecordingTests
 {
     [DisplayTheory]
