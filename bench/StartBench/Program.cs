@@ -8,7 +8,8 @@ namespace StartBench;
 /// Raylib-cs program that opens the same kind of window and saves one frame (this program with
 /// <c>--bare</c>), alternately, and prints the median wall time of each and the ratio to the bare
 /// one. Several games may be given (an older build beside the new one) and run in the same rounds.
-/// Run it on one display for all runs: <c>xvfb-run -a StartBench --game PATH [--game PATH] [--runs N]</c>.
+/// Run it on one display for all runs: <c>xvfb-run -a dotnet StartBench.dll --game PATH [--game PATH] [--runs N]</c>
+/// (a game given as a <c>.dll</c> runs through the dotnet host, as this program and its bare one then do).
 /// </summary>
 public static class Program
 {
@@ -45,7 +46,9 @@ public static class Program
 
     private static int Measure(List<string> games, int runs, string window)
     {
+        // Run as `dotnet StartBench.dll`, the process is the dotnet host: the bare program runs the same way.
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("the benchmark cannot find its own executable");
+        if (IsDotnetHost(self)) self = typeof(Program).Assembly.Location;
         var work = Path.Combine(Path.GetTempPath(), "flowerbed-startbench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
         var names = new List<string> { "bare Raylib-cs" };
@@ -93,9 +96,13 @@ public static class Program
     }
 
     /// <summary>Wall time of one run, from starting the process to its exit; the screenshot must exist.</summary>
+    /// <remarks>A <c>.dll</c> is started through the dotnet host (this process's own when it is one), an executable directly.</remarks>
     private static double Time(string exe, string[] args, string shot)
     {
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var dll = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var host = Environment.ProcessPath is { } me && IsDotnetHost(me) ? me : "dotnet";
+        var info = new ProcessStartInfo(dll ? host : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dll) info.ArgumentList.Add(exe);
         foreach (var a in args) info.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"{exe} could not be started");
@@ -111,6 +118,9 @@ public static class Program
             throw new InvalidOperationException($"{exe} ended with {process.ExitCode} and {(File.Exists(shot) ? "a" : "no")} screenshot:\n{stdout.Result}{stderr.Result}");
         return seconds;
     }
+
+    private static bool IsDotnetHost(string path) =>
+        Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
 
     private static double Median(List<double> values)
     {

@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public string? FontPath { get; set; }
     /// <summary>When set, the last frame of the run is saved here as a PNG.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>When set, the run ends after this many frames, and the screenshot is of the last of them as it is drawn.</summary>
+    public long? Frames { get; set; }
     /// <summary>Characters to bake into the font from the start, beyond those of the scene's texts.</summary>
     public string? ExtraCharacters { get; set; }
     /// <summary>Draw at twice the size and scale down where the window has no multisampling.</summary>
@@ -79,9 +81,13 @@ public sealed class DesktopHost
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
+        // The glyphs are rasterised on another thread while the window opens; the renderer uploads them.
+        var font = DesktopRenderer.Font(options.FontPath, options.ExtraCharacters);
+        font.BeginLoad();
         InitWindow(Math.Clamp(options.Width, 1, MaxWindowSide), Math.Clamp(options.Height, 1, MaxWindowSide), options.Title);
         if (!IsWindowReady())
         {
+            font.Dispose();
             Log.Error("The window could not be opened (is there a display?)");
             return false;
         }
@@ -96,7 +102,7 @@ public sealed class DesktopHost
             Audio.Open();
             Application.isHeadless = false;
             SyncScreenSize();
-            _renderer = new DesktopRenderer(options.FontPath, options.ExtraCharacters, options.Supersampling);
+            _renderer = new DesktopRenderer(font, options.Supersampling);
             Loop.Renderer = _renderer;
             if (_pendingScreenshot != null)
             {
@@ -106,16 +112,23 @@ public sealed class DesktopHost
             }
             started?.Invoke();
 
-            while (!WindowShouldClose() && keepRunning())
+            bool? lastSaved = null;
+            long drawn = 0;
+            while (!WindowShouldClose() && (options.Frames is not { } limit || drawn < limit) && keepRunning())
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 SyncScreenSize();
+                if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
+                    _renderer.RequestScreenshot(options.ScreenshotPath, s => lastSaved = s);
                 var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
                 Loop.Frame(dt);
                 Frames++;
+                drawn++;
             }
 
-            if (options.ScreenshotPath != null)
+            if (lastSaved is { } lastOk) ok = lastOk;
+            // Ended otherwise (the window closed, the caller stopped it): one more frame is drawn for the picture.
+            else if (options.ScreenshotPath != null)
             {
                 var saved = false;
                 _renderer.RequestScreenshot(options.ScreenshotPath, s => saved = s);
@@ -126,7 +139,8 @@ public sealed class DesktopHost
         finally
         {
             Loop.Renderer = null;
-            _renderer?.Dispose();
+            if (_renderer != null) _renderer.Dispose();
+            else font.Dispose();
             _renderer = null;
             Audio.Dispose();
             CloseWindow();

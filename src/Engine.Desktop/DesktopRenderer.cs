@@ -33,11 +33,16 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     /// <param name="extraCharacters">Characters to bake into the font from the start (for example a whole text table).</param>
     /// <param name="supersampling">Whether to draw at twice the size when the window has no multisampling.</param>
     public DesktopRenderer(string? fontPath, string? extraCharacters = null, bool supersampling = true)
+        : this(Font(fontPath, extraCharacters), supersampling)
+    {
+    }
+
+    /// <summary>Draws with a font whose baking may have begun before the window opened (see <see cref="FontAtlas.BeginLoad"/>); the renderer owns it.</summary>
+    internal DesktopRenderer(FontAtlas font, bool supersampling)
     {
         Multisampled = DetectMultisampling();
         _supersample = supersampling && !Multisampled;
-        _font = new FontAtlas(fontPath);
-        if (extraCharacters != null) _font.Want(extraCharacters);
+        _font = font;
         _wantText = t => _font.Want(t.text);
         World.ForEach(_wantText);
         _font.Load();
@@ -46,6 +51,13 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _ui = new UiRenderer(_world, _text);
         _previousMeasurer = Text.Measurer;
         Text.Measurer = _font;
+    }
+
+    internal static FontAtlas Font(string? fontPath, string? extraCharacters)
+    {
+        var font = new FontAtlas(fontPath);
+        if (extraCharacters != null) font.Want(extraCharacters);
+        return font;
     }
 
     /// <summary>Glyphs in the current font bake (for checks and diagnostics).</summary>

@@ -12,6 +12,11 @@ namespace Engine.Desktop;
 /// coverage glyphs it is.) A character that is not yet baked is queued and the font is baked again
 /// with it (rarely). Without a usable font file raylib's built-in font stands in. Also measures
 /// text for layout.
+/// <para>
+/// Baking is two steps: rasterising the glyphs into an atlas image (CPU only, so it may run on
+/// another thread, see <see cref="BeginLoad"/>) and uploading that image as a texture, which is
+/// always done on the main thread by <see cref="Load"/>.
+/// </para>
 /// </summary>
 internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 {
@@ -28,6 +33,27 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     private bool _ownsFont;
     private bool _reloadWanted;
     private bool _reloadFailed;
+    private Task<Raster>? _rastering;
+
+    /// <summary>The glyphs of one bake, rasterised but not yet uploaded (or why that failed).</summary>
+    private sealed class Raster
+    {
+        public required int[] Codepoints;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public string? Failure;
+
+        public void Free()
+        {
+            if (Glyphs != null) UnloadFontData(Glyphs, Codepoints.Length);
+            if (Recs != null) MemFree(Recs);
+            if (Atlas.Data != null) UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
 
     public FontAtlas(string? path)
     {
@@ -76,6 +102,18 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Starts rasterising the characters wanted so far on another thread (before the window is
+    /// open, for instance); the next <see cref="Load"/> takes the result if no character was wanted since.
+    /// </summary>
+    public void BeginLoad()
+    {
+        if (_path == null || _rastering != null) return;
+        var path = _path;
+        var codepoints = WantedCodepoints();
+        _rastering = Task.Run(() => Rasterise(path, codepoints));
+    }
+
     /// <summary>Bakes the font with every wanted character (at start and whenever one was missing).</summary>
     public void Load()
     {
@@ -85,52 +123,94 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             UseDefault("no font file was given");
             return;
         }
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(_path);
-        }
-        catch (Exception e)
-        {
-            UseDefault($"the font file '{_path}' could not be read ({e.Message})");
-            return;
-        }
-
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var codepoints = new int[_codepoints.Count];
-        _codepoints.CopyTo(codepoints);
-        Array.Sort(codepoints);
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(d, data.Length, BakeSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null)
+        var raster = TakeRastered();
+        if (raster != null && raster.Codepoints.Length != _codepoints.Count)
         {
-            UseDefault($"the font file '{_path}' is not a font raylib can read");
-            return;
+            // Characters were wanted after it began: bake again with them all.
+            raster.Free();
+            raster = null;
         }
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, Padding, 1);
-        if (atlas.Data == null || recs == null)
+        raster ??= Rasterise(_path, WantedCodepoints());
+        if (raster.Failure != null)
         {
-            UnloadFontData(glyphs, codepoints.Length);
-            UseDefault($"the glyphs of '{_path}' did not fit a texture");
+            raster.Free();
+            UseDefault(raster.Failure);
             return;
         }
         var font = new Font
         {
             BaseSize = BakeSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = raster.Codepoints.Length,
             GlyphPadding = Padding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = LoadTextureFromImage(atlas),
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+            Texture = LoadTextureFromImage(raster.Atlas),
         };
-        UnloadImage(atlas);
-        GenTextureMipmaps(ref font.Texture);
+        UnloadImage(raster.Atlas);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Replace(font, owns: true);
-        Log.Info($"Font '{Path.GetFileName(_path)}' baked: {codepoints.Length} glyphs on {font.Texture.Width} x {font.Texture.Height} in {clock.ElapsedMilliseconds} ms");
+        Log.Info($"Font '{Path.GetFileName(_path)}' baked: {font.GlyphCount} glyphs on {font.Texture.Width} x {font.Texture.Height}, {clock.ElapsedMilliseconds} ms on the main thread");
+    }
+
+    private int[] WantedCodepoints()
+    {
+        var codepoints = new int[_codepoints.Count];
+        _codepoints.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        return codepoints;
+    }
+
+    /// <summary>The result of <see cref="BeginLoad"/>, waited for; null when none was begun or the thread failed (logged).</summary>
+    private Raster? TakeRastered()
+    {
+        var rastering = _rastering;
+        _rastering = null;
+        if (rastering == null) return null;
+        try
+        {
+            return rastering.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Rasterising the font on its own thread failed ({e.GetType().Name}: {e.Message}); it is baked here instead");
+            return null;
+        }
+    }
+
+    /// <summary>Reads the font file and rasterises the glyphs into an atlas image: no GPU work, so any thread may run it.</summary>
+    private static Raster Rasterise(string path, int[] codepoints)
+    {
+        var raster = new Raster { Codepoints = codepoints };
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            raster.Failure = $"the font file '{path}' could not be read ({e.Message})";
+            return raster;
+        }
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            raster.Glyphs = LoadFontData(d, data.Length, BakeSize, cps, codepoints.Length, FontType.Default);
+        if (raster.Glyphs == null)
+        {
+            raster.Failure = $"the font file '{path}' is not a font raylib can read";
+            return raster;
+        }
+        Rectangle* recs = null;
+        raster.Atlas = GenImageFontAtlas(raster.Glyphs, &recs, codepoints.Length, BakeSize, Padding, 1);
+        raster.Recs = recs;
+        if (raster.Atlas.Data == null || recs == null)
+        {
+            raster.Failure = $"the glyphs of '{path}' did not fit a texture";
+            return raster;
+        }
+        // The smaller levels are made here too, so the upload has nothing left to compute.
+        ImageMipmaps(ref raster.Atlas);
+        return raster;
     }
 
     /// <summary>Bakes again if a text asked for a character that is not in the font.</summary>
@@ -227,6 +307,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        TakeRastered()?.Free();
         if (_ownsFont) UnloadFont(_font);
         _ownsFont = false;
         _font = default;

@@ -33,16 +33,26 @@ public static class Program
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
+        // A window's start need not wait for the music; a recording (and every headless run) has it from the first frame.
+        if (!options.Headless && options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic();
+        if (!options.Headless) Art.SoundRecipes.BeginEffects();
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
         // Reads the level files only until a playable one is found; the rest load while the window opens.
-        if (!GameContent.HasPlayableLevel())
+        // In a window that first file is read while the window opens too, and the game starts once it is found.
+        if (!options.Headless)
         {
-            Console.Error.WriteLine("Flowerbed cannot start: no playable level was found (see the errors above).");
-            return ExitCodes.NoLevels;
+            GameScene.Register();
+            return Runner.Run(options, Task.Run(GameContent.HasPlayableLevel));
         }
-
+        if (!GameContent.HasPlayableLevel()) return NoLevels();
         GameScene.Register();
         return Runner.Run(options);
+    }
+
+    public static int NoLevels()
+    {
+        Console.Error.WriteLine("Flowerbed cannot start: no playable level was found (see the errors above).");
+        return ExitCodes.NoLevels;
     }
 }

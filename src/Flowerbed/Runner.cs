@@ -17,7 +17,8 @@ public static class Runner
     /// frame loop (faults of components are caught inside it) ends the run with a message and a
     /// crash report in the data folder; nothing is saved on the way out.
     /// </summary>
-    public static int Run(Options options)
+    /// <param name="playable">In a window, whether a playable level was found, being looked for while the window opens; without one the run ends with <see cref="ExitCodes.NoLevels"/>.</param>
+    public static int Run(Options options, Task<bool>? playable = null)
     {
         if (!_reportsUnhandled)
         {
@@ -30,7 +31,7 @@ public static class Runner
         }
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+            return options.Headless ? RunHeadless(options) : RunWindowed(options, playable);
         }
         catch (Exception e)
         {
@@ -58,7 +59,7 @@ public static class Runner
         return AutoplayOutcome(autoplayer, frames) ?? ExitCodes.Ok;
     }
 
-    public static int RunWindowed(Options options)
+    public static int RunWindowed(Options options, Task<bool>? playable = null)
     {
         using var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
@@ -73,6 +74,7 @@ public static class Runner
             // With autoplay the picture is taken at the last level's end-of-level moment instead,
             // and with the opening gift when the won flower has nearly grown in.
             ScreenshotPath = autoplayer == null && !GiftShot(options) ? options.ScreenshotPath : null,
+            Frames = options.Frames,
         };
         bool? autoShot = null;
         if (autoplayer != null && options.ScreenshotPath != null)
@@ -83,8 +85,10 @@ public static class Runner
         var giftShotAsked = false;
 
         long frames = 0;
+        var noLevels = false;
         bool KeepRunning()
         {
+            if (noLevels) return false;
             if (GiftShot(options) && autoplayer == null)
             {
                 if (autoShot != null) return false;
@@ -101,7 +105,14 @@ public static class Runner
             return true;
         }
 
-        var ok = host.Run(desktop, KeepRunning, () => StartGame(options));
+        void Started()
+        {
+            noLevels = playable?.GetAwaiter().GetResult() == false;
+            if (!noLevels) StartGame(options);
+        }
+
+        var ok = host.Run(desktop, KeepRunning, Started);
+        if (noLevels || playable?.GetAwaiter().GetResult() == false) return Program.NoLevels();
         if (!host.WindowOpened) return ExitCodes.NoWindow;
         if (AutoplayOutcome(autoplayer, frames) is { } failed) return failed;
         if (!ok || autoShot == false || (options.ScreenshotPath != null && (autoplayer != null || GiftShot(options)) && autoShot == null))

@@ -19,6 +19,7 @@ public static class SoundRecipes
     private static readonly Lazy<AudioClip> _clash = new(() => Mono("clash", 0.62, MakeClash));
     private static readonly Lazy<AudioClip> _winFanfare = new(() => Mono("win_fanfare", 3.0, MakeWinFanfare));
     private static readonly Lazy<AudioClip> _music = new(MakeMusic);
+    private static Task<AudioClip>? _musicMaking;
 
     public static AudioClip Click => _click.Value;
     public static AudioClip GiftFill => _giftFill.Value;
@@ -29,6 +30,22 @@ public static class SoundRecipes
     public static AudioClip Clash => _clash.Value;
     public static AudioClip WinFanfare => _winFanfare.Value;
     public static AudioClip Music => _music.Value;
+
+    /// <summary>
+    /// Starts making the music on a background thread, so that a start need not wait the time it
+    /// takes (the same music, sample for sample).
+    /// </summary>
+    public static void BeginMusic() => _musicMaking ??= Task.Run(() => _music.Value);
+
+    /// <summary>Makes the effects on a background thread; a sound asked for meanwhile waits for its own recipe only.</summary>
+    public static void BeginEffects() => Task.Run(() =>
+    {
+        foreach (var effect in (Lazy<AudioClip>[])[_click, _plantPop, _clash, _giftFill, _giftOpen, _lotteryTick, _purchase, _winFanfare])
+            _ = effect.Value;
+    });
+
+    /// <summary>The music still being made in the background (see <see cref="BeginMusic"/>); null when it was not begun or is ready.</summary>
+    public static Task<AudioClip>? MusicInTheMaking => _musicMaking is { IsCompletedSuccessfully: false } making ? making : null;
 
     private static AudioClip Mono(string name, double seconds, Action<float[]> recipe)
     {

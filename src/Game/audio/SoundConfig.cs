@@ -10,7 +10,9 @@ namespace SoundPool;
 /// </summary>
 public sealed class SoundConfig : ConfigBase
 {
-    private readonly List<AudioClip>? _clips;
+    private List<AudioClip>? _clips;
+    // A clip still being made on another thread; taken into the list, on the main thread, once it is done.
+    private Task<AudioClip>? _pendingClip;
     private readonly int _maxClipsInBackground = 1;
     private float _volume = 1f;
     private readonly bool _loop;
@@ -29,10 +31,31 @@ public sealed class SoundConfig : ConfigBase
         _static = isStatic;
     }
 
+    /// <summary>A sound whose one clip is being made on another thread: it has no clip until that is done.</summary>
+    public SoundConfig(string uid, Task<AudioClip> pendingClip, int maxClipsInBackground = 1, float volume = 1f, bool loop = false)
+        : this(uid, (IEnumerable<AudioClip>?)null, maxClipsInBackground, volume, loop) => _pendingClip = pendingClip;
+
+    /// <summary>Whether the clip is still being made; one that failed is logged once and the sound stays silent.</summary>
+    public bool ClipPending
+    {
+        get
+        {
+            TakeMadeClip();
+            return _pendingClip != null;
+        }
+    }
+
     public int MaxClipsInBackground => _maxClipsInBackground;
     public float Volume { get => _volume; set => _volume = value; }
     public bool Loop => _loop;
-    public IReadOnlyList<AudioClip> Clips => (IReadOnlyList<AudioClip>?)_clips ?? Array.Empty<AudioClip>();
+    public IReadOnlyList<AudioClip> Clips
+    {
+        get
+        {
+            TakeMadeClip();
+            return (IReadOnlyList<AudioClip>?)_clips ?? Array.Empty<AudioClip>();
+        }
+    }
 
     /// <summary>
     /// The clip for the next play: in turn (the turn moves on first, so a fresh asset starts at its
@@ -40,6 +63,7 @@ public sealed class SoundConfig : ConfigBase
     /// </summary>
     public AudioClip? GetClip()
     {
+        TakeMadeClip();
         if (_static)
         {
             _staticIndex++;
@@ -47,6 +71,14 @@ public sealed class SoundConfig : ConfigBase
         }
         if (_clips == null || _clips.Count == 0) return null;
         return _static ? _clips[_staticIndex] : _clips[Engine.Random.Range(0, _clips.Count)];
+    }
+
+    private void TakeMadeClip()
+    {
+        if (_pendingClip is not { IsCompleted: true } made) return;
+        _pendingClip = null;
+        if (made.IsCompletedSuccessfully) (_clips ??= new List<AudioClip>()).Add(made.Result);
+        else Log.Error($"The sound {Uid} could not be made and stays silent: {made.Exception?.GetBaseException().Message ?? "cancelled"}");
     }
 }
 

@@ -20,6 +20,9 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     private readonly List<SoundPlayer> _stopping = new();
     private bool _soundEnabled = true;
     private bool _musicEnabled = true;
+    // Music asked for while its clip was still being made: it starts once the clip is there.
+    private SoundConfig? _waitingMusic;
+    private bool _waitingStereo;
 
     /// <summary>The sound switch: switching it off stops every effect that sounds.</summary>
     public bool SoundEnabled
@@ -39,7 +42,9 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         set
         {
             _musicEnabled = value;
-            if (!value) StopEntries(_musicEntries);
+            if (value) return;
+            StopEntries(_musicEntries);
+            _waitingMusic = null;
         }
     }
 
@@ -75,6 +80,12 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         if (!music && !_soundEnabled) return null;
         if (music && !_musicEnabled) return null;
         if (sound == null) return null;
+        if (music && sound.ClipPending)
+        {
+            _waitingMusic = sound;
+            _waitingStereo = stereo;
+            return null;
+        }
 
         var list = music ? _musicEntries : _entries;
         var entry = Find(list, sound.Uid);
@@ -109,6 +120,15 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         return player;
     }
 
+    /// <summary>Starts the music that was asked for before its clip was made, once it is.</summary>
+    public override void Update()
+    {
+        if (_waitingMusic == null || _waitingMusic.ClipPending) return;
+        var music = _waitingMusic;
+        _waitingMusic = null;
+        Play(music, null, false, _waitingStereo, true);
+    }
+
     public SoundEntry CreateEntry(SoundConfig sound) => new() { SoundId = sound.Uid, ClipsInBackground = 0 };
 
     /// <summary>Counts the player down and destroys it (at the end of the frame).</summary>
@@ -124,6 +144,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     public void StopAll(string soundId)
     {
         // Stop changes the player list, so work from a copy (kept, to spare the garbage).
+        if (_waitingMusic != null && Matches(_waitingMusic.Uid, soundId)) _waitingMusic = null;
         _stopping.Clear();
         foreach (var p in _players)
             if (Matches(p.SoundId, soundId)) _stopping.Add(p);

@@ -22,7 +22,9 @@ public static class SoundContent
     public static List<ConfigBase> Build() =>
     [
         new SoundManagerConfig(GameSounds.ManagerConfig, SoundPlayerTemplate),
-        new SoundConfig(GameSounds.Music, [SoundRecipes.Music], volume: 0.45f, loop: true),
+        SoundRecipes.MusicInTheMaking is { } making
+            ? new SoundConfig(GameSounds.Music, making, volume: 0.45f, loop: true)
+            : new SoundConfig(GameSounds.Music, [SoundRecipes.Music], volume: 0.45f, loop: true),
         new SoundConfig(GameSounds.Click, [SoundRecipes.Click], maxClipsInBackground: 2, volume: 0.6f),
         new SoundConfig(GameSounds.GiftFill, [SoundRecipes.GiftFill], volume: 0.7f),
         new SoundConfig(GameSounds.GiftOpen, [SoundRecipes.GiftOpen], volume: 0.8f),

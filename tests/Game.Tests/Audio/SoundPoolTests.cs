@@ -225,4 +225,52 @@ public sealed class SoundPoolTests : IDisposable
         Assert.Equal(0, Pool.Entries.Single().ClipsInBackground);
         Assert.Contains(log.Errors, e => e.Contains("chime"));
     }
+
+    [Fact]
+    public void Music_asked_for_while_its_clip_is_being_made_starts_once_it_is_made_unless_switched_off_or_stopped_meanwhile()
+    {
+        var making = new TaskCompletionSource<AudioClip>();
+        var musicSound = new SoundConfig("background_music", making.Task, loop: true);
+        Assert.Null(Music(musicSound));
+        _host.Step(0.2);
+        Assert.Empty(Pool.Players);
+
+        making.SetResult(Clip("tune", 1));
+        _host.Frame();
+        _host.Step(0.1);
+        var player = Assert.Single(Pool.Players);
+        Assert.True(player.Source!.isPlaying && player.Source.loop);
+        Assert.Equal("tune", player.Source.clip!.name);
+        Assert.Null(Music(musicSound));
+
+        // Switched off, or stopped, before the clip is made: nothing starts when it is.
+        foreach (var cancel in new Action<SoundConfig>[] { _ => Pool.MusicEnabled = false, s => Pool.StopAll(s) })
+        {
+            Pool.MusicEnabled = true;
+            var later = new TaskCompletionSource<AudioClip>();
+            var other = new SoundConfig("other_music", later.Task, loop: true);
+            Assert.Null(Music(other));
+            cancel(other);
+            later.SetResult(Clip("other", 1));
+            _host.RunFrames(2);
+            Assert.DoesNotContain(Pool.Players, p => p.SoundId == "other_music");
+        }
+    }
+
+    [Fact]
+    public void Music_whose_making_failed_is_logged_once_and_stays_silent_while_the_game_goes_on()
+    {
+        using var log = new LogCapture();
+        var musicSound = new SoundConfig("background_music", Task.FromException<AudioClip>(new InvalidOperationException("no memory for the tune")), loop: true);
+
+        var player = Music(musicSound);
+        _host.RunFrames(3);
+
+        Assert.Equal([], musicSound.Clips);
+        Assert.False(musicSound.ClipPending);
+        Assert.Contains(log.Errors, e => e.Contains("background_music") && e.Contains("no memory for the tune"));
+        Assert.Single(log.Errors);
+        Assert.True(player == null || player.IsDestroyed || player.Source!.clip == null);
+        Assert.NotNull(Effect(Sound("click")));
+    }
 }
