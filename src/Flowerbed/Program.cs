@@ -33,9 +33,9 @@ public static class Program
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
-        // A window's start need not wait for the music; a recording (and every headless run) has it from the first frame.
-        if (!options.Headless && options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic();
-        if (!options.Headless) Art.SoundRecipes.BeginEffects();
+        // The start need not wait for the music (it plays once made); a recording has it from the first frame.
+        if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic();
+        Art.SoundRecipes.BeginEffects();
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
         // Reads the level files only until a playable one is found; the rest load while the window opens.
