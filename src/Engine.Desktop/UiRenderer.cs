@@ -435,12 +435,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                 entry.Failed = true;
                 return entry;
             }
-            fixed (byte* p = sprite.pixels)
+            // The smaller levels come made (often on a thread before the first frame): nothing is computed at upload.
+            var (chain, levels) = sprite.MipChain()!.Value;
+            fixed (byte* p = chain)
             {
-                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 entry.Texture = LoadTextureFromImage(image);
             }
-            GenTextureMipmaps(ref entry.Texture);
             SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
             return entry;
         }

@@ -6,7 +6,7 @@ namespace Scenes;
 
 /// <summary>
 /// Work the first frame would otherwise wait for, done on a thread while the window opens: the
-/// interface's painted pictures (plain pixels, no engine objects) and the JSON writer's first use,
+/// interface's painted pictures with their mipmaps (plain pixels, no engine objects) and the JSON writer's first use,
 /// which the first save of a run pays for. Whatever is not ready yet when the main thread asks is
 /// made there as before.
 /// </summary>
@@ -16,16 +16,12 @@ public static class Warmup
     {
         try
         {
-            _ = HudIcons.Restart;
-            _ = HudIcons.Settings;
-            _ = HudIcons.Shop;
-            _ = HudIcons.Coin;
-            _ = HudIcons.Gift;
-            _ = HudIcons.Hand;
-            _ = HudIcons.Arrow;
-            _ = SettingsIcons.Sound;
-            _ = ShopIcons.Lock;
-            _ = PaletteIcons.Lock;
+            Engine.UI.Sprite[] first =
+            [
+                HudIcons.Restart, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
+                HudIcons.Hand, HudIcons.Arrow, SettingsIcons.Sound, ShopIcons.Lock, PaletteIcons.Lock,
+            ];
+            foreach (var sprite in first) sprite.MipChain();
             _ = DataConverter.SerializeData(new GameData());
         }
         catch (Exception e)
