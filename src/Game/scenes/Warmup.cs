@@ -6,7 +6,7 @@ namespace Scenes;
 
 /// <summary>
 /// Work the first frame would otherwise wait for, done on a thread while the window opens: the
-/// interface's painted pictures with their mipmaps (plain pixels, no engine objects) and the JSON writer's first use,
+/// interface's painted pictures with their mipmaps, the flower models (plain data, no scene objects) and the JSON writer's first use,
 /// which the first save of a run pays for. Whatever is not ready yet when the main thread asks is
 /// made there as before.
 /// </summary>
@@ -20,8 +20,14 @@ public static class Warmup
             [
                 HudIcons.Restart, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
                 HudIcons.Hand, HudIcons.Arrow, SettingsIcons.Sound, ShopIcons.Lock, PaletteIcons.Lock,
+                PaletteTemplates.ChosenBackground, PaletteTemplates.BaseBackground,
             ];
             foreach (var sprite in first) sprite.MipChain();
+            for (var breed = 0; breed < FlowerModels.SpeciesCount; breed++)
+            {
+                FlowerModels.Build(breed, ModelDetail.Map);
+                FlowerModels.Build(breed, ModelDetail.Full);
+            }
             _ = DataConverter.SerializeData(new GameData());
         }
         catch (Exception e)
