@@ -108,6 +108,7 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = Next();
                     if (!UsablePath(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    if (!Directory.Exists(o.DataDir) && File.Exists(o.DataDir)) { error = $"--data-dir {o.DataDir} is a file, not a folder"; return null; }
                     break;
                 case "--headless":
                     o.Headless = true;

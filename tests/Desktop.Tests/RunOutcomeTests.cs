@@ -41,6 +41,25 @@ public sealed class RunOutcomeTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_before_anything_starts()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            foreach (var path in new[] { "/dev/null", file })
+            {
+                var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, new[] { "--headless", "--frames", "1", "--data-dir", path }, TimeSpan.FromMinutes(1), display: false);
+                Assert.True(exit == 1, $"exit code {exit}\n{stdout}\n{stderr}");
+                Assert.Contains($"--data-dir {path} is a file, not a folder", stderr);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_the_no_window_code()
     {
         var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
