@@ -29,7 +29,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly WorldRenderer _world;
     private readonly TextRenderer _text;
     private readonly List<Canvas> _canvases = new();
-    private readonly Action<Canvas> _collectCanvas;
     private readonly Action<Image> _prepareIcon;
     private readonly Dictionary<Sprite, SpriteTexture> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> _evict = new();
@@ -43,7 +42,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _world = world;
         _text = text;
-        _collectCanvas = c => { if (c.isActiveAndEnabled) _canvases.Add(c); };
         _prepareIcon = image =>
         {
             if (image.sprite is { iconMesh: not null, pixels: null } sprite && image.isActiveAndEnabled && !_sprites.ContainsKey(sprite))
@@ -66,20 +64,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _frame++;
         _text.BeginFrame();
 
-        _canvases.Clear();
-        World.ForEach(_collectCanvas);
-        // Insertion sort: stable (equal orders keep creation order) and free of allocation.
-        for (var i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            var j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
+        Canvas.Ordered(_canvases);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -44,11 +44,34 @@ public sealed class Canvas : Component
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
 
     /// <summary>Every live canvas, lowest sorting order first (drawn first, hit last).</summary>
+    private static List<Canvas>? _collecting;
+    private static readonly Action<Canvas> Collect = c =>
+    {
+        if (c.isActiveAndEnabled) _collecting!.Add(c);
+    };
+
+    /// <summary>
+    /// The live canvases, lowest sorting order first; canvases of one order keep their creation
+    /// order, as the renderer draws them. Allocates nothing.
+    /// </summary>
     public static List<Canvas> Ordered(List<Canvas> into)
     {
         into.Clear();
-        World.ForEach<Canvas>(c => { if (c.isActiveAndEnabled) into.Add(c); });
-        into.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        _collecting = into;
+        World.ForEach(Collect);
+        _collecting = null;
+        // Insertion sort: stable, unlike List.Sort.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].sortingOrder > c.sortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
         return into;
     }
 }

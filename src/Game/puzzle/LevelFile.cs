@@ -298,7 +298,7 @@ public static class LevelFile
                 error = $"the file is {length} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
                 return false;
             }
-            if (!RegularFile.TryReadBytes(path, LevelRules.MaxLevelFileBytes, out var bytes))
+            if (!Utils.SafeFile.TryReadCapped(path, LevelRules.MaxLevelFileBytes, out var bytes))
             {
                 error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
                 return false;
@@ -487,7 +487,7 @@ public static class LevelFile
 
 /// <summary>
 /// Tells a regular file from the special files a folder can hold, without opening it for reading
-/// (see <see cref="Utils.FileKinds"/>), and reads one under a size cap.
+/// (see <see cref="Utils.FileKinds"/>), naming what it is instead.
 /// </summary>
 public static class RegularFile
 {
@@ -511,7 +511,4 @@ public static class RegularFile
             _ => "is not a regular file",
         };
     }
-
-    /// <summary>Reads at most <paramref name="cap"/> bytes; false when the file holds more.</summary>
-    public static bool TryReadBytes(string path, long cap, out byte[] bytes) => Utils.SafeFile.TryReadCapped(path, cap, out bytes);
 }
