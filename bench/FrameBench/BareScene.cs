@@ -16,7 +16,6 @@ namespace FrameBench;
 /// </summary>
 public sealed unsafe class BareScene : IDisposable
 {
-    private const int ShadowLayers = 6;
 
     private sealed class Batch
     {
@@ -38,6 +37,7 @@ public sealed unsafe class BareScene : IDisposable
     private readonly int _factor;
     private readonly RenderTexture2D _target;
     private readonly Font _font;
+    private readonly ShadowPainter _shadows = new();
 
     /// <summary>Uploads everything the frames need; the window must be open.</summary>
     public BareScene(Snapshot scene, int supersample = 1)
@@ -224,6 +224,7 @@ public sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < _icons.Length; i++)
             if (_scene.Ui[i].Kind == UiKind.Picture) UnloadRenderTexture(_icons[i]);
         _meshes.Dispose();
+        _shadows.Dispose();
         if (_factor > 1) UnloadRenderTexture(_target);
         if (_font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(_font);
         UnloadShader(_single.Shader);
@@ -313,7 +314,11 @@ public sealed unsafe class BareScene : IDisposable
             switch (item.Kind)
             {
                 case UiKind.Shape:
-                    if (item.ShadowPixels > 0.01f) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                    if (item.ShadowPixels > 0.01f)
+                    {
+                        if (UiRenderer.LayeredShadows || !_shadows.Ready) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                        else _shadows.Draw(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                    }
                     Rounded(r, item.CornerRadius, colour);
                     break;
                 case UiKind.Picture:
@@ -357,12 +362,11 @@ public sealed unsafe class BareScene : IDisposable
 
     private static void Shadow(Rectangle r, float corner, float spread, float alpha)
     {
-        var layerAlpha = 1f - MathF.Pow(1f - 0.26f * Math.Clamp(alpha, 0f, 1f), 1f / ShadowLayers);
-        var colour = new Raylib_cs.Color((byte)20, (byte)30, (byte)25, MeshCache.ToByte(layerAlpha));
+        var colour = ShadowPainter.LayerColour(alpha);
         var drop = spread * 0.35f;
-        for (var i = ShadowLayers; i >= 1; i--)
+        for (var i = ShadowPainter.Layers; i >= 1; i--)
         {
-            var e = spread * i / ShadowLayers - spread * 0.3f;
+            var e = spread * i / ShadowPainter.Layers - spread * 0.3f;
             Rounded(new Rectangle(r.X - e, r.Y + drop - e, r.Width + 2 * e, r.Height + 2 * e), corner + MathF.Max(e, 0), colour);
         }
     }

@@ -40,6 +40,7 @@ public sealed class EngineRun : IInputSource
     private const int GrowStagger = 10;
 
     private readonly BenchOptions _options;
+    public BenchOptions Options => _options;
     private readonly PointerDriver _pointer = new();
     private readonly IEnumerator<bool> _script;
     private readonly List<ModelDetail> _modelSets = new();
@@ -219,6 +220,8 @@ public sealed class EngineRun : IInputSource
     {
         if (_shown == models) return;
         _shown = models;
+        // The old frame drew the close-up models and every shadow as its stack of layers.
+        UiRenderer.LayeredShadows = _options.OldShadows && models == ModelDetail.Full;
         foreach (var (filter, map, full) in _swappable) filter.sharedMesh = models == ModelDetail.Map ? map : full;
     }
 

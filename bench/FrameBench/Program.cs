@@ -24,11 +24,16 @@ public sealed class BenchOptions
     public ModelSet Models { get; set; } = ModelSet.Both;
     /// <summary>As the game ships: twice the size and scaled down where the window has no multisampling.</summary>
     public bool Supersampling { get; set; } = true;
+    /// <summary>
+    /// Whether the full-models set also draws the shadows as the old frame did (a stack of six
+    /// layers); false draws them in one pass in both sets, to compare the models alone.
+    /// </summary>
+    public bool OldShadows { get; set; } = true;
     /// <summary>The saved palette the level is played with (skin ids); by default one of each species, as a player has by this level.</summary>
     public List<int> Palette { get; set; } = new() { 3, 8, 13, 5 };
 
     public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
-        "[--models both|map|full] [--old-models] [--no-supersampling] [--palette ID,ID,ID[,ID]]   (run under xvfb-run or on a desktop)";
+        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]]   (run under xvfb-run or on a desktop)";
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -69,6 +74,9 @@ public sealed class BenchOptions
                     break;
                 case "--old-models":
                     o.Models = ModelSet.Full;
+                    break;
+                case "--same-shadows":
+                    o.OldShadows = false;
                     break;
                 case "--no-supersampling":
                     o.Supersampling = false;
@@ -192,7 +200,9 @@ public static class Program
         if (run.ModelSets.Count == 2)
         {
             Console.WriteLine();
-            Console.WriteLine("map cuts against the full models (engine frame, new / old):");
+            Console.WriteLine(run.Options.OldShadows
+                ? "the frame as it ships against the frame as it was (close-up models, layered shadows), engine frame, new / old:"
+                : "map cuts against the full models (shadows in one pass in both), engine frame, new / old:");
             foreach (var state in Enum.GetValues<BenchState>())
             {
                 var map = run.Results.First(s => s.State == state && s.Models == ModelDetail.Map && !s.Bare).Samples.Stats();

@@ -24,9 +24,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private const int IconSize = 256;
-    private const int ShadowLayers = 6;
 
     private readonly WorldRenderer _world;
+    private readonly ShadowPainter _shadows = new();
     private readonly TextRenderer _text;
     private readonly List<Canvas> _canvases = new();
     private readonly Action<Image> _prepareIcon;
@@ -267,17 +267,34 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A soft shadow below the shape: a few widening layers of faint black.</summary>
+    /// <summary>
+    /// A soft shadow below the shape: rounded rectangles and circles in one pass of the shadow
+    /// shader, other shapes (and all of them without that shader, or with <see cref="LayeredShadows"/>)
+    /// as a few widening layers of faint black.
+    /// </summary>
     private void DrawShadow(SpriteShape shape, Rectangle r, float corner, float spread, float alpha)
     {
         if (spread <= 0.01f || alpha <= 0.002f) return;
-        var layerAlpha = 1f - MathF.Pow(1f - 0.26f * MathUtil.Clamp01(alpha), 1f / ShadowLayers);
-        var colour = new Raylib_cs.Color((byte)20, (byte)30, (byte)25, MeshCache.ToByte(layerAlpha));
+        if (!LayeredShadows && _shadows.Ready)
+        {
+            switch (shape)
+            {
+                case SpriteShape.Circle:
+                    var side = MathF.Min(r.Width, r.Height);
+                    _shadows.Draw(new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side), side * 0.5f, spread, alpha);
+                    return;
+                case SpriteShape.Rect:
+                case SpriteShape.RoundedRect:
+                    _shadows.Draw(r, shape == SpriteShape.Rect ? 0f : Radius(r, corner), spread, alpha);
+                    return;
+            }
+        }
+        var colour = ShadowPainter.LayerColour(alpha);
         var drop = spread * 0.35f;
         var shifted = new Rectangle(r.X, r.Y + drop, r.Width, r.Height);
-        for (var i = ShadowLayers; i >= 1; i--)
+        for (var i = ShadowPainter.Layers; i >= 1; i--)
         {
-            var e = spread * i / ShadowLayers - spread * 0.3f;
+            var e = spread * i / ShadowPainter.Layers - spread * 0.3f;
             var layer = Inset(shifted, -e);
             switch (shape)
             {
@@ -464,8 +481,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         else UnloadTexture(t.Texture);
     }
 
+    /// <summary>Draws every shadow as the stack of layers it stands for (to compare the frame with how it was drawn before).</summary>
+    internal static bool LayeredShadows { get; set; }
+
     public void Dispose()
     {
+        _shadows.Dispose();
         foreach (var t in _sprites.Values) Unload(t);
         _sprites.Clear();
     }
