@@ -1,3 +1,4 @@
+using Engine.Imaging;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -139,7 +140,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Draws a slanted triangle and looks for partly covered pixels along its edges.</summary>
+    /// <summary>
+    /// Draws a slanted triangle in the bottom-left corner and looks for partly covered pixels
+    /// along its edges; only that corner is read back (the first rows GL returns).
+    /// </summary>
     private static bool DetectMultisampling()
     {
         var w = GetRenderWidth();
@@ -148,16 +152,18 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         ClearBackground(Raylib_cs.Color.Black);
         Rlgl.DisableBackfaceCulling();
-        DrawTriangle(new(1, 1), new(9, 62), new(62, 37), Raylib_cs.Color.White);
+        // Drawn in screen units, which a scaled display maps to more pixels: still in the corner.
+        var bottom = GetScreenHeight();
+        DrawTriangle(new(1, bottom - 1), new(9, bottom - 62), new(62, bottom - 37), Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        var pixels = Rlgl.ReadScreenPixels(w, h);
+        // GL counts rows from the bottom: a 64 x 64 read is the window's bottom-left corner.
+        var pixels = Rlgl.ReadScreenPixels(64, 64);
         if (pixels == null) return true;
         var partial = 0;
-        for (var y = 0; y < 64; y++)
-        for (var x = 0; x < 64; x++)
+        for (var i = 0; i < 64 * 64; i++)
         {
-            var r = pixels[(y * w + x) * 4];
+            var r = pixels[i * 4];
             if (r > 8 && r < 247) partial++;
         }
         MemFree(pixels);
@@ -186,21 +192,14 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             Log.Error($"Screenshot failed: the frame could not be read");
             return false;
         }
-        byte* png = null;
         try
         {
-            var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var size = 0;
-            fixed (byte* ext = ".png\0"u8) png = (byte*)ExportImageToMemory(image, (sbyte*)ext, &size);
-            if (png == null || size <= 0)
-            {
-                Log.Error($"Screenshot failed: the frame could not be encoded as PNG");
-                return false;
-            }
+            // The frame is opaque: written as RGB, quickly compressed (raylib's encoder took longer than drawing the frame).
+            var png = PngWriter.Encode(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, 4, withAlpha: false);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var file = File.Create(full)) file.Write(new ReadOnlySpan<byte>(png, size));
+            using (var file = File.Create(full)) file.Write(png);
             return true;
         }
         catch (Exception e)
@@ -211,7 +210,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         finally
         {
             MemFree(pixels);
-            if (png != null) MemFree(png);
         }
     }
 

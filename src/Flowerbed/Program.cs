@@ -36,7 +36,7 @@ public static class Program
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
         if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic();
         Art.SoundRecipes.BeginEffects();
-        if (!options.Headless) Scenes.Warmup.Begin();
+        if (!options.Headless) Scenes.Warmup.Begin(screenshot: options.ScreenshotPath != null);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
         // Reads the level files only until a playable one is found; the rest load while the window opens.

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using System.Text;
+using Engine.Imaging;
 
 namespace LevelTool;
 
@@ -99,81 +99,6 @@ public sealed class Image
             }
     }
 
-    /// <summary>The image as PNG bytes: 8-bit RGB, no interlacing, filter 0 on every row.</summary>
-    public byte[] ToPng()
-    {
-        using var ms = new MemoryStream();
-        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-
-        var header = new byte[13];
-        WriteBigEndian(header, 0, (uint)Width);
-        WriteBigEndian(header, 4, (uint)Height);
-        header[8] = 8;   // bit depth
-        header[9] = 2;   // colour type: RGB
-        WriteChunk(ms, "IHDR", header);
-
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            {
-                for (int y = 0; y < Height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(_rgb, y * Width * 3, Width * 3);
-                }
-            }
-            WriteChunk(ms, "IDAT", raw.ToArray());
-        }
-        WriteChunk(ms, "IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
-
-    private static void WriteChunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        WriteBigEndian(len, 0, (uint)data.Length);
-        s.Write(len);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        var crcBytes = new byte[4];
-        WriteBigEndian(crcBytes, 0, crc);
-        s.Write(crcBytes);
-    }
-
-    private static void WriteBigEndian(byte[] b, int at, uint v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
-    }
-}
-
-/// <summary>The CRC-32 of PNG chunks (polynomial 0xEDB88320).</summary>
-public static class Crc32
-{
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    /// <summary>Runs the register over the bytes; start with 0xFFFFFFFF and invert the end value.</summary>
-    public static uint Update(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
+    /// <summary>The image as PNG bytes: 8-bit RGB, no interlacing, compressed hard (previews are kept).</summary>
+    public byte[] ToPng() => PngWriter.Encode(_rgb, Width, Height, 3, level: CompressionLevel.Optimal);
 }

@@ -18,8 +18,9 @@ public static class SoundRecipes
     private static readonly Lazy<AudioClip> _plantPop = new(() => Mono("plant_pop", 0.16, MakePlantPop));
     private static readonly Lazy<AudioClip> _clash = new(() => Mono("clash", 0.62, MakeClash));
     private static readonly Lazy<AudioClip> _winFanfare = new(() => Mono("win_fanfare", 3.0, MakeWinFanfare));
-    private static readonly Lazy<AudioClip> _music = new(MakeMusic);
+    private static readonly Lazy<AudioClip> _music = new(() => MakeMusic(sideBySide: !_musicInBackground));
     private static Task<AudioClip>? _musicMaking;
+    private static volatile bool _musicInBackground;
 
     public static AudioClip Click => _click.Value;
     public static AudioClip GiftFill => _giftFill.Value;
@@ -33,9 +34,16 @@ public static class SoundRecipes
 
     /// <summary>
     /// Starts making the music on a background thread, so that a start need not wait the time it
-    /// takes (the same music, sample for sample).
+    /// takes (the same music, sample for sample). Its parts are then made one after the other on
+    /// that one thread: the start's other work needs the cores while the window opens, and the
+    /// music is ready about when the first frames are.
     /// </summary>
-    public static void BeginMusic() => _musicMaking ??= Task.Run(() => _music.Value);
+    public static void BeginMusic()
+    {
+        if (_musicMaking != null) return;
+        _musicInBackground = true;
+        _musicMaking = Task.Run(() => _music.Value);
+    }
 
     /// <summary>Makes the effects on a background thread; a sound asked for meanwhile waits for its own recipe only.</summary>
     public static void BeginEffects() => Task.Run(() =>
@@ -153,7 +161,8 @@ public static class SoundRecipes
         (43, [50, 55, 57, 62]), // G add9
     ];
 
-    internal static AudioClip MakeMusic()
+    /// <param name="sideBySide">Whether the four parts are made on four threads (when someone waits for the music).</param>
+    internal static AudioClip MakeMusic(bool sideBySide = true)
     {
         var bars = Melody.Length;
         var length = Synth.Samples(bars * Bar);
@@ -164,12 +173,22 @@ public static class SoundRecipes
         var pad = new float[Synth.Samples(roundBars * Bar)];
         var bass = new float[pad.Length];
 
-        // The parts are independent, so they are made side by side; each one alone is deterministic.
-        Parallel.Invoke(
-            () => MakeMelody(melody),
-            () => MakeHarp(harp),
-            () => MakePad(pad),
-            () => MakeBass(bass));
+        // The parts are independent, so they may be made side by side; each one alone is deterministic.
+        if (sideBySide)
+        {
+            Parallel.Invoke(
+                () => MakeMelody(melody),
+                () => MakeHarp(harp),
+                () => MakePad(pad),
+                () => MakeBass(bass));
+        }
+        else
+        {
+            MakeMelody(melody);
+            MakeHarp(harp);
+            MakePad(pad);
+            MakeBass(bass);
+        }
 
         var stereo = new float[length * 2];
         AddPanned(stereo, melody, 0.15f);

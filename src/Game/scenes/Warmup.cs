@@ -6,13 +6,14 @@ namespace Scenes;
 
 /// <summary>
 /// Work the first frame would otherwise wait for, done on a thread while the window opens: the
-/// interface's painted pictures with their mipmaps, the flower models (plain data, no scene objects) and the JSON writer's first use,
+/// interface's painted pictures with their mipmaps, the flower models (plain data, no scene objects), the PNG writer when a frame is to be saved, and the JSON writer's first use,
 /// which the first save of a run pays for. Whatever is not ready yet when the main thread asks is
 /// made there as before.
 /// </summary>
 public static class Warmup
 {
-    public static void Begin() => Task.Run(() =>
+    /// <param name="screenshot">Whether the run saves a frame: the PNG writer is readied too (its first use loads the compressor).</param>
+    public static void Begin(bool screenshot = false) => Task.Run(() =>
     {
         try
         {
@@ -29,6 +30,7 @@ public static class Warmup
                 FlowerModels.Build(breed, ModelDetail.Full);
             }
             _ = DataConverter.SerializeData(new GameData());
+            if (screenshot) _ = Engine.Imaging.PngWriter.Encode(new byte[4 * 4 * 3], 4, 4, 3);
         }
         catch (Exception e)
         {

@@ -97,7 +97,9 @@ public sealed class SoundRecipeTests
             Assert.True(RmsDb(d.Slice(s, 2 * 48000)) > -40, $"second {s / 96000} is too quiet");
         Assert.All(d.ToArray(), x => Assert.True(MathF.Abs(x) <= 1f));
 
-        Assert.Equal(d.ToArray(), SoundRecipes.MakeMusic().Data.ToArray());
+        // Made again, its parts side by side or one after another (as in the background), it is the same.
+        Assert.Equal(d.ToArray(), SoundRecipes.MakeMusic(sideBySide: true).Data.ToArray());
+        Assert.Equal(d.ToArray(), SoundRecipes.MakeMusic(sideBySide: false).Data.ToArray());
     }
 
     [Fact]
