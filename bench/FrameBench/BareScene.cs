@@ -37,7 +37,6 @@ public sealed unsafe class BareScene : IDisposable
     private readonly int _factor;
     private readonly RenderTexture2D _target;
     private readonly Font _font;
-    private readonly ShadowPainter _shadows = new();
 
     /// <summary>Uploads everything the frames need; the window must be open.</summary>
     public BareScene(Snapshot scene, int supersample = 1)
@@ -224,7 +223,6 @@ public sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < _icons.Length; i++)
             if (_scene.Ui[i].Kind == UiKind.Picture) UnloadRenderTexture(_icons[i]);
         _meshes.Dispose();
-        _shadows.Dispose();
         if (_factor > 1) UnloadRenderTexture(_target);
         if (_font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(_font);
         UnloadShader(_single.Shader);
@@ -316,8 +314,8 @@ public sealed unsafe class BareScene : IDisposable
                 case UiKind.Shape:
                     if (item.ShadowPixels > 0.01f)
                     {
-                        if (UiRenderer.LayeredShadows || !_shadows.Ready) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
-                        else _shadows.Draw(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                        if (UiRenderer.LayeredShadows) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                        else ShadowPainter.Draw(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
                     }
                     Rounded(r, item.CornerRadius, colour);
                     break;

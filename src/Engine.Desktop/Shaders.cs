@@ -87,27 +87,4 @@ internal static class Shaders
             finalColor = vec4(color, alpha);
         }
         """;
-
-    // A soft shadow in one pass over its bounds. The texture coordinate is the pixel's offset from
-    // the shape's middle; the distance to the rounded rectangle (a circle when the corner is half
-    // the side) sets how many faint layers of the vertex colour's alpha cover it, counted
-    // smoothly: all of them inside the inner edge, none past the outer one.
-    public const string ShadowFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-
-        uniform vec3 box;
-        uniform vec3 falloff;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            vec2 q = abs(fragTexCoord) - box.xy + box.z;
-            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - box.z;
-            float layers = clamp((falloff.x - d) / falloff.y, 0.0, falloff.z);
-            finalColor = vec4(fragColor.rgb, 1.0 - pow(1.0 - fragColor.a, layers));
-        }
-        """;
 }

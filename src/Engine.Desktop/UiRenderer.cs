@@ -26,7 +26,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private const int IconSize = 256;
 
     private readonly WorldRenderer _world;
-    private readonly ShadowPainter _shadows = new();
     private readonly TextRenderer _text;
     private readonly List<Canvas> _canvases = new();
     private readonly Action<Image> _prepareIcon;
@@ -268,24 +267,23 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// A soft shadow below the shape: rounded rectangles and circles in one pass of the shadow
-    /// shader, other shapes (and all of them without that shader, or with <see cref="LayeredShadows"/>)
-    /// as a few widening layers of faint black.
+    /// A soft shadow below the shape: rounded rectangles and circles as one fading layer, other
+    /// shapes (and all of them with <see cref="LayeredShadows"/>) as a few widening layers of faint black.
     /// </summary>
     private void DrawShadow(SpriteShape shape, Rectangle r, float corner, float spread, float alpha)
     {
         if (spread <= 0.01f || alpha <= 0.002f) return;
-        if (!LayeredShadows && _shadows.Ready)
+        if (!LayeredShadows)
         {
             switch (shape)
             {
                 case SpriteShape.Circle:
                     var side = MathF.Min(r.Width, r.Height);
-                    _shadows.Draw(new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side), side * 0.5f, spread, alpha);
+                    ShadowPainter.Draw(new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side), side * 0.5f, spread, alpha);
                     return;
                 case SpriteShape.Rect:
                 case SpriteShape.RoundedRect:
-                    _shadows.Draw(r, shape == SpriteShape.Rect ? 0f : Radius(r, corner), spread, alpha);
+                    ShadowPainter.Draw(r, shape == SpriteShape.Rect ? 0f : Radius(r, corner), spread, alpha);
                     return;
             }
         }
@@ -486,7 +484,6 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        _shadows.Dispose();
         foreach (var t in _sprites.Values) Unload(t);
         _sprites.Clear();
     }

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Numerics;
 
 namespace Engine.Imaging;
 
@@ -54,10 +53,8 @@ public static class PngWriter
                             current[d + 1] = row[s + 1];
                             current[d + 2] = row[s + 2];
                         }
-                    var i = 0;
-                    for (; i <= stride - Vector<byte>.Count; i += Vector<byte>.Count)
-                        (new Vector<byte>(current, i) - new Vector<byte>(previous, i)).CopyTo(filtered, i + 1);
-                    for (; i < stride; i++) filtered[i + 1] = (byte)(current[i] - previous[i]);
+                    // A plain loop: code over Vector<T> is left to the JIT at run time, this one is compiled ahead.
+                    for (var i = 0; i < stride; i++) filtered[i + 1] = (byte)(current[i] - previous[i]);
                     z.Write(filtered);
                     (previous, current) = (current, previous);
                 }

@@ -110,22 +110,59 @@ public sealed class MapDressing : Component
         return sum / 2f;
     }
 
-    private static List<Vector2> ConvexHull(List<Vector2> points)
+    /// <summary>The convex hull, anticlockwise (the monotone chain over the points sorted by x, then y).</summary>
+    internal static List<Vector2> ConvexHull(List<Vector2> points)
     {
-        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
-        if (sorted.Count < 3) return sorted;
-        var hull = new List<Vector2>();
+        // Plain loops and a sort of its own: generic library code over a struct (LINQ, Array.Sort)
+        // is compiled when first used, and this runs on the way to the first frame.
+        var sorted = points.ToArray();
+        HeapSort(sorted);
+        var distinct = 0;
+        for (var i = 0; i < sorted.Length; i++)
+            if (distinct == 0 || sorted[i] != sorted[distinct - 1]) sorted[distinct++] = sorted[i];
+        var hull = new List<Vector2>(distinct + 1);
+        if (distinct < 3)
+        {
+            for (var i = 0; i < distinct; i++) hull.Add(sorted[i]);
+            return hull;
+        }
         static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-        foreach (var pass in new[] { sorted, Enumerable.Reverse(sorted).ToList() })
+        for (var pass = 0; pass < 2; pass++)
         {
             var start = hull.Count;
-            foreach (var p in pass)
+            for (var k = 0; k < distinct; k++)
             {
+                var p = sorted[pass == 0 ? k : distinct - 1 - k];
                 while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
                 hull.Add(p);
             }
             hull.RemoveAt(hull.Count - 1);
         }
         return hull;
+    }
+
+    private static bool Before(Vector2 a, Vector2 b) => a.X < b.X || (a.X == b.X && a.Y < b.Y);
+
+    private static void HeapSort(Vector2[] a)
+    {
+        for (var i = a.Length / 2 - 1; i >= 0; i--) SiftDown(a, i, a.Length);
+        for (var end = a.Length - 1; end > 0; end--)
+        {
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+    }
+
+    private static void SiftDown(Vector2[] a, int root, int count)
+    {
+        while (true)
+        {
+            var child = 2 * root + 1;
+            if (child >= count) return;
+            if (child + 1 < count && Before(a[child], a[child + 1])) child++;
+            if (!Before(a[root], a[child])) return;
+            (a[root], a[child]) = (a[child], a[root]);
+            root = child;
+        }
     }
 }

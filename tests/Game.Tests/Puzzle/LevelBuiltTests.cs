@@ -69,3 +69,27 @@ public sealed class LevelBuiltTests
         }
     }
 }
+
+public sealed class BedHullTests
+{
+    public static TheoryData<float[], float[]> Cases => new()
+    {
+        // A square with points inside, on an edge and repeated: its four corners, anticlockwise from the lowest x.
+        { [2, 2, 0, 0, 2, 0, 1, 1, 0, 2, 1, 0, 0, 0, 2, 2, 0.5f, 1.5f], [0, 0, 2, 0, 2, 2, 0, 2] },
+        // All on one line: its two ends.
+        { [3, 3, 1, 1, 2, 2, 0, 0], [0, 0, 3, 3] },
+        // Fewer than three distinct points stay as they are, sorted.
+        { [1, 1, 1, 1, 0, 5], [0, 5, 1, 1] },
+        { [], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_hull_is_the_outer_corners_anticlockwise(float[] points, float[] expected)
+    {
+        var list = new List<System.Numerics.Vector2>();
+        for (var i = 0; i < points.Length; i += 2) list.Add(new(points[i], points[i + 1]));
+        var hull = MapDressing.ConvexHull(list);
+        Assert.Equal(expected, hull.SelectMany(p => new[] { p.X, p.Y }).ToArray());
+    }
+}
