@@ -30,6 +30,8 @@ public static class Warmup
                 FlowerModels.Build(breed, ModelDetail.Full);
             }
             _ = DataConverter.SerializeData(new GameData());
+            // The text table's field splitter is a regular expression built by its type's static constructor.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Localization.CSVLoader).TypeHandle);
             if (screenshot) _ = Engine.Imaging.PngWriter.Encode(new byte[4 * 4 * 3], 4, 4, 3);
         }
         catch (Exception e)

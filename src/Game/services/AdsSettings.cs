@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -28,7 +27,14 @@ public sealed class AdsSettings
     public const float DefaultFillRate = 1f;
     public const int MaxDailyCap = 10000;
 
-    private static readonly Regex AppKeyPattern = new("^[0-9a-z]{9}$", RegexOptions.CultureInvariant);
+    /// <summary>Whether <paramref name="key"/> is an application key: exactly nine digits or lower-case letters.</summary>
+    public static bool IsAppKey(string? key)
+    {
+        if (key is not { Length: 9 }) return false;
+        foreach (var c in key)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'z'))) return false;
+        return true;
+    }
 
     /// <summary>Nine digits or lower-case letters.</summary>
     public string AppKey { get; private set; } = DefaultAppKey;
@@ -99,7 +105,7 @@ public sealed class AdsSettings
         var s = Defaults();
         if (json.TryGetValue("appKey", out var key))
         {
-            if (key.Type == JTokenType.String && AppKeyPattern.IsMatch((string)key!)) s.AppKey = (string)key!;
+            if (key.Type == JTokenType.String && IsAppKey((string)key!)) s.AppKey = (string)key!;
             else Log.Warning($"ads.json: \"appKey\" is not nine digits or lower-case letters; the built-in key is used");
         }
         if (Number(json, "loadDelaySeconds") is { } delay)

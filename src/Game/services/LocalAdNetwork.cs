@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
 using Scenes;
@@ -38,8 +37,6 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
 
     /// <summary>A preview for screenshots: "rewarded" or "interstitial" is shown as soon as the network has started.</summary>
     public static string? PreviewOnStart { get; set; }
-
-    private static readonly Regex AppKeyPattern = new("^[0-9a-z]{9}$", RegexOptions.CultureInvariant);
 
     private AdsSettings _settings = AdsSettings.Defaults();
     private bool _initialized;
@@ -108,7 +105,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
 
     public void Init(string appKey)
     {
-        if (appKey is null || !AppKeyPattern.IsMatch(appKey))
+        if (!AdsSettings.IsAppKey(appKey))
         {
             Log.Error("Local ad network: the application key is not nine digits or lower-case letters; no ads are loaded");
             return;

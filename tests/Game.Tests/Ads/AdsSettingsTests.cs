@@ -16,6 +16,20 @@ public sealed class AdsSettingsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    [Theory]
+    [InlineData("f1a9b3e7d", true)]
+    [InlineData("123456789", true)]
+    [InlineData("f1a9b3e7", false)]     // eight
+    [InlineData("f1a9b3e7d0", false)]   // ten
+    [InlineData("F1A9B3E7D", false)]    // upper case
+    [InlineData("f1a9b3e7d\n", false)] // nine, then a line end (which "$" of a regular expression lets through)
+    [InlineData("f1a9-3e7d", false)]
+    [InlineData("f1a9b3e7д", false)]    // a Cyrillic letter
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void An_application_key_is_exactly_nine_digits_or_lower_case_letters(string? key, bool valid) =>
+        Assert.Equal(valid, AdsSettings.IsAppKey(key));
+
     [Fact]
     public void The_application_key_appears_in_no_log_line_whether_it_is_good_or_bad()
     {
