@@ -10,6 +10,8 @@ namespace StartBench;
 /// one. Several games may be given (an older build beside the new one) and run in the same rounds.
 /// Run it on one display for all runs: <c>xvfb-run -a dotnet StartBench.dll --game PATH [--game PATH] [--runs N]</c>
 /// (a game given as a <c>.dll</c> runs through the dotnet host, as this program and its bare one then do).
+/// To measure the game as it ships, publish both for the platform (compiled ahead of time) and
+/// run the published benchmark against the published game; see the README.
 /// </summary>
 public static class Program
 {
