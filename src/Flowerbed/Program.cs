@@ -34,7 +34,10 @@ public static class Program
         Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
-        if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic();
+        // In a window it is made once the first frame is drawn: made while the window opened, its
+        // large buffers held back the window and the first frame by about a sixth of the start.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic(options.Headless ? null : firstFrame.Task);
         Art.SoundRecipes.BeginEffects();
         if (!options.Headless) Scenes.Warmup.Begin(screenshot: options.ScreenshotPath != null);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
@@ -44,7 +47,7 @@ public static class Program
         if (!options.Headless)
         {
             GameScene.Register();
-            return Runner.Run(options, Task.Run(GameContent.HasPlayableLevel));
+            return Runner.Run(options, Task.Run(GameContent.HasPlayableLevel), firstFrame);
         }
         if (!GameContent.HasPlayableLevel()) return NoLevels();
         GameScene.Register();

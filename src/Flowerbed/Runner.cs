@@ -18,7 +18,8 @@ public static class Runner
     /// crash report in the data folder; nothing is saved on the way out.
     /// </summary>
     /// <param name="playable">In a window, whether a playable level was found, being looked for while the window opens; without one the run ends with <see cref="ExitCodes.NoLevels"/>.</param>
-    public static int Run(Options options, Task<bool>? playable = null)
+    /// <param name="firstFrame">In a window, completed once the first frame is drawn (work that can wait for it waits on it).</param>
+    public static int Run(Options options, Task<bool>? playable = null, TaskCompletionSource? firstFrame = null)
     {
         if (!_reportsUnhandled)
         {
@@ -31,7 +32,7 @@ public static class Runner
         }
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindowed(options, playable);
+            return options.Headless ? RunHeadless(options) : RunWindowed(options, playable, firstFrame);
         }
         catch (Exception e)
         {
@@ -59,7 +60,7 @@ public static class Runner
         return AutoplayOutcome(autoplayer, frames) ?? ExitCodes.Ok;
     }
 
-    public static int RunWindowed(Options options, Task<bool>? playable = null)
+    public static int RunWindowed(Options options, Task<bool>? playable = null, TaskCompletionSource? firstFrame = null)
     {
         using var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
@@ -88,6 +89,7 @@ public static class Runner
         var noLevels = false;
         bool KeepRunning()
         {
+            if (frames == 1) firstFrame?.TrySetResult();
             if (noLevels) return false;
             if (GiftShot(options) && autoplayer == null)
             {

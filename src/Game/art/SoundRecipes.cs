@@ -18,9 +18,10 @@ public static class SoundRecipes
     private static readonly Lazy<AudioClip> _plantPop = new(() => Mono("plant_pop", 0.16, MakePlantPop));
     private static readonly Lazy<AudioClip> _clash = new(() => Mono("clash", 0.62, MakeClash));
     private static readonly Lazy<AudioClip> _winFanfare = new(() => Mono("win_fanfare", 3.0, MakeWinFanfare));
-    private static readonly Lazy<AudioClip> _music = new(() => MakeMusic(sideBySide: !_musicInBackground));
+    // Made by whoever asks first: four threads side by side for a caller that waits, one for the background.
+    private static readonly Lazy<AudioClip> _music = new(() => MakeMusic(sideBySide: !_onMusicThread));
     private static Task<AudioClip>? _musicMaking;
-    private static volatile bool _musicInBackground;
+    [ThreadStatic] private static bool _onMusicThread;
 
     public static AudioClip Click => _click.Value;
     public static AudioClip GiftFill => _giftFill.Value;
@@ -35,14 +36,28 @@ public static class SoundRecipes
     /// <summary>
     /// Starts making the music on a background thread, so that a start need not wait the time it
     /// takes (the same music, sample for sample). Its parts are then made one after the other on
-    /// that one thread: the start's other work needs the cores while the window opens, and the
-    /// music is ready about when the first frames are.
+    /// that one thread, leaving the other cores to the game.
     /// </summary>
-    public static void BeginMusic()
+    /// <param name="after">When given, the making starts once it completes (the first frame drawn, say); meanwhile the music is in the making all the same.</param>
+    public static void BeginMusic(Task? after = null)
     {
         if (_musicMaking != null) return;
-        _musicInBackground = true;
-        _musicMaking = Task.Run(() => _music.Value);
+        _musicMaking = after == null
+            ? Task.Run(MakeInBackground)
+            : after.ContinueWith(_ => MakeInBackground(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private static AudioClip MakeInBackground()
+    {
+        _onMusicThread = true;
+        try
+        {
+            return _music.Value;
+        }
+        finally
+        {
+            _onMusicThread = false;
+        }
     }
 
     /// <summary>Makes the effects on a background thread; a sound asked for meanwhile waits for its own recipe only.</summary>
