@@ -88,7 +88,7 @@ internal static class ShadowPainter
     /// negative; a corner shrunk past its radius turns sharp), relative to its middle, as
     /// <paramref name="segments"/> steps around each corner. Returns the number of points.
     /// </summary>
-    private static int Contour(Vector2[] points, Vector2 half, float corner, float offset, int segments)
+    internal static int Contour(Vector2[] points, Vector2 half, float corner, float offset, int segments)
     {
         var grown = new Vector2(MathF.Max(half.X + offset, 0f), MathF.Max(half.Y + offset, 0f));
         var round = Math.Clamp(corner + offset, 0f, MathF.Min(grown.X, grown.Y));
