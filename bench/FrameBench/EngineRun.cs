@@ -10,10 +10,13 @@ using static Raylib_cs.Raylib;
 
 namespace FrameBench;
 
-/// <summary>The moments of a level that are timed: still after the win, and three busy ones.</summary>
+/// <summary>
+/// The moments of a level that are timed: the planted map at rest and three busy moments, as
+/// while playing (the end-of-level window put away), then the end-of-level window over the map.
+/// </summary>
 public enum BenchState
 {
-    /// <summary>After the end-of-level moment: only the palette items' idle bounce runs.</summary>
+    /// <summary>The planted map at rest: only the palette items' idle bounce runs.</summary>
     Idle,
     /// <summary>Every flower growing in, as while a level is planted (the grow clip replayed, staggered).</summary>
     Planting,
@@ -21,6 +24,8 @@ public enum BenchState
     WinBurst,
     /// <summary>Two neighbouring areas clash and pulse.</summary>
     Clash,
+    /// <summary>The end-of-level window open over the still map, as the game shows it after the win.</summary>
+    EndOfLevel,
 }
 
 /// <summary>One timed series: the engine or the bare loop, in one state, with one model set.</summary>
@@ -60,6 +65,7 @@ public sealed class EngineRun : IInputSource
     private Series?[] _engineNow = Array.Empty<Series?>();
     private Series?[] _bareNow = Array.Empty<Series?>();
     private ParticleSystem? _burst;
+    private GameObject? _endOfLevelWindow;
     private (Area area, FlowerTypes kind)? _clash;
     private DesktopHost? _host;
 
@@ -178,7 +184,7 @@ public sealed class EngineRun : IInputSource
     private bool NextState()
     {
         _stateIndex++;
-        if (_stateIndex > (int)BenchState.Clash)
+        if (_stateIndex > (int)BenchState.EndOfLevel)
         {
             Show(_modelSets[0]);
             _phase = Phase.Done;
@@ -211,6 +217,8 @@ public sealed class EngineRun : IInputSource
         foreach (var flower in World.FindAll<Flower>())
             if (flower.GetComponent<Animation>() is { } animation) _growing.Add(animation);
         _burst = World.FindAll<ParticleSystem>().FirstOrDefault();
+        _endOfLevelWindow = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault()?.gameObject;
+        if (_endOfLevelWindow == null) Console.Error.WriteLine("warning: no end-of-level window after the win; every state is timed as the screen stands");
         SupersampleFactor = _options.Supersampling && _host?.Renderer is { Multisampled: false }
             && (long)GetRenderWidth() * GetRenderHeight() * 4 <= 16_000_000 ? 2 : 1;
     }
@@ -227,6 +235,8 @@ public sealed class EngineRun : IInputSource
 
     private void EnterState()
     {
+        // While playing, the end-of-level window is not there; it stands over the map only in its own state.
+        _endOfLevelWindow?.SetActive(State == BenchState.EndOfLevel);
         switch (State)
         {
             case BenchState.Clash:
