@@ -152,7 +152,10 @@ public sealed class DebriefingWindow : Window
         _target = progress + (gift?.GiftProgressDelta ?? GiftController.GiftProgressDeltaValue);
         ShowProgress(progress);
         if (_giftImage != null && gift != null) SettleGift(gift);
-        GameController.Instance?.SaveGame();
+        // One save settles the whole result: the coins, the gift and the level as won.
+        var game = GameController.Instance;
+        game?.RecordWin();
+        game?.SaveGame();
 
         StartButtonSequence();
         if (_giftImage == null) return;
