@@ -77,6 +77,8 @@ public sealed class DebriefingWindow : Window
     private bool _fillPlaying;
     private int _shownReward;
     private Tween? _rewardCount;
+    private float? _claimSlotY;
+    private float? _waySlotY;
 
     // Scene authoring: set by the window's template.
     public Text? RewardText { get => _rewardText; set => _rewardText = value; }
@@ -126,6 +128,7 @@ public sealed class DebriefingWindow : Window
                               LocalizationSystem.Localize(win ? TextKeys.Debriefing.LevelComplete : TextKeys.Debriefing.LevelFailed);
         if (_claimText != null) _claimText.text = string.Format(CultureInfo.InvariantCulture, "x{0}", _maxMultiplier);
         ShowReward(0);
+        TakeButtonSlots();
 
         if (!win)
         {
@@ -134,11 +137,13 @@ public sealed class DebriefingWindow : Window
             _chestProgressText?.gameObject.SetActive(false);
             _claimButton?.SetActive(false);
             _interstitialButton?.SetActive(false);
+            FlowButtons();
             ShowContinue(animate: false);
             return;
         }
 
-        UIController.Instance?.Credit(_score * _multiplier);
+        // Paid at once; the HUD's counter counts it up with the window's own count.
+        UIController.Instance?.Credit(_score * _multiplier, _giftImage != null ? FillStart : 0f, FillTime);
         AnalyticsController.SendAnalyticsFinishLevelEvent(true, score);
 
         foreach (var button in new[] { _continueButton, _claimButton, _interstitialButton })
@@ -265,7 +270,7 @@ public sealed class DebriefingWindow : Window
         if (_continued || !_win || _multiplier != 1) return;
         _multiplier = _maxMultiplier;
         var extra = _score * _multiplier - _score;
-        UIController.Instance?.Credit(extra);
+        UIController.Instance?.Credit(extra, 0f, DoublingTime);
         GameController.Instance?.SaveGame();
 
         _rewardCount?.Kill();
@@ -282,9 +287,28 @@ public sealed class DebriefingWindow : Window
         _wayOpen = true;
         _claimButton?.SetActive(false);
         _interstitialButton?.SetActive(false);
+        FlowButtons();
         if (_continueButton == null) return;
         _continueButton.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
         Tween.Sequence().SetLink(this).AppendCallback(() => ShowContinue(animate: true));
+    }
+
+    /// <summary>The authored places of the claim button and of the way on (continue and interstitial share one).</summary>
+    private void TakeButtonSlots()
+    {
+        if (_waySlotY != null) return;
+        if (_claimButton?.transform is RectTransform claim) _claimSlotY = claim.anchoredPosition.Y;
+        if ((_continueButton ?? _interstitialButton)?.transform is RectTransform way) _waySlotY = way.anchoredPosition.Y;
+    }
+
+    /// <summary>The buttons close ranks: once the claim button has gone, the way on stands midway between the two places, with no gap left.</summary>
+    private void FlowButtons()
+    {
+        if (_waySlotY is not { } way) return;
+        var claimShown = _claimButton != null && _claimButton.activeSelf;
+        var y = claimShown || _claimSlotY is not { } claim ? way : (claim + way) / 2;
+        foreach (var button in new[] { _continueButton, _interstitialButton })
+            if (button?.transform is RectTransform rect) rect.anchoredPosition = rect.anchoredPosition with { Y = y };
     }
 
     // ---- the reward and the gift bar ----

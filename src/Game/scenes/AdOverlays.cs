@@ -23,7 +23,7 @@ public static class AdOverlays
     private const float BannerFlowersLeft = BannerBadgeLeft + SmallBadgeWidth + 16;
     private const float BannerFlowerSize = 76f;
     private const float BannerFlowerPitch = 74f;
-    private const float SmallBadgeWidth = 150f;
+    private const float SmallBadgeWidth = 160f;
 
     public static readonly Color Sky = Color.Hex("#CFE8EE");
     public static readonly Color Grass = Color.Hex("#9CCB78");
@@ -83,7 +83,7 @@ public static class AdOverlays
 
         Badge(root.transform);
 
-        var skip = Pill("AdSkipButton", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(300, 110), Shade, 50);
+        var skip = Pill("AdSkipButton", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(340, 110), Shade, 50);
         overlay.SkipControl = skip.GetComponent<Button>();
 
         var close = Scenes.WindowTemplates.RoundCloseButton(root.transform);
@@ -290,7 +290,7 @@ public static class AdOverlays
         var label = Label("Label", badge.transform, small ? 38 : 48, Color.white, LocalizationSystem.Localize(TextKeys.Ads.Badge));
         // Clear of the pill's round ends, so a long word shrinks inside them.
         label.rectTransform.Stretch(0);
-        label.rectTransform.sizeDelta = new Vector2(-size.Y, -12);
+        label.rectTransform.sizeDelta = new Vector2(-0.6f * size.Y, -12);
         label.wrap = false;
         TextLocalizerUI.Attach(label, TextKeys.Ads.Badge);
     }
@@ -304,7 +304,9 @@ public static class AdOverlays
         image.color = color;
         go.AddComponent<Button>();
         var label = Label("Label", go.transform, fontSize, Color.white, text);
-        label.rectTransform.Stretch(12);
+        // Clear of the round ends: a long word shrinks inside the pill rather than touch its edge.
+        label.rectTransform.Stretch(0);
+        label.rectTransform.sizeDelta = new Vector2(-0.7f * size.Y, -24);
         label.wrap = false;
         return go;
     }
