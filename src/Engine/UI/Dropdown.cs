@@ -288,6 +288,13 @@ public class Dropdown : Component, IPointerClickHandler
         else if (Input.GetKeyDown(Input.Escape)) TakeKey(Hide);
     }
 
+    /// <summary>No list holds the keys: for a fresh start.</summary>
+    public static void ResetKeys()
+    {
+        _expanded = null;
+        _keysTakenFrame = -1;
+    }
+
     private static void TakeKey(Action act)
     {
         _keysTakenFrame = Time.frameCount;
