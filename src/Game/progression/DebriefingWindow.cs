@@ -79,6 +79,9 @@ public sealed class DebriefingWindow : Window
     private Tween? _rewardCount;
     private float? _claimSlotY;
     private float? _waySlotY;
+    private AdNetworkManager? _ads;
+    private bool _paidAhead;
+    private bool _doublingShown;
 
     // Scene authoring: set by the window's template.
     public Text? RewardText { get => _rewardText; set => _rewardText = value; }
@@ -263,15 +266,40 @@ public sealed class DebriefingWindow : Window
         GameController.Instance?.NextLevel();
     }
 
-    /// <summary>The video was watched: the reward is multiplied once, paid at once, counted up, and the way on opens.</summary>
+    /// <summary>
+    /// The network says this window's video has earned its reward (the video may still be on
+    /// screen): the multiplied reward is paid and saved now, so that a run that ends before the
+    /// video is closed keeps it. The window counts it up when the video closes.
+    /// </summary>
+    private void OnVideoRewarded(string placement)
+    {
+        if (placement != AdWrapper.DefaultRewardedVideo || !Listening()) return;
+        if (_continued || !_win || _multiplier != 1) return;
+        _multiplier = _maxMultiplier;
+        _paidAhead = true;
+        UIController.Instance?.CreditUnshown(_score * _multiplier - _score);
+        GameController.Instance?.SaveGame();
+    }
+
+    /// <summary>The video was watched: the reward is multiplied once, paid at once (unless its notice paid it), counted up, and the way on opens.</summary>
     public void InstanceOnDoublingRewards()
     {
         if (!Listening()) return;
-        if (_continued || !_win || _multiplier != 1) return;
-        _multiplier = _maxMultiplier;
-        var extra = _score * _multiplier - _score;
-        UIController.Instance?.Credit(extra, 0f, DoublingTime);
-        GameController.Instance?.SaveGame();
+        if (_continued || !_win || _doublingShown) return;
+        var extra = _score * _maxMultiplier - _score;
+        var ui = UIController.Instance;
+        if (_paidAhead)
+        {
+            ui?.CountShownCoins(ui.Coins - extra, DoublingTime);
+        }
+        else
+        {
+            if (_multiplier != 1) return;
+            _multiplier = _maxMultiplier;
+            ui?.Credit(extra, 0f, DoublingTime);
+            GameController.Instance?.SaveGame();
+        }
+        _doublingShown = true;
 
         _rewardCount?.Kill();
         PlayFill();
@@ -455,6 +483,8 @@ public sealed class DebriefingWindow : Window
         _listening = true;
         AdWrapper.DoublingRewards += InstanceOnDoublingRewards;
         AdWrapper.SkipAdReward += InstanceOnInterstitialRewards;
+        _ads = AdNetworkManager.Instance;
+        _ads.AdRewardRequestSuccess += OnVideoRewarded;
     }
 
     /// <summary>A window that is gone (even one whose scene was torn down without its destroy step) stops listening and does nothing.</summary>
@@ -470,6 +500,8 @@ public sealed class DebriefingWindow : Window
         if (!_listening) return;
         AdWrapper.DoublingRewards -= InstanceOnDoublingRewards;
         AdWrapper.SkipAdReward -= InstanceOnInterstitialRewards;
+        if (_ads != null) _ads.AdRewardRequestSuccess -= OnVideoRewarded;
+        _ads = null;
         _listening = false;
     }
 

@@ -244,6 +244,19 @@ public sealed class UIController : Component
         CountCoins(from, _coinsEarned, duration, delay);
     }
 
+    /// <summary>Adds coins to the balance at once while the counter goes on showing the old number, until <see cref="CountShownCoins"/> counts them in.</summary>
+    public void CreditUnshown(int coins)
+    {
+        var shown = _shownCoins;
+        _coinsTween?.Kill();
+        _coinsTween = null;
+        _coinsEarned = Saturating(_coinsEarned + (long)coins);
+        ShowCoins(shown);
+    }
+
+    /// <summary>Counts the shown number from <paramref name="from"/> up (or down) to the balance over <paramref name="duration"/>.</summary>
+    public void CountShownCoins(int from, float duration) => CountCoins(from, _coinsEarned, duration);
+
     private static int Saturating(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     private void CountCoins(int from, int to, float duration, float delay = 0f)
@@ -251,8 +264,7 @@ public sealed class UIController : Component
         _coinsTween?.Kill();
         _coinsTween = null;
         if (_coinsText == null) return;
-        if (delay > 0) ShowCoins(from);
-        _shownCoins = from;
+        ShowCoins(from);
         _coinsTween = Tween.To(() => _shownCoins, ShowCoins, to, duration).SetLink(_coinsText);
         if (delay > 0) _coinsTween.SetDelay(delay);
     }

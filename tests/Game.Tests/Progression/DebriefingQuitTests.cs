@@ -12,13 +12,14 @@ namespace Game.Tests.Progression;
 [Collection("Game")]
 public sealed class DebriefingQuitTests
 {
-    public enum Moment { AtOnce, WhileCounting, ClaimShown, DuringTheVideo, AfterTheVideo, GiftOpening, GiftShown }
+    public enum Moment { AtOnce, WhileCounting, ClaimShown, DuringTheVideo, VideoRewardedNotClosed, AfterTheVideo, GiftOpening, GiftShown }
 
     [Theory]
     [InlineData(Moment.AtOnce, 0.5f, 17, 0.6f, false)]
     [InlineData(Moment.WhileCounting, 0.5f, 17, 0.6f, false)]
     [InlineData(Moment.ClaimShown, 0.5f, 17, 0.6f, false)]
     [InlineData(Moment.DuringTheVideo, 0.5f, 17, 0.6f, false)]
+    [InlineData(Moment.VideoRewardedNotClosed, 0.5f, 57, 0.6f, false)]
     [InlineData(Moment.AfterTheVideo, 0.5f, 57, 0.6f, false)]
     [InlineData(Moment.GiftOpening, 0.9f, 17, 0f, true)]
     [InlineData(Moment.GiftShown, 0.9f, 17, 0f, true)]
@@ -33,10 +34,20 @@ public sealed class DebriefingQuitTests
             case Moment.ClaimShown: d.At(1.8); break;
             case Moment.GiftOpening: d.At(1.8); Assert.True(w.OpeningGift); break;
             case Moment.GiftShown: d.At(4); Assert.True(w.GiftPreview!.gameObject.activeSelf); break;
-            case Moment.DuringTheVideo or Moment.AfterTheVideo:
+            case Moment.DuringTheVideo or Moment.VideoRewardedNotClosed or Moment.AfterTheVideo:
                 d.At(1.8);
                 d.Game.Press("ClaimButton");
+                if (moment == Moment.DuringTheVideo)
+                {
+                    Assert.True(d.Game.StepUntil(() => GameObject.Find("RewardedVideoAd") != null, 5));
+                    d.Game.Step(1);
+                    Assert.Null(GameObject.Find("AdCloseButton"));
+                    break;
+                }
                 Assert.True(d.Game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 60));
+                // The video has earned its reward; its close button is not pressed yet.
+                Assert.True(d.Game.StepUntil(() => Advertising.AdWrapper.Instance!.AdRewarded, 1));
+                Assert.NotNull(GameObject.Find("AdCloseButton"));
                 if (moment == Moment.AfterTheVideo)
                 {
                     d.Game.Press("AdCloseButton");
