@@ -19,6 +19,8 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Enter, Input.Enter),
         (KeyboardKey.KpEnter, Input.Enter),
         (KeyboardKey.R, "R"),
+        (KeyboardKey.Up, Engine.UI.Dropdown.KeyUp),
+        (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
     };
 
     public void Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)

@@ -61,6 +61,7 @@ public sealed class EngineLoop
         World.Clear();
         SceneManager.Reset();
         UI.EventSystem.Reset();
+        UI.Dropdown.ResetKeys();
         Input.Reset();
         Time.Reset();
         Faults.Reset();

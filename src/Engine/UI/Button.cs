@@ -5,6 +5,11 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 {
     public bool interactable { get; set; } = true;
     public event Action? onClick;
+    /// <summary>
+    /// A click on the button while it is switched off (<see cref="interactable"/> false) but shown
+    /// and reachable: the click does nothing, and its owner may say why here.
+    /// </summary>
+    public event Action? onRefusedClick;
     public bool IsPressed { get; private set; }
 
     /// <summary>A short press-and-release squash on the button when it is clicked.</summary>
@@ -15,7 +20,12 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 
     public void OnPointerClick(PointerEventData data)
     {
-        if (!IsInteractable()) return;
+        if (!IsInteractable())
+        {
+            if (!interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform))
+                Faults.Raise(onRefusedClick, this, nameof(onRefusedClick));
+            return;
+        }
         Faults.Raise(onClick, this, nameof(onClick));
     }
 
@@ -35,5 +45,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     /// <summary>Raises the click as if the player had clicked (used by keyboard shortcuts).</summary>
     public void Click() => OnPointerClick(new PointerEventData());
 
-    public void RemoveAllListeners() => onClick = null;
+    public void RemoveAllListeners()
+    {
+        onClick = null;
+        onRefusedClick = null;
+    }
 }

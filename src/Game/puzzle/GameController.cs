@@ -46,6 +46,7 @@ public sealed class GameController : Component
     private bool _pushEnabled = true;
     private int _hourForSendPush;
     private bool _savedPaletteEmpty;
+    private bool _levelWon;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -76,6 +77,8 @@ public sealed class GameController : Component
     public bool FinishStage => _finishStage;
     public int FakeLevel => _fakeLevel + 1;
     public int CurrentLevel => _currentLevel;
+    /// <summary>The level's win is settled (<see cref="RecordWin"/>): saves hold the next level while this one is still shown.</summary>
+    public bool LevelWon => _levelWon;
     public IReadOnlyList<Area> Areas => _areas;
 
     public string Localization { get => _localization; set => _localization = value; }
@@ -120,6 +123,8 @@ public sealed class GameController : Component
     public void LoadGame()
     {
         var data = DataController.LoadGame();
+        // A record saved after a win already holds the next level.
+        _levelWon = false;
         _adsDisabled = data.adsDisabled;
         _currentLevel = data.currentLevel;
         _fakeLevel = data.fakeLevel;
@@ -248,22 +253,33 @@ public sealed class GameController : Component
             .InsertCallback(_preWinRotationTimer + 2.25f, () => _ui?.LevelFinished());
     }
 
+    /// <summary>
+    /// The end-of-level window has paid for this level: from now on every save records it as won,
+    /// so a run that ends before the continue button starts at the next level and is not paid again.
+    /// The level shown and counted in this scene stays the one just won.
+    /// </summary>
+    public void RecordWin() => _levelWon = true;
+
     public void NextLevel()
     {
-        _currentLevel++;
-        if (_currentLevel >= _levels.Count) _currentLevel = 0;
-        if (_fakeLevel < int.MaxValue) _fakeLevel++;
+        _currentLevel = LevelAfter(_currentLevel);
+        _fakeLevel = LevelsCompletedAfter(_fakeLevel);
+        _levelWon = false;
         SaveGame();
         SceneManager.LoadScene(SceneName);
     }
+
+    private int LevelAfter(int level) => level + 1 >= _levels.Count ? 0 : level + 1;
+
+    private static int LevelsCompletedAfter(int completed) => completed < int.MaxValue ? completed + 1 : completed;
 
     public void SaveGame()
     {
         var customization = CustomizationController.Instance;
         var push = PushNotificationsManager.Instance;
         DataController.SaveGame(
-            _currentLevel,
-            _fakeLevel,
+            _levelWon ? LevelAfter(_currentLevel) : _currentLevel,
+            _levelWon ? LevelsCompletedAfter(_fakeLevel) : _fakeLevel,
             GiftController.Instance?.GiftProgress ?? 0f,
             _ui?.Coins ?? 0,
             customization?.CurrentPalette ?? _currentPaletteIDs,

@@ -218,6 +218,8 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         var escape = Input.GetKeyDown(Input.Escape);
         var enter = Input.GetKeyDown(Input.Enter);
         if (!escape && !enter) return;
+        // An open dropdown list takes the keys first: Esc closes the list, not its window.
+        if (Dropdown.OwnsKeys) return;
         var top = TopWindow;
         if (top == null) return;
         var button = escape ? top.CloseButton : top.DefaultButton;

@@ -204,4 +204,73 @@ public sealed class WidgetTests
         Assert.Equal(backFires ? 2 : 0, backs);
         Assert.Equal(interactable, front.IsInteractable());
     }
+
+    [Fact]
+    public void A_dropdown_list_keeps_within_its_bounds_opening_upwards_and_scrolling_by_wheel_and_keys_when_it_must()
+    {
+        var panel = Widget("panel", _canvas.transform, new Vector2(540, 960), new Vector2(900, 1400)).rectTransform!;
+        var go = Widget("drop", panel.transform, Vector2.Zero, new Vector2(300, 100));
+        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 140), new Vector2(300, 100));
+        var drop = go.AddComponent<Dropdown>();
+        drop.listBounds = panel;
+        drop.AddOptions(Enumerable.Range(0, 5).Select(i => new Dropdown.OptionData("Option " + i)));
+        _host.Frame();
+
+        // No room below the caption inside the panel: the list opens above it, every row shown.
+        Tap(go);
+        var list = drop.List!.rectTransform!;
+        Assert.Equal((new Vector2(390, 450), new Vector2(300, 500)), list.CanvasRect);
+        Assert.Equal((0, 5), (drop.FirstShown, drop.ShownCount));
+        Tap(GameObject.Find("drop Item 4")!);
+        Assert.Equal(4, drop.value);
+
+        // Twelve rows fit neither way: the roomier side shows whole rows and scrolls.
+        drop.ClearOptions();
+        drop.AddOptions(Enumerable.Range(0, 12).Select(i => new Dropdown.OptionData("Option " + i)));
+        Tap(go);
+        list = drop.List!.rectTransform!;
+        var (min, size) = list.CanvasRect;
+        Assert.Equal((0, 11), (drop.FirstShown, drop.ShownCount));
+        Assert.Equal(450, min.Y);
+        Assert.True(min.Y + size.Y <= 1660 - drop.listMargin);
+        Assert.NotNull(GameObject.Find("drop Scrollbar"));
+
+        _host.ScrollWheel(-1);
+        _host.Frame();
+        _host.Frame();
+        Assert.Equal(1, drop.FirstShown);
+        Assert.Null(GameObject.Find("drop Item 0"));
+        Assert.NotNull(GameObject.Find("drop Item 11"));
+        _host.ScrollWheel(-3);
+        _host.Frame();
+        Assert.Equal(1, drop.FirstShown);
+        _host.ScrollWheel(2);
+        _host.Frame();
+        Assert.Equal(0, drop.FirstShown);
+
+        // The keys move the highlight and scroll it into view; Enter picks it, Escape closes.
+        for (var i = 0; i < 11; i++)
+        {
+            _host.PressKey(Dropdown.KeyDown);
+            _host.Frame();
+        }
+        Assert.Equal((11, 1), (drop.Highlighted, drop.FirstShown));
+        Assert.True(Dropdown.OwnsKeys);
+        _host.PressKey(Input.Enter);
+        _host.Frame();
+        Assert.Equal(11, drop.value);
+        Assert.False(drop.IsExpanded);
+        Assert.True(Dropdown.OwnsKeys);
+        _host.Frame();
+        Assert.False(Dropdown.OwnsKeys);
+
+        Tap(go);
+        _host.PressKey(Dropdown.KeyUp);
+        _host.Frame();
+        Assert.Equal(10, drop.Highlighted);
+        _host.PressKey(Input.Escape);
+        _host.Frame();
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(11, drop.value);
+    }
 }
