@@ -37,32 +37,50 @@ public static class EventSystem
     private static Component? _dragHandler;
     private static bool _dragging;
     private static Vector2 _lastPosition;
+    private static bool _held;
 
     public static bool IsDragging => _dragging;
 
+    /// <summary>
+    /// Hands the frame's pointer to the interface: each press and release of the frame in order,
+    /// at the place it happened (the pointer travels there first), then the pointer's travel to
+    /// where it is now.
+    /// </summary>
     public static void Process()
     {
         LayoutSystem.Apply();
-        var pos = Input.mousePosition;
+        var edges = Input.pointerEdges;
+        if (edges.Count > 0)
+        {
+            var now = Input.mousePosition;
+            for (var i = 0; i < edges.Count; i++)
+            {
+                var edge = edges[i];
+                Input.SetPointerPosition(edge.position);
+                MoveTo(edge.position);
+                if (edge.pressed) Press(edge.position);
+                else Release(edge.position);
+            }
+            Input.SetPointerPosition(now);
+        }
+        MoveTo(Input.mousePosition);
+    }
+
+    /// <summary>The pointer moves to <paramref name="pos"/>: while it is held past the threshold, the pressed element is dragged.</summary>
+    private static void MoveTo(Vector2 pos)
+    {
         Data.delta = pos - _lastPosition;
         Data.position = pos;
         _lastPosition = pos;
-
-        if (Input.GetMouseButtonDown(0)) Press(pos);
-
-        if (Input.GetMouseButton(0) && _pressed != null)
+        if (!_held || _pressed == null) return;
+        if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.pressPosition) >= DragThreshold && IsAlive(_dragHandler))
         {
-            if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.pressPosition) >= DragThreshold && IsAlive(_dragHandler))
-            {
-                _dragging = true;
-                Data.dragging = true;
-                Deliver(_dragHandler, Hook.OnBeginDrag);
-            }
-            if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
-                Deliver(_dragHandler, Hook.OnDrag);
+            _dragging = true;
+            Data.dragging = true;
+            Deliver(_dragHandler, Hook.OnBeginDrag);
         }
-
-        if (Input.GetMouseButtonUp(0)) Release(pos);
+        if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
+            Deliver(_dragHandler, Hook.OnDrag);
     }
 
     private static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
@@ -91,6 +109,7 @@ public static class EventSystem
 
     private static void Press(Vector2 pos)
     {
+        _held = true;
         Data.pressPosition = pos;
         Data.dragging = false;
         _dragging = false;
@@ -104,6 +123,7 @@ public static class EventSystem
 
     private static void Release(Vector2 pos)
     {
+        _held = false;
         var pressed = _pressed;
         if (pressed != null && !pressed.IsDestroyed)
         {
@@ -183,6 +203,7 @@ public static class EventSystem
         _dragHandler = null;
         _downHandler = null;
         _dragging = false;
+        _held = false;
         _lastPosition = Vector2.Zero;
     }
 }
