@@ -80,6 +80,13 @@ public sealed class GameFixture : IDisposable
         Run(_pointer.Click(widget));
     }
 
+    /// <summary>Clicks the active widget of that name quickly: its press and release reach one frame.</summary>
+    public void Tap(string widgetName)
+    {
+        var widget = GameObject.Find(widgetName) ?? throw new InvalidOperationException($"No active widget '{widgetName}'");
+        Run(_pointer.Tap(widget));
+    }
+
     /// <summary>Presses the start button and closes the palette window that opens: play begins.</summary>
     public void StartPlay()
     {
