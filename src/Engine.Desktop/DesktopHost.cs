@@ -100,6 +100,7 @@ public sealed class DesktopHost
             SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen) ToggleBorderlessWindowed();
             Audio.Open();
+            _input.Open();
             Application.isHeadless = false;
             SyncScreenSize();
             _renderer = new DesktopRenderer(font, options.Supersampling);
@@ -116,7 +117,8 @@ public sealed class DesktopHost
             long drawn = 0;
             while (!WindowShouldClose() && (options.Frames is not { } limit || drawn < limit) && keepRunning())
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                _input.ReadFrame();
+                if (_input.KeyPressed("F11")) ToggleBorderlessWindowed();
                 SyncScreenSize();
                 if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
                     _renderer.RequestScreenshot(options.ScreenshotPath, s => lastSaved = s);
@@ -143,6 +145,7 @@ public sealed class DesktopHost
             else font.Dispose();
             _renderer = null;
             Audio.Dispose();
+            _input.Close();
             CloseWindow();
         }
         return ok;
