@@ -73,7 +73,7 @@ public sealed class RealInputTests : IDisposable
             // A quick click opens the settings; a quick Esc tap closes them.
             display.XDo("mousemove", "--window", window, X(at.Settings), Y(at.Settings), "click", "1");
             game.WaitForLine("SettingsWindow is open");
-            display.XDo("key", "Escape");
+            display.XDo("key", "--delay", "0", "Escape");
             game.WaitForLine("SettingsWindow is closed");
         }
         finally
