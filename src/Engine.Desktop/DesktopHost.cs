@@ -36,6 +36,7 @@ public sealed class DesktopHost
     private DesktopRenderer? _renderer;
     private string? _pendingScreenshot;
     private Action<bool>? _pendingDone;
+    private UI.PointerCursor _cursor;
 
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
     public DesktopHost(IInputSource? inputOverride = null) => Loop = new EngineLoop(inputOverride ?? _input);
@@ -112,6 +113,7 @@ public sealed class DesktopHost
                 _pendingDone = null;
             }
             started?.Invoke();
+            _cursor = UI.PointerCursor.Arrow;
 
             bool? lastSaved = null;
             long drawn = 0;
@@ -124,6 +126,7 @@ public sealed class DesktopHost
                     _renderer.RequestScreenshot(options.ScreenshotPath, s => lastSaved = s);
                 var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
                 Loop.Frame(dt);
+                ShowCursor();
                 Frames++;
                 drawn++;
             }
@@ -164,6 +167,15 @@ public sealed class DesktopHost
         Log.Warning($"A window of {width}x{height} does not fit the screen of {monitorWidth}x{monitorHeight}; it opens at {fitWidth}x{fitHeight}");
         SetWindowSize(fitWidth, fitHeight);
         PollInputEvents();
+    }
+
+    /// <summary>The pointer's look follows what the interface asks for: a hand over what a click or a drag works.</summary>
+    private void ShowCursor()
+    {
+        var wanted = UI.EventSystem.cursor;
+        if (wanted == _cursor) return;
+        _cursor = wanted;
+        SetMouseCursor(wanted == UI.PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private static void SyncScreenSize()

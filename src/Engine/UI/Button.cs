@@ -1,17 +1,18 @@
 namespace Engine.UI;
 
-/// <summary>A clickable element: raises <see cref="onClick"/> when pressed and released over it.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// A clickable element: raises <see cref="onClick"/> when pressed and released over it. One that is
+/// not interactable is drawn switched off.
+/// </summary>
+public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public bool interactable { get; set; } = true;
     public event Action? onClick;
     public bool IsPressed { get; private set; }
 
     /// <summary>A short press-and-release squash on the button when it is clicked.</summary>
     public bool pressFeedback { get; set; } = true;
 
-    /// <summary>Whether a click would go through now: interactable itself and inside no non-interactable group.</summary>
-    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
+    public override bool looksDisabled => enabled && !interactable;
 
     public void OnPointerClick(PointerEventData data)
     {
