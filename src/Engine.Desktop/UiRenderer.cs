@@ -44,10 +44,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float _lighten;
     private bool _disabled;
 
-    /// <summary>The most a selectable grows under the pointer, as a fraction of its size.</summary>
-    public const float HoverGrowth = 0.04f;
+    /// <summary>Canvas units a selectable's shorter side grows by under the pointer, within a few per cent of its size.</summary>
+    public const float HoverGrowth = 10f, MinHoverGrowth = 0.03f, MaxHoverGrowth = 0.08f;
     /// <summary>The most an image lightens towards white under the pointer.</summary>
-    public const float HoverLightening = 0.14f;
+    public const float HoverLightening = 0.1f;
     /// <summary>The opacity and the colour left in a switched-off button.</summary>
     public const float DisabledAlpha = 0.55f, DisabledSaturation = 0.25f;
 
@@ -145,9 +145,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var h = selectable.hover * selectable.hover * (3f - 2f * selectable.hover);
                 var r = RawRect(own, scaleFactor);
                 var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                var side = MathF.Min(r.Width, r.Height) / MathF.Max(scaleFactor, 1e-6f);
+                var growth = side > 0 ? Math.Clamp(HoverGrowth / side, MinHoverGrowth, MaxHoverGrowth) : 0f;
                 _liftTo = Lift(centre);
                 _liftFrom = centre;
-                _liftScale *= 1f + HoverGrowth * h;
+                _liftScale *= 1f + growth * h;
                 lighten = HoverLightening * h;
             }
         }

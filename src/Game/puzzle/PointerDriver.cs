@@ -42,6 +42,13 @@ public sealed class PointerDriver : IInputSource
         yield return true;
     }
 
+    /// <summary>Moves the pointer to a screen point without pressing.</summary>
+    public IEnumerable<bool> MoveTo(Vector2 screen)
+    {
+        _pointer = screen;
+        yield return true;
+    }
+
     /// <summary>A quick click, as a touchpad tap gives: the press and the release reach the same frame.</summary>
     public IEnumerable<bool> Tap(GameObject widget)
     {
