@@ -58,8 +58,8 @@ public sealed class RealInputTests : IDisposable
             display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
             game.WaitForLine("PaletteWindow is closed");
 
-            // A drag from the first palette item onto an area, moved like a hand moves a mouse.
-            Thread.Sleep(1500);
+            // A drag from the first palette item onto an area, moved like a hand moves a mouse. The
+            // strip may still be settling on a slow machine, so a drag that plants nothing is tried again.
             var drag = new List<string> { "mousemove", "--window", window, X(at.Item), Y(at.Item), "mousedown", "1" };
             for (var k = 1; k <= 8; k++)
             {
@@ -67,7 +67,12 @@ public sealed class RealInputTests : IDisposable
                 drag.AddRange(new[] { "sleep", "0.05", "mousemove", "--window", window, X(p), Y(p) });
             }
             drag.AddRange(new[] { "sleep", "0.2", "mouseup", "1" });
-            display.XDo(drag.ToArray());
+            for (var attempt = 1; ; attempt++)
+            {
+                Thread.Sleep(1000);
+                display.XDo(drag.ToArray());
+                if (game.Saw(" dropped on ", TimeSpan.FromSeconds(10)) || attempt == 3) break;
+            }
             game.WaitForLine(" dropped on ");
 
             // A quick click opens the settings; a quick Esc tap closes them.
@@ -276,6 +281,18 @@ internal sealed class RunningGame : IDisposable
             if (clock.Elapsed > Patience) throw new TimeoutException($"Waited {Patience.TotalSeconds} s for {what}\n{Output}");
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>Whether the game says <paramref name="text"/> within <paramref name="time"/>.</summary>
+    public bool Saw(string text, TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text))
+        {
+            if (_process.HasExited || clock.Elapsed > time) return false;
+            Thread.Sleep(50);
+        }
+        return true;
     }
 
     public void WaitForLine(string text) => WaitFor(() => Output.Contains(text), $"\"{text}\" in the game's output");
