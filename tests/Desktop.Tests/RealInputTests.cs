@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Controllers;
 using Engine;
@@ -48,6 +49,17 @@ public sealed class RealInputTests : IDisposable
             // The scene has started once it has written its reminders.
             game.WaitFor(() => File.Exists(Path.Combine(dir.FullName, "data", "notifications.json")), "the game to start");
             var window = game.WaitForWindow();
+
+            // The pointer shows a hand over the start button, and the arrow again over the map.
+            display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area));
+            var arrow = display.CursorName();
+            if (arrow != null)
+            {
+                display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start));
+                game.WaitFor(() => display.CursorName() is { Length: > 0 } name && name != arrow, "a hand over the start button");
+                display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area));
+                game.WaitFor(() => display.CursorName() == arrow, "the arrow over the map");
+            }
 
             // A quick click on the start button: play starts.
             display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
@@ -181,7 +193,8 @@ internal sealed class PrivateDisplay : IDisposable
     public static PrivateDisplay Open()
     {
         var info = new ProcessStartInfo(DesktopRun.XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"$DISPLAY ${XAUTHORITY:-}\"; exec sleep 600" })
+        // Open to every client of this machine (-ac), so that the test itself can ask for the pointer's look.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -ac", "sh", "-c", "echo \"$DISPLAY ${XAUTHORITY:-}\"; exec sleep 600" })
             info.ArgumentList.Add(a);
         var holder = Process.Start(info)!;
         var line = holder.StandardOutput.ReadLineAsync();
@@ -217,6 +230,41 @@ internal sealed class PrivateDisplay : IDisposable
         }
         p.WaitForExit();
         return p.ExitCode == 0 ? stdout.Result : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libXfixes.so.3")] private static extern IntPtr XFixesGetCursorImage(IntPtr display);
+
+    // XFixesCursorImage on a 64-bit machine: six 16-bit fields, the serial, the pixels, the atom, then the name.
+    private const int CursorNameOffset = 40;
+
+    /// <summary>The name of the pointer's current look ("" for the default arrow), or null where it cannot be asked.</summary>
+    public string? CursorName()
+    {
+        if (IntPtr.Size != 8) return null;
+        try
+        {
+            var display = XOpenDisplay(Display);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                var image = XFixesGetCursorImage(display);
+                if (image == IntPtr.Zero) return null;
+                var name = Marshal.PtrToStringAnsi(Marshal.ReadIntPtr(image, CursorNameOffset)) ?? "";
+                XFree(image);
+                return name;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()
