@@ -104,10 +104,12 @@ public static class EventSystem
     /// <summary>The first enabled selectable from <paramref name="from"/> up, if it answers the pointer now.</summary>
     private static Selectable? HoverTarget(GameObject from)
     {
+        // Indexed, not foreach: this runs every frame and must not allocate an enumerator.
         for (var t = from.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is Selectable s && s.isActiveAndEnabled)
+            var components = t.gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable s && s.isActiveAndEnabled)
                     return s.hoverFeedback && s.IsInteractable() ? s : null;
         }
         return null;
@@ -118,8 +120,10 @@ public static class EventSystem
     {
         for (var t = from.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
+            var components = t.gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not (IPointerClickHandler or IPointerDownHandler or IBeginDragHandler) || !c.isActiveAndEnabled) continue;
                 return c is not Selectable s || (s.hoverFeedback && s.IsInteractable());
             }
