@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IInputSource
     private bool _held;
     private readonly List<string> _pendingKeys = new();
     private Vector2 _pendingScroll;
+    private readonly List<PointerEdge> _pendingEdges = new();
     private readonly IInputSource? _input;
 
     /// <param name="input">
@@ -76,6 +77,18 @@ public sealed class HeadlessHost : IInputSource
     /// <summary>The wheel turns by <paramref name="notches"/> in the next frame only (positive: away from the player, up the page).</summary>
     public void ScrollWheel(float notches) => _pendingScroll += new Vector2(0, notches);
 
+    /// <summary>
+    /// A press and a release at <paramref name="screenPosition"/> that both reach the next frame,
+    /// as a quick click or a touchpad tap between two frames does; the pointer stays there, up.
+    /// </summary>
+    public void Tap(Vector2 screenPosition)
+    {
+        _pendingEdges.Add(new PointerEdge(screenPosition, true));
+        _pendingEdges.Add(new PointerEdge(screenPosition, false));
+        _pointer = screenPosition;
+        _held = false;
+    }
+
     void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
     {
         if (_input != null)
@@ -92,5 +105,12 @@ public sealed class HeadlessHost : IInputSource
         _pendingKeys.Clear();
         scroll += _pendingScroll;
         _pendingScroll = Vector2.Zero;
+    }
+
+    void IInputSource.PollEdges(ICollection<PointerEdge> edges)
+    {
+        if (_input != null) _input.PollEdges(edges);
+        else foreach (var e in _pendingEdges) edges.Add(e);
+        _pendingEdges.Clear();
     }
 }

@@ -1,9 +1,11 @@
 namespace Engine.UI;
 
-/// <summary>A clickable element: raises <see cref="onClick"/> when pressed and released over it.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// A clickable element: raises <see cref="onClick"/> when pressed and released over it. One that is
+/// not interactable is drawn switched off.
+/// </summary>
+public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public bool interactable { get; set; } = true;
     public event Action? onClick;
     /// <summary>
     /// A click on the button while it is switched off (<see cref="interactable"/> false) but shown
@@ -15,8 +17,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     /// <summary>A short press-and-release squash on the button when it is clicked.</summary>
     public bool pressFeedback { get; set; } = true;
 
-    /// <summary>Whether a click would go through now: interactable itself and inside no non-interactable group.</summary>
-    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
+    public override bool looksDisabled => enabled && !interactable;
 
     public void OnPointerClick(PointerEventData data)
     {

@@ -13,7 +13,7 @@ namespace Engine.UI;
 /// sets <see cref="value"/> and closes the list; a click anywhere else closes it too. Derived
 /// widgets may add to the click (see <see cref="OnPointerClick"/>).
 /// </summary>
-public class Dropdown : Component, IPointerClickHandler
+public class Dropdown : Selectable, IPointerClickHandler
 {
     /// <summary>One entry of the list: a text, a picture, or both.</summary>
     public sealed class OptionData
@@ -44,7 +44,6 @@ public class Dropdown : Component, IPointerClickHandler
     private static long _keysTakenFrame = -1;
 
     public List<OptionData> options { get; } = new();
-    public bool interactable { get; set; } = true;
     public event Action<int>? onValueChanged;
 
     /// <summary>Shows the chosen option's text.</summary>
@@ -162,6 +161,7 @@ public class Dropdown : Component, IPointerClickHandler
         _blocker.AddComponent<Image>().color = Color.clear;
         var close = _blocker.AddComponent<Button>();
         close.pressFeedback = false;
+        close.hoverFeedback = false;
         close.onClick += Hide;
 
         _list = new GameObject(name + " List", ui: true);

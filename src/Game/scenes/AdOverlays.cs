@@ -47,6 +47,7 @@ public static class AdOverlays
         // A click on the advert itself, as on a real video.
         var skyButton = sky.AddComponent<Button>();
         skyButton.pressFeedback = false;
+        skyButton.hoverFeedback = false;
         overlay.ActionControl = skyButton;
         var sun = Widget("Sun", root.transform);
         sun.rectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f), new Vector2(400, 560), new Vector2(180, 180));
@@ -94,12 +95,13 @@ public static class AdOverlays
 
         // The bottom: the countdown line, then the reward line in its place, above the progress bar.
         var countdown = Pill("AdCountdown", root.transform, "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), Shade, 54);
-        countdown.GetComponent<Button>()!.interactable = false;
+        // A label, not a control: it only keeps the pointer from the advert beneath.
+        countdown.GetComponent<Button>()!.enabled = false;
         overlay.CountdownBadge = countdown;
         overlay.Countdown = countdown.GetComponentInChildren<Text>();
         overlay.CountdownFormat = LocalizationSystem.Localize(TextKeys.Ads.RewardIn);
         var note = Pill("AdRewardNote", root.transform, LocalizationSystem.Localize(TextKeys.Ads.RewardEarned), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), GameScene.AccentColor, 56);
-        note.GetComponent<Button>()!.interactable = false;
+        note.GetComponent<Button>()!.enabled = false;
         note.SetActive(false);
         overlay.DoneNote = note;
 

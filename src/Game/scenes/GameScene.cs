@@ -222,6 +222,8 @@ public static class GameScene
         var go = new GameObject("PaletteItem", ui: true);
         go.rectTransform!.sizeDelta = new Vector2(210, 210);
         go.AddComponent<Image>();
+        // Lifts under the pointer, like the buttons.
+        go.AddComponent<Selectable>();
         var drag = go.AddComponent<DragElement>();
         drag.PlaceholderTemplate = PlaceholderTemplate;
         drag.BounceForce = BounceForce;

@@ -107,7 +107,8 @@ public static class ShopTemplates
         background.shadow = 4;
         background.outlineWidth = 2;
         background.outlineColor = Color.white;
-        background.raycastTarget = false;
+        // Caught by the pointer only to lift under it; a skin is bought by the button below.
+        go.AddComponent<Selectable>();
         var icon = Picture("Icon", go.transform, null);
         icon.rectTransform.Stretch(7);
         var lockBadge = Widget("Lock", go.transform);

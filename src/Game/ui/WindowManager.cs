@@ -117,11 +117,16 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             Tween.Sequence()
                 .Append(go.transform.ScaleTo(OvershootScale, GrowTime))
                 .Append(go.transform.ScaleTo(1f, SettleTime))
-                .AppendCallback(copy.OnOpen)
+                .AppendCallback(() =>
+                {
+                    Log.Info($"{go.name} is open");
+                    copy.OnOpen();
+                })
                 .SetLink(copy);
         }
         else
         {
+            Log.Info($"{go.name} is open");
             copy.OnOpen();
         }
 
@@ -141,6 +146,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             _stack.RemoveAt(at);
             ShowNext();
         }
+        Log.Info($"{window.gameObject.name} is closed");
         window.OnClose();
         Destroy(window.gameObject);
     }

@@ -273,4 +273,75 @@ public sealed class WidgetTests
         Assert.False(drop.IsExpanded);
         Assert.Equal(11, drop.value);
     }
+
+    private sealed class Grabbable : Component, IBeginDragHandler
+    {
+        public void OnBeginDrag(PointerEventData data) { }
+    }
+
+    [Fact]
+    public void The_pointer_lifts_what_it_rests_on_shows_a_hand_over_what_it_works_and_passes_switched_off_buttons_by()
+    {
+        var button = Widget("button", _canvas.transform, new Vector2(300, 300), new Vector2(200, 100)).AddComponent<Button>();
+        var off = Widget("off", _canvas.transform, new Vector2(700, 300), new Vector2(200, 100)).AddComponent<Button>();
+        off.interactable = false;
+        var item = Widget("item", _canvas.transform, new Vector2(300, 700), new Vector2(200, 200));
+        item.AddComponent<Grabbable>();
+        var lifted = item.AddComponent<Selectable>();
+        var picture = Widget("picture", _canvas.transform, new Vector2(700, 700), new Vector2(200, 200)).AddComponent<Selectable>();
+        var catcher = Widget("catcher", _canvas.transform, new Vector2(540, 1400), new Vector2(1080, 400)).AddComponent<Button>();
+        catcher.hoverFeedback = false;
+
+        void RestOn(Component c, double seconds)
+        {
+            _host.SetPointer(ScreenCentre(c.gameObject), false);
+            _host.Step(seconds);
+        }
+
+        // Over a button: a hand, and the lift eases in over the hover time, not at once.
+        RestOn(button, 1.0 / 60);
+        Assert.Same(button, EventSystem.hovered);
+        Assert.Equal(PointerCursor.Hand, EventSystem.cursor);
+        Assert.InRange(button.hover, 0.01f, 0.5f);
+        _host.Step(Selectable.HoverTime);
+        Assert.Equal(1f, button.hover);
+        Assert.False(button.looksDisabled);
+
+        // A switched-off button looks it, does not lift and shows no hand; the lift before eases out.
+        RestOn(off, 1.0 / 60);
+        Assert.True(off.looksDisabled);
+        Assert.Null(EventSystem.hovered);
+        Assert.Equal(PointerCursor.Arrow, EventSystem.cursor);
+        Assert.InRange(button.hover, 0.01f, 0.99f);
+        _host.Step(Selectable.HoverTime);
+        Assert.Equal(0f, button.hover);
+        Assert.Equal(0f, off.hover);
+
+        // Something to drag lifts and shows the hand; a picture that only lifts shows no hand; a
+        // catcher over the whole window does neither.
+        RestOn(item.transform, 0.5);
+        Assert.Equal((lifted, PointerCursor.Hand, 1f), (EventSystem.hovered, EventSystem.cursor, lifted.hover));
+        RestOn(picture, 0.5);
+        Assert.Equal((picture, PointerCursor.Arrow, 1f), (EventSystem.hovered, EventSystem.cursor, picture.hover));
+        RestOn(catcher, 0.5);
+        Assert.Equal((null, PointerCursor.Arrow), (EventSystem.hovered, EventSystem.cursor));
+
+        // A held button keeps its lift and the hand while the pointer strays off it.
+        _host.SetPointer(ScreenCentre(button.gameObject), false);
+        _host.Frame();
+        _host.SetPointer(ScreenCentre(button.gameObject), true);
+        _host.Step(0.5);
+        _host.SetPointer(ScreenCentre(picture.gameObject), true);
+        _host.Step(0.5);
+        Assert.Equal((button, PointerCursor.Hand, 1f), (EventSystem.hovered, EventSystem.cursor, button.hover));
+        _host.SetPointer(ScreenCentre(picture.gameObject), false);
+        _host.Step(0.5);
+        Assert.Equal((picture, 0f), (EventSystem.hovered, button.hover));
+
+        // Switched off under the pointer, a button lets its lift go.
+        RestOn(button, 0.5);
+        button.interactable = false;
+        _host.Step(0.5);
+        Assert.Equal((null, 0f, true), (EventSystem.hovered, button.hover, button.looksDisabled));
+    }
 }
