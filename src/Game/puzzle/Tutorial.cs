@@ -110,10 +110,10 @@ public sealed class Tutorial : Component
         _movementSeq?.Kill();
         // Each part goes where it is: the pointer shrinks about its tip, the text fades out in place.
         var text = _text != null ? _text.gameObject.GetComponent<Graphic>() : null;
-        var go = Tween.Sequence();
-        if (_pointer != null) go.Insert(0, _pointer.ScaleTo(0f, ShrinkTime));
-        if (text != null) go.Insert(0, text.FadeTo(0f, ShrinkTime));
-        go.InsertCallback(ShrinkTime, () => Destroy(gameObject)).SetLink(this);
+        var leave = Tween.Sequence();
+        if (_pointer != null) leave.Insert(0, _pointer.ScaleTo(0f, ShrinkTime));
+        if (text != null) leave.Insert(0, text.FadeTo(0f, ShrinkTime));
+        leave.InsertCallback(ShrinkTime, () => Destroy(gameObject)).SetLink(this);
     }
 
     private void KillAll()
