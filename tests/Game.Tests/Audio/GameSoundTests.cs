@@ -65,12 +65,30 @@ public sealed class GameSoundTests
         var before = player.Source!.time;
         Assert.InRange(before, 2.5f, 3.1f);
 
-        for (var level = 0; level < 2; level++)
+        // Heard through the mixer, the two loads leave no seam: what sounds is the piece itself, frame after frame.
+        var recording = new Recording();
+        AudioMixer.AddSink(recording);
+        try
         {
-            game.Game.NextLevel();
-            game.Frame();
-            game.Step(1);
+            for (var level = 0; level < 2; level++)
+            {
+                game.Game.NextLevel();
+                game.Frame();
+                game.Step(1);
+            }
         }
+        finally
+        {
+            AudioMixer.RemoveSink(recording);
+        }
+        var clip = player.Source.clip!.Data;
+        var volume = player.Source.volume;
+        var from = (int)MathF.Round(before * AudioMixer.SampleRate);
+        var frames = recording.Samples.Count / 2;
+        Assert.True(frames > AudioMixer.SampleRate * 2);
+        for (var f = 0; f < frames; f++)
+            for (var c = 0; c < 2; c++)
+                Assert.Equal(clip[2 * ((from + f) % (clip.Length / 2)) + c] * volume, recording.Samples[2 * f + c], 5);
 
         // The same player, two seconds further on; the new scenes asked for the music and were refused.
         Assert.Same(player, Music());
