@@ -29,6 +29,7 @@ public sealed class GameController : Component
     private MeshSystemController? _meshSystem;
     private Material? _correctGroundMaterial;
     private Material? _mistakeGroundMaterial;
+    private Material?[] _plantedGroundMaterials = Array.Empty<Material?>();
     private float _preWinRotationTimer;
     private ParticleSystem? _winFX;
     private UIController? _ui;
@@ -68,6 +69,8 @@ public sealed class GameController : Component
     public MeshSystemController? MeshSystem { get => _meshSystem; set => _meshSystem = value; }
     public Material? CorrectGroundMaterial { get => _correctGroundMaterial; set => _correctGroundMaterial = value; }
     public Material? MistakeGroundMaterial { get => _mistakeGroundMaterial; set => _mistakeGroundMaterial = value; }
+    /// <summary>The ground under each kind's flowers, indexed by the kind's number; a kind without one keeps the bare ground.</summary>
+    public Material?[] PlantedGroundMaterials { get => _plantedGroundMaterials; set => _plantedGroundMaterials = value ?? Array.Empty<Material?>(); }
     public float PreWinRotationTimer { get => _preWinRotationTimer; set => _preWinRotationTimer = value; }
     public ParticleSystem? WinFX { get => _winFX; set => _winFX = value; }
     public UIController? Ui { get => _ui; set => _ui = value; }
@@ -233,6 +236,14 @@ public sealed class GameController : Component
     }
 
     public void AddArea(Area area) => _areas.Add(area);
+
+    /// <summary>The ground an area holding <paramref name="kind"/> shows while it does not clash.</summary>
+    public Material? GroundMaterialFor(FlowerTypes kind)
+    {
+        var index = (int)kind;
+        if (kind == FlowerTypes.NoFlower || index < 0 || index >= _plantedGroundMaterials.Length) return _correctGroundMaterial;
+        return _plantedGroundMaterials[index] ?? _correctGroundMaterial;
+    }
 
     public void SynchronizeMistakes()
     {
