@@ -35,6 +35,7 @@ public static class ProcessState
         PushNotificationsManager.ResetForTests();
         ButtonClickSound.ResetForTests();
         SettingsWindow.ResetForTests();
+        DataFile.ResetForTests();
     }
 
     /// <summary>
