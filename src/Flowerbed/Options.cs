@@ -68,6 +68,8 @@ public sealed class Options
           4   the screenshot was not written
           5   autoplay stopped before it played what it was asked (the reason is logged)
           6   the sound could not be recorded to the --record-audio path
+          7   the last save of the run could not be written (the reason is logged)
+          8   --reminders could not read the reminders file, or --deliver-due could not write it
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
           75  another running game holds the data folder
         """;

@@ -47,6 +47,7 @@ public static class ProcessState
     {
         EngineLoop.ResetEngine();
         SaveManager.ResetForTests();
+        SaveFailureNotice.ResetForTests();
         ConfigLibrary.ResetForTests();
         GameContent.Reset();
         LocalizationSystem.Reset();

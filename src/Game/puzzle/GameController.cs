@@ -115,6 +115,8 @@ public sealed class GameController : Component
             AdNetworkManager.Instance.LoadInterstitial();
             AdNetworkManager.Instance.LoadBanner();
         }
+        // A save that failed on the way here (the last level's) is told in this scene.
+        SaveFailureNotice.ShowIfDue();
     }
 
     public void LoadGame()
@@ -257,11 +259,12 @@ public sealed class GameController : Component
         SceneManager.LoadScene(SceneName);
     }
 
+    /// <summary>Saves the record; a save that could not be written is told to the player once (it stays in memory and goes out with the next save).</summary>
     public void SaveGame()
     {
         var customization = CustomizationController.Instance;
         var push = PushNotificationsManager.Instance;
-        DataController.SaveGame(
+        var saved = DataController.SaveGame(
             _currentLevel,
             _fakeLevel,
             GiftController.Instance?.GiftProgress ?? 0f,
@@ -275,6 +278,7 @@ public sealed class GameController : Component
             push?.HourForSendPush ?? _hourForSendPush,
             _localization,
             _adsDisabled);
+        SaveFailureNotice.Saved(saved);
     }
 
     /// <summary>Authoring: the outlines of the areas drawn as 2D polygons.</summary>
