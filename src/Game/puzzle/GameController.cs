@@ -115,8 +115,9 @@ public sealed class GameController : Component
             AdNetworkManager.Instance.LoadInterstitial();
             AdNetworkManager.Instance.LoadBanner();
         }
-        // A save that failed on the way here (the last level's) is told in this scene.
-        SaveFailureNotice.ShowIfDue();
+        // A save that failed on the way here (the last level's, or the settings file made at the
+        // first start) is told in this scene.
+        SaveFailureNotice.Saved(SaveManager.LastWriteFailure == null);
     }
 
     public void LoadGame()
