@@ -30,6 +30,9 @@ public sealed class LevelData
 
     /// <summary>Name of the file the level was read from (not stored in the file).</summary>
     public string FileName { get; set; } = "";
+
+    /// <summary>What the check before play let through and took off, for the log (not stored in the file).</summary>
+    public List<string> Warnings { get; } = new();
 }
 
 /// <summary>A level file that could not be read, and why.</summary>
@@ -246,13 +249,15 @@ public static class LevelFile
     }
 
     /// <summary>
-    /// As <see cref="TryLoad"/>, and the level must be playable (<see cref="LevelCheck"/>). Safe to
-    /// call from any thread: it reads only the file and touches no shared state.
+    /// As <see cref="TryLoad"/>, and the level must be playable (<see cref="LevelCheck.CheckForPlay"/>:
+    /// sound outlines, colourable with its palette); what the check let through is in the level's
+    /// <see cref="LevelData.Warnings"/>. Safe to call from any thread: it reads only the file and
+    /// touches no shared state.
     /// </summary>
     public static bool TryLoadPlayable(string path, out LevelData? level, out LevelFileError? error)
     {
         if (!TryLoad(path, out level, out error)) return false;
-        if (LevelCheck.PlayFault(level!) is { } fault)
+        if (LevelCheck.CheckForPlay(level!, level!.Warnings) is { } fault)
         {
             error = new LevelFileError(level!.FileName, fault);
             level = null;
