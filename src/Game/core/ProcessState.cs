@@ -36,6 +36,7 @@ public static class ProcessState
         ButtonClickSound.ResetForTests();
         SettingsWindow.ResetForTests();
         DataFile.ResetForTests();
+        DataFolderLock.ResetForTests();
     }
 
     /// <summary>
