@@ -52,6 +52,7 @@ public sealed record WriteFailure(WriteFaultKind Kind, string Message)
 public static class DataFile
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Opens a file for reading; tests replace it to simulate a file that cannot be read.</summary>
     internal static Func<string, Stream> OpenForReading = DefaultOpenForReading;
@@ -235,6 +236,41 @@ public static class DataFile
             error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Appends <paramref name="line"/> and a line break to a log-like file with one write, flushed.
+    /// A file that does not end in a line break (a write cut short by a kill) gets one first. When
+    /// the file would grow past <paramref name="rollOverBytes"/>, it is renamed to "NAME.1" (the
+    /// one older file kept, replacing the one before) and a new file begins. Only a regular file
+    /// or nothing is written: anything else throws an <see cref="IOException"/> naming it.
+    /// </summary>
+    public static void AppendLine(string path, string line, long rollOverBytes)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var entry = FileKinds.Inspect(path);
+        if (entry.Kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException(FileKinds.Describe(entry));
+        var bytes = Utf8.GetBytes(line + "\n");
+        if (entry.Kind == FileKind.Regular && entry.Size > 0 && entry.Size + bytes.Length > rollOverBytes)
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            SyncFolder(path);
+        }
+
+        // Opened for reading too: that also keeps a named pipe put there since from waiting for a
+        // reader, and what cannot seek (a pipe, a device) is refused rather than written to.
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
+        if (!stream.CanSeek) throw new IOException("it is not a regular file");
+        var length = stream.Length;
+        if (length > 0)
+        {
+            stream.Seek(length - 1, SeekOrigin.Begin);
+            if (stream.ReadByte() != '\n') bytes = Utf8.GetBytes("\n" + line + "\n");
+        }
+        stream.Seek(0, SeekOrigin.End);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Whether something (a file, a folder, a link, even a broken one) stands at the path.</summary>
