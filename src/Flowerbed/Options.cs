@@ -121,9 +121,11 @@ public sealed class Options
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
-                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    // A number after it is its count, whatever its size: one that does not fit is named, not taken for an option.
+                    if (i + 1 < args.Length && System.Text.RegularExpressions.Regex.IsMatch(args[i + 1], @"^[+-]?[0-9]+$"))
                     {
-                        if (n < 1) { error = "--autoplay needs a positive number of levels"; return null; }
+                        if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        { error = $"--autoplay needs a number of levels from 1 to {int.MaxValue}"; return null; }
                         o.AutoplayLevels = n;
                         i++;
                     }

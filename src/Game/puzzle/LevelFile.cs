@@ -211,7 +211,9 @@ public static class LevelFile
 
     /// <summary>
     /// The level files of a folder in play order (file-name order), without opening any of them;
-    /// a folder that is missing or cannot be listed is added to <paramref name="errors"/>.
+    /// a folder that is missing or cannot be listed is added to <paramref name="errors"/>. Every
+    /// entry named like a level file is listed, a folder or a pipe too, so that reading it names
+    /// what it is instead of passing it over in silence.
     /// </summary>
     public static string[] ListFolder(string dir, List<LevelFileError> errors)
     {
@@ -222,7 +224,7 @@ public static class LevelFile
         }
         try
         {
-            return Directory.GetFiles(dir)
+            return Directory.GetFileSystemEntries(dir)
                 .Where(f => string.Equals(Path.GetExtension(f), Extension, StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
                 .ToArray();
