@@ -305,10 +305,16 @@ public static class LevelFile
                 error = $"the file is {length} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
                 return false;
             }
-            if (!Utils.SafeFile.TryReadCapped(path, LevelRules.MaxLevelFileBytes, out var bytes))
+            switch (Utils.DataFile.Read(path, LevelRules.MaxLevelFileBytes, out var bytes, out var fault))
             {
-                error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
-                return false;
+                case Utils.ReadOutcome.Read:
+                    break;
+                case Utils.ReadOutcome.Damaged when fault.Contains("more than", StringComparison.Ordinal):
+                    error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
+                    return false;
+                default:
+                    error = "cannot be read: " + (fault.Length > 0 ? fault : "it changed while it was read");
+                    return false;
             }
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
