@@ -8,8 +8,9 @@
 #      file is flushed beside the old one and not yet renamed over it.
 #   3. A full disk (a small tmpfs, where the machine lets us mount one): the game plays until the
 #      disk is full, the disk is freed, it plays on; then a run that ends on a full disk exits 7.
-#      Neither fakeLevel nor the coins ever go back. A read-only data folder still keeps a second
-#      game out (exit 75). Skipped with a message where no tmpfs can be mounted.
+#      Neither fakeLevel nor the coins ever go back. A recording that fills the disk exits 6. A
+#      read-only data folder still keeps a second game out (exit 75). Skipped with a message where
+#      no tmpfs can be mounted.
 # Needs strace for the second check. Takes about three minutes.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -135,6 +136,14 @@ if mount -t tmpfs -o size=2m tmpfs "$disk" 2>/dev/null; then
   again=$(loaded_level "$disk")
   [ "$again" -ge "$level" ] || fail "fakeLevel went back from $level to $again after a run on a full disk"
   echo "killtest: a full disk under play, fakeLevel $start -> $level, coins $coins -> $now; a run ending on a full disk exits 7"
+
+  # A recording that fills the disk ends the run with the recording's own exit code, not a crash.
+  rc=0
+  timeout 120 dotnet "$DLL" --headless --autoplay 3 --record-audio "$disk/a.wav" --data-dir "$work/rec" >"$work/rec.log" 2>&1 || rc=$?
+  [ "$rc" -eq 6 ] || fail "a recording on a full disk ended with $rc, not 6: $(tail -n 5 "$work/rec.log")"
+  if compgen -G "$work/rec/crash-*" >/dev/null; then fail "a recording on a full disk left a crash report"; fi
+  rm -f "$disk/a.wav"
+  echo "killtest: a recording that fills the disk exits 6"
 
   # A read-only data folder: the first game holds it, a second one is kept out.
   mount -o remount,ro "$disk" || fail "the tmpfs could not be made read-only"
