@@ -24,28 +24,33 @@ public enum WriteFaultKind { DiskFull, ReadOnly, Denied, Unreadable, Other }
 /// <summary>A failed write: its kind and the file system's words.</summary>
 public sealed record WriteFailure(WriteFaultKind Kind, string Message)
 {
+    // On Linux and macOS an IOException carries the errno; on Windows the HRESULT of the error.
     private const int Enospc = 28;
     private const int Erofs = 30;
     private const int Edquot = 122;
+    private const int DiskFullWindows = unchecked((int)0x80070070);
+    private const int HandleDiskFullWindows = unchecked((int)0x80070027);
 
     public static WriteFailure From(Exception e) => e switch
     {
         UnauthorizedAccessException => new(WriteFaultKind.Denied, e.Message),
-        IOException { HResult: Enospc or Edquot } => new(WriteFaultKind.DiskFull, e.Message),
+        IOException { HResult: Enospc or Edquot or DiskFullWindows or HandleDiskFullWindows } => new(WriteFaultKind.DiskFull, e.Message),
         IOException { HResult: Erofs } => new(WriteFaultKind.ReadOnly, e.Message),
         _ => new(WriteFaultKind.Other, e.Message),
     };
 }
 
 /// <summary>
-/// The one way the game reads and writes its files in the data folder (the settings, the ad
-/// settings, the reminders, the analytics, an audio recording):
+/// The one way the game reads and writes its files: in the data folder the settings, the ad
+/// settings, the reminders and the analytics, and an audio recording wherever it is asked for;
+/// the level files and the text table it only reads:
 /// <list type="bullet">
 /// <item>a read looks at what stands at the path first and opens only a regular file (or a link to
 /// one) of at most the file's cap, so a pipe, a device or a huge file never stalls the game;</item>
 /// <item>a damaged file is moved aside as "NAME.bad-&lt;UTC stamp&gt;", never deleted;</item>
 /// <item>a write replaces the file in one step (a temporary file beside it, flushed, renamed over
 /// it, then the folder flushed so the rename survives a power cut);</item>
+/// <item>a log-like file is appended to a whole line at a time and rolls over at its cap;</item>
 /// <item>a failed write is reported once per run of failures by the file's <see cref="DataFileWriter"/>.</item>
 /// </list>
 /// </summary>
