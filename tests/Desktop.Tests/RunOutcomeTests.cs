@@ -40,6 +40,27 @@ public sealed class RunOutcomeTests
         Assert.Contains(message, stderr);
     }
 
+    [Fact]
+    public void A_run_whose_saves_cannot_be_written_ends_with_its_own_exit_code_and_says_why()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
+        try
+        {
+            // A folder where the settings file's temporary copy goes: every save fails, as on a full disk.
+            var data = Path.Combine(dir.FullName, "data");
+            Directory.CreateDirectory(Path.Combine(data, "SettingsData.json.tmp"));
+            var args = new[] { "--headless", "--autoplay", "1", "--data-dir", data };
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(2), display: false);
+            Assert.True(exit == 7, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("The last save could not be written", stderr);
+            Assert.DoesNotContain("Game Saved", stdout);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("99999999999")]
     [InlineData("0")]
