@@ -42,6 +42,8 @@ public sealed class LayoutDump
         PixelRect Rect,
         string Window,
         bool Interactive,
+        /// <summary>Whether it catches the pointer (a raycast target), so nothing it covers drawn below it can be reached.</summary>
+        bool BlocksPointer,
         float? FontSize,
         float? FittedSize,
         bool? Overflows);
@@ -95,7 +97,29 @@ public sealed class LayoutDump
             var covered = canvas.sortingOrder < Advertising.LocalAdNetwork.BannerSortingOrder ? banner : null;
             Walk(canvas.transform, canvas, canvas.scaleFactor, dump.Widgets, screen, covered, canvas.gameObject.name);
         }
+        MarkCovered(dump.Widgets);
         return dump;
+    }
+
+    /// <summary>
+    /// A control wholly covered by something drawn above it that catches the pointer (a window's
+    /// dimming, a card over its window's content) cannot be reached: it does not count as interactive.
+    /// </summary>
+    private static void MarkCovered(List<Widget> widgets)
+    {
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (!w.Interactive) continue;
+            for (var j = i + 1; j < widgets.Count; j++)
+            {
+                var above = widgets[j];
+                if (!above.BlocksPointer || above.Path.StartsWith(w.Path + "/", StringComparison.Ordinal)) continue;
+                if (!w.Rect.Inside(above.Rect, 0.5f)) continue;
+                widgets[i] = w with { Interactive = false };
+                break;
+            }
+        }
     }
 
     private static void Walk(Transform t, Canvas canvas, float scale, List<Widget> into, PixelRect screen, PixelRect? covered, string path)
@@ -138,6 +162,7 @@ public sealed class LayoutDump
             rect,
             WindowOf(rt, canvas),
             handler != null && TakesPointer(go, rt),
+            graphic is { raycastTarget: true } && RaycastsReach(rt),
             text?.fontSize,
             fit?.Size,
             fit?.Fits is { } fits ? !fits : null);
@@ -179,12 +204,17 @@ public sealed class LayoutDump
     private static bool IsBackdrop(GameObject go) =>
         go.name.EndsWith(BackgroundSuffix, StringComparison.Ordinal) || go.name.EndsWith(BlockerSuffix, StringComparison.Ordinal);
 
+    private static bool RaycastsReach(RectTransform rt)
+    {
+        for (var p = (Transform?)rt; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false }) return false;
+        return true;
+    }
+
     private static bool TakesPointer(GameObject go, RectTransform rt)
     {
         if (IsBackdrop(go)) return false;
-        if (!CanvasGroup.AllowsInteraction(rt)) return false;
-        for (var p = (Transform?)rt; p != null; p = p.parent)
-            if (p.gameObject.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false }) return false;
+        if (!CanvasGroup.AllowsInteraction(rt) || !RaycastsReach(rt)) return false;
         if (go.GetComponent<Button>() is { } b) return b.IsInteractable();
         if (go.GetComponent<Slider>() is { } s) return s.interactable;
         if (go.GetComponent<Toggle>() is { } t) return t.interactable;
@@ -269,6 +299,7 @@ public sealed class LayoutDump
                 WriteRect(w, x.Rect);
                 w.WriteString("window", x.Window);
                 w.WriteBoolean("interactive", x.Interactive);
+                w.WriteBoolean("blocksPointer", x.BlocksPointer);
                 if (x.FontSize is { } fs) w.WriteNumber("fontSize", Round(fs));
                 if (x.FittedSize is { } fit) w.WriteNumber("fittedSize", Round(fit));
                 if (x.Overflows is { } o) w.WriteBoolean("overflows", o);

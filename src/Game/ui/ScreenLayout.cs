@@ -117,14 +117,26 @@ public enum ScreenRegion { Safe, Bottom }
 
 /// <summary>
 /// Keeps its rectangle on one region of <see cref="ScreenLayout"/>, every frame: the widgets under it
-/// are placed (and slide) relative to the region, so they follow a resize or the banner at once.
-/// The rectangle must be a direct child of the canvas.
+/// are placed (and slide) relative to the region, so they follow the window and the banner. A new
+/// window size is followed at once; the banner coming or going is followed with a short glide, so
+/// nothing jumps from under the pointer. The rectangle must be a direct child of the canvas.
 /// </summary>
 public sealed class RegionAnchor : Component
 {
+    /// <summary>How fast the rectangle closes on a region that moved while the window kept its size (per second).</summary>
+    public const float GlideRate = 14f;
+
+    private Vector2Int _screen;
+    private bool _placed;
+
     public ScreenRegion Region { get; set; }
 
-    public override void OnEnable() => Apply();
+    public override void OnEnable()
+    {
+        _placed = false;
+        Apply();
+    }
+
     public override void Update() => Apply();
 
     public void Apply()
@@ -138,8 +150,19 @@ public sealed class RegionAnchor : Component
         };
         var min = new Vector2(r.X, r.Y);
         var size = new Vector2(r.Width, r.Height);
+        var screen = new Vector2Int(Screen.width, Screen.height);
+        if (_placed && screen == _screen && rt.anchoredPosition != min)
+        {
+            var keep = MathF.Exp(-GlideRate * Time.deltaTime);
+            var at = Vector2.Lerp(min, rt.anchoredPosition, keep);
+            if (Vector2.Distance(at, min) > 0.5f) min = at;
+        }
+        _placed = true;
+        _screen = screen;
         if (rt.anchorMin == Vector2.Zero && rt.anchorMax == Vector2.Zero && rt.pivot == Vector2.Zero
             && rt.anchoredPosition == min && rt.sizeDelta == size) return;
         rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, min, size);
     }
+
+    private readonly record struct Vector2Int(int X, int Y);
 }

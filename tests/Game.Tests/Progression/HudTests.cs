@@ -40,7 +40,8 @@ public sealed class HudTests
         Assert.Equal(UIController.StartButtonGoneY, Y("StartButton"));
         Assert.Equal(UIController.DownMenuShownY, Y("DownMenu"));
         // The shop button rides along with the menu and is drawn above the palette window.
-        Assert.Equal(UIController.DownMenuShownY + HudLayout.MenuButtonRise, Y("ShopButton"));
+        var menuOnCanvas = GameObject.Find("DownMenu")!.rectTransform!.canvasPosition.Y;
+        Assert.Equal(menuOnCanvas + HudLayout.MenuButtonRise, GameObject.Find("ShopButton")!.rectTransform!.canvasPosition.Y, 2);
         var shop = GameObject.Find("ShopButton")!.transform;
         Assert.Equal(shop.parent!.childCount - 1, shop.GetSiblingIndex());
 
