@@ -33,6 +33,8 @@ public static class HudLayout
     public const float MenuButtonRise = StripY + StripHeight + ScreenLayout.MenuGap + MenuButtonSize / 2 - UIController.DownMenuShownY;
     public const float TutorialBounceTimePointer = 0.45f;
     public const float TutorialBounceTimeText = 0.6f;
+    /// <summary>The tutorial's caption keeps this much room above the bottom stack.</summary>
+    public const float TutorialTextClearance = 40f;
 
     public static readonly Color ChipColor = GameScene.PanelColor.WithAlpha(0.94f);
     public static readonly Color ChipEdge = Color.Hex("#EADCC2");
@@ -140,7 +142,7 @@ public static class HudLayout
         follow.Target = menu.rectTransform;
         follow.Offset = MenuButtonRise;
 
-        var tutorial = BuildTutorial(canvas, paletteRow);
+        var tutorial = BuildTutorial(canvas, bottom, paletteRow);
 
         return new Parts
         {
@@ -163,7 +165,7 @@ public static class HudLayout
     /// map, a pulsing line above the strip, and a sign about neighbours below the hint. Off until
     /// the HUD switches it on.
     /// </summary>
-    private static GameObject BuildTutorial(Transform canvas, RectTransform paletteRow)
+    private static GameObject BuildTutorial(Transform canvas, RectTransform bottom, RectTransform paletteRow)
     {
         var root = Widget("Tutorial", canvas);
         root.rectTransform!.Stretch();
@@ -180,6 +182,10 @@ public static class HudLayout
         text.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), new Vector2(860, 100));
         text.outline = Color.white;
         TextLocalizerUI.Attach(text, TextKeys.Tutorial.Drag);
+        // The caption stands clear above the bottom stack, wherever the banner puts it.
+        var above = text.gameObject.AddComponent<FollowAnchorY>();
+        above.Target = bottom;
+        above.Offset = ScreenLayout.BottomHeight + TutorialTextClearance + text.rectTransform.sizeDelta.Y / 2;
         var hand = Picture("Hand", pointerGo.transform, HudIcons.Hand);
         // The pivot is the fingertip; it starts in the middle of the strip.
         hand.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.49f, 0.97f),

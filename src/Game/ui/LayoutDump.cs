@@ -44,6 +44,8 @@ public sealed class LayoutDump
         bool Interactive,
         /// <summary>Whether it catches the pointer (a raycast target), so nothing it covers drawn below it can be reached.</summary>
         bool BlocksPointer,
+        /// <summary>Whether something drawn above it that catches the pointer covers it wholly (a layer over its window's content).</summary>
+        bool Covered,
         float? FontSize,
         float? FittedSize,
         bool? Overflows);
@@ -102,21 +104,20 @@ public sealed class LayoutDump
     }
 
     /// <summary>
-    /// A control wholly covered by something drawn above it that catches the pointer (a window's
-    /// dimming, a card over its window's content) cannot be reached: it does not count as interactive.
+    /// A widget wholly covered by something drawn above it that catches the pointer (a window's
+    /// dimming, a card over its window's content) is covered: as a control it cannot be reached.
     /// </summary>
     private static void MarkCovered(List<Widget> widgets)
     {
         for (var i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (!w.Interactive) continue;
             for (var j = i + 1; j < widgets.Count; j++)
             {
                 var above = widgets[j];
                 if (!above.BlocksPointer || above.Path.StartsWith(w.Path + "/", StringComparison.Ordinal)) continue;
                 if (!w.Rect.Inside(above.Rect, 0.5f)) continue;
-                widgets[i] = w with { Interactive = false };
+                widgets[i] = w with { Interactive = false, Covered = true };
                 break;
             }
         }
@@ -163,6 +164,7 @@ public sealed class LayoutDump
             WindowOf(rt, canvas),
             handler != null && TakesPointer(go, rt),
             graphic is { raycastTarget: true } && RaycastsReach(rt),
+            false,
             text?.fontSize,
             fit?.Size,
             fit?.Fits is { } fits ? !fits : null);
@@ -300,6 +302,7 @@ public sealed class LayoutDump
                 w.WriteString("window", x.Window);
                 w.WriteBoolean("interactive", x.Interactive);
                 w.WriteBoolean("blocksPointer", x.BlocksPointer);
+                w.WriteBoolean("covered", x.Covered);
                 if (x.FontSize is { } fs) w.WriteNumber("fontSize", Round(fs));
                 if (x.FittedSize is { } fit) w.WriteNumber("fittedSize", Round(fit));
                 if (x.Overflows is { } o) w.WriteBoolean("overflows", o);

@@ -177,6 +177,14 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
             if (a.Rect.Overlaps(b.Rect, 1f)) faults.Add($"{a.Path} {a.Rect} and {b.Path} {b.Rect} overlap");
         }
 
+        // A text stands clear of the window's controls, its own control aside.
+        foreach (var t in widgets.Where(w => w.Kind == "Text" && !w.Covered && !string.IsNullOrWhiteSpace(w.Text)))
+        foreach (var c in controls)
+        {
+            if (c.Window != t.Window || t.Path.StartsWith(c.Path + "/", StringComparison.Ordinal)) continue;
+            if (t.Rect.Overlaps(c.Rect, 1f)) faults.Add($"the text {t.Path} \"{t.Text}\" {t.Rect} runs over {c.Path} {c.Rect}");
+        }
+
         if (inPlay && dump.Map is { } map)
         {
             var strip = dump.Regions["strip"];
