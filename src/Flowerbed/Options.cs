@@ -73,7 +73,7 @@ public sealed class Options
           1   the command line could not be read
           2   no playable level was found
           3   the window could not be opened (no display)
-          4   the screenshot was not written
+          4   the screenshot (or the layout dump) was not written
           5   autoplay stopped before it played what it was asked (the reason is logged)
           6   the sound could not be recorded to the --record-audio path
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
