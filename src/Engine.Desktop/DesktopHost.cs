@@ -123,12 +123,8 @@ public sealed class DesktopHost
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 if (IsKeyPressed(KeyboardKey.F12)) SaveKeyScreenshot(options);
                 SyncScreenSize();
-                if (options.ScreenshotPath is { } shot && drawn + 1 == options.Frames)
-                    _renderer.RequestScreenshot(shot, s =>
-                    {
-                        lastSaved = s;
-                        if (s) options.ScreenshotSaved?.Invoke(shot);
-                    });
+                if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
+                    RequestFinalScreenshot(options, s => lastSaved = s);
                 var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
                 Loop.Frame(dt);
                 Frames++;
@@ -157,6 +153,17 @@ public sealed class DesktopHost
             CloseWindow();
         }
         return ok;
+    }
+
+    /// <summary>The run's own picture of the next frame; whoever listens is told once it is saved.</summary>
+    private void RequestFinalScreenshot(DesktopOptions options, Action<bool> done)
+    {
+        var path = options.ScreenshotPath!;
+        _renderer!.RequestScreenshot(path, saved =>
+        {
+            done(saved);
+            if (saved) options.ScreenshotSaved?.Invoke(path);
+        });
     }
 
     /// <summary>F12: the next frame goes to <c>flowerbed-&lt;UTC time&gt;.png</c> in the screenshot folder.</summary>

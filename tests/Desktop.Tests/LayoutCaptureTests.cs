@@ -108,6 +108,43 @@ public sealed class LayoutCaptureTests
         }
     }
 
+    [DisplayFact]
+    public void The_headless_dump_measures_texts_as_the_window_does()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-capture-");
+        try
+        {
+            JsonDocument Dump(string name, bool window)
+            {
+                var path = Path.Combine(dir.FullName, name + ".json");
+                var args = new List<string> { "--open", "settings", "--lang", "fr", "--no-ads", "--dump-ui", path, "--data-dir", Path.Combine(dir.FullName, name) };
+                if (!window) args.Add("--headless");
+                var (exit, stdout, stderr) = Game(args, display: window);
+                Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+                return JsonDocument.Parse(File.ReadAllText(path));
+            }
+            static Dictionary<string, double> Fitted(JsonDocument d) => d.RootElement.GetProperty("widgets").EnumerateArray()
+                .Where(w => w.TryGetProperty("fittedSize", out _))
+                .GroupBy(w => w.GetProperty("path").GetString()!)
+                .ToDictionary(g => g.Key, g => g.First().GetProperty("fittedSize").GetDouble());
+
+            using var windowed = Dump("window", true);
+            using var headless = Dump("headless", false);
+            var inWindow = Fitted(windowed);
+            var without = Fitted(headless);
+            Assert.True(inWindow.Count > 5, "too few texts in the settings window");
+            foreach (var (path, size) in inWindow)
+            {
+                Assert.True(without.TryGetValue(path, out var other), $"{path} is not in the headless dump");
+                Assert.True(Math.Abs(size - other) <= 1, $"{path}: {size} in the window, {other} without");
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static string? Xdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
 
