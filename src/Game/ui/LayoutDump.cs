@@ -155,14 +155,16 @@ public sealed class LayoutDump
         string? label = text?.text;
         if (label == null && handler != null) label = go.GetComponentInChildren<Text>()?.text;
         TextFit.Result? fit = text != null && !string.IsNullOrEmpty(text.text) ? TextFit.Of(text, rt.size) : null;
+        // A control under the whole screen is the surface behind everything (an advert's click-through), as a window's dimming is.
+        var kind = handler != null && screen.Inside(rect, 1f) ? "Backdrop" : KindOf(go, graphic, handler);
         return new Widget(
             go.name,
             path,
-            KindOf(go, graphic, handler),
+            kind,
             label,
             rect,
             WindowOf(rt, canvas),
-            handler != null && TakesPointer(go, rt),
+            handler != null && kind != "Backdrop" && TakesPointer(go, rt),
             graphic is { raycastTarget: true } && RaycastsReach(rt),
             false,
             text?.fontSize,

@@ -28,6 +28,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
     {
         "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
         "banner-goes", "banner-comes", "debriefing", "language-list",
+        "rewarded-ad", "interstitial-ad",
         "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation",
     };
 
@@ -83,6 +84,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
             {
                 LocalizationSystem.OverrideForRun(language);
                 AdNetworkManager.AdsOffForRun = !banner && state != "banner-comes";
+                if (state.EndsWith("-ad", StringComparison.Ordinal)) LocalAdNetwork.PreviewOnStart = state[..^"-ad".Length];
             });
             if (banner && state != "banner-comes") WaitForBanner(game);
             switch (state)
@@ -109,6 +111,10 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
                     game.StartPlay();
                     Win(game);
                     Assert.True(game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() is { } w && !WindowSettles.IsBusy(w), 15));
+                    break;
+                case "rewarded-ad" or "interstitial-ad":
+                    var overlay = state == "rewarded-ad" ? "RewardedVideoAd" : "InterstitialAd";
+                    Assert.True(game.StepUntil(() => GameObject.Find(overlay) != null, 10), $"the {overlay} did not show");
                     break;
                 case "language-list":
                     Previews.Open("settings");
