@@ -57,7 +57,7 @@ public static class Runner
         while (options.Frames == null || frames < options.Frames)
         {
             if (autoplayer is { Finished: true }) break;
-            var due = dumped == null && moment.Due(frames);
+            var due = options.DumpUiPath != null && dumped == null && moment.Due(frames);
             host.Frame();
             frames++;
             if (!due) continue;
