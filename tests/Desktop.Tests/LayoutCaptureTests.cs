@@ -169,8 +169,10 @@ public sealed class LayoutCaptureTests
                 var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (DateTime.UtcNow < deadline && !(Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length > 0))
                 {
-                    // Once the window is up, F12 to it (again, until the picture is there).
-                    Run(xdotool, "search", "--name", "^Flowerbed$", "windowfocus", "--sync", "key", "F12");
+                    // Once the window is up, F12 to it (again, until the picture is there); only this
+                    // game's window is focused, so other windows on the display hear nothing.
+                    Run(xdotool, "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Flowerbed$",
+                        "windowfocus", "--sync", "%1", "key", "F12");
                     Thread.Sleep(1000);
                 }
                 Assert.True(Directory.Exists(folder), $"no screenshots folder\n{(game.HasExited ? stderr.Result : "")}");
