@@ -21,12 +21,16 @@ public sealed class DesktopOptions
     public string? ExtraCharacters { get; set; }
     /// <summary>Draw at twice the size and scale down where the window has no multisampling.</summary>
     public bool Supersampling { get; set; } = true;
+    /// <summary>Where F12 saves a screenshot of the window (the folder is made when needed); F12 does nothing without one.</summary>
+    public string? ScreenshotFolder { get; set; }
+    /// <summary>Told the path of every screenshot saved (F12 and the final one), in the frame it was drawn, so something can be written beside it.</summary>
+    public Action<string>? ScreenshotSaved { get; set; }
 }
 
 /// <summary>
 /// Runs the engine in a window: each frame advances the engine by the real frame time (at most
-/// 1/20 s) with the window as its input and renderer. F11 toggles fullscreen; closing the
-/// window ends the run.
+/// 1/20 s) with the window as its input and renderer. F11 toggles fullscreen, F12 saves a
+/// screenshot into <see cref="DesktopOptions.ScreenshotFolder"/>; closing the window ends the run.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -121,9 +125,10 @@ public sealed class DesktopHost
             {
                 _input.ReadFrame();
                 if (_input.KeyPressed("F11")) ToggleBorderlessWindowed();
+                if (_input.KeyPressed("F12")) SaveKeyScreenshot(options);
                 SyncScreenSize();
                 if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
-                    _renderer.RequestScreenshot(options.ScreenshotPath, s => lastSaved = s);
+                    RequestFinalScreenshot(options, s => lastSaved = s);
                 var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
                 Loop.Frame(dt);
                 ShowCursor();
@@ -136,8 +141,10 @@ public sealed class DesktopHost
             else if (options.ScreenshotPath != null)
             {
                 var saved = false;
-                _renderer.RequestScreenshot(options.ScreenshotPath, s => saved = s);
+                var shot = options.ScreenshotPath;
+                _renderer.RequestScreenshot(shot, s => saved = s);
                 _renderer.Render();
+                if (saved) options.ScreenshotSaved?.Invoke(shot);
                 ok = saved;
             }
         }
@@ -152,6 +159,39 @@ public sealed class DesktopHost
             CloseWindow();
         }
         return ok;
+    }
+
+    /// <summary>The run's own picture of the next frame; whoever listens is told once it is saved.</summary>
+    private void RequestFinalScreenshot(DesktopOptions options, Action<bool> done)
+    {
+        var path = options.ScreenshotPath!;
+        _renderer!.RequestScreenshot(path, saved =>
+        {
+            done(saved);
+            if (saved) options.ScreenshotSaved?.Invoke(path);
+        });
+    }
+
+    /// <summary>F12: the next frame goes to <c>flowerbed-&lt;UTC time&gt;.png</c> in the screenshot folder.</summary>
+    private void SaveKeyScreenshot(DesktopOptions options)
+    {
+        if (options.ScreenshotFolder is not { } folder || _renderer == null) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot folder {folder} could not be made: {e.Message}");
+            return;
+        }
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"flowerbed-{stamp}.png");
+        for (var n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"flowerbed-{stamp}-{n}.png");
+        _renderer.RequestScreenshot(path, saved =>
+        {
+            if (saved) options.ScreenshotSaved?.Invoke(path);
+        });
     }
 
     /// <summary>Shrinks a window larger than its monitor to fit it, keeping its shape.</summary>

@@ -16,6 +16,7 @@ internal sealed class DesktopInput : IInputSource
     {
         (KeyboardKey.Escape, Input.Escape),
         (KeyboardKey.F11, "F11"),
+        (KeyboardKey.F12, "F12"),
         (KeyboardKey.Space, "Space"),
         (KeyboardKey.Enter, Input.Enter),
         (KeyboardKey.KpEnter, Input.Enter),

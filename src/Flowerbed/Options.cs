@@ -13,6 +13,7 @@ public sealed class Options
     public int? AutoplayLevels;
     public bool AutoplayShop;
     public string? ScreenshotPath;
+    public string? DumpUiPath;
     public int Width = 540;
     public int Height = 960;
     public bool Fullscreen;
@@ -25,7 +26,7 @@ public sealed class Options
     public string? OpenWindow;
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
-    public static readonly string[] OpenableWindows = { "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation" };
+    public static readonly string[] OpenableWindows = Scenes.Previews.Names;
     public bool NoAds;
     public string? ShowAd;
 
@@ -40,8 +41,12 @@ public sealed class Options
           --frames N           stop after N frames
           --autoplay [N]       play N levels by itself (default: forever), dragging like a player
           --autoplay-shop      with --autoplay: also buy a skin in the shop whenever the coins allow
-          --screenshot PATH    save the window's frame as PNG and exit: after --frames N, or after
-                               the last autoplayed level's end-of-level moment
+          --screenshot PATH    save the window's frame as PNG and exit, at the first of: frame N
+                               of --frames N, the last autoplayed level's end-of-level window once
+                               it has settled, the --open window once it has settled
+          --dump-ui PATH       write the layout dump (every visible widget's name, kind, text and
+                               screen rectangle, its window, the map's rectangle) as JSON at the
+                               --screenshot moment; also without a window (--headless)
           --window WxH         window size in pixels (default 540x960)
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed the game's randomness (repeatable runs)
@@ -60,12 +65,15 @@ public sealed class Options
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
 
+        In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
+        into the screenshots folder of the data folder.
+
         Exit codes:
           0   the run ended well
           1   the command line could not be read
           2   no playable level was found
           3   the window could not be opened (no display)
-          4   the screenshot was not written
+          4   the screenshot (or the layout dump) was not written
           5   autoplay stopped before it played what it was asked (the reason is logged)
           6   the sound could not be recorded to the --record-audio path
           7   the last save of the run could not be written (the reason is logged)
@@ -136,6 +144,10 @@ public sealed class Options
                 case "--screenshot":
                     o.ScreenshotPath = Next();
                     if (!UsablePath(o.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
+                    break;
+                case "--dump-ui":
+                    o.DumpUiPath = Next();
+                    if (!UsablePath(o.DumpUiPath)) { error = "--dump-ui needs a file path"; return null; }
                     break;
                 case "--window":
                     var size = Next()?.Split('x', 'X');

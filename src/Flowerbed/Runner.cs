@@ -2,7 +2,6 @@ using System.Globalization;
 using Controllers;
 using Engine.Desktop;
 using Engine;
-using Engine.Tweening;
 using Scenes;
 
 namespace Flowerbed;
@@ -63,16 +62,31 @@ public static class Runner
     {
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
+        // Without a window the dump measures texts with the font's own metrics, as the window would.
+        if (options.DumpUiPath != null && Engine.UI.FontMetrics.Load(FontPath) is { } metrics) Engine.UI.Text.Measurer = metrics;
+        var moment = new CaptureMoment(options, autoplayer);
         StartGame(options);
         long frames = 0;
+        bool? dumped = null;
         while (options.Frames == null || frames < options.Frames)
         {
             if (autoplayer is { Finished: true }) break;
+            var due = options.DumpUiPath != null && dumped == null && moment.Due(frames);
             host.Frame();
             frames++;
+            if (!due) continue;
+            dumped = WriteDump(options);
+            if (autoplayer == null) break;
         }
-        return AutoplayOutcome(autoplayer, frames) ?? ExitCodes.Ok;
+        if (options.DumpUiPath != null && dumped == null) dumped = WriteDump(options);
+        return AutoplayOutcome(autoplayer, frames) ?? (dumped == false ? ExitCodes.ScreenshotFailed : ExitCodes.Ok);
     }
+
+    private static string FontPath => Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
+
+    /// <summary>Writes <c>--dump-ui</c>'s layout dump of the interface as it stands; whether it was written (null without the flag).</summary>
+    private static bool? WriteDump(Options options) =>
+        options.DumpUiPath is { } path ? UI.LayoutDump.Take().WriteTo(path) : null;
 
     public static int RunWindowed(Options options, Task<bool>? playable = null, TaskCompletionSource? firstFrame = null)
     {
@@ -115,24 +129,30 @@ public static class Runner
     {
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new DesktopHost(autoplayer);
+        var moment = new CaptureMoment(options, autoplayer);
+        var wanted = options.ScreenshotPath != null || options.DumpUiPath != null;
+        // A plain run without --frames is pictured as it ends (the window closed); every other run at its moment.
+        var atEnd = !moment.HasMoment && options.Frames is null or 0;
+        bool? shot = null, dumped = null;
         var desktop = new DesktopOptions
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
-            // With autoplay the picture is taken at the last level's end-of-level moment instead,
-            // and with the opening gift when the won flower has nearly grown in.
-            ScreenshotPath = autoplayer == null && !GiftShot(options) ? options.ScreenshotPath : null,
-            Frames = options.Frames,
+            FontPath = FontPath,
+            ScreenshotPath = atEnd ? options.ScreenshotPath : null,
+            // The frames are counted here, so the frame after the last one still writes what it owes.
+            Frames = options.Frames == 0 ? 0 : null,
+            ScreenshotFolder = Path.Combine(Application.persistentDataPath, "screenshots"),
+            ScreenshotSaved = path =>
+            {
+                // F12's picture gets its dump beside it; the run's own picture the --dump-ui one.
+                if (path == options.ScreenshotPath) dumped ??= WriteDump(options);
+                else UI.LayoutDump.Take().WriteTo(Path.ChangeExtension(path, ".json"));
+            },
         };
-        bool? autoShot = null;
-        if (autoplayer != null && options.ScreenshotPath != null)
-        {
-            var path = options.ScreenshotPath;
-            autoplayer.LastLevelFinished += () => host.RequestScreenshot(path, saved => autoShot = saved);
-        }
-        var giftShotAsked = false;
+        var requested = false;
+        var dumpNext = false;
 
         long frames = 0;
         var noLevels = false;
@@ -140,15 +160,23 @@ public static class Runner
         {
             if (frames == 1) firstFrame?.TrySetResult();
             if (noLevels) return false;
-            if (GiftShot(options) && autoplayer == null)
+            if (dumpNext)
             {
-                if (autoShot != null) return false;
-                if (!giftShotAsked && Engine.GameObject.FindAnyObjectByType<UIManager.Windows.DebriefingWindow>()?.GiftPreview is { } preview
-                    && preview.gameObject.activeInHierarchy && preview.transform.localScale.X >= 0.9f)
+                dumpNext = false;
+                dumped = WriteDump(options);
+            }
+            var captured = requested && (options.ScreenshotPath == null || shot != null) && !dumpNext;
+            // A preview's run ends with its picture; an autoplay ends when it has played.
+            if (captured && autoplayer == null && moment.HasMoment) return false;
+            if (wanted && !atEnd && !requested && moment.Due(frames))
+            {
+                requested = true;
+                if (options.ScreenshotPath is { } path) host.RequestScreenshot(path, saved =>
                 {
-                    giftShotAsked = true;
-                    host.RequestScreenshot(options.ScreenshotPath!, saved => autoShot = saved);
-                }
+                    shot = saved;
+                    if (saved) dumped ??= WriteDump(options);
+                });
+                else dumpNext = true;
             }
             if (options.Frames != null && frames >= options.Frames) return false;
             if (autoplayer is { Finished: true }) return false;
@@ -166,68 +194,62 @@ public static class Runner
         if (noLevels || playable?.GetAwaiter().GetResult() == false) return Program.NoLevels();
         if (!host.WindowOpened) return ExitCodes.NoWindow;
         if (AutoplayOutcome(autoplayer, frames) is { } failed) return failed;
-        if (!ok || autoShot == false || (options.ScreenshotPath != null && (autoplayer != null || GiftShot(options)) && autoShot == null))
+        if (dumpNext || (atEnd && options.ScreenshotPath == null && options.DumpUiPath != null)) dumped ??= WriteDump(options);
+        if (!ok || (options.ScreenshotPath != null && !atEnd && shot != true))
         {
             Log.Error($"The screenshot {options.ScreenshotPath} was not written");
+            return ExitCodes.ScreenshotFailed;
+        }
+        if (options.DumpUiPath != null && dumped != true)
+        {
+            if (dumped == null) Log.Error($"The layout dump {options.DumpUiPath} was not written");
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;
     }
 
-    /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and opens the window <c>--open</c> names.</summary>
+    /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and opens the preview <c>--open</c> names.</summary>
     private static void StartGame(Options options)
     {
         if (options.Language is { } language) Localization.LocalizationSystem.OverrideForRun(language);
         SceneManager.LoadNow(GameController.SceneName);
-        var window = options.OpenWindow switch
-        {
-            "settings" => SettingsTemplates.Settings,
-            "about" => SettingsTemplates.About,
-            "rate" or "rate-low" => RateAppTemplates.RateApp,
-            "palette" or "palette-open" => PaletteTemplates.Palette,
-            _ => null,
-        };
-        var opened = window != null ? UIManager.WindowManager.Instance.Open(window, true, false) : null;
-        if (options.OpenWindow == "rate-low" && opened is UIManager.Windows.RateAppWindow rate) rate.ChooseStar(1);
-        // The dropdowns are built in the window's first frame; the red one's list opens a moment later.
-        if (options.OpenWindow == "palette-open" && opened is UIManager.Windows.PaletteWindow palette)
-            Tween.Sequence().AppendInterval(0.2f)
-                .AppendCallback(() => { if (palette.Drops.Count > 2) palette.Drops[2].Show(); }).SetLink(palette);
-        if (options.OpenWindow == "debriefing-gift")
-        {
-            // A won level with the gift bar one step from full: the end-of-level window opens the gift.
-            if (GiftController.Instance != null) GiftController.Instance.GiftProgress = 0.9f;
-            UI.UIController.Instance?.LevelFinished();
-        }
-        if (options.OpenWindow is "shop" or "shop-lottery" or "shop-presentation") OpenShop(options.OpenWindow);
+        if (options.OpenWindow is { } preview) Previews.Open(preview);
     }
-
-    /// <summary>Coins <c>--open shop...</c> lends the player for the run.</summary>
-    public const int ShopPreviewCoins = 5000;
 
     /// <summary>
-    /// Opens the shop with <see cref="ShopPreviewCoins"/> more coins, which the run keeps only while
-    /// the shop is open; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.
+    /// When a run's picture and layout dump are taken: the first of the --open preview having
+    /// settled (for a few frames running), the last autoplayed level's end-of-level window having
+    /// settled, and frame N of --frames N.
     /// </summary>
-    private static void OpenShop(string how)
+    private sealed class CaptureMoment
     {
-        var ui = UI.UIController.Instance;
-        if (ui == null) return;
-        var own = ui.Coins;
-        ui.Coins = own + ShopPreviewCoins;
-        ui.OpenShopWindow();
-        var shop = GameObject.FindAnyObjectByType<UIManager.Windows.ShopWindow>();
-        if (shop == null) return;
-        // The loan goes back before the shop saves on its way out.
-        shop.OnCloseEvent += () =>
-        {
-            if (EngineObject.IsAlive(ui)) ui.Coins = Math.Min(ui.Coins, own);
-        };
-        if (how == "shop-presentation") shop.RoundsForChoice = 1;
-        if (how != "shop") shop.PurchaseRandom();
-    }
+        private const int SettledFrames = 3;
+        private readonly Options _options;
+        private bool _autoplayDone;
+        private int _settled;
 
-    private static bool GiftShot(Options options) => options.OpenWindow == "debriefing-gift" && options.ScreenshotPath != null;
+        public CaptureMoment(Options options, Autoplayer? autoplayer)
+        {
+            _options = options;
+            if (autoplayer != null) autoplayer.LastLevelFinished += () => _autoplayDone = true;
+            HasMoment = autoplayer != null || options.OpenWindow != null;
+        }
+
+        /// <summary>Whether the run has a moment of its own (an autoplay or a preview) besides its frames.</summary>
+        public bool HasMoment { get; }
+
+        /// <summary>Whether the frame about to run, after <paramref name="framesDone"/>, is the one to capture.</summary>
+        public bool Due(long framesDone)
+        {
+            if (_autoplayDone) return true;
+            if (_options.OpenWindow != null)
+            {
+                _settled = Previews.Settled ? _settled + 1 : 0;
+                if (_settled >= SettledFrames) return true;
+            }
+            return _options.Frames is { } limit && framesDone + 1 >= limit;
+        }
+    }
 
     /// <summary>Reports how autoplay went; an exit code when it did not play what it was asked, else null.</summary>
     private static int? AutoplayOutcome(Autoplayer? autoplayer, long frames)

@@ -35,7 +35,9 @@ public sealed class GameFixture : IDisposable
     public Transform PaletteContent => GameObject.FindAnyObjectByType<FlowersPanel>()!.PaletteContent!;
 
     /// <summary>Starts the game; with <paramref name="levelsDir"/> it plays those level files instead of the shipped ones.</summary>
-    public static GameFixture Start(string? dataDir = null, string? levelsDir = null, int width = 1080, int height = 1920, int seed = 1234)
+    /// <param name="beforeLoad">Runs on the fresh process state just before the scene loads (a run's language, ads off for the run).</param>
+    public static GameFixture Start(string? dataDir = null, string? levelsDir = null, int width = 1080, int height = 1920, int seed = 1234,
+        Action? beforeLoad = null)
     {
         var owns = dataDir == null;
         dataDir ??= NewTempDir("flowerbed-data");
@@ -46,6 +48,7 @@ public sealed class GameFixture : IDisposable
         GameContent.Reset();
         var fixture = new GameFixture(dataDir, owns, width, height);
         GameScene.Register();
+        beforeLoad?.Invoke();
         SceneManager.LoadNow(GameController.SceneName);
         fixture.Frame();
         return fixture;

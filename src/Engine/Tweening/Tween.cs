@@ -77,6 +77,12 @@ public abstract class Tween
 
     internal void SetLinkCore(EngineObject? link) => _link = link;
 
+    /// <summary>The object this tween is linked to (it stops when that object goes), or none.</summary>
+    public EngineObject? Link => _link;
+
+    /// <summary>Whether this tween ends by itself: it does not loop for ever.</summary>
+    public bool EndsByItself => _loops >= 0;
+
     internal void SetOnCompleteCore(Action? callback) => _onComplete = callback;
 
     // ---- State ----

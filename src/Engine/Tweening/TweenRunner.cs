@@ -67,6 +67,33 @@ public static class TweenRunner
         }
     }
 
+    /// <summary>
+    /// Whether a playing stand-alone tween that ends by itself (endless loops aside) is linked to an
+    /// object of <paramref name="root"/>'s tree: the tree is still animating towards a settled state.
+    /// </summary>
+    public static bool IsBusy(Transform root)
+    {
+        for (var i = 0; i < Running.Count; i++)
+            if (Animates(Running[i], root)) return true;
+        for (var i = 0; i < Pending.Count; i++)
+            if (Animates(Pending[i], root)) return true;
+        return false;
+    }
+
+    private static bool Animates(Tween t, Transform root)
+    {
+        if (!t.IsPlaying || !t.IsStandalone || !t.EndsByItself) return false;
+        var on = t.Link switch
+        {
+            Component c => c.transform,
+            GameObject g => g.transform,
+            _ => null,
+        };
+        for (var p = on; p != null; p = p.parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
     /// <summary>Kills every tween at once, without completing any.</summary>
     public static void KillAll()
     {

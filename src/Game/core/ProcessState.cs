@@ -55,6 +55,7 @@ public static class ProcessState
         GameController.ResetListeners();
         AdWrapper.ResetListeners();
         BannerSpace.Reset();
+        Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;
         RateAppController.OfferedAtDate = DateTime.MinValue;
     }

@@ -3,7 +3,7 @@ using Engine;
 namespace UI;
 
 /// <summary>
-/// Keeps an interface element at a fixed height above another one's anchored Y, for an element that
+/// Keeps an interface element at a fixed height above another one's pivot on the canvas, for an element that
 /// must ride along with a sliding strip while it stands elsewhere in the drawing order.
 /// </summary>
 public sealed class FollowAnchorY : Component
@@ -17,7 +17,9 @@ public sealed class FollowAnchorY : Component
     public void Follow()
     {
         if (Target == null || transform is not RectTransform own || !IsAlive(Target)) return;
-        var y = Target.anchoredPosition.Y + Offset;
-        if (own.anchoredPosition.Y != y) own.anchoredPosition = own.anchoredPosition with { Y = y };
+        // Measured on the canvas, so the target may stand in a panel of its own that moves too.
+        var y = Target.canvasPosition.Y + Offset;
+        var at = own.canvasPosition;
+        if (MathF.Abs(at.Y - y) > 1e-4f) own.canvasPosition = at with { Y = y };
     }
 }

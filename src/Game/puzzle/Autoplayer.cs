@@ -143,7 +143,10 @@ public sealed class Autoplayer : IInputSource
             LevelsPlayed++;
             if (_levelsToPlay != null && LevelsPlayed >= _levelsToPlay)
             {
-                // Let the finished map be drawn (and captured) before moving on.
+                // The window's count, stars and bar have run their course (a bounded wait), then
+                // the finished level is drawn (and captured) before moving on.
+                var settleBy = Time.timeAsDouble + WindowTimeLimit;
+                while (Scenes.WindowSettles.IsBusy(window) && Time.timeAsDouble < settleBy) yield return true;
                 LastLevelFinished?.Invoke();
                 yield return true;
                 yield return true;

@@ -179,11 +179,13 @@ public static class GameScene
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.referenceResolution = ReferenceResolution;
 
-        // The caption, the coin counter, the gift bar and the hint along the top.
-        var top = HudLayout.BuildTop(canvasGo.transform);
+        // The caption, the coin counter, the gift bar and the hint along the top of the safe area.
+        var safe = HudLayout.Region("SafeArea", canvasGo.transform, ScreenRegion.Safe);
+        var top = HudLayout.BuildTop(safe);
 
-        // The palette strip at the bottom.
-        var strip = Widget("PaletteStrip", canvasGo.transform);
+        // The palette strip at the bottom of the bottom stack, which stands above the banner.
+        var bottom = HudLayout.Region("BottomStack", canvasGo.transform, ScreenRegion.Bottom);
+        var strip = Widget("PaletteStrip", bottom);
         strip.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, HudLayout.StripY),
             new Vector2(1000, HudLayout.StripHeight));
         var stripImage = strip.AddComponent<Image>();
@@ -197,13 +199,12 @@ public static class GameScene
         layout.spacing = 30;
         layout.glideRate = 14;
         strip.AddComponent<CanvasGroup>();
-        strip.AddComponent<Advertising.BannerInset>();
         var palette = strip.AddComponent<FlowersPanel>();
         palette.DragObjTemplate = PaletteItemTemplate();
         palette.PaletteContent = content.transform;
 
         // The start button, the bottom menu and the tutorial, drawn above the strip.
-        var hud = HudLayout.BuildBottom(canvasGo.transform, top, content.rectTransform!);
+        var hud = HudLayout.BuildBottom(canvasGo.transform, bottom, top, content.rectTransform!);
 
         var ui = canvasGo.AddComponent<UIController>();
         ui.NewGameButton = (RectTransform)hud.StartButton.transform;

@@ -17,17 +17,24 @@ namespace Scenes;
 /// </summary>
 public static class HudLayout
 {
-    public const float Margin = 30f;
-    public const float TopRowHeight = 100f;
+    public const float Margin = ScreenLayout.Margin;
+    public const float TopRowHeight = ScreenLayout.TopRowHeight;
     public const float HintHeight = 120f;
-    public const float StripY = 30f;
-    public const float StripHeight = 290f;
-    public const float StartButtonY = 175f;
-    public const float MenuButtonSize = 120f;
-    /// <summary>Height of a menu button's centre above the bottom menu's anchored Y: it clears the strip when shown and the screen's edge when hidden.</summary>
-    public const float MenuButtonRise = 190f;
+    /// <summary>The strip's place in the bottom stack (<see cref="ScreenLayout"/>), from the stack's floor.</summary>
+    public const float StripY = ScreenLayout.StripGap;
+    public const float StripHeight = ScreenLayout.StripHeight;
+    /// <summary>The start button stands in the middle of the strip's place.</summary>
+    public const float StartButtonY = StripY + StripHeight / 2;
+    public const float MenuButtonSize = ScreenLayout.MenuButtonSize;
+    /// <summary>
+    /// Height of a menu button's centre above the bottom menu's anchored Y: shown, the buttons stand
+    /// in the stack's menu row above the strip; hidden, below the screen's edge.
+    /// </summary>
+    public const float MenuButtonRise = StripY + StripHeight + ScreenLayout.MenuGap + MenuButtonSize / 2 - UIController.DownMenuShownY;
     public const float TutorialBounceTimePointer = 0.45f;
     public const float TutorialBounceTimeText = 0.6f;
+    /// <summary>The tutorial's caption keeps this much room above the bottom stack.</summary>
+    public const float TutorialTextClearance = 40f;
 
     public static readonly Color ChipColor = GameScene.PanelColor.WithAlpha(0.94f);
     public static readonly Color ChipEdge = Color.Hex("#EADCC2");
@@ -52,7 +59,18 @@ public static class HudLayout
         public required GameObject Tutorial { get; init; }
     }
 
-    /// <summary>The top row, the hint and the start button, built under the canvas before the strip.</summary>
+    /// <summary>
+    /// The panel of a region of the screen (<see cref="ScreenLayout"/>), under the canvas: the
+    /// widgets built under it are placed relative to the region and follow it.
+    /// </summary>
+    public static RectTransform Region(string name, Transform canvas, ScreenRegion region)
+    {
+        var go = Widget(name, canvas);
+        go.AddComponent<RegionAnchor>().Region = region;
+        return go.rectTransform!;
+    }
+
+    /// <summary>The top row and the hint, built in the safe area's panel before the strip.</summary>
     public static (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) BuildTop(Transform canvas)
     {
         // The level caption, in the middle of the top row.
@@ -98,31 +116,33 @@ public static class HudLayout
         return (captionText, counter.rectTransform!, coinsText, slider, hint.rectTransform!);
     }
 
-    /// <summary>The start button, the bottom menu and the tutorial, built under the canvas after the strip (so drawn above it).</summary>
-    public static Parts BuildBottom(Transform canvas, (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) top,
+    /// <summary>
+    /// The start button and the bottom menu, built in the bottom stack's panel after the strip (so
+    /// drawn above it), then the shop button and the tutorial under the canvas.
+    /// </summary>
+    public static Parts BuildBottom(Transform canvas, RectTransform bottom, (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) top,
         RectTransform paletteRow)
     {
-        var start = WindowTemplates.TextButton("StartButton", canvas, "", new Vector2(0, StartButtonY), new Vector2(560, 180), GameScene.AccentColor);
+        var start = WindowTemplates.TextButton("StartButton", bottom, "", new Vector2(0, StartButtonY), new Vector2(560, 180), GameScene.AccentColor);
         Localise(start, TextKeys.Hud.Play);
         var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         startLabel.fontSize = 84;
-        start.gameObject.AddComponent<Advertising.BannerInset>();
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
-        var menu = Widget("DownMenu", canvas);
+        var menu = Widget("DownMenu", bottom);
         menu.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
             new Vector2(1000, MenuButtonRise + MenuButtonSize / 2));
         var restart = RoundButton("RestartButton", menu.transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
         var settings = RoundButton("SettingsButton", menu.transform, HudIcons.Settings, MenuColor, new Vector2(-280, MenuButtonRise));
 
         // The shop button stands straight under the canvas so that it can be drawn above the palette window;
-        // it keeps to the menu's row as the menu slides.
+        // it keeps to the menu's row as the menu slides (and as the bottom stack moves).
         var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(430, UIController.DownMenuShownY + MenuButtonRise));
         var follow = shop.gameObject.AddComponent<FollowAnchorY>();
         follow.Target = menu.rectTransform;
         follow.Offset = MenuButtonRise;
 
-        var tutorial = BuildTutorial(canvas, paletteRow);
+        var tutorial = BuildTutorial(canvas, bottom, paletteRow);
 
         return new Parts
         {
@@ -146,7 +166,7 @@ public static class HudLayout
     /// arrows point at that area and its neighbour (<see cref="TutorialAim"/>). Off until the HUD
     /// switches it on.
     /// </summary>
-    private static GameObject BuildTutorial(Transform canvas, RectTransform paletteRow)
+    private static GameObject BuildTutorial(Transform canvas, RectTransform bottom, RectTransform paletteRow)
     {
         var root = Widget("Tutorial", canvas);
         root.rectTransform!.Stretch();
@@ -164,6 +184,10 @@ public static class HudLayout
         text.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), new Vector2(860, 100));
         text.outline = Color.white;
         TextLocalizerUI.Attach(text, TextKeys.Tutorial.Drag);
+        // The caption stands clear above the bottom stack, wherever the banner puts it.
+        var above = text.gameObject.AddComponent<FollowAnchorY>();
+        above.Target = bottom;
+        above.Offset = ScreenLayout.BottomHeight + TutorialTextClearance + text.rectTransform.sizeDelta.Y / 2;
         var hand = Picture("Hand", pointerGo.transform, HudIcons.Hand);
         // The pivot is the fingertip; it starts in the middle of the strip.
         hand.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.49f, 0.97f),

@@ -5,7 +5,8 @@ namespace Advertising;
 
 /// <summary>
 /// The strip at the bottom of the window that the ad banner takes while it is shown, in canvas
-/// units of the game's canvas (0 while no banner shows). The HUD's bottom widgets stand on it.
+/// units of the game's canvas (0 while no banner shows). The screen's layout (<see cref="UI.ScreenLayout"/>)
+/// stands the HUD's bottom stack on it.
 /// </summary>
 public static class BannerSpace
 {
@@ -33,28 +34,5 @@ public static class BannerSpace
         _height = height;
         if (Height == before) return;
         Faults.Raise(Changed, null, "BannerSpace.Changed");
-    }
-}
-
-/// <summary>Lifts a bottom widget of the HUD by the banner's height while the banner shows, so the banner never covers it.</summary>
-public sealed class BannerInset : Component
-{
-    private float _applied;
-
-    public override void OnEnable()
-    {
-        BannerSpace.Changed += Apply;
-        Apply();
-    }
-
-    public override void OnDisable() => BannerSpace.Changed -= Apply;
-
-    private void Apply()
-    {
-        if (!IsAlive(this) || transform is not RectTransform rt) return;
-        var lift = BannerSpace.Height - _applied;
-        if (lift == 0) return;
-        rt.anchoredPosition += new Vector2(0, lift);
-        _applied = BannerSpace.Height;
     }
 }

@@ -69,22 +69,25 @@ public sealed class InterstitialAndBannerTests
     }
 
     [Fact]
-    public void The_banner_lifts_the_palette_strip_and_goes_when_ads_are_off()
+    public void The_banner_lifts_the_bottom_stack_on_the_first_level_in_play_and_it_comes_down_when_ads_are_off()
     {
         using var ads = AdGame.Start();
+        ads.Game.StartPlay();
         var strip = (RectTransform)GameObject.Find("PaletteStrip")!.transform;
-        var stripY = strip.anchoredPosition.Y;
-        ads.Game.Step(AdGame.LoadTime);
+        float StripBottom() => strip.CanvasRect.min.Y;
+        Assert.True(ads.Game.StepUntil(() => BannerSpace.Height > 0, AdGame.LoadTime + 1));
+        ads.Game.Step(1);
 
         Assert.NotNull(ads.Network.Banner);
         Assert.Equal(Scenes.AdOverlays.BannerHeight, BannerSpace.Height);
-        Assert.Equal(stripY + Scenes.AdOverlays.BannerHeight, strip.anchoredPosition.Y);
+        Assert.Equal(Scenes.AdOverlays.BannerHeight + UI.ScreenLayout.StripGap, StripBottom(), 1);
 
         ads.Game.Game.AdsDisabled = true;
         AdWrapper.Instance!.Repaint();
         Assert.Null(ads.Network.Banner);
         Assert.Equal(0, BannerSpace.Height);
-        Assert.Equal(stripY, strip.anchoredPosition.Y);
+        ads.Game.Step(1);
+        Assert.Equal(UI.ScreenLayout.StripGap, StripBottom(), 1);
     }
 
     [Fact]

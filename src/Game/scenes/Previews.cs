@@ -1,0 +1,125 @@
+using Controllers;
+using Engine;
+using Engine.Tweening;
+using UIManager;
+using UIManager.Windows;
+
+namespace Scenes;
+
+/// <summary>
+/// The windows a run can open at start for a picture (<c>--open</c>), and when each has settled:
+/// its opening and its own animations are done, or the state the preview names is reached
+/// (the lottery drawing, the drawn skin presented, the gift opening). The picture and the layout
+/// dump of such a run are taken at that moment.
+/// </summary>
+public static class Previews
+{
+    /// <summary>The previews, by the name the command line gives.</summary>
+    public static readonly string[] Names = { "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation" };
+
+    /// <summary>Coins a shop preview lends the player for the run.</summary>
+    public const int ShopPreviewCoins = 5000;
+
+    /// <summary>Seconds into the shop's draw at which the lottery preview is taken (the draw lasts about two).</summary>
+    public const float LotteryMoment = 1f;
+
+    private static string? _open;
+    private static Window? _window;
+    private static double _openedAt;
+
+    /// <summary>
+    /// Opens the preview <paramref name="name"/> in the loaded "Game" scene; an unknown name opens
+    /// nothing. The shop previews lend <see cref="ShopPreviewCoins"/> coins that go back before the shop saves.
+    /// </summary>
+    public static void Open(string name)
+    {
+        _open = name;
+        _window = null;
+        _openedAt = Time.timeAsDouble;
+        var template = name switch
+        {
+            "settings" => SettingsTemplates.Settings,
+            "about" => SettingsTemplates.About,
+            "rate" or "rate-low" => RateAppTemplates.RateApp,
+            "palette" or "palette-open" => PaletteTemplates.Palette,
+            _ => null,
+        };
+        var opened = template != null ? WindowManager.Instance.Open(template, true, false) : null;
+        _window = opened;
+        if (name == "rate-low" && opened is RateAppWindow rate) rate.ChooseStar(1);
+        // The dropdowns are built in the window's first frame; the red one's list opens a moment later.
+        if (name == "palette-open" && opened is PaletteWindow palette)
+            Tween.Sequence().AppendInterval(0.2f)
+                .AppendCallback(() => { if (palette.Drops.Count > 2) palette.Drops[2].Show(); }).SetLink(palette);
+        if (name == "debriefing-gift")
+        {
+            // A won level with the gift bar one step from full: the end-of-level window opens the gift.
+            if (GiftController.Instance != null) GiftController.Instance.GiftProgress = 0.9f;
+            UI.UIController.Instance?.LevelFinished();
+            _window = GameObject.FindAnyObjectByType<DebriefingWindow>();
+        }
+        if (name is "shop" or "shop-lottery" or "shop-presentation") _window = OpenShop(name);
+    }
+
+    /// <summary>No preview open, as a fresh start finds it.</summary>
+    public static void Reset()
+    {
+        _open = null;
+        _window = null;
+    }
+
+    /// <summary>Opens the shop with the lent coins; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.</summary>
+    private static ShopWindow? OpenShop(string how)
+    {
+        var ui = UI.UIController.Instance;
+        if (ui == null) return null;
+        var own = ui.Coins;
+        ui.Coins = own + ShopPreviewCoins;
+        ui.OpenShopWindow();
+        var shop = GameObject.FindAnyObjectByType<ShopWindow>();
+        if (shop == null) return null;
+        // The loan goes back before the shop saves on its way out.
+        shop.OnCloseEvent += () =>
+        {
+            if (EngineObject.IsAlive(ui)) ui.Coins = Math.Min(ui.Coins, own);
+        };
+        if (how == "shop-presentation") shop.RoundsForChoice = 1;
+        if (how != "shop") shop.PurchaseRandom();
+        return shop;
+    }
+
+    /// <summary>Whether the open preview has reached its moment (false without one, or when its window is gone).</summary>
+    public static bool Settled
+    {
+        get
+        {
+            if (_open == null || !EngineObject.IsAlive(_window)) return false;
+            var w = _window!;
+            if (!w.gameObject.activeInHierarchy || MathF.Abs(w.transform.localScale.X - 1f) > 1e-3f) return false;
+            switch (_open)
+            {
+                case "debriefing-gift":
+                    // The gift caught as it opens, the won flower nearly grown in.
+                    return w is DebriefingWindow { GiftPreview: { } preview } && preview.gameObject.activeInHierarchy
+                        && preview.transform.localScale.X >= 0.9f;
+                case "shop-lottery":
+                    return w is ShopWindow { Purchasing: true } lottery && lottery.Presentation is { activeSelf: false }
+                        && Time.timeAsDouble - _openedAt >= LotteryMoment;
+                case "shop-presentation":
+                    if (w is not ShopWindow { Presentation.activeSelf: true, PresentationButton: { } claim } || claim.color.a < 0.999f) return false;
+                    break;
+                case "palette-open":
+                    if (w is not PaletteWindow palette || palette.Drops.Count <= 2 || !palette.Drops[2].IsExpanded) return false;
+                    break;
+            }
+            return !WindowSettles.IsBusy(w);
+        }
+    }
+}
+
+/// <summary>Whether a window is still animating: its opening or a timed step of its own.</summary>
+public static class WindowSettles
+{
+    public static bool IsBusy(Window window) =>
+        EngineObject.IsAlive(window) && (MathF.Abs(window.transform.localScale.X - 1f) > 1e-3f || TweenRunner.IsBusy(window.transform));
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Controllers;
+using Engine;
+using Engine.UI;
+using UIManager.Windows;
+
+namespace UI;
+
+/// <summary>
+/// The interface's own description of what it draws: every visible widget (name, kind, text,
+/// screen rectangle, the window it belongs to, whether it takes the pointer, and how its text
+/// fits), the map's screen rectangle and the screen's regions. Written beside an F12 screenshot
+/// and by <c>--dump-ui</c>; the layout tests assert on it. Rectangles are window pixels from the
+/// top-left corner, as in the screenshot.
+/// </summary>
+public sealed class LayoutDump
+{
+    /// <summary>A rectangle in window pixels, origin top-left, y down.</summary>
+    public readonly record struct PixelRect(float X, float Y, float Width, float Height)
+    {
+        public float Right => X + Width;
+        public float Bottom => Y + Height;
+
+        /// <summary>Whether the two share more than <paramref name="slack"/> pixels each way.</summary>
+        public bool Overlaps(PixelRect o, float slack = 0.5f) =>
+            MathF.Min(Right, o.Right) - MathF.Max(X, o.X) > slack && MathF.Min(Bottom, o.Bottom) - MathF.Max(Y, o.Y) > slack;
+
+        public bool Inside(PixelRect o, float slack = 0.5f) =>
+            X >= o.X - slack && Y >= o.Y - slack && Right <= o.Right + slack && Bottom <= o.Bottom + slack;
+
+        public override string ToString() => FormattableString.Invariant($"({X:0.#}, {Y:0.#}, {Width:0.#} x {Height:0.#})");
+    }
+
+    /// <summary>One visible widget, in drawing order.</summary>
+    public sealed record Widget(
+        string Name,
+        string Path,
+        string Kind,
+        string? Text,
+        PixelRect Rect,
+        string Window,
+        bool Interactive,
+        /// <summary>Whether it catches the pointer (a raycast target), so nothing it covers drawn below it can be reached.</summary>
+        bool BlocksPointer,
+        /// <summary>Whether something drawn above it that catches the pointer covers it wholly (a layer over its window's content).</summary>
+        bool Covered,
+        float? FontSize,
+        float? FittedSize,
+        bool? Overflows);
+
+    public int ScreenWidth { get; init; }
+    public int ScreenHeight { get; init; }
+    public string Shape { get; init; } = "";
+    public float BannerHeight { get; init; }
+    public PixelRect? Map { get; init; }
+    public Dictionary<string, PixelRect> Regions { get; init; } = new();
+    public List<Widget> Widgets { get; init; } = new();
+
+    // The names the window's dimming background and an open dropdown's list and click catcher are given.
+    private const string BackgroundSuffix = "_dark_background";
+    private const string ListSuffix = " List";
+    private const string BlockerSuffix = " Blocker";
+
+    /// <summary>The window the widget belongs to for "HUD" widgets: those of the game's main canvas outside every window.</summary>
+    public const string Hud = "HUD";
+
+    /// <summary>Takes the dump of the interface as it stands (after the frame's layout pass).</summary>
+    public static LayoutDump Take()
+    {
+        LayoutSystem.Apply();
+        var regions = ScreenLayout.Current;
+        var k = ScreenLayout.ScaleFactor(Screen.width, Screen.height);
+        PixelRect Px(CanvasRect r) => new(r.X * k, Screen.height - r.Top * k, r.Width * k, r.Height * k);
+        var dump = new LayoutDump
+        {
+            ScreenWidth = Screen.width,
+            ScreenHeight = Screen.height,
+            Shape = regions.Shape.ToString(),
+            BannerHeight = regions.Banner.Height,
+            Map = MapRect(),
+            Regions = new Dictionary<string, PixelRect>
+            {
+                ["safe"] = Px(regions.Safe),
+                ["banner"] = Px(regions.Banner),
+                ["bottom"] = Px(regions.Bottom),
+                ["strip"] = Px(regions.Strip),
+                ["menu"] = Px(regions.Menu),
+                ["top"] = Px(regions.Top),
+                ["map"] = Px(regions.Map),
+            },
+        };
+        var screen = new PixelRect(0, 0, Screen.width, Screen.height);
+        var banner = regions.Banner.IsEmpty ? (PixelRect?)null : Px(regions.Banner);
+        foreach (var canvas in Canvas.Ordered(new List<Canvas>()))
+        {
+            // What the banner covers of a canvas drawn below it is not seen.
+            var covered = canvas.sortingOrder < Advertising.LocalAdNetwork.BannerSortingOrder ? banner : null;
+            Walk(canvas.transform, canvas, canvas.scaleFactor, dump.Widgets, screen, covered, canvas.gameObject.name);
+        }
+        MarkCovered(dump.Widgets);
+        return dump;
+    }
+
+    /// <summary>
+    /// A widget wholly covered by something drawn above it that catches the pointer (a window's
+    /// dimming, a card over its window's content) is covered: as a control it cannot be reached.
+    /// </summary>
+    private static void MarkCovered(List<Widget> widgets)
+    {
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            for (var j = i + 1; j < widgets.Count; j++)
+            {
+                var above = widgets[j];
+                if (!above.BlocksPointer || above.Path.StartsWith(w.Path + "/", StringComparison.Ordinal)) continue;
+                if (!w.Rect.Inside(above.Rect, 0.5f)) continue;
+                widgets[i] = w with { Interactive = false, Covered = true };
+                break;
+            }
+        }
+    }
+
+    private static void Walk(Transform t, Canvas canvas, float scale, List<Widget> into, PixelRect screen, PixelRect? covered, string path)
+    {
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.gameObject.activeSelf || child is not RectTransform rt) continue;
+            var childPath = path + "/" + child.gameObject.name;
+            var widget = Describe(rt, canvas, scale, childPath, screen, covered);
+            if (widget != null) into.Add(widget);
+            Walk(child, canvas, scale, into, screen, covered, childPath);
+        }
+    }
+
+    private static Widget? Describe(RectTransform rt, Canvas canvas, float scale, string path, PixelRect screen, PixelRect? covered)
+    {
+        var go = rt.gameObject;
+        var graphic = go.GetComponent<Graphic>();
+        var handler = Handler(go);
+        if (graphic == null && handler == null) return null;
+        if (!go.activeInHierarchy) return null;
+        var alpha = CanvasGroup.EffectiveAlpha(rt) * (graphic?.color.a ?? 1f);
+        if (alpha < 0.01f) return null;
+        var (min, size) = rt.CanvasRect;
+        if (size.X < 0.5f || size.Y < 0.5f) return null;
+        var rect = new PixelRect(min.X * scale, Screen.height - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale);
+        if (!rect.Overlaps(screen, 0)) return null;
+        if (covered is { } c && rect.Inside(Union(c, Offscreen(screen)), 0.5f)) return null;
+
+        var text = graphic as Text;
+        string? label = text?.text;
+        if (label == null && handler != null) label = go.GetComponentInChildren<Text>()?.text;
+        TextFit.Result? fit = text != null && !string.IsNullOrEmpty(text.text) ? TextFit.Of(text, rt.size) : null;
+        // A control under the whole screen is the surface behind everything (an advert's click-through), as a window's dimming is.
+        var kind = handler != null && screen.Inside(rect, 1f) ? "Backdrop" : KindOf(go, graphic, handler);
+        return new Widget(
+            go.name,
+            path,
+            kind,
+            label,
+            rect,
+            WindowOf(rt, canvas),
+            handler != null && kind != "Backdrop" && TakesPointer(go, rt),
+            graphic is { raycastTarget: true } && RaycastsReach(rt),
+            false,
+            text?.fontSize,
+            fit?.Size,
+            fit?.Fits is { } fits ? !fits : null);
+    }
+
+    /// <summary>The screen and everything outside it below, as one rectangle (what hides a widget along with the banner).</summary>
+    private static PixelRect Offscreen(PixelRect screen) => new(-1e6f, screen.Bottom, 2e6f, 1e6f);
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new PixelRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    private static Component? Handler(GameObject go)
+    {
+        foreach (var c in go.GetComponents<Component>())
+            if (c is IPointerClickHandler or IPointerDownHandler or IBeginDragHandler && c.enabled) return c;
+        return null;
+    }
+
+    private static string KindOf(GameObject go, Graphic? graphic, Component? handler)
+    {
+        if (IsBackdrop(go)) return "Backdrop";
+        return handler switch
+        {
+            Dropdown => "Dropdown",
+            Slider => "Slider",
+            Toggle => "Toggle",
+            Button => "Button",
+            IBeginDragHandler => "Draggable",
+            not null => "Control",
+            _ => graphic is Text ? "Text" : "Image",
+        };
+    }
+
+    /// <summary>A full-screen catcher behind a window or an open list: it takes clicks beside them, not as a control.</summary>
+    private static bool IsBackdrop(GameObject go) =>
+        go.name.EndsWith(BackgroundSuffix, StringComparison.Ordinal) || go.name.EndsWith(BlockerSuffix, StringComparison.Ordinal);
+
+    private static bool RaycastsReach(RectTransform rt)
+    {
+        for (var p = (Transform?)rt; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false }) return false;
+        return true;
+    }
+
+    private static bool TakesPointer(GameObject go, RectTransform rt)
+    {
+        if (IsBackdrop(go)) return false;
+        if (!CanvasGroup.AllowsInteraction(rt) || !RaycastsReach(rt)) return false;
+        if (go.GetComponent<Button>() is { } b) return b.IsInteractable();
+        if (go.GetComponent<Slider>() is { } s) return s.interactable;
+        if (go.GetComponent<Toggle>() is { } t) return t.interactable;
+        if (go.GetComponent<Dropdown>() is { } d) return d.interactable;
+        return true;
+    }
+
+    /// <summary>The window a widget belongs to: its window's object name, an open list's name, or the canvas' name ("HUD" for the game's main one).</summary>
+    private static string WindowOf(RectTransform rt, Canvas canvas)
+    {
+        for (var p = (Transform?)rt; p != null; p = p.parent)
+        {
+            if (p.gameObject.GetComponent<Window>() != null) return p.gameObject.name;
+            if (p.gameObject.name.EndsWith(ListSuffix, StringComparison.Ordinal)) return p.gameObject.name;
+            if (p.gameObject.name.EndsWith(BlockerSuffix, StringComparison.Ordinal)) return p.gameObject.name[..^BlockerSuffix.Length] + ListSuffix;
+            if (p.gameObject.name.EndsWith(BackgroundSuffix, StringComparison.Ordinal))
+                return p.gameObject.name[..^BackgroundSuffix.Length];
+        }
+        return canvas.CompareTag("MainCanvas") ? Hud : canvas.gameObject.name;
+    }
+
+    /// <summary>The map's rectangle on screen: the corners of its meshes' bounds seen by the main camera.</summary>
+    private static PixelRect? MapRect()
+    {
+        var map = GameController.Instance?.Map;
+        var cam = Camera.main;
+        if (map == null || cam == null) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var any = false;
+        foreach (var r in map.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            var b = r.bounds;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                var s = cam.WorldToScreenPoint(p);
+                if (s.Z <= 0) continue;
+                any = true;
+                x0 = MathF.Min(x0, s.X);
+                x1 = MathF.Max(x1, s.X);
+                y0 = MathF.Min(y0, Screen.height - s.Y);
+                y1 = MathF.Max(y1, Screen.height - s.Y);
+            }
+        }
+        return any ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    // ---- JSON ----
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("screenWidth", ScreenWidth);
+            w.WriteNumber("screenHeight", ScreenHeight);
+            w.WriteString("shape", Shape);
+            w.WriteNumber("bannerHeight", BannerHeight);
+            if (Map is { } map)
+            {
+                w.WritePropertyName("map");
+                WriteRect(w, map);
+            }
+            else w.WriteNull("map");
+            w.WriteStartObject("regions");
+            foreach (var (name, r) in Regions)
+            {
+                w.WritePropertyName(name);
+                WriteRect(w, r);
+            }
+            w.WriteEndObject();
+            w.WriteStartArray("widgets");
+            foreach (var x in Widgets)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", x.Name);
+                w.WriteString("path", x.Path);
+                w.WriteString("kind", x.Kind);
+                if (x.Text != null) w.WriteString("text", x.Text);
+                w.WritePropertyName("rect");
+                WriteRect(w, x.Rect);
+                w.WriteString("window", x.Window);
+                w.WriteBoolean("interactive", x.Interactive);
+                w.WriteBoolean("blocksPointer", x.BlocksPointer);
+                w.WriteBoolean("covered", x.Covered);
+                if (x.FontSize is { } fs) w.WriteNumber("fontSize", Round(fs));
+                if (x.FittedSize is { } fit) w.WriteNumber("fittedSize", Round(fit));
+                if (x.Overflows is { } o) w.WriteBoolean("overflows", o);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static double Round(float v) => Math.Round(v, 1);
+
+    private static void WriteRect(Utf8JsonWriter w, PixelRect r)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("x", Round(r.X));
+        w.WriteNumber("y", Round(r.Y));
+        w.WriteNumber("width", Round(r.Width));
+        w.WriteNumber("height", Round(r.Height));
+        w.WriteEndObject();
+    }
+
+    /// <summary>Writes the dump to <paramref name="path"/> (a temporary file beside it, then renamed over); false, logged, when it could not.</summary>
+    public bool WriteTo(string path)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, path, overwrite: true);
+            Log.Info($"Layout dump saved to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The layout dump {path} was not written: {e.Message}");
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Engine;
+
+namespace UI;
+
+/// <summary>How the screen's regions are arranged: today every window is laid out as a portrait phone screen.</summary>
+public enum LayoutShape { Portrait }
+
+/// <summary>A rectangle in canvas units, origin bottom-left, y up.</summary>
+public readonly record struct CanvasRect(float X, float Y, float Width, float Height)
+{
+    public float Top => Y + Height;
+    public float Right => X + Width;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+}
+
+/// <summary>The regions of the screen that the interface stands in, in canvas units of the game's canvas.</summary>
+public readonly record struct ScreenRegions(
+    LayoutShape Shape,
+    /// <summary>The whole canvas.</summary>
+    CanvasRect Screen,
+    /// <summary>The part free of notches and system bars.</summary>
+    CanvasRect Safe,
+    /// <summary>The band at the very bottom the ad banner takes while it shows (empty without one).</summary>
+    CanvasRect Banner,
+    /// <summary>The bottom stack above the banner: the palette strip with the bottom menu's row above it.</summary>
+    CanvasRect Bottom,
+    /// <summary>The palette strip (and the start button in its place before play), the lowest part of <see cref="Bottom"/>.</summary>
+    CanvasRect Strip,
+    /// <summary>The bottom menu's row of round buttons, above the strip.</summary>
+    CanvasRect Menu,
+    /// <summary>The top row: coin counter, level caption and gift bar.</summary>
+    CanvasRect Top,
+    /// <summary>Where the map is framed: between the top row and the strip.</summary>
+    CanvasRect Map);
+
+/// <summary>
+/// The one rule that places the interface: it computes the screen's regions from the window (its
+/// shape and safe area) and the banner's space, and every part of the HUD stands in one of them
+/// (<see cref="RegionAnchor"/>). A resize, fullscreen or the banner coming and going re-flows
+/// everything in the frame it happens. The bottom of the screen is a stack, from the bottom up:
+/// banner space, the palette strip (the start button in its place before play), the bottom menu.
+/// </summary>
+public static class ScreenLayout
+{
+    /// <summary>The canvas' reference resolution (the game's canvas and the ad overlays share it).</summary>
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    public const float Margin = 30f;
+    public const float TopRowHeight = 100f;
+    /// <summary>The strip's gap above the bottom stack's floor, and its height.</summary>
+    public const float StripGap = 30f;
+    public const float StripHeight = 290f;
+    /// <summary>The menu row above the strip: a gap, then the round buttons.</summary>
+    public const float MenuGap = 10f;
+    public const float MenuButtonSize = 120f;
+
+    /// <summary>The height of the bottom stack above its floor: the strip, the gap and the menu row.</summary>
+    public const float BottomHeight = StripGap + StripHeight + MenuGap + MenuButtonSize;
+
+    /// <summary>Which arrangement a canvas of this size gets. The one place a wide arrangement would be chosen.</summary>
+    public static LayoutShape ShapeFor(Vector2 canvasSize) => LayoutShape.Portrait;
+
+    /// <summary>Window pixels per canvas unit: the reference resolution fitted inside the window.</summary>
+    public static float ScaleFactor(int width, int height) =>
+        MathF.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y);
+
+    /// <summary>The regions of the window as it is now.</summary>
+    public static ScreenRegions Current => Compute(Screen.width, Screen.height, Screen.safeArea, Advertising.BannerSpace.Height);
+
+    /// <summary>
+    /// The regions of a window of <paramref name="width"/> x <paramref name="height"/> pixels with
+    /// <paramref name="safeArea"/> (pixels from the bottom-left) and a banner of
+    /// <paramref name="bannerHeight"/> canvas units (0 for none).
+    /// </summary>
+    public static ScreenRegions Compute(int width, int height, (float x, float y, float width, float height) safeArea, float bannerHeight)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var k = ScaleFactor(width, height);
+        var screen = new CanvasRect(0, 0, width / k, height / k);
+        var safe = Clip(new CanvasRect(safeArea.x / k, safeArea.y / k, safeArea.width / k, safeArea.height / k), screen);
+        if (safe.IsEmpty) safe = screen;
+        var banner = bannerHeight > 0 && float.IsFinite(bannerHeight)
+            ? new CanvasRect(0, 0, screen.Width, MathF.Min(bannerHeight, screen.Height))
+            : new CanvasRect(0, 0, screen.Width, 0);
+        return ShapeFor(new Vector2(screen.Width, screen.Height)) switch
+        {
+            _ => Portrait(screen, safe, banner),
+        };
+    }
+
+    private static ScreenRegions Portrait(CanvasRect screen, CanvasRect safe, CanvasRect banner)
+    {
+        // The stack's floor: above the banner and above the safe area's bottom edge, whichever is higher.
+        var floor = MathF.Max(safe.Y, banner.Top);
+        var bottom = new CanvasRect(safe.X, floor, safe.Width, BottomHeight);
+        var strip = new CanvasRect(safe.X, floor + StripGap, safe.Width, StripHeight);
+        var menu = new CanvasRect(safe.X, strip.Top + MenuGap, safe.Width, MenuButtonSize);
+        var top = new CanvasRect(safe.X, safe.Top - Margin - TopRowHeight, safe.Width, Margin + TopRowHeight);
+        var map = new CanvasRect(safe.X, strip.Top, safe.Width, MathF.Max(0, top.Y - strip.Top));
+        return new ScreenRegions(LayoutShape.Portrait, screen, safe, banner, bottom, strip, menu, top, map);
+    }
+
+    private static CanvasRect Clip(CanvasRect r, CanvasRect to)
+    {
+        var x0 = MathF.Max(r.X, to.X);
+        var y0 = MathF.Max(r.Y, to.Y);
+        var x1 = MathF.Min(r.Right, to.Right);
+        var y1 = MathF.Min(r.Top, to.Top);
+        return new CanvasRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>The region a <see cref="RegionAnchor"/> fills.</summary>
+public enum ScreenRegion { Safe, Bottom }
+
+/// <summary>
+/// Keeps its rectangle on one region of <see cref="ScreenLayout"/>, every frame: the widgets under it
+/// are placed (and slide) relative to the region, so they follow the window and the banner. A new
+/// window size is followed at once; the banner coming or going is followed with a short glide, so
+/// nothing jumps from under the pointer. The rectangle must be a direct child of the canvas.
+/// </summary>
+public sealed class RegionAnchor : Component
+{
+    /// <summary>How fast the rectangle closes on a region that moved while the window kept its size (per second).</summary>
+    public const float GlideRate = 14f;
+
+    private Vector2Int _screen;
+    private bool _placed;
+
+    public ScreenRegion Region { get; set; }
+
+    public override void OnEnable()
+    {
+        _placed = false;
+        Apply();
+    }
+
+    public override void Update() => Apply();
+
+    public void Apply()
+    {
+        if (transform is not RectTransform rt) return;
+        var regions = ScreenLayout.Current;
+        var r = Region switch
+        {
+            ScreenRegion.Bottom => regions.Bottom,
+            _ => regions.Safe,
+        };
+        var min = new Vector2(r.X, r.Y);
+        var size = new Vector2(r.Width, r.Height);
+        var screen = new Vector2Int(Screen.width, Screen.height);
+        if (_placed && screen == _screen && rt.anchoredPosition != min)
+        {
+            var keep = MathF.Exp(-GlideRate * Time.deltaTime);
+            var at = Vector2.Lerp(min, rt.anchoredPosition, keep);
+            if (Vector2.Distance(at, min) > 0.5f) min = at;
+        }
+        _placed = true;
+        _screen = screen;
+        if (rt.anchorMin == Vector2.Zero && rt.anchorMax == Vector2.Zero && rt.pivot == Vector2.Zero
+            && rt.anchoredPosition == min && rt.sizeDelta == size) return;
+        rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, min, size);
+    }
+
+    private readonly record struct Vector2Int(int X, int Y);
+}

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The run's picture and layout dump: taken at frame N when an autoplay has not finished, at the
+/// settled end-of-level window when it has, at the state a preview names; F12 in the window.
+/// </summary>
+public sealed class LayoutCaptureTests
+{
+    private sealed record Rect(double X, double Y, double W, double H)
+    {
+        public bool Overlaps(Rect o) => Math.Min(X + W, o.X + o.W) - Math.Max(X, o.X) > 1 && Math.Min(Y + H, o.Y + o.H) - Math.Max(Y, o.Y) > 1;
+    }
+
+    private static Rect RectOf(JsonElement e) =>
+        new(e.GetProperty("x").GetDouble(), e.GetProperty("y").GetDouble(), e.GetProperty("width").GetDouble(), e.GetProperty("height").GetDouble());
+
+    private static List<(string Name, string? Text, Rect Rect, string Window)> Widgets(JsonDocument dump) =>
+        dump.RootElement.GetProperty("widgets").EnumerateArray()
+            .Select(w => (w.GetProperty("name").GetString()!, w.TryGetProperty("text", out var t) ? t.GetString() : null,
+                RectOf(w.GetProperty("rect")), w.GetProperty("window").GetString()!))
+            .ToList();
+
+    private static (int exit, string stdout, string stderr) Game(IEnumerable<string> args, bool display = true) =>
+        DesktopRun.Dotnet(DesktopRun.Metadata("Flowerbed"), args, TimeSpan.FromMinutes(3), display: display);
+
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void An_autoplay_cut_short_by_frames_is_pictured_at_its_last_frame_with_the_strip_between_banner_and_menu(int width, int height)
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-capture-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var dumpPath = Path.Combine(dir.FullName, "dump.json");
+            var (exit, stdout, stderr) = Game(new[] { "--autoplay", "2", "--frames", "300", "--window", $"{width}x{height}", "--seed", "1",
+                "--screenshot", shot, "--dump-ui", dumpPath, "--data-dir", Path.Combine(dir.FullName, "data") });
+            // The autoplay did not play what it was asked (exit 5), and the picture is there all the same.
+            Assert.True(exit == 5, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.Equal((width, height), (Png.Read(shot).Width, Png.Read(shot).Height));
+
+            using var dump = JsonDocument.Parse(File.ReadAllText(dumpPath));
+            Assert.Equal(width, dump.RootElement.GetProperty("screenWidth").GetInt32());
+            var widgets = Widgets(dump);
+            var strip = widgets.Single(w => w.Name == "PaletteStrip").Rect;
+            var banner = RectOf(dump.RootElement.GetProperty("regions").GetProperty("banner"));
+            Assert.True(banner.H > 0, "the banner did not show within the run");
+            Assert.False(strip.Overlaps(banner), $"the strip {strip} lies under the banner {banner}");
+            foreach (var name in new[] { "RestartButton", "SettingsButton", "ShopButton" })
+            {
+                var button = widgets.Single(w => w.Name == name).Rect;
+                Assert.False(button.Overlaps(strip), $"{name} {button} covers the strip {strip}");
+            }
+            var map = RectOf(dump.RootElement.GetProperty("map"));
+            Assert.True(map.Y + map.H <= strip.Y, $"the map {map} reaches under the strip {strip}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void The_end_of_level_picture_waits_for_the_window_to_settle()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-capture-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var dumpPath = Path.Combine(dir.FullName, "dump.json");
+            var (exit, stdout, stderr) = Game(new[] { "--autoplay", "1", "--seed", "1", "--screenshot", shot, "--dump-ui", dumpPath,
+                "--data-dir", Path.Combine(dir.FullName, "data") });
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.True(File.Exists(shot));
+            using var dump = JsonDocument.Parse(File.ReadAllText(dumpPath));
+            // The reward has finished counting when the picture is taken.
+            Assert.Contains(Widgets(dump), w => w.Window == "DebriefingWindow" && w.Name == "Reward" && w.Text == "+10");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("shop-lottery", false)]
+    [InlineData("shop-presentation", true)]
+    public void A_preview_is_dumped_in_the_state_it_names_also_without_a_window(string preview, bool presented)
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-capture-");
+        try
+        {
+            var dumpPath = Path.Combine(dir.FullName, "dump.json");
+            var (exit, stdout, stderr) = Game(new[] { "--headless", "--open", preview, "--frames", "3000", "--dump-ui", dumpPath,
+                "--data-dir", Path.Combine(dir.FullName, "data") }, display: false);
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+            using var dump = JsonDocument.Parse(File.ReadAllText(dumpPath));
+            var widgets = Widgets(dump);
+            Assert.Contains(widgets, w => w.Name == "OpenRandomButton");
+            Assert.Equal(presented, widgets.Any(w => w.Name == "ClaimButton" && w.Window == "ShopWindow"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void The_headless_dump_measures_texts_as_the_window_does()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-capture-");
+        try
+        {
+            JsonDocument Dump(string name, bool window)
+            {
+                var path = Path.Combine(dir.FullName, name + ".json");
+                var args = new List<string> { "--open", "settings", "--lang", "fr", "--no-ads", "--dump-ui", path, "--data-dir", Path.Combine(dir.FullName, name) };
+                if (!window) args.Add("--headless");
+                var (exit, stdout, stderr) = Game(args, display: window);
+                Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+                return JsonDocument.Parse(File.ReadAllText(path));
+            }
+            static Dictionary<string, double> Fitted(JsonDocument d) => d.RootElement.GetProperty("widgets").EnumerateArray()
+                .Where(w => w.TryGetProperty("fittedSize", out _))
+                .GroupBy(w => w.GetProperty("path").GetString()!)
+                .ToDictionary(g => g.Key, g => g.First().GetProperty("fittedSize").GetDouble());
+
+            using var windowed = Dump("window", true);
+            using var headless = Dump("headless", false);
+            var inWindow = Fitted(windowed);
+            var without = Fitted(headless);
+            Assert.True(inWindow.Count > 5, "too few texts in the settings window");
+            foreach (var (path, size) in inWindow)
+            {
+                Assert.True(without.TryGetValue(path, out var other), $"{path} is not in the headless dump");
+                Assert.True(Math.Abs(size - other) <= 1, $"{path}: {size} in the window, {other} without");
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static string? Xdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    [DisplayFact]
+    public void F12_saves_a_screenshot_and_its_layout_dump_into_the_data_folder()
+    {
+        // The keys go to the display the test runs on (under xvfb-run, the suite's own).
+        if (!DesktopRun.HasDisplay || Xdotool is not { } xdotool) return;
+        var dir = Directory.CreateTempSubdirectory("flowerbed-f12-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+            var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { DesktopRun.Metadata("Flowerbed"), "--data-dir", data, "--no-ads", "--window", "540x960" }) info.ArgumentList.Add(a);
+            using var game = Process.Start(info)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            try
+            {
+                var folder = Path.Combine(data, "screenshots");
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (DateTime.UtcNow < deadline && !(Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length > 0))
+                {
+                    // Once the window is up, F12 to it (again, until the picture is there); only this
+                    // game's window is focused, so other windows on the display hear nothing.
+                    Run(xdotool, "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Flowerbed$",
+                        "windowfocus", "--sync", "%1", "key", "F12");
+                    Thread.Sleep(1000);
+                }
+                Assert.True(Directory.Exists(folder), $"no screenshots folder\n{(game.HasExited ? stderr.Result : "")}");
+                var png = Directory.GetFiles(folder, "*.png").Order().First();
+                Assert.Equal((540, 960), (Png.Read(png).Width, Png.Read(png).Height));
+                var json = Path.ChangeExtension(png, ".json");
+                using var dump = JsonDocument.Parse(File.ReadAllText(json));
+                Assert.Contains(Widgets(dump), w => w.Name == "StartButton" && w.Window == "HUD");
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+                _ = stdout.Result;
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(10000);
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class TextFitTests
+{
+    /// <summary>Every character half an em wide, lines 1.2 em high.</summary>
+    private sealed class HalfEm : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize * 1.2f);
+    }
+
+    [Theory]
+    // text, size, min, best fit, wrap, box -> drawn size, lines, fits
+    [InlineData("abcd", 10, 5, true, false, 20, 12, 10, 1, true)]        // exactly fits
+    [InlineData("abcd abcd", 10, 5, true, false, 25, 12, 5.5f, 1, true)] // shrunk onto one line
+    [InlineData("abcd abcd", 10, 5, true, true, 25, 30, 10, 2, true)]    // wrapped at the space at full size
+    [InlineData("abcdefgh", 10, 8, true, false, 20, 12, 8, 1, false)]    // the minimum is still too wide
+    [InlineData("abcdefgh", 10, 5, false, false, 20, 12, 10, 1, false)]  // no best fit: it overflows
+    public void A_text_is_laid_out_as_the_window_lays_it_out(string text, float size, float min, bool bestFit, bool wrap,
+        float width, float height, float drawn, int lines, bool fits)
+    {
+        var r = TextFit.Of(text, size, min, bestFit, wrap, new Vector2(width, height), new HalfEm());
+        Assert.Equal(drawn, r.Size, 0.3f);
+        Assert.Equal(lines, r.Lines);
+        Assert.Equal(fits, r.Fits);
+    }
+}

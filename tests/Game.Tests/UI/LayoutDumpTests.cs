@@ -1,0 +1,192 @@
+using Advertising;
+using Controllers;
+using Engine;
+using Engine.UI;
+using Localization;
+using Scenes;
+using UI;
+using UIManager;
+using UIManager.Windows;
+using Xunit.Abstractions;
+using Language = Localization.LocalizationSystem.Language;
+
+namespace Game.Tests.Interface;
+
+/// <summary>
+/// The layout dump of every state a player meets, at three window sizes in the five languages:
+/// no two controls of one window overlap, nothing leaves the screen, nothing of the game lies
+/// under the banner, no text overflows its box, and the map stays above the palette strip.
+/// Texts are measured with the shipped font's own metrics, as the window measures them.
+/// </summary>
+[Collection("Game")]
+public sealed class LayoutDumpTests(ITestOutputHelper output)
+{
+    public static readonly (int W, int H)[] Sizes = { (540, 960), (1280, 720), (1920, 1080) };
+
+    /// <summary>The states of the table: the HUD before and during play, with and without the banner, and every window.</summary>
+    public static readonly string[] States =
+    {
+        "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
+        "banner-goes", "banner-comes", "debriefing", "language-list",
+        "rewarded-ad", "interstitial-ad",
+        "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation",
+    };
+
+    public static IEnumerable<object[]> Table() => Rows(States);
+
+    private static IEnumerable<object[]> Rows(IEnumerable<string> states)
+    {
+        foreach (var state in states)
+        foreach (var language in Enum.GetValues<Language>())
+        foreach (var (w, h) in Sizes)
+            yield return new object[] { state, w, h, language };
+    }
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Nothing_overlaps_leaves_the_screen_hides_under_the_banner_or_overflows(string state, int width, int height, Language language)
+    {
+        var dump = Reach(state, width, height, language);
+        var faults = Faults(dump, InPlay(state));
+        if (faults.Count > 0) output.WriteLine(dump.ToJson());
+        Assert.True(faults.Count == 0, $"{state} at {width} x {height} in {language}:\n" + string.Join("\n", faults));
+    }
+
+    private static bool InPlay(string state) => state.StartsWith("play-", StringComparison.Ordinal) || state.StartsWith("banner-", StringComparison.Ordinal);
+
+    // ---- the states ----
+
+    private static readonly Lazy<FontMetrics> Metrics = new(() =>
+        FontMetrics.Load(Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"))
+        ?? throw new InvalidOperationException("The shipped font could not be read"));
+
+    /// <summary>Brings a fresh game to <paramref name="state"/> and takes the dump there.</summary>
+    internal static LayoutDump Reach(string state, int width, int height, Language language)
+    {
+        var banner = state.EndsWith("-banner", StringComparison.Ordinal) || !state.StartsWith("hud-", StringComparison.Ordinal) && !state.StartsWith("play-", StringComparison.Ordinal);
+        var measurer = Text.Measurer;
+        Text.Measurer = Metrics.Value;
+        try
+        {
+            using var game = GameFixture.Start(width: width, height: height, beforeLoad: () =>
+            {
+                LocalizationSystem.OverrideForRun(language);
+                AdNetworkManager.AdsOffForRun = !banner && state != "banner-comes";
+                if (state.EndsWith("-ad", StringComparison.Ordinal)) LocalAdNetwork.PreviewOnStart = state[..^"-ad".Length];
+            });
+            if (banner && state != "banner-comes") WaitForBanner(game);
+            switch (state)
+            {
+                case "hud-start" or "hud-start-banner":
+                    break;
+                case "play-first" or "play-first-banner" or "banner-goes":
+                    game.StartPlay();
+                    break;
+                case "banner-comes":
+                    // The banner arrives while the player is already planting.
+                    game.StartPlay();
+                    game.Game.AdsDisabled = false;
+                    AdWrapper.Instance!.Repaint();
+                    WaitForBanner(game);
+                    break;
+                case "play-later" or "play-later-banner":
+                    game.StartPlay();
+                    Win(game);
+                    game.Continue();
+                    game.ClosePalette();
+                    break;
+                case "debriefing":
+                    game.StartPlay();
+                    Win(game);
+                    Assert.True(game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() is { } w && !WindowSettles.IsBusy(w), 15));
+                    break;
+                case "rewarded-ad" or "interstitial-ad":
+                    var overlay = state == "rewarded-ad" ? "RewardedVideoAd" : "InterstitialAd";
+                    Assert.True(game.StepUntil(() => GameObject.Find(overlay) != null, 10), $"the {overlay} did not show");
+                    break;
+                case "language-list":
+                    Previews.Open("settings");
+                    game.Frame();
+                    var settings = GameObject.FindAnyObjectByType<SettingsWindow>()!;
+                    settings.LocalizationDropdown!.Show();
+                    game.Frame();
+                    break;
+                default:
+                    Previews.Open(state);
+                    Assert.True(game.StepUntil(() => Previews.Settled, 15), $"the preview {state} did not settle");
+                    break;
+            }
+            if (state == "banner-goes")
+            {
+                game.Game.AdsDisabled = true;
+                AdWrapper.Instance!.Repaint();
+            }
+            // The slides, the strip's arrival and the stack's glide come to rest.
+            if (state is not ("shop-lottery" or "debriefing-gift" or "language-list")) game.Step(1.0);
+            return LayoutDump.Take();
+        }
+        finally
+        {
+            Text.Measurer = measurer;
+        }
+    }
+
+    private static void WaitForBanner(GameFixture game) =>
+        Assert.True(game.StepUntil(() => BannerSpace.Height > 0, 10), "the banner did not show");
+
+    /// <summary>Wins the level on the map with a proper colouring, dropped like a player.</summary>
+    internal static void Win(GameFixture game)
+    {
+        var areas = game.Game.Areas;
+        var colouring = MapColouring.Solve(areas, game.Customization.CurrentPalette.Count)!;
+        for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
+        Assert.True(game.Game.FinishStage, "the level was not won");
+    }
+
+    // ---- the checks ----
+
+    /// <summary>Every fault of the dump's layout, one a line.</summary>
+    internal static List<string> Faults(LayoutDump dump, bool inPlay)
+    {
+        var faults = new List<string>();
+        var screen = new LayoutDump.PixelRect(0, 0, dump.ScreenWidth, dump.ScreenHeight);
+        var banner = dump.Regions["banner"];
+        var widgets = dump.Widgets.Where(w => w.Kind != "Backdrop").ToList();
+
+        foreach (var w in widgets)
+        {
+            if (!w.Rect.Inside(screen, 1f)) faults.Add($"{w.Path} leaves the screen: {w.Rect}");
+            if (w.Overflows == true) faults.Add($"{w.Path}'s text \"{w.Text}\" overflows its box {w.Rect} (at {w.FittedSize} of {w.FontSize})");
+            if (banner.Height > 0 && w.Window != "AdBanner" && !IsOverlay(w) && w.Rect.Overlaps(banner, 1f))
+                faults.Add($"{w.Path} lies under the banner: {w.Rect}");
+        }
+
+        var controls = widgets.Where(w => w.Interactive).ToList();
+        for (var i = 0; i < controls.Count; i++)
+        for (var j = i + 1; j < controls.Count; j++)
+        {
+            var (a, b) = (controls[i], controls[j]);
+            if (a.Window != b.Window) continue;
+            if (b.Path.StartsWith(a.Path + "/", StringComparison.Ordinal) || a.Path.StartsWith(b.Path + "/", StringComparison.Ordinal)) continue;
+            if (a.Rect.Overlaps(b.Rect, 1f)) faults.Add($"{a.Path} {a.Rect} and {b.Path} {b.Rect} overlap");
+        }
+
+        // A text stands clear of the window's controls, its own control aside.
+        foreach (var t in widgets.Where(w => w.Kind == "Text" && !w.Covered && !string.IsNullOrWhiteSpace(w.Text)))
+        foreach (var c in controls)
+        {
+            if (c.Window != t.Window || t.Path.StartsWith(c.Path + "/", StringComparison.Ordinal)) continue;
+            if (t.Rect.Overlaps(c.Rect, 1f)) faults.Add($"the text {t.Path} \"{t.Text}\" {t.Rect} runs over {c.Path} {c.Rect}");
+        }
+
+        if (inPlay && dump.Map is { } map)
+        {
+            var strip = dump.Regions["strip"];
+            if (map.Bottom > strip.Y + 1f) faults.Add($"the map {map} reaches under the palette strip (top at {strip.Y:0.#})");
+        }
+        return faults;
+    }
+
+    /// <summary>The ad overlays above the banner (a video, an interstitial) may cover it.</summary>
+    private static bool IsOverlay(LayoutDump.Widget w) => w.Window is "RewardedVideoAd" or "InterstitialAd";
+}
