@@ -44,6 +44,22 @@ public class LevelFaultListTests
     }
 
     [Fact]
+    public void OfTwoCornersOnEachOthersBordersTheFirstFoundIsNamed()
+    {
+        // Each area has a corner on the other's border; the pair is named once, by the corner
+        // of the later area on the earlier one's edge.
+        var areas = new List<Vector3[]>
+        {
+            Outline((-2, 2), (0, 2), (0, 3), (-2, 3)),
+            Outline((-1, 0), (1, 0), (1, 2), (-1, 2)),
+        };
+        Assert.Equal(new[]
+        {
+            "author: areas 0 and 1: point (-1, 2) lies on the other's border without being one of its points",
+        }, Listed(LevelCheck.Faults(areas)));
+    }
+
+    [Fact]
     public void CheckingStopsAtTheFaultCap()
     {
         var areas = Enumerable.Range(0, 70)
