@@ -74,6 +74,7 @@ public class LevelFileErrorTextTests
     public void OptionalFieldsLeftOutOrNullTakeTheirDefaults()
     {
         Assert.True(LevelFile.TryParse("{ \"uid\": null, \"paletteSize\": null, \"borders\": null, " + Areas + " }", "dir/level_003.json", out var data, out var error), error);
+        Assert.Equal("", error);
         Assert.Equal(("level_003", 0, 0, 1, "dir/level_003.json"), (data!.Uid, data.PaletteSize, data.Borders.Count, data.Areas.Count, data.FileName));
     }
 }
