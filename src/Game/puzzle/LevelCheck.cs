@@ -296,98 +296,152 @@ public static class LevelCheck
     /// </summary>
     private static bool EdgeFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults)
     {
-        var edges = new List<Edge>();
-        var points = new Dictionary<P, List<int>>();
-        double minX = double.PositiveInfinity, minZ = double.PositiveInfinity, maxX = double.NegativeInfinity, maxZ = double.NegativeInfinity;
-        for (int a = 0; a < polys.Length; a++)
-        {
-            if (broken[a]) continue;
-            var poly = polys[a];
-            for (int i = 0; i < poly.Length; i++)
-            {
-                var e = new Edge(a, i, poly[i], poly[(i + 1) % poly.Length]);
-                edges.Add(e);
-                minX = Math.Min(minX, e.MinX); maxX = Math.Max(maxX, e.MaxX);
-                minZ = Math.Min(minZ, e.MinZ); maxZ = Math.Max(maxZ, e.MaxZ);
-                if (!points.TryGetValue(poly[i], out var owners)) points[poly[i]] = owners = new List<int>(2);
-                owners.Add(a);
-            }
-        }
-        if (edges.Count == 0) return true;
-
-        var grid = new CellGrid(minX - tol, minZ - tol, maxX + tol, maxZ + tol, edges.Count);
-        for (int k = 0; k < edges.Count; k++)
-        {
-            var e = edges[k];
-            if (!grid.Insert(k, e.MinX - tol, e.MinZ - tol, e.MaxX + tol, e.MaxZ + tol, budget))
-            {
-                Add(faults, Budget.Exceeded);
-                return false;
-            }
-        }
-
-        var crossed = new HashSet<(int, int)>();
-        var touched = new HashSet<(int, int)>();
-        var noted = new HashSet<(int Area, int Edge, P Point)>();
-        var selfCrossed = new bool[polys.Length];
-        foreach (var cell in grid.Cells)
-        {
-            if (cell == null) continue;
-            if (!budget.Spend((long)cell.Count * (cell.Count - 1) / 2))
-            {
-                Add(faults, Budget.Exceeded);
-                return false;
-            }
-            for (int x = 0; x < cell.Count; x++)
-            {
-                var e = edges[cell[x]];
-                for (int y = x + 1; y < cell.Count; y++)
-                {
-                    var f = edges[cell[y]];
-                    if (e.MinX > f.MaxX + tol || f.MinX > e.MaxX + tol || e.MinZ > f.MaxZ + tol || f.MinZ > e.MaxZ + tol)
-                        continue;
-                    if (e.Area == f.Area)
-                    {
-                        int m = polys[e.Area].Length;
-                        int lo = Math.Min(e.Index, f.Index), hi = Math.Max(e.Index, f.Index);
-                        if (hi == lo + 1 || (lo == 0 && hi == m - 1) || selfCrossed[e.Area]) continue;
-                        if (SegmentsTouch(e.A, e.B, f.A, f.B))
-                        {
-                            selfCrossed[e.Area] = true;
-                            if (!Add(faults, new($"area {e.Area}: not a simple polygon: edges {lo} and {hi} cross", true))) return false;
-                        }
-                        continue;
-                    }
-                    var pair = (Math.Min(e.Area, f.Area), Math.Max(e.Area, f.Area));
-                    if (SegmentsCrossProperly(e.A, e.B, f.A, f.B))
-                    {
-                        if (crossed.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: their outlines cross", true))) return false;
-                        continue;
-                    }
-                    foreach (var (edge, other) in new[] { (e, f), (f, e) })
-                    {
-                        foreach (var q in new[] { other.A, other.B })
-                        {
-                            if (q == edge.A || q == edge.B || points[q].Contains(edge.Area)) continue;
-                            if (SegmentDistance(edge.A, edge.B, q) >= tol || !noted.Add((edge.Area, edge.Index, q))) continue;
-                            // A corner next to an end of the edge, not on it, is a near miss of
-                            // that end: reported, but it does not cut the edge.
-                            if ((q - edge.A).Length >= tol && (q - edge.B).Length >= tol)
-                            {
-                                P d = edge.B - edge.A;
-                                double t = Dot(q - edge.A, d) / Dot(d, d);
-                                (splits[edge.Area][edge.Index] ??= new List<(double, P)>()).Add((t, q));
-                            }
-                            if (touched.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: point ({q.X}, {q.Z}) lies on the other's border without being one of its points", false)))
-                                return false;
-                        }
-                    }
-                }
-            }
-        }
-        for (int a = 0; a < polys.Length; a++)
-            if (selfCrossed[a]) broken[a] = true;
+        var scan = new EdgeScan(polys, tol, splits, faults);
+        scan.CollectEdges(broken);
+        if (scan.NoEdges) return true;
+        if (!scan.HashEdges(budget) || !scan.CompareNearEdges(budget)) return false;
+        scan.MarkSelfCrossed(broken);
         return true;
+    }
+
+    /// <summary>
+    /// The passes of <see cref="EdgeFaults"/>, in the order they run, with what they share: the
+    /// edges of the sound outlines, the grid they are hashed into, and the faults already named
+    /// (each pair of areas is named once for crossing and once for touching). Each pass that can
+    /// end the check returns false when checking must stop.
+    /// </summary>
+    private sealed class EdgeScan(P[][] polys, double tol, List<(double T, P Point)>?[][] splits, List<LevelFault> faults)
+    {
+        private readonly List<Edge> _edges = new();
+        private readonly Dictionary<P, List<int>> _owners = new();
+        private readonly HashSet<(int, int)> _crossed = new();
+        private readonly HashSet<(int, int)> _touched = new();
+        private readonly HashSet<(int Area, int Edge, P Point)> _noted = new();
+        private readonly bool[] _selfCrossed = new bool[polys.Length];
+        private double _minX = double.PositiveInfinity, _minZ = double.PositiveInfinity, _maxX = double.NegativeInfinity, _maxZ = double.NegativeInfinity;
+        private CellGrid? _grid;
+
+        public bool NoEdges => _edges.Count == 0;
+
+        /// <summary>Lists the edges of every outline not already broken, their common box, and the areas each point belongs to.</summary>
+        public void CollectEdges(bool[] broken)
+        {
+            for (int a = 0; a < polys.Length; a++)
+            {
+                if (broken[a]) continue;
+                var poly = polys[a];
+                for (int i = 0; i < poly.Length; i++)
+                    AddEdge(new Edge(a, i, poly[i], poly[(i + 1) % poly.Length]));
+            }
+        }
+
+        private void AddEdge(Edge e)
+        {
+            _edges.Add(e);
+            _minX = Math.Min(_minX, e.MinX); _maxX = Math.Max(_maxX, e.MaxX);
+            _minZ = Math.Min(_minZ, e.MinZ); _maxZ = Math.Max(_maxZ, e.MaxZ);
+            if (!_owners.TryGetValue(e.A, out var owners)) _owners[e.A] = owners = new List<int>(2);
+            owners.Add(e.Area);
+        }
+
+        /// <summary>Puts every edge into the grid cells its box, widened by the tolerance, meets.</summary>
+        public bool HashEdges(Budget budget)
+        {
+            _grid = new CellGrid(_minX - tol, _minZ - tol, _maxX + tol, _maxZ + tol, _edges.Count);
+            for (int k = 0; k < _edges.Count; k++)
+            {
+                var e = _edges[k];
+                if (!_grid.Insert(k, e.MinX - tol, e.MinZ - tol, e.MaxX + tol, e.MaxZ + tol, budget))
+                    return Exceeded();
+            }
+            return true;
+        }
+
+        /// <summary>Compares the edges that share a cell, pair by pair, cell by cell.</summary>
+        public bool CompareNearEdges(Budget budget)
+        {
+            foreach (var cell in _grid!.Cells)
+            {
+                if (cell == null) continue;
+                if (!budget.Spend((long)cell.Count * (cell.Count - 1) / 2)) return Exceeded();
+                if (!CompareCell(cell)) return false;
+            }
+            return true;
+        }
+
+        private bool CompareCell(List<int> cell)
+        {
+            for (int x = 0; x < cell.Count; x++)
+                for (int y = x + 1; y < cell.Count; y++)
+                    if (!ComparePair(_edges[cell[x]], _edges[cell[y]])) return false;
+            return true;
+        }
+
+        /// <summary>Two edges of one outline may only meet at a common corner; two of different areas may not cross, nor a corner of one lie on the other.</summary>
+        private bool ComparePair(Edge e, Edge f)
+        {
+            if (e.MinX > f.MaxX + tol || f.MinX > e.MaxX + tol || e.MinZ > f.MaxZ + tol || f.MinZ > e.MaxZ + tol)
+                return true;
+            if (e.Area == f.Area)
+                return SelfCrossing(e, f);
+            var pair = (Math.Min(e.Area, f.Area), Math.Max(e.Area, f.Area));
+            if (SegmentsCrossProperly(e.A, e.B, f.A, f.B))
+                return OutlinesCross(pair);
+            return CornersOnEdge(e, f, pair) && CornersOnEdge(f, e, pair);
+        }
+
+        /// <summary>Edges of one outline that are not neighbours and still touch: the first such pair of an outline is named.</summary>
+        private bool SelfCrossing(Edge e, Edge f)
+        {
+            int m = polys[e.Area].Length;
+            int lo = Math.Min(e.Index, f.Index), hi = Math.Max(e.Index, f.Index);
+            if (hi == lo + 1 || (lo == 0 && hi == m - 1) || _selfCrossed[e.Area]) return true;
+            if (!SegmentsTouch(e.A, e.B, f.A, f.B)) return true;
+            _selfCrossed[e.Area] = true;
+            return Add(faults, new($"area {e.Area}: not a simple polygon: edges {lo} and {hi} cross", true));
+        }
+
+        /// <summary>Names two areas whose outlines cross, the first time they are found to.</summary>
+        private bool OutlinesCross((int, int) pair) =>
+            !_crossed.Add(pair) || Add(faults, new($"areas {pair.Item1} and {pair.Item2}: their outlines cross", true));
+
+        /// <summary>The ends of <paramref name="other"/> that lie on <paramref name="edge"/> of another area without being one of that area's points.</summary>
+        private bool CornersOnEdge(Edge edge, Edge other, (int, int) pair)
+        {
+            foreach (var q in new[] { other.A, other.B })
+            {
+                if (q == edge.A || q == edge.B || _owners[q].Contains(edge.Area)) continue;
+                if (SegmentDistance(edge.A, edge.B, q) >= tol || !_noted.Add((edge.Area, edge.Index, q))) continue;
+                // A corner next to an end of the edge, not on it, is a near miss of
+                // that end: reported, but it does not cut the edge.
+                if ((q - edge.A).Length >= tol && (q - edge.B).Length >= tol)
+                    SplitAt(edge, q);
+                if (_touched.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: point ({q.X}, {q.Z}) lies on the other's border without being one of its points", false)))
+                    return false;
+            }
+            return true;
+        }
+
+        /// <summary>Cuts the edge at a corner of another area lying on it, for the overlap test.</summary>
+        private void SplitAt(Edge edge, P q)
+        {
+            P d = edge.B - edge.A;
+            double t = Dot(q - edge.A, d) / Dot(d, d);
+            (splits[edge.Area][edge.Index] ??= new List<(double, P)>()).Add((t, q));
+        }
+
+        /// <summary>Leaves the outlines found crossing themselves out of the checks that follow.</summary>
+        public void MarkSelfCrossed(bool[] broken)
+        {
+            for (int a = 0; a < polys.Length; a++)
+                if (_selfCrossed[a]) broken[a] = true;
+        }
+
+        private bool Exceeded()
+        {
+            Add(faults, Budget.Exceeded);
+            return false;
+        }
     }
 
     /// <summary>

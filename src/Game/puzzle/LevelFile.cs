@@ -62,14 +62,28 @@ public static class LevelFile
     public static bool TryParse(string text, string fileName, out LevelData? data, out string error)
     {
         data = null;
+        var level = new LevelData { FileName = fileName ?? "" };
+        if (!TryReadRoot(text, out var root, out error)
+            || !TryReadUid(root!, level, out error)
+            || !TryReadPaletteSize(root!, level, out error)
+            || !TryReadBorders(root!, level, out error)
+            || !TryReadAreas(root!, level, out error))
+            return false;
+        data = level;
+        return true;
+    }
+
+    /// <summary>Reads the text as one JSON object; only comments may follow it.</summary>
+    private static bool TryReadRoot(string text, out JObject? root, out string error)
+    {
+        root = null;
         error = "";
         if (string.IsNullOrWhiteSpace(text))
         {
             error = "the file is empty";
             return false;
         }
-
-        JToken root;
+        JToken token;
         try
         {
             using var reader = new JsonTextReader(new StringReader(text))
@@ -77,14 +91,11 @@ public static class LevelFile
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
             };
-            root = JToken.ReadFrom(reader);
-            while (reader.Read())
+            token = JToken.ReadFrom(reader);
+            if (LineOfTextAfterTheEnd(reader) is { } line)
             {
-                if (reader.TokenType != JsonToken.Comment)
-                {
-                    error = $"not valid JSON: unexpected text after the end, line {reader.LineNumber}";
-                    return false;
-                }
+                error = $"not valid JSON: unexpected text after the end, line {line}";
+                return false;
             }
         }
         catch (JsonException e)
@@ -92,18 +103,31 @@ public static class LevelFile
             error = "not valid JSON: " + e.Message;
             return false;
         }
-
-        if (root is not JObject obj)
+        root = token as JObject;
+        if (root == null)
         {
             error = "the file is not a JSON object";
             return false;
         }
+        return true;
+    }
 
-        var level = new LevelData { FileName = fileName ?? "" };
+    /// <summary>The line of the first token after the root that is not a comment, or null when there is none.</summary>
+    private static int? LineOfTextAfterTheEnd(JsonTextReader reader)
+    {
+        while (reader.Read())
+            if (reader.TokenType != JsonToken.Comment)
+                return reader.LineNumber;
+        return null;
+    }
 
-        var uid = obj["uid"];
+    /// <summary>The optional "uid": a non-empty text, or when absent or null the file name without its extension.</summary>
+    private static bool TryReadUid(JObject root, LevelData level, out string error)
+    {
+        error = "";
+        var uid = root["uid"];
         if (uid == null || uid.Type == JTokenType.Null)
-            level.Uid = Path.GetFileNameWithoutExtension(fileName ?? "");
+            level.Uid = Path.GetFileNameWithoutExtension(level.FileName);
         else if (uid.Type == JTokenType.String && ((string?)uid) is { Length: > 0 } uidText)
             level.Uid = uidText;
         else
@@ -111,88 +135,115 @@ public static class LevelFile
             error = "\"uid\" is not a non-empty text";
             return false;
         }
+        return true;
+    }
 
-        var palette = obj["paletteSize"];
-        if (palette != null && palette.Type != JTokenType.Null)
+    /// <summary>The optional "paletteSize": 3 or 4, or 0 for not set.</summary>
+    private static bool TryReadPaletteSize(JObject root, LevelData level, out string error)
+    {
+        error = "";
+        var palette = root["paletteSize"];
+        if (palette == null || palette.Type == JTokenType.Null)
+            return true;
+        if (palette.Type != JTokenType.Integer || !TryInt(palette, out int size) || (size != 0 && size != 3 && size != 4))
         {
-            if (palette.Type != JTokenType.Integer || !TryInt(palette, out int size) || (size != 0 && size != 3 && size != 4))
-            {
-                error = $"\"paletteSize\" is {palette.ToString(Formatting.None)}; it must be 3 or 4 (0 or absent: not set)";
+            error = $"\"paletteSize\" is {palette.ToString(Formatting.None)}; it must be 3 or 4 (0 or absent: not set)";
+            return false;
+        }
+        level.PaletteSize = size;
+        return true;
+    }
+
+    /// <summary>The optional "borders" list, each decoration in turn.</summary>
+    private static bool TryReadBorders(JObject root, LevelData level, out string error)
+    {
+        error = "";
+        var borders = root["borders"];
+        if (borders == null || borders.Type == JTokenType.Null)
+            return true;
+        if (borders is not JArray borderList)
+        {
+            error = "\"borders\" is not a list";
+            return false;
+        }
+        for (int i = 0; i < borderList.Count; i++)
+        {
+            if (!TryReadBorder(borderList[i], i, out var border, out error))
                 return false;
-            }
-            level.PaletteSize = size;
+            level.Borders.Add(border!);
         }
+        return true;
+    }
 
-        var borders = obj["borders"];
-        if (borders != null && borders.Type != JTokenType.Null)
-        {
-            if (borders is not JArray borderList)
-            {
-                error = "\"borders\" is not a list";
-                return false;
-            }
-            for (int i = 0; i < borderList.Count; i++)
-            {
-                if (!TryReadBorder(borderList[i], i, out var border, out error))
-                    return false;
-                level.Borders.Add(border!);
-            }
-        }
-
-        var areas = obj["areas"];
-        if (areas == null || areas.Type == JTokenType.Null)
-        {
-            error = "no \"areas\" list";
+    /// <summary>The "areas" list, each outline in turn, counting the points against the level's cap as it goes.</summary>
+    private static bool TryReadAreas(JObject root, LevelData level, out string error)
+    {
+        if (!TryReadAreaList(root, out var areaList, out error))
             return false;
-        }
-        if (areas is not JArray areaList)
-        {
-            error = "\"areas\" is not a list";
-            return false;
-        }
-        if (areaList.Count == 0)
-        {
-            error = "\"areas\" is empty";
-            return false;
-        }
-        if (areaList.Count > LevelRules.MaxAreas)
-        {
-            error = $"{areaList.Count} areas; a level may have at most {LevelRules.MaxAreas}";
-            return false;
-        }
         long points = 0;
-        for (int i = 0; i < areaList.Count; i++)
+        for (int i = 0; i < areaList!.Count; i++)
         {
-            if (areaList[i] is not JArray pointList)
-            {
-                error = $"area {i} is not a list of points";
+            if (!TryReadOutline(areaList[i], i, ref points, out var outline, out error))
                 return false;
-            }
-            if (pointList.Count < 3)
-            {
-                error = $"area {i} has {pointList.Count} point{(pointList.Count == 1 ? "" : "s")}; an area needs at least 3";
-                return false;
-            }
-            points += pointList.Count;
-            if (points > LevelRules.MaxPoints)
-            {
-                error = $"more than {LevelRules.MaxPoints} outline points; a level may have at most {LevelRules.MaxPoints}";
-                return false;
-            }
-            var outline = new Vector3[pointList.Count];
-            for (int j = 0; j < pointList.Count; j++)
-            {
-                if (!TryReadFloats(pointList[j], 3, out var xyz, out var why))
-                {
-                    error = $"area {i}, point {j} is not three numbers: {why}";
-                    return false;
-                }
-                outline[j] = new Vector3(xyz[0], xyz[1], xyz[2]);
-            }
-            level.Areas.Add(outline);
+            level.Areas.Add(outline!);
         }
+        return true;
+    }
 
-        data = level;
+    /// <summary>The "areas" entry itself: a list of at least one and at most <see cref="LevelRules.MaxAreas"/> entries.</summary>
+    private static bool TryReadAreaList(JObject root, out JArray? areaList, out string error)
+    {
+        areaList = null;
+        error = "";
+        var areas = root["areas"];
+        if (areas == null || areas.Type == JTokenType.Null)
+            error = "no \"areas\" list";
+        else if (areas is not JArray list)
+            error = "\"areas\" is not a list";
+        else if (list.Count == 0)
+            error = "\"areas\" is empty";
+        else if (list.Count > LevelRules.MaxAreas)
+            error = $"{list.Count} areas; a level may have at most {LevelRules.MaxAreas}";
+        else
+            areaList = list;
+        return areaList != null;
+    }
+
+    /// <summary>
+    /// One area's outline: a list of at least 3 points, each three numbers. Its points are added to
+    /// <paramref name="points"/> and checked against <see cref="LevelRules.MaxPoints"/> before any is read.
+    /// </summary>
+    private static bool TryReadOutline(JToken token, int area, ref long points, out Vector3[]? outline, out string error)
+    {
+        outline = null;
+        error = "";
+        if (token is not JArray pointList)
+        {
+            error = $"area {area} is not a list of points";
+            return false;
+        }
+        if (pointList.Count < 3)
+        {
+            error = $"area {area} has {pointList.Count} point{(pointList.Count == 1 ? "" : "s")}; an area needs at least 3";
+            return false;
+        }
+        points += pointList.Count;
+        if (points > LevelRules.MaxPoints)
+        {
+            error = $"more than {LevelRules.MaxPoints} outline points; a level may have at most {LevelRules.MaxPoints}";
+            return false;
+        }
+        var read = new Vector3[pointList.Count];
+        for (int j = 0; j < pointList.Count; j++)
+        {
+            if (!TryReadFloats(pointList[j], 3, out var xyz, out var why))
+            {
+                error = $"area {area}, point {j} is not three numbers: {why}";
+                return false;
+            }
+            read[j] = new Vector3(xyz[0], xyz[1], xyz[2]);
+        }
+        outline = read;
         return true;
     }
 
