@@ -41,10 +41,15 @@ public static class Previews
             "settings" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
             "rate" or "rate-low" => RateAppTemplates.RateApp,
-            "palette" or "palette-open" => PaletteTemplates.Palette,
             _ => null,
         };
         var opened = template != null ? WindowManager.Instance.Open(template, true, false) : null;
+        if (name is "palette" or "palette-open")
+        {
+            // Opened as play opens it, so it borrows the shop button as it does then.
+            UI.UIController.Instance?.OpenPaletteWindow();
+            opened = GameObject.FindAnyObjectByType<PaletteWindow>();
+        }
         _window = opened;
         if (name == "rate-low" && opened is RateAppWindow rate) rate.ChooseStar(1);
         // The dropdowns are built in the window's first frame; the red one's list opens a moment later.
