@@ -36,6 +36,7 @@ public sealed class DesktopHost
     private DesktopRenderer? _renderer;
     private string? _pendingScreenshot;
     private Action<bool>? _pendingDone;
+    private UI.PointerCursor _cursor;
 
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
     public DesktopHost(IInputSource? inputOverride = null) => Loop = new EngineLoop(inputOverride ?? _input);
@@ -100,6 +101,7 @@ public sealed class DesktopHost
             SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen) ToggleBorderlessWindowed();
             Audio.Open();
+            _input.Open();
             Application.isHeadless = false;
             SyncScreenSize();
             _renderer = new DesktopRenderer(font, options.Supersampling);
@@ -111,17 +113,20 @@ public sealed class DesktopHost
                 _pendingDone = null;
             }
             started?.Invoke();
+            _cursor = UI.PointerCursor.Arrow;
 
             bool? lastSaved = null;
             long drawn = 0;
             while (!WindowShouldClose() && (options.Frames is not { } limit || drawn < limit) && keepRunning())
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                _input.ReadFrame();
+                if (_input.KeyPressed("F11")) ToggleBorderlessWindowed();
                 SyncScreenSize();
                 if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
                     _renderer.RequestScreenshot(options.ScreenshotPath, s => lastSaved = s);
                 var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
                 Loop.Frame(dt);
+                ShowCursor();
                 Frames++;
                 drawn++;
             }
@@ -143,6 +148,7 @@ public sealed class DesktopHost
             else font.Dispose();
             _renderer = null;
             Audio.Dispose();
+            _input.Close();
             CloseWindow();
         }
         return ok;
@@ -161,6 +167,15 @@ public sealed class DesktopHost
         Log.Warning($"A window of {width}x{height} does not fit the screen of {monitorWidth}x{monitorHeight}; it opens at {fitWidth}x{fitHeight}");
         SetWindowSize(fitWidth, fitHeight);
         PollInputEvents();
+    }
+
+    /// <summary>The pointer's look follows what the interface asks for: a hand over what a click or a drag works.</summary>
+    private void ShowCursor()
+    {
+        var wanted = UI.EventSystem.cursor;
+        if (wanted == _cursor) return;
+        _cursor = wanted;
+        SetMouseCursor(wanted == UI.PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private static void SyncScreenSize()

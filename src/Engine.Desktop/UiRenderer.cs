@@ -37,6 +37,20 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int _frame;
     private bool _scissor;
 
+    // The hover lift of the subtree being drawn: a pixel p of it is drawn at _liftTo + (p - _liftFrom) * _liftScale.
+    private Vector2 _liftFrom, _liftTo;
+    private float _liftScale = 1f;
+    // How much the image being drawn lightens for the hover (0..1), and whether its subtree is drawn switched off.
+    private float _lighten;
+    private bool _disabled;
+
+    /// <summary>Canvas units a selectable's shorter side grows by under the pointer, within a few per cent of its size.</summary>
+    public const float HoverGrowth = 10f, MinHoverGrowth = 0.03f, MaxHoverGrowth = 0.08f;
+    /// <summary>The most an image lightens towards white under the pointer.</summary>
+    public const float HoverLightening = 0.1f;
+    /// <summary>The opacity and the colour left in a switched-off button.</summary>
+    public const float DisabledAlpha = 0.55f, DisabledSaturation = 0.25f;
+
     public UiRenderer(WorldRenderer world, TextRenderer text)
     {
         _world = world;
@@ -64,6 +78,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         _text.BeginFrame();
 
         Canvas.Ordered(_canvases);
+        _liftFrom = _liftTo = Vector2.Zero;
+        _liftScale = 1f;
+        _lighten = 0f;
+        _disabled = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -111,10 +129,37 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
         if (alpha <= 0.002f) return;
 
+        var (liftFrom, liftTo, liftScale, disabled) = (_liftFrom, _liftTo, _liftScale, _disabled);
+        var lighten = 0f;
+        var selectable = go.GetComponent<Selectable>();
+        if (selectable != null && selectable.enabled && t is RectTransform own)
+        {
+            if (selectable.looksDisabled)
+            {
+                _disabled = true;
+                alpha *= DisabledAlpha;
+            }
+            else if (selectable.hover > 0f)
+            {
+                // Eased in and out; the subtree grows about its centre and its own image lightens.
+                var h = selectable.hover * selectable.hover * (3f - 2f * selectable.hover);
+                var r = RawRect(own, scaleFactor);
+                var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                var side = MathF.Min(r.Width, r.Height) / MathF.Max(scaleFactor, 1e-6f);
+                var growth = side > 0 ? Math.Clamp(HoverGrowth / side, MinHoverGrowth, MaxHoverGrowth) : 0f;
+                _liftTo = Lift(centre);
+                _liftFrom = centre;
+                _liftScale *= 1f + growth * h;
+                lighten = HoverLightening * h;
+            }
+        }
+
         if (t is RectTransform rt)
         {
             var image = go.GetComponent<Image>();
+            _lighten = lighten;
             if (image != null && image.enabled) DrawImage(image, rt, scaleFactor, alpha);
+            _lighten = 0f;
             var text = go.GetComponent<Text>();
             if (text != null && text.enabled) DrawText(text, rt, scaleFactor, alpha);
         }
@@ -126,18 +171,46 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (child.gameObject.GetComponent<Canvas>() != null) continue;
             DrawNode(child, scaleFactor, alpha);
         }
+        (_liftFrom, _liftTo, _liftScale, _disabled) = (liftFrom, liftTo, liftScale, disabled);
     }
 
-    private Rectangle PixelRect(RectTransform rt, float scaleFactor)
+    private Vector2 Lift(Vector2 p) => _liftTo + (p - _liftFrom) * _liftScale;
+
+    private Rectangle RawRect(RectTransform rt, float scaleFactor)
     {
         var (min, size) = rt.CanvasRect;
         return new Rectangle(min.X * scaleFactor, _height - (min.Y + size.Y) * scaleFactor, size.X * scaleFactor, size.Y * scaleFactor);
     }
 
+    /// <summary>The rectangle in window pixels, with the hover lift of the subtree it is in.</summary>
+    private Rectangle PixelRect(RectTransform rt, float scaleFactor)
+    {
+        var r = RawRect(rt, scaleFactor);
+        if (_liftScale == 1f) return r;
+        var at = Lift(new Vector2(r.X, r.Y));
+        return new Rectangle(at.X, at.Y, r.Width * _liftScale, r.Height * _liftScale);
+    }
+
+    /// <summary>An image's colour as drawn: lightened for the hover, greyed in a switched-off subtree.</summary>
+    private Engine.Color Shown(Engine.Color c)
+    {
+        if (_disabled)
+        {
+            var grey = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+            grey = grey + (0.82f - grey) * 0.35f;
+            c = new Engine.Color(grey + (c.r - grey) * DisabledSaturation, grey + (c.g - grey) * DisabledSaturation, grey + (c.b - grey) * DisabledSaturation, c.a);
+        }
+        else if (_lighten > 0f)
+        {
+            c = new Engine.Color(c.r + (1f - c.r) * _lighten, c.g + (1f - c.g) * _lighten, c.b + (1f - c.b) * _lighten, c.a);
+        }
+        return c;
+    }
+
     private void DrawText(Text text, RectTransform rt, float scaleFactor, float alpha)
     {
         var r = PixelRect(rt, scaleFactor);
-        var scale = rt.CanvasScale * scaleFactor;
+        var scale = rt.CanvasScale * scaleFactor * _liftScale;
         if (scale.X == 0 || scale.Y == 0) return;
         _text.Draw(text, rt.size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
     }
@@ -149,8 +222,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         var filled = image.type == ImageType.Filled;
         var fill = MathUtil.Clamp01(image.fillAmount);
         if (filled && fill <= 0f) return;
-        var pixelsPerUnit = scaleFactor * MathF.Abs(rt.CanvasScale.X);
-        var colour = ToRaylib(image.color, alpha);
+        var pixelsPerUnit = scaleFactor * MathF.Abs(rt.CanvasScale.X) * _liftScale;
+        var colour = ToRaylib(Shown(image.color), alpha);
         var sprite = image.sprite;
 
         var picture = sprite != null && (sprite.pixels != null || sprite.iconMesh != null) ? TextureOf(sprite) : null;

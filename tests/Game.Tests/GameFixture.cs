@@ -80,6 +80,24 @@ public sealed class GameFixture : IDisposable
         Run(_pointer.Click(widget));
     }
 
+    /// <summary>Clicks the active widget of that name quickly: its press and release reach one frame.</summary>
+    public void Tap(string widgetName)
+    {
+        var widget = GameObject.Find(widgetName) ?? throw new InvalidOperationException($"No active widget '{widgetName}'");
+        Run(_pointer.Tap(widget));
+    }
+
+    /// <summary>Rests the pointer on a screen point for a moment, without pressing.</summary>
+    public void Hover(Vector2 screen, double seconds = 0.3)
+    {
+        Run(_pointer.MoveTo(screen));
+        Step(seconds);
+    }
+
+    /// <summary>Rests the pointer over the middle of the widget for a moment, without pressing.</summary>
+    public void Hover(GameObject widget, double seconds = 0.3) =>
+        Hover(PointerDriver.ScreenCentre(widget.transform) ?? throw new InvalidOperationException($"{widget.name} is not on a canvas"), seconds);
+
     /// <summary>Presses the start button and closes the palette window that opens: play begins.</summary>
     public void StartPlay()
     {

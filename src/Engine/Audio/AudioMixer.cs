@@ -10,8 +10,10 @@ public interface IAudioSink
 /// <summary>
 /// Sums every playing <see cref="AudioSource"/> into 48 kHz stereo float blocks. The host advances
 /// it once a frame by the frame's duration; each block goes to every sink (the audio device, a
-/// recording). Mono clips are spread evenly over both channels. Mixing a block allocates nothing:
-/// the block buffer and the source list are made once and reused.
+/// recording). Mono clips are spread evenly over both channels. The sum goes through a limiter
+/// that keeps every sample at or below <see cref="Ceiling"/> (-1 dBFS), so sounds that meet at
+/// their loudest never clip. Mixing a block allocates nothing: the block buffer and the source
+/// list are made once and reused.
 /// </summary>
 public static class AudioMixer
 {
@@ -24,6 +26,17 @@ public static class AudioMixer
     private static readonly List<AudioSource> Sources = new(64);
     private static readonly List<IAudioSink> Sinks = new(4);
     private static double _pendingFrames;
+
+    /// <summary>The loudest a mixed sample may be: -1 dBFS.</summary>
+    public const float Ceiling = 0.891250938f;
+    /// <summary>Where the limiter starts to bend the level, below the ceiling: -3 dBFS.</summary>
+    public const float Knee = 0.707945784f;
+    /// <summary>Seconds in which the limiter's gain comes back most of the way once the peak has passed.</summary>
+    public const double LimiterRelease = 0.12;
+
+    private static readonly float ReleaseCoefficient = (float)Math.Exp(-1.0 / (LimiterRelease * SampleRate));
+    // How far the limiter has turned the gain down (0: not at all); carried from block to block.
+    private static float _limiterReduction;
 
     /// <summary>Frames mixed since the start (or the last <see cref="Reset"/>).</summary>
     public static long FramesMixed { get; private set; }
@@ -91,7 +104,43 @@ public static class AudioMixer
             var source = Sources[i];
             if (source.isPlaying && source.clip != null) MixSource(source, source.clip, output, frames);
         }
+        Limit(output, frames);
         FramesMixed += frames;
+    }
+
+    /// <summary>
+    /// The level a frame whose louder channel is <paramref name="peak"/> is brought to: itself up to
+    /// the knee, then bent softly towards the ceiling, which it never reaches.
+    /// </summary>
+    public static float LimitedLevel(float peak)
+    {
+        if (!(peak > Knee)) return peak;
+        // Bent towards a hair under the ceiling, so that rounding never lifts a sample above it.
+        const float room = Ceiling * 0.9995f - Knee;
+        return Knee + room * MathF.Tanh((peak - Knee) / room);
+    }
+
+    // A peak limiter on both channels together: the gain drops at once to what the frame needs
+    // (so no frame passes the ceiling, with no look-ahead), and comes back smoothly afterwards.
+    private static void Limit(Span<float> output, int frames)
+    {
+        // Kept as the reduction (1 - gain), which decays without losing itself in rounding next to 1.
+        var reduction = _limiterReduction;
+        for (var f = 0; f < frames; f++)
+        {
+            var l = output[2 * f];
+            var r = output[2 * f + 1];
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            reduction *= ReleaseCoefficient;
+            // The last ten-thousandth (-80 dB) is given back at once: quiet sound then passes as it is.
+            if (reduction < 1e-4f) reduction = 0f;
+            if (peak > Knee) reduction = MathF.Max(reduction, 1f - LimitedLevel(peak) / peak);
+            if (reduction == 0f) continue;
+            var gain = 1f - reduction;
+            output[2 * f] = l * gain;
+            output[2 * f + 1] = r * gain;
+        }
+        _limiterReduction = float.IsFinite(reduction) ? reduction : 0f;
     }
 
     /// <summary>Moves every playing source on by <paramref name="frames"/>, as mixing them would, without the samples.</summary>
@@ -187,6 +236,7 @@ public static class AudioMixer
         foreach (var s in Sources) s._registered = false;
         Sources.Clear();
         _pendingFrames = 0;
+        _limiterReduction = 0f;
         FramesMixed = 0;
     }
 }

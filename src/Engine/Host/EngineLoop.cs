@@ -5,7 +5,16 @@ namespace Engine;
 /// <summary>Supplies the pointer and keys for each frame (a window, or a script in tests).</summary>
 public interface IInputSource
 {
+    /// <summary>The pointer and the primary button as they are now, the wheel's travel and the keys pressed since the last poll, in order.</summary>
     void Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown);
+
+    /// <summary>
+    /// Called right after <see cref="Poll"/>: the primary button's presses and releases since the
+    /// last poll, in the order they came, each with the pointer where it came, so that a press and a
+    /// release between two frames are both handed on. A source that knows only the held state adds
+    /// none; the engine then takes a change of the held state as the edge.
+    /// </summary>
+    void PollEdges(ICollection<PointerEdge> edges) { }
 }
 
 /// <summary>Draws the current scene; the desktop backend implements it.</summary>
@@ -21,6 +30,7 @@ public interface IRenderer
 public sealed class EngineLoop
 {
     private readonly List<string> _keys = new();
+    private readonly List<PointerEdge> _edges = new();
 
     public EngineLoop(IInputSource input, IRenderer? renderer = null)
     {
@@ -35,8 +45,10 @@ public sealed class EngineLoop
     {
         Time.Advance(seconds);
         _keys.Clear();
+        _edges.Clear();
         InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
-        Input.SetFrameState(pointer, held, scroll, _keys);
+        InputSource.PollEdges(_edges);
+        Input.SetFrameState(pointer, held, scroll, _keys, _edges);
         UI.EventSystem.Process();
         World.UpdateAll();
         Tweening.TweenRunner.Advance((float)seconds);
@@ -61,6 +73,7 @@ public sealed class EngineLoop
         World.Clear();
         SceneManager.Reset();
         UI.EventSystem.Reset();
+        UI.Dropdown.ResetKeys();
         Input.Reset();
         Time.Reset();
         Faults.Reset();

@@ -11,6 +11,8 @@ public sealed class HeadlessHost : IInputSource
     private Vector2 _pointer;
     private bool _held;
     private readonly List<string> _pendingKeys = new();
+    private Vector2 _pendingScroll;
+    private readonly List<PointerEdge> _pendingEdges = new();
     private readonly IInputSource? _input;
 
     /// <param name="input">
@@ -72,6 +74,20 @@ public sealed class HeadlessHost : IInputSource
     public void ReleasePointer() => _held = false;
     /// <summary>The key is down in the next frame only.</summary>
     public void PressKey(string key) => _pendingKeys.Add(key);
+    /// <summary>The wheel turns by <paramref name="notches"/> in the next frame only (positive: away from the player, up the page).</summary>
+    public void ScrollWheel(float notches) => _pendingScroll += new Vector2(0, notches);
+
+    /// <summary>
+    /// A press and a release at <paramref name="screenPosition"/> that both reach the next frame,
+    /// as a quick click or a touchpad tap between two frames does; the pointer stays there, up.
+    /// </summary>
+    public void Tap(Vector2 screenPosition)
+    {
+        _pendingEdges.Add(new PointerEdge(screenPosition, true));
+        _pendingEdges.Add(new PointerEdge(screenPosition, false));
+        _pointer = screenPosition;
+        _held = false;
+    }
 
     void IInputSource.Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
     {
@@ -87,5 +103,14 @@ public sealed class HeadlessHost : IInputSource
         }
         foreach (var k in _pendingKeys) keysDown.Add(k);
         _pendingKeys.Clear();
+        scroll += _pendingScroll;
+        _pendingScroll = Vector2.Zero;
+    }
+
+    void IInputSource.PollEdges(ICollection<PointerEdge> edges)
+    {
+        if (_input != null) _input.PollEdges(edges);
+        else foreach (var e in _pendingEdges) edges.Add(e);
+        _pendingEdges.Clear();
     }
 }

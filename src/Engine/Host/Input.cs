@@ -3,20 +3,36 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
+/// One change of the primary button: a press or a release, with the pointer where it happened
+/// (screen pixels, origin bottom-left).
+/// </summary>
+public readonly record struct PointerEdge(Vector2 position, bool pressed);
+
+/// <summary>
 /// The pointer as the game sees it: position in screen pixels (origin bottom-left, y up) and the
-/// primary button. A touch drives the same state. Filled once per frame by the host's input source.
+/// primary button. A touch drives the same state. Filled once per frame by the host's input source,
+/// with every press and release of the frame kept in order (<see cref="pointerEdges"/>), so a
+/// press and a release that fall in one frame are both seen.
 /// </summary>
 public static class Input
 {
     private static bool _held;
-    private static bool _heldLastFrame;
+    private static bool _pressedThisFrame;
+    private static bool _releasedThisFrame;
+    private static readonly List<PointerEdge> _edges = new();
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
 
+    /// <summary>The primary button is held at the end of this frame.</summary>
     public static bool GetMouseButton(int button) => button == 0 && _held;
-    public static bool GetMouseButtonDown(int button) => button == 0 && _held && !_heldLastFrame;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !_held && _heldLastFrame;
+    /// <summary>The primary button went down in this frame (it may already be up again).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && _pressedThisFrame;
+    /// <summary>The primary button went up in this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && _releasedThisFrame;
+
+    /// <summary>This frame's presses and releases of the primary button, in order, alternating.</summary>
+    public static IReadOnlyList<PointerEdge> pointerEdges => _edges;
 
     /// <summary>Keys pressed this frame, by name ("Escape", "F11", ...), for the few keyboard shortcuts.</summary>
     public static IReadOnlySet<string> KeysDown => _keysDown;
@@ -28,21 +44,49 @@ public static class Input
     public const string Escape = "Escape";
     public const string Enter = "Enter";
 
-    /// <summary>Moves the state on by one frame.</summary>
-    public static void SetFrameState(Vector2 position, bool primaryHeld, Vector2 scroll = default, IEnumerable<string>? keysDown = null)
+    /// <summary>
+    /// Moves the state on by one frame. <paramref name="edges"/> are the button's changes the source
+    /// saw since the last frame, in order; one that repeats the state it would change is dropped, and
+    /// where the edges do not end in <paramref name="primaryHeld"/> (a source that only knows the held
+    /// state gives none) the missing change is taken at <paramref name="position"/>.
+    /// </summary>
+    public static void SetFrameState(Vector2 position, bool primaryHeld, Vector2 scroll = default, IEnumerable<string>? keysDown = null,
+        IEnumerable<PointerEdge>? edges = null)
     {
-        _heldLastFrame = _held;
+        _edges.Clear();
+        var state = _held;
+        if (edges != null)
+        {
+            foreach (var e in edges)
+            {
+                if (e.pressed == state || !float.IsFinite(e.position.X) || !float.IsFinite(e.position.Y)) continue;
+                _edges.Add(e);
+                state = e.pressed;
+            }
+        }
+        if (state != primaryHeld) _edges.Add(new PointerEdge(position, primaryHeld));
         _held = primaryHeld;
+        _pressedThisFrame = _releasedThisFrame = false;
+        foreach (var e in _edges)
+        {
+            if (e.pressed) _pressedThisFrame = true;
+            else _releasedThisFrame = true;
+        }
         mousePosition = position;
         mouseScrollDelta = scroll;
         _keysDown.Clear();
         if (keysDown != null) foreach (var k in keysDown) _keysDown.Add(k);
     }
 
+    /// <summary>Where the pointer is while the event system hands out one of the frame's edges.</summary>
+    internal static void SetPointerPosition(Vector2 position) => mousePosition = position;
+
     public static void Reset()
     {
-        _held = _heldLastFrame = false;
+        _held = _pressedThisFrame = _releasedThisFrame = false;
+        _edges.Clear();
         mousePosition = Vector2.Zero;
+        mouseScrollDelta = Vector2.Zero;
         _keysDown.Clear();
         Screen.Reset();
     }

@@ -1,21 +1,32 @@
 namespace Engine.UI;
 
-/// <summary>A clickable element: raises <see cref="onClick"/> when pressed and released over it.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// A clickable element: raises <see cref="onClick"/> when pressed and released over it. One that is
+/// not interactable is drawn switched off.
+/// </summary>
+public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public bool interactable { get; set; } = true;
     public event Action? onClick;
+    /// <summary>
+    /// A click on the button while it is switched off (<see cref="interactable"/> false) but shown
+    /// and reachable: the click does nothing, and its owner may say why here.
+    /// </summary>
+    public event Action? onRefusedClick;
     public bool IsPressed { get; private set; }
 
     /// <summary>A short press-and-release squash on the button when it is clicked.</summary>
     public bool pressFeedback { get; set; } = true;
 
-    /// <summary>Whether a click would go through now: interactable itself and inside no non-interactable group.</summary>
-    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
+    public override bool looksDisabled => enabled && !interactable;
 
     public void OnPointerClick(PointerEventData data)
     {
-        if (!IsInteractable()) return;
+        if (!IsInteractable())
+        {
+            if (!interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform))
+                Faults.Raise(onRefusedClick, this, nameof(onRefusedClick));
+            return;
+        }
         Faults.Raise(onClick, this, nameof(onClick));
     }
 
@@ -35,5 +46,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     /// <summary>Raises the click as if the player had clicked (used by keyboard shortcuts).</summary>
     public void Click() => OnPointerClick(new PointerEventData());
 
-    public void RemoveAllListeners() => onClick = null;
+    public void RemoveAllListeners()
+    {
+        onClick = null;
+        onRefusedClick = null;
+    }
 }

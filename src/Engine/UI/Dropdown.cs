@@ -6,10 +6,14 @@ namespace Engine.UI;
 /// A caption that shows the chosen option (its text and picture) and opens a list of every option
 /// when clicked. The list takes the rectangle of <see cref="template"/> (by default just below the
 /// caption, as wide as it, one caption height per option); each option gets an equal share of its
-/// height. Picking an option sets <see cref="value"/> and closes the list; a click anywhere else
-/// closes it too. Derived widgets may add to the click (see <see cref="OnPointerClick"/>).
+/// height. The list keeps within <see cref="listBounds"/> (the canvas when none is set): it opens
+/// above the caption when there is no room below, and where neither side holds every option it
+/// shows as many rows as the roomier side holds and scrolls, by the wheel or the Up and Down keys
+/// (which also move the highlighted row; Enter picks it, Escape closes the list). Picking an option
+/// sets <see cref="value"/> and closes the list; a click anywhere else closes it too. Derived
+/// widgets may add to the click (see <see cref="OnPointerClick"/>).
 /// </summary>
-public class Dropdown : Component, IPointerClickHandler
+public class Dropdown : Selectable, IPointerClickHandler
 {
     /// <summary>One entry of the list: a text, a picture, or both.</summary>
     public sealed class OptionData
@@ -25,12 +29,21 @@ public class Dropdown : Component, IPointerClickHandler
         public Sprite? image { get; set; }
     }
 
+    /// <summary>The key names the open list listens for, besides Enter and Escape.</summary>
+    public const string KeyUp = "Up";
+    public const string KeyDown = "Down";
+
     private int _value;
     private GameObject? _list;
     private GameObject? _blocker;
+    private int _first;
+    private int _shown;
+    private int _highlight;
+    private float _rowHeight;
+    private static Dropdown? _expanded;
+    private static long _keysTakenFrame = -1;
 
     public List<OptionData> options { get; } = new();
-    public bool interactable { get; set; } = true;
     public event Action<int>? onValueChanged;
 
     /// <summary>Shows the chosen option's text.</summary>
@@ -48,9 +61,25 @@ public class Dropdown : Component, IPointerClickHandler
     public float itemFontSize { get; set; } = 48;
     public Sprite itemSprite { get; set; } = new("dropdown item") { cornerRadius = 0.2f };
 
+    /// <summary>The rectangle the open list keeps within (a window's panel, say); the canvas when none is set.</summary>
+    public RectTransform? listBounds { get; set; }
+    /// <summary>Canvas units the open list keeps from the edges of <see cref="listBounds"/>.</summary>
+    public float listMargin { get; set; } = 12;
+
     public bool IsExpanded => IsAlive(_list);
-    /// <summary>The open list (its children are the option rows, in option order), or null.</summary>
+    /// <summary>The open list (its active children are the option rows shown, in option order), or null.</summary>
     public GameObject? List => IsExpanded ? _list : null;
+    /// <summary>The first option the open list shows, and how many it shows (fewer than the options when it scrolls).</summary>
+    public int FirstShown => _first;
+    public int ShownCount => IsExpanded ? _shown : 0;
+    /// <summary>The option the keys have moved to in the open list.</summary>
+    public int Highlighted => _highlight;
+
+    /// <summary>
+    /// The keys of this frame belong to a dropdown list: one is open, or one took a key to close.
+    /// Window shortcuts (Esc closes, Enter confirms) stand back then.
+    /// </summary>
+    public static bool OwnsKeys => (_expanded != null && _expanded.IsExpanded) || _keysTakenFrame == Time.frameCount;
 
     /// <summary>The chosen option (clamped to the options); a change raises <see cref="onValueChanged"/>, from code too.</summary>
     public int value
@@ -119,7 +148,11 @@ public class Dropdown : Component, IPointerClickHandler
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return;
         var root = canvas.rectTransform;
-        var (min, size) = ListRect(self, canvas);
+        var (min, size, shown) = ListRect(self, canvas);
+        _shown = shown;
+        _rowHeight = size.Y / shown;
+        _highlight = Math.Clamp(_value, 0, options.Count - 1);
+        _first = Math.Clamp(_highlight - shown + 1, 0, options.Count - shown);
 
         // A full-canvas catcher behind the list: a click outside the list closes it.
         _blocker = new GameObject(name + " Blocker", ui: true);
@@ -128,6 +161,7 @@ public class Dropdown : Component, IPointerClickHandler
         _blocker.AddComponent<Image>().color = Color.clear;
         var close = _blocker.AddComponent<Button>();
         close.pressFeedback = false;
+        close.hoverFeedback = false;
         close.onClick += Hide;
 
         _list = new GameObject(name + " List", ui: true);
@@ -138,12 +172,16 @@ public class Dropdown : Component, IPointerClickHandler
         back.color = listColor;
         back.shadow = 10;
 
-        var rowHeight = 1f / options.Count;
-        for (var i = 0; i < options.Count; i++) AddRow(_list.transform, i, 1f - (i + 1) * rowHeight, 1f - i * rowHeight, size.Y * rowHeight);
+        _expanded = this;
+        BuildRows();
     }
 
-    /// <summary>The list's rectangle on the canvas: the template's, or below the caption; above it when there is no room below.</summary>
-    private (Vector2 min, Vector2 size) ListRect(RectTransform self, Canvas canvas)
+    /// <summary>
+    /// The list's rectangle on the canvas and the rows it shows: the template's rectangle, or one
+    /// caption height per option below the caption; above the caption when it does not fit below;
+    /// where it fits neither way, the roomier side, cut to whole rows.
+    /// </summary>
+    private (Vector2 min, Vector2 size, int shown) ListRect(RectTransform self, Canvas canvas)
     {
         var (ownMin, ownSize) = self.CanvasRect;
         Vector2 min, size;
@@ -156,8 +194,111 @@ public class Dropdown : Component, IPointerClickHandler
             size = new Vector2(ownSize.X, ownSize.Y * options.Count);
             min = new Vector2(ownMin.X, ownMin.Y - size.Y);
         }
-        if (min.Y < 0 && ownMin.Y + ownSize.Y + size.Y <= canvas.size.Y) min.Y = ownMin.Y + ownSize.Y;
-        return (min, size);
+        var (low, high) = Bounds(canvas);
+        var ownTop = ownMin.Y + ownSize.Y;
+        var below = min.Y >= low;
+        if (below) return (min, size, options.Count);
+        if (ownTop + size.Y <= high) return (min with { Y = ownTop }, size, options.Count);
+
+        // Neither side holds every row: the roomier side, whole rows only, scrolled.
+        var row = size.Y / options.Count;
+        var roomBelow = Math.Max(0, (min.Y + size.Y) - low);
+        var roomAbove = Math.Max(0, high - ownTop);
+        var up = roomAbove > roomBelow;
+        var shown = Math.Clamp((int)MathF.Floor(Math.Max(roomAbove, roomBelow) / Math.Max(row, 1e-3f)), 1, options.Count);
+        var height = row * shown;
+        var top = min.Y + size.Y;
+        return (new Vector2(min.X, up ? ownTop : top - height), new Vector2(size.X, height), shown);
+    }
+
+    /// <summary>The lowest and highest canvas Y the list may reach.</summary>
+    private (float low, float high) Bounds(Canvas canvas)
+    {
+        float low = 0, high = canvas.size.Y;
+        if (listBounds != null && IsAlive(listBounds))
+        {
+            var (bMin, bSize) = listBounds.CanvasRect;
+            var scale = listBounds.size.Y > 0 ? bSize.Y / listBounds.size.Y : 1f;
+            low = Math.Max(low, bMin.Y + listMargin * scale);
+            high = Math.Min(high, bMin.Y + bSize.Y - listMargin * scale);
+        }
+        return (low, Math.Max(low, high));
+    }
+
+    /// <summary>Fills the open list with the rows of the options from <see cref="FirstShown"/> on; rows shown before are taken away.</summary>
+    private void BuildRows()
+    {
+        if (!IsAlive(_list)) return;
+        var list = _list!.transform;
+        for (var i = list.childCount - 1; i >= 0; i--)
+        {
+            var old = list.GetChild(i).gameObject;
+            old.SetActive(false);
+            Destroy(old);
+        }
+        var share = 1f / _shown;
+        for (var slot = 0; slot < _shown; slot++)
+            AddRow(list, _first + slot, 1f - (slot + 1) * share, 1f - slot * share, _rowHeight);
+        if (_shown < options.Count) AddScrollMarks(list);
+    }
+
+    /// <summary>A thin bar at the list's right edge: where the rows shown lie among all of them.</summary>
+    private void AddScrollMarks(Transform list)
+    {
+        var track = new GameObject(name + " Scrollbar", ui: true);
+        track.transform.SetParent(list, false);
+        var top = 1f - (float)_first / options.Count;
+        var bottom = 1f - (float)(_first + _shown) / options.Count;
+        ((RectTransform)track.transform).Set(new Vector2(1, bottom), new Vector2(1, top), new Vector2(1, 0.5f), new Vector2(-2, 0), new Vector2(6, -8));
+        var image = track.AddComponent<Image>();
+        image.sprite = new Sprite("dropdown scroll") { cornerRadius = 0.5f };
+        image.color = itemTextColor.WithAlpha(0.35f);
+        image.raycastTarget = false;
+    }
+
+    /// <summary>Moves the open list by <paramref name="rows"/> (positive: towards the last option).</summary>
+    public void Scroll(int rows)
+    {
+        if (!IsExpanded || _shown >= options.Count) return;
+        var first = Math.Clamp(_first + rows, 0, options.Count - _shown);
+        if (first == _first) return;
+        _first = first;
+        _highlight = Math.Clamp(_highlight, _first, _first + _shown - 1);
+        BuildRows();
+    }
+
+    /// <summary>Moves the highlight of the open list by <paramref name="step"/> options, scrolling it into view.</summary>
+    public void MoveHighlight(int step)
+    {
+        if (!IsExpanded) return;
+        _highlight = Math.Clamp(_highlight + step, 0, options.Count - 1);
+        if (_highlight < _first) _first = _highlight;
+        else if (_highlight >= _first + _shown) _first = _highlight - _shown + 1;
+        BuildRows();
+    }
+
+    public override void Update()
+    {
+        if (!IsExpanded) return;
+        var wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0) Scroll(wheel > 0 ? -(int)MathF.Ceiling(wheel) : (int)MathF.Ceiling(-wheel));
+        if (Input.GetKeyDown(KeyUp)) TakeKey(() => MoveHighlight(-1));
+        if (Input.GetKeyDown(KeyDown)) TakeKey(() => MoveHighlight(1));
+        if (Input.GetKeyDown(Input.Enter)) TakeKey(() => Pick(_highlight));
+        else if (Input.GetKeyDown(Input.Escape)) TakeKey(Hide);
+    }
+
+    /// <summary>No list holds the keys: for a fresh start.</summary>
+    public static void ResetKeys()
+    {
+        _expanded = null;
+        _keysTakenFrame = -1;
+    }
+
+    private static void TakeKey(Action act)
+    {
+        _keysTakenFrame = Time.frameCount;
+        act();
     }
 
     private void AddRow(Transform list, int index, float bottom, float top, float height)
@@ -169,6 +310,11 @@ public class Dropdown : Component, IPointerClickHandler
         var image = row.AddComponent<Image>();
         image.sprite = itemSprite;
         image.color = index == _value ? selectedItemColor : itemColor;
+        if (index == _highlight && index != _value)
+        {
+            image.outlineWidth = 4;
+            image.outlineColor = itemTextColor.WithAlpha(0.45f);
+        }
         var button = row.AddComponent<Button>();
         button.pressFeedback = false;
         button.onClick += () => Pick(index);
@@ -213,5 +359,6 @@ public class Dropdown : Component, IPointerClickHandler
         if (IsAlive(_blocker)) Destroy(_blocker);
         _list = null;
         _blocker = null;
+        if (_expanded == this) _expanded = null;
     }
 }

@@ -18,12 +18,17 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData data); }
 public interface IDragHandler { void OnDrag(PointerEventData data); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData data); }
 
+/// <summary>The pointer's look the interface asks of the window: an arrow, or a hand over what a click or a drag works.</summary>
+public enum PointerCursor { Arrow, Hand }
+
 /// <summary>
 /// Routes the pointer to the interface: a press goes to the top-most raycast target under it
 /// (bubbling up to the first object that handles it); moving while held past a few pixels starts
 /// a drag on the pressed element's drag handler; a release without a drag over the pressed
 /// element is a click. A handler that throws is logged (see <see cref="Faults"/>) and the
-/// routing goes on as if it had returned.
+/// routing goes on as if it had returned. It also keeps the hover: the selectable under the
+/// pointer (or held by it) eases its <see cref="Selectable.hover"/> in, the others ease theirs
+/// out, and <see cref="cursor"/> says whether the pointer should show a hand.
 /// </summary>
 public static class EventSystem
 {
@@ -37,32 +42,110 @@ public static class EventSystem
     private static Component? _dragHandler;
     private static bool _dragging;
     private static Vector2 _lastPosition;
+    private static bool _held;
+
+    private static readonly List<Selectable> Lit = new();
 
     public static bool IsDragging => _dragging;
 
+    /// <summary>The selectable the pointer rests over or holds, when it answers the pointer; otherwise null.</summary>
+    public static Selectable? hovered { get; private set; }
+
+    /// <summary>The pointer's look the interface asks for this frame.</summary>
+    public static PointerCursor cursor { get; private set; }
+
+    /// <summary>
+    /// Hands the frame's pointer to the interface: each press and release of the frame in order,
+    /// at the place it happened (the pointer travels there first), then the pointer's travel to
+    /// where it is now.
+    /// </summary>
     public static void Process()
     {
         LayoutSystem.Apply();
-        var pos = Input.mousePosition;
+        var edges = Input.pointerEdges;
+        if (edges.Count > 0)
+        {
+            var now = Input.mousePosition;
+            for (var i = 0; i < edges.Count; i++)
+            {
+                var edge = edges[i];
+                Input.SetPointerPosition(edge.position);
+                MoveTo(edge.position);
+                if (edge.pressed) Press(edge.position);
+                else Release(edge.position);
+            }
+            Input.SetPointerPosition(now);
+        }
+        MoveTo(Input.mousePosition);
+        Hover(Input.mousePosition);
+    }
+
+    /// <summary>Finds what the pointer is over (what it holds, while it is held) and eases every hover towards it.</summary>
+    private static void Hover(Vector2 pos)
+    {
+        var over = _held && _pressed != null && !_pressed.IsDestroyed && _pressed.activeInHierarchy ? _pressed : RaycastTop(pos);
+        hovered = over == null ? null : HoverTarget(over);
+        cursor = over != null && WantsHand(over) ? PointerCursor.Hand : PointerCursor.Arrow;
+        if (hovered != null && !Lit.Contains(hovered)) Lit.Add(hovered);
+        var step = Selectable.HoverTime > 0 ? Time.deltaTime / Selectable.HoverTime : 1f;
+        for (var i = Lit.Count - 1; i >= 0; i--)
+        {
+            var s = Lit[i];
+            var target = s == hovered ? 1f : 0f;
+            s.hover = s.hover < target ? MathF.Min(target, s.hover + step) : MathF.Max(target, s.hover - step);
+            if (s.IsDestroyed || (s.hover <= 0f && s != hovered))
+            {
+                s.hover = 0f;
+                Lit.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The first enabled selectable from <paramref name="from"/> up, if it answers the pointer now.</summary>
+    private static Selectable? HoverTarget(GameObject from)
+    {
+        // Indexed, not foreach: this runs every frame and must not allocate an enumerator.
+        for (var t = from.transform; t != null; t = t.parent)
+        {
+            var components = t.gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable s && s.isActiveAndEnabled)
+                    return s.hoverFeedback && s.IsInteractable() ? s : null;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the element that would take a press at <paramref name="from"/> does something with it.</summary>
+    private static bool WantsHand(GameObject from)
+    {
+        for (var t = from.transform; t != null; t = t.parent)
+        {
+            var components = t.gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is not (IPointerClickHandler or IPointerDownHandler or IBeginDragHandler) || !c.isActiveAndEnabled) continue;
+                return c is not Selectable s || (s.hoverFeedback && s.IsInteractable());
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The pointer moves to <paramref name="pos"/>: while it is held past the threshold, the pressed element is dragged.</summary>
+    private static void MoveTo(Vector2 pos)
+    {
         Data.delta = pos - _lastPosition;
         Data.position = pos;
         _lastPosition = pos;
-
-        if (Input.GetMouseButtonDown(0)) Press(pos);
-
-        if (Input.GetMouseButton(0) && _pressed != null)
+        if (!_held || _pressed == null) return;
+        if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.pressPosition) >= DragThreshold && IsAlive(_dragHandler))
         {
-            if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.pressPosition) >= DragThreshold && IsAlive(_dragHandler))
-            {
-                _dragging = true;
-                Data.dragging = true;
-                Deliver(_dragHandler, Hook.OnBeginDrag);
-            }
-            if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
-                Deliver(_dragHandler, Hook.OnDrag);
+            _dragging = true;
+            Data.dragging = true;
+            Deliver(_dragHandler, Hook.OnBeginDrag);
         }
-
-        if (Input.GetMouseButtonUp(0)) Release(pos);
+        if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
+            Deliver(_dragHandler, Hook.OnDrag);
     }
 
     private static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
@@ -91,6 +174,7 @@ public static class EventSystem
 
     private static void Press(Vector2 pos)
     {
+        _held = true;
         Data.pressPosition = pos;
         Data.dragging = false;
         _dragging = false;
@@ -104,6 +188,7 @@ public static class EventSystem
 
     private static void Release(Vector2 pos)
     {
+        _held = false;
         var pressed = _pressed;
         if (pressed != null && !pressed.IsDestroyed)
         {
@@ -183,6 +268,10 @@ public static class EventSystem
         _dragHandler = null;
         _downHandler = null;
         _dragging = false;
+        _held = false;
         _lastPosition = Vector2.Zero;
+        Lit.Clear();
+        hovered = null;
+        cursor = PointerCursor.Arrow;
     }
 }

@@ -6,12 +6,11 @@ namespace Engine.UI;
 /// A bar that shows a value from 0 to 1 as the filled part of its fill image (left to right).
 /// While interactable, pressing or dragging on it sets the value under the pointer.
 /// </summary>
-public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler
+public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler, IDragHandler
 {
     private float _value;
     private Image? _fillImage;
 
-    public bool interactable { get; set; } = true;
     public event Action<float>? onValueChanged;
 
     /// <summary>The image that shows the value; it is switched to a horizontal fill.</summary>

@@ -4,13 +4,12 @@ namespace Engine.UI;
 /// A switch drawn as two faces: <see cref="onImage"/> is shown while it is on, <see cref="offImage"/>
 /// while it is off. A click flips it while it is interactable.
 /// </summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private GameObject? _onImage;
     private GameObject? _offImage;
 
-    public bool interactable { get; set; } = true;
     public event Action<bool>? onValueChanged;
 
     public GameObject? onImage { get => _onImage; set { _onImage = value; ShowFace(); } }
@@ -43,7 +42,7 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData data)
     {
-        if (!interactable || !isActiveAndEnabled || !CanvasGroup.AllowsInteraction(transform)) return;
+        if (!IsInteractable()) return;
         isOn = !_isOn;
     }
 }

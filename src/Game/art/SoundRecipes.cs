@@ -5,7 +5,7 @@ namespace Art;
 /// <summary>
 /// The game's sounds, each made once from a short recipe and then kept: the interface click, the
 /// gift bar's rising run and the gift's chime, the lottery tick, the purchase, the planting pop,
-/// the clash warning, the win fanfare and the garden music, a 72 s loop for marimba, pad, harp and
+/// the clash warning (a bright chime above the music's band), the win fanfare and the garden music, a 72 s loop for marimba, pad, harp and
 /// bass in C major at 80 beats a minute. Effects are mono; the music is stereo.
 /// </summary>
 public static class SoundRecipes
@@ -16,7 +16,7 @@ public static class SoundRecipes
     private static readonly Lazy<AudioClip> _lotteryTick = new(() => Mono("lottery_tick", 0.05, MakeLotteryTick));
     private static readonly Lazy<AudioClip> _purchase = new(() => Mono("purchase", 1.2, MakePurchase));
     private static readonly Lazy<AudioClip> _plantPop = new(() => Mono("plant_pop", 0.16, MakePlantPop));
-    private static readonly Lazy<AudioClip> _clash = new(() => Mono("clash", 0.62, MakeClash));
+    private static readonly Lazy<AudioClip> _clash = new(() => Mono("clash", 0.6, MakeClash));
     private static readonly Lazy<AudioClip> _winFanfare = new(() => Mono("win_fanfare", 3.0, MakeWinFanfare));
     // Made by whoever asks first: four threads side by side for a caller that waits, one for the background.
     private static readonly Lazy<AudioClip> _music = new(() => MakeMusic(sideBySide: !_onMusicThread));
@@ -127,17 +127,24 @@ public static class SoundRecipes
         Synth.Noise(b, 0, 0.12, new(0.001, 0.01, 0.03, 0.01), 2000, 200, 11);
     }
 
+    /// <summary>The clash's two notes, B6 then G sharp 6: well above the music, whose tune ends at C6.</summary>
+    internal const int ClashHigh = 95, ClashLow = 92;
+
     private static void MakeClash(float[] b)
     {
-        // Two soft falling notes with a slow beat in them: a gentle "uh-oh", not an alarm.
-        var first = new Synth.Envelope(0.012, 0.25, 0.22, 0.06);
-        Synth.Partial(b, 0, Synth.Hz(64), 0.4, first);
-        Synth.Partial(b, 0, Synth.Hz(64) * 1.012, 0.3, first);
-        Synth.Partial(b, 0, Synth.Hz(64) * 3, 0.06, first);
-        var second = new Synth.Envelope(0.012, 0.3, 0.38, 0.15);
-        Synth.Partial(b, 0.22, Synth.Hz(60), 0.45, second);
-        Synth.Partial(b, 0.22, Synth.Hz(60) * 1.012, 0.3, second);
-        Synth.Partial(b, 0.22, Synth.Hz(60) * 3, 0.06, second);
+        // A bright falling "ding-dong", a short alert in a band of its own: the music lives below
+        // about a kilohertz, so the warning is heard over it without being loud.
+        Chime(b, 0.00, ClashHigh, 0.5, 0.12);
+        Chime(b, 0.13, ClashLow, 0.6, 0.18);
+    }
+
+    /// <summary>A small glassy chime: a sine with two soft harmonics that die quickly.</summary>
+    private static void Chime(float[] b, double start, int midi, double amp, double tau)
+    {
+        var f = Synth.Hz(midi);
+        Synth.Partial(b, start, f, amp, new(0.002, tau, tau * 5, 0.03));
+        Synth.Partial(b, start, f * 2, amp * 0.18, new(0.001, tau * 0.45, tau * 2.5, 0.02));
+        Synth.Partial(b, start, f * 3, amp * 0.06, new(0.001, tau * 0.3, tau * 1.5, 0.01));
     }
 
     private static void MakeWinFanfare(float[] b)

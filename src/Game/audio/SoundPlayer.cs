@@ -6,7 +6,8 @@ namespace SoundPool;
 /// <summary>
 /// One play of one sound: made by the <see cref="SoundManager"/> from its template, it starts its
 /// audio source on its first frame and, once the source has ended, asks the manager to stop it,
-/// which destroys it. A looping player lives until it is stopped or its scene goes.
+/// which destroys it. A looping player lives until it is stopped or its scene goes; a music
+/// player belongs to no scene and lives until it is stopped.
 /// </summary>
 public sealed class SoundPlayer : Component
 {
@@ -17,6 +18,9 @@ public sealed class SoundPlayer : Component
     public AudioSource? Source { get => _source; set => _source = value; }
 
     public string SoundId { get; set; } = "";
+
+    /// <summary>Played as music: kept across scene loads (set by the manager).</summary>
+    public bool IsMusic { get; internal set; }
 
     public void Init(SoundConfig sound, bool stereo)
     {

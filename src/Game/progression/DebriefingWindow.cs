@@ -77,6 +77,11 @@ public sealed class DebriefingWindow : Window
     private bool _fillPlaying;
     private int _shownReward;
     private Tween? _rewardCount;
+    private float? _claimSlotY;
+    private float? _waySlotY;
+    private AdNetworkManager? _ads;
+    private bool _paidAhead;
+    private bool _doublingShown;
 
     // Scene authoring: set by the window's template.
     public Text? RewardText { get => _rewardText; set => _rewardText = value; }
@@ -126,6 +131,7 @@ public sealed class DebriefingWindow : Window
                               LocalizationSystem.Localize(win ? TextKeys.Debriefing.LevelComplete : TextKeys.Debriefing.LevelFailed);
         if (_claimText != null) _claimText.text = string.Format(CultureInfo.InvariantCulture, "x{0}", _maxMultiplier);
         ShowReward(0);
+        TakeButtonSlots();
 
         if (!win)
         {
@@ -134,11 +140,13 @@ public sealed class DebriefingWindow : Window
             _chestProgressText?.gameObject.SetActive(false);
             _claimButton?.SetActive(false);
             _interstitialButton?.SetActive(false);
+            FlowButtons();
             ShowContinue(animate: false);
             return;
         }
 
-        UIController.Instance?.Credit(_score * _multiplier);
+        // Paid at once; the HUD's counter counts it up with the window's own count.
+        UIController.Instance?.Credit(_score * _multiplier, _giftImage != null ? FillStart : 0f, FillTime);
         AnalyticsController.SendAnalyticsFinishLevelEvent(true, score);
 
         foreach (var button in new[] { _continueButton, _claimButton, _interstitialButton })
@@ -152,7 +160,10 @@ public sealed class DebriefingWindow : Window
         _target = progress + (gift?.GiftProgressDelta ?? GiftController.GiftProgressDeltaValue);
         ShowProgress(progress);
         if (_giftImage != null && gift != null) SettleGift(gift);
-        GameController.Instance?.SaveGame();
+        // One save settles the whole result: the coins, the gift and the level as won.
+        var game = GameController.Instance;
+        game?.RecordWin();
+        game?.SaveGame();
 
         StartButtonSequence();
         if (_giftImage == null) return;
@@ -255,15 +266,40 @@ public sealed class DebriefingWindow : Window
         GameController.Instance?.NextLevel();
     }
 
-    /// <summary>The video was watched: the reward is multiplied once, paid at once, counted up, and the way on opens.</summary>
+    /// <summary>
+    /// The network says this window's video has earned its reward (the video may still be on
+    /// screen): the multiplied reward is paid and saved now, so that a run that ends before the
+    /// video is closed keeps it. The window counts it up when the video closes.
+    /// </summary>
+    private void OnVideoRewarded(string placement)
+    {
+        if (placement != AdWrapper.DefaultRewardedVideo || !Listening()) return;
+        if (_continued || !_win || _multiplier != 1) return;
+        _multiplier = _maxMultiplier;
+        _paidAhead = true;
+        UIController.Instance?.CreditUnshown(_score * _multiplier - _score);
+        GameController.Instance?.SaveGame();
+    }
+
+    /// <summary>The video was watched: the reward is multiplied once, paid at once (unless its notice paid it), counted up, and the way on opens.</summary>
     public void InstanceOnDoublingRewards()
     {
         if (!Listening()) return;
-        if (_continued || !_win || _multiplier != 1) return;
-        _multiplier = _maxMultiplier;
-        var extra = _score * _multiplier - _score;
-        UIController.Instance?.Credit(extra);
-        GameController.Instance?.SaveGame();
+        if (_continued || !_win || _doublingShown) return;
+        var extra = _score * _maxMultiplier - _score;
+        var ui = UIController.Instance;
+        if (_paidAhead)
+        {
+            ui?.CountShownCoins(ui.Coins - extra, DoublingTime);
+        }
+        else
+        {
+            if (_multiplier != 1) return;
+            _multiplier = _maxMultiplier;
+            ui?.Credit(extra, 0f, DoublingTime);
+            GameController.Instance?.SaveGame();
+        }
+        _doublingShown = true;
 
         _rewardCount?.Kill();
         PlayFill();
@@ -279,9 +315,28 @@ public sealed class DebriefingWindow : Window
         _wayOpen = true;
         _claimButton?.SetActive(false);
         _interstitialButton?.SetActive(false);
+        FlowButtons();
         if (_continueButton == null) return;
         _continueButton.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
         Tween.Sequence().SetLink(this).AppendCallback(() => ShowContinue(animate: true));
+    }
+
+    /// <summary>The authored places of the claim button and of the way on (continue and interstitial share one).</summary>
+    private void TakeButtonSlots()
+    {
+        if (_waySlotY != null) return;
+        if (_claimButton?.transform is RectTransform claim) _claimSlotY = claim.anchoredPosition.Y;
+        if ((_continueButton ?? _interstitialButton)?.transform is RectTransform way) _waySlotY = way.anchoredPosition.Y;
+    }
+
+    /// <summary>The buttons close ranks: once the claim button has gone, the way on stands midway between the two places, with no gap left.</summary>
+    private void FlowButtons()
+    {
+        if (_waySlotY is not { } way) return;
+        var claimShown = _claimButton != null && _claimButton.activeSelf;
+        var y = claimShown || _claimSlotY is not { } claim ? way : (claim + way) / 2;
+        foreach (var button in new[] { _continueButton, _interstitialButton })
+            if (button?.transform is RectTransform rect) rect.anchoredPosition = rect.anchoredPosition with { Y = y };
     }
 
     // ---- the reward and the gift bar ----
@@ -428,6 +483,8 @@ public sealed class DebriefingWindow : Window
         _listening = true;
         AdWrapper.DoublingRewards += InstanceOnDoublingRewards;
         AdWrapper.SkipAdReward += InstanceOnInterstitialRewards;
+        _ads = AdNetworkManager.Instance;
+        _ads.AdRewardRequestSuccess += OnVideoRewarded;
     }
 
     /// <summary>A window that is gone (even one whose scene was torn down without its destroy step) stops listening and does nothing.</summary>
@@ -443,6 +500,8 @@ public sealed class DebriefingWindow : Window
         if (!_listening) return;
         AdWrapper.DoublingRewards -= InstanceOnDoublingRewards;
         AdWrapper.SkipAdReward -= InstanceOnInterstitialRewards;
+        if (_ads != null) _ads.AdRewardRequestSuccess -= OnVideoRewarded;
+        _ads = null;
         _listening = false;
     }
 

@@ -32,6 +32,9 @@ public sealed class ShopWindow : Window
     public const float ClaimShrinkTime = 1.2f;
     public const float WarningBlinkTime = 0.25f;
     public const int WarningBlinks = 6;
+    public const float WarningTextFadeTime = 0.2f;
+    /// <summary>The buy button's colour while the coins do not pay for a skin.</summary>
+    public static readonly Color BuyDisabledColor = Color.Hex("#CFC5B6");
 
     private int _price;
     private int _roundsForChoice = 10;
@@ -64,6 +67,10 @@ public sealed class ShopWindow : Window
     private bool _purchasing;
     private float _turnRate;
     private float _turnAngle;
+    private Text? _notEnoughTxt;
+    private Image? _buyImage;
+    private Color _buyColor;
+    private bool? _buyShownEnabled;
 
     // Scene authoring: set by the shop's template.
     public int RoundsForChoice { get => _roundsForChoice; set => _roundsForChoice = value; }
@@ -84,6 +91,8 @@ public sealed class ShopWindow : Window
     public Text? AllOwnedText { get => _allOwnedTxt; set => _allOwnedTxt = value; }
     /// <summary>Where the lent coin counter sits in the shop.</summary>
     public RectTransform? CounterSlot { get => _counterSlot; set => _counterSlot = value; }
+    /// <summary>Says "Not enough coins" while the warning runs; hidden otherwise.</summary>
+    public Text? NotEnoughText { get => _notEnoughTxt; set => _notEnoughTxt = value; }
 
     public static int BtnWidth => _btnWidth;
     public static int BtnHeight => _btnHeight;
@@ -133,6 +142,30 @@ public sealed class ShopWindow : Window
         ShowPrice();
         if (_rewardsByAdsTxt != null)
             _rewardsByAdsTxt.text = string.Format(CultureInfo.InvariantCulture, "+{0}", Advertising.AdWrapper.SeedsForViewingAdsSkins);
+        if (_notEnoughTxt != null) _notEnoughTxt.gameObject.SetActive(false);
+        RefreshBuyButton();
+    }
+
+    /// <summary>The coins pay for a random skin and one is still locked.</summary>
+    public bool CanBuy => UIController.Instance is { } ui && ui.Coins >= _price && _skins.Exists(s => IsAlive(s) && !s.Available);
+
+    /// <summary>
+    /// Between purchases the buy button is switched on only while it can buy, and looks it: greyed
+    /// otherwise. A press on it then still reaches <see cref="PurchaseRandom"/>, which says why.
+    /// </summary>
+    private void RefreshBuyButton()
+    {
+        if (_openRandomBtn == null || _purchasing) return;
+        var on = CanBuy;
+        _openRandomBtn.interactable = on;
+        if (_buyShownEnabled == on) return;
+        if (_buyImage == null)
+        {
+            _buyImage = _openRandomBtn.gameObject.GetComponent<Image>();
+            if (_buyImage != null) _buyColor = _buyImage.color;
+        }
+        _buyShownEnabled = on;
+        if (_buyImage != null) _buyImage.color = on ? _buyColor : BuyDisabledColor;
     }
 
     private void BuildButtons()
@@ -315,6 +348,8 @@ public sealed class ShopWindow : Window
 
     public override void Update()
     {
+        // Coins come and go while the shop is open (a video's reward, a purchase): the button follows.
+        RefreshBuyButton();
         if (!_rotate) return;
         _turnAngle = (_turnAngle + _turnRate * Time.deltaTime) % 360f;
         if (_skinTransform != null) _skinTransform.localRotation = MathUtil.Euler(0, _turnAngle, 0);
@@ -349,6 +384,7 @@ public sealed class ShopWindow : Window
         CalculatePrice();
         ShowPrice();
         _rotate = false;
+        RefreshBuyButton();
     }
 
     /// <summary>The free-coins button: a rewarded video under the shop's placement.</summary>
@@ -366,7 +402,10 @@ public sealed class ShopWindow : Window
         UIController.Instance?.AddForFlower();
     }
 
-    /// <summary>Too few coins: the counter blinks three times; a press during a blink starts no second one.</summary>
+    /// <summary>
+    /// Too few coins: the counter blinks three times and "Not enough coins" shows for as long; a
+    /// press during a blink starts no second one.
+    /// </summary>
     private void NotEnoughCoins()
     {
         if (_seq != null) return;
@@ -379,9 +418,18 @@ public sealed class ShopWindow : Window
             seq.Append(group.FadeTo(0, WarningBlinkTime).SetLoops(WarningBlinks, LoopType.Yoyo));
         }
         else seq.AppendInterval(WarningBlinkTime * WarningBlinks);
+        var note = _notEnoughTxt;
+        if (note != null && IsAlive(note))
+        {
+            note.color = note.color.WithAlpha(0);
+            note.gameObject.SetActive(true);
+            seq.Insert(0, note.FadeTo(1, WarningTextFadeTime));
+            seq.Insert(WarningBlinkTime * WarningBlinks - WarningTextFadeTime, note.FadeTo(0, WarningTextFadeTime));
+        }
         seq.OnComplete(() =>
         {
             if (group != null && IsAlive(group)) group.alpha = 1;
+            if (note != null && IsAlive(note)) note.gameObject.SetActive(false);
             _seq = null;
         });
     }

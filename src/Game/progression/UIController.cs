@@ -54,6 +54,7 @@ public sealed class UIController : Component
     private Tween? _coinsTween;
     private int _shownCoins;
     private bool _playStarted;
+    private (Transform parent, int sibling, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size, Vector3 scale)? _shopButtonHome;
 
     // Scene authoring: set by the scene builder.
     public RectTransform? NewGameButton { get => _newGameButton; set => _newGameButton = value; }
@@ -131,7 +132,11 @@ public sealed class UIController : Component
         AnalyticsController.SendAnalyticsStartLevelEvent();
     }
 
-    /// <summary>Opens the palette window; the shop button is drawn above it.</summary>
+    /// <summary>
+    /// Opens the palette window. It borrows the shop button while it is open: the button stands in
+    /// its top-left corner, drawn with the window above the window's dimming, as the close button
+    /// does at the other corner; the rest of the HUD stays dimmed beneath.
+    /// </summary>
     public void OpenPaletteWindow()
     {
         _playStarted = true;
@@ -141,18 +146,61 @@ public sealed class UIController : Component
             var opened = WindowManager.Instance.Open(_paletteWindow, false, true);
             _palette = opened as PaletteWindow;
         }
-        _shopButton?.SetAsLastSibling();
+        if (_palette != null) LendShopButton(_palette);
     }
 
-    /// <summary>The palette window has closed: the tutorial and the hint come in, the strip fills.</summary>
+    /// <summary>Where the borrowed shop button stands in the palette window: its centre this far in from the top-left corner.</summary>
+    public static readonly Vector2 LentShopButtonInset = new(34, -34);
+
+    private void LendShopButton(Window window)
+    {
+        if (_shopButton == null || !IsAlive(_shopButton) || _shopButtonHome != null) return;
+        var b = _shopButton;
+        _shopButtonHome = (b.parent!, b.GetSiblingIndex(), b.anchorMin, b.anchorMax, b.pivot, b.anchoredPosition, b.sizeDelta, b.localScale);
+        foreach (var follow in b.gameObject.GetComponents<FollowAnchorY>()) follow.enabled = false;
+        b.SetParent(window.transform, false);
+        b.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), LentShopButtonInset, b.sizeDelta);
+        b.localScale = Vector3.One;
+        b.SetAsLastSibling();
+    }
+
+    /// <summary>The palette window is closing: the shop button goes back to its place in the HUD.</summary>
+    private void ReturnShopButton()
+    {
+        if (_shopButtonHome is not { } home) return;
+        _shopButtonHome = null;
+        var b = _shopButton;
+        if (b == null || !IsAlive(b) || !IsAlive(home.parent)) return;
+        b.SetParent(home.parent, false);
+        b.SetSiblingIndex(home.sibling);
+        b.Set(home.min, home.max, home.pivot, home.position, home.size);
+        b.localScale = home.scale;
+        foreach (var follow in b.gameObject.GetComponents<FollowAnchorY>())
+        {
+            follow.enabled = true;
+            follow.Follow();
+        }
+    }
+
+    /// <summary>
+    /// Whether the player is still learning, so the tutorial shows: until the first level of the
+    /// game is won (the count of won levels is saved, so a new run after a win skips it too).
+    /// </summary>
+    public static bool Learning => GameController.Instance is not { } game || game.FakeLevel <= 1;
+
+    /// <summary>The palette window has closed: the tutorial (while the player learns) and the hint come in, the strip fills.</summary>
     public void TurnOnPlayerUI()
     {
-        if (IsAlive(_tutorial)) _tutorial!.SetActive(true);
+        if (IsAlive(_tutorial) && Learning) _tutorial!.SetActive(true);
         if (SessionManager.Instance.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
         GameController.Instance?.UpdateInGamePalette();
     }
 
-    public void RemovePalette() => _palette = null;
+    public void RemovePalette()
+    {
+        _palette = null;
+        ReturnShopButton();
+    }
 
     /// <summary>The end of the win sequence: the hint leaves, the run's count rises, the end-of-level window opens.</summary>
     public void LevelFinished()
@@ -190,23 +238,41 @@ public sealed class UIController : Component
         CountCoins(from, _coinsEarned, AdCountTime);
     }
 
-    /// <summary>Adds a reward to the balance (the end-of-level window) at once; the shown number counts up in 1 s.</summary>
-    public void Credit(int coins)
+    /// <summary>
+    /// Adds a reward to the balance (the end-of-level window) at once; the shown number stays until
+    /// <paramref name="delay"/> has passed and then counts up over <paramref name="duration"/>, in
+    /// step with the window's own count.
+    /// </summary>
+    public void Credit(int coins, float delay = 0f, float duration = AdCountTime)
     {
         var from = _coinsEarned;
         _coinsEarned = Saturating(_coinsEarned + (long)coins);
-        CountCoins(from, _coinsEarned, AdCountTime);
+        CountCoins(from, _coinsEarned, duration, delay);
     }
+
+    /// <summary>Adds coins to the balance at once while the counter goes on showing the old number, until <see cref="CountShownCoins"/> counts them in.</summary>
+    public void CreditUnshown(int coins)
+    {
+        var shown = _shownCoins;
+        _coinsTween?.Kill();
+        _coinsTween = null;
+        _coinsEarned = Saturating(_coinsEarned + (long)coins);
+        ShowCoins(shown);
+    }
+
+    /// <summary>Counts the shown number from <paramref name="from"/> up (or down) to the balance over <paramref name="duration"/>.</summary>
+    public void CountShownCoins(int from, float duration) => CountCoins(from, _coinsEarned, duration);
 
     private static int Saturating(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
-    private void CountCoins(int from, int to, float duration)
+    private void CountCoins(int from, int to, float duration, float delay = 0f)
     {
         _coinsTween?.Kill();
         _coinsTween = null;
         if (_coinsText == null) return;
-        _shownCoins = from;
+        ShowCoins(from);
         _coinsTween = Tween.To(() => _shownCoins, ShowCoins, to, duration).SetLink(_coinsText);
+        if (delay > 0) _coinsTween.SetDelay(delay);
     }
 
     private void ShowCoins(int value)

@@ -6,7 +6,8 @@ namespace Controllers;
 
 /// <summary>
 /// One paintable region: its neighbours, the kind it holds, its flowers and whether it clashes
-/// with a neighbour. A clashing area shows the mistake ground and pulses in step with the others.
+/// with a neighbour. A planted area shows its kind's tinted ground; a clashing area shows the
+/// mistake ground instead and pulses in step with the others.
 /// </summary>
 public sealed class Area : Component
 {
@@ -15,6 +16,7 @@ public sealed class Area : Component
     private MeshRenderer? _render;
     private Material? _usualMat;
     private Material? _mistakeMat;
+    private GameController? _game;
     private readonly List<Flower> _flowers = new();
     private bool _incorrectFlowers;
     private Animation? _animation;
@@ -37,10 +39,14 @@ public sealed class Area : Component
     // The ground materials are the controller's; an area takes them once its level is built.
     private void TakeGroundMaterials(GameController game)
     {
+        _game = game;
         _usualMat = game.CorrectGroundMaterial;
         _mistakeMat = game.MistakeGroundMaterial;
-        if (_render != null) _render.material = _incorrectFlowers ? _mistakeMat : _usualMat;
+        if (_render != null) _render.material = _incorrectFlowers ? _mistakeMat : Ground();
     }
+
+    // The ground without a clash: the kind's tint once planted, the bare ground before.
+    private Material? Ground() => _currentFlower != FlowerTypes.NoFlower && IsAlive(_game) ? _game!.GroundMaterialFor(_currentFlower) : _usualMat;
 
     public void AddNeighbour(Transform neighbour)
     {
@@ -132,7 +138,7 @@ public sealed class Area : Component
     public void FixMistake()
     {
         _incorrectFlowers = false;
-        if (_render != null) _render.material = _usualMat;
+        if (_render != null) _render.material = Ground();
         _animation?.Stop();
     }
 
@@ -151,5 +157,6 @@ public sealed class Area : Component
         _flowers.Clear();
         _currentFlower = FlowerTypes.NoFlower;
         if (_incorrectFlowers) FixMistake();
+        else if (_render != null) _render.material = _usualMat;
     }
 }

@@ -116,7 +116,10 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         {
             var ray = cam.ScreenPointToRay(Input.mousePosition);
             if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))
+            {
+                Log.Info($"{_type} dropped on {hit.transform.gameObject.name}");
                 FlowerGenerator.Instance?.GenerateFlowers(hit.transform, _type);
+            }
         }
 
         transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());

@@ -29,6 +29,7 @@ public sealed class GameController : Component
     private MeshSystemController? _meshSystem;
     private Material? _correctGroundMaterial;
     private Material? _mistakeGroundMaterial;
+    private Material?[] _plantedGroundMaterials = Array.Empty<Material?>();
     private float _preWinRotationTimer;
     private ParticleSystem? _winFX;
     private UIController? _ui;
@@ -46,6 +47,7 @@ public sealed class GameController : Component
     private bool _pushEnabled = true;
     private int _hourForSendPush;
     private bool _savedPaletteEmpty;
+    private bool _levelWon;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -67,6 +69,8 @@ public sealed class GameController : Component
     public MeshSystemController? MeshSystem { get => _meshSystem; set => _meshSystem = value; }
     public Material? CorrectGroundMaterial { get => _correctGroundMaterial; set => _correctGroundMaterial = value; }
     public Material? MistakeGroundMaterial { get => _mistakeGroundMaterial; set => _mistakeGroundMaterial = value; }
+    /// <summary>The ground under each kind's flowers, indexed by the kind's number; a kind without one keeps the bare ground.</summary>
+    public Material?[] PlantedGroundMaterials { get => _plantedGroundMaterials; set => _plantedGroundMaterials = value ?? Array.Empty<Material?>(); }
     public float PreWinRotationTimer { get => _preWinRotationTimer; set => _preWinRotationTimer = value; }
     public ParticleSystem? WinFX { get => _winFX; set => _winFX = value; }
     public UIController? Ui { get => _ui; set => _ui = value; }
@@ -76,6 +80,8 @@ public sealed class GameController : Component
     public bool FinishStage => _finishStage;
     public int FakeLevel => _fakeLevel + 1;
     public int CurrentLevel => _currentLevel;
+    /// <summary>The level's win is settled (<see cref="RecordWin"/>): saves hold the next level while this one is still shown.</summary>
+    public bool LevelWon => _levelWon;
     public IReadOnlyList<Area> Areas => _areas;
 
     public string Localization { get => _localization; set => _localization = value; }
@@ -120,6 +126,8 @@ public sealed class GameController : Component
     public void LoadGame()
     {
         var data = DataController.LoadGame();
+        // A record saved after a win already holds the next level.
+        _levelWon = false;
         _adsDisabled = data.adsDisabled;
         _currentLevel = data.currentLevel;
         _fakeLevel = data.fakeLevel;
@@ -229,6 +237,14 @@ public sealed class GameController : Component
 
     public void AddArea(Area area) => _areas.Add(area);
 
+    /// <summary>The ground an area holding <paramref name="kind"/> shows while it does not clash.</summary>
+    public Material? GroundMaterialFor(FlowerTypes kind)
+    {
+        var index = (int)kind;
+        if (kind == FlowerTypes.NoFlower || index < 0 || index >= _plantedGroundMaterials.Length) return _correctGroundMaterial;
+        return _plantedGroundMaterials[index] ?? _correctGroundMaterial;
+    }
+
     public void SynchronizeMistakes()
     {
         foreach (var area in _areas)
@@ -248,22 +264,33 @@ public sealed class GameController : Component
             .InsertCallback(_preWinRotationTimer + 2.25f, () => _ui?.LevelFinished());
     }
 
+    /// <summary>
+    /// The end-of-level window has paid for this level: from now on every save records it as won,
+    /// so a run that ends before the continue button starts at the next level and is not paid again.
+    /// The level shown and counted in this scene stays the one just won.
+    /// </summary>
+    public void RecordWin() => _levelWon = true;
+
     public void NextLevel()
     {
-        _currentLevel++;
-        if (_currentLevel >= _levels.Count) _currentLevel = 0;
-        if (_fakeLevel < int.MaxValue) _fakeLevel++;
+        _currentLevel = LevelAfter(_currentLevel);
+        _fakeLevel = LevelsCompletedAfter(_fakeLevel);
+        _levelWon = false;
         SaveGame();
         SceneManager.LoadScene(SceneName);
     }
+
+    private int LevelAfter(int level) => level + 1 >= _levels.Count ? 0 : level + 1;
+
+    private static int LevelsCompletedAfter(int completed) => completed < int.MaxValue ? completed + 1 : completed;
 
     public void SaveGame()
     {
         var customization = CustomizationController.Instance;
         var push = PushNotificationsManager.Instance;
         DataController.SaveGame(
-            _currentLevel,
-            _fakeLevel,
+            _levelWon ? LevelAfter(_currentLevel) : _currentLevel,
+            _levelWon ? LevelsCompletedAfter(_fakeLevel) : _fakeLevel,
             GiftController.Instance?.GiftProgress ?? 0f,
             _ui?.Coins ?? 0,
             customization?.CurrentPalette ?? _currentPaletteIDs,

@@ -12,6 +12,7 @@ public sealed class PointerDriver : IInputSource
 {
     private Vector2 _pointer;
     private bool _held;
+    private readonly List<PointerEdge> _edges = new();
 
     /// <summary>Frames the pointer takes to travel during a drag.</summary>
     public int DragMoves { get; set; } = 8;
@@ -23,6 +24,12 @@ public sealed class PointerDriver : IInputSource
         scroll = Vector2.Zero;
     }
 
+    void IInputSource.PollEdges(ICollection<PointerEdge> edges)
+    {
+        foreach (var e in _edges) edges.Add(e);
+        _edges.Clear();
+    }
+
     public IEnumerable<bool> Click(GameObject widget)
     {
         var at = ScreenCentre(widget.transform);
@@ -32,6 +39,25 @@ public sealed class PointerDriver : IInputSource
         _held = true;
         yield return true;
         _held = false;
+        yield return true;
+    }
+
+    /// <summary>Moves the pointer to a screen point without pressing.</summary>
+    public IEnumerable<bool> MoveTo(Vector2 screen)
+    {
+        _pointer = screen;
+        yield return true;
+    }
+
+    /// <summary>A quick click, as a touchpad tap gives: the press and the release reach the same frame.</summary>
+    public IEnumerable<bool> Tap(GameObject widget)
+    {
+        var at = ScreenCentre(widget.transform);
+        if (at == null) yield break;
+        _pointer = at.Value;
+        yield return true;
+        _edges.Add(new PointerEdge(at.Value, true));
+        _edges.Add(new PointerEdge(at.Value, false));
         yield return true;
     }
 

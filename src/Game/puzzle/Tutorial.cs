@@ -7,8 +7,9 @@ namespace UI;
 
 /// <summary>
 /// Teaches the drag: a pointer picture travels in a loop along points of the scene (from a palette
-/// item to the map) while it and a text pulse, until the player's first press; then the tutorial
-/// shrinks away and destroys its object. It does not come back in the same scene.
+/// item to the map) while it and a text pulse, until the player's first press; then the pointer
+/// shrinks away where it stands, the text fades where it stands, and the tutorial destroys its
+/// object. It does not come back in the same scene.
 /// </summary>
 public sealed class Tutorial : Component
 {
@@ -92,7 +93,7 @@ public sealed class Tutorial : Component
         seq.Append(_pointer.MoveAnchor(local - _pointerAnchorOrigin, time));
     }
 
-    /// <summary>At the player's first press the pointer stops, the tutorial shrinks away and its object is destroyed.</summary>
+    /// <summary>At the player's first press the pointer stops and shrinks, the text fades, and the object is destroyed.</summary>
     public void StopTutorial()
     {
         _waitForPress?.Kill();
@@ -107,7 +108,12 @@ public sealed class Tutorial : Component
         _stopping = true;
         _scaleSeq?.Kill();
         _movementSeq?.Kill();
-        transform.ScaleTo(0f, ShrinkTime).OnComplete(() => Destroy(gameObject));
+        // Each part goes where it is: the pointer shrinks about its tip, the text fades out in place.
+        var text = _text != null ? _text.gameObject.GetComponent<Graphic>() : null;
+        var leave = Tween.Sequence();
+        if (_pointer != null) leave.Insert(0, _pointer.ScaleTo(0f, ShrinkTime));
+        if (text != null) leave.Insert(0, text.FadeTo(0f, ShrinkTime));
+        leave.InsertCallback(ShrinkTime, () => Destroy(gameObject)).SetLink(this);
     }
 
     private void KillAll()

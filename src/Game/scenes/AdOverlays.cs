@@ -19,6 +19,11 @@ public static class AdOverlays
 {
     /// <summary>The banner's height in canvas units.</summary>
     public const float BannerHeight = 120f;
+    private const float BannerBadgeLeft = 10f;
+    private const float BannerFlowersLeft = BannerBadgeLeft + SmallBadgeWidth + 16;
+    private const float BannerFlowerSize = 76f;
+    private const float BannerFlowerPitch = 74f;
+    private const float SmallBadgeWidth = 160f;
 
     public static readonly Color Sky = Color.Hex("#CFE8EE");
     public static readonly Color Grass = Color.Hex("#9CCB78");
@@ -42,6 +47,7 @@ public static class AdOverlays
         // A click on the advert itself, as on a real video.
         var skyButton = sky.AddComponent<Button>();
         skyButton.pressFeedback = false;
+        skyButton.hoverFeedback = false;
         overlay.ActionControl = skyButton;
         var sun = Widget("Sun", root.transform);
         sun.rectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f), new Vector2(400, 560), new Vector2(180, 180));
@@ -78,7 +84,7 @@ public static class AdOverlays
 
         Badge(root.transform);
 
-        var skip = Pill("AdSkipButton", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(300, 110), Shade, 50);
+        var skip = Pill("AdSkipButton", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(340, 110), Shade, 50);
         overlay.SkipControl = skip.GetComponent<Button>();
 
         var close = Scenes.WindowTemplates.RoundCloseButton(root.transform);
@@ -89,12 +95,13 @@ public static class AdOverlays
 
         // The bottom: the countdown line, then the reward line in its place, above the progress bar.
         var countdown = Pill("AdCountdown", root.transform, "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), Shade, 54);
-        countdown.GetComponent<Button>()!.interactable = false;
+        // A label, not a control: it only keeps the pointer from the advert beneath.
+        countdown.GetComponent<Button>()!.enabled = false;
         overlay.CountdownBadge = countdown;
         overlay.Countdown = countdown.GetComponentInChildren<Text>();
         overlay.CountdownFormat = LocalizationSystem.Localize(TextKeys.Ads.RewardIn);
         var note = Pill("AdRewardNote", root.transform, LocalizationSystem.Localize(TextKeys.Ads.RewardEarned), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), GameScene.AccentColor, 56);
-        note.GetComponent<Button>()!.interactable = false;
+        note.GetComponent<Button>()!.enabled = false;
         note.SetActive(false);
         overlay.DoneNote = note;
 
@@ -200,19 +207,23 @@ public static class AdOverlays
         // The advert itself keeps to the width of the game's reference canvas, centred.
         var content = Widget("Content", strip.transform);
         content.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 0));
-        Badge(content.transform, new Vector2(10, -25), small: true, anchor: new Vector2(0, 1));
+        // Left to right: the badge, three flowers, the slogan in the rest (it shrinks to fit there).
+        Badge(content.transform, new Vector2(BannerBadgeLeft, -25), small: true, anchor: new Vector2(0, 1));
         for (var i = 0; i < 3; i++)
         {
             var head = Widget("Flower", content.transform);
-            head.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(170 + i * 74, 0), new Vector2(76, 76));
+            head.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(BannerFlowersLeft + BannerFlowerSize / 2 + i * BannerFlowerPitch, 0), new Vector2(BannerFlowerSize, BannerFlowerSize));
             var headImage = head.AddComponent<Image>();
             headImage.sprite = new Sprite("ad flower") { shape = SpriteShape.Star };
             headImage.color = GardenColors.FlowerColor(i + 1, 0);
             headImage.raycastTarget = false;
         }
         var text = Label("Slogan", content.transform, 46, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Tagline));
-        text.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(150, 0), new Vector2(-320, -20));
+        const float left = BannerFlowersLeft + 2 * BannerFlowerPitch + BannerFlowerSize + 20, right = 10;
+        text.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((left - right) / 2, 0), new Vector2(-(left + right), -20));
         text.wrap = false;
+        // The banner stays up across levels: its texts follow a change of language.
+        TextLocalizerUI.Attach(text, TextKeys.Ads.Tagline);
         return (root, button);
     }
 
@@ -272,14 +283,18 @@ public static class AdOverlays
     {
         var at = anchor ?? new Vector2(0, 1);
         var badge = Widget("AdBadge", parent);
-        badge.rectTransform!.Set(at, at, new Vector2(0, 1), position ?? new Vector2(60, -60), small ? new Vector2(120, 70) : new Vector2(220, 96));
+        var size = small ? new Vector2(SmallBadgeWidth, 70) : new Vector2(240, 96);
+        badge.rectTransform!.Set(at, at, new Vector2(0, 1), position ?? new Vector2(60, -60), size);
         var image = badge.AddComponent<Image>();
         image.sprite = new Sprite("ad badge") { cornerRadius = 0.5f };
         image.color = small ? GardenColors.Honey : Shade;
         image.raycastTarget = false;
         var label = Label("Label", badge.transform, small ? 38 : 48, Color.white, LocalizationSystem.Localize(TextKeys.Ads.Badge));
-        label.rectTransform.Stretch(8);
+        // Clear of the pill's round ends, so a long word shrinks inside them.
+        label.rectTransform.Stretch(0);
+        label.rectTransform.sizeDelta = new Vector2(-0.6f * size.Y, -12);
         label.wrap = false;
+        TextLocalizerUI.Attach(label, TextKeys.Ads.Badge);
     }
 
     private static GameObject Pill(string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
@@ -291,7 +306,9 @@ public static class AdOverlays
         image.color = color;
         go.AddComponent<Button>();
         var label = Label("Label", go.transform, fontSize, Color.white, text);
-        label.rectTransform.Stretch(12);
+        // Clear of the round ends: a long word shrinks inside the pill rather than touch its edge.
+        label.rectTransform.Stretch(0);
+        label.rectTransform.sizeDelta = new Vector2(-0.7f * size.Y, -24);
         label.wrap = false;
         return go;
     }

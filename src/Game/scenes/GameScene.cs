@@ -117,11 +117,21 @@ public static class GameScene
         game.MeshSystem = meshSystem;
         game.CorrectGroundMaterial = GardenColors.Ground();
         game.MistakeGroundMaterial = GardenColors.GroundMistake();
+        game.PlantedGroundMaterials = PlantedGrounds();
         game.PreWinRotationTimer = PreWinRotationTimer;
         game.WinFX = fx;
         game.Ui = ui;
         game.Palette = palette;
         game.Customization = customization;
+    }
+
+    /// <summary>The tinted ground of each kind, by kind number: kinds of one colour share a tint.</summary>
+    private static Material?[] PlantedGrounds()
+    {
+        var tints = GroundTints.Materials();
+        var byKind = new Material?[FlowerSkins.ColorsAmount * FlowerSkins.BreedsAmount + 1];
+        for (var id = 1; id < byKind.Length; id++) byKind[id] = tints[(id - 1) % FlowerSkins.ColorsAmount];
+        return byKind;
     }
 
     private static void BuildCamera()
@@ -222,6 +232,8 @@ public static class GameScene
         var go = new GameObject("PaletteItem", ui: true);
         go.rectTransform!.sizeDelta = new Vector2(210, 210);
         go.AddComponent<Image>();
+        // Lifts under the pointer, like the buttons.
+        go.AddComponent<Selectable>();
         var drag = go.AddComponent<DragElement>();
         drag.PlaceholderTemplate = PlaceholderTemplate;
         drag.BounceForce = BounceForce;

@@ -141,9 +141,10 @@ public static class HudLayout
     }
 
     /// <summary>
-    /// The tutorial: a pointing hand that travels from the first palette item to the middle of the
-    /// map, a pulsing line above the strip, and a sign about neighbours below the hint. Off until
-    /// the HUD switches it on.
+    /// The tutorial: a pointing hand that travels from the first palette item to an area of the
+    /// map, a pulsing line above the strip, and a sign about neighbours below the hint whose two
+    /// arrows point at that area and its neighbour (<see cref="TutorialAim"/>). Off until the HUD
+    /// switches it on.
     /// </summary>
     private static GameObject BuildTutorial(Transform canvas, RectTransform paletteRow)
     {
@@ -155,6 +156,7 @@ public static class HudLayout
         slot.Row = paletteRow;
         var to = new GameObject("TutorialTo");
         to.transform.position = Vector3.Zero;
+        var aim = to.AddComponent<TutorialAim>();
 
         var pointerGo = Widget("TutorialPointer", root.transform);
         pointerGo.rectTransform!.Stretch();
@@ -184,11 +186,13 @@ public static class HudLayout
         var arrows = new List<Transform>();
         foreach (var x in new[] { -220f, 220f })
         {
+            // Pivoted on the tip, which the aim puts over the map and the pulse leaves in place.
             var arrow = Picture("Arrow", sign.transform, HudIcons.Arrow);
             arrow.color = Color.Hex("#E9896B");
-            arrow.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.8f), new Vector2(x, 80), new Vector2(90, 100));
+            arrow.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.05f), new Vector2(x, 0), new Vector2(90, 100));
             arrows.Add(arrow.transform);
         }
+        aim.Arrows = arrows.Select(a => (RectTransform)a).ToList();
         var popup = sign.AddComponent<TutorialPopup>();
         popup.Texts = new List<Text> { signText };
         popup.Arrows = arrows;

@@ -78,6 +78,9 @@ public static class SettingsTemplates
         push.button.onClick += window.ChangePushState;
 
         window.LocalizationDropdown = LanguageRow(content, 4);
+        // The open list stays on the window's panel (above the row when there is no room below it).
+        window.LocalizationDropdown.listBounds = frame.Panel;
+        window.LocalizationDropdown.listMargin = 28;
 
         var half = BottomButtonSize.X / 2 + 14;
         var privacy = TextButton("PrivacyButton", content, "", new Vector2(-half, BottomButtonSize.Y / 2 + 6), BottomButtonSize, PrivacyButtonColor);

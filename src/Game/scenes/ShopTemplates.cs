@@ -30,6 +30,7 @@ public static class ShopTemplates
     public static readonly Color GlowColor = Color.Hex("#FFE9A8");
     public static readonly Color StarColor = Color.Hex("#FFD45C");
     public static readonly Color ClaimTextColor = Color.Hex("#E07B45");
+    public static readonly Color NotEnoughColor = Color.Hex("#C7553F");
 
     public static readonly Template Shop = new("ShopWindow", () =>
     {
@@ -50,6 +51,13 @@ public static class ShopTemplates
         TextLocalizerUI.Attach(allOwned, TextKeys.Shop.AllUnlocked);
         allOwned.gameObject.SetActive(false);
 
+        // In the same place, while the counter blinks: why the buy button did nothing.
+        var notEnough = Label("NotEnoughCoins", content, 50, NotEnoughColor, LocalizationSystem.Localize(TextKeys.Shop.NotEnoughCoins));
+        notEnough.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -135 - PageHeight - 15), new Vector2(-40, 70));
+        notEnough.wrap = false;
+        TextLocalizerUI.Attach(notEnough, TextKeys.Shop.NotEnoughCoins);
+        notEnough.gameObject.SetActive(false);
+
         // The buy button: its label above, the price with a coin below.
         var buy = WindowTemplates.TextButton("OpenRandomButton", content, "", new Vector2(0, VideoButtonSize.Y + 40 + BuyButtonSize.Y / 2), BuyButtonSize);
         var buyLabel = buy.transform.Find("Label")!.gameObject.rectTransform!;
@@ -58,6 +66,8 @@ public static class ShopTemplates
         var price = PriceRow("Price", buy.transform, out var priceText);
         price.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 8), new Vector2(-40, -8));
         buy.onClick += window.PurchaseRandom;
+        // Switched off without coins enough, it still answers a press with the reason.
+        buy.onRefusedClick += window.PurchaseRandom;
 
         // The free-coins button: a video symbol, its label, and the coins it brings.
         var video = WindowTemplates.TextButton("VideoButton", content, "", new Vector2(0, VideoButtonSize.Y / 2 + 10), VideoButtonSize, VideoColor);
@@ -80,6 +90,7 @@ public static class ShopTemplates
         window.OpenRandomPriceText = priceText;
         window.RewardsByAdsText = rewardText;
         window.AllOwnedText = allOwned;
+        window.NotEnoughText = notEnough;
         window.CounterSlot = counterSlot.rectTransform;
         window.Presentation = presentation;
         return frame.Root;
@@ -96,7 +107,8 @@ public static class ShopTemplates
         background.shadow = 4;
         background.outlineWidth = 2;
         background.outlineColor = Color.white;
-        background.raycastTarget = false;
+        // Caught by the pointer only to lift under it; a skin is bought by the button below.
+        go.AddComponent<Selectable>();
         var icon = Picture("Icon", go.transform, null);
         icon.rectTransform.Stretch(7);
         var lockBadge = Widget("Lock", go.transform);

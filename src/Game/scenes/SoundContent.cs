@@ -31,7 +31,7 @@ public static class SoundContent
         new SoundConfig(GameSounds.LotteryTick, [SoundRecipes.LotteryTick], maxClipsInBackground: 2, volume: 0.5f),
         new SoundConfig(GameSounds.Purchase, [SoundRecipes.Purchase], volume: 0.8f),
         new SoundConfig(GameSounds.PlantPop, [SoundRecipes.PlantPop], maxClipsInBackground: 3, volume: 0.55f),
-        new SoundConfig(GameSounds.Clash, [SoundRecipes.Clash], volume: 0.6f),
+        new SoundConfig(GameSounds.Clash, [SoundRecipes.Clash], volume: 0.4f),
         new SoundConfig(GameSounds.WinFanfare, [SoundRecipes.WinFanfare], volume: 0.8f),
     ];
 }

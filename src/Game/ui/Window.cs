@@ -64,6 +64,7 @@ public class Window : Component
         {
             var button = bg.AddComponent<Button>();
             button.pressFeedback = false;
+            button.hoverFeedback = false;
             button.onClick += ClosePanel;
         }
         Place(bg, transform.localRotation);

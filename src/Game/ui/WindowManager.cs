@@ -117,11 +117,16 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             Tween.Sequence()
                 .Append(go.transform.ScaleTo(OvershootScale, GrowTime))
                 .Append(go.transform.ScaleTo(1f, SettleTime))
-                .AppendCallback(copy.OnOpen)
+                .AppendCallback(() =>
+                {
+                    Log.Info($"{go.name} is open");
+                    copy.OnOpen();
+                })
                 .SetLink(copy);
         }
         else
         {
+            Log.Info($"{go.name} is open");
             copy.OnOpen();
         }
 
@@ -141,6 +146,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             _stack.RemoveAt(at);
             ShowNext();
         }
+        Log.Info($"{window.gameObject.name} is closed");
         window.OnClose();
         Destroy(window.gameObject);
     }
@@ -218,6 +224,8 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         var escape = Input.GetKeyDown(Input.Escape);
         var enter = Input.GetKeyDown(Input.Enter);
         if (!escape && !enter) return;
+        // An open dropdown list takes the keys first: Esc closes the list, not its window.
+        if (Dropdown.OwnsKeys) return;
         var top = TopWindow;
         if (top == null) return;
         var button = escape ? top.CloseButton : top.DefaultButton;

@@ -55,12 +55,12 @@ public sealed class AudioMixerTests : IDisposable
     public void A_looping_source_wraps_to_its_start_and_one_that_does_not_loop_stops_at_its_end()
     {
         var looping = Source(Ramp(10), loop: true);
-        var once = Source(new AudioClip("once", Enumerable.Repeat(1f, 10).ToArray(), 1));
+        var once = Source(new AudioClip("once", Enumerable.Repeat(0.5f, 10).ToArray(), 1));
 
         var block = Mix(25);
 
         for (var f = 0; f < 25; f++)
-            Assert.Equal((f % 10 + 1) / 100f + (f < 10 ? 1f : 0f), block[2 * f], 5);
+            Assert.Equal((f % 10 + 1) / 100f + (f < 10 ? 0.5f : 0f), block[2 * f], 5);
         Assert.True(looping.isPlaying);
         Assert.Equal(5 / 48000f, looping.time, 6);
         Assert.False(once.isPlaying);
@@ -133,10 +133,36 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(48000, AudioMixer.FramesMixed);
         Assert.Equal(48000, sink.Frames);
         Assert.True(sink.LargestBlock <= AudioMixer.BlockFrames);
-        Assert.True(sink.Peak > 0.9f);
+        Assert.True(sink.Peak > 0.85f);
 
         for (var i = 0; i < 7; i++) AudioMixer.Advance(1.0 / 7);
         Assert.Equal(96000, AudioMixer.FramesMixed);
+    }
+
+    [Fact]
+    public void Loud_sums_are_held_under_the_ceiling_softly_and_quiet_ones_pass_untouched()
+    {
+        // Four full-scale tones in step: a sum of 4 that would clip hard.
+        var tone = new AudioClip("tone", Enumerable.Range(0, 4800).Select(i => MathF.Sin(i * 2 * MathF.PI * 440 / 48000)).ToArray(), 1);
+        for (var i = 0; i < 4; i++) Source(tone);
+        var loud = Mix(4800);
+        Assert.All(loud, x => Assert.True(MathF.Abs(x) <= AudioMixer.Ceiling, $"{x}"));
+        Assert.True(loud.Max() > AudioMixer.Knee, "the limiter bends the level, it does not mute");
+
+        // Once the peak has passed, the gain comes back: a quiet source 1.5 s later is mixed as it is.
+        World.Clear();
+        Mix(72000);
+        var quiet = Source(Ramp(50), volume: 0.5f);
+        var block = Mix(50);
+        for (var f = 0; f < 50; f++) Assert.Equal((f + 1) / 200f, block[2 * f]);
+
+        // The curve: the identity up to the knee, rising, and under the ceiling however loud.
+        Assert.Equal(0.5f, AudioMixer.LimitedLevel(0.5f));
+        Assert.Equal(AudioMixer.Knee, AudioMixer.LimitedLevel(AudioMixer.Knee));
+        float[] levels = [0.75f, 0.9f, 1f, 2f, 100f];
+        for (var i = 1; i < levels.Length; i++) Assert.True(AudioMixer.LimitedLevel(levels[i]) > AudioMixer.LimitedLevel(levels[i - 1]));
+        Assert.True(AudioMixer.LimitedLevel(1e6f) <= AudioMixer.Ceiling);
+        Assert.False(quiet.isPlaying);
     }
 
     [Fact]

@@ -9,10 +9,15 @@ public sealed class PointerRoutingTests
     private sealed class Recorder : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> Events = new();
+        public List<Vector2>? EndAt;
         public void OnPointerClick(PointerEventData data) => Events.Add("click");
         public void OnBeginDrag(PointerEventData data) => Events.Add("begin");
         public void OnDrag(PointerEventData data) => Events.Add("drag");
-        public void OnEndDrag(PointerEventData data) => Events.Add("end");
+        public void OnEndDrag(PointerEventData data)
+        {
+            Events.Add("end");
+            EndAt?.Add(Input.mousePosition);
+        }
     }
 
     private readonly HeadlessHost _host;
@@ -86,12 +91,95 @@ public sealed class PointerRoutingTests
         Tap(new Vector2(400, 97.5f));
         Assert.Equal(new[] { "click" }, _back.Events);
 
-        // A release away from the pressed element is no click.
+        // A release away from the pressed element is no click: the pointer travelled there held, a drag.
         _host.SetPointer(new Vector2(400, 97.5f), true);
         _host.Frame();
         _host.SetPointer(new Vector2(400, 900), false);
         _host.Frame();
-        Assert.Equal(new[] { "click" }, _back.Events);
+        Assert.Equal(new[] { "click", "begin", "drag", "end" }, _back.Events);
+    }
+
+    /// <summary>Gives one frame's worth of edges, then the pointer where it ended up.</summary>
+    private sealed class EdgeSource : IInputSource
+    {
+        public readonly List<PointerEdge> Edges = new();
+        public Vector2 Pointer;
+        public bool Held;
+
+        public void Poll(out Vector2 pointer, out bool primaryHeld, out Vector2 scroll, ICollection<string> keysDown)
+        {
+            pointer = Pointer;
+            primaryHeld = Held;
+            scroll = Vector2.Zero;
+        }
+
+        public void PollEdges(ICollection<PointerEdge> edges)
+        {
+            foreach (var e in Edges) edges.Add(e);
+            Edges.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_press_and_a_release_in_one_frame_are_both_handed_on_in_order_where_they_happened()
+    {
+        var front = new Vector2(120, 97.5f);
+        var down = false;
+        var up = false;
+        var held = true;
+        var probe = Widget("probe", _panel);
+        probe.GetComponent<Image>()!.raycastTarget = false;
+        probe.AddComponent<FrameProbe>().Seen = () => (down, up, held) = (Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0));
+
+        // A quick click: both edges reach one frame, and the element is clicked once.
+        _host.Tap(front);
+        _host.Frame();
+        Assert.Equal(new[] { "click" }, _front.Events);
+        Assert.Empty(_back.Events);
+        Assert.True(down && up && !held);
+
+        // Two taps between frames are two clicks; a release that repeats the state is dropped.
+        _front.Events.Clear();
+        _host.Tap(front);
+        _host.Tap(front);
+        _host.Frame();
+        Assert.Equal(new[] { "click", "click" }, _front.Events);
+
+        // A flick: pressed on the element, released far away and the pointer moved on, all in one
+        // frame. The element is dragged to where the button came up, not to where the pointer is now.
+        var source = new EdgeSource();
+        var host = new HeadlessHost(width: 540, height: 960, input: source);
+        _front.Events.Clear();
+        var ends = new List<Vector2>();
+        _front.EndAt = ends;
+        var release = front + new Vector2(200, 300);
+        source.Edges.Add(new PointerEdge(front, true));
+        source.Edges.Add(new PointerEdge(front, false));
+        source.Edges.Add(new PointerEdge(front, false));
+        source.Edges.Add(new PointerEdge(front, true));
+        source.Edges.Add(new PointerEdge(release, false));
+        source.Pointer = new Vector2(500, 900);
+        host.Frame();
+        Assert.Equal(new[] { "click", "begin", "drag", "end" }, _front.Events);
+        Assert.Equal(new[] { release }, ends);
+        Assert.Equal(new Vector2(500, 900), Input.mousePosition);
+        Assert.Empty(_back.Events);
+
+        // A source that knows only the held state still clicks over two frames.
+        _front.Events.Clear();
+        source.Pointer = front;
+        host.Frame();
+        source.Held = true;
+        host.Frame();
+        source.Held = false;
+        host.Frame();
+        Assert.Equal(new[] { "click" }, _front.Events);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public Action? Seen;
+        public override void Update() => Seen?.Invoke();
     }
 
     private void Tap(Vector2 at)

@@ -204,4 +204,144 @@ public sealed class WidgetTests
         Assert.Equal(backFires ? 2 : 0, backs);
         Assert.Equal(interactable, front.IsInteractable());
     }
+
+    [Fact]
+    public void A_dropdown_list_keeps_within_its_bounds_opening_upwards_and_scrolling_by_wheel_and_keys_when_it_must()
+    {
+        var panel = Widget("panel", _canvas.transform, new Vector2(540, 960), new Vector2(900, 1400)).rectTransform!;
+        var go = Widget("drop", panel.transform, Vector2.Zero, new Vector2(300, 100));
+        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 140), new Vector2(300, 100));
+        var drop = go.AddComponent<Dropdown>();
+        drop.listBounds = panel;
+        drop.AddOptions(Enumerable.Range(0, 5).Select(i => new Dropdown.OptionData("Option " + i)));
+        _host.Frame();
+
+        // No room below the caption inside the panel: the list opens above it, every row shown.
+        Tap(go);
+        var list = drop.List!.rectTransform!;
+        Assert.Equal((new Vector2(390, 450), new Vector2(300, 500)), list.CanvasRect);
+        Assert.Equal((0, 5), (drop.FirstShown, drop.ShownCount));
+        Tap(GameObject.Find("drop Item 4")!);
+        Assert.Equal(4, drop.value);
+
+        // Twelve rows fit neither way: the roomier side shows whole rows and scrolls.
+        drop.ClearOptions();
+        drop.AddOptions(Enumerable.Range(0, 12).Select(i => new Dropdown.OptionData("Option " + i)));
+        Tap(go);
+        list = drop.List!.rectTransform!;
+        var (min, size) = list.CanvasRect;
+        Assert.Equal((0, 11), (drop.FirstShown, drop.ShownCount));
+        Assert.Equal(450, min.Y);
+        Assert.True(min.Y + size.Y <= 1660 - drop.listMargin);
+        Assert.NotNull(GameObject.Find("drop Scrollbar"));
+
+        _host.ScrollWheel(-1);
+        _host.Frame();
+        _host.Frame();
+        Assert.Equal(1, drop.FirstShown);
+        Assert.Null(GameObject.Find("drop Item 0"));
+        Assert.NotNull(GameObject.Find("drop Item 11"));
+        _host.ScrollWheel(-3);
+        _host.Frame();
+        Assert.Equal(1, drop.FirstShown);
+        _host.ScrollWheel(2);
+        _host.Frame();
+        Assert.Equal(0, drop.FirstShown);
+
+        // The keys move the highlight and scroll it into view; Enter picks it, Escape closes.
+        for (var i = 0; i < 11; i++)
+        {
+            _host.PressKey(Dropdown.KeyDown);
+            _host.Frame();
+        }
+        Assert.Equal((11, 1), (drop.Highlighted, drop.FirstShown));
+        Assert.True(Dropdown.OwnsKeys);
+        _host.PressKey(Input.Enter);
+        _host.Frame();
+        Assert.Equal(11, drop.value);
+        Assert.False(drop.IsExpanded);
+        Assert.True(Dropdown.OwnsKeys);
+        _host.Frame();
+        Assert.False(Dropdown.OwnsKeys);
+
+        Tap(go);
+        _host.PressKey(Dropdown.KeyUp);
+        _host.Frame();
+        Assert.Equal(10, drop.Highlighted);
+        _host.PressKey(Input.Escape);
+        _host.Frame();
+        Assert.False(drop.IsExpanded);
+        Assert.Equal(11, drop.value);
+    }
+
+    private sealed class Grabbable : Component, IBeginDragHandler
+    {
+        public void OnBeginDrag(PointerEventData data) { }
+    }
+
+    [Fact]
+    public void The_pointer_lifts_what_it_rests_on_shows_a_hand_over_what_it_works_and_passes_switched_off_buttons_by()
+    {
+        var button = Widget("button", _canvas.transform, new Vector2(300, 300), new Vector2(200, 100)).AddComponent<Button>();
+        var off = Widget("off", _canvas.transform, new Vector2(700, 300), new Vector2(200, 100)).AddComponent<Button>();
+        off.interactable = false;
+        var item = Widget("item", _canvas.transform, new Vector2(300, 700), new Vector2(200, 200));
+        item.AddComponent<Grabbable>();
+        var lifted = item.AddComponent<Selectable>();
+        var picture = Widget("picture", _canvas.transform, new Vector2(700, 700), new Vector2(200, 200)).AddComponent<Selectable>();
+        var catcher = Widget("catcher", _canvas.transform, new Vector2(540, 1400), new Vector2(1080, 400)).AddComponent<Button>();
+        catcher.hoverFeedback = false;
+
+        void RestOn(Component c, double seconds)
+        {
+            _host.SetPointer(ScreenCentre(c.gameObject), false);
+            _host.Step(seconds);
+        }
+
+        // Over a button: a hand, and the lift eases in over the hover time, not at once.
+        RestOn(button, 1.0 / 60);
+        Assert.Same(button, EventSystem.hovered);
+        Assert.Equal(PointerCursor.Hand, EventSystem.cursor);
+        Assert.InRange(button.hover, 0.01f, 0.5f);
+        _host.Step(Selectable.HoverTime);
+        Assert.Equal(1f, button.hover);
+        Assert.False(button.looksDisabled);
+
+        // A switched-off button looks it, does not lift and shows no hand; the lift before eases out.
+        RestOn(off, 1.0 / 60);
+        Assert.True(off.looksDisabled);
+        Assert.Null(EventSystem.hovered);
+        Assert.Equal(PointerCursor.Arrow, EventSystem.cursor);
+        Assert.InRange(button.hover, 0.01f, 0.99f);
+        _host.Step(Selectable.HoverTime);
+        Assert.Equal(0f, button.hover);
+        Assert.Equal(0f, off.hover);
+
+        // Something to drag lifts and shows the hand; a picture that only lifts shows no hand; a
+        // catcher over the whole window does neither.
+        RestOn(item.transform, 0.5);
+        Assert.Equal((lifted, PointerCursor.Hand, 1f), (EventSystem.hovered, EventSystem.cursor, lifted.hover));
+        RestOn(picture, 0.5);
+        Assert.Equal((picture, PointerCursor.Arrow, 1f), (EventSystem.hovered, EventSystem.cursor, picture.hover));
+        RestOn(catcher, 0.5);
+        Assert.Equal((null, PointerCursor.Arrow), (EventSystem.hovered, EventSystem.cursor));
+
+        // A held button keeps its lift and the hand while the pointer strays off it.
+        _host.SetPointer(ScreenCentre(button.gameObject), false);
+        _host.Frame();
+        _host.SetPointer(ScreenCentre(button.gameObject), true);
+        _host.Step(0.5);
+        _host.SetPointer(ScreenCentre(picture.gameObject), true);
+        _host.Step(0.5);
+        Assert.Equal((button, PointerCursor.Hand, 1f), (EventSystem.hovered, EventSystem.cursor, button.hover));
+        _host.SetPointer(ScreenCentre(picture.gameObject), false);
+        _host.Step(0.5);
+        Assert.Equal((picture, 0f), (EventSystem.hovered, button.hover));
+
+        // Switched off under the pointer, a button lets its lift go.
+        RestOn(button, 0.5);
+        button.interactable = false;
+        _host.Step(0.5);
+        Assert.Equal((null, 0f, true), (EventSystem.hovered, button.hover, button.looksDisabled));
+    }
 }

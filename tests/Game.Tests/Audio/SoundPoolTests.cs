@@ -179,19 +179,32 @@ public sealed class SoundPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_load_starts_every_count_again()
+    public void A_scene_load_starts_the_effects_counts_again_and_keeps_the_music_playing_and_counted()
     {
         var sound = Sound("chime", 5);
         var player = Effect(sound)!;
-        Music(Sound("background_music", 5, loop: true));
+        var musicSound = Sound("background_music", 5, loop: true);
+        var music = Music(musicSound)!;
+        _host.Step(0.5);
 
         SceneManager.LoadNow("Empty");
+        _host.Step(0.5);
 
         Assert.True(player.IsDestroyed);
         Assert.Empty(Pool.Entries);
-        Assert.Empty(Pool.MusicEntries);
-        Assert.Empty(Pool.Players);
+        Assert.False(music.IsDestroyed);
+        Assert.Equal([music], Pool.Players);
+        Assert.Equal(1, Pool.MusicEntries.Single().ClipsInBackground);
+        Assert.InRange(music.Source!.time, 0.95f, 1.05f);
+        Assert.Null(Music(musicSound));
         Assert.NotNull(Effect(sound));
+
+        // Stopped after the load, it is counted down and may start again.
+        Pool.StopAll(musicSound);
+        _host.Frame();
+        Assert.True(music.IsDestroyed);
+        Assert.Equal(0, Pool.MusicEntries.Single().ClipsInBackground);
+        Assert.NotNull(Music(musicSound));
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
-    public void ChoosingSavesAndReloadsOnlyForAnotherLanguage()
+    public void ChoosingSavesAndNeverReloadsTheLevel()
     {
         var game = StartWith("French", "en-GB");
         var chooser = new GameObject("Chooser").AddComponent<GetLocalization>();
@@ -117,7 +117,7 @@ public sealed class LanguageChoiceTests : IDisposable
         chooser.ChooseLanguage(GetLanguageIndex(Language.German));
         Assert.Equal("German", DataController.LoadGame().localization);
         game.Frame();
-        Assert.Equal(loads + 1, SceneManager.loadCount);
+        Assert.Equal(loads, SceneManager.loadCount);
         Assert.Equal(Language.German, language);
         Assert.Equal("German", GameController.Instance!.Localization);
     }

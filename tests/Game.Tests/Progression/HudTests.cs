@@ -39,13 +39,20 @@ public sealed class HudTests
         game.Step(UIController.SlideTime + 0.05);
         Assert.Equal(UIController.StartButtonGoneY, Y("StartButton"));
         Assert.Equal(UIController.DownMenuShownY, Y("DownMenu"));
-        // The shop button rides along with the menu and is drawn above the palette window.
-        Assert.Equal(UIController.DownMenuShownY + HudLayout.MenuButtonRise, Y("ShopButton"));
+        // The palette window borrows the shop button: drawn with the window, in its top-left corner.
         var shop = GameObject.Find("ShopButton")!.transform;
+        var palette = GameFixture.OpenWindow<PaletteWindow>()!;
+        Assert.Same(palette.transform, shop.parent);
         Assert.Equal(shop.parent!.childCount - 1, shop.GetSiblingIndex());
+        Assert.Equal(UIController.LentShopButtonInset, ((RectTransform)shop).anchoredPosition);
+
+        // Given back when the window closes, it rides along with the menu again.
+        game.ClosePalette();
+        Assert.Same(Ui.CoinsCounter!.parent, shop.parent);
+        game.Frame();
+        Assert.Equal(UIController.DownMenuShownY + HudLayout.MenuButtonRise, Y("ShopButton"));
 
         // A later level of the same run: play starts by itself and the menu stays where it rests.
-        game.ClosePalette();
         Win(game);
         game.Continue();
         Assert.Equal(2, game.Game.FakeLevel);

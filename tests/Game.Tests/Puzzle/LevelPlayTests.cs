@@ -73,7 +73,8 @@ public sealed class LevelPlayTests
         game.Drop(1, b);
         Assert.False(a.IncorrectFlowers);
         Assert.False(b.IncorrectFlowers);
-        Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.material);
+        // Without the clash, a planted area shows its kind's ground.
+        Assert.Same(game.Game.GroundMaterialFor(a.CurrentFlower), a.GetComponent<MeshRenderer>()!.material);
         Assert.False(a.GetComponent<Animation>()!.isPlaying);
 
         // Clearing the map empties every area and its flowers.
@@ -81,6 +82,7 @@ public sealed class LevelPlayTests
         game.Game.CleanMap();
         game.Frame();
         Assert.All(game.Game.Areas, x => Assert.Equal(FlowerTypes.NoFlower, x.CurrentFlower));
+        Assert.All(game.Game.Areas, x => Assert.Same(game.Game.CorrectGroundMaterial, x.GetComponent<MeshRenderer>()!.material));
         Assert.Equal(0, a.transform.childCount);
     }
 

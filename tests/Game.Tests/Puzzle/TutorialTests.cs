@@ -80,13 +80,14 @@ public sealed class TutorialTests : IDisposable
         AssertAt(onCanvas, "after 2.2 s, the second round");
         Assert.NotEqual(Vector3.One, pointer.localScale);
 
-        // The first press stops it where it is: it shrinks for 0.3 s and its object goes.
+        // The first press stops it where it is: it shrinks about its own pivot for 0.3 s and the object goes.
         Press();
         var at = pointer.anchoredPosition;
         _host.Step(0.15);
         Assert.Equal(at, pointer.anchoredPosition);
         Assert.NotEqual(start, at);
-        Assert.InRange(tutorial.transform.localScale.X, 0.01f, 0.99f);
+        Assert.InRange(pointer.localScale.X, 0.01f, 0.99f);
+        Assert.Equal(Vector3.One, tutorial.transform.localScale);
         _host.Step(0.2);
         Assert.True(tutorial.IsDestroyed);
     }

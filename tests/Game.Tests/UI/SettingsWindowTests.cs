@@ -134,28 +134,69 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
-    public void French_picked_from_the_dropdown_reloads_in_French_and_the_dropdown_then_opens_at_position_2()
+    public void French_picked_from_the_list_relocalises_in_place_keeps_the_plantings_and_the_dropdown_then_opens_at_position_2()
     {
-        using var game = GameFixture.Start();
-        OpenSettings(game);
-        var dropdown = GameObject.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
+        using var game = GameFixture.Start(width: 540, height: 960);
+        game.StartPlay();
+        var areas = game.Game.Areas;
+        game.Drop(0, areas[0]);
+        game.Drop(1, areas[1]);
+        Assert.True(game.StepUntil(() => GameObject.Find("AdBanner") != null, 5));
+        var planted = areas.Select(a => a.CurrentFlower).ToArray();
+        var loads = SceneManager.loadCount;
+        var window = OpenSettings(game);
+        var dropdown = window.LocalizationDropdown!;
         Assert.Equal(GetLanguageIndex(language), dropdown.value);
 
+        // The list opens on the window's panel (above its row, clear of the banner), every language shown.
         game.Press("LanguageDropdown");
         var rows = dropdown.List!.transform;
         var names = Enumerable.Range(0, rows.childCount).Select(i => rows.GetChild(i).GetComponentInChildren<Text>()!.text).ToArray();
         Assert.Equal(new[] { "English", "Русский", "Français", "Deutsch", "中文" }, names);
+        var (listMin, listSize) = ((RectTransform)rows).CanvasRect;
+        var (panelMin, panelSize) = ((RectTransform)window.transform.Find("Panel")!).CanvasRect;
+        Assert.InRange(listMin.Y, panelMin.Y, panelMin.Y + panelSize.Y);
+        Assert.InRange(listMin.Y + listSize.Y, panelMin.Y, panelMin.Y + panelSize.Y);
+        Assert.True(listMin.Y >= Scenes.AdOverlays.BannerHeight);
         game.Press("LanguageDropdown Item 2");
         game.Frame();
 
+        // Nothing is rebuilt: the same window and level, now in French, the banner too.
         Assert.Equal(Language.French, language);
         Assert.Equal("French", SavedRecord().localization);
-        Assert.Null(GameObject.Find("SettingsWindow")); // the scene was loaded anew
-        OpenSettings(game);
-        var reopened = GameObject.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
+        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.False(window.IsClosed);
+        Assert.Same(areas, game.Game.Areas);
+        Assert.Equal(planted, areas.Select(a => a.CurrentFlower).ToArray());
+        Assert.Equal("Français", dropdown.captionText!.text);
+        Assert.Equal(Text(TextKeys.Settings.Sound, Language.French), GameObject.Find("SoundRow")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(Text(TextKeys.Settings.Title, Language.French), window.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "Title").text);
+        Assert.Equal(Text(TextKeys.Hud.Level, Language.French) + " 1", UI.UIController.Instance!.LevelText!.text);
+        var banner = GameObject.Find("AdBanner")!.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        Assert.Contains(Text(TextKeys.Ads.Tagline, Language.French), banner);
+        Assert.Contains(Text(TextKeys.Ads.Badge, Language.French), banner);
+
+        window.Close();
+        var reopened = OpenSettings(game).LocalizationDropdown!;
         Assert.Equal(2, reopened.value);
         Assert.Equal("Français", reopened.captionText!.text);
-        Assert.Equal(Text(TextKeys.Settings.Sound, Language.French), GameObject.Find("SoundRow")!.GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
+    public void Esc_with_the_language_list_open_closes_the_list_and_leaves_the_window()
+    {
+        using var game = GameFixture.Start(width: 540, height: 960);
+        var window = OpenSettings(game);
+        game.Press("LanguageDropdown");
+        Assert.True(window.LocalizationDropdown!.IsExpanded);
+        game.Host.PressKey(Engine.Input.Escape);
+        game.Frame();
+        game.Frame();
+        Assert.False(window.LocalizationDropdown.IsExpanded);
+        Assert.False(window.IsClosed);
+        game.Host.PressKey(Engine.Input.Escape);
+        game.Frame();
+        Assert.True(window.IsClosed);
     }
 
     [Fact]

@@ -58,8 +58,9 @@ public sealed class GetLocalization : Component
     }
 
     /// <summary>
-    /// The language at <paramref name="langIndex"/> becomes the player's choice; the scene reloads
-    /// when the texts shown or the saved choice differ from it. A position that names no language
+    /// The language at <paramref name="langIndex"/> becomes the player's choice. Every live text
+    /// fills itself again in place (<see cref="LocalizationSystem.LanguageChanged"/>): the level,
+    /// its plantings and the open windows stay as they are. A position that names no language
     /// changes nothing. The game is saved in every case.
     /// </summary>
     public void ChooseLanguage(int langIndex)
@@ -67,10 +68,7 @@ public sealed class GetLocalization : Component
         var controller = GameController.Instance;
         if (TryGetLanguage(langIndex, out var chosen))
         {
-            var name = chosen.ToString();
-            if ((controller != null && controller.Localization != name) || chosen != language)
-                ReloadScene();
-            if (controller != null) controller.Localization = name;
+            if (controller != null) controller.Localization = chosen.ToString();
             language = chosen;
         }
         else
@@ -86,11 +84,5 @@ public sealed class GetLocalization : Component
         language = GetSystemLanguage();
         var controller = GameController.Instance;
         if (controller != null) controller.Localization = language.ToString();
-    }
-
-    private static void ReloadScene()
-    {
-        var scene = SceneManager.activeSceneName;
-        if (scene != null) SceneManager.LoadScene(scene);
     }
 }

@@ -1,0 +1,379 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Controllers;
+using Engine;
+using Scenes;
+using UI;
+using UIManager.Windows;
+
+namespace Desktop.Tests;
+
+/// <summary>A fact that drives a real window with real X input: it needs xvfb-run and xdotool.</summary>
+public sealed class XInputFactAttribute : FactAttribute
+{
+    public XInputFactAttribute()
+    {
+        if (DesktopRun.XvfbRun == null) Skip = "xvfb-run is not installed, so no private display can be opened";
+        else if (RealInput.Find("xdotool") == null) Skip = "xdotool is not installed, so no real input can be sent (.ci/run installs it)";
+    }
+}
+
+/// <summary>
+/// The game in a window of its own display, played with real X events as a mouse, a touchpad and
+/// a keyboard send them: quick clicks whose press and release fall in one frame, a drag, a key tap.
+/// Where the widgets are is read from the game's own layout at the same window size, built
+/// headless in this process before the run.
+/// </summary>
+[Collection("InProcess")]
+public sealed class RealInputTests : IDisposable
+{
+    private const int Width = 540, Height = 960;
+
+    public void Dispose() => Utils.ProcessState.Reset();
+
+    [XInputFact]
+    public void Quick_clicks_a_drag_and_a_key_tap_in_a_real_window_start_play_plant_and_close_a_window()
+    {
+        var at = Layout.Read();
+        var dll = DesktopRun.Metadata("Flowerbed");
+        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
+        var dir = Directory.CreateTempSubdirectory("flowerbed-input-");
+        using var display = PrivateDisplay.Open();
+        var game = new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", Path.Combine(dir.FullName, "data"),
+            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+        try
+        {
+            var analytics = Path.Combine(dir.FullName, "data", "analytics.jsonl");
+            // The scene has started once it has written its reminders.
+            game.WaitFor(() => File.Exists(Path.Combine(dir.FullName, "data", "notifications.json")), "the game to start");
+            var window = game.WaitForWindow();
+
+            // The pointer shows a hand over the start button, and the arrow again over the map.
+            display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area));
+            var arrow = display.CursorName();
+            if (arrow != null)
+            {
+                display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start));
+                game.WaitFor(() => display.CursorName() is { Length: > 0 } name && name != arrow, "a hand over the start button");
+                display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area));
+                game.WaitFor(() => display.CursorName() == arrow, "the arrow over the map");
+            }
+
+            // A quick click on the start button: play starts.
+            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
+            game.WaitFor(() => File.Exists(analytics) && File.ReadAllText(analytics).Contains("\"start_level\""), "the start_level event");
+
+            // A quick click on the palette window's start button once it is open: the strip fills.
+            game.WaitForLine("PaletteWindow is open");
+            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
+            game.WaitForLine("PaletteWindow is closed");
+
+            // A drag from the first palette item onto an area, moved like a hand moves a mouse. The
+            // strip may still be settling on a slow machine, so a drag that plants nothing is tried again.
+            var drag = new List<string> { "mousemove", "--window", window, X(at.Item), Y(at.Item), "mousedown", "1" };
+            for (var k = 1; k <= 8; k++)
+            {
+                var p = Vector2.Lerp(at.Item, at.Area, k / 8f);
+                drag.AddRange(new[] { "sleep", "0.05", "mousemove", "--window", window, X(p), Y(p) });
+            }
+            drag.AddRange(new[] { "sleep", "0.2", "mouseup", "1" });
+            for (var attempt = 1; ; attempt++)
+            {
+                Thread.Sleep(1000);
+                display.XDo(drag.ToArray());
+                if (game.Saw(" dropped on ", TimeSpan.FromSeconds(10)) || attempt == 3) break;
+            }
+            game.WaitForLine(" dropped on ");
+
+            // A quick click opens the settings; a quick Esc tap closes them.
+            display.XDo("mousemove", "--window", window, X(at.Settings), Y(at.Settings), "click", "1");
+            game.WaitForLine("SettingsWindow is open");
+            display.XDo("key", "--delay", "0", "Escape");
+            game.WaitForLine("SettingsWindow is closed");
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
+    private static string X(Vector2 p) => ((int)MathF.Round(p.X)).ToString();
+    private static string Y(Vector2 p) => ((int)MathF.Round(p.Y)).ToString();
+
+    /// <summary>Where the widgets the test needs are, in window pixels from the top-left, at the test's window size.</summary>
+    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings)
+    {
+        public const int Seed = 5;
+
+        /// <summary>Plays the same first steps headless at the same size and reads the widgets' centres on the way.</summary>
+        public static Layout Read()
+        {
+            var data = Directory.CreateTempSubdirectory("flowerbed-layout-");
+            try
+            {
+                Utils.ProcessState.Reset();
+                Engine.Random.InitState(Seed);
+                Application.persistentDataPath = data.FullName;
+                Advertising.AdNetworkManager.AdsOffForRun = true;
+                var pointer = new PointerDriver();
+                var host = new HeadlessHost(width: Width, height: Height, input: pointer);
+                GameScene.Register();
+                SceneManager.LoadNow(GameController.SceneName);
+                host.Frame();
+
+                var start = Centre("StartButton");
+                foreach (var _ in pointer.Click(GameObject.Find("StartButton")!)) host.Frame();
+                Assert.True(host.StepUntil(() => Open<PaletteWindow>(), 5), "the palette window did not open");
+                var ok = Centre("PaletteOkButton");
+                foreach (var _ in pointer.Click(GameObject.Find("PaletteOkButton")!)) host.Frame();
+                host.Step(1.5);
+                var strip = GameObject.FindAnyObjectByType<FlowersPanel>()!.PaletteContent!;
+                var item = Window(PointerDriver.ScreenCentre(strip.GetChild(0))!.Value);
+                var areas = GameController.Instance!.Areas;
+                var middle = areas.OrderBy(a => Vector2.Distance(Screen(MapColouring.PointInside(a)), new Vector2(Width / 2f, Height / 2f))).First();
+                var area = Window(Screen(MapColouring.PointInside(middle)));
+                return new Layout(start, ok, item, area, Centre("SettingsButton"));
+            }
+            finally
+            {
+                Utils.ProcessState.Reset();
+                data.Delete(recursive: true);
+            }
+        }
+
+        private static bool Open<T>() where T : Window =>
+            GameObject.FindAnyObjectByType<T>() is { IsClosed: false } w && w.transform.localScale.X >= 0.999f;
+
+        private static Vector2 Centre(string name) =>
+            Window(PointerDriver.ScreenCentre(GameObject.Find(name)?.transform ?? throw new InvalidOperationException($"No widget {name}"))!.Value);
+
+        private static Vector2 Screen(Vector3 world)
+        {
+            var p = Camera.main!.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+
+        // The engine counts from the bottom-left, X from the top-left.
+        private static Vector2 Window(Vector2 screen) => new(screen.X, Height - screen.Y);
+    }
+}
+
+internal static class RealInput
+{
+    public static string? Find(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (dir.Length > 0 && File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>An X display of the test's own (through xvfb-run), so no other window takes its input.</summary>
+internal sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process _holder;
+
+    private PrivateDisplay(Process holder, string display, string? auth)
+    {
+        _holder = holder;
+        Display = display;
+        Auth = auth;
+    }
+
+    public string Display { get; }
+    public string? Auth { get; }
+
+    public static PrivateDisplay Open()
+    {
+        var info = new ProcessStartInfo(DesktopRun.XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Open to every client of this machine (-ac), so that the test itself can ask for the pointer's look.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -ac", "sh", "-c", "echo \"$DISPLAY ${XAUTHORITY:-}\"; exec sleep 600" })
+            info.ArgumentList.Add(a);
+        var holder = Process.Start(info)!;
+        var line = holder.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            holder.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("xvfb-run did not open a display");
+        }
+        var parts = line.Result!.Trim().Split(' ', 2);
+        return new PrivateDisplay(holder, parts[0], parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
+    }
+
+    public void SetUp(ProcessStartInfo info)
+    {
+        info.Environment["DISPLAY"] = Display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (Auth != null) info.Environment["XAUTHORITY"] = Auth;
+    }
+
+    /// <summary>Runs xdotool on this display; returns its output.</summary>
+    public string XDo(params string[] args)
+    {
+        var info = new ProcessStartInfo(RealInput.Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        SetUp(info);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        p.WaitForExit();
+        return p.ExitCode == 0 ? stdout.Result : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libXfixes.so.3")] private static extern IntPtr XFixesGetCursorImage(IntPtr display);
+
+    // XFixesCursorImage on a 64-bit machine: six 16-bit fields, the serial, the pixels, the atom, then the name.
+    private const int CursorNameOffset = 40;
+
+    /// <summary>The name of the pointer's current look ("" for the default arrow), or null where it cannot be asked.</summary>
+    public string? CursorName()
+    {
+        if (IntPtr.Size != 8) return null;
+        try
+        {
+            var display = XOpenDisplay(Display);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                var image = XFixesGetCursorImage(display);
+                if (image == IntPtr.Zero) return null;
+                var name = Marshal.PtrToStringAnsi(Marshal.ReadIntPtr(image, CursorNameOffset)) ?? "";
+                XFree(image);
+                return name;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_holder.HasExited) _holder.Kill(entireProcessTree: true);
+            _holder.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _holder.Dispose();
+    }
+}
+
+/// <summary>The game running on a private display, its output gathered as it comes.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private readonly Process _process;
+    private readonly PrivateDisplay _display;
+    private readonly StringBuilder _output = new();
+
+    public RunningGame(string dll, PrivateDisplay display, params string[] args)
+    {
+        _display = display;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        display.SetUp(info);
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output) return _output.ToString();
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    /// <summary>Waits, checking often, until the condition holds; fails with what the game said when it does not in time or the game ended.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"The game ended (exit code {_process.ExitCode}) while waiting for {what}\n{Output}");
+            if (clock.Elapsed > Patience) throw new TimeoutException($"Waited {Patience.TotalSeconds} s for {what}\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Whether the game says <paramref name="text"/> within <paramref name="time"/>.</summary>
+    public bool Saw(string text, TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text))
+        {
+            if (_process.HasExited || clock.Elapsed > time) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    public void WaitForLine(string text) => WaitFor(() => Output.Contains(text), $"\"{text}\" in the game's output");
+
+    /// <summary>The game's window id, once it is shown.</summary>
+    public string WaitForWindow()
+    {
+        string? id = null;
+        WaitFor(() =>
+        {
+            try
+            {
+                id = _display.XDo("search", "--onlyvisible", "--name", "^Flowerbed$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            }
+            catch (InvalidOperationException)
+            {
+                id = null;
+            }
+            return id != null;
+        }, "the game's window");
+        return id!;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}
