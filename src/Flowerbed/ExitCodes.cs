@@ -16,6 +16,10 @@ public static class ExitCodes
     public const int AutoplayUnfinished = 5;
     /// <summary>The sound could not be recorded to the --record-audio path.</summary>
     public const int RecordingFailed = 6;
+    /// <summary>The run's last save could not be written (a full disk, a read-only data folder): the progress since the last good save is lost.</summary>
+    public const int SaveFailed = 7;
+    /// <summary>--reminders could not read the reminders file, or --deliver-due could not write it.</summary>
+    public const int RemindersFileFault = Notifications.ReminderCommands.FileFault;
     /// <summary>Another running game holds the data folder.</summary>
     public const int AlreadyRunning = 75;
     /// <summary>The run stopped on a fault of the game itself; a crash report is in the data folder.</summary>

@@ -68,6 +68,8 @@ public sealed class Options
           4   the screenshot was not written
           5   autoplay stopped before it played what it was asked (the reason is logged)
           6   the sound could not be recorded to the --record-audio path
+          7   the last save of the run could not be written (the reason is logged)
+          8   --reminders could not read the reminders file, or --deliver-due could not write it
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
           75  another running game holds the data folder
         """;
@@ -119,9 +121,11 @@ public sealed class Options
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
-                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    // A number after it is its count, whatever its size: one that does not fit is named, not taken for an option.
+                    if (i + 1 < args.Length && System.Text.RegularExpressions.Regex.IsMatch(args[i + 1], @"^[+-]?[0-9]+$"))
                     {
-                        if (n < 1) { error = "--autoplay needs a positive number of levels"; return null; }
+                        if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        { error = $"--autoplay needs a number of levels from 1 to {int.MaxValue}"; return null; }
                         o.AutoplayLevels = n;
                         i++;
                     }

@@ -45,8 +45,22 @@ public static class Runner
 
     public static int RunHeadless(Options options)
     {
-        using var recording = StartRecording(options, out var recordingFailed);
+        var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
+        int code;
+        try
+        {
+            code = PlayHeadless(options);
+        }
+        finally
+        {
+            recording?.Dispose();
+        }
+        return Outcome(code, recording);
+    }
+
+    private static int PlayHeadless(Options options)
+    {
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         StartGame(options);
@@ -62,8 +76,43 @@ public static class Runner
 
     public static int RunWindowed(Options options, Task<bool>? playable = null, TaskCompletionSource? firstFrame = null)
     {
-        using var recording = StartRecording(options, out var recordingFailed);
+        var recording = StartRecording(options, out var recordingFailed);
         if (recordingFailed) return ExitCodes.RecordingFailed;
+        int code;
+        try
+        {
+            code = PlayWindowed(options, playable, firstFrame);
+        }
+        finally
+        {
+            recording?.Dispose();
+        }
+        // No window, no level: nothing was played, so nothing else is told.
+        return code is ExitCodes.NoLevels or ExitCodes.NoWindow ? code : Outcome(code, recording);
+    }
+
+    /// <summary>
+    /// The exit code of a run that played: its own when it failed; else a recording that stopped
+    /// on a write (a full disk), then a last save that could not be written, are named and end it.
+    /// </summary>
+    private static int Outcome(int code, Recording? recording)
+    {
+        if (code != ExitCodes.Ok) return code;
+        if (recording?.Error is { } error)
+        {
+            Log.Error($"The sound could not be recorded to {recording.Path}: {error}");
+            return ExitCodes.RecordingFailed;
+        }
+        if (Utils.SaveManager.LastWriteFailure is { } failure)
+        {
+            Log.Error($"The last save could not be written ({failure.Message}): the progress since the last save that went through is lost");
+            return ExitCodes.SaveFailed;
+        }
+        return code;
+    }
+
+    private static int PlayWindowed(Options options, Task<bool>? playable, TaskCompletionSource? firstFrame)
+    {
         var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
         var host = new DesktopHost(autoplayer);
         var desktop = new DesktopOptions
@@ -224,24 +273,34 @@ public static class Runner
         }
     }
 
-    /// <summary>With --record-audio, a recording of the mix that runs until it is disposed (the file is then complete).</summary>
-    private static IDisposable? StartRecording(Options options, out bool failed)
+    /// <summary>
+    /// With --record-audio, a recording of the mix that runs until it is disposed (the file is then
+    /// complete). The file is opened through the game's file policy: only a regular file, or a new
+    /// one, is written; a pipe or a device is refused by name.
+    /// </summary>
+    private static Recording? StartRecording(Options options, out bool failed)
     {
         failed = false;
         if (options.RecordAudioPath == null) return null;
-        var recorder = WavRecorder.Create(options.RecordAudioPath, out var error);
-        if (recorder == null)
+        var path = options.RecordAudioPath;
+        var error = "no file path given";
+        var file = string.IsNullOrWhiteSpace(path) ? null : Utils.DataFile.CreateForWriting(path, out error);
+        if (file == null)
         {
-            Log.Error($"Cannot record audio to {options.RecordAudioPath}: {error}");
+            Log.Error($"Cannot record audio to {path}: {error}");
             failed = true;
             return null;
         }
+        var recorder = WavRecorder.Create(file, path);
         AudioMixer.AddSink(recorder);
         return new Recording(recorder);
     }
 
     private sealed class Recording(WavRecorder recorder) : IDisposable
     {
+        public string Path => recorder.Path;
+        public string? Error => recorder.Error;
+
         public void Dispose()
         {
             AudioMixer.RemoveSink(recorder);

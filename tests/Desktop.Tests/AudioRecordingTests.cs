@@ -63,13 +63,33 @@ public sealed class AudioRecordingTests : IDisposable
         }
     }
 
-    [DisplayFact]
-    public void A_recording_path_that_cannot_be_written_ends_the_run_with_a_clear_error()
+    [DisplayTheory]
+    [InlineData("/no/such/folder/a.wav", "does not exist")]
+    [InlineData("fifo", "named pipe")]
+    [InlineData("/dev/full", "device")]
+    public void A_recording_path_that_cannot_be_written_ends_the_run_with_a_clear_error(string target, string named)
     {
         var dll = DesktopRun.Metadata("Flowerbed");
-        var (exit, _, stderr) = DesktopRun.Dotnet(dll, ["--headless", "--frames", "2", "--record-audio", "/no/such/folder/a.wav"], TimeSpan.FromMinutes(1));
-        Assert.Equal(6, exit);
-        Assert.Contains("Cannot record audio to /no/such/folder/a.wav", stderr);
+        var dir = Directory.CreateTempSubdirectory("flowerbed-audio-");
+        try
+        {
+            var path = target;
+            if (target == "fifo")
+            {
+                path = Path.Combine(dir.FullName, "a.wav");
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+                mkfifo.WaitForExit();
+            }
+            var (exit, _, stderr) = DesktopRun.Dotnet(dll,
+                ["--headless", "--frames", "2", "--record-audio", path, "--data-dir", Path.Combine(dir.FullName, "data")], TimeSpan.FromMinutes(1));
+            Assert.Equal(6, exit);
+            Assert.Contains($"Cannot record audio to {path}", stderr);
+            Assert.Contains(named, stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }
 

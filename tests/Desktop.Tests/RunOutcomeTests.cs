@@ -9,7 +9,7 @@ public sealed class RunOutcomeTests
     private static string Game => DesktopRun.Metadata("Flowerbed");
 
     [Fact]
-    public void Autoplay_of_a_level_its_palette_cannot_colour_stops_with_its_own_exit_code_and_says_why()
+    public void A_level_its_palette_cannot_colour_is_refused_by_name_and_not_played()
     {
         var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
         try
@@ -17,8 +17,8 @@ public sealed class RunOutcomeTests
             var levels = Path.Combine(DesktopRun.Metadata("Fixtures"), "unwinnable");
             var args = new[] { "--headless", "--autoplay", "1", "--levels", levels, "--data-dir", Path.Combine(dir.FullName, "data") };
             var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(2), display: false);
-            Assert.True(exit == 5, $"exit code {exit}\n{stdout}\n{stderr}");
-            Assert.Contains("Autoplay did not finish: level 1 cannot be coloured with 3 kinds", stderr);
+            Assert.True(exit == 2, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("Skipping level file level_001.json: not colourable with its 3 kinds", stderr);
         }
         finally
         {
@@ -38,6 +38,38 @@ public sealed class RunOutcomeTests
         var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, new[] { "--window", size }, TimeSpan.FromMinutes(1), display: false);
         Assert.True(exit == 1, $"exit code {exit}\n{stdout}\n{stderr}");
         Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void A_run_whose_saves_cannot_be_written_ends_with_its_own_exit_code_and_says_why()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
+        try
+        {
+            // A folder where the settings file's temporary copy goes: every save fails, as on a full disk.
+            var data = Path.Combine(dir.FullName, "data");
+            Directory.CreateDirectory(Path.Combine(data, "SettingsData.json.tmp"));
+            var args = new[] { "--headless", "--autoplay", "1", "--data-dir", data };
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(2), display: false);
+            Assert.True(exit == 7, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("The last save could not be written", stderr);
+            Assert.DoesNotContain("Game Saved", stdout);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("99999999999")]
+    [InlineData("0")]
+    [InlineData("-3")]
+    public void An_autoplay_count_out_of_range_is_named(string count)
+    {
+        var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, new[] { "--headless", "--autoplay", count }, TimeSpan.FromMinutes(1), display: false);
+        Assert.True(exit == 1, $"exit code {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("--autoplay needs a number of levels from 1 to 2147483647", stderr);
     }
 
     [Fact]

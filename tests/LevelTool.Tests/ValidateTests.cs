@@ -69,12 +69,21 @@ public class ValidateTests
     {
         { Level(3, Outline((-2, -2), (2, 2), (2, -2), (-2, 2))), "area 0: not a simple polygon: edges 0 and 2 cross" },
         { Level(3, Outline((-2, -2), (2, -2), (2, 2), (-2, 2)), Outline((2, -2), (2.3, -2), (2.3, -1.8))), "area 1: room for 0 flowers" },
-        { FourMutualNeighbours(3), "not solvable with 3 kinds" },
+        { FourMutualNeighbours(3), "not colourable with its 3 kinds" },
         { Level(3, Outline((-2, -2), (0, -2), (0, 0), (-2, 0)), Outline((0.5, 0), (2, 0), (2, 2), (0.5, 2))), "not connected" },
         { Level(3, Outline((-2, -2), (0, -2), (0, 2), (-2, 2)), Outline((0, -2), (2, -2), (2, 2), (0, 2), (0, 1))), "lies on the other's border without being one of its points" },
         { Level(0, Outline((-2, -2), (2, -2), (2, 2), (-2, 2))), "palette size 0 is not 3 or 4" },
         { Level(3, Outline((-2, -2), (4.7, -2), (2, 2), (-2, 2))), "outside the framing box" },
+        // The bounds the game drops a decoration for, checked the same way.
+        { WithBorder("{ \"template\": \"Bush\", \"position\": [4.5, 0, 0], \"scale\": [1e30, 1e30, 1e30] }"), "border 0 (Bush): scale (1E+30, 1E+30, 1E+30) is not from above 0 to 3" },
+        { WithBorder("{ \"template\": \"Fence\", \"position\": [4.5, 0, 0], \"scale\": [-50, 1, 1] }"), "border 0 (Fence): scale (-50, 1, 1)" },
+        { WithBorder("{ \"template\": \"Gnome\", \"position\": [4.5, 0, 0] }"), "border 0 (Gnome): unknown template" },
+        { WithBorder("{ \"template\": \"Stone\", \"position\": [4.5, 0, 0], \"rotation\": [0, 0, 0, 0] }"), "border 0 (Stone): rotation is not a unit quaternion (length 0)" },
+        { WithBorder("{ \"template\": \"Stone\", \"position\": [1e7, 0, 0] }"), "border 0 (Stone): position (10000000, 0, 0) is outside the decoration box" },
     };
+
+    private static string WithBorder(string border) =>
+        $"{{ \"uid\": \"t\", \"paletteSize\": 3, \"borders\": [ {border} ], \"areas\": [ {Outline((-2, -2), (2, -2), (2, 2), (-2, 2))} ] }}";
 
     [Theory]
     [MemberData(nameof(BadMaps))]

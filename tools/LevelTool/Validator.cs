@@ -31,11 +31,8 @@ public static class Validator
     /// <summary>Least distance between a decoration's centre and an area outline.</summary>
     public const double DecorClearance = 0.15;
 
-    private static List<Vector3>? s_grid;
-
     /// <summary>The flower grid of the game scene.</summary>
-    public static List<Vector3> SceneGrid =>
-        s_grid ??= PlantingGeometry.BuildGrid(LevelRules.GridStart, LevelRules.GridEnd, LevelRules.GridStep);
+    public static List<Vector3> SceneGrid => LevelCheck.SceneGrid;
 
     /// <summary>Validates every level file of a folder, in play order.</summary>
     public static List<LevelReport> ValidateFolder(string dir)
@@ -93,12 +90,13 @@ public static class Validator
 
         if (level.PaletteSize >= LevelRules.MinPaletteSize && level.PaletteSize <= LevelRules.MaxPaletteSize)
         {
-            var solved = ColouringSolver.Solve(adj, level.PaletteSize);
+            // The game's own proof, with its work budget: what passes here, the game proves as it loads.
+            var solved = LevelCheck.ProveColourable(adj, level.PaletteSize, LevelCheck.ColouringNodeBudget);
             r.SolverNodes = solved.Nodes;
             if (solved.GaveUp)
                 r.Faults.Add($"the solver gave up after {solved.Nodes} nodes without deciding whether {level.PaletteSize} kinds suffice");
             else if (!solved.Solved)
-                r.Faults.Add($"not solvable with {level.PaletteSize} kinds: neighbouring areas need more kinds than the palette has");
+                r.Faults.Add(LevelCheck.ColouringFault(level.PaletteSize));
             else
             {
                 r.Solution = solved.Colours;
@@ -159,19 +157,15 @@ public static class Validator
 
     private static IEnumerable<string> BorderFaults(BorderData b, List<List<P>> polys)
     {
-        if (!LevelRules.BorderTemplates.Contains(b.Template))
+        // The bounds the game drops a decoration for; then the rules of a tidy border.
+        if (LevelCheck.BorderFault(b) is { } fault)
         {
-            yield return $"unknown template; use one of {string.Join(", ", LevelRules.BorderTemplates)}";
+            yield return fault;
             yield break;
         }
         var q = b.Rotation;
-        float len = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
-        if (MathF.Abs(len - 1f) > 1e-3f)
-            yield return $"rotation is not a unit quaternion (length {len})";
-        else if (MathF.Abs(q.X) > 1e-3f || MathF.Abs(q.Z) > 1e-3f)
+        if (MathF.Abs(q.X) > 1e-3f || MathF.Abs(q.Z) > 1e-3f)
             yield return "rotation is not about the y axis";
-        if (!(b.Scale.X > 0 && b.Scale.Y > 0 && b.Scale.Z > 0))
-            yield return "scale is not positive";
 
         var points = DecorationPoints(b);
         foreach (var p in points)

@@ -6,7 +6,12 @@
 #   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
 #      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
 #      file is flushed beside the old one and not yet renamed over it.
-# Needs strace for the second check. Takes about two and a half minutes.
+#   3. A full disk (a small tmpfs, where the machine lets us mount one): the game plays until the
+#      disk is full, the disk is freed, it plays on; then a run that ends on a full disk exits 7.
+#      Neither fakeLevel nor the coins ever go back. A recording that fills the disk exits 6. A
+#      read-only data folder still keeps a second game out (exit 75). Skipped with a message where
+#      no tmpfs can be mounted.
+# Needs strace for the second check. Takes about three minutes.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -19,7 +24,12 @@ strace -f -qq -o /dev/null true 2>/dev/null || { echo "killtest: strace cannot t
 dotnet build src/Flowerbed -c Release -nologo -v q >/dev/null
 DLL=src/Flowerbed/bin/Release/net10.0/Flowerbed.dll
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+mounts=()
+cleanup() {
+  for m in "${mounts[@]}"; do umount "$m" 2>/dev/null || true; done
+  rm -rf "$work"
+}
+trap cleanup EXIT
 
 fail() { echo "killtest: FAIL: $*" >&2; exit 1; }
 
@@ -35,6 +45,13 @@ loaded_level() {
     level=0
   fi
   echo "$level"
+}
+
+# The coins the saved game of a folder holds (as a start loads them).
+loaded_coins() {
+  local log
+  log=$(timeout 60 dotnet "$DLL" --headless --frames 1 --data-dir "$1" 2>&1) || fail "a start on $1 failed: $log"
+  sed -n 's/^Game Loaded: .*, coins \([0-9]*\)$/\1/p' <<<"$log"
 }
 
 # ---- 1. kills at random moments ----
@@ -83,3 +100,62 @@ for ((n = 1; n <= renames; n++)); do
   rm -rf "$dir"
 done
 echo "killtest: a kill at each of the $renames renames of a three-level run, every start loaded the save (fakeLevel >= $start)"
+
+# ---- 3. a full disk, and a read-only data folder ----
+disk="$work/disk"
+mkdir -p "$disk"
+if mount -t tmpfs -o size=2m tmpfs "$disk" 2>/dev/null; then
+  mounts+=("$disk")
+  cp -a "$base"/. "$disk"/
+  start=$(loaded_level "$disk")
+  coins=$(loaded_coins "$disk")
+  dotnet "$DLL" --headless --autoplay --data-dir "$disk" >"$work/disk.log" 2>&1 &
+  pid=$!
+  sleep 1
+  # Fill the disk to its last byte while the game plays, let it play on the full disk, free it.
+  dd if=/dev/zero of="$disk/filler" bs=4k >/dev/null 2>&1 || true
+  sleep 2
+  rm -f "$disk/filler"
+  sleep 2
+  kill -0 "$pid" 2>/dev/null || fail "the game ended on the full disk: $(tail -n 5 "$work/disk.log")"
+  kill -9 "$pid"
+  wait "$pid" 2>/dev/null || true
+  grep -q "Could not write the settings file.*No space left on device" "$work/disk.log" || fail "the disk never filled up under the game"
+  grep -q "is written again" "$work/disk.log" || fail "no save went through once the disk was freed"
+  level=$(loaded_level "$disk")
+  [ "$level" -gt "$start" ] || fail "fakeLevel did not move on past $start over the full disk (it is $level)"
+  now=$(loaded_coins "$disk")
+  [ "$now" -ge "$coins" ] || fail "the coins went back from $coins to $now over the full disk"
+
+  # A run that ends while the disk is full says so with its own exit code and loses nothing saved.
+  dd if=/dev/zero of="$disk/filler" bs=4k >/dev/null 2>&1 || true
+  rc=0
+  timeout 120 dotnet "$DLL" --headless --autoplay 2 --data-dir "$disk" >"$work/full.log" 2>&1 || rc=$?
+  [ "$rc" -eq 7 ] || fail "a run whose last save failed ended with $rc, not 7: $(tail -n 5 "$work/full.log")"
+  rm -f "$disk/filler"
+  again=$(loaded_level "$disk")
+  [ "$again" -ge "$level" ] || fail "fakeLevel went back from $level to $again after a run on a full disk"
+  echo "killtest: a full disk under play, fakeLevel $start -> $level, coins $coins -> $now; a run ending on a full disk exits 7"
+
+  # A recording that fills the disk ends the run with the recording's own exit code, not a crash.
+  rc=0
+  timeout 120 dotnet "$DLL" --headless --autoplay 3 --record-audio "$disk/a.wav" --data-dir "$work/rec" >"$work/rec.log" 2>&1 || rc=$?
+  [ "$rc" -eq 6 ] || fail "a recording on a full disk ended with $rc, not 6: $(tail -n 5 "$work/rec.log")"
+  if compgen -G "$work/rec/crash-*" >/dev/null; then fail "a recording on a full disk left a crash report"; fi
+  rm -f "$disk/a.wav"
+  echo "killtest: a recording that fills the disk exits 6"
+
+  # A read-only data folder: the first game holds it, a second one is kept out.
+  mount -o remount,ro "$disk" || fail "the tmpfs could not be made read-only"
+  dotnet "$DLL" --headless --autoplay --data-dir "$disk" >"$work/ro.log" 2>&1 &
+  pid=$!
+  sleep 2
+  rc=0
+  timeout 60 dotnet "$DLL" --headless --frames 1 --data-dir "$disk" >/dev/null 2>&1 || rc=$?
+  kill -9 "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  [ "$rc" -eq 75 ] || fail "a second game on a read-only data folder ended with $rc, not 75"
+  echo "killtest: a read-only data folder keeps a second game out"
+else
+  echo "killtest: skipped the full-disk and read-only rounds: no tmpfs can be mounted here (needs root)"
+fi

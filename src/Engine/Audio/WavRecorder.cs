@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Writes the mixer's output to a 16-bit stereo 48 kHz WAV file. The header's sizes are brought up
 /// to date about once a second and at <see cref="Dispose"/>, so even a run that is killed leaves a
-/// readable file. Samples beyond -1..1 are clipped.
+/// readable file. Samples beyond -1..1 are clipped. A write that fails (a full disk) stops the
+/// recording with one error and <see cref="Error"/> says why; nothing it does throws.
 /// </summary>
 public sealed class WavRecorder : IAudioSink, IDisposable
 {
@@ -14,52 +15,40 @@ public sealed class WavRecorder : IAudioSink, IDisposable
     /// <summary>The largest data part a WAV header can state.</summary>
     private const long MaxDataBytes = uint.MaxValue - HeaderBytes;
 
-    private readonly FileStream _file;
+    private readonly Stream _file;
+    private readonly string _path;
     private readonly byte[] _buffer = new byte[AudioMixer.BlockFrames * BytesPerFrame];
     private long _dataBytes;
     private long _bytesSinceHeader;
     private bool _full;
+    private bool _closed;
 
-    private WavRecorder(FileStream file)
+    private WavRecorder(Stream file, string path)
     {
         _file = file;
-        WriteHeader();
-    }
-
-    public string Path => _file.Name;
-    public long FramesWritten => _dataBytes / BytesPerFrame;
-
-    /// <summary>Creates (or replaces) the file; on failure returns null and a sentence saying why.</summary>
-    public static WavRecorder? Create(string path, out string? error)
-    {
-        error = null;
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            error = "no file path given";
-            return null;
-        }
+        _path = path;
         try
         {
-            var full = System.IO.Path.GetFullPath(path);
-            if (Directory.Exists(full))
-            {
-                error = $"{full} is a folder";
-                return null;
-            }
-            var folder = System.IO.Path.GetDirectoryName(full);
-            if (folder != null && !Directory.Exists(folder))
-            {
-                error = $"the folder {folder} does not exist";
-                return null;
-            }
-            return new WavRecorder(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read));
+            WriteHeader();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        catch (IOException e)
         {
-            error = e.Message;
-            return null;
+            Stop(e);
         }
     }
+
+    public string Path => _path;
+    public long FramesWritten => _dataBytes / BytesPerFrame;
+
+    /// <summary>Why the recording stopped before its end (a write failed), or null while it is whole.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>
+    /// A recorder writing to <paramref name="file"/>, a seekable stream opened for writing from its
+    /// start (the caller opens the file, checked for what it is); <paramref name="path"/> names it
+    /// in the log. The recorder owns the stream from now on.
+    /// </summary>
+    public static WavRecorder Create(Stream file, string path) => new(file, path);
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
@@ -92,8 +81,7 @@ public sealed class WavRecorder : IAudioSink, IDisposable
         }
         catch (IOException e)
         {
-            _full = true;
-            Log.Error($"Audio recording {Path} stopped: {e.Message}");
+            Stop(e);
             return;
         }
         _dataBytes += bytes;
@@ -106,9 +94,16 @@ public sealed class WavRecorder : IAudioSink, IDisposable
         }
         catch (IOException e)
         {
-            _full = true;
-            Log.Error($"Audio recording {Path} stopped: {e.Message}");
+            Stop(e);
         }
+    }
+
+    private void Stop(IOException e)
+    {
+        _full = true;
+        if (Error != null) return;
+        Error = e.Message;
+        Log.Error($"Audio recording {Path} stopped: {e.Message}");
     }
 
     private void WriteHeader()
@@ -139,18 +134,31 @@ public sealed class WavRecorder : IAudioSink, IDisposable
         _file.Flush();
     }
 
-    /// <summary>Writes the final sizes and closes the file.</summary>
+    /// <summary>Writes the final sizes, flushes and closes the file; a failure there is named in <see cref="Error"/>.</summary>
     public void Dispose()
     {
-        if (!_file.CanWrite) return;
+        if (_closed) return;
+        _closed = true;
         try
         {
-            UpdateHeader();
+            if (Error == null)
+            {
+                UpdateHeader();
+                _file.Flush();
+            }
         }
         catch (IOException e)
         {
-            Log.Error($"Audio recording {Path} could not be finished: {e.Message}");
+            Stop(e);
         }
-        _file.Dispose();
+        try
+        {
+            // Closing flushes what is still buffered; on a full disk that is where the last write fails.
+            _file.Dispose();
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
     }
 }

@@ -35,6 +35,8 @@ public static class ProcessState
         PushNotificationsManager.ResetForTests();
         ButtonClickSound.ResetForTests();
         SettingsWindow.ResetForTests();
+        DataFile.ResetForTests();
+        DataFolderLock.ResetForTests();
     }
 
     /// <summary>
@@ -46,6 +48,7 @@ public static class ProcessState
     {
         EngineLoop.ResetEngine();
         SaveManager.ResetForTests();
+        SaveFailureNotice.ResetForTests();
         ConfigLibrary.ResetForTests();
         GameContent.Reset();
         LocalizationSystem.Reset();

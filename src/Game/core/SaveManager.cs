@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -18,10 +17,9 @@ public static class SaveManager
     private static JObject? jObject;
     private static string? _jsonPath;
 
-    // Set when a damaged file could neither be read nor moved aside: it is then never overwritten.
-    private static bool _writesBlocked;
-    // One error per run of failed writes; a successful write re-arms the report.
-    private static bool _writeFailureReported;
+    // Every write of the file; blocked when a damaged file could neither be read nor moved aside,
+    // so it is never overwritten. One error per run of failed writes.
+    private static readonly DataFileWriter Writer = new("the settings file");
     // The last text kept in a ".bad-" copy, so the same bad state is not copied again.
     private static string? _lastSetAsideText;
     private static string? _lastSetAsidePath;
@@ -34,7 +32,7 @@ public static class SaveManager
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
     /// <summary>Opens the settings file for reading; replaced by tests to simulate a file that cannot be read.</summary>
-    internal static Func<string, Stream> OpenForReading = DefaultOpenForReading;
+    internal static Func<string, Stream>? OpenForReading;
 
     /// <summary>Called with the flushed temporary file and the settings path just before the rename; a test seam.</summary>
     internal static Action<string, string>? BeforeReplace;
@@ -43,6 +41,12 @@ public static class SaveManager
 
     /// <summary>The path the store writes to, once it is loaded.</summary>
     public static string? JsonPath => _jsonPath;
+
+    /// <summary>
+    /// Why the last write of the file failed (a full disk, a read-only folder, ...), or null when
+    /// it went through. Whatever was not written stays in memory and goes out with the next write.
+    /// </summary>
+    public static WriteFailure? LastWriteFailure => Writer.LastFailure;
 
     public static bool HasKey(string key)
     {
@@ -106,52 +110,44 @@ public static class SaveManager
     /// Reads the settings file. A missing file is created holding "{}". Only a regular file (or a
     /// link to one) of at most <see cref="MaxFileBytes"/> is opened: a pipe, a device, a folder or
     /// an oversized file is never read but moved aside as a ".bad-" file, as is a file that is not
-    /// a JSON object, and the store starts empty. A file that exists but cannot be read is left
-    /// where it is and never written this run: the store then lives in memory only.
+    /// a JSON object, and the store starts empty. A key whose value is absurd (nested too deep) is
+    /// dropped on its own, with a copy of the file kept. A file that exists but cannot be read is
+    /// left where it is and never written this run: the store then lives in memory only.
     /// </summary>
     public static JObject LoadJson()
     {
         var path = Path.Combine(Application.persistentDataPath, FileName);
         _jsonPath = path;
-        RemoveLeftoverTemp(path);
+        DataFile.RemoveLeftoverTemp(path, "the settings file");
 
-        var entry = FileKinds.Inspect(path);
-        if (entry.Kind == FileKind.Missing)
+        switch (DataFile.ReadText(path, MaxFileBytes, out var text, out var fault, OpenForReading))
         {
-            WriteFile(path, "{}");
-            return new JObject();
-        }
-        if (entry.Kind != FileKind.Regular)
-        {
-            SetAsideDamaged(path, FileKinds.Describe(entry));
-            return new JObject();
-        }
-        if (entry.Size > MaxFileBytes)
-        {
-            SetAsideDamaged(path, $"it is {entry.Size} bytes, more than the {MaxFileBytes} bytes a settings file may hold");
-            return new JObject();
-        }
-
-        string text;
-        try
-        {
-            if (!TryReadCapped(path, out text))
-            {
-                SetAsideDamaged(path, $"it holds more than the {MaxFileBytes} bytes a settings file may hold");
+            case ReadOutcome.Missing:
+                WriteFile(path, "{}");
                 return new JObject();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            _writesBlocked = true;
-            Log.Error($"The settings file '{path}' cannot be read ({e.Message}). It is left as it is and not written this run: " +
-                      "the game starts from a new game and keeps its changes in memory only");
-            return new JObject();
+            case ReadOutcome.Unreadable:
+                Writer.Block("the settings file cannot be read");
+                Log.Error($"The settings file '{path}' cannot be read ({fault}). It is left as it is and not written this run: " +
+                          "the game starts from a new game and keeps its changes in memory only");
+                return new JObject();
+            case ReadOutcome.Damaged:
+                SetAsideDamaged(path, fault);
+                return new JObject();
         }
 
-        if (TryParse(text, out var loaded, out var fault)) return loaded;
-        SetAsideDamaged(path, fault);
-        return new JObject();
+        if (!TolerantJson.TryReadObject(text, out var loaded, out var dropped, out fault))
+        {
+            SetAsideDamaged(path, fault);
+            return new JObject();
+        }
+        if (dropped.Count > 0)
+        {
+            var copy = DataFile.KeepCopy(path, text, out _);
+            var kept = copy != null ? $"; the file as it was is kept in '{copy}'" : "";
+            foreach (var key in dropped)
+                Log.Warning($"The settings file '{path}': the value of '{key}' is nested more than {TolerantJson.MaxDepth} deep and is dropped{kept}");
+        }
+        return loaded;
     }
 
     /// <summary>
@@ -166,7 +162,7 @@ public static class SaveManager
             _changePending = true;
             return;
         }
-        if (_writesBlocked || _jsonPath is null) return;
+        if (_jsonPath is null) return;
         WriteFile(_jsonPath, Serialize(data));
     }
 
@@ -201,7 +197,7 @@ public static class SaveManager
         _ = Data;
         var path = GetSettingsDataFilePath();
         _jsonPath = path;
-        _writesBlocked = false;
+        Writer.Reset();
         WriteFile(path, "{}");
     }
 
@@ -219,19 +215,15 @@ public static class SaveManager
         var text = Serialize(Data);
         var path = _jsonPath ?? Path.Combine(Application.persistentDataPath, FileName);
         if (text == _lastSetAsideText) return _lastSetAsidePath;
-        var badPath = BadPath(path);
-        try
+        var badPath = DataFile.KeepCopy(path, text, out var error);
+        if (badPath == null)
         {
-            File.WriteAllText(badPath, text, Utf8);
-            _lastSetAsideText = text;
-            _lastSetAsidePath = badPath;
-            return badPath;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not keep a copy of the settings in '{badPath}': {e.Message}");
+            Log.Error($"Could not keep a copy of the settings beside '{path}': {error}");
             return null;
         }
+        _lastSetAsideText = text;
+        _lastSetAsidePath = badPath;
+        return badPath;
     }
 
     /// <summary>Drops the in-memory store, so the next call loads the file again (after a change of the data folder).</summary>
@@ -239,13 +231,12 @@ public static class SaveManager
     {
         jObject = null;
         _jsonPath = null;
-        _writesBlocked = false;
-        _writeFailureReported = false;
+        Writer.Reset();
         _lastSetAsideText = null;
         _lastSetAsidePath = null;
         _changeDepth = 0;
         _changePending = false;
-        OpenForReading = DefaultOpenForReading;
+        OpenForReading = null;
         BeforeReplace = null;
     }
 
@@ -322,8 +313,6 @@ public static class SaveManager
 
     // ---- the file ----
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
     private static bool ValidKey(string key)
     {
         if (key is not null) return true;
@@ -347,123 +336,20 @@ public static class SaveManager
         return text.ToString();
     }
 
-    private static bool TryParse(string text, out JObject result, out string fault)
-    {
-        result = new JObject();
-        fault = "";
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text))
-            {
-                DateParseHandling = DateParseHandling.DateTime,
-                DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind,
-                FloatParseHandling = FloatParseHandling.Double,
-                Culture = CultureInfo.InvariantCulture,
-            };
-            if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
-            {
-                fault = "it does not hold a JSON object";
-                return false;
-            }
-            result = JObject.Load(reader);
-            while (reader.Read())
-            {
-                if (reader.TokenType == JsonToken.Comment) continue;
-                fault = "it holds more text after the JSON object";
-                return false;
-            }
-            return true;
-        }
-        catch (JsonException e)
-        {
-            fault = e.Message;
-            return false;
-        }
-    }
-
-    private static Stream DefaultOpenForReading(string path) =>
-        new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-
-    /// <summary>
-    /// The file's text, read with at most <see cref="MaxFileBytes"/> bytes; false when there is
-    /// more (the file grew, or it is a device that never ends).
-    /// </summary>
-    private static bool TryReadCapped(string path, out string text)
-    {
-        text = "";
-        using var stream = OpenForReading(path);
-        if (!SafeFile.TryReadCapped(stream, MaxFileBytes, out var bytes)) return false;
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        text = reader.ReadToEnd();
-        return true;
-    }
-
     /// <summary>Replaces the file atomically; a failure is logged once per run of failures and memory keeps the changes.</summary>
-    private static bool WriteFile(string path, string text)
-    {
-        try
-        {
-            SafeFile.Replace(path, text, BeforeReplace);
-            _writeFailureReported = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (!_writeFailureReported)
-            {
-                _writeFailureReported = true;
-                Log.Error($"Could not write the settings file '{path}': {e.Message}. The changes are kept in memory and written by the next save that succeeds");
-            }
-            return false;
-        }
-    }
-
-    private static void RemoveLeftoverTemp(string path)
-    {
-        var temp = path + ".tmp";
-        if (File.Exists(temp) && TryDeleteFile(temp))
-            Log.Info($"Removed an unfinished settings write '{temp}'");
-    }
-
-    private static bool TryDeleteFile(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    private static bool WriteFile(string path, string text) =>
+        Writer.TryReplace(path, text, "The changes are kept in memory and written by the next save that succeeds", BeforeReplace);
 
     private static void SetAsideDamaged(string path, string fault)
     {
-        var badPath = BadPath(path);
-        try
+        if (!DataFile.SetAside(path, out var badPath, out var error))
         {
-            // A folder is moved as a folder; anything else (a link, a pipe) moves as the entry itself.
-            if (FileKinds.Inspect(path, followLinks: false).Kind == FileKind.Directory) Directory.Move(path, badPath);
-            else File.Move(path, badPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _writesBlocked = true;
-            Log.Error($"The settings file '{path}' cannot be used ({fault}) and could not be moved to '{badPath}' ({e.Message}). " +
+            Writer.Block("the settings file cannot be used");
+            Log.Error($"The settings file '{path}' cannot be used ({fault}) and could not be moved to '{badPath}' ({error}). " +
                       "The settings start empty and are not written this run, so the file is kept as it is");
             return;
         }
         Log.Error($"The settings file '{path}' cannot be used ({fault}); it was moved to '{badPath}' and the settings start empty");
         WriteFile(path, "{}");
-    }
-
-    private static string BadPath(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var candidate = $"{path}.bad-{stamp}";
-        for (var n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
-            candidate = $"{path}.bad-{stamp}-{n}";
-        return candidate;
     }
 }

@@ -316,6 +316,7 @@ public sealed class Autoplayer : IInputSource
             yield return true;
         }
         foreach (var step in Settle(paletteWindow)) yield return step;
+        foreach (var step in DismissNotice(pointer)) yield return step;
         foreach (var step in PressUntilClosed(pointer, paletteWindow, paletteWindow.StartButton)) yield return step;
 
         // A player watches the tutorial's hand for a moment before the first drag.
@@ -348,6 +349,7 @@ public sealed class Autoplayer : IInputSource
         var colouring = solver.Colours;
         for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
         {
+            foreach (var step in DismissNotice(pointer)) yield return step;
             var item = content.GetChild(colouring[i]);
             foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
             var until = Time.timeAsDouble + dropInterval;
@@ -375,6 +377,7 @@ public sealed class Autoplayer : IInputSource
                 fail($"level {window.Level}: the end-of-level window offered no way on within {WayOnTimeLimit:0} s");
                 yield break;
             }
+            foreach (var step in DismissNotice(pointer)) yield return step;
             if (Shown(window.ContinueButton))
             {
                 var until = Time.timeAsDouble + WindowSettleTime;
@@ -429,6 +432,14 @@ public sealed class Autoplayer : IInputSource
     }
 
     /// <summary>Clicks <paramref name="button"/> of <paramref name="window"/> until the window has closed (a few tries at most).</summary>
+    /// <summary>A notice over the game (a save that failed, no video): a player reads it and presses its OK button.</summary>
+    private static IEnumerable<bool> DismissNotice(PointerDriver pointer)
+    {
+        if (OpenWindow<PopUpNotifyWindow>() is not { } notice) yield break;
+        foreach (var step in Settle(notice)) yield return step;
+        foreach (var step in PressUntilClosed(pointer, notice, notice.CloseButton)) yield return step;
+    }
+
     private static IEnumerable<bool> PressUntilClosed(PointerDriver pointer, Window window, Button? button)
     {
         for (var attempt = 0; attempt < 5 && IsAlive(window) && !window.IsClosed; attempt++)

@@ -121,6 +121,9 @@ public sealed class GameController : Component
             AdNetworkManager.Instance.LoadInterstitial();
             AdNetworkManager.Instance.LoadBanner();
         }
+        // A save that failed on the way here (the last level's, or the settings file made at the
+        // first start) is told in this scene.
+        SaveFailureNotice.Saved(SaveManager.LastWriteFailure == null);
     }
 
     public void LoadGame()
@@ -284,11 +287,12 @@ public sealed class GameController : Component
 
     private static int LevelsCompletedAfter(int completed) => completed < int.MaxValue ? completed + 1 : completed;
 
+    /// <summary>Saves the record; a save that could not be written is told to the player once (it stays in memory and goes out with the next save).</summary>
     public void SaveGame()
     {
         var customization = CustomizationController.Instance;
         var push = PushNotificationsManager.Instance;
-        DataController.SaveGame(
+        var saved = DataController.SaveGame(
             _levelWon ? LevelAfter(_currentLevel) : _currentLevel,
             _levelWon ? LevelsCompletedAfter(_fakeLevel) : _fakeLevel,
             GiftController.Instance?.GiftProgress ?? 0f,
@@ -302,6 +306,7 @@ public sealed class GameController : Component
             push?.HourForSendPush ?? _hourForSendPush,
             _localization,
             _adsDisabled);
+        SaveFailureNotice.Saved(saved);
     }
 
     /// <summary>Authoring: the outlines of the areas drawn as 2D polygons.</summary>

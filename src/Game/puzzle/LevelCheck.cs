@@ -1,4 +1,5 @@
 using System.Numerics;
+using Controllers;
 using PGUtils;
 using static PGUtils.PlaneGeometry;
 
@@ -29,9 +30,84 @@ public static class LevelCheck
     /// </summary>
     public const double OnEdgeFraction = 1e-5;
 
+    /// <summary>Search nodes the proof that a level can be coloured with its palette may take.</summary>
+    public const long ColouringNodeBudget = 1_000_000;
+
+    /// <summary>The least distance from the border at which one flower fits into an area too small for the grid.</summary>
+    public const float MinFlowerRoom = 0.05f;
+
+    private static List<Vector3>? s_grid;
+
+    /// <summary>The flower grid of the game scene.</summary>
+    public static List<Vector3> SceneGrid =>
+        s_grid ??= PlantingGeometry.BuildGrid(LevelRules.GridStart, LevelRules.GridEnd, LevelRules.GridStep);
+
     /// <summary>The first fault that makes the level unplayable, or null when it can be played.</summary>
     public static string? PlayFault(LevelData level) =>
         Faults(level.Areas).FirstOrDefault(f => f.Unplayable)?.Text;
+
+    /// <summary>
+    /// Everything the game checks before it plays a level: the outlines (<see cref="PlayFault"/>),
+    /// room for a flower in every area, then the proof that its palette colours it (the level
+    /// tool's rules are stricter: room for several flowers). Null when it can be played; then
+    /// <paramref name="warnings"/> names what was let through: a colouring not found within the
+    /// work budget, and each border decoration out of bounds, which is taken off the level here.
+    /// </summary>
+    public static string? CheckForPlay(LevelData level, List<string> warnings, long nodeLimit = ColouringNodeBudget)
+    {
+        if (PlayFault(level) is { } fault) return fault;
+        for (var i = 0; i < level.Areas.Count; i++)
+            if (!HasRoomForAFlower(level.Areas[i]))
+                return $"area {i}: no room for a flower (it is narrower than {2 * MinFlowerRoom} everywhere)";
+        for (var i = level.Borders.Count - 1; i >= 0; i--)
+        {
+            if (BorderFault(level.Borders[i]) is not { } why) continue;
+            warnings.Insert(0, $"border {i} ({Shown(level.Borders[i].Template)}) is left out: {why}");
+            level.Borders.RemoveAt(i);
+        }
+        var kinds = KindsFor(level);
+        var proof = ProveColourable(NeighbourIndex.Neighbours(level.Areas), kinds, nodeLimit);
+        if (proof.GaveUp)
+            warnings.Add($"no colouring with {kinds} kinds was found within {proof.Nodes} search nodes; it is played, but it may have none");
+        else if (!proof.Solved)
+            return ColouringFault(kinds);
+        return null;
+    }
+
+    /// <summary>The kinds a level is played with: its palette size, or the largest palette when it sets none.</summary>
+    public static int KindsFor(LevelData level) => level.PaletteSize != 0 ? level.PaletteSize : LevelRules.MaxPaletteSize;
+
+    /// <summary>The one colouring search, with at most <paramref name="nodeLimit"/> nodes.</summary>
+    public static ColouringResult ProveColourable(List<int>[] adj, int kinds, long nodeLimit) =>
+        ColouringSolver.Solve(adj, kinds, nodeLimit);
+
+    /// <summary>What is said of a map its kinds cannot colour.</summary>
+    public static string ColouringFault(int kinds) =>
+        $"not colourable with its {kinds} kinds: neighbouring areas need more kinds than the palette has";
+
+    /// <summary>
+    /// What makes a border decoration unusable, or null: a template the game does not know, a
+    /// rotation that is not a unit quaternion, a scale that is not from just above 0 to
+    /// <see cref="LevelRules.MaxDecorScale"/>, or a position outside the decoration box.
+    /// </summary>
+    public static string? BorderFault(BorderData b)
+    {
+        if (!LevelRules.BorderTemplates.Contains(b.Template))
+            return $"unknown template; use one of {string.Join(", ", LevelRules.BorderTemplates)}";
+        var q = b.Rotation;
+        var length = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        if (!(MathF.Abs(length - 1f) <= 1e-3f))
+            return $"rotation is not a unit quaternion (length {length})";
+        var s = b.Scale;
+        if (!(s.X > 0 && s.Y > 0 && s.Z > 0 && s.X <= LevelRules.MaxDecorScale && s.Y <= LevelRules.MaxDecorScale && s.Z <= LevelRules.MaxDecorScale))
+            return $"scale ({s.X}, {s.Y}, {s.Z}) is not from above 0 to {LevelRules.MaxDecorScale}";
+        var p = b.Position;
+        if (!(MathF.Abs(p.X) <= LevelRules.DecorHalfExtent && MathF.Abs(p.Z) <= LevelRules.DecorHalfExtent && MathF.Abs(p.Y) <= LevelRules.BoardHeight))
+            return $"position ({p.X}, {p.Y}, {p.Z}) is outside the decoration box |x|, |z| <= {LevelRules.DecorHalfExtent}, |y| <= {LevelRules.BoardHeight}";
+        return null;
+    }
+
+    private static string Shown(string text) => text.Length > 40 ? text[..40] + "..." : text;
 
     /// <summary>The on-edge tolerance of a map: <see cref="OnEdgeFraction"/> of its larger side.</summary>
     public static double OnEdgeTolerance(IReadOnlyList<Vector3[]> areas)
@@ -110,6 +186,10 @@ public static class LevelCheck
         OverlapFaults(polys, broken, tol, splits, budget, faults);
         return faults;
     }
+
+    /// <summary>Whether a flower can be planted: a grid point lies inside off the border band, or the widest spot leaves <see cref="MinFlowerRoom"/>.</summary>
+    public static bool HasRoomForAFlower(Vector3[] outline) =>
+        PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count > 0 || PolePoint.Find(outline).Distance >= MinFlowerRoom;
 
     private static bool Add(List<LevelFault> faults, LevelFault fault)
     {

@@ -30,6 +30,9 @@ public sealed class LevelData
 
     /// <summary>Name of the file the level was read from (not stored in the file).</summary>
     public string FileName { get; set; } = "";
+
+    /// <summary>What the check before play let through and took off, for the log (not stored in the file).</summary>
+    public List<string> Warnings { get; } = new();
 }
 
 /// <summary>A level file that could not be read, and why.</summary>
@@ -208,7 +211,9 @@ public static class LevelFile
 
     /// <summary>
     /// The level files of a folder in play order (file-name order), without opening any of them;
-    /// a folder that is missing or cannot be listed is added to <paramref name="errors"/>.
+    /// a folder that is missing or cannot be listed is added to <paramref name="errors"/>. Every
+    /// entry named like a level file is listed, a folder or a pipe too, so that reading it names
+    /// what it is instead of passing it over in silence.
     /// </summary>
     public static string[] ListFolder(string dir, List<LevelFileError> errors)
     {
@@ -219,7 +224,7 @@ public static class LevelFile
         }
         try
         {
-            return Directory.GetFiles(dir)
+            return Directory.GetFileSystemEntries(dir)
                 .Where(f => string.Equals(Path.GetExtension(f), Extension, StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
                 .ToArray();
@@ -246,13 +251,15 @@ public static class LevelFile
     }
 
     /// <summary>
-    /// As <see cref="TryLoad"/>, and the level must be playable (<see cref="LevelCheck"/>). Safe to
-    /// call from any thread: it reads only the file and touches no shared state.
+    /// As <see cref="TryLoad"/>, and the level must be playable (<see cref="LevelCheck.CheckForPlay"/>:
+    /// sound outlines, colourable with its palette); what the check let through is in the level's
+    /// <see cref="LevelData.Warnings"/>. Safe to call from any thread: it reads only the file and
+    /// touches no shared state.
     /// </summary>
     public static bool TryLoadPlayable(string path, out LevelData? level, out LevelFileError? error)
     {
         if (!TryLoad(path, out level, out error)) return false;
-        if (LevelCheck.PlayFault(level!) is { } fault)
+        if (LevelCheck.CheckForPlay(level!, level!.Warnings) is { } fault)
         {
             error = new LevelFileError(level!.FileName, fault);
             level = null;
@@ -298,10 +305,16 @@ public static class LevelFile
                 error = $"the file is {length} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
                 return false;
             }
-            if (!Utils.SafeFile.TryReadCapped(path, LevelRules.MaxLevelFileBytes, out var bytes))
+            switch (Utils.DataFile.Read(path, LevelRules.MaxLevelFileBytes, out var bytes, out var fault))
             {
-                error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
-                return false;
+                case Utils.ReadOutcome.Read:
+                    break;
+                case Utils.ReadOutcome.Damaged when fault.Contains("more than", StringComparison.Ordinal):
+                    error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
+                    return false;
+                default:
+                    error = "cannot be read: " + (fault.Length > 0 ? fault : "it changed while it was read");
+                    return false;
             }
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();

@@ -42,6 +42,9 @@ public static class LevelRules
     /// <summary>Every border decoration has |x| and |z| at most this.</summary>
     public const float DecorHalfExtent = 5.4f;
 
+    /// <summary>A border decoration is scaled by at most this along each axis.</summary>
+    public const float MaxDecorScale = 3f;
+
     /// <summary>Every area must have room for at least this many flowers.</summary>
     public const int MinFlowersPerArea = 3;
 

@@ -108,7 +108,11 @@ public static class GameContent
             var next = 0;
             while (next < files.Length && load._head.Count == 0)
             {
-                if (LevelFile.TryLoadPlayable(files[next++], out var level, out var error)) load._head.Add(level!);
+                if (LevelFile.TryLoadPlayable(files[next++], out var level, out var error))
+                {
+                    LogWarnings(level!);
+                    load._head.Add(level!);
+                }
                 else LogSkipped(error!);
             }
             load._rest = files[next..];
@@ -123,7 +127,11 @@ public static class GameContent
             var rest = _restTask?.GetAwaiter().GetResult() ?? ReadAll(_rest);
             foreach (var (level, error) in rest)
             {
-                if (level != null) levels.Add(level);
+                if (level != null)
+                {
+                    LogWarnings(level);
+                    levels.Add(level);
+                }
                 else LogSkipped(error!);
             }
             return levels;
@@ -143,6 +151,11 @@ public static class GameContent
         }
 
         private static void LogSkipped(LevelFileError error) => Log.Error($"Skipping level file {error.File}: {error.Error}");
+
+        private static void LogWarnings(LevelData level)
+        {
+            foreach (var warning in level.Warnings) Log.Warning($"Level file {level.FileName}: {warning}");
+        }
 
         private static void LogSkipped(List<LevelFileError> errors)
         {

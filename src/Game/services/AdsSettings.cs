@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -66,25 +65,18 @@ public sealed class AdsSettings
     public static AdsSettings Load(string folder)
     {
         var path = PathIn(folder);
-        var entry = FileKinds.Inspect(path);
-        if (entry.Kind == FileKind.Missing)
+        DataFile.RemoveLeftoverTemp(path, "the ad settings");
+        switch (DataFile.ReadText(path, MaxFileBytes, out var text, out var fault))
         {
-            var defaults = Defaults();
-            WriteFile(path, defaults.ToJson());
-            return defaults;
-        }
-        if (entry.Kind != FileKind.Regular) return SetAside(path, FileKinds.Describe(entry));
-        if (entry.Size > MaxFileBytes) return SetAside(path, $"it is {entry.Size} bytes, more than the {MaxFileBytes} bytes it may hold");
-
-        string text;
-        try
-        {
-            if (!TryReadCapped(path, out text)) return SetAside(path, $"it holds more than the {MaxFileBytes} bytes it may hold");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"The ad settings '{path}' cannot be read ({e.Message}); the defaults are used and the file is left as it is");
-            return Defaults();
+            case ReadOutcome.Missing:
+                var defaults = Defaults();
+                WriteFile(path, defaults.ToJson());
+                return defaults;
+            case ReadOutcome.Unreadable:
+                Log.Error($"The ad settings '{path}' cannot be read ({fault}); the defaults are used and the file is left as it is");
+                return Defaults();
+            case ReadOutcome.Damaged:
+                return SetAside(path, fault);
         }
 
         JObject json;
@@ -177,18 +169,9 @@ public sealed class AdsSettings
 
     private static AdsSettings SetAside(string path, string fault)
     {
-        var badPath = $"{path}.bad-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
-        for (var n = 1; File.Exists(badPath) || Directory.Exists(badPath); n++)
-            badPath = $"{path}.bad-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}-{n}";
-        try
+        if (!DataFile.SetAside(path, out var badPath, out var error))
         {
-            // The entry itself moves: a link as a link, a folder as a folder.
-            if (FileKinds.Inspect(path, followLinks: false).Kind == FileKind.Directory) Directory.Move(path, badPath);
-            else File.Move(path, badPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The ad settings '{path}' cannot be used ({fault}) and could not be moved aside ({e.Message}); the defaults are used and the file is left as it is");
+            Log.Error($"The ad settings '{path}' cannot be used ({fault}) and could not be moved aside ({error}); the defaults are used and the file is left as it is");
             return Defaults();
         }
         Log.Error($"The ad settings '{path}' cannot be used ({fault}); it was moved to '{badPath}' and the defaults are used");
@@ -197,24 +180,7 @@ public sealed class AdsSettings
         return defaults;
     }
 
-    private static bool TryReadCapped(string path, out string text)
-    {
-        text = "";
-        if (!SafeFile.TryReadCapped(path, MaxFileBytes, out var bytes)) return false;
-        text = Encoding.UTF8.GetString(bytes);
-        return true;
-    }
-
     /// <summary>Replaces the file atomically; a failure is logged and the settings in memory are used.</summary>
-    private static void WriteFile(string path, string text)
-    {
-        try
-        {
-            SafeFile.Replace(path, text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"Could not write the ad settings '{path}': {e.Message}");
-        }
-    }
+    private static void WriteFile(string path, string text) =>
+        new DataFileWriter("the ad settings").TryReplace(path, text, "The settings in memory are used");
 }

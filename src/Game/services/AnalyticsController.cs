@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Newtonsoft.Json;
+using Utils;
 
 namespace Controllers;
 
@@ -117,16 +117,19 @@ public interface IAnalyticsSink
 /// "analytics.jsonl" in the data folder, <c>{"time": ..., "event": ..., parameters...}</c>, with the
 /// time in ISO 8601 UTC from the engine calendar. Lines are only ever appended; each is written
 /// with one write and flushed, so a line is either all there or, after a crash, a torn tail that
-/// the next append closes off before writing. A failed write loses that event, is logged once
-/// until a write succeeds again, and the game goes on.
+/// the next append closes off before writing. At <see cref="MaxFileBytes"/> the file rolls over:
+/// it becomes "analytics.jsonl.1" (the one older file kept) and a new one begins. A failed write
+/// (a full disk, or a pipe or device at the path) loses that event, is logged once until a write
+/// succeeds again, and the game goes on.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    /// <summary>The size at which the file rolls over.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
-    private bool _failureReported;
+    private readonly DataFileWriter _writer = new("the analytics file");
 
     /// <summary>The file in the data folder as it is now (the folder can be changed before the first event).</summary>
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
@@ -136,15 +139,14 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         var path = FilePath;
         try
         {
-            Append(path, FormatLine(Engine.Calendar.Now, eventName, parameters));
-            _failureReported = false;
+            DataFile.AppendLine(path, FormatLine(Engine.Calendar.Now, eventName, parameters), MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            if (_failureReported) return;
-            _failureReported = true;
-            Log.Error($"Could not write analytics event '{eventName}' to '{path}': {e.Message}. Events are dropped until a write succeeds");
+            _writer.Failed(path, e, $"Event '{eventName}' and those after it are dropped until a write succeeds");
+            return;
         }
+        _writer.Succeeded(path);
     }
 
     /// <summary>The line of one event, without its line break.</summary>
@@ -177,27 +179,4 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     /// <summary>UTC, to the millisecond, with a "Z": a calendar time without a kind is taken as local time.</summary>
     public static string FormatTime(DateTime time) =>
         time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-
-    private static void Append(string path, string line)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        if (Directory.Exists(path)) throw new IOException("the path is a directory");
-
-        // Opened for reading too: that also keeps a named pipe from waiting for a reader, and a
-        // pipe or device (no seeking) is refused below rather than written to.
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
-        if (!stream.CanSeek) throw new IOException("the path is not a regular file");
-        var length = stream.Length;
-        var tornTail = false;
-        if (length > 0)
-        {
-            stream.Seek(length - 1, SeekOrigin.Begin);
-            tornTail = stream.ReadByte() != '\n';
-        }
-        stream.Seek(0, SeekOrigin.End);
-        var bytes = Utf8.GetBytes(tornTail ? "\n" + line + "\n" : line + "\n");
-        stream.Write(bytes, 0, bytes.Length);
-        stream.Flush(flushToDisk: true);
-    }
 }

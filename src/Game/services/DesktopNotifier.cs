@@ -8,22 +8,30 @@ namespace Notifications;
 /// Shows a notification on the desktop through the notification service's client, "notify-send",
 /// started directly with the title and the text as separate arguments (never through a shell,
 /// and after "--" so a text cannot pass for an option). Where the client is not on the PATH, or
-/// it fails or hangs, the notification is written to the console instead.
+/// it fails or hangs, the notification is written to the console instead. All the client's runs
+/// of one notifier share one time budget: once a client has hung, the notifier shows nothing more
+/// (<see cref="TryShow"/> says so), so a delivery never waits on it more than once.
 /// </summary>
 public sealed class DesktopNotifier
 {
     public const string ClientName = "notify-send";
-    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>The longest the client may take, over all the notifications of one delivery.</summary>
+    public static readonly TimeSpan DefaultBudget = TimeSpan.FromSeconds(10);
 
     private readonly TextWriter _console;
     private readonly string? _client;
+    private readonly TimeSpan _budget;
+    private readonly Stopwatch _spent = new();
+    private bool _outOfTime;
 
     /// <param name="console">where notifications are written when they cannot be shown</param>
     /// <param name="searchPath">the folders searched for the client (the PATH by default)</param>
-    public DesktopNotifier(TextWriter console, string? searchPath = null)
+    /// <param name="budget">the time the client may take in all (<see cref="DefaultBudget"/> by default)</param>
+    public DesktopNotifier(TextWriter console, string? searchPath = null, TimeSpan? budget = null)
     {
         _console = console;
         _client = FindOnPath(ClientName, searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "");
+        _budget = budget ?? DefaultBudget;
     }
 
     /// <summary>The client found, or null when notifications are printed.</summary>
@@ -31,11 +39,29 @@ public sealed class DesktopNotifier
 
     public void Show(PendingNotification notification)
     {
-        if (_client != null && TryClient(_client, notification.Title, notification.Body)) return;
-        _console.WriteLine($"Reminder: {ReminderCommands.OneLine(notification.Title)}: {ReminderCommands.OneLine(notification.Body)}");
+        if (!TryShow(notification)) Print(notification);
     }
 
-    private static bool TryClient(string client, string title, string body)
+    /// <summary>
+    /// Shows the notification through the client, or prints it; false, having done neither, once
+    /// the client has used up the time of this notifier (the notification is then still due).
+    /// </summary>
+    public bool TryShow(PendingNotification notification)
+    {
+        if (_client == null)
+        {
+            Print(notification);
+            return true;
+        }
+        if (_outOfTime) return false;
+        if (!TryClient(_client, notification.Title, notification.Body)) Print(notification);
+        return true;
+    }
+
+    private void Print(PendingNotification notification) =>
+        _console.WriteLine($"Reminder: {ReminderCommands.OneLine(notification.Title)}: {ReminderCommands.OneLine(notification.Body)}");
+
+    private bool TryClient(string client, string title, string body)
     {
         var info = new ProcessStartInfo(client)
         {
@@ -51,14 +77,19 @@ public sealed class DesktopNotifier
         info.ArgumentList.Add(body);
         try
         {
+            _spent.Start();
             using var process = Process.Start(info);
             if (process == null) return false;
             var errors = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(ClientTimeout))
+            var left = _budget - _spent.Elapsed;
+            var finished = left > TimeSpan.Zero && process.WaitForExit(left);
+            _spent.Stop();
+            if (!finished)
             {
-                process.Kill();
-                Log.Warning($"{ClientName} did not finish within {ClientTimeout.TotalSeconds} s; the reminder is printed instead");
+                _outOfTime = true;
+                process.Kill(entireProcessTree: true);
+                Log.Warning($"{ClientName} did not finish within {_budget.TotalSeconds} s; the reminder is printed instead and the rest are left for the next delivery");
                 return false;
             }
             if (process.ExitCode == 0) return true;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -23,7 +22,8 @@ namespace Notifications;
 /// (a pipe, a device or a link to one is never opened for reading, so nothing can hang); a
 /// damaged one is set aside as "notifications.json.bad-&lt;UTC stamp&gt;" and the facility starts
 /// empty, so the next schedule rebuilds it. A file that cannot be read or set aside is left as it
-/// is and not overwritten while this facility lives.
+/// is and not overwritten while this facility lives. A read-only facility (the listing of the
+/// command line) changes nothing on disk: it names the fault in <see cref="LoadFault"/> instead.
 /// </para>
 /// </summary>
 public sealed class JsonNotificationFacility : INotificationFacility
@@ -34,25 +34,25 @@ public sealed class JsonNotificationFacility : INotificationFacility
     private const string UtcFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
     private const string WallFormat = "yyyy-MM-dd'T'HH:mm:sszzz";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly string _path;
     private readonly TimeZoneInfo _zone;
     private List<NotificationChannel> _channels = new();
     private readonly List<PendingNotification> _pending = new();
     private int _nextId = 1;
     private bool _loaded;
-    private bool _writesBlocked;
-    private bool _writeFailureReported;
+    private readonly bool _readOnly;
+    private readonly DataFileWriter _writer = new("the notifications file");
     private int _changeDepth;
     private bool _dirty;
 
     /// <param name="path">the file; by default "notifications.json" in the data folder as it is now</param>
     /// <param name="zone">the local time zone (the machine's by default)</param>
-    public JsonNotificationFacility(string? path = null, TimeZoneInfo? zone = null)
+    /// <param name="readOnly">read the file only: nothing is moved, removed or written</param>
+    public JsonNotificationFacility(string? path = null, TimeZoneInfo? zone = null, bool readOnly = false)
     {
         _path = path ?? Path.Combine(Application.persistentDataPath, FileName);
         _zone = zone ?? TimeZoneInfo.Local;
+        _readOnly = readOnly;
     }
 
     public string FilePath => _path;
@@ -60,6 +60,18 @@ public sealed class JsonNotificationFacility : INotificationFacility
 
     /// <summary>Where a damaged file was moved when it was loaded, if it was.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>What was wrong with the file when it was loaded (damaged or unreadable), or null.</summary>
+    public string? LoadFault
+    {
+        get
+        {
+            EnsureLoaded();
+            return _loadFault;
+        }
+    }
+
+    private string? _loadFault;
 
     public IReadOnlyList<NotificationChannel> Channels
     {
@@ -113,7 +125,7 @@ public sealed class JsonNotificationFacility : INotificationFacility
             LargeIcon = notification.LargeIcon,
             BadgeNumber = notification.BadgeNumber,
         };
-        var pending = new PendingNotification(_nextId++, copy, utc, WallTime(utc), changed: Changed);
+        var pending = new PendingNotification(NewId(), copy, utc, WallTime(utc), changed: Changed);
         Insert(pending);
         Changed();
         return pending;
@@ -141,7 +153,19 @@ public sealed class JsonNotificationFacility : INotificationFacility
     /// be written nothing is removed, nothing is shown and null is returned. Returns the
     /// notifications shown.
     /// </summary>
-    public IReadOnlyList<PendingNotification>? DeliverDue(DateTime now, Action<PendingNotification> show)
+    public IReadOnlyList<PendingNotification>? DeliverDue(DateTime now, Action<PendingNotification> show) =>
+        DeliverDue(now, p =>
+        {
+            show(p);
+            return true;
+        });
+
+    /// <summary>
+    /// As <see cref="DeliverDue(DateTime, Action{PendingNotification})"/>; when <paramref name="show"/>
+    /// returns false (it had no time left), that notification and the later ones are put back on
+    /// the list, still due, with one more replacement of the file.
+    /// </summary>
+    public IReadOnlyList<PendingNotification>? DeliverDue(DateTime now, Func<PendingNotification, bool> show)
     {
         EnsureLoaded();
         var nowUtc = ToUtc(now);
@@ -156,18 +180,30 @@ public sealed class JsonNotificationFacility : INotificationFacility
             return null;
         }
 
-        foreach (var p in due)
+        var shown = new List<PendingNotification>(due.Count);
+        for (var i = 0; i < due.Count; i++)
         {
+            var p = due[i];
+            bool done;
             try
             {
-                show(p);
+                done = show(p);
             }
             catch (Exception e)
             {
                 Log.Error($"The notification '{p.Title}' could not be shown: {e.Message}");
+                done = true;
             }
+            if (done)
+            {
+                shown.Add(p);
+                continue;
+            }
+            foreach (var left in due.Skip(i)) Insert(left);
+            Changed();
+            break;
         }
-        return due;
+        return shown;
     }
 
     /// <summary>The local time, in this facility's zone, at which a notification is shown.</summary>
@@ -188,6 +224,19 @@ public sealed class JsonNotificationFacility : INotificationFacility
     {
         var offset = _zone.GetUtcOffset(utc);
         return new DateTimeOffset(DateTime.SpecifyKind(utc + offset, DateTimeKind.Unspecified), offset);
+    }
+
+    /// <summary>
+    /// A positive id that no pending notification has: the next of the count, and once the count
+    /// has reached the largest id, the lowest one free (there are never more than a few pending).
+    /// </summary>
+    private int NewId()
+    {
+        if (_nextId < int.MaxValue) return _nextId++;
+        var used = _pending.Select(p => p.Id).ToHashSet();
+        var id = 1;
+        while (used.Contains(id)) id++;
+        return id;
     }
 
     private void Insert(PendingNotification pending)
@@ -229,22 +278,21 @@ public sealed class JsonNotificationFacility : INotificationFacility
 
     // ---- the file ----
 
-    private enum ReadResult { Missing, Read, Damaged, Unreadable }
-
     private void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        RemoveLeftoverTemp();
-        switch (ReadFile(out var text, out var fault))
+        if (!_readOnly) DataFile.RemoveLeftoverTemp(_path, "the notifications file");
+        switch (DataFile.ReadText(_path, MaxFileBytes, out var text, out var fault))
         {
-            case ReadResult.Missing:
+            case ReadOutcome.Missing:
                 return;
-            case ReadResult.Unreadable:
-                _writesBlocked = true;
-                Log.Error($"The notifications file '{_path}' cannot be read ({fault}); it is left as it is and not written this run, so no notification is kept");
+            case ReadOutcome.Unreadable:
+                _loadFault = fault;
+                _writer.Block("the notifications file cannot be read");
+                if (!_readOnly) Log.Error($"The notifications file '{_path}' cannot be read ({fault}); it is left as it is and not written this run, so no notification is kept");
                 return;
-            case ReadResult.Damaged:
+            case ReadOutcome.Damaged:
                 SetAside(fault);
                 return;
         }
@@ -258,54 +306,6 @@ public sealed class JsonNotificationFacility : INotificationFacility
             _pending.Clear();
             _nextId = 1;
             SetAside(e.Message);
-        }
-    }
-
-    /// <summary>Reads the file if it is a regular file (or a link to one) of sound size, without ever opening anything else.</summary>
-    private ReadResult ReadFile(out string text, out string fault)
-    {
-        text = "";
-        fault = "";
-        try
-        {
-            var entry = FileKinds.Inspect(_path);
-            switch (entry.Kind)
-            {
-                case FileKind.Missing:
-                    return ReadResult.Missing;
-                case FileKind.Directory:
-                    fault = "it is a folder";
-                    return ReadResult.Unreadable;
-                case FileKind.Unknown:
-                    fault = "it cannot be looked at";
-                    return ReadResult.Unreadable;
-                case FileKind.Regular when entry.Size == 0:
-                    // Without the file's type at hand, pipes and devices show as empty files too.
-                    fault = "it is empty or not a regular file";
-                    return ReadResult.Damaged;
-                case FileKind.Regular:
-                    break;
-                default:
-                    fault = FileKinds.Describe(entry);
-                    return ReadResult.Damaged;
-            }
-            if (entry.Size > MaxFileBytes || !SafeFile.TryReadCapped(_path, MaxFileBytes, out var bytes))
-            {
-                fault = $"it is larger than {MaxFileBytes} bytes";
-                return ReadResult.Damaged;
-            }
-            text = Utf8.GetString(bytes);
-            return ReadResult.Read;
-        }
-        catch (DecoderFallbackException)
-        {
-            fault = "it is not UTF-8 text";
-            return ReadResult.Damaged;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            fault = e.Message;
-            return ReadResult.Unreadable;
         }
     }
 
@@ -360,7 +360,7 @@ public sealed class JsonNotificationFacility : INotificationFacility
             maxId = Math.Max(maxId, id);
         }
         var nextId = Int(root, "nextId");
-        _nextId = maxId == int.MaxValue ? throw new FormatException("the ids are used up") : Math.Max(nextId, maxId + 1);
+        _nextId = maxId == int.MaxValue ? int.MaxValue : Math.Max(nextId, maxId + 1);
     }
 
     private string Serialize()
@@ -421,62 +421,28 @@ public sealed class JsonNotificationFacility : INotificationFacility
 
     private bool Save()
     {
-        if (_writesBlocked) return false;
-        try
-        {
-            SafeFile.Replace(_path, Serialize());
-            _writeFailureReported = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (!_writeFailureReported)
-            {
-                _writeFailureReported = true;
-                Log.Error($"Could not write the notifications file '{_path}': {e.Message}. The schedule is kept in memory and written by the next change that succeeds");
-            }
-            return false;
-        }
+        if (_readOnly) return false;
+        return _writer.TryReplace(_path, Serialize(), "The schedule is kept in memory and written by the next change that succeeds");
     }
 
     private void SetAside(string fault)
     {
-        var stamp = ToUtc(Engine.Calendar.Now).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var badPath = $"{_path}.bad-{stamp}";
-        for (var n = 1; File.Exists(badPath) || Directory.Exists(badPath) || new FileInfo(badPath).LinkTarget != null; n++)
-            badPath = $"{_path}.bad-{stamp}-{n}";
-        try
+        _loadFault = fault;
+        if (_readOnly)
         {
-            File.Move(_path, badPath);
+            // Listing only: the file stays as it is, and nothing is written over it.
+            _writer.Block("the notifications file is damaged");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!DataFile.SetAside(_path, out var badPath, out var error))
         {
-            _writesBlocked = true;
-            Log.Error($"The notifications file '{_path}' cannot be used ({fault}) and could not be moved to '{badPath}' ({e.Message}); " +
+            _writer.Block("the notifications file cannot be used");
+            Log.Error($"The notifications file '{_path}' cannot be used ({fault}) and could not be moved to '{badPath}' ({error}); " +
                       "it is left as it is and not written this run, so no notification is kept");
             return;
         }
         SetAsidePath = badPath;
         Log.Error($"The notifications file '{_path}' cannot be used ({fault}); it was moved to '{badPath}' and the schedule starts empty");
-    }
-
-    private void RemoveLeftoverTemp()
-    {
-        var temp = _path + ".tmp";
-        if (File.Exists(temp) && TryDelete(temp)) Log.Info($"Removed an unfinished notifications write '{temp}'");
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     // ---- strict reading of the file's values ----

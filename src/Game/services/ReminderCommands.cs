@@ -9,25 +9,40 @@ namespace Notifications;
 /// </summary>
 public static class ReminderCommands
 {
-    /// <summary>Writes one line per pending reminder, earliest first: local time, channel, title and body, separated by tabs.</summary>
+    /// <summary>The exit code of a reminder command whose file could not be read or written.</summary>
+    public const int FileFault = 8;
+
+    /// <summary>
+    /// Writes one line per pending reminder, earliest first: local time, channel, title and body,
+    /// separated by tabs. It only reads: a damaged or unreadable file is named, left as it is, and
+    /// the command ends with <see cref="FileFault"/>.
+    /// </summary>
     public static int List(TextWriter output, TextWriter errors, JsonNotificationFacility? facility = null)
     {
-        facility ??= new JsonNotificationFacility();
+        facility ??= new JsonNotificationFacility(readOnly: true);
+        if (facility.LoadFault is { } fault)
+        {
+            errors.WriteLine($"The reminders cannot be listed: {facility.FilePath} cannot be read ({fault}); it is left as it is");
+            return FileFault;
+        }
         var pending = facility.Pending;
         if (pending.Count == 0) errors.WriteLine($"No reminders are pending in {facility.FilePath}");
         foreach (var p in pending) output.WriteLine(FormatLine(facility, p));
         return 0;
     }
 
-    /// <summary>Shows every reminder whose time has come (by the engine calendar) and takes it off the list.</summary>
+    /// <summary>
+    /// Shows every reminder whose time has come (by the engine calendar) and takes it off the list;
+    /// those the notifier had no time left for stay due for the next delivery.
+    /// </summary>
     public static int DeliverDue(TextWriter output, TextWriter errors, JsonNotificationFacility? facility = null, Action<PendingNotification>? show = null)
     {
         facility ??= new JsonNotificationFacility();
-        show ??= new DesktopNotifier(output).Show;
-        if (facility.DeliverDue(Engine.Calendar.Now, show) == null)
+        Func<PendingNotification, bool> tryShow = show != null ? p => { show(p); return true; } : new DesktopNotifier(output).TryShow;
+        if (facility.DeliverDue(Engine.Calendar.Now, tryShow) == null)
         {
             errors.WriteLine($"The due reminders were not delivered: {facility.FilePath} could not be written");
-            return 1;
+            return FileFault;
         }
         return 0;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using Engine.UI;
 using Localization;
@@ -7,7 +6,8 @@ namespace UIManager.Windows;
 
 /// <summary>
 /// The about window: the game's name and version, the credits and the font's licence. Its texts
-/// are filled by their localisers; the version line is formatted here, as it carries a number.
+/// are filled by their localisers; the version line is filled here, as it carries a number: its
+/// text's "{0}" is the version.
 /// </summary>
 public sealed class AboutWindow : Window
 {
@@ -50,7 +50,8 @@ public sealed class AboutWindow : Window
     private void FillVersion()
     {
         if (_versionText is not { IsDestroyed: false } text) return;
-        text.text = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.Localize(TextKeys.About.Version), GameVersion);
+        // Filled by name, never used as a format: a translated row with stray braces shows as it stands.
+        text.text = LocalizationSystem.Localize(TextKeys.About.Version).Replace("{0}", GameVersion, StringComparison.Ordinal);
     }
 
     private void StopListening()

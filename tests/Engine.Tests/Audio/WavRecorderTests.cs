@@ -17,8 +17,7 @@ public sealed class WavRecorderTests : IDisposable
     public void The_recording_is_a_16_bit_stereo_48_kHz_wav_of_the_samples_clipped_to_full_scale()
     {
         var path = Path.Combine(_dir, "a.wav");
-        var recorder = WavRecorder.Create(path, out var error)!;
-        Assert.Null(error);
+        var recorder = Open(path);
         // More than one buffer's worth, so a long block is written whole.
         var samples = new float[AudioMixer.BlockFrames * 2 * 3];
         samples[0] = 0.5f;
@@ -49,7 +48,7 @@ public sealed class WavRecorderTests : IDisposable
     public void A_recording_that_is_never_finished_still_states_the_sound_of_its_last_whole_second()
     {
         var path = Path.Combine(_dir, "cut.wav");
-        var recorder = WavRecorder.Create(path, out _)!;
+        var recorder = Open(path);
         AudioMixer.AddSink(recorder);
         AudioMixer.Advance(1.5);
 
@@ -60,14 +59,51 @@ public sealed class WavRecorderTests : IDisposable
         recorder.Dispose();
     }
 
+    private static WavRecorder Open(string path) =>
+        WavRecorder.Create(new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read), path);
+
     [Theory]
-    [InlineData("missing/a.wav", "does not exist")]
-    [InlineData("", "no file path")]
-    [InlineData(".", "is a folder")]
-    public void A_path_that_cannot_be_written_gives_a_reason_instead_of_a_recorder(string relative, string reason)
+    [InlineData(0)]     // the header
+    [InlineData(2000)]  // a second into the sound, when the header is brought up to date
+    [InlineData(-1)]    // only the last flush, as the file is closed
+    public void A_disk_that_fills_up_stops_the_recording_with_its_reason_and_nothing_throws(int room)
     {
-        var path = relative.Length == 0 ? "" : Path.Combine(_dir, relative);
-        Assert.Null(WavRecorder.Create(path, out var error));
-        Assert.Contains(reason, error);
+        using var log = new LogCapture();
+        var recorder = WavRecorder.Create(new FullDisk(room), "full.wav");
+        recorder.Write(new float[AudioMixer.SampleRate * AudioMixer.Channels * 2]);
+        recorder.Dispose();
+        recorder.Dispose();
+
+        Assert.Contains("No space left on device", recorder.Error);
+        Assert.Single(log.Errors);
+    }
+
+    /// <summary>A seekable stream on a disk with room for so many bytes (-1: writes succeed, the final flush fails).</summary>
+    private sealed class FullDisk(int room) : MemoryStream
+    {
+        private static IOException Full() => new("No space left on device", 28);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (room >= 0 && Position + count > room) throw Full();
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (room >= 0 && Position + buffer.Length > room) throw Full();
+            base.Write(buffer);
+        }
+
+        public override void Flush()
+        {
+            if (room < 0 && Length > 0) throw Full();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && room < 0) throw Full();
+            base.Dispose(disposing);
+        }
     }
 }

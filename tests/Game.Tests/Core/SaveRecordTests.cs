@@ -109,7 +109,7 @@ public sealed class SaveRecordTests : IDisposable
 
     [Theory]
     [InlineData("{not a record")]
-    [InlineData("{\"coins\":\"many\"}")]
+    [InlineData("[{\"coins\":5}]")]
     [InlineData("null")]
     public void UnreadableRecordGivesANewRecord(string text)
     {

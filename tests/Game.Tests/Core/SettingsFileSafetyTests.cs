@@ -150,6 +150,38 @@ public sealed class SettingsFileSafetyTests : IDisposable
         Assert.True(again is { Held: true });
     }
 
+    [Fact]
+    public void A_read_only_data_folder_is_still_held_by_one_game_through_a_lock_named_for_it()
+    {
+        var runtime = Path.Combine(_data.Folder, "runtime");
+        DataFolderLock.RuntimeFolderOverride = runtime;
+        var folder = Path.Combine(_data.Folder, "read-only");
+        Directory.CreateDirectory(folder);
+        var open = DataFolderLock.OpenLockFile;
+        // As on a read-only file system: nothing can be made or opened for writing in the folder.
+        DataFolderLock.OpenLockFile = (path, mode, access) => path.StartsWith(folder + "/", StringComparison.Ordinal)
+            ? throw new IOException($"Read-only file system : '{path}'", 30)
+            : open(path, mode, access);
+        try
+        {
+            using (var first = DataFolderLock.TryAcquire(folder))
+            {
+                Assert.True(first is { Held: true });
+                Assert.StartsWith(runtime, first!.LockPath);
+                Assert.Null(DataFolderLock.TryAcquire(folder));
+                using var another = DataFolderLock.TryAcquire(Path.Combine(_data.Folder, "another"));
+                Assert.True(another is { Held: true });
+            }
+            using var again = DataFolderLock.TryAcquire(folder);
+            Assert.True(again is { Held: true });
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            DataFolderLock.ResetForTests();
+        }
+    }
+
     private static bool CanOpen(string path)
     {
         try

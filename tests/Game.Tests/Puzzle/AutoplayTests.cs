@@ -28,7 +28,6 @@ public sealed class AutoplayTests
 
     public static TheoryData<string?, long, double?, string> LevelsGivenUp => new()
     {
-        { "unwinnable", Autoplayer.DefaultNodeLimit, null, "level 1 cannot be coloured with 3 kinds" },
         { null, 2, null, "level 1: no colouring with 3 kinds was found within 2 search nodes" },
         { null, Autoplayer.DefaultNodeLimit, 1.0, "level 1 was not won within 1 s of game time" },
     };

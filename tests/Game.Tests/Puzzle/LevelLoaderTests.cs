@@ -27,6 +27,7 @@ public sealed class LevelLoaderTests
                 Assert.Equal(0, mkfifo.ExitCode);
             }
             File.CreateSymbolicLink(Path.Combine(dir, "level_002.json"), "/dev/zero");
+            Directory.CreateDirectory(Path.Combine(dir, "level_002b.json"));
             File.WriteAllText(Path.Combine(dir, "level_003.json"), Level("twice", Square, Square));
             File.WriteAllText(Path.Combine(dir, "level_004.json"), Level("corners", Square, OnThreeCorners));
             File.WriteAllText(Path.Combine(dir, "level_005.json"), Level("sound", Square, Beside));
@@ -39,6 +40,7 @@ public sealed class LevelLoaderTests
             {
                 "Skipping level file level_001.json: is a named pipe, not a regular file",
                 "Skipping level file level_002.json: is a character device, not a regular file",
+                "Skipping level file level_002b.json: is a folder, not a file",
                 "Skipping level file level_003.json: areas 0 and 1: they have the same outline",
                 "Skipping level file level_004.json: areas 0 and 1: they overlap",
             }, log.Errors);

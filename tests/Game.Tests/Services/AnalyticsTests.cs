@@ -135,7 +135,7 @@ public sealed class AnalyticsTests : IDisposable
         AssertLine(Parse(lines[2]), "rate_app", ("later", "False"), ("stars", 4));
     }
 
-    public static TheoryData<string> Unwritable => OperatingSystem.IsWindows() ? new() { "directory" } : new() { "directory", "fifo" };
+    public static TheoryData<string> Unwritable => OperatingSystem.IsWindows() ? new() { "directory" } : new() { "directory", "fifo", "link to /dev/null" };
 
     [Theory]
     [MemberData(nameof(Unwritable))]
@@ -144,7 +144,8 @@ public sealed class AnalyticsTests : IDisposable
         using var game = Start();
         var path = AnalyticsPath(game);
         if (kind == "directory") Directory.CreateDirectory(path);
-        else Process.Start("mkfifo", [path])!.WaitForExit();
+        else if (kind == "fifo") Process.Start("mkfifo", [path])!.WaitForExit();
+        else File.CreateSymbolicLink(path, "/dev/null");
 
         using (var log = new LogCapture())
         {
@@ -154,6 +155,7 @@ public sealed class AnalyticsTests : IDisposable
             AnalyticsController.SendAnalyticsWatchedAdEvent("DefaultRewardedVideo");
             var error = Assert.Single(log.Errors);
             Assert.Contains("analytics.jsonl", error);
+            Assert.Contains(kind switch { "directory" => "folder", "fifo" => "named pipe", _ => "device" }, error);
         }
         Assert.NotNull(GameController.Instance);
 
@@ -161,6 +163,23 @@ public sealed class AnalyticsTests : IDisposable
         else File.Delete(path);
         AnalyticsController.SendAnalyticsRateAppEvent(true, 0);
         AssertLine(Assert.Single(ReadLines(game)), "rate_app", ("later", "True"), ("stars", 0));
+    }
+
+    [Fact]
+    public void The_file_rolls_over_at_a_megabyte_keeping_one_older_file()
+    {
+        using var game = Start();
+        var path = AnalyticsPath(game);
+        var line = "{\"time\":\"2025-03-04T05:06:07.089Z\",\"event\":\"start_level\",\"pad\":\"" + new string('x', 900) + "\"}\n";
+        var full = string.Concat(Enumerable.Repeat(line, (int)(JsonLinesAnalyticsSink.MaxFileBytes / line.Length) + 1));
+        File.WriteAllText(path, full);
+        File.WriteAllText(path + ".1", "the oldest");
+
+        for (var i = 0; i < 3; i++) AnalyticsController.SendAnalyticsRateAppEvent(true, i);
+
+        Assert.Equal(full, File.ReadAllText(path + ".1"));
+        Assert.Equal(new[] { 0, 1, 2 }, ReadLines(game).Select(l => (int)l["stars"]!));
+        Assert.Equal(new[] { path, path + ".1" }, Directory.GetFiles(game.DataDir, "analytics.jsonl*").Order());
     }
 
     private sealed class FixedClock(DateTime now) : IClock

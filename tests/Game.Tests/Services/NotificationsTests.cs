@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Controllers;
 using Engine;
 using Notifications;
+using Utils;
 
 namespace Game.Tests.Services;
 
@@ -178,7 +179,7 @@ public sealed class NotificationsTests : IDisposable
         }
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "not json", "cut short", "2 MB", "empty", "times disagree", "a text where a number goes", "fifo", "link to /dev/zero" };
+    public static TheoryData<string> DamagedFiles => new() { "not json", "cut short", "2 MB", "empty", "times disagree", "a text where a number goes", "fifo", "link to /dev/zero", "folder" };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -211,8 +212,12 @@ public sealed class NotificationsTests : IDisposable
                     File.Delete(path);
                     File.CreateSymbolicLink(path, "/dev/zero");
                     break;
+                case "folder":
+                    File.Delete(path);
+                    Directory.CreateDirectory(Path.Combine(path, "inside"));
+                    break;
             }
-            if (damage is not ("fifo" or "link to /dev/zero")) original = File.ReadAllBytes(path);
+            if (damage is not ("fifo" or "link to /dev/zero" or "folder")) original = File.ReadAllBytes(path);
 
             using var log = new LogCapture();
             var started = Task.Run(() => Start(Day.AddDays(1).AddHours(18), dataDir));
@@ -239,20 +244,23 @@ public sealed class NotificationsTests : IDisposable
     {
         var dataDir = GameFixture.NewTempDir("flowerbed-unreadable");
         var path = Path.Combine(dataDir, JsonNotificationFacility.FileName);
-        Directory.CreateDirectory(path);
+        File.WriteAllText(path, "{}");
+        var open = DataFile.OpenForReading;
+        DataFile.OpenForReading = p => p == path ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : open(p);
         try
         {
             using var log = new LogCapture();
             using var game = Start(Day.AddHours(12), dataDir);
             game.Step(1);
 
-            Assert.Contains(log.Errors, e => e.Contains(path));
-            Assert.True(Directory.Exists(path));
+            Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("cannot be read"));
+            Assert.Equal("{}", File.ReadAllText(path));
             Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dataDir).Where(e => Path.GetFileName(e).StartsWith(JsonNotificationFacility.FileName)));
             Assert.Equal(12, game.Game.HourForSendPush);
         }
         finally
         {
+            DataFile.OpenForReading = open;
             Directory.Delete(dataDir, true);
         }
     }

@@ -241,6 +241,24 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Version {0}", "Version $")]
+    [InlineData("{0} - v{0}", "$ - v$")]
+    [InlineData("Version {1} {", "Version {1} {")]
+    [InlineData("{{0}} {", "{$} {")]
+    public void The_version_line_fills_its_placeholder_by_name_and_shows_a_bad_row_as_it_stands(string row, string shown)
+    {
+        using var game = GameFixture.Start();
+        var table = File.ReadAllText(Path.Combine(Application.contentRoot, "Localization", "Localization.csv"))
+            .Replace("\"about_version\",\"Version {0}\"", $"\"about_version\",\"{row}\"");
+        LocalizationSystem.InitFromText(table);
+
+        var about = (AboutWindow)WindowManager.Instance.Open(SettingsTemplates.About, true, false)!;
+        game.Step(0.2);
+
+        Assert.Equal(shown.Replace("$", AboutWindow.GameVersion), about.VersionText!.text);
+    }
+
+    [Theory]
     [InlineData("http://flowerbed.example/privacy")]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]

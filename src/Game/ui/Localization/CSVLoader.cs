@@ -143,27 +143,21 @@ public sealed class CSVLoader
             Log.Error($"Localisation table '{resourcePath}' not found under {Application.contentRoot}; texts show their keys");
             return null;
         }
-        try
+        // Through the game's file policy: pipes, devices and the like are refused without being opened.
+        switch (Utils.DataFile.Read(path, MaxTableBytes, out var buffer, out var fault))
         {
-            var entry = Utils.FileKinds.Inspect(path);
-            // Pipes, devices and the like are refused without being opened.
-            if (entry.Kind != Utils.FileKind.Regular || entry.Size == 0)
-            {
-                Log.Error($"Localisation table {path} is empty or not a regular file; texts show their keys");
+            case Utils.ReadOutcome.Read when buffer.Length > 0:
+                var start = buffer.Length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+                return Encoding.UTF8.GetString(buffer, start, buffer.Length - start);
+            case Utils.ReadOutcome.Read or Utils.ReadOutcome.Missing:
+                Log.Error($"Localisation table {path} is empty or missing; texts show their keys");
                 return null;
-            }
-            if (entry.Size > MaxTableBytes || !Utils.SafeFile.TryReadCapped(path, MaxTableBytes, out var buffer))
-            {
-                Log.Error($"Localisation table {path} is more than {MaxTableBytes} bytes; texts show their keys");
+            case Utils.ReadOutcome.Damaged:
+                Log.Error($"Localisation table {path} cannot be used ({fault}); texts show their keys");
                 return null;
-            }
-            var start = buffer.Length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
-            return Encoding.UTF8.GetString(buffer, start, buffer.Length - start);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Localisation table {path} cannot be read: {e.Message}; texts show their keys");
-            return null;
+            default:
+                Log.Error($"Localisation table {path} cannot be read: {fault}; texts show their keys");
+                return null;
         }
     }
 }

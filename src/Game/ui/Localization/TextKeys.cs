@@ -149,6 +149,18 @@ public static class TextKeys
         public const string Body = "push_text";
     }
 
+    /// <summary>The notice of a save that could not be written: what happened, why, and that nothing is lost yet.</summary>
+    public static class Saving
+    {
+        public const string Failed = "save_failed";
+        public const string DiskFull = "save_failed_full";
+        public const string ReadOnly = "save_failed_readonly";
+        public const string Denied = "save_failed_denied";
+        public const string Unreadable = "save_failed_unreadable";
+        public const string Other = "save_failed_other";
+        public const string Kept = "save_failed_kept";
+    }
+
     /// <summary>Every key above, each once, in the order they are declared.</summary>
     public static IReadOnlyList<string> All { get; } = Collect();
 
