@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public sealed class PointerEventData
-{
-    public Vector2 position;
-    public Vector2 pressPosition;
-    public Vector2 delta;
-    public bool dragging;
-    public GameObject? pointerPress;
-}
-
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData data); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData data); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData data); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData data); }
-public interface IDragHandler { void OnDrag(PointerEventData data); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData data); }
-
 /// <summary>The pointer's look the interface asks of the window: an arrow, or a hand over what a click or a drag works.</summary>
 public enum PointerCursor { Arrow, Hand }
 
