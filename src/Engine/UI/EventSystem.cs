@@ -17,7 +17,8 @@ public enum PointerCursor { Arrow, Hand }
 public static class EventSystem
 {
     /// <summary>Pixels the pointer must travel while held before a press becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 8f;
+    public static float DragThreshold { get; set; } = DefaultDragThreshold;
+    public const float DefaultDragThreshold = 8f;
 
     private static readonly PointerEventData Data = new();
     private static readonly List<Canvas> CanvasScratch = new();
@@ -248,6 +249,7 @@ public static class EventSystem
 
     public static void Reset()
     {
+        DragThreshold = DefaultDragThreshold;
         _pressed = null;
         _dragHandler = null;
         _downHandler = null;
