@@ -13,7 +13,7 @@ public sealed class GameCollection;
 
 /// <summary>
 /// The real "Game" scene on the headless host, in a fresh data folder, with a pointer driven
-/// like a player's: <c>var game = GameFixture.Start(); game.Drag(item, point); game.Step(2.25);</c>
+/// like a player's: <c>var game = GameFixture.Start(); game.Drag(item, point); game.Step(GameScene.DebriefingDelay);</c>
 /// </summary>
 public sealed class GameFixture : IDisposable
 {

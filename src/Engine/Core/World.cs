@@ -319,6 +319,8 @@ public static class World
         _batchDepth = 0;
         _startCursor = -1;
         _startCheckNeeded = false;
+        _componentsRemoved = false;
+        _nextOrder = 0;
     }
 
     internal static GameObject? FindObject(string name)

@@ -69,7 +69,7 @@ public sealed class EngineLoop
     /// </summary>
     public static void ResetEngine()
     {
-        Tweening.TweenRunner.KillAll();
+        Tweening.TweenRunner.Reset();
         World.Clear();
         SceneManager.Reset();
         UI.EventSystem.Reset();

@@ -108,4 +108,12 @@ public static class TweenRunner
         for (var i = 0; i < Running.Count; i++) Running[i]._registered = false;
         Running.Clear();
     }
+
+    /// <summary>No tweens and the pass count of a fresh start.</summary>
+    internal static void Reset()
+    {
+        IsAdvancing = false;
+        KillAll();
+        CurrentPass = 0;
+    }
 }

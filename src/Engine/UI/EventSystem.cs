@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public sealed class PointerEventData
-{
-    public Vector2 position;
-    public Vector2 pressPosition;
-    public Vector2 delta;
-    public bool dragging;
-    public GameObject? pointerPress;
-}
-
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData data); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData data); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData data); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData data); }
-public interface IDragHandler { void OnDrag(PointerEventData data); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData data); }
-
 /// <summary>The pointer's look the interface asks of the window: an arrow, or a hand over what a click or a drag works.</summary>
 public enum PointerCursor { Arrow, Hand }
 
@@ -33,7 +17,8 @@ public enum PointerCursor { Arrow, Hand }
 public static class EventSystem
 {
     /// <summary>Pixels the pointer must travel while held before a press becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 8f;
+    public static float DragThreshold { get; set; } = DefaultDragThreshold;
+    public const float DefaultDragThreshold = 8f;
 
     private static readonly PointerEventData Data = new();
     private static readonly List<Canvas> CanvasScratch = new();
@@ -264,6 +249,7 @@ public static class EventSystem
 
     public static void Reset()
     {
+        DragThreshold = DefaultDragThreshold;
         _pressed = null;
         _dragHandler = null;
         _downHandler = null;

@@ -93,6 +93,8 @@ public sealed class DebriefingWindow : Window
     /// <summary>The text among the claim button's children that shows the multiplier.</summary>
     public Text? ClaimText { get => _claimText; set => _claimText = value; }
     public int MaxMultiplier { get => _maxMultiplier; set => _maxMultiplier = Math.Max(1, value); }
+    /// <summary>The coin toss of the first levels: the chance in percent of the continue button at once.</summary>
+    public int DirectWayOnPercent { get; set; } = 50;
     public Image? GiftImage { get => _giftImage; set => _giftImage = value; }
     public Image? GiftMaskImage { get => _giftMaskImage; set => _giftMaskImage = value; }
     public Text? ChestProgressText { get => _chestProgressText; set => _chestProgressText = value; }
@@ -215,7 +217,7 @@ public sealed class DebriefingWindow : Window
     private void DecideWayOn()
     {
         if (_continued || _wayOpen) return;
-        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 50);
+        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 100 - DirectWayOnPercent);
         if (!direct)
         {
             _interstitialButton?.SetActive(true);

@@ -54,8 +54,6 @@ public sealed class ShopWindow : Window
     private RectTransform? _presentationButtonText;
     private readonly List<FlowerShopItem> _skins = new();
     private int _idToBuy;
-    private static int _btnWidth = 100;
-    private static int _btnHeight = 100;
     private Sequence? _seq;
     private RectTransform? _counter;
     private bool _rotate;
@@ -94,8 +92,9 @@ public sealed class ShopWindow : Window
     /// <summary>Says "Not enough coins" while the warning runs; hidden otherwise.</summary>
     public Text? NotEnoughText { get => _notEnoughTxt; set => _notEnoughTxt = value; }
 
-    public static int BtnWidth => _btnWidth;
-    public static int BtnHeight => _btnHeight;
+    /// <summary>A skin button's size in the shop grid, in canvas units.</summary>
+    public const int BtnWidth = 100;
+    public const int BtnHeight = 100;
 
     public int Price => _price;
     public int IdToBuy => _idToBuy;
@@ -180,7 +179,7 @@ public sealed class ShopWindow : Window
             var go = _customizationButtonTemplate.Instantiate(_page);
             go.name = "Skin" + id;
             var rt = go.rectTransform!;
-            rt.sizeDelta = new Vector2(_btnWidth, _btnHeight);
+            rt.sizeDelta = new Vector2(BtnWidth, BtnHeight);
             var item = go.GetComponent<FlowerShopItem>() ?? go.AddComponent<FlowerShopItem>();
             item.Init(flowers[id]);
             _skins.Add(item);
@@ -198,7 +197,7 @@ public sealed class ShopWindow : Window
         var columns = Math.Max(1, CustomizationController.Instance?.ColorsAmount ?? 5);
         var rows = (_skins.Count + columns - 1) / columns;
         const float gap = 16f;
-        var pitch = new Vector2(_btnWidth + gap, _btnHeight + gap);
+        var pitch = new Vector2(BtnWidth + gap, BtnHeight + gap);
         for (var i = 0; i < _skins.Count; i++)
         {
             var column = i % columns;

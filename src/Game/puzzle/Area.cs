@@ -111,7 +111,7 @@ public sealed class Area : Component
             return;
         }
         // A drop that makes a clash is felt and heard once, whatever the number of neighbours it clashes with.
-        Controllers.Vibration.Vibrate(200);
+        Controllers.Vibration.Vibrate(IsAlive(_game) ? _game!.ClashVibrationMilliseconds : Controllers.Vibration.DefaultMilliseconds);
         SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
     }
 

@@ -153,12 +153,12 @@ public sealed class Autoplayer : IInputSource
             }
             foreach (var step in TakeTheWayOn(_pointer, window, Stop)) yield return step;
             if (Failure != null) yield break;
-            var leaveBy = Time.timeAsDouble + 30.0;
+            var leaveBy = Time.timeAsDouble + WindowTimeLimit;
             while (GameController.Instance == game)
             {
                 if (Time.timeAsDouble > leaveBy)
                 {
-                    Stop($"level {game.FakeLevel} did not move on to the next one within 30 s of its continue button");
+                    Stop($"level {game.FakeLevel} did not move on to the next one within {WindowTimeLimit:0} s of its continue button");
                     yield break;
                 }
                 yield return true;

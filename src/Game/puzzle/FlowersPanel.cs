@@ -15,6 +15,10 @@ public sealed class FlowersPanel : Component
     // Scene authoring: set by the scene builder.
     public Template? DragObjTemplate { get => _dragObjTemplate; set => _dragObjTemplate = value; }
     public Transform? PaletteContent { get => _paletteContent; set => _paletteContent = value; }
+    /// <summary>How far below its place the strip starts its entrance, in canvas units, and how long the rise and the fade take.</summary>
+    public float EntranceDrop { get; set; } = 160f;
+    public float EntranceTime { get; set; } = 0.4f;
+    public float FadeTime { get; set; } = 0.25f;
 
     // The strip stays out of sight until it first holds the palette, then slides in.
     private CanvasGroup? _group;
@@ -63,8 +67,8 @@ public sealed class FlowersPanel : Component
     {
         if (_shown || _group == null || transform is not RectTransform rt) return;
         _shown = true;
-        rt.anchoredPosition = rt.anchoredPosition with { Y = _restY - 160 };
-        rt.MoveAnchorY(_restY, 0.4f).SetEase(Ease.OutBack);
-        _group.FadeTo(1, 0.25f);
+        rt.anchoredPosition = rt.anchoredPosition with { Y = _restY - EntranceDrop };
+        rt.MoveAnchorY(_restY, EntranceTime).SetEase(Ease.OutBack);
+        _group.FadeTo(1, FadeTime);
     }
 }

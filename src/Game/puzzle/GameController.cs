@@ -72,6 +72,14 @@ public sealed class GameController : Component
     /// <summary>The ground under each kind's flowers, indexed by the kind's number; a kind without one keeps the bare ground.</summary>
     public Material?[] PlantedGroundMaterials { get => _plantedGroundMaterials; set => _plantedGroundMaterials = value ?? Array.Empty<Material?>(); }
     public float PreWinRotationTimer { get => _preWinRotationTimer; set => _preWinRotationTimer = value; }
+    /// <summary>Seconds from the completing drop to the map's turn.</summary>
+    public float MapRotationAt { get; set; } = 1f;
+    /// <summary>Seconds from the completing drop to the win effect and fanfare.</summary>
+    public float WinEffectAt { get; set; } = 1.2f;
+    /// <summary>Seconds after <see cref="PreWinRotationTimer"/> until the end-of-level window opens.</summary>
+    public float DebriefingDelay { get; set; } = 2.25f;
+    /// <summary>How long a clash vibrates, in milliseconds.</summary>
+    public long ClashVibrationMilliseconds { get; set; } = 200;
     public ParticleSystem? WinFX { get => _winFX; set => _winFX = value; }
     public UIController? Ui { get => _ui; set => _ui = value; }
     public FlowersPanel? Palette { get => _palette; set => _palette = value; }
@@ -258,13 +266,13 @@ public sealed class GameController : Component
     {
         _finishStage = true;
         Tween.Sequence().SetLink(gameObject)
-            .InsertCallback(1f, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
-            .InsertCallback(1.2f, () =>
+            .InsertCallback(MapRotationAt, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
+            .InsertCallback(WinEffectAt, () =>
             {
                 _winFX?.Play();
                 SoundPool.GameSounds.Play(SoundPool.GameSounds.WinFanfare);
             })
-            .InsertCallback(_preWinRotationTimer + 2.25f, () => _ui?.LevelFinished());
+            .InsertCallback(_preWinRotationTimer + DebriefingDelay, () => _ui?.LevelFinished());
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public static class DebriefingTemplates
     public const float GiftOpeningFXTime = 0.6f;
     public const float GiftOpeningTime = 0.8f;
     public const int MaxMultiplier = 5;
+    /// <summary>In the first levels, the chance in percent that the continue button is offered at once instead of the interstitial button.</summary>
+    public const int DirectWayOnPercent = 50;
 
     public static readonly Color RewardColor = Color.Hex("#D9822B");
     public static readonly Color GiftPanelColor = Color.Hex("#EEF5E6");
@@ -74,6 +76,7 @@ public static class DebriefingTemplates
         window.ClaimButton = claim;
         window.ClaimText = multiplier;
         window.MaxMultiplier = MaxMultiplier;
+        window.DirectWayOnPercent = DirectWayOnPercent;
 
         // The way on: straight to the next level, or through an interstitial first.
         // The interstitial button is drawn over the continue button, which waits at size 0 beneath it.

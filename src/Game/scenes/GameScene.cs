@@ -17,8 +17,15 @@ namespace Scenes;
 /// </summary>
 public static class GameScene
 {
-    // Win sequence and planting.
+    // Win sequence and planting, in seconds after the drop that completes the bed: the map starts
+    // turning, the effect and fanfare play, and the end-of-level window opens after the pre-win
+    // timer and the delay after it.
     public const float PreWinRotationTimer = 0.5f;
+    public const float MapRotationAt = 1f;
+    public const float WinEffectAt = 1.2f;
+    public const float DebriefingDelay = 2.25f;
+    /// <summary>The pulse a clash gives the hand, in milliseconds.</summary>
+    public const long ClashVibrationMilliseconds = 200;
     public const float FlowerSizeS = 0.31f;
     public const float FlowerSizeL = 0.37f;
     public const float SpawnTimerDelta = 0.6f;
@@ -31,6 +38,11 @@ public static class GameScene
 
     // The HUD.
     public const int HintLifetime = 3;
+
+    // The palette strip's entrance: it rises from below by the drop while it fades in.
+    public const float StripEntranceDrop = 160f;
+    public const float StripEntranceTime = 0.4f;
+    public const float StripFadeTime = 0.25f;
 
     // The camera: above the map, tilted a little towards the player.
     public static readonly Vector3 CameraPosition = new(0, 22.3f, 10.2f);
@@ -119,6 +131,10 @@ public static class GameScene
         game.MistakeGroundMaterial = GardenColors.GroundMistake();
         game.PlantedGroundMaterials = PlantedGrounds();
         game.PreWinRotationTimer = PreWinRotationTimer;
+        game.MapRotationAt = MapRotationAt;
+        game.WinEffectAt = WinEffectAt;
+        game.DebriefingDelay = DebriefingDelay;
+        game.ClashVibrationMilliseconds = ClashVibrationMilliseconds;
         game.WinFX = fx;
         game.Ui = ui;
         game.Palette = palette;
@@ -200,6 +216,9 @@ public static class GameScene
         layout.glideRate = 14;
         strip.AddComponent<CanvasGroup>();
         var palette = strip.AddComponent<FlowersPanel>();
+        palette.EntranceDrop = StripEntranceDrop;
+        palette.EntranceTime = StripEntranceTime;
+        palette.FadeTime = StripFadeTime;
         palette.DragObjTemplate = PaletteItemTemplate();
         palette.PaletteContent = content.transform;
 

@@ -114,7 +114,7 @@ public sealed class LevelPlayTests
             Assert.Equal(0, fx.playCount);
             game.Step(0.2);
             Assert.Equal(1, fx.playCount);
-            var end = GameScene.PreWinRotationTimer + 2.25;
+            var end = GameScene.PreWinRotationTimer + GameScene.DebriefingDelay;
             game.Step(end - 1.25 - 0.05 - 0.03);
             Assert.False(Finished());
             game.Step(0.1);

@@ -25,7 +25,7 @@ public sealed class WinOnceTests
         game.Step(0.9);
         Assert.True(map.IsPlaying("MapRotation"));
         game.Drop(colouring[1], areas[1]);
-        game.Step(GameScene.PreWinRotationTimer + 2.25 + 1.5);
+        game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay + 1.5);
 
         Assert.True(game.Game.FinishStage);
         Assert.Equal(1, fx.playCount);
@@ -62,7 +62,7 @@ public sealed class WinOnceTests
         Assert.Equal(kinds, areas.Select(a => a.CurrentFlower));
         Assert.All(areas, a => Assert.False(a.IncorrectFlowers));
         Assert.All(target.GetAreaFlowers(), f => Assert.Equal(kinds[0], f.Type));
-        game.Step(GameScene.PreWinRotationTimer + 2.25);
+        game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay);
         Assert.NotNull(GameObject.Find("ContinueButton"));
     }
 }

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>What a pointer handler is told: where the pointer is and was pressed, how far it moved this frame, whether it drags, and what it pressed.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+    public bool dragging;
+    public GameObject? pointerPress;
+}
+
+/// <summary>The handlers a component implements to hear the pointer; the event system calls the top-most one under it.</summary>
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData data); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData data); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData data); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData data); }
+public interface IDragHandler { void OnDrag(PointerEventData data); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData data); }

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A picture for the interface. Either a procedural one (the backend draws the shape), or pixels
+/// (RGBA, rows from the top), or a mesh rendered into a picture by the backend (flower icons).
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name) => this.name = name;
+
+    public string name { get; }
+    public int width { get; init; }
+    public int height { get; init; }
+    /// <summary>RGBA bytes, rows from the top, or null.</summary>
+    public byte[]? pixels { get; init; }
+    /// <summary>A mesh to render as the picture (seen from <see cref="iconView"/>), or null.</summary>
+    public Mesh? iconMesh { get; init; }
+    public Material? iconMaterial { get; init; }
+    /// <summary>Euler angles (degrees) of the view the icon is rendered from.</summary>
+    public Vector3 iconView { get; init; } = new(-55, 0, 0);
+    /// <summary>The shape drawn when the sprite has neither pixels nor a mesh.</summary>
+    public SpriteShape shape { get; init; } = SpriteShape.RoundedRect;
+    /// <summary>Corner radius of a rounded shape, as a fraction of the shorter side (0..0.5).</summary>
+    public float cornerRadius { get; init; } = 0.2f;
+
+    // A reference, so a chain made on another thread is seen whole or not at all.
+    private Tuple<byte[], int>? _mipChain;
+
+    /// <summary>
+    /// The pixels with every smaller level below them, each a box-filtered half of the one before
+    /// (down to 1 x 1), one after the other: what a backend uploads as a mipmapped texture. Made
+    /// once, on whichever thread asks first; null without pixels.
+    /// </summary>
+    public (byte[] Data, int Levels)? MipChain()
+    {
+        if (pixels == null || width <= 0 || height <= 0 || pixels.Length < (long)width * height * 4) return null;
+        var chain = Volatile.Read(ref _mipChain);
+        if (chain == null)
+        {
+            var (data, levels) = MipMaps.Chain(pixels, width, height);
+            chain = new Tuple<byte[], int>(data, levels);
+            Volatile.Write(ref _mipChain, chain);
+        }
+        return (chain.Item1, chain.Item2);
+    }
+
+    public override string ToString() => $"Sprite '{name}'";
+}
+
+/// <summary>Procedural shapes; <see cref="Cross"/> is an x of two round-ended strokes (close buttons).</summary>
+public enum SpriteShape { RoundedRect, Circle, Rect, Star, Heart, Cross }

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Measures text for layout; the desktop backend supplies one from its font.</summary>
+public interface ITextMeasurer
+{
+    Vector2 Measure(string text, float fontSize);
+}
+
+/// <summary>A line or block of text in the game's one font.</summary>
+public sealed class Text : Graphic, Tweening.IFontSized
+{
+    /// <summary>Measures text; a rough estimate until a backend installs its own.</summary>
+    public static ITextMeasurer Measurer { get; set; } = new EstimateMeasurer();
+
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 48;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Shrinks the size (down to <see cref="minFontSize"/>) so the text fits its rectangle.</summary>
+    public bool bestFit { get; set; } = true;
+    public float minFontSize { get; set; } = 14;
+    public bool wrap { get; set; } = true;
+    public Color? outline { get; set; }
+
+    public Text() => raycastTarget = false;
+
+    private sealed class EstimateMeasurer : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize)
+        {
+            var width = 0f;
+            foreach (var ch in text) width += ch > 0x2E80 ? fontSize : fontSize * 0.55f;
+            return new Vector2(width, fontSize * 1.2f);
+        }
+    }
+}
