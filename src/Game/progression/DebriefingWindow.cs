@@ -70,10 +70,8 @@ public sealed class DebriefingWindow : Window
     private bool _giftDue;
     private int _giftSkin = NoGift;
     private bool _giftOpened;
-    private bool _interstitialAsked;
-    private bool _continued;
+    private DebriefingPhase _phase;
     private bool _listening;
-    private bool _wayOpen;
     private bool _fillPlaying;
     private int _shownReward;
     private Tween? _rewardCount;
@@ -116,7 +114,8 @@ public sealed class DebriefingWindow : Window
     /// <summary>The gift has begun to open on screen.</summary>
     public bool GiftOpened => _giftOpened;
     /// <summary>The way on is offered: the continue button is shown or growing in.</summary>
-    public bool WayOpen => _wayOpen;
+    public bool WayOpen => _phase is DebriefingPhase.WayOpen or DebriefingPhase.WayOpenInterstitialAsked or DebriefingPhase.Continued;
+    private bool Continued => _phase == DebriefingPhase.Continued;
 
     /// <summary>The level's result: credits <paramref name="score"/> coins, advances the gift and starts the window's sequences.</summary>
     public void Init(bool win, int level, int score)
@@ -214,7 +213,7 @@ public sealed class DebriefingWindow : Window
     /// </summary>
     private void DecideWayOn()
     {
-        if (_continued || _wayOpen) return;
+        if (WayOpen) return;
         var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 50);
         if (!direct)
         {
@@ -227,7 +226,7 @@ public sealed class DebriefingWindow : Window
 
     private void ShowContinue(bool animate)
     {
-        _wayOpen = true;
+        OpenWay();
         if (_continueButton == null) return;
         _continueButton.SetActive(true);
         DefaultButton = ContinueButton;
@@ -242,15 +241,14 @@ public sealed class DebriefingWindow : Window
     /// <summary>The claim button: a rewarded video that multiplies the reward (heard back as <see cref="AdWrapper.DoublingRewards"/>).</summary>
     public void ShowAdReward()
     {
-        if (_continued || _multiplier != 1 || !_win) return;
+        if (Continued || _multiplier != 1 || !_win) return;
         AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.DefaultRewardedVideo);
     }
 
     /// <summary>The interstitial button: an interstitial before the way on (heard back as <see cref="AdWrapper.SkipAdReward"/>).</summary>
     public void ShowInterstitial()
     {
-        if (_continued || _interstitialAsked) return;
-        _interstitialAsked = true;
+        if (!AskInterstitial()) return;
         AdNetworkManager.Instance.ShowInterstitialVideoWithPlacement(AdWrapper.DefaultInterstitial);
     }
 
@@ -260,8 +258,7 @@ public sealed class DebriefingWindow : Window
     /// </summary>
     public void Next()
     {
-        if (_continued || !_wayOpen) return;
-        _continued = true;
+        if (!TakeWayOn()) return;
         Close();
         GameController.Instance?.NextLevel();
     }
@@ -274,7 +271,7 @@ public sealed class DebriefingWindow : Window
     private void OnVideoRewarded(string placement)
     {
         if (placement != AdWrapper.DefaultRewardedVideo || !Listening()) return;
-        if (_continued || !_win || _multiplier != 1) return;
+        if (Continued || !_win || _multiplier != 1) return;
         _multiplier = _maxMultiplier;
         _paidAhead = true;
         UIController.Instance?.CreditUnshown(_score * _multiplier - _score);
@@ -285,7 +282,7 @@ public sealed class DebriefingWindow : Window
     public void InstanceOnDoublingRewards()
     {
         if (!Listening()) return;
-        if (_continued || !_win || _doublingShown) return;
+        if (Continued || !_win || _doublingShown) return;
         var extra = _score * _maxMultiplier - _score;
         var ui = UIController.Instance;
         if (_paidAhead)
@@ -311,14 +308,58 @@ public sealed class DebriefingWindow : Window
     /// <summary>The interstitial was shown or could not be: the offers go and the continue button grows in.</summary>
     public void InstanceOnInterstitialRewards()
     {
-        if (!Listening() || _continued) return;
-        _wayOpen = true;
+        if (!Listening() || Continued) return;
+        OpenWay();
         _claimButton?.SetActive(false);
         _interstitialButton?.SetActive(false);
         FlowButtons();
         if (_continueButton == null) return;
         _continueButton.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
         Tween.Sequence().SetLink(this).AppendCallback(() => ShowContinue(animate: true));
+    }
+
+    // ---- the way on: opens once, is taken once; the interstitial is asked at most once ----
+
+    /// <summary>The steps of the way on. Going on needs the way open; the interstitial may be asked before or after it opens, once.</summary>
+    private enum DebriefingPhase
+    {
+        /// <summary>The reward counts up; the way on is not offered yet.</summary>
+        Counting,
+        /// <summary>The interstitial was asked; the way on opens when it is over.</summary>
+        InterstitialAsked,
+        /// <summary>The continue button is offered; no interstitial was asked.</summary>
+        WayOpen,
+        /// <summary>The continue button is offered and the interstitial was asked already.</summary>
+        WayOpenInterstitialAsked,
+        /// <summary>The player went on: the window takes no further step.</summary>
+        Continued,
+    }
+
+    /// <summary>The continue button is offered (again, harmlessly, once it is).</summary>
+    private void OpenWay() => _phase = _phase switch
+    {
+        DebriefingPhase.Counting => DebriefingPhase.WayOpen,
+        DebriefingPhase.InterstitialAsked => DebriefingPhase.WayOpenInterstitialAsked,
+        _ => _phase,
+    };
+
+    /// <summary>Marks the interstitial as asked; false when it was asked already or the player went on.</summary>
+    private bool AskInterstitial()
+    {
+        switch (_phase)
+        {
+            case DebriefingPhase.Counting: _phase = DebriefingPhase.InterstitialAsked; return true;
+            case DebriefingPhase.WayOpen: _phase = DebriefingPhase.WayOpenInterstitialAsked; return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The player goes on; false until the way is open, and after the first time.</summary>
+    private bool TakeWayOn()
+    {
+        if (_phase is not (DebriefingPhase.WayOpen or DebriefingPhase.WayOpenInterstitialAsked)) return false;
+        _phase = DebriefingPhase.Continued;
+        return true;
     }
 
     /// <summary>The authored places of the claim button and of the way on (continue and interstitial share one).</summary>
