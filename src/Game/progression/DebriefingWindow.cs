@@ -57,7 +57,7 @@ public sealed class DebriefingWindow : Window
     private SoundConfig? _giftFillSound;
     private SoundConfig? _giftSound;
     private int _multiplier = 1;
-    private bool _openingGift;
+    private GiftPhase _giftPhase;
     private int _score;
 
     private Text? _claimText;
@@ -69,7 +69,6 @@ public sealed class DebriefingWindow : Window
     private float _carried;
     private bool _giftDue;
     private int _giftSkin = NoGift;
-    private bool _giftOpened;
     private DebriefingPhase _phase;
     private bool _listening;
     private bool _fillPlaying;
@@ -108,11 +107,11 @@ public sealed class DebriefingWindow : Window
     public int Score => _score;
     public bool Win => _win;
     public int Level => _level;
-    public bool OpeningGift => _openingGift;
+    public bool OpeningGift => _giftPhase == GiftPhase.Opening;
     /// <summary>The skin this level's gift unlocked; 0 when every skin was unlocked already; <see cref="NoGift"/> when the bar did not fill.</summary>
     public int GiftSkinID => _giftSkin;
     /// <summary>The gift has begun to open on screen.</summary>
-    public bool GiftOpened => _giftOpened;
+    public bool GiftOpened => _giftPhase != GiftPhase.Closed;
     /// <summary>The way on is offered: the continue button is shown or growing in.</summary>
     public bool WayOpen => _phase is DebriefingPhase.WayOpen or DebriefingPhase.WayOpenInterstitialAsked or DebriefingPhase.Continued;
     private bool Continued => _phase == DebriefingPhase.Continued;
@@ -412,8 +411,8 @@ public sealed class DebriefingWindow : Window
     {
         if (!_giftDue || _giftImage == null) return;
         // A full bar that did not quite reach 1 in single precision opens here.
-        if (!_giftOpened) OpenGift();
-        if (_openingGift) return;
+        if (!GiftOpened) OpenGift();
+        if (OpeningGift) return;
         _giftImage.fillAmount = _carried;
         ShowProgress(_carried);
     }
@@ -446,12 +445,22 @@ public sealed class DebriefingWindow : Window
 
     // ---- the gift ----
 
+    /// <summary>The gift on screen: it opens once, and stays opened.</summary>
+    private enum GiftPhase
+    {
+        /// <summary>The gift has not begun to open.</summary>
+        Closed,
+        /// <summary>From the burst until the won skin has settled; the bar keeps still meanwhile.</summary>
+        Opening,
+        /// <summary>The skin is shown and the bar shows the carried progress.</summary>
+        Opened,
+    }
+
     /// <summary>The gift opens: the burst, then the won skin grows in and turns; the bar shows the carried progress after.</summary>
     public void OpenGift()
     {
-        if (_giftOpened) return;
-        _giftOpened = true;
-        _openingGift = true;
+        if (_giftPhase != GiftPhase.Closed) return;
+        _giftPhase = GiftPhase.Opening;
         _chestProgressText?.FadeTo(0f, ProgressFadeTime);
         if (_giftSound != null) SoundManager.Instance.Play(_giftSound, null, false, true, false);
         // The skin was settled with the level's result; a gift opened any other way draws one now.
@@ -509,7 +518,7 @@ public sealed class DebriefingWindow : Window
 
     private void EndOpening()
     {
-        _openingGift = false;
+        _giftPhase = GiftPhase.Opened;
         if (_giftImage != null)
             Tween.To(() => _giftImage.fillAmount, x => _giftImage.fillAmount = x, Math.Min(_carried, 1f), DrainTime).SetLink(_giftImage);
         ShowProgress(_carried);
