@@ -77,8 +77,7 @@ public sealed class DebriefingWindow : Window
     private float? _claimSlotY;
     private float? _waySlotY;
     private AdNetworkManager? _ads;
-    private bool _paidAhead;
-    private bool _doublingShown;
+    private VideoPhase _videoPhase;
 
     // Scene authoring: set by the window's template.
     public Text? RewardText { get => _rewardText; set => _rewardText = value; }
@@ -262,6 +261,17 @@ public sealed class DebriefingWindow : Window
         GameController.Instance?.NextLevel();
     }
 
+    /// <summary>The rewarded video: its reward may be paid on the network's notice, ahead of the window's count; it is counted up once.</summary>
+    private enum VideoPhase
+    {
+        /// <summary>No video has rewarded this window.</summary>
+        NotWatched,
+        /// <summary>The network's notice paid and saved the multiplied reward; the window has not counted it up yet.</summary>
+        PaidAhead,
+        /// <summary>The multiplied reward is paid and counted up on the window.</summary>
+        DoublingShown,
+    }
+
     /// <summary>
     /// The network says this window's video has earned its reward (the video may still be on
     /// screen): the multiplied reward is paid and saved now, so that a run that ends before the
@@ -272,7 +282,7 @@ public sealed class DebriefingWindow : Window
         if (placement != AdWrapper.DefaultRewardedVideo || !Listening()) return;
         if (Continued || !_win || _multiplier != 1) return;
         _multiplier = _maxMultiplier;
-        _paidAhead = true;
+        if (_videoPhase == VideoPhase.NotWatched) _videoPhase = VideoPhase.PaidAhead;
         UIController.Instance?.CreditUnshown(_score * _multiplier - _score);
         GameController.Instance?.SaveGame();
     }
@@ -281,10 +291,10 @@ public sealed class DebriefingWindow : Window
     public void InstanceOnDoublingRewards()
     {
         if (!Listening()) return;
-        if (Continued || !_win || _doublingShown) return;
+        if (Continued || !_win || _videoPhase == VideoPhase.DoublingShown) return;
         var extra = _score * _maxMultiplier - _score;
         var ui = UIController.Instance;
-        if (_paidAhead)
+        if (_videoPhase == VideoPhase.PaidAhead)
         {
             ui?.CountShownCoins(ui.Coins - extra, DoublingTime);
         }
@@ -295,7 +305,7 @@ public sealed class DebriefingWindow : Window
             ui?.Credit(extra, 0f, DoublingTime);
             GameController.Instance?.SaveGame();
         }
-        _doublingShown = true;
+        _videoPhase = VideoPhase.DoublingShown;
 
         _rewardCount?.Kill();
         PlayFill();
