@@ -57,7 +57,7 @@ public sealed class DebriefingWindow : Window
     private SoundConfig? _giftFillSound;
     private SoundConfig? _giftSound;
     private int _multiplier = 1;
-    private bool _openingGift;
+    private GiftPhase _giftPhase;
     private int _score;
 
     private Text? _claimText;
@@ -69,19 +69,15 @@ public sealed class DebriefingWindow : Window
     private float _carried;
     private bool _giftDue;
     private int _giftSkin = NoGift;
-    private bool _giftOpened;
-    private bool _interstitialAsked;
-    private bool _continued;
+    private DebriefingPhase _phase;
     private bool _listening;
-    private bool _wayOpen;
     private bool _fillPlaying;
     private int _shownReward;
     private Tween? _rewardCount;
     private float? _claimSlotY;
     private float? _waySlotY;
     private AdNetworkManager? _ads;
-    private bool _paidAhead;
-    private bool _doublingShown;
+    private VideoPhase _videoPhase;
 
     // Scene authoring: set by the window's template.
     public Text? RewardText { get => _rewardText; set => _rewardText = value; }
@@ -112,13 +108,14 @@ public sealed class DebriefingWindow : Window
     public int Score => _score;
     public bool Win => _win;
     public int Level => _level;
-    public bool OpeningGift => _openingGift;
+    public bool OpeningGift => _giftPhase == GiftPhase.Opening;
     /// <summary>The skin this level's gift unlocked; 0 when every skin was unlocked already; <see cref="NoGift"/> when the bar did not fill.</summary>
     public int GiftSkinID => _giftSkin;
     /// <summary>The gift has begun to open on screen.</summary>
-    public bool GiftOpened => _giftOpened;
+    public bool GiftOpened => _giftPhase != GiftPhase.Closed;
     /// <summary>The way on is offered: the continue button is shown or growing in.</summary>
-    public bool WayOpen => _wayOpen;
+    public bool WayOpen => _phase is DebriefingPhase.WayOpen or DebriefingPhase.WayOpenInterstitialAsked or DebriefingPhase.Continued;
+    private bool Continued => _phase == DebriefingPhase.Continued;
 
     /// <summary>The level's result: credits <paramref name="score"/> coins, advances the gift and starts the window's sequences.</summary>
     public void Init(bool win, int level, int score)
@@ -216,7 +213,7 @@ public sealed class DebriefingWindow : Window
     /// </summary>
     private void DecideWayOn()
     {
-        if (_continued || _wayOpen) return;
+        if (WayOpen) return;
         var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 100 - DirectWayOnPercent);
         if (!direct)
         {
@@ -229,7 +226,7 @@ public sealed class DebriefingWindow : Window
 
     private void ShowContinue(bool animate)
     {
-        _wayOpen = true;
+        OpenWay();
         if (_continueButton == null) return;
         _continueButton.SetActive(true);
         DefaultButton = ContinueButton;
@@ -244,15 +241,14 @@ public sealed class DebriefingWindow : Window
     /// <summary>The claim button: a rewarded video that multiplies the reward (heard back as <see cref="AdWrapper.DoublingRewards"/>).</summary>
     public void ShowAdReward()
     {
-        if (_continued || _multiplier != 1 || !_win) return;
+        if (Continued || _multiplier != 1 || !_win) return;
         AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.DefaultRewardedVideo);
     }
 
     /// <summary>The interstitial button: an interstitial before the way on (heard back as <see cref="AdWrapper.SkipAdReward"/>).</summary>
     public void ShowInterstitial()
     {
-        if (_continued || _interstitialAsked) return;
-        _interstitialAsked = true;
+        if (!AskInterstitial()) return;
         AdNetworkManager.Instance.ShowInterstitialVideoWithPlacement(AdWrapper.DefaultInterstitial);
     }
 
@@ -262,10 +258,20 @@ public sealed class DebriefingWindow : Window
     /// </summary>
     public void Next()
     {
-        if (_continued || !_wayOpen) return;
-        _continued = true;
+        if (!TakeWayOn()) return;
         Close();
         GameController.Instance?.NextLevel();
+    }
+
+    /// <summary>The rewarded video: its reward may be paid on the network's notice, ahead of the window's count; it is counted up once.</summary>
+    private enum VideoPhase
+    {
+        /// <summary>No video has rewarded this window.</summary>
+        NotWatched,
+        /// <summary>The network's notice paid and saved the multiplied reward; the window has not counted it up yet.</summary>
+        PaidAhead,
+        /// <summary>The multiplied reward is paid and counted up on the window.</summary>
+        DoublingShown,
     }
 
     /// <summary>
@@ -276,9 +282,9 @@ public sealed class DebriefingWindow : Window
     private void OnVideoRewarded(string placement)
     {
         if (placement != AdWrapper.DefaultRewardedVideo || !Listening()) return;
-        if (_continued || !_win || _multiplier != 1) return;
+        if (Continued || !_win || _multiplier != 1) return;
         _multiplier = _maxMultiplier;
-        _paidAhead = true;
+        if (_videoPhase == VideoPhase.NotWatched) _videoPhase = VideoPhase.PaidAhead;
         UIController.Instance?.CreditUnshown(_score * _multiplier - _score);
         GameController.Instance?.SaveGame();
     }
@@ -287,10 +293,10 @@ public sealed class DebriefingWindow : Window
     public void InstanceOnDoublingRewards()
     {
         if (!Listening()) return;
-        if (_continued || !_win || _doublingShown) return;
+        if (Continued || !_win || _videoPhase == VideoPhase.DoublingShown) return;
         var extra = _score * _maxMultiplier - _score;
         var ui = UIController.Instance;
-        if (_paidAhead)
+        if (_videoPhase == VideoPhase.PaidAhead)
         {
             ui?.CountShownCoins(ui.Coins - extra, DoublingTime);
         }
@@ -301,7 +307,7 @@ public sealed class DebriefingWindow : Window
             ui?.Credit(extra, 0f, DoublingTime);
             GameController.Instance?.SaveGame();
         }
-        _doublingShown = true;
+        _videoPhase = VideoPhase.DoublingShown;
 
         _rewardCount?.Kill();
         PlayFill();
@@ -313,14 +319,58 @@ public sealed class DebriefingWindow : Window
     /// <summary>The interstitial was shown or could not be: the offers go and the continue button grows in.</summary>
     public void InstanceOnInterstitialRewards()
     {
-        if (!Listening() || _continued) return;
-        _wayOpen = true;
+        if (!Listening() || Continued) return;
+        OpenWay();
         _claimButton?.SetActive(false);
         _interstitialButton?.SetActive(false);
         FlowButtons();
         if (_continueButton == null) return;
         _continueButton.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
         Tween.Sequence().SetLink(this).AppendCallback(() => ShowContinue(animate: true));
+    }
+
+    // ---- the way on: opens once, is taken once; the interstitial is asked at most once ----
+
+    /// <summary>The steps of the way on. Going on needs the way open; the interstitial may be asked before or after it opens, once.</summary>
+    private enum DebriefingPhase
+    {
+        /// <summary>The reward counts up; the way on is not offered yet.</summary>
+        Counting,
+        /// <summary>The interstitial was asked; the way on opens when it is over.</summary>
+        InterstitialAsked,
+        /// <summary>The continue button is offered; no interstitial was asked.</summary>
+        WayOpen,
+        /// <summary>The continue button is offered and the interstitial was asked already.</summary>
+        WayOpenInterstitialAsked,
+        /// <summary>The player went on: the window takes no further step.</summary>
+        Continued,
+    }
+
+    /// <summary>The continue button is offered (again, harmlessly, once it is).</summary>
+    private void OpenWay() => _phase = _phase switch
+    {
+        DebriefingPhase.Counting => DebriefingPhase.WayOpen,
+        DebriefingPhase.InterstitialAsked => DebriefingPhase.WayOpenInterstitialAsked,
+        _ => _phase,
+    };
+
+    /// <summary>Marks the interstitial as asked; false when it was asked already or the player went on.</summary>
+    private bool AskInterstitial()
+    {
+        switch (_phase)
+        {
+            case DebriefingPhase.Counting: _phase = DebriefingPhase.InterstitialAsked; return true;
+            case DebriefingPhase.WayOpen: _phase = DebriefingPhase.WayOpenInterstitialAsked; return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The player goes on; false until the way is open, and after the first time.</summary>
+    private bool TakeWayOn()
+    {
+        if (_phase is not (DebriefingPhase.WayOpen or DebriefingPhase.WayOpenInterstitialAsked)) return false;
+        _phase = DebriefingPhase.Continued;
+        return true;
     }
 
     /// <summary>The authored places of the claim button and of the way on (continue and interstitial share one).</summary>
@@ -373,8 +423,8 @@ public sealed class DebriefingWindow : Window
     {
         if (!_giftDue || _giftImage == null) return;
         // A full bar that did not quite reach 1 in single precision opens here.
-        if (!_giftOpened) OpenGift();
-        if (_openingGift) return;
+        if (!GiftOpened) OpenGift();
+        if (OpeningGift) return;
         _giftImage.fillAmount = _carried;
         ShowProgress(_carried);
     }
@@ -407,12 +457,22 @@ public sealed class DebriefingWindow : Window
 
     // ---- the gift ----
 
+    /// <summary>The gift on screen: it opens once, and stays opened.</summary>
+    private enum GiftPhase
+    {
+        /// <summary>The gift has not begun to open.</summary>
+        Closed,
+        /// <summary>From the burst until the won skin has settled; the bar keeps still meanwhile.</summary>
+        Opening,
+        /// <summary>The skin is shown and the bar shows the carried progress.</summary>
+        Opened,
+    }
+
     /// <summary>The gift opens: the burst, then the won skin grows in and turns; the bar shows the carried progress after.</summary>
     public void OpenGift()
     {
-        if (_giftOpened) return;
-        _giftOpened = true;
-        _openingGift = true;
+        if (_giftPhase != GiftPhase.Closed) return;
+        _giftPhase = GiftPhase.Opening;
         _chestProgressText?.FadeTo(0f, ProgressFadeTime);
         if (_giftSound != null) SoundManager.Instance.Play(_giftSound, null, false, true, false);
         // The skin was settled with the level's result; a gift opened any other way draws one now.
@@ -470,7 +530,7 @@ public sealed class DebriefingWindow : Window
 
     private void EndOpening()
     {
-        _openingGift = false;
+        _giftPhase = GiftPhase.Opened;
         if (_giftImage != null)
             Tween.To(() => _giftImage.fillAmount, x => _giftImage.fillAmount = x, Math.Min(_carried, 1f), DrainTime).SetLink(_giftImage);
         ShowProgress(_carried);
