@@ -13,8 +13,11 @@ public interface ITextMeasurer
 /// <summary>A line or block of text in the game's one font.</summary>
 public sealed class Text : Graphic, Tweening.IFontSized
 {
+    /// <summary>The rough estimate a run starts with, before a backend installs its font's measures.</summary>
+    public static readonly ITextMeasurer Estimate = new EstimateMeasurer();
+
     /// <summary>Measures text; a rough estimate until a backend installs its own.</summary>
-    public static ITextMeasurer Measurer { get; set; } = new EstimateMeasurer();
+    public static ITextMeasurer Measurer { get; set; } = Estimate;
 
     public string text { get; set; } = "";
     public float fontSize { get; set; } = 48;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -76,7 +75,7 @@ public static class DataFile
         fault = "";
         try
         {
-            var entry = FileKinds.Inspect(path);
+            var entry = FileSystem.Inspect(path);
             switch (entry.Kind)
             {
                 case FileKind.Missing:
@@ -92,7 +91,7 @@ public static class DataFile
                 case FileKind.Regular:
                     break;
                 default:
-                    fault = FileKinds.Describe(entry);
+                    fault = FileSystem.Describe(entry);
                     return ReadOutcome.Damaged;
             }
             using var stream = (open ?? OpenForReading)(path);
@@ -148,7 +147,7 @@ public static class DataFile
         error = "";
         try
         {
-            if (FileKinds.Inspect(path, followLinks: false).Kind == FileKind.Directory) Directory.Move(path, badPath);
+            if (FileSystem.Inspect(path, followLinks: false).Kind == FileKind.Directory) Directory.Move(path, badPath);
             else File.Move(path, badPath);
             SyncFolder(path);
             return true;
@@ -193,7 +192,7 @@ public static class DataFile
         var temp = path + ".tmp";
         try
         {
-            if (FileKinds.Inspect(temp, followLinks: false).Kind == FileKind.Missing) return;
+            if (FileSystem.Inspect(temp, followLinks: false).Kind == FileKind.Missing) return;
             File.Delete(temp);
             Log.Info($"Removed an unfinished write of {what} '{temp}'");
         }
@@ -212,10 +211,10 @@ public static class DataFile
         error = "";
         try
         {
-            var entry = FileKinds.Inspect(path);
+            var entry = FileSystem.Inspect(path);
             if (entry.Kind is not (FileKind.Missing or FileKind.Regular))
             {
-                error = $"{path}: {FileKinds.Describe(entry)}";
+                error = $"{path}: {FileSystem.Describe(entry)}";
                 return null;
             }
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -254,8 +253,8 @@ public static class DataFile
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var entry = FileKinds.Inspect(path);
-        if (entry.Kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException(FileKinds.Describe(entry));
+        var entry = FileSystem.Inspect(path);
+        if (entry.Kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException(FileSystem.Describe(entry));
         var bytes = Utf8.GetBytes(line + "\n");
         if (entry.Kind == FileKind.Regular && entry.Size > 0 && entry.Size + bytes.Length > rollOverBytes)
         {
@@ -279,39 +278,10 @@ public static class DataFile
     }
 
     /// <summary>Whether something (a file, a folder, a link, even a broken one) stands at the path.</summary>
-    public static bool Exists(string path) => FileKinds.Inspect(path, followLinks: false).Kind != FileKind.Missing;
-
-    // ---- flushing the folder: a rename is only on disk once its folder is ----
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open(string path, int flags);
-
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int Fsync(int fd);
-
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int Close(int fd);
-
-    private static bool _noLibc;
+    public static bool Exists(string path) => FileSystem.Inspect(path, followLinks: false).Kind != FileKind.Missing;
 
     /// <summary>Flushes the folder that holds <paramref name="path"/> (Linux and macOS; where the file system refuses, nothing happens).</summary>
-    public static void SyncFolder(string path)
-    {
-        if (_noLibc || OperatingSystem.IsWindows()) return;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (string.IsNullOrEmpty(folder)) return;
-        try
-        {
-            var fd = Open(folder, 0);
-            if (fd < 0) return;
-            Fsync(fd);
-            Close(fd);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            _noLibc = true;
-        }
-    }
+    public static void SyncFolder(string path) => FileSystem.SyncFolder(path);
 
     private static Stream DefaultOpenForReading(string path) =>
         new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);

@@ -24,6 +24,7 @@ public static class ProcessState
 
         // What a run is set up with: paths, the calendar, recordings and the services' seams.
         Application.ResetToDefaults();
+        Engine.UI.Text.Measurer = Engine.UI.Text.Estimate;
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
         GameContent.LevelFolderOverride = null;

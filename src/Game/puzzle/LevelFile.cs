@@ -558,19 +558,19 @@ public static class RegularFile
     /// <summary>Null for a regular file (with its length), otherwise the fault: what the path is instead.</summary>
     public static string? Probe(string path, out long length)
     {
-        var entry = Utils.FileKinds.Inspect(path);
+        var entry = Engine.FileSystem.Inspect(path);
         length = entry.Size;
         return entry.Kind switch
         {
             // Without the file's type (no statx), pipes, sockets and devices show as empty files.
-            Utils.FileKind.Regular when entry.Size == 0 => "is empty, or not a regular file (a pipe, a device or a socket)",
-            Utils.FileKind.Regular => null,
-            Utils.FileKind.Directory => "is a folder, not a file",
-            Utils.FileKind.Pipe => "is a named pipe, not a regular file",
-            Utils.FileKind.CharacterDevice => "is a character device, not a regular file",
-            Utils.FileKind.BlockDevice => "is a block device, not a regular file",
-            Utils.FileKind.Socket => "is a socket, not a regular file",
-            Utils.FileKind.Missing or Utils.FileKind.BrokenLink or Utils.FileKind.Unknown =>
+            Engine.FileKind.Regular when entry.Size == 0 => "is empty, or not a regular file (a pipe, a device or a socket)",
+            Engine.FileKind.Regular => null,
+            Engine.FileKind.Directory => "is a folder, not a file",
+            Engine.FileKind.Pipe => "is a named pipe, not a regular file",
+            Engine.FileKind.CharacterDevice => "is a character device, not a regular file",
+            Engine.FileKind.BlockDevice => "is a block device, not a regular file",
+            Engine.FileKind.Socket => "is a socket, not a regular file",
+            Engine.FileKind.Missing or Engine.FileKind.BrokenLink or Engine.FileKind.Unknown =>
                 "cannot be read: the file is missing, a broken link, or not accessible",
             _ => "is not a regular file",
         };

@@ -71,6 +71,7 @@ public static class Previews
     {
         _open = null;
         _window = null;
+        _openedAt = 0;
     }
 
     /// <summary>Opens the shop with the lent coins; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.</summary>

@@ -24,7 +24,8 @@ public sealed class ProcessStateTests
         // The background music is made once per process, on a thread of its own, from a fixed recipe.
         ["Art.SoundRecipes._musicMaking"] = "the one background-music synthesis of the process",
         // Learnt once per process: whether the C library has statx.
-        ["Utils.FileKinds._statxMissing"] = "a fact about the machine",
+        ["Engine.FileSystem._statxMissing"] = "a fact about the machine",
+        ["Engine.FileSystem._noLibc"] = "a fact about the machine",
         // The level check's grid of planting points, fixed, built on first use.
         ["Configs.LevelCheck.s_grid"] = "a fixed grid built once",
         // Set only for the length of one call, and null again when it returns.

@@ -119,7 +119,7 @@ public sealed class SettingsFileSafetyTests : IDisposable
         Assert.Contains(aside, error);
 
         SaveManagerSafe.Add("kept", 3);
-        Assert.Equal(FileKind.Regular, FileKinds.Inspect(path, followLinks: false).Kind);
+        Assert.Equal(FileKind.Regular, FileSystem.Inspect(path, followLinks: false).Kind);
         _data.Restart();
         Assert.Equal(3, SaveManagerSafe.GetValue("kept", -1));
     }

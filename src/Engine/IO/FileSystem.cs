@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Utils;
+namespace Engine;
 
 /// <summary>The kind of a directory entry; <see cref="Link"/> only when links are not followed.</summary>
 public enum FileKind { Missing, Regular, Directory, Link, Pipe, CharacterDevice, BlockDevice, Socket, BrokenLink, Unknown }
@@ -9,11 +9,13 @@ public enum FileKind { Missing, Regular, Directory, Link, Pipe, CharacterDevice,
 public readonly record struct FileEntry(FileKind Kind, long Size, bool IsLink);
 
 /// <summary>
-/// Tells what kind of entry stands at a path without opening it: opening a named pipe for reading
-/// blocks until a writer comes, and a device can be endless. On Linux the kind comes from
-/// statx(2); elsewhere from the file attributes, which know folders and links only.
+/// The few file-system questions the game asks that .NET does not answer, and the only native
+/// calls outside the backend. <see cref="Inspect"/> tells what kind of entry stands at a path
+/// without opening it (opening a named pipe for reading blocks until a writer comes, and a device
+/// can be endless): on Linux from statx(2), elsewhere from the file attributes, which know folders
+/// and links only. <see cref="SyncFolder"/> flushes a folder, so a rename in it survives a power cut.
 /// </summary>
-public static class FileKinds
+public static class FileSystem
 {
     public static FileEntry Inspect(string path, bool followLinks = true)
     {
@@ -131,5 +133,37 @@ public static class FileKinds
             _ => FileKind.Unknown,
         };
         return true;
+    }
+
+    // ---- flushing a folder: a rename is only on disk once its folder is ----
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open(string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+
+    private static bool _noLibc;
+
+    /// <summary>Flushes the folder that holds <paramref name="path"/> (Linux and macOS; where the file system refuses, nothing happens).</summary>
+    public static void SyncFolder(string path)
+    {
+        if (_noLibc || OperatingSystem.IsWindows()) return;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(folder)) return;
+        try
+        {
+            var fd = Open(folder, 0);
+            if (fd < 0) return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _noLibc = true;
+        }
     }
 }
