@@ -7,7 +7,7 @@ public class GeneratorTests
     [Theory]
     [InlineData(3, "12-16")]
     [InlineData(4, "30-34")]
-    public void GeneratedMapsValidateAndShareTheirPointsBitForBit(int palette, string areas)
+    public void Generated_maps_validate_and_share_their_points_bit_for_bit(int palette, string areas)
     {
         using var dir = new TempDir();
         var (code, output) = TempDir.Run("generate", "--count", "2", "--seed", "5", "--out", dir.Path, "--areas", areas, "--palette", palette.ToString());
@@ -40,7 +40,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void SameSeedGivesTheSameFiles()
+    public void Same_seed_gives_the_same_files()
     {
         using var one = new TempDir();
         using var two = new TempDir();
@@ -54,7 +54,7 @@ public class GeneratorTests
     [InlineData("generate", "--count", "0", "--seed", "1", "--out", "x")]
     [InlineData("generate", "--seed", "1", "--out", "x", "--areas", "9-3", "--count", "1")]
     [InlineData("frobnicate")]
-    public void BadCommandLinesExplainThemselves(params string[] args)
+    public void Bad_command_lines_explain_themselves(params string[] args)
     {
         var (code, output) = TempDir.Run(args);
         Assert.Equal(2, code);

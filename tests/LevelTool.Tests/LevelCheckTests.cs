@@ -35,7 +35,7 @@ public class LevelCheckTests
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void UnplayableLevelsAreRefusedByTheGameAndByValidate(string text, string fault)
+    public void Unplayable_levels_are_refused_by_the_game_and_by_validate(string text, string fault)
     {
         using var dir = new TempDir();
         dir.Write("level_001.json", text);
@@ -52,7 +52,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void ATinyAreaNeitherHidesOtherFaultsNorStopsTheGame()
+    public void A_tiny_area_neither_hides_other_faults_nor_stops_the_game()
     {
         using var dir = new TempDir();
         var tiny = Outline((2, -2), (2.3, -2), (2.3, -1.8));
@@ -72,7 +72,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void TheOnBorderToleranceFollowsTheMapsScale()
+    public void The_on_border_tolerance_follows_the_maps_scale()
     {
         // Rounded to a thousandth, a corner 0.003 off a neighbour's edge is clean; one within a
         // float's rounding of the edge is on it, at the map's scale and at a hundredth of it.
@@ -109,7 +109,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void LargeMapsAreCheckedAndLinkedByHashingNotByPairs()
+    public void Large_maps_are_checked_and_linked_by_hashing_not_by_pairs()
     {
         using var dir = new TempDir();
         dir.Write("level_001.json", LevelFile.Write(GridLevel(160, 100)));
@@ -128,7 +128,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void LevelsOverThePointCapAreRefusedByName()
+    public void Levels_over_the_point_cap_are_refused_by_name()
     {
         var ring = Enumerable.Range(0, 5000).Select(i => (4 * Math.Cos(i * 2 * Math.PI / 5000), 4 * Math.Sin(i * 2 * Math.PI / 5000))).ToArray();
         Assert.Contains(LevelCheck.Faults(Parse(Level(Outline(ring))).Areas), f => f.Unplayable && f.Text == $"area 0: 5000 points; an outline may have at most {LevelRules.MaxAreaPoints}");
@@ -146,7 +146,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public async Task PipesAndDevicesAreNamedAndNeverOpened()
+    public async Task Pipes_and_devices_are_named_and_never_opened()
     {
         using var dir = new TempDir();
         string fifo = Path.Combine(dir.Path, "level_001.json");
@@ -168,7 +168,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void AFileOverTheSizeCapIsNotRead()
+    public void A_file_over_the_size_cap_is_not_read()
     {
         using var dir = new TempDir();
         string path = dir.Write("level_001.json", Level(Big));

@@ -17,7 +17,7 @@ public class LevelFaultListTests
         faults.Select(f => (f.Unplayable ? "unplayable: " : "author: ") + f.Text).ToArray();
 
     [Fact]
-    public void FaultsOfOutlinesAndPairsComeInTheOrderTheyAreFound()
+    public void Faults_of_outlines_and_pairs_come_in_the_order_they_are_found()
     {
         var areas = new List<Vector3[]>
         {
@@ -44,7 +44,7 @@ public class LevelFaultListTests
     }
 
     [Fact]
-    public void OfTwoCornersOnEachOthersBordersTheFirstFoundIsNamed()
+    public void Of_two_corners_on_each_others_borders_the_first_found_is_named()
     {
         // Each area has a corner on the other's border; the pair is named once, by the corner
         // of the later area on the earlier one's edge.
@@ -60,7 +60,7 @@ public class LevelFaultListTests
     }
 
     [Fact]
-    public void CheckingStopsAtTheFaultCap()
+    public void Checking_stops_at_the_fault_cap()
     {
         var areas = Enumerable.Range(0, 70)
             .Select(i => Outline((i * 0.1f - 4, -1), (i * 0.1f - 4, 1), (i * 0.1f - 3.9f, -1), (i * 0.1f - 3.9f, 1)))
@@ -75,7 +75,7 @@ public class LevelFaultListTests
     }
 
     [Fact]
-    public void OutlinesTooTangledForTheWorkBudgetAreRefusedByName()
+    public void Outlines_too_tangled_for_the_work_budget_are_refused_by_name()
     {
         // A star of long chords: every edge's box covers much of the map, so the grid cannot thin out the pairs.
         const int n = 1001, step = 500;

@@ -48,7 +48,7 @@ public class LevelFileErrorTextTests
 
     [Theory]
     [MemberData(nameof(FirstErrors))]
-    public void TheFirstFaultIsNamedInFull(string text, string error)
+    public void The_first_fault_is_named_in_full(string text, string error)
     {
         Assert.False(LevelFile.TryParse(text, "level_001.json", out var data, out var got));
         Assert.Null(data);
@@ -56,7 +56,7 @@ public class LevelFileErrorTextTests
     }
 
     [Fact]
-    public void AreaAndPointCapsAreNamedBeforeThePointsAreRead()
+    public void Area_and_point_caps_are_named_before_the_points_are_read()
     {
         var tooMany = "{ \"areas\": [ " + string.Join(", ", Enumerable.Repeat("1", LevelRules.MaxAreas + 1)) + " ] }";
         Assert.False(LevelFile.TryParse(tooMany, "level_001.json", out _, out var error));
@@ -71,7 +71,7 @@ public class LevelFileErrorTextTests
     }
 
     [Fact]
-    public void OptionalFieldsLeftOutOrNullTakeTheirDefaults()
+    public void Optional_fields_left_out_or_null_take_their_defaults()
     {
         Assert.True(LevelFile.TryParse("{ \"uid\": null, \"paletteSize\": null, \"borders\": null, " + Areas + " }", "dir/level_003.json", out var data, out var error), error);
         Assert.Equal("", error);

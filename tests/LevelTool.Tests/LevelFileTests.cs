@@ -27,7 +27,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void MissingPaletteAndUidReadAsNotSet()
+    public void Missing_palette_and_uid_read_as_not_set()
     {
         Assert.True(LevelFile.TryParse("{ \"areas\": [ " + Square + " ] }", "level_007.json", out var data, out var error), error);
         Assert.Equal(0, data!.PaletteSize);
@@ -36,7 +36,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void WrittenLevelReadsBackBitForBit()
+    public void Written_level_reads_back_bit_for_bit()
     {
         var level = new LevelData
         {
@@ -66,7 +66,7 @@ public class LevelFileTests
         (BitConverter.SingleToInt32Bits(v.X == 0 ? 0f : v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     [Fact]
-    public void FolderKeepsSoundFilesInNameOrderAndListsTheRest()
+    public void Folder_keeps_sound_files_in_name_order_and_lists_the_rest()
     {
         using var dir = new TempDir();
         string good = "{ \"paletteSize\": 3, \"areas\": [ " + Square + " ] }";

@@ -5,7 +5,7 @@ namespace LevelTool.Tests;
 public class PreviewTests
 {
     [Fact]
-    public void PreviewIsAReadablePng()
+    public void Preview_is_a_readable_PNG()
     {
         using var dir = new TempDir();
         string png = Path.Combine(dir.Path, "level.png");

@@ -24,7 +24,7 @@ public class PuzzleGeometryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ConcaveLShapeIsCoveredWithoutATriangleOutside(bool clockwise)
+    public void Concave_L_shape_is_covered_without_a_triangle_outside(bool clockwise)
     {
         var points = V(0, 0, 2, 0, 2, 1, 1, 1, 1, 2, 0, 2);
         if (clockwise) Array.Reverse(points);
@@ -47,7 +47,7 @@ public class PuzzleGeometryTests
     }
 
     [Fact]
-    public void DegenerateOutlinesStopWithoutCompleting()
+    public void Degenerate_outlines_stop_without_completing()
     {
         var collinear = new Triangulator(V(0, 0, 1, 0, 2, 0));
         Assert.Empty(collinear.Triangulate());
@@ -59,7 +59,7 @@ public class PuzzleGeometryTests
     }
 
     [Fact]
-    public void GridStartsOneStepInAndStaysBelowTheEnd()
+    public void Grid_starts_one_step_in_and_stays_below_the_end()
     {
         var grid = PlantingGeometry.BuildGrid(Vector3.Zero, new Vector3(3, 0, 3), 1f);
         Assert.Equal(new[] { new Vector3(1, 0, 1), new Vector3(2, 0, 1), new Vector3(1, 0, 2), new Vector3(2, 0, 2) }, grid);
@@ -70,14 +70,14 @@ public class PuzzleGeometryTests
     }
 
     [Fact]
-    public void BoxFilterExcludesPointsOnItsEdges()
+    public void Box_filter_excludes_points_on_its_edges()
     {
         var grid = PlantingGeometry.BuildGrid(Vector3.Zero, new Vector3(3, 0, 3), 1f);
         Assert.Equal(new[] { new Vector3(2, 0, 2) }, PlantingGeometry.PointsInBox(grid, 1, 1, 2.5f, 2.5f));
     }
 
     [Fact]
-    public void ZeroLengthEdgeGivesNaNAndNeverRejectsAFlower()
+    public void Zero_length_edge_givesNaN_and_never_rejects_a_flower()
     {
         Assert.True(float.IsNaN(PlantingGeometry.ShortestDistance(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1))));
         Assert.True(float.IsNaN(PlantingGeometry.ShortestDistance(new Vector2(1, 1), new Vector2(1, 1), new Vector2(5, 2))));
@@ -89,7 +89,7 @@ public class PuzzleGeometryTests
     }
 
     [Fact]
-    public void FlowerPointsKeepTheBorderDistanceFromEveryEdge()
+    public void Flower_points_keep_the_border_distance_from_every_edge()
     {
         var grid = PlantingGeometry.BuildGrid(Vector3.Zero, new Vector3(4, 0, 4), 1f);
         var square = new[] { new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(3, 0, 3), new Vector3(0, 0, 3) };

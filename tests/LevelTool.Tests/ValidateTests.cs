@@ -8,7 +8,7 @@ namespace LevelTool.Tests;
 public class ValidateTests
 {
     [Fact]
-    public void ShippedLevelsPass()
+    public void Shipped_levels_pass()
     {
         var (code, output) = TempDir.Run("validate", TempDir.ShippedLevels());
         Assert.True(code == 0, output);
@@ -16,7 +16,7 @@ public class ValidateTests
     }
 
     [Fact]
-    public void EarlyShippedLevelsShowTheTouchingRules()
+    public void Early_shipped_levels_show_the_touching_rules()
     {
         var early = LevelFile.LoadFolder(TempDir.ShippedLevels()).Levels.Take(10).ToList();
         bool concave = false, twoSeparateCorners = false, singlePoint = false;
@@ -87,7 +87,7 @@ public class ValidateTests
 
     [Theory]
     [MemberData(nameof(BadMaps))]
-    public void FaultyMapsAreRejectedNamingFileAndFault(string text, string fault)
+    public void Faulty_maps_are_rejected_naming_file_and_fault(string text, string fault)
     {
         using var dir = new TempDir();
         dir.Write("level_001.json", text);
@@ -98,7 +98,7 @@ public class ValidateTests
     }
 
     [Fact]
-    public void FourKindsColourTheMapThreeKindsCannot()
+    public void Four_kinds_colour_the_map_three_kinds_cannot()
     {
         using var dir = new TempDir();
         dir.Write("level_001.json", FourMutualNeighbours(4));
@@ -108,7 +108,7 @@ public class ValidateTests
     }
 
     [Fact]
-    public void DecorationOverAnAreaIsRejected()
+    public void Decoration_over_an_area_is_rejected()
     {
         using var dir = new TempDir();
         string square = Outline((-2, -2), (2, -2), (2, 2), (-2, 2));

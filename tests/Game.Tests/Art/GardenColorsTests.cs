@@ -6,7 +6,7 @@ namespace Game.Tests.Art;
 public class GardenColorsTests
 {
     [Fact]
-    public void EveryColourHasTwoDistinctShadesAsFreshNamedMaterials()
+    public void Every_colour_has_two_distinct_shades_as_fresh_named_materials()
     {
         var seen = new HashSet<Color>();
         for (var c = 0; c < GardenColors.ColorCount; c++)
@@ -30,14 +30,14 @@ public class GardenColorsTests
     [InlineData(-1, 0)]
     [InlineData(5, 0)]
     [InlineData(0, 2)]
-    public void AnUnknownColourFallsBackToWhite(int colorIndex, int shade)
+    public void An_unknown_colour_falls_back_to_white(int colorIndex, int shade)
     {
         Assert.Equal(Color.white, GardenColors.FlowerColor(colorIndex, shade));
         Assert.Equal(2, GardenColors.ShadesFor(colorIndex).Length);
     }
 
     [Fact]
-    public void GroundReadsAsGrassAndAClashAsWarmEarth()
+    public void Ground_reads_as_grass_and_a_clash_as_warm_earth()
     {
         static float Luma(Color c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
 

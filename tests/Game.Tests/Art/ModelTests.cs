@@ -33,7 +33,7 @@ public class ModelTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void ModelIsSoundFlatShadedGeometry(string name)
+    public void Model_is_sound_flat_shaded_geometry(string name)
     {
         var model = Get(name);
         var mesh = model.Build();
@@ -72,7 +72,7 @@ public class ModelTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void ModelStandsOnTheOriginInsideItsBox(string name)
+    public void Model_stands_on_the_origin_inside_its_box(string name)
     {
         var model = Get(name);
         var mesh = model.Build();
@@ -95,7 +95,7 @@ public class ModelTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void FlowersTakeTheMaterialOnlyOnPetalsAndDecorationsNever(string name)
+    public void Flowers_take_the_material_only_on_petals_and_decorations_never(string name)
     {
         var model = Get(name);
         var alphas = model.Build().colors!.Select(c => c.a).ToArray();
@@ -112,7 +112,7 @@ public class ModelTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void ModelIsTheSameOnEveryBuild(string name)
+    public void Model_is_the_same_on_every_build(string name)
     {
         var build = Get(name).Build;
         var first = build();
@@ -125,7 +125,7 @@ public class ModelTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void SurfacesSeenByTheCameraFaceIt(string name)
+    public void Surfaces_seen_by_the_camera_face_it(string name)
     {
         var mesh = Get(name).Build();
         var tilt = 25f * MathF.PI / 180f;
@@ -146,7 +146,7 @@ public class ModelTests
     [Theory]
     [InlineData(ModelDetail.Full)]
     [InlineData(ModelDetail.Map)]
-    public void TheThreeSpeciesReadApartFromAbove(ModelDetail detail)
+    public void The_three_species_read_apart_from_above(ModelDetail detail)
     {
         var species = detail == ModelDetail.Full
             ? new[] { FlowerModels.BuildLily(), FlowerModels.BuildBellFlower(), FlowerModels.BuildHyacinth() }
@@ -169,7 +169,7 @@ public class ModelTests
     }
 
     [Fact]
-    public void EachMapCutKeepsItsFullModelsOutlineWithAFractionOfItsFaces()
+    public void Each_map_cut_keeps_its_full_models_outline_with_a_fraction_of_its_faces()
     {
         // Flowers are most of what the map draws, so they shed the most.
         (Mesh full, Mesh map, float share)[] pairs =
@@ -193,7 +193,7 @@ public class ModelTests
     }
 
     [Fact]
-    public void PlantedFlowersTakeTheMapCutAndIconsTheFullModel()
+    public void Planted_flowers_take_the_map_cut_and_icons_the_full_model()
     {
         var skins = FlowerSkins.Build();
         for (var breed = 0; breed < FlowerSkins.BreedsAmount; breed++)
@@ -207,7 +207,7 @@ public class ModelTests
     }
 
     [Fact]
-    public void SpeciesAreLookedUpByBreedAndSharedAfterTheFirstBuild()
+    public void Species_are_looked_up_by_breed_and_shared_after_the_first_build()
     {
         Assert.Same(FlowerModels.Lily(), FlowerModels.ForSpecies(0));
         Assert.Same(FlowerModels.Lily(ModelDetail.Map), FlowerModels.Build(0, ModelDetail.Map));

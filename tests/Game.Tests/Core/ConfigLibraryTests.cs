@@ -36,7 +36,7 @@ public sealed class ConfigLibraryTests : IDisposable
     public void Dispose() => ConfigLibrary.ResetForTests();
 
     [Fact]
-    public void LookupsTakeTheFirstMatchInListOrder()
+    public void Lookups_take_the_first_match_in_list_order()
     {
         Assert.Same(_manager, _library.LoadConfig("sound"));
         Assert.Null(_library.LoadConfig("missing"));
@@ -49,7 +49,7 @@ public sealed class ConfigLibraryTests : IDisposable
     }
 
     [Fact]
-    public void StaticLookupsGoThroughTheFirstInstalledLibraryAndInitWhatTheyHandOut()
+    public void Static_lookups_go_through_the_first_installed_library_and_init_what_they_hand_out()
     {
         using var log = new LogCapture();
         Assert.False(ConfigLibrary.IsLoaded);
@@ -88,7 +88,7 @@ public sealed class ConfigLibraryTests : IDisposable
     }
 
     [Fact]
-    public void SceneSingletonIsMadeOnceAndReplacedWhenDestroyed()
+    public void Scene_singleton_is_made_once_and_replaced_when_destroyed()
     {
         EngineLoop.ResetEngine();
         Counter.Inits = 0;

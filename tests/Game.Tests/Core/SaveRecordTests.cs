@@ -19,7 +19,7 @@ public sealed class SaveRecordTests : IDisposable
             localization: "Fr\"ench", adsDisabled: true);
 
     [Fact]
-    public void NewRecordSerialisesInFieldOrder()
+    public void New_record_serialises_in_field_order()
     {
         Assert.Equal(
             "{\"currentLevel\":0,\"soundOn\":true,\"musicOn\":true,\"vibrationOn\":true,\"chestProgress\":0.0," +
@@ -29,7 +29,7 @@ public sealed class SaveRecordTests : IDisposable
     }
 
     [Fact]
-    public void FirstStartGivesANewRecordAndWritesNothing()
+    public void First_start_gives_a_new_record_and_writes_nothing()
     {
         var data = DataController.LoadGame();
 
@@ -38,7 +38,7 @@ public sealed class SaveRecordTests : IDisposable
     }
 
     [Fact]
-    public void SavedRecordLoadsEveryFieldAfterRestart()
+    public void Saved_record_loads_every_field_after_restart()
     {
         using var log = new LogCapture();
         SaveSample(coins: 1);
@@ -68,7 +68,7 @@ public sealed class SaveRecordTests : IDisposable
     }
 
     [Fact]
-    public void OlderRecordWithoutNewerFieldsKeepsTheirDefaults()
+    public void Older_record_without_newer_fields_keeps_their_defaults()
     {
         SaveManagerSafe.Add("game_data", "{\"currentLevel\":4,\"coins\":12,\"soundOn\":false,\"retired\":1}");
 
@@ -84,7 +84,7 @@ public sealed class SaveRecordTests : IDisposable
     }
 
     [Fact]
-    public void TamperedRecordIsKeptAsideAndANewRecordReturned()
+    public void Tampered_record_is_kept_aside_and_a_new_record_returned()
     {
         SaveSample(coins: 50);
         var tampered = _data.ReadSettings().Replace("\\\"coins\\\":50", "\\\"coins\\\":99999");

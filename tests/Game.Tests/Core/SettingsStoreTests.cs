@@ -17,13 +17,13 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("abc", 1099313834)]
     [InlineData("game_data", -1430225979)]
     [InlineData("_game_data", 217040638)]
-    public void StringHashMatchesKnownValues(string text, int expected)
+    public void String_hash_matches_known_values(string text, int expected)
     {
         Assert.Equal(expected, JsonHash.StringHash(text));
     }
 
     [Fact]
-    public void FirstStartInAMissingFolderCreatesAnEmptyObject()
+    public void First_start_in_a_missing_folder_creates_an_empty_object()
     {
         var nested = Path.Combine(_data.Folder, "not", "yet");
         Application.persistentDataPath = nested;
@@ -33,7 +33,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FileKeepsInsertionOrderAndTwoSpaceIndent()
+    public void File_keeps_insertion_order_and_two_space_indent()
     {
         SaveManager.Add("b", 1);
         SaveManager.Add("a", "x");
@@ -77,7 +77,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Dates))]
-    public void DatesAreWrittenAsIsoTextAndReadBackAsDatesOfTheSameKind(DateTimeKind kind, long extraTicks, string text)
+    public void Dates_are_written_as_ISO_text_and_read_back_as_dates_of_the_same_kind(DateTimeKind kind, long extraTicks, string text)
     {
         var date = new DateTime(2024, 3, 5, 6, 7, 8, kind).AddTicks(extraTicks);
         if (kind == DateTimeKind.Local)
@@ -101,7 +101,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void TextThatLooksLikeADateIsReadBackAsADate()
+    public void Text_that_looks_like_a_date_is_read_back_as_a_date()
     {
         SaveManager.Add("when", "2024-03-05T06:07:08Z");
         _data.Restart();
@@ -112,7 +112,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SafeEntryStandsUnderHashedKeysWithItsCheck()
+    public void Safe_entry_stands_under_hashed_keys_with_its_check()
     {
         SaveManagerSafe.Add("game_data", "{\"coins\":3}");
 
@@ -124,7 +124,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SafeValueEditedByHandYieldsWrongResultAfterRestart()
+    public void Safe_value_edited_by_hand_yields_wrong_result_after_restart()
     {
         SaveManagerSafe.Add("lvl_passed", 3);
         SaveManagerSafe.Add("flag", true);
@@ -143,7 +143,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SafeReadOfANeverWrittenKeyStoresEmptyEntriesAndFails()
+    public void Safe_read_of_a_never_written_key_stores_empty_entries_and_fails()
     {
         Assert.Equal("wrong", SaveManagerSafe.GetValue("never", "wrong"));
 
@@ -153,7 +153,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SafeRemoveNeedsBothEntries()
+    public void Safe_remove_needs_both_entries()
     {
         SaveManagerSafe.Add("kept", 1);
         SaveManager.Remove(SaveManagerSafe.CheckKey("kept"));
@@ -167,7 +167,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnconvertibleValueFallsBackWithAWarning()
+    public void Unconvertible_value_falls_back_with_a_warning()
     {
         using var log = new LogCapture();
         SaveManagerSafe.Add("x", "abc");
@@ -203,7 +203,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void LeftoverTempFileIsIgnoredAndRemoved()
+    public void Leftover_temp_file_is_ignored_and_removed()
     {
         _data.WriteSettings("{\"a\": 1}");
         File.WriteAllText(_data.TempPath, "{\"a\": 2, half writ");
@@ -216,7 +216,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedWritesKeepMemoryAndLogOncePerRunOfFailures()
+    public void Failed_writes_keep_memory_and_log_once_per_run_of_failures()
     {
         Assert.False(SaveManager.HasKey("a"));
         using var log = new LogCapture();

@@ -28,7 +28,7 @@ public sealed class ArchitecturePageTests
 
         Assert.True(faults.Count == 0, $"{PagePath} names what does not exist:\n" + string.Join("\n", faults));
         // The page is read at all: its spans are found, the ones of the end-of-level window among them.
-        Assert.Contains("src/Game/progression/DebriefingWindow.cs", paths);
+        Assert.Contains("src/Game/ui/windows/DebriefingWindow.cs", paths);
         Assert.Contains("UIController.LevelFinished", types);
     }
 
@@ -160,7 +160,7 @@ public sealed class ArchitecturePageTests
         }
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Flowerbed.slnx"))) return dir.FullName;

@@ -23,7 +23,7 @@ public sealed class CsvTableTests : IDisposable
     }
 
     [Fact]
-    public void AHeaderWithoutAFrenchColumnStillGivesEnglishAndRussian()
+    public void A_header_without_a_French_column_still_gives_English_and_Russian()
     {
         LocalizationSystem.InitFromText("\"key\", \"en\", \"ru\"\nhello,Hello,Привет\n");
 
@@ -42,7 +42,7 @@ public sealed class CsvTableTests : IDisposable
     [InlineData("\"key\", \"en\", \"ru\"\n\"greet\",\"Hello, friend\",\"Привет, друг\"\n", "Hello, friend", "Привет, друг")]
     [InlineData("\"key\", \"en\", \"ru\"\r\ngreet, \"Hi\",\"Здравствуй\"\r\nnext,Next,Далее\r\n", "Hi", "Здравствуй")]
     [InlineData("\"key\", \"en\", \"ru\"\ngreet,\"Say \"\"hi\"\"\",Ну\ngreet,Second,Второй\n", "Say \"\"hi", "Ну")]
-    public void FieldsAreSplitOutsideQuotesAndTrimmed(string table, string english, string russian)
+    public void Fields_are_split_outside_quotes_and_trimmed(string table, string english, string russian)
     {
         var loader = Loader(table);
 
@@ -55,7 +55,7 @@ public sealed class CsvTableTests : IDisposable
     }
 
     [Fact]
-    public void DamagedRowsAreNamedAndSkippedAndTheRestLoads()
+    public void Damaged_rows_are_named_and_skipped_and_the_rest_loads()
     {
         var table = "\"key\", \"en\", \"ru\"\n" +
                     "before,Before,До\n" +
@@ -80,7 +80,7 @@ public sealed class CsvTableTests : IDisposable
     }
 
     [Fact]
-    public void AMissingEmptyOrOversizedTableShowsKeysAndIsLogged()
+    public void A_missing_empty_or_oversized_table_shows_keys_and_is_logged()
     {
         var root = GameFixture.NewTempDir("flowerbed-content");
         try
@@ -117,7 +117,7 @@ public sealed class CsvTableTests : IDisposable
     }
 
     [Fact]
-    public async Task APipeInPlaceOfTheTableIsRefusedWithoutWaiting()
+    public async Task A_pipe_in_place_of_the_table_is_refused_without_waiting()
     {
         if (!OperatingSystem.IsLinux()) return;
         var root = GameFixture.NewTempDir("flowerbed-content");

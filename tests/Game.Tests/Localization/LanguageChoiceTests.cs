@@ -41,7 +41,7 @@ public sealed class LanguageChoiceTests : IDisposable
     [InlineData("Klingon", "fr-FR", Language.French)]
     [InlineData("3", "be-BY", Language.Russian)]
     [InlineData("", "zh-CN", Language.English)]
-    public void TheSavedChoiceWinsAndANameOfNoLanguageFallsBackToTheSystem(string saved, string system, Language expected)
+    public void The_saved_choice_wins_and_a_name_of_no_language_falls_back_to_the_system(string saved, string system, Language expected)
     {
         var game = StartWith(saved, system);
 
@@ -62,11 +62,11 @@ public sealed class LanguageChoiceTests : IDisposable
     [InlineData("C", Language.English)]
     [InlineData("", Language.English)]
     [InlineData(null, Language.English)]
-    public void SystemLanguagesMapByTheirLanguageCode(string? system, Language expected) =>
+    public void System_languages_map_by_their_language_code(string? system, Language expected) =>
         Assert.Equal(expected, GetLocalization.MapSystemLanguage(system));
 
     [Fact]
-    public void SwitchingFromChineseToEnglishRefillsALiveText()
+    public void Switching_from_Chinese_to_English_refills_a_live_text()
     {
         var game = StartWith("Chinese", "en-GB");
         var label = new GameObject("Label", ui: true).AddComponent<Text>();
@@ -98,7 +98,7 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
-    public void ChoosingSavesAndNeverReloadsTheLevel()
+    public void Choosing_saves_and_never_reloads_the_level()
     {
         var game = StartWith("French", "en-GB");
         var chooser = new GameObject("Chooser").AddComponent<GetLocalization>();
@@ -123,7 +123,7 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
-    public void ARunOverrideShowsItsLanguageAndLeavesTheSavedChoice()
+    public void A_run_override_shows_its_language_and_leaves_the_saved_choice()
     {
         var game = StartWith("German", "en-GB");
         OverrideForRun(Language.Chinese);
@@ -138,7 +138,7 @@ public sealed class LanguageChoiceTests : IDisposable
     }
 
     [Fact]
-    public void ALookupBeforeTheSavedChoiceIsLoadedIsCorrectedOnceItIs()
+    public void A_lookup_before_the_saved_choice_is_loaded_is_corrected_once_it_is()
     {
         var game = StartWith("German", "fr-FR");
         GameFixture.ResetProcessState();

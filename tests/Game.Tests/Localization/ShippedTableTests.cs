@@ -14,7 +14,7 @@ public sealed class ShippedTableTests : IDisposable
     public void Dispose() => LocalizationSystem.Reset();
 
     [Fact]
-    public void TheTableLoadsCleanlyWithEveryKeyOfTheCodeInEveryLanguage()
+    public void The_table_loads_cleanly_with_every_key_of_the_code_in_every_language()
     {
         LocalizationSystem.Reset();
         using var log = new LogCapture();
@@ -39,7 +39,7 @@ public sealed class ShippedTableTests : IDisposable
     }
 
     [Fact]
-    public void TheFontHasAGlyphForEveryCharacterOfTheTable()
+    public void The_font_has_a_glyph_for_every_character_of_the_table()
     {
         var glyphs = OtfCmap.Characters(File.ReadAllBytes(FontPath));
         Assert.Contains('A', glyphs);
