@@ -296,17 +296,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         switch (shape)
         {
             case SpriteShape.Circle:
-            {
-                var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-                var segments = Segments(half) * 4;
-                if (hasOutline)
                 {
-                    if (fill.A > 0) DrawCircleSector(centre, half - outline, 0, 360, segments, fill);
-                    DrawRing(centre, half - outline, half, 0, 360, segments, line);
+                    var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                    var segments = Segments(half) * 4;
+                    if (hasOutline)
+                    {
+                        if (fill.A > 0) DrawCircleSector(centre, half - outline, 0, 360, segments, fill);
+                        DrawRing(centre, half - outline, half, 0, 360, segments, line);
+                    }
+                    else if (fill.A > 0) DrawCircleSector(centre, half, 0, 360, segments, fill);
+                    break;
                 }
-                else if (fill.A > 0) DrawCircleSector(centre, half, 0, 360, segments, fill);
-                break;
-            }
             case SpriteShape.Cross:
                 if (fill.A > 0) DrawCross(r, fill);
                 break;
@@ -316,26 +316,26 @@ internal sealed unsafe class UiRenderer : IDisposable
                 if (fill.A > 0) DrawPolygon(shape, r, hasOutline ? outline : 0, fill);
                 break;
             default:
-            {
-                var radius = shape == SpriteShape.Rect ? 0f : Radius(r, corner);
-                if (!hasOutline)
                 {
-                    if (fill.A > 0) RoundedRect(r, radius, fill);
+                    var radius = shape == SpriteShape.Rect ? 0f : Radius(r, corner);
+                    if (!hasOutline)
+                    {
+                        if (fill.A > 0) RoundedRect(r, radius, fill);
+                        break;
+                    }
+                    var inner = Inset(r, outline);
+                    var innerRadius = MathF.Max(radius - outline, 0f);
+                    if (fill.A > 0) RoundedRect(inner, innerRadius, fill);
+                    if (radius <= 0.001f) DrawRectangleLinesEx(r, outline, line);
+                    else if (inner.Width > 0 && inner.Height > 0 && innerRadius > 0.001f)
+                        DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / MathF.Min(inner.Width, inner.Height), 0f, 1f), Segments(radius), outline, line);
+                    else
+                    {
+                        // Too thick for a ring: the outline colour fills the shape.
+                        RoundedRect(r, radius, line);
+                    }
                     break;
                 }
-                var inner = Inset(r, outline);
-                var innerRadius = MathF.Max(radius - outline, 0f);
-                if (fill.A > 0) RoundedRect(inner, innerRadius, fill);
-                if (radius <= 0.001f) DrawRectangleLinesEx(r, outline, line);
-                else if (inner.Width > 0 && inner.Height > 0 && innerRadius > 0.001f)
-                    DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / MathF.Min(inner.Width, inner.Height), 0f, 1f), Segments(radius), outline, line);
-                else
-                {
-                    // Too thick for a ring: the outline colour fills the shape.
-                    RoundedRect(r, radius, line);
-                }
-                break;
-            }
         }
     }
 

@@ -198,17 +198,17 @@ public static class Demo
     {
         var pixels = new byte[n * n * 4];
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var dx = (x + 0.5f) / n * 2 - 1;
-            var dy = (y + 0.5f) / n * 2 - 1;
-            var d = MathF.Sqrt(dx * dx + dy * dy);
-            var i = (y * n + x) * 4;
-            pixels[i] = (byte)(120 + 120 * (1 - (float)y / n));
-            pixels[i + 1] = (byte)(90 + 150 * ((float)x / n));
-            pixels[i + 2] = 230;
-            pixels[i + 3] = (byte)(255 * MathUtil.Clamp01((1 - d) * 8));
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var dx = (x + 0.5f) / n * 2 - 1;
+                var dy = (y + 0.5f) / n * 2 - 1;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var i = (y * n + x) * 4;
+                pixels[i] = (byte)(120 + 120 * (1 - (float)y / n));
+                pixels[i + 1] = (byte)(90 + 150 * ((float)x / n));
+                pixels[i + 2] = 230;
+                pixels[i + 3] = (byte)(255 * MathUtil.Clamp01((1 - d) * 8));
+            }
         return new Sprite("Gradient") { width = n, height = n, pixels = pixels };
     }
 

@@ -107,43 +107,43 @@ public sealed class FontMetrics : ITextMeasurer
             switch (U16(font, at))
             {
                 case 4:
-                {
-                    var segments = U16(font, at + 6) / 2;
-                    var ends = at + 14;
-                    var starts = ends + segments * 2 + 2;
-                    var deltas = starts + segments * 2;
-                    var rangeOffsets = deltas + segments * 2;
-                    for (var s = 0; s < segments; s++)
                     {
-                        int end = U16(font, ends + s * 2), start = U16(font, starts + s * 2);
-                        int delta = U16(font, deltas + s * 2), rangeOffset = U16(font, rangeOffsets + s * 2);
-                        for (var c = start; c <= end && c != 0xFFFF; c++)
+                        var segments = U16(font, at + 6) / 2;
+                        var ends = at + 14;
+                        var starts = ends + segments * 2 + 2;
+                        var deltas = starts + segments * 2;
+                        var rangeOffsets = deltas + segments * 2;
+                        for (var s = 0; s < segments; s++)
                         {
-                            int glyph;
-                            if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
-                            else
+                            int end = U16(font, ends + s * 2), start = U16(font, starts + s * 2);
+                            int delta = U16(font, deltas + s * 2), rangeOffset = U16(font, rangeOffsets + s * 2);
+                            for (var c = start; c <= end && c != 0xFFFF; c++)
                             {
-                                glyph = U16(font, rangeOffsets + s * 2 + rangeOffset + (c - start) * 2);
-                                if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                                int glyph;
+                                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                                else
+                                {
+                                    glyph = U16(font, rangeOffsets + s * 2 + rangeOffset + (c - start) * 2);
+                                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                                }
+                                if (glyph != 0) map.TryAdd(c, glyph);
                             }
-                            if (glyph != 0) map.TryAdd(c, glyph);
                         }
+                        break;
                     }
-                    break;
-                }
                 case 12:
-                {
-                    var groups = U32(font, at + 12);
-                    if (groups > 1_000_000) throw new InvalidDataException("the cmap has too many groups");
-                    for (var g = 0; g < groups; g++)
                     {
-                        var group = at + 16 + (int)g * 12;
-                        uint first = U32(font, group), last = U32(font, group + 4), glyph = U32(font, group + 8);
-                        if (last < first || last - first > 0x10FFFF) throw new InvalidDataException("a cmap group is malformed");
-                        for (var c = first; c <= last; c++) map.TryAdd((int)c, (int)(glyph + (c - first)));
+                        var groups = U32(font, at + 12);
+                        if (groups > 1_000_000) throw new InvalidDataException("the cmap has too many groups");
+                        for (var g = 0; g < groups; g++)
+                        {
+                            var group = at + 16 + (int)g * 12;
+                            uint first = U32(font, group), last = U32(font, group + 4), glyph = U32(font, group + 8);
+                            if (last < first || last - first > 0x10FFFF) throw new InvalidDataException("a cmap group is malformed");
+                            for (var c = first; c <= last; c++) map.TryAdd((int)c, (int)(glyph + (c - first)));
+                        }
+                        break;
                     }
-                    break;
-                }
             }
         }
         return map;

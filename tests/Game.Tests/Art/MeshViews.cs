@@ -20,13 +20,13 @@ internal static class MeshViews
         var up = Vector3.Cross(right, direction);
         var hits = new Hit?[resolution, resolution];
         for (var i = 0; i < resolution; i++)
-        for (var j = 0; j < resolution; j++)
-        {
-            var x = ((i + 0.5f) / resolution * 2 - 1) * extent;
-            var y = ((j + 0.5f) / resolution * 2 - 1) * extent;
-            var origin = centre + right * x + up * y - direction * 5f;
-            hits[i, j] = Nearest(mesh, origin, direction);
-        }
+            for (var j = 0; j < resolution; j++)
+            {
+                var x = ((i + 0.5f) / resolution * 2 - 1) * extent;
+                var y = ((j + 0.5f) / resolution * 2 - 1) * extent;
+                var origin = centre + right * x + up * y - direction * 5f;
+                hits[i, j] = Nearest(mesh, origin, direction);
+            }
         return hits;
     }
 

@@ -160,12 +160,12 @@ public class ModelTests
             Assert.True(coloured >= covered / 5, $"{species[s].name}: only {coloured} of {covered} cells seen from above show the flower's colour");
         }
         for (var a = 0; a < species.Length; a++)
-        for (var b = a + 1; b < species.Length; b++)
-        {
-            var both = petals[a].Zip(petals[b]).Count(p => p.First && p.Second);
-            var either = petals[a].Zip(petals[b]).Count(p => p.First || p.Second);
-            Assert.True(both < either * 0.6, $"{species[a].name} and {species[b].name} share {both} of {either} coloured cells from above");
-        }
+            for (var b = a + 1; b < species.Length; b++)
+            {
+                var both = petals[a].Zip(petals[b]).Count(p => p.First && p.Second);
+                var either = petals[a].Zip(petals[b]).Count(p => p.First || p.Second);
+                Assert.True(both < either * 0.6, $"{species[a].name} and {species[b].name} share {both} of {either} coloured cells from above");
+            }
     }
 
     [Fact]

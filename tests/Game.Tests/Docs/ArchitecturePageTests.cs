@@ -125,20 +125,20 @@ public sealed class ArchitecturePageTests
     {
         var declared = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var top in new[] { "src", "tools" })
-        foreach (var file in RepoFiles(Path.Combine(root, top)).Where(f => f.EndsWith(".cs", StringComparison.Ordinal)))
-        {
-            foreach (var line in File.ReadLines(file))
+            foreach (var file in RepoFiles(Path.Combine(root, top)).Where(f => f.EndsWith(".cs", StringComparison.Ordinal)))
             {
-                var code = line.TrimStart();
-                if (code.StartsWith("//", StringComparison.Ordinal) || code.StartsWith('*')) continue;
-                foreach (Match m in Declaration.Matches(code))
+                foreach (var line in File.ReadLines(file))
                 {
-                    var type = m.Groups[1].Value;
-                    if (!declared.TryGetValue(type, out var list)) declared[type] = list = new List<string>();
-                    if (!list.Contains(file)) list.Add(file);
+                    var code = line.TrimStart();
+                    if (code.StartsWith("//", StringComparison.Ordinal) || code.StartsWith('*')) continue;
+                    foreach (Match m in Declaration.Matches(code))
+                    {
+                        var type = m.Groups[1].Value;
+                        if (!declared.TryGetValue(type, out var list)) declared[type] = list = new List<string>();
+                        if (!list.Contains(file)) list.Add(file);
+                    }
                 }
             }
-        }
         return declared;
     }
 

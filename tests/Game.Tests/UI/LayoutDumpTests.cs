@@ -37,9 +37,9 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
     private static IEnumerable<object[]> Rows(IEnumerable<string> states)
     {
         foreach (var state in states)
-        foreach (var language in Enum.GetValues<Language>())
-        foreach (var (w, h) in Sizes)
-            yield return new object[] { state, w, h, language };
+            foreach (var language in Enum.GetValues<Language>())
+                foreach (var (w, h) in Sizes)
+                    yield return new object[] { state, w, h, language };
     }
 
     [Theory]
@@ -163,21 +163,21 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
 
         var controls = widgets.Where(w => w.Interactive).ToList();
         for (var i = 0; i < controls.Count; i++)
-        for (var j = i + 1; j < controls.Count; j++)
-        {
-            var (a, b) = (controls[i], controls[j]);
-            if (a.Window != b.Window) continue;
-            if (b.Path.StartsWith(a.Path + "/", StringComparison.Ordinal) || a.Path.StartsWith(b.Path + "/", StringComparison.Ordinal)) continue;
-            if (a.Rect.Overlaps(b.Rect, 1f)) faults.Add($"{a.Path} {a.Rect} and {b.Path} {b.Rect} overlap");
-        }
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var (a, b) = (controls[i], controls[j]);
+                if (a.Window != b.Window) continue;
+                if (b.Path.StartsWith(a.Path + "/", StringComparison.Ordinal) || a.Path.StartsWith(b.Path + "/", StringComparison.Ordinal)) continue;
+                if (a.Rect.Overlaps(b.Rect, 1f)) faults.Add($"{a.Path} {a.Rect} and {b.Path} {b.Rect} overlap");
+            }
 
         // A text stands clear of the window's controls, its own control aside.
         foreach (var t in widgets.Where(w => w.Kind == "Text" && !w.Covered && !string.IsNullOrWhiteSpace(w.Text)))
-        foreach (var c in controls)
-        {
-            if (c.Window != t.Window || t.Path.StartsWith(c.Path + "/", StringComparison.Ordinal)) continue;
-            if (t.Rect.Overlaps(c.Rect, 1f)) faults.Add($"the text {t.Path} \"{t.Text}\" {t.Rect} runs over {c.Path} {c.Rect}");
-        }
+            foreach (var c in controls)
+            {
+                if (c.Window != t.Window || t.Path.StartsWith(c.Path + "/", StringComparison.Ordinal)) continue;
+                if (t.Rect.Overlaps(c.Rect, 1f)) faults.Add($"the text {t.Path} \"{t.Text}\" {t.Rect} runs over {c.Path} {c.Rect}");
+            }
 
         if (inPlay && dump.Map is { } map)
         {
