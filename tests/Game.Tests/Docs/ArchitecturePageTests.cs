@@ -16,7 +16,7 @@ public sealed class ArchitecturePageTests
     private static readonly string[] Extensions = { ".cs", ".json", ".csv", ".md", ".sh", ".py", ".txt", ".otf", ".csproj", ".slnx", ".props" };
     private static readonly Regex Span = new("`([^`\n]+)`", RegexOptions.Compiled);
     private static readonly Regex TypeOrMember = new(@"^[A-Z][A-Za-z0-9_]*(\.[A-Za-z_][A-Za-z0-9_]*)*$", RegexOptions.Compiled);
-    private static readonly Regex Declaration = new(@"\b(?:class|struct|record|enum|interface)\s+([A-Za-z_][A-Za-z0-9_]*)", RegexOptions.Compiled);
+    private static readonly Regex Declaration = new(@"\b(?:class|struct|record(?:\s+(?:struct|class))?|enum|interface)\s+([A-Za-z_][A-Za-z0-9_]*)", RegexOptions.Compiled);
 
     [Fact]
     public void Every_file_and_type_the_architecture_page_names_exists()
