@@ -18,10 +18,10 @@ namespace Engine.Desktop;
 /// always done on the main thread by <see cref="Load"/>.
 /// </para>
 /// </summary>
-internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
+internal sealed unsafe class FontAtlas : ITextMeasurer, IGlyphAdvances, IDisposable
 {
     public const int BakeSize = 96;
-    public const float LineHeight = 1.2f;
+    public const float LineHeight = TextMeasure.LineHeight;
     // Room around each glyph so the smaller mipmap levels do not bleed into neighbours.
     private const int Padding = 8;
     private const int Replacement = '?';
@@ -88,7 +88,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         if (string.IsNullOrEmpty(text)) return;
         for (var i = 0; i < text.Length; i++)
         {
-            var cp = CodepointAt(text, ref i);
+            var cp = TextMeasure.CodepointAt(text, ref i);
             if (cp < 0x20) continue;
             if (_codepoints.Add(cp) && _ownsFont) _reloadWanted = true;
         }
@@ -275,35 +275,7 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>The size of unwrapped text: its widest line, and its lines times the line height.</summary>
-    public Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * LineHeight);
-        float widest = 0, line = 0;
-        var lines = 1;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var cp = CodepointAt(text, ref i);
-            if (cp == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            if (cp < 0x20) continue;
-            line += AdvanceOf(cp, fontSize);
-        }
-        return new Vector2(MathF.Max(widest, line), lines * fontSize * LineHeight);
-    }
-
-    /// <summary>The code point at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
-    public static int CodepointAt(string s, ref int i)
-    {
-        var c = s[i];
-        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            return char.ConvertToUtf32(c, s[++i]);
-        return c;
-    }
+    public Vector2 Measure(string text, float fontSize) => TextMeasure.Lines(this, text, fontSize);
 
     public void Dispose()
     {

@@ -156,7 +156,7 @@ internal sealed class TextRenderer
         _length = 0;
         for (var i = 0; i < text.Length; i++)
         {
-            var cp = FontAtlas.CodepointAt(text, ref i);
+            var cp = TextMeasure.CodepointAt(text, ref i);
             if (cp == '\r' || (cp < 0x20 && cp != '\n' && cp != '\t')) continue;
             if (cp == '\t') cp = ' ';
             if (_length == _codepoints.Length)

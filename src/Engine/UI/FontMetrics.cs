@@ -9,11 +9,11 @@ namespace Engine.UI;
 /// bake size, whole pixels), so a host without a window lays text out as the window draws it.
 /// A character the font lacks measures half the size, as in the window.
 /// </summary>
-public sealed class FontMetrics : ITextMeasurer
+public sealed class FontMetrics : ITextMeasurer, IGlyphAdvances
 {
     /// <summary>Largest font file read.</summary>
     public const int MaxFileBytes = 32 * 1024 * 1024;
-    public const float LineHeight = 1.2f;
+    public const float LineHeight = TextMeasure.LineHeight;
 
     private readonly Dictionary<int, int> _glyphOf = new();
     private readonly ushort[] _advances;
@@ -71,27 +71,11 @@ public sealed class FontMetrics : ITextMeasurer
         return baked * size / _bakeSize;
     }
 
-    public Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * LineHeight);
-        float widest = 0, line = 0;
-        var lines = 1;
-        for (var i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            if (cp < 0x20) continue;
-            line += AdvanceOf(cp, fontSize);
-        }
-        return new Vector2(MathF.Max(widest, line), lines * fontSize * LineHeight);
-    }
+    /// <summary>The size of unwrapped text: its widest line, and its lines times the line height.</summary>
+    public Vector2 Measure(string text, float fontSize) => TextMeasure.Lines(this, text, fontSize);
+
+    /// <summary>Whether the font has a glyph of its own for <paramref name="codepoint"/>.</summary>
+    public bool HasGlyph(int codepoint) => _glyphOf.TryGetValue(codepoint, out var glyph) && glyph > 0;
 
     private static Dictionary<int, int> ReadCmap(byte[] font)
     {

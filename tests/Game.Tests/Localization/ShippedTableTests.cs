@@ -1,3 +1,4 @@
+using Engine.UI;
 using System.Text.RegularExpressions;
 using Engine;
 using Localization;
@@ -41,11 +42,11 @@ public sealed class ShippedTableTests : IDisposable
     [Fact]
     public void The_font_has_a_glyph_for_every_character_of_the_table()
     {
-        var glyphs = OtfCmap.Characters(File.ReadAllBytes(FontPath));
-        Assert.Contains('A', glyphs);
+        var font = FontMetrics.Parse(File.ReadAllBytes(FontPath));
+        Assert.True(font.HasGlyph('A'));
 
         var missing = File.ReadAllText(TablePath).EnumerateRunes()
-            .Where(r => r.Value >= 0x20 && !glyphs.Contains(r.Value))
+            .Where(r => r.Value >= 0x20 && !font.HasGlyph(r.Value))
             .Select(r => $"U+{r.Value:X4} '{r}'")
             .Distinct()
             .ToList();
