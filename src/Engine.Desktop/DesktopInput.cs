@@ -25,9 +25,9 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
     };
 
-    private readonly List<string> _keys = new();
-    private readonly List<MouseButtonHook.Change> _changes = new();
-    private readonly List<PointerEdge> _edges = new();
+    private readonly List<string> _keys = new(16);
+    private readonly List<MouseButtonHook.Change> _changes = new(16);
+    private readonly List<PointerEdge> _edges = new(16);
     private bool _hooked;
 
     /// <summary>

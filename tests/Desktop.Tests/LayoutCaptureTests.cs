@@ -151,14 +151,16 @@ public sealed class LayoutCaptureTests
     [DisplayFact]
     public void F12_saves_a_screenshot_and_its_layout_dump_into_the_data_folder()
     {
-        // The keys go to the display the test runs on (under xvfb-run, the suite's own).
-        if (!DesktopRun.HasDisplay || Xdotool is not { } xdotool) return;
+        // The keys go to a display of the test's own, so no other test's window hears them.
+        if (DesktopRun.XvfbRun == null || Xdotool == null) return;
+        using var display = PrivateDisplay.Open();
         var dir = Directory.CreateTempSubdirectory("flowerbed-f12-");
         try
         {
             var data = Path.Combine(dir.FullName, "data");
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
             var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            display.SetUp(info);
             foreach (var a in new[] { DesktopRun.Metadata("Flowerbed"), "--data-dir", data, "--no-ads", "--window", "540x960" }) info.ArgumentList.Add(a);
             using var game = Process.Start(info)!;
             var stdout = game.StandardOutput.ReadToEndAsync();
@@ -171,8 +173,15 @@ public sealed class LayoutCaptureTests
                 {
                     // Once the window is up, F12 to it (again, until the picture is there); only this
                     // game's window is focused, so other windows on the display hear nothing.
-                    Run(xdotool, "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Flowerbed$",
-                        "windowfocus", "--sync", "%1", "key", "F12");
+                    try
+                    {
+                        display.XDo("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Flowerbed$",
+                            "windowfocus", "--sync", "%1", "key", "F12");
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // The window is not up yet.
+                    }
                     Thread.Sleep(1000);
                 }
                 Assert.True(Directory.Exists(folder), $"no screenshots folder\n{(game.HasExited ? stderr.Result : "")}");
@@ -195,13 +204,4 @@ public sealed class LayoutCaptureTests
         }
     }
 
-    private static void Run(string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit(10000);
-    }
 }

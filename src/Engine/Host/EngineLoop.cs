@@ -29,8 +29,8 @@ public interface IRenderer
 /// </summary>
 public sealed class EngineLoop
 {
-    private readonly List<string> _keys = new();
-    private readonly List<PointerEdge> _edges = new();
+    private readonly List<string> _keys = new(16);
+    private readonly List<PointerEdge> _edges = new(16);
 
     public EngineLoop(IInputSource input, IRenderer? renderer = null)
     {

@@ -19,7 +19,7 @@ public static class Input
     private static bool _held;
     private static bool _pressedThisFrame;
     private static bool _releasedThisFrame;
-    private static readonly List<PointerEdge> _edges = new();
+    private static readonly List<PointerEdge> _edges = new(16);
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -36,7 +36,7 @@ public static class Input
 
     /// <summary>Keys pressed this frame, by name ("Escape", "F11", ...), for the few keyboard shortcuts.</summary>
     public static IReadOnlySet<string> KeysDown => _keysDown;
-    private static readonly HashSet<string> _keysDown = new();
+    private static readonly HashSet<string> _keysDown = new(16);
 
     public static bool GetKeyDown(string key) => _keysDown.Contains(key);
 
