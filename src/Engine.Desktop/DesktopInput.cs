@@ -23,6 +23,15 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.R, "R"),
         (KeyboardKey.Up, Engine.UI.Dropdown.KeyUp),
         (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
+        (KeyboardKey.Z, "Z"),
+        (KeyboardKey.Y, "Y"),
+    };
+
+    // The pad's buttons, heard as keys of these names.
+    private static readonly (GamepadButton button, string name)[] PadButtons =
+    {
+        (GamepadButton.LeftTrigger1, "PadLB"),
+        (GamepadButton.RightTrigger1, "PadRB"),
     };
 
     private readonly List<string> _keys = new();
@@ -61,6 +70,9 @@ internal sealed class DesktopInput : IInputSource
         for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < 64; guard++)
             foreach (var (k, name) in Keys)
                 if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
+        if (IsGamepadAvailable(0))
+            foreach (var (button, name) in PadButtons)
+                if (IsGamepadButtonPressed(0, button) && !_keys.Contains(name)) _keys.Add(name);
 
         _edges.Clear();
         _changes.Clear();
@@ -98,6 +110,12 @@ internal sealed class DesktopInput : IInputSource
         scroll = GetMouseWheelMoveV();
         foreach (var name in _keys)
             if (!keysDown.Contains(name)) keysDown.Add(name);
+    }
+
+    public void PollHeld(ICollection<string> keysHeld)
+    {
+        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) keysHeld.Add("Ctrl");
+        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift)) keysHeld.Add("Shift");
     }
 
     public void PollEdges(ICollection<PointerEdge> edges)
