@@ -35,6 +35,8 @@ internal sealed class DesktopInput : IInputSource
     };
 
     private readonly List<string> _keys = new();
+    // Modifiers pressed since the last frame: a quick Ctrl+Z may release Ctrl before the frame reads it.
+    private readonly HashSet<string> _modifiersPressed = new();
     private readonly List<MouseButtonHook.Change> _changes = new();
     private readonly List<PointerEdge> _edges = new();
     private bool _hooked;
@@ -67,9 +69,13 @@ internal sealed class DesktopInput : IInputSource
     public void ReadFrame()
     {
         _keys.Clear();
+        _modifiersPressed.Clear();
         for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < 64; guard++)
+        {
             foreach (var (k, name) in Keys)
                 if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
+            if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
+        }
         if (IsGamepadAvailable(0))
             foreach (var (button, name) in PadButtons)
                 if (IsGamepadButtonPressed(0, button) && !_keys.Contains(name)) _keys.Add(name);
@@ -114,9 +120,16 @@ internal sealed class DesktopInput : IInputSource
 
     public void PollHeld(ICollection<string> keysHeld)
     {
-        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) keysHeld.Add("Ctrl");
-        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift)) keysHeld.Add("Shift");
+        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || _modifiersPressed.Contains("Ctrl")) keysHeld.Add("Ctrl");
+        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift) || _modifiersPressed.Contains("Shift")) keysHeld.Add("Shift");
     }
+
+    private static string? Modifier(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => "Ctrl",
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => "Shift",
+        _ => null,
+    };
 
     public void PollEdges(ICollection<PointerEdge> edges)
     {
