@@ -45,7 +45,7 @@ public static class Input
     private static readonly HashSet<string> _keysHeld = new();
 
     /// <summary>The keys held at the end of this frame, as the input source reports them.</summary>
-    public static void SetKeysHeld(IEnumerable<string> keys)
+    internal static void SetKeysHeld(IEnumerable<string> keys)
     {
         _keysHeld.Clear();
         foreach (var k in keys) _keysHeld.Add(k);
