@@ -191,6 +191,26 @@ public sealed class UndoTests
         }
     }
 
+    [Fact]
+    public void A_long_history_keeps_its_newest_steps_and_still_reads_back_against_its_bed()
+    {
+        var history = new PlantingHistory();
+        var bed = new FlowerTypes[2];
+        for (var i = 0; i < PlantingHistory.MaxSteps + 5; i++)
+        {
+            var to = bed[i % 2] == FlowerTypes.LilyWhite ? FlowerTypes.LilyRed : FlowerTypes.LilyWhite;
+            history.Record(new PlantingStep(i % 2, bed[i % 2], to));
+            bed[i % 2] = to;
+        }
+        Assert.Equal(PlantingHistory.MaxSteps, history.Steps.Count);
+        Assert.Equal(PlantingHistory.MaxSteps, history.Done);
+        var undone = history.Undo()!.Value;
+        bed[undone.Area] = undone.From;
+        var read = PlantingHistory.Read(history.Write("grid", bed), "grid", 2, out var fault);
+        Assert.True(read != null, fault);
+        Assert.Equal(PlantingHistory.MaxSteps - 1, read!.Value.history.Done);
+    }
+
     private static int Changed(FlowerTypes[] a, FlowerTypes[] b) => Enumerable.Range(0, a.Length).First(i => a[i] != b[i]);
 
     [Fact]
