@@ -23,9 +23,20 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.R, "R"),
         (KeyboardKey.Up, Engine.UI.Dropdown.KeyUp),
         (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
+        (KeyboardKey.Z, "Z"),
+        (KeyboardKey.Y, "Y"),
+    };
+
+    // The pad's buttons, heard as keys of these names.
+    private static readonly (GamepadButton button, string name)[] PadButtons =
+    {
+        (GamepadButton.LeftTrigger1, "PadLB"),
+        (GamepadButton.RightTrigger1, "PadRB"),
     };
 
     private readonly List<string> _keys = new(16);
+    // Modifiers pressed since the last frame: a quick Ctrl+Z may release Ctrl before the frame reads it.
+    private readonly HashSet<string> _modifiersPressed = new(4);
     private readonly List<MouseButtonHook.Change> _changes = new(16);
     private readonly List<PointerEdge> _edges = new(16);
     private bool _hooked;
@@ -58,9 +69,16 @@ internal sealed class DesktopInput : IInputSource
     public void ReadFrame()
     {
         _keys.Clear();
+        _modifiersPressed.Clear();
         for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < 64; guard++)
+        {
             foreach (var (k, name) in Keys)
                 if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
+            if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
+        }
+        if (IsGamepadAvailable(0))
+            foreach (var (button, name) in PadButtons)
+                if (IsGamepadButtonPressed(0, button) && !_keys.Contains(name)) _keys.Add(name);
 
         _edges.Clear();
         _changes.Clear();
@@ -99,6 +117,19 @@ internal sealed class DesktopInput : IInputSource
         foreach (var name in _keys)
             if (!keysDown.Contains(name)) keysDown.Add(name);
     }
+
+    public void PollHeld(ICollection<string> keysHeld)
+    {
+        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || _modifiersPressed.Contains("Ctrl")) keysHeld.Add("Ctrl");
+        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift) || _modifiersPressed.Contains("Shift")) keysHeld.Add("Shift");
+    }
+
+    private static string? Modifier(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => "Ctrl",
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => "Shift",
+        _ => null,
+    };
 
     public void PollEdges(ICollection<PointerEdge> edges)
     {

@@ -101,6 +101,68 @@ public sealed class RealInputTests : IDisposable
         Assert.DoesNotContain("[error]", game.Output);
     }
 
+    [XInputFact]
+    public void Ctrl_Z_in_a_real_window_takes_back_a_planting_made_by_a_drag()
+    {
+        var at = Layout.Read();
+        var dll = DesktopRun.Metadata("Flowerbed");
+        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
+        var dir = Directory.CreateTempSubdirectory("flowerbed-undo-");
+        var data = Path.Combine(dir.FullName, "data");
+        using var display = PrivateDisplay.Open();
+        var game = new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", data,
+            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = game.WaitForWindow();
+            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
+            game.WaitForLine("PaletteWindow is open");
+            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
+            game.WaitForLine("PaletteWindow is closed");
+
+            DragItemOntoArea(display, game, window, at);
+            var dropped = System.Text.RegularExpressions.Regex.Match(game.Output, @"(\w+) dropped on (Area \(\d+\))");
+            var area = dropped.Groups[2].Value;
+
+            // A quick tap of the chord, as a keyboard sends it: Ctrl goes down, Z taps, Ctrl comes up.
+            display.XDo("key", "--delay", "0", "ctrl+z");
+            game.WaitForLine($"Undo: {area} back to NoFlower");
+
+            // The store holds the step, undone: a restart could redo it.
+            var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, Utils.SaveManager.FileName)));
+            var history = Newtonsoft.Json.Linq.JObject.Parse((string)settings[Utils.SaveManagerSafe.ValueKey(PlantingStore.Key)]!);
+            Assert.Equal(0, (int)history["done"]!);
+            Assert.Single((Newtonsoft.Json.Linq.JArray)history["steps"]!);
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
+    // A drag from the first palette item onto an area, moved like a hand moves a mouse. The strip
+    // may still be settling on a slow machine, so a drag that plants nothing is tried again.
+    private static void DragItemOntoArea(PrivateDisplay display, RunningGame game, string window, Layout at)
+    {
+        var drag = new List<string> { "mousemove", "--window", window, X(at.Item), Y(at.Item), "mousedown", "1" };
+        for (var k = 1; k <= 8; k++)
+        {
+            var p = Vector2.Lerp(at.Item, at.Area, k / 8f);
+            drag.AddRange(new[] { "sleep", "0.05", "mousemove", "--window", window, X(p), Y(p) });
+        }
+        drag.AddRange(new[] { "sleep", "0.2", "mouseup", "1" });
+        for (var attempt = 1; ; attempt++)
+        {
+            Thread.Sleep(1000);
+            display.XDo(drag.ToArray());
+            if (game.Saw(" dropped on ", TimeSpan.FromSeconds(10)) || attempt == 3) break;
+        }
+        game.WaitForLine(" dropped on ");
+    }
+
     private static string X(Vector2 p) => ((int)MathF.Round(p.X)).ToString();
     private static string Y(Vector2 p) => ((int)MathF.Round(p.Y)).ToString();
 

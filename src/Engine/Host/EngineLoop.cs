@@ -15,6 +15,9 @@ public interface IInputSource
     /// none; the engine then takes a change of the held state as the edge.
     /// </summary>
     void PollEdges(ICollection<PointerEdge> edges) { }
+
+    /// <summary>The keys held now, by name (the modifiers "Ctrl" and "Shift"); a source without a keyboard adds none.</summary>
+    void PollHeld(ICollection<string> keysHeld) { }
 }
 
 /// <summary>Draws the current scene; the desktop backend implements it.</summary>
@@ -31,6 +34,7 @@ public sealed class EngineLoop
 {
     private readonly List<string> _keys = new(16);
     private readonly List<PointerEdge> _edges = new(16);
+    private readonly List<string> _held = new(8);
 
     public EngineLoop(IInputSource input, IRenderer? renderer = null)
     {
@@ -49,6 +53,9 @@ public sealed class EngineLoop
         InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
         InputSource.PollEdges(_edges);
         Input.SetFrameState(pointer, held, scroll, _keys, _edges);
+        _held.Clear();
+        InputSource.PollHeld(_held);
+        Input.SetKeysHeld(_held);
         UI.EventSystem.Process();
         World.UpdateAll();
         Tweening.TweenRunner.Advance((float)seconds);

@@ -11,6 +11,7 @@ public sealed class HeadlessHost : IInputSource
     private Vector2 _pointer;
     private bool _held;
     private readonly List<string> _pendingKeys = new();
+    private readonly HashSet<string> _heldKeys = new();
     private Vector2 _pendingScroll;
     private readonly List<PointerEdge> _pendingEdges = new();
     private readonly IInputSource? _input;
@@ -74,6 +75,9 @@ public sealed class HeadlessHost : IInputSource
     public void ReleasePointer() => _held = false;
     /// <summary>The key is down in the next frame only.</summary>
     public void PressKey(string key) => _pendingKeys.Add(key);
+    /// <summary>The key (a modifier such as "Ctrl") is held from the next frame until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(string key) => _heldKeys.Add(key);
+    public void ReleaseKey(string key) => _heldKeys.Remove(key);
     /// <summary>The wheel turns by <paramref name="notches"/> in the next frame only (positive: away from the player, up the page).</summary>
     public void ScrollWheel(float notches) => _pendingScroll += new Vector2(0, notches);
 
@@ -105,6 +109,12 @@ public sealed class HeadlessHost : IInputSource
         _pendingKeys.Clear();
         scroll += _pendingScroll;
         _pendingScroll = Vector2.Zero;
+    }
+
+    void IInputSource.PollHeld(ICollection<string> keysHeld)
+    {
+        _input?.PollHeld(keysHeld);
+        foreach (var k in _heldKeys) keysHeld.Add(k);
     }
 
     void IInputSource.PollEdges(ICollection<PointerEdge> edges)

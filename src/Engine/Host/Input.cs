@@ -40,6 +40,17 @@ public static class Input
 
     public static bool GetKeyDown(string key) => _keysDown.Contains(key);
 
+    /// <summary>The key is held at the end of this frame: the modifiers "Ctrl" and "Shift".</summary>
+    public static bool GetKey(string key) => _keysHeld.Contains(key);
+    private static readonly HashSet<string> _keysHeld = new();
+
+    /// <summary>The keys held at the end of this frame, as the input source reports them.</summary>
+    internal static void SetKeysHeld(IEnumerable<string> keys)
+    {
+        _keysHeld.Clear();
+        foreach (var k in keys) _keysHeld.Add(k);
+    }
+
     /// <summary>The key names the interface listens for.</summary>
     public const string Escape = "Escape";
     public const string Enter = "Enter";
@@ -88,6 +99,7 @@ public static class Input
         mousePosition = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;
         _keysDown.Clear();
+        _keysHeld.Clear();
         Screen.Reset();
     }
 }

@@ -7,7 +7,7 @@ namespace Art;
 
 /// <summary>
 /// The pictures of the in-game display, drawn once as small antialiased pixel sprites from
-/// distance functions: the menu's restart, settings and shop symbols, the coin, the gift, the
+/// distance functions: the menu's restart, undo, redo, settings and shop symbols, the coin, the gift, the
 /// tutorial's pointing hand and the sign's arrow. Coordinates run from -1 to 1, y up.
 /// </summary>
 public static class HudIcons
@@ -22,7 +22,7 @@ public static class HudIcons
     private static readonly Color Ribbon = Color.Hex("#FFF1B8");
     private static readonly Color Skin = Color.Hex("#FFF8EC");
 
-    private static Sprite? _restart, _settings, _shop, _coin, _gift, _hand, _arrow;
+    private static Sprite? _restart, _undo, _redo, _settings, _shop, _coin, _gift, _hand, _arrow;
 
     /// <summary>A round arrow, open at the top right: start the level again.</summary>
     public static Sprite Restart => _restart ??= Draw("restart icon", c =>
@@ -40,6 +40,29 @@ public static class HudIcons
         var tip = new Vector2(MathF.Cos(0.2f), MathF.Sin(0.2f)) * r;
         c.Fill(p => Triangle(p, tip + new Vector2(-0.3f, 0.08f), tip + new Vector2(0.28f, 0.1f), tip + new Vector2(0.02f, -0.3f)), Color.white);
     });
+
+    /// <summary>An arrow bending back over the top to the left: take the last planting back.</summary>
+    public static Sprite Undo => _undo ??= Draw("undo icon", c => BackArrow(c, 1));
+
+    /// <summary>The undo arrow mirrored, bending over to the right: plant it again.</summary>
+    public static Sprite Redo => _redo ??= Draw("redo icon", c => BackArrow(c, -1));
+
+    // An arc from the lower right over the top to the left, where its head points down; mirrored for -1.
+    private static void BackArrow(IconCanvas c, float side)
+    {
+        const float r = 0.5f, w = 0.12f;
+        var centre = new Vector2(0.12f, -0.12f);
+        c.Fill(p =>
+        {
+            var q = new Vector2(p.X * side, p.Y) - centre;
+            var ring = MathF.Abs(q.Length() - r) - w;
+            // The arc runs from about -40 degrees round the top to 180.
+            var gap = MathF.Atan2(q.Y, q.X) < -0.7f ? 1f : -1f;
+            return MathF.Max(ring, gap * 0.2f);
+        }, Color.white);
+        var end = centre + new Vector2(-r, 0);
+        c.Fill(p => Triangle(new Vector2(p.X * side, p.Y), end + new Vector2(-0.3f, 0.04f), end + new Vector2(0.3f, 0.04f), end + new Vector2(0, -0.32f)), Color.white);
+    }
 
     /// <summary>A cog with eight teeth.</summary>
     public static Sprite Settings => _settings ??= Draw("settings icon", c =>

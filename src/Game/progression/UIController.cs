@@ -43,6 +43,8 @@ public sealed class UIController : Component
     private Text? _coinsText;
     private int _coinsEarned;
     private RectTransform? _hint;
+    private Button? _undoButton;
+    private Button? _redoButton;
     private GameObject? _tutorial;
     private int _hintLifetime = 3;
     private Template? _settings;
@@ -65,6 +67,8 @@ public sealed class UIController : Component
     public RectTransform? CoinsCounter { get => _coinsCounter; set => _coinsCounter = value; }
     public Text? CoinsText { get => _coinsText; set => _coinsText = value; }
     public RectTransform? Hint { get => _hint; set => _hint = value; }
+    public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
+    public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
     public int HintLifetime { get => _hintLifetime; set => _hintLifetime = value; }
     public Template? SettingsTemplate { get => _settings; set => _settings = value; }
@@ -287,6 +291,20 @@ public sealed class UIController : Component
         AnalyticsController.SendAnalyticsFinishLevelEvent(false, 0);
         AnalyticsController.SendAnalyticsStartLevelEvent();
         GameController.Instance?.CleanMap();
+    }
+
+    /// <summary>The undo button: the last planting or clearing is taken back.</summary>
+    public void Undo() => GameController.Instance?.Undo();
+
+    /// <summary>The redo button: the last step undone is taken again.</summary>
+    public void Redo() => GameController.Instance?.Redo();
+
+    // The undo and redo buttons are switched off while there is nothing to take back or again.
+    public override void Update()
+    {
+        var game = GameController.Instance;
+        if (_undoButton != null) _undoButton.interactable = game is { CanUndo: true };
+        if (_redoButton != null) _redoButton.interactable = game is { CanRedo: true };
     }
 
     /// <summary>The settings button; refused while the win sequence runs.</summary>

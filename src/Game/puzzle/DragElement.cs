@@ -118,7 +118,8 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
             if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))
             {
                 Log.Info($"{_type} dropped on {hit.transform.gameObject.name}");
-                FlowerGenerator.Instance?.GenerateFlowers(hit.transform, _type);
+                var area = hit.transform.gameObject.GetComponent<Area>();
+                if (area != null) GameController.Instance?.Plant(area, _type);
             }
         }
 

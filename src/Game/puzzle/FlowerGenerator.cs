@@ -39,10 +39,23 @@ public sealed class FlowerGenerator : Component
         SingleInstance.Release(ref _instance, this);
     }
 
-    public void GenerateFlowers(Transform area, FlowerTypes type)
+    /// <summary>
+    /// Gives the area <paramref name="type"/> and plants it. With <paramref name="atOnce"/> (an undo,
+    /// a redo, a bed brought back) the area is planted anew and every flower is there at once.
+    /// </summary>
+    public void GenerateFlowers(Transform area, FlowerTypes type, bool atOnce = false)
     {
         var tile = area.gameObject.GetComponent<Area>();
         if (tile == null) return;
+        if (atOnce)
+        {
+            tile.RemoveFlowers();
+            tile.SetFlowers(type);
+            SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
+            PlantEmptyArea(area, type, null);
+            GameController.Instance?.CheckForLevelEnd();
+            return;
+        }
         tile.SetFlowers(type);
         SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
 
@@ -77,7 +90,8 @@ public sealed class FlowerGenerator : Component
         GameController.Instance?.CheckForLevelEnd();
     }
 
-    private void PlantEmptyArea(Transform area, FlowerTypes type, Sequence sequence)
+    // With no sequence every flower is planted now.
+    private void PlantEmptyArea(Transform area, FlowerTypes type, Sequence? sequence)
     {
         var grid = GridController.Instance;
         var renderer = area.gameObject.GetComponent<MeshRenderer>();
@@ -105,9 +119,9 @@ public sealed class FlowerGenerator : Component
         InsertFlower(sequence, area, type, new Vector3(pole.X, grid.GridHeight, pole.Y), room);
     }
 
-    private void InsertFlower(Sequence sequence, Transform area, FlowerTypes type, Vector3 point, float fitRadius)
+    private void InsertFlower(Sequence? sequence, Transform area, FlowerTypes type, Vector3 point, float fitRadius)
     {
-        sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), () =>
+        void Plant()
         {
             if (!IsAlive(area) || _flowerBaseTemplate == null) return;
             var copy = _flowerBaseTemplate.Instantiate(area, point, Quaternion.Identity);
@@ -115,7 +129,9 @@ public sealed class FlowerGenerator : Component
             if (flower == null) return;
             flower.FitRadius = fitRadius;
             flower.SetFlower(type, true, _flowerSizeS, _flowerSizeL);
-        });
+        }
+        if (sequence == null) Plant();
+        else sequence.InsertCallback(Random.Range(0f, _spawnTimerDelta), Plant);
     }
 
     /// <summary>Even-odd test of a point (x, z) against an outline read in x and z.</summary>

@@ -7,6 +7,7 @@ using Advertising;
 using Notifications;
 using SoundPool;
 using UI;
+using UIManager;
 
 namespace Controllers;
 
@@ -48,6 +49,9 @@ public sealed class GameController : Component
     private int _hourForSendPush;
     private bool _savedPaletteEmpty;
     private bool _levelWon;
+    private readonly PlantingHistory _history = new();
+    // A bed saved by an earlier run for this level, planted when play begins.
+    private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -91,6 +95,10 @@ public sealed class GameController : Component
     /// <summary>The level's win is settled (<see cref="RecordWin"/>): saves hold the next level while this one is still shown.</summary>
     public bool LevelWon => _levelWon;
     public IReadOnlyList<Area> Areas => _areas;
+    /// <summary>The plantings and clearings of this level that can be undone and redone.</summary>
+    public PlantingHistory History => _history;
+    public bool CanUndo => !_finishStage && _history.CanUndo;
+    public bool CanRedo => !_finishStage && _history.CanRedo;
 
     public string Localization { get => _localization; set => _localization = value; }
     public int HourForSendPush { get => _hourForSendPush; set => _hourForSendPush = value; }
@@ -214,6 +222,7 @@ public sealed class GameController : Component
         }
 
         LevelBuilt?.Invoke(this);
+        ReadSavedBed(level);
 
         if (SessionManager.Instance.SessionLength >= 1) Play();
     }
@@ -228,13 +237,154 @@ public sealed class GameController : Component
     public void UpdateInGamePalette()
     {
         if (_customization != null) _palette?.SetPaletteColors(_customization.CurrentPalette);
-        CleanMap();
+        if (_savedBed is { } saved && !_finishStage) RestoreBed(saved.bed, saved.history);
+        else CleanMap();
+        _savedBed = null;
     }
 
+    /// <summary>Empties the map; its history goes with it.</summary>
     public void CleanMap()
     {
         if (_finishStage) return;
         foreach (var area in _areas) area.RemoveFlowers();
+        EndHistory();
+    }
+
+    // ---- planting, clearing, undo and redo ----
+
+    /// <summary>
+    /// Plants <paramref name="kind"/> in <paramref name="area"/>, as a drop does: clashes are marked
+    /// at once, the flowers appear over the spawn window, and the end of the level is checked. A
+    /// change of the area's kind is one step of the history. Refused once the level is won.
+    /// </summary>
+    public void Plant(Area area, FlowerTypes kind)
+    {
+        if (kind == FlowerTypes.NoFlower)
+        {
+            Clear(area);
+            return;
+        }
+        var index = _areas.IndexOf(area);
+        if (_finishStage || index < 0) return;
+        var from = area.CurrentFlower;
+        FlowerGenerator.Instance?.GenerateFlowers(area.transform, kind);
+        if (from != kind) Recorded(new PlantingStep(index, from, kind));
+    }
+
+    /// <summary>Clears <paramref name="area"/>, its neighbours' clashes repaired; one step of the history. Refused once the level is won.</summary>
+    public void Clear(Area area)
+    {
+        var index = _areas.IndexOf(area);
+        if (_finishStage || index < 0) return;
+        var from = area.CurrentFlower;
+        ClearArea(area);
+        if (from != FlowerTypes.NoFlower) Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
+    }
+
+    /// <summary>Takes back the last planting or clearing, the flowers there at once; nothing while the win sequence runs.</summary>
+    public bool Undo()
+    {
+        if (_finishStage || _history.Undo() is not { } step) return false;
+        Log.Info($"Undo: {_areas[step.Area].gameObject.name} back to {step.From}");
+        Apply(step.Area, step.From);
+        HistoryMoved();
+        return true;
+    }
+
+    /// <summary>Takes the last undone step again, the flowers there at once; nothing while the win sequence runs.</summary>
+    public bool Redo()
+    {
+        if (_finishStage || _history.Redo() is not { } step) return false;
+        Log.Info($"Redo: {_areas[step.Area].gameObject.name} to {step.To}");
+        Apply(step.Area, step.To);
+        HistoryMoved();
+        return true;
+    }
+
+    /// <summary>The keys and pad buttons of undo and redo, heard while no window is open.</summary>
+    public override void Update()
+    {
+        var ctrl = Input.GetKey("Ctrl");
+        var shift = Input.GetKey("Shift");
+        var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
+        var redo = (ctrl && (Input.GetKeyDown("Y") || (shift && Input.GetKeyDown("Z")))) || Input.GetKeyDown("PadRB");
+        if (!undo && !redo) return;
+        if (_finishStage || WindowManager.Instance.TopWindow != null) return;
+        if (undo) Undo();
+        else Redo();
+    }
+
+    private void Recorded(PlantingStep step)
+    {
+        // The planting that wins ends the history instead.
+        if (_finishStage) return;
+        _history.Record(step);
+        SaveHistory();
+    }
+
+    private void HistoryMoved()
+    {
+        if (!_finishStage) SaveHistory();
+    }
+
+    private void Apply(int index, FlowerTypes kind)
+    {
+        var area = _areas[index];
+        if (kind == FlowerTypes.NoFlower) ClearArea(area);
+        else FlowerGenerator.Instance?.GenerateFlowers(area.transform, kind, atOnce: true);
+    }
+
+    // A cleared area frees the neighbours that clashed with it.
+    private static void ClearArea(Area area)
+    {
+        area.RemoveFlowers();
+        foreach (var n in area.Neighbours) n.CheckForMistake();
+    }
+
+    /// <summary>The kind of every area, in level order.</summary>
+    public FlowerTypes[] Bed() => _areas.Select(a => a.CurrentFlower).ToArray();
+
+    private LevelConfig? Level => _currentLevel >= 0 && _currentLevel < _levels.Count ? _levels[_currentLevel] : null;
+
+    private void SaveHistory()
+    {
+        if (Level is not { } level) return;
+        PlantingStore.Save(_history.Write(level.Uid, Bed()));
+    }
+
+    // A win or a cleared map: nothing to undo any more, and nothing to bring back.
+    private void EndHistory()
+    {
+        _history.Clear();
+        _savedBed = null;
+        PlantingStore.Remove();
+    }
+
+    // The bed a run left in this level, checked against it; anything else is dropped with a line.
+    private void ReadSavedBed(LevelConfig level)
+    {
+        _savedBed = null;
+        if (PlantingStore.Load() is not { } text) return;
+        var read = PlantingHistory.Read(text, level.Uid, _areas.Count, out var fault);
+        if (read == null)
+        {
+            PlantingStore.Drop(fault);
+            return;
+        }
+        _savedBed = read;
+    }
+
+    // Plants the saved bed at once and takes over its history; the store already holds both.
+    private void RestoreBed(FlowerTypes[] bed, PlantingHistory history)
+    {
+        foreach (var area in _areas) area.RemoveFlowers();
+        _history.Clear();
+        for (var i = 0; i < bed.Length && i < _areas.Count; i++)
+            if (bed[i] != FlowerTypes.NoFlower) FlowerGenerator.Instance?.GenerateFlowers(_areas[i].transform, bed[i], atOnce: true);
+        if (_finishStage) return;
+        foreach (var step in history.Steps) _history.Record(step);
+        while (_history.Done > history.Done) _history.Undo();
+        Log.Info($"The bed of {bed.Count(k => k != FlowerTypes.NoFlower)} planted areas is back, with {history.Steps.Count} steps to undo and redo");
     }
 
     public void CheckForLevelEnd()
@@ -265,6 +415,7 @@ public sealed class GameController : Component
     private void ActivateWinState()
     {
         _finishStage = true;
+        EndHistory();
         Tween.Sequence().SetLink(gameObject)
             .InsertCallback(MapRotationAt, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
             .InsertCallback(WinEffectAt, () =>

@@ -242,6 +242,10 @@ public static class GameScene
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
         hud.StartButton.onClick += ui.StartGame;
         hud.RestartButton.onClick += ui.Restart;
+        ui.UndoButton = hud.UndoButton;
+        ui.RedoButton = hud.RedoButton;
+        hud.UndoButton.onClick += ui.Undo;
+        hud.RedoButton.onClick += ui.Redo;
         hud.SettingsButton.onClick += ui.ShowSettings;
         hud.ShopButton.onClick += ui.OpenShopWindow;
         return (ui, palette);

@@ -54,6 +54,8 @@ public static class HudLayout
         public required Button StartButton { get; init; }
         public required RectTransform DownMenu { get; init; }
         public required Button RestartButton { get; init; }
+        public required Button UndoButton { get; init; }
+        public required Button RedoButton { get; init; }
         public required Button SettingsButton { get; init; }
         public required Button ShopButton { get; init; }
         public required GameObject Tutorial { get; init; }
@@ -133,7 +135,9 @@ public static class HudLayout
         menu.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
             new Vector2(1000, MenuButtonRise + MenuButtonSize / 2));
         var restart = RoundButton("RestartButton", menu.transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
-        var settings = RoundButton("SettingsButton", menu.transform, HudIcons.Settings, MenuColor, new Vector2(-280, MenuButtonRise));
+        var undo = RoundButton("UndoButton", menu.transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
+        var redo = RoundButton("RedoButton", menu.transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
+        var settings = RoundButton("SettingsButton", menu.transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
 
         // The shop button stands straight under the canvas so that it can be drawn above the palette window;
         // it keeps to the menu's row as the menu slides (and as the bottom stack moves).
@@ -154,6 +158,8 @@ public static class HudLayout
             StartButton = start,
             DownMenu = menu.rectTransform!,
             RestartButton = restart,
+            UndoButton = undo,
+            RedoButton = redo,
             SettingsButton = settings,
             ShopButton = shop,
             Tutorial = tutorial,

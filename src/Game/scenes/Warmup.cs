@@ -19,7 +19,7 @@ public static class Warmup
         {
             Engine.UI.Sprite[] first =
             [
-                HudIcons.Restart, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
+                HudIcons.Restart, HudIcons.Undo, HudIcons.Redo, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
                 HudIcons.Hand, HudIcons.Arrow, SettingsIcons.Sound, ShopIcons.Lock, PaletteIcons.Lock,
                 PaletteTemplates.ChosenBackground, PaletteTemplates.BaseBackground,
             ];

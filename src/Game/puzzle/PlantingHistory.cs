@@ -1,0 +1,161 @@
+using Configs;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Utils;
+
+namespace Controllers;
+
+/// <summary>One planting or clearing: the area (its index in the level) went from one kind to another.</summary>
+public readonly record struct PlantingStep(int Area, FlowerTypes From, FlowerTypes To);
+
+/// <summary>
+/// The plantings and clearings of the level being played, in order, with the point the player
+/// has undone back to: the steps before it are done, the ones after it can be redone. A new step
+/// drops the ones that could be redone. Only the newest <see cref="MaxSteps"/> are kept.
+/// </summary>
+public sealed class PlantingHistory
+{
+    /// <summary>The most steps kept; the oldest go first.</summary>
+    public const int MaxSteps = 1000;
+
+    private readonly List<PlantingStep> _steps = new();
+    private int _done;
+
+    public IReadOnlyList<PlantingStep> Steps => _steps;
+    /// <summary>How many of <see cref="Steps"/> are done; the rest are undone and can be redone.</summary>
+    public int Done => _done;
+    public bool CanUndo => _done > 0;
+    public bool CanRedo => _done < _steps.Count;
+    public bool IsEmpty => _steps.Count == 0;
+
+    public void Record(PlantingStep step)
+    {
+        if (_done < _steps.Count) _steps.RemoveRange(_done, _steps.Count - _done);
+        _steps.Add(step);
+        if (_steps.Count > MaxSteps) _steps.RemoveRange(0, _steps.Count - MaxSteps);
+        _done = _steps.Count;
+    }
+
+    /// <summary>The step to take back (put its area back to <see cref="PlantingStep.From"/>), or none.</summary>
+    public PlantingStep? Undo() => CanUndo ? _steps[--_done] : null;
+
+    /// <summary>The step to take again (put its area to <see cref="PlantingStep.To"/>), or none.</summary>
+    public PlantingStep? Redo() => CanRedo ? _steps[_done++] : null;
+
+    public void Clear()
+    {
+        _steps.Clear();
+        _done = 0;
+    }
+
+    // ---- the stored form ----
+
+    /// <summary>
+    /// The bed and its history as compact JSON text: the level's uid, the kind of every area in
+    /// level order, the steps as [area, from, to] and how many of them are done.
+    /// </summary>
+    public string Write(string levelUid, IReadOnlyList<FlowerTypes> bed)
+    {
+        var json = new JObject
+        {
+            ["level"] = levelUid,
+            ["bed"] = new JArray(bed.Select(k => (int)k)),
+            ["steps"] = new JArray(_steps.Select(s => new JArray(s.Area, (int)s.From, (int)s.To))),
+            ["done"] = _done,
+        };
+        return json.ToString(Formatting.None);
+    }
+
+    /// <summary>
+    /// Reads a stored bed and history for the level <paramref name="levelUid"/> of
+    /// <paramref name="areaCount"/> areas. Null, with the fault, when the text is not one, is for
+    /// another level, names an area the level does not have or a kind that does not exist, or
+    /// when its steps do not lead to and from the bed it holds.
+    /// </summary>
+    public static (FlowerTypes[] bed, PlantingHistory history)? Read(string text, string levelUid, int areaCount, out string fault)
+    {
+        if (!TolerantJson.TryReadObject(text, out var json, out _, out fault, DateParseHandling.None))
+        {
+            fault = $"it is not a JSON object: {fault}";
+            return null;
+        }
+        if (json["level"] is not JValue { Type: JTokenType.String, Value: string level })
+        {
+            fault = "it names no level";
+            return null;
+        }
+        if (level != levelUid)
+        {
+            fault = $"it is for the level '{Shown(level)}', not '{levelUid}'";
+            return null;
+        }
+        if (json["bed"] is not JArray bedJson || bedJson.Count != areaCount)
+        {
+            fault = $"its bed is not a list of {areaCount} kinds";
+            return null;
+        }
+        var bed = new FlowerTypes[areaCount];
+        for (var i = 0; i < areaCount; i++)
+        {
+            if (Kind(bedJson[i]) is not { } kind)
+            {
+                fault = $"the kind of area {i} is {Shown(bedJson[i].ToString(Formatting.None))}";
+                return null;
+            }
+            bed[i] = kind;
+        }
+        if (json["steps"] is not JArray stepsJson || stepsJson.Count > MaxSteps)
+        {
+            fault = $"its steps are not a list of at most {MaxSteps}";
+            return null;
+        }
+        var history = new PlantingHistory();
+        foreach (var item in stepsJson)
+        {
+            if (item is not JArray { Count: 3 } s || Whole(s[0]) is not { } area || area < 0 || area >= areaCount
+                || Kind(s[1]) is not { } from || Kind(s[2]) is not { } to || from == to)
+            {
+                fault = $"the step {Shown(item.ToString(Formatting.None))} is not an area of this level going from one kind to another";
+                return null;
+            }
+            history._steps.Add(new PlantingStep((int)area, from, to));
+        }
+        if (Whole(json["done"]) is not { } done || done < 0 || done > history._steps.Count)
+        {
+            fault = $"it counts no valid number of steps done";
+            return null;
+        }
+        history._done = (int)done;
+
+        // The steps must take the bed back to where they began and forward to where they end.
+        var state = (FlowerTypes[])bed.Clone();
+        for (var i = history._done - 1; i >= 0; i--)
+        {
+            var step = history._steps[i];
+            if (state[step.Area] != step.To) return Mismatch(i, out fault);
+            state[step.Area] = step.From;
+        }
+        state = (FlowerTypes[])bed.Clone();
+        for (var i = history._done; i < history._steps.Count; i++)
+        {
+            var step = history._steps[i];
+            if (state[step.Area] != step.From) return Mismatch(i, out fault);
+            state[step.Area] = step.To;
+        }
+        fault = "";
+        return (bed, history);
+    }
+
+    private static (FlowerTypes[], PlantingHistory)? Mismatch(int step, out string fault)
+    {
+        fault = $"its step {step} does not fit the bed it holds";
+        return null;
+    }
+
+    private static FlowerTypes? Kind(JToken? token) =>
+        Whole(token) is { } k && k is >= 0 and <= int.MaxValue && Enum.IsDefined(typeof(FlowerTypes), (int)k) ? (FlowerTypes)(int)k : null;
+
+    private static long? Whole(JToken? token) => token is JValue { Type: JTokenType.Integer, Value: long v } ? v : null;
+
+    private static string Shown(string text) => text.Length > 60 ? text[..60] + "..." : text;
+}

@@ -1,0 +1,353 @@
+using System.Globalization;
+using Configs;
+using Controllers;
+using Engine;
+using Engine.UI;
+using Newtonsoft.Json.Linq;
+using Scenes;
+using UI;
+using Utils;
+
+namespace Game.Tests.Puzzle;
+
+/// <summary>Undo and redo of plantings and clearings, their keys and buttons, and the bed kept across runs.</summary>
+[Collection("Game")]
+public sealed class UndoTests
+{
+    // A 3 x 3 grid of squares: the middle one has four neighbours, the corners two.
+    private const int Side = 3;
+
+    private static string GridLevels()
+    {
+        var dir = GameFixture.NewTempDir("flowerbed-undo-levels");
+        var areas = new List<string>();
+        for (var z = 0; z < Side; z++)
+            for (var x = 0; x < Side; x++)
+                areas.Add($"[[{x * 2 - 3},0,{z * 2 - 3}],[{x * 2 - 1},0,{z * 2 - 3}],[{x * 2 - 1},0,{z * 2 - 1}],[{x * 2 - 3},0,{z * 2 - 1}]]");
+        File.WriteAllText(Path.Combine(dir, "level_001.json"),
+            $"{{\"uid\":\"grid\",\"paletteSize\":3,\"borders\":[],\"areas\":[{string.Join(",", areas)}]}}");
+        File.WriteAllText(Path.Combine(dir, "level_002.json"),
+            $"{{\"uid\":\"grid_two\",\"paletteSize\":3,\"borders\":[],\"areas\":[{string.Join(",", areas)}]}}");
+        return dir;
+    }
+
+    private static FlowerTypes Kind(GameFixture game, int slot) => game.PaletteContent.GetChild(slot).gameObject.GetComponent<DragElement>()!.Type;
+
+    private static void Chord(GameFixture game, string key, params string[] held)
+    {
+        foreach (var h in held) game.Host.HoldKey(h);
+        game.Host.PressKey(key);
+        game.Frame();
+        foreach (var h in held) game.Host.ReleaseKey(h);
+    }
+
+    // The bed's clash marks are those of its kinds: an area clashes exactly when a neighbour holds its kind.
+    private static void AssertClashesFollowKinds(GameFixture game)
+    {
+        foreach (var a in game.Game.Areas)
+        {
+            var clash = a.CurrentFlower != FlowerTypes.NoFlower && a.Neighbours.Any(n => n.CurrentFlower == a.CurrentFlower);
+            Assert.True(clash == a.IncorrectFlowers, $"{a.gameObject.name} holds {a.CurrentFlower}, clash shown {a.IncorrectFlowers}");
+        }
+    }
+
+    // An area put back by undo or redo has its flowers at once, all of its kind.
+    private static void AssertRegrownAtOnce(Area area)
+    {
+        var flowers = area.GetAreaFlowers();
+        if (area.CurrentFlower == FlowerTypes.NoFlower) Assert.Empty(flowers);
+        else
+        {
+            Assert.NotEmpty(flowers);
+            Assert.All(flowers, f => Assert.Equal(area.CurrentFlower, f.Type));
+        }
+    }
+
+    /// <summary>
+    /// Random plantings, clearings, undos and redos through every way in (drags, the planting
+    /// call, keys, the pad, the HUD buttons), checked after each against a model of the history;
+    /// the game is quit and started again in the middle, and again once all is undone. Undo all
+    /// gives the empty bed the level began with, redo all the bed the steps ended in.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Undo_all_gives_the_start_and_redo_all_the_end_also_across_a_restart(int seed)
+    {
+        var dir = GridLevels();
+        var data = GameFixture.NewTempDir("flowerbed-undo-data");
+        var random = new System.Random(seed);
+        var game = GameFixture.Start(data, dir);
+        try
+        {
+            game.StartPlay();
+            var n = game.Game.Areas.Count;
+            var kinds = Enumerable.Range(0, 3).Select(s => Kind(game, s)).ToArray();
+            var states = new List<FlowerTypes[]> { new FlowerTypes[n] };
+            var at = 0;
+
+            void Step(FlowerTypes[] next)
+            {
+                if (next.SequenceEqual(states[at])) return;
+                states.RemoveRange(at + 1, states.Count - at - 1);
+                states.Add(next);
+                at++;
+            }
+            void Check(string what)
+            {
+                Assert.True(states[at].SequenceEqual(game.Game.Bed()), $"{what}: the bed is [{string.Join(", ", game.Game.Bed())}], expected [{string.Join(", ", states[at])}]");
+                AssertClashesFollowKinds(game);
+                Assert.Equal(at > 0, game.Game.CanUndo);
+                Assert.Equal(at < states.Count - 1, game.Game.CanRedo);
+            }
+            void Undo(int way)
+            {
+                switch (way % 4)
+                {
+                    case 0: Chord(game, "Z", "Ctrl"); break;
+                    case 1: Chord(game, "PadLB"); break;
+                    case 2: game.Tap("UndoButton"); break;
+                    default: game.Game.Undo(); break;
+                }
+                if (at > 0) at--;
+            }
+            void Redo(int way)
+            {
+                switch (way % 4)
+                {
+                    case 0: Chord(game, "Y", "Ctrl"); break;
+                    case 1: Chord(game, "Z", "Ctrl", "Shift"); break;
+                    case 2: Chord(game, "PadRB"); break;
+                    default: game.Tap("RedoButton"); break;
+                }
+                if (at < states.Count - 1) at++;
+            }
+
+            for (var op = 0; op < 60; op++)
+            {
+                if (op == 30)
+                {
+                    game.Step(1);
+                    game = game.Restart();
+                    game.StartPlay();
+                    Check("after the restart");
+                    Assert.All(game.Game.Areas, AssertRegrownAtOnce);
+                }
+                // Area 0 is never planted, so the level is never won.
+                var area = 1 + random.Next(n - 1);
+                var target = game.Game.Areas[area];
+                var roll = random.Next(10);
+                if (roll < 4)
+                {
+                    var slot = random.Next(3);
+                    var next = (FlowerTypes[])states[at].Clone();
+                    next[area] = kinds[slot];
+                    if (roll == 0) game.Drop(slot, target);
+                    else game.Game.Plant(target, kinds[slot]);
+                    Step(next);
+                }
+                else if (roll < 5)
+                {
+                    var next = (FlowerTypes[])states[at].Clone();
+                    next[area] = FlowerTypes.NoFlower;
+                    game.Game.Clear(target);
+                    Step(next);
+                }
+                else if (roll < 8)
+                {
+                    var touched = at > 0 ? Changed(states[at - 1], states[at]) : -1;
+                    Undo(op);
+                    if (touched >= 0) AssertRegrownAtOnce(game.Game.Areas[touched]);
+                }
+                else
+                {
+                    var touched = at < states.Count - 1 ? Changed(states[at], states[at + 1]) : -1;
+                    Redo(op);
+                    if (touched >= 0) AssertRegrownAtOnce(game.Game.Areas[touched]);
+                }
+                Check($"step {op}");
+            }
+
+            while (game.Game.Undo()) { }
+            at = 0;
+            Check("undo all");
+            Assert.All(game.Game.Bed(), k => Assert.Equal(FlowerTypes.NoFlower, k));
+
+            game = game.Restart();
+            game.StartPlay();
+            Check("undo all, after a restart");
+
+            while (game.Game.Redo()) { }
+            at = states.Count - 1;
+            Check("redo all");
+            Assert.All(game.Game.Areas, AssertRegrownAtOnce);
+        }
+        finally
+        {
+            game.Dispose();
+            Directory.Delete(dir, true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_long_history_keeps_its_newest_steps_and_still_reads_back_against_its_bed()
+    {
+        var history = new PlantingHistory();
+        var bed = new FlowerTypes[2];
+        for (var i = 0; i < PlantingHistory.MaxSteps + 5; i++)
+        {
+            var to = bed[i % 2] == FlowerTypes.LilyWhite ? FlowerTypes.LilyRed : FlowerTypes.LilyWhite;
+            history.Record(new PlantingStep(i % 2, bed[i % 2], to));
+            bed[i % 2] = to;
+        }
+        Assert.Equal(PlantingHistory.MaxSteps, history.Steps.Count);
+        Assert.Equal(PlantingHistory.MaxSteps, history.Done);
+        var undone = history.Undo()!.Value;
+        bed[undone.Area] = undone.From;
+        var read = PlantingHistory.Read(history.Write("grid", bed), "grid", 2, out var fault);
+        Assert.True(read != null, fault);
+        Assert.Equal(PlantingHistory.MaxSteps - 1, read!.Value.history.Done);
+    }
+
+    private static int Changed(FlowerTypes[] a, FlowerTypes[] b) => Enumerable.Range(0, a.Length).First(i => a[i] != b[i]);
+
+    [Fact]
+    public void A_planting_is_one_replacement_of_the_settings_file_and_clearings_and_undos_are_kept_too()
+    {
+        var dir = GridLevels();
+        try
+        {
+            using var game = GameFixture.Start(levelsDir: dir);
+            game.StartPlay();
+            var areas = game.Game.Areas;
+            var writes = 0;
+            SaveManager.BeforeReplace = (_, _) => writes++;
+            game.Drop(0, areas[4]);
+            Assert.Equal(1, writes);
+            game.Game.Clear(areas[4]);
+            Chord(game, "Z", "Ctrl");
+            Assert.Equal(3, writes);
+            SaveManager.BeforeReplace = null;
+
+            // Neither a planting that changes no kind nor an undo with nothing to take back writes.
+            game.Game.Plant(areas[4], Kind(game, 0));
+            game.Game.Clear(areas[2]);
+            Assert.Equal(3, writes);
+            var stored = JObject.Parse(SaveManagerSafe.GetValue<string?>(PlantingStore.Key, null)!);
+            Assert.Equal("grid", (string?)stored["level"]);
+            Assert.Equal(new JArray(new JArray(4, 0, (int)Kind(game, 0)), new JArray(4, (int)Kind(game, 0), 0)).ToString(), stored["steps"]!.ToString());
+            Assert.Equal(1, (int)stored["done"]!);
+        }
+        finally
+        {
+            SaveManager.BeforeReplace = null;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_win_ends_the_history_and_undo_then_does_nothing_and_restart_clears_it()
+    {
+        using var game = GameFixture.Start();
+        game.StartPlay();
+        var areas = game.Game.Areas;
+
+        // Restart: nothing left to undo, and nothing kept for the next run.
+        game.Drop(0, areas[0]);
+        Assert.True(game.Game.CanUndo);
+        game.Press("RestartButton");
+        Assert.False(game.Game.CanUndo);
+        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
+        Assert.All(areas, a => Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower));
+
+        var colouring = MapColouring.Solve(areas, 3)!;
+        for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
+        Assert.True(game.Game.FinishStage);
+        var bed = game.Game.Bed();
+        Assert.False(game.Game.CanUndo);
+        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
+
+        // Undo while the win sequence runs: by key, pad and call, nothing changes.
+        game.Step(0.5);
+        Chord(game, "Z", "Ctrl");
+        Chord(game, "PadLB");
+        Assert.False(game.Game.Undo());
+        Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.interactable);
+        Assert.Equal(bed, game.Game.Bed());
+        Assert.True(game.Game.FinishStage);
+    }
+
+    [Fact]
+    public void Undo_keys_wait_while_a_window_is_open()
+    {
+        using var game = GameFixture.Start();
+        game.StartPlay();
+        var area = game.Game.Areas[0];
+        game.Game.Plant(area, Kind(game, 0));
+        game.Press("SettingsButton");
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.SettingsWindow>() != null, 2));
+        Chord(game, "Z", "Ctrl");
+        Assert.Equal(Kind(game, 0), area.CurrentFlower);
+        Chord(game, "Escape");
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.SettingsWindow>() == null, 2));
+        Chord(game, "Z", "Ctrl");
+        Assert.Equal(FlowerTypes.NoFlower, area.CurrentFlower);
+        // Z alone is no undo, Ctrl+Z again has nothing left.
+        Chord(game, "Y");
+        Assert.Equal(FlowerTypes.NoFlower, area.CurrentFlower);
+    }
+
+    /// <summary>A stored bed that cannot be used costs only its own key: logged, dropped, the level starts empty and the rest of the game loads.</summary>
+    [Theory]
+    [InlineData("not json", "JSON object")]
+    [InlineData("{\"level\":\"grid_two\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[4,0,1]],\"done\":1}", "grid_two")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0],\"steps\":[],\"done\":0}", "bed")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[9,0,1]],\"done\":1}", "step")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[4,0,16]],\"done\":1}", "step")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[4,0,2]],\"done\":1}", "does not fit")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[4,0,1]],\"done\":2}", "done")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,99,0,0,0,0],\"steps\":[],\"done\":0}", "area 4")]
+    [InlineData(null, "integrity")]
+    public void A_damaged_saved_bed_is_dropped_with_a_line_and_costs_nothing_else(string? text, string named)
+    {
+        var dir = GridLevels();
+        var data = GameFixture.NewTempDir("flowerbed-undo-data");
+        try
+        {
+            using (var first = GameFixture.Start(data, dir))
+            {
+                first.StartPlay();
+                first.Game.Ui!.Coins = 77;
+                first.Game.SaveGame();
+                first.Game.Plant(first.Game.Areas[4], FlowerTypes.LilyWhite);
+                if (text != null) SaveManagerSafe.Add(PlantingStore.Key, text);
+            }
+            if (text == null)
+            {
+                // Edited by hand without its check.
+                var path = Path.Combine(data, SaveManager.FileName);
+                var json = JObject.Parse(File.ReadAllText(path));
+                var key = SaveManagerSafe.ValueKey(PlantingStore.Key);
+                json[key] = ((string)json[key]!).Replace("\"done\":1", "\"done\":0");
+                File.WriteAllText(path, json.ToString());
+            }
+            using var log = new LogCapture();
+            using var game = GameFixture.Start(data, dir);
+            game.StartPlay();
+            var line = Assert.Single(log.Warnings, w => w.Contains("saved bed"));
+            Assert.Contains(named, line);
+            Assert.All(game.Game.Bed(), k => Assert.Equal(FlowerTypes.NoFlower, k));
+            Assert.False(game.Game.CanUndo);
+            Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
+            Assert.Equal(77, game.Game.Ui!.Coins);
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Directory.Delete(data, true);
+        }
+    }
+}
