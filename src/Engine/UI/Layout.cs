@@ -20,8 +20,18 @@ public sealed class HorizontalLayoutGroup : Component
     public float paddingRight { get; set; }
     /// <summary>How fast children close on their slots (per second); 0 places them at once.</summary>
     public float glideRate { get; set; }
-    /// <summary>Whether the children stand in a column, top down, instead of a row.</summary>
-    public bool vertical { get; set; }
+    /// <summary>Whether the children stand in a column, top down, instead of a row; a switch places them at once.</summary>
+    public bool vertical
+    {
+        get => _vertical;
+        set
+        {
+            if (_vertical == value) return;
+            _vertical = value;
+            _placed.Clear();
+        }
+    }
+    private bool _vertical;
 
     public void Apply()
     {

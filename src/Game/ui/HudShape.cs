@@ -84,15 +84,17 @@ public sealed class HudShape : Component
     {
         var bottomCentre = r.Bottom.X + r.Bottom.Width / 2;
         var strip = r.Strip;
-        SetX(Strip!, strip.X + strip.Width / 2 - bottomCentre);
-        SetSize(Strip!, new Vector2(strip.Width, strip.Height));
         Cards!.vertical = true;
         Cards.spacing = ScreenLayout.WideCardSpacing;
-        // The larger cards, as large as the column lets the palette's count of them be.
+        // The larger cards, as large as the column lets the palette's count of them be; the panel as tall as its cards.
         var n = Math.Max(1, ActiveCards());
-        var fit = (strip.Height - 2 * ScreenLayout.WideCardSpacing - (n - 1) * ScreenLayout.WideCardSpacing) / n;
+        var pad = 2 * ScreenLayout.WideCardSpacing;
+        var fit = (strip.Height - 2 * pad - (n - 1) * ScreenLayout.WideCardSpacing) / n;
         var side = Math.Clamp(fit, p.CardSize.X, ScreenLayout.WideCardSize);
         SizeCards(new Vector2(side, side));
+        var tall = MathF.Min(strip.Height, n * side + (n - 1) * ScreenLayout.WideCardSpacing + 2 * pad);
+        SetX(Strip!, strip.X + strip.Width / 2 - bottomCentre);
+        SetSize(Strip!, new Vector2(strip.Width, MathF.Max(tall, p.StripSize.Y)));
         SetX(StartButton!, strip.X + strip.Width / 2 - bottomCentre);
         SetSize(StartButton!, new Vector2(MathF.Min(p.StartSize.X, strip.Width - 40), p.StartSize.Y));
 
