@@ -26,6 +26,8 @@ public enum BenchState
     Clash,
     /// <summary>The end-of-level window open over the still map, as the game shows it after the win.</summary>
     EndOfLevel,
+    /// <summary>The planted map at rest in a 1920 x 1080 window: the wide arrangement, the palette a column beside the map.</summary>
+    Wide,
 }
 
 /// <summary>One timed series: the engine or the bare loop, in one state, with one model set.</summary>
@@ -92,6 +94,9 @@ public sealed class EngineRun : IInputSource
     public Dictionary<(BenchState, ModelDetail), (int drawCalls, int instances, int triangles)> BareScenes { get; } = new();
 
     /// <summary>Runs the whole engine measurement; false (with <see cref="Failure"/>) when it could not reach the steady state.</summary>
+    /// <summary>The window of the wide state.</summary>
+    public const int WideWidth = 1920, WideHeight = 1080;
+
     public bool Run(string levelFolder)
     {
         Engine.Random.InitState(_options.Seed);
@@ -153,6 +158,8 @@ public sealed class EngineRun : IInputSource
                     Show(models);
                     _host?.RequestScreenshot(Path.Combine(_options.ScreenshotDir, $"engine-{models.ToString().ToLowerInvariant()}.png"));
                 }
+                if (State == BenchState.Wide && _options.ScreenshotDir != null && _warmupLeft == 2)
+                    _host?.RequestScreenshot(Path.Combine(_options.ScreenshotDir, "engine-wide.png"));
                 if (--_warmupLeft > 0) return true;
                 StartMeasuring();
                 return true;
@@ -184,7 +191,7 @@ public sealed class EngineRun : IInputSource
     private bool NextState()
     {
         _stateIndex++;
-        if (_stateIndex > (int)BenchState.EndOfLevel)
+        if (_stateIndex > (int)Enum.GetValues<BenchState>().Max())
         {
             Show(_modelSets[0]);
             _phase = Phase.Done;
@@ -239,6 +246,10 @@ public sealed class EngineRun : IInputSource
         _endOfLevelWindow?.SetActive(State == BenchState.EndOfLevel);
         switch (State)
         {
+            case BenchState.Wide:
+                // The window takes the wide shape; the warm-up frames see the layout re-flow.
+                SetWindowSize(WideWidth, WideHeight);
+                break;
             case BenchState.Clash:
                 // An area takes a neighbour's kind: both are marked and pulse (the flowers stay).
                 foreach (var area in GameController.Instance!.Areas)

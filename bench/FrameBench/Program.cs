@@ -212,6 +212,11 @@ public static class Program
             }
         }
         var idle = run.Results.First(s => s.State == BenchState.Idle && !s.Bare).Samples.Stats();
+        if (run.Results.FirstOrDefault(s => s.State == BenchState.Wide && s.Models == ModelDetail.Map && !s.Bare)?.Samples.Stats() is { } wide
+            && run.Results.FirstOrDefault(s => s.State == BenchState.Idle && s.Models == ModelDetail.Map && !s.Bare)?.Samples.Stats() is { } portrait)
+            Console.WriteLine(string.Format(c, "the wide frame ({0} x {1}) against the portrait one ({2} x {3}), idle, engine frame: median {4:F2} / {5:F2} ms = {6:F3}, p90 {7:F2} / {8:F2} ms = {9:F3}",
+                EngineRun.WideWidth, EngineRun.WideHeight, run.Options.Width, run.Options.Height, wide.MedianMs, portrait.MedianMs, wide.MedianMs / portrait.MedianMs,
+                wide.P90Ms, portrait.P90Ms, wide.P90Ms / portrait.P90Ms));
         Console.WriteLine(string.Format(c, "engine allocated bytes per idle frame: mean {0:F1}, max {1} (target 0); gen-0 collections while measuring: {2}",
             idle.MeanBytes, idle.MaxBytes, idle.Gen0Collections));
     }

@@ -29,7 +29,7 @@ public sealed class LayoutCaptureTests
     [DisplayTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void An_autoplay_cut_short_by_frames_is_pictured_at_its_last_frame_with_the_strip_between_banner_and_menu(int width, int height)
+    public void An_autoplay_cut_short_by_frames_is_pictured_at_its_last_frame_with_the_strip_clear_of_banner_menu_and_map(int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("flowerbed-capture-");
         try
@@ -55,7 +55,11 @@ public sealed class LayoutCaptureTests
                 Assert.False(button.Overlaps(strip), $"{name} {button} covers the strip {strip}");
             }
             var map = RectOf(dump.RootElement.GetProperty("map"));
-            Assert.True(map.Y + map.H <= strip.Y, $"the map {map} reaches under the strip {strip}");
+            // A wide window has the strip as a column at the map's left, a portrait one under the map.
+            if (dump.RootElement.GetProperty("shape").GetString() == "Wide")
+                Assert.True(strip.X + strip.W <= map.X, $"the map {map} reaches over the column {strip}");
+            else
+                Assert.True(map.Y + map.H <= strip.Y, $"the map {map} reaches under the strip {strip}");
         }
         finally
         {

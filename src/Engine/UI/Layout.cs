@@ -5,11 +5,13 @@ namespace Engine.UI;
 /// <summary>
 /// Places its active children side by side, centred, with a fixed spacing (widths from their
 /// sizes). With a glide rate, a child that comes back (or whose slot moves) glides into its slot
-/// instead of jumping; a child seen for the first time is placed at once.
+/// instead of jumping; a child seen for the first time is placed at once. Made <see cref="vertical"/>,
+/// it stacks them one above another instead, the first at the top (heights from their sizes).
 /// </summary>
 public sealed class HorizontalLayoutGroup : Component
 {
-    private static readonly Vector2 SlotAnchor = new(0, 0.5f);
+    private static readonly Vector2 RowAnchor = new(0, 0.5f);
+    private static readonly Vector2 ColumnAnchor = new(0.5f, 0);
     private readonly List<Transform> _placed = new();
     private long _lastFrame = -1;
 
@@ -18,6 +20,18 @@ public sealed class HorizontalLayoutGroup : Component
     public float paddingRight { get; set; }
     /// <summary>How fast children close on their slots (per second); 0 places them at once.</summary>
     public float glideRate { get; set; }
+    /// <summary>Whether the children stand in a column, top down, instead of a row; a switch places them at once.</summary>
+    public bool vertical
+    {
+        get => _vertical;
+        set
+        {
+            if (_vertical == value) return;
+            _vertical = value;
+            _placed.Clear();
+        }
+    }
+    private bool _vertical;
 
     public void Apply()
     {
@@ -35,27 +49,40 @@ public sealed class HorizontalLayoutGroup : Component
         {
             var child = rt.GetChild(i);
             if (!InLayout(child, out var c)) continue;
-            total += c.sizeDelta.X;
+            total += vertical ? c.sizeDelta.Y : c.sizeDelta.X;
             n++;
         }
         if (n == 0) return;
         total += spacing * (n - 1);
         var width = rt.size.X - paddingLeft - paddingRight;
         var x = paddingLeft + (width - total) / 2f;
+        // A column is filled from its top down.
+        var y = (rt.size.Y + total) / 2f;
+        var anchor = vertical ? ColumnAnchor : RowAnchor;
         var keep = glideRate > 0 ? MathF.Exp(-glideRate * dt) : 0f;
         // Index loops: the layout runs every frame, and an interface enumerator would be boxed.
         for (var i = 0; i < rt.childCount; i++)
         {
             var child = rt.GetChild(i);
             if (!InLayout(child, out var c)) continue;
-            var w = c.sizeDelta.X;
-            var slot = new Vector2(x + w * c.pivot.X, 0);
-            x += w + spacing;
-            if (c.anchorMin != SlotAnchor || c.anchorMax != SlotAnchor)
+            Vector2 slot;
+            if (vertical)
+            {
+                var h = c.sizeDelta.Y;
+                slot = new Vector2(0, y - h + h * c.pivot.Y);
+                y -= h + spacing;
+            }
+            else
+            {
+                var w = c.sizeDelta.X;
+                slot = new Vector2(x + w * c.pivot.X, 0);
+                x += w + spacing;
+            }
+            if (c.anchorMin != anchor || c.anchorMax != anchor)
             {
                 // Keep where it stands on screen while it takes the slot's anchors.
                 var at = c.canvasPosition;
-                c.anchorMin = c.anchorMax = SlotAnchor;
+                c.anchorMin = c.anchorMax = anchor;
                 c.canvasPosition = at;
             }
             var known = _placed.Contains(c);

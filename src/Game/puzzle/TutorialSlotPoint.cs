@@ -31,6 +31,10 @@ public sealed class TutorialSlotPoint : Component
         var count = CustomizationController.Instance?.CurrentPalette.Count ?? 3;
         var (min, size) = Row.CanvasRect;
         var slot = min + size / 2 - new Vector2((count - 1) / 2f * SlotPitch * Row.CanvasScale.X, 0);
+        // A column (the wide arrangement) starts at its top card.
+        if (Row.gameObject.GetComponent<Engine.UI.HorizontalLayoutGroup>() is { vertical: true } column && Row.childCount > 0
+            && Row.GetChild(0) is RectTransform card)
+            slot = min + size / 2 + new Vector2(0, (count - 1) / 2f * (card.sizeDelta.Y + column.spacing) * Row.CanvasScale.Y);
         var ray = _camera.ScreenPointToRay(canvas.CanvasToScreen(slot));
         if (MathF.Abs(ray.direction.Y) < 1e-6f) return;
         var t = (GroundHeight - ray.origin.Y) / ray.direction.Y;

@@ -62,9 +62,10 @@ public static class GameScene
     {
         var library = GameContent.Library;
 
-        BuildCamera();
+        var scaler = BuildCamera();
 
         var map = new GameObject("Map");
+        scaler.Map = map.transform;
         map.AddComponent<Animation>().AddClip(Clips.MapRotation());
         var areasParent = new GameObject("Areas");
         areasParent.transform.SetParent(map.transform, false);
@@ -150,7 +151,7 @@ public static class GameScene
         return byKind;
     }
 
-    private static void BuildCamera()
+    private static CameraScaler BuildCamera()
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = CameraPosition;
@@ -163,6 +164,7 @@ public static class GameScene
         var scaler = camGo.AddComponent<CameraScaler>();
         scaler.DefaultResolution = ReferenceResolution;
         scaler.WidthOrHeight = CameraWidthOrHeight;
+        return scaler;
     }
 
     private static Template AreaTemplate() => new("Area", () =>
@@ -224,6 +226,15 @@ public static class GameScene
 
         // The start button, the bottom menu and the tutorial, drawn above the strip.
         var hud = HudLayout.BuildBottom(canvasGo.transform, bottom, top, content.rectTransform!);
+
+        // A wide window turns the strip into a column beside the map and puts the menu in the corner.
+        var shape = canvasGo.AddComponent<HudShape>();
+        shape.Strip = strip.rectTransform;
+        shape.Cards = layout;
+        shape.StartButton = (RectTransform)hud.StartButton.transform;
+        shape.Menu = hud.DownMenu;
+        shape.ShopButton = (RectTransform)hud.ShopButton.transform;
+        shape.ShopFollow = hud.ShopButton.gameObject.GetComponent<FollowAnchorY>();
 
         var ui = canvasGo.AddComponent<UIController>();
         ui.NewGameButton = (RectTransform)hud.StartButton.transform;

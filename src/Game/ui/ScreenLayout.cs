@@ -3,8 +3,11 @@ using Engine;
 
 namespace UI;
 
-/// <summary>How the screen's regions are arranged: today every window is laid out as a portrait phone screen.</summary>
-public enum LayoutShape { Portrait }
+/// <summary>
+/// How the screen's regions are arranged: a portrait phone screen (the palette strip under the map),
+/// or, in a window wider than about 4:3, the wide arrangement (the palette a column beside the map).
+/// </summary>
+public enum LayoutShape { Portrait, Wide }
 
 /// <summary>A rectangle in canvas units, origin bottom-left, y up.</summary>
 public readonly record struct CanvasRect(float X, float Y, float Width, float Height)
@@ -25,9 +28,12 @@ public readonly record struct ScreenRegions(
     CanvasRect Banner,
     /// <summary>The bottom stack above the banner: the palette strip with the bottom menu's row above it.</summary>
     CanvasRect Bottom,
-    /// <summary>The palette strip (and the start button in its place before play), the lowest part of <see cref="Bottom"/>.</summary>
+    /// <summary>
+    /// The palette strip (and the start button in its place before play), the lowest part of
+    /// <see cref="Bottom"/>; in the wide arrangement the column at the left of the map.
+    /// </summary>
     CanvasRect Strip,
-    /// <summary>The bottom menu's row of round buttons, above the strip.</summary>
+    /// <summary>The bottom menu's row of round buttons, above the strip; in the wide arrangement in the bottom-right corner.</summary>
     CanvasRect Menu,
     /// <summary>The top row: coin counter, level caption and gift bar.</summary>
     CanvasRect Top,
@@ -58,8 +64,30 @@ public static class ScreenLayout
     /// <summary>The height of the bottom stack above its floor: the strip, the gap and the menu row.</summary>
     public const float BottomHeight = StripGap + StripHeight + MenuGap + MenuButtonSize;
 
-    /// <summary>Which arrangement a canvas of this size gets. The one place a wide arrangement would be chosen.</summary>
-    public static LayoutShape ShapeFor(Vector2 canvasSize) => LayoutShape.Portrait;
+    /// <summary>The width / height ratio above which a window gets the wide arrangement (4:3 itself stays portrait).</summary>
+    public const float WideAspect = 1.4f;
+
+    /// <summary>
+    /// In the wide arrangement: the width of the palette column at the left of the map, and of the
+    /// same band at its right that holds the gift bar and the bottom menu, so the map stands in the middle.
+    /// </summary>
+    public const float SideWidth = 460f;
+    /// <summary>The wide palette column's larger cards (the strip's are 210 units).</summary>
+    public const float WideCardSize = 320f;
+    /// <summary>The gap between the wide column's cards.</summary>
+    public const float WideCardSpacing = 30f;
+    /// <summary>The round buttons' pitch in the wide bottom menu (a button and the gap to the next).</summary>
+    public const float WideMenuPitch = MenuButtonSize + 30f;
+
+    /// <summary>
+    /// The banner's height, kept free at the bottom of the wide arrangement whether the banner shows
+    /// or not, so the map and the column stand still when it comes and goes.
+    /// </summary>
+    public const float ReservedBanner = 120f;
+
+    /// <summary>Which arrangement a canvas of this size gets: the one place the arrangement is chosen.</summary>
+    public static LayoutShape ShapeFor(Vector2 canvasSize) =>
+        canvasSize.Y > 0 && canvasSize.X / canvasSize.Y > WideAspect ? LayoutShape.Wide : LayoutShape.Portrait;
 
     /// <summary>Window pixels per canvas unit: the reference resolution fitted inside the window.</summary>
     public static float ScaleFactor(int width, int height) =>
@@ -86,8 +114,33 @@ public static class ScreenLayout
             : new CanvasRect(0, 0, screen.Width, 0);
         return ShapeFor(new Vector2(screen.Width, screen.Height)) switch
         {
+            LayoutShape.Wide => Wide(screen, safe, banner),
             _ => Portrait(screen, safe, banner),
         };
+    }
+
+    /// <summary>
+    /// The wide arrangement: the banner's space always kept at the bottom; the top row's counters in
+    /// its corners (the caption between them); the palette column at the left from above the banner
+    /// up to the coin counter; the bottom menu in the bottom-right corner; the map in the middle,
+    /// the whole height between the banner's space and the top row.
+    /// </summary>
+    private static ScreenRegions Wide(CanvasRect screen, CanvasRect safe, CanvasRect banner)
+    {
+        // The stack stands on the banner as in portrait (so what slides below it leaves the screen);
+        // the column keeps the height it has over the banner's space, and the map stays above that space.
+        var floor = MathF.Max(safe.Y, banner.Top);
+        var reserved = MathF.Max(safe.Y, MathF.Max(banner.Top, ReservedBanner));
+        var bottom = new CanvasRect(safe.X, floor, safe.Width, BottomHeight);
+        var top = new CanvasRect(safe.X, safe.Top - Margin - TopRowHeight, safe.Width, Margin + TopRowHeight);
+        var stripY = floor + StripGap;
+        var strip = new CanvasRect(safe.X + Margin, stripY, SideWidth, MathF.Max(0, top.Y - Margin - (reserved + StripGap)));
+        var menuWidth = SideWidth;
+        var menu = new CanvasRect(safe.Right - Margin - menuWidth, stripY, menuWidth, MenuButtonSize);
+        var mapX = strip.Right + Margin;
+        var mapY = reserved + StripGap;
+        var map = new CanvasRect(mapX, mapY, MathF.Max(0, menu.X - Margin - mapX), MathF.Max(0, top.Y - mapY));
+        return new ScreenRegions(LayoutShape.Wide, screen, safe, banner, bottom, strip, menu, top, map);
     }
 
     private static ScreenRegions Portrait(CanvasRect screen, CanvasRect safe, CanvasRect banner)

@@ -13,15 +13,20 @@ using Language = Localization.LocalizationSystem.Language;
 namespace Game.Tests.Interface;
 
 /// <summary>
-/// The layout dump of every state a player meets, at three window sizes in the five languages:
-/// no two controls of one window overlap, nothing leaves the screen, nothing of the game lies
-/// under the banner, no text overflows its box, and the map stays above the palette strip.
+/// The layout dump of every state a player meets, at portrait and desktop window sizes in the five
+/// languages: no two controls of one window overlap, nothing leaves the screen, nothing of the game
+/// lies under the banner, no text overflows its box, and the map stays above the palette strip; in
+/// a wide window the map takes at least 80 % of the height, beside the palette column and clear of
+/// the HUD's controls.
 /// Texts are measured with the shipped font's own metrics, as the window measures them.
 /// </summary>
 [Collection("Game")]
 public sealed class LayoutDumpTests(ITestOutputHelper output)
 {
-    public static readonly (int W, int H)[] Sizes = { (540, 960), (1280, 720), (1920, 1080) };
+    public static readonly (int W, int H)[] Sizes = { (540, 960), (1280, 720), (1920, 1080), (2560, 1080), (1024, 768) };
+
+    /// <summary>The least share of the window's height the map takes in a wide window.</summary>
+    public const float WideMapShare = 0.8f;
 
     /// <summary>The states of the table: the HUD before and during play, with and without the banner, and every window.</summary>
     public static readonly string[] States =
@@ -179,12 +184,34 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
                 if (t.Rect.Overlaps(c.Rect, 1f)) faults.Add($"the text {t.Path} \"{t.Text}\" {t.Rect} runs over {c.Path} {c.Rect}");
             }
 
-        if (inPlay && dump.Map is { } map)
+        if (inPlay && dump.Map is { } map && dump.Shape != "Wide")
         {
             var strip = dump.Regions["strip"];
             if (map.Bottom > strip.Y + 1f) faults.Add($"the map {map} reaches under the palette strip (top at {strip.Y:0.#})");
         }
+        if (inPlay && dump.Map is { } wideMap && dump.Shape == "Wide") faults.AddRange(WideFaults(dump, wideMap, widgets));
         return faults;
+    }
+
+    /// <summary>
+    /// The wide arrangement's own rules: the map at least <see cref="WideMapShare"/> of the window's
+    /// height; the palette column, all its cards in it, at the left of the map; no HUD control over the map.
+    /// </summary>
+    private static IEnumerable<string> WideFaults(LayoutDump dump, LayoutDump.PixelRect map, List<LayoutDump.Widget> widgets)
+    {
+        if (map.Height < WideMapShare * dump.ScreenHeight)
+            yield return $"the map {map} takes {map.Height / dump.ScreenHeight:P0} of the window's height";
+        var strip = dump.Regions["strip"];
+        if (strip.Right > map.X + 1f) yield return $"the palette column {strip} is not beside the map {map}";
+        var cards = widgets.Where(w => w.Name == "PaletteItem" && w.Window == LayoutDump.Hud).ToList();
+        if (cards.Count == 0) yield return "the palette column shows no cards";
+        foreach (var c in cards)
+        {
+            if (!c.Rect.Inside(strip, 1f)) yield return $"the card {c.Path} {c.Rect} leaves the palette column {strip}";
+            if (c.Rect.Width < strip.Width * 0.3f) yield return $"the card {c.Path} {c.Rect} is small for the column {strip}";
+        }
+        foreach (var c in widgets.Where(w => w.Interactive && w.Window == LayoutDump.Hud))
+            if (c.Rect.Overlaps(map, 1f)) yield return $"the HUD's {c.Path} {c.Rect} stands over the map {map}";
     }
 
     /// <summary>The ad overlays above the banner (a video, an interstitial) may cover it.</summary>

@@ -12,7 +12,7 @@ public sealed class ScreenLayoutTests
     [InlineData(540, 960, 30, 0, 60)]
     [InlineData(540, 960, 30, 120, 120)]
     [InlineData(540, 960, 100, 120, 200)]
-    [InlineData(1280, 720, 0, 120, 120)]
+    [InlineData(1024, 768, 0, 120, 120)]
     public void The_bottom_stack_stands_on_the_higher_of_the_banner_and_the_safe_area(int w, int h, float safeBottom, float banner, float floor)
     {
         var r = ScreenLayout.Compute(w, h, (0, safeBottom, w, h - safeBottom), banner);

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Controllers;
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// Arranges the HUD's bottom stack for the screen's shape (<see cref="ScreenLayout"/>), every frame:
+/// in a portrait window as it was built (the strip across, the menu row above it); in a wide one the
+/// strip becomes the column of larger cards at the left of the map, the start button stands in its
+/// foot, and the bottom menu (the shop button at its end) takes the bottom-right corner. Only the
+/// horizontal places and the sizes change: the heights the HUD slides its parts to stay the
+/// controller's (<see cref="UIController"/>), so a resize mid-slide re-flows without a jump.
+/// </summary>
+public sealed class HudShape : Component
+{
+    // Scene authoring: set by the scene builder.
+    public RectTransform? Strip { get; set; }
+    public HorizontalLayoutGroup? Cards { get; set; }
+    public RectTransform? StartButton { get; set; }
+    public RectTransform? Menu { get; set; }
+    public RectTransform? ShopButton { get; set; }
+    public FollowAnchorY? ShopFollow { get; set; }
+
+    /// <summary>The height of the wide menu's button centres above the menu's anchored Y: the buttons stand in the stack's first row.</summary>
+    public static float WideMenuRise => Scenes.HudLayout.MenuButtonRise - ScreenLayout.StripHeight - ScreenLayout.MenuGap;
+
+    private Authored? _portrait;
+    private readonly List<Vector2> _menuPortrait = new();
+
+    /// <summary>The shape the HUD was last arranged for.</summary>
+    public LayoutShape Shape { get; private set; } = LayoutShape.Portrait;
+
+    private readonly record struct Authored(float StripX, Vector2 StripSize, float Spacing, float StartX, Vector2 StartSize,
+        float MenuX, Vector2 MenuSize, float ShopX, float ShopOffset, Vector2 CardSize);
+
+    public override void Start() => Apply();
+
+    public override void Update() => Apply();
+
+    public void Apply()
+    {
+        if (Strip == null || Cards == null || StartButton == null || Menu == null || ShopButton == null || ShopFollow == null) return;
+        _portrait ??= Remember();
+        var regions = ScreenLayout.Current;
+        Shape = regions.Shape;
+        var p = _portrait.Value;
+        if (regions.Shape == LayoutShape.Wide) Wide(regions, p);
+        else Portrait(p);
+    }
+
+    private Authored Remember()
+    {
+        _menuPortrait.Clear();
+        for (var i = 0; i < Menu!.childCount; i++)
+            _menuPortrait.Add(Menu.GetChild(i) is RectTransform c ? c.anchoredPosition : Vector2.Zero);
+        var card = Cards!.transform.childCount > 0 && Cards.transform.GetChild(0) is RectTransform first ? first.sizeDelta : new Vector2(210, 210);
+        return new Authored(Strip!.anchoredPosition.X, Strip.sizeDelta, Cards.spacing, StartButton!.anchoredPosition.X, StartButton.sizeDelta,
+            Menu.anchoredPosition.X, Menu.sizeDelta, ShopButton!.anchoredPosition.X, ShopFollow!.Offset, card);
+    }
+
+    private void Portrait(Authored p)
+    {
+        SetX(Strip!, p.StripX);
+        SetSize(Strip!, p.StripSize);
+        Cards!.vertical = false;
+        Cards.spacing = p.Spacing;
+        SizeCards(p.CardSize);
+        SetX(StartButton!, p.StartX);
+        SetSize(StartButton!, p.StartSize);
+        SetX(Menu!, p.MenuX);
+        SetSize(Menu!, p.MenuSize);
+        for (var i = 0; i < Menu!.childCount && i < _menuPortrait.Count; i++)
+            if (Menu.GetChild(i) is RectTransform c && c.anchoredPosition != _menuPortrait[i]) c.anchoredPosition = _menuPortrait[i];
+        if (HomeOfShop())
+        {
+            SetX(ShopButton!, p.ShopX);
+            ShopFollow!.Offset = p.ShopOffset;
+        }
+    }
+
+    private void Wide(ScreenRegions r, Authored p)
+    {
+        var bottomCentre = r.Bottom.X + r.Bottom.Width / 2;
+        var strip = r.Strip;
+        Cards!.vertical = true;
+        Cards.spacing = ScreenLayout.WideCardSpacing;
+        // The larger cards, as large as the column lets the palette's count of them be; the panel as tall as its cards.
+        var n = Math.Max(1, ActiveCards());
+        var pad = 2 * ScreenLayout.WideCardSpacing;
+        var fit = (strip.Height - 2 * pad - (n - 1) * ScreenLayout.WideCardSpacing) / n;
+        var side = Math.Clamp(fit, p.CardSize.X, ScreenLayout.WideCardSize);
+        SizeCards(new Vector2(side, side));
+        var tall = MathF.Min(strip.Height, n * side + (n - 1) * ScreenLayout.WideCardSpacing + 2 * pad);
+        SetX(Strip!, strip.X + strip.Width / 2 - bottomCentre);
+        SetSize(Strip!, new Vector2(strip.Width, MathF.Max(tall, p.StripSize.Y)));
+        SetX(StartButton!, strip.X + strip.Width / 2 - bottomCentre);
+        SetSize(StartButton!, new Vector2(MathF.Min(p.StartSize.X, strip.Width - 40), p.StartSize.Y));
+
+        // The menu's buttons in a row from the corner leftwards, the shop button at the very corner;
+        // what the corner's width does not hold starts a row above.
+        var menu = r.Menu;
+        SetX(Menu!, menu.X + menu.Width / 2 - bottomCentre);
+        SetSize(Menu!, new Vector2(menu.Width, p.MenuSize.Y));
+        var right = menu.Width / 2 - ScreenLayout.MenuButtonSize / 2;
+        var perRow = Math.Max(1, (int)((menu.Width - ScreenLayout.MenuButtonSize) / ScreenLayout.WideMenuPitch) + 1);
+        var slot = 1;
+        for (var i = Menu!.childCount - 1; i >= 0; i--)
+        {
+            if (Menu.GetChild(i) is not RectTransform c || !c.gameObject.activeSelf) continue;
+            var at = new Vector2(right - slot % perRow * ScreenLayout.WideMenuPitch, WideMenuRise + slot / perRow * ScreenLayout.WideMenuPitch);
+            if (c.anchoredPosition != at) c.anchoredPosition = at;
+            slot++;
+        }
+        if (HomeOfShop())
+        {
+            SetX(ShopButton!, menu.X + menu.Width / 2 + right - r.Screen.Width / 2);
+            ShopFollow!.Offset = WideMenuRise;
+        }
+    }
+
+    // The palette window borrows the shop button for a while; it is placed only at home.
+    private bool HomeOfShop() => ShopButton!.parent == transform && ShopFollow!.enabled;
+
+    private int ActiveCards()
+    {
+        var n = 0;
+        var content = Cards!.transform;
+        for (var i = 0; i < content.childCount; i++)
+            if (content.GetChild(i).gameObject.activeSelf) n++;
+        return n;
+    }
+
+    private void SizeCards(Vector2 size)
+    {
+        var content = Cards!.transform;
+        for (var i = 0; i < content.childCount; i++)
+            if (content.GetChild(i) is RectTransform c && c.sizeDelta != size) c.sizeDelta = size;
+    }
+
+    private static void SetX(RectTransform rt, float x)
+    {
+        if (MathF.Abs(rt.anchoredPosition.X - x) > 1e-3f) rt.anchoredPosition = rt.anchoredPosition with { X = x };
+    }
+
+    private static void SetSize(RectTransform rt, Vector2 size)
+    {
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+    }
+}
