@@ -15,6 +15,17 @@ public interface IInputSource
     /// none; the engine then takes a change of the held state as the edge.
     /// </summary>
     void PollEdges(ICollection<PointerEdge> edges) { }
+
+    /// <summary>
+    /// Called after <see cref="PollEdges"/>: the other mouse buttons as bits by index (1 right,
+    /// 2 middle), held now and pressed since the last poll, and the first gamepad's left stick
+    /// (each axis -1 to 1, y up). A source without them leaves all at rest.
+    /// </summary>
+    void PollOther(out int buttonsHeld, out int buttonsPressed, out Vector2 padStick)
+    {
+        buttonsHeld = buttonsPressed = 0;
+        padStick = Vector2.Zero;
+    }
 }
 
 /// <summary>Draws the current scene; the desktop backend implements it.</summary>
@@ -49,6 +60,8 @@ public sealed class EngineLoop
         InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
         InputSource.PollEdges(_edges);
         Input.SetFrameState(pointer, held, scroll, _keys, _edges);
+        InputSource.PollOther(out var buttonsHeld, out var buttonsPressed, out var stick);
+        Input.SetOtherInput(buttonsHeld, buttonsPressed, stick);
         UI.EventSystem.Process();
         World.UpdateAll();
         Tweening.TweenRunner.Advance((float)seconds);

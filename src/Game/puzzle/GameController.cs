@@ -248,6 +248,30 @@ public sealed class GameController : Component
 
     public void AddArea(Area area) => _areas.Add(area);
 
+    /// <summary>
+    /// The one way a kind comes into an area (a drop, a click, a key, a pad): the area is planted
+    /// and the level checked. Once the level is won the map is final and nothing is planted.
+    /// </summary>
+    public bool Plant(Area area, FlowerTypes kind)
+    {
+        if (_finishStage || !IsAlive(area) || kind == FlowerTypes.NoFlower) return false;
+        var generator = FlowerGenerator.Instance;
+        if (generator == null) return false;
+        Log.Info($"{kind} planted on {area.gameObject.name}");
+        generator.GenerateFlowers(area.transform, kind);
+        return true;
+    }
+
+    /// <summary>The one way an area is emptied by the player: its flowers go and its neighbours' clashes are checked again.</summary>
+    public bool Clear(Area area)
+    {
+        if (_finishStage || !IsAlive(area) || area.CurrentFlower == FlowerTypes.NoFlower) return false;
+        Log.Info($"{area.gameObject.name} cleared");
+        area.RemoveFlowers();
+        foreach (var n in area.Neighbours) n.CheckForMistake();
+        return true;
+    }
+
     /// <summary>The ground an area holding <paramref name="kind"/> shows while it does not clash.</summary>
     public Material? GroundMaterialFor(FlowerTypes kind)
     {
