@@ -28,7 +28,7 @@ public sealed class PlayControls : Component
 
     public static readonly Color FocusColor = Color.Hex("#3F5E8C");
     public static readonly Color OutlineColor = Color.Hex("#FFFBEF");
-    public static readonly Color ClashColor = Color.Hex("#E0524A");
+    public static readonly Color ClashColor = Color.Hex("#B23A30");
 
     private static readonly string[] Digits = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
@@ -332,6 +332,8 @@ public sealed class PlayControls : Component
         {
             var show = Picked != null && !window;
             if (_copy.activeSelf != show) _copy.SetActive(show);
+            // A new palette gives the picked slot another kind: the copy shows it.
+            if (show && _copyImage != null && _copyImage.sprite != Picked!.Icon) _copyImage.sprite = Picked.Icon;
             if (show && _copy.transform is RectTransform rt && rt.GetComponentInParent<Canvas>() is { } canvas)
             {
                 var at = showFocus ? ScreenCentre(Camera.main!, focus!) : Input.mousePosition;

@@ -153,6 +153,8 @@ public static class KeyFocus
     public static void Reset()
     {
         Clear();
+        _savedWidth = 0;
+        _savedColor = default;
         _usedFrame = -1;
         Scratch.Clear();
         Centres.Clear();

@@ -222,6 +222,8 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     public override void Update()
     {
         if (PruneAndShowNext()) return;
+        // The pointer at work puts the keys' focus away.
+        if (Input.GetMouseButtonDown(0)) KeyFocus.Clear();
         // An open dropdown list takes the keys first: Esc closes the list, not its window.
         if (Dropdown.OwnsKeys) return;
         var top = TopWindow;
