@@ -94,6 +94,7 @@ internal sealed class DesktopInput : IInputSource
 
         _edges.Clear();
         _changes.Clear();
+        _heardPressed = 0;
         if (!_hooked) return;
         var complete = MouseButtonHook.Drain(_changes);
         if (MouseButtonHook.Heard == 0 && (IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)))
@@ -106,11 +107,16 @@ internal sealed class DesktopInput : IInputSource
         if (!complete) return;
         var (sx, sy, renderHeight) = Scale();
         foreach (var c in _changes)
+        {
             if (c.Button == (int)MouseButton.Left)
                 _edges.Add(new PointerEdge(new Vector2(c.Position.X * sx, renderHeight - c.Position.Y * sy), c.Pressed));
+            // A right or middle click quicker than a frame is heard here, not in raylib's state.
+            else if (c.Pressed && c.Button is (int)MouseButton.Right or (int)MouseButton.Middle) _heardPressed |= 1 << c.Button;
+        }
     }
 
     private Vector2 _stick;
+    private int _heardPressed;
     private int _pad = -1;
 
     // Asked every frame, so a pad plugged in (or swapped) mid-game is taken up at once.
@@ -161,7 +167,8 @@ internal sealed class DesktopInput : IInputSource
     public void PollOther(out int buttonsHeld, out int buttonsPressed, out Vector2 padStick)
     {
         buttonsHeld = (IsMouseButtonDown(MouseButton.Right) ? 1 << 1 : 0) | (IsMouseButtonDown(MouseButton.Middle) ? 1 << 2 : 0);
-        buttonsPressed = (IsMouseButtonPressed(MouseButton.Right) ? 1 << 1 : 0) | (IsMouseButtonPressed(MouseButton.Middle) ? 1 << 2 : 0);
+        buttonsPressed = (IsMouseButtonPressed(MouseButton.Right) ? 1 << 1 : 0) | (IsMouseButtonPressed(MouseButton.Middle) ? 1 << 2 : 0) | _heardPressed;
+        _heardPressed = 0;
         padStick = _stick;
     }
 }

@@ -97,6 +97,7 @@ public sealed class PlayControls : Component
         if (Picked == item) return;
         Picked?.SetRaised(false);
         _picked = item;
+        Log.Info($"{item.Type} picked");
         item.SetRaised(true);
         if (_copyImage != null) _copyImage.sprite = item.Icon;
         _dirty = true;
@@ -104,7 +105,11 @@ public sealed class PlayControls : Component
 
     public void DropPick()
     {
-        if (Picked is { } item) item.SetRaised(false);
+        if (Picked is { } item)
+        {
+            Log.Info($"{item.Type} let go");
+            item.SetRaised(false);
+        }
         _picked = null;
         _dirty = true;
     }
