@@ -304,6 +304,30 @@ public sealed class PlayInputTests
     }
 
     [Fact]
+    public void The_shop_opens_from_the_hud_by_the_keys_its_buttons_take_the_focus_and_esc_closes_it()
+    {
+        using var game = GameFixture.Start();
+        game.StartPlay();
+        for (var i = 0; i < 10 && KeyFocus.Focused?.name != "ShopButton"; i++) game.Key(NavKeys.Tab);
+        Assert.Equal("ShopButton", KeyFocus.Focused?.name);
+        game.Key(Engine.Input.Enter);
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<ShopWindow>() is { } w && w.transform.localScale.X >= 0.999f, 2));
+
+        var names = new HashSet<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            game.Key(NavKeys.Tab);
+            names.Add(KeyFocus.Focused!.name);
+        }
+        // Without coins the buy button is switched off, and the focus passes it by.
+        Assert.Equal(new HashSet<string> { "VideoButton", "CloseButton" }, names);
+        game.Key(Engine.Input.Escape);
+        game.Step(0.5);
+        Assert.Null(GameFixture.OpenWindow<ShopWindow>());
+        Assert.Null(KeyFocus.Focused);
+    }
+
+    [Fact]
     public void A_scripted_pad_moves_the_ring_with_the_stick_and_the_d_pad_steps_the_kinds_plants_and_closes()
     {
         using var game = GameFixture.Start();
