@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The window's pointer and keys for the engine: the mouse (and the first touch, which raylib
 /// reports as the mouse) in window pixels with the origin at the bottom-left, the left button as
-/// the primary button, and the few keys the game uses by name. Every key press and every button
+/// the primary button, the right and middle buttons, the first gamepad's buttons and stick, and the
+/// keys the game uses by name. Every key press and every button
 /// change between two frames is handed on, in order, so a quick tap or click is never lost.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
@@ -25,14 +26,35 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
         (KeyboardKey.Z, "Z"),
         (KeyboardKey.Y, "Y"),
+        (KeyboardKey.Left, "Left"),
+        (KeyboardKey.Right, "Right"),
+        (KeyboardKey.Tab, "Tab"),
+        (KeyboardKey.Delete, "Delete"),
+        (KeyboardKey.Backspace, "Backspace"),
+        (KeyboardKey.Zero, "0"), (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.Four, "4"),
+        (KeyboardKey.Five, "5"), (KeyboardKey.Six, "6"), (KeyboardKey.Seven, "7"), (KeyboardKey.Eight, "8"), (KeyboardKey.Nine, "9"),
+        (KeyboardKey.Kp0, "0"), (KeyboardKey.Kp1, "1"), (KeyboardKey.Kp2, "2"), (KeyboardKey.Kp3, "3"), (KeyboardKey.Kp4, "4"),
+        (KeyboardKey.Kp5, "5"), (KeyboardKey.Kp6, "6"), (KeyboardKey.Kp7, "7"), (KeyboardKey.Kp8, "8"), (KeyboardKey.Kp9, "9"),
     };
 
-    // The pad's buttons, heard as keys of these names.
+    /// <summary>The gamepad's buttons by the engine's key names (A below, B right, X left, Y above on the right face).</summary>
     private static readonly (GamepadButton button, string name)[] PadButtons =
     {
+        (GamepadButton.RightFaceDown, "PadA"),
+        (GamepadButton.RightFaceRight, "PadB"),
+        (GamepadButton.RightFaceLeft, "PadX"),
+        (GamepadButton.RightFaceUp, "PadY"),
+        (GamepadButton.MiddleRight, "PadStart"),
         (GamepadButton.LeftTrigger1, "PadLB"),
         (GamepadButton.RightTrigger1, "PadRB"),
+        (GamepadButton.LeftFaceUp, "PadUp"),
+        (GamepadButton.LeftFaceDown, "PadDown"),
+        (GamepadButton.LeftFaceLeft, "PadLeft"),
+        (GamepadButton.LeftFaceRight, "PadRight"),
     };
+
+    /// <summary>Gamepad slots looked at each frame; the first one present plays.</summary>
+    private const int PadSlots = 4;
 
     private readonly List<string> _keys = new(16);
     // Modifiers pressed since the last frame: a quick Ctrl+Z may release Ctrl before the frame reads it.
@@ -76,12 +98,11 @@ internal sealed class DesktopInput : IInputSource
                 if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
             if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
         }
-        if (IsGamepadAvailable(0))
-            foreach (var (button, name) in PadButtons)
-                if (IsGamepadButtonPressed(0, button) && !_keys.Contains(name)) _keys.Add(name);
+        ReadPad();
 
         _edges.Clear();
         _changes.Clear();
+        _heardPressed = 0;
         if (!_hooked) return;
         var complete = MouseButtonHook.Drain(_changes);
         if (MouseButtonHook.Heard == 0 && (IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)))
@@ -94,8 +115,35 @@ internal sealed class DesktopInput : IInputSource
         if (!complete) return;
         var (sx, sy, renderHeight) = Scale();
         foreach (var c in _changes)
+        {
             if (c.Button == (int)MouseButton.Left)
                 _edges.Add(new PointerEdge(new Vector2(c.Position.X * sx, renderHeight - c.Position.Y * sy), c.Pressed));
+            // A right or middle click quicker than a frame is heard here, not in raylib's state.
+            else if (c.Pressed && c.Button is (int)MouseButton.Right or (int)MouseButton.Middle) _heardPressed |= 1 << c.Button;
+        }
+    }
+
+    private Vector2 _stick;
+    private int _heardPressed;
+    private int _pad = -1;
+
+    // Asked every frame, so a pad plugged in (or swapped) mid-game is taken up at once.
+    private void ReadPad()
+    {
+        _stick = Vector2.Zero;
+        var pad = -1;
+        for (var i = 0; i < PadSlots && pad < 0; i++)
+            if (IsGamepadAvailable(i)) pad = i;
+        if (pad != _pad)
+        {
+            if (pad >= 0) Log.Info($"Gamepad {pad} plays");
+            _pad = pad;
+        }
+        if (pad < 0) return;
+        foreach (var (button, name) in PadButtons)
+            if (IsGamepadButtonPressed(pad, button) && !_keys.Contains(name)) _keys.Add(name);
+        // raylib counts the stick's y downwards; the engine counts up.
+        _stick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
 
     // raylib reports the mouse in screen units; the engine counts render pixels from the bottom.
@@ -135,5 +183,13 @@ internal sealed class DesktopInput : IInputSource
     {
         foreach (var e in _edges) edges.Add(e);
         _edges.Clear();
+    }
+
+    public void PollOther(out int buttonsHeld, out int buttonsPressed, out Vector2 padStick)
+    {
+        buttonsHeld = (IsMouseButtonDown(MouseButton.Right) ? 1 << 1 : 0) | (IsMouseButtonDown(MouseButton.Middle) ? 1 << 2 : 0);
+        buttonsPressed = (IsMouseButtonPressed(MouseButton.Right) ? 1 << 1 : 0) | (IsMouseButtonPressed(MouseButton.Middle) ? 1 << 2 : 0) | _heardPressed;
+        _heardPressed = 0;
+        padStick = _stick;
     }
 }

@@ -163,11 +163,64 @@ public sealed class RealInputTests : IDisposable
         game.WaitForLine(" dropped on ");
     }
 
+    [XInputFact]
+    public void A_real_click_picks_a_kind_clicks_plant_it_a_right_click_lets_it_go_and_clears_and_the_keys_plant()
+    {
+        var at = Layout.Read();
+        var dll = DesktopRun.Metadata("Flowerbed");
+        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
+        var dir = Directory.CreateTempSubdirectory("flowerbed-input-");
+        using var display = PrivateDisplay.Open();
+        var game = new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", Path.Combine(dir.FullName, "data"),
+            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+        static int Count(string text, string what) => text.Split(what).Length - 1;
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(dir.FullName, "data", "notifications.json")), "the game to start");
+            var window = game.WaitForWindow();
+            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
+            game.WaitForLine("PaletteWindow is open");
+            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
+            game.WaitForLine("PaletteWindow is closed");
+
+            // A quick click on the first card picks its kind (the strip may still be settling: tried again).
+            for (var attempt = 1; ; attempt++)
+            {
+                Thread.Sleep(1000);
+                display.XDo("mousemove", "--window", window, X(at.Item), Y(at.Item), "click", "1");
+                if (game.Saw(" picked", TimeSpan.FromSeconds(5)) || attempt == 3) break;
+            }
+            game.WaitForLine(" picked");
+
+            // Two clicks plant two areas; the pick stays.
+            display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area), "click", "1");
+            game.WaitFor(() => Count(game.Output, " planted on ") >= 1, "the first planting");
+            display.XDo("mousemove", "--window", window, X(at.Other), Y(at.Other), "click", "1");
+            game.WaitFor(() => Count(game.Output, " planted on ") >= 2, "the second planting");
+
+            // A right click lets the pick go; another, on a planted area, clears it.
+            display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area), "click", "3");
+            game.WaitForLine(" let go");
+            display.XDo("click", "3");
+            game.WaitForLine(" cleared");
+
+            // The keys: a digit picks, an arrow puts the ring on the map, Enter plants there.
+            display.XDo("key", "--delay", "50", "2", "Down", "Return");
+            game.WaitFor(() => Count(game.Output, " planted on ") >= 3, "the planting by the keys");
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
     private static string X(Vector2 p) => ((int)MathF.Round(p.X)).ToString();
     private static string Y(Vector2 p) => ((int)MathF.Round(p.Y)).ToString();
 
     /// <summary>Where the widgets the test needs are, in window pixels from the top-left, at the test's window size.</summary>
-    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings)
+    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings, Vector2 Other)
     {
         public const int Seed = 5;
 
@@ -198,7 +251,10 @@ public sealed class RealInputTests : IDisposable
                 var areas = GameController.Instance!.Areas;
                 var middle = areas.OrderBy(a => Vector2.Distance(Screen(MapColouring.PointInside(a)), new Vector2(Width / 2f, Height / 2f))).First();
                 var area = Window(Screen(MapColouring.PointInside(middle)));
-                return new Layout(start, ok, item, area, Centre("SettingsButton"));
+                // An area apart from the middle one, so that one kind on both makes no clash.
+                var apart = areas.FirstOrDefault(a => a != middle && !middle.Neighbours.Contains(a)) ?? areas.First(a => a != middle);
+                var other = Window(Screen(MapColouring.PointInside(apart)));
+                return new Layout(start, ok, item, area, Centre("SettingsButton"), other);
             }
             finally
             {

@@ -90,6 +90,9 @@ public sealed class GameFixture : IDisposable
         Run(_pointer.Tap(widget));
     }
 
+    /// <summary>Clicks that widget quickly: its press and release reach one frame.</summary>
+    public void Tap(GameObject widget) => Run(_pointer.Tap(widget));
+
     /// <summary>Rests the pointer on a screen point for a moment, without pressing.</summary>
     public void Hover(Vector2 screen, double seconds = 0.3)
     {
@@ -154,6 +157,34 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>Drags the palette item at <paramref name="slot"/> onto a point inside <paramref name="area"/>.</summary>
     public void Drop(int slot, Area area) => Drag(PaletteContent.GetChild(slot), MapColouring.PointInside(area));
+
+    /// <summary>Where a point inside the area shows on the screen.</summary>
+    public static Vector2 ScreenOf(Area area)
+    {
+        var s = Camera.main!.WorldToScreenPoint(MapColouring.PointInside(area));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A quick left click at a screen point.</summary>
+    public void TapAt(Vector2 screen) => Run(_pointer.TapAt(screen));
+
+    /// <summary>A quick left click on a point inside the area.</summary>
+    public void TapArea(Area area) => TapAt(ScreenOf(area));
+
+    /// <summary>The pointer goes to a screen point and the right button clicks there.</summary>
+    public void RightClickAt(Vector2 screen)
+    {
+        Run(_pointer.MoveTo(screen));
+        Host.ClickButton(1);
+        Frame();
+    }
+
+    /// <summary>The key (or pad button, by its key name) is pressed for one frame.</summary>
+    public void Key(string key)
+    {
+        Host.PressKey(key);
+        Frame();
+    }
 
     public void Dispose()
     {

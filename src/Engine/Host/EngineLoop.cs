@@ -18,6 +18,17 @@ public interface IInputSource
 
     /// <summary>The keys held now, by name (the modifiers "Ctrl" and "Shift"); a source without a keyboard adds none.</summary>
     void PollHeld(ICollection<string> keysHeld) { }
+
+    /// <summary>
+    /// Called after <see cref="PollEdges"/>: the other mouse buttons as bits by index (1 right,
+    /// 2 middle), held now and pressed since the last poll, and the first gamepad's left stick
+    /// (each axis -1 to 1, y up). A source without them leaves all at rest.
+    /// </summary>
+    void PollOther(out int buttonsHeld, out int buttonsPressed, out Vector2 padStick)
+    {
+        buttonsHeld = buttonsPressed = 0;
+        padStick = Vector2.Zero;
+    }
 }
 
 /// <summary>Draws the current scene; the desktop backend implements it.</summary>
@@ -56,6 +67,8 @@ public sealed class EngineLoop
         _held.Clear();
         InputSource.PollHeld(_held);
         Input.SetKeysHeld(_held);
+        InputSource.PollOther(out var buttonsHeld, out var buttonsPressed, out var stick);
+        Input.SetOtherInput(buttonsHeld, buttonsPressed, stick);
         UI.EventSystem.Process();
         World.UpdateAll();
         Tweening.TweenRunner.Advance((float)seconds);

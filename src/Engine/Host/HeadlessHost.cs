@@ -15,6 +15,8 @@ public sealed class HeadlessHost : IInputSource
     private Vector2 _pendingScroll;
     private readonly List<PointerEdge> _pendingEdges = new();
     private readonly IInputSource? _input;
+    private int _pendingButtons;
+    private Vector2 _stick;
 
     /// <param name="input">
     /// Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay
@@ -81,6 +83,15 @@ public sealed class HeadlessHost : IInputSource
     /// <summary>The wheel turns by <paramref name="notches"/> in the next frame only (positive: away from the player, up the page).</summary>
     public void ScrollWheel(float notches) => _pendingScroll += new Vector2(0, notches);
 
+    /// <summary>A press and a release of another mouse button (1 right, 2 middle) where the pointer is, both in the next frame.</summary>
+    public void ClickButton(int button)
+    {
+        if (button is > 0 and < 31) _pendingButtons |= 1 << button;
+    }
+
+    /// <summary>Holds the gamepad's left stick at <paramref name="stick"/> (y up) until changed; zero is rest.</summary>
+    public void SetPadStick(Vector2 stick) => _stick = stick;
+
     /// <summary>
     /// A press and a release at <paramref name="screenPosition"/> that both reach the next frame,
     /// as a quick click or a touchpad tap between two frames does; the pointer stays there, up.
@@ -122,5 +133,15 @@ public sealed class HeadlessHost : IInputSource
         if (_input != null) _input.PollEdges(edges);
         else foreach (var e in _pendingEdges) edges.Add(e);
         _pendingEdges.Clear();
+    }
+
+    void IInputSource.PollOther(out int buttonsHeld, out int buttonsPressed, out Vector2 padStick)
+    {
+        buttonsHeld = buttonsPressed = 0;
+        padStick = Vector2.Zero;
+        _input?.PollOther(out buttonsHeld, out buttonsPressed, out padStick);
+        buttonsPressed |= _pendingButtons;
+        _pendingButtons = 0;
+        if (_stick != Vector2.Zero) padStick = _stick;
     }
 }

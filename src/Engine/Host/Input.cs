@@ -21,15 +21,42 @@ public static class Input
     private static bool _releasedThisFrame;
     private static readonly List<PointerEdge> _edges = new(16);
 
+    // The other buttons (1 right, 2 middle) as bits by index: held now, pressed and released this frame.
+    private static int _otherHeld;
+    private static int _otherPressed;
+    private static int _otherReleased;
+
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
 
-    /// <summary>The primary button is held at the end of this frame.</summary>
-    public static bool GetMouseButton(int button) => button == 0 && _held;
-    /// <summary>The primary button went down in this frame (it may already be up again).</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && _pressedThisFrame;
-    /// <summary>The primary button went up in this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => button == 0 && _releasedThisFrame;
+    /// <summary>The first gamepad's left stick, each axis from -1 to 1, y up; zero without a pad.</summary>
+    public static Vector2 padStick { get; private set; }
+
+    /// <summary>The button (0 primary, 1 right, 2 middle) is held at the end of this frame.</summary>
+    public static bool GetMouseButton(int button) => button == 0 ? _held : OtherBit(_otherHeld, button);
+    /// <summary>The button went down in this frame (it may already be up again).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 ? _pressedThisFrame : OtherBit(_otherPressed, button);
+    /// <summary>The button went up in this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 ? _releasedThisFrame : OtherBit(_otherReleased, button);
+
+    private static bool OtherBit(int mask, int button) => button is > 0 and < 31 && (mask & (1 << button)) != 0;
+
+    /// <summary>
+    /// Moves the other buttons and the stick on by one frame: <paramref name="held"/> and
+    /// <paramref name="pressed"/> are bits by button index (a press and release between two frames
+    /// comes as pressed and not held). A stick value that is not a number reads as rest.
+    /// </summary>
+    public static void SetOtherInput(int held, int pressed, Vector2 stick)
+    {
+        held &= ~1;
+        pressed &= ~1;
+        _otherPressed = pressed | (held & ~_otherHeld);
+        _otherReleased = (_otherHeld | pressed) & ~held;
+        _otherHeld = held;
+        padStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y)
+            ? new Vector2(Math.Clamp(stick.X, -1f, 1f), Math.Clamp(stick.Y, -1f, 1f))
+            : Vector2.Zero;
+    }
 
     /// <summary>This frame's presses and releases of the primary button, in order, alternating.</summary>
     public static IReadOnlyList<PointerEdge> pointerEdges => _edges;
@@ -95,6 +122,8 @@ public static class Input
     public static void Reset()
     {
         _held = _pressedThisFrame = _releasedThisFrame = false;
+        _otherHeld = _otherPressed = _otherReleased = 0;
+        padStick = Vector2.Zero;
         _edges.Clear();
         mousePosition = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;

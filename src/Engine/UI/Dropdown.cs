@@ -42,6 +42,8 @@ public class Dropdown : Selectable, IPointerClickHandler
     private float _rowHeight;
     private static Dropdown? _expanded;
     private static long _keysTakenFrame = -1;
+    // The frame the list opened in: the key that opened it is not taken again by the open list.
+    private long _shownFrame = -1;
 
     public List<OptionData> options { get; } = new();
     public event Action<int>? onValueChanged;
@@ -145,6 +147,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || options.Count == 0 || transform is not RectTransform self) return;
+        _shownFrame = Time.frameCount;
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return;
         var root = canvas.rectTransform;
@@ -282,10 +285,12 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (!IsExpanded) return;
         var wheel = Input.mouseScrollDelta.Y;
         if (wheel != 0) Scroll(wheel > 0 ? -(int)MathF.Ceiling(wheel) : (int)MathF.Ceiling(-wheel));
-        if (Input.GetKeyDown(KeyUp)) TakeKey(() => MoveHighlight(-1));
-        if (Input.GetKeyDown(KeyDown)) TakeKey(() => MoveHighlight(1));
-        if (Input.GetKeyDown(Input.Enter)) TakeKey(() => Pick(_highlight));
-        else if (Input.GetKeyDown(Input.Escape)) TakeKey(Hide);
+        if (_shownFrame == Time.frameCount) return;
+        // The pad's d-pad, A and B work the list as the arrows, Enter and Esc do.
+        if (Input.GetKeyDown(KeyUp) || Input.GetKeyDown("PadUp")) TakeKey(() => MoveHighlight(-1));
+        if (Input.GetKeyDown(KeyDown) || Input.GetKeyDown("PadDown")) TakeKey(() => MoveHighlight(1));
+        if (Input.GetKeyDown(Input.Enter) || Input.GetKeyDown("PadA")) TakeKey(() => Pick(_highlight));
+        else if (Input.GetKeyDown(Input.Escape) || Input.GetKeyDown("PadB")) TakeKey(Hide);
     }
 
     /// <summary>No list holds the keys: for a fresh start.</summary>

@@ -58,6 +58,8 @@ public static class ProcessState
         BannerSpace.Reset();
         Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;
+        UIManager.NavKeys.Reset();
+        UIManager.KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
     }
 }

@@ -11,9 +11,13 @@ namespace UI;
 /// <summary>
 /// One palette item. It bounces gently while idle; dragged out over the map it leaves a
 /// placeholder in its slot, and released over an area it plants its kind there, then returns.
+/// A click picks its kind instead (see <see cref="PlayControls"/>): it then stays raised.
 /// </summary>
-public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
+    /// <summary>How much larger a picked card stands than at rest.</summary>
+    public const float RaisedScale = 1.15f;
+
     /// <summary>The longest drop ray, in world units.</summary>
     public const float MaxDropDistance = 30f;
 
@@ -31,6 +35,7 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
     private float _defaultScale = 1f;
     private Sequence? _bounce;
     private GameObject? _currentCopy;
+    private bool _raised;
 
     // Scene authoring: set by the scene builder.
     /// <summary>The placeholder left in the item's slot while it is dragged.</summary>
@@ -77,6 +82,9 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
 
     public bool IsDragged => IsAlive(_currentCopy);
 
+    /// <summary>Whether the card stands raised as the picked kind.</summary>
+    public bool IsRaised => _raised;
+
     public override void OnEnable()
     {
         _defaultScale = transform.localScale.X;
@@ -91,8 +99,28 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
 
     public override void OnDisable() => _bounce?.Kill();
 
+    public void OnPointerClick(PointerEventData data) => PlayControls.Instance?.TogglePick(this);
+
+    /// <summary>Raised as the picked kind: the bounce rests and the card grows a little; lowered, it settles and bounces again.</summary>
+    public void SetRaised(bool raised)
+    {
+        if (raised == _raised) return;
+        _raised = raised;
+        if (raised)
+        {
+            _bounce?.Pause();
+            transform.ScaleTo(_defaultScale * RaisedScale, 0.15f).SetEase(Ease.OutBack).SetLink(gameObject);
+        }
+        else
+        {
+            transform.ScaleTo(_defaultScale, 0.15f).SetLink(gameObject).OnComplete(() => { if (!_raised) _bounce?.Restart(); });
+        }
+    }
+
     public void OnBeginDrag(PointerEventData data)
     {
+        // A drag takes the card in hand: whatever was picked is let go.
+        PlayControls.Instance?.DropPick();
         _bounce?.Pause();
         if (_dragParentTransform != null) Reparent(_dragParentTransform);
         CreateCopy();
@@ -110,17 +138,11 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         }
 
         // Once the level is won the map is final: the item only goes back to its slot.
-        var cam = Camera.main;
-        var won = GameController.Instance?.FinishStage ?? false;
-        if (cam != null && !won)
+        var game = GameController.Instance;
+        if (game != null && !game.FinishStage && PlayControls.AreaAt(Input.mousePosition) is { } area)
         {
-            var ray = cam.ScreenPointToRay(Input.mousePosition);
-            if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))
-            {
-                Log.Info($"{_type} dropped on {hit.transform.gameObject.name}");
-                var area = hit.transform.gameObject.GetComponent<Area>();
-                if (area != null) GameController.Instance?.Plant(area, _type);
-            }
+            Log.Info($"{_type} dropped on {area.gameObject.name}");
+            game.Plant(area, _type);
         }
 
         transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());

@@ -253,32 +253,33 @@ public sealed class GameController : Component
     // ---- planting, clearing, undo and redo ----
 
     /// <summary>
-    /// Plants <paramref name="kind"/> in <paramref name="area"/>, as a drop does: clashes are marked
-    /// at once, the flowers appear over the spawn window, and the end of the level is checked. A
-    /// change of the area's kind is one step of the history. Refused once the level is won.
+    /// The one way a kind comes into an area (a drop, a click, a key, a pad): clashes are marked at
+    /// once, the flowers appear over the spawn window, and the end of the level is checked. A change
+    /// of the area's kind is one step of the history. Refused once the level is won.
     /// </summary>
-    public void Plant(Area area, FlowerTypes kind)
+    public bool Plant(Area area, FlowerTypes kind)
     {
-        if (kind == FlowerTypes.NoFlower)
-        {
-            Clear(area);
-            return;
-        }
-        var index = _areas.IndexOf(area);
-        if (_finishStage || index < 0) return;
+        if (kind == FlowerTypes.NoFlower) return Clear(area);
+        var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
+        var generator = FlowerGenerator.Instance;
+        if (_finishStage || index < 0 || generator == null) return false;
+        Log.Info($"{kind} planted on {area.gameObject.name}");
         var from = area.CurrentFlower;
-        FlowerGenerator.Instance?.GenerateFlowers(area.transform, kind);
+        generator.GenerateFlowers(area.transform, kind);
         if (from != kind) Recorded(new PlantingStep(index, from, kind));
+        return true;
     }
 
-    /// <summary>Clears <paramref name="area"/>, its neighbours' clashes repaired; one step of the history. Refused once the level is won.</summary>
-    public void Clear(Area area)
+    /// <summary>The one way an area is emptied by the player: its neighbours' clashes are checked again; one step of the history. Refused once the level is won.</summary>
+    public bool Clear(Area area)
     {
-        var index = _areas.IndexOf(area);
-        if (_finishStage || index < 0) return;
+        var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
+        if (_finishStage || index < 0 || area.CurrentFlower == FlowerTypes.NoFlower) return false;
+        Log.Info($"{area.gameObject.name} cleared");
         var from = area.CurrentFlower;
         ClearArea(area);
-        if (from != FlowerTypes.NoFlower) Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
+        Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
+        return true;
     }
 
     /// <summary>Takes back the last planting or clearing, the flowers there at once; nothing while the win sequence runs.</summary>

@@ -61,6 +61,16 @@ public sealed class PointerDriver : IInputSource
         yield return true;
     }
 
+    /// <summary>A quick click at a screen point: the press and the release reach the same frame.</summary>
+    public IEnumerable<bool> TapAt(Vector2 screen)
+    {
+        _pointer = screen;
+        yield return true;
+        _edges.Add(new PointerEdge(screen, true));
+        _edges.Add(new PointerEdge(screen, false));
+        yield return true;
+    }
+
     public IEnumerable<bool> Drag(Transform item, Vector3 world)
     {
         // Like a player, wait for an item still gliding back into its slot to come to rest.

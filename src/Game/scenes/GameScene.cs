@@ -111,6 +111,7 @@ public static class GameScene
         new GameObject("RateAppController").AddComponent<RateAppController>().RateAppWindow = RateAppTemplates.RateApp;
 
         var (ui, palette) = BuildInterface();
+        new GameObject("PlayControls").AddComponent<PlayControls>();
 
         // The dressing hears when the controller has built the level, so it may stand anywhere.
         var dressing = new GameObject("Dressing");

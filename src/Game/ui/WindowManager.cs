@@ -10,7 +10,8 @@ namespace UIManager;
 /// Opens and closes windows. Non-forced windows take turns: the stack holds the one open instance
 /// first, then the templates waiting for it to close, each built and opened (animated) when its
 /// turn comes. Forced windows open at once on top of whatever is shown and stay off the stack.
-/// Esc presses the close control of the window on top, Enter its default button.
+/// Esc presses the close control of the window on top, Enter its focused widget or else its default
+/// button; Tab and the arrows move the focus (see <see cref="KeyFocus"/>), the pad's B and A do as Esc and Enter.
 /// </summary>
 public sealed class WindowManager : SceneSingleton<WindowManager>
 {
@@ -221,14 +222,85 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     public override void Update()
     {
         if (PruneAndShowNext()) return;
-        var escape = Input.GetKeyDown(Input.Escape);
-        var enter = Input.GetKeyDown(Input.Enter);
-        if (!escape && !enter) return;
+        // The pointer at work puts the keys' focus away.
+        if (Input.GetMouseButtonDown(0)) KeyFocus.Clear();
         // An open dropdown list takes the keys first: Esc closes the list, not its window.
         if (Dropdown.OwnsKeys) return;
         var top = TopWindow;
-        if (top == null) return;
-        var button = escape ? top.CloseButton : top.DefaultButton;
-        if (button != null && IsAlive(button) && button.IsInteractable()) button.Click();
+        if (top == null)
+        {
+            UpdateHudKeys();
+            return;
+        }
+        var direction = NavKeys.Direction();
+        var tab = Input.GetKeyDown(NavKeys.Tab);
+        if (NavKeys.Back)
+        {
+            KeyFocus.MarkUsed();
+            KeyFocus.Clear();
+            var close = top.CloseButton;
+            if (close != null && IsAlive(close) && close.IsInteractable()) close.Click();
+            return;
+        }
+        if (tab || direction != System.Numerics.Vector2.Zero)
+        {
+            KeyFocus.MarkUsed();
+            if (tab) KeyFocus.Step(top.transform, 1, top.DefaultButton);
+            else KeyFocus.Move(top.transform, direction, top.DefaultButton);
+        }
+        if (NavKeys.Confirm)
+        {
+            KeyFocus.MarkUsed();
+            var focused = KeyFocus.FocusedIn(top.transform);
+            if (focused != null)
+            {
+                KeyFocus.Activate(focused);
+                return;
+            }
+            var button = top.DefaultButton;
+            if (button != null && IsAlive(button) && button.IsInteractable()) button.Click();
+        }
+    }
+
+    /// <summary>
+    /// No window is open: Tab walks the HUD's buttons (and the arrows do too, once one has the
+    /// focus or while the map takes no keys), Enter presses the focused one, Esc lets it go;
+    /// the pad's Start opens the settings.
+    /// </summary>
+    private void UpdateHudKeys()
+    {
+        var canvas = Ui.MainCanvas;
+        if (canvas == null) return;
+        if (Input.GetKeyDown(NavKeys.PadStart))
+        {
+            KeyFocus.MarkUsed();
+            KeyFocus.Clear();
+            global::UI.UIController.Instance?.ShowSettings();
+            return;
+        }
+        var scope = canvas.transform;
+        var palette = Controllers.GameController.Instance?.Palette?.transform;
+        var focused = KeyFocus.FocusedIn(scope);
+        var direction = NavKeys.Direction();
+        if (Input.GetKeyDown(NavKeys.Tab))
+        {
+            KeyFocus.MarkUsed();
+            KeyFocus.Step(scope, 1, null, palette);
+        }
+        else if (direction != System.Numerics.Vector2.Zero && (focused != null || !Controllers.PlayControls.TakesKeys))
+        {
+            KeyFocus.MarkUsed();
+            KeyFocus.Move(scope, direction, null, palette);
+        }
+        else if (focused != null && NavKeys.Confirm)
+        {
+            KeyFocus.MarkUsed();
+            KeyFocus.Activate(focused);
+        }
+        else if (focused != null && NavKeys.Back)
+        {
+            KeyFocus.MarkUsed();
+            KeyFocus.Clear();
+        }
     }
 }

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace UIManager;
+
+/// <summary>
+/// The widget the keys and the pad work: Tab steps through the buttons, switches and lists of a
+/// window (or of the HUD) in reading order, the arrows go to the nearest one in their direction,
+/// Enter presses the focused one. The focused widget shows a ring drawn inside its edge.
+/// </summary>
+public static class KeyFocus
+{
+    public const float RingWidth = 7f;
+    public static readonly Color RingColor = Color.Hex("#3F5E8C");
+
+    private static Selectable? _focused;
+    private static Image? _ringImage;
+    private static float _savedWidth;
+    private static Color _savedColor;
+    private static long _usedFrame = -1;
+    private static readonly List<Selectable> Scratch = new();
+    private static readonly List<Vector2> Centres = new();
+
+    /// <summary>The focused widget, while it is alive, shown and can be worked.</summary>
+    public static Selectable? Focused
+    {
+        get
+        {
+            if (_focused != null && (_focused.IsDestroyed || !_focused.IsInteractable() || !_focused.gameObject.activeInHierarchy)) Clear();
+            return _focused;
+        }
+    }
+
+    /// <summary>Whether the focus took a key in this frame, so that nothing else acts on it.</summary>
+    public static bool UsedThisFrame => _usedFrame == Time.frameCount;
+
+    public static void MarkUsed() => _usedFrame = Time.frameCount;
+
+    /// <summary>The focused widget when it lies inside <paramref name="scope"/>.</summary>
+    public static Selectable? FocusedIn(Transform scope)
+    {
+        var f = Focused;
+        if (f == null) return null;
+        for (var t = f.transform; t != null; t = t.parent)
+            if (t == scope) return f;
+        return null;
+    }
+
+    /// <summary>The widgets of <paramref name="scope"/> the keys can reach, in reading order (rows from the top, then left to right).</summary>
+    public static List<Selectable> Reachable(Transform scope, Transform? except = null)
+    {
+        Scratch.Clear();
+        Collect(scope, except, Scratch);
+        Scratch.Sort((a, b) =>
+        {
+            var pa = Centre(a);
+            var pb = Centre(b);
+            if (MathF.Abs(pa.Y - pb.Y) > 12f) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+        return Scratch;
+    }
+
+    private static void Collect(Transform t, Transform? except, List<Selectable> into)
+    {
+        if (!t.gameObject.activeInHierarchy || t == except) return;
+        foreach (var c in t.gameObject.Components)
+            if (c is Button or Toggle or Dropdown && c is Selectable s && s.hoverFeedback && s.IsInteractable())
+            {
+                into.Add(s);
+                break;
+            }
+        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), except, into);
+    }
+
+    /// <summary>The middle of a widget in screen pixels.</summary>
+    public static Vector2 Centre(Component c)
+    {
+        if (c.transform is not RectTransform rt) return Vector2.Zero;
+        var canvas = c.gameObject.GetComponentInParent<Canvas>();
+        if (canvas == null) return Vector2.Zero;
+        var (min, size) = rt.CanvasRect;
+        return canvas.CanvasToScreen(min + size / 2);
+    }
+
+    /// <summary>Tab: the next widget of the scope in reading order (the first when none inside it has the focus).</summary>
+    public static void Step(Transform scope, int step, Selectable? first = null, Transform? except = null)
+    {
+        var list = Reachable(scope, except);
+        if (list.Count == 0) return;
+        var at = FocusedIn(scope) is { } f ? list.IndexOf(f) : -1;
+        Selectable next;
+        if (at < 0) next = first != null && list.Contains(first) ? first : list[0];
+        else next = list[((at + step) % list.Count + list.Count) % list.Count];
+        Focus(next);
+    }
+
+    /// <summary>An arrow: the nearest widget of the scope that way; with no focus yet, the first one.</summary>
+    public static void Move(Transform scope, Vector2 direction, Selectable? first = null, Transform? except = null)
+    {
+        var current = FocusedIn(scope);
+        if (current == null)
+        {
+            Step(scope, 1, first, except);
+            return;
+        }
+        var list = Reachable(scope, except);
+        Centres.Clear();
+        foreach (var s in list) Centres.Add(Centre(s));
+        var at = list.IndexOf(current);
+        var next = NavKeys.NearestInDirection(Centre(current), direction, Centres, at);
+        if (next >= 0) Focus(list[next]);
+    }
+
+    /// <summary>Enter on a widget: a button is clicked, a switch flips, a list opens.</summary>
+    public static void Activate(Selectable s)
+    {
+        if (!s.IsInteractable()) return;
+        switch (s)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.OnPointerClick(new PointerEventData()); break;
+            case Dropdown d: d.OnPointerClick(new PointerEventData()); break;
+        }
+    }
+
+    public static void Focus(Selectable s)
+    {
+        if (s == _focused) return;
+        Clear();
+        _focused = s;
+        _ringImage = s.gameObject.GetComponent<Image>() ?? s.gameObject.GetComponentInChildren<Image>();
+        if (_ringImage == null) return;
+        _savedWidth = _ringImage.outlineWidth;
+        _savedColor = _ringImage.outlineColor;
+        _ringImage.outlineWidth = RingWidth;
+        _ringImage.outlineColor = RingColor;
+    }
+
+    /// <summary>No widget has the focus; the ring goes.</summary>
+    public static void Clear()
+    {
+        if (_ringImage != null && !_ringImage.IsDestroyed)
+        {
+            _ringImage.outlineWidth = _savedWidth;
+            _ringImage.outlineColor = _savedColor;
+        }
+        _ringImage = null;
+        _focused = null;
+    }
+
+    public static void Reset()
+    {
+        Clear();
+        _savedWidth = 0;
+        _savedColor = default;
+        _usedFrame = -1;
+        Scratch.Clear();
+        Centres.Clear();
+    }
+}
