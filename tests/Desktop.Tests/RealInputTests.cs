@@ -164,7 +164,7 @@ public sealed class RealInputTests : IDisposable
     }
 
     [XInputFact]
-    public void A_real_click_picks_a_kind_clicks_plant_it_a_right_click_lets_it_go_and_clears_and_the_keys_plant()
+    public void A_real_click_picks_a_kind_clicks_plant_it_a_right_click_lets_it_go_and_clears_the_keys_plant_and_ctrl_z_takes_it_back()
     {
         var at = Layout.Read();
         var dll = DesktopRun.Metadata("Flowerbed");
@@ -207,6 +207,10 @@ public sealed class RealInputTests : IDisposable
             // The keys: a digit picks, an arrow puts the ring on the map, Enter plants there.
             display.XDo("key", "--delay", "50", "2", "Down", "Return");
             game.WaitFor(() => Count(game.Output, " planted on ") >= 3, "the planting by the keys");
+
+            // Ctrl+Z takes that planting back.
+            display.XDo("key", "--delay", "0", "ctrl+z");
+            game.WaitForLine("Undo: ");
         }
         finally
         {
