@@ -148,6 +148,8 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             ShowNext();
         }
         Log.Info($"{window.gameObject.name} is closed");
+        // Back at the map, the keys work the map again, not the HUD button that opened the window.
+        if (_stack.Count == 0) KeyFocus.Clear();
         window.OnClose();
         Destroy(window.gameObject);
     }
