@@ -23,6 +23,21 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.R, "R"),
         (KeyboardKey.Up, Engine.UI.Dropdown.KeyUp),
         (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
+        (KeyboardKey.Left, "Left"),
+        (KeyboardKey.Right, "Right"),
+        (KeyboardKey.Zero, "0"),
+        (KeyboardKey.Kp0, "0"),
+    };
+
+    // Keys the game reads as held, each with the raylib keys that hold it.
+    private static readonly (string name, KeyboardKey a, KeyboardKey b)[] HeldKeys =
+    {
+        ("Shift", KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        ("Ctrl", KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        ("Left", KeyboardKey.Left, KeyboardKey.Left),
+        ("Right", KeyboardKey.Right, KeyboardKey.Right),
+        ("Up", KeyboardKey.Up, KeyboardKey.Up),
+        ("Down", KeyboardKey.Down, KeyboardKey.Down),
     };
 
     private readonly List<string> _keys = new();
@@ -104,5 +119,12 @@ internal sealed class DesktopInput : IInputSource
     {
         foreach (var e in _edges) edges.Add(e);
         _edges.Clear();
+    }
+
+    public void PollHeld(out int buttons, ICollection<string> keysHeld)
+    {
+        buttons = (IsMouseButtonDown(MouseButton.Right) ? 1 << 1 : 0) | (IsMouseButtonDown(MouseButton.Middle) ? 1 << 2 : 0);
+        foreach (var (name, a, b) in HeldKeys)
+            if ((IsKeyDown(a) || IsKeyDown(b)) && !keysHeld.Contains(name)) keysHeld.Add(name);
     }
 }

@@ -15,6 +15,13 @@ public interface IInputSource
     /// none; the engine then takes a change of the held state as the edge.
     /// </summary>
     void PollEdges(ICollection<PointerEdge> edges) { }
+
+    /// <summary>
+    /// Called right after <see cref="PollEdges"/>: the buttons other than the primary one held now
+    /// (bit 1 right, bit 2 middle) and the keys held now ("Shift", "Ctrl", the arrows). A source
+    /// without them reports none.
+    /// </summary>
+    void PollHeld(out int buttons, ICollection<string> keysHeld) => buttons = 0;
 }
 
 /// <summary>Draws the current scene; the desktop backend implements it.</summary>
@@ -31,6 +38,7 @@ public sealed class EngineLoop
 {
     private readonly List<string> _keys = new();
     private readonly List<PointerEdge> _edges = new();
+    private readonly List<string> _held = new();
 
     public EngineLoop(IInputSource input, IRenderer? renderer = null)
     {
@@ -49,6 +57,9 @@ public sealed class EngineLoop
         InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
         InputSource.PollEdges(_edges);
         Input.SetFrameState(pointer, held, scroll, _keys, _edges);
+        _held.Clear();
+        InputSource.PollHeld(out var buttons, _held);
+        Input.SetHeldState(buttons, _held);
         UI.EventSystem.Process();
         World.UpdateAll();
         Tweening.TweenRunner.Advance((float)seconds);

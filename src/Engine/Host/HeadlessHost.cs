@@ -14,6 +14,8 @@ public sealed class HeadlessHost : IInputSource
     private Vector2 _pendingScroll;
     private readonly List<PointerEdge> _pendingEdges = new();
     private readonly IInputSource? _input;
+    private int _buttons;
+    private readonly HashSet<string> _keysHeld = new();
 
     /// <param name="input">
     /// Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay
@@ -72,6 +74,12 @@ public sealed class HeadlessHost : IInputSource
     public void MovePointer(Vector2 screenPosition) => _pointer = screenPosition;
     public void PressPointer() => _held = true;
     public void ReleasePointer() => _held = false;
+    /// <summary>Holds a button other than the primary one (1 right, 2 middle) until <see cref="ReleaseButton"/>.</summary>
+    public void PressButton(int button) => _buttons |= button is > 0 and < 31 ? 1 << button : 0;
+    public void ReleaseButton(int button) => _buttons &= button is > 0 and < 31 ? ~(1 << button) : ~0;
+    /// <summary>Holds a key ("Shift", "Left", ...) until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(string key) => _keysHeld.Add(key);
+    public void ReleaseKey(string key) => _keysHeld.Remove(key);
     /// <summary>The key is down in the next frame only.</summary>
     public void PressKey(string key) => _pendingKeys.Add(key);
     /// <summary>The wheel turns by <paramref name="notches"/> in the next frame only (positive: away from the player, up the page).</summary>
@@ -112,5 +120,14 @@ public sealed class HeadlessHost : IInputSource
         if (_input != null) _input.PollEdges(edges);
         else foreach (var e in _pendingEdges) edges.Add(e);
         _pendingEdges.Clear();
+    }
+
+    void IInputSource.PollHeld(out int buttons, ICollection<string> keysHeld)
+    {
+        buttons = 0;
+        _input?.PollHeld(out buttons, keysHeld);
+        buttons |= _buttons;
+        foreach (var k in _keysHeld)
+            if (!keysHeld.Contains(k)) keysHeld.Add(k);
     }
 }

@@ -24,12 +24,34 @@ public static class Input
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
 
-    /// <summary>The primary button is held at the end of this frame.</summary>
-    public static bool GetMouseButton(int button) => button == 0 && _held;
-    /// <summary>The primary button went down in this frame (it may already be up again).</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && _pressedThisFrame;
-    /// <summary>The primary button went up in this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => button == 0 && _releasedThisFrame;
+    // The other buttons (1 right, 2 middle) as bits of a mask, held now and in the frame before.
+    private static int _otherHeld;
+    private static int _otherHeldBefore;
+    private static readonly HashSet<string> _keysHeld = new();
+
+    /// <summary>The button (0 primary, 1 right, 2 middle) is held at the end of this frame.</summary>
+    public static bool GetMouseButton(int button) => button == 0 ? _held : OtherHeld(button, _otherHeld);
+    /// <summary>The button went down in this frame (the primary one may already be up again).</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 ? _pressedThisFrame : OtherHeld(button, _otherHeld) && !OtherHeld(button, _otherHeldBefore);
+    /// <summary>The button went up in this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 ? _releasedThisFrame : !OtherHeld(button, _otherHeld) && OtherHeld(button, _otherHeldBefore);
+
+    private static bool OtherHeld(int button, int mask) => button is > 0 and < 31 && (mask & (1 << button)) != 0;
+
+    /// <summary>The key is held at the end of this frame ("Shift", "Ctrl", the arrows), where the source reports held keys.</summary>
+    public static bool GetKey(string key) => _keysHeld.Contains(key);
+
+    /// <summary>
+    /// The held state of the buttons other than the primary one (bit 1 right, bit 2 middle) and of
+    /// the held keys, for this frame; called by the loop after <see cref="SetFrameState"/>.
+    /// </summary>
+    public static void SetHeldState(int buttons, IEnumerable<string>? keysHeld)
+    {
+        _otherHeldBefore = _otherHeld;
+        _otherHeld = buttons & ~1;
+        _keysHeld.Clear();
+        if (keysHeld != null) foreach (var k in keysHeld) _keysHeld.Add(k);
+    }
 
     /// <summary>This frame's presses and releases of the primary button, in order, alternating.</summary>
     public static IReadOnlyList<PointerEdge> pointerEdges => _edges;
@@ -88,6 +110,8 @@ public static class Input
         mousePosition = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;
         _keysDown.Clear();
+        _otherHeld = _otherHeldBefore = 0;
+        _keysHeld.Clear();
         Screen.Reset();
     }
 }

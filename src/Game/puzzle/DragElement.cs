@@ -110,16 +110,12 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         }
 
         // Once the level is won the map is final: the item only goes back to its slot.
-        var cam = Camera.main;
         var won = GameController.Instance?.FinishStage ?? false;
-        if (cam != null && !won)
+        var area = won ? null : MapPick.AreaAt(Input.mousePosition);
+        if (area != null)
         {
-            var ray = cam.ScreenPointToRay(Input.mousePosition);
-            if (Physics.Raycast(ray, out var hit, MaxDropDistance, LayerMask.GetMask("Water")))
-            {
-                Log.Info($"{_type} dropped on {hit.transform.gameObject.name}");
-                FlowerGenerator.Instance?.GenerateFlowers(hit.transform, _type);
-            }
+            Log.Info($"{_type} dropped on {area.gameObject.name}");
+            FlowerGenerator.Instance?.GenerateFlowers(area.transform, _type);
         }
 
         transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());

@@ -163,6 +163,8 @@ public static class GameScene
         var scaler = camGo.AddComponent<CameraScaler>();
         scaler.DefaultResolution = ReferenceResolution;
         scaler.WidthOrHeight = CameraWidthOrHeight;
+        camGo.AddComponent<CameraZoom>();
+        camGo.AddComponent<TinyAreaDots>();
     }
 
     private static Template AreaTemplate() => new("Area", () =>
