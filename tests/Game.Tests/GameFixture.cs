@@ -90,6 +90,9 @@ public sealed class GameFixture : IDisposable
         Run(_pointer.Tap(widget));
     }
 
+    /// <summary>Clicks a screen point with the primary button (a frame to move, one to press, one to release).</summary>
+    public void ClickAt(Vector2 screen) => Run(_pointer.ClickAt(screen));
+
     /// <summary>Rests the pointer on a screen point for a moment, without pressing.</summary>
     public void Hover(Vector2 screen, double seconds = 0.3)
     {

@@ -63,6 +63,8 @@ public sealed class CameraZoom : Component
     public float TargetZoom => _targetZoom;
     /// <summary>The point of the fitted picture (-1..1 across each side) at the window's centre.</summary>
     public Vector2 Centre => _centre;
+    /// <summary>Where <see cref="Centre"/> is easing to.</summary>
+    public Vector2 TargetCentre => _targetCentre;
     public bool IsPanning => _panButton >= 0;
 
     public override void Awake() => _instance = this;
