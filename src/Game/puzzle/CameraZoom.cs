@@ -91,10 +91,20 @@ public sealed class CameraZoom : Component
     private void ApplyStartZoom()
     {
         _pendingStartZoom = false;
-        if (_frame is not var (min, max)) return;
-        _targetZoom = _zoom = Math.Clamp(StartZoom, 1f, MaxZoom);
+        ZoomAtMapCentre(StartZoom, immediately: true);
+    }
+
+    /// <summary>Shows the middle of the map <paramref name="zoom"/> times larger, eased or at once.</summary>
+    public void ZoomAtMapCentre(float zoom, bool immediately = false)
+    {
+        _frame ??= FittedFrame();
+        if (_frame is not var (min, max) || !float.IsFinite(zoom)) return;
         _anchor = null;
-        _targetCentre = _centre = Clamp((min + max) / 2, _zoom);
+        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+        _targetCentre = Clamp((min + max) / 2, _targetZoom);
+        if (!immediately) return;
+        _zoom = _targetZoom;
+        _centre = _targetCentre;
         Apply();
     }
 
@@ -302,8 +312,10 @@ public sealed class CameraZoom : Component
         if (_cam == null || game == null) return null;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         var any = false;
-        foreach (var area in game.Areas)
+        var areas = game.Areas;
+        for (var i = 0; i < areas.Count; i++)
         {
+            var area = areas[i];
             if (!IsAlive(area) || !area.isActiveAndEnabled) continue;
             var r = area.GetComponent<MeshRenderer>();
             if (r == null) continue;

@@ -30,8 +30,10 @@ public static class MapPick
         if (game == null) return null;
         Area? best = null;
         var bestDistance = NearPixels;
-        foreach (var area in game.Areas)
+        var areas = game.Areas;
+        for (var i = 0; i < areas.Count; i++)
         {
+            var area = areas[i];
             if (!EngineObject.IsAlive(area) || !area.isActiveAndEnabled) continue;
             var d = OutlineDistance(cam, area, screenPoint);
             if (d <= bestDistance)

@@ -50,8 +50,10 @@ public sealed class TinyAreaDots : Component
         if (cam != null && game != null && _canvas != null && _holder != null)
         {
             var scale = Math.Max(_canvas.scaleFactor, 1e-3f);
-            foreach (var area in game.Areas)
+            var areas = game.Areas;
+            for (var i = 0; i < areas.Count; i++)
             {
+                var area = areas[i];
                 if (!IsAlive(area) || !area.isActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
                 var size = MapPick.ScreenSize(cam, area, out var centre);
                 if (size <= 0 || size >= TinyPixels) continue;
