@@ -38,7 +38,7 @@ public sealed class EngineLoop
 {
     private readonly List<string> _keys = new();
     private readonly List<PointerEdge> _edges = new();
-    private readonly List<string> _held = new();
+    private readonly List<string> _held = new(16);
 
     public EngineLoop(IInputSource input, IRenderer? renderer = null)
     {

@@ -27,7 +27,8 @@ public static class Input
     // The other buttons (1 right, 2 middle) as bits of a mask, held now and in the frame before.
     private static int _otherHeld;
     private static int _otherHeldBefore;
-    private static readonly HashSet<string> _keysHeld = new();
+    // Sized up front: the first held key of a run allocates nothing in its frame.
+    private static readonly HashSet<string> _keysHeld = new(16);
 
     /// <summary>The button (0 primary, 1 right, 2 middle) is held at the end of this frame.</summary>
     public static bool GetMouseButton(int button) => button == 0 ? _held : OtherHeld(button, _otherHeld);

@@ -31,6 +31,7 @@ public static class ProcessState
         AdNetworkManager.AdsOffForRun = false;
         AdNetworkManager.ResetNetworkFactory();
         LocalAdNetwork.PreviewOnStart = null;
+        CameraZoom.StartZoom = 1f;
         AnalyticsController.ResetForTests();
         Vibration.ResetForTests();
         PushNotificationsManager.ResetForTests();
@@ -59,5 +60,6 @@ public static class ProcessState
         Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;
         RateAppController.OfferedAtDate = DateTime.MinValue;
+        CameraZoom.ResetRunning();
     }
 }

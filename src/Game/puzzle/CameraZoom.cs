@@ -59,6 +59,9 @@ public sealed class CameraZoom : Component
     /// </summary>
     public static bool RightDragPanned { get; private set; }
 
+    /// <summary>Forgets the last right press, as a fresh run finds it.</summary>
+    public static void ResetRunning() => RightDragPanned = false;
+
     public float Zoom => _zoom;
     public float TargetZoom => _targetZoom;
     /// <summary>The point of the fitted picture (-1..1 across each side) at the window's centre.</summary>
