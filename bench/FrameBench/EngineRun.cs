@@ -24,6 +24,8 @@ public enum BenchState
     WinBurst,
     /// <summary>Two neighbouring areas clash and pulse.</summary>
     Clash,
+    /// <summary>The planted map at rest zoomed in eight times at its middle, as a player looks at a crowded level.</summary>
+    Zoomed,
     /// <summary>The end-of-level window open over the still map, as the game shows it after the win.</summary>
     EndOfLevel,
     /// <summary>The planted map at rest in a 1920 x 1080 window: the wide arrangement, the palette a column beside the map.</summary>
@@ -261,6 +263,9 @@ public sealed class EngineRun : IInputSource
                     break;
                 }
                 break;
+            case BenchState.Zoomed:
+                CameraZoom.Instance?.ZoomAtMapCentre(CameraZoom.MaxZoom, immediately: true);
+                break;
         }
     }
 
@@ -295,6 +300,9 @@ public sealed class EngineRun : IInputSource
             case BenchState.Clash:
                 if (_clash is var (area, kind)) area.SetFlowers(kind);
                 _clash = null;
+                break;
+            case BenchState.Zoomed:
+                CameraZoom.Instance?.Fit(immediately: true);
                 break;
         }
     }

@@ -37,6 +37,17 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Kp5, "5"), (KeyboardKey.Kp6, "6"), (KeyboardKey.Kp7, "7"), (KeyboardKey.Kp8, "8"), (KeyboardKey.Kp9, "9"),
     };
 
+    // Keys the game reads as held, each with the raylib keys that hold it.
+    private static readonly (string name, KeyboardKey a, KeyboardKey b)[] HeldKeys =
+    {
+        ("Shift", KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        ("Ctrl", KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        ("Left", KeyboardKey.Left, KeyboardKey.Left),
+        ("Right", KeyboardKey.Right, KeyboardKey.Right),
+        ("Up", KeyboardKey.Up, KeyboardKey.Up),
+        ("Down", KeyboardKey.Down, KeyboardKey.Down),
+    };
+
     /// <summary>The gamepad's buttons by the engine's key names (A below, B right, X left, Y above on the right face).</summary>
     private static readonly (GamepadButton button, string name)[] PadButtons =
     {
@@ -168,8 +179,8 @@ internal sealed class DesktopInput : IInputSource
 
     public void PollHeld(ICollection<string> keysHeld)
     {
-        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || _modifiersPressed.Contains("Ctrl")) keysHeld.Add("Ctrl");
-        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift) || _modifiersPressed.Contains("Shift")) keysHeld.Add("Shift");
+        foreach (var (name, a, b) in HeldKeys)
+            if ((IsKeyDown(a) || IsKeyDown(b) || _modifiersPressed.Contains(name)) && !keysHeld.Contains(name)) keysHeld.Add(name);
     }
 
     private static string? Modifier(KeyboardKey key) => key switch

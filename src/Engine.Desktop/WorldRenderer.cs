@@ -139,6 +139,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var near = Math.Max(camera.nearClipPlane, 1e-4f);
         var far = Math.Max(camera.farClipPlane, near + 1e-3f);
+        if (camera.zoom != 1f || camera.zoomCentre != Vector2.Zero)
+        {
+            // The zoomed part of the picture: an off-centre window on the near plane (or the box).
+            var (l, r, b, t) = camera.ViewWindow((float)aspect);
+            if (camera.orthographic) return Raymath.MatrixOrtho(l, r, b, t, near, far);
+            var scale = near / Math.Max(camera.nearClipPlane, 1e-4f);
+            return Raymath.MatrixFrustum(l * scale, r * scale, b * scale, t * scale, near, far);
+        }
         if (camera.orthographic)
         {
             double h = camera.orthographicSize;

@@ -29,6 +29,7 @@ public sealed class Options
     public static readonly string[] OpenableWindows = Scenes.Previews.Names;
     public bool NoAds;
     public string? ShowAd;
+    public float? Zoom;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -64,6 +65,7 @@ public sealed class Options
                                shop, shop-lottery or shop-presentation (with coins for this run)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
+          --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -193,6 +195,11 @@ public sealed class Options
                 case "--show-ad":
                     o.ShowAd = Next();
                     if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
+                    break;
+                case "--zoom":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)
+                    { error = $"--zoom needs a factor from 1 to {Controllers.CameraZoom.MaxZoom}"; return null; }
+                    o.Zoom = zoom;
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -93,6 +93,9 @@ public sealed class GameFixture : IDisposable
     /// <summary>Clicks that widget quickly: its press and release reach one frame.</summary>
     public void Tap(GameObject widget) => Run(_pointer.Tap(widget));
 
+    /// <summary>Clicks a screen point with the primary button (a frame to move, one to press, one to release).</summary>
+    public void ClickAt(Vector2 screen) => Run(_pointer.ClickAt(screen));
+
     /// <summary>Rests the pointer on a screen point for a moment, without pressing.</summary>
     public void Hover(Vector2 screen, double seconds = 0.3)
     {

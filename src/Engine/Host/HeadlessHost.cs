@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IInputSource
     private readonly IInputSource? _input;
     private int _pendingButtons;
     private Vector2 _stick;
+    private int _buttons;
 
     /// <param name="input">
     /// Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay
@@ -75,9 +76,12 @@ public sealed class HeadlessHost : IInputSource
     public void MovePointer(Vector2 screenPosition) => _pointer = screenPosition;
     public void PressPointer() => _held = true;
     public void ReleasePointer() => _held = false;
+    /// <summary>Holds a button other than the primary one (1 right, 2 middle) until <see cref="ReleaseButton"/>.</summary>
+    public void PressButton(int button) => _buttons |= button is > 0 and < 31 ? 1 << button : 0;
+    public void ReleaseButton(int button) => _buttons &= button is > 0 and < 31 ? ~(1 << button) : ~0;
     /// <summary>The key is down in the next frame only.</summary>
     public void PressKey(string key) => _pendingKeys.Add(key);
-    /// <summary>The key (a modifier such as "Ctrl") is held from the next frame until <see cref="ReleaseKey"/>.</summary>
+    /// <summary>The key (a modifier such as "Ctrl", or an arrow) is held from the next frame until <see cref="ReleaseKey"/>.</summary>
     public void HoldKey(string key) => _heldKeys.Add(key);
     public void ReleaseKey(string key) => _heldKeys.Remove(key);
     /// <summary>The wheel turns by <paramref name="notches"/> in the next frame only (positive: away from the player, up the page).</summary>
@@ -140,6 +144,7 @@ public sealed class HeadlessHost : IInputSource
         buttonsHeld = buttonsPressed = 0;
         padStick = Vector2.Zero;
         _input?.PollOther(out buttonsHeld, out buttonsPressed, out padStick);
+        buttonsHeld |= _buttons;
         buttonsPressed |= _pendingButtons;
         _pendingButtons = 0;
         if (_stick != Vector2.Zero) padStick = _stick;

@@ -69,7 +69,8 @@ public static class Input
 
     /// <summary>The key is held at the end of this frame: the modifiers "Ctrl" and "Shift".</summary>
     public static bool GetKey(string key) => _keysHeld.Contains(key);
-    private static readonly HashSet<string> _keysHeld = new();
+    // Sized up front: the first held key of a run allocates nothing in its frame.
+    private static readonly HashSet<string> _keysHeld = new(16);
 
     /// <summary>The keys held at the end of this frame, as the input source reports them.</summary>
     internal static void SetKeysHeld(IEnumerable<string> keys)

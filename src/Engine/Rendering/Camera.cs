@@ -25,6 +25,53 @@ public sealed class Camera : Component
     public float farClipPlane { get; set; } = 100f;
     public Color backgroundColor { get; set; } = new(0.5f, 0.7f, 0.5f);
 
+    /// <summary>
+    /// Magnifies the picture the size and angle give, as a lens would: 1 shows it whole, 2 shows
+    /// half of it across, filling the window. The transform and the field of view stay as they are.
+    /// </summary>
+    public float zoom
+    {
+        get => _zoom;
+        set => _zoom = float.IsFinite(value) && value > 1e-3f ? value : 1f;
+    }
+
+    /// <summary>
+    /// The point of the whole picture (-1..1 across each side, y up) at the window's centre while
+    /// zoomed; (0, 0) is the picture's own centre.
+    /// </summary>
+    public Vector2 zoomCentre
+    {
+        get => _zoomCentre;
+        set => _zoomCentre = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : Vector2.Zero;
+    }
+
+    private float _zoom = 1f;
+    private Vector2 _zoomCentre;
+
+    /// <summary>
+    /// The part of the near plane the window shows, as (left, right, bottom, top) in view units: the
+    /// whole picture at zoom 1, the zoomed part otherwise.
+    /// </summary>
+    public (float left, float right, float bottom, float top) ViewWindow(float aspectRatio)
+    {
+        var halfH = orthographic ? orthographicSize : nearClipPlane * MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        var halfW = halfH * aspectRatio;
+        var cx = _zoomCentre.X * halfW;
+        var cy = _zoomCentre.Y * halfH;
+        return (cx - halfW / _zoom, cx + halfW / _zoom, cy - halfH / _zoom, cy + halfH / _zoom);
+    }
+
+    /// <summary>A screen point in pixels as the point of the whole (unzoomed) picture, -1..1 across each side.</summary>
+    public Vector2 ScreenToPicture(Vector2 screen)
+        => new Vector2(screen.X / pixelWidth * 2f - 1f, screen.Y / pixelHeight * 2f - 1f) / _zoom + _zoomCentre;
+
+    /// <summary>A point of the whole picture (-1..1) as the screen point in pixels it shows at now.</summary>
+    public Vector2 PictureToScreen(Vector2 picture)
+    {
+        var ndc = (picture - _zoomCentre) * _zoom;
+        return new Vector2((ndc.X * 0.5f + 0.5f) * pixelWidth, (ndc.Y * 0.5f + 0.5f) * pixelHeight);
+    }
+
     /// <summary>The camera the game draws with: the first enabled camera tagged "MainCamera", else the first camera.</summary>
     public static Camera? main
     {
@@ -60,12 +107,17 @@ public sealed class Camera : Component
     {
         get
         {
-            if (orthographic)
+            if (orthographic && _zoom == 1f && _zoomCentre == Vector2.Zero)
             {
                 var h = orthographicSize * 2f;
                 return Matrix4x4.CreateOrthographic(h * aspect, h, nearClipPlane, farClipPlane);
             }
-            return Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+            if (_zoom == 1f && _zoomCentre == Vector2.Zero)
+                return Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+            var (l, r, b, t) = ViewWindow(aspect);
+            return orthographic
+                ? Matrix4x4.CreateOrthographicOffCenter(l, r, b, t, nearClipPlane, farClipPlane)
+                : Matrix4x4.CreatePerspectiveOffCenter(l, r, b, t, nearClipPlane, farClipPlane);
         }
     }
 
@@ -94,8 +146,9 @@ public sealed class Camera : Component
 
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var ndcX = screen.X / pixelWidth * 2f - 1f;
-        var ndcY = screen.Y / pixelHeight * 2f - 1f;
+        var picture = ScreenToPicture(screen);
+        var ndcX = picture.X;
+        var ndcY = picture.Y;
         var rot = transform.rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);

@@ -31,6 +31,7 @@ public static class ProcessState
         AdNetworkManager.AdsOffForRun = false;
         AdNetworkManager.ResetNetworkFactory();
         LocalAdNetwork.PreviewOnStart = null;
+        CameraZoom.StartZoom = 1f;
         AnalyticsController.ResetForTests();
         Vibration.ResetForTests();
         PushNotificationsManager.ResetForTests();
@@ -61,5 +62,6 @@ public static class ProcessState
         UIManager.NavKeys.Reset();
         UIManager.KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
+        CameraZoom.ResetRunning();
     }
 }

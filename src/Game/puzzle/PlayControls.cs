@@ -76,14 +76,7 @@ public sealed class PlayControls : Component
     public override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 
     /// <summary>The area under a screen point, or none: the one way the map is picked from the screen.</summary>
-    public static Area? AreaAt(Vector2 screen)
-    {
-        var cam = Camera.main;
-        if (cam == null) return null;
-        var ray = cam.ScreenPointToRay(screen);
-        if (!Physics.Raycast(ray, out var hit, DragElement.MaxDropDistance, LayerMask.GetMask("Water"))) return null;
-        return hit.transform.gameObject.GetComponent<Area>();
-    }
+    public static Area? AreaAt(Vector2 screen) => MapPick.AreaAt(screen);
 
     /// <summary>A click on a palette card: it is picked, or let go when it already was.</summary>
     public void TogglePick(DragElement item)
@@ -178,7 +171,8 @@ public sealed class PlayControls : Component
             if (area != null) game.Plant(area, Picked.Type);
             _dirty = true;
         }
-        if (Input.GetMouseButtonDown(1))
+        // A right click acts on its release, unless the press became a pan of the view.
+        if (Input.GetMouseButtonUp(1) && !CameraZoom.RightDragPanned)
         {
             if (Picked != null)
             {
@@ -214,10 +208,12 @@ public sealed class PlayControls : Component
             KeyFocus.MarkUsed();
             DropPick();
         }
-        var direction = NavKeys.Direction();
+        // With Shift held the arrows pan the view instead.
+        var direction = Input.GetKey("Shift") ? Vector2.Zero : NavKeys.Direction();
         if (direction != Vector2.Zero)
         {
             MoveFocus(game, direction);
+            if (Focused is { } focused) CameraZoom.Instance?.Reveal(WorldCentre(focused));
             _keyboard = true;
             _dirty = true;
         }
@@ -298,12 +294,17 @@ public sealed class PlayControls : Component
         if (next >= 0) _focus = areas[next];
     }
 
+    /// <summary>The middle of the area's box, in the world.</summary>
+    private static Vector3 WorldCentre(Area area)
+    {
+        var renderer = area.GetComponent<MeshRenderer>();
+        return renderer != null ? renderer.bounds.center : area.transform.position;
+    }
+
     /// <summary>The middle of the area's box, on the screen.</summary>
     public static Vector2 ScreenCentre(Camera cam, Area area)
     {
-        var renderer = area.GetComponent<MeshRenderer>();
-        var centre = renderer != null ? renderer.bounds.center : area.transform.position;
-        var s = cam.WorldToScreenPoint(centre);
+        var s = cam.WorldToScreenPoint(WorldCentre(area));
         return new Vector2(s.X, s.Y);
     }
 

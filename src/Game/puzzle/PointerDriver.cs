@@ -42,6 +42,17 @@ public sealed class PointerDriver : IInputSource
         yield return true;
     }
 
+    /// <summary>A click at a screen point: move there, press, release, a frame each.</summary>
+    public IEnumerable<bool> ClickAt(Vector2 screen)
+    {
+        _pointer = screen;
+        yield return true;
+        _held = true;
+        yield return true;
+        _held = false;
+        yield return true;
+    }
+
     /// <summary>Moves the pointer to a screen point without pressing.</summary>
     public IEnumerable<bool> MoveTo(Vector2 screen)
     {

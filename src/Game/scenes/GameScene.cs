@@ -165,6 +165,8 @@ public static class GameScene
         var scaler = camGo.AddComponent<CameraScaler>();
         scaler.DefaultResolution = ReferenceResolution;
         scaler.WidthOrHeight = CameraWidthOrHeight;
+        camGo.AddComponent<CameraZoom>();
+        camGo.AddComponent<TinyAreaDots>();
         return scaler;
     }
 

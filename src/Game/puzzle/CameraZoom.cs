@@ -1,0 +1,350 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using UIManager.Windows;
+
+namespace Controllers;
+
+/// <summary>
+/// Zooms and pans the map on top of the view <see cref="CameraScaler"/> fits: the wheel zooms at
+/// the pointer (from the fitted view to <see cref="MaxZoom"/>), a middle drag or a right drag
+/// pans (a right press turns into a pan only once it moves past the drag threshold, so a right
+/// click stays a click), Shift with the arrows pans, and a double-click on the bare ground or the
+/// 0 key fits again. The map always covers the part of the window it covers in the fitted view,
+/// so it never leaves the view and the fitted view itself is exact. Zoom and pan ease by the
+/// engine clock.
+/// </summary>
+public sealed class CameraZoom : Component
+{
+    public const float MaxZoom = 8f;
+    /// <summary>The zoom one wheel notch multiplies by.</summary>
+    public const float WheelStep = 1.25f;
+    /// <summary>How fast the view closes on where it is going, per second (exponential smoothing).</summary>
+    public const float EaseRate = 16f;
+    /// <summary>Shift with an arrow pans this many view widths a second.</summary>
+    public const float KeyPanSpeed = 0.6f;
+    public const float DoubleClickSeconds = 0.4f;
+    public const float DoubleClickPixels = 10f;
+    /// <summary>How far inside the map's fitted frame <see cref="Reveal"/> keeps a point, as a share of the frame.</summary>
+    public const float RevealMargin = 0.12f;
+    public const string FitKey = "0";
+
+    private static CameraZoom? _instance;
+
+    private Camera? _cam;
+    private float _zoom = 1f;
+    private float _targetZoom = 1f;
+    private Vector2 _centre;
+    private Vector2 _targetCentre;
+    // While a wheel zoom eases: the picture point that stays under the pointer, and the pointer (-1..1).
+    private (Vector2 picture, Vector2 screen)? _anchor;
+    private int _panButton = -1;
+    private Vector2 _panFrom;
+    private bool _rightPressed;
+    private Vector2 _rightPressAt;
+    private float _lastClickTime = float.NegativeInfinity;
+    private Vector2 _lastClickAt;
+    private (Vector2 min, Vector2 max)? _frame;
+    private bool _wasFinished;
+
+    /// <summary>The zoom each level opens at, at the map's centre (1: the fitted view); a preview for screenshots.</summary>
+    public static float StartZoom { get; set; } = 1f;
+
+    /// <summary>The zoom component of the main camera, or none.</summary>
+    public static CameraZoom? Instance => IsAlive(_instance) ? _instance : null;
+
+    /// <summary>
+    /// The right button's press turned into a pan: true from the moment it moved past the drag
+    /// threshold through the frame of its release, so a right-click handler can leave that release alone.
+    /// </summary>
+    public static bool RightDragPanned { get; private set; }
+
+    /// <summary>Forgets the last right press, as a fresh run finds it.</summary>
+    public static void ResetRunning() => RightDragPanned = false;
+
+    public float Zoom => _zoom;
+    public float TargetZoom => _targetZoom;
+    /// <summary>The point of the fitted picture (-1..1 across each side) at the window's centre.</summary>
+    public Vector2 Centre => _centre;
+    /// <summary>Where <see cref="Centre"/> is easing to.</summary>
+    public Vector2 TargetCentre => _targetCentre;
+    public bool IsPanning => _panButton >= 0;
+
+    public override void Awake() => _instance = this;
+
+    public override void OnEnable() => GameController.LevelBuilt += OnLevelBuilt;
+
+    public override void OnDisable()
+    {
+        GameController.LevelBuilt -= OnLevelBuilt;
+        if (_instance == this) _instance = null;
+    }
+
+    public override void Start() => _cam = GetComponent<Camera>();
+
+    private void OnLevelBuilt(GameController game)
+    {
+        Fit(immediately: true);
+        if (StartZoom > 1f) _pendingStartZoom = true;
+    }
+
+    // The frame is known only once the level's areas have bounds: the start zoom waits for it.
+    private bool _pendingStartZoom;
+
+    private void ApplyStartZoom()
+    {
+        _pendingStartZoom = false;
+        ZoomAtMapCentre(StartZoom, immediately: true);
+    }
+
+    /// <summary>Shows the middle of the map <paramref name="zoom"/> times larger, eased or at once.</summary>
+    public void ZoomAtMapCentre(float zoom, bool immediately = false)
+    {
+        _frame ??= FittedFrame();
+        if (_frame is not var (min, max) || !float.IsFinite(zoom)) return;
+        _anchor = null;
+        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+        _targetCentre = Clamp((min + max) / 2, _targetZoom);
+        if (!immediately) return;
+        _zoom = _targetZoom;
+        _centre = _targetCentre;
+        Apply();
+    }
+
+    /// <summary>Back to the fitted view, eased, or at once.</summary>
+    public void Fit(bool immediately = false)
+    {
+        _targetZoom = 1f;
+        _targetCentre = Vector2.Zero;
+        _anchor = null;
+        if (!immediately) return;
+        _zoom = 1f;
+        _centre = Vector2.Zero;
+        Apply();
+    }
+
+    /// <summary>
+    /// Zooms to <paramref name="zoom"/> keeping the picture point under <paramref name="screenPoint"/>
+    /// (pixels) where it is, eased as a wheel zoom is.
+    /// </summary>
+    public void ZoomAt(Vector2 screenPoint, float zoom)
+    {
+        if (_cam == null || !float.IsFinite(zoom)) return;
+        var screen = ScreenNdc(screenPoint);
+        _anchor = (screen / _zoom + _centre, screen);
+        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+    }
+
+    /// <summary>Moves the view by a distance in screen pixels (the map follows the pointer's travel), at once.</summary>
+    public void PanByPixels(Vector2 pixels)
+    {
+        if (_cam == null) return;
+        var ndc = new Vector2(pixels.X / Math.Max(1, Screen.width) * 2f, pixels.Y / Math.Max(1, Screen.height) * 2f);
+        _anchor = null;
+        _centre = Clamp(_centre - ndc / _zoom, _zoom);
+        _targetCentre = Clamp(_targetCentre - ndc / _targetZoom, _targetZoom);
+        Apply();
+    }
+
+    /// <summary>
+    /// Pans just enough, eased, that <paramref name="worldPoint"/> stands inside the map's fitted
+    /// frame on screen (away from its edges by <see cref="RevealMargin"/>); a point already there
+    /// leaves the view alone.
+    /// </summary>
+    public void Reveal(Vector3 worldPoint)
+    {
+        if (_cam == null || _frame == null) return;
+        var p = PictureOf(worldPoint);
+        if (p == null) return;
+        var (min, max) = _frame.Value;
+        var margin = (max - min) * RevealMargin;
+        Vector2 lo = min + margin, hi = max - margin;
+        // Where the point would show with the target view, in the same -1..1 terms as the frame.
+        var at = (p.Value - _targetCentre) * _targetZoom;
+        var shift = Vector2.Zero;
+        if (at.X < lo.X) shift.X = at.X - lo.X;
+        else if (at.X > hi.X) shift.X = at.X - hi.X;
+        if (at.Y < lo.Y) shift.Y = at.Y - lo.Y;
+        else if (at.Y > hi.Y) shift.Y = at.Y - hi.Y;
+        if (shift == Vector2.Zero) return;
+        _anchor = null;
+        _targetCentre = Clamp(_targetCentre + shift / _targetZoom, _targetZoom);
+    }
+
+    public override void Update()
+    {
+        if (_cam == null) return;
+        _frame = FittedFrame();
+        if (_pendingStartZoom) ApplyStartZoom();
+        var game = GameController.Instance;
+        var finished = game != null && game.FinishStage;
+        // The won bed turns as a whole: show all of it.
+        if (finished && !_wasFinished) Fit();
+        _wasFinished = finished;
+
+        if (!finished) ReadInput();
+        Ease(Time.deltaTime);
+        Apply();
+    }
+
+    private void ReadInput()
+    {
+        var wheel = Input.mouseScrollDelta.Y;
+        var asked = wheel != 0 || _panButton >= 0 || _rightPressed || Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)
+            || Input.GetMouseButtonDown(2) || Input.GetKey("Shift") || Input.GetKeyDown(FitKey);
+        if (!asked) return;
+        var pointer = Input.mousePosition;
+        var blocked = Dropdown.OwnsKeys || WindowOpen();
+        var overUi = EventSystem.RaycastTop(pointer) != null;
+        var free = !blocked && !overUi;
+
+        if (free && wheel != 0 && float.IsFinite(wheel))
+            ZoomAt(pointer, _targetZoom * MathF.Pow(WheelStep, Math.Clamp(wheel, -10f, 10f)));
+
+        ReadPan(pointer, free);
+
+        if (!blocked && Input.GetKey("Shift"))
+        {
+            var dir = new Vector2((Input.GetKey("Right") ? 1 : 0) - (Input.GetKey("Left") ? 1 : 0), (Input.GetKey("Up") ? 1 : 0) - (Input.GetKey("Down") ? 1 : 0));
+            if (dir != Vector2.Zero)
+            {
+                _anchor = null;
+                _targetCentre = Clamp(_targetCentre + dir * (KeyPanSpeed * 2f / _targetZoom * Time.deltaTime), _targetZoom);
+            }
+        }
+
+        if (!blocked && Input.GetKeyDown(FitKey)) Fit();
+
+        if (Input.GetMouseButtonDown(0))
+        {
+            var ground = free && !EventSystem.IsDragging && MapPick.AreaAt(pointer) == null;
+            var now = Time.time;
+            if (ground && now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(pointer, _lastClickAt) <= DoubleClickPixels)
+            {
+                Fit();
+                _lastClickTime = float.NegativeInfinity;
+            }
+            else
+            {
+                _lastClickTime = ground ? now : float.NegativeInfinity;
+                _lastClickAt = pointer;
+            }
+        }
+    }
+
+    private void ReadPan(Vector2 pointer, bool free)
+    {
+        if (Input.GetMouseButtonDown(1))
+        {
+            RightDragPanned = false;
+            _rightPressed = free;
+            _rightPressAt = pointer;
+        }
+        if (Input.GetMouseButtonDown(2) && free && _panButton < 0)
+        {
+            _panButton = 2;
+            _panFrom = pointer;
+        }
+        if (_rightPressed && _panButton < 0 && Input.GetMouseButton(1) && Vector2.Distance(pointer, _rightPressAt) >= EventSystem.DragThreshold)
+        {
+            _panButton = 1;
+            _panFrom = _rightPressAt;
+            RightDragPanned = true;
+        }
+        if (_panButton >= 0)
+        {
+            if (pointer != _panFrom) PanByPixels(pointer - _panFrom);
+            _panFrom = pointer;
+            if (!Input.GetMouseButton(_panButton)) _panButton = -1;
+        }
+        if (!Input.GetMouseButton(1)) _rightPressed = false;
+    }
+
+    private bool WindowOpen()
+    {
+        foreach (var w in World.FindAll<Window>())
+            if (w.isActiveAndEnabled && !w.IsClosed) return true;
+        return false;
+    }
+
+    private void Ease(float dt)
+    {
+        var k = 1f - MathF.Exp(-EaseRate * Math.Max(dt, 0f));
+        var logZoom = MathF.Log(_zoom);
+        var logTarget = MathF.Log(_targetZoom);
+        _zoom = MathF.Abs(logTarget - logZoom) < 1e-4f ? _targetZoom : MathF.Exp(logZoom + (logTarget - logZoom) * k);
+        if (_anchor is { } a)
+        {
+            _targetCentre = Clamp(a.picture - a.screen / _targetZoom, _targetZoom);
+            _centre = Clamp(a.picture - a.screen / _zoom, _zoom);
+            if (_zoom == _targetZoom) _anchor = null;
+        }
+        else
+        {
+            _targetCentre = Clamp(_targetCentre, _targetZoom);
+            _centre = Vector2.DistanceSquared(_centre, _targetCentre) < 1e-10f ? _targetCentre : Vector2.Lerp(_centre, _targetCentre, k);
+            _centre = Clamp(_centre, _zoom);
+        }
+    }
+
+    private void Apply()
+    {
+        if (_cam == null) return;
+        _cam.zoom = _zoom;
+        _cam.zoomCentre = _centre;
+    }
+
+    /// <summary>
+    /// The centres a view of zoom <paramref name="zoom"/> may have: those where the zoomed map still
+    /// covers the whole of its fitted frame. At zoom 1 that is the fitted view alone.
+    /// </summary>
+    public Vector2 Clamp(Vector2 centre, float zoom)
+    {
+        if (_frame == null || zoom <= 1f) return Vector2.Zero;
+        var (min, max) = _frame.Value;
+        var shrink = 1f - 1f / zoom;
+        return new Vector2(
+            Math.Clamp(centre.X, MathF.Min(min.X, max.X) * shrink, MathF.Max(min.X, max.X) * shrink),
+            Math.Clamp(centre.Y, MathF.Min(min.Y, max.Y) * shrink, MathF.Max(min.Y, max.Y) * shrink));
+    }
+
+    /// <summary>The map's frame in the fitted view: its areas' box on screen at zoom 1, -1..1 across each side.</summary>
+    public (Vector2 min, Vector2 max)? FittedFrame()
+    {
+        var game = GameController.Instance;
+        if (_cam == null || game == null) return null;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        var any = false;
+        var areas = game.Areas;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (!IsAlive(area) || !area.isActiveAndEnabled) continue;
+            var r = area.GetComponent<MeshRenderer>();
+            if (r == null) continue;
+            var b = r.bounds;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                var s = PictureOf(p);
+                if (s == null) continue;
+                any = true;
+                min = Vector2.Min(min, s.Value);
+                max = Vector2.Max(max, s.Value);
+            }
+        }
+        return any ? (min, max) : null;
+    }
+
+    // A world point in the fitted picture's -1..1 terms, or none behind the camera.
+    private Vector2? PictureOf(Vector3 world)
+    {
+        if (_cam == null) return null;
+        var s = _cam.WorldToScreenPoint(world);
+        if (s.Z <= 0 || !float.IsFinite(s.X) || !float.IsFinite(s.Y)) return null;
+        return _cam.ScreenToPicture(new Vector2(s.X, s.Y));
+    }
+
+    private static Vector2 ScreenNdc(Vector2 pixels)
+        => new(pixels.X / Math.Max(1, Screen.width) * 2f - 1f, pixels.Y / Math.Max(1, Screen.height) * 2f - 1f);
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+
+namespace Controllers;
+
+/// <summary>
+/// The area a screen point means: the one under it, else the nearest one whose outline passes
+/// within <see cref="NearPixels"/> of it on screen, so an area drawn only a few pixels wide is
+/// still easy to hit. Every pick of an area from the pointer goes through here.
+/// </summary>
+public static class MapPick
+{
+    /// <summary>How far from an area's outline on screen, in pixels, a point still takes it.</summary>
+    public const float NearPixels = 12f;
+
+    /// <summary>The longest pick ray, in world units.</summary>
+    public const float MaxDistance = 30f;
+
+    public static Area? AreaAt(Vector2 screenPoint)
+    {
+        var cam = Camera.main;
+        if (cam == null || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
+        var ray = cam.ScreenPointToRay(screenPoint);
+        if (Physics.Raycast(ray, out var hit, MaxDistance, LayerMask.GetMask("Water")))
+        {
+            var under = hit.transform.gameObject.GetComponent<Area>();
+            if (under != null) return under;
+        }
+        var game = GameController.Instance;
+        if (game == null) return null;
+        Area? best = null;
+        var bestDistance = NearPixels;
+        var areas = game.Areas;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (!EngineObject.IsAlive(area) || !area.isActiveAndEnabled) continue;
+            var d = OutlineDistance(cam, area, screenPoint);
+            if (d <= bestDistance)
+            {
+                bestDistance = d;
+                best = area;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The distance in screen pixels from a point to the area's outline as the camera shows it (infinity when not seen).</summary>
+    public static float OutlineDistance(Camera cam, Area area, Vector2 screenPoint)
+    {
+        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null) return float.PositiveInfinity;
+        var points = mesh.vertices;
+        if (points.Length == 0) return float.PositiveInfinity;
+        var t = area.transform;
+        var best = float.PositiveInfinity;
+        Vector2? first = null, previous = null;
+        foreach (var p in points)
+        {
+            var s3 = cam.WorldToScreenPoint(t.TransformPoint(p));
+            if (s3.Z <= 0) return float.PositiveInfinity;
+            var s = new Vector2(s3.X, s3.Y);
+            if (previous != null) best = MathF.Min(best, SegmentDistance(screenPoint, previous.Value, s));
+            first ??= s;
+            previous = s;
+        }
+        if (first != null && previous != null) best = MathF.Min(best, SegmentDistance(screenPoint, previous.Value, first.Value));
+        return best;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var along = len < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
+        return Vector2.Distance(p, a + ab * along);
+    }
+
+    /// <summary>The area's size on screen: the larger side of its outline's box, in pixels (0 when not seen).</summary>
+    public static float ScreenSize(Camera cam, Area area, out Vector2 centre)
+    {
+        centre = default;
+        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null || mesh.vertices.Length == 0) return 0f;
+        var t = area.transform;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in mesh.vertices)
+        {
+            var s3 = cam.WorldToScreenPoint(t.TransformPoint(p));
+            if (s3.Z <= 0) return 0f;
+            var s = new Vector2(s3.X, s3.Y);
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
+        }
+        centre = (min + max) / 2;
+        var size = max - min;
+        return MathF.Max(size.X, size.Y);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Art;
+using Configs;
+using Engine;
+using Engine.UI;
+
+namespace Controllers;
+
+/// <summary>
+/// Marks each planted area drawn smaller than <see cref="TinyPixels"/> on screen with a dot of its
+/// kind's colour, sized in screen pixels and drawn over the flowers (under the rest of the
+/// interface), so even a sliver of an area shows what it holds.
+/// </summary>
+public sealed class TinyAreaDots : Component
+{
+    /// <summary>An area whose outline spans fewer pixels than this on screen gets a dot.</summary>
+    public const float TinyPixels = 24f;
+    /// <summary>The dot's diameter in screen pixels, its rim included.</summary>
+    public const float DotPixels = 11f;
+
+    private static readonly Color Rim = Color.Hex("#4A5A3A");
+    private static readonly Sprite DotSprite = new("tiny area dot") { shape = SpriteShape.Circle };
+
+    private Canvas? _canvas;
+    private RectTransform? _holder;
+    private readonly List<Image> _dots = new();
+
+    /// <summary>The dots shown now, by area (for tests and the layout dump).</summary>
+    public IReadOnlyList<Image> Dots => _dots;
+
+    public override void Start()
+    {
+        var canvasGo = GameObject.FindWithTag("MainCanvas");
+        _canvas = canvasGo?.GetComponent<Canvas>();
+        if (_canvas == null) return;
+        var holder = new GameObject("TinyAreaDots", ui: true);
+        _holder = (RectTransform)holder.transform;
+        _holder.SetParent(_canvas.transform, false);
+        _holder.SetSiblingIndex(0);
+    }
+
+    public override void Update() => Refresh();
+
+    /// <summary>Places the dots for the view as it stands.</summary>
+    public void Refresh()
+    {
+        var cam = Camera.main;
+        var game = GameController.Instance;
+        var used = 0;
+        if (cam != null && game != null && _canvas != null && _holder != null)
+        {
+            var scale = Math.Max(_canvas.scaleFactor, 1e-3f);
+            var areas = game.Areas;
+            for (var i = 0; i < areas.Count; i++)
+            {
+                var area = areas[i];
+                if (!IsAlive(area) || !area.isActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
+                var size = MapPick.ScreenSize(cam, area, out var centre);
+                if (size <= 0 || size >= TinyPixels) continue;
+                if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.width || centre.Y > Screen.height) continue;
+                var dot = Dot(used++);
+                dot.color = KindColour(area.CurrentFlower);
+                var rt = (RectTransform)dot.transform;
+                rt.sizeDelta = new Vector2(DotPixels / scale);
+                rt.canvasPosition = _canvas.ScreenToCanvas(centre);
+                dot.outlineWidth = 1.5f / scale;
+                if (!dot.gameObject.activeSelf) dot.gameObject.SetActive(true);
+            }
+        }
+        for (var i = used; i < _dots.Count; i++)
+            if (_dots[i].gameObject.activeSelf) _dots[i].gameObject.SetActive(false);
+    }
+
+    /// <summary>The colour a kind's flowers show (kinds of one colour share it).</summary>
+    public static Color KindColour(FlowerTypes kind)
+    {
+        var id = (int)kind;
+        if (id <= 0) return Color.white;
+        return GardenColors.FlowerColor((id - 1) % GardenColors.ColorCount, GardenColors.ShadeCount - 1);
+    }
+
+    private Image Dot(int index)
+    {
+        while (_dots.Count <= index)
+        {
+            var go = new GameObject("TinyAreaDot", ui: true);
+            var rt = (RectTransform)go.transform;
+            rt.SetParent(_holder, false);
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            var image = go.AddComponent<Image>();
+            image.sprite = DotSprite;
+            image.raycastTarget = false;
+            image.outlineColor = Rim;
+            _dots.Add(image);
+        }
+        return _dots[index];
+    }
+}
