@@ -78,6 +78,33 @@ public sealed class PlayInputTests
     }
 
     [Fact]
+    public void A_right_drag_pans_the_zoomed_view_and_keeps_the_pick_where_a_still_right_click_lets_it_go()
+    {
+        using var game = GameFixture.Start();
+        game.StartPlay();
+        var card = Card(game, 1);
+        game.Tap(card.gameObject);
+        var at = GameFixture.ScreenOf(game.Game.Areas[0]);
+        game.Hover(at, 0);
+        game.Host.ScrollWheel(6);
+        game.Frame();
+        game.Step(1);
+
+        game.Host.PressButton(1);
+        game.Frame();
+        game.Hover(at + new System.Numerics.Vector2(Engine.UI.EventSystem.DragThreshold + 30, 0), 0);
+        game.Frame();
+        game.Host.ReleaseButton(1);
+        game.Frame();
+        Assert.True(CameraZoom.RightDragPanned);
+        Assert.Same(card, Play.Picked);
+
+        game.Host.ClickButton(1);
+        game.Frame();
+        Assert.Null(Play.Picked);
+    }
+
+    [Fact]
     public void Clearing_a_clashing_area_frees_its_neighbour_of_the_clash()
     {
         using var game = GameFixture.Start();
