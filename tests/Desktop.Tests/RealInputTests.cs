@@ -37,12 +37,9 @@ public sealed class RealInputTests : IDisposable
     public void Quick_clicks_a_drag_and_a_key_tap_in_a_real_window_start_play_plant_and_close_a_window()
     {
         var at = Layout.Read();
-        var dll = DesktopRun.Metadata("Flowerbed");
-        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
         var dir = Directory.CreateTempSubdirectory("flowerbed-input-");
         using var display = PrivateDisplay.Open();
-        var game = new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", Path.Combine(dir.FullName, "data"),
-            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+        var game = Launch(display, Path.Combine(dir.FullName, "data"));
         try
         {
             var analytics = Path.Combine(dir.FullName, "data", "analytics.jsonl");
@@ -105,21 +102,14 @@ public sealed class RealInputTests : IDisposable
     public void Ctrl_Z_in_a_real_window_takes_back_a_planting_made_by_a_drag()
     {
         var at = Layout.Read();
-        var dll = DesktopRun.Metadata("Flowerbed");
-        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
         var dir = Directory.CreateTempSubdirectory("flowerbed-undo-");
         var data = Path.Combine(dir.FullName, "data");
         using var display = PrivateDisplay.Open();
-        var game = new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", data,
-            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+        var game = Launch(display, data);
         try
         {
             game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
-            var window = game.WaitForWindow();
-            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
-            game.WaitForLine("PaletteWindow is open");
-            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
-            game.WaitForLine("PaletteWindow is closed");
+            var window = StartPlay(display, game, at);
 
             DragItemOntoArea(display, game, window, at);
             var dropped = System.Text.RegularExpressions.Regex.Match(game.Output, @"(\w+) dropped on (Area \(\d+\))");
@@ -167,21 +157,14 @@ public sealed class RealInputTests : IDisposable
     public void A_real_click_picks_a_kind_clicks_plant_it_a_right_click_lets_it_go_and_clears_the_keys_plant_and_ctrl_z_takes_it_back()
     {
         var at = Layout.Read();
-        var dll = DesktopRun.Metadata("Flowerbed");
-        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
         var dir = Directory.CreateTempSubdirectory("flowerbed-input-");
         using var display = PrivateDisplay.Open();
-        var game = new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", Path.Combine(dir.FullName, "data"),
-            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+        var game = Launch(display, Path.Combine(dir.FullName, "data"));
         static int Count(string text, string what) => text.Split(what).Length - 1;
         try
         {
             game.WaitFor(() => File.Exists(Path.Combine(dir.FullName, "data", "notifications.json")), "the game to start");
-            var window = game.WaitForWindow();
-            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
-            game.WaitForLine("PaletteWindow is open");
-            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
-            game.WaitForLine("PaletteWindow is closed");
+            var window = StartPlay(display, game, at);
 
             // A quick click on the first card picks its kind (the strip may still be settling: tried again).
             for (var attempt = 1; ; attempt++)
@@ -218,6 +201,26 @@ public sealed class RealInputTests : IDisposable
             dir.Delete(recursive: true);
         }
         Assert.DoesNotContain("[error]", game.Output);
+    }
+
+    /// <summary>The built game in a window of the test's size on the display, on the data folder.</summary>
+    private static RunningGame Launch(PrivateDisplay display, string data)
+    {
+        var dll = DesktopRun.Metadata("Flowerbed");
+        Assert.True(File.Exists(dll), $"The game is not built at {dll}");
+        return new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", data,
+            "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
+    }
+
+    /// <summary>Quick clicks on the start button and on "Let's go!"; the game's window.</summary>
+    private static string StartPlay(PrivateDisplay display, RunningGame game, Layout at)
+    {
+        var window = game.WaitForWindow();
+        display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
+        game.WaitForLine("PaletteWindow is open");
+        display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
+        game.WaitForLine("PaletteWindow is closed");
+        return window;
     }
 
     private static string X(Vector2 p) => ((int)MathF.Round(p.X)).ToString();
