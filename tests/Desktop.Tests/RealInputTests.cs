@@ -67,22 +67,8 @@ public sealed class RealInputTests : IDisposable
             display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
             game.WaitForLine("PaletteWindow is closed");
 
-            // A drag from the first palette item onto an area, moved like a hand moves a mouse. The
-            // strip may still be settling on a slow machine, so a drag that plants nothing is tried again.
-            var drag = new List<string> { "mousemove", "--window", window, X(at.Item), Y(at.Item), "mousedown", "1" };
-            for (var k = 1; k <= 8; k++)
-            {
-                var p = Vector2.Lerp(at.Item, at.Area, k / 8f);
-                drag.AddRange(new[] { "sleep", "0.05", "mousemove", "--window", window, X(p), Y(p) });
-            }
-            drag.AddRange(new[] { "sleep", "0.2", "mouseup", "1" });
-            for (var attempt = 1; ; attempt++)
-            {
-                Thread.Sleep(1000);
-                display.XDo(drag.ToArray());
-                if (game.Saw(" dropped on ", TimeSpan.FromSeconds(10)) || attempt == 3) break;
-            }
-            game.WaitForLine(" dropped on ");
+            // A drag from the first palette item onto an area.
+            DragItemOntoArea(display, game, window, at);
 
             // A quick click opens the settings; a quick Esc tap closes them.
             display.XDo("mousemove", "--window", window, X(at.Settings), Y(at.Settings), "click", "1");
