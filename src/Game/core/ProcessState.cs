@@ -39,6 +39,7 @@ public static class ProcessState
         SettingsWindow.ResetForTests();
         DataFile.ResetForTests();
         DataFolderLock.ResetForTests();
+        AccessOptions.ResetForTests();
     }
 
     /// <summary>
