@@ -64,5 +64,7 @@ public static class ProcessState
         UIManager.KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
         CameraZoom.ResetRunning();
+        GameStatistics.ResetForTests();
+        StatisticsWindow.ResetForTests();
     }
 }

@@ -40,6 +40,8 @@ public sealed class GameController : Component
     private int _currentLevel;
     private int _fakeLevel;
     private bool _finishStage;
+    private bool _playing;
+    private double _levelSeconds;
     private readonly List<Area> _areas = new();
     private List<int> _currentPaletteIDs = new();
     private List<int> _unlockedFlowers = new();
@@ -189,6 +191,8 @@ public sealed class GameController : Component
     public void LoadLevel()
     {
         _finishStage = false;
+        _playing = false;
+        _levelSeconds = 0;
         if (_levels.Count == 0)
         {
             Log.Error("No levels to play: the level list is empty");
@@ -229,6 +233,7 @@ public sealed class GameController : Component
 
     public void Play()
     {
+        _playing = true;
         _ui?.OpenPaletteWindow();
         var today = Calendar.Now.Date;
         RateAppController.LvlPassed = today > RateAppController.OfferedAtDate ? RateAppController.LvlPassed + 1 : 0;
@@ -266,6 +271,7 @@ public sealed class GameController : Component
         Log.Info($"{kind} planted on {area.gameObject.name}");
         var from = area.CurrentFlower;
         generator.GenerateFlowers(area.transform, kind);
+        if (from != kind && area.IncorrectFlowers) GameStatistics.ClashMade();
         if (from != kind) Recorded(new PlantingStep(index, from, kind));
         return true;
     }
@@ -305,6 +311,7 @@ public sealed class GameController : Component
     /// <summary>The keys and pad buttons of undo and redo, heard while no window is open.</summary>
     public override void Update()
     {
+        CountPlayTime();
         var ctrl = Input.GetKey("Ctrl");
         var shift = Input.GetKey("Shift");
         var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
@@ -314,6 +321,18 @@ public sealed class GameController : Component
         if (undo) Undo();
         else Redo();
     }
+
+    /// <summary>Time from the start of play to the win, a frame at most <see cref="LongestCountedFrame"/> long (a machine asleep is not play).</summary>
+    private void CountPlayTime()
+    {
+        if (!_playing || _finishStage) return;
+        var seconds = Math.Clamp(Time.deltaTime, 0f, LongestCountedFrame);
+        _levelSeconds += seconds;
+        GameStatistics.Played(seconds);
+    }
+
+    /// <summary>The longest frame counted as play, in seconds.</summary>
+    public const float LongestCountedFrame = 1f;
 
     private void Recorded(PlantingStep step)
     {
@@ -417,6 +436,7 @@ public sealed class GameController : Component
     {
         _finishStage = true;
         EndHistory();
+        GameStatistics.LevelWon(_areas.Count, _levelSeconds);
         Tween.Sequence().SetLink(gameObject)
             .InsertCallback(MapRotationAt, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
             .InsertCallback(WinEffectAt, () =>
@@ -466,6 +486,7 @@ public sealed class GameController : Component
             push?.HourForSendPush ?? _hourForSendPush,
             _localization,
             _adsDisabled);
+        GameStatistics.Save();
         SaveFailureNotice.Saved(saved);
     }
 

@@ -15,7 +15,7 @@ namespace Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation" };
+    public static readonly string[] Names = { "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -40,6 +40,7 @@ public static class Previews
         {
             "settings" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
+            "statistics" => StatisticsTemplates.Statistics,
             "rate" or "rate-low" => RateAppTemplates.RateApp,
             _ => null,
         };

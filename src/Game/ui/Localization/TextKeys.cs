@@ -57,6 +57,26 @@ public static class TextKeys
         public const string LanguageChinese = "language_cn";
     }
 
+    public static class Statistics
+    {
+        public const string Title = "stats_title";
+        /// <summary>The settings window's button that opens the statistics.</summary>
+        public const string Open = "settings_statistics";
+        public const string LevelsWon = "stats_levels_won";
+        public const string DailyStreak = "stats_daily_streak";
+        public const string BestStreak = "stats_best_streak";
+        public const string Clashes = "stats_clashes";
+        public const string Hints = "stats_hints";
+        public const string TimePlayed = "stats_time_played";
+        public const string BestTimes = "stats_best_times";
+        /// <summary>"{0}" is the largest bed size of the first band.</summary>
+        public const string BandUpTo = "stats_band_up_to";
+        /// <summary>"{0}" and "{1}" are the band's smallest and largest bed sizes.</summary>
+        public const string BandRange = "stats_band_range";
+        /// <summary>"{0}" is the largest bed size of the band before the last.</summary>
+        public const string BandMore = "stats_band_more";
+    }
+
     public static class About
     {
         public const string Title = "about_title";
