@@ -57,6 +57,7 @@ public static class ProcessState
         LocalizationSystem.Reset();
         GameController.ResetListeners();
         AdWrapper.ResetListeners();
+        HintController.ResetListeners();
         BannerSpace.Reset();
         Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;
