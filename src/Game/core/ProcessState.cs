@@ -31,6 +31,7 @@ public static class ProcessState
         AdNetworkManager.AdsOffForRun = false;
         AdNetworkManager.ResetNetworkFactory();
         LocalAdNetwork.PreviewOnStart = null;
+        LocalAdNetwork.CapsLiftedForRun = false;
         CameraZoom.StartZoom = 1f;
         AnalyticsController.ResetForTests();
         Vibration.ResetForTests();

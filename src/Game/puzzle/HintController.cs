@@ -28,7 +28,7 @@ namespace Controllers;
 public sealed class HintController : Component
 {
     /// <summary>Search work a frame may do: nodes times the map's areas (a node looks over every area once).</summary>
-    public const long DefaultWorkPerFrame = 40_000;
+    public const long DefaultWorkPerFrame = 100_000;
 
     private static HintController? _instance;
 

@@ -54,6 +54,7 @@ public sealed class HintSearch
     private readonly int _kinds;
     private readonly int[] _bed;
     private readonly int[] _recency;
+    private readonly List<int>[] _paletteAdj;
     private readonly long _nodeLimit;
     private readonly IEnumerator<long> _work;
     private long _nodes;
@@ -69,6 +70,10 @@ public sealed class HintSearch
         _bed = (int[])bed.Clone();
         _nodeLimit = nodeLimit;
         _recency = Recency(recency);
+        // The searches only clear palette areas, so the areas of other kinds stay out of every one of them.
+        _paletteAdj = new List<int>[adj.Length];
+        for (var a = 0; a < adj.Length; a++)
+            _paletteAdj[a] = _bed[a] >= _kinds ? new List<int>() : adj[a].Where(n => _bed[n] < _kinds).ToList();
         _work = Run(knownCompletion).GetEnumerator();
     }
 
@@ -268,17 +273,12 @@ public sealed class HintSearch
     {
         // A search begun is paid for from the slice it starts in.
         while (_budget <= 0) yield return 0;
-        var adj = new List<int>[_adj.Length];
         var fixedKinds = new int[bed.Length];
         for (var a = 0; a < bed.Length; a++)
-        {
-            var outside = bed[a] >= _kinds;
             // An area of a kind outside the palette constrains no palette kind: it stands alone, fixed to any.
-            fixedKinds[a] = outside ? (_kinds > 0 ? 0 : -1) : bed[a];
-            adj[a] = outside ? new List<int>() : _adj[a].Where(n => bed[n] < _kinds).ToList();
-        }
+            fixedKinds[a] = bed[a] >= _kinds ? (_kinds > 0 ? 0 : -1) : bed[a];
         var left = Math.Max(0, _nodeLimit - _nodes);
-        var solver = new ColouringSolver(adj, _kinds, left, fixedColours: fixedKinds);
+        var solver = new ColouringSolver(_paletteAdj, _kinds, left, fixedColours: fixedKinds);
         // Setting a search up is work too: one node at least.
         Spend(1);
         yield return 1;
