@@ -67,7 +67,9 @@ public sealed class Options
                                palette, palette-open (with a colour's list open), or
                                debriefing-gift (a won level whose gift opens; it changes the save,
                                so use a spare --data-dir; --screenshot catches the gift opening),
-                               shop, shop-lottery or shop-presentation (with coins for this run)
+                               shop, shop-lottery or shop-presentation (with coins for this run),
+                               hint (play begun and hints given until one names the only kind
+                               that fits a bed; it plants, so use a spare --data-dir)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre

@@ -53,6 +53,8 @@ public sealed class HintController : Component
     /// <summary>The panel of the reason, with a canvas group to fade it.</summary>
     public RectTransform? ReasonPanel { get; set; }
     public Text? ReasonText { get; set; }
+    /// <summary>The rule's panel in the reason's place: it fades out while a reason shows.</summary>
+    public CanvasGroup? RulePanel { get; set; }
     /// <summary>The button's badge: the price of the next hint, hidden while it is free.</summary>
     public GameObject? PriceBadge { get; set; }
     public Text? PriceText { get; set; }
@@ -73,6 +75,7 @@ public sealed class HintController : Component
     private float _reasonLeft;
     private CanvasGroup? _reasonGroup;
     private Tween? _fade;
+    private Tween? _ruleFade;
     private readonly List<Ring> _rings = new();
     private FlowerTypes[]? _markedBed;
     private float _ringLeft;
@@ -90,6 +93,12 @@ public sealed class HintController : Component
     public Hint? LastHint { get; private set; }
     /// <summary>Planting hints of this level still free.</summary>
     public int FreeLeft => _freeLeft;
+
+    /// <summary>Gives <paramref name="hints"/> more planting hints for nothing (the hint preview).</summary>
+    public void GiveFree(int hints) => _freeLeft += Math.Max(0, hints);
+
+    /// <summary>The reason is on screen and faded fully in.</summary>
+    public bool ReasonShownFully => ShownReason != "" && (_reasonGroup == null || _reasonGroup.alpha >= 0.999f);
     /// <summary>Waiting for the rewarded video that pays for a hint.</summary>
     public bool AwaitingVideo => _awaitingVideo;
     /// <summary>The reason on screen now, or empty.</summary>
@@ -389,6 +398,8 @@ public sealed class HintController : Component
         _reasonLeft = ReasonTime;
         _fade?.Kill();
         if (_reasonGroup != null) _fade = _reasonGroup.FadeTo(1, FadeTime).SetLink(ReasonPanel.gameObject);
+        _ruleFade?.Kill();
+        if (RulePanel != null) _ruleFade = RulePanel.FadeTo(0, FadeTime).SetLink(RulePanel.gameObject);
     }
 
     private void Tick()
@@ -403,6 +414,8 @@ public sealed class HintController : Component
                 if (_reasonGroup != null)
                     _fade = _reasonGroup.FadeTo(0, FadeTime).SetLink(ReasonPanel.gameObject).OnComplete(() => ReasonPanel?.gameObject.SetActive(false));
                 else ReasonPanel.gameObject.SetActive(false);
+                _ruleFade?.Kill();
+                if (RulePanel != null) _ruleFade = RulePanel.FadeTo(1, FadeTime).SetLink(RulePanel.gameObject);
             }
         }
         var game = GameController.Instance;

@@ -208,7 +208,7 @@ public static class GameScene
         // The caption, the coin counter, the gift bar and the hint along the top of the safe area.
         var safe = HudLayout.Region("SafeArea", canvasGo.transform, ScreenRegion.Safe);
         var top = HudLayout.BuildTop(safe);
-        var reason = HudLayout.BuildHintReason(safe);
+        var reason = HudLayout.BuildHintReason(safe, top.hint);
 
         // The palette strip at the bottom of the bottom stack, which stands above the banner.
         var bottom = HudLayout.Region("BottomStack", canvasGo.transform, ScreenRegion.Bottom);
@@ -273,6 +273,7 @@ public static class GameScene
         hints.ReasonTime = HintReasonTime;
         hints.ReasonPanel = reason.panel;
         hints.ReasonText = reason.text;
+        hints.RulePanel = top.hint.gameObject.GetComponent<CanvasGroup>();
         hints.PriceBadge = badge.badge;
         hints.PriceText = badge.price;
         hints.PriceCoin = badge.coin;

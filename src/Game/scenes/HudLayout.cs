@@ -43,9 +43,6 @@ public static class HudLayout
     public static readonly Color GiftTrack = Color.Hex("#E6DCC8");
     public static readonly Color GiftFill = Color.Hex("#F0A35E");
     public static readonly Color HintColor = Color.Hex("#E8B84A");
-    public const float HintReasonHeight = 150f;
-    /// <summary>The gap between the hint panel and the hint's reason below it.</summary>
-    public const float HintReasonGap = 20f;
 
     /// <summary>What the display is made of, for the scene builder to hand to the controller.</summary>
     public sealed class Parts
@@ -174,17 +171,17 @@ public static class HudLayout
     }
 
     /// <summary>
-    /// The line that tells what a hint did, below the hint panel in the safe area's panel: hidden
-    /// (and faded out) until a hint speaks.
+    /// The line that tells what a hint did: in the hint panel's place (the panel fades out while it
+    /// shows, <see cref="HintController.RulePanel"/>), in the safe area's panel, hidden until a hint speaks.
     /// </summary>
-    public static (RectTransform panel, Text text) BuildHintReason(Transform safe)
+    public static (RectTransform panel, Text text) BuildHintReason(Transform safe, RectTransform rulePanel)
     {
-        var top = -(Margin + TopRowHeight + HintReasonGap + HintHeight + HintReasonGap);
-        var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(940, HintReasonHeight));
+        rulePanel.gameObject.AddComponent<CanvasGroup>();
+        var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
         chip.GetComponent<Image>()!.outlineColor = HintColor;
         chip.AddComponent<CanvasGroup>();
-        var text = Label("Text", chip.transform, 46, GameScene.TextColor);
-        text.rectTransform.Stretch(20);
+        var text = Label("Text", chip.transform, 44, GameScene.TextColor);
+        text.rectTransform.Stretch(12);
         return (chip.rectTransform!, text);
     }
 
