@@ -35,8 +35,8 @@ public sealed class RunOutcomeTests
             var args = new[] { "--headless", "--autoplay-hints", "2", "--data-dir", Path.Combine(dir.FullName, "data"), "--seed", "3" };
             var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(3), display: false);
             Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
-            Assert.Contains("Autoplay finished 2 level(s)", stdout);
-            Assert.Contains("Hint paid with a video", stdout);
+            Assert.Contains("Autoplay finished 2 level(s)", stderr);
+            Assert.Contains("Hint paid with a video", stderr);
         }
         finally
         {
