@@ -26,6 +26,7 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
         (KeyboardKey.Z, "Z"),
         (KeyboardKey.Y, "Y"),
+        (KeyboardKey.H, "H"),
         (KeyboardKey.Left, "Left"),
         (KeyboardKey.Right, "Right"),
         (KeyboardKey.Tab, "Tab"),

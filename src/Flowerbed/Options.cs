@@ -12,6 +12,8 @@ public sealed class Options
     public bool Autoplay;
     public int? AutoplayLevels;
     public bool AutoplayShop;
+    /// <summary>Autoplay by the hint button alone.</summary>
+    public bool AutoplayHints;
     public string? ScreenshotPath;
     public string? DumpUiPath;
     public int Width = 540;
@@ -42,6 +44,9 @@ public sealed class Options
           --frames N           stop after N frames
           --autoplay [N]       play N levels by itself (default: forever), dragging like a player
           --autoplay-shop      with --autoplay: also buy a skin in the shop whenever the coins allow
+          --autoplay-hints [N] play N levels (default: every level once) by pressing the hint button
+                               alone, watching its video when the coins do not pay (the local ad
+                               network's daily caps are lifted for the run); exit 0 when all are won
           --screenshot PATH    save the window's frame as PNG and exit, at the first of: frame N
                                of --frames N, the last autoplayed level's end-of-level window once
                                it has settled, the --open window once it has settled
@@ -62,7 +67,9 @@ public sealed class Options
                                palette, palette-open (with a colour's list open), or
                                debriefing-gift (a won level whose gift opens; it changes the save,
                                so use a spare --data-dir; --screenshot catches the gift opening),
-                               shop, shop-lottery or shop-presentation (with coins for this run)
+                               shop, shop-lottery or shop-presentation (with coins for this run),
+                               hint (play begun and hints given until one names the only kind
+                               that fits a bed; it plants, so use a spare --data-dir)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
@@ -140,6 +147,17 @@ public sealed class Options
                         i++;
                     }
                     break;
+                case "--autoplay-hints":
+                    o.Autoplay = true;
+                    o.AutoplayHints = true;
+                    if (i + 1 < args.Length && System.Text.RegularExpressions.Regex.IsMatch(args[i + 1], @"^[+-]?[0-9]+$"))
+                    {
+                        if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        { error = $"--autoplay-hints needs a number of levels from 1 to {int.MaxValue}"; return null; }
+                        o.AutoplayLevels = n;
+                        i++;
+                    }
+                    break;
                 case "--autoplay-shop":
                     o.AutoplayShop = true;
                     break;
@@ -208,6 +226,7 @@ public sealed class Options
         }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.AutoplayShop && !o.Autoplay) { error = "--autoplay-shop needs --autoplay"; return null; }
+        if (o.AutoplayShop && o.AutoplayHints) { error = "--autoplay-shop and --autoplay-hints cannot be combined"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }

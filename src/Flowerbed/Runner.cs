@@ -60,7 +60,7 @@ public static class Runner
 
     private static int PlayHeadless(Options options)
     {
-        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
+        var autoplayer = NewAutoplayer(options);
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         // Without a window the dump measures texts with the font's own metrics, as the window would.
         if (options.DumpUiPath != null && Engine.UI.FontMetrics.Load(FontPath) is { } metrics) Engine.UI.Text.Measurer = metrics;
@@ -127,7 +127,7 @@ public static class Runner
 
     private static int PlayWindowed(Options options, Task<bool>? playable, TaskCompletionSource? firstFrame)
     {
-        var autoplayer = options.Autoplay ? new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop } : null;
+        var autoplayer = NewAutoplayer(options);
         var host = new DesktopHost(autoplayer);
         var moment = new CaptureMoment(options, autoplayer);
         var wanted = options.ScreenshotPath != null || options.DumpUiPath != null;
@@ -209,6 +209,16 @@ public static class Runner
     }
 
     /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and opens the preview <c>--open</c> names.</summary>
+    private static Autoplayer? NewAutoplayer(Options options)
+    {
+        if (!options.Autoplay) return null;
+        if (!options.AutoplayHints) return new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop };
+        // Nearly every hint past the first few levels is paid with a video: more than a day's cap.
+        Advertising.LocalAdNetwork.CapsLiftedForRun = true;
+        Log.Info("Autoplay by hints: the local ad network's daily caps are lifted for this run");
+        return new Autoplayer(options.AutoplayLevels) { HintsOnly = true, LevelTimeLimit = Autoplayer.HintLevelTimeLimit };
+    }
+
     private static void StartGame(Options options)
     {
         if (options.Language is { } language) Localization.LocalizationSystem.OverrideForRun(language);

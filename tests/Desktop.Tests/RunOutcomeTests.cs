@@ -26,6 +26,24 @@ public sealed class RunOutcomeTests
         }
     }
 
+    [Fact]
+    public void Autoplay_by_hints_alone_wins_its_levels_and_ends_well()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
+        try
+        {
+            var args = new[] { "--headless", "--autoplay-hints", "2", "--data-dir", Path.Combine(dir.FullName, "data"), "--seed", "3" };
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(3), display: false);
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("Autoplay finished 2 level(s)", stderr);
+            Assert.Contains("Hint paid with a video", stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("100000x100000", "--window 100000x100000 is out of range: each side must be from 100 to 16384 pixels")]
     [InlineData("16385x960", "--window 16385x960 is out of range")]

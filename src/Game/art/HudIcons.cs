@@ -7,8 +7,8 @@ namespace Art;
 
 /// <summary>
 /// The pictures of the in-game display, drawn once as small antialiased pixel sprites from
-/// distance functions: the menu's restart, undo, redo, settings and shop symbols, the coin, the gift, the
-/// tutorial's pointing hand and the sign's arrow. Coordinates run from -1 to 1, y up.
+/// distance functions: the menu's restart, undo, redo, hint, settings and shop symbols, the coin, the gift,
+/// the video mark, the tutorial's pointing hand and the sign's arrow. Coordinates run from -1 to 1, y up.
 /// </summary>
 public static class HudIcons
 {
@@ -22,7 +22,7 @@ public static class HudIcons
     private static readonly Color Ribbon = Color.Hex("#FFF1B8");
     private static readonly Color Skin = Color.Hex("#FFF8EC");
 
-    private static Sprite? _restart, _undo, _redo, _settings, _shop, _coin, _gift, _hand, _arrow;
+    private static Sprite? _restart, _undo, _redo, _hint, _settings, _shop, _coin, _gift, _video, _hand, _arrow;
 
     /// <summary>A round arrow, open at the top right: start the level again.</summary>
     public static Sprite Restart => _restart ??= Draw("restart icon", c =>
@@ -63,6 +63,31 @@ public static class HudIcons
         var end = centre + new Vector2(-r, 0);
         c.Fill(p => Triangle(new Vector2(p.X * side, p.Y), end + new Vector2(-0.3f, 0.04f), end + new Vector2(0.3f, 0.04f), end + new Vector2(0, -0.32f)), Color.white);
     }
+
+    /// <summary>A light bulb with a screw base and a spark in the glass: a hint.</summary>
+    public static Sprite Hint => _hint ??= Draw("hint icon", c =>
+    {
+        // The glass: a round top narrowing into a neck.
+        float Glass(Vector2 p)
+        {
+            var bulb = (p - new Vector2(0, 0.22f)).Length() - 0.5f;
+            var neck = RoundedBox(p - new Vector2(0, -0.3f), new Vector2(0.24f, 0.22f), 0.08f);
+            return MathF.Min(bulb, neck);
+        }
+        c.Fill(Glass, Color.white);
+        // Two threads of the base and its tip.
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.58f), new Vector2(0.25f, 0.05f), 0.05f), Color.white);
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.72f), new Vector2(0.2f, 0.05f), 0.05f), Color.white);
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.85f), new Vector2(0.1f, 0.05f), 0.05f), Color.white);
+        // A gleam in the glass, cut out of it.
+        c.Fill(p =>
+        {
+            var q = p - new Vector2(0, 0.22f);
+            var ring = MathF.Abs(q.Length() - 0.3f) - 0.065f;
+            var a = MathF.Atan2(q.Y, q.X);
+            return MathF.Max(ring, (a is > 1.75f and < 2.95f ? -1f : 1f) * 0.2f);
+        }, Color.clear, cut: true);
+    });
 
     /// <summary>A cog with eight teeth.</summary>
     public static Sprite Settings => _settings ??= Draw("settings icon", c =>
@@ -109,6 +134,13 @@ public static class HudIcons
         c.Fill(p => RoundedBox(p - new Vector2(0, -0.12f), new Vector2(0.13f, 0.78f), 0.02f), Ribbon);
         c.Fill(p => MathF.Min((p - new Vector2(-0.25f, 0.6f)).Length() - 0.2f, (p - new Vector2(0.25f, 0.6f)).Length() - 0.2f), Ribbon);
         c.Fill(p => (p - new Vector2(0, 0.52f)).Length() - 0.12f, Ribbon);
+    });
+
+    /// <summary>A rounded screen with a play mark: paid for with a video.</summary>
+    public static Sprite Video => _video ??= Draw("video icon", c =>
+    {
+        c.Fill(p => RoundedBox(p, new Vector2(0.86f, 0.62f), 0.22f), GiftRed);
+        c.Fill(p => Triangle(p, new Vector2(-0.24f, 0.32f), new Vector2(-0.24f, -0.32f), new Vector2(0.36f, 0f)) - 0.04f, Color.white);
     });
 
     /// <summary>A pointing hand, the fingertip at the top middle of the picture.</summary>

@@ -31,6 +31,7 @@ public static class ProcessState
         AdNetworkManager.AdsOffForRun = false;
         AdNetworkManager.ResetNetworkFactory();
         LocalAdNetwork.PreviewOnStart = null;
+        LocalAdNetwork.CapsLiftedForRun = false;
         CameraZoom.StartZoom = 1f;
         AnalyticsController.ResetForTests();
         Vibration.ResetForTests();
@@ -57,6 +58,7 @@ public static class ProcessState
         LocalizationSystem.Reset();
         GameController.ResetListeners();
         AdWrapper.ResetListeners();
+        HintController.ResetListeners();
         BannerSpace.Reset();
         Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;

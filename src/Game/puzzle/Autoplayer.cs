@@ -3,6 +3,7 @@ using Controllers;
 using Engine;
 using Engine.UI;
 using UI;
+using Advertising;
 using UIManager.Windows;
 
 namespace Controllers;
@@ -25,7 +26,7 @@ public sealed class Autoplayer : IInputSource
     /// <summary>Search nodes a level's colouring may visit in all before autoplay gives up on it.</summary>
     public const long DefaultNodeLimit = 1_000_000;
 
-    private readonly int? _levelsToPlay;
+    private int? _levelsToPlay;
     private readonly float _dropInterval;
     private readonly IEnumerator<bool> _script;
     private readonly PointerDriver _pointer = new();
@@ -40,6 +41,7 @@ public sealed class Autoplayer : IInputSource
         _script = Script().GetEnumerator();
     }
 
+    /// <summary>How many levels to play; null plays forever (by hints: every level of the pack once, known when the first is built).</summary>
     public int? LevelsToPlay => _levelsToPlay;
     public int LevelsPlayed { get; private set; }
     /// <summary>The script has ended: every level asked for was played, or one was given up.</summary>
@@ -55,6 +57,15 @@ public sealed class Autoplayer : IInputSource
     /// before it is given up: a fixed allowance plus a few seconds per area.
     /// </summary>
     public Func<int, double> LevelTimeLimit { get; init; } = areas => 120.0 + 3.0 * areas;
+
+    /// <summary>
+    /// Play by the hint button alone: press it, watch the video that pays for it when the coins do
+    /// not, and go on until the level is won (see <see cref="HintLevel"/>).
+    /// </summary>
+    public bool HintsOnly { get; init; }
+
+    /// <summary>Seconds of game time a level played by hints may take: each hint may be a video.</summary>
+    public static double HintLevelTimeLimit(int areas) => 120.0 + (LocalAdNetwork.RewardedVideoLength + 5.0) * areas;
 
     /// <summary>Also buy skins: at the start of each level, while the coins pay for one (see <see cref="VisitShop"/>).</summary>
     public bool Shop { get; init; }
@@ -99,7 +110,8 @@ public sealed class Autoplayer : IInputSource
             {
                 game = g;
                 deadline = Time.timeAsDouble + LevelTimeLimit(g.Areas.Count);
-            }, Stop, NodeLimit))
+                if (HintsOnly) _levelsToPlay ??= g.Levels.Count;
+            }, Stop, NodeLimit, HintsOnly))
             {
                 if (Failure != null) yield break;
                 if (OutOfTime(game, deadline)) yield break;
@@ -268,8 +280,9 @@ public sealed class Autoplayer : IInputSource
     /// controller; <paramref name="fail"/> hears why the level cannot be played, and the steps stop.
     /// The colouring is searched a slice per frame, at most <paramref name="nodeLimit"/> nodes in all.
     /// </summary>
+    /// <param name="byHints">Plant by pressing the hint button alone instead of dragging a colouring.</param>
     public static IEnumerable<bool> PlantLevel(PointerDriver pointer, float dropInterval, Action<GameController> started, Action<string> fail,
-        long nodeLimit = DefaultNodeLimit)
+        long nodeLimit = DefaultNodeLimit, bool byHints = false)
     {
         var buildBy = Time.timeAsDouble + LevelBuildTimeLimit;
         while (GameController.Instance == null || GameController.Instance.Areas.Count == 0)
@@ -338,6 +351,12 @@ public sealed class Autoplayer : IInputSource
             palette = CustomizationController.Instance?.CurrentPalette;
         }
 
+        if (byHints)
+        {
+            foreach (var step in HintLevel(pointer, game, dropInterval, fail)) yield return step;
+            yield break;
+        }
+
         var kinds = palette.Count;
         var solver = new ColouringSolver(MapColouring.Adjacency(game.Areas), kinds, nodeLimit);
         var nodesPerFrame = Math.Max(1, SearchWorkPerFrame / (game.Areas.Count + 1));
@@ -357,6 +376,88 @@ public sealed class Autoplayer : IInputSource
             foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
             var until = Time.timeAsDouble + dropInterval;
             while (Time.timeAsDouble < until) yield return true;
+        }
+    }
+
+    /// <summary>
+    /// Wins the level by the hint button alone, <paramref name="pressInterval"/> seconds between
+    /// presses: presses it once it stands still, lets its search end, watches the video that pays for
+    /// a hint (and presses its close control), and stops with the reason when a hint plants nothing
+    /// (no coins and no video, say) or the level is not won within two hints per area.
+    /// </summary>
+    private static IEnumerable<bool> HintLevel(PointerDriver pointer, GameController game, float pressInterval, Action<string> fail)
+    {
+        var presses = 0;
+        var unpaid = 0;
+        var limit = 2 * game.Areas.Count + 2;
+        Vector2? buttonWas = null;
+        while (IsAlive(game) && !game.FinishStage)
+        {
+            foreach (var step in DismissNotice(pointer)) yield return step;
+            var hints = HintController.Instance;
+            var button = GameObject.Find("HintButton");
+            var at = button != null ? OnScreenCentre(button.transform) : null;
+            if (hints == null || button == null || at == null || buttonWas == null || Vector2.Distance(at.Value, buttonWas.Value) >= 0.5f
+                || button.GetComponent<Button>() is not { } b || !b.IsInteractable())
+            {
+                buttonWas = at;
+                yield return true;
+                continue;
+            }
+            if (++presses > limit)
+            {
+                fail($"level {game.FakeLevel} was not won by {limit} hints");
+                yield break;
+            }
+            var before = game.Bed();
+            foreach (var step in pointer.Click(button)) yield return step;
+            while (hints.Search != null) yield return true;
+            if (hints.AwaitingVideo)
+            {
+                foreach (var step in WatchVideo(pointer, hints)) yield return step;
+                while (hints.Search != null) yield return true;
+            }
+            if (game.FinishStage) yield break;
+            if (game.Bed().SequenceEqual(before))
+            {
+                // No video to pay with yet (the next one is still loading): a player reads the notice, waits and tries again.
+                if (OpenWindow<PopUpNotifyWindow>() != null && ++unpaid <= VideoRetries)
+                {
+                    presses--;
+                    foreach (var step in DismissNotice(pointer)) yield return step;
+                    var later = Time.timeAsDouble + VideoRetryWait;
+                    while (Time.timeAsDouble < later) yield return true;
+                    buttonWas = null;
+                    continue;
+                }
+                var why = unpaid > VideoRetries ? "no coins and no video paid for it" : $"it gave {hints.LastHint?.Outcome}";
+                fail($"level {game.FakeLevel}: a hint planted nothing ({why})");
+                yield break;
+            }
+            unpaid = 0;
+            var until = Time.timeAsDouble + pressInterval;
+            while (Time.timeAsDouble < until) yield return true;
+            buttonWas = null;
+        }
+    }
+
+    /// <summary>Tries in a row at a hint that no video could pay for, and the seconds between them.</summary>
+    public const int VideoRetries = 10;
+    public const double VideoRetryWait = 2.0;
+
+    /// <summary>The video a hint asked for: waits for it to show and to offer its close control, then presses it.</summary>
+    private static IEnumerable<bool> WatchVideo(PointerDriver pointer, HintController hints)
+    {
+        var giveUpAt = Time.timeAsDouble + LocalAdNetwork.RewardedVideoLength + WindowTimeLimit;
+        while (hints.AwaitingVideo && Time.timeAsDouble < giveUpAt)
+        {
+            if (GameObject.Find("AdCloseButton") is { } close && close.GetComponent<Button>() is { } closeButton && closeButton.IsInteractable())
+            {
+                foreach (var step in pointer.Click(close)) yield return step;
+                for (var wait = 0; wait < 10 && hints.AwaitingVideo; wait++) yield return true;
+                continue;
+            }
+            yield return true;
         }
     }
 

@@ -19,6 +19,11 @@ public sealed record ColouringCount(long Count, bool Capped, long Nodes);
 /// never visits more than its node limit in all. Every search node is one step into a partial
 /// colouring; the count is the same however the work is sliced.
 /// </para>
+/// <para>
+/// Some areas may come with a kind already fixed (a bed partly planted): the search then only
+/// extends them. The fixed kinds are told apart by their names, so only the kinds no fixed area
+/// holds are still tried under their first free name.
+/// </para>
 /// </summary>
 public sealed class ColouringSolver
 {
@@ -35,6 +40,10 @@ public sealed class ColouringSolver
     private readonly long _nodeLimit;
     private readonly bool _stopAtFirst;
     private readonly long _countCap;
+    // The search names the kinds in its own order: the fixed ones first (_perm[inner] is the
+    // caller's kind), so renaming is only broken among the kinds no fixed area holds.
+    private readonly int[] _perm;
+    private int _fixedCount;
 
     // The search stack: the area coloured at each depth, the next kind to try there, and how
     // many kinds were in use before it was coloured.
@@ -53,7 +62,9 @@ public sealed class ColouringSolver
 
     /// <summary>A search for a colouring of <paramref name="adj"/> with at most <paramref name="k"/> kinds (run it with <see cref="Step"/>).</summary>
     /// <param name="stopAtFirst">Stop at the first colouring; otherwise count colourings until past <paramref name="countCap"/>.</param>
-    public ColouringSolver(List<int>[] adj, int k, long nodeLimit = DefaultNodeLimit, bool stopAtFirst = true, long countCap = 0)
+    /// <param name="fixedColours">Per area a kind from 0 to k - 1 that it keeps, or -1 where the search chooses; null when none is fixed.</param>
+    public ColouringSolver(List<int>[] adj, int k, long nodeLimit = DefaultNodeLimit, bool stopAtFirst = true, long countCap = 0,
+        int[]? fixedColours = null)
     {
         _adj = adj;
         _k = Math.Max(k, 0);
@@ -68,6 +79,9 @@ public sealed class ColouringSolver
         _stackArea = new int[n];
         _stackNext = new int[n];
         _stackUsed = new int[n];
+        _perm = new int[Math.Max(_k, 1)];
+        for (var c = 0; c < _perm.Length; c++) _perm[c] = c;
+        if (fixedColours != null && FixColours(fixedColours)) return;
         if (_k == 0)
         {
             // No kinds: only the empty map is coloured, and there is nothing to search.
@@ -77,6 +91,39 @@ public sealed class ColouringSolver
         }
     }
 
+    // Places the fixed kinds; true when that already decides the search (two fixed neighbours alike).
+    private bool FixColours(int[] fixedColours)
+    {
+        if (fixedColours.Length != _adj.Length) throw new ArgumentException("one entry per area is needed", nameof(fixedColours));
+        var inner = new int[Math.Max(_k, 1)];
+        Array.Fill(inner, -1);
+        var named = 0;
+        foreach (var c in fixedColours)
+        {
+            if (c < -1 || c >= _k) throw new ArgumentOutOfRangeException(nameof(fixedColours), c, $"a fixed kind must be from 0 to {_k - 1}, or -1");
+            if (c >= 0 && inner[c] < 0) inner[c] = named++;
+        }
+        var fixedKinds = named;
+        // The kinds no fixed area holds follow, in their own order.
+        for (var c = 0; c < _k; c++)
+            if (inner[c] < 0) inner[c] = named++;
+        for (var c = 0; c < _k; c++) _perm[inner[c]] = c;
+        var clash = false;
+        for (var v = 0; v < _adj.Length; v++)
+        {
+            if (fixedColours[v] < 0) continue;
+            var c = inner[fixedColours[v]];
+            if (_seen[v, c] > 0) clash = true;
+            Assign(v, c);
+            _fixedCount++;
+        }
+        _used = fixedKinds;
+        if (!clash) return false;
+        _phase = Phase.Done;
+        return true;
+    }
+
+
     public bool IsDone => _phase == Phase.Done;
     /// <summary>A colouring was found (it is in <see cref="Colours"/>).</summary>
     public bool Solved => _found;
@@ -85,13 +132,13 @@ public sealed class ColouringSolver
     public long Nodes => _nodes;
     /// <summary>Colourings seen so far (when counting).</summary>
     public long ColouringsSeen => _count;
-    /// <summary>The first colouring found, a kind index per area; empty until one is found.</summary>
+    /// <summary>The first colouring found, a kind index per area (fixed areas keep theirs); empty until one is found.</summary>
     public int[] Colours => _solution;
 
-    /// <summary>Finds a proper colouring with at most k kinds, or proves there is none.</summary>
-    public static ColouringResult Solve(List<int>[] adj, int k, long nodeLimit = DefaultNodeLimit)
+    /// <summary>Finds a proper colouring with at most k kinds that keeps the fixed ones (if given), or proves there is none.</summary>
+    public static ColouringResult Solve(List<int>[] adj, int k, long nodeLimit = DefaultNodeLimit, int[]? fixedColours = null)
     {
-        var s = new ColouringSolver(adj, k, nodeLimit);
+        var s = new ColouringSolver(adj, k, nodeLimit, fixedColours: fixedColours);
         s.Step(long.MaxValue);
         return new ColouringResult(s._found, s._found ? s._solution : Array.Empty<int>(), s._nodes, s._gaveUp);
     }
@@ -138,13 +185,14 @@ public sealed class ColouringSolver
             _phase = Phase.Done;
             return;
         }
-        if (_depth == _adj.Length)
+        if (_depth + _fixedCount == _adj.Length)
         {
             _count++;
             if (!_found)
             {
                 _found = true;
-                _solution = (int[])_colour.Clone();
+                _solution = new int[_colour.Length];
+                for (var a = 0; a < _colour.Length; a++) _solution[a] = _perm[_colour[a]];
             }
             _phase = _stopAtFirst || _count > _countCap ? Phase.Done : Phase.Backtrack;
             return;

@@ -39,6 +39,11 @@ public static class GameScene
     // The HUD.
     public const int HintLifetime = 3;
 
+    // The hint button: the coins a hint costs once the level's free ones are used, and how long its reason shows.
+    public const int HintPrice = 20;
+    public const int FreeHintsPerLevel = 1;
+    public const float HintReasonTime = 4f;
+
     // The palette strip's entrance: it rises from below by the drop while it fades in.
     public const float StripEntranceDrop = 160f;
     public const float StripEntranceTime = 0.4f;
@@ -203,6 +208,7 @@ public static class GameScene
         // The caption, the coin counter, the gift bar and the hint along the top of the safe area.
         var safe = HudLayout.Region("SafeArea", canvasGo.transform, ScreenRegion.Safe);
         var top = HudLayout.BuildTop(safe);
+        var reason = HudLayout.BuildHintReason(safe, top.hint);
 
         // The palette strip at the bottom of the bottom stack, which stands above the banner.
         var bottom = HudLayout.Region("BottomStack", canvasGo.transform, ScreenRegion.Bottom);
@@ -260,6 +266,19 @@ public static class GameScene
         ui.RedoButton = hud.RedoButton;
         hud.UndoButton.onClick += ui.Undo;
         hud.RedoButton.onClick += ui.Redo;
+        var hints = canvasGo.AddComponent<HintController>();
+        var badge = HudLayout.BuildHintBadge(hud.HintButton);
+        hints.Price = HintPrice;
+        hints.FreePerLevel = FreeHintsPerLevel;
+        hints.ReasonTime = HintReasonTime;
+        hints.ReasonPanel = reason.panel;
+        hints.ReasonText = reason.text;
+        hints.RulePanel = top.hint.gameObject.GetComponent<CanvasGroup>();
+        hints.PriceBadge = badge.badge;
+        hints.PriceText = badge.price;
+        hints.PriceCoin = badge.coin;
+        hints.VideoMark = badge.video;
+        hud.HintButton.onClick += hints.Press;
         hud.SettingsButton.onClick += ui.ShowSettings;
         hud.ShopButton.onClick += ui.OpenShopWindow;
         return (ui, palette);

@@ -42,6 +42,7 @@ public static class HudLayout
     public static readonly Color ShopColor = GameScene.AccentColor;
     public static readonly Color GiftTrack = Color.Hex("#E6DCC8");
     public static readonly Color GiftFill = Color.Hex("#F0A35E");
+    public static readonly Color HintColor = Color.Hex("#E8B84A");
 
     /// <summary>What the display is made of, for the scene builder to hand to the controller.</summary>
     public sealed class Parts
@@ -56,6 +57,7 @@ public static class HudLayout
         public required Button RestartButton { get; init; }
         public required Button UndoButton { get; init; }
         public required Button RedoButton { get; init; }
+        public required Button HintButton { get; init; }
         public required Button SettingsButton { get; init; }
         public required Button ShopButton { get; init; }
         public required GameObject Tutorial { get; init; }
@@ -137,6 +139,7 @@ public static class HudLayout
         var restart = RoundButton("RestartButton", menu.transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
         var undo = RoundButton("UndoButton", menu.transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
         var redo = RoundButton("RedoButton", menu.transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
+        var hint = RoundButton("HintButton", menu.transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
         var settings = RoundButton("SettingsButton", menu.transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
 
         // The shop button stands straight under the canvas so that it can be drawn above the palette window;
@@ -160,10 +163,48 @@ public static class HudLayout
             RestartButton = restart,
             UndoButton = undo,
             RedoButton = redo,
+            HintButton = hint,
             SettingsButton = settings,
             ShopButton = shop,
             Tutorial = tutorial,
         };
+    }
+
+    /// <summary>
+    /// The line that tells what a hint did: in the hint panel's place (the panel fades out while it
+    /// shows, <see cref="HintController.RulePanel"/>), in the safe area's panel, hidden until a hint speaks.
+    /// </summary>
+    public static (RectTransform panel, Text text) BuildHintReason(Transform safe, RectTransform rulePanel)
+    {
+        rulePanel.gameObject.AddComponent<CanvasGroup>();
+        var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
+        chip.GetComponent<Image>()!.outlineColor = HintColor;
+        chip.AddComponent<CanvasGroup>();
+        var text = Label("Text", chip.transform, 44, GameScene.TextColor);
+        text.rectTransform.Stretch(12);
+        return (chip.rectTransform!, text);
+    }
+
+    /// <summary>The hint button's badge at its top right: a coin and the price, or the video mark.</summary>
+    public static (GameObject badge, Text price, GameObject coin, GameObject video) BuildHintBadge(Button hint)
+    {
+        var badge = Widget("HintBadge", hint.transform);
+        badge.rectTransform!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-14, -10), new Vector2(92, 50));
+        var image = badge.AddComponent<Image>();
+        image.sprite = new Sprite("hint badge") { cornerRadius = 0.5f };
+        image.color = GameScene.PanelColor;
+        image.outlineWidth = 3;
+        image.outlineColor = HintColor;
+        image.raycastTarget = false;
+        var coin = Picture("Coin", badge.transform, HudIcons.Coin);
+        coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(40, 40));
+        var price = Label("Price", badge.transform, 34, GameScene.TextColor);
+        price.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(20, 0), new Vector2(-44, 0));
+        var video = Picture("Video", badge.transform, HudIcons.Video);
+        video.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64, 44));
+        video.gameObject.SetActive(false);
+        badge.SetActive(false);
+        return (badge, price, coin.gameObject, video.gameObject);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ namespace Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation" };
+    public static readonly string[] Names = { "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -26,6 +26,7 @@ public static class Previews
     private static string? _open;
     private static Window? _window;
     private static double _openedAt;
+    private static bool _hintGiven;
 
     /// <summary>
     /// Opens the preview <paramref name="name"/> in the loaded "Game" scene; an unknown name opens
@@ -35,6 +36,7 @@ public static class Previews
     {
         _open = name;
         _window = null;
+        _hintGiven = false;
         _openedAt = Time.timeAsDouble;
         var template = name switch
         {
@@ -65,6 +67,51 @@ public static class Previews
             _window = GameObject.FindAnyObjectByType<DebriefingWindow>();
         }
         if (name is "shop" or "shop-lottery" or "shop-presentation") _window = OpenShop(name);
+        if (name == "hint") ShowHint();
+    }
+
+    /// <summary>Planting hints the hint preview may give (for nothing) until one is about a bed only one kind fits.</summary>
+    public const int HintPreviewPresses = 12;
+
+    // Play begins as the player begins it (the start button, the palette window's button), then the
+    // hint is pressed, for nothing, until its reason is the one of a bed only one kind fits.
+    private static void ShowHint()
+    {
+        var presses = 0;
+        void Next()
+        {
+            var hints = HintController.Instance;
+            if (hints == null || hints.LastHint?.Outcome == HintOutcome.Forced || presses >= HintPreviewPresses)
+            {
+                _hintGiven = true;
+                return;
+            }
+            if (hints.Search == null)
+            {
+                presses++;
+                if (hints.FreeLeft == 0) hints.GiveFree(1);
+                hints.Press();
+            }
+            Tween.Delay(0.1f, Next).SetLink(hints);
+        }
+        // The palette window's button, once the window has grown in and stands still.
+        void Close()
+        {
+            var palette = GameObject.FindAnyObjectByType<PaletteWindow>();
+            if (palette == null || palette.IsClosed || WindowSettles.IsBusy(palette))
+            {
+                Tween.Delay(0.1f, Close);
+                return;
+            }
+            palette.StartButton?.Click();
+            Tween.Delay(1f, Next);
+        }
+        // The start button a moment after the scene has started, as a player presses it.
+        Tween.Delay(0.5f, () =>
+        {
+            UI.UIController.Instance?.StartGame();
+            Tween.Delay(0.5f, Close);
+        });
     }
 
     /// <summary>No preview open, as a fresh start finds it.</summary>
@@ -73,6 +120,7 @@ public static class Previews
         _open = null;
         _window = null;
         _openedAt = 0;
+        _hintGiven = false;
     }
 
     /// <summary>Opens the shop with the lent coins; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.</summary>
@@ -100,6 +148,8 @@ public static class Previews
     {
         get
         {
+            if (_open == "hint")
+                return _hintGiven && HintController.Instance is { Search: null, ReasonShownFully: true };
             if (_open == null || !EngineObject.IsAlive(_window)) return false;
             var w = _window!;
             if (!w.gameObject.activeInHierarchy || MathF.Abs(w.transform.localScale.X - 1f) > 1e-3f) return false;

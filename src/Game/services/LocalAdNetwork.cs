@@ -38,6 +38,9 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
     /// <summary>A preview for screenshots: "rewarded" or "interstitial" is shown as soon as the network has started.</summary>
     public static string? PreviewOnStart { get; set; }
 
+    /// <summary>No placement is capped in this run (autoplay that pays every hint with a video); the settings file is not changed.</summary>
+    public static bool CapsLiftedForRun { get; set; }
+
     private AdsSettings _settings = AdsSettings.Defaults();
     private bool _initialized;
     private bool _paused;
@@ -332,7 +335,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
 
     private bool IsCapped(string placementName)
     {
-        if (placementName is null || !_settings.DailyCaps.TryGetValue(placementName, out var cap)) return false;
+        if (CapsLiftedForRun || placementName is null || !_settings.DailyCaps.TryGetValue(placementName, out var cap)) return false;
         return ShownToday(placementName) >= cap;
     }
 

@@ -34,7 +34,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
         "banner-goes", "banner-comes", "debriefing", "language-list",
         "rewarded-ad", "interstitial-ad",
-        "settings", "about", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation",
+        "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint",
     };
 
     public static IEnumerable<object[]> Table() => Rows(States);

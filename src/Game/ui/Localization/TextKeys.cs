@@ -23,6 +23,31 @@ public static class TextKeys
         public const string Shop = "lobby_shop_btn";
     }
 
+    /// <summary>
+    /// What the hint button says about the map: {0} is a kind's name (one of <see cref="KindNames"/>),
+    /// {1} a list of names joined with <see cref="ListMore"/> and <see cref="ListAnd"/>.
+    /// </summary>
+    public static class Hints
+    {
+        public const string OnlyFits = "hint_only_fits";
+        public const string Takes = "hint_takes";
+        public const string Clash = "hint_clash";
+        public const string DeadEnd = "hint_dead_end";
+        public const string DeadEndMany = "hint_dead_end_many";
+        public const string None = "hint_none";
+        /// <summary>"{0}, {1}": a list grows at its front.</summary>
+        public const string ListMore = "hint_list_more";
+        /// <summary>"{0} and {1}": the last two of a list.</summary>
+        public const string ListAnd = "hint_list_and";
+        /// <summary>The kinds named by their colour, in colour order, as they stand within a sentence.</summary>
+        public static readonly string[] KindNames = { KindWhite, KindYellow, KindRed, KindPurple, KindBlue };
+        public const string KindWhite = "hint_kind_white";
+        public const string KindYellow = "hint_kind_yellow";
+        public const string KindRed = "hint_kind_red";
+        public const string KindPurple = "hint_kind_purple";
+        public const string KindBlue = "hint_kind_blue";
+    }
+
     /// <summary>The moving pointer and the sign that teach the drag.</summary>
     public static class Tutorial
     {

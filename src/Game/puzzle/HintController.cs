@@ -1,0 +1,527 @@
+using System.Globalization;
+using System.Numerics;
+using Advertising;
+using Configs;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Localization;
+using UI;
+using UIManager;
+using Utils;
+
+namespace Controllers;
+
+/// <summary>
+/// The hint (the HUD's hint button and the H key). A press looks at the map as it stands and helps
+/// with one thing, told in a line for a few seconds and shown by a ring on the map:
+/// <list type="bullet">
+/// <item>a clash: the latest planted of the clashing beds is cleared (free of charge);</item>
+/// <item>a map no colouring can finish: the planting to change is marked, nothing is planted (free);</item>
+/// <item>otherwise one bed is planted through <see cref="GameController.Plant"/>, so undo takes it
+/// back: a bed only one kind fits, with the reason, else a bed of a completion the solver found.</item>
+/// </list>
+/// The first planting hint of a level is free; a later one costs <see cref="Price"/> coins, or a
+/// rewarded video of <see cref="AdWrapper.SkipLevelVideo"/> when the coins do not reach. The search runs
+/// a slice a frame (<see cref="NodesPerFrame"/>), so no frame waits for it.
+/// </summary>
+public sealed class HintController : Component
+{
+    /// <summary>Search work a frame may do: nodes times the map's areas (a node looks over every area once).</summary>
+    public const long DefaultWorkPerFrame = 100_000;
+
+    private static HintController? _instance;
+
+    /// <summary>A hint was given (planted, cleared a clash, marked a dead end, or found nothing): whoever counts hints listens here.</summary>
+    public static event Action<Hint>? HintUsed;
+
+    /// <summary>Forgets every listener of <see cref="HintUsed"/>: a fresh start of the process.</summary>
+    public static void ResetListeners() => HintUsed = null;
+
+    public static HintController? Instance => IsAlive(_instance) ? _instance : null;
+
+    // Scene authoring: set by the scene builder.
+    /// <summary>Coins a hint costs once the level's free ones are used.</summary>
+    public int Price { get; set; } = 20;
+    /// <summary>Planting hints each level gives for nothing.</summary>
+    public int FreePerLevel { get; set; } = 1;
+    /// <summary>Seconds the reason stays on screen (it fades in and out within them).</summary>
+    public float ReasonTime { get; set; } = 4f;
+    public float FadeTime { get; set; } = 0.25f;
+    public long WorkPerFrame { get; set; } = DefaultWorkPerFrame;
+    public long NodeLimit { get; set; } = HintSearch.DefaultNodeLimit;
+    /// <summary>The panel of the reason, with a canvas group to fade it.</summary>
+    public RectTransform? ReasonPanel { get; set; }
+    public Text? ReasonText { get; set; }
+    /// <summary>The rule's panel in the reason's place: it fades out while a reason shows.</summary>
+    public CanvasGroup? RulePanel { get; set; }
+    /// <summary>The button's badge: the price of the next hint, hidden while it is free.</summary>
+    public GameObject? PriceBadge { get; set; }
+    public Text? PriceText { get; set; }
+    /// <summary>The coin beside the price.</summary>
+    public GameObject? PriceCoin { get; set; }
+    /// <summary>The badge's picture while the coins do not reach: the video.</summary>
+    public GameObject? VideoMark { get; set; }
+    public Color PlantedRingColor { get; set; } = Color.Hex("#FFE58A");
+    public Color ChangeRingColor { get; set; } = Color.Hex("#F07B5E");
+
+    private GameController? _game;
+    private HintSearch? _search;
+    private int _freeLeft;
+    private bool _awaitingVideo;
+    private bool _videoClosed;
+    private Hint? _paidFor;
+    private int[]? _completion;
+    private float _reasonLeft;
+    private CanvasGroup? _reasonGroup;
+    private Tween? _fade;
+    private Tween? _ruleFade;
+    private readonly List<Ring> _rings = new();
+    private FlowerTypes[]? _markedBed;
+    private float _ringLeft;
+    private long _sliceFrame = -1;
+    private AdNetworkManager? _ads;
+
+    /// <summary>The search under way, or none.</summary>
+    public HintSearch? Search => _search;
+    /// <summary>Nodes the search was given in the last frame it ran (the frame's budget is <see cref="NodesPerFrame"/>).</summary>
+    public long LastSliceNodes { get; private set; }
+    /// <summary>Frames the last finished search took, and its nodes.</summary>
+    public int LastSearchFrames { get; private set; }
+    public long LastSearchNodes { get; private set; }
+    /// <summary>The hint shown last, or none.</summary>
+    public Hint? LastHint { get; private set; }
+    /// <summary>Planting hints of this level still free.</summary>
+    public int FreeLeft => _freeLeft;
+
+    /// <summary>Gives <paramref name="hints"/> more planting hints for nothing (the hint preview).</summary>
+    public void GiveFree(int hints) => _freeLeft += Math.Max(0, hints);
+
+    /// <summary>The reason is on screen and faded fully in.</summary>
+    public bool ReasonShownFully => ShownReason != "" && (_reasonGroup == null || _reasonGroup.alpha >= 0.999f);
+    /// <summary>Waiting for the rewarded video that pays for a hint.</summary>
+    public bool AwaitingVideo => _awaitingVideo;
+    /// <summary>The reason on screen now, or empty.</summary>
+    public string ShownReason => _reasonLeft > 0 && ReasonText != null ? ReasonText.text : "";
+    /// <summary>The beds the rings mark now, by index.</summary>
+    public IReadOnlyList<int> MarkedAreas => _rings.Where(r => r.Shown).Select(r => r.AreaIndex).ToList();
+
+    /// <summary>Nodes a frame's slice may visit on a map of so many areas.</summary>
+    public long NodesPerFrame(int areas) => Math.Max(1, WorkPerFrame / (areas + 1));
+
+    public override void Awake()
+    {
+        SingleInstance.TakeOver(ref _instance, this);
+        _freeLeft = FreePerLevel;
+        _reasonGroup = ReasonPanel?.gameObject.GetComponent<CanvasGroup>();
+        if (_reasonGroup != null) _reasonGroup.alpha = 0;
+        ReasonPanel?.gameObject.SetActive(false);
+    }
+
+    public override void OnEnable()
+    {
+        AdWrapper.SkipLevel += OnVideoWatched;
+        var ads = _ads = AdNetworkManager.Instance;
+        ads.AdRewardVideoNotAvailable += OnVideoNotAvailable;
+        ads.AdRewardClosed += OnVideoClosed;
+    }
+
+    public override void OnDisable()
+    {
+        AdWrapper.SkipLevel -= OnVideoWatched;
+        var ads = _ads;
+        _ads = null;
+        if (ads == null) return;
+        ads.AdRewardVideoNotAvailable -= OnVideoNotAvailable;
+        ads.AdRewardClosed -= OnVideoClosed;
+    }
+
+    public override void OnDestroy() => SingleInstance.Release(ref _instance, this);
+
+    /// <summary>The hint button and H: starts looking at the map, unless a look or a video is under way, a window is open, or play has not begun.</summary>
+    public void Press()
+    {
+        var game = GameController.Instance;
+        if (game == null || game.FinishStage || !Playing() || WindowManager.Instance.TopWindow != null) return;
+        if (_search != null || AdShowing()) return;
+        // A video asked for earlier that never came (it could not be shown) is given up.
+        if (_awaitingVideo) CancelVideo();
+        Begin(game);
+    }
+
+    private void Begin(GameController game)
+    {
+        _game = game;
+        var kinds = Palette();
+        var bed = BedOf(game, kinds);
+        _search = new HintSearch(MapColouring.Adjacency(game.Areas), kinds.Count, bed, Recency(game), NodeLimit, _completion);
+        LastSearchFrames = 0;
+        // The first slice runs at once: most hints are found in it.
+        RunSlice();
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown("H") && !Input.GetKey("Ctrl")) Press();
+        RunSlice();
+        if (_videoClosed)
+        {
+            // The video closed without paying for the hint (skipped): nothing is planted.
+            _videoClosed = false;
+            if (_awaitingVideo) CancelVideo();
+        }
+        Tick();
+        ShowPrice();
+    }
+
+    // One slice of the search a frame at most, the first in the frame of the press.
+    private void RunSlice()
+    {
+        var search = _search;
+        var game = _game;
+        if (search == null || _sliceFrame == Time.frameCount) return;
+        if (game == null || !IsAlive(game) || game.FinishStage)
+        {
+            _search = null;
+            return;
+        }
+        _sliceFrame = Time.frameCount;
+        var before = search.Nodes;
+        var done = search.Step(NodesPerFrame(game.Areas.Count));
+        LastSliceNodes = search.Nodes - before;
+        LastSearchFrames++;
+        if (!done) return;
+        _search = null;
+        LastSearchNodes = search.Nodes;
+        if (search.Completion != null) _completion = search.Completion;
+        Give(game, search.Result!);
+    }
+
+    private void Give(GameController game, Hint hint)
+    {
+        switch (hint.Outcome)
+        {
+            case HintOutcome.Complete or HintOutcome.None:
+                return;
+            case HintOutcome.Clash:
+                Shown(hint);
+                Log.Info($"Hint: {game.Areas[hint.Area].gameObject.name} clashed and is cleared");
+                game.Clear(game.Areas[hint.Area]);
+                Mark(game, hint.Marked.Where(a => a != hint.Area), ChangeRingColor, untilChanged: false);
+                Tell(LocalizationSystem.Localize(TextKeys.Hints.Clash));
+                return;
+            case HintOutcome.DeadEnd:
+                Shown(hint);
+                Log.Info($"Hint: the map cannot be finished; change {string.Join(", ", hint.Marked.Select(a => game.Areas[a].gameObject.name))}");
+                Mark(game, hint.Marked, ChangeRingColor, untilChanged: true);
+                Tell(LocalizationSystem.Localize(hint.Marked.Length > 1 ? TextKeys.Hints.DeadEndMany : TextKeys.Hints.DeadEnd));
+                return;
+            case HintOutcome.GaveUp:
+                Shown(hint);
+                Log.Warning($"Hint: no hint found within {NodeLimit} search nodes");
+                Tell(LocalizationSystem.Localize(TextKeys.Hints.None));
+                return;
+        }
+        if (_paidFor != null)
+        {
+            // Paid by a video before the search ran again.
+            _paidFor = null;
+            Plant(game, hint);
+            return;
+        }
+        if (_freeLeft > 0)
+        {
+            _freeLeft--;
+            Plant(game, hint);
+            return;
+        }
+        var ui = UIController.Instance;
+        if (ui != null && ui.Coins >= Price)
+        {
+            ui.PayForFlower(Price);
+            Log.Info($"Hint paid with {Price} coins");
+            game.SaveGame();
+            Plant(game, hint);
+            return;
+        }
+        // The coins do not reach: a rewarded video pays (the hint is planted when it has been watched).
+        _awaitingVideo = true;
+        _paidFor = hint;
+        AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.SkipLevelVideo);
+    }
+
+    private void Plant(GameController game, Hint hint)
+    {
+        var kinds = Palette();
+        if (hint.Kind < 0 || hint.Kind >= kinds.Count) return;
+        var area = game.Areas[hint.Area];
+        var kind = (FlowerTypes)kinds[hint.Kind];
+        Shown(hint);
+        Log.Info($"Hint: {kind} on {area.gameObject.name} ({hint.Outcome})");
+        game.Plant(area, kind);
+        if (game.FinishStage) return;
+        Mark(game, new[] { hint.Area }, PlantedRingColor, untilChanged: false);
+        var name = KindName(kinds[hint.Kind]);
+        Tell(hint.Outcome == HintOutcome.Forced
+            ? Format(TextKeys.Hints.OnlyFits, name, NameList(hint.NeighbourKinds.Select(k => KindName(kinds[k]))))
+            : Format(TextKeys.Hints.Takes, name));
+    }
+
+    private void Shown(Hint hint)
+    {
+        LastHint = hint;
+        // A hint that plants or names what to change counts as one used.
+        if (hint.Outcome is HintOutcome.Forced or HintOutcome.Completion or HintOutcome.Clash or HintOutcome.DeadEnd)
+            Controllers.GameStatistics.HintUsed();
+        Faults.Raise(HintUsed, hint, this, nameof(HintUsed));
+    }
+
+    // ---- paying with a video ----
+
+    private void OnVideoWatched()
+    {
+        if (!_awaitingVideo || _paidFor == null) return;
+        _awaitingVideo = false;
+        var game = GameController.Instance;
+        if (game == null || game.FinishStage) return;
+        Log.Info("Hint paid with a video");
+        // The map may have changed meanwhile: the paid hint is looked for again, and planted for nothing.
+        Begin(game);
+    }
+
+    private void OnVideoNotAvailable(string placement, string reason)
+    {
+        if (placement == AdWrapper.SkipLevelVideo) CancelVideo();
+    }
+
+    private void OnVideoClosed() => _videoClosed = true;
+
+    private void CancelVideo()
+    {
+        _awaitingVideo = false;
+        _paidFor = null;
+    }
+
+    private static bool AdShowing() => GameObject.FindAnyObjectByType<AdOverlay>() != null;
+
+    // ---- what the hint reads ----
+
+    private static List<int> Palette() => CustomizationController.Instance?.CurrentPalette ?? new List<int>();
+
+    // Play has begun: the palette strip holds the palette.
+    private static bool Playing()
+    {
+        var panel = GameObject.FindAnyObjectByType<FlowersPanel>();
+        return panel?.PaletteContent is { childCount: > 0 };
+    }
+
+    // Each bed as the search reads it: a palette position, -1 when empty, and from the palette's size up for other kinds.
+    private static int[] BedOf(GameController game, List<int> palette)
+    {
+        var others = new List<FlowerTypes>();
+        var bed = new int[game.Areas.Count];
+        for (var i = 0; i < bed.Length; i++)
+        {
+            var kind = game.Areas[i].CurrentFlower;
+            if (kind == FlowerTypes.NoFlower)
+            {
+                bed[i] = -1;
+                continue;
+            }
+            var at = palette.IndexOf((int)kind);
+            if (at < 0)
+            {
+                at = others.IndexOf(kind);
+                if (at < 0)
+                {
+                    others.Add(kind);
+                    at = others.Count - 1;
+                }
+                at += palette.Count;
+            }
+            bed[i] = at;
+        }
+        return bed;
+    }
+
+    // The planted beds by their latest planting, from the history's done steps backwards.
+    private static List<int> Recency(GameController game)
+    {
+        var order = new List<int>();
+        var history = game.History;
+        for (var i = history.Done - 1; i >= 0; i--)
+        {
+            var step = history.Steps[i];
+            if (step.To == FlowerTypes.NoFlower || order.Contains(step.Area)) continue;
+            if (step.Area < game.Areas.Count && game.Areas[step.Area].CurrentFlower == step.To) order.Add(step.Area);
+        }
+        return order;
+    }
+
+    // ---- what the player sees ----
+
+    /// <summary>The name of a kind within a sentence: by its colour, as the palette tells its kinds apart.</summary>
+    public static string KindName(int kind)
+    {
+        var names = TextKeys.Hints.KindNames;
+        var colour = (kind - 1) % names.Length;
+        return LocalizationSystem.Localize(names[Math.Max(0, colour)]);
+    }
+
+    /// <summary>"a", "a and b", "a, b and c" in the current language.</summary>
+    public static string NameList(IEnumerable<string> names)
+    {
+        var list = names.ToList();
+        if (list.Count == 0) return "";
+        var text = list[^1];
+        if (list.Count >= 2) text = Format(TextKeys.Hints.ListAnd, list[^2], text);
+        for (var i = list.Count - 3; i >= 0; i--) text = Format(TextKeys.Hints.ListMore, list[i], text);
+        return text;
+    }
+
+    private static string Format(string key, params object[] args)
+    {
+        var pattern = LocalizationSystem.Localize(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, pattern, args);
+        }
+        catch (FormatException)
+        {
+            Log.Warning($"The text of '{key}' is not a pattern for {args.Length} value(s): \"{pattern}\"");
+            return pattern;
+        }
+    }
+
+    private void Tell(string text)
+    {
+        if (ReasonText == null || ReasonPanel == null) return;
+        ReasonText.text = text;
+        ReasonPanel.gameObject.SetActive(true);
+        _reasonLeft = ReasonTime;
+        _fade?.Kill();
+        if (_reasonGroup != null) _fade = _reasonGroup.FadeTo(1, FadeTime).SetLink(ReasonPanel.gameObject);
+        _ruleFade?.Kill();
+        if (RulePanel != null) _ruleFade = RulePanel.FadeTo(0, FadeTime).SetLink(RulePanel.gameObject);
+    }
+
+    private void Tick()
+    {
+        var dt = Time.deltaTime;
+        if (_reasonLeft > 0)
+        {
+            _reasonLeft -= dt;
+            if (_reasonLeft <= 0 && ReasonPanel != null)
+            {
+                _fade?.Kill();
+                if (_reasonGroup != null)
+                    _fade = _reasonGroup.FadeTo(0, FadeTime).SetLink(ReasonPanel.gameObject).OnComplete(() => ReasonPanel?.gameObject.SetActive(false));
+                else ReasonPanel.gameObject.SetActive(false);
+                _ruleFade?.Kill();
+                if (RulePanel != null) _ruleFade = RulePanel.FadeTo(1, FadeTime).SetLink(RulePanel.gameObject);
+            }
+        }
+        var game = GameController.Instance;
+        var anyShown = _rings.Any(r => r.Shown);
+        if (!anyShown) return;
+        if (game == null || game.FinishStage)
+        {
+            HideRings();
+            return;
+        }
+        if (_markedBed != null)
+        {
+            // A mark of what to change stays until the map changes.
+            if (!game.Bed().SequenceEqual(_markedBed)) HideRings();
+        }
+        else if ((_ringLeft -= dt) <= 0) HideRings();
+        var pulse = 0.55f + 0.45f * MathF.Cos((float)Time.timeAsDouble * 5f);
+        foreach (var r in _rings) r.Pulse(pulse);
+    }
+
+    private void Mark(GameController game, IEnumerable<int> areas, Color color, bool untilChanged)
+    {
+        HideRings();
+        var i = 0;
+        foreach (var a in areas)
+        {
+            if (i >= _rings.Count) _rings.Add(new Ring());
+            _rings[i++].Show(game, a, color);
+        }
+        _markedBed = untilChanged ? game.Bed() : null;
+        _ringLeft = ReasonTime;
+    }
+
+    private void HideRings()
+    {
+        foreach (var r in _rings) r.Hide();
+        _markedBed = null;
+    }
+
+    // The badge on the button: nothing while a hint is free, the price while the coins pay, the video after.
+    private void ShowPrice()
+    {
+        if (PriceBadge == null) return;
+        var free = _freeLeft > 0;
+        if (PriceBadge.activeSelf == free) PriceBadge.SetActive(!free);
+        if (free) return;
+        var coins = UIController.Instance?.Coins ?? 0;
+        var video = coins < Price;
+        if (PriceText != null)
+        {
+            var text = video ? "" : Price.ToString(CultureInfo.InvariantCulture);
+            if (PriceText.text != text) PriceText.text = text;
+        }
+        if (VideoMark != null && VideoMark.activeSelf != video) VideoMark.SetActive(video);
+        if (PriceCoin != null && PriceCoin.activeSelf == video) PriceCoin.SetActive(!video);
+    }
+
+    /// <summary>A band along a bed's outline, above the map.</summary>
+    private sealed class Ring
+    {
+        private const float Lift = 0.035f;
+        private const float Width = 0.12f;
+        private readonly GameObject _go;
+        private readonly MeshFilter _filter;
+        private readonly Material _material;
+        private Color _color;
+
+        public Ring()
+        {
+            _go = new GameObject("HintMark");
+            _filter = _go.AddComponent<MeshFilter>();
+            var renderer = _go.AddComponent<MeshRenderer>();
+            _material = new Material("HintMark", Color.white) { lit = false };
+            renderer.material = _material;
+            _go.SetActive(false);
+        }
+
+        public int AreaIndex { get; private set; } = -1;
+        public bool Shown => IsAlive(_go) && _go.activeSelf;
+
+        public void Show(GameController game, int index, Color color)
+        {
+            if (!IsAlive(_go) || index < 0 || index >= game.Areas.Count) return;
+            var area = game.Areas[index];
+            AreaIndex = index;
+            _color = color;
+            _material.color = color;
+            var map = game.Map;
+            if (map != null && _go.transform.parent != map) _go.transform.SetParent(map, false);
+            _go.transform.position = area.transform.position + new Vector3(0, Lift, 0);
+            var outline = area.GetComponent<MeshFilter>()?.sharedMesh?.vertices ?? Array.Empty<Vector3>();
+            _filter.sharedMesh = PlayControls.OutlineBand(outline, -Width, 0f);
+            if (!_go.activeSelf) _go.SetActive(true);
+        }
+
+        public void Pulse(float strength)
+        {
+            if (Shown) _material.color = Color.Lerp(Color.white, _color, 0.35f + 0.65f * strength);
+        }
+
+        public void Hide()
+        {
+            if (IsAlive(_go) && _go.activeSelf) _go.SetActive(false);
+        }
+    }
+}
