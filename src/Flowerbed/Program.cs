@@ -18,8 +18,14 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Flowerbed {UIManager.Windows.AboutWindow.GameVersion}");
+            return ExitCodes.Ok;
+        }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        else Application.persistentDataPath = Utils.DataFolderMove.Adopt(PlatformFolders.ForThisMachine());
         // Listing reads the reminders only; delivering rewrites them, so it waits for the folder's lock.
         if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);
         // Held until the process ends: one data folder serves one running game.

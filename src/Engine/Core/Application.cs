@@ -8,14 +8,28 @@ public static class Application
 {
     private static string? _persistentDataPath;
 
+    private static string? _crashReportPath;
+
     /// <summary>
-    /// The data folder: <c>$XDG_DATA_HOME/flowerbed</c> (else <c>~/.local/share/flowerbed</c>) on Linux,
-    /// the application-data folder elsewhere. Setting it (from <c>--data-dir</c> or a test) overrides that.
+    /// The data folder (see <see cref="PlatformFolders"/>): <c>$XDG_DATA_HOME/flowerbed</c> on Linux,
+    /// <c>%APPDATA%\flowerbed</c> on Windows, <c>~/Library/Application Support/Flowerbed</c> on macOS.
+    /// Setting it (from <c>--data-dir</c> or a test) overrides that.
     /// </summary>
     public static string persistentDataPath
     {
-        get => _persistentDataPath ??= DefaultDataPath();
+        get => _persistentDataPath ??= PlatformFolders.ForThisMachine().Data;
         set => _persistentDataPath = value;
+    }
+
+    /// <summary>
+    /// Where crash reports are written: the data folder when it was set (<c>--data-dir</c>, a
+    /// test), else the platform's folder for such state (<c>$XDG_STATE_HOME/flowerbed</c> on Linux,
+    /// the data folder elsewhere).
+    /// </summary>
+    public static string crashReportPath
+    {
+        get => _crashReportPath ?? (_persistentDataPath != null ? _persistentDataPath : PlatformFolders.ForThisMachine().State);
+        set => _crashReportPath = value;
     }
 
     /// <summary>The folder the game's content is read from (the executable's folder by default).</summary>
@@ -33,6 +47,7 @@ public static class Application
     public static void ResetToDefaults()
     {
         _persistentDataPath = null;
+        _crashReportPath = null;
         contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         systemLanguage = DetectSystemLanguage();
         UrlOpener = DefaultOpen;
@@ -47,19 +62,6 @@ public static class Application
             return;
         }
         UrlOpener(uri.AbsoluteUri);
-    }
-
-    private static string DefaultDataPath()
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var baseDir = !string.IsNullOrEmpty(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "flowerbed");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "flowerbed");
     }
 
     private static string DetectSystemLanguage()
