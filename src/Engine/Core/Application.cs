@@ -8,8 +8,6 @@ public static class Application
 {
     private static string? _persistentDataPath;
 
-    private static string? _crashReportPath;
-
     /// <summary>
     /// The data folder (see <see cref="PlatformFolders"/>): <c>$XDG_DATA_HOME/flowerbed</c> on Linux,
     /// <c>%APPDATA%\flowerbed</c> on Windows, <c>~/Library/Application Support/Flowerbed</c> on macOS.
@@ -26,14 +24,13 @@ public static class Application
     /// test), else the platform's folder for such state (<c>$XDG_STATE_HOME/flowerbed</c> on Linux,
     /// the data folder elsewhere).
     /// </summary>
-    public static string crashReportPath
-    {
-        get => _crashReportPath ?? (_persistentDataPath != null ? _persistentDataPath : PlatformFolders.ForThisMachine().State);
-        set => _crashReportPath = value;
-    }
+    public static string crashReportPath => _persistentDataPath ?? PlatformFolders.ForThisMachine().State;
 
-    /// <summary>The folder the game's content is read from (the executable's folder by default).</summary>
-    public static string contentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The folder the game's content is read from: "content" beside the executable, or, in a macOS
+    /// application bundle (the executable in Contents/MacOS), Contents/Resources/content.
+    /// </summary>
+    public static string contentRoot { get; set; } = DefaultContentRoot();
 
     /// <summary>The device language as a culture name such as "en-US"; read from the environment.</summary>
     public static string systemLanguage { get; set; } = DetectSystemLanguage();
@@ -47,8 +44,7 @@ public static class Application
     public static void ResetToDefaults()
     {
         _persistentDataPath = null;
-        _crashReportPath = null;
-        contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        contentRoot = DefaultContentRoot();
         systemLanguage = DetectSystemLanguage();
         UrlOpener = DefaultOpen;
         isHeadless = true;
@@ -62,6 +58,13 @@ public static class Application
             return;
         }
         UrlOpener(uri.AbsoluteUri);
+    }
+
+    private static string DefaultContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content"));
+        return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
     }
 
     private static string DetectSystemLanguage()
