@@ -30,23 +30,23 @@ public sealed record PlatformFolders(string Data, string State, IReadOnlyList<st
         switch (platform)
         {
             case Platform.Windows:
-            {
-                var appData = Absolute(env("APPDATA")) ?? Path.Combine(home, "AppData", "Roaming");
-                var data = Path.Combine(appData, "flowerbed");
-                return new PlatformFolders(data, data, []);
-            }
+                {
+                    var appData = Absolute(env("APPDATA")) ?? Path.Combine(home, "AppData", "Roaming");
+                    var data = Path.Combine(appData, "flowerbed");
+                    return new PlatformFolders(data, data, []);
+                }
             case Platform.MacOS:
-            {
-                var data = Path.Combine(home, "Library", "Application Support", "Flowerbed");
-                var older = Path.Combine(Absolute(env("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config"), "flowerbed");
-                return new PlatformFolders(data, data, [older]);
-            }
+                {
+                    var data = Path.Combine(home, "Library", "Application Support", "Flowerbed");
+                    var older = Path.Combine(Absolute(env("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config"), "flowerbed");
+                    return new PlatformFolders(data, data, [older]);
+                }
             default:
-            {
-                var data = Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), "flowerbed");
-                var state = Path.Combine(Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(home, ".local", "state"), "flowerbed");
-                return new PlatformFolders(data, state, []);
-            }
+                {
+                    var data = Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), "flowerbed");
+                    var state = Path.Combine(Absolute(env("XDG_STATE_HOME")) ?? Path.Combine(home, ".local", "state"), "flowerbed");
+                    return new PlatformFolders(data, state, []);
+                }
         }
     }
 
