@@ -31,9 +31,10 @@ if ! [[ $version =~ ^[0-9A-Za-z][0-9A-Za-z.+_-]*$ ]]; then
   echo "build.sh: '$version' is not a version (letters, digits, '.', '+', '_' and '-' only)" >&2
   exit 1
 fi
-# The assembly version takes numbers only: the leading dotted numbers of the version, else 0.0.0.
-numeric=$(printf '%s' "$version" | grep -oE '^[0-9]+(\.[0-9]+){0,3}' || true)
-numeric=${numeric:-0.0.0}
+# The assembly version takes numbers only: the version's dotted numbers before any '-' or '+'
+# suffix (1.2.0-rc1 gives 1.2.0), else 0.0.0 (a bare commit name from git describe, say).
+numeric=0.0.0
+if [[ $version =~ ^([0-9]+(\.[0-9]+){0,3})([-+].*)?$ ]]; then numeric=${BASH_REMATCH[1]}; fi
 targets=${TARGETS:-linux-x64 win-x64 osx-x64 osx-arm64}
 out=${OUT:-$root/out/release}
 id=io.github.flowerbed_game.Flowerbed
