@@ -15,8 +15,9 @@
 #   osx-arm64   flowerbed-VERSION-osx-arm64.tar.gz: Flowerbed.app
 #
 # NativeAOT links with the target's own toolchain, which a Linux machine has only for Linux, so
-# the Windows and macOS builds are self-contained single-file executables whose assemblies are
-# compiled ahead of time as ReadyToRun code instead (no JIT at start for the game's code either).
+# the Windows and macOS builds are self-contained, trimmed single-file executables whose
+# assemblies are compiled ahead of time as ReadyToRun code instead (the runtime is inside, and
+# the game's code needs no JIT at start).
 # The macOS executables are not signed (the system asks once before the first start).
 #
 # The sources are copied (tracked and new files, nothing ignored) into a fresh folder and built
@@ -56,6 +57,10 @@ dotnet run -c Release --project "$src/tools/release/IconTool" -- "$icons" "$id" 
 
 common=(-c Release --self-contained true -p:Version="$numeric" -p:InformationalVersion="$version"
         -p:IncludeSourceRevisionInInformationalVersion=false -p:DebugType=none -nologo)
+
+# Windows and macOS: one trimmed executable of ReadyToRun code (the trimmer keeps the game's
+# assemblies whole, as the native build does; see Flowerbed.csproj).
+single=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true)
 
 # The C compiler and linker NativeAOT drives: clang, else a versioned clang-NN.
 native_linker() {
@@ -99,14 +104,14 @@ for rid in $targets; do
       archives+=("$name.tar.gz")
       ;;
     win-x64)
-      publish "$rid" "$stage" -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:FlowerbedIcon="$icons/flowerbed.ico"
+      publish "$rid" "$stage" "${single[@]}" -p:FlowerbedIcon="$icons/flowerbed.ico"
       rm -f "$out/$name.zip"
       (cd "$work/stage" && if command -v zip >/dev/null 2>&1; then zip -qr -9 "$out/$name.zip" "$name"; else python3 -m zipfile -c "$out/$name.zip" "$name"; fi)
       archives+=("$name.zip")
       ;;
     osx-x64 | osx-arm64)
       bundle="$stage/Flowerbed.app/Contents"
-      publish "$rid" "$work/macos-$rid" -p:PublishSingleFile=true -p:PublishReadyToRun=true
+      publish "$rid" "$work/macos-$rid" "${single[@]}"
       mkdir -p "$bundle/MacOS" "$bundle/Resources"
       mv "$work/macos-$rid/content" "$bundle/Resources/content"
       cp -R "$work/macos-$rid/." "$bundle/MacOS/"
