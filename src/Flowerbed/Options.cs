@@ -6,6 +6,7 @@ namespace Flowerbed;
 public sealed class Options
 {
     public bool Help;
+    public bool Version;
     public string? DataDir;
     public bool Headless;
     public int? Frames;
@@ -39,6 +40,7 @@ public sealed class Options
         Usage: Flowerbed [options]
 
           --help               show this text and exit
+          --version            show the game's version and exit
           --data-dir DIR       keep the saved game in DIR (default: the platform's data folder)
           --headless           run without a window, as fast as the machine allows
           --frames N           stop after N frames
@@ -88,6 +90,7 @@ public sealed class Options
           7   the last save of the run could not be written (the reason is logged)
           8   --reminders could not read the reminders file, or --deliver-due could not write it
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
+              (with --data-dir) or the platform's state folder ($XDG_STATE_HOME/flowerbed on Linux)
           75  another running game holds the data folder
         """;
 
@@ -123,6 +126,9 @@ public sealed class Options
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Next();

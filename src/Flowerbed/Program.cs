@@ -18,8 +18,21 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Flowerbed {UIManager.Windows.AboutWindow.GameVersion}");
+            return ExitCodes.Ok;
+        }
 
         if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        else
+        {
+            // The platform's folders, with an earlier version's data brought in; a data folder
+            // left at its default keeps crash reports in the platform's state folder.
+            var folders = PlatformFolders.ForThisMachine();
+            var chosen = Utils.DataFolderMove.Adopt(folders);
+            if (chosen != folders.Data) Application.persistentDataPath = chosen;
+        }
         // Listing reads the reminders only; delivering rewrites them, so it waits for the folder's lock.
         if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);
         // Held until the process ends: one data folder serves one running game.

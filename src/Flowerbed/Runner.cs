@@ -279,12 +279,12 @@ public static class Runner
         return null;
     }
 
-    /// <summary>Writes <c>crash-&lt;UTC stamp&gt;.txt</c> with the fault and its stack into the data folder; returns its path, or null when it could not be written.</summary>
+    /// <summary>Writes <c>crash-&lt;UTC stamp&gt;.txt</c> with the fault and its stack into the crash report folder (the data folder, or the platform's state folder); returns its path, or null when it could not be written.</summary>
     public static string? WriteCrashReport(Exception fault)
     {
         try
         {
-            var folder = Application.persistentDataPath;
+            var folder = Application.crashReportPath;
             Directory.CreateDirectory(folder);
             var now = DateTime.UtcNow;
             var stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

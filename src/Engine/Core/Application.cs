@@ -9,17 +9,28 @@ public static class Application
     private static string? _persistentDataPath;
 
     /// <summary>
-    /// The data folder: <c>$XDG_DATA_HOME/flowerbed</c> (else <c>~/.local/share/flowerbed</c>) on Linux,
-    /// the application-data folder elsewhere. Setting it (from <c>--data-dir</c> or a test) overrides that.
+    /// The data folder (see <see cref="PlatformFolders"/>): <c>$XDG_DATA_HOME/flowerbed</c> on Linux,
+    /// <c>%APPDATA%\flowerbed</c> on Windows, <c>~/Library/Application Support/Flowerbed</c> on macOS.
+    /// Setting it (from <c>--data-dir</c> or a test) overrides that.
     /// </summary>
     public static string persistentDataPath
     {
-        get => _persistentDataPath ??= DefaultDataPath();
+        get => _persistentDataPath ??= PlatformFolders.ForThisMachine().Data;
         set => _persistentDataPath = value;
     }
 
-    /// <summary>The folder the game's content is read from (the executable's folder by default).</summary>
-    public static string contentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// Where crash reports are written: the data folder when it was set (<c>--data-dir</c>, a
+    /// test), else the platform's folder for such state (<c>$XDG_STATE_HOME/flowerbed</c> on Linux,
+    /// the data folder elsewhere).
+    /// </summary>
+    public static string crashReportPath => _persistentDataPath ?? PlatformFolders.ForThisMachine().State;
+
+    /// <summary>
+    /// The folder the game's content is read from: "content" beside the executable, or, in a macOS
+    /// application bundle (the executable in Contents/MacOS), Contents/Resources/content.
+    /// </summary>
+    public static string contentRoot { get; set; } = DefaultContentRoot();
 
     /// <summary>The device language as a culture name such as "en-US"; read from the environment.</summary>
     public static string systemLanguage { get; set; } = DetectSystemLanguage();
@@ -33,7 +44,7 @@ public static class Application
     public static void ResetToDefaults()
     {
         _persistentDataPath = null;
-        contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        contentRoot = DefaultContentRoot();
         systemLanguage = DetectSystemLanguage();
         UrlOpener = DefaultOpen;
         isHeadless = true;
@@ -49,17 +60,11 @@ public static class Application
         UrlOpener(uri.AbsoluteUri);
     }
 
-    private static string DefaultDataPath()
+    private static string DefaultContentRoot()
     {
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var baseDir = !string.IsNullOrEmpty(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "flowerbed");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "flowerbed");
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content"));
+        return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
     }
 
     private static string DetectSystemLanguage()

@@ -6,6 +6,9 @@ namespace Engine;
 /// active, <see cref="Start"/> once before the first <see cref="Update"/>, <see cref="OnDisable"/>
 /// when switched off, and <see cref="OnDestroy"/> at the end of the frame it was destroyed in.
 /// </summary>
+// The lifecycle looks up whether a component's type has its own Update (World.TypeHasUpdate): a
+// trimmed, ahead-of-time build keeps the public methods of every component type for that.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;

@@ -166,7 +166,7 @@ public static class World
         }
     }
 
-    internal static bool TypeHasUpdate(Type t)
+    internal static bool TypeHasUpdate([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
     {
         if (UpdateOverrides.TryGetValue(t, out var has)) return has;
         var m = t.GetMethod(nameof(Component.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);

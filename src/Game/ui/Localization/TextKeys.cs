@@ -219,6 +219,10 @@ public static class TextKeys
         _ => Settings.LanguageEnglish,
     };
 
+    // The groups' constants are read back by reflection; the ahead-of-time build keeps the game's
+    // assembly whole (Flowerbed.csproj), so none of them is trimmed away.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's assembly is a trimmer root.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "The game's assembly is a trimmer root.")]
     private static string[] Collect()
     {
         var keys = new List<string>();

@@ -1,0 +1,132 @@
+#!/usr/bin/env bash
+# Builds the release archives of Flowerbed: self-contained builds that need no .NET installed,
+# each with the raylib native library Raylib-cs ships for its platform and the content folder.
+#
+#   tools/release/build.sh [VERSION]
+#
+# VERSION defaults to `git describe --tags --always --dirty`; it is what the about window and
+# `--version` show. Environment: OUT (default out/release), TARGETS (default all four).
+#
+#   linux-x64   native code (NativeAOT, compiled ahead of time by the ILCompiler with clang),
+#               flowerbed-VERSION-linux-x64.tar.gz with install.sh / uninstall.sh, the menu
+#               entry, the icons and the AppStream metadata
+#   win-x64     flowerbed-VERSION-win-x64.zip: Flowerbed.exe with the game's icon
+#   osx-x64     flowerbed-VERSION-osx-x64.tar.gz: Flowerbed.app
+#   osx-arm64   flowerbed-VERSION-osx-arm64.tar.gz: Flowerbed.app
+#
+# NativeAOT links with the target's own toolchain, which a Linux machine has only for Linux, so
+# the Windows and macOS builds are self-contained, trimmed single-file executables whose
+# assemblies are compiled ahead of time as ReadyToRun code instead (the runtime is inside, and
+# the game's code needs no JIT at start).
+# The macOS executables are not signed (the system asks once before the first start).
+#
+# The sources are copied (tracked and new files, nothing ignored) into a fresh folder and built
+# there, so every build starts from an empty obj and leaves the working tree alone.
+# SHA256SUMS beside the archives lists their SHA-256 sums.
+set -euo pipefail
+
+root=$(cd "$(dirname "$0")/../.." && pwd)
+version=${1:-$(git -C "$root" describe --tags --always --dirty 2>/dev/null || echo 0.0.0-dev)}
+version=${version#v}
+if ! [[ $version =~ ^[0-9A-Za-z][0-9A-Za-z.+_-]*$ ]]; then
+  echo "build.sh: '$version' is not a version (letters, digits, '.', '+', '_' and '-' only)" >&2
+  exit 1
+fi
+# The assembly version takes numbers only: the version's dotted numbers before any '-' or '+'
+# suffix (1.2.0-rc1 gives 1.2.0), else 0.0.0 (a bare commit name from git describe, say).
+numeric=0.0.0
+if [[ $version =~ ^([0-9]+(\.[0-9]+){0,3})([-+].*)?$ ]]; then numeric=${BASH_REMATCH[1]}; fi
+targets=${TARGETS:-linux-x64 win-x64 osx-x64 osx-arm64}
+out=${OUT:-$root/out/release}
+id=io.github.flowerbed_game.Flowerbed
+release="$root/tools/release"
+
+work=$(mktemp -d "${TMPDIR:-/tmp}/flowerbed-release.XXXXXX")
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+
+echo "Flowerbed $version: copying the sources into $work/src"
+mkdir -p "$work/src"
+(cd "$root" && git ls-files -z --cached --others --exclude-standard | while IFS= read -r -d '' f; do [ -e "$f" ] && printf '%s\0' "$f"; done | tar -cf - --null -T -) | tar -xf - -C "$work/src"
+src="$work/src"
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+icons="$work/icons"
+dotnet run -c Release --project "$src/tools/release/IconTool" -- "$icons" "$id" >/dev/null
+
+common=(-c Release --self-contained true -p:Version="$numeric" -p:InformationalVersion="$version"
+        -p:IncludeSourceRevisionInInformationalVersion=false -p:DebugType=none -nologo)
+
+# Windows and macOS: one trimmed executable of ReadyToRun code (the trimmer keeps the game's
+# assemblies whole, as the native build does; see Flowerbed.csproj).
+single=(-p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true)
+
+# The C compiler and linker NativeAOT drives: clang, else a versioned clang-NN.
+native_linker() {
+  if command -v clang >/dev/null 2>&1; then echo clang; return; fi
+  local c
+  for c in $(compgen -c clang- | grep -E '^clang-[0-9]+$' | sort -t- -k2 -n -r | uniq); do
+    echo "$c"; return
+  done
+  echo "build.sh: NativeAOT needs clang (apt-get install clang)" >&2
+  return 1
+}
+
+publish() { # RID FOLDER EXTRA...
+  local rid=$1 dir=$2
+  shift 2
+  echo "Publishing $rid"
+  dotnet publish "$src/src/Flowerbed/Flowerbed.csproj" -r "$rid" "${common[@]}" -o "$dir" "$@" > "$work/publish-$rid.log" 2>&1 \
+    || { cat "$work/publish-$rid.log" >&2; echo "build.sh: the $rid build failed" >&2; return 1; }
+  if grep -qE ': warning [A-Z]+[0-9]+' "$work/publish-$rid.log"; then
+    grep -E ': warning [A-Z]+[0-9]+' "$work/publish-$rid.log" | sort -u >&2
+    echo "build.sh: the $rid build has warnings" >&2
+    return 1
+  fi
+  rm -f "$dir"/*.pdb "$dir"/*.dbg
+}
+
+archives=()
+for rid in $targets; do
+  name="flowerbed-$version-$rid"
+  stage="$work/stage/$name"
+  rm -rf "$work/stage" && mkdir -p "$stage"
+  case "$rid" in
+    linux-x64)
+      publish "$rid" "$stage" -p:PublishAot=true -p:CppCompilerAndLinker="$(native_linker)"
+      mkdir -p "$stage/share/applications" "$stage/share/metainfo" "$stage/share/icons"
+      cp "$release/linux/$id.desktop" "$stage/share/applications/"
+      sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%Y-%m-%d)/" "$release/linux/$id.metainfo.xml" > "$stage/share/metainfo/$id.metainfo.xml"
+      cp -R "$icons/hicolor" "$stage/share/icons/"
+      install -m 755 "$release/linux/install.sh" "$release/linux/uninstall.sh" "$stage/"
+      tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
+      archives+=("$name.tar.gz")
+      ;;
+    win-x64)
+      publish "$rid" "$stage" "${single[@]}" -p:FlowerbedIcon="$icons/flowerbed.ico"
+      rm -f "$out/$name.zip"
+      (cd "$work/stage" && if command -v zip >/dev/null 2>&1; then zip -qr -9 "$out/$name.zip" "$name"; else python3 -m zipfile -c "$out/$name.zip" "$name"; fi)
+      archives+=("$name.zip")
+      ;;
+    osx-x64 | osx-arm64)
+      bundle="$stage/Flowerbed.app/Contents"
+      publish "$rid" "$work/macos-$rid" "${single[@]}"
+      mkdir -p "$bundle/MacOS" "$bundle/Resources"
+      mv "$work/macos-$rid/content" "$bundle/Resources/content"
+      cp -R "$work/macos-$rid/." "$bundle/MacOS/"
+      cp "$icons/flowerbed.icns" "$bundle/Resources/"
+      sed -e "s/@SHORT_VERSION@/$numeric/" "$release/macos/Info.plist" > "$bundle/Info.plist"
+      tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
+      archives+=("$name.tar.gz")
+      ;;
+    *)
+      echo "build.sh: no release build for '$rid' (linux-x64, win-x64, osx-x64, osx-arm64)" >&2
+      exit 1
+      ;;
+  esac
+done
+
+(cd "$out" && sha256sum "${archives[@]}" > SHA256SUMS)
+echo "Built in $out:"
+(cd "$out" && ls -l "${archives[@]}" SHA256SUMS)
