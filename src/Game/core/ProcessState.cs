@@ -40,6 +40,7 @@ public static class ProcessState
         DataFile.ResetForTests();
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
+        DailyPlay.End();
     }
 
     /// <summary>
