@@ -44,6 +44,7 @@ public sealed class UIController : Component
     private int _coinsEarned;
     private RectTransform? _hint;
     private Image[] _gradeLeaves = Array.Empty<Image>();
+    private GameObject? _dailyButton;
     private int _shownGrade = -1;
     private Button? _undoButton;
     private Button? _redoButton;
@@ -71,6 +72,8 @@ public sealed class UIController : Component
     public RectTransform? Hint { get => _hint; set => _hint = value; }
     /// <summary>The level's grade beside its caption: the first so many of these leaves show.</summary>
     public Image[] GradeLeaves { get => _gradeLeaves; set => _gradeLeaves = value ?? Array.Empty<Image>(); }
+    /// <summary>The start screen's Daily button: it stands with the start button and leaves when play starts.</summary>
+    public GameObject? DailyButton { get => _dailyButton; set => _dailyButton = value; }
     public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
     public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
@@ -94,6 +97,7 @@ public sealed class UIController : Component
         // A daily bed starts at once, as a later level does: the start button goes.
         if (SessionManager.Instance.SessionLength != 0 || DailyPlay.Active)
         {
+            _dailyButton?.SetActive(false);
             _newGameButton?.MoveAnchorY(StartButtonAwayY, SlideTime);
         }
         else if (_downMenu != null)
@@ -153,6 +157,7 @@ public sealed class UIController : Component
     {
         // Play starts once a level: a second press while the button slides away does nothing.
         if (_playStarted) return;
+        _dailyButton?.SetActive(false);
         if (SessionManager.Instance.SessionLength == 0) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
         GameController.Instance?.Play();

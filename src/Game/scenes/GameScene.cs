@@ -256,6 +256,7 @@ public static class GameScene
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
         hud.StartButton.onClick += ui.StartGame;
         hud.DailyButton.onClick += ui.StartDaily;
+        ui.DailyButton = hud.DailyButton.gameObject;
         ui.GradeLeaves = hud.GradeLeaves;
         hud.RestartButton.onClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;
