@@ -139,7 +139,7 @@ public static class HudIcons
     public static Sprite Leaf => _leaf ??= Draw("grade leaf", c =>
     {
         const float lean = -0.62f;
-        static float Blade(Vector2 q) => MathF.Max((q - new Vector2(0.52f, 0.08f)).Length() - 0.86f, (q + new Vector2(0.52f, -0.08f)).Length() - 0.86f);
+        static float Blade(Vector2 q) => MathF.Max((q - new Vector2(0.4f, 0.06f)).Length() - 0.84f, (q + new Vector2(0.4f, -0.06f)).Length() - 0.84f);
         c.Fill(p => Blade(Rotate(p, lean)), Color.white);
         c.Fill(p => Segment(Rotate(p, lean), new Vector2(0, -0.6f), new Vector2(0, -0.94f)) - 0.07f, Color.white);
         c.Fill(p => MathF.Max(Segment(Rotate(p, lean), new Vector2(0, -0.52f), new Vector2(0, 0.52f)) - 0.045f, Blade(Rotate(p, lean)) + 0.1f), Color.clear, cut: true);

@@ -44,9 +44,9 @@ public static class HudLayout
     public static readonly Color GiftFill = Color.Hex("#F0A35E");
     public static readonly Color DailyColor = Color.Hex("#7FB65A");
     /// <summary>A grade leaf that counts, and one beyond the grade.</summary>
-    public static readonly Color LeafOn = Color.Hex("#5E9E3C");
-    public static readonly Color LeafOff = Color.Hex("#CBD8B5");
-    public const float LeafSize = 46f;
+    public static readonly Color LeafOn = Color.Hex("#4F9A34");
+    public static readonly Color LeafOff = Color.Hex("#BCCBA2");
+    public const float LeafSize = 54f;
     public const int GradeSteps = 4;
 
     /// <summary>What the display is made of, for the scene builder to hand to the controller.</summary>
@@ -90,7 +90,7 @@ public static class HudLayout
 
         // The level's grade: a row of leaves on the caption's lower edge.
         var leaves = Widget("GradeLeaves", caption.transform);
-        leaves.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 4), new Vector2(GradeSteps * LeafSize, LeafSize));
+        leaves.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 2), new Vector2(GradeSteps * LeafSize, LeafSize));
         for (var i = 0; i < GradeSteps; i++)
         {
             var leaf = Picture("Leaf", leaves.transform, HudIcons.Leaf);
