@@ -149,7 +149,11 @@ public sealed class UIController : Component
         if (_gradeLeaves.Length == 0) return;
         _gradeLeaves[0].transform.parent?.gameObject.SetActive(grade > 0);
         for (var i = 0; i < _gradeLeaves.Length; i++)
+        {
+            // Named by whether it counts, so the layout dump tells the grade too.
             _gradeLeaves[i].color = i < grade ? Scenes.HudLayout.LeafOn : Scenes.HudLayout.LeafOff;
+            _gradeLeaves[i].gameObject.name = i < grade ? "Leaf" : "LeafEmpty";
+        }
     }
 
     /// <summary>The start button: slides it and the bottom menu, starts play and counts a level start.</summary>

@@ -106,6 +106,9 @@ public sealed class DailyBedTests
         Assert.Equal(DailyPlay.Today, bed.Date);
         Assert.Equal("Daily bed", GameObject.Find("LevelCaption")!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal(bed.Grade.Grade, game.Game.Grade);
+        game.Frame();
+        var leaves = GameObject.Find("GradeLeaves")!.transform;
+        Assert.Equal(bed.Grade.Grade, Enumerable.Range(0, leaves.childCount).Count(i => leaves.GetChild(i).gameObject.name == "Leaf"));
         game.ClosePalette();
         var areas = game.Game.Areas;
         var colouring = MapColouring.Solve(areas, bed.Level.PaletteSize)!;
