@@ -33,6 +33,9 @@ public sealed class Options
     public bool NoAds;
     public string? ShowAd;
     public float? Zoom;
+    /// <summary>Start with a daily bed: <see cref="DailyDate"/>'s, or today's when it is none.</summary>
+    public bool Daily;
+    public DateOnly? DailyDate;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -75,6 +78,7 @@ public sealed class Options
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
+          --daily [YYYY-MM-DD] start with today's daily bed (or that day's); the log names its id
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -224,6 +228,17 @@ public sealed class Options
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)
                     { error = $"--zoom needs a factor from 1 to {Controllers.CameraZoom.MaxZoom}"; return null; }
                     o.Zoom = zoom;
+                    break;
+                case "--daily":
+                    o.Daily = true;
+                    // A word after it that is no option is its date, and must be one.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!DateOnly.TryParseExact(args[i + 1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                        { error = $"--daily takes a date as YYYY-MM-DD, such as 2026-12-25, or nothing for today (not '{args[i + 1]}')"; return null; }
+                        o.DailyDate = day;
+                        i++;
+                    }
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -47,6 +47,7 @@ public static class Program
         Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         Controllers.CameraZoom.StartZoom = options.Zoom ?? 1f;
+        if (options.Daily) Controllers.DailyPlay.Request(options.DailyDate ?? Controllers.DailyPlay.Today);
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
         // In a window it is made once the first frame is drawn: made while the window opened, its
         // large buffers held back the window and the first frame by about a sixth of the start.

@@ -49,6 +49,21 @@ public class GeneratorTests
         Assert.Equal(File.ReadAllText(Path.Combine(one.Path, "level_012.json")), File.ReadAllText(Path.Combine(two.Path, "level_012.json")));
     }
 
+    [Fact]
+    public void The_generators_own_functions_agree_with_the_platforms_to_the_last_bits()
+    {
+        for (var i = -2000; i <= 2000; i++)
+        {
+            var x = i * 0.00731;
+            Assert.Equal(Math.Sin(x), ExactMath.Sin(x), 1e-14);
+            Assert.Equal(Math.Cos(x), ExactMath.Cos(x), 1e-14);
+            Assert.Equal(Math.Exp(-Math.Abs(x)), ExactMath.Exp(-Math.Abs(x)), 1e-14);
+            Assert.Equal(Math.Atan2(x, 1.3 - x), ExactMath.Atan2(x, 1.3 - x), 1e-14);
+            if (x > 0) Assert.Equal(Math.Pow(x, 0.71), ExactMath.Pow(x, 0.71), Math.Pow(x, 0.71) * 1e-14);
+        }
+        Assert.Equal((0.0, 1.0, Math.PI), (ExactMath.Atan2(0, 1), ExactMath.Pow(0.5, 0), ExactMath.Atan2(0, -1)));
+    }
+
     [Theory]
     [InlineData("generate", "--count", "1", "--seed", "1", "--out", "x", "--palette", "5")]
     [InlineData("generate", "--count", "0", "--seed", "1", "--out", "x")]

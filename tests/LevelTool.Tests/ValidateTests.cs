@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Configs;
+using Controllers;
 using PGUtils;
 
 namespace LevelTool.Tests;
@@ -13,6 +14,51 @@ public class ValidateTests
         var (code, output) = TempDir.Run("validate", TempDir.ShippedLevels());
         Assert.True(code == 0, output);
         Assert.DoesNotContain("FAULT", output);
+    }
+
+    [Fact]
+    public void Shipped_grades_never_drop_more_than_one_step_and_the_validator_prints_them()
+    {
+        var levels = LevelFile.LoadFolder(TempDir.ShippedLevels()).Levels;
+        var grades = levels.Select(l => LevelGrade.Measure(l).Grade).ToList();
+        Assert.Empty(PackOrder.SteepDrops(grades));
+        Assert.Contains(1, grades);
+        Assert.Contains(4, grades);
+        // The harder grades come more often further on.
+        Assert.True(grades.Take(20).Average() < grades.Skip(40).Average(), string.Join("", grades));
+
+        var (_, output) = TempDir.Run("validate", TempDir.ShippedLevels());
+        Assert.Contains($"level_060.json  areas  42  pairs  98  palette 4  colourings  >100000  nodes 43  grade {grades[59]} ", output);
+    }
+
+    [Theory]
+    // A triangle strip with three kinds: every area after the first two is forced.
+    [InlineData("0-1 0-2 1-2 1-3 2-3 2-4 3-4", 3, 1)]
+    // An even ring with three kinds: nothing is forced, one guess finishes it.
+    [InlineData("0-1 1-2 2-3 3-0", 3, 2)]
+    // K4 with three kinds has no colouring at all.
+    [InlineData("0-1 0-2 0-3 1-2 1-3 2-3", 3, 4)]
+    public void Grades_follow_the_solvers_work(string pairs, int kinds, int grade)
+    {
+        var adj = Enumerable.Range(0, 5).Select(_ => new List<int>()).ToArray();
+        foreach (var pair in pairs.Split(' '))
+        {
+            var ends = pair.Split('-').Select(int.Parse).ToArray();
+            adj[ends[0]].Add(ends[1]);
+            adj[ends[1]].Add(ends[0]);
+        }
+        var used = adj.Select((l, i) => (l, i)).Where(x => x.l.Count > 0).Select(x => x.i).ToList();
+        var map = used.Select(i => adj[i].Select(j => used.IndexOf(j)).ToList()).ToArray();
+        Assert.Equal(grade, LevelGrade.Measure(map, kinds).Grade);
+    }
+
+    [Fact]
+    public void The_order_holds_back_a_level_that_drops_too_far_until_one_bridges_to_it()
+    {
+        // Grades by place; the first two stay where they are.
+        var order = PackOrder.GentleRise(new[] { 1, 2, 4, 1, 1, 3, 2, 4 }, 2);
+        Assert.Equal(new[] { 0, 1, 2, 5, 6, 3, 4, 7 }, order);
+        Assert.Empty(PackOrder.SteepDrops(order.Select(i => new[] { 1, 2, 4, 1, 1, 3, 2, 4 }[i]).ToList()));
     }
 
     [Fact]

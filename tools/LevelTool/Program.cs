@@ -22,6 +22,10 @@ public static class LevelToolApp
           LevelTool validate DIR
               Checks every level file in DIR, prints one line per level and a summary;
               exits with 1 when any level has a fault.
+          LevelTool order DIR [--from K]
+              Renames the level files from level K on (default 1) so that the grades rise
+              gently: no level is graded more than one step below the one before it.
+              A level keeps its uid (and so its saved plantings) when it moves.
           LevelTool preview FILE --out PNG [--size PX]
               Draws the level with one solution (default size 640).
           LevelTool --help
@@ -41,6 +45,7 @@ public static class LevelToolApp
                 "generate" => Generate(args[1..], output, error),
                 "validate" => Validate(args[1..], output, error),
                 "preview" => PreviewCommand(args[1..], output, error),
+                "order" => Order(args[1..], output, error),
                 _ => UsageError(error, $"unknown command \"{args[0]}\""),
             };
         }
@@ -135,7 +140,7 @@ public static class LevelToolApp
             int number = start + i;
             string uid = $"level_{number:000}";
             var options = new GeneratorOptions(minAreas, maxAreas, palette);
-            var result = Generator.Generate(uid, seed * 1_000_003L + number, options);
+            var result = Generator.Generate(uid, new SystemRandomSource(seed * 1_000_003L + number), options);
             if (result.Level == null)
             {
                 error.WriteLine($"error: no sound map for {uid} after {result.Attempts} attempts");
@@ -169,7 +174,7 @@ public static class LevelToolApp
         foreach (var r in reports)
         {
             if (r.Level != null)
-                output.WriteLine($"{r.File}  areas {r.Areas,3}  pairs {r.Pairs,3}  palette {r.PaletteSize}  colourings {r.DifficultyText,8}  nodes {r.SolverNodes}");
+                output.WriteLine($"{r.File}  areas {r.Areas,3}  pairs {r.Pairs,3}  palette {r.PaletteSize}  colourings {r.DifficultyText,8}  nodes {r.SolverNodes}  grade {GradeText(r)}");
             foreach (var f in r.Faults)
             {
                 output.WriteLine($"FAULT {r.File}: {f}");
@@ -186,6 +191,9 @@ public static class LevelToolApp
         return 0;
     }
 
+    private static string GradeText(LevelReport r) =>
+        r.Grade is { } g ? $"{g.Grade} (guesses {g.Guesses}, backtracks {g.Backtracks})" : "-";
+
     private static string Summary(List<LevelReport> reports, int files)
     {
         if (reports.Count == 0)
@@ -201,6 +209,41 @@ public static class LevelToolApp
             difficulty = $"colourings {least.DifficultyText} to {most.DifficultyText}, solver nodes {counted.Min(r => r.SolverNodes)} to {counted.Max(r => r.SolverNodes)}";
         }
         return $"{files} level{(files == 1 ? "" : "s")}: areas {reports.Min(r => r.Areas)} to {reports.Max(r => r.Areas)}, palettes {string.Join(", ", palettes)}, {difficulty}";
+    }
+
+    private static int Order(string[] args, TextWriter output, TextWriter error)
+    {
+        if (!TryOptions(args, new[] { "--from" }, out var o, out var rest, out var fault))
+            return UsageError(error, fault);
+        if (rest.Count != 1)
+            return UsageError(error, "order takes one folder");
+        int from = 1;
+        if (o.TryGetValue("--from", out var fromText) && (!TryInt(fromText, out from) || from < 1))
+            return UsageError(error, "--from takes a level number from 1");
+        string dir = rest[0];
+        if (!Directory.Exists(dir))
+        {
+            error.WriteLine($"error: {dir}: no such folder");
+            return 1;
+        }
+        var reports = Validator.ValidateFolder(dir);
+        var unsound = reports.Where(r => !r.Sound || r.Grade == null).ToList();
+        if (unsound.Count > 0)
+        {
+            foreach (var r in unsound) error.WriteLine($"error: {r.File}: {(r.Faults.Count > 0 ? r.Faults[0] : "not graded")}");
+            return 1;
+        }
+        var grades = reports.Select(r => r.Grade!.Grade).ToList();
+        var order = PackOrder.GentleRise(grades, from - 1);
+        var moves = new List<(string From, string To)>();
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] != i) moves.Add((reports[order[i]].File, reports[i].File));
+        // Two steps, so that no file is overwritten before it has moved.
+        foreach (var (name, _) in moves) File.Move(Path.Combine(dir, name), Path.Combine(dir, name + ".moving"));
+        foreach (var (name, to) in moves) File.Move(Path.Combine(dir, name + ".moving"), Path.Combine(dir, to));
+        foreach (var (name, to) in moves) output.WriteLine($"{name} -> {to}");
+        output.WriteLine($"grades {string.Join("", order.Select(i => grades[i]))}");
+        return 0;
     }
 
     private static int PreviewCommand(string[] args, TextWriter output, TextWriter error)

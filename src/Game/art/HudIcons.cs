@@ -22,7 +22,7 @@ public static class HudIcons
     private static readonly Color Ribbon = Color.Hex("#FFF1B8");
     private static readonly Color Skin = Color.Hex("#FFF8EC");
 
-    private static Sprite? _restart, _undo, _redo, _hint, _settings, _shop, _coin, _gift, _video, _hand, _arrow;
+    private static Sprite? _restart, _undo, _redo, _hint, _settings, _shop, _coin, _gift, _video, _hand, _arrow, _leaf;
 
     /// <summary>A round arrow, open at the top right: start the level again.</summary>
     public static Sprite Restart => _restart ??= Draw("restart icon", c =>
@@ -165,6 +165,16 @@ public static class HudIcons
     {
         c.Fill(p => MathF.Min(RoundedBox(p - new Vector2(0, 0.35f), new Vector2(0.2f, 0.5f), 0.08f),
             Triangle(p, new Vector2(-0.62f, 0f), new Vector2(0.62f, 0f), new Vector2(0, -0.9f)) - 0.04f), Color.white);
+    });
+
+    /// <summary>A leaf leaning right with its midrib and a short stalk: one step of a level's grade (white, tinted by the image).</summary>
+    public static Sprite Leaf => _leaf ??= Draw("grade leaf", c =>
+    {
+        const float lean = -0.62f;
+        static float Blade(Vector2 q) => MathF.Max((q - new Vector2(0.4f, 0.06f)).Length() - 0.84f, (q + new Vector2(0.4f, -0.06f)).Length() - 0.84f);
+        c.Fill(p => Blade(Rotate(p, lean)), Color.white);
+        c.Fill(p => Segment(Rotate(p, lean), new Vector2(0, -0.6f), new Vector2(0, -0.94f)) - 0.07f, Color.white);
+        c.Fill(p => MathF.Max(Segment(Rotate(p, lean), new Vector2(0, -0.52f), new Vector2(0, 0.52f)) - 0.045f, Blade(Rotate(p, lean)) + 0.1f), Color.clear, cut: true);
     });
 
     // ---- drawing ----

@@ -41,6 +41,7 @@ public static class ProcessState
         DataFile.ResetForTests();
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
+        DailyPlay.End();
     }
 
     /// <summary>
@@ -67,6 +68,5 @@ public static class ProcessState
         RateAppController.OfferedAtDate = DateTime.MinValue;
         CameraZoom.ResetRunning();
         GameStatistics.ResetForTests();
-        StatisticsWindow.ResetForTests();
     }
 }

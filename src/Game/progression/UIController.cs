@@ -43,6 +43,9 @@ public sealed class UIController : Component
     private Text? _coinsText;
     private int _coinsEarned;
     private RectTransform? _hint;
+    private Image[] _gradeLeaves = Array.Empty<Image>();
+    private GameObject? _dailyButton;
+    private int _shownGrade = -1;
     private Button? _undoButton;
     private Button? _redoButton;
     private GameObject? _tutorial;
@@ -67,6 +70,10 @@ public sealed class UIController : Component
     public RectTransform? CoinsCounter { get => _coinsCounter; set => _coinsCounter = value; }
     public Text? CoinsText { get => _coinsText; set => _coinsText = value; }
     public RectTransform? Hint { get => _hint; set => _hint = value; }
+    /// <summary>The level's grade beside its caption: the first so many of these leaves show.</summary>
+    public Image[] GradeLeaves { get => _gradeLeaves; set => _gradeLeaves = value ?? Array.Empty<Image>(); }
+    /// <summary>The start screen's Daily button: it stands with the start button and leaves when play starts.</summary>
+    public GameObject? DailyButton { get => _dailyButton; set => _dailyButton = value; }
     public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
     public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
@@ -87,8 +94,10 @@ public sealed class UIController : Component
     {
         SingleInstance.TakeOver(ref _instance, this);
         if (_hint != null) _hint.anchoredPosition = new Vector2(0, HintRestY);
-        if (SessionManager.Instance.SessionLength != 0)
+        // A daily bed starts at once, as a later level does: the start button goes.
+        if (SessionManager.Instance.SessionLength != 0 || DailyPlay.Active)
         {
+            _dailyButton?.SetActive(false);
             _newGameButton?.MoveAnchorY(StartButtonAwayY, SlideTime);
         }
         else if (_downMenu != null)
@@ -121,8 +130,30 @@ public sealed class UIController : Component
     private void ShowLevelCaption()
     {
         if (_levelText == null) return;
-        var level = GameController.Instance?.FakeLevel ?? 1;
-        _levelText.text = LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(CultureInfo.InvariantCulture, " {0}", level);
+        _levelText.text = GameController.Instance?.Caption()
+            ?? LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(CultureInfo.InvariantCulture, " {0}", 1);
+    }
+
+    /// <summary>The start screen's Daily button: today's daily bed, in place of this level until it is left.</summary>
+    public void StartDaily()
+    {
+        if (_playStarted) return;
+        _playStarted = true;
+        GameController.Instance?.PlayDaily();
+    }
+
+    /// <summary>Fills the first <paramref name="grade"/> of the leaves on the level caption (the row hides for 0).</summary>
+    private void ShowGrade(int grade)
+    {
+        _shownGrade = grade;
+        if (_gradeLeaves.Length == 0) return;
+        _gradeLeaves[0].transform.parent?.gameObject.SetActive(grade > 0);
+        for (var i = 0; i < _gradeLeaves.Length; i++)
+        {
+            // Named by whether it counts, so the layout dump tells the grade too.
+            _gradeLeaves[i].color = i < grade ? Scenes.HudLayout.LeafOn : Scenes.HudLayout.LeafOff;
+            _gradeLeaves[i].gameObject.name = i < grade ? "Leaf" : "LeafEmpty";
+        }
     }
 
     /// <summary>The start button: slides it and the bottom menu, starts play and counts a level start.</summary>
@@ -130,6 +161,7 @@ public sealed class UIController : Component
     {
         // Play starts once a level: a second press while the button slides away does nothing.
         if (_playStarted) return;
+        _dailyButton?.SetActive(false);
         if (SessionManager.Instance.SessionLength == 0) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
         GameController.Instance?.Play();
@@ -223,7 +255,7 @@ public sealed class UIController : Component
     private static void InitDebriefing(Window window)
     {
         if (window is DebriefingWindow debriefing)
-            debriefing.Init(true, GameController.Instance?.FakeLevel ?? 1, LevelScore);
+            debriefing.Init(true, GameController.Instance?.FakeLevel ?? 1, GameController.Instance?.WinScore ?? LevelScore);
     }
 
     /// <summary>Spends <paramref name="price"/> coins at once; the shown number counts down in 0.3 s. The shop checks the balance first.</summary>
@@ -303,6 +335,7 @@ public sealed class UIController : Component
     public override void Update()
     {
         var game = GameController.Instance;
+        if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
         if (_undoButton != null) _undoButton.interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.interactable = game is { CanRedo: true };
     }

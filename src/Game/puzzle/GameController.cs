@@ -54,6 +54,9 @@ public sealed class GameController : Component
     private readonly PlantingHistory _history = new();
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
+    // The daily bed this scene plays instead of the pack's level, or none.
+    private DailyBed? _daily;
+    private int _grade;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -101,6 +104,10 @@ public sealed class GameController : Component
     public PlantingHistory History => _history;
     public bool CanUndo => !_finishStage && _history.CanUndo;
     public bool CanRedo => !_finishStage && _history.CanRedo;
+    /// <summary>The daily bed this scene plays instead of the pack's level, or none.</summary>
+    public DailyBed? Daily => _daily;
+    /// <summary>The grade of the level being played, 1 to 4 (<see cref="LevelGrade"/>); 0 before a level is built.</summary>
+    public int Grade => _grade;
 
     public string Localization { get => _localization; set => _localization = value; }
     public int HourForSendPush { get => _hourForSendPush; set => _hourForSendPush = value; }
@@ -193,17 +200,19 @@ public sealed class GameController : Component
         _finishStage = false;
         _playing = false;
         _levelSeconds = 0;
-        if (_levels.Count == 0)
+        _daily = DailyPlay.TakeBed();
+        if (_levels.Count == 0 && _daily == null)
         {
             Log.Error("No levels to play: the level list is empty");
             return;
         }
-        if (_currentLevel < 0 || _currentLevel >= _levels.Count)
+        if (_levels.Count > 0 && (_currentLevel < 0 || _currentLevel >= _levels.Count))
         {
             Log.Warning($"Saved level {_currentLevel} is not in the level list ({_levels.Count} levels); starting again at level 1");
             _currentLevel = 0;
         }
-        var level = _levels[_currentLevel];
+        var level = _daily != null ? Scenes.GameContent.ToConfig(_daily.Level) : _levels[_currentLevel];
+        if (_daily != null) Log.Info($"Daily bed {_daily.Id}");
 
         if (level.PaletteSize == 0) Log.Error("No palette size in config! Set 3 or 4");
         else if (_customization != null && level.PaletteSize != _customization.CurrentPalette.Count)
@@ -225,10 +234,13 @@ public sealed class GameController : Component
             }
         }
 
+        _grade = _daily?.Grade.Grade ?? LevelGrade.Measure(MapColouring.Adjacency(_areas), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
         LevelBuilt?.Invoke(this);
-        ReadSavedBed(level);
+        // The stored bed belongs to the pack's level; a daily bed leaves it for the way back.
+        if (_daily == null) ReadSavedBed(level);
+        else _savedBed = null;
 
-        if (SessionManager.Instance.SessionLength >= 1) Play();
+        if (SessionManager.Instance.SessionLength >= 1 || _daily != null) Play();
     }
 
     public void Play()
@@ -368,7 +380,7 @@ public sealed class GameController : Component
 
     private void SaveHistory()
     {
-        if (Level is not { } level) return;
+        if (_daily != null || Level is not { } level) return;
         PlantingStore.Save(_history.Write(level.Uid, Bed()));
     }
 
@@ -377,7 +389,7 @@ public sealed class GameController : Component
     {
         _history.Clear();
         _savedBed = null;
-        PlantingStore.Remove();
+        if (_daily == null) PlantingStore.Remove();
     }
 
     // The bed a run left in this level, checked against it; anything else is dropped with a line.
@@ -452,10 +464,39 @@ public sealed class GameController : Component
     /// so a run that ends before the continue button starts at the next level and is not paid again.
     /// The level shown and counted in this scene stays the one just won.
     /// </summary>
-    public void RecordWin() => _levelWon = true;
+    public void RecordWin()
+    {
+        if (_daily == null) _levelWon = true;
+        else if (DailyPlay.WinPays) DailyStats.RecordWin(_daily.Date);
+    }
+
+    /// <summary>What a win of this level pays before any multiplier: a daily bed pays only the first win of its day.</summary>
+    public int WinScore => _daily == null || DailyPlay.WinPays ? UI.UIController.LevelScore : 0;
+
+    /// <summary>The caption of the level being played: "Level N", or the daily bed's.</summary>
+    public string Caption() => _daily != null || DailyPlay.Active
+        ? global::Localization.LocalizationSystem.Localize(global::Localization.TextKeys.Hud.DailyCaption)
+        : global::Localization.LocalizationSystem.Localize(global::Localization.TextKeys.Hud.Level) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0}", FakeLevel);
+
+    /// <summary>The start screen's Daily button: today's bed is played in a fresh scene; the level flow waits.</summary>
+    public void PlayDaily()
+    {
+        if (_finishStage) return;
+        DailyPlay.Request(DailyPlay.Today);
+        SaveGame();
+        SceneManager.LoadScene(SceneName);
+    }
 
     public void NextLevel()
     {
+        if (_daily != null)
+        {
+            // Back to the level flow: the pack's level and count are as they were.
+            DailyPlay.End();
+            SaveGame();
+            SceneManager.LoadScene(SceneName);
+            return;
+        }
         _currentLevel = LevelAfter(_currentLevel);
         _fakeLevel = LevelsCompletedAfter(_fakeLevel);
         _levelWon = false;

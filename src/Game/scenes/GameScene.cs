@@ -261,6 +261,9 @@ public static class GameScene
         ui.ShopWindowTemplate = ShopTemplates.Shop;
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
         hud.StartButton.onClick += ui.StartGame;
+        hud.DailyButton.onClick += ui.StartDaily;
+        ui.DailyButton = hud.DailyButton.gameObject;
+        ui.GradeLeaves = hud.GradeLeaves;
         hud.RestartButton.onClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;
         ui.RedoButton = hud.RedoButton;

@@ -43,6 +43,12 @@ public static class HudLayout
     public static readonly Color GiftTrack = Color.Hex("#E6DCC8");
     public static readonly Color GiftFill = Color.Hex("#F0A35E");
     public static readonly Color HintColor = Color.Hex("#E8B84A");
+    public static readonly Color DailyColor = Color.Hex("#7FB65A");
+    /// <summary>A grade leaf that counts, and one beyond the grade.</summary>
+    public static readonly Color LeafOn = Color.Hex("#4F9A34");
+    public static readonly Color LeafOff = Color.Hex("#BCCBA2");
+    public const float LeafSize = 54f;
+    public const int GradeSteps = 4;
 
     /// <summary>What the display is made of, for the scene builder to hand to the controller.</summary>
     public sealed class Parts
@@ -53,6 +59,8 @@ public static class HudLayout
         public required Slider GiftBar { get; init; }
         public required RectTransform Hint { get; init; }
         public required Button StartButton { get; init; }
+        public required Button DailyButton { get; init; }
+        public required Image[] GradeLeaves { get; init; }
         public required RectTransform DownMenu { get; init; }
         public required Button RestartButton { get; init; }
         public required Button UndoButton { get; init; }
@@ -81,6 +89,17 @@ public static class HudLayout
         var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, TopRowHeight));
         var captionText = Label("Text", caption.transform, 64, GameScene.TextColor);
         captionText.rectTransform.Stretch(12);
+
+        // The level's grade: a row of leaves on the caption's lower edge.
+        var leaves = Widget("GradeLeaves", caption.transform);
+        leaves.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 2), new Vector2(GradeSteps * LeafSize, LeafSize));
+        for (var i = 0; i < GradeSteps; i++)
+        {
+            var leaf = Picture("Leaf", leaves.transform, HudIcons.Leaf);
+            leaf.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(LeafSize * (i + 0.5f), 0), new Vector2(LeafSize, LeafSize));
+            leaf.color = LeafOff;
+        }
+        leaves.SetActive(false);
 
         // The coin counter at the top left: a coin and the balance. Its group hides it while the shop borrows it.
         var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(280, TopRowHeight));
@@ -132,6 +151,12 @@ public static class HudLayout
         var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         startLabel.fontSize = 84;
 
+        // The daily bed's button rides above the start button, as wide as it less a margin, and goes with it.
+        var daily = WindowTemplates.TextButton("DailyButton", start.transform, "", Vector2.Zero, null, DailyColor);
+        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(-120, 120));
+        Localise(daily, TextKeys.Hud.Daily);
+        daily.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontSize = 60;
+
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
         menu.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
@@ -159,6 +184,8 @@ public static class HudLayout
             GiftBar = top.gift,
             Hint = top.hint,
             StartButton = start,
+            DailyButton = daily,
+            GradeLeaves = top.level.transform.parent!.Find("GradeLeaves")!.GetComponentsInChildren<Image>(includeInactive: true),
             DownMenu = menu.rectTransform!,
             RestartButton = restart,
             UndoButton = undo,

@@ -54,7 +54,7 @@ public sealed class StatisticsTests
         Assert.Equal("1", Shown("LevelsWonRow"));
         Assert.Equal("1", Shown("ClashesRow"));
         Assert.Equal(StatisticsWindow.Duration(GameStatistics.BestSeconds(band)!.Value), Shown($"Band{band}Row"));
-        Assert.Equal("—", Shown("DailyStreakRow"));
+        Assert.Equal("0", Shown("DailyStreakRow"));
     }
 
     [Theory]

@@ -21,6 +21,10 @@ public static class TextKeys
         public const string Restart = "lobby_restart_btn";
         public const string Settings = "lobby_settings_btn";
         public const string Shop = "lobby_shop_btn";
+        /// <summary>The start screen's button that plays today's daily bed.</summary>
+        public const string Daily = "lobby_daily_btn";
+        /// <summary>The caption of a daily bed, in the level caption's place.</summary>
+        public const string DailyCaption = "daily_caption";
     }
 
     /// <summary>

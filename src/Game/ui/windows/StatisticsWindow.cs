@@ -13,9 +13,6 @@ namespace UIManager.Windows;
 /// </summary>
 public sealed class StatisticsWindow : Window
 {
-    /// <summary>Where the daily streak comes from (current, best); none shows a dash.</summary>
-    public static Func<(int current, int best)>? DailyStreak { get; set; }
-
     private readonly Dictionary<string, Text> _values = new();
     private readonly List<(Text label, Text value)> _bands = new();
     private bool _listening;
@@ -54,10 +51,9 @@ public sealed class StatisticsWindow : Window
     public void Fill()
     {
         GameStatistics.EnsureLoaded();
-        var streak = DailyStreak?.Invoke();
         Set("LevelsWon", Count(GameStatistics.LevelsWon));
-        Set("DailyStreak", streak is { } s ? Count(s.current) : Dash);
-        Set("BestStreak", streak is { } b ? Count(b.best) : Dash);
+        Set("DailyStreak", Count(DailyStats.CurrentStreak(DailyPlay.Today)));
+        Set("BestStreak", Count(DailyStats.BestStreak));
         Set("Clashes", Count(GameStatistics.ClashesMade));
         Set("Hints", Count(GameStatistics.HintsUsed));
         Set("TimePlayed", Duration(GameStatistics.SecondsPlayed));
@@ -113,6 +109,4 @@ public sealed class StatisticsWindow : Window
         GameStatistics.Changed -= Fill;
         _listening = false;
     }
-
-    internal static void ResetForTests() => DailyStreak = null;
 }

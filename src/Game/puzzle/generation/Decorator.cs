@@ -2,7 +2,7 @@ using System.Numerics;
 using Configs;
 using static PGUtils.PlaneGeometry;
 
-namespace LevelTool;
+namespace LevelGeneration;
 
 /// <summary>
 /// Places stones, bushes and fence pieces along a band just outside the map's outline, never
@@ -12,7 +12,7 @@ public static class Decorator
 {
     private enum Theme { Stones, Bushes, Fence, StonesAndBushes, FenceAndBushes, FenceAndStones }
 
-    public static List<BorderData> Decorate(List<P> outline, System.Random rng)
+    public static List<BorderData> Decorate(List<P> outline, GeneratorRandom rng)
     {
         var borders = new List<BorderData>();
         if (outline.Count < 3) return borders;
@@ -85,7 +85,7 @@ public static class Decorator
         return c;
     }
 
-    private static void Scatter(List<P> outline, List<BorderData> borders, System.Random rng, double spacing, double offset,
+    private static void Scatter(List<P> outline, List<BorderData> borders, GeneratorRandom rng, double spacing, double offset,
         double phase, Func<int, string> templateOf)
     {
         var band = Offset(outline, offset);
@@ -110,7 +110,7 @@ public static class Decorator
     /// Fence pieces laid end to end along the band, over the given share of its length;
     /// with <paramref name="gapEvery"/> above 0 every such piece is left out.
     /// </summary>
-    private static void Fence(List<P> outline, List<BorderData> borders, System.Random rng, double phase, double share, int gapEvery)
+    private static void Fence(List<P> outline, List<BorderData> borders, GeneratorRandom rng, double phase, double share, int gapEvery)
     {
         var band = Offset(outline, 0.3);
         var cum = Cumulative(band);
@@ -133,7 +133,7 @@ public static class Decorator
                 (b, _) = At(band, cum, s);
             }
             P d = b - a;
-            double angle = Math.Atan2(-d.Z, d.X);
+            double angle = ExactMath.Atan2(-d.Z, d.X);
             var f = Make(LevelRules.FenceTemplate, (a + b) * 0.5, angle, 1.0);
             if (Fits(f, outline, borders, 0.2, 0.2))
                 borders.Add(f);
@@ -143,7 +143,7 @@ public static class Decorator
     private static BorderData Make(string template, P position, double angle, double scale)
     {
         float s = LevelFile.Quantize((float)scale);
-        float qy = (float)Math.Round(Math.Sin(angle / 2), 4), qw = (float)Math.Round(Math.Cos(angle / 2), 4);
+        float qy = (float)Math.Round(ExactMath.Sin(angle / 2), 4), qw = (float)Math.Round(ExactMath.Cos(angle / 2), 4);
         if (qw < 0) { qy = -qy; qw = -qw; }
         return new BorderData
         {

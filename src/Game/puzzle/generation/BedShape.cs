@@ -1,6 +1,6 @@
 using static PGUtils.PlaneGeometry;
 
-namespace LevelTool;
+namespace LevelGeneration;
 
 /// <summary>The soft outline of a garden bed: a closed, counter-clockwise polygon around the origin.</summary>
 public sealed class BedShape
@@ -20,7 +20,7 @@ public sealed class BedShape
     /// A bed of a random kind, aspect and rotation, scaled so that its box reaches
     /// <paramref name="halfExtent"/> on its wider side, with points about <paramref name="spacing"/> apart.
     /// </summary>
-    public static BedShape Random(System.Random rng, double halfExtent, double minAspect, double spacing)
+    public static BedShape Random(GeneratorRandom rng, double halfExtent, double minAspect, double spacing)
     {
         string kind = Kinds[rng.Next(Kinds.Length)];
         double aspect = minAspect + rng.NextDouble() * (1.0 - minAspect);
@@ -42,13 +42,13 @@ public sealed class BedShape
         for (int s = 0; s < samples; s++)
         {
             double t = 2 * Math.PI * s / samples;
-            double c = Math.Cos(t), si = Math.Sin(t);
+            double c = ExactMath.Cos(t), si = ExactMath.Sin(t);
             P p = kind switch
             {
-                "superellipse" => new P(Math.Sign(c) * Math.Pow(Math.Abs(c), 2 / n), aspect * Math.Sign(si) * Math.Pow(Math.Abs(si), 2 / n)),
+                "superellipse" => new P(Math.Sign(c) * ExactMath.Pow(Math.Abs(c), 2 / n), aspect * Math.Sign(si) * ExactMath.Pow(Math.Abs(si), 2 / n)),
                 "egg" => new P(c, aspect * si * (1 + egg * c)),
-                "kidney" => Radial(t, aspect, 1 - dent * Math.Exp(-Math.Pow(AngleGap(t, Math.PI / 2) / dentWidth, 2))),
-                "blob" => Radial(t, aspect, 1 + waves.Sum(w => w.A * Math.Cos(w.K * t + w.Phase))),
+                "kidney" => Radial(t, aspect, 1 - dent * ExactMath.Exp(-Square(AngleGap(t, Math.PI / 2) / dentWidth))),
+                "blob" => Radial(t, aspect, 1 + waves.Sum(w => w.A * ExactMath.Cos(w.K * t + w.Phase))),
                 _ => new P(c, aspect * si),
             };
             fine.Add(Rotate(p, rotation));
@@ -66,7 +66,9 @@ public sealed class BedShape
         return new BedShape(kind, outline);
     }
 
-    private static P Radial(double t, double aspect, double r) => new(r * Math.Cos(t), aspect * r * Math.Sin(t));
+    private static double Square(double x) => x * x;
+
+    private static P Radial(double t, double aspect, double r) => new(r * ExactMath.Cos(t), aspect * r * ExactMath.Sin(t));
 
     private static double AngleGap(double a, double b)
     {
@@ -77,7 +79,7 @@ public sealed class BedShape
     }
 
     private static P Rotate(P p, double angle) =>
-        new(p.X * Math.Cos(angle) - p.Z * Math.Sin(angle), p.X * Math.Sin(angle) + p.Z * Math.Cos(angle));
+        new(p.X * ExactMath.Cos(angle) - p.Z * ExactMath.Sin(angle), p.X * ExactMath.Sin(angle) + p.Z * ExactMath.Cos(angle));
 
     /// <summary>Points evenly spaced along a closed polyline.</summary>
     public static List<P> Resample(List<P> loop, double spacing)

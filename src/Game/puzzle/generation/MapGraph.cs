@@ -1,7 +1,7 @@
 using System.Numerics;
 using Controllers;
 
-namespace LevelTool;
+namespace LevelGeneration;
 
 /// <summary>
 /// The neighbour relation of a map: two areas are neighbours when their outlines share at

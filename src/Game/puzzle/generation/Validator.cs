@@ -4,7 +4,7 @@ using Controllers;
 using PGUtils;
 using static PGUtils.PlaneGeometry;
 
-namespace LevelTool;
+namespace LevelGeneration;
 
 /// <summary>What validation found for one level file.</summary>
 public sealed class LevelReport
@@ -17,6 +17,8 @@ public sealed class LevelReport
     public ColouringCount? Colourings { get; set; }
     public long SolverNodes { get; set; }
     public int[] Solution { get; set; } = Array.Empty<int>();
+    /// <summary>The solver's work on the level and its grade (<see cref="LevelGrade"/>); none while the level is unsolved.</summary>
+    public GradeWork? Grade { get; set; }
     public List<string> Faults { get; } = new();
     public bool Sound => Faults.Count == 0;
 
@@ -101,6 +103,7 @@ public static class Validator
             {
                 r.Solution = solved.Colours;
                 r.Colourings = ColouringSolver.Count(adj, level.PaletteSize, ColouringCap);
+                r.Grade = LevelGrade.Measure(adj, level.PaletteSize);
             }
         }
         return r;

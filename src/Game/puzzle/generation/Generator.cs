@@ -3,7 +3,7 @@ using Configs;
 using Controllers;
 using static PGUtils.PlaneGeometry;
 
-namespace LevelTool;
+namespace LevelGeneration;
 
 public sealed record GeneratorOptions(int MinAreas, int MaxAreas, int? PaletteSize);
 
@@ -25,9 +25,12 @@ public static class Generator
     public const double MinEdge = 0.24;
     public const double MinTurnDegrees = 4.0;
 
-    public static GeneratorResult Generate(string uid, long seed, GeneratorOptions options)
+    /// <summary>
+    /// A sound map of <paramref name="options"/>' size, drawn from <paramref name="rng"/>: the same
+    /// numbers give the same file (the geometry uses <see cref="ExactMath"/>, never the platform's library).
+    /// </summary>
+    public static GeneratorResult Generate(string uid, GeneratorRandom rng, GeneratorOptions options)
     {
-        var rng = new System.Random(unchecked((int)(seed ^ (seed >> 32))));
         string shape = "";
         for (int attempt = 1; attempt <= MaxAttempts; attempt++)
         {
@@ -145,7 +148,7 @@ public static class Generator
         }
     }
 
-    private static TableMap? Build(BedShape bed, int target, int palette, System.Random rng)
+    private static TableMap? Build(BedShape bed, int target, int palette, GeneratorRandom rng)
     {
         int merges = target < 6 ? 0 : rng.NextDouble() switch { < 0.35 => 0, < 0.8 => 1, _ => 2 };
         int cellCount = target + merges;
@@ -171,7 +174,7 @@ public static class Generator
         return map;
     }
 
-    private static List<P>? Seeds(List<P> bed, int count, System.Random rng)
+    private static List<P>? Seeds(List<P> bed, int count, GeneratorRandom rng)
     {
         double area = SignedArea(bed);
         double minGap = 0.75 * Math.Sqrt(area / count);
@@ -285,7 +288,7 @@ public static class Generator
     }
 
     /// <summary>Merges two neighbouring cells that share exactly one edge into one concave area.</summary>
-    private static bool MergeOnePair(TableMap map, System.Random rng)
+    private static bool MergeOnePair(TableMap map, GeneratorRandom rng)
     {
         double mean = map.Cells.Average(c => Math.Abs(SignedArea(c.Select(i => map.Pos[i]).ToList())));
         var candidates = new List<(int A, int B, int U, int V)>();
@@ -328,7 +331,7 @@ public static class Generator
     /// Finds a three-kind colouring whose clashes lie on short inner borders, then pinches each
     /// of those borders to one point so the two cells no longer count as neighbours.
     /// </summary>
-    private static bool PinchToThreeKinds(TableMap map, System.Random rng)
+    private static bool PinchToThreeKinds(TableMap map, GeneratorRandom rng)
     {
         for (int round = 0; round < 4; round++)
         {
@@ -391,7 +394,7 @@ public static class Generator
     }
 
     /// <summary>Local search for a colouring with the least total weight of clashing pairs.</summary>
-    private static int[] WeightedMinConflicts(List<int>[] adj, Dictionary<(int, int), double> cost, int k, System.Random rng)
+    private static int[] WeightedMinConflicts(List<int>[] adj, Dictionary<(int, int), double> cost, int k, GeneratorRandom rng)
     {
         int n = adj.Length;
         double W(int a, int b) => cost[a < b ? (a, b) : (b, a)];
@@ -459,7 +462,7 @@ public static class Generator
     private static double TurnDegrees(P a, P b, P c)
     {
         P u = b - a, v = c - b;
-        return Math.Abs(Math.Atan2(Cross(u, v), Dot(u, v))) * 180 / Math.PI;
+        return Math.Abs(ExactMath.Atan2(Cross(u, v), Dot(u, v))) * 180 / Math.PI;
     }
 
     /// <summary>Rounds every table corner to the file's step; fails when two corners would coincide.</summary>

@@ -1,0 +1,153 @@
+using Configs;
+using Controllers;
+using Engine;
+using Engine.UI;
+using LevelGeneration;
+using UI;
+
+namespace Game.Tests.Puzzle;
+
+[Collection("Game")]
+public sealed class DailyBedTests
+{
+    // Each id carries a hash of the bed's file: any change to generation shows here.
+    [Theory]
+    [InlineData("2026-12-25", "daily-2026-12-25-e946692e")]
+    [InlineData("2027-01-01", "daily-2027-01-01-2ec786f1")]
+    [InlineData("2027-06-15", "daily-2027-06-15-400314a7")]
+    [InlineData("2028-02-29", "daily-2028-02-29-8e4f1bb0")]
+    [InlineData("2030-10-03", "daily-2030-10-03-c80c562b")]
+    [InlineData("2099-12-31", "daily-2099-12-31-9a66bfbe")]
+    public void A_date_always_gives_the_same_bed(string date, string id)
+    {
+        Assert.Equal(id, DailyBeds.For(DateOnly.Parse(date, System.Globalization.CultureInfo.InvariantCulture))!.Id);
+    }
+
+    [Fact]
+    public void The_beds_of_the_next_366_days_validate_and_fall_in_their_grade_band()
+    {
+        var today = DateOnly.FromDateTime(DateTime.Now);
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var ids = new string[366];
+        Parallel.For(0, 366, d =>
+        {
+            var day = today.AddDays(d);
+            var bed = DailyBeds.For(day);
+            if (bed == null) { faults.Add($"{day}: no bed"); return; }
+            ids[d] = bed.Id;
+            var report = Validator.ValidateLevel(bed.Level);
+            if (!report.Sound) faults.Add($"{bed.Id}: {string.Join("; ", report.Faults)}");
+            if (LevelCheck.PlayFault(bed.Level) is { } fault) faults.Add($"{bed.Id}: {fault}");
+            if (bed.Grade.Grade is < DailyBeds.LowestGrade or > DailyBeds.HighestGrade) faults.Add($"{bed.Id}: grade {bed.Grade.Grade}");
+            if (bed.Level.Areas.Count is < DailyBeds.MinAreas or > DailyBeds.MaxAreas) faults.Add($"{bed.Id}: {bed.Level.Areas.Count} areas");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults));
+        Assert.Equal(366, ids.Distinct().Count());
+    }
+
+    [Fact]
+    public void Hints_alone_win_the_beds_of_the_next_366_days()
+    {
+        var today = DateOnly.FromDateTime(DateTime.Now);
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 366, d =>
+        {
+            var bed = DailyBeds.For(today.AddDays(d));
+            if (bed == null) { faults.Add($"{today.AddDays(d)}: no bed"); return; }
+            var adj = MapGraph.Neighbours(bed.Level.Areas);
+            var kinds = bed.Level.PaletteSize;
+            var planted = Enumerable.Repeat(-1, adj.Length).ToArray();
+            var order = new List<int>();
+            // Each press plants the hinted area with the hinted kind, as the button does; nothing else.
+            for (var press = 0; press <= adj.Length && planted.Contains(-1); press++)
+            {
+                var search = new HintSearch(adj, kinds, planted, order);
+                while (!search.Step(100_000)) { }
+                if (search.Result is not { Plants: true } hint) { faults.Add($"{bed.Id}: press {press} gave {search.Result?.Outcome}"); return; }
+                planted[hint.Area] = hint.Kind;
+                order.Insert(0, hint.Area);
+            }
+            if (planted.Contains(-1) || !ColouringSolver.IsProper(adj, planted, kinds)) faults.Add($"{bed.Id}: not won by hints");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_daily_bed_pays_once_a_day_counts_the_streak_and_leaves_the_level_flow_and_its_bed_alone()
+    {
+        var clock = new MovableClock { Now = new DateTime(2026, 12, 25, 9, 0, 0) };
+        Calendar.Clock = clock;
+        var game = GameFixture.Start();
+        try
+        {
+            // A planting of level 1 left by an earlier run waits for the way back.
+            game.StartPlay();
+            var first = game.Game.Areas[0];
+            game.Drop(0, first);
+            var planted = first.CurrentFlower;
+            game = game.Restart();
+            Assert.Equal(0, DailyStats.CurrentStreak(DailyPlay.Today));
+
+            Assert.Equal(10, WinToday(game));
+            Assert.Equal((1, 1, 1), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
+            // Back in the level flow: the same level, its count and its bed as they were.
+            Assert.Null(game.Game.Daily);
+            Assert.Equal((0, 1), (game.Game.CurrentLevel, game.Game.FakeLevel));
+            game.ClosePalette();
+            Assert.Equal(planted, game.Game.Areas[0].CurrentFlower);
+
+            // Won again the same day: nothing more.
+            game = game.Restart();
+            Assert.Equal(0, WinToday(game));
+            Assert.Equal((1, 1, 1), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
+
+            clock.Now = new DateTime(2026, 12, 26, 23, 50, 0);
+            game = game.Restart();
+            Assert.Equal(1, DailyStats.CurrentStreak(DailyPlay.Today));
+            Assert.Equal(10, WinToday(game));
+            Assert.Equal((2, 2, 2), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
+
+            // A day missed: the streak is gone, and starts again with the next win.
+            clock.Now = new DateTime(2026, 12, 28, 8, 0, 0);
+            game = game.Restart();
+            Assert.Equal(0, DailyStats.CurrentStreak(DailyPlay.Today));
+            Assert.Equal(10, WinToday(game));
+            Assert.Equal((1, 2, 3), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
+            Assert.Equal(30, UIController.Instance!.Coins);
+        }
+        finally
+        {
+            game.Dispose();
+            Calendar.Clock = new SystemClock();
+        }
+    }
+
+    // From the start screen: the Daily button, today's bed won, the way on; the coins it paid.
+    private static int WinToday(GameFixture game)
+    {
+        var coins = UIController.Instance!.Coins;
+        game.Press("DailyButton");
+        game.Frame();
+        var bed = game.Game.Daily;
+        Assert.NotNull(bed);
+        Assert.Equal(DailyPlay.Today, bed.Date);
+        Assert.Equal("Daily bed", GameObject.Find("LevelCaption")!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(bed.Grade.Grade, game.Game.Grade);
+        game.Frame();
+        var leaves = GameObject.Find("GradeLeaves")!.transform;
+        Assert.Equal(bed.Grade.Grade, Enumerable.Range(0, leaves.childCount).Count(i => leaves.GetChild(i).gameObject.name == "Leaf"));
+        game.ClosePalette();
+        var areas = game.Game.Areas;
+        var colouring = MapColouring.Solve(areas, bed.Level.PaletteSize)!;
+        for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
+        Assert.True(game.Game.FinishStage, "the daily bed was not won");
+        game.Continue();
+        game.Frame();
+        return UIController.Instance!.Coins - coins;
+    }
+
+    private sealed class MovableClock : IClock
+    {
+        public DateTime Now { get; set; }
+    }
+}
