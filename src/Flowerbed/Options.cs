@@ -30,6 +30,7 @@ public sealed class Options
     public bool NoAds;
     public string? ShowAd;
     public float? Zoom;
+    public bool ReducedMotion;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -66,6 +67,7 @@ public sealed class Options
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
+          --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -191,6 +193,9 @@ public sealed class Options
                     break;
                 case "--no-ads":
                     o.NoAds = true;
+                    break;
+                case "--reduced-motion":
+                    o.ReducedMotion = true;
                     break;
                 case "--show-ad":
                     o.ShowAd = Next();

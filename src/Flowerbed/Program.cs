@@ -32,6 +32,7 @@ public static class Program
         if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
+        if (options.ReducedMotion) Controllers.AccessOptions.ReducedMotion = true;
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         Controllers.CameraZoom.StartZoom = options.Zoom ?? 1f;
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
