@@ -14,14 +14,14 @@ public sealed class ColourCheckToolTests : IDisposable
     // closer for any vision shows here.
     public static readonly TheoryData<Vision, double> Floors = new()
     {
-        { Vision.Normal, 0 },
-        { Vision.ProtanopiaBrettel, 0 },
-        { Vision.DeuteranopiaBrettel, 0 },
-        { Vision.TritanopiaBrettel, 0 },
-        { Vision.ProtanopiaMachado, 0 },
-        { Vision.DeuteranopiaMachado, 0 },
-        { Vision.TritanopiaMachado, 0 },
-        { Vision.Greyscale, 0 },
+        { Vision.Normal, 16 },
+        { Vision.ProtanopiaBrettel, 9 },
+        { Vision.DeuteranopiaBrettel, 9.5 },
+        { Vision.TritanopiaBrettel, 9 },
+        { Vision.ProtanopiaMachado, 9 },
+        { Vision.DeuteranopiaMachado, 9.5 },
+        { Vision.TritanopiaMachado, 9.5 },
+        { Vision.Greyscale, 3 },
     };
 
     [Theory]
