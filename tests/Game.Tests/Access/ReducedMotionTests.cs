@@ -159,3 +159,47 @@ public sealed class ReducedMotionTests
         Assert.Null(b.ClashOutline);
     }
 }
+
+[Collection("Game")]
+public sealed class ReducedMotionGiftTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gift_opens_with_a_punch_and_a_full_burst_or_with_reduced_motion_a_few_pieces_and_no_overshoot(bool reduced)
+    {
+        using var d = Game.Tests.Progression.DebriefingGame.WinLevel(chestProgress: 0.9f);
+        AccessOptions.ReducedMotion = reduced;
+        var w = d.Window;
+        var burst = w.GiftOpeningFX!;
+        var mask = w.GiftMaskImage!.transform;
+        var preview = w.GiftPreview!.transform;
+        float maskLargest = 0, previewLargest = 0;
+        var pieces = 0;
+        for (var t = 1.6; t < 1.7 + w.GiftOpeningFXTime + DebriefingWindow.PreviewAfterEffect + w.GiftOpeningTime + 0.3; t += 1.0 / 60)
+        {
+            d.At(t);
+            if (mask.gameObject.activeSelf) maskLargest = MathF.Max(maskLargest, mask.localScale.X);
+            if (preview.gameObject.activeSelf) previewLargest = MathF.Max(previewLargest, preview.localScale.X);
+            var flying = 0;
+            for (var i = 0; i < burst.transform.childCount; i++)
+                if (burst.transform.GetChild(i).gameObject.name == "BurstPiece") flying++;
+            pieces = Math.Max(pieces, flying);
+        }
+        Assert.True(w.GiftOpened);
+        if (reduced)
+        {
+            Assert.True(maskLargest <= 1.001f, $"the gift swelled to {maskLargest}");
+            Assert.True(previewLargest <= 1.001f, $"the prize grew to {previewLargest}");
+            // The gift's burst and the prize's second one may be in the air together.
+            Assert.InRange(pieces, 1, 2 * GiftBurst.PiecesFor(burst.Count));
+            Assert.True(GiftBurst.PiecesFor(burst.Count) * 3 <= burst.Count);
+        }
+        else
+        {
+            Assert.True(maskLargest > 1.05f, $"the gift swelled to {maskLargest} only");
+            Assert.True(previewLargest > 1.02f, $"the prize grew to {previewLargest} only");
+            Assert.True(pieces >= burst.Count, $"{pieces} pieces of {burst.Count}");
+        }
+    }
+}
