@@ -150,7 +150,8 @@ public sealed class Area : Component
     /// </summary>
     public void RestartAnimation()
     {
-        if (AccessOptions.ReducedMotion)
+        _clashShownReduced = AccessOptions.ReducedMotion;
+        if (_clashShownReduced)
         {
             _animation?.Stop();
             ShowClashOutline();
@@ -166,6 +167,13 @@ public sealed class Area : Component
     public GameObject? ClashOutline => IsAlive(_clashOutline) && _clashOutline!.activeSelf ? _clashOutline : null;
 
     private GameObject? _clashOutline;
+    private bool _clashShownReduced;
+
+    // The motion setting changed while the clash is shown (the settings window is open over the map): it is shown the new way.
+    public override void Update()
+    {
+        if (_incorrectFlowers && _clashShownReduced != AccessOptions.ReducedMotion) RestartAnimation();
+    }
     private const float ClashOutlineLift = 0.03f;
 
     private void ShowClashOutline()

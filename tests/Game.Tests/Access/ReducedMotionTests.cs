@@ -153,6 +153,12 @@ public sealed class ReducedMotionTests
             Assert.Null(a.ClashOutline);
         }
 
+        // The setting switched while the clash is shown: it is shown the other way from the next frame.
+        AccessOptions.ReducedMotion = !reduced;
+        game.Frame();
+        Assert.Equal(!reduced, a.ClashOutline != null);
+        Assert.Equal(reduced, a.GetComponent<Animation>()!.IsPlaying("GroundMistake"));
+
         game.Drop(1, b);
         Assert.False(a.IncorrectFlowers);
         Assert.Null(a.ClashOutline);
