@@ -36,6 +36,7 @@ public sealed class Options
     /// <summary>Start with a daily bed: <see cref="DailyDate"/>'s, or today's when it is none.</summary>
     public bool Daily;
     public DateOnly? DailyDate;
+    public bool ReducedMotion;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -79,6 +80,7 @@ public sealed class Options
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
           --daily [YYYY-MM-DD] start with today's daily bed (or that day's); the log names its id
+          --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -219,6 +221,9 @@ public sealed class Options
                     break;
                 case "--no-ads":
                     o.NoAds = true;
+                    break;
+                case "--reduced-motion":
+                    o.ReducedMotion = true;
                     break;
                 case "--show-ad":
                     o.ShowAd = Next();

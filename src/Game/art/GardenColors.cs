@@ -11,21 +11,21 @@ public static class GardenColors
     public const int ColorCount = 5;
     public const int ShadeCount = 2;
 
-    public static readonly Color Ivory = Color.Hex("#F7F1DE");
-    public static readonly Color Cream = Color.Hex("#EDE0C0");
-    public static readonly Color Butter = Color.Hex("#F8D96E");
-    public static readonly Color Honey = Color.Hex("#F0BE4E");
-    public static readonly Color Coral = Color.Hex("#F07D73");
-    public static readonly Color Rose = Color.Hex("#DC5D6E");
-    public static readonly Color Lavender = Color.Hex("#B89CE3");
-    public static readonly Color Violet = Color.Hex("#9575CF");
-    public static readonly Color Cornflower = Color.Hex("#6C98EA");
-    public static readonly Color SkyBlue = Color.Hex("#92B8F3");
+    public static readonly Color Ivory = Color.Hex("#FEFBEF");
+    public static readonly Color Cream = Color.Hex("#F4EAD1");
+    public static readonly Color Butter = Color.Hex("#FCEC8C");
+    public static readonly Color Honey = Color.Hex("#F5D16D");
+    public static readonly Color Coral = Color.Hex("#F66F79");
+    public static readonly Color Rose = Color.Hex("#E14D74");
+    public static readonly Color Lavender = Color.Hex("#DAACFB");
+    public static readonly Color Violet = Color.Hex("#B683E7");
+    public static readonly Color Cornflower = Color.Hex("#5F87C8");
+    public static readonly Color SkyBlue = Color.Hex("#83A6D1");
 
     /// <summary>The ground of an area.</summary>
     public static readonly Color UsualGround = Color.Hex("#8FCB68");
     /// <summary>The ground of an area that clashes with a neighbour: warm, still earthy.</summary>
-    public static readonly Color MistakeGround = Color.Hex("#D9765F");
+    public static readonly Color MistakeGround = Color.Hex("#AD6D57");
     /// <summary>The borders between areas, a little darker than the ground.</summary>
     public static readonly Color Edge = Color.Hex("#6FA94E");
     /// <summary>The soil around the map, also the backdrop behind it.</summary>

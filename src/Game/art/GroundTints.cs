@@ -12,15 +12,15 @@ namespace Art;
 public static class GroundTints
 {
     /// <summary>Under white flowers: a quiet sage.</summary>
-    public static readonly Color White = Color.Hex("#A7A88B");
+    public static readonly Color White = Color.Hex("#A2A896");
     /// <summary>Under yellow flowers: a mellow olive gold.</summary>
-    public static readonly Color Yellow = Color.Hex("#AFA553");
+    public static readonly Color Yellow = Color.Hex("#9D9237");
     /// <summary>Under red flowers: a dusty rose, paler and greyer than the clash ground.</summary>
-    public static readonly Color Red = Color.Hex("#DAB1B7");
+    public static readonly Color Red = Color.Hex("#F1BFBF");
     /// <summary>Under purple flowers: a pale lilac.</summary>
-    public static readonly Color Purple = Color.Hex("#CAC2E3");
+    public static readonly Color Purple = Color.Hex("#D8D9F0");
     /// <summary>Under blue flowers: a sea green.</summary>
-    public static readonly Color Blue = Color.Hex("#68B8B6");
+    public static readonly Color Blue = Color.Hex("#69BEC3");
 
     private static readonly Color[] Tints = { White, Yellow, Red, Purple, Blue };
 

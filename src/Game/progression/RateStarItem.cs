@@ -66,7 +66,7 @@ public sealed class RateStarItem : Component
             star.gameObject.SetActive(true);
             star.alpha = 1f;
             star.transform.localScale = Vector3.One;
-            star.transform.PunchScale(Punch, PunchTime, PunchVibrato, PunchElasticity);
+            if (!Controllers.AccessOptions.ReducedMotion) star.transform.PunchScale(Punch, PunchTime, PunchVibrato, PunchElasticity);
         }
         if (IsAlive(_starFxObj))
         {

@@ -7,7 +7,8 @@ namespace Controllers;
 /// <summary>
 /// One paintable region: its neighbours, the kind it holds, its flowers and whether it clashes
 /// with a neighbour. A planted area shows its kind's tinted ground; a clashing area shows the
-/// mistake ground instead and pulses in step with the others.
+/// mistake ground instead and pulses in step with the others (with reduced motion it keeps still
+/// and shows a steady outline instead).
 /// </summary>
 public sealed class Area : Component
 {
@@ -140,13 +141,53 @@ public sealed class Area : Component
         _incorrectFlowers = false;
         if (_render != null) _render.material = Ground();
         _animation?.Stop();
+        if (IsAlive(_clashOutline)) _clashOutline!.SetActive(false);
     }
 
+    /// <summary>
+    /// Starts the clash's pulse again (in step with the other clashing areas); with reduced motion
+    /// the area shows a steady outline in the clash colour instead, and does not pulse.
+    /// </summary>
     public void RestartAnimation()
     {
+        _clashShownReduced = AccessOptions.ReducedMotion;
+        if (_clashShownReduced)
+        {
+            _animation?.Stop();
+            ShowClashOutline();
+            return;
+        }
+        if (IsAlive(_clashOutline)) _clashOutline!.SetActive(false);
         if (_animation == null) return;
         _animation.Stop();
         _animation.Play("GroundMistake");
+    }
+
+    /// <summary>The steady clash outline of reduced motion, while it is shown.</summary>
+    public GameObject? ClashOutline => IsAlive(_clashOutline) && _clashOutline!.activeSelf ? _clashOutline : null;
+
+    private GameObject? _clashOutline;
+    private bool _clashShownReduced;
+
+    // The motion setting changed while the clash is shown (the settings window is open over the map): it is shown the new way.
+    public override void Update()
+    {
+        if (_incorrectFlowers && _clashShownReduced != AccessOptions.ReducedMotion) RestartAnimation();
+    }
+    private const float ClashOutlineLift = 0.03f;
+
+    private void ShowClashOutline()
+    {
+        if (!IsAlive(_clashOutline))
+        {
+            var outline = GetComponent<MeshFilter>()?.sharedMesh?.vertices ?? Array.Empty<System.Numerics.Vector3>();
+            _clashOutline = new GameObject("ClashOutline");
+            _clashOutline.transform.SetParent(transform, false);
+            _clashOutline.transform.localPosition = new System.Numerics.Vector3(0, ClashOutlineLift, 0);
+            _clashOutline.AddComponent<MeshFilter>().sharedMesh = PlayControls.OutlineBand(outline, -PlayControls.OutlineWidth * 1.5f, 0f);
+            _clashOutline.AddComponent<MeshRenderer>().material = new Material("ClashOutline", PlayControls.ClashColor) { lit = false };
+        }
+        _clashOutline!.SetActive(true);
     }
 
     public void RemoveFlowers()

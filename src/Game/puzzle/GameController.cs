@@ -450,13 +450,43 @@ public sealed class GameController : Component
         EndHistory();
         GameStatistics.LevelWon(_areas.Count, _levelSeconds);
         Tween.Sequence().SetLink(gameObject)
-            .InsertCallback(MapRotationAt, () => _map?.gameObject.GetComponent<Animation>()?.Play("MapRotation"))
+            .InsertCallback(MapRotationAt, TurnMap)
             .InsertCallback(WinEffectAt, () =>
             {
-                _winFX?.Play();
+                PlayWinBurst();
                 SoundPool.GameSounds.Play(SoundPool.GameSounds.WinFanfare);
             })
             .InsertCallback(_preWinRotationTimer + DebriefingDelay, () => _ui?.LevelFinished());
+    }
+
+    // The bed's turn; with reduced motion it lightens and fades back instead, and stays still.
+    private void TurnMap()
+    {
+        if (_map == null) return;
+        if (!AccessOptions.ReducedMotion)
+        {
+            _map.gameObject.GetComponent<Animation>()?.Play("MapRotation");
+            return;
+        }
+        (_map.gameObject.GetComponent<WinFade>() ?? _map.gameObject.AddComponent<WinFade>()).Play();
+    }
+
+    /// <summary>Pieces of the win burst with reduced motion, and how much slower they fly.</summary>
+    public const int ReducedBurstCount = 24;
+    public const float ReducedBurstSpeed = 0.45f;
+
+    // The burst as the scene made it; with reduced motion a few of its pieces, launched slower.
+    private (int count, float minSpeed, float maxSpeed)? _burstAsMade;
+
+    private void PlayWinBurst()
+    {
+        if (_winFX == null) return;
+        var made = _burstAsMade ??= (_winFX.burstCount, _winFX.minSpeed, _winFX.maxSpeed);
+        var reduced = AccessOptions.ReducedMotion;
+        _winFX.burstCount = reduced ? Math.Min(made.count, ReducedBurstCount) : made.count;
+        _winFX.minSpeed = reduced ? made.minSpeed * ReducedBurstSpeed : made.minSpeed;
+        _winFX.maxSpeed = reduced ? made.maxSpeed * ReducedBurstSpeed : made.maxSpeed;
+        _winFX.Play();
     }
 
     /// <summary>

@@ -7,7 +7,8 @@ namespace Controllers;
 /// The desktop's vibrator: shakes the camera it sits on by a small random offset across the view
 /// that dies away over each buzz, then puts the camera back exactly where it was. Buzzes follow a
 /// pattern of alternating pause and buzz lengths in milliseconds, once or repeated from an index
-/// until cancelled. Time comes from the engine clock, the offsets from the engine's random numbers;
+/// until cancelled; with reduced motion (<see cref="AccessOptions.ReducedMotion"/>) it keeps still.
+/// Time comes from the engine clock, the offsets from the engine's random numbers;
 /// a running shake allocates nothing.
 /// </summary>
 public sealed class CameraShake : Component
@@ -93,6 +94,12 @@ public sealed class CameraShake : Component
     public override void Update()
     {
         if (!_running) return;
+        // Reduced motion: a shake that was under way when it was chosen stops where it is.
+        if (AccessOptions.ReducedMotion)
+        {
+            Stop();
+            return;
+        }
         // Someone else placed the camera meanwhile: that is where it rests now.
         if (transform.localPosition != _applied) _rest = transform.localPosition;
 
@@ -122,6 +129,12 @@ public sealed class CameraShake : Component
 
     private void Begin(int length, int repeat)
     {
+        // With reduced motion the camera never shakes; the pattern is taken and ends at once.
+        if (AccessOptions.ReducedMotion)
+        {
+            Stop();
+            return;
+        }
         if (!_running) _rest = transform.localPosition;
         _patternLength = length;
         _repeat = repeat;

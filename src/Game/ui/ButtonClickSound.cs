@@ -75,7 +75,7 @@ public sealed class ButtonClickSound : Component
     public void OnClick()
     {
         if (_buttonClickSound != null) Player(_buttonClickSound);
-        if (!_doPunchScale) return;
+        if (!_doPunchScale || Controllers.AccessOptions.ReducedMotion) return;
         if (_punch is { IsActive: true }) _punch.Kill();
         else _restScale = transform.localScale;
         transform.localScale = _restScale;

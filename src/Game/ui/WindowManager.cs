@@ -114,10 +114,16 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         copy.CreateBackground();
         if (animate)
         {
-            go.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
-            Tween.Sequence()
-                .Append(go.transform.ScaleTo(OvershootScale, GrowTime))
-                .Append(go.transform.ScaleTo(1f, SettleTime))
+            var opening = Tween.Sequence();
+            // Reduced motion: the window stands at its size from the first frame; it still opens after the same time.
+            if (Controllers.AccessOptions.ReducedMotion) opening.AppendInterval(GrowTime + SettleTime);
+            else
+            {
+                go.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+                opening.Append(go.transform.ScaleTo(OvershootScale, GrowTime))
+                    .Append(go.transform.ScaleTo(1f, SettleTime));
+            }
+            opening
                 .AppendCallback(() =>
                 {
                     Log.Info($"{go.name} is open");

@@ -490,7 +490,8 @@ public sealed class DebriefingWindow : Window
         sequence.InsertCallback(0, () =>
         {
             _giftOpeningFX?.Play();
-            _giftMaskImage?.transform.PunchScale(new System.Numerics.Vector3(0.25f, 0.25f, 0), _giftOpeningFXTime + PreviewAfterEffect, 6, 0.8f);
+            if (!Controllers.AccessOptions.ReducedMotion)
+                _giftMaskImage?.transform.PunchScale(new System.Numerics.Vector3(0.25f, 0.25f, 0), _giftOpeningFXTime + PreviewAfterEffect, 6, 0.8f);
         });
         var shown = _giftOpeningFXTime + PreviewAfterEffect;
         sequence.InsertCallback(shown, () => SetupGiftPreview(id));
@@ -514,7 +515,7 @@ public sealed class DebriefingWindow : Window
         _giftPreview.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
         _giftPreview.gameObject.SetActive(true);
         _giftPreview.Show(skin.Filter?.sharedMesh, skin.Shades is { Length: > 0 } shades ? shades[0] : null);
-        _giftPreview.transform.ScaleTo(1f, _giftOpeningTime).SetEase(Ease.OutBack);
+        _giftPreview.transform.ScaleTo(1f, _giftOpeningTime).SetEase(GrowEase);
         // The flower pops out of the gift with a second burst.
         _giftOpeningFX?.Play();
         if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened);
@@ -522,13 +523,16 @@ public sealed class DebriefingWindow : Window
         if (!customization.Flowers[giftSkinID].Available) customization.AddSkin(giftSkinID);
     }
 
+    // The prize grows in with an overshoot, or without one for reduced motion.
+    private static Ease GrowEase => Controllers.AccessOptions.ReducedMotion ? Ease.OutQuad : Ease.OutBack;
+
     private void ShowAllUnlocked()
     {
         if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftAllUnlocked);
         if (_allUnlockedBadge == null) return;
         _allUnlockedBadge.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
         _allUnlockedBadge.SetActive(true);
-        _allUnlockedBadge.transform.ScaleTo(1f, _giftOpeningTime).SetEase(Ease.OutBack);
+        _allUnlockedBadge.transform.ScaleTo(1f, _giftOpeningTime).SetEase(GrowEase);
     }
 
     private void EndOpening()

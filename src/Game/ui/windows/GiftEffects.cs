@@ -101,28 +101,40 @@ public sealed class GiftBurst : Component
         if (_playOnEnable) Play();
     }
 
+    /// <summary>With reduced motion: this share of the pieces (at least one), flying this many times slower, and a fainter ring.</summary>
+    public const float ReducedShare = 0.25f;
+    public const float ReducedSlowdown = 2f;
+    public const float ReducedRingAlpha = 0.3f;
+
+    /// <summary>How many pieces a burst of <paramref name="count"/> sends out as the motion setting stands.</summary>
+    public static int PiecesFor(int count) =>
+        Controllers.AccessOptions.ReducedMotion && count > 0 ? Math.Max(1, (int)MathF.Ceiling(count * ReducedShare)) : count;
+
     public void Play()
     {
         PlayCount++;
-        var ring = Piece("BurstRing", new Sprite("burst ring") { shape = SpriteShape.Circle }, Color.white.WithAlpha(0.75f), _pieceSize * 2.4f);
+        var reduced = Controllers.AccessOptions.ReducedMotion;
+        var lifetime = reduced ? _lifetime * ReducedSlowdown : _lifetime;
+        var count = PiecesFor(_count);
+        var ring = Piece("BurstRing", new Sprite("burst ring") { shape = SpriteShape.Circle }, Color.white.WithAlpha(reduced ? ReducedRingAlpha : 0.75f), _pieceSize * 2.4f);
         ring.transform.localScale = new Vector3(0.2f, 0.2f, 1);
         var ringImage = ring.GetComponent<Image>()!;
-        var ringTime = _lifetime * 0.55f;
+        var ringTime = lifetime * 0.55f;
         ring.transform.ScaleTo(new Vector3(4f, 4f, 1), ringTime).SetEase(Ease.OutCubic);
         ringImage.FadeTo(0f, ringTime).SetEase(Ease.InQuad).OnComplete(() => Destroy(ring));
 
-        for (var i = 0; i < _count; i++)
+        for (var i = 0; i < count; i++)
         {
             var star = i % 3 != 2;
             var size = _pieceSize * Engine.Random.Range(0.6f, 1.15f) * (star ? 1f : 0.6f);
             var color = _colors[Engine.Random.Range(0, _colors.Length)];
             var piece = Piece("BurstPiece", star ? StarSprite : DotSprite, color, size);
-            var angle = (i + Engine.Random.Range(0f, 0.8f)) / Math.Max(1, _count) * MathF.PI * 2f;
+            var angle = (i + Engine.Random.Range(0f, 0.8f)) / Math.Max(1, count) * MathF.PI * 2f;
             var reach = _distance * Engine.Random.Range(0.55f, 1f);
             var end = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
             var image = piece.GetComponent<Image>()!;
             var rect = piece.rectTransform!;
-            var flight = _lifetime * Engine.Random.Range(0.8f, 1f);
+            var flight = lifetime * Engine.Random.Range(0.8f, 1f);
             rect.MoveAnchor(end, flight).SetEase(Ease.OutCubic);
             piece.transform.ScaleTo(new Vector3(0.5f, 0.5f, 1), flight).SetEase(Ease.InQuad);
             image.FadeTo(0f, flight * 0.45f).SetDelay(flight * 0.55f).OnComplete(() => Destroy(piece));

@@ -13,6 +13,9 @@ namespace UIManager.Windows;
 public sealed class ShopSparkles : Component
 {
     public const float FlightTime = 1.1f;
+    /// <summary>With reduced motion: at most this many stars fly, this many times slower.</summary>
+    public const int ReducedStars = 4;
+    public const float ReducedSlowdown = 2f;
 
     private Image[] _stars = Array.Empty<Image>();
     private float _reach = 380f;
@@ -33,10 +36,19 @@ public sealed class ShopSparkles : Component
     public void Play()
     {
         Plays++;
+        var reduced = Controllers.AccessOptions.ReducedMotion;
+        var flight = reduced ? FlightTime * ReducedSlowdown : FlightTime;
+        // Reduced motion: an even spread of a few of the stars, the rest stay hidden.
+        var every = reduced ? Math.Max(1, (_stars.Length + ReducedStars - 1) / ReducedStars) : 1;
         for (var i = 0; i < _stars.Length; i++)
         {
             var star = _stars[i];
             if (!IsAlive(star)) continue;
+            if (i % every != 0)
+            {
+                star.alpha = 0;
+                continue;
+            }
             var rt = star.rectTransform;
             var angle = (i + Random.Range(-0.35f, 0.35f)) * MathF.Tau / _stars.Length;
             var distance = _reach * Random.Range(0.6f, 1f);
@@ -45,9 +57,9 @@ public sealed class ShopSparkles : Component
             star.alpha = 1;
             var target = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
             var seq = Tween.Sequence().SetLink(star);
-            seq.Insert(0, rt.MoveAnchor(target, FlightTime).SetEase(Ease.OutCubic));
-            seq.Insert(0, rt.ScaleTo(new Vector3(1.1f, 1.1f, 1), FlightTime * 0.4f));
-            seq.Insert(FlightTime * 0.45, star.FadeTo(0, FlightTime * 0.55f));
+            seq.Insert(0, rt.MoveAnchor(target, flight).SetEase(Ease.OutCubic));
+            seq.Insert(0, rt.ScaleTo(new Vector3(1.1f, 1.1f, 1), flight * 0.4f));
+            seq.Insert(flight * 0.45, star.FadeTo(0, flight * 0.55f));
         }
     }
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Controllers;
+using Engine;
+using Scenes;
+using UIManager.Windows;
+
+namespace Game.Tests.Access;
+
+[Collection("Game")]
+public sealed class ReducedMotionTests
+{
+    private static GameFixture WonLevel(bool reduced)
+    {
+        var game = GameFixture.Start(beforeLoad: () => AccessOptions.ReducedMotion = reduced);
+        game.StartPlay();
+        var areas = game.Game.Areas;
+        var colouring = MapColouring.Solve(areas, 3)!;
+        for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
+        Assert.True(game.Game.FinishStage);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_won_bed_turns_or_with_reduced_motion_keeps_still_and_fades(bool reduced)
+    {
+        using var game = WonLevel(reduced);
+        var map = game.Game.Map!;
+        var ground = game.Game.Areas[0].GetComponent<MeshRenderer>()!;
+        var tintAtRest = ground.tint;
+        var rotationAtRest = map.localRotation;
+        // Into the middle of the turn, then two frames a tick apart.
+        game.Step(GameScene.MapRotationAt + 0.6);
+        var before = (map.localRotation, map.localPosition, map.localScale);
+        var tintBefore = ground.tint;
+        game.Frame();
+        var after = (map.localRotation, map.localPosition, map.localScale);
+
+        if (reduced)
+        {
+            Assert.Equal(before, after);
+            Assert.Equal(rotationAtRest, after.localRotation);
+            Assert.True(tintBefore.r > tintAtRest.r * 1.05f, $"the ground is at {tintBefore}, from {tintAtRest}");
+            Assert.NotEqual(tintBefore, ground.tint);
+        }
+        else Assert.NotEqual(before.localRotation, after.localRotation);
+
+        // Once the moment is over the bed is as it was.
+        game.Step(WinFade.Duration + 0.5);
+        Assert.Equal(tintAtRest, ground.tint);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotationAtRest, map.localRotation)) > 0.9999f, $"the bed rests at {map.localRotation}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_win_burst_sends_few_slow_pieces_with_reduced_motion(bool reduced)
+    {
+        using var game = WonLevel(reduced);
+        var fx = GameObject.Find("WinFX")!.GetComponent<ParticleSystem>()!;
+        Assert.True(game.StepUntil(() => fx.particleCount > 0, GameScene.WinEffectAt + 1));
+        var fastest = fx.Particles.ToArray().Max(p => p.velocity.Length());
+        // The scene's burst flies out at up to 5 units a second.
+        if (reduced)
+        {
+            Assert.InRange(fx.particleCount, 1, GameController.ReducedBurstCount);
+            Assert.True(fastest < 2.6f, $"a piece flies at {fastest}");
+        }
+        else
+        {
+            Assert.True(fx.particleCount > 100, $"{fx.particleCount} pieces");
+            Assert.True(fastest > 3.5f, $"the fastest piece flies at {fastest}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_opens_with_its_punch_or_with_reduced_motion_at_its_size_throughout(bool reduced)
+    {
+        using var game = GameFixture.Start(beforeLoad: () => AccessOptions.ReducedMotion = reduced);
+        game.StartPlay();
+        game.Press("SettingsButton");
+        var largest = 0f;
+        var smallest = float.MaxValue;
+        for (var t = 0.0; t < 0.6; t += game.Host.FixedStep)
+        {
+            if (GameFixture.OpenWindow<SettingsWindow>() is { } w)
+            {
+                largest = MathF.Max(largest, w.transform.localScale.X);
+                smallest = MathF.Min(smallest, w.transform.localScale.X);
+            }
+            game.Frame();
+        }
+        Assert.NotNull(GameFixture.OpenWindow<SettingsWindow>());
+        if (reduced) Assert.Equal((1f, 1f), (smallest, largest));
+        else Assert.True(largest > 1.05f, $"the window grew to {largest} at most");
+    }
+
+    [Fact]
+    public void With_reduced_motion_a_vibration_leaves_the_camera_still_even_one_already_shaking()
+    {
+        using var game = GameFixture.Start();
+        var camera = Camera.main!.transform;
+        var rest = camera.localPosition;
+        Vibration.ChangeState(true);
+
+        Vibration.Vibrate(1000);
+        game.Step(0.1);
+        Assert.NotEqual(rest, camera.localPosition);
+        AccessOptions.ReducedMotion = true;
+        game.Frame();
+        Assert.Equal(rest, camera.localPosition);
+
+        Vibration.Vibrate(new long[] { 0, 300, 100, 300 }, 0);
+        for (var t = 0.0; t < 1; t += game.Host.FixedStep)
+        {
+            game.Frame();
+            Assert.Equal(rest, camera.localPosition);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clash_pulses_or_with_reduced_motion_shows_a_steady_outline_until_it_is_mended(bool reduced)
+    {
+        using var game = GameFixture.Start(beforeLoad: () => AccessOptions.ReducedMotion = reduced);
+        game.StartPlay();
+        var a = game.Game.Areas[0];
+        var b = a.Neighbours[0];
+        game.Drop(0, a);
+        game.Drop(0, b);
+        Assert.True(a.IncorrectFlowers && b.IncorrectFlowers);
+
+        var renderer = a.GetComponent<MeshRenderer>()!;
+        var seen = new HashSet<(Color, Vector3)>();
+        for (var t = 0.0; t < 1.0; t += game.Host.FixedStep)
+        {
+            game.Frame();
+            seen.Add((renderer.tint, a.transform.localPosition));
+        }
+        if (reduced)
+        {
+            Assert.Single(seen);
+            Assert.NotNull(a.ClashOutline);
+            Assert.NotNull(b.ClashOutline);
+        }
+        else
+        {
+            Assert.True(seen.Count > 10, $"{seen.Count} poses in a second");
+            Assert.Null(a.ClashOutline);
+        }
+
+        // The setting switched while the clash is shown: it is shown the other way from the next frame.
+        AccessOptions.ReducedMotion = !reduced;
+        game.Frame();
+        Assert.Equal(!reduced, a.ClashOutline != null);
+        Assert.Equal(reduced, a.GetComponent<Animation>()!.IsPlaying("GroundMistake"));
+
+        game.Drop(1, b);
+        Assert.False(a.IncorrectFlowers);
+        Assert.Null(a.ClashOutline);
+        Assert.Null(b.ClashOutline);
+    }
+}
+
+[Collection("Game")]
+public sealed class ReducedMotionGiftTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gift_opens_with_a_punch_and_a_full_burst_or_with_reduced_motion_a_few_pieces_and_no_overshoot(bool reduced)
+    {
+        using var d = Game.Tests.Progression.DebriefingGame.WinLevel(chestProgress: 0.9f);
+        AccessOptions.ReducedMotion = reduced;
+        var w = d.Window;
+        var burst = w.GiftOpeningFX!;
+        var mask = w.GiftMaskImage!.transform;
+        var preview = w.GiftPreview!.transform;
+        float maskLargest = 0, previewLargest = 0;
+        var pieces = 0;
+        for (var t = 1.6; t < 1.7 + w.GiftOpeningFXTime + DebriefingWindow.PreviewAfterEffect + w.GiftOpeningTime + 0.3; t += 1.0 / 60)
+        {
+            d.At(t);
+            if (mask.gameObject.activeSelf) maskLargest = MathF.Max(maskLargest, mask.localScale.X);
+            if (preview.gameObject.activeSelf) previewLargest = MathF.Max(previewLargest, preview.localScale.X);
+            var flying = 0;
+            for (var i = 0; i < burst.transform.childCount; i++)
+                if (burst.transform.GetChild(i).gameObject.name == "BurstPiece") flying++;
+            pieces = Math.Max(pieces, flying);
+        }
+        Assert.True(w.GiftOpened);
+        if (reduced)
+        {
+            Assert.True(maskLargest <= 1.001f, $"the gift swelled to {maskLargest}");
+            Assert.True(previewLargest <= 1.001f, $"the prize grew to {previewLargest}");
+            // The gift's burst and the prize's second one may be in the air together.
+            Assert.InRange(pieces, 1, 2 * GiftBurst.PiecesFor(burst.Count));
+            Assert.True(GiftBurst.PiecesFor(burst.Count) * 3 <= burst.Count);
+        }
+        else
+        {
+            Assert.True(maskLargest > 1.05f, $"the gift swelled to {maskLargest} only");
+            Assert.True(previewLargest > 1.02f, $"the prize grew to {previewLargest} only");
+            Assert.True(pieces >= burst.Count, $"{pieces} pieces of {burst.Count}");
+        }
+    }
+}
