@@ -24,6 +24,20 @@ public static class LevelToolApp
               exits with 1 when any level has a fault.
           LevelTool preview FILE --out PNG [--size PX]
               Draws the level with one solution (default size 640).
+          LevelTool import FILE --out LEVEL [--uid UID] [--palette 3|4] [--object NAME]
+                  [--include LIST] [--exclude LIST] [--within LON0,LAT0,LON1,LAT1]
+                  [--projection auto|laea|equal-earth|source] [--meridian LON] [--y-down]
+                  [--tolerance T] [--tiny merge|keep] [--time]
+              Converts a GeoJSON or TopoJSON map (Polygon and MultiPolygon regions) into a
+              level, prints what it merged and left out, and validates it.
+              --include, --exclude  regions by name or id, comma-separated; A* is a prefix
+              --within    leave out pieces whose middle lies outside this box
+              --meridian  the longitude to centre the projection on (the map's seam
+                          lies opposite; keep it off land)
+              --tolerance how far (board units, default 0.02) a simplified border may stray
+              --tiny      regions too small for 3 flowers: merge them into a neighbour
+                          (default), or keep them while one flower fits
+              --time      print how long the import took
           LevelTool --help
         """;
 
@@ -41,6 +55,7 @@ public static class LevelToolApp
                 "generate" => Generate(args[1..], output, error),
                 "validate" => Validate(args[1..], output, error),
                 "preview" => PreviewCommand(args[1..], output, error),
+                "import" => Import.ImportCommand.Run(args[1..], output, error),
                 _ => UsageError(error, $"unknown command \"{args[0]}\""),
             };
         }
@@ -56,14 +71,14 @@ public static class LevelToolApp
         }
     }
 
-    private static int UsageError(TextWriter error, string message)
+    internal static int UsageError(TextWriter error, string message)
     {
         error.WriteLine("error: " + message);
         error.WriteLine("Run LevelTool --help for usage.");
         return 2;
     }
 
-    private static bool TryOptions(string[] args, string[] known, out Dictionary<string, string> options, out List<string> positional, out string fault)
+    internal static bool TryOptions(string[] args, string[] known, out Dictionary<string, string> options, out List<string> positional, out string fault)
     {
         options = new Dictionary<string, string>();
         positional = new List<string>();
