@@ -7,12 +7,25 @@ namespace LevelTool.Tests;
 
 public class ValidateTests
 {
-    [Fact]
-    public void Shipped_levels_pass()
+    [Theory]
+    [InlineData("levels")]
+    [InlineData("atlas")]
+    public void Shipped_levels_pass(string pack)
     {
-        var (code, output) = TempDir.Run("validate", TempDir.ShippedLevels());
+        var (code, output) = TempDir.Run("validate", TempDir.ShippedPack(pack));
         Assert.True(code == 0, output);
         Assert.DoesNotContain("FAULT", output);
+    }
+
+    [Fact]
+    public void The_atlas_index_lists_every_atlas_map_once()
+    {
+        string dir = TempDir.ShippedPack("atlas");
+        var listed = File.ReadAllLines(Path.Combine(dir, "index.txt")).Select(l => l.Split('\t')).ToList();
+        Assert.All(listed, row => Assert.Equal(3, row.Length));
+        var files = Directory.GetFiles(dir, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(files, listed.Select(row => row[2]).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(listed.Count, listed.Select(row => row[0]).Distinct().Count());
     }
 
     [Fact]

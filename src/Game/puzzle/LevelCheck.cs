@@ -271,19 +271,20 @@ public static class LevelCheck
         return null;
     }
 
-    /// <summary>The ends of the bridges of an outline: edges that the outline also walks the other way.</summary>
+    /// <summary>The ends of the bridges of an outline: edges that the outline also walks the other way, later.</summary>
     private static HashSet<P> BridgeEnds(P[] poly)
     {
         int m = poly.Length;
-        var edges = new HashSet<(P, P)>();
-        for (int j = 0; j < m; j++) edges.Add((poly[j], poly[(j + 1) % m]));
+        var edges = new Dictionary<(P, P), int>();
+        for (int j = 0; j < m; j++) edges.TryAdd((poly[j], poly[(j + 1) % m]), j);
         var ends = new HashSet<P>();
-        foreach (var (a, b) in edges)
-            if (edges.Contains((b, a)))
-            {
-                ends.Add(a);
-                ends.Add(b);
-            }
+        foreach (var ((a, b), j) in edges)
+        {
+            // Walked straight back at once is a spike, not a bridge: a hole lies between a bridge's two ways.
+            if (!edges.TryGetValue((b, a), out int k) || (j + 1) % m == k || (k + 1) % m == j) continue;
+            ends.Add(a);
+            ends.Add(b);
+        }
         return ends;
     }
 

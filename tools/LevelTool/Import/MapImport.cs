@@ -86,7 +86,6 @@ public static class MapImport
             level = work.Level(report);
             var faults = Check(level);
             var small = faults.Select(f => SmallArea(f)).Where(i => i >= 0).Select(i => work.SourceOf(i)).ToList();
-            if (Environment.GetEnvironmentVariable("IMPORT_DEBUG") != null) { Console.Error.WriteLine($"attempt {attempt}: " + string.Join(" | ", faults.Take(8))); Console.Error.WriteLine(string.Join("\n", report.Take(5))); }
             if (small.Count > 0 && small.Any(s => forced.Add(s))) continue;
             result.Report.AddRange(report);
             result.Faults.AddRange(faults);
