@@ -384,9 +384,11 @@ public static class MapImport
                     continue;
                 }
                 var into = shared.MaxBy(kv => kv.Value).Key;
+                // The larger of the two gives the joined region's name first.
+                bool larger = worst.Polygons.Sum(PolygonArea) > into.Polygons.Sum(PolygonArea);
                 Merge(worst, into);
                 report.Add($"{worst.Name}: merged into {into.Name} (too small for {need} flower{(need == 1 ? "" : "s")})");
-                into.Name = into.Name + ", " + worst.Name;
+                into.Name = larger ? worst.Name + ", " + into.Name : into.Name + ", " + worst.Name;
                 if (into.Name.Length > LevelFile.MaxNameLength) into.Name = into.Name[..(LevelFile.MaxNameLength - 3)] + "...";
             }
             if (_options.Tiny == TinyRegions.Keep)
