@@ -10,10 +10,10 @@ namespace Controllers;
 /// </summary>
 public sealed class RegionNameLabel : Component
 {
-    public const float FontSize = 30f;
-    /// <summary>The label's offset from the pointer, in canvas units (right and below it).</summary>
-    public static readonly Vector2 Offset = new(22f, 34f);
-    private const float Padding = 12f;
+    public const float FontSize = 44f;
+    /// <summary>The label's offset from the pointer, in canvas units (right of and above it).</summary>
+    public static readonly Vector2 Offset = new(26f, 30f);
+    private const float Padding = 18f;
 
     private static readonly Color Back = Color.Hex("#FFFBEF");
     private static readonly Color Ink = Color.Hex("#4A3B2A");
@@ -63,7 +63,7 @@ public sealed class RegionNameLabel : Component
         }
         var size = Text.Measurer.Measure(name, FontSize) + new Vector2(2 * Padding, Padding);
         var canvasSize = _canvas.size;
-        // Right of and below the pointer, turned to the other side near the window's edges.
+        // Right of and above the pointer (canvas y grows upwards), turned to the other side near the window's edges.
         var at = _canvas.ScreenToCanvas(Input.mousePosition);
         var x = at.X + Offset.X + size.X / 2;
         if (x + size.X / 2 > canvasSize.X) x = at.X - Offset.X - size.X / 2;
