@@ -30,6 +30,9 @@ public sealed class Options
     public bool NoAds;
     public string? ShowAd;
     public float? Zoom;
+    public int? TextSize;
+    public bool Symbols;
+    public bool ReducedMotion;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -66,6 +69,9 @@ public sealed class Options
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
+          --text-size PERCENT  play this run with every text at 100, 125 or 150 percent (not saved)
+          --symbols            play this run with the colour symbols on (not saved)
+          --reduced-motion     play this run with reduced motion (not saved)
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -200,6 +206,17 @@ public sealed class Options
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)
                     { error = $"--zoom needs a factor from 1 to {Controllers.CameraZoom.MaxZoom}"; return null; }
                     o.Zoom = zoom;
+                    break;
+                case "--text-size":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var ts) || !Controllers.AccessSettings.IsTextSize(ts))
+                    { error = "--text-size needs 100, 125 or 150"; return null; }
+                    o.TextSize = ts;
+                    break;
+                case "--symbols":
+                    o.Symbols = true;
+                    break;
+                case "--reduced-motion":
+                    o.ReducedMotion = true;
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
