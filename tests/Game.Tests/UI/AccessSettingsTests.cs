@@ -167,6 +167,27 @@ public sealed class AccessSettingsTests
         Assert.True(AccessOptions.Symbols);
     }
 
+    [Fact]
+    public void The_keys_reach_a_volume_slider_and_left_and_right_move_it_in_tenths()
+    {
+        using var game = GameFixture.Start();
+        var window = OpenSettings(game);
+        for (var i = 0; i < 12 && KeyFocus.Focused != window.EffectsVolumeSlider; i++) game.Key("Tab");
+        Assert.Same(window.EffectsVolumeSlider, KeyFocus.Focused);
+
+        game.Key("Left");
+        game.Key("Left");
+        game.Key("Left");
+        Assert.Equal(0.7f, AccessOptions.EffectsVolume, 3);
+        Assert.Same(window.EffectsVolumeSlider, KeyFocus.Focused);
+        Assert.Equal(70L, SaveManagerSafe.GetValue<long?>(AccessSettings.EffectsVolumeKey, null));
+        for (var i = 0; i < 5; i++) game.Key("Right");
+        Assert.Equal(1f, AccessOptions.EffectsVolume);
+        // Up and down still go on to the next row.
+        game.Key("Down");
+        Assert.NotSame(window.EffectsVolumeSlider, KeyFocus.Focused);
+    }
+
     private sealed class Peak : IAudioSink
     {
         public float Value;
