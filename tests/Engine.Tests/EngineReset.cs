@@ -14,6 +14,6 @@ public sealed class ResetEngineAfterEachTestAttribute : BeforeAfterTestAttribute
         EngineLoop.ResetEngine();
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
-        UI.Text.SizeScale = 1f;
+        Engine.UI.Text.SizeScale = 1f;
     }
 }
