@@ -110,12 +110,12 @@ internal sealed class TextRenderer
         layout.LastUsedFrame = _frame;
         var s = text.text;
         if (layout.Generation == _font.Generation && string.Equals(layout.Text, s, StringComparison.Ordinal)
-            && layout.FontSize == text.fontSize && layout.MinFontSize == text.minFontSize && layout.Rect == rect
+            && layout.FontSize == text.scaledFontSize && layout.MinFontSize == text.minFontSize && layout.Rect == rect
             && layout.Wrap == text.wrap && layout.BestFit == text.bestFit && layout.Alignment == text.alignment)
             return layout;
 
         layout.Text = s;
-        layout.FontSize = text.fontSize;
+        layout.FontSize = text.scaledFontSize;
         layout.MinFontSize = text.minFontSize;
         layout.Rect = rect;
         layout.Wrap = text.wrap;

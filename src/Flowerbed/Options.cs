@@ -36,6 +36,8 @@ public sealed class Options
     /// <summary>Start with a daily bed: <see cref="DailyDate"/>'s, or today's when it is none.</summary>
     public bool Daily;
     public DateOnly? DailyDate;
+    public int? TextSize;
+    public bool Symbols;
     public bool ReducedMotion;
 
     public const string Usage = """
@@ -68,7 +70,8 @@ public sealed class Options
           --deliver-due        show the reminders whose time has passed (notify-send, else printed),
                                take them off the list and exit; for a timer while the game is closed
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
-          --open WINDOW        open a window at start, for screenshots: settings, about, rate,
+          --open WINDOW        open a window at start, for screenshots: settings, settings-access
+                               (the settings' accessibility page), about, rate,
                                rate-low (the rate prompt after two stars, with its comment block),
                                palette, palette-open (with a colour's list open), or
                                debriefing-gift (a won level whose gift opens; it changes the save,
@@ -80,6 +83,8 @@ public sealed class Options
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
           --daily [YYYY-MM-DD] start with today's daily bed (or that day's); the log names its id
+          --text-size PERCENT  play this run with every text at 100, 125 or 150 percent (not saved)
+          --symbols            play this run with the colour symbols on (not saved)
           --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
@@ -222,9 +227,6 @@ public sealed class Options
                 case "--no-ads":
                     o.NoAds = true;
                     break;
-                case "--reduced-motion":
-                    o.ReducedMotion = true;
-                    break;
                 case "--show-ad":
                     o.ShowAd = Next();
                     if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
@@ -244,6 +246,17 @@ public sealed class Options
                         o.DailyDate = day;
                         i++;
                     }
+                    break;
+                case "--text-size":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var ts) || !Controllers.AccessSettings.IsTextSize(ts))
+                    { error = "--text-size needs 100, 125 or 150"; return null; }
+                    o.TextSize = ts;
+                    break;
+                case "--symbols":
+                    o.Symbols = true;
+                    break;
+                case "--reduced-motion":
+                    o.ReducedMotion = true;
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -45,7 +45,6 @@ public static class Program
         if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);
         if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
         Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
-        if (options.ReducedMotion) Controllers.AccessOptions.ReducedMotion = true;
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         Controllers.CameraZoom.StartZoom = options.Zoom ?? 1f;
         if (options.Daily) Controllers.DailyPlay.Request(options.DailyDate ?? Controllers.DailyPlay.Today);

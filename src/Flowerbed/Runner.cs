@@ -208,7 +208,7 @@ public static class Runner
         return ExitCodes.Ok;
     }
 
-    /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and opens the preview <c>--open</c> names.</summary>
+    /// <summary>The run's autoplayer (<c>--autoplay</c>, <c>--autoplay-hints</c>), or none.</summary>
     private static Autoplayer? NewAutoplayer(Options options)
     {
         if (!options.Autoplay) return null;
@@ -219,9 +219,13 @@ public static class Runner
         return new Autoplayer(options.AutoplayLevels) { HintsOnly = true, LevelTimeLimit = Autoplayer.HintLevelTimeLimit };
     }
 
+    /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and accessibility choices (<c>--text-size</c>, <c>--symbols</c>, <c>--reduced-motion</c>) and opens the preview <c>--open</c> names.</summary>
     private static void StartGame(Options options)
     {
         if (options.Language is { } language) Localization.LocalizationSystem.OverrideForRun(language);
+        if (options.TextSize is { } textSize) Controllers.AccessSettings.OverrideTextSizeForRun(textSize);
+        if (options.Symbols) Controllers.AccessSettings.OverrideSymbolsForRun(true);
+        if (options.ReducedMotion) Controllers.AccessSettings.OverrideReducedMotionForRun(true);
         SceneManager.LoadNow(GameController.SceneName);
         if (options.OpenWindow is { } preview) Previews.Open(preview);
     }

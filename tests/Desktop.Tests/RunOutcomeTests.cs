@@ -58,6 +58,44 @@ public sealed class RunOutcomeTests
         Assert.Contains(message, stderr);
     }
 
+    [Theory]
+    [InlineData("130")]
+    [InlineData("big")]
+    [InlineData(null)]
+    public void A_text_size_other_than_100_125_or_150_is_refused(string? size)
+    {
+        var args = size == null ? new[] { "--text-size" } : new[] { "--text-size", size };
+        var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(1), display: false);
+        Assert.True(exit == 1, $"exit code {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("--text-size needs 100, 125 or 150", stderr);
+    }
+
+    [Fact]
+    public void A_text_size_symbols_and_reduced_motion_given_for_a_run_are_used_and_not_saved()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var dump = Path.Combine(dir.FullName, "dump.json");
+            var args = new[] { "--headless", "--open", "settings-access", "--text-size", "150", "--symbols", "--reduced-motion", "--dump-ui", dump, "--data-dir", data };
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(2), display: false);
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            Assert.Equal(150, json.RootElement.GetProperty("textSize").GetInt32());
+            var names = json.RootElement.GetProperty("widgets").EnumerateArray().Select(w => w.GetProperty("name").GetString()).ToList();
+            Assert.Contains("SymbolsToggle", names);
+            // None of the three keys reached the settings file.
+            var settings = File.ReadAllText(Path.Combine(data, "SettingsData.json"));
+            foreach (var key in new[] { "access_text_size", "access_symbols", "access_reduced_motion" })
+                Assert.DoesNotContain($"\"{Utils.SaveManagerSafe.ValueKey(key)}\"", settings);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_run_whose_saves_cannot_be_written_ends_with_its_own_exit_code_and_says_why()
     {

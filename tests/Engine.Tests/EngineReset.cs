@@ -14,5 +14,6 @@ public sealed class ResetEngineAfterEachTestAttribute : BeforeAfterTestAttribute
         EngineLoop.ResetEngine();
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
+        Engine.UI.Text.SizeScale = 1f;
     }
 }

@@ -38,6 +38,15 @@ public static class AudioMixer
     // How far the limiter has turned the gain down (0: not at all); carried from block to block.
     private static float _limiterReduction;
 
+    // The gain of each bus, indexed by AudioBus, on top of each source's own volume.
+    private static readonly float[] BusGains = { 1f, 1f };
+
+    /// <summary>Sets the gain (0 to 1; others are clamped) of every source on <paramref name="bus"/>; heard from the next block.</summary>
+    public static void SetBusGain(AudioBus bus, float gain) =>
+        BusGains[(int)bus] = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;
+
+    public static float BusGain(AudioBus bus) => BusGains[(int)bus];
+
     /// <summary>Frames mixed since the start (or the last <see cref="Reset"/>).</summary>
     public static long FramesMixed { get; private set; }
 
@@ -180,7 +189,7 @@ public static class AudioMixer
     {
         var data = clip.RawData;
         var length = clip.samples;
-        var gain = source.volume;
+        var gain = source.volume * BusGains[(int)source.bus];
         var pos = source._frame;
         if (length == 0 || pos >= length)
         {
@@ -228,6 +237,8 @@ public static class AudioMixer
     {
         ResetSources();
         Sinks.Clear();
+        BusGains[(int)AudioBus.Effects] = 1f;
+        BusGains[(int)AudioBus.Music] = 1f;
     }
 
     /// <summary>Forgets every source and the frame count; the sinks (a recording) stay attached.</summary>

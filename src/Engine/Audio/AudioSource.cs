@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>The mixer's two groups of sources, each with a gain of its own over the sources' volumes.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>
 /// Plays one clip into the <see cref="AudioMixer"/> while the component is enabled and its object
 /// active. <see cref="Play"/> starts from the clip's beginning; a source that does not loop stops
@@ -14,6 +17,8 @@ public sealed class AudioSource : Component
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
+    /// <summary>The group whose gain (<see cref="AudioMixer.SetBusGain"/>) the source is mixed with.</summary>
+    public AudioBus bus { get; set; }
     /// <summary>0 (flat) to 1 (positional); the desktop plays everything flat.</summary>
     public float spatialBlend { get; set; }
 

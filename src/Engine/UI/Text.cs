@@ -19,6 +19,18 @@ public sealed class Text : Graphic, Tweening.IFontSized
     /// <summary>Measures text; a rough estimate until a backend installs its own.</summary>
     public static ITextMeasurer Measurer { get; set; } = Estimate;
 
+    private static float _sizeScale = 1f;
+
+    /// <summary>
+    /// The player's text size: every text is laid out and drawn at its <see cref="fontSize"/> times
+    /// this (1 at 100 %), and best fit shrinks it from there when its rectangle is too small.
+    /// </summary>
+    public static float SizeScale
+    {
+        get => _sizeScale;
+        set => _sizeScale = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
     public string text { get; set; } = "";
     public float fontSize { get; set; } = 48;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -27,6 +39,9 @@ public sealed class Text : Graphic, Tweening.IFontSized
     public float minFontSize { get; set; } = 14;
     public bool wrap { get; set; } = true;
     public Color? outline { get; set; }
+
+    /// <summary>The size the text is laid out at before best fit: <see cref="fontSize"/> scaled by <see cref="SizeScale"/>.</summary>
+    public float scaledFontSize => fontSize * _sizeScale;
 
     public Text() => raycastTarget = false;
 

@@ -19,6 +19,9 @@ public static class SettingsIcons
     public static readonly Sprite Globe = Paint("icon globe", GlobeShape);
     public static readonly Sprite Chevron = Paint("icon chevron", ChevronShape);
     public static readonly Sprite Flower = Paint("icon flower", FlowerShape);
+    public static readonly Sprite Shapes = Paint("icon shapes", ShapesShape);
+    public static readonly Sprite Motion = Paint("icon motion", MotionShape);
+    public static readonly Sprite TextSize = Paint("icon text size", TextSizeShape);
 
     /// <summary>White pixels whose opacity is the part of each pixel inside <paramref name="shape"/> (a signed distance, negative inside, in picture widths; y down).</summary>
     public static Sprite Paint(string name, Func<Vector2, float> shape) => IconCanvas.WhiteShape(name, Size, IconSpace.Unit, shape);
@@ -88,6 +91,36 @@ public static class SettingsIcons
         }
         var heart = Circle(p, centre, 0.1f);
         return MathF.Min(MathF.Max(petals, -Circle(p, centre, 0.14f)), heart);
+    }
+
+    // A circle, a triangle and a square: the emblems that tell the kinds apart.
+    private static float ShapesShape(Vector2 p)
+    {
+        var circle = Circle(p, new Vector2(0.3f, 0.3f), 0.17f);
+        var triangle = Convex(p, new Vector2(0.7f, 0.12f), new Vector2(0.9f, 0.46f), new Vector2(0.5f, 0.46f));
+        var square = Box(p, new Vector2(0.5f, 0.73f), new Vector2(0.16f, 0.16f), 0.03f);
+        return MathF.Min(circle, MathF.Min(triangle, square));
+    }
+
+    // A ball at rest after a dotted path: movement made calm.
+    private static float MotionShape(Vector2 p)
+    {
+        var ball = Circle(p, new Vector2(0.72f, 0.5f), 0.17f);
+        var dots = MathF.Min(Circle(p, new Vector2(0.2f, 0.5f), 0.055f), Circle(p, new Vector2(0.38f, 0.5f), 0.07f));
+        return MathF.Min(ball, dots);
+    }
+
+    // A small and a large letter A.
+    private static float TextSizeShape(Vector2 p)
+    {
+        static float Letter(Vector2 p, Vector2 foot, float height, float width)
+        {
+            var top = new Vector2(foot.X, foot.Y - height);
+            var legs = MathF.Min(Segment(p, top, foot + new Vector2(-height * 0.42f, 0), width), Segment(p, top, foot + new Vector2(height * 0.42f, 0), width));
+            var bar = Segment(p, new Vector2(foot.X - height * 0.22f, foot.Y - height * 0.36f), new Vector2(foot.X + height * 0.22f, foot.Y - height * 0.36f), width * 0.9f);
+            return MathF.Min(legs, bar);
+        }
+        return MathF.Min(Letter(p, new Vector2(0.27f, 0.82f), 0.38f, 0.08f), Letter(p, new Vector2(0.66f, 0.84f), 0.66f, 0.11f));
     }
 
     private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;

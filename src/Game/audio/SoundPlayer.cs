@@ -13,6 +13,7 @@ public sealed class SoundPlayer : Component
 {
     private AudioSource? _source;
     private bool _watching;
+    private bool _isMusic;
 
     /// <summary>The audio source on the player's own object (set when the template is built).</summary>
     public AudioSource? Source { get => _source; set => _source = value; }
@@ -20,7 +21,16 @@ public sealed class SoundPlayer : Component
     public string SoundId { get; set; } = "";
 
     /// <summary>Played as music: kept across scene loads (set by the manager).</summary>
-    public bool IsMusic { get; internal set; }
+    public bool IsMusic
+    {
+        get => _isMusic;
+        internal set
+        {
+            _isMusic = value;
+            // Mixed on the music's bus or the effects', each with the player's own volume over it.
+            if (_source != null) _source.bus = value ? AudioBus.Music : AudioBus.Effects;
+        }
+    }
 
     public void Init(SoundConfig sound, bool stereo)
     {

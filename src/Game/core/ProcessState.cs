@@ -25,6 +25,7 @@ public static class ProcessState
         // What a run is set up with: paths, the calendar, recordings and the services' seams.
         Application.ResetToDefaults();
         Engine.UI.Text.Measurer = Engine.UI.Text.Estimate;
+        Engine.UI.Text.SizeScale = 1f;
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
         GameContent.LevelFolderOverride = null;
@@ -68,5 +69,6 @@ public static class ProcessState
         RateAppController.OfferedAtDate = DateTime.MinValue;
         CameraZoom.ResetRunning();
         GameStatistics.ResetForTests();
+        AccessSettings.ResetRunning();
     }
 }

@@ -173,6 +173,7 @@ public sealed class GameController : Component
         _hourForSendPush = data.pushHour;
         _localization = data.localization ?? "";
         Vibration.ChangeState(data.vibrationOn);
+        AccessSettings.Load();
     }
 
     // The loaded palette must be three or four distinct unlocked ids, or the strip shows nothing

@@ -15,7 +15,7 @@ namespace Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint" };
+    public static readonly string[] Names = { "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -40,7 +40,7 @@ public static class Previews
         _openedAt = Time.timeAsDouble;
         var template = name switch
         {
-            "settings" => SettingsTemplates.Settings,
+            "settings" or "settings-access" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
             "statistics" => StatisticsTemplates.Statistics,
             "rate" or "rate-low" => RateAppTemplates.RateApp,
@@ -55,6 +55,7 @@ public static class Previews
         }
         _window = opened;
         if (name == "rate-low" && opened is RateAppWindow rate) rate.ChooseStar(1);
+        if (name == "settings-access" && opened is SettingsWindow settings) settings.ShowPage(1);
         // The dropdowns are built in the window's first frame; the red one's list opens a moment later.
         if (name == "palette-open" && opened is PaletteWindow palette)
             Tween.Sequence().AppendInterval(0.2f)

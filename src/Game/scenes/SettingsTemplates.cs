@@ -11,19 +11,38 @@ using static Scenes.UiBuild;
 namespace Scenes;
 
 /// <summary>
-/// The settings window and the about window. Settings: a row per switch (a round badge with its
-/// picture, the label, a pill toggle), the language row with its dropdown, and the privacy and
-/// about buttons at the bottom. Every text is filled by a localiser; labels shrink to fit.
+/// The settings window and the about window. Settings: two tabs over two pages of rows (a round
+/// badge with its picture, the label, the control): on the general page the sound and music
+/// switches with their volume sliders under them, vibration, reminders and the language dropdown;
+/// on the accessibility page the colour symbols, reduced motion and the text size, with room for
+/// more rows below. The privacy and about buttons stay at the bottom under either page. Every text
+/// is filled by a localiser; labels shrink to fit.
 /// </summary>
 public static class SettingsTemplates
 {
-    public static readonly Vector2 SettingsSize = new(940, 1400);
+    public static readonly Vector2 SettingsSize = new(960, 1560);
     public static readonly Vector2 AboutSize = new(900, 1180);
 
-    public const float RowHeight = 168;
-    public const float RowSpacing = 18;
-    public const float BadgeSize = 116;
+    public const float RowHeight = 150;
+    public const float RowSpacing = 16;
+    /// <summary>The second line of a tall row, under its label: a volume slider or the text sizes.</summary>
+    public const float SecondLine = 84;
+    public const float BadgeSize = 104;
+    public const float LabelLeft = 26 + BadgeSize + 26;
     public const float LabelFontSize = 58;
+    public const float TabHeight = 104;
+    public const float TabSpacing = 20;
+    public const float TabFontSize = 52;
+    /// <summary>Where the pages start under the tabs, and the strip kept for the bottom buttons.</summary>
+    public const float PageTop = TabHeight + 26;
+    public const float PageBottom = 140 + 6 + 22;
+    public const float SliderHitHeight = 72;
+    public const float TrackHeight = 26;
+    public const float KnobSize = 56;
+    public const float PercentWidth = 150;
+    public const float ChoiceHeight = 76;
+    public const float ChoiceSpacing = 16;
+    public const float ChoiceFontSize = 44;
     public static readonly Vector2 ToggleSize = new(190, 96);
     public static readonly Vector2 DropdownSize = new(330, 104);
     public static readonly Vector2 BottomButtonSize = new(390, 140);
@@ -41,6 +60,9 @@ public static class SettingsTemplates
     public static readonly Color VibrationBadge = Color.Hex("#C3B1E1");
     public static readonly Color RemindersBadge = Color.Hex("#EEC866");
     public static readonly Color LanguageBadge = Color.Hex("#9FD3A8");
+    public static readonly Color SymbolsBadge = Color.Hex("#E8A3B8");
+    public static readonly Color MotionBadge = Color.Hex("#8FCFCB");
+    public static readonly Color TextSizeBadge = Color.Hex("#B7C68B");
 
     /// <summary>The settings window (opened forced by the HUD).</summary>
     public static readonly Template Settings = new("SettingsWindow", BuildSettings);
@@ -57,30 +79,55 @@ public static class SettingsTemplates
         window.LanguageChooser = frame.Root.AddComponent<GetLocalization>();
         var content = frame.Content;
 
-        var sound = ToggleRow("SoundRow", content, 0, SettingsIcons.Sound, SoundBadge, TextKeys.Settings.Sound);
+        var general = Page("GeneralPage", content);
+        var access = Page("AccessPage", content);
+        Tab("GeneralTab", content, window, 0, general, TextKeys.Settings.TabGeneral);
+        Tab("AccessTab", content, window, 1, access, TextKeys.Settings.TabAccess);
+
+        // The general page: the switches, each volume under its switch, and the language.
+        var top = 0f;
+        var sound = ToggleRow("SoundRow", general, ref top, SettingsIcons.Sound, SoundBadge, TextKeys.Settings.Sound, tall: true);
         window.SoundOnImage = sound.on;
         window.SoundOffImage = sound.off;
         sound.button.onClick += window.ChangeSoundState;
+        window.EffectsVolumeSlider = VolumeSlider("EffectsVolume", sound.row);
+        window.EffectsVolumeSlider.onValueChanged += window.ChangeEffectsVolume;
 
-        var music = ToggleRow("MusicRow", content, 1, SettingsIcons.Music, MusicBadge, TextKeys.Settings.Music);
+        var music = ToggleRow("MusicRow", general, ref top, SettingsIcons.Music, MusicBadge, TextKeys.Settings.Music, tall: true);
         window.MusicOnImage = music.on;
         window.MusicOffImage = music.off;
         music.button.onClick += window.ChangeMusicState;
+        window.MusicVolumeSlider = VolumeSlider("MusicVolume", music.row);
+        window.MusicVolumeSlider.onValueChanged += window.ChangeMusicVolume;
 
-        var vibration = ToggleRow("VibrationRow", content, 2, SettingsIcons.Vibration, VibrationBadge, TextKeys.Settings.Vibration);
+        var vibration = ToggleRow("VibrationRow", general, ref top, SettingsIcons.Vibration, VibrationBadge, TextKeys.Settings.Vibration);
         window.VibrationOnImage = vibration.on;
         window.VibrationOffImage = vibration.off;
         vibration.button.onClick += window.ChangeVibrationState;
 
-        var push = ToggleRow("RemindersRow", content, 3, SettingsIcons.Bell, RemindersBadge, TextKeys.Settings.Reminders);
+        var push = ToggleRow("RemindersRow", general, ref top, SettingsIcons.Bell, RemindersBadge, TextKeys.Settings.Reminders);
         window.PushOnImage = push.on;
         window.PushOffImage = push.off;
         push.button.onClick += window.ChangePushState;
 
-        window.LocalizationDropdown = LanguageRow(content, 4);
+        window.LocalizationDropdown = LanguageRow(general, ref top);
         // The open list stays on the window's panel (above the row when there is no room below it).
         window.LocalizationDropdown.listBounds = frame.Panel;
         window.LocalizationDropdown.listMargin = 28;
+
+        // The accessibility page: rows from the top, with room below them for more.
+        top = 0f;
+        var symbols = ToggleRow("SymbolsRow", access, ref top, SettingsIcons.Shapes, SymbolsBadge, TextKeys.Settings.Symbols);
+        window.SymbolsOnImage = symbols.on;
+        window.SymbolsOffImage = symbols.off;
+        symbols.button.onClick += window.ChangeSymbolsState;
+
+        var motion = ToggleRow("ReducedMotionRow", access, ref top, SettingsIcons.Motion, MotionBadge, TextKeys.Settings.ReducedMotion);
+        window.MotionOnImage = motion.on;
+        window.MotionOffImage = motion.off;
+        motion.button.onClick += window.ChangeReducedMotionState;
+
+        TextSizeRow(access, ref top, window);
 
         var half = BottomButtonSize.X / 2 + 14;
         var privacy = TextButton("PrivacyButton", content, "", new Vector2(-half, BottomButtonSize.Y / 2 + 6), BottomButtonSize, PrivacyButtonColor);
@@ -91,6 +138,146 @@ public static class SettingsTemplates
         about.onClick += window.OpenAboutWindow;
 
         return frame.Root;
+    }
+
+    /// <summary>A page: the part of the content between the tabs and the bottom buttons.</summary>
+    private static RectTransform Page(string name, RectTransform content)
+    {
+        var page = Widget(name, content).rectTransform!;
+        page.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -PageTop), new Vector2(0, -PageTop - PageBottom));
+        return page;
+    }
+
+    /// <summary>The tab at <paramref name="index"/> of the two along the content's top; a click shows its page.</summary>
+    private static void Tab(string name, RectTransform content, SettingsWindow window, int index, RectTransform page, string key)
+    {
+        var go = Widget(name, content);
+        var width = (SettingsSize.X - 100 - TabSpacing) / 2;
+        var x = index == 0 ? 0f : 1f;
+        go.rectTransform!.Set(new Vector2(x, 1), new Vector2(x, 1), new Vector2(x, 1), Vector2.Zero, new Vector2(width, TabHeight));
+        var face = go.AddComponent<Image>();
+        face.sprite = new Sprite("settings tab") { cornerRadius = 0.5f };
+        face.color = SettingsWindow.ChoiceColor;
+        face.outlineWidth = 3;
+        face.outlineColor = PanelEdgeColor;
+        face.shadow = 4;
+        var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
+        button.onClick += () => window.ShowPage(index);
+        var label = Widget("Label", go.transform);
+        label.rectTransform!.Stretch();
+        label.rectTransform!.sizeDelta = new Vector2(-32, -8);
+        var text = label.AddComponent<Text>();
+        text.fontSize = TabFontSize;
+        text.color = SettingsWindow.ChoiceTextColor;
+        text.wrap = false;
+        Localise(text, key);
+        window.Pages.Add(new SettingsWindow.Page(page.gameObject, face, text));
+    }
+
+    /// <summary>
+    /// A row <paramref name="top"/> units down its page: badge, label and a pill toggle with its two
+    /// faces; a tall row keeps a second line under the label for a control.
+    /// </summary>
+    private static (Button button, GameObject on, GameObject off, Transform row) ToggleRow(string name, RectTransform page, ref float top, Sprite icon, Color badge, string key, bool tall = false)
+    {
+        var row = Row(name, page, ref top, icon, badge, key, ToggleSize.X + 24 + 16, tall);
+
+        var toggle = Widget(name.Replace("Row", "Toggle"), row);
+        toggle.rectTransform!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, -RowHeight / 2), ToggleSize);
+        var button = toggle.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
+        var on = Face("On", toggle.transform, ToggleOnColor, knobRight: true);
+        var off = Face("Off", toggle.transform, ToggleOffColor, knobRight: false);
+        off.SetActive(false);
+        return (button, on, off, row);
+    }
+
+    /// <summary>
+    /// A volume slider on the second line of a tall row: the track, its filled part, a round knob
+    /// at the value and the value in percent at the right.
+    /// </summary>
+    private static Slider VolumeSlider(string name, Transform row)
+    {
+        var go = Widget(name + "Slider", row);
+        go.rectTransform!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0.5f), new Vector2(LabelLeft, SecondLine / 2 + 4), new Vector2(-LabelLeft - PercentWidth - 24 - KnobSize / 2 - 16, SliderHitHeight));
+        // The whole band takes the pointer, not only the thin track.
+        var hit = go.AddComponent<Image>();
+        hit.color = Color.clear;
+
+        var track = Widget("Track", go.transform);
+        track.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, TrackHeight));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.sprite = new Sprite("volume track") { cornerRadius = 0.5f };
+        trackImage.color = ToggleOffColor;
+        trackImage.raycastTarget = false;
+        var fill = Widget("Fill", go.transform);
+        fill.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, TrackHeight));
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.sprite = new Sprite("volume fill") { cornerRadius = 0.5f };
+        fillImage.color = ToggleOnColor;
+        fillImage.raycastTarget = false;
+
+        var knob = Widget("Knob", go.transform);
+        knob.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.sprite = new Sprite("volume knob") { shape = SpriteShape.Circle };
+        knobImage.color = Color.white;
+        knobImage.outlineWidth = 3;
+        knobImage.outlineColor = ToggleOnColor;
+        knobImage.shadow = 4;
+        knobImage.raycastTarget = false;
+
+        var percent = Widget(name + "Percent", row);
+        percent.rectTransform!.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-24, SecondLine / 2 + 4), new Vector2(PercentWidth, SecondLine - 8));
+        var percentText = percent.AddComponent<Text>();
+        percentText.fontSize = ChoiceFontSize;
+        percentText.color = BodyTextColor;
+        percentText.alignment = TextAnchor.MiddleRight;
+        percentText.wrap = false;
+        percentText.text = "100 %";
+
+        var slider = go.AddComponent<Slider>();
+        slider.fillImage = fillImage;
+        slider.SetValueWithoutNotify(1f);
+        var bar = go.AddComponent<VolumeBar>();
+        bar.Slider = slider;
+        bar.Knob = knob.rectTransform;
+        bar.Percent = percentText;
+        return slider;
+    }
+
+    /// <summary>The text-size row: its label and, on its second line, one button for each size.</summary>
+    private static void TextSizeRow(RectTransform page, ref float top, SettingsWindow window)
+    {
+        var row = Row("TextSizeRow", page, ref top, SettingsIcons.TextSize, TextSizeBadge, TextKeys.Settings.TextSize, 24, tall: true);
+        var sizes = Controllers.AccessSettings.TextSizes;
+        var span = SettingsSize.X - 100 - LabelLeft - 24;
+        var width = (span - (sizes.Count - 1) * ChoiceSpacing) / sizes.Count;
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            var percent = sizes[i];
+            var go = Widget($"TextSize{percent}", row);
+            go.rectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), new Vector2(LabelLeft + i * (width + ChoiceSpacing), SecondLine / 2 + 4), new Vector2(width, ChoiceHeight));
+            var face = go.AddComponent<Image>();
+            face.sprite = new Sprite("text size choice") { cornerRadius = 0.5f };
+            face.color = SettingsWindow.ChoiceColor;
+            face.outlineWidth = 3;
+            face.outlineColor = PanelEdgeColor;
+            face.shadow = 4;
+            var button = go.AddComponent<Button>();
+            ButtonClickSound.AddTo(button);
+            button.onClick += () => window.ChooseTextSize(percent);
+            var label = Widget("Label", go.transform);
+            label.rectTransform!.Stretch();
+            label.rectTransform!.sizeDelta = new Vector2(-24, -6);
+            var text = label.AddComponent<Text>();
+            text.fontSize = ChoiceFontSize;
+            text.color = SettingsWindow.ChoiceTextColor;
+            text.wrap = false;
+            text.text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+            window.TextSizes.Add(new SettingsWindow.TextSizeChoice(percent, face, text));
+        }
     }
 
     private static GameObject BuildAbout()
@@ -128,21 +315,6 @@ public static class SettingsTemplates
         return frame.Root;
     }
 
-    /// <summary>A row at <paramref name="index"/> from the top: badge, label and a pill toggle with its two faces.</summary>
-    private static (Button button, GameObject on, GameObject off) ToggleRow(string name, RectTransform content, int index, Sprite icon, Color badge, string key)
-    {
-        var row = Row(name, content, index, icon, badge, key, ToggleSize.X + 24 + 16);
-
-        var toggle = Widget(name.Replace("Row", "Toggle"), row);
-        toggle.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), ToggleSize);
-        var button = toggle.AddComponent<Button>();
-        ButtonClickSound.AddTo(button);
-        var on = Face("On", toggle.transform, ToggleOnColor, knobRight: true);
-        var off = Face("Off", toggle.transform, ToggleOffColor, knobRight: false);
-        off.SetActive(false);
-        return (button, on, off);
-    }
-
     /// <summary>One face of a pill toggle: the pill in its colour and the white knob at one end.</summary>
     private static GameObject Face(string name, Transform toggle, Color color, bool knobRight)
     {
@@ -165,9 +337,9 @@ public static class SettingsTemplates
     }
 
     /// <summary>The language row: its dropdown lists every language under its own name, in the languages' order.</summary>
-    private static Dropdown LanguageRow(RectTransform content, int index)
+    private static Dropdown LanguageRow(RectTransform page, ref float top)
     {
-        var row = Row("LanguageRow", content, index, SettingsIcons.Globe, LanguageBadge, TextKeys.Settings.Language, DropdownSize.X + 24 + 16);
+        var row = Row("LanguageRow", page, ref top, SettingsIcons.Globe, LanguageBadge, TextKeys.Settings.Language, DropdownSize.X + 24 + 16);
 
         var go = Widget("LanguageDropdown", row);
         go.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
@@ -207,20 +379,23 @@ public static class SettingsTemplates
     }
 
     /// <summary>
-    /// The shared part of a row: the rounded band, the badge with its picture, and the label left
-    /// of <paramref name="rightReserve"/> units kept free for the row's control.
+    /// The shared part of a row, <paramref name="top"/> units down its page (moved past it): the
+    /// rounded band, the badge with its picture, and the label left of <paramref name="rightReserve"/>
+    /// units kept free for the row's control. A tall row has a second line under its first.
     /// </summary>
-    private static Transform Row(string name, RectTransform content, int index, Sprite icon, Color badge, string key, float rightReserve)
+    private static Transform Row(string name, RectTransform page, ref float top, Sprite icon, Color badge, string key, float rightReserve, bool tall = false)
     {
-        var row = Widget(name, content);
-        row.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -index * (RowHeight + RowSpacing)), new Vector2(0, RowHeight));
+        var height = tall ? RowHeight + SecondLine : RowHeight;
+        var row = Widget(name, page);
+        row.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
+        top += height + RowSpacing;
         var band = row.AddComponent<Image>();
-        band.sprite = new Sprite("settings row") { cornerRadius = 0.3f };
+        band.sprite = new Sprite("settings row") { cornerRadius = tall ? 0.22f : 0.3f };
         band.color = RowColor;
         band.raycastTarget = false;
 
         var circle = Widget("Badge", row.transform);
-        circle.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(BadgeSize, BadgeSize));
+        circle.rectTransform!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(26, -RowHeight / 2), new Vector2(BadgeSize, BadgeSize));
         var circleImage = circle.AddComponent<Image>();
         circleImage.sprite = new Sprite("settings badge") { shape = SpriteShape.Circle };
         circleImage.color = badge;
@@ -231,9 +406,8 @@ public static class SettingsTemplates
         pictureImage.sprite = icon;
         pictureImage.raycastTarget = false;
 
-        var left = 26 + BadgeSize + 26;
         var label = Widget("Label", row.transform);
-        label.rectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(-left - rightReserve, -24));
+        label.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(LabelLeft, -RowHeight / 2), new Vector2(-LabelLeft - rightReserve, RowHeight - 24));
         var text = label.AddComponent<Text>();
         text.fontSize = LabelFontSize;
         text.color = BodyTextColor;

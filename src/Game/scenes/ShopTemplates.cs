@@ -72,7 +72,8 @@ public static class ShopTemplates
         // The free-coins button: a video symbol, its label, and the coins it brings.
         var video = WindowTemplates.TextButton("VideoButton", content, "", new Vector2(0, VideoButtonSize.Y / 2 + 10), VideoButtonSize, VideoColor);
         var videoLabel = video.transform.Find("Label")!.gameObject.rectTransform!;
-        videoLabel.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-10, 0), new Vector2(-2 * 150, -30));
+        // Between the video symbol (40 + 90 from the left) and the reward (30 + 150 from the right), 10 clear of each.
+        videoLabel.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((140 - 190) / 2f, 0), new Vector2(-140 - 190, -30));
         Localise(video, TextKeys.Shop.FreeCoins);
         var play = Picture("VideoIcon", video.transform, ShopIcons.Video);
         play.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(90, 90));

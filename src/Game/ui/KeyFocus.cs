@@ -66,7 +66,7 @@ public static class KeyFocus
     {
         if (!t.gameObject.activeInHierarchy || t == except) return;
         foreach (var c in t.gameObject.Components)
-            if (c is Button or Toggle or Dropdown && c is Selectable s && s.hoverFeedback && s.IsInteractable())
+            if (c is Button or Toggle or Dropdown or Slider && c is Selectable s && s.hoverFeedback && s.IsInteractable())
             {
                 into.Add(s);
                 break;
@@ -96,13 +96,26 @@ public static class KeyFocus
         Focus(next);
     }
 
-    /// <summary>An arrow: the nearest widget of the scope that way; with no focus yet, the first one.</summary>
+    /// <summary>How far left or right moves a slider that has the focus.</summary>
+    public const float SliderStep = 0.1f;
+
+    /// <summary>
+    /// An arrow: the nearest widget of the scope that way; with no focus yet, the first one. Left
+    /// and right move a slider that has the focus by <see cref="SliderStep"/> instead.
+    /// </summary>
     public static void Move(Transform scope, Vector2 direction, Selectable? first = null, Transform? except = null)
     {
         var current = FocusedIn(scope);
         if (current == null)
         {
             Step(scope, 1, first, except);
+            return;
+        }
+        if (current is Slider slider && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
+        {
+            // In whole steps, so that a few presses reach 0 and 100 % exactly.
+            var steps = MathF.Round(slider.value / SliderStep) + MathF.Sign(direction.X);
+            slider.value = Math.Clamp(steps * SliderStep, 0f, 1f);
             return;
         }
         var list = Reachable(scope, except);

@@ -53,6 +53,8 @@ public sealed class LayoutDump
     public int ScreenWidth { get; init; }
     public int ScreenHeight { get; init; }
     public string Shape { get; init; } = "";
+    /// <summary>The text size every text was laid out at, in percent of its authored size.</summary>
+    public int TextSizePercent { get; init; } = 100;
     public float BannerHeight { get; init; }
     public PixelRect? Map { get; init; }
     public Dictionary<string, PixelRect> Regions { get; init; } = new();
@@ -78,6 +80,7 @@ public sealed class LayoutDump
             ScreenWidth = Screen.width,
             ScreenHeight = Screen.height,
             Shape = regions.Shape.ToString(),
+            TextSizePercent = (int)MathF.Round(Engine.UI.Text.SizeScale * 100f),
             BannerHeight = regions.Banner.Height,
             Map = MapRect(),
             Regions = new Dictionary<string, PixelRect>
@@ -167,7 +170,7 @@ public sealed class LayoutDump
             handler != null && kind != "Backdrop" && TakesPointer(go, rt),
             graphic is { raycastTarget: true } && RaycastsReach(rt),
             false,
-            text?.fontSize,
+            text?.scaledFontSize,
             fit?.Size,
             fit?.Fits is { } fits ? !fits : null);
     }
@@ -277,6 +280,7 @@ public sealed class LayoutDump
             w.WriteNumber("screenWidth", ScreenWidth);
             w.WriteNumber("screenHeight", ScreenHeight);
             w.WriteString("shape", Shape);
+            w.WriteNumber("textSize", TextSizePercent);
             w.WriteNumber("bannerHeight", BannerHeight);
             if (Map is { } map)
             {

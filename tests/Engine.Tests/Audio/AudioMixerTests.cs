@@ -52,6 +52,23 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_bus_gain_scales_its_sources_only_and_is_heard_from_the_next_block()
+    {
+        var music = Source(new AudioClip("music", Enumerable.Repeat(0.4f, 400).ToArray(), 1));
+        music.bus = AudioBus.Music;
+        Source(new AudioClip("effect", Enumerable.Repeat(0.2f, 400).ToArray(), 1));
+
+        Assert.Equal(0.6f, Mix(10)[0], 5);
+        AudioMixer.SetBusGain(AudioBus.Music, 0.25f);
+        Assert.Equal(0.1f + 0.2f, Mix(10)[0], 5);
+        AudioMixer.SetBusGain(AudioBus.Effects, 0f);
+        AudioMixer.SetBusGain(AudioBus.Music, float.NaN);
+        Assert.Equal(0f, Mix(10)[0], 5);
+        AudioMixer.SetBusGain(AudioBus.Music, 7f);
+        Assert.Equal(1f, AudioMixer.BusGain(AudioBus.Music));
+    }
+
+    [Fact]
     public void A_looping_source_wraps_to_its_start_and_one_that_does_not_loop_stops_at_its_end()
     {
         var looping = Source(Ramp(10), loop: true);

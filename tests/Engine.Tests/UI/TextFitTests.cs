@@ -26,4 +26,33 @@ public sealed class TextFitTests
         Assert.Equal(lines, r.Lines);
         Assert.Equal(fits, r.Fits);
     }
+
+    [Theory]
+    // scale, box width -> drawn size: the text grows with the player's size until its box stops it
+    [InlineData(1f, 100, 10)]
+    [InlineData(1.5f, 100, 15)]
+    [InlineData(1.5f, 24, 12)]
+    public void A_text_is_laid_out_at_the_players_text_size_within_its_box(float scale, float width, float drawn)
+    {
+        var measurer = Text.Measurer;
+        try
+        {
+            Text.Measurer = new HalfEm();
+            Text.SizeScale = scale;
+            var text = new GameObject("label", ui: true).AddComponent<Text>();
+            text.text = "abcd";
+            text.fontSize = 10;
+            text.wrap = false;
+            text.minFontSize = 5;
+            var r = TextFit.Of(text, new Vector2(width, 40));
+            Assert.Equal(drawn, r.Size, 0.3f);
+            Assert.True(r.Fits);
+            Assert.Equal(10, text.fontSize);
+        }
+        finally
+        {
+            Text.Measurer = measurer;
+            Text.SizeScale = 1f;
+        }
+    }
 }

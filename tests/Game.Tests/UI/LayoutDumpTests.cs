@@ -18,7 +18,8 @@ namespace Game.Tests.Interface;
 /// lies under the banner, no text overflows its box, and the map stays above the palette strip; in
 /// a wide window the map takes at least 80 % of the height, beside the palette column and clear of
 /// the HUD's controls.
-/// Texts are measured with the shipped font's own metrics, as the window measures them.
+/// Texts are measured with the shipped font's own metrics, as the window measures them. Every case
+/// runs at the normal text size and again with every text at 150 %.
 /// </summary>
 [Collection("Game")]
 public sealed class LayoutDumpTests(ITestOutputHelper output)
@@ -34,27 +35,32 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
         "banner-goes", "banner-comes", "debriefing", "language-list",
         "rewarded-ad", "interstitial-ad",
-        "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint",
+        "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint",
     };
+
+    /// <summary>The text sizes the table runs at: the normal one and the largest a player can choose.</summary>
+    public static readonly int[] TextSizes = { 100, 150 };
 
     public static IEnumerable<object[]> Table() => Rows(States);
 
     private static IEnumerable<object[]> Rows(IEnumerable<string> states)
     {
-        foreach (var state in states)
-            foreach (var language in Enum.GetValues<Language>())
-                foreach (var (w, h) in Sizes)
-                    yield return new object[] { state, w, h, language };
+        foreach (var textSize in TextSizes)
+            foreach (var state in states)
+                foreach (var language in Enum.GetValues<Language>())
+                    foreach (var (w, h) in Sizes)
+                        yield return new object[] { state, w, h, language, textSize };
     }
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void Nothing_overlaps_leaves_the_screen_hides_under_the_banner_or_overflows(string state, int width, int height, Language language)
+    public void Nothing_overlaps_leaves_the_screen_hides_under_the_banner_or_overflows(string state, int width, int height, Language language, int textSize)
     {
-        var dump = Reach(state, width, height, language);
+        var dump = Reach(state, width, height, language, textSize);
+        Assert.Equal(textSize, dump.TextSizePercent);
         var faults = Faults(dump, InPlay(state));
         if (faults.Count > 0) output.WriteLine(dump.ToJson());
-        Assert.True(faults.Count == 0, $"{state} at {width} x {height} in {language}:\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{state} at {width} x {height} in {language} at {textSize} % text:\n" + string.Join("\n", faults));
     }
 
     private static bool InPlay(string state) => state.StartsWith("play-", StringComparison.Ordinal) || state.StartsWith("banner-", StringComparison.Ordinal);
@@ -66,7 +72,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         ?? throw new InvalidOperationException("The shipped font could not be read"));
 
     /// <summary>Brings a fresh game to <paramref name="state"/> and takes the dump there.</summary>
-    internal static LayoutDump Reach(string state, int width, int height, Language language)
+    internal static LayoutDump Reach(string state, int width, int height, Language language, int textSize = 100)
     {
         var banner = state.EndsWith("-banner", StringComparison.Ordinal) || !state.StartsWith("hud-", StringComparison.Ordinal) && !state.StartsWith("play-", StringComparison.Ordinal);
         var measurer = Text.Measurer;
@@ -76,6 +82,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
             using var game = GameFixture.Start(width: width, height: height, beforeLoad: () =>
             {
                 LocalizationSystem.OverrideForRun(language);
+                AccessSettings.OverrideTextSizeForRun(textSize);
                 AdNetworkManager.AdsOffForRun = !banner && state != "banner-comes";
                 if (state.EndsWith("-ad", StringComparison.Ordinal)) LocalAdNetwork.PreviewOnStart = state[..^"-ad".Length];
             });

@@ -78,6 +78,11 @@ public static class TextKeys
         public const string About = "settings_about";
         public const string On = "settings_on";
         public const string Off = "settings_off";
+        public const string TabGeneral = "settings_tab_general";
+        public const string TabAccess = "settings_tab_access";
+        public const string Symbols = "settings_symbols";
+        public const string ReducedMotion = "settings_reduced_motion";
+        public const string TextSize = "settings_text_size";
         /// <summary>The dropdown's options, each language under its own name.</summary>
         public const string LanguageEnglish = "language_en";
         public const string LanguageRussian = "language_ru";

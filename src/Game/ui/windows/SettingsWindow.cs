@@ -8,9 +8,10 @@ using SoundPool;
 namespace UIManager.Windows;
 
 /// <summary>
-/// The settings: sound, music, vibration and reminders switched on and off, the language chosen,
-/// the privacy page and the about window. Each toggle is a button with an on face and an off face;
-/// every state lives with its owner and each change is saved at once.
+/// The settings: sound, music, vibration and reminders switched on and off, the two volumes, the
+/// language chosen, the privacy page and the about window on the general page; the colour symbols,
+/// reduced motion and the text size on the accessibility page. Each toggle is a button with an on
+/// face and an off face; every state lives with its owner and each change is saved at once.
 /// </summary>
 public sealed class SettingsWindow : Window
 {
@@ -29,6 +30,26 @@ public sealed class SettingsWindow : Window
     private Dropdown? _localization;
     private GetLocalization? _languageChooser;
     private string _privacyPolicyUrl = DefaultPrivacyPolicyUrl;
+    private GameObject? symbolsOnImage;
+    private GameObject? symbolsOffImage;
+    private GameObject? motionOnImage;
+    private GameObject? motionOffImage;
+    private Slider? _musicVolume;
+    private Slider? _effectsVolume;
+    private readonly List<Page> _pages = new();
+    private readonly List<TextSizeChoice> _textSizes = new();
+    private int _page;
+
+    /// <summary>One page of the window and the tab that shows it.</summary>
+    public sealed record Page(GameObject Content, Image Tab, Text TabLabel);
+
+    /// <summary>One button of the text-size choice: the size it chooses, its face and its label.</summary>
+    public sealed record TextSizeChoice(int Percent, Image Face, Text Label);
+
+    public static readonly Color ChosenColor = Color.Hex("#8CC07A");
+    public static readonly Color ChoiceColor = Color.white;
+    public static readonly Color ChosenTextColor = Color.white;
+    public static readonly Color ChoiceTextColor = Color.Hex("#5B4A3A");
 
     /// <summary>Asks the game controller for the background music after a flip; tests may count the calls here.</summary>
     internal static Action<GameController> PlayMusic { get; set; } = DefaultPlayMusic;
@@ -52,6 +73,19 @@ public sealed class SettingsWindow : Window
     public GetLocalization? LanguageChooser { get => _languageChooser; set => _languageChooser = value; }
     /// <summary>The privacy page; only an https address is opened.</summary>
     public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value; }
+    public GameObject? SymbolsOnImage { get => symbolsOnImage; set => symbolsOnImage = value; }
+    public GameObject? SymbolsOffImage { get => symbolsOffImage; set => symbolsOffImage = value; }
+    public GameObject? MotionOnImage { get => motionOnImage; set => motionOnImage = value; }
+    public GameObject? MotionOffImage { get => motionOffImage; set => motionOffImage = value; }
+    /// <summary>The music volume, 0 to 1, over the music switch.</summary>
+    public Slider? MusicVolumeSlider { get => _musicVolume; set => _musicVolume = value; }
+    /// <summary>The effects volume, 0 to 1, over the sound switch.</summary>
+    public Slider? EffectsVolumeSlider { get => _effectsVolume; set => _effectsVolume = value; }
+    /// <summary>The pages, the general one first; one shows at a time.</summary>
+    public List<Page> Pages => _pages;
+    public List<TextSizeChoice> TextSizes => _textSizes;
+    /// <summary>The page showing.</summary>
+    public int CurrentPage => _page;
 
     public override void OnEnable()
     {
@@ -59,6 +93,12 @@ public sealed class SettingsWindow : Window
         SwitchToggle(musicOnImage, musicOffImage, SoundManager.Instance.MusicEnabled);
         SwitchToggle(vibrationOnImage, vibrationOffImage, Vibration.VibrationEnabled);
         SwitchToggle(pushOnImage, pushOffImage, PushesEnable);
+        SwitchToggle(symbolsOnImage, symbolsOffImage, AccessOptions.Symbols);
+        SwitchToggle(motionOnImage, motionOffImage, AccessOptions.ReducedMotion);
+        _musicVolume?.SetValueWithoutNotify(AccessOptions.MusicVolume);
+        _effectsVolume?.SetValueWithoutNotify(AccessOptions.EffectsVolume);
+        ShowTextSize();
+        ShowPage(_page);
     }
 
     /// <summary>
@@ -120,6 +160,56 @@ public sealed class SettingsWindow : Window
         if (push != null) ManageNotifications(push);
         SwitchToggle(pushOnImage, pushOffImage, on);
         SaveSettings();
+    }
+
+    public void ChangeSymbolsState()
+    {
+        AccessSettings.SetSymbols(!AccessOptions.Symbols);
+        SwitchToggle(symbolsOnImage, symbolsOffImage, AccessOptions.Symbols);
+    }
+
+    public void ChangeReducedMotionState()
+    {
+        AccessSettings.SetReducedMotion(!AccessOptions.ReducedMotion);
+        SwitchToggle(motionOnImage, motionOffImage, AccessOptions.ReducedMotion);
+    }
+
+    /// <summary>Makes <paramref name="percent"/> the text size of every text at once, this window's too, and saves it.</summary>
+    public void ChooseTextSize(int percent)
+    {
+        AccessSettings.SetTextSize(percent);
+        ShowTextSize();
+    }
+
+    /// <summary>The music slider moved: heard at once, on the music playing too.</summary>
+    public void ChangeMusicVolume(float volume) => AccessSettings.SetMusicVolume(volume);
+
+    /// <summary>The effects slider moved: every effect, playing or to come, at this volume.</summary>
+    public void ChangeEffectsVolume(float volume) => AccessSettings.SetEffectsVolume(volume);
+
+    /// <summary>Shows page <paramref name="index"/> (clamped to the pages there are) and marks its tab.</summary>
+    public void ShowPage(int index)
+    {
+        if (_pages.Count == 0) return;
+        _page = Math.Clamp(index, 0, _pages.Count - 1);
+        for (var i = 0; i < _pages.Count; i++)
+        {
+            var page = _pages[i];
+            var shown = i == _page;
+            if (IsAlive(page.Content)) page.Content.SetActive(shown);
+            page.Tab.color = shown ? ChosenColor : ChoiceColor;
+            page.TabLabel.color = shown ? ChosenTextColor : ChoiceTextColor;
+        }
+    }
+
+    private void ShowTextSize()
+    {
+        foreach (var choice in _textSizes)
+        {
+            var chosen = choice.Percent == AccessOptions.TextSizePercent;
+            choice.Face.color = chosen ? ChosenColor : ChoiceColor;
+            choice.Label.color = chosen ? ChosenTextColor : ChoiceTextColor;
+        }
     }
 
     /// <summary>Shows <paramref name="onImage"/> when <paramref name="condition"/> holds, else <paramref name="offImage"/>.</summary>
