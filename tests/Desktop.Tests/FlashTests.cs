@@ -80,7 +80,7 @@ public sealed class FlashTests : IDisposable
         GameContent.LevelFolderOverride = null;
         GameContent.Reset();
         GameScene.Register();
-        AccessOptions.ReducedMotion = reduced;
+        AccessSettings.OverrideReducedMotionForRun(reduced);
         Advertising.AdNetworkManager.AdsOffForRun = true;
 
         var autoplayer = moment == Moment.Win ? new Autoplayer(1) : null;

@@ -11,7 +11,7 @@ public sealed class ReducedMotionTests
 {
     private static GameFixture WonLevel(bool reduced)
     {
-        var game = GameFixture.Start(beforeLoad: () => AccessOptions.ReducedMotion = reduced);
+        var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideReducedMotionForRun(reduced));
         game.StartPlay();
         var areas = game.Game.Areas;
         var colouring = MapColouring.Solve(areas, 3)!;
@@ -79,7 +79,7 @@ public sealed class ReducedMotionTests
     [InlineData(true)]
     public void A_window_opens_with_its_punch_or_with_reduced_motion_at_its_size_throughout(bool reduced)
     {
-        using var game = GameFixture.Start(beforeLoad: () => AccessOptions.ReducedMotion = reduced);
+        using var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideReducedMotionForRun(reduced));
         game.StartPlay();
         game.Press("SettingsButton");
         var largest = 0f;
@@ -126,7 +126,7 @@ public sealed class ReducedMotionTests
     [InlineData(true)]
     public void A_clash_pulses_or_with_reduced_motion_shows_a_steady_outline_until_it_is_mended(bool reduced)
     {
-        using var game = GameFixture.Start(beforeLoad: () => AccessOptions.ReducedMotion = reduced);
+        using var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideReducedMotionForRun(reduced));
         game.StartPlay();
         var a = game.Game.Areas[0];
         var b = a.Neighbours[0];
