@@ -45,7 +45,8 @@ public static class SettingsTemplates
     public const float ChoiceFontSize = 44;
     public static readonly Vector2 ToggleSize = new(190, 96);
     public static readonly Vector2 DropdownSize = new(330, 104);
-    public static readonly Vector2 BottomButtonSize = new(390, 140);
+    public static readonly Vector2 BottomButtonSize = new(270, 140);
+    public const float BottomButtonGap = 22;
 
     public static readonly Color RowColor = Color.Hex("#F6EEDF");
     public static readonly Color ToggleOnColor = Color.Hex("#8CC07A");
@@ -53,6 +54,7 @@ public static class SettingsTemplates
     public static readonly Color DropdownColor = Color.white;
     public static readonly Color SelectedLanguageColor = HeaderColor;
     public static readonly Color PrivacyButtonColor = Color.Hex("#7FB7A4");
+    public static readonly Color StatisticsButtonColor = Color.Hex("#9DB46E");
     public static readonly Color GameNameColor = ButtonColor;
 
     public static readonly Color SoundBadge = Color.Hex("#F4B183");
@@ -129,11 +131,16 @@ public static class SettingsTemplates
 
         TextSizeRow(access, ref top, window);
 
-        var half = BottomButtonSize.X / 2 + 14;
-        var privacy = TextButton("PrivacyButton", content, "", new Vector2(-half, BottomButtonSize.Y / 2 + 6), BottomButtonSize, PrivacyButtonColor);
+        // Privacy, statistics and about side by side at the foot, under both pages.
+        var step = BottomButtonSize.X + BottomButtonGap;
+        var privacy = TextButton("PrivacyButton", content, "", new Vector2(-step, BottomButtonSize.Y / 2 + 6), BottomButtonSize, PrivacyButtonColor);
         Localise(LabelOf(privacy), TextKeys.Settings.Privacy);
         privacy.onClick += window.OpenPrivacyPolicy;
-        var about = TextButton("AboutButton", content, "", new Vector2(half, BottomButtonSize.Y / 2 + 6), BottomButtonSize);
+        var statistics = TextButton("StatisticsButton", content, "", new Vector2(0, BottomButtonSize.Y / 2 + 6), BottomButtonSize, StatisticsButtonColor);
+        Localise(LabelOf(statistics), TextKeys.Statistics.Open);
+        statistics.onClick += window.OpenStatisticsWindow;
+        window.StatisticsWindow = StatisticsTemplates.Statistics;
+        var about = TextButton("AboutButton", content, "", new Vector2(step, BottomButtonSize.Y / 2 + 6), BottomButtonSize);
         Localise(LabelOf(about), TextKeys.Settings.About);
         about.onClick += window.OpenAboutWindow;
 

@@ -47,9 +47,12 @@ public sealed class StatisticsTests
         Assert.Equal(Math.Round(best.Value, 2), GameStatistics.BestSeconds(band)!.Value, 3);
         Assert.Equal(Math.Round(played, 1), GameStatistics.SecondsPlayed, 3);
 
-        // The window shows them.
-        WindowManager.Instance.Open(StatisticsTemplates.Statistics, true, false);
+        // The settings window's button opens the window that shows them.
+        WindowManager.Instance.Open(SettingsTemplates.Settings, true, false);
         second.Step(1);
+        second.Tap("StatisticsButton");
+        Assert.True(second.StepUntil(() => WindowManager.Instance.TopWindow is StatisticsWindow, 3), "the statistics window did not open");
+        second.Step(0.5);
         string Shown(string row) => GameObject.Find(row)!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text;
         Assert.Equal("1", Shown("LevelsWonRow"));
         Assert.Equal("1", Shown("ClashesRow"));

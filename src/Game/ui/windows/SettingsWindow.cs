@@ -245,16 +245,23 @@ public sealed class SettingsWindow : Window
     }
 
     /// <summary>Closes this window, and once it is closed opens the about window over whatever is left.</summary>
-    public void OpenAboutWindow()
+    public void OpenAboutWindow() => OpenAfterClosing(_aboutWindow, "about");
+
+    /// <summary>The statistics window, opened once this window has closed.</summary>
+    public Template? StatisticsWindow { get; set; }
+
+    public void OpenStatisticsWindow() => OpenAfterClosing(StatisticsWindow, "statistics");
+
+    /// <summary>Closes this window and opens <paramref name="next"/> once it has closed.</summary>
+    private void OpenAfterClosing(Template? next, string name)
     {
-        var about = _aboutWindow;
-        void OpenAbout()
+        void OpenNext()
         {
-            OnCloseEvent -= OpenAbout;
-            if (about != null) WindowManager.Instance.Open(about, true, true);
-            else Log.Error("The settings window has no about window to open");
+            OnCloseEvent -= OpenNext;
+            if (next != null) WindowManager.Instance.Open(next, true, true);
+            else Log.Error($"The settings window has no {name} window to open");
         }
-        OnCloseEvent += OpenAbout;
+        OnCloseEvent += OpenNext;
         Close();
     }
 
