@@ -30,6 +30,7 @@ public sealed class Options
     public bool NoAds;
     public string? ShowAd;
     public float? Zoom;
+    public bool Symbols;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -66,6 +67,7 @@ public sealed class Options
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
+          --symbols            show each colour's emblem on the cards and the planted areas this run (not saved)
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -200,6 +202,9 @@ public sealed class Options
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)
                     { error = $"--zoom needs a factor from 1 to {Controllers.CameraZoom.MaxZoom}"; return null; }
                     o.Zoom = zoom;
+                    break;
+                case "--symbols":
+                    o.Symbols = true;
                     break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";

@@ -212,6 +212,7 @@ public static class Runner
     private static void StartGame(Options options)
     {
         if (options.Language is { } language) Localization.LocalizationSystem.OverrideForRun(language);
+        if (options.Symbols) Controllers.AccessOptions.Symbols = true;
         SceneManager.LoadNow(GameController.SceneName);
         if (options.OpenWindow is { } preview) Previews.Open(preview);
     }
