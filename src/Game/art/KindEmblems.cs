@@ -57,17 +57,20 @@ public static class KindEmblems
     private static Sprite Paint(EmblemShape shape) => IconCanvas.Paint("emblem " + shape.ToString().ToLowerInvariant(), Size, Size, IconSpace.Centred, c =>
     {
         Func<Vector2, float> sdf = Distance(shape);
-        c.Fill(p => sdf(p) - RingWidth, Ink);
+        // The ring's middle is ink too, not a hole.
+        if (shape == EmblemShape.Circle) c.Fill(p => p.Length() - 0.61f - RingWidth, Ink);
+        else c.Fill(p => sdf(p) - RingWidth, Ink);
         c.Fill(sdf, Fill);
     });
 
     /// <summary>The shape's distance function, sized so that its ring stays inside the picture.</summary>
     private static Func<Vector2, float> Distance(EmblemShape shape) => shape switch
     {
-        EmblemShape.Circle => p => p.Length() - 0.6f,
+        // A ring round a dark middle: no other emblem has a hole, so it stays apart from the diamond even when tiny.
+        EmblemShape.Circle => p => MathF.Abs(p.Length() - 0.44f) - 0.17f,
         EmblemShape.Square => p => RoundedBox(p, new Vector2(0.56f), 0.1f),
         // A square on its corner, a little taller than wide so it never reads as the square.
-        EmblemShape.Diamond => p => (MathF.Abs(p.X) / 0.66f + MathF.Abs(p.Y) / 0.76f - 1f) * 0.5f,
+        EmblemShape.Diamond => p => (MathF.Abs(p.X) / 0.6f + MathF.Abs(p.Y) / 0.8f - 1f) * 0.48f,
         // Pointing up, sat low so that its weight is at the middle of the picture.
         EmblemShape.Triangle => p => Triangle(p, new Vector2(0, 0.66f), new Vector2(-0.68f, -0.52f), new Vector2(0.68f, -0.52f)) - 0.05f,
         _ => p => Star(p - new Vector2(0, -0.05f), 0.76f, 0.5f) - 0.03f,
