@@ -12,8 +12,8 @@ public enum EmblemShape { Circle, Star, Triangle, Diamond, Square }
 /// <summary>
 /// The emblem of each flower colour, so that kinds are told apart by shape as well as by colour:
 /// a pale shape ringed in dark ink, bold enough to read at 12 pixels on any flower or ground.
-/// Kinds of one colour share their emblem. Also the clash badge: a white exclamation mark on a
-/// red disc, for the border between two clashing areas. Pictures are painted once; coordinates
+/// Kinds of one colour share their emblem. Also the clash badge: a red exclamation mark on a
+/// white disc ringed in ink, for the border between two clashing areas. Pictures are painted once; coordinates
 /// run from -1 to 1, y up.
 /// </summary>
 public static class KindEmblems
@@ -25,7 +25,7 @@ public static class KindEmblems
     public static readonly Color Ink = Color.Hex("#2F3A28");
     /// <summary>The emblem's own fill; an image's colour tints it (the dot of a tiny area wears its kind's colour).</summary>
     public static readonly Color Fill = Color.white;
-    public static readonly Color BadgeRed = Color.Hex("#D8483C");
+    public static readonly Color BadgeRed = Color.Hex("#C9352B");
 
     /// <summary>The ring's width, in the picture's -1 to 1 units.</summary>
     private const float RingWidth = 0.2f;
@@ -49,7 +49,7 @@ public static class KindEmblems
 
     public static Sprite SpriteOf(EmblemShape shape) => Sprites.Value[(int)shape];
 
-    /// <summary>The mark of a clash: a round red badge with a white exclamation mark, ringed in ink.</summary>
+    /// <summary>The mark of a clash: a bold red exclamation mark on a white disc, ringed in ink.</summary>
     public static Sprite ClashBadge => Badge.Value;
 
     // ---- painting ----
@@ -94,10 +94,9 @@ public static class KindEmblems
     private static Sprite PaintBadge() => IconCanvas.Paint("clash badge", Size, Size, IconSpace.Centred, c =>
     {
         c.Fill(p => p.Length() - 0.94f, Ink);
-        c.Fill(p => p.Length() - 0.8f, Color.white);
-        c.Fill(p => p.Length() - 0.66f, BadgeRed);
-        // The mark: a bar narrowing downwards, and its dot.
-        c.Fill(p => MathF.Max(Segment(p, new Vector2(0, 0.34f), new Vector2(0, -0.05f)) - (0.1f + 0.04f * (p.Y + 0.05f) / 0.39f), -1f), Color.white);
-        c.Fill(p => (p - new Vector2(0, -0.32f)).Length() - 0.11f, Color.white);
+        c.Fill(p => p.Length() - 0.76f, Color.white);
+        // The mark: a bold bar narrowing downwards, and its dot.
+        c.Fill(p => Segment(p, new Vector2(0, 0.4f), new Vector2(0, -0.04f)) - (0.1f + 0.06f * Math.Clamp((p.Y + 0.04f) / 0.44f, 0f, 1f)), BadgeRed);
+        c.Fill(p => (p - new Vector2(0, -0.36f)).Length() - 0.13f, BadgeRed);
     });
 }

@@ -22,7 +22,7 @@ public sealed class AreaEmblems : Component
     /// <summary>The largest emblem, in canvas units (it scales with the window).</summary>
     public const float MaxCanvasUnits = 84f;
     /// <summary>The clash badge's side, in canvas units, and its least size in screen pixels.</summary>
-    public const float BadgeCanvasUnits = 58f;
+    public const float BadgeCanvasUnits = 66f;
     public const float BadgeMinPixels = 20f;
 
     public const string EmblemName = "AreaEmblem";
