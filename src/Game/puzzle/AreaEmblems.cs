@@ -20,7 +20,7 @@ public sealed class AreaEmblems : Component
     /// <summary>The smallest emblem, in screen pixels: below this the shapes run together.</summary>
     public const float MinPixels = 14f;
     /// <summary>The largest emblem, in canvas units (it scales with the window).</summary>
-    public const float MaxCanvasUnits = 84f;
+    public const float MaxCanvasUnits = 100f;
     /// <summary>The clash badge's side, in canvas units, and its least size in screen pixels.</summary>
     public const float BadgeCanvasUnits = 66f;
     public const float BadgeMinPixels = 20f;
