@@ -11,7 +11,8 @@ public enum EmblemShape { Circle, Star, Triangle, Diamond, Square }
 
 /// <summary>
 /// The emblem of each flower colour, so that kinds are told apart by shape as well as by colour:
-/// a pale shape ringed in dark ink, bold enough to read at 12 pixels on any flower or ground.
+/// a pale shape ringed in dark ink, bold enough to read at 12 pixels on any flower or ground (the
+/// circle is a pale ring round an ink middle, so that it never blurs into the diamond).
 /// Kinds of one colour share their emblem. Also the clash badge: a red exclamation mark on a
 /// white disc ringed in ink, for the border between two clashing areas. Pictures are painted once; coordinates
 /// run from -1 to 1, y up.

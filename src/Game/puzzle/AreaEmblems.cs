@@ -92,8 +92,9 @@ public sealed class AreaEmblems : Component
 
     private void PlaceEmblems(Camera cam, IReadOnlyList<Area> areas, float scale)
     {
-        foreach (var area in areas)
+        for (var i = 0; i < areas.Count; i++)
         {
+            var area = areas[i];
             if (!IsAlive(area) || !area.isActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
             // An area this small on screen shows its dot, and the dot its emblem.
             if (MapPick.ScreenSize(cam, area, out _) < TinyAreaDots.TinyPixels) continue;
@@ -213,8 +214,11 @@ public sealed class AreaEmblems : Component
     private void Place(Image image, Vector2 at, float pixels, float scale)
     {
         var rt = (RectTransform)image.transform;
-        rt.sizeDelta = new Vector2(pixels / scale);
-        rt.canvasPosition = _canvas!.ScreenToCanvas(at);
+        // Set only when they change: a placed widget asks the layout to run again.
+        var size = new Vector2(pixels / scale);
+        if (Vector2.DistanceSquared(rt.sizeDelta, size) > 1e-4f) rt.sizeDelta = size;
+        var place = _canvas!.ScreenToCanvas(at);
+        if (Vector2.DistanceSquared(rt.canvasPosition, place) > 1e-4f) rt.canvasPosition = place;
         if (!image.gameObject.activeSelf) image.gameObject.SetActive(true);
     }
 

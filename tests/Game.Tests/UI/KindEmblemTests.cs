@@ -124,6 +124,26 @@ public sealed class KindEmblemTests
         Assert.Equal(cards.Count, ShownEmblems().Count);
     }
 
+    [Fact]
+    public void A_steady_frame_with_emblems_and_a_clash_badge_shown_allocates_nothing()
+    {
+        AccessOptions.Symbols = true;
+        using var game = GameFixture.Start();
+        game.StartPlay();
+        var areas = game.Game.Areas;
+        game.Drop(0, areas[0]);
+        game.Drop(0, areas[0].Neighbours[0]);
+        game.Drop(1, areas[^1]);
+        game.Step(2);
+        Assert.NotEmpty(Marks.Badges());
+        Assert.Equal(3, Marks.Emblems().Count());
+
+        game.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) game.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("replanted")]
     [InlineData("cleared")]
