@@ -155,6 +155,38 @@ public sealed class LayoutCaptureTests
         }
     }
 
+    [Fact]
+    public void The_symbols_flag_shows_each_colours_emblem_in_the_shop_for_the_run_without_saving_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-symbols-");
+        try
+        {
+            string[] Emblems(params string[] extra)
+            {
+                var path = Path.Combine(dir.FullName, $"dump{extra.Length}.json");
+                var args = new List<string> { "--headless", "--open", "shop", "--no-ads", "--dump-ui", path, "--data-dir", Path.Combine(dir.FullName, "data") };
+                args.AddRange(extra);
+                var (exit, stdout, stderr) = Game(args, display: false);
+                Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+                using var dump = JsonDocument.Parse(File.ReadAllText(path));
+                return dump.RootElement.GetProperty("widgets").EnumerateArray()
+                    .Select(w => w.GetProperty("path").GetString()!.Split('/'))
+                    .Where(p => p.Length >= 3 && p[^2] == "Emblem")
+                    .Select(p => $"{p[^3]} {p[^1]}").ToArray();
+            }
+            // Colours by id: white, yellow, red, purple, blue, and again for each species.
+            var shapes = new[] { "Circle", "Star", "Triangle", "Diamond", "Square" };
+            var expected = Enumerable.Range(1, 15).Select(id => $"Skin{id} {shapes[(id - 1) % 5]}").Order();
+            Assert.Equal(expected, Emblems("--symbols").Order());
+            // The next run, on the same data folder, shows none: the flag was not saved.
+            Assert.Empty(Emblems());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static string? Xdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
 

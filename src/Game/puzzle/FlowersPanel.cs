@@ -56,6 +56,7 @@ public sealed class FlowersPanel : Component
             var entry = customization.Flowers[colors[i]].FlowerAppearance;
             drag.Type = entry.Type;
             drag.Icon = entry.Icon;
+            if (item.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = entry.Type;
             drag.DefaultParentTransform = _paletteContent;
             drag.DragParentTransform = transform;
             drag.SiblingIndex = i;

@@ -46,6 +46,7 @@ public sealed class PlayControls : Component
 
     private GameObject? _copy;
     private Image? _copyImage;
+    private KindEmblem? _copyEmblem;
     private Ring? _focusRing;
     private Ring? _outline;
     private readonly List<Ring> _clashRings = new();
@@ -340,6 +341,7 @@ public sealed class PlayControls : Component
             if (_copy.activeSelf != show) _copy.SetActive(show);
             // A new palette gives the picked slot another kind: the copy shows it.
             if (show && _copyImage != null && _copyImage.sprite != Picked!.Icon) _copyImage.sprite = Picked.Icon;
+            if (show && _copyEmblem != null && _copyEmblem.Kind != Picked!.Type) _copyEmblem.Kind = Picked.Type;
             if (show && _copy.transform is RectTransform rt && rt.GetComponentInParent<Canvas>() is { } canvas)
             {
                 var at = showFocus ? ScreenCentre(Camera.main!, focus!) : Input.mousePosition;
@@ -414,6 +416,7 @@ public sealed class PlayControls : Component
         _copyImage = _copy.AddComponent<Image>();
         _copyImage.raycastTarget = false;
         _copyImage.sprite = Picked?.Icon;
+        _copyEmblem = KindEmblem.Attach(_copy.transform, new Vector2(1, 0), new Vector2(-16, 16), CopySize * 0.36f);
         _copy.SetActive(false);
     }
 

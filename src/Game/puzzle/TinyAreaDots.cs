@@ -9,7 +9,8 @@ namespace Controllers;
 /// <summary>
 /// Marks each planted area drawn smaller than <see cref="TinyPixels"/> on screen with a dot of its
 /// kind's colour, sized in screen pixels and drawn over the flowers (under the rest of the
-/// interface), so even a sliver of an area shows what it holds.
+/// interface), so even a sliver of an area shows what it holds. With the symbols option on, the
+/// dot takes the shape of its kind's emblem, a little larger, so it tells the kind by shape too.
 /// </summary>
 public sealed class TinyAreaDots : Component
 {
@@ -17,6 +18,8 @@ public sealed class TinyAreaDots : Component
     public const float TinyPixels = 24f;
     /// <summary>The dot's diameter in screen pixels, its rim included.</summary>
     public const float DotPixels = 11f;
+    /// <summary>The dot's size when it carries its kind's emblem.</summary>
+    public const float EmblemDotPixels = 15f;
 
     private static readonly Color Rim = Color.Hex("#4A5A3A");
     private static readonly Sprite DotSprite = new("tiny area dot") { shape = SpriteShape.Circle };
@@ -60,8 +63,10 @@ public sealed class TinyAreaDots : Component
                 if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.width || centre.Y > Screen.height) continue;
                 var dot = Dot(used++);
                 dot.color = KindColour(area.CurrentFlower);
+                var emblem = AccessOptions.Symbols ? KindEmblems.For(area.CurrentFlower) : null;
+                dot.sprite = emblem ?? DotSprite;
                 var rt = (RectTransform)dot.transform;
-                rt.sizeDelta = new Vector2(DotPixels / scale);
+                rt.sizeDelta = new Vector2((emblem != null ? EmblemDotPixels : DotPixels) / scale);
                 rt.canvasPosition = _canvas.ScreenToCanvas(centre);
                 dot.outlineWidth = 1.5f / scale;
                 if (!dot.gameObject.activeSelf) dot.gameObject.SetActive(true);

@@ -36,6 +36,9 @@ public static class GameScene
     public const float MinBouncePause = 1.5f;
     public const float MaxBouncePause = 4f;
 
+    /// <summary>The kind's emblem in a palette card's lower right corner, in canvas units.</summary>
+    public const float CardEmblemSize = 66f;
+
     // The HUD.
     public const int HintLifetime = 3;
 
@@ -171,6 +174,8 @@ public static class GameScene
         scaler.DefaultResolution = ReferenceResolution;
         scaler.WidthOrHeight = CameraWidthOrHeight;
         camGo.AddComponent<CameraZoom>();
+        // Started in this order, each holder goes in under the interface: dots under emblems under badges.
+        camGo.AddComponent<AreaEmblems>();
         camGo.AddComponent<TinyAreaDots>();
         camGo.AddComponent<RegionNameLabel>();
         return scaler;
@@ -293,6 +298,7 @@ public static class GameScene
         var go = new GameObject("PaletteItem", ui: true);
         go.rectTransform!.sizeDelta = new Vector2(210, 210);
         go.AddComponent<Image>();
+        KindEmblem.Attach(go.transform, new Vector2(1, 0), new Vector2(-36, 36), CardEmblemSize);
         // Lifts under the pointer, like the buttons.
         go.AddComponent<Selectable>();
         var drag = go.AddComponent<DragElement>();

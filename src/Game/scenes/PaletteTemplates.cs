@@ -3,6 +3,7 @@ using Art;
 using Engine;
 using Engine.UI;
 using Localization;
+using UI;
 using UIManager.Windows;
 using static Scenes.WindowTemplates;
 using static Scenes.UiBuild;
@@ -27,6 +28,9 @@ public static class PaletteTemplates
     public const int PaletteSlots = 4;
     public const float SlotSize = 150;
     public const float SlotPitch = 180;
+    /// <summary>The colour's emblem on a card and on a palette slot, in canvas units.</summary>
+    public const float CardEmblemSize = 46;
+    public const float SlotEmblemSize = 50;
 
     public static readonly Color ChosenFill = Color.Hex("#DCEFD0");
     public static readonly Color ChosenEdge = Color.Hex("#7DB866");
@@ -88,6 +92,7 @@ public static class PaletteTemplates
             var image = icon.AddComponent<Image>();
             image.preserveAspect = true;
             image.raycastTarget = false;
+            KindEmblem.Attach(bg.transform, new Vector2(1, 0), new Vector2(-20, 20), SlotEmblemSize);
             slots[i] = image;
         }
 
@@ -131,6 +136,8 @@ public static class PaletteTemplates
         var iconImage = icon.AddComponent<Image>();
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
+        // The colour's emblem at the picture's upper left, across from the chosen card's tick.
+        KindEmblem.Attach(go.transform, new Vector2(0, 1), new Vector2(30, -100), CardEmblemSize);
 
         var breed = Widget("BreedName", go.transform);
         breed.rectTransform!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(-20, 56));

@@ -112,6 +112,8 @@ public static class ShopTemplates
         go.AddComponent<Selectable>();
         var icon = Picture("Icon", go.transform, null);
         icon.rectTransform.Stretch(7);
+        // The colour's emblem in the corner across from the lock.
+        var emblem = KindEmblem.Attach(go.transform, Vector2.Zero, new Vector2(17, 17), 32);
         var lockBadge = Widget("Lock", go.transform);
         lockBadge.rectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-16, -16), new Vector2(38, 38));
         var badge = lockBadge.AddComponent<Image>();
@@ -133,6 +135,7 @@ public static class ShopTemplates
         item.BaseIcon = background;
         item.Mask = maskImage;
         item.Lock = lockBadge;
+        item.Emblem = emblem;
         return go;
     });
 

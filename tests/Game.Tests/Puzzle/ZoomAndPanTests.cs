@@ -1,4 +1,5 @@
 using System.Numerics;
+using Art;
 using Configs;
 using Controllers;
 using Engine;
@@ -274,6 +275,39 @@ public sealed class ZoomAndPanTests
         var game = GameFixture.Start(levelsDir: dir);
         game.Step(0.5);
         return game;
+    }
+
+    [Fact]
+    public void With_symbols_on_the_dot_of_a_tiny_area_takes_its_kinds_emblem_and_the_area_gets_no_other()
+    {
+        var game = StartOnTinyAreaLevel(out var dir);
+        try
+        {
+            var dots = Cam.GetComponent<TinyAreaDots>()!;
+            var marks = Cam.GetComponent<AreaEmblems>()!;
+            var (big, tiny) = (game.Game.Areas[0], game.Game.Areas[1]);
+            game.StartPlay();
+            game.Drop(2, tiny);
+            game.Drop(0, big);
+            game.Frame();
+            var round = Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy).sprite;
+
+            AccessOptions.Symbols = true;
+            game.Frame();
+            var dot = Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy);
+            Assert.Same(KindEmblems.For(tiny.CurrentFlower), dot.sprite);
+            Assert.Equal(TinyAreaDots.KindColour(tiny.CurrentFlower), dot.color);
+            Assert.Equal(new[] { big }, marks.Emblems().Select(e => e.Area));
+
+            AccessOptions.Symbols = false;
+            game.Frame();
+            Assert.Same(round, Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy).sprite);
+        }
+        finally
+        {
+            GameFixture.ResetProcessState();
+            Directory.Delete(dir, true);
+        }
     }
 
     private static Vector2 ScreenOf(Vector3 world)

@@ -32,6 +32,8 @@ public sealed class FlowerShopItem : Component
     public Image? Mask { get => _mask; set => _mask = value; }
     /// <summary>The padlock drawn over a locked skin.</summary>
     public GameObject? Lock { get => _lock; set => _lock = value; }
+    /// <summary>The emblem of the skin's colour.</summary>
+    public UI.KindEmblem? Emblem { get; set; }
 
     public int FlowerID => _flowerID;
     public bool Available => _available;
@@ -41,6 +43,7 @@ public sealed class FlowerShopItem : Component
         _available = customization.Available;
         _flowerID = (int)customization.FlowerAppearance.Type;
         if (_flowerIcon != null) _flowerIcon.sprite = customization.FlowerAppearance.Icon;
+        if (Emblem != null) Emblem.Kind = customization.FlowerAppearance.Type;
         if (_mask != null) _mask.color = Color.white.WithAlpha(0);
         ShowOwnership();
     }

@@ -124,6 +124,8 @@ public sealed class PaletteWindow : Window
                 TextLocalizerUI.Attach(drop.ColorLabel, _colorNames[color]);
             }
             if (drop.Background != null) drop.Background.sprite = _baseFlowerBackground;
+            // Every breed of a colour wears the colour's emblem.
+            if (go.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (Configs.FlowerTypes)ConvertToFlowerID(color, 0);
             _drops.Add(drop);
         }
     }
@@ -265,6 +267,7 @@ public sealed class PaletteWindow : Window
             holder.gameObject.SetActive(shown);
             if (!shown) continue;
             slot.sprite = customization.Flowers[id].FlowerAppearance.Icon;
+            if (holder.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (Configs.FlowerTypes)id;
             holder.anchoredPosition = holder.anchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
         }
     }
