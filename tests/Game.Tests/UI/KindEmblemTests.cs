@@ -88,8 +88,7 @@ public sealed class KindEmblemTests
     [Fact]
     public void With_symbols_on_cards_and_planted_areas_show_their_kinds_emblem_inside_the_area_and_switching_off_hides_them_at_once()
     {
-        AccessOptions.Symbols = true;
-        using var game = GameFixture.Start();
+        using var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideSymbolsForRun(true));
         game.StartPlay();
         game.Step(1.0);
         var cards = Enumerable.Range(0, game.PaletteContent.childCount).Select(i => game.PaletteContent.GetChild(i).GetComponent<DragElement>()!).ToList();
@@ -127,8 +126,7 @@ public sealed class KindEmblemTests
     [Fact]
     public void A_steady_frame_with_emblems_and_a_clash_badge_shown_allocates_nothing()
     {
-        AccessOptions.Symbols = true;
-        using var game = GameFixture.Start();
+        using var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideSymbolsForRun(true));
         game.StartPlay();
         var areas = game.Game.Areas;
         game.Drop(0, areas[0]);
@@ -214,8 +212,7 @@ public sealed class KindEmblemTests
     [InlineData("shop")]
     public void The_palette_window_and_the_shop_show_each_colours_emblem_while_symbols_are_on(string window)
     {
-        AccessOptions.Symbols = true;
-        using var game = GameFixture.Start();
+        using var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideSymbolsForRun(true));
         Previews.Open(window);
         Assert.True(game.StepUntil(() => Previews.Settled, 15));
         game.Frame();
