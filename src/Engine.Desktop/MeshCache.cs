@@ -18,6 +18,13 @@ internal sealed unsafe class MeshCache : IDisposable
         public int Id;
         /// <summary>False when the mesh has nothing drawable (no vertices or no sound triangle).</summary>
         public bool Drawable;
+        /// <summary>The engine mesh this is the copy of.</summary>
+        public Engine.Mesh Source = null!;
+        // Where the mesh was last drawn from, for merging still meshes (see MergedBatches).
+        public int TrackedVersion;
+        public Engine.Transform? TrackedParent;
+        public Matrix4x4 TrackedLocal;
+        public int TrackedFrame = -1;
     }
 
     private const int EvictAfterFrames = 600;
@@ -33,7 +40,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Id = _nextId++, Version = int.MinValue };
+            e = new Entry { Id = _nextId++, Version = int.MinValue, Source = mesh };
             _entries.Add(mesh, e);
         }
         if (e.Version != mesh.Version)

@@ -18,6 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int MaterialKey;
         public Engine.Color Tint;
         public Matrix4x4 World;
+        public Transform Transform;
         public float Depth;
     }
 
@@ -56,6 +57,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Engine.Material FallbackMaterial = new("Default", Engine.Color.white);
 
     private readonly MeshCache _meshes = new();
+    private readonly MergedBatches _merged = new();
+    private readonly Action<WorldShader, bool, float> _setShading = SetShading;
     private readonly WorldShader _single;
     private readonly WorldShader _instanced;
     // Sorting a span with a stored comparison allocates nothing (an IComparer would be wrapped in a new delegate).
@@ -221,6 +224,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material),
             Tint = r.tint,
             World = r.transform.localToWorldMatrix,
+            Transform = r.transform,
         };
         if (alpha >= 0.999f)
         {
@@ -235,9 +239,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether still one-off meshes are drawn merged (on by default; off to compare).</summary>
+    public bool Merging { get; set; } = true;
+    /// <summary>Merged meshes drawn in the last frame.</summary>
+    public int MergedDrawCalls => _merged.DrawnChunks;
+    /// <summary>Draw calls of the opaque pass in the last frame (merged ones included).</summary>
+    public int OpaqueDrawCalls { get; private set; }
+
     private void DrawOpaque()
     {
         Rlgl.EnableDepthMask();
+        _merged.BeginFrame(_frame);
+        var calls = 0;
         var i = 0;
         while (i < _opaqueCount)
         {
@@ -247,8 +260,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var n = end - i;
             if (n == 1)
             {
-                SetMaterialUniforms(_single, first.Material, first.Tint);
-                DrawMesh(first.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(first.World));
+                if (!Merging || !_merged.Offer(first.Mesh, first.Transform, first.Material, first.Tint))
+                {
+                    SetMaterialUniforms(_single, first.Material, first.Tint);
+                    DrawMesh(first.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(first.World));
+                    calls++;
+                }
             }
             else
             {
@@ -256,9 +273,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 for (var k = 0; k < n; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].World);
                 SetMaterialUniforms(_instanced, first.Material, first.Tint);
                 fixed (Matrix4x4* p = _instances) DrawMeshInstanced(first.Mesh.Gpu, _instanced.Material, p, n);
+                calls++;
             }
             i = end;
         }
+        _merged.Draw(_single, _setShading);
+        OpaqueDrawCalls = calls + _merged.DrawnChunks;
+    }
+
+    // The merged meshes carry their colours: a white material and tint, the group's shading.
+    private static void SetShading(WorldShader s, bool lit, float gloss)
+    {
+        SetShaderValue(s.Shader, s.MaterialColor, Vector4.One, ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Tint, Vector4.One, ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Gloss, gloss, ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
@@ -371,6 +400,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _merged.Dispose();
         _meshes.Dispose();
         UnloadShader(_single.Shader);
         UnloadShader(_instanced.Shader);
