@@ -30,6 +30,7 @@ public sealed class Options
     public bool NoAds;
     public string? ShowAd;
     public float? Zoom;
+    public Engine.GraphicsQuality? Graphics;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -65,6 +66,7 @@ public sealed class Options
                                shop, shop-lottery or shop-presentation (with coins for this run)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
+          --graphics CHOICE    draw this run at quality, balanced or performance without saving the choice
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
@@ -195,6 +197,10 @@ public sealed class Options
                 case "--show-ad":
                     o.ShowAd = Next();
                     if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
+                    break;
+                case "--graphics":
+                    if (!Engine.QualitySettings.TryParse(Next(), out var graphics)) { error = "--graphics needs quality, balanced or performance"; return null; }
+                    o.Graphics = graphics;
                     break;
                 case "--zoom":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)

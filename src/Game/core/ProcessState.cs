@@ -24,6 +24,7 @@ public static class ProcessState
 
         // What a run is set up with: paths, the calendar, recordings and the services' seams.
         Application.ResetToDefaults();
+        QualitySettings.ResetToDefaults();
         Engine.UI.Text.Measurer = Engine.UI.Text.Estimate;
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
@@ -40,6 +41,8 @@ public static class ProcessState
         DataFile.ResetForTests();
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
+        GraphicsChoice.ResetForTests();
+        Art.SoundRecipes.Silent = false;
     }
 
     /// <summary>

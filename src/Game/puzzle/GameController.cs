@@ -120,6 +120,7 @@ public sealed class GameController : Component
 
     public override void Start()
     {
+        GraphicsChoice.Apply();
         PlayBackgroundMusic();
         _customization?.SetSkins(_unlockedFlowers);
         var paletteRepaired = RepairSavedPalette();
