@@ -17,7 +17,7 @@ namespace Scenes;
 /// </summary>
 public static class SettingsTemplates
 {
-    public static readonly Vector2 SettingsSize = new(940, 1400);
+    public static readonly Vector2 SettingsSize = new(940, 1400 + RowHeight + RowSpacing);
     public static readonly Vector2 AboutSize = new(900, 1180);
 
     public const float RowHeight = 168;
@@ -41,6 +41,7 @@ public static class SettingsTemplates
     public static readonly Color VibrationBadge = Color.Hex("#C3B1E1");
     public static readonly Color RemindersBadge = Color.Hex("#EEC866");
     public static readonly Color LanguageBadge = Color.Hex("#9FD3A8");
+    public static readonly Color GraphicsBadge = Color.Hex("#A9C8D8");
 
     /// <summary>The settings window (opened forced by the HUD).</summary>
     public static readonly Template Settings = new("SettingsWindow", BuildSettings);
@@ -81,6 +82,10 @@ public static class SettingsTemplates
         // The open list stays on the window's panel (above the row when there is no room below it).
         window.LocalizationDropdown.listBounds = frame.Panel;
         window.LocalizationDropdown.listMargin = 28;
+
+        var graphics = GraphicsRow(content, 5);
+        window.GraphicsLabel = graphics.label;
+        graphics.button.onClick += window.ChangeGraphics;
 
         var half = BottomButtonSize.X / 2 + 14;
         var privacy = TextButton("PrivacyButton", content, "", new Vector2(-half, BottomButtonSize.Y / 2 + 6), BottomButtonSize, PrivacyButtonColor);
@@ -162,6 +167,19 @@ public static class SettingsTemplates
         knobImage.shadow = 3;
         knobImage.raycastTarget = false;
         return face;
+    }
+
+    /// <summary>The graphics row: a button that shows the choice and steps to the next one when clicked.</summary>
+    private static (Button button, TextLocalizerUI label) GraphicsRow(RectTransform content, int index)
+    {
+        var row = Row("GraphicsRow", content, index, SettingsIcons.Screen, GraphicsBadge, TextKeys.Settings.Graphics, DropdownSize.X + 24 + 16);
+        var button = TextButton("GraphicsButton", row, "", Vector2.Zero, DropdownSize, ToggleOnColor);
+        button.gameObject.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
+        var label = LabelOf(button);
+        label.fontSize = 50;
+        label.text = "";
+        var localiser = TextLocalizerUI.Attach(label, SettingsWindow.GraphicsKey(QualitySettings.graphics));
+        return (button, localiser);
     }
 
     /// <summary>The language row: its dropdown lists every language under its own name, in the languages' order.</summary>

@@ -29,6 +29,7 @@ public sealed class SettingsWindow : Window
     private Dropdown? _localization;
     private GetLocalization? _languageChooser;
     private string _privacyPolicyUrl = DefaultPrivacyPolicyUrl;
+    private TextLocalizerUI? _graphicsLabel;
 
     /// <summary>Asks the game controller for the background music after a flip; tests may count the calls here.</summary>
     internal static Action<GameController> PlayMusic { get; set; } = DefaultPlayMusic;
@@ -53,8 +54,12 @@ public sealed class SettingsWindow : Window
     /// <summary>The privacy page; only an https address is opened.</summary>
     public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value; }
 
+    /// <summary>The graphics button's label, showing the current choice.</summary>
+    public TextLocalizerUI? GraphicsLabel { get => _graphicsLabel; set => _graphicsLabel = value; }
+
     public override void OnEnable()
     {
+        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.graphics);
         SwitchToggle(soundOnImage, soundOffImage, SoundManager.Instance.SoundEnabled);
         SwitchToggle(musicOnImage, musicOffImage, SoundManager.Instance.MusicEnabled);
         SwitchToggle(vibrationOnImage, vibrationOffImage, Vibration.VibrationEnabled);
@@ -121,6 +126,27 @@ public sealed class SettingsWindow : Window
         SwitchToggle(pushOnImage, pushOffImage, on);
         SaveSettings();
     }
+
+    /// <summary>Steps the graphics choice on (quality, balanced, performance, quality...), in effect at once and saved.</summary>
+    public void ChangeGraphics()
+    {
+        var next = QualitySettings.graphics switch
+        {
+            GraphicsQuality.Quality => GraphicsQuality.Balanced,
+            GraphicsQuality.Balanced => GraphicsQuality.Performance,
+            _ => GraphicsQuality.Quality,
+        };
+        GraphicsChoice.Choose(next);
+        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(next);
+    }
+
+    /// <summary>The text key naming a graphics choice.</summary>
+    public static string GraphicsKey(GraphicsQuality quality) => quality switch
+    {
+        GraphicsQuality.Quality => TextKeys.Settings.GraphicsQuality,
+        GraphicsQuality.Performance => TextKeys.Settings.GraphicsPerformance,
+        _ => TextKeys.Settings.GraphicsBalanced,
+    };
 
     /// <summary>Shows <paramref name="onImage"/> when <paramref name="condition"/> holds, else <paramref name="offImage"/>.</summary>
     public static void SwitchToggle(GameObject? onImage, GameObject? offImage, bool condition)
