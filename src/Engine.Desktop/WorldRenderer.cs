@@ -174,6 +174,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        _culling = false;
         SetFrameUniforms(_single, viewPos, viewForward, orthographic);
         SetFrameUniforms(_instanced, viewPos, viewForward, orthographic);
     }
@@ -263,6 +264,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (!Merging || !_merged.Offer(first.Mesh, first.Transform, first.Material, first.Tint))
                 {
                     SetMaterialUniforms(_single, first.Material, first.Tint);
+                    Cull(first.Mesh.ClosedWinding * MathF.Sign(first.World.GetDeterminant()) > 0);
                     DrawMesh(first.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(first.World));
                     calls++;
                 }
@@ -270,15 +272,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
             else
             {
                 if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
-                for (var k = 0; k < n; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].World);
+                var outward = first.Mesh.ClosedWinding != 0;
+                for (var k = 0; k < n; k++)
+                {
+                    ref readonly var world = ref _opaque[i + k].World;
+                    _instances[k] = Matrix4x4.Transpose(world);
+                    if (outward && first.Mesh.ClosedWinding * MathF.Sign(world.GetDeterminant()) <= 0) outward = false;
+                }
                 SetMaterialUniforms(_instanced, first.Material, first.Tint);
+                Cull(outward);
                 fixed (Matrix4x4* p = _instances) DrawMeshInstanced(first.Mesh.Gpu, _instanced.Material, p, n);
                 calls++;
             }
             i = end;
         }
+        Cull(false);
         _merged.Draw(_single, _setShading);
         OpaqueDrawCalls = calls + _merged.DrawnChunks;
+    }
+
+    /// <summary>Whether closed meshes are drawn without their hidden back faces (on; off only to compare).</summary>
+    public bool Culling { get; set; } = true;
+    private bool _culling;
+
+    // Back faces are skipped only for a closed surface whose triangles face out as drawn.
+    private void Cull(bool closed)
+    {
+        var on = closed && Culling;
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
     }
 
     // The merged meshes carry their colours: a white material and tint, the group's shading.
