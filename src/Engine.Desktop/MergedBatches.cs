@@ -54,6 +54,9 @@ internal sealed unsafe class MergedBatches : IDisposable
     }
 
     private readonly Dictionary<GroupKey, Group> _groups = new();
+    // Chunks let go of, kept for the next merge, so merging anew allocates nothing once warm.
+    private readonly Stack<Chunk> _spareChunks = new();
+    private readonly Stack<Group> _spareGroups = new();
     private readonly List<GroupKey> _unused = new();
     private int _frame;
 
@@ -82,7 +85,7 @@ internal sealed unsafe class MergedBatches : IDisposable
         var key = new GroupKey(parent, material.lit, material.lit ? MathUtil.Clamp01(material.gloss) : 0f);
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new Group();
+            group = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
             _groups.Add(key, group);
         }
         group.ParentWorld = parent?.localToWorldMatrix ?? Matrix4x4.Identity;
@@ -163,8 +166,11 @@ internal sealed unsafe class MergedBatches : IDisposable
         }
         foreach (var key in _unused)
         {
-            Free(_groups[key]);
+            var group = _groups[key];
+            Free(group);
+            group.Offered.Clear();
             _groups.Remove(key);
+            _spareGroups.Push(group);
         }
     }
 
@@ -212,7 +218,9 @@ internal sealed unsafe class MergedBatches : IDisposable
 
     private Chunk BuildChunk(Group group, int start, int end, int vertexCount, int triangleCapacity)
     {
-        var chunk = new Chunk();
+        var chunk = _spareChunks.Count > 0 ? _spareChunks.Pop() : new Chunk();
+        chunk.Uploaded = false;
+        chunk.ColoursDirty = false;
         var index = group.Chunks.Count;
         var gpu = new Raylib_cs.Mesh
         {
@@ -295,10 +303,15 @@ internal sealed unsafe class MergedBatches : IDisposable
         }
     }
 
-    private static void Free(Group group)
+    private void Free(Group group)
     {
         foreach (var chunk in group.Chunks)
+        {
             if (chunk.Uploaded) UnloadMesh(chunk.Gpu);
+            chunk.Uploaded = false;
+            chunk.Gpu = default;
+            _spareChunks.Push(chunk);
+        }
         group.Chunks.Clear();
         group.Members.Clear();
     }

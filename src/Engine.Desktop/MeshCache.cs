@@ -37,6 +37,16 @@ internal sealed unsafe class MeshCache : IDisposable
     private readonly Dictionary<Engine.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evict = new();
     private int _nextId;
+    private readonly WindingScratch _scratch = new();
+
+    /// <summary>The working space of <see cref="ClosedWinding(Engine.Mesh, WindingScratch?)"/>, kept so that a mesh changed every frame allocates nothing.</summary>
+    internal sealed class WindingScratch
+    {
+        public readonly Dictionary<Vector3, int> Weld = new();
+        public readonly Dictionary<long, int> Edges = new();
+        public int[] Ids = Array.Empty<int>();
+        public bool[] Level = Array.Empty<bool>();
+    }
 
     public int Count => _entries.Count;
 
@@ -53,7 +63,7 @@ internal sealed unsafe class MeshCache : IDisposable
             if (e.Drawable) UnloadMesh(e.Gpu);
             e.Gpu = default;
             e.Drawable = Upload(mesh, out e.Gpu);
-            e.ClosedWinding = e.Drawable ? ClosedWinding(mesh) : 0;
+            e.ClosedWinding = e.Drawable ? ClosedWinding(mesh, _scratch) : 0;
             e.Version = mesh.Version;
         }
         e.LastUsedFrame = frame;
@@ -146,13 +156,16 @@ internal sealed unsafe class MeshCache : IDisposable
     /// (a stone or a bush standing open on the ground): a surface wound one way whose back faces
     /// the camera, looking down on it, never sees. The sign says which way it winds.
     /// </summary>
-    internal static int ClosedWinding(Engine.Mesh mesh)
+    internal static int ClosedWinding(Engine.Mesh mesh, WindingScratch? scratch = null)
     {
         var vertices = mesh.vertices;
         var triangles = mesh.triangles;
         if (triangles.Length < 12 || vertices.Length == 0) return 0;
-        var weld = new Dictionary<Vector3, int>();
-        var id = new int[vertices.Length];
+        scratch ??= new WindingScratch();
+        var weld = scratch.Weld;
+        weld.Clear();
+        if (scratch.Ids.Length < vertices.Length) scratch.Ids = new int[Math.Max(vertices.Length, scratch.Ids.Length * 2)];
+        var id = scratch.Ids;
         var floor = float.MaxValue;
         for (var v = 0; v < vertices.Length; v++)
         {
@@ -164,9 +177,11 @@ internal sealed unsafe class MeshCache : IDisposable
             id[v] = w;
             floor = MathF.Min(floor, vertices[v].Y);
         }
-        var level = new bool[weld.Count];
+        if (scratch.Level.Length < weld.Count) scratch.Level = new bool[Math.Max(weld.Count, scratch.Level.Length * 2)];
+        var level = scratch.Level;
         foreach (var (p, w) in weld) level[w] = MathF.Abs(p.Y - floor) <= 1e-4f;
-        var edges = new Dictionary<long, int>();
+        var edges = scratch.Edges;
+        edges.Clear();
         // The volume taken from a point on the lowest level: the open base, were it closed, would add nothing.
         var origin = new Vector3(0, floor, 0);
         double volume = 0;
