@@ -38,12 +38,19 @@ internal sealed class ResolutionController
     /// <summary>Frames a step that was left stays barred, doubled at each new failure (up to <see cref="MaxBarFrames"/>).</summary>
     public const int BarFrames = 300;
     public const int MaxBarFrames = 300 * 16;
+    /// <summary>A step down must cut the median frame by at least this share, else it is taken back.</summary>
+    public const double MinGain = 0.1;
     /// <summary>Frames longer than this (a level loading, the window dragged) say nothing about drawing.</summary>
     public const double OutlierMs = 250;
 
     private readonly double[] _window = new double[WindowFrames];
     private readonly double[] _sorted = new double[WindowFrames];
     private readonly int[] _barredUntil = new int[Steps.Length];
+    // A step down that bought too little (the time is not in the pixels): the steps below stay barred.
+    private int _floorUntil;
+    private int _floorLength;
+    private int _floor = Steps.Length - 1;
+    private double _medianBeforeDown = double.NaN;
     private readonly int[] _barLength = new int[Steps.Length];
     private int _count;
     private int _skip = SettleFrames;
@@ -73,6 +80,9 @@ internal sealed class ResolutionController
         _quality = quality;
         Array.Clear(_barredUntil);
         Array.Clear(_barLength);
+        _floorUntil = _floorLength = 0;
+        _floor = Steps.Length - 1;
+        _medianBeforeDown = double.NaN;
         Change(Ceiling);
     }
 
@@ -94,10 +104,24 @@ internal sealed class ResolutionController
         Array.Sort(_sorted);
         var median = (_sorted[WindowFrames / 2 - 1] + _sorted[WindowFrames / 2]) / 2;
 
-        if (median > BudgetMs * DownAbove && Index < Steps.Length - 1)
+        // The first window after a step down: if it bought too little, the picture goes back up
+        // and the steps below are left alone for a while (longer each time).
+        var before = _medianBeforeDown;
+        _medianBeforeDown = double.NaN;
+        if (!double.IsNaN(before) && median > before * (1 - MinGain) && Index > Ceiling)
+        {
+            _floorLength = _floorLength == 0 ? BarFrames : Math.Min(_floorLength * 2, MaxBarFrames * 4);
+            _floor = Index - 1;
+            _floorUntil = _frame + _floorLength;
+            Change(Index - 1);
+            return true;
+        }
+        var lowest = _frame < _floorUntil ? _floor : Steps.Length - 1;
+        if (median > BudgetMs * DownAbove && Index < lowest)
         {
             Bar(Index);
             Change(Index + 1);
+            _medianBeforeDown = median;
             return true;
         }
         var up = Index - 1;

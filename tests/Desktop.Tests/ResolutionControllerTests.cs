@@ -6,55 +6,64 @@ namespace Desktop.Tests;
 /// <summary>The resolution steps down when frames run long, up when there is room, and does not pump between two steps.</summary>
 public sealed class ResolutionControllerTests
 {
-    private const int Window = ResolutionController.WindowFrames;
+    // A machine whose frame costs a fixed part and a part for each pixel (given for the 2x picture).
+    private static Func<ResolutionController.Step, double> Machine(double fixedMs, double pixelsMsAt2x) =>
+        step => fixedMs + pixelsMsAt2x * step.Scale * step.Scale / 4;
 
-    // Feeds frames of one time; the steps the controller passed through, one entry per change.
-    private static List<int> Feed(ResolutionController c, double ms, int frames)
+    // Runs frames on a machine; the steps the controller passed through, one entry per change.
+    private static List<int> Run(ResolutionController c, Func<ResolutionController.Step, double> machine, int frames)
     {
         var seen = new List<int>();
         for (var i = 0; i < frames; i++)
-            if (c.AddFrame(ms)) seen.Add(c.Index);
+            if (c.AddFrame(machine(c.Current))) seen.Add(c.Index);
         return seen;
     }
 
     [Fact]
-    public void Slow_frames_step_down_one_step_a_window_and_fast_ones_climb_back_only_after_several_windows()
+    public void Slow_frames_step_down_one_step_a_window_until_they_fit_and_fast_ones_climb_back_one_step_at_a_time()
     {
         var c = new ResolutionController();
         Assert.Equal(new ResolutionController.Step(2f, 1f), c.Current);
 
-        // 30 ms frames: one step per judged window (after each change a few frames settle), down to the last.
-        var down = Feed(c, 30, (ResolutionController.SettleFrames + Window) * 6);
-        Assert.Equal(new[] { 1, 2, 3, 4 }, down);
+        // 62 ms at 2x, 36 at 1.5x, 17 at 1x: that fits, so it stops there.
+        Assert.Equal(new[] { 1, 2 }, Run(c, Machine(2, 60), 2000));
+        // A machine ten times as fast: back up, waiting out each barred step.
+        Assert.Equal(new[] { 1, 0 }, Run(c, Machine(0.2, 6), ResolutionController.MaxBarFrames * 2));
 
-        // Very fast frames: the way back up waits out each barred step, then one step at a time.
-        var up = Feed(c, 2, ResolutionController.MaxBarFrames * 2);
-        Assert.Equal(new[] { 3, 2, 1, 0 }, up);
-        Assert.Equal(new ResolutionController.Step(2f, 1f), c.Current);
+        // Where even the window's own pixels are too slow, the world's scale goes down too.
+        var slow = new ResolutionController();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, Run(slow, Machine(0, 200), 2000));
     }
 
     [Fact]
     public void A_frame_that_fits_one_step_but_not_the_next_stays_put_without_pumping()
     {
         var c = new ResolutionController();
-        // 20 ms at 2x: over budget, so 1.5x; there the frame is about 20 * 0.56 = 11 ms, and 2x
-        // would again be 20 ms, so it never climbs back: no change at all over a long run.
-        Assert.Equal(new[] { 1 }, Feed(c, 20, ResolutionController.SettleFrames + Window));
-        var steady = new List<int>();
-        for (var i = 0; i < ResolutionController.MaxBarFrames * 3; i++)
-            if (c.AddFrame(20 * 0.5625)) steady.Add(c.Index);
-        Assert.Empty(steady);
-        Assert.Equal(1, c.Index);
+        // 20 ms at 2x is over the budget; 11 ms at 1.5x fits, and 2x would again be 20: one change, then none.
+        Assert.Equal(new[] { 1 }, Run(c, Machine(0, 20), ResolutionController.MaxBarFrames * 3));
+    }
+
+    [Fact]
+    public void A_slow_machine_whose_time_is_not_in_the_pixels_keeps_the_sharp_picture()
+    {
+        var c = new ResolutionController();
+        // 30 ms whatever the size: the step down buys nothing and is taken back, and tried again ever more rarely.
+        var frames = new List<int>();
+        for (var frame = 0; frame < 20_000; frame++)
+            if (c.AddFrame(30) && c.Index == 1) frames.Add(frame);
+        Assert.Equal(0, c.Index);
+        Assert.True(frames.Count <= 8, $"tries at {string.Join(", ", frames)}");
+        var gaps = frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
+        for (var i = 1; i < gaps.Count; i++) Assert.True(gaps[i] > gaps[i - 1], $"tries at {string.Join(", ", frames)}");
     }
 
     [Fact]
     public void A_step_that_fails_again_is_barred_for_twice_as_long()
     {
         var c = new ResolutionController();
-        var frame = 0;
         var changes = new List<(int frame, int index)>();
         // Room at 1.5x (6 ms), but 2x is too slow (20 ms): each try of 2x ends a window later.
-        for (; frame < 6000; frame++)
+        for (var frame = 0; frame < 6000; frame++)
             if (c.AddFrame(c.Index == 0 ? 20 : 6)) changes.Add((frame, c.Index));
         var ups = changes.Where(x => x.index == 0).Select(x => x.frame).ToList();
         Assert.True(ups.Count >= 3, $"tries of 2x at {string.Join(", ", ups)}");
@@ -63,12 +72,10 @@ public sealed class ResolutionControllerTests
     }
 
     [Fact]
-    public void Spikes_are_ignored_and_a_single_slow_window_of_mixed_frames_is_judged_by_its_median()
+    public void Spikes_are_ignored_and_a_window_of_mixed_frames_is_judged_by_its_median()
     {
         var c = new ResolutionController();
-        var frames = new List<double>();
-        for (var i = 0; i < 400; i++) frames.Add(i % 3 == 0 ? 900 : i % 5 == 0 ? 40 : 12);
-        foreach (var ms in frames) Assert.False(c.AddFrame(ms));
+        for (var i = 0; i < 400; i++) Assert.False(c.AddFrame(i % 3 == 0 ? 900 : i % 5 == 0 ? 40 : 12));
         Assert.Equal(0, c.Index);
     }
 
@@ -81,9 +88,9 @@ public sealed class ResolutionControllerTests
         var c = new ResolutionController();
         c.SetQuality(quality);
         Assert.Equal(start, c.Index);
-        Feed(c, 60, 2000);
+        Run(c, Machine(0, 200), 2000);
         Assert.Equal(slowest, c.Index);
-        Feed(c, 1, ResolutionController.MaxBarFrames * 3);
+        Run(c, Machine(0, 1), ResolutionController.MaxBarFrames * 3);
         Assert.Equal(start, c.Index);
     }
 
@@ -92,7 +99,7 @@ public sealed class ResolutionControllerTests
     {
         var c = new ResolutionController(supersampling: false);
         Assert.Equal(new ResolutionController.Step(1f, 1f), c.Current);
-        Feed(c, 1, ResolutionController.MaxBarFrames);
+        Run(c, Machine(0, 1), ResolutionController.MaxBarFrames);
         Assert.Equal(ResolutionController.NativeStep, c.Index);
     }
 }
