@@ -111,7 +111,12 @@ public sealed class GameController : Component
         SingleInstance.TakeOver(ref _instance, this);
     }
 
-    public override void OnEnable() => LoadGame();
+    public override void OnEnable()
+    {
+        LoadGame();
+        // Before any window shows it, the graphics choice of this run is in effect.
+        GraphicsChoice.Apply();
+    }
 
     public override void OnDestroy()
     {
@@ -120,7 +125,6 @@ public sealed class GameController : Component
 
     public override void Start()
     {
-        GraphicsChoice.Apply();
         PlayBackgroundMusic();
         _customization?.SetSkins(_unlockedFlowers);
         var paletteRepaired = RepairSavedPalette();
