@@ -18,8 +18,10 @@ public class LevelBuildBenchmarks
 {
     public const string Busiest = "busiest shipped";
     public const string Generated = "generated 400 areas";
+    public const string Level60 = "level 60";
+    public const string LargestAtlas = "largest atlas map";
 
-    [Params(Busiest, Generated)]
+    [Params(Busiest, Level60, LargestAtlas, Generated)]
     public string Level { get; set; } = Busiest;
 
     private string _dataDir = "";
@@ -34,7 +36,17 @@ public class LevelBuildBenchmarks
         Directory.CreateDirectory(levelsDir);
 
         var shipped = LevelFile.LoadFolder(Path.Combine(Application.contentRoot, "levels"));
-        _data = Level == Busiest ? shipped.Levels.OrderByDescending(l => l.Areas.Sum(a => a.Length)).First() : JitteredGrid(20, 20, 7);
+        _data = Level switch
+        {
+            Busiest => shipped.Levels.OrderByDescending(l => l.Areas.Sum(a => a.Length)).First(),
+            Level60 => shipped.Levels.Single(l => l.FileName == "level_060.json"),
+            // The atlas map with the most areas (and of those, the most points, islands included).
+            LargestAtlas => LevelFile.LoadFolder(Path.Combine(Application.contentRoot, "atlas")).Levels
+                .OrderByDescending(l => l.Areas.Count)
+                .ThenByDescending(l => l.Areas.Sum(a => a.Length) + l.Islands.Sum(pieces => pieces.Sum(p => p.Length)))
+                .First(),
+            _ => JitteredGrid(20, 20, 7),
+        };
         if (LevelCheck.PlayFault(_data) is { } fault)
             throw new InvalidOperationException($"the benchmark level is not playable: {fault}");
         File.WriteAllText(Path.Combine(levelsDir, "level_001.json"), LevelFile.Write(_data));

@@ -35,17 +35,27 @@ public sealed unsafe class BareScene : IDisposable
     private readonly Matrix4x4 _view;
     private readonly Raylib_cs.Color _background;
     private readonly int _factor;
+    // Below twice the size: the world alone at this scale of the window, the interface at the window's pixels.
+    private readonly float _worldScale = 1f;
+    private readonly bool _worldTarget;
     private readonly RenderTexture2D _target;
     private readonly Font _font;
 
     /// <summary>Uploads everything the frames need; the window must be open.</summary>
-    public BareScene(Snapshot scene, int supersample = 1)
+    public BareScene(Snapshot scene, int supersample = 1, float worldScale = 1f)
     {
         _scene = scene;
         _factor = Math.Max(1, supersample);
         if (_factor > 1)
         {
             _target = LoadRenderTexture(scene.Width * _factor, scene.Height * _factor);
+            SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        else if (MathF.Abs(worldScale - 1f) > 0.01f)
+        {
+            _worldScale = worldScale;
+            _worldTarget = true;
+            _target = LoadRenderTexture(Math.Max(1, (int)MathF.Round(scene.Width * worldScale)), Math.Max(1, (int)MathF.Round(scene.Height * worldScale)));
             SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
         _font = LoadGameFont(scene);
@@ -123,7 +133,7 @@ public sealed unsafe class BareScene : IDisposable
     public void Frame(string? screenshot = null)
     {
         BeginDrawing();
-        if (_factor > 1) BeginTextureMode(_target);
+        if (_factor > 1 || _worldTarget) BeginTextureMode(_target);
         ClearBackground(_background);
 
         Rlgl.DrawRenderBatchActive();
@@ -164,6 +174,16 @@ public sealed unsafe class BareScene : IDisposable
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
 
+        if (_worldTarget)
+        {
+            EndTextureMode();
+            var world = _target.Texture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(world, new Rectangle(0, 0, world.Width, -world.Height), new Rectangle(0, 0, _scene.Width, _scene.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         DrawInterface();
         if (_factor > 1)
         {
@@ -223,7 +243,7 @@ public sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < _icons.Length; i++)
             if (_scene.Ui[i].Kind == UiKind.Picture) UnloadRenderTexture(_icons[i]);
         _meshes.Dispose();
-        if (_factor > 1) UnloadRenderTexture(_target);
+        if (_factor > 1 || _worldTarget) UnloadRenderTexture(_target);
         if (_font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(_font);
         UnloadShader(_single.Shader);
         UnloadShader(_instanced.Shader);

@@ -94,6 +94,12 @@ public sealed class EngineRun : IInputSource
     /// <summary>Whether the frames were drawn at twice the size and scaled down.</summary>
     public int SupersampleFactor { get; private set; } = 1;
     public Dictionary<(BenchState, ModelDetail), (int drawCalls, int instances, int triangles)> BareScenes { get; } = new();
+    /// <summary>Per state the engine's supersampling and world scale when its timing began and when it ended ("2x/1" and so on).</summary>
+    public Dictionary<BenchState, (string start, string end)> Steps { get; } = new();
+    /// <summary>The engine's world-pass draw calls in the last frame of each state.</summary>
+    public Dictionary<BenchState, int> EngineDrawCalls { get; } = new();
+
+    private string StepText() => _host?.Renderer is { } r ? $"{r.Supersampling:0.##}x/{r.WorldScale:0.##}" : "?";
 
     /// <summary>Runs the whole engine measurement; false (with <see cref="Failure"/>) when it could not reach the steady state.</summary>
     /// <summary>The window of the wide state.</summary>
@@ -228,8 +234,8 @@ public sealed class EngineRun : IInputSource
         _burst = World.FindAll<ParticleSystem>().FirstOrDefault();
         _endOfLevelWindow = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault()?.gameObject;
         if (_endOfLevelWindow == null) Console.Error.WriteLine("warning: no end-of-level window after the win; every state is timed as the screen stands");
-        SupersampleFactor = _options.Supersampling && _host?.Renderer is { Multisampled: false }
-            && (long)GetRenderWidth() * GetRenderHeight() * 4 <= 16_000_000 ? 2 : 1;
+        SupersampleFactor = _host?.Renderer is { Supersampling: >= 2f } ? 2 : 1;
+        if (_options.Graphics is { } graphics) QualitySettings.graphics = graphics;
     }
 
     /// <summary>Puts the map cuts or the full models on every planted flower and decoration.</summary>
@@ -286,6 +292,8 @@ public sealed class EngineRun : IInputSource
 
     private void EndState()
     {
+        Steps[State] = (Steps.TryGetValue(State, out var began) ? began.start : "?", StepText());
+        EngineDrawCalls[State] = _host?.Renderer?.OpaqueDrawCalls ?? 0;
         foreach (var bare in _bare.Values) bare.Dispose();
         _bare.Clear();
         switch (State)
@@ -319,7 +327,11 @@ public sealed class EngineRun : IInputSource
             var snapshot = Snapshot.Capture();
             if (State == BenchState.Idle && models == _modelSets[0]) Snapshot = snapshot;
             if (!_options.Interleave) continue;
-            var bare = new BareScene(snapshot, SupersampleFactor);
+            // The bare loop draws at the engine's step of the moment: twice the size, or the world alone at its scale.
+            var renderer = _host?.Renderer;
+            var twice = renderer is { Supersampling: >= 2f } && renderer.WorldScale >= 1f;
+            var worldScale = renderer == null || twice ? 1f : renderer.Supersampling * renderer.WorldScale;
+            var bare = new BareScene(snapshot, twice ? 2 : 1, worldScale);
             _bare[models] = bare;
             BareScenes[(State, models)] = (bare.DrawCalls, bare.Instances, bare.Triangles);
             for (var i = 0; i < _options.Warmup / _modelSets.Count; i++) bare.Frame();
@@ -327,6 +339,7 @@ public sealed class EngineRun : IInputSource
                 bare.Frame(Path.Combine(_options.ScreenshotDir, $"bare-{models.ToString().ToLowerInvariant()}.png"));
         }
         Show(_modelSets[0]);
+        Steps[State] = (StepText(), "");
         _inBlock = 0;
         Current(false).Samples.Mark();
     }
@@ -417,6 +430,17 @@ public sealed class EngineRun : IInputSource
     }
 
     /// <summary>The shipped level with the most areas (the first of equals), copied alone into a fresh folder.</summary>
+    /// <summary>A level file of one's own (a 2,000-area bed, say), copied alone into <paramref name="into"/>.</summary>
+    public static (string folder, LevelData level) OneLevel(string file, string into)
+    {
+        Directory.CreateDirectory(into);
+        var name = Path.GetFileName(file);
+        File.Copy(file, Path.Combine(into, name), true);
+        var loaded = LevelFile.LoadFolder(into);
+        var level = loaded.Levels.FirstOrDefault() ?? throw new InvalidOperationException($"The level file {file} could not be read");
+        return (into, level);
+    }
+
     public static (string folder, LevelData level) BusiestLevel(string shippedFolder, string into)
     {
         var loaded = LevelFile.LoadFolder(shippedFolder);

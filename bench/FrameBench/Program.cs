@@ -31,9 +31,13 @@ public sealed class BenchOptions
     public bool OldShadows { get; set; } = true;
     /// <summary>The saved palette the level is played with (skin ids); by default one of each species, as a player has by this level.</summary>
     public List<int> Palette { get; set; } = new() { 3, 8, 13, 5 };
+    /// <summary>The graphics choice the engine draws with (balanced, as the game starts, when not given).</summary>
+    public GraphicsQuality? Graphics { get; set; }
+    /// <summary>A level file to time instead of the shipped level with the most areas.</summary>
+    public string? LevelFile { get; set; }
 
     public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
-        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]]   (run under xvfb-run or on a desktop)";
+        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--level FILE]   (run under xvfb-run or on a desktop)";
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -83,6 +87,14 @@ public sealed class BenchOptions
                     break;
                 case "--palette" when value != null && TryPalette(value, out var palette):
                     o.Palette = palette;
+                    i++;
+                    break;
+                case "--graphics" when value != null && QualitySettings.TryParse(value, out var graphics):
+                    o.Graphics = graphics;
+                    i++;
+                    break;
+                case "--level" when value != null:
+                    o.LevelFile = Path.GetFullPath(value);
                     i++;
                     break;
                 case "--block" when value != null && int.TryParse(value, out var b) && b > 0:
@@ -140,7 +152,9 @@ public static class Program
         Directory.CreateDirectory(Application.persistentDataPath);
         try
         {
-            var (folder, level) = EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "levels"), Path.Combine(root, "levels"));
+            var (folder, level) = options.LevelFile != null
+                ? EngineRun.OneLevel(options.LevelFile, Path.Combine(root, "levels"))
+                : EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "levels"), Path.Combine(root, "levels"));
             Console.WriteLine($"Level {level.Uid} ({Path.GetFileName(level.FileName)}): {level.Areas.Count} areas, palette of {level.PaletteSize}, {level.Borders.Count} border decorations");
             Console.WriteLine($"Window {options.Width} x {options.Height}, vsync off, {options.Warmup} warm-up frames, {options.Frames} measured frames");
 
@@ -183,8 +197,8 @@ public static class Program
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11}",
-            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr"));
+        Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11} {10,-15} {11,6}",
+            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr", "step start>end", "calls"));
         foreach (var state in Enum.GetValues<BenchState>())
         {
             foreach (var models in run.ModelSets)
@@ -193,8 +207,10 @@ public static class Program
                 var bare = run.Results.FirstOrDefault(s => s.State == state && s.Models == models && s.Bare)?.Samples.Stats();
                 if (engine is not { } e) continue;
                 var b = bare ?? new FrameStats(0, double.NaN, double.NaN, 0, 0, 0);
-                Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1}",
-                    state, models, e.Frames, e.MedianMs, e.P90Ms, b.MedianMs, b.P90Ms, e.MedianMs / b.MedianMs, e.P90Ms / b.P90Ms, e.MeanBytes));
+                var step = run.Steps.TryGetValue(state, out var st) ? $"{st.start}>{st.end}" : "";
+                Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1} {10,-15} {11,6}",
+                    state, models, e.Frames, e.MedianMs, e.P90Ms, b.MedianMs, b.P90Ms, e.MedianMs / b.MedianMs, e.P90Ms / b.P90Ms, e.MeanBytes, step,
+                    run.EngineDrawCalls.GetValueOrDefault(state)));
             }
         }
         if (run.ModelSets.Count == 2)

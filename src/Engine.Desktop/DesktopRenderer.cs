@@ -26,9 +26,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _inTarget;
-
-    // Past this many target pixels (about 2560 x 1440 drawn twice as large) scaling down costs too much.
-    private const long MaxSupersampledPixels = 16_000_000;
+    private readonly ResolutionController _resolution;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
 
     /// <param name="fontPath">The font file (TTF or OTF); null for raylib's built-in font.</param>
     /// <param name="extraCharacters">Characters to bake into the font from the start (for example a whole text table).</param>
@@ -43,6 +42,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     {
         Multisampled = DetectMultisampling();
         _supersample = supersampling && !Multisampled;
+        _resolution = new ResolutionController(_supersample);
         _font = font;
         _wantText = t => _font.Want(t.text);
         World.ForEach(_wantText);
@@ -66,6 +66,14 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public int UploadedMeshes => _world.UploadedMeshes;
     /// <summary>Whether the window's own edges are smoothed by multisampling.</summary>
     public bool Multisampled { get; }
+    /// <summary>The supersampling the frames are drawn with now (1 for none).</summary>
+    public float Supersampling => _resolution.Current.Supersampling;
+    /// <summary>The scale of the world's pixels within the frame (below 1 when even the window's resolution is too slow).</summary>
+    public float WorldScale => _resolution.Current.WorldScale;
+    /// <summary>Draw calls of the world's opaque pass in the last frame.</summary>
+    public int OpaqueDrawCalls => _world.OpaqueDrawCalls;
+    /// <summary>Whether still one-off meshes are merged (on; off only to compare).</summary>
+    public bool Merging { get => _world.Merging; set => _world.Merging = value; }
 
     /// <summary>Adds characters to the font (baked again before the next frame if any is new).</summary>
     public void PreloadCharacters(string characters) => _font.Want(characters);
@@ -88,14 +96,30 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             // A minimised window has nothing to draw into.
             if (width <= 0 || height <= 0) return;
             _ui.PrepareIcons();
-            var factor = _supersample && (long)width * height * 4 <= MaxSupersampledPixels ? 2 : 1;
-            if (factor > 1) BeginTarget(width * factor, height * factor);
+            Measure();
+            var step = _resolution.Current;
             var camera = Camera.main;
-            var bg = camera?.backgroundColor ?? Engine.Color.black;
-            ClearBackground(UiRenderer.ToRaylib(bg.WithAlpha(1f), 1f));
-            if (camera != null) _world.Render(camera, width, height);
-            _ui.Render(width, height, factor);
-            if (factor > 1) EndTarget(width, height);
+            var bg = (camera?.backgroundColor ?? Engine.Color.black).WithAlpha(1f);
+            if (step.Supersampling >= 2f && step.WorldScale >= 1f)
+            {
+                // World and interface together at twice the size, each pixel the mean of four.
+                BeginTarget(width * 2, height * 2);
+                ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                if (camera != null) _world.Render(camera, width, height);
+                _ui.Render(width, height, 2);
+                EndTarget(width, height);
+            }
+            else
+            {
+                // The world alone at its scale, then the interface at the window's own pixels, so text stays sharp.
+                var scale = step.Scale;
+                var scaled = MathF.Abs(scale - 1f) > 0.01f;
+                if (scaled) BeginTarget(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+                ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                if (camera != null) _world.Render(camera, width, height);
+                if (scaled) EndTarget(width, height);
+                _ui.Render(width, height, 1);
+            }
             if (_screenshotPath != null) SaveScreenshot(width, height);
         }
         catch (Exception e)
@@ -126,7 +150,15 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _inTarget = true;
     }
 
-    /// <summary>Scales the double-size frame down into the window: each pixel the mean of four.</summary>
+    // The time since the last frame began tells the resolution how the machine keeps up.
+    private void Measure()
+    {
+        _resolution.SetQuality(QualitySettings.graphics);
+        if (_clock.IsRunning) _resolution.AddFrame(_clock.Elapsed.TotalMilliseconds);
+        _clock.Restart();
+    }
+
+    /// <summary>Scales the target's frame into the window (down from a larger one: each pixel a mean of its share).</summary>
     private void EndTarget(int width, int height)
     {
         EndTextureMode();

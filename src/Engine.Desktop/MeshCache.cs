@@ -18,6 +18,18 @@ internal sealed unsafe class MeshCache : IDisposable
         public int Id;
         /// <summary>False when the mesh has nothing drawable (no vertices or no sound triangle).</summary>
         public bool Drawable;
+        /// <summary>
+        /// +1 when the mesh is closed and its triangles wind counter-clockwise seen from outside, -1
+        /// when closed and wound the other way, 0 when it is open (its back faces may show).
+        /// </summary>
+        public int ClosedWinding;
+        /// <summary>The engine mesh this is the copy of.</summary>
+        public Engine.Mesh Source = null!;
+        // Where the mesh was last drawn from, for merging still meshes (see MergedBatches).
+        public int TrackedVersion;
+        public Engine.Transform? TrackedParent;
+        public Matrix4x4 TrackedLocal;
+        public int TrackedFrame = -1;
     }
 
     private const int EvictAfterFrames = 600;
@@ -25,6 +37,16 @@ internal sealed unsafe class MeshCache : IDisposable
     private readonly Dictionary<Engine.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evict = new();
     private int _nextId;
+    private readonly WindingScratch _scratch = new();
+
+    /// <summary>The working space of <see cref="ClosedWinding(Engine.Mesh, WindingScratch?)"/>, kept so that a mesh changed every frame allocates nothing.</summary>
+    internal sealed class WindingScratch
+    {
+        public readonly Dictionary<Vector3, int> Weld = new();
+        public readonly Dictionary<long, int> Edges = new();
+        public int[] Ids = Array.Empty<int>();
+        public bool[] Level = Array.Empty<bool>();
+    }
 
     public int Count => _entries.Count;
 
@@ -33,7 +55,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Id = _nextId++, Version = int.MinValue };
+            e = new Entry { Id = _nextId++, Version = int.MinValue, Source = mesh };
             _entries.Add(mesh, e);
         }
         if (e.Version != mesh.Version)
@@ -41,6 +63,7 @@ internal sealed unsafe class MeshCache : IDisposable
             if (e.Drawable) UnloadMesh(e.Gpu);
             e.Gpu = default;
             e.Drawable = Upload(mesh, out e.Gpu);
+            e.ClosedWinding = e.Drawable ? ClosedWinding(mesh, _scratch) : 0;
             e.Version = mesh.Version;
         }
         e.LastUsedFrame = frame;
@@ -126,6 +149,62 @@ internal sealed unsafe class MeshCache : IDisposable
         UploadMesh(ref gpu, false);
         return true;
     }
+
+    /// <summary>
+    /// Whether every edge of the mesh (vertices at the same place taken as one) is met by exactly
+    /// two triangles running along it in opposite directions, apart from edges on its lowest level
+    /// (a stone or a bush standing open on the ground): a surface wound one way whose back faces
+    /// the camera, looking down on it, never sees. The sign says which way it winds.
+    /// </summary>
+    internal static int ClosedWinding(Engine.Mesh mesh, WindingScratch? scratch = null)
+    {
+        var vertices = mesh.vertices;
+        var triangles = mesh.triangles;
+        if (triangles.Length < 12 || vertices.Length == 0) return 0;
+        scratch ??= new WindingScratch();
+        var weld = scratch.Weld;
+        weld.Clear();
+        if (scratch.Ids.Length < vertices.Length) scratch.Ids = new int[Math.Max(vertices.Length, scratch.Ids.Length * 2)];
+        var id = scratch.Ids;
+        var floor = float.MaxValue;
+        for (var v = 0; v < vertices.Length; v++)
+        {
+            if (!weld.TryGetValue(vertices[v], out var w))
+            {
+                w = weld.Count;
+                weld.Add(vertices[v], w);
+            }
+            id[v] = w;
+            floor = MathF.Min(floor, vertices[v].Y);
+        }
+        if (scratch.Level.Length < weld.Count) scratch.Level = new bool[Math.Max(weld.Count, scratch.Level.Length * 2)];
+        var level = scratch.Level;
+        foreach (var (p, w) in weld) level[w] = MathF.Abs(p.Y - floor) <= 1e-4f;
+        var edges = scratch.Edges;
+        edges.Clear();
+        // The volume taken from a point on the lowest level: the open base, were it closed, would add nothing.
+        var origin = new Vector3(0, floor, 0);
+        double volume = 0;
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if (!InRange(triangles, i, vertices.Length)) return 0;
+            int a = id[triangles[i]], b = id[triangles[i + 1]], c = id[triangles[i + 2]];
+            if (a == b || b == c || c == a) continue;
+            if (!AddEdge(edges, a, b) || !AddEdge(edges, b, c) || !AddEdge(edges, c, a)) return 0;
+            var pa = vertices[triangles[i]] - origin;
+            volume += Vector3.Dot(pa, Vector3.Cross(vertices[triangles[i + 1]] - origin, vertices[triangles[i + 2]] - origin));
+        }
+        foreach (var pair in edges)
+        {
+            var from = (int)(pair.Key >> 32);
+            var to = (int)(pair.Key & 0xffffffff);
+            if (!edges.ContainsKey(((long)to << 32) | (uint)from) && !(level[from] && level[to])) return 0;
+        }
+        return volume > 1e-9 ? 1 : volume < -1e-9 ? -1 : 0;
+    }
+
+    // Each directed edge may be used once; a second use means the surface folds or doubles there.
+    private static bool AddEdge(Dictionary<long, int> edges, int from, int to) => edges.TryAdd(((long)from << 32) | (uint)to, 0);
 
     private static bool InRange(int[] t, int i, int vc) =>
         (uint)t[i] < (uint)vc && (uint)t[i + 1] < (uint)vc && (uint)t[i + 2] < (uint)vc;

@@ -18,6 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int MaterialKey;
         public Engine.Color Tint;
         public Matrix4x4 World;
+        public Transform Transform;
         public float Depth;
     }
 
@@ -56,6 +57,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Engine.Material FallbackMaterial = new("Default", Engine.Color.white);
 
     private readonly MeshCache _meshes = new();
+    private readonly MergedBatches _merged = new();
+    private readonly Action<WorldShader, bool, float> _setShading = SetShading;
     private readonly WorldShader _single;
     private readonly WorldShader _instanced;
     // Sorting a span with a stored comparison allocates nothing (an IComparer would be wrapped in a new delegate).
@@ -171,6 +174,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        _culling = false;
         SetFrameUniforms(_single, viewPos, viewForward, orthographic);
         SetFrameUniforms(_instanced, viewPos, viewForward, orthographic);
     }
@@ -221,6 +225,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material),
             Tint = r.tint,
             World = r.transform.localToWorldMatrix,
+            Transform = r.transform,
         };
         if (alpha >= 0.999f)
         {
@@ -235,9 +240,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether still one-off meshes are drawn merged (on by default; off to compare).</summary>
+    public bool Merging { get; set; } = true;
+    /// <summary>Merged meshes drawn in the last frame.</summary>
+    public int MergedDrawCalls => _merged.DrawnChunks;
+    /// <summary>Draw calls of the opaque pass in the last frame (merged ones included).</summary>
+    public int OpaqueDrawCalls { get; private set; }
+
     private void DrawOpaque()
     {
         Rlgl.EnableDepthMask();
+        _merged.BeginFrame(_frame);
+        var calls = 0;
         var i = 0;
         while (i < _opaqueCount)
         {
@@ -247,18 +261,57 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var n = end - i;
             if (n == 1)
             {
-                SetMaterialUniforms(_single, first.Material, first.Tint);
-                DrawMesh(first.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(first.World));
+                if (!Merging || !_merged.Offer(first.Mesh, first.Transform, first.Material, first.Tint))
+                {
+                    SetMaterialUniforms(_single, first.Material, first.Tint);
+                    Cull(first.Mesh.ClosedWinding * MathF.Sign(first.World.GetDeterminant()) > 0);
+                    DrawMesh(first.Mesh.Gpu, _single.Material, Matrix4x4.Transpose(first.World));
+                    calls++;
+                }
             }
             else
             {
                 if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
-                for (var k = 0; k < n; k++) _instances[k] = Matrix4x4.Transpose(_opaque[i + k].World);
+                var outward = first.Mesh.ClosedWinding != 0;
+                for (var k = 0; k < n; k++)
+                {
+                    ref readonly var world = ref _opaque[i + k].World;
+                    _instances[k] = Matrix4x4.Transpose(world);
+                    if (outward && first.Mesh.ClosedWinding * MathF.Sign(world.GetDeterminant()) <= 0) outward = false;
+                }
                 SetMaterialUniforms(_instanced, first.Material, first.Tint);
+                Cull(outward);
                 fixed (Matrix4x4* p = _instances) DrawMeshInstanced(first.Mesh.Gpu, _instanced.Material, p, n);
+                calls++;
             }
             i = end;
         }
+        Cull(false);
+        _merged.Draw(_single, _setShading);
+        OpaqueDrawCalls = calls + _merged.DrawnChunks;
+    }
+
+    /// <summary>Whether closed meshes are drawn without their hidden back faces (on; off only to compare).</summary>
+    public bool Culling { get; set; } = true;
+    private bool _culling;
+
+    // Back faces are skipped only for a closed surface whose triangles face out as drawn.
+    private void Cull(bool closed)
+    {
+        var on = closed && Culling;
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    // The merged meshes carry their colours: a white material and tint, the group's shading.
+    private static void SetShading(WorldShader s, bool lit, float gloss)
+    {
+        SetShaderValue(s.Shader, s.MaterialColor, Vector4.One, ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Tint, Vector4.One, ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Gloss, gloss, ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
@@ -371,6 +424,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _merged.Dispose();
         _meshes.Dispose();
         UnloadShader(_single.Shader);
         UnloadShader(_instanced.Shader);

@@ -39,6 +39,7 @@ public sealed class Options
     public int? TextSize;
     public bool Symbols;
     public bool ReducedMotion;
+    public Engine.GraphicsQuality? Graphics;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -81,6 +82,7 @@ public sealed class Options
                                that fits a bed; it plants, so use a spare --data-dir)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
+          --graphics CHOICE    draw this run at quality, balanced or performance without saving the choice
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
           --daily [YYYY-MM-DD] start with today's daily bed (or that day's); the log names its id
           --text-size PERCENT  play this run with every text at 100, 125 or 150 percent (not saved)
@@ -230,6 +232,10 @@ public sealed class Options
                 case "--show-ad":
                     o.ShowAd = Next();
                     if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
+                    break;
+                case "--graphics":
+                    if (!Engine.QualitySettings.TryParse(Next(), out var graphics)) { error = "--graphics needs quality, balanced or performance"; return null; }
+                    o.Graphics = graphics;
                     break;
                 case "--zoom":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)

@@ -48,12 +48,14 @@ public static class Program
         Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
         Controllers.CameraZoom.StartZoom = options.Zoom ?? 1f;
         if (options.Daily) Controllers.DailyPlay.Request(options.DailyDate ?? Controllers.DailyPlay.Today);
+        Controllers.GraphicsChoice.RunOverride = options.Graphics;
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
         // In a window it is made once the first frame is drawn: made while the window opened, its
         // large buffers held back the window and the first frame by about a sixth of the start.
         // Headless and unrecorded nobody hears it and no frame is drawn, so it is never made.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic(firstFrame.Task);
+        Art.SoundRecipes.Silent = options.Headless && options.RecordAudioPath == null;
         Art.SoundRecipes.BeginEffects();
         if (!options.Headless) Scenes.Warmup.Begin(screenshot: options.ScreenshotPath != null);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);

@@ -31,7 +31,8 @@ EngineLoop.ResetEngine();
 Demo.Build();
 
 // With --measure: warm-up frames, then 100 measured frames; the run lasts at least that long.
-const int warmUp = 20, measured = 100;
+// The warm-up outlasts the frames after which the renderer merges still meshes.
+const int warmUp = 60, measured = 100;
 var total = measure ? Math.Max(frames, warmUp + measured) : frames;
 var host = new DesktopHost();
 var frame = 0;

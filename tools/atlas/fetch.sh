@@ -8,7 +8,8 @@
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/../.." && pwd)"
-out="$root/src/Game/content/atlas"
+# ATLAS_OUT writes the pack elsewhere (the import benchmark uses a temporary folder).
+out="${ATLAS_OUT:-$root/src/Game/content/atlas}"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 

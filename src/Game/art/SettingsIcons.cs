@@ -22,6 +22,7 @@ public static class SettingsIcons
     public static readonly Sprite Shapes = Paint("icon shapes", ShapesShape);
     public static readonly Sprite Motion = Paint("icon motion", MotionShape);
     public static readonly Sprite TextSize = Paint("icon text size", TextSizeShape);
+    public static readonly Sprite Screen = Paint("icon screen", ScreenShape);
 
     /// <summary>White pixels whose opacity is the part of each pixel inside <paramref name="shape"/> (a signed distance, negative inside, in picture widths; y down).</summary>
     public static Sprite Paint(string name, Func<Vector2, float> shape) => IconCanvas.WhiteShape(name, Size, IconSpace.Unit, shape);
@@ -75,6 +76,16 @@ public static class SettingsIcons
         var parallels = MathF.Min(Segment(p, new Vector2(0, 0.5f), new Vector2(1, 0.5f), w),
             MathF.Min(Segment(p, new Vector2(0, 0.32f), new Vector2(1, 0.32f), w), Segment(p, new Vector2(0, 0.68f), new Vector2(1, 0.68f), w)));
         return MathF.Min(rim, MathF.Max(MathF.Min(meridian, parallels), inside));
+    }
+
+    // A screen on its stand, a hill and the sun on it.
+    private static float ScreenShape(Vector2 p)
+    {
+        var frame = MathF.Max(Box(p, new Vector2(0.5f, 0.42f), new Vector2(0.38f, 0.27f), 0.05f), -Box(p, new Vector2(0.5f, 0.42f), new Vector2(0.31f, 0.2f), 0.02f));
+        var hill = MathF.Max(Circle(p, new Vector2(0.42f, 0.78f), 0.3f), Box(p, new Vector2(0.5f, 0.42f), new Vector2(0.31f, 0.2f), 0.02f));
+        var sun = Circle(p, new Vector2(0.64f, 0.34f), 0.06f);
+        var stand = MathF.Min(Box(p, new Vector2(0.5f, 0.76f), new Vector2(0.05f, 0.08f), 0f), Box(p, new Vector2(0.5f, 0.84f), new Vector2(0.18f, 0.035f), 0.03f));
+        return MathF.Min(MathF.Min(frame, hill), MathF.Min(sun, stand));
     }
 
     private static float ChevronShape(Vector2 p)

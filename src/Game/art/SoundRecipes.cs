@@ -23,6 +23,12 @@ public static class SoundRecipes
     private static Task<AudioClip>? _musicMaking;
     [ThreadStatic] private static bool _onMusicThread;
 
+    /// <summary>
+    /// Set where nothing can hear the effects (headless and unrecorded): each effect is then a
+    /// silent clip of its length, so it still plays for as long, and no recipe is run.
+    /// </summary>
+    public static bool Silent { get; set; }
+
     public static AudioClip Click => _click.Value;
     public static AudioClip GiftFill => _giftFill.Value;
     public static AudioClip GiftOpen => _giftOpen.Value;
@@ -61,17 +67,23 @@ public static class SoundRecipes
     }
 
     /// <summary>Makes the effects on a background thread; a sound asked for meanwhile waits for its own recipe only.</summary>
-    public static void BeginEffects() => Task.Run(() =>
+    public static void BeginEffects()
+    {
+        if (!Silent) Task.Run(MakeEffects);
+    }
+
+    private static void MakeEffects()
     {
         foreach (var effect in (Lazy<AudioClip>[])[_click, _plantPop, _clash, _giftFill, _giftOpen, _lotteryTick, _purchase, _winFanfare])
             _ = effect.Value;
-    });
+    }
 
     /// <summary>The music still being made in the background (see <see cref="BeginMusic"/>); null when it was not begun or is ready.</summary>
     public static Task<AudioClip>? MusicInTheMaking => _musicMaking is { IsCompletedSuccessfully: false } making ? making : null;
 
     private static AudioClip Mono(string name, double seconds, Action<float[]> recipe)
     {
+        if (Silent) return new AudioClip(name, new float[Synth.Samples(seconds)], 1);
         var bus = Synth.Buffer(seconds);
         recipe(bus);
         // Whatever still rings at the end fades out instead of being cut off.

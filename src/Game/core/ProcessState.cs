@@ -24,6 +24,7 @@ public static class ProcessState
 
         // What a run is set up with: paths, the calendar, recordings and the services' seams.
         Application.ResetToDefaults();
+        QualitySettings.ResetToDefaults();
         Engine.UI.Text.Measurer = Engine.UI.Text.Estimate;
         Engine.UI.Text.SizeScale = 1f;
         Calendar.Clock = new SystemClock();
@@ -43,6 +44,8 @@ public static class ProcessState
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
         DailyPlay.End();
+        GraphicsChoice.ResetForTests();
+        Art.SoundRecipes.Silent = false;
     }
 
     /// <summary>

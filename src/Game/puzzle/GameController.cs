@@ -120,7 +120,12 @@ public sealed class GameController : Component
         SingleInstance.TakeOver(ref _instance, this);
     }
 
-    public override void OnEnable() => LoadGame();
+    public override void OnEnable()
+    {
+        LoadGame();
+        // Before any window shows it, the graphics choice of this run is in effect.
+        GraphicsChoice.Apply();
+    }
 
     public override void OnDestroy()
     {

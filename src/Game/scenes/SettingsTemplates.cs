@@ -65,6 +65,7 @@ public static class SettingsTemplates
     public static readonly Color SymbolsBadge = Color.Hex("#E8A3B8");
     public static readonly Color MotionBadge = Color.Hex("#8FCFCB");
     public static readonly Color TextSizeBadge = Color.Hex("#B7C68B");
+    public static readonly Color GraphicsBadge = Color.Hex("#A9C8D8");
 
     /// <summary>The settings window (opened forced by the HUD).</summary>
     public static readonly Template Settings = new("SettingsWindow", BuildSettings);
@@ -130,6 +131,10 @@ public static class SettingsTemplates
         motion.button.onClick += window.ChangeReducedMotionState;
 
         TextSizeRow(access, ref top, window);
+
+        var graphics = GraphicsRow(access, ref top);
+        window.GraphicsLabel = graphics.label;
+        graphics.button.onClick += window.ChangeGraphics;
 
         // Privacy, statistics and about side by side at the foot, under both pages.
         var step = BottomButtonSize.X + BottomButtonGap;
@@ -341,6 +346,19 @@ public static class SettingsTemplates
         knobImage.shadow = 3;
         knobImage.raycastTarget = false;
         return face;
+    }
+
+    /// <summary>The graphics row: a button that shows the choice and steps to the next one when clicked.</summary>
+    private static (Button button, TextLocalizerUI label) GraphicsRow(RectTransform page, ref float top)
+    {
+        var row = Row("GraphicsRow", page, ref top, SettingsIcons.Screen, GraphicsBadge, TextKeys.Settings.Graphics, DropdownSize.X + 24 + 16);
+        var button = TextButton("GraphicsButton", row, "", Vector2.Zero, DropdownSize, ToggleOnColor);
+        button.gameObject.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
+        var label = LabelOf(button);
+        label.fontSize = 50;
+        label.text = "";
+        var localiser = TextLocalizerUI.Attach(label, SettingsWindow.GraphicsKey(QualitySettings.graphics));
+        return (button, localiser);
     }
 
     /// <summary>The language row: its dropdown lists every language under its own name, in the languages' order.</summary>

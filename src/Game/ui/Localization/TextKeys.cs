@@ -74,6 +74,10 @@ public static class TextKeys
         public const string Vibration = "settings_vibration";
         public const string Reminders = "settings_reminders";
         public const string Language = "settings_language";
+        public const string Graphics = "settings_graphics";
+        public const string GraphicsQuality = "settings_graphics_quality";
+        public const string GraphicsBalanced = "settings_graphics_balanced";
+        public const string GraphicsPerformance = "settings_graphics_performance";
         public const string Privacy = "settings_privacy";
         public const string About = "settings_about";
         public const string On = "settings_on";

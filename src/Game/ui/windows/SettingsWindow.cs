@@ -50,6 +50,7 @@ public sealed class SettingsWindow : Window
     public static readonly Color ChoiceColor = Color.white;
     public static readonly Color ChosenTextColor = Color.white;
     public static readonly Color ChoiceTextColor = Color.Hex("#5B4A3A");
+    private TextLocalizerUI? _graphicsLabel;
 
     /// <summary>Asks the game controller for the background music after a flip; tests may count the calls here.</summary>
     internal static Action<GameController> PlayMusic { get; set; } = DefaultPlayMusic;
@@ -87,8 +88,12 @@ public sealed class SettingsWindow : Window
     /// <summary>The page showing.</summary>
     public int CurrentPage => _page;
 
+    /// <summary>The graphics button's label, showing the current choice.</summary>
+    public TextLocalizerUI? GraphicsLabel { get => _graphicsLabel; set => _graphicsLabel = value; }
+
     public override void OnEnable()
     {
+        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.graphics);
         SwitchToggle(soundOnImage, soundOffImage, SoundManager.Instance.SoundEnabled);
         SwitchToggle(musicOnImage, musicOffImage, SoundManager.Instance.MusicEnabled);
         SwitchToggle(vibrationOnImage, vibrationOffImage, Vibration.VibrationEnabled);
@@ -211,6 +216,26 @@ public sealed class SettingsWindow : Window
             choice.Label.color = chosen ? ChosenTextColor : ChoiceTextColor;
         }
     }
+    /// <summary>Steps the graphics choice on (quality, balanced, performance, quality...), in effect at once and saved.</summary>
+    public void ChangeGraphics()
+    {
+        var next = QualitySettings.graphics switch
+        {
+            GraphicsQuality.Quality => GraphicsQuality.Balanced,
+            GraphicsQuality.Balanced => GraphicsQuality.Performance,
+            _ => GraphicsQuality.Quality,
+        };
+        GraphicsChoice.Choose(next);
+        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(next);
+    }
+
+    /// <summary>The text key naming a graphics choice.</summary>
+    public static string GraphicsKey(GraphicsQuality quality) => quality switch
+    {
+        GraphicsQuality.Quality => TextKeys.Settings.GraphicsQuality,
+        GraphicsQuality.Performance => TextKeys.Settings.GraphicsPerformance,
+        _ => TextKeys.Settings.GraphicsBalanced,
+    };
 
     /// <summary>Shows <paramref name="onImage"/> when <paramref name="condition"/> holds, else <paramref name="offImage"/>.</summary>
     public static void SwitchToggle(GameObject? onImage, GameObject? offImage, bool condition)

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Art;
+using Engine;
+using Engine.Desktop;
+
+namespace Desktop.Tests;
+
+/// <summary>Only a mesh whose surface is closed and wound one way is drawn without its back faces.</summary>
+public sealed class ClosedMeshTests
+{
+    // A unit cube with a vertex of its own for each face corner (as flat-shaded meshes have), counter-clockwise from outside.
+    private static Mesh Cube(bool dropFace = false, bool reversed = false, bool flipOne = false, int face = 2)
+    {
+        var faces = new (Vector3 n, Vector3 u, Vector3 v)[]
+        {
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+        };
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var f = 0; f < faces.Length; f++)
+        {
+            if (dropFace && f == face) continue;
+            var (n, u, v) = faces[f];
+            var at = vertices.Count;
+            vertices.AddRange(new[] { n - u - v, n + u - v, n + u + v, n - u + v }.Select(p => p * 0.5f));
+            int[] quad = reversed || (flipOne && f == 0) ? [0, 2, 1, 0, 3, 2] : [0, 1, 2, 0, 2, 3];
+            triangles.AddRange(quad.Select(i => at + i));
+        }
+        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+    }
+
+    [Fact]
+    public void A_closed_cube_is_closed_either_way_round_and_an_open_or_misturned_one_is_not()
+    {
+        Assert.Equal(1, MeshCache.ClosedWinding(Cube()));
+        Assert.Equal(-1, MeshCache.ClosedWinding(Cube(reversed: true)));
+        // Open at the bottom, it stands on the ground: still closed to the camera above.
+        Assert.Equal(1, MeshCache.ClosedWinding(Cube(dropFace: true, face: 3)));
+        Assert.Equal(0, MeshCache.ClosedWinding(Cube(dropFace: true, face: 2)));
+        Assert.Equal(0, MeshCache.ClosedWinding(Cube(flipOne: true)));
+        var flat = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One], triangles = [0, 2, 1, 1, 2, 3, 0, 1, 2, 1, 3, 2] };
+        Assert.Equal(0, MeshCache.ClosedWinding(flat));
+    }
+
+    [Fact]
+    public void The_stone_map_cut_is_closed_to_the_camera_and_the_bush_with_its_gaps_and_the_flowers_with_their_petals_are_not()
+    {
+        Assert.NotEqual(0, MeshCache.ClosedWinding(Decorations.Stone(ModelDetail.Map)));
+        Assert.Equal(0, MeshCache.ClosedWinding(Decorations.Bush(ModelDetail.Map)));
+        for (var breed = 0; breed < FlowerModels.SpeciesCount; breed++)
+            Assert.Equal(0, MeshCache.ClosedWinding(FlowerModels.Build(breed, ModelDetail.Map)));
+    }
+}
