@@ -22,6 +22,9 @@ public sealed class GraphicsChoiceTests : IDisposable
         Assert.Equal(GraphicsQuality.Balanced, QualitySettings.graphics);
         WindowManager.Instance.Open(SettingsTemplates.Settings, true, true);
         game.Step(0.4);
+        // The choice is on the second page.
+        game.Tap("AccessTab");
+        game.Step(0.1);
         Assert.Equal("Balanced", ButtonLabel().text);
 
         var seen = new List<(GraphicsQuality, string)>();
