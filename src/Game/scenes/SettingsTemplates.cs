@@ -160,6 +160,31 @@ public static class SettingsTemplates
         return page;
     }
 
+    /// <summary>
+    /// A pill-shaped choice on <paramref name="go"/> (a tab, a text size): its face in the unchosen
+    /// colour, the click sound and <paramref name="onClick"/>, and a label inset by <paramref name="inset"/>.
+    /// </summary>
+    private static (Image face, Text label) ChoiceFace(GameObject go, string sprite, Action onClick, Vector2 inset, float fontSize)
+    {
+        var face = go.AddComponent<Image>();
+        face.sprite = new Sprite(sprite) { cornerRadius = 0.5f };
+        face.color = SettingsWindow.ChoiceColor;
+        face.outlineWidth = 3;
+        face.outlineColor = PanelEdgeColor;
+        face.shadow = 4;
+        var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
+        button.onClick += onClick;
+        var label = Widget("Label", go.transform);
+        label.rectTransform!.Stretch();
+        label.rectTransform!.sizeDelta = inset;
+        var text = label.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = SettingsWindow.ChoiceTextColor;
+        text.wrap = false;
+        return (face, text);
+    }
+
     /// <summary>The tab at <paramref name="index"/> of the two along the content's top; a click shows its page.</summary>
     private static void Tab(string name, RectTransform content, SettingsWindow window, int index, RectTransform page, string key)
     {
@@ -167,22 +192,7 @@ public static class SettingsTemplates
         var width = (SettingsSize.X - 100 - TabSpacing) / 2;
         var x = index == 0 ? 0f : 1f;
         go.rectTransform!.Set(new Vector2(x, 1), new Vector2(x, 1), new Vector2(x, 1), Vector2.Zero, new Vector2(width, TabHeight));
-        var face = go.AddComponent<Image>();
-        face.sprite = new Sprite("settings tab") { cornerRadius = 0.5f };
-        face.color = SettingsWindow.ChoiceColor;
-        face.outlineWidth = 3;
-        face.outlineColor = PanelEdgeColor;
-        face.shadow = 4;
-        var button = go.AddComponent<Button>();
-        ButtonClickSound.AddTo(button);
-        button.onClick += () => window.ShowPage(index);
-        var label = Widget("Label", go.transform);
-        label.rectTransform!.Stretch();
-        label.rectTransform!.sizeDelta = new Vector2(-32, -8);
-        var text = label.AddComponent<Text>();
-        text.fontSize = TabFontSize;
-        text.color = SettingsWindow.ChoiceTextColor;
-        text.wrap = false;
+        var (face, text) = ChoiceFace(go, "settings tab", () => window.ShowPage(index), new Vector2(-32, -8), TabFontSize);
         Localise(text, key);
         window.Pages.Add(new SettingsWindow.Page(page.gameObject, face, text));
     }
@@ -271,22 +281,7 @@ public static class SettingsTemplates
             var percent = sizes[i];
             var go = Widget($"TextSize{percent}", row);
             go.rectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), new Vector2(LabelLeft + i * (width + ChoiceSpacing), SecondLine / 2 + 4), new Vector2(width, ChoiceHeight));
-            var face = go.AddComponent<Image>();
-            face.sprite = new Sprite("text size choice") { cornerRadius = 0.5f };
-            face.color = SettingsWindow.ChoiceColor;
-            face.outlineWidth = 3;
-            face.outlineColor = PanelEdgeColor;
-            face.shadow = 4;
-            var button = go.AddComponent<Button>();
-            ButtonClickSound.AddTo(button);
-            button.onClick += () => window.ChooseTextSize(percent);
-            var label = Widget("Label", go.transform);
-            label.rectTransform!.Stretch();
-            label.rectTransform!.sizeDelta = new Vector2(-24, -6);
-            var text = label.AddComponent<Text>();
-            text.fontSize = ChoiceFontSize;
-            text.color = SettingsWindow.ChoiceTextColor;
-            text.wrap = false;
+            var (face, text) = ChoiceFace(go, "text size choice", () => window.ChooseTextSize(percent), new Vector2(-24, -6), ChoiceFontSize);
             text.text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             window.TextSizes.Add(new SettingsWindow.TextSizeChoice(percent, face, text));
         }
