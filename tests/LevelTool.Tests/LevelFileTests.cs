@@ -19,6 +19,10 @@ public class LevelFileTests
     [InlineData("{ \"paletteSize\": \"3\", \"areas\": [ " + Square + " ] }", "\"paletteSize\" is \"3\"")]
     [InlineData("{ \"borders\": [ { \"position\": [0, 0, 0] } ], \"areas\": [ " + Square + " ] }", "border 0 has no template name")]
     [InlineData("{ \"borders\": [ { \"template\": \"Stone\", \"rotation\": [0, 1, 0] } ], \"areas\": [ " + Square + " ] }", "border 0: \"rotation\" is not four numbers")]
+    [InlineData("{ \"areas\": [ " + Square + " ], \"islands\": [ [], [] ] }", "\"islands\" has 2 entries; it needs one per area (1)")]
+    [InlineData("{ \"areas\": [ " + Square + " ], \"islands\": [ [ [[0, 0, 0], [1, 0, 0]] ] ] }", "island 0 of area 0 has 2 points")]
+    [InlineData("{ \"areas\": [ " + Square + " ], \"names\": [ 7 ] }", "name 0 is not a text")]
+    [InlineData("{ \"areas\": [ " + Square + " ], \"names\": [] }", "\"names\" has 0 entries")]
     public void FaultsAreNamed(string text, string expected)
     {
         Assert.False(LevelFile.TryParse(text, "level_009.json", out var data, out var error));
@@ -60,6 +64,31 @@ public class LevelFileTests
         Assert.Equal(("Fence", level.Borders[0].Position, level.Borders[0].Rotation, level.Borders[0].Scale), (b.Template, b.Position, b.Rotation, b.Scale));
         for (int i = 0; i < level.Areas.Count; i++)
             Assert.Equal(level.Areas[i].Select(Bits), back.Areas[i].Select(Bits));
+    }
+
+    [Fact]
+    public void Islands_and_names_read_back_and_a_file_without_them_loads_and_writes_as_before()
+    {
+        var level = new LevelData { Uid = "atlas_x", PaletteSize = 4 };
+        level.Areas.Add(new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 0, 1) });
+        level.Areas.Add(new[] { new Vector3(2, 0, 0), new Vector3(3, 0, 0), new Vector3(3, 0, 1) });
+        level.Islands.Add(new[] { new[] { new Vector3(-2, 0, 0), new Vector3(-1.5f, 0, 0), new Vector3(-1.5f, 0, 0.5f) } });
+        level.Islands.Add(Array.Empty<Vector3[]>());
+        level.Names.AddRange(new[] { "Côte d'Ivoire", "\"Quoted\"" });
+        Assert.True(LevelFile.TryParse(LevelFile.Write(level), "a.json", out var back, out var error), error);
+        Assert.Equal(level.Names, back!.Names);
+        Assert.Equal(new[] { 1, 0 }, back.Islands.Select(i => i.Length));
+        Assert.Equal(level.Islands[0][0], back.Islands[0][0]);
+        Assert.Equal(level.Areas[0].Concat(level.Islands[0][0]), back.AreaPoints()[0]);
+
+        // A shipped level of the main pack: no islands, no names, and written back to the same text.
+        string file = Path.Combine(TempDir.ShippedLevels(), "level_001.json");
+        string text = File.ReadAllText(file);
+        Assert.True(LevelFile.TryParse(text, "level_001.json", out var old, out error), error);
+        Assert.Empty(old!.Islands);
+        Assert.Empty(old.Names);
+        Assert.Same(old.Areas, old.AreaPoints());
+        Assert.Equal(text, LevelFile.Write(old));
     }
 
     private static (int, int, int) Bits(Vector3 v) =>

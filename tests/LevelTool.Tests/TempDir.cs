@@ -28,12 +28,15 @@ public sealed class TempDir : IDisposable
     }
 
     /// <summary>The repository's shipped level folder.</summary>
-    public static string ShippedLevels()
+    public static string ShippedLevels() => ShippedPack("levels");
+
+    /// <summary>A shipped folder of level files under the game's content: "levels" or "atlas".</summary>
+    public static string ShippedPack(string name)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Flowerbed.slnx")))
             dir = dir.Parent;
         Assert.NotNull(dir);
-        return System.IO.Path.Combine(dir!.FullName, "src", "Game", "content", "levels");
+        return System.IO.Path.Combine(dir!.FullName, "src", "Game", "content", name);
     }
 }

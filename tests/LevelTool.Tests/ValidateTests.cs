@@ -8,10 +8,12 @@ namespace LevelTool.Tests;
 
 public class ValidateTests
 {
-    [Fact]
-    public void Shipped_levels_pass()
+    [Theory]
+    [InlineData("levels")]
+    [InlineData("atlas")]
+    public void Shipped_levels_pass(string pack)
     {
-        var (code, output) = TempDir.Run("validate", TempDir.ShippedLevels());
+        var (code, output) = TempDir.Run("validate", TempDir.ShippedPack(pack));
         Assert.True(code == 0, output);
         Assert.DoesNotContain("FAULT", output);
     }
@@ -59,6 +61,17 @@ public class ValidateTests
         var order = PackOrder.GentleRise(new[] { 1, 2, 4, 1, 1, 3, 2, 4 }, 2);
         Assert.Equal(new[] { 0, 1, 2, 5, 6, 3, 4, 7 }, order);
         Assert.Empty(PackOrder.SteepDrops(order.Select(i => new[] { 1, 2, 4, 1, 1, 3, 2, 4 }[i]).ToList()));
+    }
+
+    [Fact]
+    public void The_atlas_index_lists_every_atlas_map_once()
+    {
+        string dir = TempDir.ShippedPack("atlas");
+        var listed = File.ReadAllLines(Path.Combine(dir, "index.txt")).Select(l => l.Split('\t')).ToList();
+        Assert.All(listed, row => Assert.Equal(3, row.Length));
+        var files = Directory.GetFiles(dir, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(files, listed.Select(row => row[2]).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(listed.Count, listed.Select(row => row[0]).Distinct().Count());
     }
 
     [Fact]

@@ -44,7 +44,8 @@ public static class Preview
         for (int i = 0; i < level.Areas.Count; i++)
         {
             var colour = i < solution.Length ? Kinds[solution[i] % Kinds.Length] : Soil;
-            img.FillPolygon(level.Areas[i].Select(p => Px(p.X, p.Z)).ToList(), colour);
+            foreach (var piece in level.Pieces(i))
+                img.FillPolygon(piece.Select(p => Px(p.X, p.Z)).ToList(), colour);
         }
 
         double dot = Math.Max(1.0, scale * 0.045);
@@ -52,7 +53,7 @@ public static class Preview
         {
             var colour = i < solution.Length ? Kinds[solution[i] % Kinds.Length] : Soil;
             var darker = ((byte)(colour.Item1 * 0.62), (byte)(colour.Item2 * 0.62), (byte)(colour.Item3 * 0.62));
-            foreach (var g in PlantingGeometry.FlowerPoints(level.Areas[i], Validator.SceneGrid, LevelRules.BorderSize))
+            foreach (var g in level.Pieces(i).SelectMany(piece => PlantingGeometry.FlowerPoints(piece, Validator.SceneGrid, LevelRules.BorderSize)))
             {
                 var p = Px(g.X, g.Z);
                 img.FillCircle(p.X, p.Y, dot, darker);
@@ -60,18 +61,22 @@ public static class Preview
         }
 
         double edgeWidth = Math.Max(1.5, size / 320.0);
-        foreach (var outline in level.Areas)
+        foreach (var outline in Enumerable.Range(0, level.Areas.Count).SelectMany(level.Pieces))
         {
+            var edges = new HashSet<(Vector3, Vector3)>();
+            for (int j = 0; j < outline.Length; j++) edges.Add((outline[j], outline[(j + 1) % outline.Length]));
             for (int j = 0; j < outline.Length; j++)
             {
                 var a = Px(outline[j].X, outline[j].Z);
                 var b = Px(outline[(j + 1) % outline.Length].X, outline[(j + 1) % outline.Length].Z);
+                // A bridge to a hole is walked both ways and is no border.
+                if (edges.Contains((outline[(j + 1) % outline.Length], outline[j]))) continue;
                 img.DrawLine(a.X, a.Y, b.X, b.Y, edgeWidth, Edge);
             }
         }
 
         var centres = level.Areas.Select(AreaCentre).ToArray();
-        var adj = MapGraph.Neighbours(level.Areas);
+        var adj = MapGraph.Neighbours(level.AreaPoints());
         for (int i = 0; i < adj.Length; i++)
             foreach (int j in adj[i])
                 if (j > i)

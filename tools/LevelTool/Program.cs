@@ -28,6 +28,20 @@ public static class LevelToolApp
               A level keeps its uid (and so its saved plantings) when it moves.
           LevelTool preview FILE --out PNG [--size PX]
               Draws the level with one solution (default size 640).
+          LevelTool import FILE --out LEVEL [--uid UID] [--palette 3|4] [--object NAME]
+                  [--include LIST] [--exclude LIST] [--within LON0,LAT0,LON1,LAT1]
+                  [--projection auto|laea|equal-earth|source] [--meridian LON] [--y-down]
+                  [--tolerance T] [--tiny merge|keep] [--time]
+              Converts a GeoJSON or TopoJSON map (Polygon and MultiPolygon regions) into a
+              level, prints what it merged and left out, and validates it.
+              --include, --exclude  regions by name or id, comma-separated; A* is a prefix
+              --within    leave out pieces whose middle lies outside this box
+              --meridian  the longitude to centre the projection on (the map's seam
+                          lies opposite; keep it off land)
+              --tolerance how far (board units, default 0.02) a simplified border may stray
+              --tiny      regions too small for 3 flowers: merge them into a neighbour
+                          (default), or keep them while one flower fits
+              --time      print how long the import took
           LevelTool --help
         """;
 
@@ -46,6 +60,7 @@ public static class LevelToolApp
                 "validate" => Validate(args[1..], output, error),
                 "preview" => PreviewCommand(args[1..], output, error),
                 "order" => Order(args[1..], output, error),
+                "import" => Import.ImportCommand.Run(args[1..], output, error),
                 _ => UsageError(error, $"unknown command \"{args[0]}\""),
             };
         }
@@ -61,14 +76,14 @@ public static class LevelToolApp
         }
     }
 
-    private static int UsageError(TextWriter error, string message)
+    internal static int UsageError(TextWriter error, string message)
     {
         error.WriteLine("error: " + message);
         error.WriteLine("Run LevelTool --help for usage.");
         return 2;
     }
 
-    private static bool TryOptions(string[] args, string[] known, out Dictionary<string, string> options, out List<string> positional, out string fault)
+    internal static bool TryOptions(string[] args, string[] known, out Dictionary<string, string> options, out List<string> positional, out string fault)
     {
         options = new Dictionary<string, string>();
         positional = new List<string>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Configs;
 using Engine;
 using Engine.Tweening;
@@ -24,6 +25,30 @@ public sealed class Area : Component
     private readonly List<Sequence> _pendingKindChanges = new();
 
     public List<Area> Neighbours => _neighbours;
+
+    /// <summary>
+    /// The area's outlines: the main one first, then its islands. Its mesh holds their points in
+    /// this order. Empty until the area is built from a level.
+    /// </summary>
+    public Vector3[][] Outlines { get; set; } = Array.Empty<Vector3[]>();
+
+    /// <summary>The outlines to read: <see cref="Outlines"/> once built, else the mesh's points as one outline.</summary>
+    public Vector3[][] ReadOutlines()
+    {
+        if (Outlines.Length > 0) return Outlines;
+        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        return mesh == null ? Array.Empty<Vector3[]>() : new[] { mesh.vertices };
+    }
+
+    /// <summary>The main outline (the largest piece of a region with islands), or none.</summary>
+    public Vector3[] MainOutline()
+    {
+        var outlines = ReadOutlines();
+        return outlines.Length > 0 ? outlines[0] : Array.Empty<Vector3>();
+    }
+
+    /// <summary>The region's name on a real map, or null.</summary>
+    public string? RegionName { get; set; }
     public FlowerTypes CurrentFlower => _currentFlower;
     public bool IncorrectFlowers => _incorrectFlowers;
 

@@ -101,7 +101,9 @@ public sealed class FlowerGenerator : Component
         var box = renderer.bounds;
         var candidates = grid.MeshGridPoints(box.min.X, box.min.Z, box.max.X, box.max.Z);
         // The area sits at the origin without rotation, so its outline's x and z are world x and z.
-        var points = PlantingGeometry.FlowerPoints(mesh.vertices, candidates, grid.BorderSize);
+        var outlines = area.gameObject.GetComponent<Area>()?.ReadOutlines() ?? new[] { mesh.vertices };
+        var points = new List<Vector3>();
+        foreach (var outline in outlines) points.AddRange(PlantingGeometry.FlowerPoints(outline, candidates, grid.BorderSize));
         if (points.Count > 0)
         {
             foreach (var g in points) InsertFlower(sequence, area, type, g, float.PositiveInfinity);
@@ -110,7 +112,7 @@ public sealed class FlowerGenerator : Component
 
         // Too small or too thin for the grid: one flower still shows the kind, at the point
         // farthest from the border and scaled down so that it stays inside.
-        var (pole, room) = PolePoint.Find(mesh.vertices);
+        var (pole, room) = PolePoint.Find(outlines.Length > 0 ? outlines[0] : mesh.vertices);
         if (!(room > 0f))
         {
             Log.Warning($"{area.gameObject.name} has no room inside its outline for a flower");

@@ -44,7 +44,7 @@ public static class LevelCheck
 
     /// <summary>The first fault that makes the level unplayable, or null when it can be played.</summary>
     public static string? PlayFault(LevelData level) =>
-        Faults(level.Areas).FirstOrDefault(f => f.Unplayable)?.Text;
+        Faults(level).FirstOrDefault(f => f.Unplayable)?.Text;
 
     /// <summary>
     /// Everything the game checks before it plays a level: the outlines (<see cref="PlayFault"/>),
@@ -57,7 +57,7 @@ public static class LevelCheck
     {
         if (PlayFault(level) is { } fault) return fault;
         for (var i = 0; i < level.Areas.Count; i++)
-            if (!HasRoomForAFlower(level.Areas[i]))
+            if (!level.Pieces(i).Any(HasRoomForAFlower))
                 return $"area {i}: no room for a flower (it is narrower than {2 * MinFlowerRoom} everywhere)";
         for (var i = level.Borders.Count - 1; i >= 0; i--)
         {
@@ -66,7 +66,7 @@ public static class LevelCheck
             level.Borders.RemoveAt(i);
         }
         var kinds = KindsFor(level);
-        var proof = ProveColourable(NeighbourIndex.Neighbours(level.Areas), kinds, nodeLimit);
+        var proof = ProveColourable(NeighbourIndex.Neighbours(level.AreaPoints()), kinds, nodeLimit);
         if (proof.GaveUp)
             warnings.Add($"no colouring with {kinds} kinds was found within {proof.Nodes} search nodes; it is played, but it may have none");
         else if (!proof.Solved)
@@ -129,7 +129,38 @@ public static class LevelCheck
     /// ("area i: ..."), then pairs of areas ("areas i and j: ..."). An outline that is broken on its
     /// own is left out of the checks between areas; the others are still checked with each other.
     /// </summary>
-    public static List<LevelFault> Faults(IReadOnlyList<Vector3[]> areas)
+    public static List<LevelFault> Faults(IReadOnlyList<Vector3[]> areas) => Faults(areas, new Labels(null));
+
+    /// <summary>
+    /// As <see cref="Faults(IReadOnlyList{Vector3[]})"/> over every outline of the level, the
+    /// islands too; an island is named "area i island k".
+    /// </summary>
+    public static List<LevelFault> Faults(LevelData level)
+    {
+        if (level.Islands.Count == 0) return Faults(level.Areas);
+        var outlines = new List<Vector3[]>();
+        var names = new List<string>();
+        for (int i = 0; i < level.Areas.Count; i++)
+        {
+            var pieces = level.Pieces(i);
+            for (int k = 0; k < pieces.Length; k++)
+            {
+                outlines.Add(pieces[k]);
+                names.Add(k == 0 ? $"area {i}" : $"area {i} island {k - 1}");
+            }
+        }
+        return Faults(outlines, new Labels(names));
+    }
+
+    /// <summary>How outlines are named in fault texts: "area i" unless other names are given.</summary>
+    private sealed class Labels(IReadOnlyList<string>? names)
+    {
+        public string One(int i) => names == null ? $"area {i}" : names[i];
+
+        public string Two(int a, int b) => names == null ? $"areas {a} and {b}" : $"{names[a]} and {names[b]}";
+    }
+
+    private static List<LevelFault> Faults(IReadOnlyList<Vector3[]> areas, Labels labels)
     {
         var faults = new List<LevelFault>();
         int n = areas.Count;
@@ -155,14 +186,14 @@ public static class LevelCheck
             if (fault != null)
             {
                 broken[i] = true;
-                if (!Add(faults, new($"area {i}: {fault}", true))) return faults;
+                if (!Add(faults, new($"{labels.One(i)}: {fault}", true))) return faults;
             }
         }
 
         var budget = new Budget(total);
         var splits = new List<(double T, P Point)>?[n][];
         for (int i = 0; i < n; i++) splits[i] = new List<(double, P)>?[polys[i].Length];
-        if (!EdgeFaults(polys, broken, tol, splits, budget, faults)) return faults;
+        if (!EdgeFaults(polys, broken, tol, splits, budget, faults, labels)) return faults;
 
         for (int i = 0; i < n; i++)
         {
@@ -170,7 +201,7 @@ public static class LevelCheck
             if (Math.Abs(SignedArea(polys[i])) <= tol * tol)
             {
                 broken[i] = true;
-                if (!Add(faults, new($"area {i}: the outline has no area (its points lie on one line)", true))) return faults;
+                if (!Add(faults, new($"{labels.One(i)}: the outline has no area (its points lie on one line)", true))) return faults;
                 continue;
             }
             var flat = areas[i].Select(p => new Vector2(p.X, p.Z)).ToArray();
@@ -179,11 +210,11 @@ public static class LevelCheck
             if (!tri.Completed)
             {
                 broken[i] = true;
-                if (!Add(faults, new($"area {i}: the game's triangulator does not finish on this outline (its mesh would have holes)", true))) return faults;
+                if (!Add(faults, new($"{labels.One(i)}: the game's triangulator does not finish on this outline (its mesh would have holes)", true))) return faults;
             }
         }
 
-        OverlapFaults(polys, broken, tol, splits, budget, faults);
+        OverlapFaults(polys, broken, tol, splits, budget, faults, labels);
         return faults;
     }
 
@@ -214,11 +245,18 @@ public static class LevelCheck
                 return $"point {j} has y = {p.Y}, off the board by more than {LevelRules.BoardHeight}";
         }
         var seen = new Dictionary<P, int>(poly.Length);
+        HashSet<P>? bridgeEnds = null;
         for (int j = 0; j < poly.Length; j++)
         {
             if (seen.TryGetValue(poly[j], out int first))
-                return $"not a simple polygon: point {j} repeats point {first}";
-            seen[poly[j]] = j;
+            {
+                // An outline may go round a hole along a bridge: an edge walked out and back,
+                // whose two ends the outline passes twice.
+                bridgeEnds ??= BridgeEnds(poly);
+                if (!bridgeEnds.Contains(poly[j]))
+                    return $"not a simple polygon: point {j} repeats point {first}";
+            }
+            else seen[poly[j]] = j;
         }
         int m = poly.Length;
         for (int j = 0; j < m; j++)
@@ -231,6 +269,23 @@ public static class LevelCheck
             }
         }
         return null;
+    }
+
+    /// <summary>The ends of the bridges of an outline: edges that the outline also walks the other way, later.</summary>
+    private static HashSet<P> BridgeEnds(P[] poly)
+    {
+        int m = poly.Length;
+        var edges = new Dictionary<(P, P), int>();
+        for (int j = 0; j < m; j++) edges.TryAdd((poly[j], poly[(j + 1) % m]), j);
+        var ends = new HashSet<P>();
+        foreach (var ((a, b), j) in edges)
+        {
+            // Walked straight back at once is a spike, not a bridge: a hole lies between a bridge's two ways.
+            if (!edges.TryGetValue((b, a), out int k) || (j + 1) % m == k || (k + 1) % m == j) continue;
+            ends.Add(a);
+            ends.Add(b);
+        }
+        return ends;
     }
 
     /// <summary>Work allowed for the comparisons between edges and areas, linear in the points.</summary>
@@ -294,9 +349,9 @@ public static class LevelCheck
     /// points is an author's fault (the game does not see the areas as neighbours there); such a
     /// corner also splits that edge for the overlap test. False when checking must stop.
     /// </summary>
-    private static bool EdgeFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults)
+    private static bool EdgeFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults, Labels labels)
     {
-        var scan = new EdgeScan(polys, tol, splits, faults);
+        var scan = new EdgeScan(polys, tol, splits, faults, labels);
         scan.CollectEdges(broken);
         if (scan.NoEdges) return true;
         if (!scan.HashEdges(budget) || !scan.CompareNearEdges(budget)) return false;
@@ -310,7 +365,7 @@ public static class LevelCheck
     /// (each pair of areas is named once for crossing and once for touching). Each pass that can
     /// end the check returns false when checking must stop.
     /// </summary>
-    private sealed class EdgeScan(P[][] polys, double tol, List<(double T, P Point)>?[][] splits, List<LevelFault> faults)
+    private sealed class EdgeScan(P[][] polys, double tol, List<(double T, P Point)>?[][] splits, List<LevelFault> faults, Labels labels)
     {
         private readonly List<Edge> _edges = new();
         private readonly Dictionary<P, List<int>> _owners = new();
@@ -396,14 +451,31 @@ public static class LevelCheck
             int m = polys[e.Area].Length;
             int lo = Math.Min(e.Index, f.Index), hi = Math.Max(e.Index, f.Index);
             if (hi == lo + 1 || (lo == 0 && hi == m - 1) || _selfCrossed[e.Area]) return true;
+            if (BridgeContact(e, f)) return true;
             if (!SegmentsTouch(e.A, e.B, f.A, f.B)) return true;
             _selfCrossed[e.Area] = true;
-            return Add(faults, new($"area {e.Area}: not a simple polygon: edges {lo} and {hi} cross", true));
+            return Add(faults, new($"{labels.One(e.Area)}: not a simple polygon: edges {lo} and {hi} cross", true));
+        }
+
+        /// <summary>
+        /// Edges of an outline that goes round a hole meet where it passes a bridge end twice: the
+        /// bridge and its way back, and edges that share only that end point.
+        /// </summary>
+        private static bool BridgeContact(Edge e, Edge f)
+        {
+            if (e.A == f.B && e.B == f.A) return true;
+            P x, a, b;
+            if (e.A == f.A) (x, a, b) = (e.A, e.B, f.B);
+            else if (e.A == f.B) (x, a, b) = (e.A, e.B, f.A);
+            else if (e.B == f.A) (x, a, b) = (e.B, e.A, f.B);
+            else if (e.B == f.B) (x, a, b) = (e.B, e.A, f.A);
+            else return false;
+            return !(Orient(x, a, b) == 0 && Dot(a - x, b - x) > 0);
         }
 
         /// <summary>Names two areas whose outlines cross, the first time they are found to.</summary>
         private bool OutlinesCross((int, int) pair) =>
-            !_crossed.Add(pair) || Add(faults, new($"areas {pair.Item1} and {pair.Item2}: their outlines cross", true));
+            !_crossed.Add(pair) || Add(faults, new($"{labels.Two(pair.Item1, pair.Item2)}: their outlines cross", true));
 
         /// <summary>The ends of <paramref name="other"/> that lie on <paramref name="edge"/> of another area without being one of that area's points.</summary>
         private bool CornersOnEdge(Edge edge, Edge other, (int, int) pair)
@@ -416,7 +488,7 @@ public static class LevelCheck
                 // that end: reported, but it does not cut the edge.
                 if ((q - edge.A).Length >= tol && (q - edge.B).Length >= tol)
                     SplitAt(edge, q);
-                if (_touched.Add(pair) && !Add(faults, new($"areas {pair.Item1} and {pair.Item2}: point ({q.X}, {q.Z}) lies on the other's border without being one of its points", false)))
+                if (_touched.Add(pair) && !Add(faults, new($"{labels.Two(pair.Item1, pair.Item2)}: point ({q.X}, {q.Z}) lies on the other's border without being one of its points", false)))
                     return false;
             }
             return true;
@@ -452,7 +524,7 @@ public static class LevelCheck
     /// once both outlines go counter-clockwise), which catches identical areas and an area lying
     /// on corners of another.
     /// </summary>
-    private static void OverlapFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults)
+    private static void OverlapFaults(P[][] polys, bool[] broken, double tol, List<(double T, P Point)>?[][] splits, Budget budget, List<LevelFault> faults, Labels labels)
     {
         int n = polys.Length;
         var overlapping = new HashSet<(int, int)>();
@@ -466,7 +538,7 @@ public static class LevelCheck
             var pair = (Math.Min(a, b), Math.Max(a, b));
             if (!overlapping.Add(pair)) return;
             string what = SameOutline(polys[a], polys[b]) ? "they have the same outline" : "they overlap";
-            Add(faults, new($"areas {pair.Item1} and {pair.Item2}: {what}", true));
+            Add(faults, new($"{labels.Two(pair.Item1, pair.Item2)}: {what}", true));
         }
 
         for (int a = 0; a < n; a++)

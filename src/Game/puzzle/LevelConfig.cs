@@ -9,7 +9,18 @@ public struct PolygonColliderPoints
 {
     public Vector3[] colliderPoints;
 
-    public PolygonColliderPoints(Vector3[] points) => colliderPoints = points;
+    /// <summary>The area's further outlines (its islands), built, planted and picked with it; null when it has none.</summary>
+    public Vector3[][]? islands;
+
+    /// <summary>The region's name on a real map, shown while the pointer rests on it; null when it has none.</summary>
+    public string? name;
+
+    public PolygonColliderPoints(Vector3[] points)
+    {
+        colliderPoints = points;
+        islands = null;
+        name = null;
+    }
 }
 
 /// <summary>One decorative border object: a template placed with a local pose under the borders holder.</summary>

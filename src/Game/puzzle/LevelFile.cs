@@ -28,6 +28,37 @@ public sealed class LevelData
     /// <summary>Area outlines in area order, points in the x-z plane.</summary>
     public List<Vector3[]> Areas { get; set; } = new();
 
+    /// <summary>
+    /// Each area's further outlines (its islands), in area order: planted, drawn and picked with
+    /// the area. Empty when the file has none; otherwise one entry per area, most of them empty.
+    /// </summary>
+    public List<Vector3[][]> Islands { get; set; } = new();
+
+    /// <summary>Each area's name (a region of a real map), in area order; empty when the file has none.</summary>
+    public List<string> Names { get; set; } = new();
+
+    /// <summary>The outlines of area <paramref name="area"/>: its main outline first, then its islands.</summary>
+    public Vector3[][] Pieces(int area)
+    {
+        var islands = area < Islands.Count ? Islands[area] : Array.Empty<Vector3[]>();
+        var pieces = new Vector3[1 + islands.Length][];
+        pieces[0] = Areas[area];
+        islands.CopyTo(pieces, 1);
+        return pieces;
+    }
+
+    /// <summary>Every point of each area, its islands' too: what the neighbour rule compares.</summary>
+    public List<Vector3[]> AreaPoints()
+    {
+        if (Islands.Count == 0) return Areas;
+        var all = new List<Vector3[]>(Areas.Count);
+        for (int i = 0; i < Areas.Count; i++) all.Add(Pieces(i).SelectMany(p => p).ToArray());
+        return all;
+    }
+
+    /// <summary>The name of area <paramref name="area"/>, or null when the file names none.</summary>
+    public string? NameOf(int area) => area >= 0 && area < Names.Count && Names[area].Length > 0 ? Names[area] : null;
+
     /// <summary>Name of the file the level was read from (not stored in the file).</summary>
     public string FileName { get; set; } = "";
 
@@ -67,7 +98,9 @@ public static class LevelFile
             || !TryReadUid(root!, level, out error)
             || !TryReadPaletteSize(root!, level, out error)
             || !TryReadBorders(root!, level, out error)
-            || !TryReadAreas(root!, level, out error))
+            || !TryReadAreas(root!, level, out error)
+            || !TryReadIslands(root!, level, out error)
+            || !TryReadNames(root!, level, out error))
             return false;
         data = level;
         return true;
@@ -186,6 +219,88 @@ public static class LevelFile
             if (!TryReadOutline(areaList[i], i, ref points, out var outline, out error))
                 return false;
             level.Areas.Add(outline!);
+        }
+        return true;
+    }
+
+    /// <summary>Longest region name a file may hold.</summary>
+    public const int MaxNameLength = 120;
+
+    /// <summary>
+    /// The optional "islands": one list of further outlines per area, in area order. Their points
+    /// count against the same cap as the areas' outlines.
+    /// </summary>
+    private static bool TryReadIslands(JObject root, LevelData level, out string error)
+    {
+        error = "";
+        var token = root["islands"];
+        if (token == null || token.Type == JTokenType.Null)
+            return true;
+        if (token is not JArray list)
+        {
+            error = "\"islands\" is not a list";
+            return false;
+        }
+        if (list.Count != level.Areas.Count)
+        {
+            error = $"\"islands\" has {list.Count} entries; it needs one per area ({level.Areas.Count})";
+            return false;
+        }
+        long points = level.Areas.Sum(a => (long)a.Length);
+        int pieces = level.Areas.Count;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not JArray outlines)
+            {
+                error = $"the islands of area {i} are not a list of outlines";
+                return false;
+            }
+            pieces += outlines.Count;
+            if (pieces > LevelRules.MaxAreas)
+            {
+                error = $"more than {LevelRules.MaxAreas} outlines with the islands; a level may have at most {LevelRules.MaxAreas}";
+                return false;
+            }
+            var read = new Vector3[outlines.Count][];
+            for (int k = 0; k < outlines.Count; k++)
+            {
+                if (!TryReadOutline(outlines[k], i, ref points, out var piece, out error))
+                {
+                    error = $"island {k} of " + error;
+                    return false;
+                }
+                read[k] = piece!;
+            }
+            level.Islands.Add(read);
+        }
+        return true;
+    }
+
+    /// <summary>The optional "names": one text per area, in area order.</summary>
+    private static bool TryReadNames(JObject root, LevelData level, out string error)
+    {
+        error = "";
+        var token = root["names"];
+        if (token == null || token.Type == JTokenType.Null)
+            return true;
+        if (token is not JArray list)
+        {
+            error = "\"names\" is not a list";
+            return false;
+        }
+        if (list.Count != level.Areas.Count)
+        {
+            error = $"\"names\" has {list.Count} entries; it needs one per area ({level.Areas.Count})";
+            return false;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Type != JTokenType.String || ((string?)list[i])!.Length > MaxNameLength)
+            {
+                error = $"name {i} is not a text of at most {MaxNameLength} characters";
+                return false;
+            }
+            level.Names.Add((string)list[i]!);
         }
         return true;
     }
@@ -416,7 +531,34 @@ public static class LevelFile
             }
             sb.Append(']');
         }
-        sb.Append(areas.Count == 0 ? "]\n" : "\n  ]\n");
+        var islands = level.Islands ?? new List<Vector3[][]>();
+        var names = level.Names ?? new List<string>();
+        bool more = islands.Count > 0 || names.Count > 0;
+        sb.Append(areas.Count == 0 ? "]" : "\n  ]").Append(more ? ",\n" : "\n");
+        if (islands.Count > 0)
+        {
+            sb.Append("  \"islands\": [");
+            for (int i = 0; i < islands.Count; i++)
+            {
+                sb.Append(i == 0 ? "\n    [" : ",\n    [");
+                var outlines = islands[i] ?? Array.Empty<Vector3[]>();
+                for (int k = 0; k < outlines.Length; k++)
+                {
+                    sb.Append(k == 0 ? "[" : ", [");
+                    sb.Append(string.Join(", ", outlines[k].Select(p => Vector(p.X, p.Y, p.Z))));
+                    sb.Append(']');
+                }
+                sb.Append(']');
+            }
+            sb.Append("\n  ]").Append(names.Count > 0 ? ",\n" : "\n");
+        }
+        if (names.Count > 0)
+        {
+            sb.Append("  \"names\": [");
+            for (int i = 0; i < names.Count; i++)
+                sb.Append(i == 0 ? "\n    " : ",\n    ").Append(JsonConvert.ToString(names[i] ?? ""));
+            sb.Append("\n  ]\n");
+        }
         sb.Append("}\n");
         return sb.ToString();
     }

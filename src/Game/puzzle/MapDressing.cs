@@ -28,10 +28,8 @@ public sealed class MapDressing : Component
         if (game.Areas.Count == 0) return;
         var outlines = new List<Vector3[]>();
         foreach (var area in game.Areas)
-        {
-            var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh != null && mesh.vertexCount >= 3) outlines.Add(mesh.vertices);
-        }
+            foreach (var outline in area.ReadOutlines())
+                if (outline.Length >= 3) outlines.Add(outline);
         Add("Seams", Seams(outlines));
         Add("Bed", Bed(outlines));
     }
@@ -53,10 +51,13 @@ public sealed class MapDressing : Component
         {
             var n = outline.Length;
             var winding = SignedArea(outline) > 0 ? 1f : -1f;
+            var bridges = Bridges(outline);
             for (var i = 0; i < n; i++)
             {
                 var p = outline[i];
                 var q = outline[(i + 1) % n];
+                // The way to a hole and back is no border: it shows no seam.
+                if (bridges != null && bridges.Contains((q, p))) continue;
                 var along = new Vector2(q.X - p.X, q.Z - p.Z);
                 if (along.LengthSquared() < 1e-10f) continue;
                 along = Vector2.Normalize(along);
@@ -68,6 +69,18 @@ public sealed class MapDressing : Component
             }
         }
         return builder.Build("Seams");
+    }
+
+    /// <summary>The edges of an outline that passes a point twice (it goes round a hole), or null when it passes none twice.</summary>
+    private static HashSet<(Vector3, Vector3)>? Bridges(Vector3[] outline)
+    {
+        var seen = new HashSet<Vector3>();
+        var repeats = false;
+        foreach (var p in outline) repeats |= !seen.Add(p);
+        if (!repeats) return null;
+        var edges = new HashSet<(Vector3, Vector3)>();
+        for (var i = 0; i < outline.Length; i++) edges.Add((outline[i], outline[(i + 1) % outline.Length]));
+        return edges;
     }
 
     /// <summary>A soil bed: the rounded hull of every outline, with sides going down.</summary>

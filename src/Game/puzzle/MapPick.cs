@@ -48,23 +48,23 @@ public static class MapPick
     /// <summary>The distance in screen pixels from a point to the area's outline as the camera shows it (infinity when not seen).</summary>
     public static float OutlineDistance(Camera cam, Area area, Vector2 screenPoint)
     {
-        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
-        if (mesh == null) return float.PositiveInfinity;
-        var points = mesh.vertices;
-        if (points.Length == 0) return float.PositiveInfinity;
         var t = area.transform;
         var best = float.PositiveInfinity;
-        Vector2? first = null, previous = null;
-        foreach (var p in points)
+        // Every outline of the area counts: its islands are picked as the area.
+        foreach (var points in area.ReadOutlines())
         {
-            var s3 = cam.WorldToScreenPoint(t.TransformPoint(p));
-            if (s3.Z <= 0) return float.PositiveInfinity;
-            var s = new Vector2(s3.X, s3.Y);
-            if (previous != null) best = MathF.Min(best, SegmentDistance(screenPoint, previous.Value, s));
-            first ??= s;
-            previous = s;
+            Vector2? first = null, previous = null;
+            foreach (var p in points)
+            {
+                var s3 = cam.WorldToScreenPoint(t.TransformPoint(p));
+                if (s3.Z <= 0) return float.PositiveInfinity;
+                var s = new Vector2(s3.X, s3.Y);
+                if (previous != null) best = MathF.Min(best, SegmentDistance(screenPoint, previous.Value, s));
+                first ??= s;
+                previous = s;
+            }
+            if (first != null && previous != null) best = MathF.Min(best, SegmentDistance(screenPoint, previous.Value, first.Value));
         }
-        if (first != null && previous != null) best = MathF.Min(best, SegmentDistance(screenPoint, previous.Value, first.Value));
         return best;
     }
 

@@ -42,15 +42,26 @@ public sealed class MeshSystemController : Component
 
     public void GenerateMeshTile(PolygonColliderPoints area)
     {
-        var points = area.colliderPoints ?? Array.Empty<Vector3>();
+        var outline = area.colliderPoints ?? Array.Empty<Vector3>();
         var copy = _areaTemplate!.Instantiate(_areasParent, new Vector3(0, -0.099f, 0), Quaternion.Identity);
         copy.name = "Area (" + _index + ")";
 
-        var flat = new Vector2[points.Length];
-        for (var i = 0; i < points.Length; i++) flat[i] = new Vector2(points[i].X, points[i].Z);
-        var triangles = new Triangulator(flat).Triangulate();
+        // The main outline's points come first, each island's after it, each triangulated alone.
+        var pieces = new Vector3[1 + (area.islands?.Length ?? 0)][];
+        pieces[0] = outline;
+        for (var k = 1; k < pieces.Length; k++) pieces[k] = area.islands![k - 1] ?? Array.Empty<Vector3>();
+        var points = pieces.Length == 1 ? outline : pieces.SelectMany(p => p).ToArray();
+        var triangles = new List<int>();
+        var offset = 0;
+        foreach (var piece in pieces)
+        {
+            var flat = new Vector2[piece.Length];
+            for (var i = 0; i < piece.Length; i++) flat[i] = new Vector2(piece[i].X, piece[i].Z);
+            foreach (var index in new Triangulator(flat).Triangulate()) triangles.Add(index + offset);
+            offset += piece.Length;
+        }
 
-        var mesh = new Mesh { name = copy.name, vertices = points, triangles = triangles };
+        var mesh = new Mesh { name = copy.name, vertices = points, triangles = triangles.ToArray() };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
 
@@ -59,6 +70,8 @@ public sealed class MeshSystemController : Component
         collider.sharedMesh = mesh;
 
         var tile = copy.GetComponent<Area>()!;
+        tile.Outlines = pieces;
+        tile.RegionName = area.name;
         _gameControl!.AddArea(tile);
         if (_index > 0) FixNeighbourAreas(points, copy.transform, tile);
         else _neighbourIndex.Add(points);

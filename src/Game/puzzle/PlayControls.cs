@@ -422,15 +422,32 @@ public sealed class PlayControls : Component
     private Mesh MeshFor(Area area, int band)
     {
         if (_meshes.TryGetValue((area, band), out var mesh)) return mesh;
-        var outline = area.GetComponent<MeshFilter>()?.sharedMesh?.vertices ?? Array.Empty<Vector3>();
         var (inner, outer) = band switch
         {
             0 => (-FocusWidth * 0.5f, FocusWidth * 0.5f),
             1 => (-OutlineWidth - 0.02f, -0.02f),
             _ => (-OutlineWidth * 1.5f, 0f),
         };
-        mesh = OutlineBand(outline, inner, outer);
+        var outlines = area.ReadOutlines();
+        mesh = outlines.Length == 1 ? OutlineBand(outlines[0], inner, outer) : Joined(outlines.Select(o => OutlineBand(o, inner, outer)));
         _meshes[(area, band)] = mesh;
+        return mesh;
+    }
+
+    /// <summary>The bands of an area's several outlines as one mesh.</summary>
+    private static Mesh Joined(IEnumerable<Mesh> parts)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var part in parts)
+        {
+            var offset = vertices.Count;
+            vertices.AddRange(part.vertices);
+            foreach (var t in part.triangles) triangles.Add(t + offset);
+        }
+        var mesh = new Mesh { name = "outline", vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
         return mesh;
     }
 

@@ -4,7 +4,8 @@ namespace PGUtils;
 
 /// <summary>
 /// Ear-clipping triangulation of a simple polygon given as 2D points in order (either winding).
-/// The returned indices refer to the points as given.
+/// The polygon may go round holes along bridges (an edge walked out and back). The returned
+/// indices refer to the points as given.
 /// </summary>
 public sealed class Triangulator
 {
@@ -97,7 +98,12 @@ public sealed class Triangulator
         {
             if (p == u || p == v || p == w)
                 continue;
-            if (InsideTriangle(a, b, c, m_points[ring[p]]))
+            // An outline that goes round a hole passes the ends of its bridge twice; the second
+            // pass of a corner does not block the ear.
+            var q = m_points[ring[p]];
+            if (q == a || q == b || q == c)
+                continue;
+            if (InsideTriangle(a, b, c, q))
                 return false;
         }
         return true;

@@ -133,9 +133,7 @@ public sealed class TutorialAim : Component
 
     private static Vector3[] WorldOutline(Area area)
     {
-        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
-        if (mesh == null) return Array.Empty<Vector3>();
-        var local = mesh.vertices;
+        var local = area.MainOutline();
         var world = new Vector3[local.Length];
         for (var i = 0; i < local.Length; i++) world[i] = area.transform.TransformPoint(local[i]);
         return world;

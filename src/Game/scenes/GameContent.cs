@@ -176,7 +176,12 @@ public static class GameContent
             }
             borders.Add(new Element { Template = template, Position = b.Position, Rotation = b.Rotation, Scale = b.Scale });
         }
-        var areas = data.Areas.Select(a => new PolygonColliderPoints(a)).ToArray();
+        var areas = new PolygonColliderPoints[data.Areas.Count];
+        for (var i = 0; i < areas.Length; i++)
+        {
+            areas[i] = new PolygonColliderPoints(data.Areas[i]) { name = data.NameOf(i) };
+            if (i < data.Islands.Count && data.Islands[i].Length > 0) areas[i].islands = data.Islands[i];
+        }
         return new LevelConfig(data.Uid, data.PaletteSize, borders.ToArray(), areas);
     }
 }

@@ -172,6 +172,7 @@ public static class GameScene
         scaler.WidthOrHeight = CameraWidthOrHeight;
         camGo.AddComponent<CameraZoom>();
         camGo.AddComponent<TinyAreaDots>();
+        camGo.AddComponent<RegionNameLabel>();
         return scaler;
     }
 

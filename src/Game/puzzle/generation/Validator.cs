@@ -67,7 +67,7 @@ public static class Validator
     }
 
     private static string ShapeKey(LevelData level) =>
-        string.Join("|", level.Areas.Select(a => string.Join(";", a.Select(p => $"{p.X:R},{p.Z:R}"))));
+        string.Join("|", level.AreaPoints().Select(a => string.Join(";", a.Select(p => $"{p.X:R},{p.Z:R}"))));
 
     public static LevelReport ValidateLevel(LevelData level)
     {
@@ -76,15 +76,18 @@ public static class Validator
         if (level.PaletteSize < LevelRules.MinPaletteSize || level.PaletteSize > LevelRules.MaxPaletteSize)
             r.Faults.Add($"palette size {level.PaletteSize} is not 3 or 4");
 
-        var polys = level.Areas.Select(a => a.Select(P.Of).ToList()).ToList();
+        var polys = Enumerable.Range(0, level.Areas.Count).SelectMany(level.Pieces).Select(a => a.Select(P.Of).ToList()).ToList();
+        // A real map's regions are named: it may keep a region with room for one flower (planted
+        // at its widest spot) and islands that border nothing.
+        bool realMap = level.Names.Count > 0;
         for (int i = 0; i < level.Areas.Count; i++)
-            foreach (var f in AuthorFaults(level.Areas[i])) r.Faults.Add($"area {i}: {f}");
-        foreach (var f in LevelCheck.Faults(level.Areas)) r.Faults.Add(f.Text);
+            foreach (var f in AuthorFaults(level.Pieces(i), realMap ? 1 : LevelRules.MinFlowersPerArea)) r.Faults.Add($"area {i}: {f}");
+        foreach (var f in LevelCheck.Faults(level)) r.Faults.Add(f.Text);
 
-        var adj = MapGraph.Neighbours(level.Areas);
+        var adj = MapGraph.Neighbours(level.AreaPoints());
         r.Pairs = MapGraph.PairCount(adj);
         var cut = MapGraph.Unreached(adj);
-        if (cut.Count > 0)
+        if (cut.Count > 0 && !realMap)
             r.Faults.Add($"the map is not connected through shared borders: area{(cut.Count > 1 ? "s" : "")} {string.Join(", ", cut)} cannot be reached from area 0");
 
         for (int i = 0; i < level.Borders.Count; i++)
@@ -113,7 +116,30 @@ public static class Validator
     /// Rules of one outline for authors, beyond what the game needs to play it (those are in
     /// <see cref="LevelCheck"/>): points on the ground, inside the framing box, room for flowers.
     /// </summary>
-    public static List<string> AuthorFaults(Vector3[] outline)
+    public static List<string> AuthorFaults(Vector3[] outline) => AuthorFaults(new[] { outline }, LevelRules.MinFlowersPerArea);
+
+    /// <summary>As <see cref="AuthorFaults(Vector3[])"/> for an area of several outlines, its flowers counted over all of them.</summary>
+    public static List<string> AuthorFaults(Vector3[][] pieces, int minFlowers)
+    {
+        var faults = new List<string>();
+        int flowers = 0;
+        bool counted = true;
+        for (int k = 0; k < pieces.Length; k++)
+        {
+            var outline = pieces[k];
+            foreach (var f in PointFaults(outline)) faults.Add(k == 0 ? f : $"island {k - 1}: {f}");
+            if (outline.Length >= 3 && outline.Length <= LevelRules.MaxAreaPoints)
+                flowers += PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count;
+            else counted = false;
+        }
+        // One flower is planted at the widest spot of an area too small for the grid.
+        if (flowers == 0 && minFlowers <= 1 && LevelCheck.HasRoomForAFlower(pieces[0])) flowers = 1;
+        if (counted && flowers < minFlowers)
+            faults.Add($"room for {flowers} flower{(flowers == 1 ? "" : "s")}; an area needs at least {minFlowers}");
+        return faults;
+    }
+
+    private static List<string> PointFaults(Vector3[] outline)
     {
         var faults = new List<string>();
         for (int j = 0; j < outline.Length; j++)
@@ -133,12 +159,6 @@ public static class Validator
                 faults.Add($"point {j} ({p.X}, {p.Z}) is outside the framing box |x|, |z| <= {LevelRules.MapHalfExtent}");
                 break;
             }
-        }
-        if (outline.Length >= 3 && outline.Length <= LevelRules.MaxAreaPoints)
-        {
-            int flowers = PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count;
-            if (flowers < LevelRules.MinFlowersPerArea)
-                faults.Add($"room for {flowers} flower{(flowers == 1 ? "" : "s")}; an area needs at least {LevelRules.MinFlowersPerArea}");
         }
         return faults;
     }

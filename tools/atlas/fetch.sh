@@ -1,0 +1,92 @@
+#!/usr/bin/env bash
+# Rebuilds the atlas pack (src/Game/content/atlas) from public-domain map data taken from
+# the npm registry with `npm pack` at pinned versions:
+#   world-atlas 2.0.2: Natural Earth 4.1.0 admin-0 countries (public domain), as TopoJSON;
+#   us-atlas 3.0.1: US Census Bureau cartographic boundaries, 2017 (public domain), as TopoJSON.
+# Each map is converted by `LevelTool import`; the import's report (merges, pieces left out,
+# regions kept small) goes into PROVENANCE.md beside the levels, with each map's import time.
+set -euo pipefail
+
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+out="$root/src/Game/content/atlas"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+WORLD=world-atlas@2.0.2
+US=us-atlas@3.0.1
+
+(cd "$work" && npm pack --silent "$WORLD" "$US" >/dev/null)
+for tgz in "$work"/*.tgz; do
+  dir="$work/$(basename "$tgz" .tgz)"
+  mkdir -p "$dir"
+  tar -xzf "$tgz" -C "$dir" --strip-components=1
+done
+world="$work/world-atlas-2.0.2"
+us="$work/us-atlas-3.0.1"
+
+dotnet build -c Release "$root/tools/LevelTool" -v q -nologo >/dev/null
+tool() { dotnet "$root/tools/LevelTool/bin/Release/net10.0/LevelTool.dll" "$@"; }
+
+mkdir -p "$out"
+rm -f "$out"/*.json
+prov="$out/PROVENANCE.md"
+index="$out/index.txt"
+{
+  echo "# Atlas pack: where each map comes from"
+  echo
+  echo "Rebuilt by \`tools/atlas/fetch.sh\`. Sources, both in the public domain:"
+  echo
+  echo "- \`$WORLD\` (npm): Natural Earth 4.1.0 admin-0 countries, as TopoJSON (quantised, longitude and latitude)."
+  echo "- \`$US\` (npm): US Census Bureau cartographic boundaries, 2017 edition, as TopoJSON (quantised, longitude and latitude)."
+  echo
+  echo "Every border is simplified once (Douglas-Peucker, within 0.02 board units unless said otherwise) and"
+  echo "rounded once to 0.01, so both neighbours keep the same points. Regions with room for fewer than 3"
+  echo "flowers are kept with one flower (\`--tiny keep\`) unless they have no room for one, when they are merged"
+  echo "into the neighbour they share the longest border with."
+} > "$prov"
+: > "$index"
+
+# map FILE-ID "Name" SOURCE-PACKAGE SOURCE-FILE IMPORT-OPTIONS...
+map() {
+  local id="$1" name="$2" package="$3" file="$4"
+  shift 4
+  local src
+  case "$package" in
+    "$WORLD") src="$world/$file" ;;
+    "$US") src="$us/$file" ;;
+  esac
+  local log="$work/$id.log"
+  if ! tool import "$src" --out "$out/$id.json" --uid "$id" --time "$@" > "$log" 2>&1; then
+    cat "$log" >&2
+    echo "fetch.sh: $id did not import cleanly" >&2
+    exit 1
+  fi
+  {
+    echo
+    echo "## $name (\`$id.json\`)"
+    echo
+    echo "- source: \`$package\`, \`$file\`"
+    echo "- import: \`LevelTool import $file $*\`"
+    grep '^wrote' "$log" | sed "s|^wrote [^:]*: |- result: |"
+    grep '^time' "$log" | sed 's/^time [^ ]* /- import time: /'
+    grep '^import: ' "$log" | sed 's/^import: /- /' || true
+  } >> "$prov"
+  printf '%s\t%s\t%s\n' "$id" "$name" "$id.json" >> "$index"
+  grep '^time' "$log"
+}
+
+lower48="--exclude 02,15,60,66,69,72,78"
+europe="Albania,Andorra,Austria,Belarus,Belgium,Bosnia and Herz.,Bulgaria,Croatia,Cyprus,N. Cyprus,Czechia,Denmark,Estonia,Finland,France,Germany,Greece,Hungary,Iceland,Ireland,Italy,Kosovo,Latvia,Liechtenstein,Lithuania,Luxembourg,Macedonia,Malta,Moldova,Monaco,Montenegro,Netherlands,Norway,Poland,Portugal,Romania,San Marino,Serbia,Slovakia,Slovenia,Spain,Sweden,Switzerland,Ukraine,United Kingdom,Vatican,Turkey"
+southamerica="Argentina,Bolivia,Brazil,Chile,Colombia,Ecuador,Guyana,Paraguay,Peru,Suriname,Uruguay,Venezuela,France,Falkland Is."
+africa="Algeria,Angola,Benin,Botswana,Burkina Faso,Burundi,Cameroon,Central African Rep.,Chad,Congo,Côte d'Ivoire,Dem. Rep. Congo,Djibouti,Egypt,Eq. Guinea,Eritrea,eSwatini,Ethiopia,Gabon,Gambia,Ghana,Guinea,Guinea-Bissau,Kenya,Lesotho,Liberia,Libya,Madagascar,Malawi,Mali,Mauritania,Morocco,Mozambique,Namibia,Niger,Nigeria,Rwanda,S. Sudan,Senegal,Sierra Leone,Somalia,Somaliland,South Africa,Sudan,Tanzania,Togo,Tunisia,Uganda,W. Sahara,Zambia,Zimbabwe"
+eastasia="China,Mongolia,North Korea,South Korea,Japan,Taiwan,Hong Kong,Macao,Vietnam,Laos,Cambodia,Thailand,Myanmar,Malaysia,Singapore,Indonesia,Philippines,Brunei,Timor-Leste"
+
+map atlas_01_states "The 48 states" "$US" states-10m.json --object states $lower48 --tiny keep
+map atlas_02_europe "Europe" "$WORLD" countries-50m.json --include "$europe" --within -25,34,45,72 --tiny keep
+map atlas_03_south_america "South America" "$WORLD" countries-50m.json --include "$southamerica" --within -95,-60,-30,15 --tiny keep
+map atlas_04_africa "Africa" "$WORLD" countries-50m.json --include "$africa" --within -20,-36,55,38 --tiny keep
+map atlas_05_east_asia "East and South-East Asia" "$WORLD" countries-50m.json --include "$eastasia" --within 88,-12,150,55 --tiny keep
+map atlas_06_ohio "The counties of Ohio" "$US" counties-10m.json --object counties --include '39*' --tiny keep
+map atlas_07_iowa "The counties of Iowa" "$US" counties-10m.json --object counties --include '19*' --tiny keep
+map atlas_08_kentucky "The counties of Kentucky" "$US" counties-10m.json --object counties --include '21*' --tiny keep
+map atlas_09_world "The world" "$WORLD" countries-110m.json --exclude Antarctica --projection equal-earth --meridian 11 --tolerance 0.03 --tiny keep
