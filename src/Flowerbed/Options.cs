@@ -36,6 +36,8 @@ public sealed class Options
     /// <summary>Start with a daily bed: <see cref="DailyDate"/>'s, or today's when it is none.</summary>
     public bool Daily;
     public DateOnly? DailyDate;
+    /// <summary>Start with this atlas map (its id in the atlas index).</summary>
+    public string? AtlasId;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -74,11 +76,13 @@ public sealed class Options
                                so use a spare --data-dir; --screenshot catches the gift opening),
                                shop, shop-lottery or shop-presentation (with coins for this run),
                                hint (play begun and hints given until one names the only kind
-                               that fits a bed; it plants, so use a spare --data-dir)
+                               that fits a bed; it plants, so use a spare --data-dir), atlas
+                               (the map picker)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --zoom FACTOR        preview: show each level zoomed in FACTOR times (1 to 8) at the map's centre
           --daily [YYYY-MM-DD] start with today's daily bed (or that day's); the log names its id
+          --atlas ID           start with the atlas map ID (an id of content/atlas/index.txt)
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -240,6 +244,11 @@ public sealed class Options
                         i++;
                     }
                     break;
+                case "--atlas":
+                    o.AtlasId = Next();
+                    if (o.AtlasId == null || !System.Text.RegularExpressions.Regex.IsMatch(o.AtlasId, "^[A-Za-z0-9_-]{1,64}$"))
+                    { error = "--atlas needs a map id of the atlas index, such as atlas_02_europe"; return null; }
+                    break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
                     return null;
@@ -248,6 +257,7 @@ public sealed class Options
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.AutoplayShop && !o.Autoplay) { error = "--autoplay-shop needs --autoplay"; return null; }
         if (o.AutoplayShop && o.AutoplayHints) { error = "--autoplay-shop and --autoplay-hints cannot be combined"; return null; }
+        if (o.Daily && o.AtlasId != null) { error = "--daily and --atlas cannot be combined"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }

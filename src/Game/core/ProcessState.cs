@@ -41,7 +41,8 @@ public static class ProcessState
         DataFile.ResetForTests();
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
-        DailyPlay.End();
+        GuestPlay.End();
+        Atlas.FolderOverride = null;
     }
 
     /// <summary>
