@@ -26,6 +26,9 @@ public sealed class ProcessStateTests
         ["Controllers.Atlas._load"] = "the atlas read once per folder",
         ["Controllers.Atlas._loadFolder"] = "the atlas read once per folder",
         ["Controllers.Atlas._maps"] = "the atlas read once per folder",
+        // The guest bed asked for or played: abstract, so no stand-in can be made; ProcessState.Reset ends it (GuestPlay.End).
+        ["Controllers.GuestPlay._bed"] = "ended by the reset's GuestPlay.End",
+        ["Controllers.GuestPlay._requested"] = "ended by the reset's GuestPlay.End",
         // The background music is made once per process, on a thread of its own, from a fixed recipe.
         ["Art.SoundRecipes._musicMaking"] = "the one background-music synthesis of the process",
         // Learnt once per process: whether the C library has statx.

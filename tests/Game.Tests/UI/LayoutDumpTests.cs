@@ -34,7 +34,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
         "banner-goes", "banner-comes", "debriefing", "language-list",
         "rewarded-ad", "interstitial-ad",
-        "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint",
+        "settings", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas",
     };
 
     public static IEnumerable<object[]> Table() => Rows(States);
