@@ -61,6 +61,7 @@ public sealed class UIController : Component
     private Tween? _coinsTween;
     private int _shownCoins;
     private bool _playStarted;
+    private bool _startScreen;
     private (Transform parent, int sibling, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size, Vector3 scale)? _shopButtonHome;
 
     // Scene authoring: set by the scene builder.
@@ -99,8 +100,10 @@ public sealed class UIController : Component
     {
         SingleInstance.TakeOver(ref _instance, this);
         if (_hint != null) _hint.anchoredPosition = new Vector2(0, HintRestY);
-        // A daily bed starts at once, as a later level does: the start button goes.
-        if (SessionManager.Instance.SessionLength != 0 || GuestPlay.Active)
+        // A guest bed starts at once, as a later level does: the start button goes. Back from an
+        // atlas map, the start screen stands again, the picker open over it.
+        _startScreen = !GuestPlay.Active && (SessionManager.Instance.SessionLength == 0 || GuestPlay.BackToPicker);
+        if (!_startScreen)
         {
             _dailyButton?.SetActive(false);
             _atlasButton?.SetActive(false);
@@ -120,6 +123,7 @@ public sealed class UIController : Component
     public override void Start()
     {
         ShowLevelCaption();
+        if (_startScreen && GuestPlay.BackToPicker) OpenAtlas();
         // The game controller hands out the saved values when it is enabled, which may come after this display's turn.
         if (_coinsTween == null || !_coinsTween.IsActive) ShowCoins(_coinsEarned);
         if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
@@ -184,7 +188,8 @@ public sealed class UIController : Component
         if (_playStarted) return;
         _dailyButton?.SetActive(false);
         _atlasButton?.SetActive(false);
-        if (SessionManager.Instance.SessionLength == 0) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
+        GuestPlay.LeavePicker();
+        if (_startScreen) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
         GameController.Instance?.Play();
         AnalyticsController.SendAnalyticsStartLevelEvent();

@@ -242,7 +242,8 @@ public sealed class GameController : Component
         if (_guest == null) ReadSavedBed(level);
         else _savedBed = null;
 
-        if (SessionManager.Instance.SessionLength >= 1 || _guest != null) Play();
+        // Back from an atlas map, the start screen waits with the picker open.
+        if ((SessionManager.Instance.SessionLength >= 1 && !GuestPlay.BackToPicker) || _guest != null) Play();
     }
 
     public void Play()
@@ -502,8 +503,10 @@ public sealed class GameController : Component
     {
         if (_guest != null)
         {
-            // Back to the level flow: the pack's level and count are as they were.
-            GuestPlay.End();
+            // Back to the level flow: the pack's level and count are as they were; after an atlas
+            // map, at the start screen with the picker open, for the next map.
+            if (_guest is AtlasGuest) GuestPlay.ReturnToPicker();
+            else GuestPlay.End();
             SaveGame();
             SceneManager.LoadScene(SceneName);
             return;

@@ -50,12 +50,29 @@ public static class GuestPlay
 
     public static bool Active => _bed != null || _requested != null;
 
+    /// <summary>
+    /// The level flow's start screen stands with the atlas's picker open over it, as the player
+    /// left it for a map: from going on after an atlas map until play starts or another bed is chosen.
+    /// </summary>
+    public static bool BackToPicker { get; private set; }
+
     /// <summary>The next game scene plays <paramref name="bed"/>.</summary>
     public static void Request(GuestBed bed)
     {
         _requested = bed;
         _bed = null;
+        BackToPicker = false;
     }
+
+    /// <summary>Back to the level flow's start screen, the picker open: after an atlas map.</summary>
+    public static void ReturnToPicker()
+    {
+        End();
+        BackToPicker = true;
+    }
+
+    /// <summary>Play of the level flow starts: the start screen and its picker are left.</summary>
+    public static void LeavePicker() => BackToPicker = false;
 
     /// <summary>The bed the scene being built plays: the requested one, prepared now; none outside such play.</summary>
     public static GuestBed? TakeBed()
@@ -73,5 +90,6 @@ public static class GuestPlay
     {
         _bed = null;
         _requested = null;
+        BackToPicker = false;
     }
 }

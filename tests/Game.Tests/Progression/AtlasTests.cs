@@ -48,7 +48,7 @@ public sealed class AtlasTests
     }
 
     [Fact]
-    public void A_chosen_map_is_played_its_first_win_pays_a_later_one_does_not_and_the_level_and_its_bed_wait()
+    public void A_chosen_map_is_played_its_first_win_pays_a_later_one_does_not_and_going_on_returns_to_the_picker_over_the_waiting_level()
     {
         const string id = "atlas_03_south_america";
         var game = GameFixture.Start();
@@ -66,8 +66,13 @@ public sealed class AtlasTests
             Assert.Equal(0, game.Game.CurrentLevel);
             Assert.Equal(1, game.Game.FakeLevel);
             Assert.NotNull(AtlasProgress.BestSeconds(id));
+            // Going on returns to the start screen with the picker open, the map marked.
+            Assert.True(game.StepUntil(() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true }, 10), "the picker did not open again");
+            Assert.True(Marked(GameFixture.OpenWindow<AtlasWindow>()!, id));
+            GameFixture.OpenWindow<AtlasWindow>()!.Close();
+            game.Frame();
             // The level's bed comes back when its play begins.
-            game.ClosePalette();
+            game.StartPlay();
             Assert.Equal(planted, game.Game.Bed());
 
             game = game.Restart();
