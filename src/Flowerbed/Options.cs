@@ -40,6 +40,8 @@ public sealed class Options
     public bool Symbols;
     public bool ReducedMotion;
     public Engine.GraphicsQuality? Graphics;
+    /// <summary>Start with this atlas map (its id in the atlas index).</summary>
+    public string? AtlasId;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -79,7 +81,8 @@ public sealed class Options
                                so use a spare --data-dir; --screenshot catches the gift opening),
                                shop, shop-lottery or shop-presentation (with coins for this run),
                                hint (play begun and hints given until one names the only kind
-                               that fits a bed; it plants, so use a spare --data-dir)
+                               that fits a bed; it plants, so use a spare --data-dir), atlas
+                               (the map picker)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --graphics CHOICE    draw this run at quality, balanced or performance without saving the choice
@@ -88,6 +91,7 @@ public sealed class Options
           --text-size PERCENT  play this run with every text at 100, 125 or 150 percent (not saved)
           --symbols            play this run with the colour symbols on (not saved)
           --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
+          --atlas ID           start with the atlas map ID (an id of content/atlas/index.txt)
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -264,6 +268,11 @@ public sealed class Options
                 case "--reduced-motion":
                     o.ReducedMotion = true;
                     break;
+                case "--atlas":
+                    o.AtlasId = Next();
+                    if (o.AtlasId == null || !System.Text.RegularExpressions.Regex.IsMatch(o.AtlasId, "^[A-Za-z0-9_-]{1,64}$"))
+                    { error = "--atlas needs a map id of the atlas index, such as atlas_02_europe"; return null; }
+                    break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
                     return null;
@@ -272,6 +281,7 @@ public sealed class Options
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.AutoplayShop && !o.Autoplay) { error = "--autoplay-shop needs --autoplay"; return null; }
         if (o.AutoplayShop && o.AutoplayHints) { error = "--autoplay-shop and --autoplay-hints cannot be combined"; return null; }
+        if (o.Daily && o.AtlasId != null) { error = "--daily and --atlas cannot be combined"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }

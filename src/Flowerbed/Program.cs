@@ -49,6 +49,16 @@ public static class Program
         Controllers.CameraZoom.StartZoom = options.Zoom ?? 1f;
         if (options.Daily) Controllers.DailyPlay.Request(options.DailyDate ?? Controllers.DailyPlay.Today);
         Controllers.GraphicsChoice.RunOverride = options.Graphics;
+        if (options.AtlasId != null)
+        {
+            if (Controllers.Atlas.Find(options.AtlasId) is not { } map)
+            {
+                var known = Controllers.Atlas.WaitForMaps().Select(m => m.Id).ToList();
+                Console.Error.WriteLine($"--atlas {options.AtlasId}: the atlas has no such map (its maps: {(known.Count > 0 ? string.Join(", ", known) : "none")})");
+                return ExitCodes.BadCommandLine;
+            }
+            Controllers.GuestPlay.Request(new Controllers.AtlasGuest(map));
+        }
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
         // In a window it is made once the first frame is drawn: made while the window opened, its
         // large buffers held back the window and the first frame by about a sixth of the start.

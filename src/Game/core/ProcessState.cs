@@ -43,9 +43,10 @@ public static class ProcessState
         DataFile.ResetForTests();
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
-        DailyPlay.End();
         GraphicsChoice.ResetForTests();
         Art.SoundRecipes.Silent = false;
+        GuestPlay.End();
+        Atlas.FolderOverride = null;
     }
 
     /// <summary>

@@ -45,6 +45,8 @@ public sealed class UIController : Component
     private RectTransform? _hint;
     private Image[] _gradeLeaves = Array.Empty<Image>();
     private GameObject? _dailyButton;
+    private GameObject? _atlasButton;
+    private Template? _atlasWindow;
     private int _shownGrade = -1;
     private Button? _undoButton;
     private Button? _redoButton;
@@ -59,6 +61,7 @@ public sealed class UIController : Component
     private Tween? _coinsTween;
     private int _shownCoins;
     private bool _playStarted;
+    private bool _startScreen;
     private (Transform parent, int sibling, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size, Vector3 scale)? _shopButtonHome;
 
     // Scene authoring: set by the scene builder.
@@ -74,6 +77,9 @@ public sealed class UIController : Component
     public Image[] GradeLeaves { get => _gradeLeaves; set => _gradeLeaves = value ?? Array.Empty<Image>(); }
     /// <summary>The start screen's Daily button: it stands with the start button and leaves when play starts.</summary>
     public GameObject? DailyButton { get => _dailyButton; set => _dailyButton = value; }
+    /// <summary>The start screen's Atlas button, beside the Daily button: it opens the map picker.</summary>
+    public GameObject? AtlasButton { get => _atlasButton; set => _atlasButton = value; }
+    public Template? AtlasWindowTemplate { get => _atlasWindow; set => _atlasWindow = value; }
     public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
     public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
@@ -94,10 +100,13 @@ public sealed class UIController : Component
     {
         SingleInstance.TakeOver(ref _instance, this);
         if (_hint != null) _hint.anchoredPosition = new Vector2(0, HintRestY);
-        // A daily bed starts at once, as a later level does: the start button goes.
-        if (SessionManager.Instance.SessionLength != 0 || DailyPlay.Active)
+        // A guest bed starts at once, as a later level does: the start button goes. Back from an
+        // atlas map, the start screen stands again, the picker open over it.
+        _startScreen = !GuestPlay.Active && (SessionManager.Instance.SessionLength == 0 || GuestPlay.BackToPicker);
+        if (!_startScreen)
         {
             _dailyButton?.SetActive(false);
+            _atlasButton?.SetActive(false);
             _newGameButton?.MoveAnchorY(StartButtonAwayY, SlideTime);
         }
         else if (_downMenu != null)
@@ -114,6 +123,7 @@ public sealed class UIController : Component
     public override void Start()
     {
         ShowLevelCaption();
+        if (_startScreen && GuestPlay.BackToPicker) OpenAtlas();
         // The game controller hands out the saved values when it is enabled, which may come after this display's turn.
         if (_coinsTween == null || !_coinsTween.IsActive) ShowCoins(_coinsEarned);
         if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
@@ -142,6 +152,21 @@ public sealed class UIController : Component
         GameController.Instance?.PlayDaily();
     }
 
+    /// <summary>The start screen's Atlas button: the map picker opens over the start screen.</summary>
+    public void OpenAtlas()
+    {
+        if (_playStarted || _atlasWindow == null) return;
+        WindowManager.Instance.Open(_atlasWindow, false, true);
+    }
+
+    /// <summary>A card of the map picker: that map, in place of this level until it is left.</summary>
+    public void StartAtlasMap(GuestBed bed)
+    {
+        if (_playStarted) return;
+        _playStarted = true;
+        GameController.Instance?.PlayInstead(bed);
+    }
+
     /// <summary>Fills the first <paramref name="grade"/> of the leaves on the level caption (the row hides for 0).</summary>
     private void ShowGrade(int grade)
     {
@@ -162,7 +187,9 @@ public sealed class UIController : Component
         // Play starts once a level: a second press while the button slides away does nothing.
         if (_playStarted) return;
         _dailyButton?.SetActive(false);
-        if (SessionManager.Instance.SessionLength == 0) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
+        _atlasButton?.SetActive(false);
+        GuestPlay.LeavePicker();
+        if (_startScreen) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
         GameController.Instance?.Play();
         AnalyticsController.SendAnalyticsStartLevelEvent();

@@ -54,8 +54,8 @@ public sealed class GameController : Component
     private readonly PlantingHistory _history = new();
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
-    // The daily bed this scene plays instead of the pack's level, or none.
-    private DailyBed? _daily;
+    // The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.
+    private GuestBed? _guest;
     private int _grade;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
@@ -105,7 +105,9 @@ public sealed class GameController : Component
     public bool CanUndo => !_finishStage && _history.CanUndo;
     public bool CanRedo => !_finishStage && _history.CanRedo;
     /// <summary>The daily bed this scene plays instead of the pack's level, or none.</summary>
-    public DailyBed? Daily => _daily;
+    public DailyBed? Daily => _guest != null ? DailyPlay.Bed : null;
+    /// <summary>The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.</summary>
+    public GuestBed? Guest => _guest;
     /// <summary>The grade of the level being played, 1 to 4 (<see cref="LevelGrade"/>); 0 before a level is built.</summary>
     public int Grade => _grade;
 
@@ -206,8 +208,8 @@ public sealed class GameController : Component
         _finishStage = false;
         _playing = false;
         _levelSeconds = 0;
-        _daily = DailyPlay.TakeBed();
-        if (_levels.Count == 0 && _daily == null)
+        _guest = GuestPlay.TakeBed();
+        if (_levels.Count == 0 && _guest == null)
         {
             Log.Error("No levels to play: the level list is empty");
             return;
@@ -217,8 +219,8 @@ public sealed class GameController : Component
             Log.Warning($"Saved level {_currentLevel} is not in the level list ({_levels.Count} levels); starting again at level 1");
             _currentLevel = 0;
         }
-        var level = _daily != null ? Scenes.GameContent.ToConfig(_daily.Level) : _levels[_currentLevel];
-        if (_daily != null) Log.Info($"Daily bed {_daily.Id}");
+        var level = _guest != null ? Scenes.GameContent.ToConfig(_guest.Level) : _levels[_currentLevel];
+        if (_guest != null) Log.Info(_guest.LogLine);
 
         if (level.PaletteSize == 0) Log.Error("No palette size in config! Set 3 or 4");
         else if (_customization != null && level.PaletteSize != _customization.CurrentPalette.Count)
@@ -240,13 +242,14 @@ public sealed class GameController : Component
             }
         }
 
-        _grade = _daily?.Grade.Grade ?? LevelGrade.Measure(MapColouring.Adjacency(_areas), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(MapColouring.Adjacency(_areas), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
         LevelBuilt?.Invoke(this);
-        // The stored bed belongs to the pack's level; a daily bed leaves it for the way back.
-        if (_daily == null) ReadSavedBed(level);
+        // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
+        if (_guest == null) ReadSavedBed(level);
         else _savedBed = null;
 
-        if (SessionManager.Instance.SessionLength >= 1 || _daily != null) Play();
+        // Back from an atlas map, the start screen waits with the picker open.
+        if ((SessionManager.Instance.SessionLength >= 1 && !GuestPlay.BackToPicker) || _guest != null) Play();
     }
 
     public void Play()
@@ -386,7 +389,7 @@ public sealed class GameController : Component
 
     private void SaveHistory()
     {
-        if (_daily != null || Level is not { } level) return;
+        if (_guest != null || Level is not { } level) return;
         PlantingStore.Save(_history.Write(level.Uid, Bed()));
     }
 
@@ -395,7 +398,7 @@ public sealed class GameController : Component
     {
         _history.Clear();
         _savedBed = null;
-        if (_daily == null) PlantingStore.Remove();
+        if (_guest == null) PlantingStore.Remove();
     }
 
     // The bed a run left in this level, checked against it; anything else is dropped with a line.
@@ -502,16 +505,16 @@ public sealed class GameController : Component
     /// </summary>
     public void RecordWin()
     {
-        if (_daily == null) _levelWon = true;
-        else if (DailyPlay.WinPays) DailyStats.RecordWin(_daily.Date);
+        if (_guest == null) _levelWon = true;
+        else _guest.RecordWin(_levelSeconds);
     }
 
-    /// <summary>What a win of this level pays before any multiplier: a daily bed pays only the first win of its day.</summary>
-    public int WinScore => _daily == null || DailyPlay.WinPays ? UI.UIController.LevelScore : 0;
+    /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>
+    public int WinScore => _guest == null || _guest.WinPays ? UI.UIController.LevelScore : 0;
 
-    /// <summary>The caption of the level being played: "Level N", or the daily bed's.</summary>
-    public string Caption() => _daily != null || DailyPlay.Active
-        ? global::Localization.LocalizationSystem.Localize(global::Localization.TextKeys.Hud.DailyCaption)
+    /// <summary>The caption of the level being played: "Level N", or the guest bed's.</summary>
+    public string Caption() => (_guest ?? GuestPlay.Pending) is { } guest
+        ? guest.Caption()
         : global::Localization.LocalizationSystem.Localize(global::Localization.TextKeys.Hud.Level) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0}", FakeLevel);
 
     /// <summary>The start screen's Daily button: today's bed is played in a fresh scene; the level flow waits.</summary>
@@ -523,12 +526,23 @@ public sealed class GameController : Component
         SceneManager.LoadScene(SceneName);
     }
 
+    /// <summary>A map of the atlas picker: it is played in a fresh scene; the level flow waits.</summary>
+    public void PlayInstead(GuestBed bed)
+    {
+        if (_finishStage) return;
+        GuestPlay.Request(bed);
+        SaveGame();
+        SceneManager.LoadScene(SceneName);
+    }
+
     public void NextLevel()
     {
-        if (_daily != null)
+        if (_guest != null)
         {
-            // Back to the level flow: the pack's level and count are as they were.
-            DailyPlay.End();
+            // Back to the level flow: the pack's level and count are as they were; after an atlas
+            // map, at the start screen with the picker open, for the next map.
+            if (_guest is AtlasGuest) GuestPlay.ReturnToPicker();
+            else GuestPlay.End();
             SaveGame();
             SceneManager.LoadScene(SceneName);
             return;

@@ -269,6 +269,11 @@ public static class GameScene
         hud.StartButton.onClick += ui.StartGame;
         hud.DailyButton.onClick += ui.StartDaily;
         ui.DailyButton = hud.DailyButton.gameObject;
+        hud.AtlasButton.onClick += ui.OpenAtlas;
+        ui.AtlasButton = hud.AtlasButton.gameObject;
+        ui.AtlasWindowTemplate = AtlasTemplates.Picker;
+        // The atlas is read, graded and drawn in the background while the start screen shows.
+        Controllers.Atlas.BeginLoad();
         ui.GradeLeaves = hud.GradeLeaves;
         hud.RestartButton.onClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;

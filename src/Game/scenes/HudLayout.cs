@@ -44,6 +44,12 @@ public static class HudLayout
     public static readonly Color GiftFill = Color.Hex("#F0A35E");
     public static readonly Color HintColor = Color.Hex("#E8B84A");
     public static readonly Color DailyColor = Color.Hex("#7FB65A");
+    public static readonly Color AtlasColor = Color.Hex("#6E9FC7");
+    /// <summary>The row of the Daily and Atlas buttons above the start button: its rise over the button's top, its height, how much wider than the button it is, and the gap between the two.</summary>
+    public const float ChoiceRise = 26f;
+    public const float ChoiceHeight = 120f;
+    public const float ChoiceWiden = 40f;
+    public const float ChoiceGap = 20f;
     /// <summary>A grade leaf that counts, and one beyond the grade.</summary>
     public static readonly Color LeafOn = Color.Hex("#4F9A34");
     public static readonly Color LeafOff = Color.Hex("#BCCBA2");
@@ -60,6 +66,7 @@ public static class HudLayout
         public required RectTransform Hint { get; init; }
         public required Button StartButton { get; init; }
         public required Button DailyButton { get; init; }
+        public required Button AtlasButton { get; init; }
         public required Image[] GradeLeaves { get; init; }
         public required RectTransform DownMenu { get; init; }
         public required Button RestartButton { get; init; }
@@ -151,11 +158,18 @@ public static class HudLayout
         var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         startLabel.fontSize = 84;
 
-        // The daily bed's button rides above the start button, as wide as it less a margin, and goes with it.
-        var daily = WindowTemplates.TextButton("DailyButton", start.transform, "", Vector2.Zero, null, DailyColor);
-        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(-120, 120));
+        // The daily bed's and the atlas's buttons ride side by side above the start button, their row
+        // a little wider than it, and go with it.
+        var choices = Widget("StartChoices", start.transform);
+        choices.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
+        var daily = WindowTemplates.TextButton("DailyButton", choices.transform, "", Vector2.Zero, null, DailyColor);
+        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
         Localise(daily, TextKeys.Hud.Daily);
         daily.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontSize = 60;
+        var atlas = WindowTemplates.TextButton("AtlasButton", choices.transform, "", Vector2.Zero, null, AtlasColor);
+        atlas.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
+        Localise(atlas, TextKeys.Hud.Atlas);
+        atlas.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontSize = 60;
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
@@ -185,6 +199,7 @@ public static class HudLayout
             Hint = top.hint,
             StartButton = start,
             DailyButton = daily,
+            AtlasButton = atlas,
             GradeLeaves = top.level.transform.parent!.Find("GradeLeaves")!.GetComponentsInChildren<Image>(includeInactive: true),
             DownMenu = menu.rectTransform!,
             RestartButton = restart,

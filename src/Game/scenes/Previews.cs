@@ -15,7 +15,7 @@ namespace Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint" };
+    public static readonly string[] Names = { "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -69,6 +69,11 @@ public static class Previews
         }
         if (name is "shop" or "shop-lottery" or "shop-presentation") _window = OpenShop(name);
         if (name == "hint") ShowHint();
+        if (name == "atlas")
+        {
+            UI.UIController.Instance?.OpenAtlas();
+            _window = GameObject.FindAnyObjectByType<AtlasWindow>();
+        }
     }
 
     /// <summary>Planting hints the hint preview may give (for nothing) until one is about a bed only one kind fits.</summary>
@@ -165,6 +170,9 @@ public static class Previews
                         && Time.timeAsDouble - _openedAt >= LotteryMoment;
                 case "shop-presentation":
                     if (w is not ShopWindow { Presentation.activeSelf: true, PresentationButton: { } claim } || claim.color.a < 0.999f) return false;
+                    break;
+                case "atlas":
+                    if (w is not AtlasWindow { Ready: true }) return false;
                     break;
                 case "palette-open":
                     if (w is not PaletteWindow palette || palette.Drops.Count <= 2 || !palette.Drops[2].IsExpanded) return false;

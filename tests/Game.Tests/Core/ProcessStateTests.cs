@@ -21,6 +21,14 @@ public sealed class ProcessStateTests
         ["Art.HudIcons"] = "a cache of immutable pictures",
         ["Art.DebriefingIcons"] = "a cache of immutable pictures",
         ["Art.PaletteIcons"] = "a cache of immutable pictures",
+        ["Art.AtlasPictures"] = "a cache of immutable pictures",
+        // The atlas read once per folder: the same files give the same maps (another folder is read anew).
+        ["Controllers.Atlas._load"] = "the atlas read once per folder",
+        ["Controllers.Atlas._loadFolder"] = "the atlas read once per folder",
+        ["Controllers.Atlas._maps"] = "the atlas read once per folder",
+        // The guest bed asked for or played: abstract, so no stand-in can be made; ProcessState.Reset ends it (GuestPlay.End).
+        ["Controllers.GuestPlay._bed"] = "ended by the reset's GuestPlay.End",
+        ["Controllers.GuestPlay._requested"] = "ended by the reset's GuestPlay.End",
         // The background music is made once per process, on a thread of its own, from a fixed recipe.
         ["Art.SoundRecipes._musicMaking"] = "the one background-music synthesis of the process",
         // Learnt once per process: whether the C library has statx.

@@ -25,6 +25,14 @@ public static class TextKeys
         public const string Daily = "lobby_daily_btn";
         /// <summary>The caption of a daily bed, in the level caption's place.</summary>
         public const string DailyCaption = "daily_caption";
+        /// <summary>The start screen's button that opens the atlas's map picker.</summary>
+        public const string Atlas = "lobby_atlas_btn";
+    }
+
+    /// <summary>The atlas's map picker; each map's name is under "atlas_map_" and its id.</summary>
+    public static class Atlas
+    {
+        public const string Title = "atlas_title";
     }
 
     /// <summary>

@@ -125,17 +125,17 @@ public sealed class DebriefingWindow : Window
         _win = win;
         _level = level;
 
-        var daily = GameController.Instance?.Daily != null;
+        var guest = GameController.Instance?.Guest;
         if (_levelInfo != null)
-            _levelInfo.text = (daily ? LocalizationSystem.Localize(TextKeys.Hud.DailyCaption) + " "
+            _levelInfo.text = (guest != null ? guest.Caption() + " "
                                   : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", LocalizationSystem.Localize(TextKeys.Hud.Level), level)) + "\n" +
                               LocalizationSystem.Localize(win ? TextKeys.Debriefing.LevelComplete : TextKeys.Debriefing.LevelFailed);
         if (_claimText != null) _claimText.text = string.Format(CultureInfo.InvariantCulture, "x{0}", _maxMultiplier);
         ShowReward(0);
         TakeButtonSlots();
 
-        // A daily bed won again the same day earns nothing, as a lost level does.
-        if (!win || (daily && _score == 0))
+        // A guest bed won again (the daily bed the same day, an atlas map) earns nothing, as a lost level does.
+        if (!win || (guest != null && _score == 0))
         {
             // Nothing is earned: no gift, no video, only the way on.
             _giftImage?.transform.parent?.parent?.gameObject.SetActive(false);

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Art;
+using UI;
+using Controllers;
+using Engine;
+using Engine.UI;
+using Localization;
+using UIManager.Windows;
+using static Scenes.WindowTemplates;
+using static Scenes.UiBuild;
+
+namespace Scenes;
+
+/// <summary>
+/// The atlas's map picker: the standard frame with its title, and a card per map made by
+/// <see cref="Card"/> once the atlas is read; the window places them (<see cref="AtlasWindow"/>).
+/// </summary>
+public static class AtlasTemplates
+{
+    public static readonly Color CardColor = Color.Hex("#F3EAD7");
+    public static readonly Color CardEdge = Color.Hex("#E2D3B4");
+    public const float NameFontSize = 42f;
+    public const float CardLeafSize = 46f;
+    public const float BadgeSize = 76f;
+
+    /// <summary>The map picker (opened by the start screen's Atlas button).</summary>
+    public static readonly Template Picker = new("AtlasWindow", Build);
+
+    private static GameObject Build()
+    {
+        var frame = Frame<AtlasWindow>("AtlasWindow", "", new Vector2(AtlasWindow.PortraitWidth, AtlasWindow.MaxHeight));
+        Localise(frame.Title!, TextKeys.Atlas.Title);
+        var grid = Widget("Cards", frame.Root.transform).rectTransform!;
+        // The cards hang from the top edge of the room under the title band.
+        grid.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -AtlasWindow.HeaderRoom), new Vector2(0, 0));
+        frame.Window.Grid = grid;
+        frame.Window.CardBuilder = Card;
+        return frame.Root;
+    }
+
+    /// <summary>A map's card: its picture at the top, its name under it, the grade's leaves at the foot, the check at the top right when won.</summary>
+    public static Button Card(Transform parent, AtlasMap map)
+    {
+        var go = Widget("AtlasCard", parent);
+        go.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 400));
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("atlas card") { cornerRadius = 0.1f };
+        image.color = CardColor;
+        image.shadow = 8;
+        image.outlineWidth = 4;
+        image.outlineColor = CardEdge;
+        var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
+
+        var picture = Picture("Picture", go.transform, map.Picture);
+        picture.rectTransform.Set(new Vector2(0, 0.4f), Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-36, -36));
+
+        var name = Label("Name", go.transform, NameFontSize, BodyTextColor, map.Name);
+        name.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.4f), new Vector2(0.5f), new Vector2(0, CardLeafSize / 2 + 4), new Vector2(-28, -CardLeafSize - 16));
+
+        var leaves = Widget("GradeLeaves", go.transform);
+        leaves.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(HudLayout.GradeSteps * CardLeafSize, CardLeafSize));
+        for (var i = 0; i < HudLayout.GradeSteps; i++)
+        {
+            var leaf = Picture("LeafEmpty", leaves.transform, HudIcons.Leaf);
+            leaf.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(CardLeafSize * (i + 0.5f), 0), new Vector2(CardLeafSize, CardLeafSize));
+            leaf.color = HudLayout.LeafOff;
+        }
+
+        var badge = Picture("WonBadge", go.transform, AtlasPictures.WonBadge);
+        badge.rectTransform.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-BadgeSize / 2 - 6, -BadgeSize / 2 - 6), new Vector2(BadgeSize, BadgeSize));
+        badge.gameObject.SetActive(false);
+        return button;
+    }
+}
