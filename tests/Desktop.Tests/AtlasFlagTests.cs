@@ -30,4 +30,23 @@ public sealed class AtlasFlagTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void Every_atlas_map_is_won_by_autoplay()
+    {
+        var atlas = Path.Combine(AppContext.BaseDirectory, "content", "atlas");
+        var maps = File.ReadAllLines(Path.Combine(atlas, "index.txt")).Count(l => l.Trim().Length > 0);
+        var dir = Directory.CreateTempSubdirectory("flowerbed-atlas-autoplay-");
+        try
+        {
+            var args = new[] { "--headless", "--levels", atlas, "--autoplay", maps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.FullName };
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(DesktopRun.Metadata("Flowerbed"), args, TimeSpan.FromMinutes(5), display: false);
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.Contains($"Autoplay finished {maps} level(s)", stdout + stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
