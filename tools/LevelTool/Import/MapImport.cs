@@ -800,7 +800,7 @@ public static class MapImport
                         pieces.Add(joined);
                     }
                 }
-                built.Add((r, pieces.OrderByDescending(p => Math.Abs(SignedArea(p.Select(P.Of).ToList()))).ToList()));
+                built.Add((r, pieces));
             }
             double tol = LevelCheck.OnEdgeTolerance(built.SelectMany(b => b.Pieces).ToList());
             foreach (var (r, pieces) in built)
