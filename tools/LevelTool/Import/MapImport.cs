@@ -746,26 +746,74 @@ public static class MapImport
                 || SegmentDistance(t.A, t.B, s.A) < near || SegmentDistance(t.A, t.B, s.B) < near;
         }
 
+        /// <summary>
+        /// A rounded ring mended: untwisted where its edges cross, then cut into loops where it
+        /// passes a point twice; each loop with the holes inside it. A loop too small to see goes.
+        /// </summary>
+        private static List<(List<Vector3> Outer, List<List<Vector3>> Holes)> Mended(string name, List<Vector3> outer, List<List<Vector3>> holes, List<string> report)
+        {
+            int untwisted = PieceMends.Untwist(outer);
+            var loops = PieceMends.SplitPinches(outer);
+            foreach (var loop in loops) untwisted += PieceMends.Untwist(loop);
+            if (untwisted > 0) report.Add($"{name}: {untwisted} crossing{(untwisted == 1 ? "" : "s")} of a border with itself untwisted");
+            if (loops.Count == 1) return new() { (loops[0], holes) };
+            report.Add($"{name}: a border that touched itself cut into {loops.Count} pieces there");
+            var result = new List<(List<Vector3>, List<List<Vector3>>)>();
+            var order = loops.OrderByDescending(l => Math.Abs(SignedArea(l.Select(P.Of).ToList()))).ToList();
+            var left = new List<List<Vector3>>(holes);
+            foreach (var loop in order)
+            {
+                var ring = loop.Select(P.Of).ToList();
+                if (loop.Count < 3 || Math.Abs(SignedArea(ring)) < MinPieceArea)
+                {
+                    report.Add($"{name}: a piece cut off where its border touched itself left out, too small to see");
+                    continue;
+                }
+                var points = new HashSet<P>(ring);
+                var mine = left.Where(h => h.Select(P.Of).FirstOrDefault(p => !points.Contains(p), P.Of(h[0])) is var q && Inside(ring, q)).ToList();
+                left.RemoveAll(mine.Contains);
+                result.Add((loop, mine));
+            }
+            return result;
+        }
+
         /// <summary>The level: one area per region left, its main outline and islands with their holes bridged, and its name.</summary>
         public LevelData Level(List<string> report)
         {
             var level = new LevelData { Uid = _options.Uid, PaletteSize = _options.PaletteSize };
             bool anyIsland = false;
+            var built = new List<(Region Region, List<Vector3[]> Pieces)>();
             foreach (var r in _regions.Where(r => !r.Gone))
             {
                 var pieces = new List<Vector3[]>();
                 foreach (var polygon in r.Polygons)
                 {
-                    var outer = RoundedRing(polygon[0]);
                     var holes = polygon.Skip(1).Select(RoundedRing).ToList();
-                    var joined = HoleBridges.Join(outer, holes);
-                    if (joined == null)
+                    foreach (var (outer, inner) in Mended(r.Name, RoundedRing(polygon[0]), holes, report))
                     {
-                        report.Add($"{r.Name}: a piece whose holes could not be reached was left out");
-                        continue;
+                        var joined = HoleBridges.Join(outer, inner);
+                        if (joined == null)
+                        {
+                            report.Add($"{r.Name}: a piece whose holes could not be reached was left out");
+                            continue;
+                        }
+                        pieces.Add(joined);
                     }
-                    pieces.Add(joined);
                 }
+                built.Add((r, pieces));
+            }
+            double tol = LevelCheck.OnEdgeTolerance(built.SelectMany(b => b.Pieces).ToList());
+            foreach (var (r, pieces) in built)
+            {
+                // Of two pieces of one region that meet otherwise than at shared points, the smaller goes.
+                for (int k = pieces.Count - 1; k >= 1; k--)
+                    for (int m = 0; m < k; m++)
+                        if (PieceMends.Clash(pieces[m], pieces[k], tol))
+                        {
+                            pieces.RemoveAt(k);
+                            report.Add($"{r.Name}: an island that crossed or touched a larger piece of it left out");
+                            break;
+                        }
                 if (pieces.Count == 0) continue;
                 level.Areas.Add(pieces[0]);
                 level.Islands.Add(pieces.Skip(1).ToArray());

@@ -88,10 +88,10 @@ public sealed class AtlasWindow : Window
         count = Math.Max(1, count);
         if (shape == LayoutShape.Wide)
         {
-            var rows = count <= 5 ? 1 : count <= 10 ? 2 : count <= 18 ? 3 : 4;
+            var rows = count <= 5 ? 1 : count <= 12 ? 2 : count <= 18 ? 3 : 4;
             return ((count + rows - 1) / rows, rows);
         }
-        var columns = count <= 12 ? 3 : 4;
+        var columns = count <= 9 ? 3 : 4;
         return (columns, (count + columns - 1) / columns);
     }
 
