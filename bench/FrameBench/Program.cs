@@ -35,9 +35,11 @@ public sealed class BenchOptions
     public GraphicsQuality? Graphics { get; set; }
     /// <summary>A level file to time instead of the shipped level with the most areas.</summary>
     public string? LevelFile { get; set; }
+    /// <summary>Whether the atlas map with the most areas is timed after the level, in the same run, and set beside it.</summary>
+    public bool Atlas { get; set; }
 
     public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
-        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--level FILE]   (run under xvfb-run or on a desktop)";
+        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--level FILE] [--atlas]   (run under xvfb-run or on a desktop)";
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -96,6 +98,9 @@ public sealed class BenchOptions
                 case "--level" when value != null:
                     o.LevelFile = Path.GetFullPath(value);
                     i++;
+                    break;
+                case "--atlas":
+                    o.Atlas = true;
                     break;
                 case "--block" when value != null && int.TryParse(value, out var b) && b > 0:
                     o.Block = b;
@@ -185,12 +190,44 @@ public static class Program
             else Console.WriteLine($"Bare frames in the engine's window, blocks of {options.Block} frames alternating with the engine's");
 
             Report(engine);
+            if (!options.Atlas) return 0;
+
+            // The same run again on the largest atlas map, from a fresh start of the game's state.
+            Utils.ProcessState.ResetRunning();
+            var (atlasFolder, atlasLevel) = EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "atlas"), Path.Combine(root, "atlas"));
+            Console.WriteLine();
+            Console.WriteLine($"Atlas map {atlasLevel.Uid} ({Path.GetFileName(atlasLevel.FileName)}): {atlasLevel.Areas.Count} areas, palette of {atlasLevel.PaletteSize}, {atlasLevel.Borders.Count} border decorations");
+            var atlas = new EngineRun(options);
+            if (!atlas.Run(atlasFolder))
+            {
+                Console.Error.WriteLine($"Engine run of the atlas map failed: {atlas.Failure ?? "no steady state was reached"}");
+                return 2;
+            }
+            Report(atlas);
+            CompareLevels(engine, atlas, level, atlasLevel);
             return 0;
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Each state's engine frame on the atlas map against the level's: median and p90, atlas / level.</summary>
+    private static void CompareLevels(EngineRun level, EngineRun atlas, Configs.LevelData levelData, Configs.LevelData atlasData)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine();
+        Console.WriteLine($"the atlas map ({atlasData.Areas.Count} areas) against {levelData.Uid} ({levelData.Areas.Count} areas), engine frame, atlas / level:");
+        foreach (var state in Enum.GetValues<BenchState>())
+            foreach (var models in level.ModelSets)
+            {
+                var l = level.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
+                var a = atlas.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
+                if (l is not { } ls || a is not { } at) continue;
+                Console.WriteLine(string.Format(c, "  {0,-9} {1,-4} median {2:F2} / {3:F2} ms = {4:F3}, p90 {5:F2} / {6:F2} ms = {7:F3}",
+                    state, models, at.MedianMs, ls.MedianMs, at.MedianMs / ls.MedianMs, at.P90Ms, ls.P90Ms, at.P90Ms / ls.P90Ms));
+            }
     }
 
     private static void Report(EngineRun run)

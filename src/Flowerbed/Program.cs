@@ -75,9 +75,9 @@ public static class Program
         if (!options.Headless)
         {
             GameScene.Register();
-            return Runner.Run(options, Task.Run(GameContent.HasPlayableLevel), firstFrame);
+            return Runner.Run(options, Task.Run(() => GameContent.HasPlayableLevel()), firstFrame);
         }
-        if (!GameContent.HasPlayableLevel()) return NoLevels();
+        if (!GameContent.HasPlayableLevel(readThreads: 2)) return NoLevels();
         GameScene.Register();
         return Runner.Run(options);
     }

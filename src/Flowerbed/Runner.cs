@@ -68,12 +68,21 @@ public static class Runner
         StartGame(options);
         long frames = 0;
         bool? dumped = null;
+        var levelsPlayed = 0;
         while (options.Frames == null || frames < options.Frames)
         {
             if (autoplayer is { Finished: true }) break;
             var due = options.DumpUiPath != null && dumped == null && moment.Due(frames);
             host.Frame();
             frames++;
+            if (autoplayer != null && autoplayer.LevelsPlayed != levelsPlayed)
+            {
+                // Between levels the last level's garbage is given back: the collector would hold
+                // it (about a third of the peak over 60 levels), and a full collection of the
+                // small live heap costs less than the collections it saves.
+                levelsPlayed = autoplayer.LevelsPlayed;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
             if (!due) continue;
             dumped = WriteDump(options);
             if (autoplayer == null) break;

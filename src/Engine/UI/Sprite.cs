@@ -13,8 +13,28 @@ public sealed class Sprite
     public string name { get; }
     public int width { get; init; }
     public int height { get; init; }
-    /// <summary>RGBA bytes, rows from the top, or null.</summary>
-    public byte[]? pixels { get; init; }
+    private readonly byte[]? _pixels;
+    private readonly Lazy<byte[]>? _painted;
+
+    /// <summary>RGBA bytes, rows from the top, or null; a <see cref="painter"/>'s are painted when first asked for.</summary>
+    public byte[]? pixels
+    {
+        get => _painted != null ? _painted.Value : _pixels;
+        init => _pixels = value;
+    }
+
+    /// <summary>
+    /// Paints the pixels (<see cref="width"/> x <see cref="height"/> RGBA) the first time they are
+    /// asked for, on whichever thread asks, once: a run that never draws the picture (headless)
+    /// never paints it.
+    /// </summary>
+    public Func<byte[]>? painter
+    {
+        init => _painted = value == null ? null : new Lazy<byte[]>(value, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>Whether the pixels have been painted (always, for pixels given as they are).</summary>
+    public bool painted => _painted == null || _painted.IsValueCreated;
     /// <summary>A mesh to render as the picture (seen from <see cref="iconView"/>), or null.</summary>
     public Mesh? iconMesh { get; init; }
     public Material? iconMaterial { get; init; }

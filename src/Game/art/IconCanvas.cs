@@ -18,7 +18,8 @@ public enum IconSpace
 /// <summary>
 /// The pixels of a small procedural picture, painted from signed distance functions (negative
 /// inside) with a one-pixel antialiased edge, and the few distance functions the pictures share.
-/// The icon classes build their sprites once through <see cref="Paint"/> or <see cref="WhiteShape"/>.
+/// The icon classes build their sprites once through <see cref="Paint"/> or <see cref="WhiteShape"/>,
+/// whose pixels are painted when first asked for (a headless run never paints them).
 /// </summary>
 public sealed class IconCanvas
 {
@@ -88,35 +89,49 @@ public sealed class IconCanvas
             }
     }
 
-    public Sprite ToSprite(string name)
+    public Sprite ToSprite(string name) => new(name) { width = Width, height = Height, pixels = ToBytes() };
+
+    private byte[] ToBytes()
     {
         var bytes = new byte[Rgba.Length];
         for (var i = 0; i < bytes.Length; i++) bytes[i] = ToByte(Rgba[i]);
-        return new Sprite(name) { width = Width, height = Height, pixels = bytes };
+        return bytes;
     }
 
     /// <summary>A picture of <paramref name="width"/> x <paramref name="height"/> pixels, clear until <paramref name="paint"/> fills it.</summary>
     public static Sprite Paint(string name, int width, int height, IconSpace space, Action<IconCanvas> paint)
-    {
-        var canvas = new IconCanvas(width, height, space);
-        paint(canvas);
-        return canvas.ToSprite(name);
-    }
+        => new(name)
+        {
+            width = width,
+            height = height,
+            painter = () =>
+            {
+                var canvas = new IconCanvas(width, height, space);
+                paint(canvas);
+                return canvas.ToBytes();
+            },
+        };
 
     /// <summary>A square of white pixels whose opacity is <paramref name="alpha"/> at each pixel's centre, for the image's colour to tint.</summary>
     public static Sprite WhiteMask(string name, int size, IconSpace space, Func<Vector2, float> alpha)
-    {
-        var canvas = new IconCanvas(size, size, space);
-        var bytes = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
+        => new(name)
+        {
+            width = size,
+            height = size,
+            painter = () =>
             {
-                var i = (y * size + x) * 4;
-                bytes[i] = bytes[i + 1] = bytes[i + 2] = 255;
-                bytes[i + 3] = ToByte(alpha(canvas.At(x, y)));
-            }
-        return new Sprite(name) { width = size, height = size, pixels = bytes };
-    }
+                var canvas = new IconCanvas(size, size, space);
+                var bytes = new byte[size * size * 4];
+                for (var y = 0; y < size; y++)
+                    for (var x = 0; x < size; x++)
+                    {
+                        var i = (y * size + x) * 4;
+                        bytes[i] = bytes[i + 1] = bytes[i + 2] = 255;
+                        bytes[i + 3] = ToByte(alpha(canvas.At(x, y)));
+                    }
+                return bytes;
+            },
+        };
 
     /// <summary>A square of white pixels, opaque inside <paramref name="sdf"/> with an antialiased edge.</summary>
     public static Sprite WhiteShape(string name, int size, IconSpace space, Func<Vector2, float> sdf)

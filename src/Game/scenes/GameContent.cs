@@ -40,11 +40,12 @@ public static class GameContent
     /// first sound one (logging those skipped on the way) and leaves the rest to a background
     /// thread; with none, every file was read and logged, and so is the empty folder.
     /// </summary>
-    public static bool HasPlayableLevel()
+    /// <param name="readThreads">How many threads read the rest: one beside a window that opens meanwhile; a headless start, which waits for them at once, takes two.</param>
+    public static bool HasPlayableLevel(int readThreads = 1)
     {
         if (_library != null) return _library.LoadAll<LevelConfig>().Length > 0;
         var folder = LevelFolderOverride ?? Path.Combine(Application.contentRoot, "levels");
-        if (_load == null || _load.Folder != folder) _load = LevelLoad.Begin(folder);
+        if (_load == null || _load.Folder != folder) _load = LevelLoad.Begin(folder, readThreads: readThreads);
         if (_load.FirstPlayable) return true;
         // Every file was read on the way: the library is complete (and the folder's fault logged).
         _library = Build(folder);
@@ -93,7 +94,7 @@ public static class GameContent
         public bool FirstPlayable => _head.Count > 0;
         public bool FolderMissing { get; private set; }
 
-        public static LevelLoad Begin(string folder, bool background = true)
+        public static LevelLoad Begin(string folder, bool background = true, int readThreads = 1)
         {
             var load = new LevelLoad(folder);
             if (!Directory.Exists(folder))
@@ -116,7 +117,7 @@ public static class GameContent
                 else LogSkipped(error!);
             }
             load._rest = files[next..];
-            if (background && load._rest.Length > 0) load._restTask = Task.Run(() => ReadAll(load._rest));
+            if (background && load._rest.Length > 0) load._restTask = Task.Run(() => ReadAll(load._rest, readThreads));
             return load;
         }
 
@@ -124,7 +125,7 @@ public static class GameContent
         public List<LevelData> Finish()
         {
             var levels = new List<LevelData>(_head);
-            var rest = _restTask?.GetAwaiter().GetResult() ?? ReadAll(_rest);
+            var rest = _restTask?.GetAwaiter().GetResult() ?? ReadAll(_rest, 1);
             foreach (var (level, error) in rest)
             {
                 if (level != null)
@@ -137,16 +138,20 @@ public static class GameContent
             return levels;
         }
 
-        private static (LevelData?, LevelFileError?)[] ReadAll(string[] files)
+        /// <summary>The files read and checked by up to <paramref name="threads"/> threads, the results in file order.</summary>
+        private static (LevelData?, LevelFileError?)[] ReadAll(string[] files, int threads)
         {
-            // One thread, in file order: it has the time the window takes to open, and more
-            // threads would only add to the memory a start takes.
+            // Beside a window one thread, in file order, has the time the window takes to open, and
+            // more would only add to the memory a start takes.
             var results = new (LevelData?, LevelFileError?)[files.Length];
-            for (var i = 0; i < files.Length; i++)
+            void Read(int i)
             {
                 LevelFile.TryLoadPlayable(files[i], out var level, out var error);
                 results[i] = (level, error);
             }
+            if (threads <= 1)
+                for (var i = 0; i < files.Length; i++) Read(i);
+            else Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = threads }, Read);
             return results;
         }
 

@@ -26,8 +26,10 @@ public sealed class LazyLevelLoadTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    [Fact]
-    public void A_bad_file_after_the_first_playable_one_is_skipped_with_its_fault_when_the_levels_are_taken()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bad_file_after_the_first_playable_one_is_skipped_with_its_fault_when_the_levels_are_taken(int readThreads)
     {
         Write("level_001.json", "{ \"uid\": \"broken");
         Write("level_002.json", Level("first"));
@@ -38,12 +40,13 @@ public sealed class LazyLevelLoadTests : IDisposable
         GameContent.Reset();
         using var log = new LogCapture();
 
-        Assert.True(GameContent.HasPlayableLevel());
+        Assert.True(GameContent.HasPlayableLevel(readThreads));
         // Only the files up to the first playable one were reached.
         var atStart = Assert.Single(log.Errors);
         Assert.StartsWith("Skipping level file level_001.json: not valid JSON", atStart);
 
-        // The scene takes the library when it is built: the rest is read by then, faults in file order.
+        // The scene takes the library when it is built: the rest is read by then, faults in file
+        // order (also when two threads read it, as a headless start has it).
         var levels = GameContent.Library.LoadAll<Configs.LevelConfig>();
         Assert.Equal(new[] { "first", "third" }, levels.Select(l => l.Uid));
         var errors = log.Errors.ToList();

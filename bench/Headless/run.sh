@@ -1,0 +1,60 @@
+#!/usr/bin/env bash
+# The headless figures of up to three builds side by side, interleaved in one run: the start
+# (process start to the first frame done, `--headless --frames 1`), and the wall time and peak
+# memory (maximum resident set) of `--headless --autoplay 60`, each on a fresh data folder.
+#
+#   bench/Headless/run.sh [ROUNDS] [NAME=REV ...]
+#
+# Each NAME=REV is checked out in a temporary worktree under /tmp and built in Release; the
+# default compares the build before the interface (92e8268^), main at 63e95ba and this worktree.
+# Prints the median of ROUNDS (default 5) per build and figure.
+set -euo pipefail
+here=$(cd "$(dirname "$0")/../.." && pwd)
+rounds=${1:-5}
+shift || true
+specs=("$@")
+[ ${#specs[@]} -eq 0 ] && specs=("before-ui=92e8268^" "main=63e95ba" "this=WORKTREE")
+work=$(mktemp -d /tmp/headless-bench.XXXXXX)
+trap 'for t in "$work"/src-*; do [ -d "$t" ] && git -C "$here" worktree remove --force "$t" >/dev/null 2>&1 || true; done; rm -rf "$work"' EXIT
+
+names=()
+for spec in "${specs[@]}"; do
+    name=${spec%%=*}
+    rev=${spec#*=}
+    names+=("$name")
+    if [ "$rev" = WORKTREE ]; then src=$here
+    else
+        src=$work/src-$name
+        git -C "$here" worktree add --detach "$src" "$rev" >/dev/null 2>&1
+    fi
+    echo "building $name ($rev)" >&2
+    dotnet build "$src/src/Flowerbed" -c Release -o "$work/bin-$name" >"$work/build-$name.log" 2>&1 ||
+        { echo "build of $name failed, see $work/build-$name.log" >&2; exit 1; }
+done
+
+measure() { # bin args... -> "seconds kilobytes"
+    local data
+    data=$(mktemp -d "$work/data.XXXXXX")
+    /usr/bin/time -f "%e %M" -o "$work/time" "$@" --data-dir "$data" >/dev/null 2>&1
+    cat "$work/time"
+    rm -rf "$data"
+}
+
+for ((r = 1; r <= rounds; r++)); do
+    for name in "${names[@]}"; do
+        bin=$work/bin-$name/Flowerbed
+        read -r s _ < <(measure "$bin" --headless --frames 1)
+        read -r w kb < <(measure "$bin" --headless --autoplay 60)
+        echo "$name $s $w $kb" >>"$work/results"
+        echo "round $r $name: start $s s, autoplay 60 $w s, peak $((kb / 1024)) MiB" >&2
+    done
+done
+
+median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
+printf '%-12s %10s %16s %14s\n' build "start (s)" "autoplay 60 (s)" "peak (MiB)"
+for name in "${names[@]}"; do
+    s=$(awk -v n="$name" '$1 == n {print $2}' "$work/results" | median)
+    w=$(awk -v n="$name" '$1 == n {print $3}' "$work/results" | median)
+    kb=$(awk -v n="$name" '$1 == n {print $4}' "$work/results" | median)
+    printf '%-12s %10s %16s %14.1f\n' "$name" "$s" "$w" "$(echo "$kb / 1024" | bc -l)"
+done
