@@ -72,6 +72,7 @@ public static class ProcessState
         UIManager.KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
         CameraZoom.ResetRunning();
+        AdOverlay.ResetForTests();
         GameStatistics.ResetForTests();
         AccessSettings.ResetRunning();
     }

@@ -338,7 +338,7 @@ public sealed class GameController : Component
         var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
         var redo = (ctrl && (Input.GetKeyDown("Y") || (shift && Input.GetKeyDown("Z")))) || Input.GetKeyDown("PadRB");
         if (!undo && !redo) return;
-        if (_finishStage || WindowManager.Instance.TopWindow != null) return;
+        if (_finishStage || WindowManager.Instance.PlayCovered) return;
         if (undo) Undo();
         else Redo();
     }

@@ -142,7 +142,7 @@ public sealed class HintController : Component
     public void Press()
     {
         var game = GameController.Instance;
-        if (game == null || game.FinishStage || !Playing() || WindowManager.Instance.TopWindow != null) return;
+        if (game == null || game.FinishStage || !Playing() || WindowManager.Instance.PlayCovered) return;
         if (_search != null || AdShowing()) return;
         // A video asked for earlier that never came (it could not be shown) is given up.
         if (_awaitingVideo) CancelVideo();

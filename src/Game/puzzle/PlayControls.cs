@@ -108,7 +108,7 @@ public sealed class PlayControls : Component
         _dirty = true;
     }
 
-    private bool WindowOpen() => UiManager.Instance.MainCanvas != null && WindowManager.Instance.TopWindow != null;
+    private bool WindowOpen() => UiManager.Instance.MainCanvas != null && WindowManager.Instance.PlayCovered;
 
     private bool MapActive()
     {

@@ -71,6 +71,32 @@ public sealed class AdOverlay : Component
     public event Action? Closed;
     public event Action? Clicked;
 
+    private static int _shown;
+    private bool _counted;
+
+    /// <summary>An ad covers the game: play's keys and pad buttons wait until it has gone.</summary>
+    public static bool AnyShown => _shown > 0;
+
+    /// <summary>No ad shown, as a fresh start finds it.</summary>
+    public static void ResetForTests() => _shown = 0;
+
+    public override void OnEnable() => Count(true);
+
+    public override void OnDisable() => Count(false);
+
+    public override void OnDestroy()
+    {
+        Count(false);
+        base.OnDestroy();
+    }
+
+    private void Count(bool shown)
+    {
+        if (shown == _counted) return;
+        _counted = shown;
+        _shown = Math.Max(0, _shown + (shown ? 1 : -1));
+    }
+
     public override void Start()
     {
         CloseControl?.gameObject.SetActive(false);

@@ -208,6 +208,9 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     private static bool Gone(Entry e)
         => e.Instance != null ? !IsAlive(e.Instance) || e.Instance.IsClosed : !IsAlive(e.Canvas);
 
+    /// <summary>A window is open or an ad covers the game: play's keys, pad buttons and clicks on the map wait.</summary>
+    public bool PlayCovered => TopWindow != null || Advertising.AdOverlay.AnyShown;
+
     /// <summary>The open window drawn on top (forced or not), or none.</summary>
     public Window? TopWindow
     {

@@ -103,6 +103,12 @@ public sealed class HintTests
         Assert.True(Hints.AwaitingVideo);
         Assert.Equal(1, Planted(game));
         Assert.True(game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 10), "the video did not offer its close control");
+        // Keys pressed while the video covers the game reach nothing under it.
+        game.Host.HoldKey("Ctrl");
+        game.Key("Z");
+        game.Host.ReleaseKey("Ctrl");
+        game.Key("1");
+        Assert.Equal(1, Planted(game));
         game.Press("AdCloseButton");
         Assert.True(game.StepUntil(() => Planted(game) == 2, 2), "the hint paid by the video was not planted");
         Assert.False(Hints.AwaitingVideo);
