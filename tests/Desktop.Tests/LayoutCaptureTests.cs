@@ -60,6 +60,8 @@ public sealed class LayoutCaptureTests
                 var button = found.Single().Rect;
                 Assert.False(button.Overlaps(strip), $"{name} {button} covers the strip {strip}");
             }
+            // Once the bed is won the map turns as the win's flourish and may swing over the strip.
+            if (dump.RootElement.GetProperty("mapTurning").GetBoolean()) return;
             var map = RectOf(dump.RootElement.GetProperty("map"));
             // A wide window has the strip as a column at the map's left, a portrait one under the map.
             if (dump.RootElement.GetProperty("shape").GetString() == "Wide")

@@ -57,6 +57,8 @@ public sealed class LayoutDump
     public int TextSizePercent { get; init; } = 100;
     public float BannerHeight { get; init; }
     public PixelRect? Map { get; init; }
+    /// <summary>Whether the bed is won and its win sequence runs: the map turns and may swing past its region.</summary>
+    public bool MapTurning { get; init; }
     public Dictionary<string, PixelRect> Regions { get; init; } = new();
     public List<Widget> Widgets { get; init; } = new();
 
@@ -83,6 +85,7 @@ public sealed class LayoutDump
             TextSizePercent = (int)MathF.Round(Engine.UI.Text.SizeScale * 100f),
             BannerHeight = regions.Banner.Height,
             Map = MapRect(),
+            MapTurning = GameController.Instance?.FinishStage ?? false,
             Regions = new Dictionary<string, PixelRect>
             {
                 ["safe"] = Px(regions.Safe),
@@ -288,6 +291,7 @@ public sealed class LayoutDump
                 WriteRect(w, map);
             }
             else w.WriteNull("map");
+            w.WriteBoolean("mapTurning", MapTurning);
             w.WriteStartObject("regions");
             foreach (var (name, r) in Regions)
             {
