@@ -107,9 +107,7 @@ public sealed unsafe class BareScene : IDisposable
     {
         drawCalls = instances = 0;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(options.Width, options.Height, "Flowerbed frame bench (bare)");
-        if (!IsWindowReady()) return null;
+        if (!WindowOpener.Open(options.Width, options.Height, "Flowerbed frame bench (bare)", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow)) return null;
         SetExitKey(KeyboardKey.Null);
         var samples = new FrameSamples(options.Frames);
         using (var bare = new BareScene(scene, supersample))

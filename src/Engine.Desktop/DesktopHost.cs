@@ -82,15 +82,13 @@ public sealed class DesktopHost
             Log.Error("The window could not be opened: no display (DISPLAY is not set; xvfb-run provides a virtual one)");
             return false;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(flags);
         // The glyphs are rasterised on another thread while the window opens; the renderer uploads them.
         var font = DesktopRenderer.Font(options.FontPath, options.ExtraCharacters);
         font.BeginLoad();
-        InitWindow(Math.Clamp(options.Width, 1, MaxWindowSide), Math.Clamp(options.Height, 1, MaxWindowSide), options.Title);
-        if (!IsWindowReady())
+        if (!WindowOpener.Open(Math.Clamp(options.Width, 1, MaxWindowSide), Math.Clamp(options.Height, 1, MaxWindowSide), options.Title, flags))
         {
             font.Dispose();
             Log.Error("The window could not be opened (is there a display?)");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Engine.Desktop;
 
 namespace Desktop.Tests;
 
@@ -84,6 +85,20 @@ internal static class DesktopRun
 
 public sealed class DesktopWindowTests
 {
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("Apple Software Renderer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Apple M1", false)]
+    public void Software_renderers_are_told_from_graphics_cards_by_name(string renderer, bool software) =>
+        Assert.Equal(software, WindowOpener.IsSoftware(renderer));
+
     [DisplayFact]
     public void Demo_opens_a_window_draws_the_scene_and_saves_the_frame()
     {
@@ -121,6 +136,12 @@ public sealed class DesktopWindowTests
             Assert.InRange(my, 0, png.Height - 1);
             var (r, g, b, _) = png.Pixel(mx, my);
             Assert.True(r > 235 && g < 25 && b > 235, $"pixel ({mx}, {my}) is ({r}, {g}, {b}), not the marker's magenta");
+
+            // A software renderer (Xvfb's) gets no multisampled window: it would store and resolve
+            // four samples a pixel on the processor for edges the renderer smooths otherwise.
+            var renderer = Regex.Match(stdout, @"Renderer '(.*)', software (True|False), (\d+) samples a pixel");
+            Assert.True(renderer.Success, stdout);
+            if (renderer.Groups[2].Value == "True") Assert.True(int.Parse(renderer.Groups[3].Value) <= 1, renderer.Value);
 
             // Steady-state frames allocate nothing on the managed heap.
             var allocated = Regex.Match(stdout, @"Allocated (\d+) bytes over (\d+) frames");

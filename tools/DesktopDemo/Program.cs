@@ -40,6 +40,8 @@ long before = 0;
 var clock = new System.Diagnostics.Stopwatch();
 var ok = host.Run(options, () =>
 {
+    if (frame == 0)
+        Console.WriteLine($"Renderer '{WindowOpener.RendererName}', software {WindowOpener.SoftwareRenderer}, {WindowOpener.Samples()} samples a pixel");
     if (measure && frame == warmUp)
     {
         before = GC.GetAllocatedBytesForCurrentThread();
