@@ -6,6 +6,8 @@ using Engine;
 using Engine.Desktop;
 using Scenes;
 using UI;
+using UIManager;
+using UIManager.Windows;
 using static Raylib_cs.Raylib;
 
 namespace FrameBench;
@@ -28,6 +30,8 @@ public enum BenchState
     Zoomed,
     /// <summary>The end-of-level window open over the still map, as the game shows it after the win.</summary>
     EndOfLevel,
+    /// <summary>The shop open over the still map: its grid of skins, the coin counter and the buttons.</summary>
+    Shop,
     /// <summary>The planted map at rest in a 1920 x 1080 window: the wide arrangement, the palette a column beside the map.</summary>
     Wide,
 }
@@ -166,8 +170,8 @@ public sealed class EngineRun : IInputSource
                     Show(models);
                     _host?.RequestScreenshot(Path.Combine(_options.ScreenshotDir, $"engine-{models.ToString().ToLowerInvariant()}.png"));
                 }
-                if (State == BenchState.Wide && _options.ScreenshotDir != null && _warmupLeft == 2)
-                    _host?.RequestScreenshot(Path.Combine(_options.ScreenshotDir, "engine-wide.png"));
+                if (State is BenchState.Wide or BenchState.EndOfLevel or BenchState.Shop && _options.ScreenshotDir != null && _warmupLeft == 2)
+                    _host?.RequestScreenshot(Path.Combine(_options.ScreenshotDir, $"engine-{State.ToString().ToLowerInvariant()}.png"));
                 if (--_warmupLeft > 0) return true;
                 StartMeasuring();
                 return true;
@@ -272,7 +276,27 @@ public sealed class EngineRun : IInputSource
             case BenchState.Zoomed:
                 CameraZoom.Instance?.ZoomAtMapCentre(CameraZoom.MaxZoom, immediately: true);
                 break;
+            case BenchState.Shop:
+                OpenShop();
+                break;
         }
+    }
+
+    private ShopWindow? _shop;
+
+    // The shop button is refused while a won level waits for its next one, so the window is
+    // opened as the button opens it, past that check.
+    private void OpenShop()
+    {
+        var ui = UIController.Instance;
+        if (ui?.ShopWindowTemplate is not { } template) return;
+        _shop = WindowManager.Instance.Open(template, true, true) as ShopWindow;
+        if (_shop != null && ui.CoinsCounter is { } counter)
+        {
+            if (counter.gameObject.GetComponent<Engine.UI.CanvasGroup>() is { } group) group.alpha = 0;
+            _shop.Init(counter);
+        }
+        if (_shop == null) Console.Error.WriteLine("warning: the shop did not open; its state is timed as the screen stands");
     }
 
     /// <summary>Keeps the state's motion going; runs before each of its frames.</summary>
@@ -311,6 +335,10 @@ public sealed class EngineRun : IInputSource
                 break;
             case BenchState.Zoomed:
                 CameraZoom.Instance?.Fit(immediately: true);
+                break;
+            case BenchState.Shop:
+                _shop?.Close();
+                _shop = null;
                 break;
         }
     }
