@@ -48,6 +48,7 @@ public sealed record Series(BenchState State, ModelDetail Models, bool Bare, Fra
 public sealed class EngineRun : IInputSource
 {
     private const float DropInterval = 0.1f;
+    private const int DragAreasUpTo = 300;
     private const double SettleTimeout = 20.0;
     // Each flower restarts its grow clip this many frames apart, so all of them are always mid-grow.
     private const int GrowStagger = 10;
@@ -449,7 +450,9 @@ public sealed class EngineRun : IInputSource
     /// <summary>The player: press start if shown, then drag each area's kind from the strip onto it.</summary>
     private IEnumerable<bool> Script()
     {
-        foreach (var step in Autoplayer.PlantLevel(_pointer, DropInterval, _ => { }, why => Failure = why)) yield return step;
+        // A bed of many hundreds of areas is planted through the game's planting call, some tens
+        // a frame: dragging each of 2,000 areas in would take the run most of an hour.
+        foreach (var step in Autoplayer.PlantLevel(_pointer, DropInterval, _ => { }, why => Failure = why, dragAreasUpTo: DragAreasUpTo)) yield return step;
         if (Failure != null)
             while (true) yield return true;
         _planted = true;

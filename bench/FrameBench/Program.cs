@@ -37,9 +37,11 @@ public sealed class BenchOptions
     public string? LevelFile { get; set; }
     /// <summary>Whether the atlas map with the most areas is timed after the level, in the same run, and set beside it.</summary>
     public bool Atlas { get; set; }
+    /// <summary>Level files timed after the level (and the atlas map), each set beside the level in the same run.</summary>
+    public List<string> AlsoFiles { get; } = new();
 
     public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
-        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--level FILE] [--atlas]   (run under xvfb-run or on a desktop)";
+        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--level FILE] [--atlas] [--also FILE ...]   (run under xvfb-run or on a desktop)";
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -101,6 +103,10 @@ public sealed class BenchOptions
                     break;
                 case "--atlas":
                     o.Atlas = true;
+                    break;
+                case "--also" when value != null:
+                    o.AlsoFiles.Add(Path.GetFullPath(value));
+                    i++;
                     break;
                 case "--block" when value != null && int.TryParse(value, out var b) && b > 0:
                     o.Block = b;
@@ -190,21 +196,32 @@ public static class Program
             else Console.WriteLine($"Bare frames in the engine's window, blocks of {options.Block} frames alternating with the engine's");
 
             Report(engine);
-            if (!options.Atlas) return 0;
 
-            // The same run again on the largest atlas map, from a fresh start of the game's state.
-            Utils.ProcessState.ResetRunning();
-            var (atlasFolder, atlasLevel) = EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "atlas"), Path.Combine(root, "atlas"));
-            Console.WriteLine();
-            Console.WriteLine($"Atlas map {atlasLevel.Uid} ({Path.GetFileName(atlasLevel.FileName)}): {atlasLevel.Areas.Count} areas, palette of {atlasLevel.PaletteSize}, {atlasLevel.Borders.Count} border decorations");
-            var atlas = new EngineRun(options);
-            if (!atlas.Run(atlasFolder))
+            // The same run again on the largest atlas map and on each further file, from a fresh start of the game's state.
+            var others = new List<(string what, Func<(string folder, Configs.LevelData level)> load)>();
+            if (options.Atlas)
+                others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "atlas"), Path.Combine(root, "atlas"))));
+            for (var k = 0; k < options.AlsoFiles.Count; k++)
             {
-                Console.Error.WriteLine($"Engine run of the atlas map failed: {atlas.Failure ?? "no steady state was reached"}");
-                return 2;
+                var file = options.AlsoFiles[k];
+                var into = Path.Combine(root, $"also-{k}");
+                others.Add(("Level", () => EngineRun.OneLevel(file, into)));
             }
-            Report(atlas);
-            CompareLevels(engine, atlas, level, atlasLevel);
+            foreach (var (what, load) in others)
+            {
+                Utils.ProcessState.ResetRunning();
+                var (otherFolder, otherLevel) = load();
+                Console.WriteLine();
+                Console.WriteLine($"{what} {otherLevel.Uid} ({Path.GetFileName(otherLevel.FileName)}): {otherLevel.Areas.Count} areas, palette of {otherLevel.PaletteSize}, {otherLevel.Borders.Count} border decorations");
+                var other = new EngineRun(options);
+                if (!other.Run(otherFolder))
+                {
+                    Console.Error.WriteLine($"Engine run of {otherLevel.Uid} failed: {other.Failure ?? "no steady state was reached"}");
+                    return 2;
+                }
+                Report(other);
+                CompareLevels(engine, other, level, otherLevel);
+            }
             return 0;
         }
         finally
@@ -213,12 +230,12 @@ public static class Program
         }
     }
 
-    /// <summary>Each state's engine frame on the atlas map against the level's: median and p90, atlas / level.</summary>
+    /// <summary>Each state's engine frame on another map (the atlas's largest, a file) against the level's: median and p90, other / level.</summary>
     private static void CompareLevels(EngineRun level, EngineRun atlas, Configs.LevelData levelData, Configs.LevelData atlasData)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine($"the atlas map ({atlasData.Areas.Count} areas) against {levelData.Uid} ({levelData.Areas.Count} areas), engine frame, atlas / level:");
+        Console.WriteLine($"{atlasData.Uid} ({atlasData.Areas.Count} areas) against {levelData.Uid} ({levelData.Areas.Count} areas), engine frame, {atlasData.Uid} / level:");
         foreach (var state in Enum.GetValues<BenchState>())
             foreach (var models in level.ModelSets)
             {

@@ -273,6 +273,9 @@ public sealed class Autoplayer : IInputSource
 
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
 
+    /// <summary>Areas planted a frame where a bed is too large to be dragged in.</summary>
+    public const int DirectPlantingsPerFrame = 40;
+
     /// <summary>
     /// Plays the level the scene holds, through <paramref name="pointer"/>: waits for it to be
     /// built, presses the start button if it shows, then drags each area's kind onto it,
@@ -281,8 +284,11 @@ public sealed class Autoplayer : IInputSource
     /// The colouring is searched a slice per frame, at most <paramref name="nodeLimit"/> nodes in all.
     /// </summary>
     /// <param name="byHints">Plant by pressing the hint button alone instead of dragging a colouring.</param>
+    /// <param name="dragAreasUpTo">A bed of more areas has its colouring planted through the game's planting
+    /// call, <see cref="DirectPlantingsPerFrame"/> areas a frame, instead of dragged (a bed of thousands of
+    /// areas that is there to be drawn, not played).</param>
     public static IEnumerable<bool> PlantLevel(PointerDriver pointer, float dropInterval, Action<GameController> started, Action<string> fail,
-        long nodeLimit = DefaultNodeLimit, bool byHints = false)
+        long nodeLimit = DefaultNodeLimit, bool byHints = false, int dragAreasUpTo = int.MaxValue)
     {
         var buildBy = Time.timeAsDouble + LevelBuildTimeLimit;
         while (GameController.Instance == null || GameController.Instance.Areas.Count == 0)
@@ -369,6 +375,15 @@ public sealed class Autoplayer : IInputSource
             yield break;
         }
         var colouring = solver.Colours;
+        if (game.Areas.Count > dragAreasUpTo)
+        {
+            for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
+            {
+                if (content.GetChild(colouring[i]).GetComponent<DragElement>() is { } item) game.Plant(game.Areas[i], item.Type);
+                if ((i + 1) % DirectPlantingsPerFrame == 0) yield return true;
+            }
+            yield break;
+        }
         for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
         {
             foreach (var step in DismissNotice(pointer)) yield return step;
