@@ -77,7 +77,9 @@ public static class Program
             GameScene.Register();
             return Runner.Run(options, Task.Run(() => GameContent.HasPlayableLevel()), firstFrame);
         }
-        if (!GameContent.HasPlayableLevel(readThreads: 2)) return NoLevels();
+        if (!GameContent.HasPlayableLevel(readThreads: 4)) return NoLevels();
+        // Made while the main thread waits for the other level files.
+        Scenes.Warmup.BeginHeadless();
         GameScene.Register();
         return Runner.Run(options);
     }
