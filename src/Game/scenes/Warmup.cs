@@ -13,25 +13,18 @@ namespace Scenes;
 public static class Warmup
 {
     /// <param name="screenshot">Whether the run saves a frame: the PNG writer is readied too (its first use loads the compressor).</param>
-    public static void Begin(bool screenshot = false) => Task.Run(() =>
+    public static void Begin(bool screenshot = false) => Run(() =>
     {
-        try
-        {
-            Engine.UI.Sprite[] first =
-            [
-                HudIcons.Restart, HudIcons.Undo, HudIcons.Redo, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
-                HudIcons.Hand, HudIcons.Arrow, SettingsIcons.Sound, ShopIcons.Lock, PaletteIcons.Lock,
-                PaletteTemplates.ChosenBackground, PaletteTemplates.BaseBackground,
-            ];
-            foreach (var sprite in first) sprite.MipChain();
-            ReadyModels();
-            ReadyTextWork();
-            if (screenshot) _ = Engine.Imaging.PngWriter.Encode(new byte[4 * 4 * 3], 4, 4, 3);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Warming up the first frame's work failed ({e.GetType().Name}: {e.Message}); the main thread makes it");
-        }
+        Engine.UI.Sprite[] first =
+        [
+            HudIcons.Restart, HudIcons.Undo, HudIcons.Redo, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
+            HudIcons.Hand, HudIcons.Arrow, SettingsIcons.Sound, ShopIcons.Lock, PaletteIcons.Lock,
+            PaletteTemplates.ChosenBackground, PaletteTemplates.BaseBackground,
+        ];
+        foreach (var sprite in first) sprite.MipChain();
+        ReadyModels();
+        ReadyTextWork();
+        if (screenshot) _ = Engine.Imaging.PngWriter.Encode(new byte[4 * 4 * 3], 4, 4, 3);
     });
 
     /// <summary>
@@ -41,12 +34,17 @@ public static class Warmup
     /// reminders otherwise) and the text table's splitter. Begun once the first level is found, it
     /// runs while the main thread waits for the other level files.
     /// </summary>
-    public static void BeginHeadless() => Task.Run(() =>
+    public static void BeginHeadless() => Run(() =>
+    {
+        ReadyModels();
+        ReadyTextWork();
+    });
+
+    private static void Run(Action work) => Task.Run(() =>
     {
         try
         {
-            ReadyModels();
-            ReadyTextWork();
+            work();
         }
         catch (Exception e)
         {
