@@ -5,15 +5,17 @@
 #
 #   bench/Headless/run.sh [ROUNDS] [NAME=REV ...]
 #
-# Each NAME=REV is checked out in a temporary worktree under /tmp and built in Release; the
-# default compares the build before the interface (92e8268^), main at 63e95ba and this worktree.
+# Each NAME=REV is checked out in a temporary worktree under /tmp and built in Release, as
+# `dotnet build -c Release` builds it (compiled ahead of time where src/Flowerbed/Flowerbed.csproj
+# has the ReadyToRunOnBuild target); the default compares the build before the interface
+# (92e8268^), the main branch as it stands and this worktree.
 # Prints the median of ROUNDS (default 5) per build and figure.
 set -euo pipefail
 here=$(cd "$(dirname "$0")/../.." && pwd)
 rounds=${1:-5}
 shift || true
 specs=("$@")
-[ ${#specs[@]} -eq 0 ] && specs=("before-ui=92e8268^" "main=63e95ba" "this=WORKTREE")
+[ ${#specs[@]} -eq 0 ] && specs=("before-ui=92e8268^" "main=main" "this=WORKTREE")
 work=$(mktemp -d /tmp/headless-bench.XXXXXX)
 trap 'for t in "$work"/src-*; do [ -d "$t" ] && git -C "$here" worktree remove --force "$t" >/dev/null 2>&1 || true; done; rm -rf "$work"' EXIT
 

@@ -66,6 +66,8 @@ public static class Program
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic(firstFrame.Task);
         Art.SoundRecipes.Silent = options.Headless && options.RecordAudioPath == null;
+        // Without a window nothing shows the picker unless the run opens it: the atlas waits to be asked for.
+        Controllers.Atlas.ReadWhenAsked = options.Headless;
         Art.SoundRecipes.BeginEffects();
         if (!options.Headless) Scenes.Warmup.Begin(screenshot: options.ScreenshotPath != null);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
@@ -77,7 +79,9 @@ public static class Program
             GameScene.Register();
             return Runner.Run(options, Task.Run(() => GameContent.HasPlayableLevel()), firstFrame);
         }
-        if (!GameContent.HasPlayableLevel(readThreads: 2)) return NoLevels();
+        if (!GameContent.HasPlayableLevel(readThreads: 4)) return NoLevels();
+        // Made while the main thread waits for the other level files.
+        Scenes.Warmup.BeginHeadless();
         GameScene.Register();
         return Runner.Run(options);
     }

@@ -108,4 +108,22 @@ public class PuzzleGeometryTests
         Assert.Contains(new Vector3(1, 0, 1), points);
         Assert.DoesNotContain(new Vector3(2, 0, 3), points);   // in the notch, outside the outline
     }
+
+    [Fact]
+    public void The_room_check_agrees_with_the_flower_points_it_stops_short_of()
+    {
+        var grid = PlantingGeometry.BuildGrid(Vector3.Zero, new Vector3(6, 0, 6), 1f);
+        var square = new[] { new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(3, 0, 3), new Vector3(0, 0, 3) };
+        // Of the four grid points in its box only the last, (5, 5), keeps a border of 1.
+        var corner = new[] { new Vector3(3.5f, 0, 3.5f), new Vector3(6, 0, 3.5f), new Vector3(6, 0, 6), new Vector3(3.5f, 0, 6) };
+        foreach (var (outline, border, room) in new[]
+                 {
+                     (square, 1f, true), (square, 1.01f, false), (corner, 1f, true), (corner, 1.01f, false),
+                     (Array.Empty<Vector3>(), 0f, false),
+                 })
+        {
+            Assert.Equal(room, PlantingGeometry.FlowerPoints(outline, grid, border).Count > 0);
+            Assert.Equal(room, PlantingGeometry.HasFlowerPoint(outline, grid, border));
+        }
+    }
 }

@@ -47,6 +47,7 @@ public static class ProcessState
         Art.SoundRecipes.Silent = false;
         GuestPlay.End();
         Atlas.FolderOverride = null;
+        Atlas.ReadWhenAsked = false;
     }
 
     /// <summary>

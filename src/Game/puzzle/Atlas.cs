@@ -43,6 +43,29 @@ public static partial class Atlas
 
     public static string Folder => FolderOverride ?? Path.Combine(Application.contentRoot, "atlas");
 
+    /// <summary>
+    /// Whether the atlas is read only once something asks for it (the picker, <c>--atlas</c>)
+    /// rather than ahead, as the start screen is built (<see cref="BeginLoadAhead"/>): set for a run
+    /// without a window, where a run that never opens the picker would read, grade and draw every
+    /// map for nothing.
+    /// </summary>
+    public static bool ReadWhenAsked { get; set; }
+
+    /// <summary>Whether the atlas is read or being read.</summary>
+    internal static bool LoadBegun
+    {
+        get
+        {
+            lock (Gate) return _load != null && _loadFolder == Folder;
+        }
+    }
+
+    /// <summary>Begins the reading ahead of the picker (<see cref="BeginLoad"/>), unless <see cref="ReadWhenAsked"/>.</summary>
+    public static void BeginLoadAhead()
+    {
+        if (!ReadWhenAsked) BeginLoad();
+    }
+
     /// <summary>Starts reading the atlas in the background, unless it is read or being read.</summary>
     public static void BeginLoad()
     {

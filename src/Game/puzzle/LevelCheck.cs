@@ -220,7 +220,7 @@ public static class LevelCheck
 
     /// <summary>Whether a flower can be planted: a grid point lies inside off the border band, or the widest spot leaves <see cref="MinFlowerRoom"/>.</summary>
     public static bool HasRoomForAFlower(Vector3[] outline) =>
-        PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count > 0 || PolePoint.Find(outline).Distance >= MinFlowerRoom;
+        PlantingGeometry.HasFlowerPoint(outline, SceneGrid, LevelRules.BorderSize) || PolePoint.Find(outline).Distance >= MinFlowerRoom;
 
     private static bool Add(List<LevelFault> faults, LevelFault fault)
     {

@@ -95,8 +95,22 @@ public static class PlantingGeometry
     public static List<Vector3> FlowerPoints(Vector3[] outline, List<Vector3> grid, float border)
     {
         var result = new List<Vector3>();
+        ScanFlowerPoints(outline, grid, border, result);
+        return result;
+    }
+
+    /// <summary>
+    /// Whether <see cref="FlowerPoints"/> would give at least one point, found without the list:
+    /// the scan stops at the first point that gets a flower.
+    /// </summary>
+    public static bool HasFlowerPoint(Vector3[] outline, List<Vector3> grid, float border) =>
+        ScanFlowerPoints(outline, grid, border, null);
+
+    /// <summary>The grid points of <see cref="FlowerPoints"/> in grid order, added to <paramref name="into"/>; without a list, true at the first one.</summary>
+    private static bool ScanFlowerPoints(Vector3[] outline, List<Vector3> grid, float border, List<Vector3>? into)
+    {
         if (outline == null || outline.Length == 0 || grid == null)
-            return result;
+            return false;
 
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity;
         float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -109,22 +123,30 @@ public static class PlantingGeometry
         }
 
         int n = outline.Length;
-        foreach (var g in PointsInBox(grid, minX, minZ, maxX, maxZ))
+        var found = false;
+        foreach (var g in grid)
         {
+            // The box of PointsInBox, without its list.
+            if (!(minX < g.X && g.X < maxX && minZ < g.Z && g.Z < maxZ))
+                continue;
             var q = new Vector2(g.X, g.Z);
             if (!IsInside(outline, q))
                 continue;
             bool accepted = true;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && accepted; i++)
             {
                 int j = (i + 1) % n;
                 float d = ShortestDistance(new Vector2(outline[i].X, outline[i].Z), new Vector2(outline[j].X, outline[j].Z), q);
                 if (d < border)
                     accepted = false;
             }
-            if (accepted)
-                result.Add(g);
+            if (!accepted)
+                continue;
+            if (into == null)
+                return true;
+            into.Add(g);
+            found = true;
         }
-        return result;
+        return found;
     }
 }

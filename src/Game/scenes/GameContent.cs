@@ -40,7 +40,7 @@ public static class GameContent
     /// first sound one (logging those skipped on the way) and leaves the rest to a background
     /// thread; with none, every file was read and logged, and so is the empty folder.
     /// </summary>
-    /// <param name="readThreads">How many threads read the rest: one beside a window that opens meanwhile; a headless start, which waits for them at once, takes two.</param>
+    /// <param name="readThreads">How many threads read the rest: one beside a window that opens meanwhile; a headless start, which waits for them at once, takes four.</param>
     public static bool HasPlayableLevel(int readThreads = 1)
     {
         if (_library != null) return _library.LoadAll<LevelConfig>().Length > 0;

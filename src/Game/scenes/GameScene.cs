@@ -273,7 +273,7 @@ public static class GameScene
         ui.AtlasButton = hud.AtlasButton.gameObject;
         ui.AtlasWindowTemplate = AtlasTemplates.Picker;
         // The atlas is read, graded and drawn in the background while the start screen shows.
-        Controllers.Atlas.BeginLoad();
+        Controllers.Atlas.BeginLoadAhead();
         ui.GradeLeaves = hud.GradeLeaves;
         hud.RestartButton.onClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;

@@ -31,6 +31,30 @@ public sealed class AtlasTests
         picker.Cards.Single(c => c.Map.Id == id).Card.transform.Find("WonBadge")!.gameObject.activeSelf;
 
     [Fact]
+    public void A_run_that_reads_the_atlas_when_asked_shows_the_start_screen_without_it_and_the_picker_still_fills()
+    {
+        Atlas.Reset();
+        Atlas.ReadWhenAsked = true;
+        try
+        {
+            using var game = GameFixture.Start();
+            game.Step(1);
+            Assert.False(Atlas.LoadBegun);
+            game.Press("AtlasButton");
+            Assert.True(Atlas.LoadBegun);
+            var maps = Atlas.WaitForMaps();
+            Assert.True(game.StepUntil(() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true }, 10), "the picker did not fill");
+            Assert.Equal(maps.Select(m => m.Id), GameFixture.OpenWindow<AtlasWindow>()!.Cards.Select(c => c.Map.Id));
+        }
+        finally
+        {
+            Atlas.ReadWhenAsked = false;
+            // The other tests find the atlas read, as a scene built ahead of them leaves it.
+            Atlas.WaitForMaps();
+        }
+    }
+
+    [Fact]
     public void The_picker_lists_every_map_of_the_index_in_order_with_its_name_and_grade()
     {
         using var game = GameFixture.Start();

@@ -29,6 +29,7 @@ public sealed class LazyLevelLoadTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(4)]
     public void A_bad_file_after_the_first_playable_one_is_skipped_with_its_fault_when_the_levels_are_taken(int readThreads)
     {
         Write("level_001.json", "{ \"uid\": \"broken");
@@ -46,7 +47,7 @@ public sealed class LazyLevelLoadTests : IDisposable
         Assert.StartsWith("Skipping level file level_001.json: not valid JSON", atStart);
 
         // The scene takes the library when it is built: the rest is read by then, faults in file
-        // order (also when two threads read it, as a headless start has it).
+        // order (also when several threads read it, as a headless start has it).
         var levels = GameContent.Library.LoadAll<Configs.LevelConfig>();
         Assert.Equal(new[] { "first", "third" }, levels.Select(l => l.Uid));
         var errors = log.Errors.ToList();
