@@ -17,7 +17,13 @@ public sealed class AtlasTests
     private static AtlasWindow OpenPicker(GameFixture game)
     {
         game.Press("AtlasButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true } w && w.transform.localScale.X >= 0.999f, 30), "the picker did not fill");
+        // The maps are read on another thread, and headless game time can run far ahead of it:
+        // the wait is one of wall time as well.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        bool Filled() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true } w && w.transform.localScale.X >= 0.999f;
+        var filled = false;
+        while (!(filled = game.StepUntil(Filled, 1)) && wall.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+        Assert.True(filled, "the picker did not fill");
         return GameFixture.OpenWindow<AtlasWindow>()!;
     }
 
