@@ -126,6 +126,8 @@ internal sealed unsafe partial class UiRenderer
 
     private readonly Dictionary<Transform, Layer> _layers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _gone = new();
+    // Layers forgotten are kept for the next ones, so a layer shown again allocates nothing.
+    private readonly Stack<Layer> _spare = new();
     private readonly List<(Transform node, float scaleFactor, float alpha, Layer layer)> _order = new();
     private readonly List<Step> _plan = new();
     private readonly List<Slot> _slots = new();
@@ -138,12 +140,17 @@ internal sealed unsafe partial class UiRenderer
     // GL's blend factors and equation for drawing into a slot: colour blended as usual, alpha summed as coverage.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Whether still layers are drawn once and composited (on; off to compare).</summary>
+    /// <summary>
+    /// Whether still layers are drawn once and composited (on; off to compare: every layer is drawn,
+    /// the layers are still watched, so turning it on again composites the textures at once).
+    /// </summary>
     public bool Caching { get; set; } = true;
     /// <summary>Images and texts drawn since the start (into the frame or into a texture), not counting those composited.</summary>
     public long RasterisedCommands { get; private set; }
     /// <summary>Textures composited since the start with nothing in them drawn again.</summary>
     public long CompositedFromCache { get; private set; }
+    /// <summary>Textures drawn (again) since the start.</summary>
+    public long FilledTextures { get; private set; }
 
     private void PlanLayers()
     {
@@ -157,11 +164,6 @@ internal sealed unsafe partial class UiRenderer
         {
             var t = canvas.transform;
             var alpha = t.parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.parent);
-            if (!Caching)
-            {
-                _plan.Add(new Step(t, canvas.scaleFactor, alpha, null));
-                continue;
-            }
             _order.Clear();
             Collect(t, canvas.scaleFactor, alpha, true);
             FlushOrder();
@@ -192,7 +194,9 @@ internal sealed unsafe partial class UiRenderer
         }
         if (!_layers.TryGetValue(t, out var layer))
         {
-            layer = new Layer();
+            layer = _spare.Count > 0 ? _spare.Pop() : new Layer();
+            layer.StillFor = 0;
+            layer.Version++;
             _layers.Add(t, layer);
         }
         (layer.Now, layer.Before) = (layer.Before, layer.Now);
@@ -249,7 +253,7 @@ internal sealed unsafe partial class UiRenderer
         for (var i = 0; i < _order.Count; i++)
         {
             var (node, sf, alpha, layer) = _order[i];
-            if (!Cached(layer))
+            if (!Caching || !Cached(layer))
             {
                 if (from >= 0) CloseRun(from, i, box);
                 from = -1;
@@ -314,6 +318,7 @@ internal sealed unsafe partial class UiRenderer
         }
         slot.Box = box;
         slot.Holds.Clear();
+        FilledTextures++;
         BeginTextureMode(slot.Target);
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -378,14 +383,19 @@ internal sealed unsafe partial class UiRenderer
         _gone.Clear();
         foreach (var pair in _layers)
             if (_frame - pair.Value.LastFrame > ForgetAfter) _gone.Add(pair.Key);
-        foreach (var t in _gone) _layers.Remove(t);
-        _gone.Clear();
-        for (var i = _slots.Count - 1; i >= 0; i--)
+        foreach (var t in _gone)
         {
-            var slot = _slots[i];
-            if (_frame - slot.LastFrame <= ForgetAfter) continue;
-            if (slot.Loaded) UnloadRenderTexture(slot.Target);
-            _slots.RemoveAt(i);
+            _spare.Push(_layers[t]);
+            _layers.Remove(t);
+        }
+        _gone.Clear();
+        // A slot unused for a while gives its texture back; the slot itself stays for the next run.
+        foreach (var slot in _slots)
+        {
+            if (!slot.Loaded || _frame - slot.LastFrame <= ForgetAfter) continue;
+            UnloadRenderTexture(slot.Target);
+            slot.Loaded = false;
+            slot.Holds.Clear();
         }
     }
 
