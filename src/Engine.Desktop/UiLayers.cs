@@ -132,7 +132,6 @@ internal sealed unsafe partial class UiRenderer
     private readonly List<Step> _plan = new();
     private readonly List<Slot> _slots = new();
     private Record? _recording;
-    private int _slotsTaken;
     private bool _keyChanged;
     // What every layer's picture also depends on; a change counts as a change of every layer.
     private (int width, int height, float pixelScale, bool layered, int font) _frameKey;
@@ -155,7 +154,6 @@ internal sealed unsafe partial class UiRenderer
     private void PlanLayers()
     {
         _plan.Clear();
-        _slotsTaken = 0;
         var key = (_width, _height, _pixelScale, LayeredShadows, _text.FontGeneration);
         _keyChanged = key != _frameKey;
         _frameKey = key;
@@ -281,12 +279,28 @@ internal sealed unsafe partial class UiRenderer
     /// <summary>The still layers from..to (those with a box) composited from a slot, drawn into it first unless it holds them already.</summary>
     private void CloseRun(int from, int to, BoxI box)
     {
-        // The slots are taken in order each frame, so a run keeps its slot while the runs before it stay.
-        if (_slotsTaken == _slots.Count) _slots.Add(new Slot());
-        var slot = _slots[_slotsTaken++];
+        // The slot that holds these layers already, wherever the runs before it changed.
+        Slot? slot = null;
+        foreach (var s in _slots)
+        {
+            if (s.LastFrame == _frame || !Holds(s, from, to, box)) continue;
+            slot = s;
+            break;
+        }
+        if (slot != null) CompositedFromCache++;
+        else
+        {
+            // Else the slot idle longest, but none the last frame used: a later run of this frame may hold its layers.
+            foreach (var s in _slots)
+                if (s.LastFrame < _frame - 1 && (slot == null || s.LastFrame < slot.LastFrame)) slot = s;
+            if (slot == null)
+            {
+                slot = new Slot();
+                _slots.Add(slot);
+            }
+            Fill(slot, from, to, box);
+        }
         slot.LastFrame = _frame;
-        if (Holds(slot, from, to, box)) CompositedFromCache++;
-        else Fill(slot, from, to, box);
         _plan.Add(new Step(null, 0, 0, slot));
     }
 
