@@ -78,6 +78,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public long RasterisedCommands => _ui.RasterisedCommands;
     /// <summary>Textures of still interface layers composited since the start without drawing them again.</summary>
     public long CompositedFromCache => _ui.CompositedFromCache;
+    /// <summary>Pixels of the frame's target covered by the largest interface texture composited in the last frame.</summary>
+    public long LargestComposited => _ui.LargestComposited;
     /// <summary>Textures of still interface layers drawn (again) since the start.</summary>
     public long FilledTextures => _ui.FilledTextures;
     /// <summary>Whether still one-off meshes are merged (on; off only to compare).</summary>

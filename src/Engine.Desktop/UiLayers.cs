@@ -124,10 +124,11 @@ internal sealed unsafe partial class UiRenderer
     /// <summary>One step of the frame's interface: a layer (or a whole canvas) drawn, or a slot composited.</summary>
     private readonly record struct Step(Transform? Node, float ScaleFactor, float Alpha, Slot? Slot);
 
-    private readonly Dictionary<Transform, Layer> _layers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Layer> _layers = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _gone = new();
-    // Layers forgotten are kept for the next ones, so a layer shown again allocates nothing.
-    private readonly Stack<Layer> _spare = new();
+    // Layers forgotten are kept for the next ones, and a few are made ahead, so an element shown in a
+    // steady frame (a placeholder, a badge) allocates nothing.
+    private readonly Stack<Layer> _spare = MakeSpares(64);
     private readonly List<(Transform node, float scaleFactor, float alpha, Layer layer)> _order = new();
     private readonly List<Step> _plan = new();
     private readonly List<Slot> _slots = new();
@@ -148,12 +149,15 @@ internal sealed unsafe partial class UiRenderer
     public long RasterisedCommands { get; private set; }
     /// <summary>Textures composited since the start with nothing in them drawn again.</summary>
     public long CompositedFromCache { get; private set; }
+    /// <summary>Target pixels covered by the largest texture composited in the last frame.</summary>
+    public long LargestComposited { get; private set; }
     /// <summary>Textures drawn (again) since the start.</summary>
     public long FilledTextures { get; private set; }
 
     private void PlanLayers()
     {
         _plan.Clear();
+        LargestComposited = 0;
         var key = (_width, _height, _pixelScale, LayeredShadows, _text.FontGeneration);
         _keyChanged = key != _frameKey;
         _frameKey = key;
@@ -219,6 +223,13 @@ internal sealed unsafe partial class UiRenderer
         }
         layer.LastFrame = _frame;
         if (!layer.Now.Empty) _order.Add((t, scaleFactor, alpha, layer));
+    }
+
+    private static Stack<Layer> MakeSpares(int count)
+    {
+        var spare = new Stack<Layer>(count);
+        for (var i = 0; i < count; i++) spare.Push(new Layer());
+        return spare;
     }
 
     private bool Cached(Layer layer)
@@ -380,6 +391,7 @@ internal sealed unsafe partial class UiRenderer
                 var tex = slot.Target.Texture;
                 var b = slot.Box;
                 var k = _pixelScale;
+                LargestComposited = Math.Max(LargestComposited, b.Area);
                 BeginBlendMode(BlendMode.AlphaPremultiply);
                 // Texel for pixel: the box's rows, stored bottom first, onto the same pixels of the target.
                 DrawTexturePro(tex, new Rectangle(0, 0, b.W, -b.H), new Rectangle(b.X / k, b.Y / k, b.W / k, b.H / k), Vector2.Zero, 0, Raylib_cs.Color.White);

@@ -110,13 +110,16 @@ public sealed class InterfaceCacheTests : IDisposable
         var steps = new List<string>();
 
         // Draws the frame as it stands (nothing updated in between), with or without the textures, saving it.
+        var largestShare = 0.0;
         (long, long) Frame(DesktopRenderer r, bool caching, string name)
         {
             var (d, c) = (r.RasterisedCommands, r.CompositedFromCache);
+            var k = r.Supersampling >= 2f ? 2 : 1;
             r.CachingInterface = caching;
             host.RequestScreenshot(Path.Combine(_dir.FullName, name + ".png"));
             r.Render();
             r.CachingInterface = true;
+            largestShare = (double)r.LargestComposited / (Width * k * Height * k);
             return (r.RasterisedCommands - d, r.CompositedFromCache - c);
         }
 
@@ -143,6 +146,9 @@ public sealed class InterfaceCacheTests : IDisposable
             if (next < 0)
             {
                 stillCached = Frame(renderer, true, "still-cached");
+                // The window's dimming background over the whole frame is drawn, not composited.
+                _output.WriteLine($"the largest texture composited covers {largestShare:P0} of the frame");
+                if (largestShare > 0.9) failures.Add($"a texture over {largestShare:P0} of the frame was composited");
                 stillDrawn = Frame(renderer, false, "still-drawn");
                 Compare("the still window", "still-cached", "still-drawn", failures);
                 Settle(renderer);
