@@ -237,8 +237,9 @@ internal sealed unsafe partial class UiRenderer
         if (layer.StillFor < StillFrames) return false;
         var rec = layer.Now;
         if (rec.Commands != 1 || !rec.OnePlainShape) return true;
-        var area = (rec.Box.Z - rec.Box.X) * (rec.Box.W - rec.Box.Y);
-        return area < DirectShare * _width * _height;
+        // The part of the frame it covers (a dimming reaches far past the window's edges).
+        var k = _pixelScale;
+        return TargetBox(rec).Area < DirectShare * _width * k * _height * k;
     }
 
     /// <summary>The layer's box in the target's pixels, a pixel wider on every side for rounding, clamped to the target.</summary>

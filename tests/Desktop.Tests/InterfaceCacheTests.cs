@@ -196,6 +196,75 @@ public sealed class InterfaceCacheTests : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [InProcessWindowTheory]
+    [InlineData("settings", GraphicsQuality.Quality)]
+    [InlineData("shop", GraphicsQuality.Performance)]
+    public void A_settled_window_over_its_dimming_is_composited_as_drawn_and_the_dimming_is_drawn(string preview, GraphicsQuality graphics)
+    {
+        Utils.ProcessState.Reset();
+        Engine.Random.InitState(0);
+        var data = Path.Combine(_dir.FullName, "data");
+        Directory.CreateDirectory(data);
+        Application.persistentDataPath = data;
+        GameContent.LevelFolderOverride = null;
+        GameContent.Reset();
+        GameScene.Register();
+        Advertising.AdNetworkManager.AdsOffForRun = true;
+        var host = new DesktopHost(new PointerDriver());
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        var settled = 0;
+        string? failure = null;
+        (long drawn, long composited) cached = default, drawn = default;
+        var largest = 0.0;
+        var differing = -1;
+
+        (long, long) Frame(DesktopRenderer r, bool caching, string name)
+        {
+            var (d, c) = (r.RasterisedCommands, r.CompositedFromCache);
+            r.CachingInterface = caching;
+            host.RequestScreenshot(Path.Combine(_dir.FullName, name + ".png"));
+            r.Render();
+            r.CachingInterface = true;
+            var k = r.Supersampling >= 2f ? 2 : 1;
+            if (caching) largest = (double)r.LargestComposited / (Width * k * Height * k);
+            return (r.RasterisedCommands - d, r.CompositedFromCache - c);
+        }
+
+        bool KeepRunning()
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(2)) { failure = $"the {preview} window did not settle within two minutes"; return false; }
+            var renderer = host.Renderer;
+            if (renderer == null || UIManager.WindowManager.Instance == null) return true;
+            if (frames++ == 2)
+            {
+                QualitySettings.graphics = graphics;
+                Previews.Open(preview);
+            }
+            if (frames < 3 || !Previews.Settled || settled++ < 60) return true;
+            cached = Frame(renderer, true, "cached");
+            drawn = Frame(renderer, false, "drawn");
+            differing = Differing("cached", "drawn", out var box);
+            _output.WriteLine($"{preview} at {renderer.Supersampling:0.#}x: {differing} pixels differ by more than {Rounding}{(differing > 0 ? $", within {box}" : "")}; " +
+                $"{cached.drawn} images and texts drawn and {cached.composited} textures composited, {drawn.drawn} drawn without; the largest texture covers {largest:P0} of the frame");
+            return false;
+        }
+
+        var desktop = new DesktopOptions
+        {
+            Width = Width,
+            Height = Height,
+            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+        };
+        Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
+        Assert.True(failure == null, failure);
+        Assert.Equal(0, differing);
+        Assert.True(cached.composited >= 1, "the settled window was not composited from a texture");
+        Assert.True(cached.drawn * 2 < drawn.drawn, $"a still frame drew {cached.drawn} images and texts of {drawn.drawn}");
+        // The dimming over the whole frame is one plain fill: drawn, it costs no more than compositing it would.
+        Assert.True(largest < 0.9, $"a texture over {largest:P0} of the frame was composited");
+    }
+
     private void Compare(string what, string a, string b, List<string> failures)
     {
         var n = Differing(a, b, out var box);
