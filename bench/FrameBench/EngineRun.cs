@@ -37,7 +37,7 @@ public enum BenchState
 }
 
 /// <summary>One timed series: the engine or the bare loop, in one state, with one model set.</summary>
-public sealed record Series(BenchState State, ModelDetail Models, bool Bare, FrameSamples Samples);
+public sealed record Series(BenchState State, ModelDetail Models, bool Bare, FrameSamples Samples, bool InterfaceCache = true);
 
 /// <summary>
 /// The real game in the real window: the "Game" scene with one level, planted fully and correctly
@@ -73,6 +73,9 @@ public sealed class EngineRun : IInputSource
     private readonly Dictionary<ModelDetail, BareScene> _bare = new();
     private Series?[] _engineNow = Array.Empty<Series?>();
     private Series?[] _bareNow = Array.Empty<Series?>();
+    // With --interface-cache both: each engine block is followed by one of the same models with every interface layer drawn.
+    private Series?[] _uncachedNow = Array.Empty<Series?>();
+    private bool _uncachedBlock;
     private ParticleSystem? _burst;
     private GameObject? _endOfLevelWindow;
     private (Area area, FlowerTypes kind)? _clash;
@@ -103,6 +106,9 @@ public sealed class EngineRun : IInputSource
     public Dictionary<BenchState, (string start, string end)> Steps { get; } = new();
     /// <summary>The engine's world-pass draw calls in the last frame of each state.</summary>
     public Dictionary<BenchState, int> EngineDrawCalls { get; } = new();
+    /// <summary>Per state the interface textures composited and drawn again per timed frame with the layers composited.</summary>
+    public Dictionary<BenchState, (double composited, double filled)> InterfaceTextures { get; } = new();
+    private (long composited, long filled) _texturesAtStart;
 
     private string StepText() => _host?.Renderer is { } r ? $"{r.Supersampling:0.##}x/{r.WorldScale:0.##}" : "?";
 
@@ -190,7 +196,9 @@ public sealed class EngineRun : IInputSource
     }
 
     // The state's series by model set, looked up once so that a measured frame allocates nothing.
-    private Series Current(bool bare) => (bare ? _bareNow : _engineNow)[_modelIndex]!;
+    private Series Current(bool bare) => (bare ? _bareNow : _uncachedBlock ? _uncachedNow : _engineNow)[_modelIndex]!;
+
+    private bool ComparesCache => _options.InterfaceCache == CacheChoice.Both;
 
     private BenchState State => (BenchState)_stateIndex;
 
@@ -198,6 +206,7 @@ public sealed class EngineRun : IInputSource
     {
         foreach (var s in _engineNow) if (s is { Samples.Full: false }) return false;
         foreach (var s in _bareNow) if (s is { Samples.Full: false }) return false;
+        foreach (var s in _uncachedNow) if (s is { Samples.Full: false }) return false;
         return true;
     }
 
@@ -212,11 +221,14 @@ public sealed class EngineRun : IInputSource
         }
         _engineNow = new Series?[_modelSets.Count];
         _bareNow = new Series?[_modelSets.Count];
+        _uncachedNow = new Series?[_modelSets.Count];
         for (var m = 0; m < _modelSets.Count; m++)
         {
             _series.Add(_engineNow[m] = new Series(State, _modelSets[m], false, new FrameSamples(_options.Frames)));
             if (_options.Interleave)
                 _series.Add(_bareNow[m] = new Series(State, _modelSets[m], true, new FrameSamples(_options.Frames)));
+            if (ComparesCache)
+                _series.Add(_uncachedNow[m] = new Series(State, _modelSets[m], false, new FrameSamples(_options.Frames), InterfaceCache: false));
         }
         EnterState();
         _warmupLeft = Math.Max(_options.Warmup, _options.Block * _modelSets.Count);
@@ -240,6 +252,7 @@ public sealed class EngineRun : IInputSource
         _endOfLevelWindow = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault()?.gameObject;
         if (_endOfLevelWindow == null) Console.Error.WriteLine("warning: no end-of-level window after the win; every state is timed as the screen stands");
         SupersampleFactor = _host?.Renderer is { Supersampling: >= 2f } ? 2 : 1;
+        if (_host?.Renderer is { } renderer) renderer.CachingInterface = _options.InterfaceCache != CacheChoice.Off;
         if (_options.Graphics is { } graphics) QualitySettings.graphics = graphics;
     }
 
@@ -319,6 +332,11 @@ public sealed class EngineRun : IInputSource
     {
         Steps[State] = (Steps.TryGetValue(State, out var began) ? began.start : "?", StepText());
         EngineDrawCalls[State] = _host?.Renderer?.OpaqueDrawCalls ?? 0;
+        if (_host?.Renderer is { } r)
+        {
+            var frames = Math.Max(1, _engineNow.Sum(s => s?.Samples.Count ?? 0));
+            InterfaceTextures[State] = ((double)(r.CompositedFromCache - _texturesAtStart.composited) / frames, (double)(r.FilledTextures - _texturesAtStart.filled) / frames);
+        }
         foreach (var bare in _bare.Values) bare.Dispose();
         _bare.Clear();
         switch (State)
@@ -369,6 +387,7 @@ public sealed class EngineRun : IInputSource
         }
         Show(_modelSets[0]);
         Steps[State] = (StepText(), "");
+        if (_host?.Renderer is { } drawing) _texturesAtStart = (drawing.CompositedFromCache, drawing.FilledTextures);
         _inBlock = 0;
         Current(false).Samples.Mark();
     }
@@ -378,6 +397,19 @@ public sealed class EngineRun : IInputSource
     {
         var engine = Current(false).Samples;
         engine.Break();
+        if (ComparesCache && _host?.Renderer is { } renderer)
+        {
+            // The same models again with every interface layer drawn, then on to the bare block.
+            _uncachedBlock = !_uncachedBlock;
+            renderer.CachingInterface = !_uncachedBlock;
+            if (_uncachedBlock)
+            {
+                _inBlock = 0;
+                var uncached = Current(false).Samples;
+                if (!uncached.Full) uncached.Mark();
+                return;
+            }
+        }
         if (_bare.TryGetValue(_modelSets[_modelIndex], out var bare) && _bareNow[_modelIndex] != null)
         {
             var samples = Current(true).Samples;

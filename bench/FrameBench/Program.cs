@@ -33,6 +33,8 @@ public sealed class BenchOptions
     public List<int> Palette { get; set; } = new() { 3, 8, 13, 5 };
     /// <summary>The graphics choice the engine draws with (balanced, as the game starts, when not given).</summary>
     public GraphicsQuality? Graphics { get; set; }
+    /// <summary>Whether still interface layers are drawn once and composited (on, as the game ships), drawn every frame (off), or both in turn.</summary>
+    public CacheChoice InterfaceCache { get; set; } = CacheChoice.On;
     /// <summary>A level file to time instead of the shipped level with the most areas.</summary>
     public string? LevelFile { get; set; }
     /// <summary>Whether the atlas map with the most areas is timed after the level, in the same run, and set beside it.</summary>
@@ -41,7 +43,7 @@ public sealed class BenchOptions
     public List<string> AlsoFiles { get; } = new();
 
     public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
-        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--level FILE] [--atlas] [--also FILE ...]   (run under xvfb-run or on a desktop)";
+        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--interface-cache on|off|both] [--level FILE] [--atlas] [--also FILE ...]   (run under xvfb-run or on a desktop)";
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -97,6 +99,10 @@ public sealed class BenchOptions
                     o.Graphics = graphics;
                     i++;
                     break;
+                case "--interface-cache" when value != null && Enum.TryParse<CacheChoice>(value, true, out var cache):
+                    o.InterfaceCache = cache;
+                    i++;
+                    break;
                 case "--level" when value != null:
                     o.LevelFile = Path.GetFullPath(value);
                     i++;
@@ -141,6 +147,9 @@ public sealed class BenchOptions
 
 /// <summary>The models the map draws: <see cref="Map"/> the map cuts (as the game ships), <see cref="Full"/> the close-up models everywhere (as before the cuts), or both in turn.</summary>
 public enum ModelSet { Both, Map, Full }
+
+/// <summary>Still interface layers drawn once and composited (<see cref="On"/>, as the game ships), every layer drawn every frame, or both in turn.</summary>
+public enum CacheChoice { On, Off, Both }
 
 /// <summary>
 /// The frame benchmark: the busiest level in the real window through the whole engine, then the
@@ -281,7 +290,21 @@ public static class Program
                     state, map.MedianMs, full.MedianMs, map.MedianMs / full.MedianMs, map.P90Ms, full.P90Ms, map.P90Ms / full.P90Ms));
             }
         }
-        var idle = run.Results.First(s => s.State == BenchState.Idle && !s.Bare).Samples.Stats();
+        if (run.Options.InterfaceCache == CacheChoice.Both)
+        {
+            Console.WriteLine();
+            Console.WriteLine("still interface layers composited against every layer drawn, engine frame, on / off:");
+            foreach (var state in Enum.GetValues<BenchState>())
+                foreach (var models in run.ModelSets)
+                {
+                    var on = run.Results.First(s => s.State == state && s.Models == models && !s.Bare && s.InterfaceCache).Samples.Stats();
+                    var off = run.Results.First(s => s.State == state && s.Models == models && !s.Bare && !s.InterfaceCache).Samples.Stats();
+                    var textures = run.InterfaceTextures.GetValueOrDefault(state);
+                    Console.WriteLine(string.Format(c, "  {0,-9} {1,-4} median {2:F2} / {3:F2} ms = {4:F3}, p90 {5:F2} / {6:F2} ms = {7:F3}; textures composited {8:F2}, drawn {9:F3} a frame",
+                        state, models, on.MedianMs, off.MedianMs, on.MedianMs / off.MedianMs, on.P90Ms, off.P90Ms, on.P90Ms / off.P90Ms, textures.composited, textures.filled));
+                }
+        }
+        var idle = run.Results.First(s => s.State == BenchState.Idle && !s.Bare && s.InterfaceCache).Samples.Stats();
         if (run.Results.FirstOrDefault(s => s.State == BenchState.Wide && s.Models == ModelDetail.Map && !s.Bare)?.Samples.Stats() is { } wide
             && run.Results.FirstOrDefault(s => s.State == BenchState.Idle && s.Models == ModelDetail.Map && !s.Bare)?.Samples.Stats() is { } portrait)
             Console.WriteLine(string.Format(c, "the wide frame ({0} x {1}) against the portrait one ({2} x {3}), idle, engine frame: median {4:F2} / {5:F2} ms = {6:F3}, p90 {7:F2} / {8:F2} ms = {9:F3}",

@@ -72,6 +72,16 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public float WorldScale => _resolution.Current.WorldScale;
     /// <summary>Draw calls of the world's opaque pass in the last frame.</summary>
     public int OpaqueDrawCalls => _world.OpaqueDrawCalls;
+    /// <summary>Whether still interface layers are drawn once into textures and composited (on; off only to compare).</summary>
+    public bool CachingInterface { get => _ui.Caching; set => _ui.Caching = value; }
+    /// <summary>Interface images and texts drawn since the start (into the frame or into a texture).</summary>
+    public long RasterisedCommands => _ui.RasterisedCommands;
+    /// <summary>Textures of still interface layers composited since the start without drawing them again.</summary>
+    public long CompositedFromCache => _ui.CompositedFromCache;
+    /// <summary>Pixels of the frame's target covered by the largest interface texture composited in the last frame.</summary>
+    public long LargestComposited => _ui.LargestComposited;
+    /// <summary>Textures of still interface layers drawn (again) since the start.</summary>
+    public long FilledTextures => _ui.FilledTextures;
     /// <summary>Whether still one-off meshes are merged (on; off only to compare).</summary>
     public bool Merging { get => _world.Merging; set => _world.Merging = value; }
 
@@ -103,10 +113,11 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             if (step.Supersampling >= 2f && step.WorldScale >= 1f)
             {
                 // World and interface together at twice the size, each pixel the mean of four.
+                _ui.Prepare(width, height, 2);
                 BeginTarget(width * 2, height * 2);
                 ClearBackground(UiRenderer.ToRaylib(bg, 1f));
                 if (camera != null) _world.Render(camera, width, height);
-                _ui.Render(width, height, 2);
+                _ui.Draw();
                 EndTarget(width, height);
             }
             else
@@ -114,11 +125,12 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 // The world alone at its scale, then the interface at the window's own pixels, so text stays sharp.
                 var scale = step.Scale;
                 var scaled = MathF.Abs(scale - 1f) > 0.01f;
+                _ui.Prepare(width, height, 1);
                 if (scaled) BeginTarget(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
                 ClearBackground(UiRenderer.ToRaylib(bg, 1f));
                 if (camera != null) _world.Render(camera, width, height);
                 if (scaled) EndTarget(width, height);
-                _ui.Render(width, height, 1);
+                _ui.Draw();
             }
             if (_screenshotPath != null) SaveScreenshot(width, height);
         }

@@ -50,6 +50,8 @@ internal sealed class TextRenderer
     }
 
     public int CachedLayouts => _layouts.Count;
+    /// <summary>Changes whenever the font is baked again (every glyph's place may have moved).</summary>
+    public int FontGeneration => _font.Generation;
 
     public void BeginFrame()
     {
@@ -83,6 +85,34 @@ internal sealed class TextRenderer
             }
         }
         DrawGlyphs(layout, left, top, sx, sy, glyphScale, UiRenderer.ToRaylib(text.color, alpha));
+    }
+
+    /// <summary>
+    /// The pixels <see cref="Draw"/> would cover with the same arguments (outline included), as left,
+    /// top, right and bottom; false when it would draw nothing.
+    /// </summary>
+    public bool Bounds(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha, out Vector4 box)
+    {
+        box = default;
+        if (string.IsNullOrEmpty(text.text)) return false;
+        var layout = LayoutOf(text, rectSize);
+        var kx = _font.Scale(layout.Size) * sx;
+        var ky = _font.Scale(layout.Size) * sy;
+        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < layout.Count; i++)
+        {
+            ref var g = ref layout.Glyphs[i];
+            _font.Quad(g.Glyph, out var source, out var offset);
+            if (source.Width <= 0 || source.Height <= 0) continue;
+            var x = left + g.X * sx + offset.X * kx;
+            var y = top + g.Y * sy + offset.Y * ky;
+            (x0, y0) = (MathF.Min(x0, x), MathF.Min(y0, y));
+            (x1, y1) = (MathF.Max(x1, x + source.Width * kx), MathF.Max(y1, y + source.Height * ky));
+        }
+        if (x1 < x0) return false;
+        var grow = text.outline is { } outline && outline.a * alpha > 0.004f ? MathF.Max(1.2f, layout.Size * sy * 0.08f) : 0f;
+        box = new Vector4(x0 - grow, y0 - grow, x1 + grow, y1 + grow);
+        return true;
     }
 
     private void DrawGlyphs(Layout layout, float left, float top, float sx, float sy, float glyphScale, Raylib_cs.Color colour)

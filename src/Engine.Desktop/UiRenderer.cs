@@ -12,7 +12,7 @@ namespace Engine.Desktop;
 /// shadow and outline, or pictures (pixel sprites and mesh icons, made into textures once);
 /// filled images draw only their fill. Texts go through the text renderer.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe partial class UiRenderer : IDisposable
 {
     private sealed class SpriteTexture
     {
@@ -36,6 +36,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float _pixelScale = 1f;
     private int _frame;
     private bool _scissor;
+    // Where the bound target's pixels lie in the frame's: its left column and the row just below its bottom.
+    private int _targetLeft, _targetBottom;
 
     // The hover lift of the subtree being drawn: a pixel p of it is drawn at _liftTo + (p - _liftFrom) * _liftScale.
     private Vector2 _liftFrom, _liftTo;
@@ -68,33 +70,34 @@ internal sealed unsafe class UiRenderer : IDisposable
     public static Raylib_cs.Color ToRaylib(Engine.Color c, float alpha) =>
         new(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), MeshCache.ToByte(c.a * alpha));
 
-    /// <summary>Draws every canvas over a <paramref name="width"/> x <paramref name="height"/> window whose target has <paramref name="pixelScale"/> pixels per window pixel.</summary>
-    public void Render(int width, int height, float pixelScale = 1f)
+    /// <summary>
+    /// Plans the interface of a <paramref name="width"/> x <paramref name="height"/> window whose target has
+    /// <paramref name="pixelScale"/> pixels per window pixel: finds the layers that hold still and draws
+    /// those not yet in a texture into one. Binds render targets of its own, so it runs before the
+    /// frame's target is bound; <see cref="Draw"/> then draws the frame's interface.
+    /// </summary>
+    public void Prepare(int width, int height, float pixelScale = 1f)
     {
         _width = width;
         _height = height;
         _pixelScale = pixelScale;
         _frame++;
         _text.BeginFrame();
-
         Canvas.Ordered(_canvases);
-        _liftFrom = _liftTo = Vector2.Zero;
-        _liftScale = 1f;
-        _lighten = 0f;
-        _disabled = false;
+        PlanLayers();
+    }
 
+    /// <summary>Draws the planned interface into the bound target: moving layers shape by shape, still ones from their textures.</summary>
+    public void Draw()
+    {
+        ResetState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Apply2D();
         try
         {
-            foreach (var canvas in _canvases)
-            {
-                var t = canvas.transform;
-                var alpha = t.parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.parent);
-                DrawNode(t, canvas.scaleFactor, alpha);
-            }
+            DrawPlan();
         }
         finally
         {
@@ -106,13 +109,24 @@ internal sealed unsafe class UiRenderer : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             _canvases.Clear();
+            _plan.Clear();
         }
         EvictUnused();
+    }
+
+    private void ResetState()
+    {
+        _liftFrom = _liftTo = Vector2.Zero;
+        _liftScale = 1f;
+        _lighten = 0f;
+        _disabled = false;
     }
 
     /// <summary>Pixels with the origin at the top-left, whatever raylib's own screen scaling is.</summary>
     private void Apply2D()
     {
+        _targetLeft = 0;
+        _targetBottom = (int)MathF.Round(_height * _pixelScale);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, _width, _height, 0, -1, 1));
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -212,6 +226,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         var r = PixelRect(rt, scaleFactor);
         var scale = rt.CanvasScale * scaleFactor * _liftScale;
         if (scale.X == 0 || scale.Y == 0) return;
+        if (_recording != null)
+        {
+            RecordText(text, rt.size, r, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), alpha);
+            return;
+        }
+        RasterisedCommands++;
         _text.Draw(text, rt.size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
     }
 
@@ -228,6 +248,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         var picture = sprite != null && (sprite.pixels != null || sprite.iconMesh != null) ? TextureOf(sprite) : null;
         if (picture == null && sprite is { pixels: null, iconMesh: not null } && !_sprites.ContainsKey(sprite)) return;
+        if (_recording != null)
+        {
+            RecordImage(image, r, pixelsPerUnit, colour, picture, alpha);
+            return;
+        }
+        RasterisedCommands++;
 
         var radial = filled && fill < 1f && image.fillMethod == FillMethod.Radial360;
         if (filled && fill < 1f && !radial)
@@ -465,9 +491,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         var right = (int)MathF.Ceiling(x + w);
         var top = (int)MathF.Floor(y);
         var bottom = (int)MathF.Ceiling(y + h);
-        // GL counts scissor rows from the bottom of the window.
+        // GL counts scissor rows from the bottom of the bound target.
         var k = _pixelScale;
-        Rlgl.Scissor((int)(left * k), (int)((_height - bottom) * k), (int)(Math.Max(0, right - left) * k), (int)(Math.Max(0, bottom - top) * k));
+        Rlgl.Scissor((int)(left * k) - _targetLeft, _targetBottom - (int)(bottom * k), (int)(Math.Max(0, right - left) * k), (int)(Math.Max(0, bottom - top) * k));
         _scissor = true;
     }
 
@@ -557,6 +583,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeLayers();
         foreach (var t in _sprites.Values) Unload(t);
         _sprites.Clear();
     }
