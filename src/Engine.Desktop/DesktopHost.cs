@@ -119,8 +119,11 @@ public sealed class DesktopHost
 
             bool? lastSaved = null;
             long drawn = 0;
+            var pacer = options.Vsync ? new FramePacer(GetMonitorRefreshRate(GetCurrentMonitor())) : null;
+            var frameClock = new System.Diagnostics.Stopwatch();
             while (!WindowShouldClose() && (options.Frames is not { } limit || drawn < limit) && keepRunning())
             {
+                frameClock.Restart();
                 _input.ReadFrame();
                 if (_input.KeyPressed("F11")) ToggleBorderlessWindowed();
                 if (_input.KeyPressed("F12")) SaveKeyScreenshot(options);
@@ -132,6 +135,17 @@ public sealed class DesktopHost
                 ShowCursor();
                 Frames++;
                 drawn++;
+                if (pacer == null) continue;
+                var wait = pacer.WaitFor(frameClock.Elapsed.TotalSeconds);
+                if (wait > 0)
+                {
+                    WaitTime(wait);
+                    _renderer.ExcludeWait(wait);
+                }
+                var paced = pacer.Pacing;
+                pacer.Observe(frameClock.Elapsed.TotalSeconds);
+                if (pacer.Pacing && !paced)
+                    Log.Info($"The display does not hold frames to its rate; the game holds them to {1 / pacer.IntervalSeconds:0.#} a second itself");
             }
 
             if (lastSaved is { } lastOk) ok = lastOk;

@@ -28,6 +28,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private bool _inTarget;
     private readonly ResolutionController _resolution;
     private readonly System.Diagnostics.Stopwatch _clock = new();
+    private double _waitedMs;
 
     /// <param name="fontPath">The font file (TTF or OTF); null for raylib's built-in font.</param>
     /// <param name="extraCharacters">Characters to bake into the font from the start (for example a whole text table).</param>
@@ -162,11 +163,15 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _inTarget = true;
     }
 
-    // The time since the last frame began tells the resolution how the machine keeps up.
+    /// <summary>The loop waited this long since the frame began, holding to the display's rate; it is no drawing time.</summary>
+    internal void ExcludeWait(double seconds) => _waitedMs += seconds * 1000;
+
+    // The time since the last frame began, less any wait of the loop's own, tells the resolution how the machine keeps up.
     private void Measure()
     {
         _resolution.SetQuality(QualitySettings.graphics);
-        if (_clock.IsRunning) _resolution.AddFrame(_clock.Elapsed.TotalMilliseconds);
+        if (_clock.IsRunning) _resolution.AddFrame(Math.Max(0, _clock.Elapsed.TotalMilliseconds - _waitedMs));
+        _waitedMs = 0;
         _clock.Restart();
     }
 

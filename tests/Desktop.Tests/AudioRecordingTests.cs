@@ -20,7 +20,7 @@ public sealed class AudioRecordingTests : IDisposable
             var wav = Path.Combine(dir.FullName, "a.wav");
             string[] args = headless
                 ? ["--headless", "--autoplay", "3", "--record-audio", wav, "--data-dir", Path.Combine(dir.FullName, "data"), "--seed", "7"]
-                : ["--frames", "90", "--record-audio", wav, "--data-dir", Path.Combine(dir.FullName, "data")];
+                : ["--frames", "150", "--record-audio", wav, "--data-dir", Path.Combine(dir.FullName, "data")];
 
             var (exit, stdout, stderr) = DesktopRun.Dotnet(dll, args, TimeSpan.FromMinutes(3));
             Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
