@@ -72,16 +72,8 @@ public sealed class FlashTests : IDisposable
 
     private (List<double> times, List<double[]> frames) Capture(Moment moment, bool reduced, double seconds)
     {
-        Utils.ProcessState.Reset();
-        Engine.Random.InitState(7);
-        var data = Path.Combine(_dir.FullName, "data");
-        Directory.CreateDirectory(data);
-        Application.persistentDataPath = data;
-        GameContent.LevelFolderOverride = null;
-        GameContent.Reset();
-        GameScene.Register();
+        InProcessGame.Prepare(Path.Combine(_dir.FullName, "data"), 7);
         AccessSettings.OverrideReducedMotionForRun(reduced);
-        Advertising.AdNetworkManager.AdsOffForRun = true;
 
         var autoplayer = moment == Moment.Win ? new Autoplayer(1) : null;
         var host = new DesktopHost(autoplayer);

@@ -6,3 +6,20 @@ namespace Desktop.Tests;
 /// </summary>
 [CollectionDefinition("InProcess", DisableParallelization = true)]
 public sealed class InProcessCollection;
+
+/// <summary>The game made ready to run in this process's window from a fresh state.</summary>
+internal static class InProcessGame
+{
+    /// <summary>Resets the process, seeds the random numbers, keeps saves in <paramref name="data"/> and registers the game's scene with the shipped levels and no ads.</summary>
+    public static void Prepare(string data, int seed)
+    {
+        Utils.ProcessState.Reset();
+        Engine.Random.InitState(seed);
+        Directory.CreateDirectory(data);
+        Engine.Application.persistentDataPath = data;
+        Scenes.GameContent.LevelFolderOverride = null;
+        Scenes.GameContent.Reset();
+        Scenes.GameScene.Register();
+        Advertising.AdNetworkManager.AdsOffForRun = true;
+    }
+}

@@ -88,15 +88,7 @@ public sealed class InterfaceCacheTests : IDisposable
     [InlineData(GraphicsQuality.Performance)]
     public void A_composited_window_is_the_drawn_one_and_every_change_shows_at_once(GraphicsQuality graphics)
     {
-        Utils.ProcessState.Reset();
-        Engine.Random.InitState(0);
-        var data = Path.Combine(_dir.FullName, "data");
-        Directory.CreateDirectory(data);
-        Application.persistentDataPath = data;
-        GameContent.LevelFolderOverride = null;
-        GameContent.Reset();
-        GameScene.Register();
-        Advertising.AdNetworkManager.AdsOffForRun = true;
+        InProcessGame.Prepare(Path.Combine(_dir.FullName, "data"), 0);
         var player = new Planter();
         var host = new DesktopHost(player);
         var clock = Stopwatch.StartNew();
@@ -201,15 +193,7 @@ public sealed class InterfaceCacheTests : IDisposable
     [InlineData("shop", GraphicsQuality.Performance)]
     public void A_settled_window_over_its_dimming_is_composited_as_drawn_and_the_dimming_is_drawn(string preview, GraphicsQuality graphics)
     {
-        Utils.ProcessState.Reset();
-        Engine.Random.InitState(0);
-        var data = Path.Combine(_dir.FullName, "data");
-        Directory.CreateDirectory(data);
-        Application.persistentDataPath = data;
-        GameContent.LevelFolderOverride = null;
-        GameContent.Reset();
-        GameScene.Register();
-        Advertising.AdNetworkManager.AdsOffForRun = true;
+        InProcessGame.Prepare(Path.Combine(_dir.FullName, "data"), 0);
         var host = new DesktopHost(new PointerDriver());
         var clock = Stopwatch.StartNew();
         var frames = 0;
