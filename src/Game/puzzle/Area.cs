@@ -136,8 +136,7 @@ public sealed class Area : Component
             FixMistake();
             return;
         }
-        // A drop that makes a clash is felt and heard once, whatever the number of neighbours it clashes with.
-        Controllers.Vibration.Vibrate(IsAlive(_game) ? _game!.ClashVibrationMilliseconds : Controllers.Vibration.DefaultMilliseconds);
+        // A drop that makes a clash is heard once, whatever the number of neighbours it clashes with.
         SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
     }
 

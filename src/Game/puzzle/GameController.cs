@@ -87,8 +87,6 @@ public sealed class GameController : Component
     public float WinEffectAt { get; set; } = 1.2f;
     /// <summary>Seconds after <see cref="PreWinRotationTimer"/> until the end-of-level window opens.</summary>
     public float DebriefingDelay { get; set; } = 2.25f;
-    /// <summary>How long a clash vibrates, in milliseconds.</summary>
-    public long ClashVibrationMilliseconds { get; set; } = 200;
     public ParticleSystem? WinFX { get => _winFX; set => _winFX = value; }
     public UIController? Ui { get => _ui; set => _ui = value; }
     public FlowersPanel? Palette { get => _palette; set => _palette = value; }
