@@ -279,14 +279,15 @@ public sealed class GameController : Component
     /// <summary>
     /// The one way a kind comes into an area (a drop, a click, a key, a pad): clashes are marked at
     /// once, the flowers appear over the spawn window, and the end of the level is checked. A change
-    /// of the area's kind is one step of the history. Refused once the level is won.
+    /// of the area's kind is one step of the history. A drop is taken at any time, also while the
+    /// won map turns (the win is not started twice, and the won level keeps no history).
     /// </summary>
     public bool Plant(Area area, FlowerTypes kind)
     {
         if (kind == FlowerTypes.NoFlower) return Clear(area);
         var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
         var generator = FlowerGenerator.Instance;
-        if (_finishStage || index < 0 || generator == null) return false;
+        if (index < 0 || generator == null) return false;
         Log.Info($"{kind} planted on {area.gameObject.name}");
         var from = area.CurrentFlower;
         generator.GenerateFlowers(area.transform, kind);
@@ -413,14 +414,33 @@ public sealed class GameController : Component
         _savedBed = read;
     }
 
-    // Plants the saved bed at once and takes over its history; the store already holds both.
+    // Plants the saved bed at once and takes over its history; the store already holds both. A kind
+    // the palette no longer holds (chosen away in the palette window since) leaves its area empty,
+    // and the history starts again from the bed as it now stands, so no undo brings that kind back.
     private void RestoreBed(FlowerTypes[] bed, PlantingHistory history)
     {
         foreach (var area in _areas) area.RemoveFlowers();
         _history.Clear();
+        var palette = _customization?.CurrentPalette;
+        var dropped = 0;
         for (var i = 0; i < bed.Length && i < _areas.Count; i++)
-            if (bed[i] != FlowerTypes.NoFlower) FlowerGenerator.Instance?.GenerateFlowers(_areas[i].transform, bed[i], atOnce: true);
+        {
+            if (bed[i] == FlowerTypes.NoFlower) continue;
+            if (palette != null && !palette.Contains((int)bed[i]))
+            {
+                Log.Warning($"The saved bed's {bed[i]} on {_areas[i].gameObject.name} is not in the palette any more: the area is left empty");
+                dropped++;
+                continue;
+            }
+            FlowerGenerator.Instance?.GenerateFlowers(_areas[i].transform, bed[i], atOnce: true);
+        }
         if (_finishStage) return;
+        if (dropped > 0)
+        {
+            Log.Info($"The bed of {Bed().Count(k => k != FlowerTypes.NoFlower)} planted areas is back without the {dropped} of kinds no longer in the palette; its history starts again here");
+            SaveHistory();
+            return;
+        }
         foreach (var step in history.Steps) _history.Record(step);
         while (_history.Done > history.Done) _history.Undo();
         Log.Info($"The bed of {bed.Count(k => k != FlowerTypes.NoFlower)} planted areas is back, with {history.Steps.Count} steps to undo and redo");
