@@ -159,8 +159,11 @@ public sealed class Tutorial : Component
     public void StopTutorial()
     {
         _waitForPress?.Kill();
+        // The press of the click that switched the tutorial on (both edges of a quick click can
+        // fall in one frame) is not the player's first press at it.
+        var from = Time.frameCount;
         _waitForPress = Tween.Sequence()
-            .AppendWaitUntil(static () => Input.GetMouseButtonDown(0))
+            .AppendWaitUntil(() => Time.frameCount > from && Input.GetMouseButtonDown(0))
             .AppendCallback(Shrink)
             .SetLink(this);
     }
