@@ -51,6 +51,8 @@ public sealed class GameController : Component
     private int _hourForSendPush;
     private bool _savedPaletteEmpty;
     private bool _levelWon;
+    // The end-of-level window has settled this scene's win (the level, the statistics, the bed's end).
+    private bool _winSettled;
     private readonly PlantingHistory _history = new();
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
@@ -179,6 +181,7 @@ public sealed class GameController : Component
         _localization = data.localization ?? "";
         Vibration.ChangeState(data.vibrationOn);
         AccessSettings.Load();
+        Log.Info($"Levels won in all: {GameStatistics.LevelsWon}");
     }
 
     // The loaded palette must be three or four distinct unlocked ids, or the strip shows nothing
@@ -198,7 +201,7 @@ public sealed class GameController : Component
     public void PlayBackgroundMusic()
     {
         if (SoundManager.Instance.MusicEnabled && _backgroundMusic != null)
-            SoundManager.Instance.Play(_backgroundMusic, null, false, false, true);
+            SoundManager.Instance.Play(_backgroundMusic, null, false, true, true);
     }
 
     public void LoadLevel()
@@ -356,15 +359,16 @@ public sealed class GameController : Component
 
     private void Recorded(PlantingStep step)
     {
-        // The planting that wins ends the history instead.
-        if (_finishStage) return;
+        // The winning planting and drops while the map turns are kept too: until the win is
+        // settled, a run that ends here brings the bed back as it stands.
+        if (_winSettled) return;
         _history.Record(step);
         SaveHistory();
     }
 
     private void HistoryMoved()
     {
-        if (!_finishStage) SaveHistory();
+        if (!_winSettled) SaveHistory();
     }
 
     private void Apply(int index, FlowerTypes kind)
@@ -471,11 +475,12 @@ public sealed class GameController : Component
             if (area.IncorrectFlowers) area.RestartAnimation();
     }
 
+    // The win is told here and settled by the end-of-level window (SettleWin), in one save; until
+    // then the bed stays stored, so a run that ends while the map turns loses nothing.
     private void ActivateWinState()
     {
         _finishStage = true;
-        EndHistory();
-        GameStatistics.LevelWon(_areas.Count, _levelSeconds);
+        Log.Info($"Level won: {Caption()}, the end-of-level window in {_preWinRotationTimer + DebriefingDelay:0.##} s");
         Tween.Sequence().SetLink(gameObject)
             .InsertCallback(MapRotationAt, TurnMap)
             .InsertCallback(WinEffectAt, () =>
@@ -523,8 +528,25 @@ public sealed class GameController : Component
     /// </summary>
     public void RecordWin()
     {
+        if (_winSettled) return;
+        _winSettled = true;
         if (_guest == null) _levelWon = true;
         else _guest.RecordWin(_levelSeconds);
+        GameStatistics.LevelWon(_areas.Count, _levelSeconds);
+        EndHistory();
+    }
+
+    /// <summary>
+    /// The end-of-level window's result: the win recorded (<see cref="RecordWin"/>), the bed's
+    /// history ended, the statistics counted and the record saved with the coins and the gift, all
+    /// in one replacement of the settings file, so a kill leaves the level either won and paid or
+    /// still to finish with its bed.
+    /// </summary>
+    public void SettleWin()
+    {
+        using var change = SaveManager.BeginChange();
+        RecordWin();
+        SaveGame();
     }
 
     /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>

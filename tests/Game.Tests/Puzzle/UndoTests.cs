@@ -267,7 +267,8 @@ public sealed class UndoTests
         Assert.True(game.Game.FinishStage);
         var bed = game.Game.Bed();
         Assert.False(game.Game.CanUndo);
-        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
+        // The won bed stays stored until the end-of-level window settles the win.
+        Assert.True(SaveManagerSafe.HasKey(PlantingStore.Key));
 
         // Undo while the win sequence runs: by key, pad and call, nothing changes.
         game.Step(0.5);
@@ -277,6 +278,8 @@ public sealed class UndoTests
         Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.interactable);
         Assert.Equal(bed, game.Game.Bed());
         Assert.True(game.Game.FinishStage);
+        Assert.True(game.StepUntil(() => GameObject.Find("ContinueButton") != null, 5));
+        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
     }
 
     [Fact]
