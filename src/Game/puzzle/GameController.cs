@@ -53,7 +53,9 @@ public sealed class GameController : Component
     private bool _levelWon;
     // The end-of-level window has settled this scene's win (the level, the statistics, the bed's end).
     private bool _winSettled;
-    private readonly PlantingHistory _history = new();
+    // The bed of the level being played (its rules, kinds and history), and the view that shows it.
+    private Bed _bed = new(Array.Empty<IReadOnlyList<int>>());
+    private BedView? _view;
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
     // The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.
@@ -100,10 +102,12 @@ public sealed class GameController : Component
     /// <summary>The level's win is settled (<see cref="RecordWin"/>): saves hold the next level while this one is still shown.</summary>
     public bool LevelWon => _levelWon;
     public IReadOnlyList<Area> Areas => _areas;
+    /// <summary>The bed of the level being played: its areas' kinds, clashes and history.</summary>
+    public Bed Model => _bed;
     /// <summary>The plantings and clearings of this level that can be undone and redone.</summary>
-    public PlantingHistory History => _history;
-    public bool CanUndo => !_finishStage && _history.CanUndo;
-    public bool CanRedo => !_finishStage && _history.CanRedo;
+    public PlantingHistory History => _bed.History;
+    public bool CanUndo => !_finishStage && _bed.History.CanUndo;
+    public bool CanRedo => !_finishStage && _bed.History.CanRedo;
     /// <summary>The daily bed this scene plays instead of the pack's level, or none.</summary>
     public DailyBed? Daily => _guest != null ? DailyPlay.Bed : null;
     /// <summary>The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.</summary>
@@ -127,11 +131,6 @@ public sealed class GameController : Component
         LoadGame();
         // Before any window shows it, the graphics choice of this run is in effect.
         GraphicsChoice.Apply();
-    }
-
-    public override void OnDestroy()
-    {
-        SingleInstance.Release(ref _instance, this);
     }
 
     public override void Start()
@@ -229,6 +228,7 @@ public sealed class GameController : Component
 
         _areas.Clear();
         _meshSystem?.SetAreas(level.ColliderPoints);
+        BuildBed();
 
         if (_bordersHolder != null)
         {
@@ -243,7 +243,7 @@ public sealed class GameController : Component
             }
         }
 
-        _grade = _guest?.Grade ?? LevelGrade.Measure(MapColouring.Adjacency(_areas), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
         LevelBuilt?.Invoke(this);
         // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
         if (_guest == null) ReadSavedBed(level);
@@ -273,63 +273,81 @@ public sealed class GameController : Component
     public void CleanMap()
     {
         if (_finishStage) return;
-        foreach (var area in _areas) area.RemoveFlowers();
+        _bed.Empty();
         EndHistory();
     }
 
-    // ---- planting, clearing, undo and redo ----
+    // ---- the bed: planting, clearing, undo and redo ----
+
+    // The level's areas become the bed's, by their place in the level.
+    private void BuildBed()
+    {
+        _view?.Detach();
+        for (var i = 0; i < _areas.Count; i++) _areas[i].Index = i;
+        _bed = new Bed(Adjacency().Select(static n => (IReadOnlyList<int>)n).ToArray());
+        _view = new BedView(_bed, _areas);
+    }
+
+    private List<int>[] Adjacency() => MapColouring.Adjacency(_areas);
+
+    public override void OnDestroy()
+    {
+        _view?.Detach();
+        SingleInstance.Release(ref _instance, this);
+    }
 
     /// <summary>
-    /// The one way a kind comes into an area (a drop, a click, a key, a pad): clashes are marked at
-    /// once, the flowers appear over the spawn window, and the end of the level is checked. A change
-    /// of the area's kind is one step of the history. A drop is taken at any time, also while the
-    /// won map turns (the win is not started twice, and the won level keeps no history).
+    /// The one way a kind comes into an area (a drop, a click, a key, a pad, the hint, autoplay):
+    /// the bed marks its clashes at once, the flowers come up over the spawn window, and the end of
+    /// the level is checked. A change of the area's kind is one step of the history. A drop is
+    /// taken at any time, also while the won map turns (the win is not started twice, and the won
+    /// level keeps no history).
     /// </summary>
     public bool Plant(Area area, FlowerTypes kind)
     {
         if (kind == FlowerTypes.NoFlower) return Clear(area);
-        var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
-        var generator = FlowerGenerator.Instance;
-        if (index < 0 || generator == null) return false;
+        var index = IndexOf(area);
+        if (index < 0 || FlowerGenerator.Instance == null) return false;
         Log.Info($"{kind} planted on {area.gameObject.name}");
-        var from = area.CurrentFlower;
-        generator.GenerateFlowers(area.transform, kind);
-        if (from != kind && area.IncorrectFlowers) GameStatistics.ClashMade();
-        if (from != kind) Recorded(new PlantingStep(index, from, kind));
+        var from = _bed.KindOf(index);
+        _bed.Plant(index, kind);
+        if (from != kind && _bed.Clashes(index)) GameStatistics.ClashMade();
+        if (from != kind) Recorded();
+        CheckForLevelEnd();
         return true;
     }
 
-    /// <summary>The one way an area is emptied by the player: its neighbours' clashes are checked again; one step of the history. Refused once the level is won.</summary>
+    /// <summary>The one way an area is emptied by the player: its neighbours' clashes are settled again; one step of the history. Refused once the level is won.</summary>
     public bool Clear(Area area)
     {
-        var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
-        if (_finishStage || index < 0 || area.CurrentFlower == FlowerTypes.NoFlower) return false;
+        var index = IndexOf(area);
+        if (_finishStage || index < 0 || !_bed.Clear(index)) return false;
         Log.Info($"{area.gameObject.name} cleared");
-        var from = area.CurrentFlower;
-        ClearArea(area);
-        Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
+        Recorded();
         return true;
     }
 
     /// <summary>Takes back the last planting or clearing, the flowers there at once; nothing while the win sequence runs.</summary>
     public bool Undo()
     {
-        if (_finishStage || _history.Undo() is not { } step) return false;
+        if (_finishStage || _bed.Undo() is not { } step) return false;
         Log.Info($"Undo: {_areas[step.Area].gameObject.name} back to {step.From}");
-        Apply(step.Area, step.From);
         HistoryMoved();
+        CheckForLevelEnd();
         return true;
     }
 
     /// <summary>Takes the last undone step again, the flowers there at once; nothing while the win sequence runs.</summary>
     public bool Redo()
     {
-        if (_finishStage || _history.Redo() is not { } step) return false;
+        if (_finishStage || _bed.Redo() is not { } step) return false;
         Log.Info($"Redo: {_areas[step.Area].gameObject.name} to {step.To}");
-        Apply(step.Area, step.To);
         HistoryMoved();
+        CheckForLevelEnd();
         return true;
     }
+
+    private int IndexOf(Area area) => IsAlive(area) && area.Index >= 0 && area.Index < _areas.Count && _areas[area.Index] == area ? area.Index : -1;
 
     /// <summary>The keys and pad buttons of undo and redo, heard while no window is open.</summary>
     public override void Update()
@@ -357,13 +375,11 @@ public sealed class GameController : Component
     /// <summary>The longest frame counted as play, in seconds.</summary>
     public const float LongestCountedFrame = 1f;
 
-    private void Recorded(PlantingStep step)
+    // The winning planting and drops while the map turns are kept too: until the win is settled, a
+    // run that ends here brings the bed back as it stands.
+    private void Recorded()
     {
-        // The winning planting and drops while the map turns are kept too: until the win is
-        // settled, a run that ends here brings the bed back as it stands.
-        if (_winSettled) return;
-        _history.Record(step);
-        SaveHistory();
+        if (!_winSettled) SaveHistory();
     }
 
     private void HistoryMoved()
@@ -371,35 +387,21 @@ public sealed class GameController : Component
         if (!_winSettled) SaveHistory();
     }
 
-    private void Apply(int index, FlowerTypes kind)
-    {
-        var area = _areas[index];
-        if (kind == FlowerTypes.NoFlower) ClearArea(area);
-        else FlowerGenerator.Instance?.GenerateFlowers(area.transform, kind, atOnce: true);
-    }
-
-    // A cleared area frees the neighbours that clashed with it.
-    private static void ClearArea(Area area)
-    {
-        area.RemoveFlowers();
-        foreach (var n in area.Neighbours) n.CheckForMistake();
-    }
-
     /// <summary>The kind of every area, in level order.</summary>
-    public FlowerTypes[] Bed() => _areas.Select(a => a.CurrentFlower).ToArray();
+    public FlowerTypes[] Bed() => _bed.Kinds();
 
     private LevelConfig? Level => _currentLevel >= 0 && _currentLevel < _levels.Count ? _levels[_currentLevel] : null;
 
     private void SaveHistory()
     {
         if (_guest != null || Level is not { } level) return;
-        PlantingStore.Save(_history.Write(level.Uid, Bed()));
+        PlantingStore.Save(_bed.History.Write(level.Uid, Bed()));
     }
 
     // A win or a cleared map: nothing to undo any more, and nothing to bring back.
     private void EndHistory()
     {
-        _history.Clear();
+        _bed.History.Clear();
         _savedBed = null;
         if (_guest == null) PlantingStore.Remove();
     }
@@ -423,39 +425,35 @@ public sealed class GameController : Component
     // and the history starts again from the bed as it now stands, so no undo brings that kind back.
     private void RestoreBed(FlowerTypes[] bed, PlantingHistory history)
     {
-        foreach (var area in _areas) area.RemoveFlowers();
-        _history.Clear();
         var palette = _customization?.CurrentPalette;
+        var kinds = (FlowerTypes[])bed.Clone();
         var dropped = 0;
-        for (var i = 0; i < bed.Length && i < _areas.Count; i++)
+        for (var i = 0; i < kinds.Length && i < _areas.Count; i++)
         {
-            if (bed[i] == FlowerTypes.NoFlower) continue;
-            if (palette != null && !palette.Contains((int)bed[i]))
-            {
-                Log.Warning($"The saved bed's {bed[i]} on {_areas[i].gameObject.name} is not in the palette any more: the area is left empty");
-                dropped++;
-                continue;
-            }
-            FlowerGenerator.Instance?.GenerateFlowers(_areas[i].transform, bed[i], atOnce: true);
+            if (kinds[i] == FlowerTypes.NoFlower || palette == null || palette.Contains((int)kinds[i])) continue;
+            Log.Warning($"The saved bed's {kinds[i]} on {_areas[i].gameObject.name} is not in the palette any more: the area is left empty");
+            kinds[i] = FlowerTypes.NoFlower;
+            dropped++;
         }
-        if (_finishStage) return;
+        _bed.Restore(kinds, dropped > 0 ? null : history);
+        var planted = kinds.Count(k => k != FlowerTypes.NoFlower);
         if (dropped > 0)
         {
-            Log.Info($"The bed of {Bed().Count(k => k != FlowerTypes.NoFlower)} planted areas is back without the {dropped} of kinds no longer in the palette; its history starts again here");
+            Log.Info($"The bed of {planted} planted areas is back without the {dropped} of kinds no longer in the palette; its history starts again here");
             SaveHistory();
-            return;
         }
-        foreach (var step in history.Steps) _history.Record(step);
-        while (_history.Done > history.Done) _history.Undo();
-        Log.Info($"The bed of {bed.Count(k => k != FlowerTypes.NoFlower)} planted areas is back, with {history.Steps.Count} steps to undo and redo");
+        else
+        {
+            Log.Info($"The bed of {planted} planted areas is back, with {history.Steps.Count} steps to undo and redo");
+        }
+        CheckForLevelEnd();
     }
 
+    /// <summary>Starts the win when the bed is solved: every area planted, none clashing.</summary>
     public void CheckForLevelEnd()
     {
         // A drop while the win sequence runs must not start a second one.
-        if (_finishStage) return;
-        foreach (var area in _areas)
-            if (area.IncorrectFlowers || area.CurrentFlower == FlowerTypes.NoFlower) return;
+        if (_finishStage || _areas.Count == 0 || !_bed.IsSolved) return;
         ActivateWinState();
     }
 
@@ -467,12 +465,6 @@ public sealed class GameController : Component
         var index = (int)kind;
         if (kind == FlowerTypes.NoFlower || index < 0 || index >= _plantedGroundMaterials.Length) return _correctGroundMaterial;
         return _plantedGroundMaterials[index] ?? _correctGroundMaterial;
-    }
-
-    public void SynchronizeMistakes()
-    {
-        foreach (var area in _areas)
-            if (area.IncorrectFlowers) area.RestartAnimation();
     }
 
     // The win is told here and settled by the end-of-level window (SettleWin), in one save; until
