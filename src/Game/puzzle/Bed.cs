@@ -54,6 +54,14 @@ public sealed class Bed
     public PlantingHistory History { get; } = new();
 
     public IReadOnlyList<int> NeighboursOf(int area) => InRange(area) ? _neighbours[area] : NoAreas;
+
+    /// <summary>The neighbour lists of every area, as the solvers read them (a fresh copy).</summary>
+    public List<int>[] Adjacency()
+    {
+        var adjacency = new List<int>[_neighbours.Length];
+        for (var i = 0; i < adjacency.Length; i++) adjacency[i] = new List<int>(_neighbours[i]);
+        return adjacency;
+    }
     public FlowerTypes KindOf(int area) => InRange(area) ? _kinds[area] : FlowerTypes.NoFlower;
     public bool Clashes(int area) => InRange(area) && _clashes[area];
 

@@ -243,7 +243,7 @@ public sealed class GameController : Component
             }
         }
 
-        _grade = _guest?.Grade ?? LevelGrade.Measure(Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
         LevelBuilt?.Invoke(this);
         // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
         if (_guest == null) ReadSavedBed(level);
@@ -284,11 +284,9 @@ public sealed class GameController : Component
     {
         _view?.Detach();
         for (var i = 0; i < _areas.Count; i++) _areas[i].Index = i;
-        _bed = new Bed(Adjacency().Select(static n => (IReadOnlyList<int>)n).ToArray());
+        _bed = new Bed(MapColouring.Adjacency(_areas).Select(static n => (IReadOnlyList<int>)n).ToArray());
         _view = new BedView(_bed, _areas);
     }
-
-    private List<int>[] Adjacency() => MapColouring.Adjacency(_areas);
 
     public override void OnDestroy()
     {
