@@ -19,9 +19,14 @@ public static class LevelToolApp
               Writes N garden maps as level_KKK.json (K from --start, default 1) into DIR.
               --areas   range of area counts (default 8-40)
               --palette palette size for every map; without it each map gets 3 or 4
-          LevelTool validate DIR
-              Checks every level file in DIR, prints one line per level and a summary;
-              exits with 1 when any level has a fault.
+          LevelTool validate DIR [--strict]
+              Checks every level file in DIR as the game does before it plays one, prints one
+              line per level and a summary; exits with 1 when any level has a fault (a level
+              the game would not play). What the game lets through is a warning.
+              --strict  the authors' rules too are faults: a palette size set, points on the
+                        ground within the framing box, room for 3 flowers in every area (1 on a
+                        real map), neighbours by shared points only, one connected map, tidy
+                        border decorations, no uid or map used twice
           LevelTool order DIR [--from K]
               Renames the level files from level K on (default 1) so that the grades rise
               gently: no level is graded more than one step below the one before it.
@@ -171,15 +176,17 @@ public static class LevelToolApp
 
     private static int Validate(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length != 1)
-            return UsageError(error, "validate takes one folder");
+        bool strict = args.Contains("--strict");
+        args = args.Where(a => a != "--strict").ToArray();
+        if (args.Length != 1 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return UsageError(error, "validate takes one folder (and --strict)");
         string dir = args[0];
         if (!Directory.Exists(dir))
         {
             error.WriteLine($"error: {dir}: no such folder");
             return 1;
         }
-        var reports = Validator.ValidateFolder(dir);
+        var reports = Validator.ValidateFolder(dir, strict);
         if (reports.Count == 0)
         {
             output.WriteLine($"FAULT {dir}: no level files");
@@ -195,6 +202,7 @@ public static class LevelToolApp
                 output.WriteLine($"FAULT {r.File}: {f}");
                 faults++;
             }
+            foreach (var w in r.Warnings) output.WriteLine($"WARNING {r.File}: {w}");
         }
         var sound = reports.Where(r => r.Level != null).ToList();
         output.WriteLine(Summary(sound, reports.Count));
@@ -286,7 +294,7 @@ public static class LevelToolApp
             return 1;
         }
         var report = Validator.ValidateLevel(level!);
-        foreach (var f in report.Faults)
+        foreach (var f in report.Faults.Concat(report.Warnings))
             error.WriteLine($"warning: {report.File}: {f}");
         File.WriteAllBytes(outPath, Preview.Render(report, size).ToPng());
         output.WriteLine($"wrote {outPath} ({size} x {size})");

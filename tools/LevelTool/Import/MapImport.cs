@@ -96,13 +96,8 @@ public static class MapImport
         return result;
     }
 
-    /// <summary>Everything validate would say of the level, and the game's own check before play.</summary>
-    private static List<string> Check(LevelData level)
-    {
-        var faults = Validator.ValidateLevel(level).Faults.ToList();
-        if (faults.Count == 0 && LevelCheck.CheckForPlay(level, new List<string>()) is { } fault) faults.Add(fault);
-        return faults;
-    }
+    /// <summary>The game's own check before play and the authors' rules: what validate --strict would say of the level.</summary>
+    private static List<string> Check(LevelData level) => Validator.ValidateLevel(level, strict: true).Faults;
 
     /// <summary>The area a fault of too little room names, or -1.</summary>
     private static int SmallArea(string fault)
