@@ -16,7 +16,8 @@ public static class LevelToolApp
 
         Usage:
           LevelTool generate --count N --seed S --out DIR [--areas A-B] [--palette 3|4] [--start K]
-              Writes N garden maps as level_KKK.json (K from --start, default 1) into DIR.
+              Writes N garden maps as level_KKK.json (K from --start, default 1) into DIR;
+              the last number, K + N - 1, is at most 999.
               --areas   range of area counts (default 8-40)
               --palette palette size for every map; without it each map gets 3 or 4
           LevelTool validate DIR [--strict]
@@ -30,7 +31,8 @@ public static class LevelToolApp
           LevelTool order DIR [--from K]
               Renames the level files from level K on (default 1) so that the grades rise
               gently: no level is graded more than one step below the one before it.
-              A level keeps its uid (and so its saved plantings) when it moves.
+              A level keeps its uid (and so its saved plantings) when it moves. The moves are
+              journalled: an order stopped part-way is rolled back or finished by the next one.
           LevelTool preview FILE --out PNG [--size PX]
               Draws the level with one solution (default size 640).
           LevelTool import FILE --out LEVEL [--uid UID] [--palette 3|4] [--object NAME]
@@ -117,6 +119,9 @@ public static class LevelToolApp
         return true;
     }
 
+    /// <summary>The largest number of a generated level file (level_999.json).</summary>
+    public const int MaxFileNumber = 999;
+
     private static bool TryInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
@@ -151,8 +156,11 @@ public static class LevelToolApp
             palette = p;
         }
         int start = 1;
-        if (o.TryGetValue("--start", out var startText) && (!TryInt(startText, out start) || start < 0 || start + count - 1 > 999))
-            return UsageError(error, "--start takes a number from 0 so that the last file number stays within 999");
+        if (o.TryGetValue("--start", out var startText) && (!TryInt(startText, out start) || start < 0))
+            return UsageError(error, "--start takes a number from 0");
+        // File numbers have three digits: the last one, counted without overflow, stays within them.
+        if ((long)start + count - 1 > MaxFileNumber)
+            return UsageError(error, $"--start {start} --count {count} would number files up to {(long)start + count - 1}; the last file number stays within {MaxFileNumber}");
 
         Directory.CreateDirectory(dir);
         for (int i = 0; i < count; i++)
@@ -249,6 +257,7 @@ public static class LevelToolApp
             error.WriteLine($"error: {dir}: no such folder");
             return 1;
         }
+        if (PackMoves.Recover(dir) is { } recovered) output.WriteLine($"{dir}: {recovered}");
         var reports = Validator.ValidateFolder(dir);
         var unsound = reports.Where(r => !r.Sound || r.Grade == null).ToList();
         if (unsound.Count > 0)
@@ -261,9 +270,7 @@ public static class LevelToolApp
         var moves = new List<(string From, string To)>();
         for (int i = 0; i < order.Count; i++)
             if (order[i] != i) moves.Add((reports[order[i]].File, reports[i].File));
-        // Two steps, so that no file is overwritten before it has moved.
-        foreach (var (name, _) in moves) File.Move(Path.Combine(dir, name), Path.Combine(dir, name + ".moving"));
-        foreach (var (name, to) in moves) File.Move(Path.Combine(dir, name + ".moving"), Path.Combine(dir, to));
+        PackMoves.Apply(dir, moves);
         foreach (var (name, to) in moves) output.WriteLine($"{name} -> {to}");
         output.WriteLine($"grades {string.Join("", order.Select(i => grades[i]))}");
         return 0;

@@ -85,6 +85,9 @@ public static class LevelFile
 {
     public const string Extension = ".json";
 
+    /// <summary>What LevelTool order adds to a level file's name while it moves the file.</summary>
+    public const string SetAsideSuffix = ".moving";
+
     /// <summary>
     /// Parses one level file. On success <paramref name="error"/> is empty; on failure
     /// <paramref name="data"/> is null and <paramref name="error"/> names the fault
@@ -390,7 +393,12 @@ public static class LevelFile
         }
         try
         {
-            return Directory.GetFileSystemEntries(dir)
+            var entries = Directory.GetFileSystemEntries(dir);
+            // A level file renamed aside by a reordering of the pack that was stopped half-way
+            // is missing from the pack until the reordering is finished: named, not passed over.
+            foreach (var aside in entries.Where(f => f.EndsWith(Extension + SetAsideSuffix, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+                errors.Add(new LevelFileError(Path.GetFileName(aside), "a level file set aside by an interrupted LevelTool order; run LevelTool order on the folder to put the pack right"));
+            return entries
                 .Where(f => string.Equals(Path.GetExtension(f), Extension, StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
                 .ToArray();
