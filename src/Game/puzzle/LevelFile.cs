@@ -443,6 +443,19 @@ public static class LevelFile
     }
 
     /// <summary>
+    /// Why the loader would refuse a level file holding <paramref name="text"/>, or null when it
+    /// would play it: its size, its reading and the check before play, as for a file on disk.
+    /// </summary>
+    public static string? LoadFault(string text, string fileName)
+    {
+        long bytes = Encoding.UTF8.GetByteCount(text);
+        if (bytes > LevelRules.MaxLevelFileBytes)
+            return $"the file would be {bytes} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
+        if (!TryParse(text, fileName, out var level, out var error)) return error;
+        return LevelCheck.CheckForPlay(level!, new List<string>());
+    }
+
+    /// <summary>
     /// The levels of a folder that can be played: as <see cref="LoadFolder"/>, with every level
     /// that <see cref="LevelCheck"/> finds unplayable among the errors, in file order.
     /// </summary>
