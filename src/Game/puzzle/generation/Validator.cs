@@ -103,7 +103,7 @@ public static class Validator
         // at its widest spot) and islands that border nothing.
         bool realMap = level.Names.Count > 0;
         for (int i = 0; i < level.Areas.Count; i++)
-            foreach (var f in AuthorFaults(level.Pieces(i), realMap ? 0 : LevelRules.MinFlowersPerArea)) rules.Add($"area {i}: {f}");
+            foreach (var f in AuthorFaults(level.Pieces(i), realMap ? 1 : LevelRules.MinFlowersPerArea)) rules.Add($"area {i}: {f}");
         foreach (var f in verdict.OutlineFaults.Where(f => !f.Unplayable)) rules.Add(f.Text);
 
         var adj = verdict.Neighbours ?? MapGraph.Neighbours(level.AreaPoints());
@@ -144,12 +144,12 @@ public static class Validator
         {
             var outline = pieces[k];
             foreach (var f in PointFaults(outline)) faults.Add(k == 0 ? f : $"island {k - 1}: {f}");
-            if (minFlowers > 0 && outline.Length >= 3 && outline.Length <= LevelRules.MaxAreaPoints)
+            if (outline.Length >= 3 && outline.Length <= LevelRules.MaxAreaPoints)
                 flowers += PlantingGeometry.FlowerPoints(outline, SceneGrid, LevelRules.BorderSize).Count;
             else counted = false;
         }
         // One flower is planted at the widest spot of an area too small for the grid.
-        if (flowers == 0 && minFlowers == 1 && LevelCheck.HasRoomForAFlower(pieces[0])) flowers = 1;
+        if (flowers == 0 && minFlowers <= 1 && LevelCheck.HasRoomForAFlower(pieces[0])) flowers = 1;
         if (counted && flowers < minFlowers)
             faults.Add($"room for {flowers} flower{(flowers == 1 ? "" : "s")}; an area needs at least {minFlowers}");
         return faults;
