@@ -13,9 +13,10 @@ public class ValidateTests
     [InlineData("atlas")]
     public void Shipped_levels_pass(string pack)
     {
-        var (code, output) = TempDir.Run("validate", TempDir.ShippedPack(pack));
+        var (code, output) = TempDir.Run("validate", TempDir.ShippedPack(pack), "--strict");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("FAULT", output);
+        Assert.DoesNotContain("WARNING", output);
     }
 
     [Fact]
@@ -195,33 +196,59 @@ public class ValidateTests
     private static string Level(int palette, params string[] areas) =>
         $"{{ \"uid\": \"t\", \"paletteSize\": {palette}, \"borders\": [], \"areas\": [ {string.Join(", ", areas)} ] }}";
 
-    public static TheoryData<string, string> BadMaps => new()
+    private static readonly string Square = Outline((-2, -2), (2, -2), (2, 2), (-2, 2));
+
+    // Each map, its fault, and whether the game refuses it (else it plays it, and validate warns).
+    public static TheoryData<string, string, bool> BadMaps => new()
     {
-        { Level(3, Outline((-2, -2), (2, 2), (2, -2), (-2, 2))), "area 0: not a simple polygon: edges 0 and 2 cross" },
-        { Level(3, Outline((-2, -2), (2, -2), (2, 2), (-2, 2)), Outline((2, -2), (2.3, -2), (2.3, -1.8))), "area 1: room for 0 flowers" },
-        { FourMutualNeighbours(3), "not colourable with its 3 kinds" },
-        { Level(3, Outline((-2, -2), (0, -2), (0, 0), (-2, 0)), Outline((0.5, 0), (2, 0), (2, 2), (0.5, 2))), "not connected" },
-        { Level(3, Outline((-2, -2), (0, -2), (0, 2), (-2, 2)), Outline((0, -2), (2, -2), (2, 2), (0, 2), (0, 1))), "lies on the other's border without being one of its points" },
-        { Level(0, Outline((-2, -2), (2, -2), (2, 2), (-2, 2))), "palette size 0 is not 3 or 4" },
-        { Level(3, Outline((-2, -2), (4.7, -2), (2, 2), (-2, 2))), "outside the framing box" },
-        // The bounds the game drops a decoration for, checked the same way.
-        { WithBorder("{ \"template\": \"Bush\", \"position\": [4.5, 0, 0], \"scale\": [1e30, 1e30, 1e30] }"), "border 0 (Bush): scale (1E+30, 1E+30, 1E+30) is not from above 0 to 3" },
-        { WithBorder("{ \"template\": \"Fence\", \"position\": [4.5, 0, 0], \"scale\": [-50, 1, 1] }"), "border 0 (Fence): scale (-50, 1, 1)" },
-        { WithBorder("{ \"template\": \"Gnome\", \"position\": [4.5, 0, 0] }"), "border 0 (Gnome): unknown template" },
-        { WithBorder("{ \"template\": \"Stone\", \"position\": [4.5, 0, 0], \"rotation\": [0, 0, 0, 0] }"), "border 0 (Stone): rotation is not a unit quaternion (length 0)" },
-        { WithBorder("{ \"template\": \"Stone\", \"position\": [1e7, 0, 0] }"), "border 0 (Stone): position (10000000, 0, 0) is outside the decoration box" },
+        { Level(3, Outline((-2, -2), (2, 2), (2, -2), (-2, 2))), "area 0: not a simple polygon: edges 0 and 2 cross", true },
+        { FourMutualNeighbours(3), "not colourable with its 3 kinds", true },
+        // Without a palette size it is played with the player's palette, which may hold only 3 kinds.
+        { FourMutualNeighbours(0), "no palette size is set, so it is played with the player's palette, which may hold only 3 kinds; 3 kinds do not colour it", true },
+        { Level(0, Square), "no palette size is set", false },
+        { ShippedWithoutPalette("level_037.json"), "3 kinds do not colour it (set \"paletteSize\": 4)", true },
+        { Level(3, Square, Outline((2, -2), (2.3, -2), (2.3, -1.8))), "area 1: room for 0 flowers", false },
+        { Level(3, Outline((-2, -2), (0, -2), (0, 0), (-2, 0)), Outline((0.5, 0), (2, 0), (2, 2), (0.5, 2))), "not connected", false },
+        { Level(3, Outline((-2, -2), (0, -2), (0, 2), (-2, 2)), Outline((0, -2), (2, -2), (2, 2), (0, 2), (0, 1))), "lies on the other's border without being one of its points", false },
+        { Level(3, Outline((-2, -2), (4.7, -2), (2, 2), (-2, 2))), "outside the framing box", false },
+        // The bounds the game drops a decoration for: it plays the level without it.
+        { WithBorder("{ \"template\": \"Bush\", \"position\": [4.5, 0, 0], \"scale\": [1e30, 1e30, 1e30] }"), "scale (1E+30, 1E+30, 1E+30) is not from above 0 to 3", false },
+        { WithBorder("{ \"template\": \"Gnome\", \"position\": [4.5, 0, 0] }"), "unknown template", false },
+        { WithBorder("{ \"template\": \"Stone\", \"position\": [4.5, 0, 0], \"rotation\": [0, 0, 0, 0] }"), "rotation is not a unit quaternion (length 0)", false },
+        { WithBorder("{ \"template\": \"Stone\", \"position\": [1e7, 0, 0] }"), "position (10000000, 0, 0) is outside the decoration box", false },
+        { WithBorder("{ \"template\": \"Fence\", \"position\": [0, 0, 2.3], \"rotation\": [0, 0.7071, 0, 0.7071] }"), "border 0 (Fence): overlaps area 0", false },
     };
 
+    private static string ShippedWithoutPalette(string file) =>
+        string.Join("\n", File.ReadAllLines(Path.Combine(TempDir.ShippedLevels(), file)).Where(l => !l.Contains("\"paletteSize\"", StringComparison.Ordinal)));
+
     private static string WithBorder(string border) =>
-        $"{{ \"uid\": \"t\", \"paletteSize\": 3, \"borders\": [ {border} ], \"areas\": [ {Outline((-2, -2), (2, -2), (2, 2), (-2, 2))} ] }}";
+        $"{{ \"uid\": \"t\", \"paletteSize\": 3, \"borders\": [ {border} ], \"areas\": [ {Square} ] }}";
 
     [Theory]
     [MemberData(nameof(BadMaps))]
-    public void Faulty_maps_are_rejected_naming_file_and_fault(string text, string fault)
+    public void Validate_refuses_what_the_game_refuses_and_its_strict_rules_refuse_the_rest(string text, string fault, bool refused)
     {
         using var dir = new TempDir();
         dir.Write("level_001.json", text);
+
+        var loaded = LevelFile.LoadPlayableFolder(dir.Path);
         var (code, output) = TempDir.Run("validate", dir.Path);
+        if (refused)
+        {
+            Assert.Contains(fault, Assert.Single(loaded.Errors).Error);
+            Assert.Equal(1, code);
+            Assert.Contains($"FAULT level_001.json: ", output);
+        }
+        else
+        {
+            Assert.Single(loaded.Levels);
+            Assert.True(code == 0, output);
+            Assert.Contains($"WARNING level_001.json: ", output);
+        }
+        Assert.Contains(fault, output);
+
+        (code, output) = TempDir.Run("validate", dir.Path, "--strict");
         Assert.Equal(1, code);
         Assert.Contains($"FAULT level_001.json: ", output);
         Assert.Contains(fault, output);
@@ -243,7 +270,7 @@ public class ValidateTests
         using var dir = new TempDir();
         string square = Outline((-2, -2), (2, -2), (2, 2), (-2, 2));
         dir.Write("level_001.json", $"{{ \"paletteSize\": 3, \"borders\": [ {{ \"template\": \"Stone\", \"position\": [2.5, 0, 0] }}, {{ \"template\": \"Fence\", \"position\": [0, 0, 2.3], \"rotation\": [0, 0.7071, 0, 0.7071] }} ], \"areas\": [ {square} ] }}");
-        var (code, output) = TempDir.Run("validate", dir.Path);
+        var (code, output) = TempDir.Run("validate", dir.Path, "--strict");
         Assert.Equal(1, code);
         Assert.Contains("border 1 (Fence): overlaps area 0", output);
         Assert.DoesNotContain("border 0", output);

@@ -26,4 +26,4 @@ for level in $(seq 6 60); do
   $tool generate --count 1 --seed "$seed" --start "$level" --out "$out" --areas "$areas-$(( areas + 2 ))" --palette "$palette"
 done
 $tool order "$out" --from 6
-$tool validate "$out"
+$tool validate "$out" --strict

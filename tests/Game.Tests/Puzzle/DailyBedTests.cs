@@ -37,7 +37,7 @@ public sealed class DailyBedTests
             var bed = DailyBeds.For(day);
             if (bed == null) { faults.Add($"{day}: no bed"); return; }
             ids[d] = bed.Id;
-            var report = Validator.ValidateLevel(bed.Level);
+            var report = Validator.ValidateLevel(bed.Level, strict: true);
             if (!report.Sound) faults.Add($"{bed.Id}: {string.Join("; ", report.Faults)}");
             if (LevelCheck.PlayFault(bed.Level) is { } fault) faults.Add($"{bed.Id}: {fault}");
             if (bed.Grade.Grade is < DailyBeds.LowestGrade or > DailyBeds.HighestGrade) faults.Add($"{bed.Id}: grade {bed.Grade.Grade}");
