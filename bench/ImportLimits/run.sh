@@ -15,22 +15,10 @@ specs=("$@")
 heap=${HEAP:-0x40000000}
 limit=${LIMIT:-120}
 work=$(mktemp -d /tmp/import-bench.XXXXXX)
-trap 'for t in "$work"/src-*; do [ -d "$t" ] && git -C "$here" worktree remove --force "$t" >/dev/null 2>&1 || true; done; rm -rf "$work"' EXIT
-
-names=()
-for spec in "${specs[@]}"; do
-    name=${spec%%=*}
-    rev=${spec#*=}
-    names+=("$name")
-    if [ "$rev" = WORKTREE ]; then src=$here
-    else
-        src=$work/src-$name
-        git -C "$here" worktree add --detach "$src" "$rev" >/dev/null 2>&1
-    fi
-    echo "building $name ($rev)" >&2
-    dotnet build "$src/tools/LevelTool" -c Release -o "$work/bin-$name" >"$work/build-$name.log" 2>&1 ||
-        { echo "build of $name failed, see $work/build-$name.log" >&2; exit 1; }
-done
+# shellcheck source=../builds.sh
+. "$here/bench/builds.sh"
+trap remove_builds EXIT
+build_specs tools/LevelTool "${specs[@]}"
 
 # The sources: four squares across the seam, a region 1e11 away, a GeoJSON ring of 5 million
 # points (its corners repeated), a TopoJSON arc of 7.5 million points (45 MB), and a grid of
