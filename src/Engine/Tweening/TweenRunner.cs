@@ -94,6 +94,20 @@ public static class TweenRunner
         return false;
     }
 
+    /// <summary>
+    /// Seconds from now in which advancing the tweens would change nothing: zero while one animates
+    /// or has a step due, else the time to the next start, step or end; infinity with none playing.
+    /// </summary>
+    public static double QuietFor()
+    {
+        var quiet = double.PositiveInfinity;
+        for (var i = 0; i < Running.Count && quiet > 0; i++)
+            if (Running[i].IsStandalone) quiet = Math.Min(quiet, Running[i].QuietFor());
+        for (var i = 0; i < Pending.Count && quiet > 0; i++)
+            if (Pending[i].IsStandalone) quiet = Math.Min(quiet, Pending[i].QuietFor());
+        return quiet;
+    }
+
     /// <summary>Kills every tween at once, without completing any.</summary>
     public static void KillAll()
     {
