@@ -27,8 +27,9 @@ public sealed class DesktopOptions
     public Action<string>? ScreenshotSaved { get; set; }
     /// <summary>
     /// Whether the loop sleeps while nothing changes, until input or the next timed change (on; off
-    /// for a run driven frame by frame, such as autoplay or a set count of frames: every frame then
-    /// runs at the display's rate, still showing only what changed).
+    /// for a run driven frame by frame, such as a set count of frames, and always off where an input
+    /// of the host's own drives it: every frame then runs at the display's rate, still showing only
+    /// what changed).
     /// </summary>
     public bool Idle { get; set; } = true;
 }
@@ -66,7 +67,14 @@ public sealed class DesktopHost
     private UI.PointerCursor _cursor;
 
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
-    public DesktopHost(IInputSource? inputOverride = null) => Loop = new EngineLoop(inputOverride ?? _input);
+    public DesktopHost(IInputSource? inputOverride = null)
+    {
+        Loop = new EngineLoop(inputOverride ?? _input);
+        _driven = inputOverride != null;
+    }
+
+    // An input of its own (the autoplay driver, a test's pointer) moves by frames: every frame runs.
+    private readonly bool _driven;
 
     public EngineLoop Loop { get; }
     public DesktopAudio Audio { get; } = new();
@@ -148,7 +156,7 @@ public sealed class DesktopHost
             var wall = System.Diagnostics.Stopwatch.StartNew();
             var lastStart = -1.0;
             var slept = 0.0;
-            var idle = options.Idle;
+            var idle = options.Idle && !_driven;
             AudioMixer.StartThread();
             while (!WindowShouldClose() && (options.Frames is not { } limit || drawn < limit) && keepRunning())
             {

@@ -304,6 +304,8 @@ public static class AudioMixer
                 var n = (int)Math.Min(frames, BlockFrames);
                 var block = Block.AsSpan(0, n * Channels);
                 MixVoices(block);
+                // Read again for each block: a sink that failed in this pass is not called again.
+                sinks = Volatile.Read(ref _sinks);
                 for (var i = 0; i < sinks.Length; i++) Write(sinks[i], block);
                 frames -= n;
             }
@@ -543,12 +545,29 @@ public static class AudioMixer
         foreach (var s in Sources) Release(s);
         Sources.Clear();
         Array.Clear(SlotTaken);
-        HandOver();
+        _fullNamed = false;
         _pendingFrames = 0;
         Interlocked.Exchange(ref _framesMixed, 0);
-        if (_thread != null) return;
+        if (_thread != null)
+        {
+            HandOver();
+            return;
+        }
+        // Without the thread both sides are this one: everything as a fresh start has it.
+        _nextPlayId = 0;
+        (_back, _shared, _front) = (0, 1, 2);
+        _inPass = 0;
+        _passes = 0;
+        _stopThread = false;
         _limiterReduction = 0f;
+        foreach (var t in Tables)
+        {
+            Array.Clear(t.Voices);
+            t.Count = 0;
+        }
         Array.Clear(VoicePlayId);
+        Array.Clear(VoicePosition);
+        Array.Clear(VoiceDone);
         Array.Clear(Heard);
     }
 }
