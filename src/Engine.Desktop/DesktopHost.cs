@@ -163,6 +163,7 @@ public sealed class DesktopHost
                 var start = wall.Elapsed.TotalSeconds;
                 // The busy part of the period is held to at most MaxFrameTime; a sleep is made up in full.
                 var period = lastStart < 0 ? GetFrameTime() : start - lastStart;
+                var made = slept;
                 var dt = Math.Clamp(period - slept, 0.0, MaxFrameTime) + slept;
                 lastStart = start;
                 slept = 0;
@@ -173,7 +174,7 @@ public sealed class DesktopHost
                 SyncScreenSize();
                 if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
                     RequestFinalScreenshot(options, s => lastSaved = s);
-                Loop.Frame(dt);
+                Loop.Frame(dt, made);
                 // A frame shown polled the window's events as it ended; one held back did not.
                 if (!_renderer.Presented) PollInputEvents();
                 ShowCursor();
@@ -215,7 +216,7 @@ public sealed class DesktopHost
                 // in a frame of its own. The first may show nothing (showing polls the events).
                 if (_input.Refocused) _renderer.Invalidate();
                 _renderer.HoldNextFrame();
-                Loop.Frame(slept, holdInput: true);
+                Loop.Frame(slept, holdInput: true, slept);
                 Frames++;
                 lastStart = wall.Elapsed.TotalSeconds;
                 slept = 0;

@@ -34,14 +34,23 @@ public static class TweenRunner
         Pending.Add(tween);
     }
 
-    public static void Advance(float dt)
+    public static void Advance(float dt) => Advance(dt, dt);
+
+    /// <summary>
+    /// Advances by <paramref name="dt"/>; the tweens made since the last advance by at most
+    /// <paramref name="fresh"/> (a window's loop that slept makes the time up in one frame, and a
+    /// tween begun in that frame starts from its beginning, not part way through).
+    /// </summary>
+    public static void Advance(float dt, float fresh)
     {
         if (IsAdvancing) return;
         if (!(dt > 0) || !float.IsFinite(dt)) dt = 0;
+        fresh = float.IsFinite(fresh) ? Math.Clamp(fresh, 0, dt) : dt;
         IsAdvancing = true;
         CurrentPass++;
         try
         {
+            var firstNew = Running.Count;
             for (var i = 0; i < Pending.Count; i++)
             {
                 var t = Pending[i];
@@ -55,7 +64,7 @@ public static class TweenRunner
             for (var i = 0; i < Running.Count; i++)
             {
                 var t = Running[i];
-                if (t.CanStep && t._skipPass != CurrentPass) t.Step(dt);
+                if (t.CanStep && t._skipPass != CurrentPass) t.Step(i >= firstNew ? fresh : dt);
                 if (t.IsActive && t.IsStandalone) Running[kept++] = t;
                 else t._registered = false;
             }
