@@ -25,6 +25,13 @@ public sealed class DesktopOptions
     public string? ScreenshotFolder { get; set; }
     /// <summary>Told the path of every screenshot saved (F12 and the final one), in the frame it was drawn, so something can be written beside it.</summary>
     public Action<string>? ScreenshotSaved { get; set; }
+    /// <summary>
+    /// Whether the loop sleeps while nothing changes, until input or the next timed change (on; off
+    /// for a run driven frame by frame, such as a set count of frames, and always off where an input
+    /// of the host's own drives it: every frame then runs at the display's rate, still showing only
+    /// what changed).
+    /// </summary>
+    public bool Idle { get; set; } = true;
 }
 
 /// <summary>
@@ -32,11 +39,28 @@ public sealed class DesktopOptions
 /// 1/20 s) with the window as its input and renderer. F11 toggles fullscreen, F12 saves a
 /// screenshot into <see cref="DesktopOptions.ScreenshotFolder"/> (and raylib's own capture of the
 /// key is refused by <see cref="RaylibFileWrites"/>); closing the window ends the run.
+/// <para>
+/// A frame shows only what changed (the renderer tells). When a frame showed nothing new and no
+/// tween or request of <see cref="IdleSchedule"/> needs a frame soon, the loop sleeps, looking at
+/// the window's events every few milliseconds, until input comes, the next timed change is due or
+/// <see cref="Heartbeat"/> has passed; the time slept is then made up in one frame, with the input
+/// as it was, before the input that woke the loop is taken. While only a small part of the picture
+/// moves and the player does nothing, frames come at half the display's rate. The mixer runs on a
+/// thread of its own meanwhile.
+/// </para>
 /// </summary>
 public sealed class DesktopHost
 {
     public const double MaxFrameTime = 1.0 / 20.0;
     private const TraceLogLevel HostTraceLevel = TraceLogLevel.Warning;
+    /// <summary>The longest the loop sleeps without a frame: work kept by the clock in Update (and the play time) goes on at least this often.</summary>
+    public const double Heartbeat = 0.5;
+    /// <summary>How often the sleeping loop looks at the window's events.</summary>
+    public const double EventPoll = 0.008;
+    /// <summary>The frame step of a hidden or minimised window, which shows nothing.</summary>
+    public const double HiddenStep = 0.1;
+    /// <summary>Changes within this share of the window, with the world still and the player doing nothing, are drawn at half the display's rate.</summary>
+    public const float SmallChange = 0.25f;
 
     private readonly DesktopInput _input = new();
     private DesktopRenderer? _renderer;
@@ -45,7 +69,14 @@ public sealed class DesktopHost
     private UI.PointerCursor _cursor;
 
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
-    public DesktopHost(IInputSource? inputOverride = null) => Loop = new EngineLoop(inputOverride ?? _input);
+    public DesktopHost(IInputSource? inputOverride = null)
+    {
+        Loop = new EngineLoop(inputOverride ?? _input);
+        _driven = inputOverride != null;
+    }
+
+    // An input of its own (the autoplay driver, a test's pointer) moves by frames: every frame runs.
+    private readonly bool _driven;
 
     public EngineLoop Loop { get; }
     public DesktopAudio Audio { get; } = new();
@@ -124,9 +155,22 @@ public sealed class DesktopHost
             bool? lastSaved = null;
             long drawn = 0;
             var pacer = options.Vsync ? new FramePacer(GetMonitorRefreshRate(GetCurrentMonitor())) : null;
+            var interval = pacer?.IntervalSeconds ?? 1.0 / FramePacer.FallbackHz;
             var frameClock = new System.Diagnostics.Stopwatch();
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var lastStart = -1.0;
+            var slept = 0.0;
+            var idle = options.Idle && !_driven;
+            AudioMixer.StartThread();
             while (!WindowShouldClose() && (options.Frames is not { } limit || drawn < limit) && keepRunning())
             {
+                var start = wall.Elapsed.TotalSeconds;
+                // The busy part of the period is held to at most MaxFrameTime; a sleep is made up in full.
+                var period = lastStart < 0 ? GetFrameTime() : start - lastStart;
+                var made = slept;
+                var dt = Math.Clamp(period - slept, 0.0, MaxFrameTime) + slept;
+                lastStart = start;
+                slept = 0;
                 frameClock.Restart();
                 _input.ReadFrame();
                 if (_input.KeyPressed("F11")) ToggleBorderlessWindowed();
@@ -134,24 +178,55 @@ public sealed class DesktopHost
                 SyncScreenSize();
                 if (options.ScreenshotPath != null && drawn + 1 == options.Frames)
                     RequestFinalScreenshot(options, s => lastSaved = s);
-                var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
-                Loop.Frame(dt);
+                Loop.Frame(dt, made);
                 RaylibFileWrites.AfterFrame();
+                // A frame shown polled the window's events as it ended; one held back did not.
+                if (!_renderer.Presented) PollInputEvents();
                 ShowCursor();
                 Frames++;
                 drawn++;
-                if (pacer == null) continue;
-                var wait = pacer.WaitFor(frameClock.Elapsed.TotalSeconds);
+
+                var busy = frameClock.Elapsed.TotalSeconds;
+                var presented = _renderer.Presented;
+                var wait = 0.0;
+                if (!presented) wait = interval - busy; // no swap waited for the display
+                else if (pacer != null) wait = pacer.WaitFor(busy);
+                // A small change with the player doing nothing: every other interval.
+                if (presented && idle && _renderer.ChangedShare <= SmallChange && !_input.Stirring)
+                    wait = Math.Max(wait, 2 * interval - busy);
                 if (wait > 0)
                 {
-                    WaitTime(wait);
+                    Nap(wait);
                     _renderer.ExcludeWait(wait);
                 }
-                var paced = pacer.Pacing;
-                pacer.Observe(frameClock.Elapsed.TotalSeconds);
-                if (pacer.Pacing && !paced)
-                    Log.Info($"The display does not hold frames to its rate; the game holds them to {1 / pacer.IntervalSeconds:0.#} a second itself");
+                if (presented && pacer != null)
+                {
+                    var paced = pacer.Pacing;
+                    pacer.Observe(frameClock.Elapsed.TotalSeconds);
+                    if (pacer.Pacing && !paced)
+                        Log.Info($"The display does not hold frames to its rate; the game holds them to {1 / pacer.IntervalSeconds:0.#} a second itself");
+                }
+                if (!idle || presented || _input.Holding) continue;
+
+                // Nothing changed: sleep until something will.
+                var hidden = IsWindowMinimized() || IsWindowHidden();
+                var quiet = IdleSchedule.QuietFor();
+                if (hidden) quiet = Math.Max(quiet, HiddenStep);
+                if (quiet <= interval) continue;
+                var sleepStart = wall.Elapsed.TotalSeconds;
+                var woken = Sleep(Math.Min(quiet, Heartbeat) - (sleepStart - start));
+                slept = wall.Elapsed.TotalSeconds - sleepStart;
+                if (!woken) continue;
+                // Input woke the loop: the time slept first, with the input as it was, then the input
+                // in a frame of its own. The first may show nothing (showing polls the events).
+                if (_input.Refocused) _renderer.Invalidate();
+                _renderer.HoldNextFrame();
+                Loop.Frame(slept, holdInput: true, slept);
+                Frames++;
+                lastStart = wall.Elapsed.TotalSeconds;
+                slept = 0;
             }
+            AudioMixer.StopThread();
 
             if (lastSaved is { } lastOk) ok = lastOk;
             // Ended otherwise (the window closed, the caller stopped it): one more frame is drawn for the picture.
@@ -167,6 +242,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            AudioMixer.StopThread();
             Loop.Renderer = null;
             if (_renderer != null) _renderer.Dispose();
             else font.Dispose();
@@ -177,6 +253,31 @@ public sealed class DesktopHost
             RaylibFileWrites.Allow();
         }
         return ok;
+    }
+
+    /// <summary>
+    /// Sleeps up to <paramref name="seconds"/>, looking at the window's events every
+    /// <see cref="EventPoll"/>; true when input (or a change of the window) came, false when the time
+    /// ran out, the window is to close or another thread poked the schedule.
+    /// </summary>
+    private bool Sleep(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var left = seconds - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return false;
+            Nap(Math.Min(left, EventPoll));
+            PollInputEvents();
+            if (WindowShouldClose() || IdleSchedule.TakePoke()) return false;
+            if (_input.Stirred()) return true;
+        }
+    }
+
+    /// <summary>Sleeps without spinning (raylib's own wait spins through the last part of it).</summary>
+    private static void Nap(double seconds)
+    {
+        if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, 1.0)));
     }
 
     /// <summary>The run's own picture of the next frame; whoever listens is told once it is saved.</summary>

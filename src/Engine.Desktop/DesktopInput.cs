@@ -94,6 +94,60 @@ internal sealed class DesktopInput : IInputSource
         _hooked = false;
     }
 
+    /// <summary>Whether the frame last read had input: a key, a button's change, the pointer or the wheel moving, something held.</summary>
+    public bool Stirring { get; private set; }
+
+    /// <summary>Whether a mouse button, a key the game reads as held or the pad's stick is held now.</summary>
+    public bool Holding
+    {
+        get
+        {
+            if (IsMouseButtonDown(MouseButton.Left) || IsMouseButtonDown(MouseButton.Right) || IsMouseButtonDown(MouseButton.Middle)) return true;
+            foreach (var (_, a, b) in HeldKeys)
+                if (IsKeyDown(a) || IsKeyDown(b)) return true;
+            return _stick.LengthSquared() > StickRest * StickRest;
+        }
+    }
+
+    /// <summary>Whether the window gained the focus or came back from being minimised in the last <see cref="Stirred"/> (what was drawn may need drawing again).</summary>
+    public bool Refocused { get; private set; }
+
+    private const float StickRest = 0.15f;
+    private bool _focused = true, _minimised;
+
+    /// <summary>
+    /// Whether the window's events polled last brought anything the game may answer: the pointer
+    /// or the wheel moving, a button or key going down or up (or repeating), the pad, a new size, the
+    /// focus or the window minimised or restored. Reads raylib's state without taking anything from it.
+    /// </summary>
+    public bool Stirred()
+    {
+        Refocused = false;
+        var focused = IsWindowFocused();
+        var minimised = IsWindowMinimized();
+        var window = focused != _focused || minimised != _minimised;
+        Refocused = (focused && !_focused) || (!minimised && _minimised);
+        _focused = focused;
+        _minimised = minimised;
+        if (window || IsWindowResized()) return true;
+        if (GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
+            if (IsMouseButtonPressed(b) || IsMouseButtonReleased(b)) return true;
+        foreach (var (key, _) in Keys)
+            if (IsKeyPressed(key) || IsKeyReleased(key) || IsKeyPressedRepeat(key)) return true;
+        foreach (var (_, a, b) in HeldKeys)
+            if (IsKeyPressed(a) || IsKeyReleased(a) || IsKeyPressed(b) || IsKeyReleased(b)) return true;
+        var pad = -1;
+        for (var i = 0; i < PadSlots && pad < 0; i++)
+            if (IsGamepadAvailable(i)) pad = i;
+        // A pad plugged in or out, a button, the stick off its rest.
+        if (pad != _pad) return true;
+        if (pad < 0) return false;
+        if (GetGamepadButtonPressed() != 0) return true;
+        var stick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        return stick.LengthSquared() > StickRest * StickRest;
+    }
+
     /// <summary>A key of <see cref="Keys"/> was pressed in the frame last read by <see cref="ReadFrame"/>.</summary>
     public bool KeyPressed(string name) => _keys.Contains(name);
 
@@ -117,6 +171,7 @@ internal sealed class DesktopInput : IInputSource
         _edges.Clear();
         _changes.Clear();
         _heardPressed = 0;
+        Stirring = _keys.Count > 0 || GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending || Holding;
         if (!_hooked) return;
         var complete = MouseButtonHook.Drain(_changes);
         if (MouseButtonHook.Heard == 0 && (IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)))

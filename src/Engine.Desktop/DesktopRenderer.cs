@@ -96,28 +96,105 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _screenshotDone = done;
     }
 
+    /// <summary>Whether the last <see cref="Render"/> showed a new frame (false: nothing had changed, or the window is hidden).</summary>
+    public bool Presented { get; private set; }
+
+    /// <summary>Whether the last <see cref="Render"/> drew the world anew rather than taking its kept picture (or showing nothing).</summary>
+    public bool DrewWorld { get; private set; }
+
+    /// <summary>
+    /// The share of the window the last <see cref="Render"/>'s changes covered, 0 to 1: 1 when the
+    /// world or the window changed, else what the interface's changed layers cover.
+    /// </summary>
+    public float ChangedShare { get; private set; }
+
+    /// <summary>Frames presented since the start.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>
+    /// Whether a still world is drawn once into a picture of its own and taken from it while the
+    /// interface changes over it (on where the window has no multisampling; off only to compare).
+    /// </summary>
+    public bool CachingWorld { get; set; } = true;
+
+    /// <summary>The next frame is drawn whether or not anything in it changed (the window was uncovered, say).</summary>
+    public void Invalidate() => _dirty = true;
+
+    /// <summary>The next <see cref="Render"/> shows nothing, only notes what changed for the one after (it must not poll the window's events).</summary>
+    public void HoldNextFrame() => _hold = true;
+
+    // A change not yet shown: set when a frame with changes is held back or the window is hidden.
+    private bool _dirty = true;
+    private bool _hold;
+    private (int width, int height, ResolutionController.Step step, bool camera) _shownKey;
+    // Frames in a row the world has been gathered unchanged; its picture is kept from the second on.
+    private int _worldStill;
+    private RenderTexture2D _picture;
+    private bool _hasPicture;
+    private bool _pictureValid;
+    private bool _targetHoldsWorld;
+
+    /// <summary>Frames the world must stay the same before its picture is kept.</summary>
+    public const int WorldStillFrames = 2;
+
     public void Render()
     {
+        var hold = _hold;
+        _hold = false;
+        Presented = false;
+        DrewWorld = false;
         _font.ReloadIfWanted();
         var width = GetRenderWidth();
         var height = GetRenderHeight();
-        BeginDrawing();
+        // A minimised or hidden window has nothing to draw into: what changes waits until it shows again.
+        if (width <= 0 || height <= 0 || IsWindowMinimized() || IsWindowHidden())
+        {
+            _dirty = true;
+            _sampleable = false;
+            ChangedShare = 0;
+            return;
+        }
+        var drawing = false;
         try
         {
-            // A minimised window has nothing to draw into.
-            if (width <= 0 || height <= 0) return;
             _ui.PrepareIcons();
             Measure();
             var step = _resolution.Current;
             var camera = Camera.main;
             var bg = (camera?.backgroundColor ?? Engine.Color.black).WithAlpha(1f);
-            if (step.Supersampling >= 2f && step.WorldScale >= 1f)
+            var twice = step.Supersampling >= 2f && step.WorldScale >= 1f;
+            _ui.Prepare(width, height, twice ? 2 : 1);
+            var worldChanged = camera != null && _world.Collect(camera, width, height);
+            _worldStill = worldChanged ? 0 : _worldStill + 1;
+            if (worldChanged) _pictureValid = false;
+            var key = (width, height, step, camera != null);
+            var keyChanged = key != _shownKey;
+            var changed = _dirty || worldChanged || keyChanged || _ui.Changed || _screenshotPath != null;
+            ChangedShare = worldChanged || keyChanged || _dirty ? 1f : _ui.Changed ? Math.Clamp(_ui.ChangedArea / ((float)width * height), 0f, 1f) : 0f;
+            if (!changed || hold)
+            {
+                _dirty |= changed;
+                _sampleable = false;
+                _ui.Skip();
+                return;
+            }
+            _shownKey = key;
+            // The world's kept picture, where the picture it gives is the one drawing it gives.
+            var keep = CachingWorld && !Multisampled && camera != null && _worldStill >= WorldStillFrames;
+            BeginDrawing();
+            drawing = true;
+            if (twice)
             {
                 // World and interface together at twice the size, each pixel the mean of four.
-                _ui.Prepare(width, height, 2);
+                _targetHoldsWorld = false;
+                if (keep) Picture(width * 2, height * 2, bg, camera!);
                 BeginTarget(width * 2, height * 2);
-                ClearBackground(UiRenderer.ToRaylib(bg, 1f));
-                if (camera != null) _world.Render(camera, width, height);
+                if (keep) Copy(_picture.Texture, width * 2, height * 2);
+                else
+                {
+                    ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                    if (camera != null) DrawWorld();
+                }
                 _ui.Draw();
                 EndTarget(width, height);
             }
@@ -126,14 +203,41 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 // The world alone at its scale, then the interface at the window's own pixels, so text stays sharp.
                 var scale = step.Scale;
                 var scaled = MathF.Abs(scale - 1f) > 0.01f;
-                _ui.Prepare(width, height, 1);
-                if (scaled) BeginTarget(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
-                ClearBackground(UiRenderer.ToRaylib(bg, 1f));
-                if (camera != null) _world.Render(camera, width, height);
-                if (scaled) EndTarget(width, height);
+                if (scaled)
+                {
+                    // The scaled target holds the world alone: it is the kept picture itself.
+                    var w = Math.Max(1, (int)MathF.Round(width * scale));
+                    var h = Math.Max(1, (int)MathF.Round(height * scale));
+                    var reuse = keep && _targetHoldsWorld && _hasTarget && _target.Texture.Width == w && _target.Texture.Height == h;
+                    if (!reuse)
+                    {
+                        BeginTarget(w, h);
+                        ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                        if (camera != null) DrawWorld();
+                        _targetHoldsWorld = keep;
+                    }
+                    EndTarget(width, height);
+                }
+                else
+                {
+                    _targetHoldsWorld = false;
+                    if (keep)
+                    {
+                        Picture(width, height, bg, camera!);
+                        Copy(_picture.Texture, width, height);
+                    }
+                    else
+                    {
+                        ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                        if (camera != null) DrawWorld();
+                    }
+                }
                 _ui.Draw();
             }
+            if (!keep) _pictureValid = false;
             if (_screenshotPath != null) SaveScreenshot(width, height);
+            _dirty = false;
+            _sampleable = DrewWorld;
         }
         catch (Exception e)
         {
@@ -146,14 +250,55 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         {
             if (_inTarget) EndTextureMode();
             _inTarget = false;
-            EndDrawing();
+            if (drawing)
+            {
+                EndDrawing();
+                Presented = true;
+                PresentedFrames++;
+            }
         }
+    }
+
+    private void DrawWorld()
+    {
+        _world.Draw();
+        DrewWorld = true;
+    }
+
+    /// <summary>Makes sure the world's kept picture, <paramref name="width"/> x <paramref name="height"/>, holds the world as it is now.</summary>
+    private void Picture(int width, int height, Engine.Color bg, Camera camera)
+    {
+        if (!_hasPicture || _picture.Texture.Width != width || _picture.Texture.Height != height)
+        {
+            if (_hasPicture) UnloadRenderTexture(_picture);
+            _picture = LoadRenderTexture(width, height);
+            SetTextureFilter(_picture.Texture, TextureFilter.Point);
+            _hasPicture = true;
+            _pictureValid = false;
+        }
+        if (_pictureValid) return;
+        BeginTextureMode(_picture);
+        ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+        DrawWorld();
+        EndTextureMode();
+        _pictureValid = true;
+    }
+
+    /// <summary>Copies a texture of the bound target's size onto it as it is, texel for pixel.</summary>
+    private static void Copy(Texture2D tex, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void BeginTarget(int width, int height)
     {
         if (!_hasTarget || _target.Texture.Width != width || _target.Texture.Height != height)
         {
+            _targetHoldsWorld = false;
             if (_hasTarget) UnloadRenderTexture(_target);
             _target = LoadRenderTexture(width, height);
             SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
@@ -166,19 +311,23 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     /// <summary>The loop waited this long since the frame began, holding to the display's rate; it is no drawing time.</summary>
     internal void ExcludeWait(double seconds) => _waitedMs += seconds * 1000;
 
-    // The time since the last frame began, less any wait of the loop's own, tells the resolution how the machine keeps up.
+    // The time since the last frame began, less any wait of the loop's own, tells the resolution how
+    // the machine keeps up; only a frame that drew the world and came straight after the one before
+    // says what drawing the world costs (one taken from the kept picture, or held back, does not).
     private void Measure()
     {
         _resolution.SetQuality(QualitySettings.graphics);
-        if (_clock.IsRunning) _resolution.AddFrame(Math.Max(0, _clock.Elapsed.TotalMilliseconds - _waitedMs));
+        if (_clock.IsRunning && _sampleable) _resolution.AddFrame(Math.Max(0, _clock.Elapsed.TotalMilliseconds - _waitedMs));
         _waitedMs = 0;
         _clock.Restart();
     }
 
+    private bool _sampleable;
+
     /// <summary>Scales the target's frame into the window (down from a larger one: each pixel a mean of its share).</summary>
     private void EndTarget(int width, int height)
     {
-        EndTextureMode();
+        if (_inTarget) EndTextureMode();
         _inTarget = false;
         var tex = _target.Texture;
         // Copied as it is: translucent drawing left the target's alpha below one in places.
@@ -270,5 +419,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _font.Dispose();
         if (_hasTarget) UnloadRenderTexture(_target);
         _hasTarget = false;
+        if (_hasPicture) UnloadRenderTexture(_picture);
+        _hasPicture = false;
     }
 }

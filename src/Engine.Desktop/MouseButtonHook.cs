@@ -59,6 +59,9 @@ internal static unsafe class MouseButtonHook
     /// <summary>The hook sits in the window's callback and passes changes on.</summary>
     public static bool Installed => _slot != null;
 
+    /// <summary>Whether changes were heard since the last <see cref="Drain"/>.</summary>
+    public static bool Pending => _count > 0;
+
     /// <summary>Button changes heard since the hook was installed.</summary>
     public static long Heard { get; private set; }
 

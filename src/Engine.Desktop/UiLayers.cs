@@ -122,14 +122,14 @@ internal sealed unsafe partial class UiRenderer
     }
 
     /// <summary>One step of the frame's interface: a layer (or a whole canvas) drawn, or a slot composited.</summary>
-    private readonly record struct Step(Transform? Node, float ScaleFactor, float Alpha, Slot? Slot);
+    private readonly record struct Step(Transform? Node, float ScaleFactor, float Alpha, bool Alone, Slot? Slot);
 
     private readonly Dictionary<Transform, Layer> _layers = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _gone = new();
     // Layers forgotten are kept for the next ones, and a few are made ahead, so an element shown in a
     // steady frame (a placeholder, a badge) allocates nothing.
     private readonly Stack<Layer> _spare = MakeSpares(64);
-    private readonly List<(Transform node, float scaleFactor, float alpha, Layer layer)> _order = new();
+    private readonly List<(Transform node, float scaleFactor, float alpha, bool alone, Layer layer)> _order = new();
     private readonly List<Step> _plan = new();
     private readonly List<Slot> _slots = new();
     private Record? _recording;
@@ -154,6 +154,23 @@ internal sealed unsafe partial class UiRenderer
     /// <summary>Textures drawn (again) since the start.</summary>
     public long FilledTextures { get; private set; }
 
+    // The layers met this frame and the last, in drawing order: a change of either says the interface changed.
+    private List<Layer> _visited = new(256), _visitedBefore = new(256);
+
+    /// <summary>Whether the last <see cref="Prepare"/> found the interface drawn otherwise than the one before.</summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>Window pixels the last <see cref="Prepare"/>'s changes cover (the changed layers' boxes before and after), at most the window.</summary>
+    public float ChangedArea { get; private set; }
+
+    /// <summary>The frame is not drawn (nothing in it changed): the plan is let go of.</summary>
+    public void Skip()
+    {
+        _canvases.Clear();
+        _plan.Clear();
+        EvictUnused();
+    }
+
     private void PlanLayers()
     {
         _plan.Clear();
@@ -161,6 +178,10 @@ internal sealed unsafe partial class UiRenderer
         var key = (_width, _height, _pixelScale, LayeredShadows, _text.FontGeneration);
         _keyChanged = key != _frameKey;
         _frameKey = key;
+        (_visited, _visitedBefore) = (_visitedBefore, _visited);
+        _visited.Clear();
+        Changed = _keyChanged;
+        ChangedArea = 0;
 
         foreach (var canvas in _canvases)
         {
@@ -172,12 +193,24 @@ internal sealed unsafe partial class UiRenderer
         }
         _order.Clear();
         ForgetUnused();
+        var window = (float)_width * _height;
+        if (_keyChanged || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visited).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visitedBefore))) ChangedArea = window;
+        else ChangedArea = MathF.Min(ChangedArea, window);
     }
+
+    private static float Area(Record rec) => rec.Empty ? 0f : (rec.Box.Z - rec.Box.X) * (rec.Box.W - rec.Box.Y);
 
     /// <summary>A node that draws nothing itself and neither lifts nor greys its subtree: its children can be drawn apart.</summary>
     private static bool IsContainer(GameObject go) =>
         go.GetComponent<Image>() is not { enabled: true } && go.GetComponent<Text>() is not { enabled: true }
         && go.GetComponent<Selectable>() is not { enabled: true };
+
+    /// <summary>
+    /// A node that draws itself but neither lifts nor greys its subtree (a panel behind cards): it is
+    /// a layer of its own, and each child's subtree another, so one card moving redraws only itself.
+    /// </summary>
+    private static bool DrawsApart(Transform t) =>
+        t.childCount > 0 && t.gameObject.GetComponent<Selectable>() is not { enabled: true };
 
     /// <summary>Records the layers under <paramref name="t"/> in drawing order (as <see cref="DrawNode"/> would visit them).</summary>
     private void Collect(Transform t, float scaleFactor, float alpha, bool root)
@@ -186,14 +219,22 @@ internal sealed unsafe partial class UiRenderer
         if (!go.activeSelf) return;
         // A nested canvas is drawn in its own turn of the sorting order.
         if (!root && go.GetComponent<Canvas>() != null) return;
-        if (IsContainer(go))
+        var container = IsContainer(go);
+        if (!container && !DrawsApart(t))
         {
-            var group = go.GetComponent<CanvasGroup>();
-            if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
-            if (alpha <= 0.002f) return;
-            for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), scaleFactor, alpha, false);
+            RecordLayer(t, scaleFactor, alpha, false);
             return;
         }
+        if (!container) RecordLayer(t, scaleFactor, alpha, true);
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
+        if (alpha <= 0.002f) return;
+        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), scaleFactor, alpha, false);
+    }
+
+    /// <summary>Records what <paramref name="t"/> draws (<paramref name="alone"/>: itself without its children) as one layer.</summary>
+    private void RecordLayer(Transform t, float scaleFactor, float alpha, bool alone)
+    {
         if (!_layers.TryGetValue(t, out var layer))
         {
             layer = _spare.Count > 0 ? _spare.Pop() : new Layer();
@@ -207,22 +248,26 @@ internal sealed unsafe partial class UiRenderer
         ResetState();
         try
         {
-            DrawNode(t, scaleFactor, alpha);
+            DrawNode(t, scaleFactor, alpha, alone);
         }
         finally
         {
             _recording = null;
         }
         // Seen last frame with the same list: one frame stiller. Anything else (new, back after a gap, changed) moves.
-        var same = !_keyChanged && layer.LastFrame == _frame - 1 && layer.Now.SameAs(layer.Before);
+        var seenBefore = layer.LastFrame == _frame - 1;
+        var same = !_keyChanged && seenBefore && layer.Now.SameAs(layer.Before);
+        _visited.Add(layer);
         if (same) layer.StillFor++;
         else
         {
             layer.StillFor = 0;
             layer.Version++;
+            Changed = true;
+            ChangedArea += Area(layer.Now) + (seenBefore ? Area(layer.Before) : 0f);
         }
         layer.LastFrame = _frame;
-        if (!layer.Now.Empty) _order.Add((t, scaleFactor, alpha, layer));
+        if (!layer.Now.Empty) _order.Add((t, scaleFactor, alpha, alone, layer));
     }
 
     private static Stack<Layer> MakeSpares(int count)
@@ -262,12 +307,12 @@ internal sealed unsafe partial class UiRenderer
         var box = default(BoxI);
         for (var i = 0; i < _order.Count; i++)
         {
-            var (node, sf, alpha, layer) = _order[i];
+            var (node, sf, alpha, alone, layer) = _order[i];
             if (!Caching || !Cached(layer))
             {
                 if (from >= 0) CloseRun(from, i, box);
                 from = -1;
-                _plan.Add(new Step(node, sf, alpha, null));
+                _plan.Add(new Step(node, sf, alpha, alone, null));
                 continue;
             }
             var own = TargetBox(layer.Now);
@@ -313,7 +358,7 @@ internal sealed unsafe partial class UiRenderer
             Fill(slot, from, to, box);
         }
         slot.LastFrame = _frame;
-        _plan.Add(new Step(null, 0, 0, slot));
+        _plan.Add(new Step(null, 0, 0, false, slot));
     }
 
     private bool Holds(Slot slot, int from, int to, BoxI box)
@@ -365,10 +410,10 @@ internal sealed unsafe partial class UiRenderer
         {
             for (var i = from; i < to; i++)
             {
-                var (node, sf, alpha, layer) = _order[i];
+                var (node, sf, alpha, alone, layer) = _order[i];
                 if (TargetBox(layer.Now).Area == 0) continue;
                 ResetState();
-                DrawNode(node, sf, alpha);
+                DrawNode(node, sf, alpha, alone);
                 slot.Holds.Add((layer, layer.Version));
             }
         }
@@ -400,7 +445,7 @@ internal sealed unsafe partial class UiRenderer
                 continue;
             }
             ResetState();
-            DrawNode(step.Node!, step.ScaleFactor, step.Alpha);
+            DrawNode(step.Node!, step.ScaleFactor, step.Alpha, step.Alone);
         }
     }
 

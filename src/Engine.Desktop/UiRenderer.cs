@@ -135,7 +135,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawNode(Transform t, float scaleFactor, float alpha)
+    /// <summary>Draws <paramref name="t"/> and its subtree (<paramref name="alone"/>: itself only, its children being layers of their own).</summary>
+    private void DrawNode(Transform t, float scaleFactor, float alpha, bool alone = false)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -178,7 +179,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             if (text != null && text.enabled) DrawText(text, rt, scaleFactor, alpha);
         }
 
-        for (var i = 0; i < t.childCount; i++)
+        for (var i = 0; !alone && i < t.childCount; i++)
         {
             var child = t.GetChild(i);
             // A nested canvas is drawn in its own turn of the sorting order.

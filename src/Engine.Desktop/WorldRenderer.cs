@@ -75,6 +75,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int _frame;
     private Vector3 _viewPos;
     private Vector3 _viewForward;
+    private Quaternion _viewRotation;
+    private Matrix4x4 _view, _projection;
     private bool _orthographic;
 
     public WorldRenderer()
@@ -111,30 +113,107 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draws the scene as <paramref name="camera"/> sees it into the current target.</summary>
     public void Render(Engine.Camera camera, int width, int height)
     {
+        Collect(camera, width, height);
+        Draw();
+    }
+
+    /// <summary>
+    /// Gathers what the camera sees (uploading new or changed meshes); true when it differs from what
+    /// the last call gathered: a mesh, material, tint or place, the view, the background, or particles
+    /// in the air. <see cref="Draw"/> then draws it.
+    /// </summary>
+    public bool Collect(Engine.Camera camera, int width, int height)
+    {
         _frame++;
         var t = camera.transform;
         _viewPos = t.position;
         _viewForward = t.forward;
+        _viewRotation = t.rotation;
         _orthographic = camera.orthographic;
+        _view = camera.viewMatrix;
+        var aspect = height == 0 ? 1.0 : (double)width / height;
+        _projection = Projection(camera, aspect);
 
         _opaqueCount = _translucentCount = 0;
         World.ForEach(_collectRenderer);
         _opaque.AsSpan(0, _opaqueCount).Sort(_batchOrder);
         _translucent.AsSpan(0, _translucentCount).Sort(_backToFront);
+        _particleSystems.Clear();
+        World.ForEach(_collectParticles);
+        _meshes.EvictUnused(_frame);
+        return Compare(camera.backgroundColor);
+    }
 
-        var aspect = height == 0 ? 1.0 : (double)width / height;
-        BeginCamera(camera.viewMatrix, Projection(camera, aspect), _viewPos, _viewForward, _orthographic);
+    /// <summary>Draws what <see cref="Collect"/> gathered into the current target.</summary>
+    public void Draw()
+    {
+        BeginCamera(_view, _projection, _viewPos, _viewForward, _orthographic);
         try
         {
             DrawOpaque();
             DrawTranslucent();
-            DrawParticles(t.rotation);
+            DrawParticles(_viewRotation);
         }
         finally
         {
             EndCamera();
         }
-        _meshes.EvictUnused(_frame);
+    }
+
+    /// <summary>What one item looked like when gathered, to tell whether the next gathering differs.</summary>
+    private struct Seen
+    {
+        public int MeshId, MeshVersion;
+        public Engine.Material Material;
+        public Engine.Color MaterialColor, Tint;
+        public float Gloss;
+        public bool Lit;
+        public Matrix4x4 World;
+
+        public static Seen Of(in DrawItem item) => new()
+        {
+            MeshId = item.Mesh.Id,
+            MeshVersion = item.Mesh.Version,
+            Material = item.Material,
+            MaterialColor = item.Material.color,
+            Gloss = item.Material.gloss,
+            Lit = item.Material.lit,
+            Tint = item.Tint,
+            World = item.World,
+        };
+
+        public readonly bool Same(in Seen o) =>
+            MeshId == o.MeshId && MeshVersion == o.MeshVersion && ReferenceEquals(Material, o.Material) && MaterialColor == o.MaterialColor
+            && Gloss == o.Gloss && Lit == o.Lit && Tint == o.Tint && World == o.World;
+    }
+
+    private Seen[] _seen = new Seen[64];
+    private int _seenOpaque = -1, _seenTranslucent = -1;
+    private Matrix4x4 _seenView, _seenProjection;
+    private Engine.Color _seenBackground;
+
+    // Compares the gathering with the last one item by item (both are in a fixed order) and keeps it.
+    private bool Compare(Engine.Color background)
+    {
+        var changed = _particleSystems.Count > 0 || _opaqueCount != _seenOpaque || _translucentCount != _seenTranslucent
+            || _view != _seenView || _projection != _seenProjection || background != _seenBackground;
+        var total = _opaqueCount + _translucentCount;
+        var before = Math.Max(0, _seenOpaque) + Math.Max(0, _seenTranslucent);
+        if (_seen.Length < total) Array.Resize(ref _seen, Math.Max(total, _seen.Length * 2));
+        for (var i = 0; i < total; i++)
+        {
+            var now = Seen.Of(i < _opaqueCount ? _opaque[i] : _translucent[i - _opaqueCount]);
+            if (!changed && !now.Same(_seen[i])) changed = true;
+            _seen[i] = now;
+        }
+        // Materials and meshes are let go of when no longer drawn.
+        if (before > total) Array.Clear(_seen, total, before - total);
+        _seenOpaque = _opaqueCount;
+        _seenTranslucent = _translucentCount;
+        _seenView = _view;
+        _seenProjection = _projection;
+        _seenBackground = background;
+        return changed;
     }
 
     /// <summary>The GL projection from the camera's own values (x and y agree with the engine's).</summary>
@@ -332,8 +411,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawParticles(Quaternion cameraRotation)
     {
-        _particleSystems.Clear();
-        World.ForEach(_collectParticles);
         if (_particleSystems.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
@@ -370,7 +447,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        _particleSystems.Clear();
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -152,6 +152,9 @@ public static class Runner
             ScreenshotPath = atEnd ? options.ScreenshotPath : null,
             // The frames are counted here, so the frame after the last one still writes what it owes.
             Frames = options.Frames == 0 ? 0 : null,
+            // A run driven frame by frame (autoplay, a count of frames, a picture at a moment that
+            // is counted in frames) runs every frame; a player's run sleeps while nothing changes.
+            Idle = autoplayer == null && options.Frames == null && !(wanted && moment.HasMoment),
             ScreenshotFolder = Path.Combine(Application.persistentDataPath, "screenshots"),
             ScreenshotSaved = path =>
             {

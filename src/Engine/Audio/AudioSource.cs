@@ -12,10 +12,24 @@ public enum AudioBus { Effects, Music }
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private AudioClip? _clip;
+    // Where the clip is, as the mixer last said; the mixer's voice slot and the play it is on.
     internal int _frame;
     internal bool _registered;
+    internal int _slot = -1;
+    internal int _playId;
 
-    public AudioClip? clip { get; set; }
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(value, _clip)) return;
+            _clip = value;
+            // Another clip from the same frame: the mixer takes it up as a new play.
+            _playId = AudioMixer.NextPlayId();
+        }
+    }
     public bool loop { get; set; }
     /// <summary>The group whose gain (<see cref="AudioMixer.SetBusGain"/>) the source is mixed with.</summary>
     public AudioBus bus { get; set; }
@@ -42,6 +56,7 @@ public sealed class AudioSource : Component
             var frames = clip?.samples ?? 0;
             var f = float.IsFinite(value) ? (int)(value * AudioMixer.SampleRate) : 0;
             _frame = frames == 0 ? 0 : Math.Clamp(f, 0, frames - 1);
+            _playId = AudioMixer.NextPlayId();
         }
     }
 
@@ -51,6 +66,7 @@ public sealed class AudioSource : Component
         _frame = 0;
         isPaused = false;
         isPlaying = clip != null && clip.samples > 0;
+        _playId = AudioMixer.NextPlayId();
     }
 
     public void Stop()
@@ -58,6 +74,7 @@ public sealed class AudioSource : Component
         isPlaying = false;
         isPaused = false;
         _frame = 0;
+        _playId = AudioMixer.NextPlayId();
     }
 
     /// <summary>Holds the position; <see cref="UnPause"/> goes on from it.</summary>

@@ -56,22 +56,47 @@ public sealed class EngineLoop
     public IInputSource InputSource { get; }
     public IRenderer? Renderer { get; set; }
 
-    public void Frame(double seconds)
+    public void Frame(double seconds) => Frame(seconds, holdInput: false);
+
+    /// <summary>
+    /// One frame of <paramref name="seconds"/>, of which <paramref name="slept"/> were spent waiting
+    /// for something to change: the clock and what was under way take them all, a tween made in this
+    /// frame only the rest.
+    /// </summary>
+    public void Frame(double seconds, double slept) => Frame(seconds, holdInput: false, slept);
+
+    /// <summary>
+    /// One frame of <paramref name="seconds"/>; with <paramref name="holdInput"/> the input source is
+    /// not asked and the pointer, buttons and keys stay as the last frame left them, with no new
+    /// presses, keys or wheel (a window's loop makes up the time it waited before it takes the input
+    /// that woke it).
+    /// </summary>
+    public void Frame(double seconds, bool holdInput, double slept = 0)
     {
         Time.Advance(seconds);
+        IdleSchedule.BeginFrame();
         _keys.Clear();
         _edges.Clear();
-        InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
-        InputSource.PollEdges(_edges);
-        Input.SetFrameState(pointer, held, scroll, _keys, _edges);
         _held.Clear();
-        InputSource.PollHeld(_held);
-        Input.SetKeysHeld(_held);
-        InputSource.PollOther(out var buttonsHeld, out var buttonsPressed, out var stick);
-        Input.SetOtherInput(buttonsHeld, buttonsPressed, stick);
+        if (holdInput)
+        {
+            // The keys held stay as they are.
+            Input.SetFrameState(Input.mousePosition, Input.GetMouseButton(0));
+            Input.SetOtherInput(Input.OtherHeld, 0, Input.padStick);
+        }
+        else
+        {
+            InputSource.Poll(out var pointer, out var held, out var scroll, _keys);
+            InputSource.PollEdges(_edges);
+            Input.SetFrameState(pointer, held, scroll, _keys, _edges);
+            InputSource.PollHeld(_held);
+            Input.SetKeysHeld(_held);
+            InputSource.PollOther(out var buttonsHeld, out var buttonsPressed, out var stick);
+            Input.SetOtherInput(buttonsHeld, buttonsPressed, stick);
+        }
         UI.EventSystem.Process();
         World.UpdateAll();
-        Tweening.TweenRunner.Advance((float)seconds);
+        Tweening.TweenRunner.Advance((float)seconds, (float)Math.Max(0, seconds - slept));
         // The frame's sound is mixed from what played in it, before the frame's destroys and scene
         // load: a click on a button that leads to the next level is still heard.
         AudioMixer.Advance(seconds);
@@ -97,6 +122,7 @@ public sealed class EngineLoop
         Input.Reset();
         Time.Reset();
         Faults.Reset();
+        IdleSchedule.Reset();
         AudioMixer.ResetSources();
         LayerMask.Reset();
         Camera.ResetMain();

@@ -79,6 +79,9 @@ public static class Input
         foreach (var k in keys) _keysHeld.Add(k);
     }
 
+    /// <summary>The other buttons held at the end of this frame, as bits by index.</summary>
+    internal static int OtherHeld => _otherHeld;
+
     /// <summary>The key names the interface listens for.</summary>
     public const string Escape = "Escape";
     public const string Enter = "Enter";

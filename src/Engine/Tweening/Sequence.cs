@@ -266,6 +266,27 @@ public sealed class Sequence : Tween
     protected override double NextEventInPass(double pos, bool forward, int passesLeft)
         => forward ? NextBoundary(pos, _duration) : _duration;
 
+    protected override double QuietInPass(double pos, bool forward)
+    {
+        if (!forward) return 0;
+        // The pass ends (completes, or the next loop begins) at the latest.
+        var quiet = _duration - pos;
+        for (var i = _firstOpen; i < _entries.Count && quiet > Epsilon; i++)
+        {
+            var e = _entries[i];
+            if (e.Done) continue;
+            if (e.Start > pos + Epsilon)
+            {
+                quiet = Math.Min(quiet, e.Start - pos);
+                break;
+            }
+            // A callback due now, or a wait whose condition is asked every frame.
+            if (e.Tween == null) return 0;
+            quiet = Math.Min(quiet, e.Tween.QuietFor(own: false));
+        }
+        return quiet > Epsilon ? quiet : 0;
+    }
+
     protected override void BeginPass() => RewindEntries();
 
     internal override void Rewind()

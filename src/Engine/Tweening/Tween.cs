@@ -318,6 +318,23 @@ public abstract class Tween
         return PassBase(dur) + NextEventInPass(_passPos, IsForward(_pass), _loops < 0 ? -1 : _loops - _pass);
     }
 
+    /// <summary>
+    /// Seconds from now in which stepping this tween would change nothing: zero while it animates
+    /// or has something due, the time to its start or next step while it waits, infinity when it is
+    /// paused or over. A tween held by a sequence (<paramref name="own"/> false) is asked whatever its
+    /// own play state, as the sequence drives it.
+    /// </summary>
+    internal double QuietFor(bool own = true)
+    {
+        if (!IsActive || (own && !_playing)) return double.PositiveInfinity;
+        if (_elapsed + Epsilon < _delay) return _delay - _elapsed;
+        if (!_started) return 0;
+        return QuietInPass(_passPos, IsForward(_pass));
+    }
+
+    /// <summary>The quiet time from <paramref name="pos"/> of the current pass; a value tween moves its value all through it.</summary>
+    protected virtual double QuietInPass(double pos, bool forward) => 0;
+
     // The first pass is kept apart so that a pass of infinite length (a sequence holding a
     // forever-looping tween) does not turn 0 * infinity into NaN.
     private double PassBase(double dur) => _pass == 0 ? _delay : _delay + _pass * dur;

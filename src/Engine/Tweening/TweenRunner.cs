@@ -34,14 +34,23 @@ public static class TweenRunner
         Pending.Add(tween);
     }
 
-    public static void Advance(float dt)
+    public static void Advance(float dt) => Advance(dt, dt);
+
+    /// <summary>
+    /// Advances by <paramref name="dt"/>; the tweens made since the last advance by at most
+    /// <paramref name="fresh"/> (a window's loop that slept makes the time up in one frame, and a
+    /// tween begun in that frame starts from its beginning, not part way through).
+    /// </summary>
+    public static void Advance(float dt, float fresh)
     {
         if (IsAdvancing) return;
         if (!(dt > 0) || !float.IsFinite(dt)) dt = 0;
+        fresh = float.IsFinite(fresh) ? Math.Clamp(fresh, 0, dt) : dt;
         IsAdvancing = true;
         CurrentPass++;
         try
         {
+            var firstNew = Running.Count;
             for (var i = 0; i < Pending.Count; i++)
             {
                 var t = Pending[i];
@@ -55,7 +64,7 @@ public static class TweenRunner
             for (var i = 0; i < Running.Count; i++)
             {
                 var t = Running[i];
-                if (t.CanStep && t._skipPass != CurrentPass) t.Step(dt);
+                if (t.CanStep && t._skipPass != CurrentPass) t.Step(i >= firstNew ? fresh : dt);
                 if (t.IsActive && t.IsStandalone) Running[kept++] = t;
                 else t._registered = false;
             }
@@ -92,6 +101,20 @@ public static class TweenRunner
         for (var p = on; p != null; p = p.parent)
             if (ReferenceEquals(p, root)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Seconds from now in which advancing the tweens would change nothing: zero while one animates
+    /// or has a step due, else the time to the next start, step or end; infinity with none playing.
+    /// </summary>
+    public static double QuietFor()
+    {
+        var quiet = double.PositiveInfinity;
+        for (var i = 0; i < Running.Count && quiet > 0; i++)
+            if (Running[i].IsStandalone) quiet = Math.Min(quiet, Running[i].QuietFor());
+        for (var i = 0; i < Pending.Count && quiet > 0; i++)
+            if (Pending[i].IsStandalone) quiet = Math.Min(quiet, Pending[i].QuietFor());
+        return quiet;
     }
 
     /// <summary>Kills every tween at once, without completing any.</summary>

@@ -125,7 +125,13 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     /// <summary>Starts the music that was asked for before its clip was made, once it is.</summary>
     public override void Update()
     {
-        if (_waitingMusic == null || _waitingMusic.ClipPending) return;
+        if (_waitingMusic == null) return;
+        // The music is still being made on another thread: looked for again next frame.
+        if (_waitingMusic.ClipPending)
+        {
+            IdleSchedule.KeepAwake();
+            return;
+        }
         var music = _waitingMusic;
         _waitingMusic = null;
         Play(music, null, false, _waitingStereo, true);

@@ -180,6 +180,8 @@ public sealed class HintController : Component
         var search = _search;
         var game = _game;
         if (search == null || _sliceFrame == Time.frameCount) return;
+        // A slice a frame until the search is done.
+        IdleSchedule.KeepAwake();
         if (game == null || !IsAlive(game) || game.FinishStage)
         {
             _search = null;
@@ -412,6 +414,7 @@ public sealed class HintController : Component
         if (_reasonLeft > 0)
         {
             _reasonLeft -= dt;
+            if (_reasonLeft > 0) IdleSchedule.WakeAt(Time.timeAsDouble + _reasonLeft);
             if (_reasonLeft <= 0 && ReasonPanel != null)
             {
                 _fade?.Kill();

@@ -276,6 +276,11 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
             }
             else Post(() => Faults.Raise(BannerLoadFailed, Errors.NoFill, this, nameof(BannerLoadFailed)));
         }
+        // A load finishes by the clock: a loop waiting while nothing moves wakes for it.
+        if (_rewardedLoadAt is { } nextRewarded) IdleSchedule.WakeAt(nextRewarded);
+        if (_interstitialLoadAt is { } nextInterstitial) IdleSchedule.WakeAt(nextInterstitial);
+        if (_bannerLoadAt is { } nextBanner) IdleSchedule.WakeAt(nextBanner);
+        if (_notices.Count > 0) IdleSchedule.KeepAwake();
     }
 
     public override void OnDestroy()
@@ -303,7 +308,11 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
     private static double Now => Time.timeAsDouble;
 
     // Notices of this frame wait for the next one; each is raised once.
-    private void Post(Action notice) => _notices.Add((Time.frameCount, notice));
+    private void Post(Action notice)
+    {
+        _notices.Add((Time.frameCount, notice));
+        IdleSchedule.KeepAwake();
+    }
 
     private void DeliverNotices()
     {

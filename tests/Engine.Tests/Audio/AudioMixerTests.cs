@@ -156,6 +156,56 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(96000, AudioMixer.FramesMixed);
     }
 
+    /// <summary>Keeps every sample it is handed (from the mixing thread).</summary>
+    private sealed class Recording : IAudioSink
+    {
+        public readonly List<float> Samples = new();
+
+        public void Write(ReadOnlySpan<float> block)
+        {
+            lock (Samples) foreach (var x in block) Samples.Add(x);
+        }
+    }
+
+    private sealed class Broken : IAudioSink
+    {
+        public void Write(ReadOnlySpan<float> block) => throw new IOException("the device went away");
+    }
+
+    [Fact]
+    public void The_mixing_thread_goes_on_by_the_wall_clock_without_frames_and_hands_back_the_ends_of_clips()
+    {
+        var recording = new Recording();
+        AudioMixer.AddSink(recording);
+        AudioMixer.AddSink(new Broken());
+        var music = Source(new AudioClip("music", Enumerable.Repeat(0.25f, 4800).ToArray(), 1), loop: true);
+        var once = Source(new AudioClip("click", Enumerable.Repeat(0.1f, 480).ToArray(), 1));
+        using var log = new LogCapture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        AudioMixer.StartThread();
+        try
+        {
+            // No frame for 0.6 s, as while the loop sleeps: the sound goes on all the same.
+            Thread.Sleep(600);
+            Assert.True(once.isPlaying, "the source learns of the clip's end only at the next frame");
+            AudioMixer.Advance(0);
+            Assert.False(once.isPlaying);
+            Assert.True(music.isPlaying);
+        }
+        finally
+        {
+            AudioMixer.StopThread();
+        }
+        var elapsed = clock.Elapsed.TotalSeconds;
+        float[] samples;
+        lock (recording.Samples) samples = recording.Samples.ToArray();
+        var frames = samples.Length / 2;
+        // The wall clock's worth, a stream buffer ahead, and no gap: every frame holds the music.
+        Assert.InRange(frames, (int)(0.55 * AudioMixer.SampleRate), (int)(elapsed * AudioMixer.SampleRate) + AudioMixer.LeadFrames + AudioMixer.BlockFrames);
+        Assert.All(samples.Skip(960), x => Assert.Equal(0.25f, x, 5));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("the device went away"));
+    }
+
     [Fact]
     public void Loud_sums_are_held_under_the_ceiling_softly_and_quiet_ones_pass_untouched()
     {

@@ -38,6 +38,8 @@ public sealed class ProcessStateTests
         ["Configs.LevelCheck.s_grid"] = "a fixed grid built once",
         // Set only for the length of one call, and null again when it returns.
         ["Engine.UI.Canvas._collecting"] = "the list one Canvas.Ordered call fills",
+        // The window's mixing thread: started and stopped by the desktop host around its run, never left running.
+        ["Engine.AudioMixer._thread"] = "the desktop host's mixing thread",
         // The process's choice of console (benchmarks silence it), made once by whoever hosts the engine.
         ["Engine.Log.EchoToConsole"] = "the host's console setting",
     };

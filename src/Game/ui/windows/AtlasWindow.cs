@@ -57,7 +57,13 @@ public sealed class AtlasWindow : Window
     public override void Update()
     {
         var maps = Atlas.Maps;
-        if (maps == null || Grid == null || CardBuilder == null) return;
+        if (Grid == null || CardBuilder == null) return;
+        // The maps are read on another thread: looked for again next frame.
+        if (maps == null)
+        {
+            IdleSchedule.KeepAwake();
+            return;
+        }
         if (_cards.Count == 0 && maps.Count > 0)
         {
             foreach (var map in maps)
