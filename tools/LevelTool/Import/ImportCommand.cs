@@ -78,9 +78,8 @@ public static class ImportCommand
         }
         foreach (var line in result.Report) output.WriteLine("import: " + line);
         var level = result.Level;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(outPath, LevelFile.Write(level));
+        if (!Engine.OutputFile.TryWriteText(outPath, LevelFile.Write(level), out var writeError))
+            return LevelToolApp.WriteFailed(error, outPath, writeError);
         int islands = level.Islands.Sum(i => i.Length);
         output.WriteLine($"wrote {outPath}: {level.Areas.Count} areas, {islands} islands, {level.Areas.Sum(a => a.Length) + level.Islands.Sum(i => i.Sum(p => p.Length))} points; {result.ProjectionText}");
         if (time) output.WriteLine($"time {Path.GetFileName(outPath)} {result.Elapsed.TotalMilliseconds:0} ms");
