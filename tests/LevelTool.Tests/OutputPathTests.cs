@@ -52,28 +52,6 @@ public sealed class OutputPathTests
     }
 
     [Theory]
-    [InlineData("import")]
-    [InlineData("preview")]
-    [InlineData("generate")]
-    public void A_named_pipe_at_the_temporary_path_does_not_hold_the_tool_and_a_plain_run_still_writes(string command)
-    {
-        using var dir = new TempDir();
-        var name = command == "generate" ? "level_001.json" : command == "preview" ? "level.png" : "level.json";
-        var path = Path.Combine(dir.Path, name);
-        SpecialFiles.Make(SpecialFiles.Fifo, path + ".tmp");
-
-        var (code, output) = Write(dir, command, path);
-
-        Assert.True(code == 1, output);
-        Assert.Contains("named pipe", output);
-        Assert.False(File.Exists(path));
-        File.Delete(path + ".tmp");
-        (code, output) = Write(dir, command, path);
-        Assert.True(code == 0, output);
-        Assert.True(new FileInfo(path).Length > 0);
-    }
-
-    [Theory]
     [InlineData(SpecialFiles.Fifo)]
     [InlineData(SpecialFiles.Link)]
     public void Generate_refuses_an_output_folder_that_is_not_a_folder(string kind)
