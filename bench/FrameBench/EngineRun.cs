@@ -277,13 +277,13 @@ public sealed class EngineRun : IInputSource
                 SetWindowSize(WideWidth, WideHeight);
                 break;
             case BenchState.Clash:
-                // An area takes a neighbour's kind: both are marked and pulse (the flowers stay).
+                // An area takes a neighbour's kind through the bed: both are marked and pulse.
                 foreach (var area in GameController.Instance!.Areas)
                 {
                     var neighbour = area.Neighbours.FirstOrDefault();
                     if (neighbour == null) continue;
                     _clash = (area, area.CurrentFlower);
-                    area.SetFlowers(neighbour.CurrentFlower);
+                    GameController.Instance.Model.Plant(area.Index, neighbour.CurrentFlower);
                     break;
                 }
                 break;
@@ -349,7 +349,7 @@ public sealed class EngineRun : IInputSource
                 _burst?.Clear();
                 break;
             case BenchState.Clash:
-                if (_clash is var (area, kind)) area.SetFlowers(kind);
+                if (_clash is var (area, kind)) GameController.Instance?.Model.Plant(area.Index, kind);
                 _clash = null;
                 break;
             case BenchState.Zoomed:

@@ -295,23 +295,34 @@ public sealed class DesktopHost
     private void SaveKeyScreenshot(DesktopOptions options)
     {
         if (options.ScreenshotFolder is not { } folder || _renderer == null) return;
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"The screenshot folder {folder} could not be made: {e.Message}");
-            return;
-        }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        var path = Path.Combine(folder, $"flowerbed-{stamp}.png");
-        for (var n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"flowerbed-{stamp}-{n}.png");
+        if (KeyScreenshotPath(folder, DateTime.UtcNow) is not { } path) return;
         _renderer.RequestScreenshot(path, saved =>
         {
             if (saved) options.ScreenshotSaved?.Invoke(path);
         });
     }
+
+    /// <summary>
+    /// Where F12's picture of <paramref name="now"/> goes: a name in <paramref name="folder"/> (made
+    /// when missing) that nothing stands at yet, nor at its layout dump's name beside it. Null, with
+    /// the fault logged, when the folder is not a folder (a link there is refused too).
+    /// </summary>
+    internal static string? KeyScreenshotPath(string folder, DateTime now)
+    {
+        if (OutputFile.PrepareFolder(folder) is { } refused)
+        {
+            Log.Error($"The screenshot folder {folder} cannot be used: {refused}");
+            return null;
+        }
+        var stamp = now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"flowerbed-{stamp}.png");
+        for (var n = 1; Taken(path); n++) path = Path.Combine(folder, $"flowerbed-{stamp}-{n}.png");
+        return path;
+    }
+
+    private static bool Taken(string path) =>
+        FileSystem.Inspect(path, followLinks: false).Kind != FileKind.Missing ||
+        FileSystem.Inspect(Path.ChangeExtension(path, ".json"), followLinks: false).Kind != FileKind.Missing;
 
     /// <summary>Shrinks a window larger than its monitor to fit it, keeping its shape.</summary>
     private static void FitToMonitor()

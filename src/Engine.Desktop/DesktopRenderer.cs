@@ -394,15 +394,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         {
             // The frame is opaque: written as RGB, quickly compressed (raylib's encoder took longer than drawing the frame).
             var png = PngWriter.Encode(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, 4, withAlpha: false);
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var file = File.Create(full)) file.Write(png);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Screenshot failed: could not write '{path}': {e.Message}");
+            if (OutputFile.TryWrite(path, png, out var error)) return true;
+            Log.Error($"Screenshot failed: could not write '{path}': {error}");
             return false;
         }
         finally

@@ -101,10 +101,13 @@ public sealed class Options
           1   the command line could not be read
           2   no playable level was found
           3   the window could not be opened (no display)
-          4   the screenshot (or the layout dump) was not written
+          4   the screenshot (or the layout dump) was not written (a folder, named pipe, device or
+              link at its path is refused by name and left as it is)
           5   autoplay stopped before it played what it was asked (the reason is logged)
-          6   the sound could not be recorded to the --record-audio path
-          7   the last save of the run could not be written (the reason is logged)
+          6   the sound could not be recorded to the --record-audio path (refused as for 4, or a
+              write failed)
+          7   the last save of the run could not be written, or the disk refused to flush it (the
+              reason is logged)
           8   --reminders could not read the reminders file, or --deliver-due could not write it
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
               (with --data-dir) or the platform's state folder ($XDG_STATE_HOME/flowerbed on Linux)

@@ -323,16 +323,15 @@ public static class Runner
 
     /// <summary>
     /// With --record-audio, a recording of the mix that runs until it is disposed (the file is then
-    /// complete). The file is opened through the game's file policy: only a regular file, or a new
-    /// one, is written; a pipe or a device is refused by name.
+    /// complete). The file is opened through the policy for output files: only a regular file, or a
+    /// new one, is written; a pipe, a device, a folder or a link is refused by name.
     /// </summary>
     private static Recording? StartRecording(Options options, out bool failed)
     {
         failed = false;
         if (options.RecordAudioPath == null) return null;
         var path = options.RecordAudioPath;
-        var error = "no file path given";
-        var file = string.IsNullOrWhiteSpace(path) ? null : Utils.DataFile.CreateForWriting(path, out error);
+        var file = OutputFile.Create(path, out var error);
         if (file == null)
         {
             Log.Error($"Cannot record audio to {path}: {error}");

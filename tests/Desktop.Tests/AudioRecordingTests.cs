@@ -64,27 +64,29 @@ public sealed class AudioRecordingTests : IDisposable
     }
 
     [DisplayTheory]
-    [InlineData("/no/such/folder/a.wav", "does not exist")]
-    [InlineData("fifo", "named pipe")]
-    [InlineData("/dev/full", "device")]
-    public void A_recording_path_that_cannot_be_written_ends_the_run_with_a_clear_error(string target, string named)
+    [InlineData("missing folder")]
+    [InlineData(TestFiles.SpecialFiles.Fifo)]
+    [InlineData(TestFiles.SpecialFiles.Device)]
+    [InlineData(TestFiles.SpecialFiles.Link)]
+    [InlineData(TestFiles.SpecialFiles.Folder)]
+    public void A_recording_path_that_cannot_be_written_ends_the_run_with_a_clear_error(string kind)
     {
         var dll = DesktopRun.Metadata("Flowerbed");
         var dir = Directory.CreateTempSubdirectory("flowerbed-audio-");
         try
         {
-            var path = target;
-            if (target == "fifo")
-            {
-                path = Path.Combine(dir.FullName, "a.wav");
-                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
-                mkfifo.WaitForExit();
-            }
+            var path = kind == "missing folder" ? Path.Combine(dir.FullName, "no", "such", "a.wav") : TestFiles.SpecialFiles.Make(kind, Path.Combine(dir.FullName, "a.wav"));
             var (exit, _, stderr) = DesktopRun.Dotnet(dll,
                 ["--headless", "--frames", "2", "--record-audio", path, "--data-dir", Path.Combine(dir.FullName, "data")], TimeSpan.FromMinutes(1));
             Assert.Equal(6, exit);
             Assert.Contains($"Cannot record audio to {path}", stderr);
-            Assert.Contains(named, stderr);
+            if (kind == "missing folder")
+            {
+                Assert.Contains("does not exist", stderr);
+                return;
+            }
+            Assert.Contains(TestFiles.SpecialFiles.Named(kind), stderr);
+            TestFiles.SpecialFiles.AssertUnchanged(kind, path);
         }
         finally
         {

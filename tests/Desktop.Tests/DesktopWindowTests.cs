@@ -47,10 +47,11 @@ internal static class DesktopRun
 
     /// <summary>
     /// Runs a built .NET program with the display at hand (none when <paramref name="display"/> is
-    /// false); returns its exit code and output. <paramref name="environment"/> adds variables.
+    /// false); returns its exit code and output. <paramref name="environment"/> adds variables;
+    /// without a display, <paramref name="wrapper"/> is a command the program runs under (strace).
     /// </summary>
     public static (int exit, string stdout, string stderr) Dotnet(string dll, IEnumerable<string> args, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null, bool display = true)
+        IReadOnlyDictionary<string, string>? environment = null, bool display = true, IReadOnlyList<string>? wrapper = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -60,6 +61,12 @@ internal static class DesktopRun
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
             info.FileName = dotnet;
+            if (wrapper is { Count: > 0 })
+            {
+                info.FileName = wrapper[0];
+                foreach (var a in wrapper.Skip(1)) info.ArgumentList.Add(a);
+                info.ArgumentList.Add(dotnet);
+            }
         }
         else if (HasDisplay) info.FileName = dotnet;
         else

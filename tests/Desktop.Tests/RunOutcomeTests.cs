@@ -109,7 +109,37 @@ public sealed class RunOutcomeTests
             var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(2), display: false);
             Assert.True(exit == 7, $"exit code {exit}\n{stdout}\n{stderr}");
             Assert.Contains("The last save could not be written", stderr);
-            Assert.DoesNotContain("Game Saved", stdout);
+            Assert.DoesNotContain("Game Saved", stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [StraceFact]
+    public void A_save_the_disk_does_not_take_when_flushed_is_a_failed_save_and_the_last_one_stays()
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, ["--headless", "--autoplay", "2", "--data-dir", data], TimeSpan.FromMinutes(2), display: false);
+            Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
+            var saved = File.ReadAllText(Path.Combine(data, "SettingsData.json"));
+
+            // Every fsync(2) fails as a dying disk fails it: the writes themselves go through.
+            string[] failingFlushes = ["strace", "-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync", "-e", "inject=fsync:error=EIO"];
+            (exit, stdout, stderr) = DesktopRun.Dotnet(Game, ["--headless", "--autoplay", "1", "--data-dir", data], TimeSpan.FromMinutes(2), display: false, wrapper: failingFlushes);
+
+            Assert.True(exit == 7, $"exit code {exit}\n{stdout}\n{stderr}");
+            Assert.DoesNotContain("Game Saved", stderr);
+            Assert.Contains("Could not write the settings file", stderr);
+            Assert.Contains("could not be flushed to the disk: Input/output error", stderr);
+            Assert.Contains("The last save could not be written", stderr);
+            // Nothing was renamed over the save that went through.
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "SettingsData.json")));
+            Assert.Empty(Directory.GetFiles(data, "*.tmp"));
         }
         finally
         {
@@ -231,5 +261,30 @@ public sealed class RunOutcomeTests
             EngineLoop.ResetEngine();
             dir.Delete(recursive: true);
         }
+    }
+}
+
+/// <summary>A fact that runs the game under strace, to make its system calls fail: it needs strace, able to trace here.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Missing = new(() =>
+    {
+        try
+        {
+            using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("strace", ["-f", "-qq", "-o", "/dev/null", "true"])
+            { UseShellExecute = false, RedirectStandardError = true })!;
+            probe.StandardError.ReadToEnd();
+            probe.WaitForExit();
+            return probe.ExitCode == 0 ? null : "strace cannot trace processes here";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "strace is not installed (.ci/run installs it)";
+        }
+    });
+
+    public StraceFactAttribute()
+    {
+        if (Missing.Value is { } reason) Skip = reason;
     }
 }

@@ -7,16 +7,22 @@
 #   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
 #      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
 #      file is flushed beside the old one and not yet renamed over it.
-#   3. A full disk (a small tmpfs, where the machine lets us mount one): the game plays until the
+#   3. Flushes the disk refuses (strace makes fsync(2) fail with EIO): with every flush failing a
+#      run never says "Game Saved", exits 7 and leaves the save before it as it was, and a
+#      recording exits 6; with one flush failing, at FLUSHES (default 24) points spread over a
+#      three-level run, the exit code says whether the run's last save went through, no failed
+#      save is logged as saved, and the next start loads the save.
+#   4. A full disk (a small tmpfs, where the machine lets us mount one): the game plays until the
 #      disk is full, the disk is freed, it plays on; then a run that ends on a full disk exits 7.
 #      Neither fakeLevel nor the coins ever go back. A recording that fills the disk exits 6. A
 #      read-only data folder still keeps a second game out (exit 75). Skipped with a message where
 #      no tmpfs can be mounted.
-# Needs strace for the second check. Takes about three minutes.
+# Needs strace for the second and third checks. Takes about four minutes.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 KILLS=${KILLS:-100}
+FLUSHES=${FLUSHES:-24}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 command -v strace >/dev/null 2>&1 || { echo "killtest: strace is not installed" >&2; exit 1; }
@@ -135,7 +141,65 @@ for ((n = 1; n <= renames; n++)); do
 done
 echo "killtest: a kill at each of the $renames renames of a three-level run, every start loaded the save (fakeLevel >= $start)"
 
-# ---- 3. a full disk, and a read-only data folder ----
+# ---- 3. flushes the disk refuses ----
+# Every flush failing: each write is refused before its rename, so the save from before stays.
+dir="$work/flush-all"
+cp -a "$base" "$dir"
+rc=0
+timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO \
+  dotnet "$DLL" --headless --autoplay 3 --data-dir "$dir" >"$work/flush-all.log" 2>&1 || rc=$?
+[ "$rc" -eq 7 ] || fail "a run whose every flush failed ended with $rc, not 7: $(tail -n 5 "$work/flush-all.log")"
+if grep -q "Game Saved" "$work/flush-all.log"; then fail "a save whose flush failed was logged as saved"; fi
+grep -q "could not be flushed to the disk: Input/output error" "$work/flush-all.log" || fail "no failed flush was named: $(tail -n 5 "$work/flush-all.log")"
+cmp -s "$base/SettingsData.json" "$dir/SettingsData.json" || fail "a write whose flush failed replaced the save"
+level=$(loaded_level "$dir")
+[ "$level" -eq "$start" ] || fail "fakeLevel moved from $start to $level over writes that all failed"
+if compgen -G "$dir/*.tmp" >/dev/null; then fail "a failed flush left a temporary file: $(ls "$dir")"; fi
+rc=0
+timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO \
+  dotnet "$DLL" --headless --autoplay 1 --record-audio "$work/flush.wav" --data-dir "$work/flush-rec" >"$work/flush-rec.log" 2>&1 || rc=$?
+[ "$rc" -eq 6 ] || fail "a recording whose last flush failed ended with $rc, not 6: $(tail -n 5 "$work/flush-rec.log")"
+rm -rf "$dir" "$work/flush-rec" "$work/flush.wav"
+
+# One flush failing at a time. The log tells whether the settings file's last write failed: from
+# "Could not write the settings file" until "... is written again"; no "Game Saved" comes between.
+probe="$work/flush-probe"
+cp -a "$base" "$probe"
+timeout 120 strace -f -qq -o "$work/flush-trace" -e trace=fsync \
+  dotnet "$DLL" --headless --autoplay 3 --data-dir "$probe" >/dev/null 2>&1 || fail "the traced autoplay run failed"
+flushes=$(grep -c '\bfsync(' "$work/flush-trace" || true)
+[ "$flushes" -gt 0 ] || fail "the traced run flushed nothing"
+step=$(((flushes + FLUSHES - 1) / FLUSHES))
+tried=0
+named=0
+lastfailed=0
+for ((n = 1; n <= flushes; n += step)); do
+  dir="$work/flush-$n"
+  rm -rf "$dir"
+  cp -a "$base" "$dir"
+  rc=0
+  timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO:when="$n" \
+    dotnet "$DLL" --headless --autoplay 3 --data-dir "$dir" >"$work/flush.log" 2>&1 || rc=$?
+  state=$(awk '/Could not write the settings file/ { f = 1 }
+               /The settings file .* is written again/ { f = 0 }
+               /Game Saved/ && f { lie = 1 }
+               END { print (lie ? "lie" : f ? "failed" : "saved") }' "$work/flush.log")
+  [ "$state" != lie ] || fail "a save whose flush failed (fsync $n) was logged as saved"
+  expected=0
+  [ "$state" = saved ] || expected=7
+  [ "$rc" -eq "$expected" ] || fail "the run with fsync $n failing ended with $rc, not $expected: $(tail -n 5 "$work/flush.log")"
+  [ "$rc" -eq 0 ] || lastfailed=$((lastfailed + 1))
+  if grep -q "Input/output error" "$work/flush.log"; then named=$((named + 1)); fi
+  level=$(loaded_level "$dir")
+  [ "$level" -ge "$start" ] || fail "fakeLevel went back from $start to $level after fsync $n failed"
+  if compgen -G "$dir/*.tmp" >/dev/null; then fail "fsync $n failing left a temporary file: $(ls "$dir")"; fi
+  rm -rf "$dir"
+  tried=$((tried + 1))
+done
+[ "$named" -gt 0 ] || fail "no run named the flush that failed"
+echo "killtest: every flush failing exits 7 and keeps the save; one flush failing at $tried of the $flushes fsyncs of a three-level run ($named named it, $lastfailed ended on a failed save with 7), every start loaded the save"
+
+# ---- 4. a full disk, and a read-only data folder ----
 disk="$work/disk"
 mkdir -p "$disk"
 if mount -t tmpfs -o size=2m tmpfs "$disk" 2>/dev/null; then

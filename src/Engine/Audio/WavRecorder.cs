@@ -134,7 +134,7 @@ public sealed class WavRecorder : IAudioSink, IDisposable
         _file.Flush();
     }
 
-    /// <summary>Writes the final sizes, flushes and closes the file; a failure there is named in <see cref="Error"/>.</summary>
+    /// <summary>Writes the final sizes, flushes the file to the disk and closes it; a failure there is named in <see cref="Error"/>.</summary>
     public void Dispose()
     {
         if (_closed) return;
@@ -144,7 +144,9 @@ public sealed class WavRecorder : IAudioSink, IDisposable
             if (Error == null)
             {
                 UpdateHeader();
-                _file.Flush();
+                // Through to the disk: a recording whose last blocks the disk did not take is not whole.
+                if (_file is FileStream file) FileSystem.Flush(file);
+                else _file.Flush();
             }
         }
         catch (IOException e)

@@ -10,10 +10,12 @@ public readonly record struct FileEntry(FileKind Kind, long Size, bool IsLink);
 
 /// <summary>
 /// The few file-system questions the game asks that .NET does not answer, and the only native
-/// calls outside the backend. <see cref="Inspect"/> tells what kind of entry stands at a path
-/// without opening it (opening a named pipe for reading blocks until a writer comes, and a device
-/// can be endless): on Linux from statx(2), elsewhere from the file attributes, which know folders
-/// and links only. <see cref="SyncFolder"/> flushes a folder, so a rename in it survives a power cut.
+/// calls outside the backend. <see cref="Inspect(string, bool)"/> tells what kind of entry stands
+/// at a path without opening it (opening a named pipe for reading blocks until a writer comes, and
+/// a device can be endless): on Linux from statx(2), elsewhere from the file attributes, which know
+/// folders and links only. <see cref="Flush"/> writes a file through to the disk and
+/// <see cref="SyncFolder"/> a folder, so a rename in it survives a power cut; both throw when the
+/// disk does not take the data.
 /// </summary>
 public static class FileSystem
 {
@@ -26,6 +28,28 @@ public static class FileSystem
             return new FileEntry(kind, size, isLink);
         }
         return InspectPortable(path, followLinks, isLink);
+    }
+
+    /// <summary>
+    /// What an open handle refers to (Linux; elsewhere <see cref="FileKind.Unknown"/>), so a file
+    /// checked by its path and then opened can be checked again as opened.
+    /// </summary>
+    public static FileEntry Inspect(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux() || _statxMissing) return new FileEntry(FileKind.Unknown, 0, false);
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            var fd = (int)handle.DangerousGetHandle();
+            return TryStatx(fd, "", AtEmptyPath, out var kind, out var size, out _)
+                ? new FileEntry(kind, size, false)
+                : new FileEntry(FileKind.Unknown, 0, false);
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
     }
 
     /// <summary>A short text that names what is wrong with an entry that is not a regular file.</summary>
@@ -81,6 +105,7 @@ public static class FileSystem
 
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
     private const int ModeOffset = 28;
@@ -93,7 +118,10 @@ public static class FileSystem
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirFd, string path, int flags, uint mask, [Out] byte[] buffer);
 
-    private static bool TryStatx(string path, bool followLinks, out FileKind kind, out long size, out bool missing)
+    private static bool TryStatx(string path, bool followLinks, out FileKind kind, out long size, out bool missing) =>
+        TryStatx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, out kind, out size, out missing);
+
+    private static bool TryStatx(int dirFd, string path, int flags, out FileKind kind, out long size, out bool missing)
     {
         kind = FileKind.Unknown;
         size = 0;
@@ -102,7 +130,7 @@ public static class FileSystem
         var buffer = new byte[256];
         try
         {
-            if (Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer) != 0)
+            if (Statx(dirFd, path, flags, StatxType | StatxSize, buffer) != 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
                 if (errno is Enoent or Enotdir)
@@ -135,7 +163,13 @@ public static class FileSystem
         return true;
     }
 
-    // ---- flushing a folder: a rename is only on disk once its folder is ----
+    // ---- flushing to the disk ----
+    // FileStream.Flush(true) is not used on Linux and macOS: there it returns normally when fsync(2)
+    // fails, so a write the disk never took would pass for a saved one.
+
+    private const int Eintr = 4;
+    private const int Einval = 22;
+    private const int OpenReadOnly = 0;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open(string path, int flags);
@@ -148,22 +182,79 @@ public static class FileSystem
 
     private static bool _noLibc;
 
-    /// <summary>Flushes the folder that holds <paramref name="path"/> (Linux and macOS; where the file system refuses, nothing happens).</summary>
+    /// <summary>
+    /// Writes what <paramref name="stream"/> holds through to the disk. Throws an
+    /// <see cref="IOException"/> naming the file when the disk refuses (its HResult is the errno on
+    /// Linux and macOS); a file system that cannot flush at all (fsync's EINVAL) has nothing to do.
+    /// </summary>
+    public static void Flush(FileStream stream)
+    {
+        stream.Flush();
+        if (_noLibc || OperatingSystem.IsWindows())
+        {
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+        var handle = stream.SafeFileHandle;
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            SyncDescriptor((int)handle.DangerousGetHandle(), stream.Name);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _noLibc = true;
+            stream.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>
+    /// Flushes the folder that holds <paramref name="path"/> (Linux and macOS), so a rename in it is
+    /// on the disk; throws an <see cref="IOException"/> when the disk refuses. A folder that cannot
+    /// be opened, or a file system that cannot flush folders, is left as it is.
+    /// </summary>
     public static void SyncFolder(string path)
     {
         if (_noLibc || OperatingSystem.IsWindows()) return;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (string.IsNullOrEmpty(folder)) return;
+        int fd;
         try
         {
-            var fd = Open(folder, 0);
-            if (fd < 0) return;
-            Fsync(fd);
-            Close(fd);
+            fd = Open(folder, OpenReadOnly);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             _noLibc = true;
+            return;
+        }
+        if (fd < 0) return;
+        try
+        {
+            SyncDescriptor(fd, $"the folder {folder}");
+        }
+        finally
+        {
+            Close(fd);
         }
     }
+
+    private static void SyncDescriptor(int fd, string what)
+    {
+        int errno;
+        do
+        {
+            if (Fsync(fd) == 0) return;
+            errno = Marshal.GetLastPInvokeError();
+        } while (errno == Eintr);
+        if (errno == Einval || errno == NotSupported) return;
+        throw new IOException($"{what} could not be flushed to the disk: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+    }
+
+    private static int NotSupported => OperatingSystem.IsLinux() ? 95 : 45;
 }

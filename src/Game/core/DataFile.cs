@@ -40,15 +40,16 @@ public sealed record WriteFailure(WriteFaultKind Kind, string Message)
 }
 
 /// <summary>
-/// The one way the game reads and writes its files: in the data folder the settings, the ad
-/// settings, the reminders and the analytics, and an audio recording wherever it is asked for;
-/// the level files and the text table it only reads:
+/// The one way the game reads and writes its files in the data folder: the settings, the ad
+/// settings, the reminders and the analytics; the level files and the text table it only reads
+/// (files written where the command line points go through <see cref="Engine.OutputFile"/>):
 /// <list type="bullet">
 /// <item>a read looks at what stands at the path first and opens only a regular file (or a link to
 /// one) of at most the file's cap, so a pipe, a device or a huge file never stalls the game;</item>
 /// <item>a damaged file is moved aside as "NAME.bad-&lt;UTC stamp&gt;", never deleted;</item>
-/// <item>a write replaces the file in one step (a temporary file beside it, flushed, renamed over
-/// it, then the folder flushed so the rename survives a power cut);</item>
+/// <item>a write replaces the file in one step (a temporary file beside it, flushed to the disk,
+/// renamed over it, then the folder flushed so the rename survives a power cut); a flush the disk
+/// refuses fails the write;</item>
 /// <item>a log-like file is appended to a whole line at a time and rolls over at its cap;</item>
 /// <item>a failed write is reported once per run of failures by the file's <see cref="DataFileWriter"/>.</item>
 /// </list>
@@ -149,14 +150,22 @@ public static class DataFile
         {
             if (FileSystem.Inspect(path, followLinks: false).Kind == FileKind.Directory) Directory.Move(path, badPath);
             else File.Move(path, badPath);
-            SyncFolder(path);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;
         }
+        try
+        {
+            SyncFolder(path);
+        }
+        catch (IOException e)
+        {
+            // The move is made; only its place on the disk is not sure. The next start finds the damaged file again at worst.
+            Log.Warning($"{path} was moved to {badPath}, but the folder could not be flushed: {e.Message}");
+        }
+        return true;
     }
 
     /// <summary>Writes <paramref name="text"/> as a ".bad-" file beside <paramref name="path"/> (a copy of contents that are about to be dropped); its path, or null.</summary>
@@ -202,47 +211,6 @@ public static class DataFile
     }
 
     /// <summary>
-    /// Opens <paramref name="path"/> for writing from its start (made when missing, emptied when
-    /// there) if it is a regular file or nothing; a pipe (whose open would wait for a reader), a
-    /// device, a socket or a folder is refused with <paramref name="error"/> naming it.
-    /// </summary>
-    public static FileStream? CreateForWriting(string path, out string error)
-    {
-        error = "";
-        try
-        {
-            var entry = FileSystem.Inspect(path);
-            if (entry.Kind is not (FileKind.Missing or FileKind.Regular))
-            {
-                error = $"{path}: {FileSystem.Describe(entry)}";
-                return null;
-            }
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder != null && !Directory.Exists(folder))
-            {
-                error = $"the folder {folder} does not exist";
-                return null;
-            }
-            // Opened for reading too, so a pipe put there since does not wait for a reader, and the
-            // handle is looked at again: what cannot seek is not a regular file.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 4096, FileOptions.None);
-            if (!stream.CanSeek)
-            {
-                stream.Dispose();
-                error = $"{path}: it is not a regular file";
-                return null;
-            }
-            stream.SetLength(0);
-            return stream;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
-
-    /// <summary>
     /// Appends <paramref name="line"/> and a line break to a log-like file with one write, flushed.
     /// A file that does not end in a line break (a write cut short by a kill) gets one first. When
     /// the file would grow past <paramref name="rollOverBytes"/>, it is renamed to "NAME.1" (the
@@ -274,13 +242,13 @@ public static class DataFile
         }
         stream.Seek(0, SeekOrigin.End);
         stream.Write(bytes, 0, bytes.Length);
-        stream.Flush(flushToDisk: true);
+        FileSystem.Flush(stream);
     }
 
     /// <summary>Whether something (a file, a folder, a link, even a broken one) stands at the path.</summary>
     public static bool Exists(string path) => FileSystem.Inspect(path, followLinks: false).Kind != FileKind.Missing;
 
-    /// <summary>Flushes the folder that holds <paramref name="path"/> (Linux and macOS; where the file system refuses, nothing happens).</summary>
+    /// <summary>Flushes the folder that holds <paramref name="path"/> (Linux and macOS); throws an <see cref="IOException"/> when the disk refuses.</summary>
     public static void SyncFolder(string path) => FileSystem.SyncFolder(path);
 
     private static Stream DefaultOpenForReading(string path) =>

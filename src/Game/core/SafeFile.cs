@@ -57,7 +57,7 @@ public static class SafeFile
             {
                 var bytes = Utf8.GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
+                Engine.FileSystem.Flush(stream);
             }
             beforeReplace?.Invoke(temp, path);
             File.Move(temp, path, overwrite: true);

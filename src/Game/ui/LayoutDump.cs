@@ -339,21 +339,12 @@ public sealed class LayoutDump
     /// <summary>Writes the dump to <paramref name="path"/> (a temporary file beside it, then renamed over); false, logged, when it could not.</summary>
     public bool WriteTo(string path)
     {
-        var temp = path + ".tmp";
-        try
+        if (!Engine.OutputFile.TryWriteText(path, ToJson(), out var error))
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, path, overwrite: true);
-            Log.Info($"Layout dump saved to {path}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"The layout dump {path} was not written: {e.Message}");
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            Log.Error($"The layout dump {path} was not written: {error}");
             return false;
         }
+        Log.Info($"Layout dump saved to {path}");
+        return true;
     }
 }

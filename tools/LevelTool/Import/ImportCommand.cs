@@ -87,9 +87,8 @@ public static class ImportCommand
             error.WriteLine($"error: {Path.GetFileName(file)}: the level would not load ({loadFault}); {outPath} is not written");
             return 1;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(outPath, text);
+        if (!Engine.OutputFile.TryWriteText(outPath, text, out var writeError))
+            return LevelToolApp.WriteFailed(error, outPath, writeError);
         int islands = level.Islands.Sum(i => i.Length);
         output.WriteLine($"wrote {outPath}: {level.Areas.Count} areas, {islands} islands, {level.Areas.Sum(a => a.Length) + level.Islands.Sum(i => i.Sum(p => p.Length))} points; {result.ProjectionText}");
         if (time) output.WriteLine($"time {Path.GetFileName(outPath)} {result.Elapsed.TotalMilliseconds:0} ms");
