@@ -9,11 +9,14 @@ namespace Controllers;
 /// Progress through the atlas under the logical key "atlas", apart from the saved game record (a
 /// save without it loads as before, and a damaged value costs only this key): an entry per map won,
 /// by the map's id, with its best time in seconds, <c>{ "atlas_01_states": { "won": true, "best": 312.5 } }</c>.
-/// A damaged entry is named in the log and skipped; the others stand.
+/// A damaged entry is named in the log and skipped; the others stand. Kept as compact JSON text;
+/// earlier builds kept the same record as a nested object, which is read once and written back as text.
 /// </summary>
 public static partial class AtlasProgress
 {
     public const string Key = "atlas";
+
+    private static readonly StoredRecord Store = new(Key, "atlas progress");
 
     /// <summary>Whether the map <paramref name="id"/> was won (and so paid).</summary>
     public static bool IsWon(string id) => Read().ContainsKey(id);
@@ -38,10 +41,13 @@ public static partial class AtlasProgress
             if (t is { } s) entry["best"] = Math.Round(s, 2);
             o[map] = entry;
         }
-        SaveManagerSafe.Add(Key, o);
+        Store.Write(o);
         Log.Info($"Atlas map {id} won{(first ? " for the first time" : "")}: best {(record[id] is { } bs ? bs.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s" : "not timed")}");
         return first;
     }
+
+    /// <summary>Reads the stored record now: at start, so a record in an earlier build's form is brought to text before anything else is saved.</summary>
+    public static void Load() => Read();
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex IdPattern();
@@ -50,12 +56,7 @@ public static partial class AtlasProgress
     private static Dictionary<string, double?> Read()
     {
         var maps = new Dictionary<string, double?>(StringComparer.Ordinal);
-        if (!SaveManagerSafe.HasKey(Key)) return maps;
-        if (SaveManagerSafe.GetValue<JObject?>(Key, null) is not { } o)
-        {
-            Log.Warning("The saved atlas progress fails its check or is not a record; the atlas starts again");
-            return maps;
-        }
+        if (Store.Read() is not { } o) return maps;
         foreach (var (id, value) in o)
         {
             if (!IdPattern().IsMatch(id) || value is not JObject entry || entry["won"] is not JValue { Type: JTokenType.Boolean } won)

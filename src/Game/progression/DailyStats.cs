@@ -9,11 +9,15 @@ namespace Controllers;
 /// The daily bed's record under the logical key "daily", apart from the saved game record (a save
 /// without it loads as before, and a damaged value costs only this key): the last day whose bed was
 /// won, the streak of days in a row up to it, the best streak and the days won in all.
+/// Kept as compact JSON text, <c>{"lastWon":"2026-12-25","streak":3,"best":5,"wins":9}</c>; earlier
+/// builds kept the same record as a nested object, which is read once and written back as text.
 /// <para>This is the public face the statistics read: <see cref="CurrentStreak"/>, <see cref="BestStreak"/>, <see cref="Wins"/>.</para>
 /// </summary>
 public static class DailyStats
 {
     public const string Key = "daily";
+
+    private static readonly StoredRecord Store = new(Key, "daily record");
 
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -45,7 +49,7 @@ public static class DailyStats
         var streak = record.LastWon == day.AddDays(-1) ? record.Streak + 1 : 1;
         var best = Math.Max(record.Best, streak);
         var wins = record.Wins < int.MaxValue ? record.Wins + 1 : record.Wins;
-        SaveManagerSafe.Add(Key, new JObject
+        Store.Write(new JObject
         {
             ["lastWon"] = day.ToString(DateFormat, CultureInfo.InvariantCulture),
             ["streak"] = streak,
@@ -56,17 +60,15 @@ public static class DailyStats
         return true;
     }
 
+    /// <summary>Reads the stored record now: at start, so a record in an earlier build's form is brought to text before anything else is saved.</summary>
+    public static void Load() => Read();
+
     private readonly record struct Record(DateOnly? LastWon, int Streak, int Best, int Wins);
 
     // A missing key is a player who never won a daily bed; a damaged one is named and read as that.
     private static Record Read()
     {
-        if (!SaveManagerSafe.HasKey(Key)) return default;
-        if (SaveManagerSafe.GetValue<JObject?>(Key, null) is not { } o)
-        {
-            Log.Warning("The saved daily record fails its check or is not a record; the daily streak starts again");
-            return default;
-        }
+        if (Store.Read() is not { } o) return default;
         DateOnly? last = o["lastWon"] is JValue { Type: JTokenType.String } v
             && DateOnly.TryParseExact((string)v!, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
         return new Record(last, Count(o["streak"]), Count(o["best"]), Count(o["wins"]));

@@ -181,6 +181,8 @@ public sealed class GameController : Component
         _localization = data.localization ?? "";
         Vibration.ChangeState(data.vibrationOn);
         AccessSettings.Load();
+        DailyStats.Load();
+        AtlasProgress.Load();
     }
 
     // The loaded palette must be three or four distinct unlocked ids, or the strip shows nothing
