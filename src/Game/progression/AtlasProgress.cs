@@ -32,7 +32,7 @@ public static partial class AtlasProgress
     {
         var record = Read();
         var first = !record.TryGetValue(id, out var best);
-        var time = double.IsFinite(seconds) && seconds > 0 ? seconds : (double?)null;
+        var time = double.IsFinite(seconds) && seconds > 0 && seconds <= GameStatistics.LongestLevelSeconds ? seconds : (double?)null;
         record[id] = best is { } b && (time == null || b <= time) ? b : time;
         var o = new JObject();
         foreach (var (map, t) in record)
@@ -52,11 +52,25 @@ public static partial class AtlasProgress
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex IdPattern();
 
-    // A missing key is a player who never won a map; a damaged one is named and read as that.
+    // The progress last read and what it was read from: a stored record is read, and its faults named, once.
+    private static JObject? _readFrom;
+    private static Dictionary<string, double?> _read = new(StringComparer.Ordinal);
+
+    // A missing key is a player who never won a map; a damaged one is named and read as that. A copy the caller may change.
     private static Dictionary<string, double?> Read()
     {
+        if (Store.Read() is not { } o) return new Dictionary<string, double?>(StringComparer.Ordinal);
+        if (!ReferenceEquals(o, _readFrom))
+        {
+            _read = Parse(o);
+            _readFrom = o;
+        }
+        return new Dictionary<string, double?>(_read, StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, double?> Parse(JObject o)
+    {
         var maps = new Dictionary<string, double?>(StringComparer.Ordinal);
-        if (Store.Read() is not { } o) return maps;
         foreach (var (id, value) in o)
         {
             if (!IdPattern().IsMatch(id) || value is not JObject entry || entry["won"] is not JValue { Type: JTokenType.Boolean } won)
@@ -65,10 +79,16 @@ public static partial class AtlasProgress
                 continue;
             }
             if (!(bool)won!) continue;
-            double? best = entry["best"] is JValue { Type: JTokenType.Float or JTokenType.Integer } v
-                && Convert.ToDouble(v.Value, System.Globalization.CultureInfo.InvariantCulture) is var d && double.IsFinite(d) && d > 0 ? d : null;
-            maps[id] = best;
+            maps[id] = new FieldReader($"The saved atlas map {id}").Real("best", entry["best"], double.Epsilon, GameStatistics.LongestLevelSeconds, "no best time");
         }
         return maps;
+    }
+
+    /// <summary>Forgets what was read, as a fresh process would.</summary>
+    internal static void ResetForTests()
+    {
+        _readFrom = null;
+        _read = new Dictionary<string, double?>(StringComparer.Ordinal);
+        Store.Forget();
     }
 }

@@ -18,6 +18,10 @@ public static class DailyStats
     public const string Key = "daily";
 
     private static readonly StoredRecord Store = new(Key, "daily record");
+    private static readonly FieldReader Fields = new("The saved daily record");
+
+    /// <summary>The days from 0001-01-01 to 9999-12-31: more than any streak or count of days won.</summary>
+    private const int CalendarDays = 3_652_059;
 
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -65,15 +69,37 @@ public static class DailyStats
 
     private readonly record struct Record(DateOnly? LastWon, int Streak, int Best, int Wins);
 
+    // The record last read and what it was read from: a stored record is read, and its faults named, once.
+    private static JObject? _readFrom;
+    private static Record _read;
+
     // A missing key is a player who never won a daily bed; a damaged one is named and read as that.
     private static Record Read()
     {
         if (Store.Read() is not { } o) return default;
-        DateOnly? last = o["lastWon"] is JValue { Type: JTokenType.String } v
-            && DateOnly.TryParseExact((string)v!, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
-        return new Record(last, Count(o["streak"]), Count(o["best"]), Count(o["wins"]));
+        if (!ReferenceEquals(o, _readFrom))
+        {
+            _read = Parse(o);
+            _readFrom = o;
+        }
+        return _read;
     }
 
-    private static int Count(JToken? token) =>
-        token is JValue { Type: JTokenType.Integer } v && v.Value is long n ? (int)Math.Clamp(n, 0, int.MaxValue) : 0;
+    private static Record Parse(JObject o)
+    {
+        DateOnly? last = null;
+        if (o["lastWon"] is JValue { Value: string text } && DateOnly.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) last = d;
+        else if (o["lastWon"] is { } bad) Fields.Repaired("lastWon", bad, "no day");
+        // A streak cannot reach back before the calendar's first day; no count exceeds the calendar's days.
+        var streak = Fields.Whole("streak", o["streak"], 0, last is { } l ? l.DayNumber + 1 : 0, 0);
+        return new Record(last, streak, Fields.Whole("best", o["best"], 0, CalendarDays, 0), Fields.Whole("wins", o["wins"], 0, CalendarDays, 0));
+    }
+
+    /// <summary>Forgets what was read, as a fresh process would.</summary>
+    internal static void ResetForTests()
+    {
+        _readFrom = null;
+        _read = default;
+        Store.Forget();
+    }
 }

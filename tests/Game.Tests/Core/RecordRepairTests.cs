@@ -58,6 +58,126 @@ public sealed class RecordRepairTests : IDisposable
         Assert.Empty(_data.BadFiles());
     }
 
+    private const string Huge = "99999999999999999999999999";
+
+    // Each record of its own key as a player's store holds it, and how it reads back.
+    private static readonly Dictionary<string, string> Sound = new()
+    {
+        [DataController.GameDataKey] = Good,
+        [GameStatistics.Key] = """{"levelsWon":12,"clashesMade":3,"hintsUsed":4,"secondsPlayed":700.5,"bestSeconds":{"10":30.5,"25":80}}""",
+        [DailyStats.Key] = """{"lastWon":"2026-12-26","streak":2,"best":4,"wins":9}""",
+        [AtlasProgress.Key] = """{"atlas_03_south_america":{"won":true,"best":41.5},"atlas_09_world":{"won":true,"best":12}}""",
+    };
+
+    private static readonly DateOnly Day = new(2026, 12, 27);
+
+    private static JObject ReadBack(string key)
+    {
+        switch (key)
+        {
+            case DataController.GameDataKey:
+                return JObject.Parse(DataConverter.SerializeData(DataController.LoadGame()));
+            case GameStatistics.Key:
+                GameStatistics.ResetForTests();
+                return new JObject
+                {
+                    ["levelsWon"] = GameStatistics.LevelsWon,
+                    ["clashesMade"] = GameStatistics.ClashesMade,
+                    ["hintsUsed"] = GameStatistics.HintsUsed,
+                    ["secondsPlayed"] = GameStatistics.SecondsPlayed,
+                    ["bestSeconds.10"] = GameStatistics.BestSeconds(0),
+                    ["bestSeconds.25"] = GameStatistics.BestSeconds(1),
+                };
+            case DailyStats.Key:
+                return new JObject { ["streak"] = DailyStats.CurrentStreak(Day), ["best"] = DailyStats.BestStreak, ["wins"] = DailyStats.Wins };
+            default:
+                return new JObject
+                {
+                    ["won"] = string.Join(",", AtlasProgress.Won.Order(StringComparer.Ordinal)),
+                    ["atlas_03_south_america.best"] = AtlasProgress.BestSeconds("atlas_03_south_america"),
+                    ["atlas_09_world.best"] = AtlasProgress.BestSeconds("atlas_09_world"),
+                };
+        }
+    }
+
+    public static TheoryData<string, string, string, string, bool> OddNumbers => new()
+    {
+        // record, field, its stored JSON, the field as it reads back (JSON), whether a warning names it
+        { DataController.GameDataKey, "currentLevel", Huge, "2147483647", true },
+        { DataController.GameDataKey, "coins", Huge, "2147483647", true },
+        { DataController.GameDataKey, "fakeLevel", Huge, "2147483647", true },
+        { DataController.GameDataKey, "pushHour", Huge, "-1", true },
+        { DataController.GameDataKey, "chestProgress", Huge, "1.0", true },
+        { DataController.GameDataKey, "chestProgress", "-" + Huge, "0.0", true },
+        { DataController.GameDataKey, "unlockedFlowers", $"[1,2,{Huge},7]", "[1,2,7]", true },
+        { GameStatistics.Key, "levelsWon", Huge, "2147483647", true },
+        { GameStatistics.Key, "clashesMade", Huge, "2147483647", true },
+        { GameStatistics.Key, "hintsUsed", Huge, "2147483647", true },
+        { GameStatistics.Key, "hintsUsed", "\"4\"", "4", false },
+        { GameStatistics.Key, "secondsPlayed", Huge, "0.0", true },
+        { GameStatistics.Key, "bestSeconds.10", Huge, "null", true },
+        { DailyStats.Key, "streak", Huge, (new DateOnly(2026, 12, 26).DayNumber + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), true },
+        { DailyStats.Key, "best", Huge, "3652059", true },
+        { DailyStats.Key, "wins", Huge, "3652059", true },
+        { DailyStats.Key, "best", "\"12\"", "12", false },
+        { DailyStats.Key, "wins", "40.0", "40", false },
+        { DailyStats.Key, "wins", "40.5", "0", true },
+        { AtlasProgress.Key, "atlas_09_world.best", Huge, "null", true },
+        { AtlasProgress.Key, "atlas_09_world.best", "1e400", "null", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddNumbers))]
+    public void A_huge_or_odd_number_in_a_field_of_a_record_costs_that_field_only(string key, string field, string stored, string readsBack, bool warns)
+    {
+        var expected = ReadBackOf(key, Sound[key]);
+        expected[field] = JToken.Parse(readsBack);
+        var record = JObject.Parse(Sound[key]);
+        var path = field.Split('.');
+        var parent = path.SkipLast(1).Aggregate(record, (o, name) => (JObject)o[name]!);
+        parent[path[^1]] = "\u0001";
+        var text = record.ToString(Newtonsoft.Json.Formatting.None).Replace("\"\\u0001\"", stored, StringComparison.Ordinal);
+        // Re-signed: the check matches the damaged text.
+        SaveManagerSafe.Add(key, new JValue(text));
+        _data.Restart();
+        using var log = new LogCapture();
+
+        var read = ReadBack(key);
+
+        Assert.Equal(expected.ToString(), read.ToString());
+        var named = log.Warnings.Where(w => w.Contains($"'{path[^1]}'", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warns ? 1 : 0, named.Count);
+        Assert.Equal(named.Count, log.Warnings.Count());
+        Assert.Empty(log.Errors);
+    }
+
+    // How a record's sound text reads back.
+    private JObject ReadBackOf(string key, string text)
+    {
+        SaveManagerSafe.Add(key, new JValue(text));
+        _data.Restart();
+        return ReadBack(key);
+    }
+
+    [Fact]
+    public void A_huge_gift_progress_in_the_saved_game_keeps_the_progress_through_a_start()
+    {
+        var record = JObject.Parse(Good);
+        record["chestProgress"] = JToken.Parse(Huge);
+        SaveManagerSafe.Add(DataController.GameDataKey, record.ToString(Newtonsoft.Json.Formatting.None));
+        _data.Restart();
+
+        using (var game = GameFixture.Start(_data.Folder))
+        {
+            Assert.Equal((6, 2), (game.Game.FakeLevel, game.Game.CurrentLevel));
+            Assert.Equal(40, UI.UIController.Instance!.Coins);
+            game.StartPlay();
+        }
+        _data.Restart();
+        var saved = DataController.LoadGame();
+        Assert.Equal((5, 2, 40), (saved.fakeLevel, saved.currentLevel, saved.coins));
+    }
+
     [Fact]
     public void An_absurd_value_under_another_key_costs_that_key_only()
     {
