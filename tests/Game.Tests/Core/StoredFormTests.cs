@@ -29,6 +29,8 @@ public sealed class StoredFormTests
     private static void AssertRecordsRead()
     {
         Assert.Equal((2, 4, 9), (DailyStats.CurrentStreak(new DateOnly(2026, 12, 27)), DailyStats.BestStreak, DailyStats.Wins));
+        // The days of the streak are days won, though such a record names the last one only.
+        Assert.Equal(new[] { false, true, true, false }, new[] { 24, 25, 26, 27 }.Select(d => DailyStats.WonOn(new DateOnly(2026, 12, d))));
         Assert.Equal(new[] { "atlas_03_south_america", "atlas_09_world" }, AtlasProgress.Won.Order(StringComparer.Ordinal));
         Assert.Equal(41.5, AtlasProgress.BestSeconds("atlas_03_south_america"));
     }
