@@ -73,6 +73,13 @@ public sealed class StoredRecord(string key, string what)
                 }
                 foreach (var field in dropped)
                     Log.Warning($"The saved {what}'s '{field}' is nested more than {TolerantJson.MaxDepth} deep; it is left out and the rest loads");
+                // An earlier build's nested record too deep to be held is offered as its text, and
+                // is gone from the file at its next write: it is written back now, without the fields left out.
+                if (!SaveManager.HasKey(SaveManagerSafe.ValueKey(Key)))
+                {
+                    Write(record);
+                    Log.Info($"The saved {what} is now kept as text");
+                }
                 return record;
             case JObject nested:
                 // The form of earlier builds: the same record, now kept as text.

@@ -199,4 +199,60 @@ public sealed class RecordRepairTests : IDisposable
         DataController.SaveGame(3, 6, 0.5f, 80, new List<int> { 1, 2, 3 }, null, true, true, true, true, 18, "", false);
         Assert.DoesNotContain("junk", _data.ReadSettings());
     }
+
+    [Fact]
+    public void Deep_nesting_in_one_field_of_an_older_daily_record_costs_that_field_and_one_copy_of_the_file()
+    {
+        DataController.SaveGame(3, 5, 0.5f, 70, new List<int> { 1, 2, 3 }, null, true, true, true, true, 18, "", false);
+        var deep = new string('[', 100_000) + new string(']', 100_000);
+        var daily = "{\"lastWon\":\"2026-12-26\",\"streak\":2,\"best\":" + deep + ",\"wins\":9}";
+        // As an earlier build stored the record, nested, and its check re-signed over it.
+        var entries = $"  \"{SaveManagerSafe.ValueKey(DailyStats.Key)}\": {daily},\n" +
+                      $"  \"{SaveManagerSafe.CheckKey(DailyStats.Key)}\": {JsonHash.StringHash(daily) ^ SaveManagerSafe.Salt},\n";
+        _data.WriteSettings(_data.ReadSettings().Replace("{\n", "{\n" + entries, StringComparison.Ordinal));
+        using var log = new LogCapture();
+
+        for (var start = 0; start < 2; start++)
+        {
+            _data.Restart();
+            DailyStats.ResetForTests();
+            Assert.Equal((5, 70), (DataController.LoadGame().fakeLevel, DataController.LoadGame().coins));
+            Assert.Equal((2, 0, 9), (DailyStats.CurrentStreak(new DateOnly(2026, 12, 27)), DailyStats.BestStreak, DailyStats.Wins));
+        }
+
+        Assert.Single(log.Warnings, w => w.Contains("'best'", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
+        Assert.Contains(deep, File.ReadAllText(Assert.Single(_data.BadFiles())));
+        Assert.Equal(JTokenType.String, SaveManager.GetRawValue(SaveManagerSafe.ValueKey(DailyStats.Key))!.Type);
+    }
+
+    [Theory]
+    [InlineData("between two entries", false)]
+    [InlineData("coins", false)]
+    [InlineData("kept text", false)]
+    [InlineData("kept text", true)]
+    public void A_byte_that_is_not_utf8_costs_at_most_the_entry_it_falls_in_and_one_copy_of_the_file(string where, bool inPlaceOfOne)
+    {
+        DataController.SaveGame(3, 5, 0.5f, 70, new List<int> { 1, 2, 3 }, null, true, true, true, true, 18, "", false);
+        SaveManagerSafe.Add("other", "kept text");
+        var text = _data.ReadSettings();
+        var at = where == "between two entries" ? text.IndexOf(",\n", StringComparison.Ordinal) + 1 : text.IndexOf(where, StringComparison.Ordinal);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text).ToList();
+        if (inPlaceOfOne) bytes[at] = 0xFF;
+        else bytes.Insert(at, 0xFF);
+        File.WriteAllBytes(_data.SettingsPath, bytes.ToArray());
+        using var log = new LogCapture();
+
+        for (var start = 0; start < 2; start++)
+        {
+            _data.Restart();
+            var data = DataController.LoadGame();
+            Assert.Equal((5, 70), (data.fakeLevel, data.coins));
+            Assert.Equal(inPlaceOfOne ? null : "kept text", SaveManagerSafe.GetValue<string?>("other", null));
+        }
+
+        Assert.Equal(2, log.Warnings.Count(w => w.Contains("not UTF-8", StringComparison.Ordinal)));
+        Assert.Empty(log.Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(_data.BadFiles())));
+    }
 }
