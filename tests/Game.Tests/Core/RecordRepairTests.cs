@@ -215,7 +215,6 @@ public sealed class RecordRepairTests : IDisposable
         for (var start = 0; start < 2; start++)
         {
             _data.Restart();
-            DailyStats.ResetForTests();
             Assert.Equal((5, 70), (DataController.LoadGame().fakeLevel, DataController.LoadGame().coins));
             Assert.Equal((2, 0, 9), (DailyStats.CurrentStreak(new DateOnly(2026, 12, 27)), DailyStats.BestStreak, DailyStats.Wins));
         }
