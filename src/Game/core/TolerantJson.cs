@@ -74,6 +74,27 @@ public static class TolerantJson
         }
     }
 
+    /// <summary>
+    /// What can be read of a text that is not one JSON object but was written as the settings file
+    /// is, one property a line (<c>  "name": value,</c>): each line that holds whole properties is
+    /// read on its own, and the lines that do not (<paramref name="unread"/> counts those, braces
+    /// and blank lines aside) are left out. False when no line reads.
+    /// </summary>
+    public static bool TrySalvageLines(string text, out JObject result, out int unread, DateParseHandling dates = DateParseHandling.DateTime)
+    {
+        result = new JObject();
+        unread = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            var property = line.Trim().TrimEnd(',');
+            if (property.Length == 0 || property is "{" or "}" or "{}") continue;
+            if (TryReadObject("{" + property + "}", out var read, out var dropped, out _, dates) && read.Count > 0 && dropped.Count == 0)
+                foreach (var (name, value) in read) result[name] = value;
+            else unread++;
+        }
+        return result.Count > 0;
+    }
+
     private static bool ReadSkippingComments(JsonReader reader)
     {
         while (reader.Read())

@@ -230,28 +230,38 @@ public sealed class RecordRepairTests : IDisposable
     [InlineData("coins", false)]
     [InlineData("kept text", false)]
     [InlineData("kept text", true)]
+    // In place of the quote that opens the entry's name: the file is no longer one JSON object.
+    [InlineData("the other entry's name", true)]
     public void A_byte_that_is_not_utf8_costs_at_most_the_entry_it_falls_in_and_one_copy_of_the_file(string where, bool inPlaceOfOne)
     {
         DataController.SaveGame(3, 5, 0.5f, 70, new List<int> { 1, 2, 3 }, null, true, true, true, true, 18, "", false);
         SaveManagerSafe.Add("other", "kept text");
         var text = _data.ReadSettings();
-        var at = where == "between two entries" ? text.IndexOf(",\n", StringComparison.Ordinal) + 1 : text.IndexOf(where, StringComparison.Ordinal);
+        var at = where switch
+        {
+            "between two entries" => text.IndexOf(",\n", StringComparison.Ordinal) + 1,
+            "the other entry's name" => text.IndexOf($"\"{SaveManagerSafe.ValueKey("other")}\"", StringComparison.Ordinal),
+            _ => text.IndexOf(where, StringComparison.Ordinal),
+        };
         var bytes = System.Text.Encoding.UTF8.GetBytes(text).ToList();
         if (inPlaceOfOne) bytes[at] = 0xFF;
         else bytes.Insert(at, 0xFF);
         File.WriteAllBytes(_data.SettingsPath, bytes.ToArray());
-        using var log = new LogCapture();
 
+        // Two starts: the second finds the file as the first left it, damaged still unless the first wrote it.
         for (var start = 0; start < 2; start++)
         {
             _data.Restart();
+            using var log = new LogCapture();
             var data = DataController.LoadGame();
             Assert.Equal((5, 70), (data.fakeLevel, data.coins));
             Assert.Equal(inPlaceOfOne ? null : "kept text", SaveManagerSafe.GetValue<string?>("other", null));
+            Assert.Empty(log.Errors);
+            if (start > 0) continue;
+            Assert.Single(log.Warnings, w => w.Contains("not UTF-8", StringComparison.Ordinal));
+            Assert.Equal(where == "the other entry's name" ? 1 : 0, log.Warnings.Count(w => w.Contains("line by line", StringComparison.Ordinal)));
         }
 
-        Assert.Equal(2, log.Warnings.Count(w => w.Contains("not UTF-8", StringComparison.Ordinal)));
-        Assert.Empty(log.Errors);
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(_data.BadFiles())));
     }
 }
