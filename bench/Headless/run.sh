@@ -17,22 +17,10 @@ shift || true
 specs=("$@")
 [ ${#specs[@]} -eq 0 ] && specs=("before-ui=92e8268^" "main=main" "this=WORKTREE")
 work=$(mktemp -d /tmp/headless-bench.XXXXXX)
-trap 'for t in "$work"/src-*; do [ -d "$t" ] && git -C "$here" worktree remove --force "$t" >/dev/null 2>&1 || true; done; rm -rf "$work"' EXIT
-
-names=()
-for spec in "${specs[@]}"; do
-    name=${spec%%=*}
-    rev=${spec#*=}
-    names+=("$name")
-    if [ "$rev" = WORKTREE ]; then src=$here
-    else
-        src=$work/src-$name
-        git -C "$here" worktree add --detach "$src" "$rev" >/dev/null 2>&1
-    fi
-    echo "building $name ($rev)" >&2
-    dotnet build "$src/src/Flowerbed" -c Release -o "$work/bin-$name" >"$work/build-$name.log" 2>&1 ||
-        { echo "build of $name failed, see $work/build-$name.log" >&2; exit 1; }
-done
+# shellcheck source=../builds.sh
+. "$here/bench/builds.sh"
+trap remove_builds EXIT
+build_specs src/Flowerbed "${specs[@]}"
 
 measure() { # bin args... -> "seconds kilobytes"
     local data

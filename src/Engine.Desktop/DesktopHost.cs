@@ -30,11 +30,13 @@ public sealed class DesktopOptions
 /// <summary>
 /// Runs the engine in a window: each frame advances the engine by the real frame time (at most
 /// 1/20 s) with the window as its input and renderer. F11 toggles fullscreen, F12 saves a
-/// screenshot into <see cref="DesktopOptions.ScreenshotFolder"/>; closing the window ends the run.
+/// screenshot into <see cref="DesktopOptions.ScreenshotFolder"/> (and raylib's own capture of the
+/// key is refused by <see cref="RaylibFileWrites"/>); closing the window ends the run.
 /// </summary>
 public sealed class DesktopHost
 {
     public const double MaxFrameTime = 1.0 / 20.0;
+    private const TraceLogLevel HostTraceLevel = TraceLogLevel.Warning;
 
     private readonly DesktopInput _input = new();
     private DesktopRenderer? _renderer;
@@ -84,7 +86,7 @@ public sealed class DesktopHost
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(HostTraceLevel);
         // The glyphs are rasterised on another thread while the window opens; the renderer uploads them.
         var font = DesktopRenderer.Font(options.FontPath, options.ExtraCharacters);
         font.BeginLoad();
@@ -100,6 +102,8 @@ public sealed class DesktopHost
         var ok = true;
         try
         {
+            // F12 is the game's: raylib's own answer to it writes nothing.
+            RaylibFileWrites.Refuse(HostTraceLevel);
             SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen) ToggleBorderlessWindowed();
             Audio.Open();
@@ -132,6 +136,7 @@ public sealed class DesktopHost
                     RequestFinalScreenshot(options, s => lastSaved = s);
                 var dt = Math.Clamp(GetFrameTime(), 0.0, MaxFrameTime);
                 Loop.Frame(dt);
+                RaylibFileWrites.AfterFrame();
                 ShowCursor();
                 Frames++;
                 drawn++;
@@ -169,6 +174,7 @@ public sealed class DesktopHost
             Audio.Dispose();
             _input.Close();
             CloseWindow();
+            RaylibFileWrites.Allow();
         }
         return ok;
     }

@@ -77,13 +77,15 @@ internal sealed class DesktopInput : IInputSource
 
     /// <summary>
     /// Starts hearing every button change of the newly opened window; where that cannot be done the
-    /// button is read by polling, so a press and a release between two frames are missed.
+    /// button is read by polling, so a press and a release between two frames are missed. The log
+    /// names the way taken.
     /// </summary>
     public void Open()
     {
         var why = MouseButtonHook.Install();
         _hooked = why == null;
-        if (!_hooked) Log.Info($"Mouse clicks are read once a frame ({why}); a click shorter than a frame may be missed");
+        if (_hooked) Log.Info($"Mouse clicks are heard as they happen, through the window's button callback (raylib {MouseButtonHook.CheckedRaylib})");
+        else Log.Info($"Mouse clicks are read once a frame ({why}); a click shorter than a frame may be missed");
     }
 
     public void Close()

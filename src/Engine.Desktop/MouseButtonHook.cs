@@ -21,7 +21,14 @@ namespace Engine.Desktop;
 /// code with an empty slot between the sixth and the last, which nothing else in the record
 /// matches. The search reads only memory the process map names readable, takes the place only
 /// when exactly one run matches, and gives up (the caller then polls as before) on any doubt.
-/// It is done where the process map can be read (Linux); elsewhere the caller polls.
+/// </para>
+/// <para>
+/// The record's layout is the window library's own and changes between its releases, so the hook
+/// is put in place only where it was checked: on Linux (where the process map can be read and
+/// raylib's window handle is the window library's record; on Windows and macOS the handle is the
+/// system's own window, and the caller polls) and with the raylib release named by
+/// <see cref="CheckedRaylib"/>, as the library in the process reports itself. Any other release
+/// is polled too, and the caller logs which way the run reads the button.
 /// </para>
 /// </summary>
 internal static unsafe class MouseButtonHook
@@ -35,6 +42,14 @@ internal static unsafe class MouseButtonHook
     private const int SearchBytes = 4096;
     /// <summary>Changes kept between two frames; beyond that the frame falls back on the polled state.</summary>
     private const int Capacity = 64;
+    /// <summary>The longest version text read from the library.</summary>
+    private const int VersionChars = 16;
+
+    /// <summary>
+    /// The raylib release whose window record the search was checked against: raylib 5.5, with the
+    /// window library GLFW 3.4 built in, as the Raylib-cs package ships it.
+    /// </summary>
+    public const string CheckedRaylib = "5.5";
 
     private static readonly Change[] Queue = new Change[Capacity];
     private static int _count;
@@ -72,6 +87,8 @@ internal static unsafe class MouseButtonHook
         {
             return "the process map could not be read";
         }
+        var version = RaylibVersion(library, maps);
+        if (VersionRefusal(version) is { } refusal) return refusal;
         var code = maps.Find(m => m.Contains(known) && m.Executable);
         var record = maps.Find(m => m.Contains(window) && m.Readable && m.Writable);
         if (code == null) return "raylib's code was not found in the process map";
@@ -83,6 +100,41 @@ internal static unsafe class MouseButtonHook
         _slot = slot;
         *slot = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
         return null;
+    }
+
+    /// <summary>Why the hook is not put in front of the raylib release that reports <paramref name="version"/>, or null when it is the one checked.</summary>
+    internal static string? VersionRefusal(string? version) =>
+        version == CheckedRaylib ? null
+        : version == null ? $"raylib's library does not say its version; the window record was checked with raylib {CheckedRaylib}"
+        : $"raylib {version} is not raylib {CheckedRaylib}, whose window record was checked";
+
+    /// <summary>
+    /// The version text raylib's library exports (the text its raylib_version symbol points at),
+    /// read only from memory the process map names readable; null when there is none, or it is not
+    /// short printable text.
+    /// </summary>
+    internal static string? RaylibVersion(IntPtr library, List<Mapping> maps)
+    {
+        if (!NativeLibrary.TryGetExport(library, "raylib_version", out var symbol)) return null;
+        if (!Readable(maps, symbol, IntPtr.Size)) return null;
+        var text = *(IntPtr*)symbol;
+        Span<char> chars = stackalloc char[VersionChars];
+        for (var i = 0; i < VersionChars; i++)
+        {
+            if (!Readable(maps, text + i, 1)) return null;
+            var b = *(byte*)(text + i);
+            if (b == 0) return i == 0 ? null : new string(chars[..i]);
+            if (b is < 0x20 or > 0x7e) return null;
+            chars[i] = (char)b;
+        }
+        return null;
+    }
+
+    private static bool Readable(List<Mapping> maps, IntPtr address, int bytes)
+    {
+        if (address == IntPtr.Zero) return false;
+        var last = (IntPtr)((nuint)address + (nuint)(bytes - 1));
+        return maps.Exists(m => m.Readable && m.Contains(address) && m.Contains(last));
     }
 
     /// <summary>Puts raylib's own callback back, if the hook is still the one in place.</summary>

@@ -22,6 +22,8 @@ public sealed class GameWindowTests
             var (exit, stdout, stderr) = DesktopRun.Dotnet(dll, args, TimeSpan.FromMinutes(3));
             Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
             Assert.DoesNotContain("[error]", stderr);
+            // On Linux, with the raylib the button hook was checked against, clicks are heard as they happen.
+            if (OperatingSystem.IsLinux()) Assert.Contains("Mouse clicks are heard as they happen", stderr);
 
             var png = Png.Read(shot);
             Assert.Equal((width, height), (png.Width, png.Height));

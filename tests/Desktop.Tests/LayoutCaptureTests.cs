@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Desktop.Tests;
 
 /// <summary>
 /// The run's picture and layout dump: taken at frame N when an autoplay has not finished, at the
-/// settled end-of-level window when it has, at the state a preview names; F12 in the window.
+/// settled end-of-level window when it has, at the state a preview names (F12 is played with real
+/// keys in the real-input tests).
 /// </summary>
 public sealed class LayoutCaptureTests
 {
@@ -188,64 +188,4 @@ public sealed class LayoutCaptureTests
             dir.Delete(recursive: true);
         }
     }
-
-    private static string? Xdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-
-    [DisplayFact]
-    public void F12_saves_a_screenshot_and_its_layout_dump_into_the_data_folder()
-    {
-        // The keys go to a display of the test's own, so no other test's window hears them.
-        if (DesktopRun.XvfbRun == null || Xdotool == null) return;
-        using var display = PrivateDisplay.Open();
-        var dir = Directory.CreateTempSubdirectory("flowerbed-f12-");
-        try
-        {
-            var data = Path.Combine(dir.FullName, "data");
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            display.SetUp(info);
-            foreach (var a in new[] { DesktopRun.Metadata("Flowerbed"), "--data-dir", data, "--no-ads", "--window", "540x960" }) info.ArgumentList.Add(a);
-            using var game = Process.Start(info)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            try
-            {
-                var folder = Path.Combine(data, "screenshots");
-                var deadline = DateTime.UtcNow.AddSeconds(60);
-                while (DateTime.UtcNow < deadline && !(Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length > 0))
-                {
-                    // Once the window is up, F12 to it (again, until the picture is there); only this
-                    // game's window is focused, so other windows on the display hear nothing.
-                    try
-                    {
-                        display.XDo("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Flowerbed$",
-                            "windowfocus", "--sync", "%1", "key", "F12");
-                    }
-                    catch (InvalidOperationException)
-                    {
-                        // The window is not up yet.
-                    }
-                    Thread.Sleep(1000);
-                }
-                Assert.True(Directory.Exists(folder), $"no screenshots folder\n{(game.HasExited ? stderr.Result : "")}");
-                var png = Directory.GetFiles(folder, "*.png").Order().First();
-                Assert.Equal((540, 960), (Png.Read(png).Width, Png.Read(png).Height));
-                var json = Path.ChangeExtension(png, ".json");
-                using var dump = JsonDocument.Parse(File.ReadAllText(json));
-                Assert.Contains(Widgets(dump), w => w.Name == "StartButton" && w.Window == "HUD");
-            }
-            finally
-            {
-                if (!game.HasExited) game.Kill(entireProcessTree: true);
-                game.WaitForExit();
-                _ = stdout.Result;
-            }
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
 }

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Engine.Desktop;
+using Raylib_cs;
 
 namespace Desktop.Tests;
 
@@ -53,6 +55,23 @@ public sealed unsafe class MouseButtonHookTests
         var words = Record(Run());
         fixed (long* p = words)
             Assert.True(MouseButtonHook.Find((IntPtr)p, (nuint)(27 * sizeof(long)), CodeStart, CodeStop) == null);
+    }
+
+    [Fact]
+    public void The_hook_is_taken_only_with_the_raylib_it_was_checked_against_which_the_shipped_library_is()
+    {
+        Assert.Null(MouseButtonHook.VersionRefusal(MouseButtonHook.CheckedRaylib));
+        Assert.Contains("raylib 6.0 is not raylib 5.5", MouseButtonHook.VersionRefusal("6.0"));
+        Assert.Contains("raylib 5.0 is not", MouseButtonHook.VersionRefusal("5.0"));
+        Assert.Contains("does not say its version", MouseButtonHook.VersionRefusal(null));
+
+        // The library the game loads says which release it is, read from its exported text.
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library), "raylib's library did not load");
+        var maps = MouseButtonHook.ReadMaps(File.ReadAllLines("/proc/self/maps"));
+        Assert.Equal(MouseButtonHook.CheckedRaylib, MouseButtonHook.RaylibVersion(library, maps));
+        // Memory the map does not name readable is not read.
+        Assert.Null(MouseButtonHook.RaylibVersion(library, new List<MouseButtonHook.Mapping>()));
     }
 
     [Fact]

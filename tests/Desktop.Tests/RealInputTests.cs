@@ -119,6 +119,76 @@ public sealed class RealInputTests : IDisposable
         Assert.DoesNotContain("[error]", game.Output);
     }
 
+    [XInputFact]
+    public void F12_in_play_and_in_a_window_saves_the_games_picture_and_dump_into_the_data_folder_and_nothing_where_the_game_was_started()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-f12-");
+        var data = Path.Combine(dir.FullName, "data");
+        var startedIn = Directory.CreateDirectory(Path.Combine(dir.FullName, "started-in")).FullName;
+        var folder = Path.Combine(data, "screenshots");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data, startedIn);
+        var presses = 0;
+        // The keys are held over several frames, so raylib's frame end sees them down as well.
+        void Press(params string[] keys)
+        {
+            var xdo = new List<string>();
+            foreach (var k in keys) xdo.AddRange(new[] { "keydown", k });
+            xdo.AddRange(new[] { "sleep", "0.3" });
+            foreach (var k in keys.Reverse()) xdo.AddRange(new[] { "keyup", k });
+            display.XDo(xdo.ToArray());
+            presses++;
+            game.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length >= presses, $"the picture of F12 press {presses}");
+        }
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = StartPlay(display, game, at);
+            Press("F12");
+            // Ctrl+F12 starts raylib's GIF recording, and the second one writes it out.
+            Press("Control_L", "F12");
+            Thread.Sleep(500);
+            Press("Control_L", "F12");
+            display.XDo("mousemove", "--window", window, X(at.Settings), Y(at.Settings), "click", "1");
+            game.WaitForLine("SettingsWindow is open");
+            Press("F12");
+            // raylib's own capture answers within the frame of the key; a moment for it to show.
+            game.Saw("screenrec", TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+        try
+        {
+            Assert.Empty(Directory.EnumerateFileSystemEntries(startedIn));
+            // raylib's capture did answer the keys (and was refused), so the test saw what it guards against.
+            Assert.Contains("screenshot000.png", game.Output);
+            Assert.Contains(".gif", game.Output);
+            var files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray();
+            var pictures = files.Where(f => f.StartsWith("flowerbed-", StringComparison.Ordinal) && f.EndsWith(".png", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(presses, pictures.Length);
+            Assert.Equal(pictures.SelectMany(p => new[] { p, Path.ChangeExtension(p, ".json") }).Order(), files);
+            foreach (var p in pictures)
+                Assert.Equal((Width, Height), (Png.Read(Path.Combine(folder, p)).Width, Png.Read(Path.Combine(folder, p)).Height));
+            string[] WindowsOf(string picture)
+            {
+                using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, Path.ChangeExtension(picture, ".json"))));
+                return dump.RootElement.GetProperty("widgets").EnumerateArray()
+                    .Select(w => $"{w.GetProperty("window").GetString()}/{w.GetProperty("name").GetString()}").ToArray();
+            }
+            Assert.Contains("HUD/PaletteStrip", WindowsOf(pictures[0]));
+            Assert.DoesNotContain(WindowsOf(pictures[0]), w => w.StartsWith("SettingsWindow/", StringComparison.Ordinal));
+            Assert.Contains(WindowsOf(pictures[^1]), w => w.StartsWith("SettingsWindow/", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
     // A drag from the first palette item onto an area, moved like a hand moves a mouse. The strip
     // may still be settling on a slow machine, so a drag that plants nothing is tried again.
     private static void DragItemOntoArea(PrivateDisplay display, RunningGame game, string window, Layout at)
@@ -190,11 +260,11 @@ public sealed class RealInputTests : IDisposable
     }
 
     /// <summary>The built game in a window of the test's size on the display, on the data folder.</summary>
-    private static RunningGame Launch(PrivateDisplay display, string data)
+    private static RunningGame Launch(PrivateDisplay display, string data, string? workingDirectory = null)
     {
         var dll = DesktopRun.Metadata("Flowerbed");
         Assert.True(File.Exists(dll), $"The game is not built at {dll}");
-        return new RunningGame(dll, display, "--window", $"{Width}x{Height}", "--data-dir", data,
+        return new RunningGame(dll, display, workingDirectory, "--window", $"{Width}x{Height}", "--data-dir", data,
             "--no-ads", "--seed", Layout.Seed.ToString(), "--lang", "en");
     }
 
@@ -400,11 +470,13 @@ internal sealed class RunningGame : IDisposable
     private readonly PrivateDisplay _display;
     private readonly StringBuilder _output = new();
 
-    public RunningGame(string dll, PrivateDisplay display, params string[] args)
+    /// <param name="workingDirectory">The folder the game is started from (null: the test's own).</param>
+    public RunningGame(string dll, PrivateDisplay display, string? workingDirectory, params string[] args)
     {
         _display = display;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         display.SetUp(info);
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);

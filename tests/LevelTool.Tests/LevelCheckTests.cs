@@ -59,16 +59,22 @@ public class LevelCheckTests
         dir.Write("level_001.json", Level(Big, Outline((-1, -1), (1, -1), (1, 1), (-1, 1)), tiny));
         dir.Write("level_002.json", Level(Big, Outline((2, -2), (2.3, -2), (2, 2))));
 
-        var (code, output) = TempDir.Run("validate", dir.Path);
+        var (code, output) = TempDir.Run("validate", dir.Path, "--strict");
         Assert.Equal(1, code);
         Assert.Contains("FAULT level_001.json: area 2: room for 0 flowers", output);
         Assert.Contains("FAULT level_001.json: areas 0 and 1: they overlap", output);
         Assert.Contains("FAULT level_002.json: area 1: room for", output);
 
-        // Room for flowers is the authors' rule: the game plays the level with the tiny area.
+        // Room for flowers is the authors' rule: the game plays the level with the tiny area, and
+        // validate, which answers as the game does unless asked for the authors' rules, warns.
         var loaded = LevelFile.LoadPlayableFolder(dir.Path);
         Assert.Equal(new[] { "level_002.json" }, loaded.Levels.Select(l => l.FileName));
         Assert.Contains("areas 0 and 1: they overlap", Assert.Single(loaded.Errors).Error);
+        (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("FAULT level_001.json: areas 0 and 1: they overlap", output);
+        Assert.Contains("WARNING level_002.json: area 1: room for", output);
+        Assert.DoesNotContain("FAULT level_002.json", output);
     }
 
     [Fact]

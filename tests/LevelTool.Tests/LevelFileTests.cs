@@ -23,7 +23,7 @@ public class LevelFileTests
     [InlineData("{ \"areas\": [ " + Square + " ], \"islands\": [ [ [[0, 0, 0], [1, 0, 0]] ] ] }", "island 0 of area 0 has 2 points")]
     [InlineData("{ \"areas\": [ " + Square + " ], \"names\": [ 7 ] }", "name 0 is not a text")]
     [InlineData("{ \"areas\": [ " + Square + " ], \"names\": [] }", "\"names\" has 0 entries")]
-    public void FaultsAreNamed(string text, string expected)
+    public void Faults_are_named(string text, string expected)
     {
         Assert.False(LevelFile.TryParse(text, "level_009.json", out var data, out var error));
         Assert.Null(data);

@@ -14,7 +14,7 @@ public class PuzzleGeometryTests
     [InlineData(new float[] { 0, 0, 1, 0, 1, 1, 0, 1 }, new[] { 3, 2, 1, 1, 0, 3 })]
     // Clockwise: the ring runs backwards; ears (0,3,2) then (2,1,0), reversed.
     [InlineData(new float[] { 0, 0, 0, 1, 1, 1, 1, 0 }, new[] { 0, 1, 2, 2, 3, 0 })]
-    public void SquareInEitherWindingGivesTheReversedEmissionOrder(float[] xy, int[] expected)
+    public void A_square_in_either_winding_gives_the_reversed_emission_order(float[] xy, int[] expected)
     {
         var t = new Triangulator(V(xy));
         Assert.Equal(expected, t.Triangulate());

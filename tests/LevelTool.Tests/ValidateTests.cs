@@ -13,9 +13,10 @@ public class ValidateTests
     [InlineData("atlas")]
     public void Shipped_levels_pass(string pack)
     {
-        var (code, output) = TempDir.Run("validate", TempDir.ShippedPack(pack));
+        var (code, output) = TempDir.Run("validate", TempDir.ShippedPack(pack), "--strict");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("FAULT", output);
+        Assert.DoesNotContain("WARNING", output);
     }
 
     [Fact]
@@ -36,7 +37,7 @@ public class ValidateTests
     [Theory]
     // A triangle strip with three kinds: every area after the first two is forced.
     [InlineData("0-1 0-2 1-2 1-3 2-3 2-4 3-4", 3, 1)]
-    // An even ring with three kinds: nothing is forced, one guess finishes it.
+    // An even ring with three kinds: nothing is forced, two guesses finish it.
     [InlineData("0-1 1-2 2-3 3-0", 3, 2)]
     // K4 with three kinds has no colouring at all.
     [InlineData("0-1 0-2 0-3 1-2 1-3 2-3", 3, 4)]
@@ -52,6 +53,77 @@ public class ValidateTests
         var used = adj.Select((l, i) => (l, i)).Where(x => x.l.Count > 0).Select(x => x.i).ToList();
         var map = used.Select(i => adj[i].Select(j => used.IndexOf(j)).ToList()).ToArray();
         Assert.Equal(grade, LevelGrade.Measure(map, kinds).Grade);
+    }
+
+    // Hand-counted beds for three kinds. Area 0 has the most neighbours and takes the first kind;
+    // an area that can only take a kind not yet in the bed takes the next one free of charge.
+    //
+    // The triangle 0-1-2 with leaves on area 0: 1 and 2 take the two new kinds, then nothing is
+    // forced and each leaf has two kinds left: one guess a leaf, none taken back.
+    private static List<int>[] TriangleWithLeaves(int leaves)
+    {
+        var edges = new List<(int, int)> { (0, 1), (0, 2), (1, 2) };
+        for (var i = 0; i < leaves; i++) edges.Add((0, 3 + i));
+        return Graph(3 + leaves, edges);
+    }
+
+    // The triangle 0-1-2 and area 3 beside 0; areas 4 and 5 touch 3, 2 and each other; leaves on 0.
+    // Once 0, 1, 2 hold kinds a, b, c, area 3 has b or c left and is guessed first: b leaves 4 only
+    // a, then 5 nothing (guess 1, taken back); c works (guess 2), then 4 is guessed (3) and 5
+    // forced, then one guess a leaf. The first leaf evens area 0's count with area 2's.
+    private static List<int>[] DeadEndWithLeaves(int leaves)
+    {
+        var edges = new List<(int, int)> { (0, 1), (0, 2), (1, 2), (0, 3), (3, 4), (3, 5), (4, 5), (2, 4), (2, 5) };
+        for (var i = 0; i < leaves; i++) edges.Add((0, 6 + i));
+        return Graph(6 + leaves, edges);
+    }
+
+    private static List<int>[] Graph(int areas, List<(int A, int B)> edges)
+    {
+        var adj = Enumerable.Range(0, areas).Select(_ => new List<int>()).ToArray();
+        foreach (var (a, b) in edges)
+        {
+            adj[a].Add(b);
+            adj[b].Add(a);
+        }
+        return adj;
+    }
+
+    [Theory]
+    [InlineData("triangle", 0, 0, 0, 1)]
+    // The light search reaches 6 steps of work, the deeper one 18.
+    [InlineData("triangle", 6, 6, 0, 2)]
+    [InlineData("triangle", 7, 7, 0, 3)]
+    [InlineData("triangle", 18, 18, 0, 3)]
+    [InlineData("triangle", 19, 19, 0, 4)]
+    // A guess taken back counts as work too.
+    [InlineData("dead end", 2, 5, 1, 2)]
+    [InlineData("dead end", 3, 6, 1, 3)]
+    [InlineData("dead end", 14, 17, 1, 3)]
+    [InlineData("dead end", 15, 18, 1, 4)]
+    public void Grades_match_the_guesses_and_backtracks_counted_by_hand(string bed, int leaves, int guesses, int backtracks, int grade)
+    {
+        var adj = bed == "triangle" ? TriangleWithLeaves(leaves) : DeadEndWithLeaves(leaves);
+        var work = LevelGrade.Measure(adj, 3);
+        Assert.Equal((guesses, backtracks, grade), ((int)work.Guesses, (int)work.Backtracks, work.Grade));
+        Assert.Equal(guesses == 0, work.ForcedOnly);
+    }
+
+    [Fact]
+    public void The_validator_prints_the_grade_counted_by_hand()
+    {
+        // Areas 1 and 2 above area 0, two leaves below it apart: the triangle with two leaves.
+        using var dir = new TempDir();
+        dir.Write("level_001.json", Level(3,
+            Outline((-4, -1), (-1, -1), (1, -1), (4, -1), (4, 1), (0, 1), (-4, 1)),
+            Outline((-4, 1), (0, 1), (0, 4), (-4, 4)),
+            Outline((0, 1), (4, 1), (4, 4), (0, 4)),
+            Outline((-4, -4), (-1, -4), (-1, -1), (-4, -1)),
+            Outline((1, -4), (4, -4), (4, -1), (1, -1))));
+        var (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.True(code == 0, output);
+        Assert.Contains("areas   5  pairs   5  palette 3", output);
+        Assert.Contains("grade 2 (guesses 2, backtracks 0)", output);
     }
 
     [Fact]
@@ -124,33 +196,59 @@ public class ValidateTests
     private static string Level(int palette, params string[] areas) =>
         $"{{ \"uid\": \"t\", \"paletteSize\": {palette}, \"borders\": [], \"areas\": [ {string.Join(", ", areas)} ] }}";
 
-    public static TheoryData<string, string> BadMaps => new()
+    private static readonly string Square = Outline((-2, -2), (2, -2), (2, 2), (-2, 2));
+
+    // Each map, its fault, and whether the game refuses it (else it plays it, and validate warns).
+    public static TheoryData<string, string, bool> BadMaps => new()
     {
-        { Level(3, Outline((-2, -2), (2, 2), (2, -2), (-2, 2))), "area 0: not a simple polygon: edges 0 and 2 cross" },
-        { Level(3, Outline((-2, -2), (2, -2), (2, 2), (-2, 2)), Outline((2, -2), (2.3, -2), (2.3, -1.8))), "area 1: room for 0 flowers" },
-        { FourMutualNeighbours(3), "not colourable with its 3 kinds" },
-        { Level(3, Outline((-2, -2), (0, -2), (0, 0), (-2, 0)), Outline((0.5, 0), (2, 0), (2, 2), (0.5, 2))), "not connected" },
-        { Level(3, Outline((-2, -2), (0, -2), (0, 2), (-2, 2)), Outline((0, -2), (2, -2), (2, 2), (0, 2), (0, 1))), "lies on the other's border without being one of its points" },
-        { Level(0, Outline((-2, -2), (2, -2), (2, 2), (-2, 2))), "palette size 0 is not 3 or 4" },
-        { Level(3, Outline((-2, -2), (4.7, -2), (2, 2), (-2, 2))), "outside the framing box" },
-        // The bounds the game drops a decoration for, checked the same way.
-        { WithBorder("{ \"template\": \"Bush\", \"position\": [4.5, 0, 0], \"scale\": [1e30, 1e30, 1e30] }"), "border 0 (Bush): scale (1E+30, 1E+30, 1E+30) is not from above 0 to 3" },
-        { WithBorder("{ \"template\": \"Fence\", \"position\": [4.5, 0, 0], \"scale\": [-50, 1, 1] }"), "border 0 (Fence): scale (-50, 1, 1)" },
-        { WithBorder("{ \"template\": \"Gnome\", \"position\": [4.5, 0, 0] }"), "border 0 (Gnome): unknown template" },
-        { WithBorder("{ \"template\": \"Stone\", \"position\": [4.5, 0, 0], \"rotation\": [0, 0, 0, 0] }"), "border 0 (Stone): rotation is not a unit quaternion (length 0)" },
-        { WithBorder("{ \"template\": \"Stone\", \"position\": [1e7, 0, 0] }"), "border 0 (Stone): position (10000000, 0, 0) is outside the decoration box" },
+        { Level(3, Outline((-2, -2), (2, 2), (2, -2), (-2, 2))), "area 0: not a simple polygon: edges 0 and 2 cross", true },
+        { FourMutualNeighbours(3), "not colourable with its 3 kinds", true },
+        // Without a palette size it is played with the player's palette, which may hold only 3 kinds.
+        { FourMutualNeighbours(0), "no palette size is set, so it is played with the player's palette, which may hold only 3 kinds; 3 kinds do not colour it", true },
+        { Level(0, Square), "no palette size is set", false },
+        { ShippedWithoutPalette("level_037.json"), "3 kinds do not colour it (set \"paletteSize\": 4)", true },
+        { Level(3, Square, Outline((2, -2), (2.3, -2), (2.3, -1.8))), "area 1: room for 0 flowers", false },
+        { Level(3, Outline((-2, -2), (0, -2), (0, 0), (-2, 0)), Outline((0.5, 0), (2, 0), (2, 2), (0.5, 2))), "not connected", false },
+        { Level(3, Outline((-2, -2), (0, -2), (0, 2), (-2, 2)), Outline((0, -2), (2, -2), (2, 2), (0, 2), (0, 1))), "lies on the other's border without being one of its points", false },
+        { Level(3, Outline((-2, -2), (4.7, -2), (2, 2), (-2, 2))), "outside the framing box", false },
+        // The bounds the game drops a decoration for: it plays the level without it.
+        { WithBorder("{ \"template\": \"Bush\", \"position\": [4.5, 0, 0], \"scale\": [1e30, 1e30, 1e30] }"), "scale (1E+30, 1E+30, 1E+30) is not from above 0 to 3", false },
+        { WithBorder("{ \"template\": \"Gnome\", \"position\": [4.5, 0, 0] }"), "unknown template", false },
+        { WithBorder("{ \"template\": \"Stone\", \"position\": [4.5, 0, 0], \"rotation\": [0, 0, 0, 0] }"), "rotation is not a unit quaternion (length 0)", false },
+        { WithBorder("{ \"template\": \"Stone\", \"position\": [1e7, 0, 0] }"), "position (10000000, 0, 0) is outside the decoration box", false },
+        { WithBorder("{ \"template\": \"Fence\", \"position\": [0, 0, 2.3], \"rotation\": [0, 0.7071, 0, 0.7071] }"), "border 0 (Fence): overlaps area 0", false },
     };
 
+    private static string ShippedWithoutPalette(string file) =>
+        string.Join("\n", File.ReadAllLines(Path.Combine(TempDir.ShippedLevels(), file)).Where(l => !l.Contains("\"paletteSize\"", StringComparison.Ordinal)));
+
     private static string WithBorder(string border) =>
-        $"{{ \"uid\": \"t\", \"paletteSize\": 3, \"borders\": [ {border} ], \"areas\": [ {Outline((-2, -2), (2, -2), (2, 2), (-2, 2))} ] }}";
+        $"{{ \"uid\": \"t\", \"paletteSize\": 3, \"borders\": [ {border} ], \"areas\": [ {Square} ] }}";
 
     [Theory]
     [MemberData(nameof(BadMaps))]
-    public void Faulty_maps_are_rejected_naming_file_and_fault(string text, string fault)
+    public void Validate_refuses_what_the_game_refuses_and_its_strict_rules_refuse_the_rest(string text, string fault, bool refused)
     {
         using var dir = new TempDir();
         dir.Write("level_001.json", text);
+
+        var loaded = LevelFile.LoadPlayableFolder(dir.Path);
         var (code, output) = TempDir.Run("validate", dir.Path);
+        if (refused)
+        {
+            Assert.Contains(fault, Assert.Single(loaded.Errors).Error);
+            Assert.Equal(1, code);
+            Assert.Contains($"FAULT level_001.json: ", output);
+        }
+        else
+        {
+            Assert.Single(loaded.Levels);
+            Assert.True(code == 0, output);
+            Assert.Contains($"WARNING level_001.json: ", output);
+        }
+        Assert.Contains(fault, output);
+
+        (code, output) = TempDir.Run("validate", dir.Path, "--strict");
         Assert.Equal(1, code);
         Assert.Contains($"FAULT level_001.json: ", output);
         Assert.Contains(fault, output);
@@ -172,7 +270,7 @@ public class ValidateTests
         using var dir = new TempDir();
         string square = Outline((-2, -2), (2, -2), (2, 2), (-2, 2));
         dir.Write("level_001.json", $"{{ \"paletteSize\": 3, \"borders\": [ {{ \"template\": \"Stone\", \"position\": [2.5, 0, 0] }}, {{ \"template\": \"Fence\", \"position\": [0, 0, 2.3], \"rotation\": [0, 0.7071, 0, 0.7071] }} ], \"areas\": [ {square} ] }}");
-        var (code, output) = TempDir.Run("validate", dir.Path);
+        var (code, output) = TempDir.Run("validate", dir.Path, "--strict");
         Assert.Equal(1, code);
         Assert.Contains("border 1 (Fence): overlaps area 0", output);
         Assert.DoesNotContain("border 0", output);
@@ -183,7 +281,7 @@ public class ValidateTests
     [InlineData(new[] { 0, 1, 1, 2, 2, 0 }, 3, 3, 1)]   // triangle
     [InlineData(new[] { 0, 1, 1, 2, 2, 0 }, 3, 2, 0)]
     [InlineData(new int[0], 3, 2, 4)]                   // three loose areas, two kinds: {abc}, {ab}{c}, {ac}{b}, {bc}{a}
-    public void ColouringsAreCountedUpToRenaming(int[] edges, int areas, int kinds, int expected)
+    public void Colourings_are_counted_up_to_renaming(int[] edges, int areas, int kinds, int expected)
     {
         var adj = Enumerable.Range(0, areas).Select(_ => new List<int>()).ToArray();
         for (int i = 0; i < edges.Length; i += 2)

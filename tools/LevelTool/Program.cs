@@ -16,16 +16,23 @@ public static class LevelToolApp
 
         Usage:
           LevelTool generate --count N --seed S --out DIR [--areas A-B] [--palette 3|4] [--start K]
-              Writes N garden maps as level_KKK.json (K from --start, default 1) into DIR.
+              Writes N garden maps as level_KKK.json (K from --start, default 1) into DIR;
+              the last number, K + N - 1, is at most 999.
               --areas   range of area counts (default 8-40)
               --palette palette size for every map; without it each map gets 3 or 4
-          LevelTool validate DIR
-              Checks every level file in DIR, prints one line per level and a summary;
-              exits with 1 when any level has a fault.
+          LevelTool validate DIR [--strict]
+              Checks every level file in DIR as the game does before it plays one, prints one
+              line per level and a summary; exits with 1 when any level has a fault (a level
+              the game would not play). What the game lets through is a warning.
+              --strict  the authors' rules too are faults: a palette size set, points on the
+                        ground within the framing box, room for 3 flowers in every area (1 on a
+                        real map), neighbours by shared points only, one connected map, tidy
+                        border decorations, no uid or map used twice
           LevelTool order DIR [--from K]
               Renames the level files from level K on (default 1) so that the grades rise
               gently: no level is graded more than one step below the one before it.
-              A level keeps its uid (and so its saved plantings) when it moves.
+              A level keeps its uid (and so its saved plantings) when it moves. The moves are
+              journalled: an order stopped part-way is rolled back or finished by the next one.
           LevelTool preview FILE --out PNG [--size PX]
               Draws the level with one solution (default size 640).
           LevelTool import FILE --out LEVEL [--uid UID] [--palette 3|4] [--object NAME]
@@ -112,6 +119,9 @@ public static class LevelToolApp
         return true;
     }
 
+    /// <summary>The largest number of a generated level file (level_999.json).</summary>
+    public const int MaxFileNumber = 999;
+
     private static bool TryInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
@@ -146,8 +156,11 @@ public static class LevelToolApp
             palette = p;
         }
         int start = 1;
-        if (o.TryGetValue("--start", out var startText) && (!TryInt(startText, out start) || start < 0 || start + count - 1 > 999))
-            return UsageError(error, "--start takes a number from 0 so that the last file number stays within 999");
+        if (o.TryGetValue("--start", out var startText) && (!TryInt(startText, out start) || start < 0))
+            return UsageError(error, "--start takes a number from 0");
+        // File numbers have three digits: the last one, counted without overflow, stays within them.
+        if ((long)start + count - 1 > MaxFileNumber)
+            return UsageError(error, $"--start {start} --count {count} would number files up to {(long)start + count - 1}; the last file number stays within {MaxFileNumber}");
 
         Directory.CreateDirectory(dir);
         for (int i = 0; i < count; i++)
@@ -171,15 +184,17 @@ public static class LevelToolApp
 
     private static int Validate(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length != 1)
-            return UsageError(error, "validate takes one folder");
+        bool strict = args.Contains("--strict");
+        args = args.Where(a => a != "--strict").ToArray();
+        if (args.Length != 1 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return UsageError(error, "validate takes one folder (and --strict)");
         string dir = args[0];
         if (!Directory.Exists(dir))
         {
             error.WriteLine($"error: {dir}: no such folder");
             return 1;
         }
-        var reports = Validator.ValidateFolder(dir);
+        var reports = Validator.ValidateFolder(dir, strict);
         if (reports.Count == 0)
         {
             output.WriteLine($"FAULT {dir}: no level files");
@@ -195,6 +210,7 @@ public static class LevelToolApp
                 output.WriteLine($"FAULT {r.File}: {f}");
                 faults++;
             }
+            foreach (var w in r.Warnings) output.WriteLine($"WARNING {r.File}: {w}");
         }
         var sound = reports.Where(r => r.Level != null).ToList();
         output.WriteLine(Summary(sound, reports.Count));
@@ -241,6 +257,7 @@ public static class LevelToolApp
             error.WriteLine($"error: {dir}: no such folder");
             return 1;
         }
+        if (PackMoves.Recover(dir) is { } recovered) output.WriteLine($"{dir}: {recovered}");
         var reports = Validator.ValidateFolder(dir);
         var unsound = reports.Where(r => !r.Sound || r.Grade == null).ToList();
         if (unsound.Count > 0)
@@ -253,9 +270,7 @@ public static class LevelToolApp
         var moves = new List<(string From, string To)>();
         for (int i = 0; i < order.Count; i++)
             if (order[i] != i) moves.Add((reports[order[i]].File, reports[i].File));
-        // Two steps, so that no file is overwritten before it has moved.
-        foreach (var (name, _) in moves) File.Move(Path.Combine(dir, name), Path.Combine(dir, name + ".moving"));
-        foreach (var (name, to) in moves) File.Move(Path.Combine(dir, name + ".moving"), Path.Combine(dir, to));
+        PackMoves.Apply(dir, moves);
         foreach (var (name, to) in moves) output.WriteLine($"{name} -> {to}");
         output.WriteLine($"grades {string.Join("", order.Select(i => grades[i]))}");
         return 0;
@@ -286,7 +301,7 @@ public static class LevelToolApp
             return 1;
         }
         var report = Validator.ValidateLevel(level!);
-        foreach (var f in report.Faults)
+        foreach (var f in report.Faults.Concat(report.Warnings))
             error.WriteLine($"warning: {report.File}: {f}");
         File.WriteAllBytes(outPath, Preview.Render(report, size).ToPng());
         output.WriteLine($"wrote {outPath} ({size} x {size})");

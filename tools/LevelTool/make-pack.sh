@@ -1,8 +1,9 @@
 #!/bin/sh
 # Rebuilds the generated part of the level pack (levels 6 to 60; levels 1 to 5 are hand-made)
 # and validates the whole folder. Area counts grow along the pack; every fifth level, from
-# level 9 on, is a smaller rest level with four kinds. Then the generated levels are put in an
-# order whose grades rise gently (LevelTool order), and the whole folder is validated.
+# level 9 on, is made as a smaller rest level with four kinds. Then the generated levels are put
+# in an order whose grades rise gently (LevelTool order), which moves each a few places, and the
+# whole folder is validated.
 set -e
 here=$(cd "$(dirname "$0")" && pwd)
 out=${1:-$here/../../src/Game/content/levels}
@@ -25,4 +26,4 @@ for level in $(seq 6 60); do
   $tool generate --count 1 --seed "$seed" --start "$level" --out "$out" --areas "$areas-$(( areas + 2 ))" --palette "$palette"
 done
 $tool order "$out" --from 6
-$tool validate "$out"
+$tool validate "$out" --strict

@@ -3,6 +3,7 @@
 # that the next start loads the save with no error and no ".bad-" copy, and that the count of
 # finished levels (fakeLevel) never goes back.
 #   1. KILLS (default 100) kills at random moments of `--autoplay` runs on one data folder.
+#   1b. WIN_KILLS (default 20) kills while the won map turns: levels won keep step with fakeLevel.
 #   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
 #      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
 #      file is flushed beside the old one and not yet renamed over it.
@@ -73,6 +74,39 @@ for ((i = 1; i <= KILLS; i++)); do
 done
 [ "$last" -gt "$first" ] || fail "no level was finished in $KILLS killed runs (fakeLevel stayed $last)"
 echo "killtest: $KILLS random kills, fakeLevel $first -> $last, every start loaded the save"
+
+# ---- 1b. kills while the won map turns ----
+# From the winning planting to the end-of-level window the win is not yet settled: a kill there
+# must leave the bed to win again, and the count of levels won must keep step with fakeLevel.
+won_count() {
+  local log
+  log=$(timeout 60 dotnet "$DLL" --headless --frames 1 --data-dir "$1" 2>&1) || fail "a start on $1 failed: $log"
+  sed -n 's/^Levels won in all: \([0-9]*\)$/\1/p' <<<"$log"
+}
+WIN_KILLS=${WIN_KILLS:-20}
+data="$work/win"
+gap=$(( $(won_count "$data") - $(loaded_level "$data") ))
+last=0
+for ((i = 1; i <= WIN_KILLS; i++)); do
+  dotnet "$DLL" --headless --autoplay --data-dir "$data" >"$work/win.log" 2>&1 &
+  pid=$!
+  for ((t = 0; t < 3000; t++)); do
+    grep -q '^Level won:' "$work/win.log" && break
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.01
+  done
+  grep -q '^Level won:' "$work/win.log" || fail "no level was won before the kill of win run $i"
+  # Within about the time the headless run takes from the win to well past the window.
+  sleep "0.$(printf '%03d' $((RANDOM % 250)))"
+  kill -9 "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  level=$(loaded_level "$data")
+  [ "$level" -ge "$last" ] || fail "fakeLevel went back from $last to $level after win kill $i"
+  now=$(( $(won_count "$data") - level ))
+  [ "$now" -eq "$gap" ] || fail "levels won and fakeLevel drifted apart by $((now - gap)) after win kill $i"
+  last=$level
+done
+echo "killtest: $WIN_KILLS kills during the win, fakeLevel 0 -> $last, the levels won kept step"
 
 # ---- 2. a kill at every rename ----
 base="$work/base"

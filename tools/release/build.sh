@@ -22,7 +22,8 @@
 #
 # The sources are copied (tracked and new files, nothing ignored) into a fresh folder and built
 # there, so every build starts from an empty obj and leaves the working tree alone.
-# SHA256SUMS beside the archives lists their SHA-256 sums.
+# Each archive holds LICENSE and THIRD-PARTY-NOTICES at its top; SHA256SUMS beside the archives
+# lists their SHA-256 sums.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -87,6 +88,9 @@ publish() { # RID FOLDER EXTRA...
   rm -f "$dir"/*.pdb "$dir"/*.dbg
 }
 
+# Every archive carries the game's licence and the notices of what it ships, at its top.
+notices() { cp "$src/LICENSE" "$src/THIRD-PARTY-NOTICES" "$1/"; }
+
 archives=()
 for rid in $targets; do
   name="flowerbed-$version-$rid"
@@ -100,11 +104,13 @@ for rid in $targets; do
       sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%Y-%m-%d)/" "$release/linux/$id.metainfo.xml" > "$stage/share/metainfo/$id.metainfo.xml"
       cp -R "$icons/hicolor" "$stage/share/icons/"
       install -m 755 "$release/linux/install.sh" "$release/linux/uninstall.sh" "$stage/"
+      notices "$stage"
       tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
       archives+=("$name.tar.gz")
       ;;
     win-x64)
       publish "$rid" "$stage" "${single[@]}" -p:FlowerbedIcon="$icons/flowerbed.ico"
+      notices "$stage"
       rm -f "$out/$name.zip"
       (cd "$work/stage" && if command -v zip >/dev/null 2>&1; then zip -qr -9 "$out/$name.zip" "$name"; else python3 -m zipfile -c "$out/$name.zip" "$name"; fi)
       archives+=("$name.zip")
@@ -117,6 +123,7 @@ for rid in $targets; do
       cp -R "$work/macos-$rid/." "$bundle/MacOS/"
       cp "$icons/flowerbed.icns" "$bundle/Resources/"
       sed -e "s/@SHORT_VERSION@/$numeric/" "$release/macos/Info.plist" > "$bundle/Info.plist"
+      notices "$stage"
       tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
       archives+=("$name.tar.gz")
       ;;

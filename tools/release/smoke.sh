@@ -25,6 +25,7 @@ mkdir -p "$tmp/unpacked" "$tmp/home" "$tmp/empty-path"
 tar -C "$tmp/unpacked" -xzf "$tmp/out/flowerbed-$version-linux-x64.tar.gz"
 game="$tmp/unpacked/flowerbed-$version-linux-x64"
 id=io.github.flowerbed_game.Flowerbed
+for f in LICENSE THIRD-PARTY-NOTICES; do [ -s "$game/$f" ] || fail "the archive has no $f"; done
 
 echo "desktop-file-validate:"
 desktop-file-validate "$game/share/applications/$id.desktop" || fail "the menu entry does not validate"
@@ -66,7 +67,7 @@ echo "window: screenshot of $(stat -c %s "$shot") bytes"
 
 prefix="$tmp/prefix"
 PREFIX="$prefix" "$game/install.sh" > /dev/null
-for f in lib/flowerbed/Flowerbed bin/flowerbed "share/applications/$id.desktop" "share/metainfo/$id.metainfo.xml" \
+for f in lib/flowerbed/Flowerbed lib/flowerbed/THIRD-PARTY-NOTICES bin/flowerbed "share/applications/$id.desktop" "share/metainfo/$id.metainfo.xml" \
          "share/icons/hicolor/256x256/apps/$id.png" "share/icons/hicolor/16x16/apps/$id.png" "share/icons/hicolor/scalable/apps/$id.svg"; do
   [ -e "$prefix/$f" ] || fail "install.sh did not put $f under the prefix"
 done

@@ -9,8 +9,8 @@ namespace SoundPool;
 /// <see cref="Play"/>, which hands out a new <see cref="SoundPlayer"/> unless the sound's switch is
 /// off or as many players of that sound as it allows are alive. Players and counters are found by
 /// sound id, where an id matches every id that contains it. The sound switch governs effects only
-/// and the music switch music only. A music player is kept across scene loads, so the music goes
-/// on where it was when the next level loads; effects go with their scene.
+/// and the music switch music only. Every player, the music's too, goes with the scene it was
+/// played in, so each level starts its music again.
 /// </summary>
 public sealed class SoundManager : SceneSingleton<SoundManager>
 {
@@ -63,21 +63,12 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
 
     public override void OnDestroy() => SceneManager.sceneLoaded -= SceneLoaded;
 
-    /// <summary>
-    /// A new scene starts the effects' counts again (their players went with the old scene); the
-    /// music players, kept across the load, stay listed and counted, so the music is not started twice.
-    /// </summary>
+    /// <summary>A new scene starts every count again; the old scene's players went with it.</summary>
     public void SceneLoaded(string scene)
     {
         _entries.Clear();
         _musicEntries.Clear();
-        _players.RemoveAll(static p => !IsAlive(p) || !p.IsMusic);
-        foreach (var player in _players)
-        {
-            var entry = Find(_musicEntries, player.SoundId);
-            if (entry == null) _musicEntries.Add(entry = new SoundEntry { SoundId = player.SoundId });
-            entry.ClipsInBackground++;
-        }
+        _players.Clear();
     }
 
     /// <summary>
@@ -126,12 +117,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
             player.transform.rotation = parent.rotation;
         }
         player.Init(sound, stereo);
-        if (music)
-        {
-            // The music plays on through level loads: its player is not part of any scene.
-            player.IsMusic = true;
-            if (player.transform.parent == null) DontDestroyOnLoad(player.gameObject);
-        }
+        player.IsMusic = music;
         _players.Add(player);
         return player;
     }

@@ -6,8 +6,7 @@ namespace SoundPool;
 /// <summary>
 /// One play of one sound: made by the <see cref="SoundManager"/> from its template, it starts its
 /// audio source on its first frame and, once the source has ended, asks the manager to stop it,
-/// which destroys it. A looping player lives until it is stopped or its scene goes; a music
-/// player belongs to no scene and lives until it is stopped.
+/// which destroys it. A looping player lives until it is stopped or its scene goes.
 /// </summary>
 public sealed class SoundPlayer : Component
 {
@@ -20,7 +19,7 @@ public sealed class SoundPlayer : Component
 
     public string SoundId { get; set; } = "";
 
-    /// <summary>Played as music: kept across scene loads (set by the manager).</summary>
+    /// <summary>Played as music, on the music's bus (set by the manager).</summary>
     public bool IsMusic
     {
         get => _isMusic;

@@ -246,15 +246,12 @@ public sealed class UIController : Component
     }
 
     /// <summary>
-    /// Whether the player is still learning, so the tutorial shows: until the first level of the
-    /// game is won (the count of won levels is saved, so a new run after a win skips it too).
+    /// The palette window has closed: the tutorial (until it has gone at the first press in this
+    /// scene) and the hint come in, the strip fills.
     /// </summary>
-    public static bool Learning => GameController.Instance is not { } game || game.FakeLevel <= 1;
-
-    /// <summary>The palette window has closed: the tutorial (while the player learns) and the hint come in, the strip fills.</summary>
     public void TurnOnPlayerUI()
     {
-        if (IsAlive(_tutorial) && Learning) _tutorial!.SetActive(true);
+        if (IsAlive(_tutorial)) _tutorial!.SetActive(true);
         if (SessionManager.Instance.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
         GameController.Instance?.UpdateInGamePalette();
     }

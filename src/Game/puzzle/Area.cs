@@ -6,10 +6,10 @@ using Engine.Tweening;
 namespace Controllers;
 
 /// <summary>
-/// One paintable region: its neighbours, the kind it holds, its flowers and whether it clashes
-/// with a neighbour. A planted area shows its kind's tinted ground; a clashing area shows the
-/// mistake ground instead and pulses in step with the others (with reduced motion it keeps still
-/// and shows a steady outline instead).
+/// One paintable region as the scene shows it: its outlines, its neighbours, its flowers, and the
+/// kind and clash the bed (<see cref="Bed"/>) gives it. A planted area shows its kind's tinted
+/// ground; a clashing area shows the mistake ground instead and pulses in step with the others
+/// (with reduced motion it keeps still and shows a steady outline instead).
 /// </summary>
 public sealed class Area : Component
 {
@@ -50,7 +50,11 @@ public sealed class Area : Component
 
     /// <summary>The region's name on a real map, or null.</summary>
     public string? RegionName { get; set; }
+    /// <summary>The area's place in the level (and in its bed).</summary>
+    public int Index { get; set; } = -1;
+    /// <summary>The kind the bed gives the area, as shown.</summary>
     public FlowerTypes CurrentFlower => _currentFlower;
+    /// <summary>Whether the bed has the area clashing, as shown.</summary>
     public bool IncorrectFlowers => _incorrectFlowers;
 
     public override void OnEnable()
@@ -113,56 +117,22 @@ public sealed class Area : Component
         _pendingKindChanges.Clear();
     }
 
-    /// <summary>The area now holds <paramref name="type"/>: clashes around it are marked and repaired at once.</summary>
-    public void SetFlowers(FlowerTypes type)
+    /// <summary>Shows the kind the bed gives this area: the kind's tinted ground while it does not clash.</summary>
+    public void ShowKind(FlowerTypes type)
     {
         _currentFlower = type;
-        var clash = false;
-        foreach (var n in _neighbours)
+        if (!_incorrectFlowers && _render != null) _render.material = Ground();
+    }
+
+    /// <summary>Shows whether the area clashes: the mistake ground (and its pulse, started by the bed's view), or its own ground again.</summary>
+    public void ShowClash(bool clash)
+    {
+        if (clash)
         {
-            if (n._currentFlower == type)
-            {
-                n.ShowMistake();
-                if (!clash) ShowMistake();
-                clash = true;
-            }
-            else
-            {
-                n.CheckForMistake();
-            }
-        }
-        if (!clash)
-        {
-            FixMistake();
+            _incorrectFlowers = true;
+            if (_render != null) _render.material = _mistakeMat;
             return;
         }
-        // A drop that makes a clash is felt and heard once, whatever the number of neighbours it clashes with.
-        Controllers.Vibration.Vibrate(IsAlive(_game) ? _game!.ClashVibrationMilliseconds : Controllers.Vibration.DefaultMilliseconds);
-        SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
-    }
-
-    public void CheckForMistake()
-    {
-        var clash = false;
-        foreach (var m in _neighbours)
-        {
-            if (m._currentFlower != _currentFlower || _currentFlower == FlowerTypes.NoFlower) continue;
-            m.ShowMistake();
-            if (!clash) ShowMistake();
-            clash = true;
-        }
-        if (!clash) FixMistake();
-    }
-
-    public void ShowMistake()
-    {
-        _incorrectFlowers = true;
-        if (_render != null) _render.material = _mistakeMat;
-        GameController.Instance?.SynchronizeMistakes();
-    }
-
-    public void FixMistake()
-    {
         _incorrectFlowers = false;
         if (_render != null) _render.material = Ground();
         _animation?.Stop();
@@ -215,14 +185,12 @@ public sealed class Area : Component
         _clashOutline!.SetActive(true);
     }
 
+    /// <summary>Takes the area's flowers away, and any still waiting to come up.</summary>
     public void RemoveFlowers()
     {
         CancelPendingPlanting();
         for (var i = _flowers.Count - 1; i >= 0; i--)
             if (IsAlive(_flowers[i])) Destroy(_flowers[i].gameObject);
         _flowers.Clear();
-        _currentFlower = FlowerTypes.NoFlower;
-        if (_incorrectFlowers) FixMistake();
-        else if (_render != null) _render.material = _usualMat;
     }
 }

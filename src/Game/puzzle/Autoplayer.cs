@@ -364,7 +364,7 @@ public sealed class Autoplayer : IInputSource
         }
 
         var kinds = palette.Count;
-        var solver = new ColouringSolver(MapColouring.Adjacency(game.Areas), kinds, nodeLimit);
+        var solver = new ColouringSolver(game.Model.Adjacency(), kinds, nodeLimit);
         var nodesPerFrame = Math.Max(1, SearchWorkPerFrame / (game.Areas.Count + 1));
         while (!solver.Step(nodesPerFrame)) yield return true;
         if (!solver.Solved)

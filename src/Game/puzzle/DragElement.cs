@@ -137,9 +137,9 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
             transform.SetSiblingIndex(_siblingIndex);
         }
 
-        // Once the level is won the map is final: the item only goes back to its slot.
+        // A drop counts at any time, also while the won map turns; one beside every area changes nothing.
         var game = GameController.Instance;
-        if (game != null && !game.FinishStage && PlayControls.AreaAt(Input.mousePosition) is { } area)
+        if (game != null && MapPick.DropTarget(Input.mousePosition) is { } area)
         {
             Log.Info($"{_type} dropped on {area.gameObject.name}");
             game.Plant(area, _type);

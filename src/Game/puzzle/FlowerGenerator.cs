@@ -8,7 +8,7 @@ using Random = Engine.Random;
 namespace Controllers;
 
 /// <summary>
-/// Gives a dropped-on area its kind and fills it with flowers: an empty area is planted on the
+/// Fills an area with the flowers of the kind the bed gave it: an empty area is planted on the
 /// grid points inside its outline and clear of its edges, a planted one only changes kind; each
 /// flower appears at its own random moment within the spawn window.
 /// </summary>
@@ -40,24 +40,21 @@ public sealed class FlowerGenerator : Component
     }
 
     /// <summary>
-    /// Gives the area <paramref name="type"/> and plants it. With <paramref name="atOnce"/> (an undo,
-    /// a redo, a bed brought back) the area is planted anew and every flower is there at once.
+    /// Plants the area's flowers of <paramref name="type"/>, the kind the bed has just given it.
+    /// With <paramref name="atOnce"/> (an undo, a redo, a bed brought back) the area is planted anew
+    /// and every flower is there at once.
     /// </summary>
     public void GenerateFlowers(Transform area, FlowerTypes type, bool atOnce = false)
     {
         var tile = area.gameObject.GetComponent<Area>();
         if (tile == null) return;
+        SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
         if (atOnce)
         {
             tile.RemoveFlowers();
-            tile.SetFlowers(type);
-            SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
             PlantEmptyArea(area, type, null);
-            GameController.Instance?.CheckForLevelEnd();
             return;
         }
-        tile.SetFlowers(type);
-        SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
 
         var sequence = Tween.Sequence().SetLink(area.gameObject);
         // The flower list, not the child count: flowers of a map cleared in this frame are still
@@ -87,7 +84,6 @@ public sealed class FlowerGenerator : Component
             PlantEmptyArea(area, type, sequence);
             tile.AddPendingPlanting(sequence);
         }
-        GameController.Instance?.CheckForLevelEnd();
     }
 
     // With no sequence every flower is planted now.

@@ -51,7 +51,11 @@ public sealed class GameController : Component
     private int _hourForSendPush;
     private bool _savedPaletteEmpty;
     private bool _levelWon;
-    private readonly PlantingHistory _history = new();
+    // The end-of-level window has settled this scene's win (the level, the statistics, the bed's end).
+    private bool _winSettled;
+    // The bed of the level being played (its rules, kinds and history), and the view that shows it.
+    private Bed _bed = new(Array.Empty<IReadOnlyList<int>>());
+    private BedView? _view;
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
     // The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.
@@ -87,8 +91,6 @@ public sealed class GameController : Component
     public float WinEffectAt { get; set; } = 1.2f;
     /// <summary>Seconds after <see cref="PreWinRotationTimer"/> until the end-of-level window opens.</summary>
     public float DebriefingDelay { get; set; } = 2.25f;
-    /// <summary>How long a clash vibrates, in milliseconds.</summary>
-    public long ClashVibrationMilliseconds { get; set; } = 200;
     public ParticleSystem? WinFX { get => _winFX; set => _winFX = value; }
     public UIController? Ui { get => _ui; set => _ui = value; }
     public FlowersPanel? Palette { get => _palette; set => _palette = value; }
@@ -100,10 +102,12 @@ public sealed class GameController : Component
     /// <summary>The level's win is settled (<see cref="RecordWin"/>): saves hold the next level while this one is still shown.</summary>
     public bool LevelWon => _levelWon;
     public IReadOnlyList<Area> Areas => _areas;
+    /// <summary>The bed of the level being played: its areas' kinds, clashes and history.</summary>
+    public Bed Model => _bed;
     /// <summary>The plantings and clearings of this level that can be undone and redone.</summary>
-    public PlantingHistory History => _history;
-    public bool CanUndo => !_finishStage && _history.CanUndo;
-    public bool CanRedo => !_finishStage && _history.CanRedo;
+    public PlantingHistory History => _bed.History;
+    public bool CanUndo => !_finishStage && _bed.History.CanUndo;
+    public bool CanRedo => !_finishStage && _bed.History.CanRedo;
     /// <summary>The daily bed this scene plays instead of the pack's level, or none.</summary>
     public DailyBed? Daily => _guest != null ? DailyPlay.Bed : null;
     /// <summary>The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.</summary>
@@ -127,11 +131,6 @@ public sealed class GameController : Component
         LoadGame();
         // Before any window shows it, the graphics choice of this run is in effect.
         GraphicsChoice.Apply();
-    }
-
-    public override void OnDestroy()
-    {
-        SingleInstance.Release(ref _instance, this);
     }
 
     public override void Start()
@@ -183,6 +182,7 @@ public sealed class GameController : Component
         AccessSettings.Load();
         DailyStats.Load();
         AtlasProgress.Load();
+        Log.Info($"Levels won in all: {GameStatistics.LevelsWon}");
     }
 
     // The loaded palette must be three or four distinct unlocked ids, or the strip shows nothing
@@ -202,7 +202,7 @@ public sealed class GameController : Component
     public void PlayBackgroundMusic()
     {
         if (SoundManager.Instance.MusicEnabled && _backgroundMusic != null)
-            SoundManager.Instance.Play(_backgroundMusic, null, false, false, true);
+            SoundManager.Instance.Play(_backgroundMusic, null, false, true, true);
     }
 
     public void LoadLevel()
@@ -230,6 +230,7 @@ public sealed class GameController : Component
 
         _areas.Clear();
         _meshSystem?.SetAreas(level.ColliderPoints);
+        BuildBed();
 
         if (_bordersHolder != null)
         {
@@ -244,7 +245,7 @@ public sealed class GameController : Component
             }
         }
 
-        _grade = _guest?.Grade ?? LevelGrade.Measure(MapColouring.Adjacency(_areas), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
         LevelBuilt?.Invoke(this);
         // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
         if (_guest == null) ReadSavedBed(level);
@@ -274,62 +275,79 @@ public sealed class GameController : Component
     public void CleanMap()
     {
         if (_finishStage) return;
-        foreach (var area in _areas) area.RemoveFlowers();
+        _bed.Empty();
         EndHistory();
     }
 
-    // ---- planting, clearing, undo and redo ----
+    // ---- the bed: planting, clearing, undo and redo ----
+
+    // The level's areas become the bed's, by their place in the level.
+    private void BuildBed()
+    {
+        _view?.Detach();
+        for (var i = 0; i < _areas.Count; i++) _areas[i].Index = i;
+        _bed = new Bed(MapColouring.Adjacency(_areas).Select(static n => (IReadOnlyList<int>)n).ToArray());
+        _view = new BedView(_bed, _areas);
+    }
+
+    public override void OnDestroy()
+    {
+        _view?.Detach();
+        SingleInstance.Release(ref _instance, this);
+    }
 
     /// <summary>
-    /// The one way a kind comes into an area (a drop, a click, a key, a pad): clashes are marked at
-    /// once, the flowers appear over the spawn window, and the end of the level is checked. A change
-    /// of the area's kind is one step of the history. Refused once the level is won.
+    /// The one way a kind comes into an area (a drop, a click, a key, a pad, the hint, autoplay):
+    /// the bed marks its clashes at once, the flowers come up over the spawn window, and the end of
+    /// the level is checked. A change of the area's kind is one step of the history. A drop is
+    /// taken at any time, also while the won map turns (the win is not started twice, and the won
+    /// level keeps no history).
     /// </summary>
     public bool Plant(Area area, FlowerTypes kind)
     {
         if (kind == FlowerTypes.NoFlower) return Clear(area);
-        var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
-        var generator = FlowerGenerator.Instance;
-        if (_finishStage || index < 0 || generator == null) return false;
+        var index = IndexOf(area);
+        if (index < 0 || FlowerGenerator.Instance == null) return false;
         Log.Info($"{kind} planted on {area.gameObject.name}");
-        var from = area.CurrentFlower;
-        generator.GenerateFlowers(area.transform, kind);
-        if (from != kind && area.IncorrectFlowers) GameStatistics.ClashMade();
-        if (from != kind) Recorded(new PlantingStep(index, from, kind));
+        var from = _bed.KindOf(index);
+        _bed.Plant(index, kind);
+        if (from != kind && _bed.Clashes(index)) GameStatistics.ClashMade();
+        if (from != kind) Recorded();
+        CheckForLevelEnd();
         return true;
     }
 
-    /// <summary>The one way an area is emptied by the player: its neighbours' clashes are checked again; one step of the history. Refused once the level is won.</summary>
+    /// <summary>The one way an area is emptied by the player: its neighbours' clashes are settled again; one step of the history. Refused once the level is won.</summary>
     public bool Clear(Area area)
     {
-        var index = IsAlive(area) ? _areas.IndexOf(area) : -1;
-        if (_finishStage || index < 0 || area.CurrentFlower == FlowerTypes.NoFlower) return false;
+        var index = IndexOf(area);
+        if (_finishStage || index < 0 || !_bed.Clear(index)) return false;
         Log.Info($"{area.gameObject.name} cleared");
-        var from = area.CurrentFlower;
-        ClearArea(area);
-        Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
+        Recorded();
         return true;
     }
 
     /// <summary>Takes back the last planting or clearing, the flowers there at once; nothing while the win sequence runs.</summary>
     public bool Undo()
     {
-        if (_finishStage || _history.Undo() is not { } step) return false;
+        if (_finishStage || _bed.Undo() is not { } step) return false;
         Log.Info($"Undo: {_areas[step.Area].gameObject.name} back to {step.From}");
-        Apply(step.Area, step.From);
         HistoryMoved();
+        CheckForLevelEnd();
         return true;
     }
 
     /// <summary>Takes the last undone step again, the flowers there at once; nothing while the win sequence runs.</summary>
     public bool Redo()
     {
-        if (_finishStage || _history.Redo() is not { } step) return false;
+        if (_finishStage || _bed.Redo() is not { } step) return false;
         Log.Info($"Redo: {_areas[step.Area].gameObject.name} to {step.To}");
-        Apply(step.Area, step.To);
         HistoryMoved();
+        CheckForLevelEnd();
         return true;
     }
+
+    private int IndexOf(Area area) => IsAlive(area) && area.Index >= 0 && area.Index < _areas.Count && _areas[area.Index] == area ? area.Index : -1;
 
     /// <summary>The keys and pad buttons of undo and redo, heard while no window is open.</summary>
     public override void Update()
@@ -357,48 +375,33 @@ public sealed class GameController : Component
     /// <summary>The longest frame counted as play, in seconds.</summary>
     public const float LongestCountedFrame = 1f;
 
-    private void Recorded(PlantingStep step)
+    // The winning planting and drops while the map turns are kept too: until the win is settled, a
+    // run that ends here brings the bed back as it stands.
+    private void Recorded()
     {
-        // The planting that wins ends the history instead.
-        if (_finishStage) return;
-        _history.Record(step);
-        SaveHistory();
+        if (!_winSettled) SaveHistory();
     }
 
     private void HistoryMoved()
     {
-        if (!_finishStage) SaveHistory();
-    }
-
-    private void Apply(int index, FlowerTypes kind)
-    {
-        var area = _areas[index];
-        if (kind == FlowerTypes.NoFlower) ClearArea(area);
-        else FlowerGenerator.Instance?.GenerateFlowers(area.transform, kind, atOnce: true);
-    }
-
-    // A cleared area frees the neighbours that clashed with it.
-    private static void ClearArea(Area area)
-    {
-        area.RemoveFlowers();
-        foreach (var n in area.Neighbours) n.CheckForMistake();
+        if (!_winSettled) SaveHistory();
     }
 
     /// <summary>The kind of every area, in level order.</summary>
-    public FlowerTypes[] Bed() => _areas.Select(a => a.CurrentFlower).ToArray();
+    public FlowerTypes[] Bed() => _bed.Kinds();
 
     private LevelConfig? Level => _currentLevel >= 0 && _currentLevel < _levels.Count ? _levels[_currentLevel] : null;
 
     private void SaveHistory()
     {
         if (_guest != null || Level is not { } level) return;
-        PlantingStore.Save(_history.Write(level.Uid, Bed()));
+        PlantingStore.Save(_bed.History.Write(level.Uid, Bed()));
     }
 
     // A win or a cleared map: nothing to undo any more, and nothing to bring back.
     private void EndHistory()
     {
-        _history.Clear();
+        _bed.History.Clear();
         _savedBed = null;
         if (_guest == null) PlantingStore.Remove();
     }
@@ -417,25 +420,40 @@ public sealed class GameController : Component
         _savedBed = read;
     }
 
-    // Plants the saved bed at once and takes over its history; the store already holds both.
+    // Plants the saved bed at once and takes over its history; the store already holds both. A kind
+    // the palette no longer holds (chosen away in the palette window since) leaves its area empty,
+    // and the history starts again from the bed as it now stands, so no undo brings that kind back.
     private void RestoreBed(FlowerTypes[] bed, PlantingHistory history)
     {
-        foreach (var area in _areas) area.RemoveFlowers();
-        _history.Clear();
-        for (var i = 0; i < bed.Length && i < _areas.Count; i++)
-            if (bed[i] != FlowerTypes.NoFlower) FlowerGenerator.Instance?.GenerateFlowers(_areas[i].transform, bed[i], atOnce: true);
-        if (_finishStage) return;
-        foreach (var step in history.Steps) _history.Record(step);
-        while (_history.Done > history.Done) _history.Undo();
-        Log.Info($"The bed of {bed.Count(k => k != FlowerTypes.NoFlower)} planted areas is back, with {history.Steps.Count} steps to undo and redo");
+        var palette = _customization?.CurrentPalette;
+        var kinds = (FlowerTypes[])bed.Clone();
+        var dropped = 0;
+        for (var i = 0; i < kinds.Length && i < _areas.Count; i++)
+        {
+            if (kinds[i] == FlowerTypes.NoFlower || palette == null || palette.Contains((int)kinds[i])) continue;
+            Log.Warning($"The saved bed's {kinds[i]} on {_areas[i].gameObject.name} is not in the palette any more: the area is left empty");
+            kinds[i] = FlowerTypes.NoFlower;
+            dropped++;
+        }
+        _bed.Restore(kinds, dropped > 0 ? null : history);
+        var planted = kinds.Count(k => k != FlowerTypes.NoFlower);
+        if (dropped > 0)
+        {
+            Log.Info($"The bed of {planted} planted areas is back without the {dropped} of kinds no longer in the palette; its history starts again here");
+            SaveHistory();
+        }
+        else
+        {
+            Log.Info($"The bed of {planted} planted areas is back, with {history.Steps.Count} steps to undo and redo");
+        }
+        CheckForLevelEnd();
     }
 
+    /// <summary>Starts the win when the bed is solved: every area planted, none clashing.</summary>
     public void CheckForLevelEnd()
     {
         // A drop while the win sequence runs must not start a second one.
-        if (_finishStage) return;
-        foreach (var area in _areas)
-            if (area.IncorrectFlowers || area.CurrentFlower == FlowerTypes.NoFlower) return;
+        if (_finishStage || _areas.Count == 0 || !_bed.IsSolved) return;
         ActivateWinState();
     }
 
@@ -449,17 +467,12 @@ public sealed class GameController : Component
         return _plantedGroundMaterials[index] ?? _correctGroundMaterial;
     }
 
-    public void SynchronizeMistakes()
-    {
-        foreach (var area in _areas)
-            if (area.IncorrectFlowers) area.RestartAnimation();
-    }
-
+    // The win is told here and settled by the end-of-level window (SettleWin), in one save; until
+    // then the bed stays stored, so a run that ends while the map turns loses nothing.
     private void ActivateWinState()
     {
         _finishStage = true;
-        EndHistory();
-        GameStatistics.LevelWon(_areas.Count, _levelSeconds);
+        Log.Info($"Level won: {Caption()}, the end-of-level window in {_preWinRotationTimer + DebriefingDelay:0.##} s");
         Tween.Sequence().SetLink(gameObject)
             .InsertCallback(MapRotationAt, TurnMap)
             .InsertCallback(WinEffectAt, () =>
@@ -507,8 +520,25 @@ public sealed class GameController : Component
     /// </summary>
     public void RecordWin()
     {
+        if (_winSettled) return;
+        _winSettled = true;
         if (_guest == null) _levelWon = true;
         else _guest.RecordWin(_levelSeconds);
+        GameStatistics.LevelWon(_areas.Count, _levelSeconds);
+        EndHistory();
+    }
+
+    /// <summary>
+    /// The end-of-level window's result: the win recorded (<see cref="RecordWin"/>), the bed's
+    /// history ended, the statistics counted and the record saved with the coins and the gift, all
+    /// in one replacement of the settings file, so a kill leaves the level either won and paid or
+    /// still to finish with its bed.
+    /// </summary>
+    public void SettleWin()
+    {
+        using var change = SaveManager.BeginChange();
+        RecordWin();
+        SaveGame();
     }
 
     /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>

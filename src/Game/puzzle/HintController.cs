@@ -154,7 +154,7 @@ public sealed class HintController : Component
         _game = game;
         var kinds = Palette();
         var bed = BedOf(game, kinds);
-        _search = new HintSearch(MapColouring.Adjacency(game.Areas), kinds.Count, bed, Recency(game), NodeLimit, _completion);
+        _search = new HintSearch(game.Model.Adjacency(), kinds.Count, bed, Recency(game), NodeLimit, _completion);
         LastSearchFrames = 0;
         // The first slice runs at once: most hints are found in it.
         RunSlice();
@@ -319,10 +319,11 @@ public sealed class HintController : Component
     private static int[] BedOf(GameController game, List<int> palette)
     {
         var others = new List<FlowerTypes>();
-        var bed = new int[game.Areas.Count];
+        var model = game.Model;
+        var bed = new int[model.Count];
         for (var i = 0; i < bed.Length; i++)
         {
-            var kind = game.Areas[i].CurrentFlower;
+            var kind = model.KindOf(i);
             if (kind == FlowerTypes.NoFlower)
             {
                 bed[i] = -1;
@@ -353,7 +354,7 @@ public sealed class HintController : Component
         {
             var step = history.Steps[i];
             if (step.To == FlowerTypes.NoFlower || order.Contains(step.Area)) continue;
-            if (step.Area < game.Areas.Count && game.Areas[step.Area].CurrentFlower == step.To) order.Add(step.Area);
+            if (game.Model.KindOf(step.Area) == step.To) order.Add(step.Area);
         }
         return order;
     }

@@ -47,35 +47,86 @@ public static class LevelCheck
         Faults(level).FirstOrDefault(f => f.Unplayable)?.Text;
 
     /// <summary>
-    /// Everything the game checks before it plays a level: the outlines (<see cref="PlayFault"/>),
-    /// room for a flower in every area, then the proof that its palette colours it (the level
-    /// tool's rules are stricter: room for several flowers). Null when it can be played; then
-    /// <paramref name="warnings"/> names what was let through: a colouring not found within the
-    /// work budget, and each border decoration out of bounds, which is taken off the level here.
+    /// The one verdict on whether a level is played, which the game's loader and the level tool's
+    /// validate share: <see cref="Fault"/> is why it is refused (null when it is played) and
+    /// <see cref="Warnings"/> what is let through. Nothing of the level is changed.
+    /// </summary>
+    public sealed class Verdict
+    {
+        public string? Fault { get; set; }
+        public List<string> Warnings { get; } = new();
+        /// <summary>Every fault the outline check found, the authors' rules among them.</summary>
+        public List<LevelFault> OutlineFaults { get; set; } = new();
+        /// <summary>The border decorations left out, by index, each with its warning among <see cref="Warnings"/>.</summary>
+        public List<int> DroppedBorders { get; } = new();
+        /// <summary>The kinds the colouring was proven with (<see cref="KindsFor"/>), and the proof; none when the check stopped before it.</summary>
+        public int Kinds { get; set; }
+        public ColouringResult? Proof { get; set; }
+        public List<int>[]? Neighbours { get; set; }
+    }
+
+    /// <summary>
+    /// Judges a level in the order its faults matter: the outlines (<see cref="PlayFault"/>), room
+    /// for a flower in every area, the border decorations (each one out of bounds is left out with
+    /// a warning), then the proof that <see cref="KindsFor"/> kinds colour it within
+    /// <paramref name="nodeLimit"/> search nodes. A level that sets no palette size is played with
+    /// the player's palette, which may hold only the fewest kinds, so it must be coloured with those.
+    /// A proof not found within the budget refuses the level: it may have no colouring at all.
+    /// </summary>
+    public static Verdict Judge(LevelData level, long nodeLimit = ColouringNodeBudget)
+    {
+        var verdict = new Verdict { OutlineFaults = Faults(level) };
+        if (verdict.OutlineFaults.FirstOrDefault(f => f.Unplayable) is { } outline)
+        {
+            verdict.Fault = outline.Text;
+            return verdict;
+        }
+        for (var i = 0; i < level.Areas.Count; i++)
+            if (!level.Pieces(i).Any(HasRoomForAFlower))
+            {
+                verdict.Fault = $"area {i}: no room for a flower (it is narrower than {2 * MinFlowerRoom} everywhere)";
+                return verdict;
+            }
+        for (var i = 0; i < level.Borders.Count; i++)
+        {
+            if (BorderFault(level.Borders[i]) is not { } why) continue;
+            verdict.Warnings.Add($"border {i} ({Shown(level.Borders[i].Template)}) is left out: {why}");
+            verdict.DroppedBorders.Add(i);
+        }
+        verdict.Kinds = KindsFor(level);
+        verdict.Neighbours = NeighbourIndex.Neighbours(level.AreaPoints());
+        var proof = ProveColourable(verdict.Neighbours, verdict.Kinds, nodeLimit);
+        verdict.Proof = proof;
+        if (proof.GaveUp)
+            verdict.Fault = $"no colouring with {verdict.Kinds} kinds was found within {proof.Nodes} search nodes; it may have none";
+        else if (!proof.Solved)
+            verdict.Fault = level.PaletteSize == 0
+                ? $"no palette size is set, so it is played with the player's palette, which may hold only {verdict.Kinds} kinds; {verdict.Kinds} kinds do not colour it (set \"paletteSize\": {LevelRules.MaxPaletteSize})"
+                : ColouringFault(verdict.Kinds);
+        else if (level.PaletteSize == 0)
+            verdict.Warnings.Add($"no palette size is set: it is played with the player's palette ({verdict.Kinds} kinds colour it)");
+        return verdict;
+    }
+
+    /// <summary>
+    /// Everything the game checks before it plays a level (<see cref="Judge"/>). Null when it is
+    /// played; then <paramref name="warnings"/> names what was let through, and each border
+    /// decoration out of bounds is taken off the level here.
     /// </summary>
     public static string? CheckForPlay(LevelData level, List<string> warnings, long nodeLimit = ColouringNodeBudget)
     {
-        if (PlayFault(level) is { } fault) return fault;
-        for (var i = 0; i < level.Areas.Count; i++)
-            if (!level.Pieces(i).Any(HasRoomForAFlower))
-                return $"area {i}: no room for a flower (it is narrower than {2 * MinFlowerRoom} everywhere)";
-        for (var i = level.Borders.Count - 1; i >= 0; i--)
-        {
-            if (BorderFault(level.Borders[i]) is not { } why) continue;
-            warnings.Insert(0, $"border {i} ({Shown(level.Borders[i].Template)}) is left out: {why}");
-            level.Borders.RemoveAt(i);
-        }
-        var kinds = KindsFor(level);
-        var proof = ProveColourable(NeighbourIndex.Neighbours(level.AreaPoints()), kinds, nodeLimit);
-        if (proof.GaveUp)
-            warnings.Add($"no colouring with {kinds} kinds was found within {proof.Nodes} search nodes; it is played, but it may have none");
-        else if (!proof.Solved)
-            return ColouringFault(kinds);
+        var verdict = Judge(level, nodeLimit);
+        if (verdict.Fault != null) return verdict.Fault;
+        for (var k = verdict.DroppedBorders.Count - 1; k >= 0; k--) level.Borders.RemoveAt(verdict.DroppedBorders[k]);
+        warnings.AddRange(verdict.Warnings);
         return null;
     }
 
-    /// <summary>The kinds a level is played with: its palette size, or the largest palette when it sets none.</summary>
-    public static int KindsFor(LevelData level) => level.PaletteSize != 0 ? level.PaletteSize : LevelRules.MaxPaletteSize;
+    /// <summary>
+    /// The kinds a level's colouring is proven with: its palette size, or when it sets none the
+    /// fewest a palette holds, since it is then played with whatever palette the player has.
+    /// </summary>
+    public static int KindsFor(LevelData level) => level.PaletteSize != 0 ? level.PaletteSize : LevelRules.MinPaletteSize;
 
     /// <summary>The one colouring search, with at most <paramref name="nodeLimit"/> nodes.</summary>
     public static ColouringResult ProveColourable(List<int>[] adj, int kinds, long nodeLimit) =>

@@ -85,6 +85,9 @@ public static class LevelFile
 {
     public const string Extension = ".json";
 
+    /// <summary>What LevelTool order adds to a level file's name while it moves the file.</summary>
+    public const string SetAsideSuffix = ".moving";
+
     /// <summary>
     /// Parses one level file. On success <paramref name="error"/> is empty; on failure
     /// <paramref name="data"/> is null and <paramref name="error"/> names the fault
@@ -390,7 +393,12 @@ public static class LevelFile
         }
         try
         {
-            return Directory.GetFileSystemEntries(dir)
+            var entries = Directory.GetFileSystemEntries(dir);
+            // A level file renamed aside by a reordering of the pack that was stopped half-way
+            // is missing from the pack until the reordering is finished: named, not passed over.
+            foreach (var aside in entries.Where(f => f.EndsWith(Extension + SetAsideSuffix, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+                errors.Add(new LevelFileError(Path.GetFileName(aside), "a level file set aside by an interrupted LevelTool order; run LevelTool order on the folder to put the pack right"));
+            return entries
                 .Where(f => string.Equals(Path.GetExtension(f), Extension, StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
                 .ToArray();
@@ -432,6 +440,19 @@ public static class LevelFile
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Why the loader would refuse a level file holding <paramref name="text"/>, or null when it
+    /// would play it: its size, its reading and the check before play, as for a file on disk.
+    /// </summary>
+    public static string? LoadFault(string text, string fileName)
+    {
+        long bytes = Encoding.UTF8.GetByteCount(text);
+        if (bytes > LevelRules.MaxLevelFileBytes)
+            return $"the file would be {bytes} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
+        if (!TryParse(text, fileName, out var level, out var error)) return error;
+        return LevelCheck.CheckForPlay(level!, new List<string>());
     }
 
     /// <summary>

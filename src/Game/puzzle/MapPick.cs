@@ -6,7 +6,8 @@ namespace Controllers;
 /// <summary>
 /// The area a screen point means: the one under it, else the nearest one whose outline passes
 /// within <see cref="NearPixels"/> of it on screen, so an area drawn only a few pixels wide is
-/// still easy to hit. Every pick of an area from the pointer goes through here.
+/// still easy to hit (a click, a key, the pad). A dragged card's drop takes only the area under it,
+/// or a tiny one drawn as a dot. Every pick of an area from the pointer goes through here.
 /// </summary>
 public static class MapPick
 {
@@ -16,18 +17,28 @@ public static class MapPick
     /// <summary>The longest pick ray, in world units.</summary>
     public const float MaxDistance = 30f;
 
-    public static Area? AreaAt(Vector2 screenPoint)
+    public static Area? AreaAt(Vector2 screenPoint) => AreaUnder(screenPoint) ?? Nearest(screenPoint, tinyOnly: false);
+
+    /// <summary>
+    /// The area a dragged card is dropped on: the one the pick ray hits, else a tiny area (drawn
+    /// as a dot) within <see cref="NearPixels"/>; a drop beside every other area takes none.
+    /// </summary>
+    public static Area? DropTarget(Vector2 screenPoint) => AreaUnder(screenPoint) ?? Nearest(screenPoint, tinyOnly: true);
+
+    /// <summary>The area the pick ray through the point hits, at most <see cref="MaxDistance"/> away, if any.</summary>
+    public static Area? AreaUnder(Vector2 screenPoint)
     {
         var cam = Camera.main;
         if (cam == null || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
-        if (Physics.Raycast(ray, out var hit, MaxDistance, LayerMask.GetMask("Water")))
-        {
-            var under = hit.transform.gameObject.GetComponent<Area>();
-            if (under != null) return under;
-        }
+        return Physics.Raycast(ray, out var hit, MaxDistance, LayerMask.GetMask("Water")) ? hit.transform.gameObject.GetComponent<Area>() : null;
+    }
+
+    private static Area? Nearest(Vector2 screenPoint, bool tinyOnly)
+    {
+        var cam = Camera.main;
         var game = GameController.Instance;
-        if (game == null) return null;
+        if (cam == null || game == null || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         Area? best = null;
         var bestDistance = NearPixels;
         var areas = game.Areas;
@@ -35,6 +46,7 @@ public static class MapPick
         {
             var area = areas[i];
             if (!EngineObject.IsAlive(area) || !area.isActiveAndEnabled) continue;
+            if (tinyOnly && ScreenSize(cam, area, out _) >= TinyAreaDots.TinyPixels) continue;
             var d = OutlineDistance(cam, area, screenPoint);
             if (d <= bestDistance)
             {

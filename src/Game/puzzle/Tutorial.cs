@@ -9,7 +9,9 @@ namespace UI;
 /// Teaches the drag: a pointer picture travels in a loop along points of the scene (from a palette
 /// item to the map) while it and a text pulse, until the player's first press; then the pointer
 /// shrinks away where it stands, the text fades where it stands, and the tutorial destroys its
-/// object. It does not come back in the same scene.
+/// object. It does not come back in the same scene. Each stop of the way is found anew at every
+/// step, so the pointer keeps to its points while the window changes shape or the map is zoomed,
+/// and it stays inside the window and below the interface parts it must leave clear.
 /// </summary>
 public sealed class Tutorial : Component
 {
@@ -30,6 +32,8 @@ public sealed class Tutorial : Component
     private Sequence? _textScaleSeq;
     private Sequence? _waitForPress;
     private Vector2 _pointerAnchorOrigin;
+    private Vector2? _authoredStart;
+    private Func<Vector2>? _lastStop;
     private bool _stopping;
 
     // Scene authoring: set by the scene builder.
@@ -39,6 +43,10 @@ public sealed class Tutorial : Component
     public float BounceTimePointer { get => _bounceTimePointer; set => _bounceTimePointer = value; }
     public float BounceTimeText { get => _bounceTimeText; set => _bounceTimeText = value; }
     public RectTransform? CanvasRect { get => _canvas; set => _canvas = value; }
+    /// <summary>The point of the scene the pointer starts from and comes back to; none keeps its authored place.</summary>
+    public Transform? Home { get; set; }
+    /// <summary>Interface parts the pointer never covers (the caption, the hint): it stops short below them.</summary>
+    public IReadOnlyList<RectTransform> KeepClear { get; set; } = Array.Empty<RectTransform>();
 
     public override void OnEnable() => Init();
 
@@ -53,21 +61,34 @@ public sealed class Tutorial : Component
 
         if (_pointer != null)
         {
-            var start = _pointer.anchoredPosition;
             var own = transform as RectTransform;
             var cam = Camera.main;
+            _authoredStart ??= _pointer.anchoredPosition;
             // Where the pointer's pivot sits on the canvas with a zero anchored position, the tutorial's own offset aside.
-            _pointerAnchorOrigin = CanvasLocal(_pointer.canvasPosition) - start - new Vector2(0, own?.anchoredPosition.Y ?? 0);
+            _pointerAnchorOrigin = CanvasLocal(_pointer.canvasPosition) - _pointer.anchoredPosition - new Vector2(0, own?.anchoredPosition.Y ?? 0);
+            var authored = _authoredStart.Value;
+            var home = Home;
+            Func<Vector2> start = home != null && own != null
+                ? () => IsAlive(home) && Camera.main is { } c ? AnchorOver(c, home.position, own) : authored
+                : () => authored;
+            _pointer.anchoredPosition = start();
+            _lastStop = start;
             _movementSeq = Tween.Sequence();
             if (own != null && cam != null)
             {
                 for (var i = 0; i < _targets.Length; i++)
                 {
-                    if (_targets[i] == null || !IsAlive(_targets[i])) continue;
-                    AddElementToSequence(_movementSeq, cam, _targets[i].position, own, i == 0 ? FirstMoveTime : MoveTime);
+                    var target = _targets[i];
+                    if (target == null || !IsAlive(target)) continue;
+                    var last = target.position;
+                    AppendLeg(_movementSeq, () =>
+                    {
+                        if (IsAlive(target)) last = target.position;
+                        return AnchorOver(cam, last, own);
+                    }, i == 0 ? FirstMoveTime : MoveTime);
                 }
             }
-            _movementSeq.Append(_pointer.MoveAnchor(start, MoveTime));
+            AppendLeg(_movementSeq, start, MoveTime);
             _movementSeq.SetLoops(-1).SetLink(_pointer);
         }
         StopTutorial();
@@ -87,18 +108,62 @@ public sealed class Tutorial : Component
     public void AddElementToSequence(Sequence seq, Camera cam, Vector3 pos, RectTransform tutorialRectTransform, float time = MoveTime)
     {
         if (_pointer == null) return;
-        var screen = cam.WorldToScreenPoint(pos);
-        var local = ScreenToCanvasLocal(new Vector2(screen.X, screen.Y));
-        local -= new Vector2(0, tutorialRectTransform.anchoredPosition.Y);
-        seq.Append(_pointer.MoveAnchor(local - _pointerAnchorOrigin, time));
+        AppendLeg(seq, () => AnchorOver(cam, pos, tutorialRectTransform), time);
+    }
+
+    // One move of the pointer from the last stop to the next, both read at every step.
+    private void AppendLeg(Sequence seq, Func<Vector2> to, float time)
+    {
+        var pointer = _pointer!;
+        var from = _lastStop ?? (() => pointer.anchoredPosition);
+        var leg = new Vector2[2];
+        seq.Append(Tween.To(static () => 0f, v =>
+        {
+            leg[0] = from();
+            leg[1] = to();
+            pointer.anchoredPosition = Vector2.Lerp(leg[0], leg[1], v);
+        }, 1f, time).SetLink(pointer));
+        _lastStop = to;
+    }
+
+    // The pointer's anchored position that puts its pivot over the world point, kept inside the window and clear of the parts it leaves free.
+    private Vector2 AnchorOver(Camera cam, Vector3 world, RectTransform tutorialRectTransform)
+    {
+        var screen = cam.WorldToScreenPoint(world);
+        var canvas = FindCanvas();
+        var point = canvas != null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
+        if (canvas != null) point = Keep(point, canvas.size);
+        return CanvasLocal(point) - new Vector2(0, tutorialRectTransform.anchoredPosition.Y) - _pointerAnchorOrigin;
+    }
+
+    // Moves the pointer's pivot so that its picture, at the top of its pulse, stands below every part it leaves clear and inside the window.
+    private Vector2 Keep(Vector2 pivot, Vector2 window)
+    {
+        if (_pointer == null) return pivot;
+        var size = _pointer.sizeDelta * PulseScale;
+        var below = _pointer.pivot * size;
+        var above = size - below;
+        foreach (var part in KeepClear)
+        {
+            if (part == null || !IsAlive(part) || !part.gameObject.activeInHierarchy) continue;
+            var (min, extent) = part.CanvasRect;
+            var acrossIt = pivot.X - below.X < min.X + extent.X && pivot.X + above.X > min.X;
+            if (acrossIt && pivot.Y + above.Y > min.Y && pivot.Y - below.Y < min.Y + extent.Y) pivot.Y = min.Y - above.Y;
+        }
+        pivot.X = Math.Clamp(pivot.X, below.X, MathF.Max(below.X, window.X - above.X));
+        pivot.Y = Math.Clamp(pivot.Y, below.Y, MathF.Max(below.Y, window.Y - above.Y));
+        return pivot;
     }
 
     /// <summary>At the player's first press the pointer stops and shrinks, the text fades, and the object is destroyed.</summary>
     public void StopTutorial()
     {
         _waitForPress?.Kill();
+        // The press of the click that switched the tutorial on (both edges of a quick click can
+        // fall in one frame) is not the player's first press at it.
+        var from = Time.frameCount;
         _waitForPress = Tween.Sequence()
-            .AppendWaitUntil(static () => Input.GetMouseButtonDown(0))
+            .AppendWaitUntil(() => Time.frameCount > from && Input.GetMouseButtonDown(0))
             .AppendCallback(Shrink)
             .SetLink(this);
     }
@@ -127,9 +192,5 @@ public sealed class Tutorial : Component
     // A point of the canvas, measured from the canvas rectangle's pivot.
     private Vector2 CanvasLocal(Vector2 canvasPoint) => _canvas != null ? canvasPoint - _canvas.canvasPosition : canvasPoint;
 
-    private Vector2 ScreenToCanvasLocal(Vector2 screen)
-    {
-        var canvas = _canvas?.gameObject.GetComponent<Canvas>() ?? gameObject.GetComponentInParent<Canvas>();
-        return CanvasLocal(canvas != null ? canvas.ScreenToCanvas(screen) : screen);
-    }
+    private Canvas? FindCanvas() => _canvas?.gameObject.GetComponent<Canvas>() ?? gameObject.GetComponentInParent<Canvas>();
 }

@@ -18,6 +18,8 @@ public sealed class TutorialAim : Component
 
     // Scene authoring: the sign's arrows, tip-pivoted, in the order they are aimed (first area, second area).
     public IReadOnlyList<RectTransform> Arrows { get; set; } = Array.Empty<RectTransform>();
+    /// <summary>Interface parts an arrow never covers (the top row, the hint): an arrow whose tip the map takes there is hidden.</summary>
+    public IReadOnlyList<RectTransform> KeepClear { get; set; } = Array.Empty<RectTransform>();
 
     private readonly Vector3[] _tips = new Vector3[2];
     private bool _aimed;
@@ -72,7 +74,23 @@ public sealed class TutorialAim : Component
             if (!IsAlive(Arrows[i])) continue;
             var screen = _camera.WorldToScreenPoint(_tips[i]);
             Arrows[i].canvasPosition = _canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+            if (Arrows[i].gameObject.GetComponent<Engine.UI.Graphic>() is { } picture) picture.enabled = Shows(Arrows[i], _canvas.size);
         }
+    }
+
+    // Whether an arrow, at the top of its pulse, stands inside the window and off every part it leaves clear.
+    private bool Shows(RectTransform arrow, Vector2 window)
+    {
+        var size = arrow.sizeDelta;
+        var min = arrow.canvasPosition - arrow.pivot * size;
+        if (min.X < 0 || min.Y < 0 || min.X + size.X > window.X || min.Y + size.Y > window.Y) return false;
+        foreach (var part in KeepClear)
+        {
+            if (part == null || !IsAlive(part) || !part.gameObject.activeInHierarchy) continue;
+            var (partMin, extent) = part.CanvasRect;
+            if (min.X < partMin.X + extent.X && min.X + size.X > partMin.X && min.Y < partMin.Y + extent.Y && min.Y + size.Y > partMin.Y) return false;
+        }
+        return true;
     }
 
     /// <summary>A pair of neighbouring areas to teach with, and the points to show them by.</summary>

@@ -28,6 +28,9 @@ public sealed class TutorialPopup : Component
     private bool _textHidden;
     private Vector3 _targetScale;
     private float _targetSize;
+    // The frame the sign came on in: the press of the click that brought it (both edges of a quick
+    // click can fall in that frame) is not the player's first press at it.
+    private long _shownFrame = -1;
 
     // Scene authoring: set by the scene builder.
     public int MaxSize { get => _maxSize; set => _maxSize = value; }
@@ -40,6 +43,7 @@ public sealed class TutorialPopup : Component
 
     public override void OnEnable()
     {
+        _shownFrame = Time.frameCount;
         _startSequence = Tween.Sequence();
         SetAll(0, Vector3.Zero);
         _startSequence.AppendInterval(_initialDelay).AppendCallback(() =>
@@ -50,7 +54,7 @@ public sealed class TutorialPopup : Component
 
     public override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || _textHidden) return;
+        if (!Input.GetMouseButtonDown(0) || _textHidden || Time.frameCount == _shownFrame) return;
         _textHidden = true;
         Tween.Sequence().AppendInterval(_disappearDelay).AppendCallback(() =>
         {

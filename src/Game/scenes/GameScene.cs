@@ -24,8 +24,6 @@ public static class GameScene
     public const float MapRotationAt = 1f;
     public const float WinEffectAt = 1.2f;
     public const float DebriefingDelay = 2.25f;
-    /// <summary>The pulse a clash gives the hand, in milliseconds.</summary>
-    public const long ClashVibrationMilliseconds = 200;
     public const float FlowerSizeS = 0.31f;
     public const float FlowerSizeL = 0.37f;
     public const float SpawnTimerDelta = 0.6f;
@@ -144,7 +142,6 @@ public static class GameScene
         game.MapRotationAt = MapRotationAt;
         game.WinEffectAt = WinEffectAt;
         game.DebriefingDelay = DebriefingDelay;
-        game.ClashVibrationMilliseconds = ClashVibrationMilliseconds;
         game.WinFX = fx;
         game.Ui = ui;
         game.Palette = palette;

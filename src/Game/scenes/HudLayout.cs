@@ -188,7 +188,9 @@ public static class HudLayout
         follow.Target = menu.rectTransform;
         follow.Offset = MenuButtonRise;
 
-        var tutorial = BuildTutorial(canvas, bottom, paletteRow);
+        // The tutorial's hand and arrows leave the top row and the hint readable, however the map is zoomed.
+        var keepClear = new[] { (RectTransform)top.level.transform.parent!, top.counter, (RectTransform)top.gift.transform, top.hint };
+        var tutorial = BuildTutorial(canvas, bottom, paletteRow, keepClear);
 
         return new Parts
         {
@@ -255,7 +257,7 @@ public static class HudLayout
     /// arrows point at that area and its neighbour (<see cref="TutorialAim"/>). Off until the HUD
     /// switches it on.
     /// </summary>
-    private static GameObject BuildTutorial(Transform canvas, RectTransform bottom, RectTransform paletteRow)
+    private static GameObject BuildTutorial(Transform canvas, RectTransform bottom, RectTransform paletteRow, IReadOnlyList<RectTransform> keepClear)
     {
         var root = Widget("Tutorial", canvas);
         root.rectTransform!.Stretch();
@@ -288,6 +290,8 @@ public static class HudLayout
         tutorial.BounceTimePointer = TutorialBounceTimePointer;
         tutorial.BounceTimeText = TutorialBounceTimeText;
         tutorial.CanvasRect = (RectTransform)canvas;
+        tutorial.Home = from.transform;
+        tutorial.KeepClear = keepClear;
 
         var sign = Widget("TutorialSign", root.transform);
         sign.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
@@ -306,6 +310,7 @@ public static class HudLayout
             arrows.Add(arrow.transform);
         }
         aim.Arrows = arrows.Select(a => (RectTransform)a).ToList();
+        aim.KeepClear = keepClear;
         var popup = sign.AddComponent<TutorialPopup>();
         popup.Texts = new List<Text> { signText };
         popup.Arrows = arrows;

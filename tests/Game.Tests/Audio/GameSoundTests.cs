@@ -56,53 +56,50 @@ public sealed class GameSoundTests
     }
 
     [Fact]
-    public void The_music_plays_on_across_level_loads_from_where_it_was_and_still_answers_to_its_switch()
+    public void Each_level_starts_the_music_again_from_its_beginning()
     {
         using var game = GameFixture.Start();
         static SoundPlayer Music() => Assert.Single(SoundManager.Instance.Players, p => p.SoundId == GameSounds.Music);
         game.Step(3);
-        var player = Music();
-        var before = player.Source!.time;
-        Assert.InRange(before, 2.5f, 3.1f);
+        var first = Music();
+        Assert.InRange(first.Source!.time, 2.5f, 3.1f);
 
-        // Heard through the mixer, the two loads leave no seam: what sounds is the piece itself, frame after frame.
+        // Heard through the mixer across two loads: each level's last stretch is the piece from its start.
         var recording = new Recording();
         AudioMixer.AddSink(recording);
+        var players = new List<SoundPlayer>();
         try
         {
             for (var level = 0; level < 2; level++)
             {
+                recording.Samples.Clear();
                 game.Game.NextLevel();
                 game.Frame();
                 game.Step(1);
+                var player = Music();
+                players.Add(player);
+                var clip = player.Source!.clip!.Data;
+                var volume = player.Source.volume;
+                var played = (int)MathF.Round(player.Source.time * AudioMixer.SampleRate);
+                Assert.InRange(played, AudioMixer.SampleRate * 8 / 10, AudioMixer.SampleRate * 11 / 10);
+                var frames = recording.Samples.Count / 2;
+                for (var f = 0; f < played; f++)
+                    for (var c = 0; c < 2; c++)
+                        Assert.Equal(clip[2 * f + c] * volume, recording.Samples[2 * (frames - played + f) + c], 5);
+                Assert.Equal(1, SoundManager.Instance.MusicEntries.Single().ClipsInBackground);
             }
         }
         finally
         {
             AudioMixer.RemoveSink(recording);
         }
-        var clip = player.Source.clip!.Data;
-        var volume = player.Source.volume;
-        var from = (int)MathF.Round(before * AudioMixer.SampleRate);
-        var frames = recording.Samples.Count / 2;
-        Assert.True(frames > AudioMixer.SampleRate * 2);
-        for (var f = 0; f < frames; f++)
-            for (var c = 0; c < 2; c++)
-                Assert.Equal(clip[2 * ((from + f) % (clip.Length / 2)) + c] * volume, recording.Samples[2 * f + c], 5);
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(players[0], players[1]);
+        Assert.True(players[0].IsDestroyed);
 
-        // The same player, two seconds further on; the new scenes asked for the music and were refused.
-        Assert.Same(player, Music());
-        Assert.False(player.IsDestroyed);
-        Assert.InRange(player.Source.time, before + 1.9f, before + 2.2f);
-        Assert.True(player.Source.isPlaying);
-        Assert.Equal(1, SoundManager.Instance.MusicEntries.Single().ClipsInBackground);
-        game.Game.PlayBackgroundMusic();
-        Assert.Same(player, Music());
-
-        // The switch still stops it, and the music switched on again starts it anew.
+        // The switch stops it; no level starts it while it is off, and switching it on plays it anew.
         SoundManager.Instance.MusicEnabled = false;
         game.Frame();
-        Assert.True(player.IsDestroyed);
         Assert.DoesNotContain(SoundManager.Instance.Players, p => p.SoundId == GameSounds.Music);
         game.Game.NextLevel();
         game.Frame();
@@ -110,7 +107,6 @@ public sealed class GameSoundTests
         SoundManager.Instance.MusicEnabled = true;
         game.Game.PlayBackgroundMusic();
         game.Step(0.5);
-        Assert.NotSame(player, Music());
         Assert.InRange(Music().Source!.time, 0.3f, 0.6f);
     }
 

@@ -179,7 +179,7 @@ public sealed class SoundPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_load_starts_the_effects_counts_again_and_keeps_the_music_playing_and_counted()
+    public void A_scene_load_starts_every_count_again_and_the_music_goes_with_its_scene()
     {
         var sound = Sound("chime", 5);
         var player = Effect(sound)!;
@@ -188,22 +188,14 @@ public sealed class SoundPoolTests : IDisposable
         _host.Step(0.5);
 
         SceneManager.LoadNow("Empty");
-        _host.Step(0.5);
+        _host.Frame();
 
         Assert.True(player.IsDestroyed);
-        Assert.Empty(Pool.Entries);
-        Assert.False(music.IsDestroyed);
-        Assert.Equal([music], Pool.Players);
-        Assert.Equal(1, Pool.MusicEntries.Single().ClipsInBackground);
-        Assert.InRange(music.Source!.time, 0.95f, 1.05f);
-        Assert.Null(Music(musicSound));
-        Assert.NotNull(Effect(sound));
-
-        // Stopped after the load, it is counted down and may start again.
-        Pool.StopAll(musicSound);
-        _host.Frame();
         Assert.True(music.IsDestroyed);
-        Assert.Equal(0, Pool.MusicEntries.Single().ClipsInBackground);
+        Assert.Empty(Pool.Entries);
+        Assert.Empty(Pool.MusicEntries);
+        Assert.Empty(Pool.Players);
+        Assert.NotNull(Effect(sound));
         Assert.NotNull(Music(musicSound));
     }
 

@@ -111,7 +111,7 @@ public sealed class SaveRecordTests : IDisposable
     [InlineData("{not a record")]
     [InlineData("[{\"coins\":5}]")]
     [InlineData("null")]
-    public void UnreadableRecordGivesANewRecord(string text)
+    public void An_unreadable_record_gives_a_new_record(string text)
     {
         SaveManagerSafe.Add("game_data", text);
         using var log = new LogCapture();

@@ -186,7 +186,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("")]
     [InlineData("{\"a\": 1} {\"b\": 2}")]
-    public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string damaged)
+    public void A_damaged_file_is_moved_aside_and_the_store_starts_empty(string damaged)
     {
         _data.WriteSettings(damaged);
         using var log = new LogCapture();

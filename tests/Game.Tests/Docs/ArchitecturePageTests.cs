@@ -43,7 +43,7 @@ public sealed class ArchitecturePageTests
             "```",
             "| feature | code |",
             "|---|---|",
-            "| drop | `Area.SetFlowers`, `DragElement`, `GoneType`, `Area.NoSuchMember`, `dotnet run --project tools/LevelTool -- validate src/Game/content/nolevels` |");
+            "| drop | `Area.ShowKind`, `DragElement`, `GoneType`, `Area.NoSuchMember`, `dotnet run --project tools/LevelTool -- validate src/Game/content/nolevels` |");
 
         var (faults, _, _) = Check(page, root);
 

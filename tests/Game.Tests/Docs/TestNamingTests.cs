@@ -6,7 +6,9 @@ namespace Game.Tests.Docs;
 /// <summary>Every test of the solution is named as a sentence with underscores between its words.</summary>
 public sealed class TestNamingTests
 {
-    private static readonly Regex TestMethod = new(@"\[(?:Fact|Theory)[^\]]*\]\s*(?:\[[^\]]*\]\s*)*public\s+(?:async\s+)?(?:void|Task)\s+(\w+)\s*\(", RegexOptions.Compiled);
+    // From a test attribute (the project's own, such as DisplayFact, too) to the next test method,
+    // over any further attributes, brackets inside their arguments (new[] { ... }) included.
+    private static readonly Regex TestMethod = new(@"\[\w*(?:Fact|Theory)\b[\s\S]*?public\s+(?:async\s+)?(?:void|Task)\s+(\w+)\s*\(", RegexOptions.Compiled);
 
     [Fact]
     public void Every_test_method_reads_as_a_sentence_with_underscores()

@@ -28,6 +28,9 @@ public sealed class StatisticsTests
         first.Step(2);
         for (var i = 0; i < areas.Count; i++) first.Drop(colouring[i], areas[i]);
         Assert.True(first.Game.FinishStage);
+        // Counted with the win's record, when the end-of-level window settles it.
+        Assert.Equal(0, GameStatistics.LevelsWon);
+        Assert.True(first.StepUntil(() => GameObject.Find("ContinueButton") != null, 5));
 
         Assert.Equal(1, GameStatistics.LevelsWon);
         Assert.Equal(1, GameStatistics.ClashesMade);
@@ -39,7 +42,6 @@ public sealed class StatisticsTests
         Assert.InRange(played, best.Value, best.Value + 1);
 
         // Time after the win is not the level's, and a restart reads everything back.
-        first.Step(1);
         first.Game.SaveGame();
         using var second = first.Restart();
         Assert.Equal(1, GameStatistics.LevelsWon);

@@ -23,19 +23,21 @@ public sealed class DailyBedTests
         Assert.Equal(id, DailyBeds.For(DateOnly.Parse(date, System.Globalization.CultureInfo.InvariantCulture))!.Id);
     }
 
+    // A leap year from its first day: every run checks the same 366 beds, 29 February among them.
+    private static readonly DateOnly FirstDay = new(2028, 1, 1);
+
     [Fact]
-    public void The_beds_of_the_next_366_days_validate_and_fall_in_their_grade_band()
+    public void The_beds_of_a_leap_year_validate_and_fall_in_their_grade_band()
     {
-        var today = DateOnly.FromDateTime(DateTime.Now);
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
         var ids = new string[366];
         Parallel.For(0, 366, d =>
         {
-            var day = today.AddDays(d);
+            var day = FirstDay.AddDays(d);
             var bed = DailyBeds.For(day);
             if (bed == null) { faults.Add($"{day}: no bed"); return; }
             ids[d] = bed.Id;
-            var report = Validator.ValidateLevel(bed.Level);
+            var report = Validator.ValidateLevel(bed.Level, strict: true);
             if (!report.Sound) faults.Add($"{bed.Id}: {string.Join("; ", report.Faults)}");
             if (LevelCheck.PlayFault(bed.Level) is { } fault) faults.Add($"{bed.Id}: {fault}");
             if (bed.Grade.Grade is < DailyBeds.LowestGrade or > DailyBeds.HighestGrade) faults.Add($"{bed.Id}: grade {bed.Grade.Grade}");
@@ -46,14 +48,13 @@ public sealed class DailyBedTests
     }
 
     [Fact]
-    public void Hints_alone_win_the_beds_of_the_next_366_days()
+    public void Hints_alone_win_the_beds_of_a_leap_year()
     {
-        var today = DateOnly.FromDateTime(DateTime.Now);
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, 366, d =>
         {
-            var bed = DailyBeds.For(today.AddDays(d));
-            if (bed == null) { faults.Add($"{today.AddDays(d)}: no bed"); return; }
+            var bed = DailyBeds.For(FirstDay.AddDays(d));
+            if (bed == null) { faults.Add($"{FirstDay.AddDays(d)}: no bed"); return; }
             var adj = MapGraph.Neighbours(bed.Level.Areas);
             var kinds = bed.Level.PaletteSize;
             var planted = Enumerable.Repeat(-1, adj.Length).ToArray();

@@ -92,6 +92,26 @@ public sealed class HintTests
     }
 
     [Fact]
+    public void Coins_that_just_reach_the_price_pay_for_a_hint_and_the_badge_turns_to_the_video_after()
+    {
+        using var game = Playing(GameScene.HintPrice);
+        Hint(game);
+        game.Frame();
+        // The next hint costs every coin held: the badge offers the price, not the video.
+        Assert.Equal(GameScene.HintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Hints.PriceText!.text);
+        Assert.False(Hints.VideoMark!.activeSelf);
+
+        Hint(game);
+        Assert.False(Hints.AwaitingVideo);
+        Assert.Equal(2, Planted(game));
+        Assert.Equal(0, UIController.Instance!.Coins);
+        Assert.Equal(0, DataController.LoadGame().coins);
+        game.Frame();
+        Assert.Equal("", Hints.PriceText.text);
+        Assert.True(Hints.VideoMark.activeSelf);
+    }
+
+    [Fact]
     public void Without_coins_a_hint_is_planted_once_its_video_has_been_watched()
     {
         using var game = Playing(GameScene.HintPrice - 1);

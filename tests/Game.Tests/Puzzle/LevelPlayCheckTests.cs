@@ -73,15 +73,14 @@ public sealed class LevelPlayCheckTests
     }
 
     [Fact]
-    public void A_level_not_proven_within_the_budget_is_played_with_a_warning()
+    public void A_level_not_proven_within_the_budget_is_refused_as_it_may_have_no_colouring()
     {
         Assert.True(LevelFile.TryParse(Level("two", 3, "", TwoSquares), "level_001.json", out var level, out var error), error);
         var warnings = new List<string>();
 
-        Assert.Null(LevelCheck.CheckForPlay(level!, warnings, nodeLimit: 1));
-
-        Assert.Contains("no colouring with 3 kinds was found within", Assert.Single(warnings));
-        Assert.Null(LevelCheck.CheckForPlay(level!, warnings = new List<string>()));
+        var fault = LevelCheck.CheckForPlay(level!, warnings, nodeLimit: 1);
+        Assert.Matches("^no colouring with 3 kinds was found within [0-9]+ search nodes; it may have none$", fault);
+        Assert.Null(LevelCheck.CheckForPlay(level!, warnings));
         Assert.Empty(warnings);
     }
 }

@@ -9,7 +9,7 @@ namespace Game.Tests.Puzzle;
 [Collection("Game")]
 public sealed class PendingPlantingTests
 {
-    private static void Plant(Area area, FlowerTypes type) => FlowerGenerator.Instance!.GenerateFlowers(area.transform, type);
+    private static void Plant(Area area, FlowerTypes type) => GameController.Instance!.Plant(area, type);
 
     private static int GridFlowers(GameFixture game, int index) => PlantingGeometry.FlowerPoints(
         game.Game.Levels[game.Game.CurrentLevel].ColliderPoints[index].colliderPoints,

@@ -21,27 +21,31 @@ public sealed class TutorialInGameTests
     }
 
     [Fact]
-    public void The_tutorial_teaches_until_the_first_level_of_the_game_is_won_in_this_run_and_the_next()
+    public void Every_level_shows_the_tutorial_until_the_first_press_in_its_scene()
     {
         using var first = GameFixture.Start();
         first.StartPlay();
         Assert.True(TutorialRoot?.activeSelf, "the first level of a new game");
 
-        // Quit before winning: the next run still teaches.
-        using var again = first.Restart();
-        again.StartPlay();
-        Assert.True(TutorialRoot?.activeSelf, "a new run before any win");
+        Win(first);
+        first.Continue();
+        first.ClosePalette();
+        Assert.Equal(2, first.Game.FakeLevel);
+        Assert.True(TutorialRoot?.activeSelf, "the second level");
 
-        Win(again);
-        again.Continue();
-        again.ClosePalette();
-        Assert.Equal(2, again.Game.FakeLevel);
-        Assert.False(TutorialRoot?.activeSelf ?? false, "the second level");
+        // The first press in the scene takes it away for the rest of the scene.
+        first.Drop(0, first.Game.Areas[0]);
+        first.Step(Tutorial.ShrinkTime + 0.1);
+        Assert.Null(GameObject.Find("TutorialPointer"));
+        first.Press("RestartButton");
+        first.Step(0.5);
+        Assert.Null(GameObject.Find("TutorialPointer"));
 
-        using var later = again.Restart();
+        // A new run after wins teaches again, in the level it starts on.
+        using var later = first.Restart();
         later.StartPlay();
-        Assert.False(TutorialRoot?.activeSelf ?? false, "the first level of a run after a win");
-        Assert.Null(GameObject.FindAnyObjectByType<Tutorial>() is { isActiveAndEnabled: true } t ? t : null);
+        Assert.Equal(2, later.Game.FakeLevel);
+        Assert.True(TutorialRoot?.activeSelf, "the first level of a run after a win");
     }
 
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 1080, 1920 } };
@@ -82,6 +86,17 @@ public sealed class TutorialInGameTests
             Assert.True(arrows[0].canvasPosition.X < arrows[1].canvasPosition.X);
             Assert.All(arrows, a => Assert.True(a.transform.localScale.X > 0.5f, "the sign is shown"));
 
+            // Through the whole loop the hand stays inside the window.
+            var hand = (RectTransform)GameObject.Find("Hand")!.transform;
+            var bounds = canvas.size;
+            for (var t = 0.0; t < 2 * Tutorial.MoveTime + 0.5; t += 0.1)
+            {
+                game.Step(0.1);
+                var (min, size) = hand.CanvasRect;
+                Assert.True(min.X >= -1 && min.Y >= -1 && min.X + size.X <= bounds.X + 1 && min.Y + size.Y <= bounds.Y + 1,
+                    $"the hand at {min} {size} leaves the {bounds} window at {t:0.0} s");
+            }
+
             // The arrows stay on their areas when the window changes shape.
             Engine.Screen.SetSize(height, width);
             game.Step(0.2);
@@ -91,6 +106,47 @@ public sealed class TutorialInGameTests
         finally
         {
             Directory.Delete(levels, true);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void On_a_zoomed_map_the_hand_and_the_arrows_leave_the_top_row_and_the_hint_clear(int width, int height)
+    {
+        using var game = GameFixture.Start(width: width, height: height);
+        game.StartPlay();
+        game.Step(1);
+        var zoom = CameraZoom.Instance!;
+        zoom.ZoomAtMapCentre(4f, immediately: true);
+        // Pan until the area the hand goes to stands under the caption.
+        var cam = Camera.main!;
+        var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
+        var caption = (RectTransform)GameObject.Find("LevelCaption")!.transform;
+        var target = GameObject.Find("TutorialTo")!.transform.position;
+        for (var i = 0; i < 4; i++)
+        {
+            var at = cam.WorldToScreenPoint(target);
+            var (cMin, cSize) = caption.CanvasRect;
+            var want = canvas.CanvasToScreen(cMin + cSize / 2);
+            zoom.PanByPixels(new Vector2(want.X - at.X, want.Y - at.Y));
+            game.Step(0.05);
+        }
+
+        var clear = new[] { "LevelCaption", "Hint", "CoinsCounter", "GiftBar" }.Select(n => (RectTransform)GameObject.Find(n)!.transform).ToList();
+        static bool Overlap((Vector2 min, Vector2 size) a, (Vector2 min, Vector2 size) b) =>
+            a.min.X < b.min.X + b.size.X && a.min.X + a.size.X > b.min.X && a.min.Y < b.min.Y + b.size.Y && a.min.Y + a.size.Y > b.min.Y;
+        var hand = (RectTransform)GameObject.Find("Hand")!.transform;
+        var arrows = GameObject.FindAnyObjectByType<TutorialAim>()!.Arrows;
+        for (var t = 0.0; t < 2 * Tutorial.MoveTime + 0.5; t += 0.1)
+        {
+            game.Step(0.1);
+            foreach (var part in clear)
+            {
+                Assert.False(Overlap(hand.CanvasRect, part.CanvasRect), $"the hand covers {part.gameObject.name} at {t:0.0} s");
+                foreach (var arrow in arrows)
+                    if (arrow.gameObject.GetComponent<Graphic>()!.enabled)
+                        Assert.False(Overlap(arrow.CanvasRect, part.CanvasRect), $"an arrow covers {part.gameObject.name} at {t:0.0} s");
+            }
         }
     }
 

@@ -158,4 +158,43 @@ public sealed class TutorialTests : IDisposable
         StepTo(pressed + 1.8);
         Assert.False(popup.gameObject.activeSelf);
     }
+
+    // Switches its target on when the pointer goes down, as a button's click brings the tutorial in.
+    private sealed class OnPress : Component
+    {
+        public GameObject? Target { get; set; }
+
+        public override void Update()
+        {
+            if (Input.GetMouseButtonDown(0) && Target != null && !Target.activeSelf) Target.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void The_click_that_brings_them_in_is_not_the_first_press_even_when_both_its_edges_fall_in_one_frame()
+    {
+        var (tutorial, pointer) = BuildTutorial(new Vector3(2, 0, -3));
+        tutorial.gameObject.SetActive(false);
+        var (popup, text, _) = BuildPopup(_canvas);
+        var switcher = new GameObject("Switcher").AddComponent<OnPress>();
+        switcher.Target = tutorial.gameObject;
+        var second = new GameObject("Switcher2").AddComponent<OnPress>();
+        second.Target = popup.gameObject;
+        _host.Frame();
+
+        _host.Tap(new Vector2(540, 960));
+        _host.Frame();
+        Assert.True(tutorial.gameObject.activeSelf && popup.gameObject.activeSelf);
+        _host.Step(1.5);
+        Assert.False(tutorial.IsDestroyed);
+        Assert.Equal(Vector3.One, new Vector3(MathF.Round(pointer.localScale.X)));
+        Assert.True(text.fontSize > 40, "the sign shows");
+
+        // The next press is the first one.
+        Press();
+        _host.Step(Tutorial.ShrinkTime + 0.1);
+        Assert.True(tutorial.IsDestroyed);
+        _host.Step(2);
+        Assert.False(popup.gameObject.activeSelf);
+    }
 }

@@ -267,7 +267,8 @@ public sealed class UndoTests
         Assert.True(game.Game.FinishStage);
         var bed = game.Game.Bed();
         Assert.False(game.Game.CanUndo);
-        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
+        // The won bed stays stored until the end-of-level window settles the win.
+        Assert.True(SaveManagerSafe.HasKey(PlantingStore.Key));
 
         // Undo while the win sequence runs: by key, pad and call, nothing changes.
         game.Step(0.5);
@@ -277,6 +278,8 @@ public sealed class UndoTests
         Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.interactable);
         Assert.Equal(bed, game.Game.Bed());
         Assert.True(game.Game.FinishStage);
+        Assert.True(game.StepUntil(() => GameObject.Find("ContinueButton") != null, 5));
+        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
     }
 
     [Fact]
@@ -297,6 +300,48 @@ public sealed class UndoTests
         // Z alone is no undo, Ctrl+Z again has nothing left.
         Chord(game, "Y");
         Assert.Equal(FlowerTypes.NoFlower, area.CurrentFlower);
+    }
+
+    [Fact]
+    public void A_saved_bed_with_a_kind_since_chosen_away_from_the_palette_comes_back_without_it()
+    {
+        var data = GameFixture.NewTempDir("flowerbed-undo-data");
+        try
+        {
+            FlowerTypes kept, gone;
+            using (var first = GameFixture.Start(data))
+            {
+                first.StartPlay();
+                var areas = first.Game.Areas;
+                first.Drop(0, areas[0]);
+                first.Drop(2, areas[1]);
+                kept = areas[0].CurrentFlower;
+                gone = areas[1].CurrentFlower;
+                // The palette window's choice since: the third kind swapped for another, saved as the window saves it.
+                var palette = first.Customization.CurrentPalette;
+                var other = Enumerable.Range(1, 15).First(id => !palette.Contains(id));
+                palette[2] = other;
+                first.Game.SaveGame();
+            }
+            using var log = new LogCapture();
+            using var game = GameFixture.Start(data);
+            game.StartPlay();
+            var bed = game.Game.Bed();
+            Assert.Equal(kept, bed[0]);
+            Assert.Equal(FlowerTypes.NoFlower, bed[1]);
+            Assert.Contains(log.Warnings, w => w.Contains(gone.ToString()) && w.Contains("not in the palette"));
+            Assert.False(game.Game.CanUndo);
+            game.Step(1);
+
+            // What is kept now is the bed as it stands.
+            using var again = game.Restart();
+            again.StartPlay();
+            Assert.Equal(bed, again.Game.Bed());
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 
     /// <summary>A stored bed that cannot be used costs only its own key: logged, dropped, the level starts empty and the rest of the game loads.</summary>

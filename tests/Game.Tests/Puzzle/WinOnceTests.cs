@@ -1,6 +1,9 @@
+using System.Numerics;
+using Configs;
 using Controllers;
 using Engine;
 using Scenes;
+using UI;
 
 namespace Game.Tests.Puzzle;
 
@@ -34,7 +37,7 @@ public sealed class WinOnceTests
     }
 
     [Fact]
-    public void A_different_kind_dropped_on_a_won_map_is_refused_and_the_item_returns_to_its_slot()
+    public void A_drop_during_the_win_is_taken_and_marks_its_clash_while_the_win_goes_on_once()
     {
         using var game = GameFixture.Start();
         game.StartPlay();
@@ -43,26 +46,67 @@ public sealed class WinOnceTests
         for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
         Assert.True(game.Game.FinishStage);
         game.Step(GameScene.SpawnTimerDelta + 0.05);
-        var kinds = areas.Select(a => a.CurrentFlower).ToList();
+        var fx = GameObject.Find("WinFX")!.GetComponent<ParticleSystem>()!;
 
-        // The kind of a neighbour would clash; dropped before and after the map starts turning.
+        // The kind of a neighbour, dropped while the map turns: planted, and the clash is marked.
         var target = areas[0];
-        var clashing = colouring[areas.ToList().IndexOf(target.Neighbours[0])];
-        var other = 3 - colouring[0] - clashing;
-        foreach (var (slot, wait) in new[] { (clashing, 0.0), (other, 0.5) })
-        {
-            game.Step(wait);
-            var item = game.PaletteContent.GetChild(slot);
-            game.Drop(slot, target);
-            Assert.Same(game.PaletteContent, item.parent);
-            Assert.Equal(slot, item.GetSiblingIndex());
-        }
+        var neighbour = target.Neighbours[0];
+        var clashing = colouring[areas.ToList().IndexOf(neighbour)];
+        game.Step(1.1);
+        var item = game.PaletteContent.GetChild(clashing);
+        game.Drop(clashing, target);
+        Assert.Same(game.PaletteContent, item.parent);
+        Assert.Equal(clashing, item.GetSiblingIndex());
         game.Step(GameScene.SpawnTimerDelta + 0.05);
+        Assert.Equal(game.PaletteContent.GetChild(clashing).GetComponent<DragElement>()!.Type, target.CurrentFlower);
+        Assert.True(target.IncorrectFlowers);
+        Assert.True(neighbour.IncorrectFlowers);
 
-        Assert.Equal(kinds, areas.Select(a => a.CurrentFlower));
-        Assert.All(areas, a => Assert.False(a.IncorrectFlowers));
-        Assert.All(target.GetAreaFlowers(), f => Assert.Equal(kinds[0], f.Type));
-        game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay);
-        Assert.NotNull(GameObject.Find("ContinueButton"));
+        // Mended again: still one win, one end-of-level window.
+        game.Drop(colouring[0], target);
+        Assert.False(target.IncorrectFlowers);
+        game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay + 1);
+        Assert.Equal(1, fx.playCount);
+        Assert.Equal(1, SessionManager.Instance.SessionLength);
+        Assert.Single(World.FindAll<UIManager.Windows.DebriefingWindow>());
     }
+
+    [Fact]
+    public void A_dragged_card_dropped_just_beside_the_map_changes_nothing_while_a_click_there_still_plants()
+    {
+        using var game = GameFixture.Start();
+        game.StartPlay();
+        var cam = Camera.main!;
+        // A point a few pixels outside the map's edge, beside an outline corner where no area lies.
+        Area? area = null;
+        Vector2? beside = null;
+        foreach (var candidate in game.Game.Areas)
+        {
+            foreach (var outline in candidate.ReadOutlines())
+                foreach (var corner in outline)
+                {
+                    var s3 = cam.WorldToScreenPoint(candidate.transform.TransformPoint(corner));
+                    foreach (var dir in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+                    {
+                        var p = new Vector2(s3.X, s3.Y) + dir * 5;
+                        if (beside == null && MapPick.AreaUnder(p) == null && MapPick.AreaAt(p) is { } near)
+                            (area, beside) = (near, p);
+                    }
+                }
+        }
+        Assert.NotNull(beside);
+        Assert.Same(area, MapPick.AreaAt(beside!.Value));
+
+        game.Drag(game.PaletteContent.GetChild(0), ScreenToGround(cam, beside.Value));
+        game.Step(GameScene.SpawnTimerDelta + 0.05);
+        Assert.All(game.Game.Areas, a => Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower));
+
+        game.Tap(game.PaletteContent.GetChild(0).gameObject);
+        game.TapAt(beside.Value);
+        game.Step(GameScene.SpawnTimerDelta + 0.05);
+        Assert.NotEqual(FlowerTypes.NoFlower, area!.CurrentFlower);
+    }
+
+    // A world point that shows at the screen point (any point along its ray does).
+    private static Vector3 ScreenToGround(Camera cam, Vector2 screen) => cam.ScreenPointToRay(screen).GetPoint(5f);
 }

@@ -94,6 +94,31 @@ public sealed class SessionAndVibrationTests : IDisposable
     }
 
     [Fact]
+    public void No_event_of_the_game_shakes_the_camera_neither_a_clash_nor_a_win()
+    {
+        using var game = GameFixture.Start();
+        Vibration.ChangeState(true);
+        game.StartPlay();
+        var areas = game.Game.Areas;
+        var neighbour = areas[0].Neighbours.First();
+        var clashWith = areas.ToList().IndexOf(neighbour);
+        game.Drop(0, areas[0]);
+        game.Drop(0, areas[clashWith]);
+        Assert.True(areas[0].IncorrectFlowers);
+        game.Step(0.5);
+        Assert.False(Camera.main!.GetComponent<CameraShake>() is { IsShaking: true }, "a clash shakes");
+
+        var colouring = MapColouring.Solve(areas, game.Customization.CurrentPalette.Count)!;
+        for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
+        Assert.True(game.Game.FinishStage);
+        for (var t = 0.0; t < 3; t += 0.25)
+        {
+            game.Step(0.25);
+            Assert.False(Camera.main!.GetComponent<CameraShake>() is { IsShaking: true }, $"the win shakes at {t:0.00} s");
+        }
+    }
+
+    [Fact]
     public void The_shake_dies_away_and_allocates_nothing_while_it_runs()
     {
         using var game = GameFixture.Start();

@@ -52,7 +52,15 @@ public static class GeoReader
     public const long MaxBytes = 48L * 1024 * 1024;
     public const int MaxDepth = 24;
     public const int MaxRegions = 20_000;
-    public const long MaxPoints = 8_000_000;
+
+    /// <summary>Most points an import reads: what the import's stages hold within a gigabyte of memory.</summary>
+    public const long MaxPoints = 1_000_000;
+
+    /// <summary>
+    /// Most JSON values (numbers, texts, lists, objects) a source may hold, counted before any is
+    /// kept: a point is three (its list and two numbers), so this lets the point cap be reached.
+    /// </summary>
+    public const long MaxValues = 3 * MaxPoints + 200_000;
 
     /// <summary>Reads a file: a regular file of at most <see cref="MaxBytes"/>.</summary>
     public static GeoTopology ReadFile(string path, string? objectName, List<string> report)
@@ -69,6 +77,7 @@ public static class GeoReader
         JToken root;
         try
         {
+            CountValues(text);
             using var reader = new JsonTextReader(new StringReader(text))
             {
                 MaxDepth = MaxDepth,
@@ -93,6 +102,24 @@ public static class GeoReader
         return type == "Topology" ? ReadTopo(obj, objectName, report) : ReadGeo(obj, report);
     }
 
+    /// <summary>
+    /// Reads the text once without keeping anything, so that a file of more values than the
+    /// import may hold is refused before the values take their memory.
+    /// </summary>
+    private static void CountValues(string text)
+    {
+        using var counter = new JsonTextReader(new StringReader(text))
+        {
+            MaxDepth = MaxDepth,
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+        };
+        long values = 0;
+        while (counter.Read())
+            if (counter.TokenType is not (JsonToken.EndArray or JsonToken.EndObject or JsonToken.PropertyName or JsonToken.Comment) && ++values > MaxValues)
+                throw new GeoFormatException($"more than {MaxValues} JSON values; an import reads at most {MaxPoints} points");
+    }
+
     // ---- TopoJSON ----
 
     private static GeoTopology ReadTopo(JObject root, string? objectName, List<string> report)
@@ -114,7 +141,7 @@ public static class GeoReader
         {
             if (arcs[i] is not JArray list || list.Count < 2) throw new GeoFormatException($"arc {i} is not a list of at least 2 points");
             points += list.Count;
-            if (points > MaxPoints) throw new GeoFormatException($"more than {MaxPoints} points");
+            if (points > MaxPoints) throw new GeoFormatException($"more than {MaxPoints} points; an import reads at most that");
             var arc = new GeoPoint[list.Count];
             double x = 0, y = 0;
             for (int k = 0; k < list.Count; k++)
@@ -224,7 +251,7 @@ public static class GeoReader
                 {
                     if (ring is not JArray coords || coords.Count < 4) throw new GeoFormatException($"region {region.Name}: a ring is not a list of at least 4 positions");
                     points += coords.Count;
-                    if (points > MaxPoints) throw new GeoFormatException($"more than {MaxPoints} points");
+                    if (points > MaxPoints) throw new GeoFormatException($"more than {MaxPoints} points; an import reads at most that");
                     var pts = new List<GeoPoint>(coords.Count);
                     foreach (var c in coords)
                     {

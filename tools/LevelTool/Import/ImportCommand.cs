@@ -20,6 +20,8 @@ public static class ImportCommand
             return LevelToolApp.UsageError(error, "--out LEVEL is required");
         var options = new ImportOptions { YDown = yDown, ObjectName = o.GetValueOrDefault("--object") };
         options.Uid = o.GetValueOrDefault("--uid") ?? Path.GetFileNameWithoutExtension(outPath);
+        if (string.IsNullOrWhiteSpace(options.Uid))
+            return LevelToolApp.UsageError(error, o.ContainsKey("--uid") ? "--uid takes a non-empty text" : "--out names no file to take the uid from; give --uid UID");
         if (o.TryGetValue("--palette", out var palette))
         {
             if (palette is not ("3" or "4")) return LevelToolApp.UsageError(error, "--palette takes 3 or 4");
@@ -78,9 +80,16 @@ public static class ImportCommand
         }
         foreach (var line in result.Report) output.WriteLine("import: " + line);
         var level = result.Level;
+        // The written file is read back as the game's loader reads it: what it would refuse is not written.
+        var text = LevelFile.Write(level);
+        if (LevelFile.LoadFault(text, Path.GetFileName(outPath)) is { } loadFault)
+        {
+            error.WriteLine($"error: {Path.GetFileName(file)}: the level would not load ({loadFault}); {outPath} is not written");
+            return 1;
+        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
         if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(outPath, LevelFile.Write(level));
+        File.WriteAllText(outPath, text);
         int islands = level.Islands.Sum(i => i.Length);
         output.WriteLine($"wrote {outPath}: {level.Areas.Count} areas, {islands} islands, {level.Areas.Sum(a => a.Length) + level.Islands.Sum(i => i.Sum(p => p.Length))} points; {result.ProjectionText}");
         if (time) output.WriteLine($"time {Path.GetFileName(outPath)} {result.Elapsed.TotalMilliseconds:0} ms");

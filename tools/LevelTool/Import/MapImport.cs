@@ -91,18 +91,15 @@ public static class MapImport
             result.Faults.AddRange(faults);
             break;
         }
-        result.Level = level!;
+        if (level!.Areas.Count == 0)
+            throw new GeoFormatException("no region is left on the board: fitted to the board together, every region is too small for a flower (is a point far off the rest of the map?)");
+        result.Level = level;
         result.Elapsed = clock.Elapsed;
         return result;
     }
 
-    /// <summary>Everything validate would say of the level, and the game's own check before play.</summary>
-    private static List<string> Check(LevelData level)
-    {
-        var faults = Validator.ValidateLevel(level).Faults.ToList();
-        if (faults.Count == 0 && LevelCheck.CheckForPlay(level, new List<string>()) is { } fault) faults.Add(fault);
-        return faults;
-    }
+    /// <summary>The game's own check before play and the authors' rules: what validate --strict would say of the level.</summary>
+    private static List<string> Check(LevelData level) => Validator.ValidateLevel(level, strict: true).Faults;
 
     /// <summary>The area a fault of too little room names, or -1.</summary>
     private static int SmallArea(string fault)
@@ -199,11 +196,11 @@ public static class MapImport
         bool flip = kind != "source" || !options.YDown;
         var projected = new GeoPoint[]?[topo.Arcs.Count];
         double pMinX = double.MaxValue, pMinY = double.MaxValue, pMaxX = double.MinValue, pMaxY = double.MinValue;
+        var unwrapped = kind == "equal-earth" ? UnwrapAll(topo, used, lon0) : null;
         for (int i = 0; i < used.Length; i++)
         {
             if (!used[i]) continue;
-            var arc = topo.Arcs[i];
-            if (kind == "equal-earth") arc = Unwrapped(arc, lon0);
+            var arc = unwrapped?[i] ?? topo.Arcs[i];
             var pts = new GeoPoint[arc.Length];
             for (int k = 0; k < arc.Length; k++)
             {
@@ -225,21 +222,59 @@ public static class MapImport
     }
 
     /// <summary>
-    /// An arc's longitudes within 180 degrees of the meridian where it starts, and from there
-    /// never jumping by more than 180 from one point to the next, so that a coast crossing the
-    /// map's seam stays in one piece.
+    /// The used arcs' longitudes unwrapped so that a coast crossing the map's seam stays in one
+    /// piece: from one point to the next an arc never jumps by more than 180 degrees. An arc that
+    /// begins or ends where an arc already unwrapped ends starts from that very longitude, so the
+    /// arcs of a border keep meeting at the same points; the first arc of each connected group
+    /// starts within 180 degrees of the meridian.
     /// </summary>
-    private static GeoPoint[] Unwrapped(GeoPoint[] arc, double lon0)
+    private static GeoPoint[]?[] UnwrapAll(GeoTopology topo, bool[] used, double lon0)
     {
-        var result = new GeoPoint[arc.Length];
-        double previous = lon0 + Projection.Wrap(arc[0].X - lon0);
-        for (int k = 0; k < arc.Length; k++)
+        var result = new GeoPoint[]?[topo.Arcs.Count];
+        var placed = new Dictionary<GeoPoint, double>();
+        var byEnd = new Dictionary<GeoPoint, List<int>>();
+        for (int i = 0; i < used.Length; i++)
         {
-            double lon = k == 0 ? previous : arc[k].X;
-            while (lon - previous > 180) lon -= 360;
-            while (lon - previous < -180) lon += 360;
-            result[k] = new GeoPoint(lon, arc[k].Y);
-            previous = lon;
+            if (!used[i]) continue;
+            foreach (var end in new[] { topo.Arcs[i][0], topo.Arcs[i][^1] })
+            {
+                if (!byEnd.TryGetValue(end, out var list)) byEnd[end] = list = new List<int>(2);
+                list.Add(i);
+            }
+        }
+        var queue = new Queue<int>();
+        for (int first = 0; first < used.Length; first++)
+        {
+            if (!used[first] || result[first] != null) continue;
+            queue.Enqueue(first);
+            result[first] = Array.Empty<GeoPoint>();
+            while (queue.Count > 0)
+            {
+                int i = queue.Dequeue();
+                var arc = topo.Arcs[i];
+                bool backwards = !placed.ContainsKey(arc[0]) && placed.ContainsKey(arc[^1]);
+                var pts = new GeoPoint[arc.Length];
+                double previous = placed.TryGetValue(backwards ? arc[^1] : arc[0], out var at) ? at : lon0 + Projection.Wrap(arc[0].X - lon0);
+                for (int step = 0; step < arc.Length; step++)
+                {
+                    int k = backwards ? arc.Length - 1 - step : step;
+                    double lon = step == 0 ? previous : arc[k].X;
+                    while (lon - previous > 180) lon -= 360;
+                    while (lon - previous < -180) lon += 360;
+                    pts[k] = new GeoPoint(lon, arc[k].Y);
+                    previous = lon;
+                }
+                result[i] = pts;
+                placed.TryAdd(arc[0], pts[0].X);
+                placed.TryAdd(arc[^1], pts[^1].X);
+                foreach (var end in new[] { arc[0], arc[^1] })
+                    foreach (var j in byEnd[end])
+                        if (result[j] == null)
+                        {
+                            result[j] = Array.Empty<GeoPoint>();
+                            queue.Enqueue(j);
+                        }
+            }
         }
         return result;
     }
@@ -347,6 +382,8 @@ public static class MapImport
         {
             int need = _options.Tiny == TinyRegions.Merge ? LevelRules.MinFlowersPerArea : 1;
             var kept = new HashSet<Region>();
+            // Each region's room is measured once, and again only when a region merges into it.
+            var room = new Dictionary<Region, (int Flowers, bool One)>();
             while (true)
             {
                 Region? worst = null;
@@ -354,7 +391,8 @@ public static class MapImport
                 foreach (var r in _regions)
                 {
                     if (r.Gone || kept.Contains(r)) continue;
-                    var (flowers, one) = Room(r);
+                    if (!room.TryGetValue(r, out var measured)) room[r] = measured = Room(r);
+                    var (flowers, one) = measured;
                     int count = one ? Math.Max(flowers, 1) : 0;
                     bool small = forced.Contains(r.Source) ? true : count < need;
                     if (small && count < worstFlowers)
@@ -387,6 +425,7 @@ public static class MapImport
                 // The larger of the two gives the joined region's name first.
                 bool larger = worst.Polygons.Sum(PolygonArea) > into.Polygons.Sum(PolygonArea);
                 Merge(worst, into);
+                room.Remove(into);
                 report.Add($"{worst.Name}: merged into {into.Name} (too small for {need} flower{(need == 1 ? "" : "s")})");
                 into.Name = larger ? worst.Name + ", " + into.Name : into.Name + ", " + worst.Name;
                 if (into.Name.Length > LevelFile.MaxNameLength) into.Name = into.Name[..(LevelFile.MaxNameLength - 3)] + "...";
@@ -458,7 +497,15 @@ public static class MapImport
                     done.Add(a);
                     ring.Add(a);
                     if (End(a) == Start(first)) break;
-                    var next = byStart.GetValueOrDefault(End(a))?.FirstOrDefault(b => !done.Contains(b));
+                    // Each arc joins one ring at most, so a ring never grows past the arcs given.
+                    int? next = null;
+                    if (byStart.TryGetValue(End(a), out var from))
+                        foreach (var b in from)
+                            if (!done.Contains(b))
+                            {
+                                next = b;
+                                break;
+                            }
                     if (next is not int n) break;
                     a = n;
                 }
@@ -694,12 +741,17 @@ public static class MapImport
                 for (int i = 0; i + 1 < pts.Length; i++) segments.Add(new Segment(a, i, pts[i], pts[i + 1]));
             }
             const double cell = 0.1;
+            // The cells and the pairs compared are bounded by the segments: borders too tangled
+            // to compare within that are refused by name instead of filling the memory.
+            long budget = 64L * segments.Count + 1_000_000;
             var grid = new Dictionary<(int, int), List<int>>();
             for (int s = 0; s < segments.Count; s++)
             {
                 var g = segments[s];
                 int x0 = (int)Math.Floor(Math.Min(g.A.X, g.B.X) / cell), x1 = (int)Math.Floor(Math.Max(g.A.X, g.B.X) / cell);
                 int z0 = (int)Math.Floor(Math.Min(g.A.Z, g.B.Z) / cell), z1 = (int)Math.Floor(Math.Max(g.A.Z, g.B.Z) / cell);
+                budget -= (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+                if (budget < 0) throw TooTangled();
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
                     {
@@ -710,6 +762,9 @@ public static class MapImport
             var bad = new HashSet<int>();
             var seen = new HashSet<(int, int)>();
             foreach (var list in grid.Values)
+            {
+                budget -= (long)list.Count * (list.Count - 1) / 2;
+                if (budget < 0) throw TooTangled();
                 for (int i = 0; i < list.Count; i++)
                     for (int j = i + 1; j < list.Count; j++)
                     {
@@ -721,8 +776,12 @@ public static class MapImport
                             bad.Add(t.Arc);
                         }
                     }
+            }
             return bad;
         }
+
+        private static GeoFormatException TooTangled() =>
+            new("the borders are too long and tangled to simplify within the import's limits");
 
         private static bool Meet(Segment s, Segment t, Dictionary<int, (P, P)> ends, Vector3[]?[] rounded)
         {
@@ -789,7 +848,17 @@ public static class MapImport
                 foreach (var polygon in r.Polygons)
                 {
                     var holes = polygon.Skip(1).Select(RoundedRing).ToList();
-                    foreach (var (outer, inner) in Mended(r.Name, RoundedRing(polygon[0]), holes, report))
+                    var ring = RoundedRing(polygon[0]);
+                    int points = ring.Count + holes.Sum(h => h.Count);
+                    if (points > LevelRules.MaxAreaPoints)
+                    {
+                        // Mending such a piece would take work that grows with the square of its
+                        // points, and no outline that long is played: the check names it as it is.
+                        report.Add($"{r.Name}: a piece of {points} points, more than an outline may have, left unmended");
+                        pieces.Add(ring.ToArray());
+                        continue;
+                    }
+                    foreach (var (outer, inner) in Mended(r.Name, ring, holes, report))
                     {
                         var joined = HoleBridges.Join(outer, inner);
                         if (joined == null)

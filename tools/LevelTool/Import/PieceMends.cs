@@ -39,16 +39,19 @@ public static class PieceMends
         return loops;
     }
 
+    /// <summary>Most crossings taken out of one ring: each try compares every pair of its edges.</summary>
+    public const int MaxUntwists = 64;
+
     /// <summary>
     /// Untwists a ring whose edges cross: the points between two crossing edges are walked the
     /// other way, which takes that crossing out and keeps every point. Where two edges only touch
     /// (a point of one on the other), the smaller of the two loops they close is cut off. Returns
     /// how many crossings went; gives up (leaving the ring as it is by then) after as many tries
-    /// as the ring had points.
+    /// as the ring had points, or <see cref="MaxUntwists"/>.
     /// </summary>
     public static int Untwist(List<Vector3> ring)
     {
-        int tries = ring.Count, mended = 0;
+        int tries = Math.Min(ring.Count, MaxUntwists), mended = 0;
         for (; tries > 0 && ring.Count >= 4; tries--)
         {
             var (i, j) = FirstCrossing(ring, out bool proper);

@@ -37,6 +37,9 @@ rm -rf "$app.new"
 mkdir "$app.new"
 cp -R "$here/Flowerbed" "$here/libraylib.so" "$here/content" "$app.new/"
 cp "$here/uninstall.sh" "$app.new/uninstall.sh"
+for f in LICENSE THIRD-PARTY-NOTICES; do
+  if [ -e "$here/$f" ]; then cp "$here/$f" "$app.new/"; fi
+done
 rm -rf "$app"
 mv "$app.new" "$app"
 ln -sfn "$app/Flowerbed" "$prefix/bin/flowerbed"

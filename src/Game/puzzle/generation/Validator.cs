@@ -19,7 +19,10 @@ public sealed class LevelReport
     public int[] Solution { get; set; } = Array.Empty<int>();
     /// <summary>The solver's work on the level and its grade (<see cref="LevelGrade"/>); none while the level is unsolved.</summary>
     public GradeWork? Grade { get; set; }
+    /// <summary>Why the level is refused: the game does not play it. Under the authors' rules, those broken too.</summary>
     public List<string> Faults { get; } = new();
+    /// <summary>What the game lets through or leaves out, and the authors' rules broken when they are not asked for.</summary>
+    public List<string> Warnings { get; } = new();
     public bool Sound => Faults.Count == 0;
 
     public string DifficultyText => Colourings == null ? "-" : (Colourings.Capped ? ">" : "") + Colourings.Count;
@@ -36,8 +39,12 @@ public static class Validator
     /// <summary>The flower grid of the game scene.</summary>
     public static List<Vector3> SceneGrid => LevelCheck.SceneGrid;
 
-    /// <summary>Validates every level file of a folder, in play order.</summary>
-    public static List<LevelReport> ValidateFolder(string dir)
+    /// <summary>
+    /// Validates every level file of a folder, in play order. A file the game's loader skips is a
+    /// fault; with <paramref name="strict"/> the authors' rules are faults too (otherwise warnings),
+    /// a uid or a map used twice among them.
+    /// </summary>
+    public static List<LevelReport> ValidateFolder(string dir, bool strict = false)
     {
         var reports = new List<LevelReport>();
         var folder = LevelFile.LoadFolder(dir);
@@ -51,14 +58,15 @@ public static class Validator
         var shapes = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var level in folder.Levels)
         {
-            var r = ValidateLevel(level);
+            var r = ValidateLevel(level, strict);
+            var rules = strict ? r.Faults : r.Warnings;
             if (uids.TryGetValue(level.Uid, out var other))
-                r.Faults.Add($"uid \"{level.Uid}\" is also used by {other}");
+                rules.Add($"uid \"{level.Uid}\" is also used by {other}");
             else
                 uids[level.Uid] = level.FileName;
             string key = ShapeKey(level);
             if (shapes.TryGetValue(key, out var same))
-                r.Faults.Add($"same map as {same}");
+                rules.Add($"same map as {same}");
             else
                 shapes[key] = level.FileName;
             reports.Add(r);
@@ -69,44 +77,52 @@ public static class Validator
     private static string ShapeKey(LevelData level) =>
         string.Join("|", level.AreaPoints().Select(a => string.Join(";", a.Select(p => $"{p.X:R},{p.Z:R}"))));
 
-    public static LevelReport ValidateLevel(LevelData level)
+    /// <summary>
+    /// The game's own verdict on the level (<see cref="LevelCheck.Judge"/>): what it refuses is a
+    /// fault, what it lets through a warning. Then the authors' rules, which the game does not
+    /// need: a set palette size, points on the ground and inside the framing box, room for several
+    /// flowers, neighbours only by shared points, one connected map, tidy border decorations.
+    /// They are faults with <paramref name="strict"/>, warnings otherwise.
+    /// </summary>
+    public static LevelReport ValidateLevel(LevelData level, bool strict = false)
     {
         var r = new LevelReport { File = level.FileName, Level = level, Areas = level.Areas.Count, PaletteSize = level.PaletteSize };
+        var verdict = LevelCheck.Judge(level);
+        // Every outline fault that refuses the level, not only the first.
+        var refusals = verdict.OutlineFaults.Where(f => f.Unplayable).Select(f => f.Text).ToList();
+        if (refusals.Count > 0) r.Faults.AddRange(refusals);
+        else if (verdict.Fault != null) r.Faults.Add(verdict.Fault);
+        // Under the authors' rules, what the game lets through (decorations out of bounds, no palette size) is a fault of its own below.
+        if (!strict) r.Warnings.AddRange(verdict.Warnings);
 
-        if (level.PaletteSize < LevelRules.MinPaletteSize || level.PaletteSize > LevelRules.MaxPaletteSize)
-            r.Faults.Add($"palette size {level.PaletteSize} is not 3 or 4");
-
+        var rules = strict ? r.Faults : r.Warnings;
+        if (strict && level.PaletteSize == 0)
+            rules.Add($"no palette size is set; set \"paletteSize\" to {LevelRules.MinPaletteSize} or {LevelRules.MaxPaletteSize}");
         var polys = Enumerable.Range(0, level.Areas.Count).SelectMany(level.Pieces).Select(a => a.Select(P.Of).ToList()).ToList();
         // A real map's regions are named: it may keep a region with room for one flower (planted
         // at its widest spot) and islands that border nothing.
         bool realMap = level.Names.Count > 0;
         for (int i = 0; i < level.Areas.Count; i++)
-            foreach (var f in AuthorFaults(level.Pieces(i), realMap ? 1 : LevelRules.MinFlowersPerArea)) r.Faults.Add($"area {i}: {f}");
-        foreach (var f in LevelCheck.Faults(level)) r.Faults.Add(f.Text);
+            foreach (var f in AuthorFaults(level.Pieces(i), realMap ? 1 : LevelRules.MinFlowersPerArea)) rules.Add($"area {i}: {f}");
+        foreach (var f in verdict.OutlineFaults.Where(f => !f.Unplayable)) rules.Add(f.Text);
 
-        var adj = MapGraph.Neighbours(level.AreaPoints());
+        var adj = verdict.Neighbours ?? MapGraph.Neighbours(level.AreaPoints());
         r.Pairs = MapGraph.PairCount(adj);
         var cut = MapGraph.Unreached(adj);
         if (cut.Count > 0 && !realMap)
-            r.Faults.Add($"the map is not connected through shared borders: area{(cut.Count > 1 ? "s" : "")} {string.Join(", ", cut)} cannot be reached from area 0");
+            rules.Add($"the map is not connected through shared borders: area{(cut.Count > 1 ? "s" : "")} {string.Join(", ", cut)} cannot be reached from area 0");
 
         for (int i = 0; i < level.Borders.Count; i++)
-            foreach (var f in BorderFaults(level.Borders[i], polys)) r.Faults.Add($"border {i} ({level.Borders[i].Template}): {f}");
+            foreach (var f in BorderFaults(level.Borders[i], polys, tidyOnly: !strict)) rules.Add($"border {i} ({level.Borders[i].Template}): {f}");
 
-        if (level.PaletteSize >= LevelRules.MinPaletteSize && level.PaletteSize <= LevelRules.MaxPaletteSize)
+        if (verdict.Proof is { } proof)
         {
-            // The game's own proof, with its work budget: what passes here, the game proves as it loads.
-            var solved = LevelCheck.ProveColourable(adj, level.PaletteSize, LevelCheck.ColouringNodeBudget);
-            r.SolverNodes = solved.Nodes;
-            if (solved.GaveUp)
-                r.Faults.Add($"the solver gave up after {solved.Nodes} nodes without deciding whether {level.PaletteSize} kinds suffice");
-            else if (!solved.Solved)
-                r.Faults.Add(LevelCheck.ColouringFault(level.PaletteSize));
-            else
+            r.SolverNodes = proof.Nodes;
+            if (proof.Solved)
             {
-                r.Solution = solved.Colours;
-                r.Colourings = ColouringSolver.Count(adj, level.PaletteSize, ColouringCap);
-                r.Grade = LevelGrade.Measure(adj, level.PaletteSize);
+                r.Solution = proof.Colours;
+                r.Colourings = ColouringSolver.Count(adj, verdict.Kinds, ColouringCap);
+                r.Grade = LevelGrade.Measure(adj, verdict.Kinds);
             }
         }
         return r;
@@ -178,12 +194,13 @@ public static class Validator
         return points;
     }
 
-    private static IEnumerable<string> BorderFaults(BorderData b, List<List<P>> polys)
+    private static IEnumerable<string> BorderFaults(BorderData b, List<List<P>> polys, bool tidyOnly)
     {
-        // The bounds the game drops a decoration for; then the rules of a tidy border.
+        // The bounds the game drops a decoration for (named among the warnings already, unless
+        // the authors' rules make them faults); then the rules of a tidy border.
         if (LevelCheck.BorderFault(b) is { } fault)
         {
-            yield return fault;
+            if (!tidyOnly) yield return fault;
             yield break;
         }
         var q = b.Rotation;

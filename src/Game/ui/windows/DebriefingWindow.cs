@@ -163,9 +163,7 @@ public sealed class DebriefingWindow : Window
         ShowProgress(progress);
         if (_giftImage != null && gift != null) SettleGift(gift);
         // One save settles the whole result: the coins, the gift and the level as won.
-        var game = GameController.Instance;
-        game?.RecordWin();
-        game?.SaveGame();
+        GameController.Instance?.SettleWin();
 
         StartButtonSequence();
         if (_giftImage == null) return;

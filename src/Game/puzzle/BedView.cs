@@ -1,0 +1,46 @@
+using Configs;
+using Engine;
+
+namespace Controllers;
+
+/// <summary>
+/// Shows the bed's changes in the scene: the area takes its kind and flowers (all at once for an
+/// undo, a redo or a bed brought back, else coming up over the spawn window), the areas whose
+/// clash turned show it, the clashing areas pulse again in step, and a planting that clashes is
+/// heard once. It listens to one bed for the life of its level.
+/// </summary>
+public sealed class BedView
+{
+    private readonly Bed _bed;
+    private readonly IReadOnlyList<Area> _areas;
+    private readonly HashSet<int> _clashing = new();
+
+    public BedView(Bed bed, IReadOnlyList<Area> areas)
+    {
+        _bed = bed;
+        _areas = areas;
+        bed.Changed += Show;
+    }
+
+    /// <summary>Stops showing the bed (its level is gone).</summary>
+    public void Detach() => _bed.Changed -= Show;
+
+    private void Show(BedChange change)
+    {
+        if (change.Area >= _areas.Count || _areas[change.Area] is not { } area || !EngineObject.IsAlive(area)) return;
+        area.ShowKind(change.To);
+        foreach (var turned in change.ClashTurned)
+        {
+            var clash = _bed.Clashes(turned);
+            if (clash) _clashing.Add(turned);
+            else _clashing.Remove(turned);
+            if (turned < _areas.Count && EngineObject.IsAlive(_areas[turned])) _areas[turned].ShowClash(clash);
+        }
+        if (change.To == FlowerTypes.NoFlower) area.RemoveFlowers();
+        else FlowerGenerator.Instance?.GenerateFlowers(area.transform, change.To, change.AtOnce);
+        if (change.Pulse)
+            foreach (var i in _clashing)
+                if (i < _areas.Count && EngineObject.IsAlive(_areas[i])) _areas[i].RestartAnimation();
+        if (change.MadeClash(_bed)) SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
+    }
+}
