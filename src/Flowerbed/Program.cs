@@ -30,8 +30,16 @@ public static class Program
             // The platform's folders, with an earlier version's data brought in; a data folder
             // left at its default keeps crash reports in the platform's state folder.
             var folders = PlatformFolders.ForThisMachine();
+            var usual = folders.Data;
+            if (folders.Note != null) Log.Warning(folders.Note);
+            // Another user may have put something at a name in the shared temporary folder first.
+            if (folders.InTemporaryFolder && PlatformFolders.MakePrivate(folders.Data, out var refused) is var own && own != folders.Data)
+            {
+                Log.Warning(refused!);
+                folders = folders with { Data = own, State = own };
+            }
             var chosen = Utils.DataFolderMove.Adopt(folders);
-            if (chosen != folders.Data) Application.persistentDataPath = chosen;
+            if (chosen != usual) Application.persistentDataPath = chosen;
         }
         // Listing reads the reminders only; delivering rewrites them, so it waits for the folder's lock.
         if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);

@@ -129,6 +129,27 @@ public static class DataFile
         }
     }
 
+    /// <summary>
+    /// <paramref name="bytes"/> as UTF-8 text, leaving out any byte that is not part of UTF-8 text
+    /// (a byte order mark is dropped too); <paramref name="lossy"/> tells whether any was left out.
+    /// </summary>
+    public static string DecodeLeavingOutBadBytes(byte[] bytes, out bool lossy)
+    {
+        var skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try
+        {
+            lossy = false;
+            return StrictUtf8.GetString(bytes, skip, bytes.Length - skip);
+        }
+        catch (DecoderFallbackException)
+        {
+            lossy = true;
+            return LeavingOut.GetString(bytes, skip, bytes.Length - skip);
+        }
+    }
+
+    private static readonly Encoding LeavingOut = Encoding.GetEncoding("utf-8", EncoderFallback.ExceptionFallback, new DecoderReplacementFallback(""));
+
     /// <summary>The name a damaged file is moved to: "NAME.bad-&lt;UTC stamp&gt;", with a number added when that is taken.</summary>
     public static string BadPath(string path)
     {
@@ -168,11 +189,16 @@ public static class DataFile
         return true;
     }
 
-    /// <summary>Writes <paramref name="text"/> as a ".bad-" file beside <paramref name="path"/> (a copy of contents that are about to be dropped); its path, or null.</summary>
+    /// <summary>
+    /// Writes <paramref name="text"/> as a ".bad-" file beside <paramref name="path"/> (a copy of
+    /// contents that are about to be dropped); its path, or null. A ".bad-" file that holds the
+    /// same already is that copy: the same damage found at every start is kept once.
+    /// </summary>
     public static string? KeepCopy(string path, string text, out string error)
     {
-        var badPath = BadPath(path);
         error = "";
+        if (CopyHolding(path, Utf8.GetBytes(text)) is { } kept) return kept;
+        var badPath = BadPath(path);
         try
         {
             Replace(badPath, text);
@@ -183,6 +209,49 @@ public static class DataFile
             error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Copies the file at <paramref name="path"/>, which was just read as <paramref name="read"/>,
+    /// to a ".bad-" file beside it, byte for byte (bytes that are not text included); its path, or
+    /// null. As with <see cref="KeepCopy(string, string, out string)"/>, a copy of the same bytes is made once.
+    /// </summary>
+    public static string? KeepCopyOfFile(string path, byte[] read, out string error)
+    {
+        error = "";
+        if (CopyHolding(path, read) is { } kept) return kept;
+        var badPath = BadPath(path);
+        try
+        {
+            File.Copy(path, badPath, overwrite: false);
+            SyncFolder(badPath);
+            return badPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    // A ".bad-" file beside path that holds exactly these bytes, or none.
+    private static string? CopyHolding(string path, byte[] bytes)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            foreach (var candidate in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".bad-*"))
+            {
+                var entry = FileSystem.Inspect(candidate, followLinks: false);
+                if (entry.Kind != FileKind.Regular || entry.Size != bytes.Length) continue;
+                using var stream = OpenForReading(candidate);
+                if (SafeFile.TryReadCapped(stream, bytes.Length, out var held) && held.AsSpan().SequenceEqual(bytes)) return candidate;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+        }
+        return null;
     }
 
     /// <summary>

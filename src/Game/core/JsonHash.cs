@@ -30,8 +30,10 @@ public static class JsonHash
 
     /// <summary>
     /// Hash of the value a JSON token holds: null 0, strings by <see cref="StringHash"/>, integers
-    /// and dates by folding their 64 bits, booleans 1 or 0. Other kinds (floats, arrays, objects),
-    /// which the game does not store, hash the compact JSON text.
+    /// and dates by folding their 64 bits, booleans 1 or 0. The game stores values of these kinds
+    /// only: a record is stored as its JSON text. Other kinds (floats, arrays, objects) hash their
+    /// compact JSON text; earlier builds stored the daily and atlas records as nested objects, and
+    /// their checks are read that way until the records are written back as text.
     /// </summary>
     public static int ValueHash(JToken? token)
     {

@@ -75,6 +75,8 @@ public static class ProcessState
         CameraZoom.ResetRunning();
         AdOverlay.ResetForTests();
         GameStatistics.ResetForTests();
+        DailyStats.ResetForTests();
+        AtlasProgress.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }

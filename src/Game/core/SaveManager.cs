@@ -23,6 +23,9 @@ public static class SaveManager
     // The last text kept in a ".bad-" copy, so the same bad state is not copied again.
     private static string? _lastSetAsideText;
     private static string? _lastSetAsidePath;
+    // The copy of the file as it was read, when its damage had one kept at load: it holds every
+    // entry as loaded, so an entry found bad later needs no copy of its own.
+    private static string? _loadedCopyPath;
 
     // Changes inside a BeginChange scope are written once, when the outermost scope ends.
     private static int _changeDepth;
@@ -59,6 +62,7 @@ public static class SaveManager
     {
         if (!ValidKey(key)) return;
         Data[key] = value ?? JValue.CreateNull();
+        _droppedValues.Remove(key);
         SaveJson();
     }
 
@@ -67,6 +71,7 @@ public static class SaveManager
     {
         if (!ValidKey(key)) return;
         Data.Remove(key);
+        _droppedValues.Remove(key);
         SaveJson();
     }
 
@@ -111,7 +116,10 @@ public static class SaveManager
     /// link to one) of at most <see cref="MaxFileBytes"/> is opened: a pipe, a device, a folder or
     /// an oversized file is never read but moved aside as a ".bad-" file, as is a file that is not
     /// a JSON object, and the store starts empty. A key whose value is absurd (nested too deep) is
-    /// dropped on its own, with a copy of the file kept. A file that exists but cannot be read is
+    /// dropped on its own, and bytes that are not UTF-8 text are left out; a file that is no longer
+    /// one JSON object (damage broke a line) is read line by line, as it is written, and loses the
+    /// entries of its broken lines only. Each keeps one copy of the file (not one per start that
+    /// finds it so). A file that exists but cannot be read is
     /// left where it is and never written this run: the store then lives in memory only.
     /// </summary>
     public static JObject LoadJson()
@@ -120,7 +128,7 @@ public static class SaveManager
         _jsonPath = path;
         DataFile.RemoveLeftoverTemp(path, "the settings file");
 
-        switch (DataFile.ReadText(path, MaxFileBytes, out var text, out var fault, OpenForReading))
+        switch (DataFile.Read(path, MaxFileBytes, out var bytes, out var fault, OpenForReading))
         {
             case ReadOutcome.Missing:
                 WriteFile(path, "{}");
@@ -135,19 +143,53 @@ public static class SaveManager
                 return new JObject();
         }
 
-        if (!TolerantJson.TryReadObject(text, out var loaded, out var dropped, out fault))
+        // A byte that is not UTF-8 text costs itself only: left out, it leaves the entries around it
+        // as they were (one added by damage leaves its entry whole; one in place of a character
+        // makes that entry fail its check alone).
+        var text = DataFile.DecodeLeavingOutBadBytes(bytes, out var lossy);
+        var deep = new Dictionary<string, string>(StringComparer.Ordinal);
+        var unread = 0;
+        if (!TolerantJson.TryReadObject(text, out var loaded, out var dropped, out fault, droppedTexts: deep))
         {
-            SetAsideDamaged(path, fault);
-            return new JObject();
+            // Damage that breaks the whole (a quote lost, a line cut) costs the entries on its lines only.
+            if (!TolerantJson.TrySalvageLines(text, out loaded, out unread))
+            {
+                SetAsideDamaged(path, lossy ? $"{fault}, and it holds bytes that are not UTF-8 text" : fault);
+                return new JObject();
+            }
+            dropped.Clear();
+            deep.Clear();
         }
-        if (dropped.Count > 0)
+        if (lossy || dropped.Count > 0 || unread > 0)
         {
-            var copy = DataFile.KeepCopy(path, text, out _);
+            // The file as it was, kept once however many starts find it so.
+            var copy = _loadedCopyPath = DataFile.KeepCopyOfFile(path, bytes, out _);
             var kept = copy != null ? $"; the file as it was is kept in '{copy}'" : "";
+            if (lossy) Log.Warning($"The settings file '{path}' holds bytes that are not UTF-8 text; they are left out and the rest is read{kept}");
+            if (unread > 0)
+                Log.Warning($"The settings file '{path}' is not a whole JSON object ({fault}); {loaded.Count} entries are read line by line and " +
+                            $"{unread} line(s) that cannot be read are left out{kept}");
             foreach (var key in dropped)
                 Log.Warning($"The settings file '{path}': the value of '{key}' is nested more than {TolerantJson.MaxDepth} deep and is dropped{kept}");
         }
+        _droppedValues = deep;
         return loaded;
+    }
+
+    // Values nested too deep to be held, by key, as their compact JSON text: a record stored that
+    // way by an earlier build can still be read from its text (which has the same check) and
+    // written back; the rest are gone at the next write.
+    private static Dictionary<string, string> _droppedValues = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The value of <paramref name="key"/> that was dropped when the file was read because it was
+    /// nested too deep, as a JSON string holding its compact text (whose hash is the value's own);
+    /// null when there is none or the key was written since.
+    /// </summary>
+    internal static JToken? DroppedValue(string key)
+    {
+        _ = Data;
+        return key is not null && _droppedValues.TryGetValue(key, out var text) ? new JValue(text) : null;
     }
 
     /// <summary>
@@ -208,11 +250,14 @@ public static class SaveManager
     /// <summary>
     /// Keeps a copy of the settings as they are now in a ".bad-" file beside the settings file,
     /// so a bad entry can still be recovered after it is replaced. Returns the copy's path, or
-    /// null if it could not be written. The same contents are copied only once per run.
+    /// null if it could not be written. The same contents are copied only once (and a file whose
+    /// damage was copied as it was read needs no second copy).
     /// </summary>
     internal static string? SetAsideCopy()
     {
-        var text = Serialize(Data);
+        var data = Data;
+        if (_loadedCopyPath != null) return _loadedCopyPath;
+        var text = Serialize(data);
         var path = _jsonPath ?? Path.Combine(Application.persistentDataPath, FileName);
         if (text == _lastSetAsideText) return _lastSetAsidePath;
         var badPath = DataFile.KeepCopy(path, text, out var error);
@@ -234,6 +279,8 @@ public static class SaveManager
         Writer.Reset();
         _lastSetAsideText = null;
         _lastSetAsidePath = null;
+        _loadedCopyPath = null;
+        _droppedValues = new Dictionary<string, string>(StringComparer.Ordinal);
         _changeDepth = 0;
         _changePending = false;
         OpenForReading = null;

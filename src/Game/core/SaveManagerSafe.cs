@@ -45,10 +45,12 @@ public static class SaveManagerSafe
         // Reading absent entries stores them; both land in one write.
         using var change = SaveManager.BeginChange();
         var expected = SaveManager.GetValue<int>(checkKey);
+        // A value dropped at load for its depth is offered as its text, which its check covers.
+        var dropped = SaveManager.HasKey(valueKey) ? null : SaveManager.DroppedValue(valueKey);
         // An absent value entry is stored as T's empty value; a present one is converted below only.
         T read = default!;
-        if (!SaveManager.HasKey(valueKey)) read = SaveManager.GetValue<T>(valueKey);
-        var stored = SaveManager.GetRawValue(valueKey);
+        if (dropped is null && !SaveManager.HasKey(valueKey)) read = SaveManager.GetValue<T>(valueKey);
+        var stored = SaveManager.GetRawValue(valueKey) ?? dropped;
         var actual = (stored is not null ? JsonHash.ValueHash(stored) : HashOf(read)) ^ Salt;
         if (actual != expected) return wrongResult;
 
@@ -58,8 +60,12 @@ public static class SaveManagerSafe
         return wrongResult;
     }
 
-    /// <summary>Whether a value entry exists for the key; its check entry is not looked at.</summary>
-    public static bool HasKey(string key) => key is not null && SaveManager.HasKey(ValueKey(key));
+    /// <summary>
+    /// Whether a value entry exists for the key (or was dropped at load for its depth, and can
+    /// still be read as text); its check entry is not looked at.
+    /// </summary>
+    public static bool HasKey(string key) =>
+        key is not null && (SaveManager.HasKey(ValueKey(key)) || SaveManager.DroppedValue(ValueKey(key)) != null);
 
     /// <summary>Removes the value and its check, only when both are present.</summary>
     public static void Remove(string key)

@@ -9,11 +9,14 @@ namespace Controllers;
 /// Progress through the atlas under the logical key "atlas", apart from the saved game record (a
 /// save without it loads as before, and a damaged value costs only this key): an entry per map won,
 /// by the map's id, with its best time in seconds, <c>{ "atlas_01_states": { "won": true, "best": 312.5 } }</c>.
-/// A damaged entry is named in the log and skipped; the others stand.
+/// A damaged entry is named in the log and skipped; the others stand. Kept as compact JSON text;
+/// earlier builds kept the same record as a nested object, which is read once and written back as text.
 /// </summary>
 public static partial class AtlasProgress
 {
     public const string Key = "atlas";
+
+    private static readonly StoredRecord Store = new(Key, "atlas progress");
 
     /// <summary>Whether the map <paramref name="id"/> was won (and so paid).</summary>
     public static bool IsWon(string id) => Read().ContainsKey(id);
@@ -29,7 +32,7 @@ public static partial class AtlasProgress
     {
         var record = Read();
         var first = !record.TryGetValue(id, out var best);
-        var time = double.IsFinite(seconds) && seconds > 0 ? seconds : (double?)null;
+        var time = double.IsFinite(seconds) && seconds > 0 && seconds <= GameStatistics.LongestLevelSeconds ? seconds : (double?)null;
         record[id] = best is { } b && (time == null || b <= time) ? b : time;
         var o = new JObject();
         foreach (var (map, t) in record)
@@ -38,24 +41,36 @@ public static partial class AtlasProgress
             if (t is { } s) entry["best"] = Math.Round(s, 2);
             o[map] = entry;
         }
-        SaveManagerSafe.Add(Key, o);
+        Store.Write(o);
         Log.Info($"Atlas map {id} won{(first ? " for the first time" : "")}: best {(record[id] is { } bs ? bs.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s" : "not timed")}");
         return first;
     }
 
+    /// <summary>Reads the stored record now: at start, so a record in an earlier build's form is brought to text before anything else is saved.</summary>
+    public static void Load() => Read();
+
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex IdPattern();
 
-    // A missing key is a player who never won a map; a damaged one is named and read as that.
+    // The progress last read and what it was read from: a stored record is read, and its faults named, once.
+    private static JObject? _readFrom;
+    private static Dictionary<string, double?> _read = new(StringComparer.Ordinal);
+
+    // A missing key is a player who never won a map; a damaged one is named and read as that. A copy the caller may change.
     private static Dictionary<string, double?> Read()
     {
-        var maps = new Dictionary<string, double?>(StringComparer.Ordinal);
-        if (!SaveManagerSafe.HasKey(Key)) return maps;
-        if (SaveManagerSafe.GetValue<JObject?>(Key, null) is not { } o)
+        if (Store.Read() is not { } o) return new Dictionary<string, double?>(StringComparer.Ordinal);
+        if (!ReferenceEquals(o, _readFrom))
         {
-            Log.Warning("The saved atlas progress fails its check or is not a record; the atlas starts again");
-            return maps;
+            _read = Parse(o);
+            _readFrom = o;
         }
+        return new Dictionary<string, double?>(_read, StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, double?> Parse(JObject o)
+    {
+        var maps = new Dictionary<string, double?>(StringComparer.Ordinal);
         foreach (var (id, value) in o)
         {
             if (!IdPattern().IsMatch(id) || value is not JObject entry || entry["won"] is not JValue { Type: JTokenType.Boolean } won)
@@ -64,10 +79,16 @@ public static partial class AtlasProgress
                 continue;
             }
             if (!(bool)won!) continue;
-            double? best = entry["best"] is JValue { Type: JTokenType.Float or JTokenType.Integer } v
-                && Convert.ToDouble(v.Value, System.Globalization.CultureInfo.InvariantCulture) is var d && double.IsFinite(d) && d > 0 ? d : null;
-            maps[id] = best;
+            maps[id] = new FieldReader($"The saved atlas map {id}").Real("best", entry["best"], double.Epsilon, GameStatistics.LongestLevelSeconds, "no best time");
         }
         return maps;
+    }
+
+    /// <summary>Forgets what was read, as a fresh process would.</summary>
+    internal static void ResetForTests()
+    {
+        _readFrom = null;
+        _read = new Dictionary<string, double?>(StringComparer.Ordinal);
+        Store.Forget();
     }
 }

@@ -91,6 +91,9 @@ public static class GameStatistics
         _secondsPlayed = Math.Min(_secondsPlayed + seconds, LongestPlaySeconds);
     }
 
+    private static readonly StoredRecord Store = new(Key, "statistics");
+    private static readonly FieldReader Fields = new("The saved statistics");
+
     /// <summary>Writes the figures under <see cref="Key"/>: one replacement of the settings file.</summary>
     public static void Save()
     {
@@ -98,45 +101,32 @@ public static class GameStatistics
         var best = new JObject();
         for (var i = 0; i < SizeBands.Length; i++)
             if (_best[i] is { } seconds) best[BandName(i)] = Math.Round(seconds, 2);
-        var record = new JObject
+        Store.Write(new JObject
         {
             ["levelsWon"] = _levelsWon,
             ["clashesMade"] = _clashesMade,
             ["hintsUsed"] = _hintsUsed,
             ["secondsPlayed"] = Math.Round(_secondsPlayed, 1),
             ["bestSeconds"] = best,
-        };
-        SaveManagerSafe.Add(Key, new JValue(record.ToString(Newtonsoft.Json.Formatting.None)));
+        });
         Changed?.Invoke();
     }
 
-    /// <summary>Reads the stored figures (once a run; <see cref="ResetForTests"/> forgets them).</summary>
+    /// <summary>Reads the stored figures (once a run; <see cref="ResetForTests"/> forgets them), each on its own: a damaged one starts from zero.</summary>
     public static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        if (!SaveManagerSafe.HasKey(Key)) return;
-        var text = SaveManagerSafe.GetValue<string?>(Key, null);
-        if (text is null)
-        {
-            Log.Warning("The saved statistics fail their integrity check; they start again from zero");
-            return;
-        }
-        if (!TolerantJson.TryReadObject(text, out var record, out var dropped, out var fault))
-        {
-            Log.Warning($"The saved statistics cannot be read ({fault}); they start again from zero");
-            return;
-        }
-        foreach (var name in dropped) Log.Warning($"The saved statistic \"{name}\" is nested too deep; it starts from zero");
-        _levelsWon = Count(record, "levelsWon");
-        _clashesMade = Count(record, "clashesMade");
-        _hintsUsed = Count(record, "hintsUsed");
-        _secondsPlayed = Seconds(record, "secondsPlayed", LongestPlaySeconds) ?? 0;
+        if (Store.Read() is not { } record) return;
+        _levelsWon = Fields.Whole("levelsWon", record["levelsWon"], 0, int.MaxValue, 0);
+        _clashesMade = Fields.Whole("clashesMade", record["clashesMade"], 0, int.MaxValue, 0);
+        _hintsUsed = Fields.Whole("hintsUsed", record["hintsUsed"], 0, int.MaxValue, 0);
+        _secondsPlayed = Fields.Real("secondsPlayed", record["secondsPlayed"], 0, LongestPlaySeconds, "0") ?? 0;
         if (record["bestSeconds"] is JObject best)
             for (var i = 0; i < SizeBands.Length; i++)
-                _best[i] = best.ContainsKey(BandName(i)) ? Seconds(best, BandName(i), LongestLevelSeconds) : null;
-        else if (record.ContainsKey("bestSeconds"))
-            Log.Warning("The saved best times are not a table; they are forgotten");
+                _best[i] = Fields.Real(BandName(i), best[BandName(i)], 0, LongestLevelSeconds, "no best time");
+        else if (record["bestSeconds"] is { Type: not JTokenType.Null } other)
+            Fields.Repaired("bestSeconds", other, "no best times");
     }
 
     public static void ResetForTests()
@@ -148,6 +138,7 @@ public static class GameStatistics
         Array.Clear(_best);
         _loaded = false;
         Changed = null;
+        Store.Forget();
     }
 
     /// <summary>The stored name of a band: its upper bound, or "more" for the last.</summary>
@@ -155,28 +146,4 @@ public static class GameStatistics
         SizeBands[band] == int.MaxValue ? "more" : SizeBands[band].ToString(CultureInfo.InvariantCulture);
 
     private static int Add(int value, int more) => value > int.MaxValue - more ? int.MaxValue : value + more;
-
-    private static int Count(JObject record, string name)
-    {
-        if (!record.TryGetValue(name, out var token)) return 0;
-        if (token.Type == JTokenType.Integer && token.Value<long>() is var n && n >= 0)
-            return n > int.MaxValue ? int.MaxValue : (int)n;
-        Log.Warning($"The saved statistic \"{name}\" is not a count ({Shown(token)}); it starts from zero");
-        return 0;
-    }
-
-    private static double? Seconds(JObject record, string name, double limit)
-    {
-        if (!record.TryGetValue(name, out var token)) return null;
-        if (token.Type is JTokenType.Integer or JTokenType.Float && token.Value<double>() is var s && double.IsFinite(s) && s >= 0 && s <= limit)
-            return s;
-        Log.Warning($"The saved statistic \"{name}\" is not a time ({Shown(token)}); it is forgotten");
-        return null;
-    }
-
-    private static string Shown(JToken token)
-    {
-        var text = token.ToString(Newtonsoft.Json.Formatting.None);
-        return text.Length > 40 ? text[..40] + "..." : text;
-    }
 }

@@ -135,9 +135,10 @@ public sealed class RateAppController : Component
 
         if (SaveManager.GetRawValue(SaveManagerSafe.ValueKey(OfferedAtKey)) is not JValue { Value: DateTime { Kind: DateTimeKind.Local } local })
             return DateTime.MinValue;
-        if (SaveManager.GetRawValue(SaveManagerSafe.CheckKey(OfferedAtKey)) is not JValue { Type: JTokenType.Integer } check)
+        if (SaveManager.GetRawValue(SaveManagerSafe.CheckKey(OfferedAtKey)) is not JValue { Type: JTokenType.Integer } check
+            || FieldReader.WholeOf(check) is not { } stored || stored < int.MinValue || stored > int.MaxValue)
             return DateTime.MinValue;
-        var expected = check.Value<long>();
+        var expected = (long)stored;
         var moment = local.ToUniversalTime().Ticks;
         for (var minutes = -14 * 60; minutes <= 14 * 60; minutes += 15)
         {

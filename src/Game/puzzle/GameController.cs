@@ -180,6 +180,8 @@ public sealed class GameController : Component
         _localization = data.localization ?? "";
         Vibration.ChangeState(data.vibrationOn);
         AccessSettings.Load();
+        DailyStats.Load();
+        AtlasProgress.Load();
         Log.Info($"Levels won in all: {GameStatistics.LevelsWon}");
     }
 

@@ -122,13 +122,11 @@ public sealed class AdsSettings
                 s._dailyCaps = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var (name, value) in table)
                 {
-                    if (value is not JValue { Type: JTokenType.Integer or JTokenType.Float } v
-                        || !double.IsFinite(Convert.ToDouble(v.Value, CultureInfo.InvariantCulture)))
+                    if (value is not JValue { Type: JTokenType.Integer or JTokenType.Float } v || Utils.FieldReader.RealOf(v) is not { } cap)
                     {
                         Log.Warning($"ads.json: the daily cap of \"{name}\" is not a number; that placement has no limit");
                         continue;
                     }
-                    var cap = Convert.ToDouble(v.Value, CultureInfo.InvariantCulture);
                     var kept = (int)Math.Clamp(Math.Floor(cap), 0, MaxDailyCap);
                     if (kept != cap) Warn($"dailyCaps.{name}", cap, kept);
                     s._dailyCaps[name] = kept;
@@ -155,11 +153,8 @@ public sealed class AdsSettings
     private static double? Number(JObject json, string name)
     {
         if (!json.TryGetValue(name, out var token)) return null;
-        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float } v)
-        {
-            var d = Convert.ToDouble(v.Value, CultureInfo.InvariantCulture);
-            if (double.IsFinite(d)) return d;
-        }
+        // A number of any size: one beyond a double is no number.
+        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float } v && Utils.FieldReader.RealOf(v) is { } d) return d;
         Log.Warning($"ads.json: \"{name}\" is not a number; the default is used");
         return null;
     }

@@ -114,7 +114,9 @@ public sealed class PushNotificationsManager : Component
         Facility.CancelAllNotifications();
         var hour = ReminderHour(_hourForSendPush);
         var today = Calendar.Now.Date;
-        for (var d = 1; d <= DaysAhead; d++)
+        // The calendar ends at 9999-12-31: nothing is scheduled past its last day.
+        var daysLeft = (DateTime.MaxValue.Date - today).Days;
+        for (var d = 1; d <= Math.Min(DaysAhead, daysLeft); d++)
             SendNotification(config.keyTitle, config.valueTitle, today.AddDays(d).AddHours(hour), null, false);
     }
 

@@ -26,6 +26,62 @@ public sealed class PlatformFoldersTests
         Assert.Equal(older.Length == 0 ? [] : new[] { older }, folders.Older);
     }
 
+    [Theory]
+    // A home folder that does not exist: never a path under the working folder, and named.
+    [InlineData(PlatformFolders.Platform.Linux, "/missing", "", "/tmp/x/flowerbed-p", "/tmp/x/flowerbed-p")]
+    [InlineData(PlatformFolders.Platform.Linux, "", "", "/tmp/x/flowerbed-p", "/tmp/x/flowerbed-p")]
+    [InlineData(PlatformFolders.Platform.Linux, "/missing", "XDG_STATE_HOME=/x/state", "/x/state/flowerbed", "/x/state/flowerbed")]
+    [InlineData(PlatformFolders.Platform.Linux, "/missing", "XDG_DATA_HOME=/x/data", "/x/data/flowerbed", "/x/data/flowerbed")]
+    [InlineData(PlatformFolders.Platform.MacOS, "/missing", "", "/tmp/x/flowerbed-p", "/tmp/x/flowerbed-p")]
+    [InlineData(PlatformFolders.Platform.Windows, "", "", "/tmp/x/flowerbed-p", "/tmp/x/flowerbed-p")]
+    public void A_home_folder_that_does_not_exist_gives_folders_the_player_can_find(PlatformFolders.Platform platform, string home, string env, string data, string state)
+    {
+        var vars = env.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+
+        var folders = PlatformFolders.For(platform, name => vars.GetValueOrDefault(name), home, isFolder: _ => false, temp: "/tmp/x", user: "../p");
+
+        Assert.Equal((data, state), (folders.Data, folders.State));
+        Assert.Equal(env.StartsWith("XDG_DATA_HOME", StringComparison.Ordinal), folders.Note is null);
+        Assert.Equal(data.StartsWith("/tmp/", StringComparison.Ordinal), folders.InTemporaryFolder);
+        if (folders.Note is { } note) Assert.Contains(data, note);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_data_folder_in_the_shared_temporary_folder_is_one_only_its_user_can_open()
+    {
+        var root = Directory.CreateTempSubdirectory("flowerbed-private-").FullName;
+        try
+        {
+            var made = Path.Combine(root, "new");
+            Assert.Equal(made, PlatformFolders.MakePrivate(made, out var note));
+            Assert.Null(note);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
+
+            // One standing open to all is closed; a link put there is not followed but refused.
+            File.SetUnixFileMode(made, (UnixFileMode)0x1FF);
+            Assert.Equal(made, PlatformFolders.MakePrivate(made, out _));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
+            var link = Path.Combine(root, "link");
+            Directory.CreateSymbolicLink(link, made);
+            var instead = PlatformFolders.MakePrivate(link, out note);
+            try
+            {
+                Assert.NotEqual(link, instead);
+                Assert.Contains(instead, note);
+                Assert.Equal(FileKind.Directory, FileSystem.Inspect(instead, followLinks: false).Kind);
+            }
+            finally
+            {
+                Directory.Delete(instead);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void Crash_reports_follow_a_data_folder_that_was_set_and_else_go_to_the_state_folder()
     {

@@ -83,7 +83,8 @@ public sealed class AdsSettingsTests : IDisposable
     {
         const string text = """
             { "appKey": "abc", "loadDelaySeconds": -3, "fillRate": 7, "failShow": "yes",
-              "dailyCaps": { "DefaultRewardedVideo": -1, "SkinWindowVideo": 2.5, "GiftWindowVideo": "many", "SkipLevelVideo": 1e12 } }
+              "dailyCaps": { "DefaultRewardedVideo": -1, "SkinWindowVideo": 2.5, "GiftWindowVideo": "many", "SkipLevelVideo": 1e12,
+                "DefaultInterstitial": 99999999999999999999999999 } }
             """;
         File.WriteAllText(SettingsPath, text);
         using var log = new LogCapture();
@@ -98,7 +99,8 @@ public sealed class AdsSettingsTests : IDisposable
         Assert.Equal(2, s.DailyCaps["SkinWindowVideo"]);
         Assert.False(s.DailyCaps.ContainsKey("GiftWindowVideo"));
         Assert.Equal(AdsSettings.MaxDailyCap, s.DailyCaps["SkipLevelVideo"]);
-        Assert.Equal(8, log.Warnings.Count());
+        Assert.Equal(AdsSettings.MaxDailyCap, s.DailyCaps["DefaultInterstitial"]);
+        Assert.Equal(9, log.Warnings.Count());
         Assert.Empty(log.Errors);
         Assert.Equal(text, File.ReadAllText(SettingsPath));
     }

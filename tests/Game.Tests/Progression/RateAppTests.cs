@@ -265,6 +265,16 @@ public sealed class RateAppTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_put_off_day_whose_check_is_a_huge_number_reads_as_none()
+    {
+        using var game = Start();
+        SaveManager.Add(SaveManagerSafe.ValueKey(RateAppController.OfferedAtKey), new JValue(DateTime.SpecifyKind(Day, DateTimeKind.Local)));
+        SaveManager.Add(SaveManagerSafe.CheckKey(RateAppController.OfferedAtKey), JToken.Parse("99999999999999999999999999"));
+
+        Assert.Equal(DateTime.MinValue, RateAppController.ReadOfferedAt());
+    }
+
     private static void SetZone(string id)
     {
         Environment.SetEnvironmentVariable("TZ", id);

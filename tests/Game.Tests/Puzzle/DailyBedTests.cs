@@ -123,6 +123,48 @@ public sealed class DailyBedTests
         }
     }
 
+    [Fact]
+    public void A_day_pays_once_however_the_clock_moves_and_the_ends_of_the_calendar_are_played_like_any_day()
+    {
+        var clock = new MovableClock();
+        Calendar.Clock = clock;
+        using var log = new LogCapture();
+        var first = GameFixture.Start();
+        var game = first;
+        // A start on that day (its reminders scheduled from it), then the daily bed won: the coins it paid.
+        int WinOn(int year, int month, int day)
+        {
+            clock.Now = new DateTime(year, month, day, 9, 0, 0);
+            game = game.Restart();
+            game.Step(0.5);
+            return WinToday(game);
+        }
+        try
+        {
+            Assert.Equal(10, WinOn(2026, 12, 26));
+            // The clock set back: a day not won yet pays once; the day won stays won.
+            Assert.Equal(10, WinOn(2026, 12, 20));
+            Assert.Equal(0, WinOn(2026, 12, 20));
+            Assert.Equal(0, WinOn(2026, 12, 26));
+            // The last and the first day of the calendar, and back.
+            Assert.Equal(10, WinOn(9999, 12, 31));
+            Assert.Equal(0, WinOn(9999, 12, 31));
+            Assert.Equal(10, WinOn(1, 1, 1));
+            Assert.Equal(1, DailyStats.CurrentStreak(DailyPlay.Today));
+            Assert.Equal(10, WinOn(2026, 12, 27));
+            Assert.Equal(0, WinOn(2026, 12, 27));
+            Assert.Equal((2, 2, 5), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
+            Assert.Equal(50, UIController.Instance!.Coins);
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            game.Dispose();
+            first.Dispose();
+            Calendar.Clock = new SystemClock();
+        }
+    }
+
     // From the start screen: the Daily button, today's bed won, the way on; the coins it paid.
     private static int WinToday(GameFixture game)
     {
