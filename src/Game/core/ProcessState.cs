@@ -63,7 +63,6 @@ public static class ProcessState
         ConfigLibrary.ResetForTests();
         GameContent.Reset();
         LocalizationSystem.Reset();
-        GameController.ResetListeners();
         AdWrapper.ResetListeners();
         HintController.ResetListeners();
         BannerSpace.Reset();
