@@ -17,8 +17,6 @@ namespace Controllers;
 /// </summary>
 public sealed class GameRun
 {
-    private static GameRun? _current;
-
     private readonly GameController _game;
     private readonly UIController _ui;
     private readonly CustomizationController _customization;
@@ -48,7 +46,7 @@ public sealed class GameRun
     /// autoplay, previews, the layout dump, the process-wide services) and for a component built by
     /// hand rather than by the scene builder.
     /// </summary>
-    public static GameRun? Current => _current is { } run && run.IsLive ? run : null;
+    public static GameRun? Current => GameController.Instance?.HandedRun;
 
     /// <summary>The run lasts as long as its controller: a scene load ends it.</summary>
     public bool IsLive => EngineObject.IsAlive(_game);
@@ -82,11 +80,11 @@ public sealed class GameRun
 
     internal void TellLevelBuilt(GameController game) => LevelBuilt?.Invoke(game);
 
-    /// <summary>Makes this the scene's run and hands it to every run component under <paramref name="roots"/>.</summary>
-    public void Begin(params GameObject[] roots)
+    /// <summary>Hands the run to every run component of the scene's <paramref name="objects"/>, the controller's among them.</summary>
+    public void Begin(IEnumerable<GameObject> objects)
     {
-        _current = this;
-        foreach (var root in roots) HandTo(root);
+        foreach (var go in objects)
+            foreach (var part in go.GetComponents<RunComponent>()) part.Run = this;
     }
 
     /// <summary>Hands the run to every run component of a tree the run's parts build (a window, an area, a flower).</summary>

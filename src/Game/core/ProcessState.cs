@@ -64,14 +64,12 @@ public static class ProcessState
         GameContent.Reset();
         LocalizationSystem.Reset();
         AdWrapper.ResetListeners();
-        HintController.ResetListeners();
         BannerSpace.Reset();
         Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;
         UIManager.NavKeys.Reset();
         UIManager.KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
-        CameraZoom.ResetRunning();
         AdOverlay.ResetForTests();
         GameStatistics.ResetForTests();
         AccessSettings.ResetRunning();

@@ -13,6 +13,9 @@ public abstract class RunComponent : Component
 
     public GameRun? Run { get => _run ?? GameRun.Current; set => _run = value; }
 
+    /// <summary>The run handed in, without the fallback.</summary>
+    internal GameRun? HandedRun => _run;
+
     // The run whose level-built signal this component hears, from OnEnable to OnDisable.
     private GameRun? _heard;
 

@@ -57,10 +57,7 @@ public sealed class CameraZoom : RunComponent
     /// The right button's press turned into a pan: true from the moment it moved past the drag
     /// threshold through the frame of its release, so a right-click handler can leave that release alone.
     /// </summary>
-    public static bool RightDragPanned { get; private set; }
-
-    /// <summary>Forgets the last right press, as a fresh run finds it.</summary>
-    public static void ResetRunning() => RightDragPanned = false;
+    public bool RightDragPanned { get; private set; }
 
     public float Zoom => _zoom;
     public float TargetZoom => _targetZoom;

@@ -33,10 +33,7 @@ public sealed class HintController : RunComponent
     private static HintController? _instance;
 
     /// <summary>A hint was given (planted, cleared a clash, marked a dead end, or found nothing): whoever counts hints listens here.</summary>
-    public static event Action<Hint>? HintUsed;
-
-    /// <summary>Forgets every listener of <see cref="HintUsed"/>: a fresh start of the process.</summary>
-    public static void ResetListeners() => HintUsed = null;
+    public event Action<Hint>? HintUsed;
 
     public static HintController? Instance => IsAlive(_instance) ? _instance : null;
 

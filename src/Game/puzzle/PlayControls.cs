@@ -173,7 +173,7 @@ public sealed class PlayControls : RunComponent
             _dirty = true;
         }
         // A right click acts on its release, unless the press became a pan of the view.
-        if (Input.GetMouseButtonUp(1) && !CameraZoom.RightDragPanned)
+        if (Input.GetMouseButtonUp(1) && Run?.Zoom?.RightDragPanned != true)
         {
             if (Picked != null)
             {

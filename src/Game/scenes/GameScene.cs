@@ -67,9 +67,10 @@ public static class GameScene
     public static void Build()
     {
         var library = GameContent.Library;
+        // Every object from here on is this scene's: the run is handed to each at the end.
+        var firstObject = World.AllObjects.Count;
 
         var scaler = BuildCamera();
-        var camera = scaler.gameObject;
 
         var map = new GameObject("Map");
         scaler.Map = map.transform;
@@ -150,9 +151,9 @@ public static class GameScene
 
         // The run hands the controller, its bed and the services to every component built here;
         // the windows get it from the window manager as they open.
-        var run = new GameRun(game, ui, customization, gifts, hints, controls, generator, grid, camera.GetComponent<CameraZoom>()!);
+        var run = new GameRun(game, ui, customization, gifts, hints, controls, generator, grid, scaler.GetComponent<CameraZoom>()!);
         run.Windows.Run = run;
-        run.Begin(camera, map, grid.gameObject, generator.gameObject, ui.gameObject, controls.gameObject, gameGo);
+        run.Begin(World.AllObjects.Skip(firstObject).ToList());
     }
 
     /// <summary>The tinted ground of each kind, by kind number: kinds of one colour share a tint.</summary>

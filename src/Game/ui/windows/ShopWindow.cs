@@ -181,6 +181,7 @@ public sealed class ShopWindow : Window
             var rt = go.rectTransform!;
             rt.sizeDelta = new Vector2(BtnWidth, BtnHeight);
             var item = go.GetComponent<FlowerShopItem>() ?? go.AddComponent<FlowerShopItem>();
+            item.Run = Run;
             item.Init(flowers[id]);
             _skins.Add(item);
         }
