@@ -42,7 +42,7 @@ public sealed class GameRun
     }
 
     /// <summary>
-    /// The run of the scene loaded now, or none: for what stands outside the scene (the host's
+    /// The run of the scene loaded now (the live controller's), or none: for what stands outside the scene (the host's
     /// autoplay, previews, the layout dump, the process-wide services) and for a component built by
     /// hand rather than by the scene builder.
     /// </summary>
