@@ -279,7 +279,7 @@ public sealed class GameController : RunComponent
         _view?.Detach();
         for (var i = 0; i < _areas.Count; i++) _areas[i].Index = i;
         _bed = new Bed(MapColouring.Adjacency(_areas).Select(static n => (IReadOnlyList<int>)n).ToArray());
-        _view = new BedView(_bed, _areas);
+        _view = new BedView(_bed, _areas, Run);
     }
 
     public override void OnDestroy()
