@@ -40,7 +40,6 @@ public class PuzzleBenchmarks
     private void LoadScene()
     {
         EngineLoop.ResetEngine();
-        GameController.ResetListeners();
         GameScene.Register();
         SceneManager.LoadNow(GameController.SceneName);
         new HeadlessHost().Frame();

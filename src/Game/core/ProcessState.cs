@@ -51,9 +51,10 @@ public static class ProcessState
     }
 
     /// <summary>
-    /// The state a run builds for itself: the engine's objects, scenes, tweens and input, the
-    /// store, the content and texts, the game's events and counters. What the caller has set up
-    /// around the run (paths, calendar, recordings, the services' seams) stays.
+    /// The state a run builds for itself that outlives a scene: the engine's objects, scenes, tweens
+    /// and input, the store, the content and texts, the services' events and the counters kept in
+    /// the store. A scene's own state goes with its objects and its run (<see cref="Controllers.GameRun"/>).
+    /// What the caller has set up around the run (paths, calendar, recordings, the services' seams) stays.
     /// </summary>
     public static void ResetRunning()
     {
@@ -63,16 +64,13 @@ public static class ProcessState
         ConfigLibrary.ResetForTests();
         GameContent.Reset();
         LocalizationSystem.Reset();
-        GameController.ResetListeners();
         AdWrapper.ResetListeners();
-        HintController.ResetListeners();
         BannerSpace.Reset();
         Scenes.Previews.Reset();
         RateAppController.LvlPassed = 0;
         UIManager.NavKeys.Reset();
         UIManager.KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
-        CameraZoom.ResetRunning();
         AdOverlay.ResetForTests();
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();

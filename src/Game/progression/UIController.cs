@@ -17,7 +17,7 @@ namespace UI;
 /// scene runs, counts the shown number after every change, and opens the palette, shop, settings
 /// and end-of-level windows. Newest wins: a second HUD destroys the first one's object.
 /// </summary>
-public sealed class UIController : Component
+public sealed class UIController : RunComponent
 {
     public const float SlideTime = 0.5f;
     public const float HintRestY = 300f;
@@ -102,7 +102,7 @@ public sealed class UIController : Component
         if (_hint != null) _hint.anchoredPosition = new Vector2(0, HintRestY);
         // A guest bed starts at once, as a later level does: the start button goes. Back from an
         // atlas map, the start screen stands again, the picker open over it.
-        _startScreen = !GuestPlay.Active && (SessionManager.Instance.SessionLength == 0 || GuestPlay.BackToPicker);
+        _startScreen = !GuestPlay.Active && (Run?.Session.SessionLength == 0 || GuestPlay.BackToPicker);
         if (!_startScreen)
         {
             _dailyButton?.SetActive(false);
@@ -113,7 +113,7 @@ public sealed class UIController : Component
         {
             _downMenu.anchoredPosition = new Vector2(0, DownMenuHiddenY);
         }
-        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
+        if (_giftBar != null && Run?.Gifts is { } gifts) _giftBar.value = gifts.GiftProgress;
         ShowCoins(_coinsEarned);
         _canvas = _coinsCounter?.parent as RectTransform;
         _palette = null;
@@ -126,7 +126,7 @@ public sealed class UIController : Component
         if (_startScreen && GuestPlay.BackToPicker) OpenAtlas();
         // The game controller hands out the saved values when it is enabled, which may come after this display's turn.
         if (_coinsTween == null || !_coinsTween.IsActive) ShowCoins(_coinsEarned);
-        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
+        if (_giftBar != null && Run?.Gifts is { } gifts) _giftBar.value = gifts.GiftProgress;
     }
 
     public override void OnDisable() => LocalizationSystem.LanguageChanged -= ShowLevelCaption;
@@ -140,7 +140,7 @@ public sealed class UIController : Component
     private void ShowLevelCaption()
     {
         if (_levelText == null) return;
-        _levelText.text = GameController.Instance?.Caption()
+        _levelText.text = Run?.Game?.Caption()
             ?? LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(CultureInfo.InvariantCulture, " {0}", 1);
     }
 
@@ -149,14 +149,14 @@ public sealed class UIController : Component
     {
         if (_playStarted) return;
         _playStarted = true;
-        GameController.Instance?.PlayDaily();
+        Run?.Game?.PlayDaily();
     }
 
     /// <summary>The start screen's Atlas button: the map picker opens over the start screen.</summary>
     public void OpenAtlas()
     {
         if (_playStarted || _atlasWindow == null) return;
-        WindowManager.Instance.Open(_atlasWindow, false, true);
+        Run?.Windows.Open(_atlasWindow, false, true);
     }
 
     /// <summary>A card of the map picker: that map, in place of this level until it is left.</summary>
@@ -164,7 +164,7 @@ public sealed class UIController : Component
     {
         if (_playStarted) return;
         _playStarted = true;
-        GameController.Instance?.PlayInstead(bed);
+        Run?.Game?.PlayInstead(bed);
     }
 
     /// <summary>Fills the first <paramref name="grade"/> of the leaves on the level caption (the row hides for 0).</summary>
@@ -191,7 +191,7 @@ public sealed class UIController : Component
         GuestPlay.LeavePicker();
         if (_startScreen) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
-        GameController.Instance?.Play();
+        Run?.Game?.Play();
         AnalyticsController.SendAnalyticsStartLevelEvent();
     }
 
@@ -206,7 +206,7 @@ public sealed class UIController : Component
         _palette = null;
         if (_paletteWindow != null)
         {
-            var opened = WindowManager.Instance.Open(_paletteWindow, false, true);
+            var opened = Run?.Windows.Open(_paletteWindow, false, true);
             _palette = opened as PaletteWindow;
         }
         if (_palette != null) LendShopButton(_palette);
@@ -252,8 +252,8 @@ public sealed class UIController : Component
     public void TurnOnPlayerUI()
     {
         if (IsAlive(_tutorial)) _tutorial!.SetActive(true);
-        if (SessionManager.Instance.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
-        GameController.Instance?.UpdateInGamePalette();
+        if (Run?.Session.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
+        Run?.Game?.UpdateInGamePalette();
     }
 
     public void RemovePalette()
@@ -265,7 +265,8 @@ public sealed class UIController : Component
     /// <summary>The end of the win sequence: the hint leaves, the run's count rises, the end-of-level window opens.</summary>
     public void LevelFinished()
     {
-        var session = SessionManager.Instance;
+        if (Run is not { } run) return;
+        var session = run.Session;
         if (session.SessionLength < _hintLifetime)
         {
             _hint?.MoveAnchorY(HintGoneY, SlideTime);
@@ -273,13 +274,13 @@ public sealed class UIController : Component
         }
         if (session.SessionLength == 0) _downMenu?.MoveAnchorY(DownMenuGoneY, SlideTime);
         // Filled when it is built, at once or when a window before it on the stack has closed.
-        if (_debriefingWindow != null) WindowManager.Instance.Open(_debriefingWindow, false, true, InitDebriefing);
+        if (_debriefingWindow != null) run.Windows.Open(_debriefingWindow, false, true, InitDebriefing);
     }
 
-    private static void InitDebriefing(Window window)
+    private void InitDebriefing(Window window)
     {
         if (window is DebriefingWindow debriefing)
-            debriefing.Init(true, GameController.Instance?.FakeLevel ?? 1, GameController.Instance?.WinScore ?? LevelScore);
+            debriefing.Init(true, Run?.Game?.FakeLevel ?? 1, Run?.Game?.WinScore ?? LevelScore);
     }
 
     /// <summary>Spends <paramref name="price"/> coins at once; the shown number counts down in 0.3 s. The shop checks the balance first.</summary>
@@ -346,19 +347,19 @@ public sealed class UIController : Component
     {
         AnalyticsController.SendAnalyticsFinishLevelEvent(false, 0);
         AnalyticsController.SendAnalyticsStartLevelEvent();
-        GameController.Instance?.CleanMap();
+        Run?.Game?.CleanMap();
     }
 
     /// <summary>The undo button: the last planting or clearing is taken back.</summary>
-    public void Undo() => GameController.Instance?.Undo();
+    public void Undo() => Run?.Game?.Undo();
 
     /// <summary>The redo button: the last step undone is taken again.</summary>
-    public void Redo() => GameController.Instance?.Redo();
+    public void Redo() => Run?.Game?.Redo();
 
     // The undo and redo buttons are switched off while there is nothing to take back or again.
     public override void Update()
     {
-        var game = GameController.Instance;
+        var game = Run?.Game;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
         if (_undoButton != null) _undoButton.interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.interactable = game is { CanRedo: true };
@@ -367,18 +368,18 @@ public sealed class UIController : Component
     /// <summary>The settings button; refused while the win sequence runs.</summary>
     public void ShowSettings()
     {
-        if (GameController.Instance is { FinishStage: true }) return;
-        if (_settings != null) WindowManager.Instance.Open(_settings, true, true);
+        if (Run?.Game is { FinishStage: true }) return;
+        if (_settings != null) Run?.Windows.Open(_settings, true, true);
     }
 
     /// <summary>The shop button; refused while the win sequence runs. The shop takes the coin counter and shows it.</summary>
     public void OpenShopWindow()
     {
-        if (GameController.Instance is { FinishStage: true }) return;
+        if (Run?.Game is { FinishStage: true }) return;
         if (_shopWindow == null) return;
         var palette = OpenPalette;
         if (palette != null) palette.gameObject.SetActive(false);
-        var opened = WindowManager.Instance.Open(_shopWindow, true, true);
+        var opened = Run?.Windows.Open(_shopWindow, true, true);
         var group = _coinsCounter?.gameObject.GetComponent<CanvasGroup>();
         if (group != null) group.alpha = 0;
         if (opened is ShopWindow shop && _coinsCounter != null) shop.Init(_coinsCounter);

@@ -11,7 +11,7 @@ namespace Controllers;
 /// ground; a clashing area shows the mistake ground instead and pulses in step with the others
 /// (with reduced motion it keeps still and shows a steady outline instead).
 /// </summary>
-public sealed class Area : Component
+public sealed class Area : RunComponent
 {
     private readonly List<Area> _neighbours = new();
     private FlowerTypes _currentFlower = FlowerTypes.NoFlower;
@@ -61,10 +61,10 @@ public sealed class Area : Component
     {
         _render = GetComponent<MeshRenderer>();
         _animation = GetComponent<Animation>();
-        GameController.LevelBuilt += TakeGroundMaterials;
+        HearLevelBuilt(TakeGroundMaterials);
     }
 
-    public override void OnDisable() => GameController.LevelBuilt -= TakeGroundMaterials;
+    public override void OnDisable() => StopHearingLevelBuilt(TakeGroundMaterials);
 
     // The ground materials are the controller's; an area takes them once its level is built.
     private void TakeGroundMaterials(GameController game)

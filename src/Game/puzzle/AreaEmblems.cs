@@ -13,7 +13,7 @@ namespace Controllers;
 /// <see cref="TinyAreaDots"/>); and, whatever the option, every clash shows a badge at the middle
 /// of the border the two clashing areas share, so a clash is told by shape and not by red alone.
 /// </summary>
-public sealed class AreaEmblems : Component
+public sealed class AreaEmblems : RunComponent
 {
     /// <summary>The emblem's side against the room at its point: the area's inscribed circle is 2 rooms across.</summary>
     public const float RoomShare = 1.25f;
@@ -77,7 +77,7 @@ public sealed class AreaEmblems : Component
     public void Refresh()
     {
         var cam = Camera.main;
-        var game = GameController.Instance;
+        var game = Run?.Game;
         _emblemAreas.Clear();
         _badgePairs.Clear();
         if (cam != null && game != null && _canvas != null && _emblemHolder != null)

@@ -166,7 +166,7 @@ public sealed class Autoplayer : IInputSource
             foreach (var step in TakeTheWayOn(_pointer, window, Stop)) yield return step;
             if (Failure != null) yield break;
             var leaveBy = Time.timeAsDouble + WindowTimeLimit;
-            while (GameController.Instance == game)
+            while (GameRun.Current?.Game == game)
             {
                 if (Time.timeAsDouble > leaveBy)
                 {
@@ -256,8 +256,8 @@ public sealed class Autoplayer : IInputSource
     /// <summary>A skin is locked and the coins pay its price.</summary>
     private static bool CanBuySkin()
     {
-        var customization = CustomizationController.Instance;
-        var ui = UIController.Instance;
+        var customization = GameRun.Current?.Customization;
+        var ui = GameRun.Current?.Ui;
         if (customization == null || ui == null) return false;
         var locked = false;
         for (var id = 1; id < customization.Flowers.Length; id++) locked |= !customization.Flowers[id].Available;
@@ -291,7 +291,7 @@ public sealed class Autoplayer : IInputSource
         long nodeLimit = DefaultNodeLimit, bool byHints = false, int dragAreasUpTo = int.MaxValue)
     {
         var buildBy = Time.timeAsDouble + LevelBuildTimeLimit;
-        while (GameController.Instance == null || GameController.Instance.Areas.Count == 0)
+        while (GameRun.Current?.Game is not { Areas.Count: > 0 })
         {
             if (Time.timeAsDouble > buildBy)
             {
@@ -300,7 +300,7 @@ public sealed class Autoplayer : IInputSource
             }
             yield return true;
         }
-        var game = GameController.Instance;
+        var game = GameRun.Current!.Game!;
         started(game);
         yield return true;
 
@@ -349,12 +349,12 @@ public sealed class Autoplayer : IInputSource
         }
 
         var content = PaletteContent();
-        var palette = CustomizationController.Instance?.CurrentPalette;
+        var palette = GameRun.Current?.Customization?.CurrentPalette;
         while (content == null || palette == null || content.childCount != palette.Count)
         {
             yield return true;
             content = PaletteContent();
-            palette = CustomizationController.Instance?.CurrentPalette;
+            palette = GameRun.Current?.Customization?.CurrentPalette;
         }
 
         if (byHints)
@@ -409,7 +409,7 @@ public sealed class Autoplayer : IInputSource
         while (IsAlive(game) && !game.FinishStage)
         {
             foreach (var step in DismissNotice(pointer)) yield return step;
-            var hints = HintController.Instance;
+            var hints = GameRun.Current?.Hints;
             var button = GameObject.Find("HintButton");
             var at = button != null ? OnScreenCentre(button.transform) : null;
             if (hints == null || button == null || at == null || buttonWas == null || Vector2.Distance(at.Value, buttonWas.Value) >= 0.5f

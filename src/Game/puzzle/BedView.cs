@@ -14,11 +14,14 @@ public sealed class BedView
     private readonly Bed _bed;
     private readonly IReadOnlyList<Area> _areas;
     private readonly HashSet<int> _clashing = new();
+    // The scene's run, whose flower generator brings the flowers up.
+    private readonly GameRun? _run;
 
-    public BedView(Bed bed, IReadOnlyList<Area> areas)
+    public BedView(Bed bed, IReadOnlyList<Area> areas, GameRun? run)
     {
         _bed = bed;
         _areas = areas;
+        _run = run;
         bed.Changed += Show;
     }
 
@@ -37,7 +40,7 @@ public sealed class BedView
             if (turned < _areas.Count && EngineObject.IsAlive(_areas[turned])) _areas[turned].ShowClash(clash);
         }
         if (change.To == FlowerTypes.NoFlower) area.RemoveFlowers();
-        else FlowerGenerator.Instance?.GenerateFlowers(area.transform, change.To, change.AtOnce);
+        else _run?.Flowers?.GenerateFlowers(area.transform, change.To, change.AtOnce);
         if (change.Pulse)
             foreach (var i in _clashing)
                 if (i < _areas.Count && EngineObject.IsAlive(_areas[i])) _areas[i].RestartAnimation();

@@ -10,7 +10,7 @@ namespace Controllers;
 /// and a small tilt put the map's outline (as seen on screen) in the middle of the screen's map
 /// region, as tall as the region lets it be, so the map takes most of the window's height.
 /// </summary>
-public sealed class CameraScaler : Component
+public sealed class CameraScaler : RunComponent
 {
     private Vector2 _defaultResolution = new(1080, 1920);
     private float _widthOrHeight;
@@ -73,7 +73,7 @@ public sealed class CameraScaler : Component
             if (transform.rotation != _initialRotation) transform.rotation = _initialRotation;
             return;
         }
-        var game = GameController.Instance;
+        var game = Run?.Game;
         var key = (Screen.width, Screen.height, regions.Map, game?.CurrentLevel ?? -1, game?.Areas.Count ?? 0);
         if (key != _fitKey)
         {

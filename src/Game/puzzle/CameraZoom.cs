@@ -14,7 +14,7 @@ namespace Controllers;
 /// so it never leaves the view and the fitted view itself is exact. Zoom and pan ease by the
 /// engine clock.
 /// </summary>
-public sealed class CameraZoom : Component
+public sealed class CameraZoom : RunComponent
 {
     public const float MaxZoom = 8f;
     /// <summary>The zoom one wheel notch multiplies by.</summary>
@@ -57,10 +57,7 @@ public sealed class CameraZoom : Component
     /// The right button's press turned into a pan: true from the moment it moved past the drag
     /// threshold through the frame of its release, so a right-click handler can leave that release alone.
     /// </summary>
-    public static bool RightDragPanned { get; private set; }
-
-    /// <summary>Forgets the last right press, as a fresh run finds it.</summary>
-    public static void ResetRunning() => RightDragPanned = false;
+    public bool RightDragPanned { get; private set; }
 
     public float Zoom => _zoom;
     public float TargetZoom => _targetZoom;
@@ -72,11 +69,11 @@ public sealed class CameraZoom : Component
 
     public override void Awake() => _instance = this;
 
-    public override void OnEnable() => GameController.LevelBuilt += OnLevelBuilt;
+    public override void OnEnable() => HearLevelBuilt(OnLevelBuilt);
 
     public override void OnDisable()
     {
-        GameController.LevelBuilt -= OnLevelBuilt;
+        StopHearingLevelBuilt(OnLevelBuilt);
         if (_instance == this) _instance = null;
     }
 
@@ -176,7 +173,7 @@ public sealed class CameraZoom : Component
         if (_cam == null) return;
         _frame = FittedFrame();
         if (_pendingStartZoom) ApplyStartZoom();
-        var game = GameController.Instance;
+        var game = Run?.Game;
         var finished = game != null && game.FinishStage;
         // The won bed turns as a whole: show all of it.
         if (finished && !_wasFinished) Fit();
@@ -311,7 +308,7 @@ public sealed class CameraZoom : Component
     /// <summary>The map's frame in the fitted view: its areas' box on screen at zoom 1, -1..1 across each side.</summary>
     public (Vector2 min, Vector2 max)? FittedFrame()
     {
-        var game = GameController.Instance;
+        var game = Run?.Game;
         if (_cam == null || game == null) return null;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         var any = false;

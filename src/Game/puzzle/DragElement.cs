@@ -13,7 +13,7 @@ namespace UI;
 /// placeholder in its slot, and released over an area it plants its kind there, then returns.
 /// A click picks its kind instead (see <see cref="PlayControls"/>): it then stays raised.
 /// </summary>
-public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+public sealed class DragElement : RunComponent, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     /// <summary>How much larger a picked card stands than at rest.</summary>
     public const float RaisedScale = 1.15f;
@@ -99,7 +99,7 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
 
     public override void OnDisable() => _bounce?.Kill();
 
-    public void OnPointerClick(PointerEventData data) => PlayControls.Instance?.TogglePick(this);
+    public void OnPointerClick(PointerEventData data) => Run?.Controls?.TogglePick(this);
 
     /// <summary>Raised as the picked kind: the bounce rests and the card grows a little; lowered, it settles and bounces again.</summary>
     public void SetRaised(bool raised)
@@ -120,7 +120,7 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
     public void OnBeginDrag(PointerEventData data)
     {
         // A drag takes the card in hand: whatever was picked is let go.
-        PlayControls.Instance?.DropPick();
+        Run?.Controls?.DropPick();
         _bounce?.Pause();
         if (_dragParentTransform != null) Reparent(_dragParentTransform);
         CreateCopy();
@@ -138,7 +138,7 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         }
 
         // A drop counts at any time, also while the won map turns; one beside every area changes nothing.
-        var game = GameController.Instance;
+        var game = Run?.Game;
         if (game != null && MapPick.DropTarget(Input.mousePosition) is { } area)
         {
             Log.Info($"{_type} dropped on {area.gameObject.name}");

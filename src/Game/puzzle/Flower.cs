@@ -5,7 +5,7 @@ using Random = Engine.Random;
 namespace Controllers;
 
 /// <summary>One planted flower: it takes its skin's model and a shade by its size, and grows in.</summary>
-public sealed class Flower : Component
+public sealed class Flower : RunComponent
 {
     private FlowerTypes _type;
     private MeshFilter? _filter;
@@ -33,7 +33,7 @@ public sealed class Flower : Component
 
     public void SetFlower(FlowerTypes type, bool isSpawning, float sizeS, float sizeL)
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null || (uint)type >= (uint)customization.Flowers.Length)
         {
             Log.Error($"No skin for flower kind {type}");

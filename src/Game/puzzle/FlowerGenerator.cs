@@ -12,7 +12,7 @@ namespace Controllers;
 /// grid points inside its outline and clear of its edges, a planted one only changes kind; each
 /// flower appears at its own random moment within the spawn window.
 /// </summary>
-public sealed class FlowerGenerator : Component
+public sealed class FlowerGenerator : RunComponent
 {
     private static FlowerGenerator? _instance;
 
@@ -89,7 +89,7 @@ public sealed class FlowerGenerator : Component
     // With no sequence every flower is planted now.
     private void PlantEmptyArea(Transform area, FlowerTypes type, Sequence? sequence)
     {
-        var grid = GridController.Instance;
+        var grid = Run?.Grid;
         var renderer = area.gameObject.GetComponent<MeshRenderer>();
         var mesh = area.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
         if (grid == null || renderer == null || mesh == null || _flowerBaseTemplate == null) return;
@@ -125,6 +125,7 @@ public sealed class FlowerGenerator : Component
             var copy = _flowerBaseTemplate.Instantiate(area, point, Quaternion.Identity);
             var flower = copy.GetComponent<Flower>();
             if (flower == null) return;
+            flower.Run = Run;
             flower.FitRadius = fitRadius;
             flower.SetFlower(type, true, _flowerSizeS, _flowerSizeL);
         }

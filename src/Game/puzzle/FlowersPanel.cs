@@ -7,7 +7,7 @@ using Engine.UI;
 namespace UI;
 
 /// <summary>The in-game palette strip: one draggable item per palette kind, in palette order.</summary>
-public sealed class FlowersPanel : Component
+public sealed class FlowersPanel : RunComponent
 {
     private Template? _dragObjTemplate;
     private Transform? _paletteContent;
@@ -36,7 +36,7 @@ public sealed class FlowersPanel : Component
     public void SetPaletteColors(List<int> colors)
     {
         if (_paletteContent == null || _dragObjTemplate == null) return;
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null) return;
         var n = colors.Count;
         for (var i = _paletteContent.childCount - 1; i >= n; i--) Destroy(_paletteContent.GetChild(i).gameObject);
@@ -48,6 +48,7 @@ public sealed class FlowersPanel : Component
                 : _dragObjTemplate.Instantiate(_paletteContent);
             var drag = item.GetComponent<DragElement>();
             if (drag == null) continue;
+            drag.Run = Run;
             if ((uint)colors[i] >= (uint)customization.Flowers.Length)
             {
                 Log.Error($"Palette id {colors[i]} has no skin");

@@ -16,7 +16,7 @@ namespace Controllers;
 /// builds the current level, starts play, decides when the level is won, runs the win sequence
 /// and moves on to the next level by saving and reloading the scene.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : RunComponent
 {
     public const string SceneName = "Game";
 
@@ -63,15 +63,6 @@ public sealed class GameController : Component
     private int _grade;
 
     public static GameController? Instance => IsAlive(_instance) ? _instance : null;
-
-    /// <summary>
-    /// Raised at the end of <see cref="LoadLevel"/>, once the level's areas and border decorations
-    /// are in place: what dresses or paints the built level listens here, whatever its place in the scene.
-    /// </summary>
-    public static event Action<GameController>? LevelBuilt;
-
-    /// <summary>Forgets every listener of <see cref="LevelBuilt"/>: for a tear-down that drops the world without running its hooks.</summary>
-    public static void ResetListeners() => LevelBuilt = null;
 
     // Scene authoring: set by the scene builder before the scene wakes.
     public ConfigLibrary? Library { get => _library; set => _library = value; }
@@ -139,7 +130,7 @@ public sealed class GameController : Component
         _customization?.SetSkins(_unlockedFlowers);
         var paletteRepaired = RepairSavedPalette();
         _customization?.SetPalette(_currentPaletteIDs);
-        var push = PushNotificationsManager.Instance;
+        var push = Run?.Push;
         if (push != null)
         {
             push.HourForSendPush = _hourForSendPush;
@@ -147,10 +138,10 @@ public sealed class GameController : Component
         }
         if (paletteRepaired) SaveGame();
         LoadLevel();
-        if (!AdsDisabled)
+        if (!AdsDisabled && Run is { } run)
         {
-            AdNetworkManager.Instance.LoadInterstitial();
-            AdNetworkManager.Instance.LoadBanner();
+            run.Ads.LoadInterstitial();
+            run.Ads.LoadBanner();
         }
         // A save that failed on the way here (the last level's, or the settings file made at the
         // first start) is told in this scene.
@@ -171,10 +162,13 @@ public sealed class GameController : Component
         // A saved palette that is there but empty was damaged; a missing one is a new game.
         _savedPaletteEmpty = data.currentPaletteIDs is { Count: 0 };
         _unlockedFlowers = data.unlockedFlowers ?? new List<int>();
-        if (GiftController.Instance != null) GiftController.Instance.GiftProgress = data.chestProgress;
+        if (Run?.Gifts is { } gifts) gifts.GiftProgress = data.chestProgress;
         if (_ui != null) _ui.Coins = data.coins;
-        SoundManager.Instance.MusicEnabled = data.musicOn;
-        SoundManager.Instance.SoundEnabled = data.soundOn;
+        if (Run is { } run)
+        {
+            run.Sound.MusicEnabled = data.musicOn;
+            run.Sound.SoundEnabled = data.soundOn;
+        }
         _pushEnabled = data.pushEnabled;
         _hourForSendPush = data.pushHour;
         _localization = data.localization ?? "";
@@ -201,8 +195,8 @@ public sealed class GameController : Component
 
     public void PlayBackgroundMusic()
     {
-        if (SoundManager.Instance.MusicEnabled && _backgroundMusic != null)
-            SoundManager.Instance.Play(_backgroundMusic, null, false, true, true);
+        if (Run?.Sound is { MusicEnabled: true } sound && _backgroundMusic != null)
+            sound.Play(_backgroundMusic, null, false, true, true);
     }
 
     public void LoadLevel()
@@ -246,13 +240,13 @@ public sealed class GameController : Component
         }
 
         _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
-        LevelBuilt?.Invoke(this);
+        Run?.TellLevelBuilt(this);
         // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
         if (_guest == null) ReadSavedBed(level);
         else _savedBed = null;
 
         // Back from an atlas map, the start screen waits with the picker open.
-        if ((SessionManager.Instance.SessionLength >= 1 && !GuestPlay.BackToPicker) || _guest != null) Play();
+        if ((Run?.Session.SessionLength >= 1 && !GuestPlay.BackToPicker) || _guest != null) Play();
     }
 
     public void Play()
@@ -287,7 +281,7 @@ public sealed class GameController : Component
         _view?.Detach();
         for (var i = 0; i < _areas.Count; i++) _areas[i].Index = i;
         _bed = new Bed(MapColouring.Adjacency(_areas).Select(static n => (IReadOnlyList<int>)n).ToArray());
-        _view = new BedView(_bed, _areas);
+        _view = new BedView(_bed, _areas, Run);
     }
 
     public override void OnDestroy()
@@ -307,7 +301,7 @@ public sealed class GameController : Component
     {
         if (kind == FlowerTypes.NoFlower) return Clear(area);
         var index = IndexOf(area);
-        if (index < 0 || FlowerGenerator.Instance == null) return false;
+        if (index < 0 || Run?.Flowers == null) return false;
         Log.Info($"{kind} planted on {area.gameObject.name}");
         var from = _bed.KindOf(index);
         _bed.Plant(index, kind);
@@ -358,7 +352,7 @@ public sealed class GameController : Component
         var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
         var redo = (ctrl && (Input.GetKeyDown("Y") || (shift && Input.GetKeyDown("Z")))) || Input.GetKeyDown("PadRB");
         if (!undo && !redo) return;
-        if (_finishStage || WindowManager.Instance.PlayCovered) return;
+        if (_finishStage || Run?.Windows.PlayCovered == true) return;
         if (undo) Undo();
         else Redo();
     }
@@ -593,17 +587,19 @@ public sealed class GameController : Component
     /// <summary>Saves the record; a save that could not be written is told to the player once (it stays in memory and goes out with the next save).</summary>
     public void SaveGame()
     {
-        var customization = CustomizationController.Instance;
-        var push = PushNotificationsManager.Instance;
+        var run = Run;
+        var customization = run?.Customization;
+        var push = run?.Push;
+        var sound = run?.Sound;
         var saved = DataController.SaveGame(
             _levelWon ? LevelAfter(_currentLevel) : _currentLevel,
             _levelWon ? LevelsCompletedAfter(_fakeLevel) : _fakeLevel,
-            GiftController.Instance?.GiftProgress ?? 0f,
+            run?.Gifts?.GiftProgress ?? 0f,
             _ui?.Coins ?? 0,
             customization?.CurrentPalette ?? _currentPaletteIDs,
             customization?.Unlocked ?? _unlockedFlowers,
-            SoundManager.Instance.MusicEnabled,
-            SoundManager.Instance.SoundEnabled,
+            sound?.MusicEnabled ?? true,
+            sound?.SoundEnabled ?? true,
             push?.PushesEnable ?? _pushEnabled,
             Vibration.VibrationEnabled,
             push?.HourForSendPush ?? _hourForSendPush,

@@ -25,7 +25,7 @@ namespace Controllers;
 /// rewarded video of <see cref="AdWrapper.SkipLevelVideo"/> when the coins do not reach. The search runs
 /// a slice a frame (<see cref="NodesPerFrame"/>), so no frame waits for it.
 /// </summary>
-public sealed class HintController : Component
+public sealed class HintController : RunComponent
 {
     /// <summary>Search work a frame may do: nodes times the map's areas (a node looks over every area once).</summary>
     public const long DefaultWorkPerFrame = 100_000;
@@ -33,10 +33,7 @@ public sealed class HintController : Component
     private static HintController? _instance;
 
     /// <summary>A hint was given (planted, cleared a clash, marked a dead end, or found nothing): whoever counts hints listens here.</summary>
-    public static event Action<Hint>? HintUsed;
-
-    /// <summary>Forgets every listener of <see cref="HintUsed"/>: a fresh start of the process.</summary>
-    public static void ResetListeners() => HintUsed = null;
+    public event Action<Hint>? HintUsed;
 
     public static HintController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -121,7 +118,8 @@ public sealed class HintController : Component
     public override void OnEnable()
     {
         AdWrapper.SkipLevel += OnVideoWatched;
-        var ads = _ads = AdNetworkManager.Instance;
+        var ads = _ads = Run?.Ads;
+        if (ads == null) return;
         ads.AdRewardVideoNotAvailable += OnVideoNotAvailable;
         ads.AdRewardClosed += OnVideoClosed;
     }
@@ -141,8 +139,8 @@ public sealed class HintController : Component
     /// <summary>The hint button and H: starts looking at the map, unless a look or a video is under way, a window is open, or play has not begun.</summary>
     public void Press()
     {
-        var game = GameController.Instance;
-        if (game == null || game.FinishStage || !Playing() || WindowManager.Instance.PlayCovered) return;
+        var game = Run?.Game;
+        if (game == null || game.FinishStage || !Playing() || Run?.Windows.PlayCovered == true) return;
         if (_search != null || AdShowing()) return;
         // A video asked for earlier that never came (it could not be shown) is given up.
         if (_awaitingVideo) CancelVideo();
@@ -237,7 +235,7 @@ public sealed class HintController : Component
             Plant(game, hint);
             return;
         }
-        var ui = UIController.Instance;
+        var ui = Run?.Ui;
         if (ui != null && ui.Coins >= Price)
         {
             ui.PayForFlower(Price);
@@ -249,7 +247,7 @@ public sealed class HintController : Component
         // The coins do not reach: a rewarded video pays (the hint is planted when it has been watched).
         _awaitingVideo = true;
         _paidFor = hint;
-        AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.SkipLevelVideo);
+        Run?.Ads.ShowRewardVideoWithPlacement(AdWrapper.SkipLevelVideo);
     }
 
     private void Plant(GameController game, Hint hint)
@@ -284,7 +282,7 @@ public sealed class HintController : Component
     {
         if (!_awaitingVideo || _paidFor == null) return;
         _awaitingVideo = false;
-        var game = GameController.Instance;
+        var game = Run?.Game;
         if (game == null || game.FinishStage) return;
         Log.Info("Hint paid with a video");
         // The map may have changed meanwhile: the paid hint is looked for again, and planted for nothing.
@@ -308,7 +306,7 @@ public sealed class HintController : Component
 
     // ---- what the hint reads ----
 
-    private static List<int> Palette() => CustomizationController.Instance?.CurrentPalette ?? new List<int>();
+    private List<int> Palette() => Run?.Customization?.CurrentPalette ?? new List<int>();
 
     // Play has begun: the palette strip holds the palette.
     private static bool Playing()
@@ -425,7 +423,7 @@ public sealed class HintController : Component
                 if (RulePanel != null) _ruleFade = RulePanel.FadeTo(1, FadeTime).SetLink(RulePanel.gameObject);
             }
         }
-        var game = GameController.Instance;
+        var game = Run?.Game;
         var anyShown = _rings.Any(r => r.Shown);
         if (!anyShown) return;
         if (game == null || game.FinishStage)
@@ -469,7 +467,7 @@ public sealed class HintController : Component
         var free = _freeLeft > 0;
         if (PriceBadge.activeSelf == free) PriceBadge.SetActive(!free);
         if (free) return;
-        var coins = UIController.Instance?.Coins ?? 0;
+        var coins = Run?.Ui?.Coins ?? 0;
         var video = coins < Price;
         if (PriceText != null)
         {

@@ -9,7 +9,7 @@ namespace Controllers;
 /// along the inside of every area's edge, so neighbours read apart. It dresses each level as
 /// soon as the controller has built it, wherever the dressing stands in the scene.
 /// </summary>
-public sealed class MapDressing : Component
+public sealed class MapDressing : RunComponent
 {
     public const float SeamWidth = 0.05f;
     public const float BedMargin = 0.32f;
@@ -17,9 +17,9 @@ public sealed class MapDressing : Component
 
     private static readonly Material Plain = new("Dressing", Color.white);
 
-    public override void OnEnable() => GameController.LevelBuilt += Dress;
+    public override void OnEnable() => HearLevelBuilt(Dress);
 
-    public override void OnDisable() => GameController.LevelBuilt -= Dress;
+    public override void OnDisable() => StopHearingLevelBuilt(Dress);
 
     private void Dress(GameController game)
     {

@@ -37,7 +37,7 @@ public static class MapPick
     private static Area? Nearest(Vector2 screenPoint, bool tinyOnly)
     {
         var cam = Camera.main;
-        var game = GameController.Instance;
+        var game = GameRun.Current?.Game;
         if (cam == null || game == null || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         Area? best = null;
         var bestDistance = NearPixels;

@@ -45,6 +45,7 @@ public sealed class MeshSystemController : Component
         var outline = area.colliderPoints ?? Array.Empty<Vector3>();
         var copy = _areaTemplate!.Instantiate(_areasParent, new Vector3(0, -0.099f, 0), Quaternion.Identity);
         copy.name = "Area (" + _index + ")";
+        _gameControl?.Run?.HandTo(copy);
 
         // The main outline's points come first, each island's after it, each triangulated alone.
         var pieces = new Vector3[1 + (area.islands?.Length ?? 0)][];

@@ -17,7 +17,7 @@ namespace Controllers;
 /// the area it would go to is outlined and any neighbour it would clash with is ringed in red.
 /// Every planting and clearing goes through <see cref="GameController.Plant"/> and <see cref="GameController.Clear"/>.
 /// </summary>
-public sealed class PlayControls : Component
+public sealed class PlayControls : RunComponent
 {
     /// <summary>The ring around the focused area and the outline of the area a pick would go to, in world units.</summary>
     public const float FocusWidth = 0.13f;
@@ -108,11 +108,11 @@ public sealed class PlayControls : Component
         _dirty = true;
     }
 
-    private bool WindowOpen() => UiManager.Instance.MainCanvas != null && WindowManager.Instance.PlayCovered;
+    private bool WindowOpen() => Run is { } run && run.Screen.MainCanvas != null && run.Windows.PlayCovered;
 
     private bool MapActive()
     {
-        var game = GameController.Instance;
+        var game = Run?.Game;
         return game != null && !game.FinishStage && SlotCount(game) > 0 && !WindowOpen();
     }
 
@@ -142,7 +142,7 @@ public sealed class PlayControls : Component
 
     public override void Update()
     {
-        var game = GameController.Instance;
+        var game = Run?.Game;
         if (_picked != null && !IsAlive(_picked)) DropPick();
         if (game == null || game.FinishStage)
         {
@@ -173,7 +173,7 @@ public sealed class PlayControls : Component
             _dirty = true;
         }
         // A right click acts on its release, unless the press became a pan of the view.
-        if (Input.GetMouseButtonUp(1) && !CameraZoom.RightDragPanned)
+        if (Input.GetMouseButtonUp(1) && Run?.Zoom?.RightDragPanned != true)
         {
             if (Picked != null)
             {
@@ -214,7 +214,7 @@ public sealed class PlayControls : Component
         if (direction != Vector2.Zero)
         {
             MoveFocus(game, direction);
-            if (Focused is { } focused) CameraZoom.Instance?.Reveal(WorldCentre(focused));
+            if (Focused is { } focused) Run?.Zoom?.Reveal(WorldCentre(focused));
             _keyboard = true;
             _dirty = true;
         }
@@ -406,7 +406,7 @@ public sealed class PlayControls : Component
         _focusRing ??= new Ring("FocusRing", FocusColor);
         _outline ??= new Ring("PickOutline", OutlineColor);
         if (_copy != null) return;
-        var canvas = UiManager.Instance.MainCanvas;
+        var canvas = Run?.Screen.MainCanvas;
         if (canvas == null) return;
         _copy = new GameObject("PickCopy", ui: true);
         _copy.transform.SetParent(canvas.transform, false);

@@ -8,7 +8,7 @@ namespace Controllers;
 /// On a real map (a level whose areas have region names), a small label near the pointer names
 /// the region under it. It shows only while the pointer rests on the map, not on the interface.
 /// </summary>
-public sealed class RegionNameLabel : Component
+public sealed class RegionNameLabel : RunComponent
 {
     public const float FontSize = 44f;
     /// <summary>The label's offset from the pointer, in canvas units (right of and above it).</summary>
@@ -80,9 +80,9 @@ public sealed class RegionNameLabel : Component
     }
 
     /// <summary>The name of the region under the pointer, or null off the map, over the interface or on a map without names.</summary>
-    private static string? NameUnderPointer()
+    private string? NameUnderPointer()
     {
-        var game = GameController.Instance;
+        var game = Run?.Game;
         if (game == null || game.Areas.Count == 0 || game.Areas[0].RegionName == null) return null;
         var pointer = Input.mousePosition;
         if (!float.IsFinite(pointer.X) || !float.IsFinite(pointer.Y)) return null;

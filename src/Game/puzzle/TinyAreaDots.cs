@@ -12,7 +12,7 @@ namespace Controllers;
 /// interface), so even a sliver of an area shows what it holds. With the symbols option on, the
 /// dot takes the shape of its kind's emblem, a little larger, so it tells the kind by shape too.
 /// </summary>
-public sealed class TinyAreaDots : Component
+public sealed class TinyAreaDots : RunComponent
 {
     /// <summary>An area whose outline spans fewer pixels than this on screen gets a dot.</summary>
     public const float TinyPixels = 24f;
@@ -48,7 +48,7 @@ public sealed class TinyAreaDots : Component
     public void Refresh()
     {
         var cam = Camera.main;
-        var game = GameController.Instance;
+        var game = Run?.Game;
         var used = 0;
         if (cam != null && game != null && _canvas != null && _holder != null)
         {

@@ -11,7 +11,7 @@ namespace UI;
 /// their shared border, wherever the camera shows them. A level without neighbours leaves the
 /// arrows out.
 /// </summary>
-public sealed class TutorialAim : Component
+public sealed class TutorialAim : RunComponent
 {
     /// <summary>How far from the border towards each area's middle an arrow's tip stands (a share of the way).</summary>
     public const float TipReach = 0.8f;
@@ -32,9 +32,9 @@ public sealed class TutorialAim : Component
     /// <summary>The world points the arrows' tips stand over: one in each area, beside their shared border.</summary>
     public ReadOnlySpan<Vector3> Tips => _aimed ? _tips : ReadOnlySpan<Vector3>.Empty;
 
-    public override void OnEnable() => GameController.LevelBuilt += Aim;
+    public override void OnEnable() => HearLevelBuilt(Aim);
 
-    public override void OnDisable() => GameController.LevelBuilt -= Aim;
+    public override void OnDisable() => StopHearingLevelBuilt(Aim);
 
     private void Aim(GameController game)
     {

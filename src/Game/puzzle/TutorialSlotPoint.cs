@@ -9,7 +9,7 @@ namespace UI;
 /// that the tutorial's pointer, which visits points of the scene, starts its way at the first
 /// palette item whatever the window's shape and the palette's size.
 /// </summary>
-public sealed class TutorialSlotPoint : Component
+public sealed class TutorialSlotPoint : RunComponent
 {
     // Scene authoring: the strip's row of items and the pitch of its slots (item width plus spacing).
     public RectTransform? Row { get; set; }
@@ -28,7 +28,7 @@ public sealed class TutorialSlotPoint : Component
         if (_canvas == null || !IsAlive(_canvas)) _canvas = Row.gameObject.GetComponentInParent<Engine.UI.Canvas>();
         var canvas = _canvas;
         if (_camera == null || canvas == null) return;
-        var count = CustomizationController.Instance?.CurrentPalette.Count ?? 3;
+        var count = Run?.Customization?.CurrentPalette.Count ?? 3;
         var (min, size) = Row.CanvasRect;
         var slot = min + size / 2 - new Vector2((count - 1) / 2f * SlotPitch * Row.CanvasScale.X, 0);
         // A column (the wide arrangement) starts at its top card.

@@ -67,6 +67,8 @@ public static class GameScene
     public static void Build()
     {
         var library = GameContent.Library;
+        // Every object from here on is this scene's: the run is handed to each at the end.
+        var firstObject = World.AllObjects.Count;
 
         var scaler = BuildCamera();
 
@@ -111,13 +113,13 @@ public static class GameScene
         customization.SkinBasePrice = 100;
         customization.SkinAddedPercentPrice = 120;
 
-        new GameObject("GiftController").AddComponent<GiftController>();
+        var gifts = new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
         new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
         new GameObject("RateAppController").AddComponent<RateAppController>().RateAppWindow = RateAppTemplates.RateApp;
 
-        var (ui, palette) = BuildInterface();
-        new GameObject("PlayControls").AddComponent<PlayControls>();
+        var (ui, palette, hints) = BuildInterface();
+        var controls = new GameObject("PlayControls").AddComponent<PlayControls>();
 
         // The dressing hears when the controller has built the level, so it may stand anywhere.
         var dressing = new GameObject("Dressing");
@@ -146,6 +148,12 @@ public static class GameScene
         game.Ui = ui;
         game.Palette = palette;
         game.Customization = customization;
+
+        // The run hands the controller, its bed and the services to every component built here;
+        // the windows get it from the window manager as they open.
+        var run = new GameRun(game, ui, customization, gifts, hints, controls, generator, grid, scaler.GetComponent<CameraZoom>()!);
+        run.Windows.Run = run;
+        run.Begin(World.AllObjects.Skip(firstObject).ToList());
     }
 
     /// <summary>The tinted ground of each kind, by kind number: kinds of one colour share a tint.</summary>
@@ -202,7 +210,7 @@ public static class GameScene
         return go;
     });
 
-    private static (UIController ui, FlowersPanel palette) BuildInterface()
+    private static (UIController ui, FlowersPanel palette, HintController hints) BuildInterface()
     {
         var canvasGo = new GameObject("Canvas", ui: true) { tag = "MainCanvas" };
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -292,7 +300,7 @@ public static class GameScene
         hud.HintButton.onClick += hints.Press;
         hud.SettingsButton.onClick += ui.ShowSettings;
         hud.ShopButton.onClick += ui.OpenShopWindow;
-        return (ui, palette);
+        return (ui, palette, hints);
     }
 
     private static Template PaletteItemTemplate() => new("PaletteItem", () =>

@@ -46,11 +46,11 @@ public static class Previews
             "rate" or "rate-low" => RateAppTemplates.RateApp,
             _ => null,
         };
-        var opened = template != null ? WindowManager.Instance.Open(template, true, false) : null;
+        var opened = template != null ? GameRun.Current?.Windows.Open(template, true, false) : null;
         if (name is "palette" or "palette-open")
         {
             // Opened as play opens it, so it borrows the shop button as it does then.
-            UI.UIController.Instance?.OpenPaletteWindow();
+            GameRun.Current?.Ui?.OpenPaletteWindow();
             opened = GameObject.FindAnyObjectByType<PaletteWindow>();
         }
         _window = opened;
@@ -63,15 +63,15 @@ public static class Previews
         if (name == "debriefing-gift")
         {
             // A won level with the gift bar one step from full: the end-of-level window opens the gift.
-            if (GiftController.Instance != null) GiftController.Instance.GiftProgress = 0.9f;
-            UI.UIController.Instance?.LevelFinished();
+            if (GameRun.Current?.Gifts is { } gifts) gifts.GiftProgress = 0.9f;
+            GameRun.Current?.Ui?.LevelFinished();
             _window = GameObject.FindAnyObjectByType<DebriefingWindow>();
         }
         if (name is "shop" or "shop-lottery" or "shop-presentation") _window = OpenShop(name);
         if (name == "hint") ShowHint();
         if (name == "atlas")
         {
-            UI.UIController.Instance?.OpenAtlas();
+            GameRun.Current?.Ui?.OpenAtlas();
             _window = GameObject.FindAnyObjectByType<AtlasWindow>();
         }
     }
@@ -86,7 +86,7 @@ public static class Previews
         var presses = 0;
         void Next()
         {
-            var hints = HintController.Instance;
+            var hints = GameRun.Current?.Hints;
             if (hints == null || hints.LastHint?.Outcome == HintOutcome.Forced || presses >= HintPreviewPresses)
             {
                 _hintGiven = true;
@@ -115,7 +115,7 @@ public static class Previews
         // The start button a moment after the scene has started, as a player presses it.
         Tween.Delay(0.5f, () =>
         {
-            UI.UIController.Instance?.StartGame();
+            GameRun.Current?.Ui?.StartGame();
             Tween.Delay(0.5f, Close);
         });
     }
@@ -132,7 +132,7 @@ public static class Previews
     /// <summary>Opens the shop with the lent coins; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.</summary>
     private static ShopWindow? OpenShop(string how)
     {
-        var ui = UI.UIController.Instance;
+        var ui = GameRun.Current?.Ui;
         if (ui == null) return null;
         var own = ui.Coins;
         ui.Coins = own + ShopPreviewCoins;
@@ -155,7 +155,7 @@ public static class Previews
         get
         {
             if (_open == "hint")
-                return _hintGiven && HintController.Instance is { Search: null, ReasonShownFully: true };
+                return _hintGiven && GameRun.Current?.Hints is { Search: null, ReasonShownFully: true };
             if (_open == null || !EngineObject.IsAlive(_window)) return false;
             var w = _window!;
             if (!w.gameObject.activeInHierarchy || MathF.Abs(w.transform.localScale.X - 1f) > 1e-3f) return false;

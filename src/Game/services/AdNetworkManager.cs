@@ -34,7 +34,7 @@ public sealed class AdNetworkManager : SceneSingleton<AdNetworkManager>
     public event Action<string, string>? InterstitialVideoNotAvailable;
 
     /// <summary>Starts the background music again; the game controller's by default.</summary>
-    internal Action StartBackgroundMusic { get; set; } = () => GameController.Instance?.PlayBackgroundMusic();
+    internal Action StartBackgroundMusic { get; set; } = () => GameRun.Current?.Game?.PlayBackgroundMusic();
 
     public IAdNetwork Network => _network!;
     public AdsSettings Settings => _settings;

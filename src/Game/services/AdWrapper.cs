@@ -105,7 +105,7 @@ public sealed class AdWrapper : Component
     /// <summary>Removes the banner when ads are off, and asks for one otherwise.</summary>
     public void Repaint()
     {
-        if (GameController.Instance?.AdsDisabled == true) AdNetworkManager.Instance.DestroyBanner();
+        if (GameRun.Current?.Game?.AdsDisabled == true) AdNetworkManager.Instance.DestroyBanner();
         else AdNetworkManager.Instance.LoadBanner();
     }
 

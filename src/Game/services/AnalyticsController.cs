@@ -59,7 +59,7 @@ public static class AnalyticsController
     }
 
     /// <summary>The level number the player sees: the completed-level count plus 1 (0 with no level loaded).</summary>
-    private static int LevelNumber() => GameController.Instance?.FakeLevel ?? 0;
+    private static int LevelNumber() => GameRun.Current?.Game?.FakeLevel ?? 0;
 
     // The boolean's own text form, capitalised.
     private static string FlagText(bool value) => value ? bool.TrueString : bool.FalseString;

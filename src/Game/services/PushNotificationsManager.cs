@@ -89,7 +89,7 @@ public sealed class PushNotificationsManager : Component
         if (_hourForSendPush < 0)
         {
             _hourForSendPush = Calendar.Now.Hour;
-            var game = GameController.Instance;
+            var game = GameRun.Current?.Game;
             if (game != null)
             {
                 game.HourForSendPush = _hourForSendPush;

@@ -85,7 +85,7 @@ public sealed class LayoutDump
             TextSizePercent = (int)MathF.Round(Engine.UI.Text.SizeScale * 100f),
             BannerHeight = regions.Banner.Height,
             Map = MapRect(),
-            MapTurning = GameController.Instance?.FinishStage ?? false,
+            MapTurning = GameRun.Current?.Game?.FinishStage ?? false,
             Regions = new Dictionary<string, PixelRect>
             {
                 ["safe"] = Px(regions.Safe),
@@ -249,7 +249,7 @@ public sealed class LayoutDump
     /// <summary>The map's rectangle on screen: the corners of its meshes' bounds seen by the main camera.</summary>
     private static PixelRect? MapRect()
     {
-        var map = GameController.Instance?.Map;
+        var map = GameRun.Current?.Game?.Map;
         var cam = Camera.main;
         if (map == null || cam == null) return null;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

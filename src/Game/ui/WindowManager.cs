@@ -22,7 +22,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     /// <summary>An open instance, or a template waiting for its turn (with the canvas it was asked for and who fills it).</summary>
     private sealed class Entry
     {
-        public Window? Instance;
+        public Window? Window;
         public Template? Template;
         public Canvas? Canvas;
         public Action<Window>? OnCreated;
@@ -30,6 +30,9 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
 
     private UiManager? _ui;
     private readonly List<Entry> _stack = new();
+
+    /// <summary>The scene's run, set by the scene builder; every window opened is handed it.</summary>
+    public Controllers.GameRun? Run { get; set; }
 
     public override void Init()
     {
@@ -55,7 +58,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     {
         Prune();
         foreach (var e in _stack)
-            if (e.Instance == null && e.Template == template) return true;
+            if (e.Window == null && e.Template == template) return true;
         return false;
     }
 
@@ -66,7 +69,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             Prune();
             for (var i = _stack.Count - 1; i >= 0; i--)
-                if (_stack[i].Instance != null) return _stack[i].Instance;
+                if (_stack[i].Window != null) return _stack[i].Window;
             return null;
         }
     }
@@ -93,7 +96,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     private Window? Build(Template template, bool forced, bool animate, Action<Window>? onCreated, int stackIndex)
     {
         foreach (var e in _stack)
-            if (e.Instance != null && e.Instance.UniqueWindowTemplate == template) return e.Instance;
+            if (e.Window != null && e.Window.UniqueWindowTemplate == template) return e.Window;
 
         var canvas = Ui.MainCanvas;
         if (canvas == null)
@@ -110,6 +113,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             return null;
         }
         if (copy.UniqueWindow) copy.UniqueWindowTemplate = template;
+        Run?.HandTo(go);
 
         copy.CreateBackground();
         if (animate)
@@ -137,7 +141,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             copy.OnOpen();
         }
 
-        if (!forced) _stack.Insert(Math.Min(stackIndex, _stack.Count), new Entry { Instance = copy, Template = template });
+        if (!forced) _stack.Insert(Math.Min(stackIndex, _stack.Count), new Entry { Window = copy, Template = template });
         onCreated?.Invoke(copy);
         return copy;
     }
@@ -147,7 +151,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     {
         if (window == null || window.IsClosed || !IsAlive(window)) return;
         window.MarkClosed();
-        var at = _stack.FindIndex(e => e.Instance == window);
+        var at = _stack.FindIndex(e => e.Window == window);
         if (at >= 0)
         {
             _stack.RemoveAt(at);
@@ -167,7 +171,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         _stack.Clear();
         foreach (var e in entries)
         {
-            var w = e.Instance;
+            var w = e.Window;
             if (w == null || !IsAlive(w) || w.IsClosed) continue;
             w.MarkClosed();
             w.OnClose();
@@ -178,7 +182,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     /// <summary>Opens queued templates from the front until one is open (or none is left).</summary>
     private void ShowNext()
     {
-        while (_stack.Count > 0 && _stack[0].Instance == null)
+        while (_stack.Count > 0 && _stack[0].Window == null)
         {
             var next = _stack[0];
             _stack.RemoveAt(0);
@@ -193,7 +197,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     /// </summary>
     private bool PruneAndShowNext()
     {
-        var frontGone = _stack.Count > 0 && _stack[0].Instance != null && Gone(_stack[0]);
+        var frontGone = _stack.Count > 0 && _stack[0].Window != null && Gone(_stack[0]);
         Prune();
         if (frontGone) ShowNext();
         return frontGone;
@@ -206,7 +210,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     }
 
     private static bool Gone(Entry e)
-        => e.Instance != null ? !IsAlive(e.Instance) || e.Instance.IsClosed : !IsAlive(e.Canvas);
+        => e.Window != null ? !IsAlive(e.Window) || e.Window.IsClosed : !IsAlive(e.Canvas);
 
     /// <summary>A window is open or an ad covers the game: play's keys, pad buttons and clicks on the map wait.</summary>
     public bool PlayCovered => TopWindow != null || Advertising.AdOverlay.AnyShown;
@@ -286,11 +290,11 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             KeyFocus.MarkUsed();
             KeyFocus.Clear();
-            global::UI.UIController.Instance?.ShowSettings();
+            Run?.Ui?.ShowSettings();
             return;
         }
         var scope = canvas.transform;
-        var palette = Controllers.GameController.Instance?.Palette?.transform;
+        var palette = Run?.Game?.Palette?.transform;
         var focused = KeyFocus.FocusedIn(scope);
         var direction = NavKeys.Direction();
         if (Input.GetKeyDown(NavKeys.Tab))

@@ -69,7 +69,7 @@ public sealed class HintTests
     {
         using var game = Playing(50);
         var used = new List<Hint>();
-        HintController.HintUsed += used.Add;
+        HintController.Instance!.HintUsed += used.Add;
 
         Hint(game);
         Assert.Equal(1, Planted(game));

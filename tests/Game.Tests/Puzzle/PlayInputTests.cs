@@ -96,7 +96,7 @@ public sealed class PlayInputTests
         game.Frame();
         game.Host.ReleaseButton(1);
         game.Frame();
-        Assert.True(CameraZoom.RightDragPanned);
+        Assert.True(CameraZoom.Instance!.RightDragPanned);
         Assert.Same(card, Play.Picked);
 
         game.Host.ClickButton(1);

@@ -173,7 +173,7 @@ public sealed class ZoomAndPanTests
             game.Frame();
             game.Host.ReleaseButton(1);
             game.Frame();
-            Assert.False(CameraZoom.RightDragPanned, $"a right click moved {wobble} px");
+            Assert.False(Zoom.RightDragPanned, $"a right click moved {wobble} px");
             Assert.Equal(centre, Zoom.Centre);
         }
 
@@ -185,7 +185,7 @@ public sealed class ZoomAndPanTests
         game.Host.ReleaseButton(1);
         game.Frame();
         // The release of a right press that panned is known as such in its frame.
-        Assert.True(CameraZoom.RightDragPanned);
+        Assert.True(Zoom.RightDragPanned);
         Assert.True(Zoom.Centre.X < centre.X);
     }
 

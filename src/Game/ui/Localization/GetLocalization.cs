@@ -9,14 +9,14 @@ namespace Localization;
 /// <see cref="GameController.Localization"/>), else from the system language. Its operations are
 /// bound to interface controls; <see cref="ChooseLanguage"/> is the settings window's dropdown.
 /// </summary>
-public sealed class GetLocalization : Component
+public sealed class GetLocalization : RunComponent
 {
     private static readonly char[] CodeEnds = { '-', '_', '.', '@', ':' };
 
     /// <summary>The saved choice when it names a language, else the system language; the controller's name follows the result.</summary>
     public static Language GetLanguage()
     {
-        var controller = GameController.Instance;
+        var controller = GameRun.Current?.Game;
         var result = TryParseName(controller?.Localization, out var saved) ? saved : GetSystemLanguage();
         if (controller != null) controller.Localization = result.ToString();
         return result;
@@ -52,7 +52,7 @@ public sealed class GetLocalization : Component
     public void SwitchLanguage()
     {
         var next = (Language)((GetLanguageIndex(language) + 1) % LanguageCount);
-        var controller = GameController.Instance;
+        var controller = Run?.Game;
         if (controller != null) controller.Localization = next.ToString();
         language = next;
     }
@@ -65,7 +65,7 @@ public sealed class GetLocalization : Component
     /// </summary>
     public void ChooseLanguage(int langIndex)
     {
-        var controller = GameController.Instance;
+        var controller = Run?.Game;
         if (TryGetLanguage(langIndex, out var chosen))
         {
             if (controller != null) controller.Localization = chosen.ToString();
@@ -82,7 +82,7 @@ public sealed class GetLocalization : Component
     public void ChooseDefaultLanguage()
     {
         language = GetSystemLanguage();
-        var controller = GameController.Instance;
+        var controller = Run?.Game;
         if (controller != null) controller.Localization = language.ToString();
     }
 }

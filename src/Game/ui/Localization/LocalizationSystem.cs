@@ -180,9 +180,9 @@ public static class LocalizationSystem
     private static void EnsureLanguage()
     {
         if (_languageSettled) return;
-        if (_languageChosen && GameController.Instance == null) return;
+        if (_languageChosen && GameRun.Current?.Game == null) return;
         // Settled first: choosing reads the system language, which sets the language itself.
-        var hasController = GameController.Instance != null;
+        var hasController = GameRun.Current?.Game != null;
         _languageChosen = true;
         _languageSettled = true;
         var chosen = GetLocalization.GetLanguage();

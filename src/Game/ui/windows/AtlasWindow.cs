@@ -85,7 +85,7 @@ public sealed class AtlasWindow : Window
         if (IsClosed) return;
         Log.Info($"Atlas map {map.Id} chosen");
         Close();
-        UIController.Instance?.StartAtlasMap(new AtlasGuest(map));
+        Run?.Ui?.StartAtlasMap(new AtlasGuest(map));
     }
 
     /// <summary>The columns and rows of the grid for <paramref name="count"/> cards in a window of <paramref name="shape"/>.</summary>

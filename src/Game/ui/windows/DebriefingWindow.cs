@@ -125,7 +125,7 @@ public sealed class DebriefingWindow : Window
         _win = win;
         _level = level;
 
-        var guest = GameController.Instance?.Guest;
+        var guest = Run?.Game?.Guest;
         if (_levelInfo != null)
             _levelInfo.text = (guest != null ? guest.Caption() + " "
                                   : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", LocalizationSystem.Localize(TextKeys.Hud.Level), level)) + "\n" +
@@ -148,7 +148,7 @@ public sealed class DebriefingWindow : Window
         }
 
         // Paid at once; the HUD's counter counts it up with the window's own count.
-        UIController.Instance?.Credit(_score * _multiplier, _giftImage != null ? FillStart : 0f, FillTime);
+        Run?.Ui?.Credit(_score * _multiplier, _giftImage != null ? FillStart : 0f, FillTime);
         AnalyticsController.SendAnalyticsFinishLevelEvent(true, score);
 
         foreach (var button in new[] { _continueButton, _claimButton, _interstitialButton })
@@ -157,13 +157,13 @@ public sealed class DebriefingWindow : Window
         _interstitialButton?.SetActive(!AdsOff);
         DefaultButton = null;
 
-        var gift = GiftController.Instance;
+        var gift = Run?.Gifts;
         var progress = gift?.GiftProgress ?? 0f;
         _target = progress + (gift?.GiftProgressDelta ?? GiftController.GiftProgressDeltaValue);
         ShowProgress(progress);
         if (_giftImage != null && gift != null) SettleGift(gift);
         // One save settles the whole result: the coins, the gift and the level as won.
-        GameController.Instance?.SettleWin();
+        Run?.Game?.SettleWin();
 
         StartButtonSequence();
         if (_giftImage == null) return;
@@ -171,7 +171,7 @@ public sealed class DebriefingWindow : Window
         StartRewardSequence();
     }
 
-    private static bool AdsOff => GameController.Instance?.AdsDisabled ?? AdNetworkManager.AdsOffForRun;
+    private bool AdsOff => Run?.Game?.AdsDisabled ?? AdNetworkManager.AdsOffForRun;
 
     /// <summary>The gift's state, at once: the new progress, and when the bar fills, the carried remainder and the skin it gives.</summary>
     private void SettleGift(GiftController gift)
@@ -185,7 +185,7 @@ public sealed class DebriefingWindow : Window
         _carried = Math.Max(0f, _target - 1f);
         gift.GiftProgress = _carried;
         _giftSkin = 0;
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null || _giftPreview == null) return;
         _giftSkin = Math.Max(0, customization.GetRandomUnavailableSkinID());
         if (_giftSkin >= 1 && _giftSkin < customization.Flowers.Length) customization.AddSkin(_giftSkin);
@@ -243,14 +243,14 @@ public sealed class DebriefingWindow : Window
     public void ShowAdReward()
     {
         if (Continued || _multiplier != 1 || !_win) return;
-        AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.DefaultRewardedVideo);
+        Run?.Ads.ShowRewardVideoWithPlacement(AdWrapper.DefaultRewardedVideo);
     }
 
     /// <summary>The interstitial button: an interstitial before the way on (heard back as <see cref="AdWrapper.SkipAdReward"/>).</summary>
     public void ShowInterstitial()
     {
         if (!AskInterstitial()) return;
-        AdNetworkManager.Instance.ShowInterstitialVideoWithPlacement(AdWrapper.DefaultInterstitial);
+        Run?.Ads.ShowInterstitialVideoWithPlacement(AdWrapper.DefaultInterstitial);
     }
 
     /// <summary>
@@ -261,7 +261,7 @@ public sealed class DebriefingWindow : Window
     {
         if (!TakeWayOn()) return;
         Close();
-        GameController.Instance?.NextLevel();
+        Run?.Game?.NextLevel();
     }
 
     /// <summary>The rewarded video: its reward may be paid on the network's notice, ahead of the window's count; it is counted up once.</summary>
@@ -286,8 +286,8 @@ public sealed class DebriefingWindow : Window
         if (Continued || !_win || _multiplier != 1) return;
         _multiplier = _maxMultiplier;
         if (_videoPhase == VideoPhase.NotWatched) _videoPhase = VideoPhase.PaidAhead;
-        UIController.Instance?.CreditUnshown(_score * _multiplier - _score);
-        GameController.Instance?.SaveGame();
+        Run?.Ui?.CreditUnshown(_score * _multiplier - _score);
+        Run?.Game?.SaveGame();
     }
 
     /// <summary>The video was watched: the reward is multiplied once, paid at once (unless its notice paid it), counted up, and the way on opens.</summary>
@@ -296,7 +296,7 @@ public sealed class DebriefingWindow : Window
         if (!Listening()) return;
         if (Continued || !_win || _videoPhase == VideoPhase.DoublingShown) return;
         var extra = _score * _maxMultiplier - _score;
-        var ui = UIController.Instance;
+        var ui = Run?.Ui;
         if (_videoPhase == VideoPhase.PaidAhead)
         {
             ui?.CountShownCoins(ui.Coins - extra, DoublingTime);
@@ -306,7 +306,7 @@ public sealed class DebriefingWindow : Window
             if (_multiplier != 1) return;
             _multiplier = _maxMultiplier;
             ui?.Credit(extra, 0f, DoublingTime);
-            GameController.Instance?.SaveGame();
+            Run?.Game?.SaveGame();
         }
         _videoPhase = VideoPhase.DoublingShown;
 
@@ -446,14 +446,14 @@ public sealed class DebriefingWindow : Window
     {
         if (_giftFillSound == null) return;
         _fillPlaying = true;
-        SoundManager.Instance.Play(_giftFillSound, null, false, true, false);
+        Run?.Sound.Play(_giftFillSound, null, false, true, false);
     }
 
     private void StopFill()
     {
         if (_giftFillSound == null || !_fillPlaying) return;
         _fillPlaying = false;
-        SoundManager.Instance.StopAll(_giftFillSound.Uid);
+        Run?.Sound.StopAll(_giftFillSound.Uid);
     }
 
     // ---- the gift ----
@@ -475,12 +475,12 @@ public sealed class DebriefingWindow : Window
         if (_giftPhase != GiftPhase.Closed) return;
         _giftPhase = GiftPhase.Opening;
         _chestProgressText?.FadeTo(0f, ProgressFadeTime);
-        if (_giftSound != null) SoundManager.Instance.Play(_giftSound, null, false, true, false);
+        if (_giftSound != null) Run?.Sound.Play(_giftSound, null, false, true, false);
         // The skin was settled with the level's result; a gift opened any other way draws one now.
         var id = _giftSkin;
         if (id == NoGift)
         {
-            id = Math.Max(0, CustomizationController.Instance?.GetRandomUnavailableSkinID() ?? 0);
+            id = Math.Max(0, Run?.Customization?.GetRandomUnavailableSkinID() ?? 0);
             _giftSkin = id;
         }
 
@@ -507,7 +507,7 @@ public sealed class DebriefingWindow : Window
             return;
         }
         if (_giftPreview == null) return;
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null || giftSkinID >= customization.Flowers.Length) return;
         var skin = customization.Flowers[giftSkinID].FlowerAppearance;
         _giftPreview.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
@@ -550,8 +550,8 @@ public sealed class DebriefingWindow : Window
         _listening = true;
         AdWrapper.DoublingRewards += InstanceOnDoublingRewards;
         AdWrapper.SkipAdReward += InstanceOnInterstitialRewards;
-        _ads = AdNetworkManager.Instance;
-        _ads.AdRewardRequestSuccess += OnVideoRewarded;
+        _ads = Run?.Ads;
+        if (_ads != null) _ads.AdRewardRequestSuccess += OnVideoRewarded;
     }
 
     /// <summary>A window that is gone (even one whose scene was torn down without its destroy step) stops listening and does nothing.</summary>

@@ -10,7 +10,7 @@ namespace UIManager.Windows;
 /// One skin button of the shop: the skin's icon on the owned or locked background, a lock over a
 /// locked skin, and a white highlight that the lottery lights and puts out.
 /// </summary>
-public sealed class FlowerShopItem : Component
+public sealed class FlowerShopItem : RunComponent
 {
     public const float MaskFadeTime = 0.3f;
     /// <summary>The icon of a skin not owned yet: dimmed, so the owned ones stand out.</summary>
@@ -67,7 +67,7 @@ public sealed class FlowerShopItem : Component
 
     private void ShowOwnership()
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (_baseIcon != null)
         {
             var background = _available ? customization?.AvailableFlower : customization?.UnavailableFlower;

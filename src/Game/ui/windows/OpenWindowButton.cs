@@ -1,10 +1,11 @@
+using Controllers;
 using Engine;
 using Engine.UI;
 
 namespace UIManager.Windows;
 
 /// <summary>Beside a button: its click opens a window (non-forced, animated).</summary>
-public sealed class OpenWindowButton : Component
+public sealed class OpenWindowButton : RunComponent
 {
     private Template? _window;
     private Button? _button;
@@ -32,6 +33,6 @@ public sealed class OpenWindowButton : Component
             Log.Error($"{this} has no window to open");
             return;
         }
-        WindowManager.Instance.Open(_window, false, true);
+        Run?.Windows.Open(_window, false, true);
     }
 }

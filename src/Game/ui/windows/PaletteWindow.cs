@@ -63,8 +63,8 @@ public sealed class PaletteWindow : Window
     public int ChosenColor => _chosenColor;
     public int ValueToChange => _valueToChange;
 
-    public static int ConvertToFlowerID(int color, int breed)
-        => color + breed * (CustomizationController.Instance?.ColorsAmount ?? 0) + 1;
+    public int ConvertToFlowerID(int color, int breed)
+        => color + breed * (Run?.Customization?.ColorsAmount ?? 0) + 1;
 
     public override void OnEnable() => ListenToLanguage(true);
 
@@ -87,7 +87,7 @@ public sealed class PaletteWindow : Window
 
     private void BuildDropdowns()
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null)
         {
             Log.Error("The palette window needs the customization controller of the scene");
@@ -133,7 +133,7 @@ public sealed class PaletteWindow : Window
     /// <summary>Every dropdown of a palette colour shows that entry's breed and wears the chosen background.</summary>
     public void ShowCurrentPalette()
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null) return;
         foreach (var id in customization.CurrentPalette)
         {
@@ -160,7 +160,7 @@ public sealed class PaletteWindow : Window
     /// </summary>
     public void ChangeColorInPalette(bool colorChanged)
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null || _chosenColor < 0 || _chosenColor >= _drops.Count) return;
         var palette = customization.CurrentPalette;
         var drop = _drops[_chosenColor];
@@ -205,7 +205,7 @@ public sealed class PaletteWindow : Window
     /// <summary>Every option shows its skin's icon, or the locked picture (after the shop, the skins bought since).</summary>
     public void UpdatePaletteRange()
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null) return;
         for (var color = 0; color < _drops.Count; color++)
         {
@@ -221,8 +221,8 @@ public sealed class PaletteWindow : Window
     public override void OnClose()
     {
         base.OnClose();
-        GameController.Instance?.SaveGame();
-        var ui = UIController.Instance;
+        Run?.Game?.SaveGame();
+        var ui = Run?.Ui;
         ui?.TurnOnPlayerUI();
         ui?.RemovePalette();
     }
@@ -238,7 +238,7 @@ public sealed class PaletteWindow : Window
     /// <summary>The backgrounds (chosen exactly for the palette's colours) and the palette slots.</summary>
     private void ShowPaletteState()
     {
-        var customization = CustomizationController.Instance;
+        var customization = Run?.Customization;
         if (customization == null) return;
         var colors = customization.ColorsAmount;
         for (var color = 0; color < _drops.Count; color++)

@@ -130,7 +130,7 @@ public sealed class RateAppWindow : Window
         AnalyticsController.SendAnalyticsRateAppEvent(false, _starIndex);
         RateAppController.StoreOfferedAt(DateTime.MaxValue);
         OpenPage(_starIndex > 2 ? _storeLink : _commentLink, _starIndex > 2 ? "store page" : "social-media page");
-        GameController.Instance?.SaveGame();
+        Run?.Game?.SaveGame();
         Close();
     }
 
@@ -141,14 +141,14 @@ public sealed class RateAppWindow : Window
         _answered = true;
         AnalyticsController.SendAnalyticsRateAppEvent(true, 0);
         RateAppController.StoreOfferedAt(RateAppController.OfferedAtDate == DateTime.MinValue ? Calendar.Now.Date : DateTime.MaxValue);
-        GameController.Instance?.SaveGame();
+        Run?.Game?.SaveGame();
         Close();
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        RateAppController.Instance?.OnCloseAppRateWindow();
+        Run?.RateApp?.OnCloseAppRateWindow();
     }
 
     /// <summary>Hands an https address to the system opener; anything else is refused with an error.</summary>

@@ -94,8 +94,8 @@ public sealed class SettingsWindow : Window
     public override void OnEnable()
     {
         if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.graphics);
-        SwitchToggle(soundOnImage, soundOffImage, SoundManager.Instance.SoundEnabled);
-        SwitchToggle(musicOnImage, musicOffImage, SoundManager.Instance.MusicEnabled);
+        SwitchToggle(soundOnImage, soundOffImage, Run?.Sound.SoundEnabled == true);
+        SwitchToggle(musicOnImage, musicOffImage, Run?.Sound.MusicEnabled == true);
         SwitchToggle(vibrationOnImage, vibrationOffImage, Vibration.VibrationEnabled);
         SwitchToggle(pushOnImage, pushOffImage, PushesEnable);
         SwitchToggle(symbolsOnImage, symbolsOffImage, AccessOptions.Symbols);
@@ -134,7 +134,7 @@ public sealed class SettingsWindow : Window
 
     public void ChangeSoundState()
     {
-        var sound = SoundManager.Instance;
+        if (Run?.Sound is not { } sound) return;
         sound.SoundEnabled = !sound.SoundEnabled;
         SwitchToggle(soundOnImage, soundOffImage, sound.SoundEnabled);
         SaveSettings();
@@ -142,11 +142,11 @@ public sealed class SettingsWindow : Window
 
     public void ChangeMusicState()
     {
-        var sound = SoundManager.Instance;
+        if (Run?.Sound is not { } sound) return;
         sound.MusicEnabled = !sound.MusicEnabled;
         SwitchToggle(musicOnImage, musicOffImage, sound.MusicEnabled);
         SaveSettings();
-        if (GameController.Instance is { } game) PlayMusic(game);
+        if (Run?.Game is { } game) PlayMusic(game);
     }
 
     public void ChangeVibrationState()
@@ -158,10 +158,10 @@ public sealed class SettingsWindow : Window
 
     public void ChangePushState()
     {
-        var push = PushNotificationsManager.Instance;
+        var push = Run?.Push;
         var on = !PushesEnable;
         if (push != null) push.PushesEnable = on;
-        else if (GameController.Instance is { } game) game.PushEnabled = on;
+        else if (Run?.Game is { } game) game.PushEnabled = on;
         if (push != null) ManageNotifications(push);
         SwitchToggle(pushOnImage, pushOffImage, on);
         SaveSettings();
@@ -245,7 +245,7 @@ public sealed class SettingsWindow : Window
     }
 
     /// <summary>Writes the saved record with the current states.</summary>
-    public static void SaveSettings() => GameController.Instance?.SaveGame();
+    public void SaveSettings() => Run?.Game?.SaveGame();
 
     /// <summary>Makes the language at <paramref name="position"/> of the dropdown the player's choice.</summary>
     public void ChooseLanguage(int position)
@@ -283,7 +283,7 @@ public sealed class SettingsWindow : Window
         void OpenNext()
         {
             OnCloseEvent -= OpenNext;
-            if (next != null) WindowManager.Instance.Open(next, true, true);
+            if (next != null) Run?.Windows.Open(next, true, true);
             else Log.Error($"The settings window has no {name} window to open");
         }
         OnCloseEvent += OpenNext;
@@ -301,6 +301,6 @@ public sealed class SettingsWindow : Window
     }
 
     // The reminder switch lives with the notification manager; without one the game controller holds it.
-    private static bool PushesEnable
-        => PushNotificationsManager.Instance?.PushesEnable ?? GameController.Instance?.PushEnabled ?? true;
+    private bool PushesEnable
+        => Run?.Push?.PushesEnable ?? Run?.Game?.PushEnabled ?? true;
 }

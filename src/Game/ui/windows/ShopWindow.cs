@@ -146,7 +146,7 @@ public sealed class ShopWindow : Window
     }
 
     /// <summary>The coins pay for a random skin and one is still locked.</summary>
-    public bool CanBuy => UIController.Instance is { } ui && ui.Coins >= _price && _skins.Exists(s => IsAlive(s) && !s.Available);
+    public bool CanBuy => Run?.Ui is { } ui && ui.Coins >= _price && _skins.Exists(s => IsAlive(s) && !s.Available);
 
     /// <summary>
     /// Between purchases the buy button is switched on only while it can buy, and looks it: greyed
@@ -172,7 +172,7 @@ public sealed class ShopWindow : Window
         foreach (var item in _skins)
             if (IsAlive(item)) Destroy(item.gameObject);
         _skins.Clear();
-        var flowers = CustomizationController.Instance?.Flowers;
+        var flowers = Run?.Customization?.Flowers;
         if (flowers == null || _page == null || _customizationButtonTemplate == null) return;
         for (var id = 1; id < flowers.Length; id++)
         {
@@ -181,6 +181,7 @@ public sealed class ShopWindow : Window
             var rt = go.rectTransform!;
             rt.sizeDelta = new Vector2(BtnWidth, BtnHeight);
             var item = go.GetComponent<FlowerShopItem>() ?? go.AddComponent<FlowerShopItem>();
+            item.Run = Run;
             item.Init(flowers[id]);
             _skins.Add(item);
         }
@@ -194,7 +195,7 @@ public sealed class ShopWindow : Window
     private void LayOutPage()
     {
         if (_page == null || _skins.Count == 0) return;
-        var columns = Math.Max(1, CustomizationController.Instance?.ColorsAmount ?? 5);
+        var columns = Math.Max(1, Run?.Customization?.ColorsAmount ?? 5);
         var rows = (_skins.Count + columns - 1) / columns;
         const float gap = 16f;
         var pitch = new Vector2(BtnWidth + gap, BtnHeight + gap);
@@ -219,7 +220,7 @@ public sealed class ShopWindow : Window
     }
 
     /// <summary>The price of a random skin: the base price, raised by the percentage for every available entry past five.</summary>
-    public void CalculatePrice() => _price = PriceFor(CustomizationController.Instance);
+    public void CalculatePrice() => _price = PriceFor(Run?.Customization);
 
     public static int PriceFor(CustomizationController? customization)
     {
@@ -235,7 +236,7 @@ public sealed class ShopWindow : Window
     private void ShowPrice()
     {
         if (_openRandomPriceTxt != null) _openRandomPriceTxt.text = string.Format(CultureInfo.InvariantCulture, "{0}", _price);
-        if (_allOwnedTxt != null) _allOwnedTxt.gameObject.SetActive(AllOwned(CustomizationController.Instance));
+        if (_allOwnedTxt != null) _allOwnedTxt.gameObject.SetActive(AllOwned(Run?.Customization));
     }
 
     private static bool AllOwned(CustomizationController? customization)
@@ -253,7 +254,7 @@ public sealed class ShopWindow : Window
         if (_purchasing) return;
         var locked = _skins.FindAll(s => IsAlive(s) && !s.Available);
         if (locked.Count == 0) return;
-        var ui = UIController.Instance;
+        var ui = Run?.Ui;
         if (ui == null) return;
         if (ui.Coins < _price)
         {
@@ -325,7 +326,7 @@ public sealed class ShopWindow : Window
         _presentationFX?.Play();
         GameSounds.Play(GameSounds.Purchase);
 
-        var flowers = CustomizationController.Instance?.Flowers;
+        var flowers = Run?.Customization?.Flowers;
         if (flowers != null && _idToBuy > 0 && _idToBuy < flowers.Length)
         {
             var skin = flowers[_idToBuy].FlowerAppearance;
@@ -379,7 +380,7 @@ public sealed class ShopWindow : Window
             if (!_purchasing) SetClosable(true);
         });
 
-        CustomizationController.Instance?.AddSkin(id);
+        Run?.Customization?.AddSkin(id);
         CalculatePrice();
         ShowPrice();
         _rotate = false;
@@ -387,7 +388,7 @@ public sealed class ShopWindow : Window
     }
 
     /// <summary>The free-coins button: a rewarded video under the shop's placement.</summary>
-    public void ShowAd() => Advertising.AdNetworkManager.Instance.ShowRewardVideoWithPlacement(Advertising.AdWrapper.SkinWindowVideo);
+    public void ShowAd() => Run?.Ads.ShowRewardVideoWithPlacement(Advertising.AdWrapper.SkinWindowVideo);
 
     /// <summary>The shop's video was watched: the HUD adds the reward and counts it up.</summary>
     public void InstanceOnAdRewardComplete()
@@ -398,7 +399,7 @@ public sealed class ShopWindow : Window
             Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
             return;
         }
-        UIController.Instance?.AddForFlower();
+        Run?.Ui?.AddForFlower();
     }
 
     /// <summary>
@@ -455,8 +456,8 @@ public sealed class ShopWindow : Window
             counter.localScale = home.scale;
             var group = counter.gameObject.GetComponent<CanvasGroup>();
             if (group != null) group.alpha = 1;
-            UIController.Instance?.ReturnCounterAndUpdatePalette(counter);
+            Run?.Ui?.ReturnCounterAndUpdatePalette(counter);
         }
-        GameController.Instance?.SaveGame();
+        Run?.Game?.SaveGame();
     }
 }

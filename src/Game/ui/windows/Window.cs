@@ -10,7 +10,7 @@ namespace UIManager.Windows;
 /// main canvas by <see cref="WindowManager.Open"/> and destroyed when it is closed. Optionally a
 /// dimming background lies behind it, and a click on that background closes it.
 /// </summary>
-public class Window : Component
+public class Window : Controllers.RunComponent
 {
     /// <summary>Canvas units the dimming background spans each way; more than the widest window shows.</summary>
     public static readonly Vector2 BackgroundSize = new(8000, 8000);
@@ -98,7 +98,7 @@ public class Window : Component
     {
         if (_closed) return;
         if (_useDarkBackground && IsAlive(_background)) Destroy(_background);
-        WindowManager.Instance.Close(this);
+        (Run?.Windows ?? WindowManager.Instance).Close(this);
     }
 
     /// <summary>The dark background's click: closes the window when it is allowed to.</summary>
