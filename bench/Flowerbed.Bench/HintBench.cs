@@ -20,7 +20,7 @@ public static class HintBench
         var dataDir = BenchData.Begin();
         try
         {
-            var shipped = Path.Combine(Application.contentRoot, "levels");
+            var shipped = Path.Combine(Application.ContentRoot, "levels");
             var levels = GameContent.LoadLevels(shipped);
             var level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();
             var levelsDir = Path.Combine(dataDir, "levels");

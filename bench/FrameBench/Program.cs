@@ -168,13 +168,13 @@ public static class Program
         }
 
         var root = Path.Combine(Path.GetTempPath(), "flowerbed-framebench-" + Guid.NewGuid().ToString("N")[..10]);
-        Application.persistentDataPath = Path.Combine(root, "data");
-        Directory.CreateDirectory(Application.persistentDataPath);
+        Application.PersistentDataPath = Path.Combine(root, "data");
+        Directory.CreateDirectory(Application.PersistentDataPath);
         try
         {
             var (folder, level) = options.LevelFile != null
                 ? EngineRun.OneLevel(options.LevelFile, Path.Combine(root, "levels"))
-                : EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "levels"), Path.Combine(root, "levels"));
+                : EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "levels"), Path.Combine(root, "levels"));
             Console.WriteLine($"Level {level.Uid} ({Path.GetFileName(level.FileName)}): {level.Areas.Count} areas, palette of {level.PaletteSize}, {level.Borders.Count} border decorations");
             Console.WriteLine($"Window {options.Width} x {options.Height}, vsync off, {options.Warmup} warm-up frames, {options.Frames} measured frames");
 
@@ -209,7 +209,7 @@ public static class Program
             // The same run again on the largest atlas map and on each further file, from a fresh start of the game's state.
             var others = new List<(string what, Func<(string folder, Configs.LevelData level)> load)>();
             if (options.Atlas)
-                others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "atlas"), Path.Combine(root, "atlas"))));
+                others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "atlas"), Path.Combine(root, "atlas"))));
             for (var k = 0; k < options.AlsoFiles.Count; k++)
             {
                 var file = options.AlsoFiles[k];

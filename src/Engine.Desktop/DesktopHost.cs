@@ -139,7 +139,7 @@ public sealed class DesktopHost
             if (options.Fullscreen) ToggleBorderlessWindowed();
             Audio.Open();
             _input.Open();
-            Application.isHeadless = false;
+            Application.IsHeadless = false;
             SyncScreenSize();
             _renderer = new DesktopRenderer(font, options.Supersampling);
             Loop.Renderer = _renderer;
@@ -342,7 +342,7 @@ public sealed class DesktopHost
     /// <summary>The pointer's look follows what the interface asks for: a hand over what a click or a drag works.</summary>
     private void ShowCursor()
     {
-        var wanted = UI.EventSystem.cursor;
+        var wanted = UI.EventSystem.Cursor;
         if (wanted == _cursor) return;
         _cursor = wanted;
         SetMouseCursor(wanted == UI.PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
@@ -351,6 +351,6 @@ public sealed class DesktopHost
     private static void SyncScreenSize()
     {
         Screen.SetSize(GetRenderWidth(), GetRenderHeight());
-        Screen.dpi = 96f * MathF.Max(GetWindowScaleDPI().X, 0.01f);
+        Screen.Dpi = 96f * MathF.Max(GetWindowScaleDPI().X, 0.01f);
     }
 }

@@ -45,7 +45,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _supersample = supersampling && !Multisampled;
         _resolution = new ResolutionController(_supersample);
         _font = font;
-        _wantText = t => _font.Want(t.text);
+        _wantText = t => _font.Want(t.Content);
         World.ForEach(_wantText);
         _font.Load();
         _world = new WorldRenderer();
@@ -160,8 +160,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             _ui.PrepareIcons();
             Measure();
             var step = _resolution.Current;
-            var camera = Camera.main;
-            var bg = (camera?.backgroundColor ?? Engine.Color.black).WithAlpha(1f);
+            var camera = Camera.Main;
+            var bg = (camera?.BackgroundColor ?? Engine.Color.Black).WithAlpha(1f);
             var twice = step.Supersampling >= 2f && step.WorldScale >= 1f;
             _ui.Prepare(width, height, twice ? 2 : 1);
             var worldChanged = camera != null && _world.Collect(camera, width, height);
@@ -316,7 +316,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     // says what drawing the world costs (one taken from the kept picture, or held back, does not).
     private void Measure()
     {
-        _resolution.SetQuality(QualitySettings.graphics);
+        _resolution.SetQuality(QualitySettings.Graphics);
         if (_clock.IsRunning && _sampleable) _resolution.AddFrame(Math.Max(0, _clock.Elapsed.TotalMilliseconds - _waitedMs));
         _waitedMs = 0;
         _clock.Restart();

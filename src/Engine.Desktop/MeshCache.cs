@@ -101,16 +101,16 @@ internal sealed unsafe class MeshCache : IDisposable
     private static bool Upload(Engine.Mesh mesh, out Raylib_cs.Mesh gpu)
     {
         gpu = default;
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
         var vc = vertices.Length;
         var valid = 0;
         for (var i = 0; i + 2 < triangles.Length; i += 3)
             if (InRange(triangles, i, vc)) valid++;
         if (vc == 0 || valid == 0) return false;
 
-        var normals = mesh.normals.Length == vc ? mesh.normals : null;
-        var colors = mesh.colors != null && mesh.colors.Length == vc ? mesh.colors : null;
+        var normals = mesh.Normals.Length == vc ? mesh.Normals : null;
+        var colors = mesh.Colors != null && mesh.Colors.Length == vc ? mesh.Colors : null;
         var indexed = vc <= ushort.MaxValue;
         var count = indexed ? vc : valid * 3;
 
@@ -158,8 +158,8 @@ internal sealed unsafe class MeshCache : IDisposable
     /// </summary>
     internal static int ClosedWinding(Engine.Mesh mesh, WindingScratch? scratch = null)
     {
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
         if (triangles.Length < 12 || vertices.Length == 0) return 0;
         scratch ??= new WindingScratch();
         var weld = scratch.Weld;
@@ -218,11 +218,11 @@ internal sealed unsafe class MeshCache : IDisposable
         gpu.Normals[at * 3] = n.X;
         gpu.Normals[at * 3 + 1] = n.Y;
         gpu.Normals[at * 3 + 2] = n.Z;
-        var c = colors != null ? colors[src] : Engine.Color.white;
-        gpu.Colors[at * 4] = ToByte(c.r);
-        gpu.Colors[at * 4 + 1] = ToByte(c.g);
-        gpu.Colors[at * 4 + 2] = ToByte(c.b);
-        gpu.Colors[at * 4 + 3] = ToByte(c.a);
+        var c = colors != null ? colors[src] : Engine.Color.White;
+        gpu.Colors[at * 4] = ToByte(c.R);
+        gpu.Colors[at * 4 + 1] = ToByte(c.G);
+        gpu.Colors[at * 4 + 2] = ToByte(c.B);
+        gpu.Colors[at * 4 + 3] = ToByte(c.A);
     }
 
     public static byte ToByte(float v) => (byte)(MathUtil.Clamp01(float.IsNaN(v) ? 0 : v) * 255f + 0.5f);

@@ -24,7 +24,7 @@ public static class Program
             return ExitCodes.Ok;
         }
 
-        if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         else
         {
             // The platform's folders, with an earlier version's data brought in; a data folder
@@ -39,15 +39,15 @@ public static class Program
                 folders = folders with { Data = own, State = own };
             }
             var chosen = Utils.DataFolderMove.Adopt(folders);
-            if (chosen != usual) Application.persistentDataPath = chosen;
+            if (chosen != usual) Application.PersistentDataPath = chosen;
         }
         // Listing reads the reminders only; delivering rewrites them, so it waits for the folder's lock.
         if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);
         // Held until the process ends: one data folder serves one running game.
-        using var folderLock = Utils.DataFolderLock.TryAcquire(Application.persistentDataPath);
+        using var folderLock = Utils.DataFolderLock.TryAcquire(Application.PersistentDataPath);
         if (folderLock == null)
         {
-            Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.persistentDataPath}");
+            Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.PersistentDataPath}");
             return ExitCodes.AlreadyRunning;
         }
         if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);

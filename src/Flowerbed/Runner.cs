@@ -91,7 +91,7 @@ public static class Runner
         return AutoplayOutcome(autoplayer, frames) ?? (dumped == false ? ExitCodes.ScreenshotFailed : ExitCodes.Ok);
     }
 
-    private static string FontPath => Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
+    private static string FontPath => Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
 
     /// <summary>Writes <c>--dump-ui</c>'s layout dump of the interface as it stands; whether it was written (null without the flag).</summary>
     private static bool? WriteDump(Options options) =>
@@ -155,7 +155,7 @@ public static class Runner
             // A run driven frame by frame (autoplay, a count of frames, a picture at a moment that
             // is counted in frames) runs every frame; a player's run sleeps while nothing changes.
             Idle = autoplayer == null && options.Frames == null && !(wanted && moment.HasMoment),
-            ScreenshotFolder = Path.Combine(Application.persistentDataPath, "screenshots"),
+            ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
             ScreenshotSaved = path =>
             {
                 // F12's picture gets its dump beside it; the run's own picture the --dump-ui one.
@@ -300,14 +300,14 @@ public static class Runner
     {
         try
         {
-            var folder = Application.crashReportPath;
+            var folder = Application.CrashReportPath;
             Directory.CreateDirectory(folder);
             var now = DateTime.UtcNow;
             var stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, $"crash-{stamp}.txt");
             for (var n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"crash-{stamp}-{n}.txt");
             var text = $"Flowerbed stopped on a fault at {now.ToString("O", CultureInfo.InvariantCulture)}\n" +
-                       $"Scene: {SceneManager.activeSceneName ?? "(none)"}, frame time {Time.timeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s\n\n" +
+                       $"Scene: {SceneManager.ActiveSceneName ?? "(none)"}, frame time {Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s\n\n" +
                        fault + "\n";
             using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
             using (var writer = new StreamWriter(stream))

@@ -45,7 +45,7 @@ public sealed class AudioRecordingTests : IDisposable
         {
             var data = Path.Combine(dir.FullName, "data");
             Directory.CreateDirectory(data);
-            Engine.Application.persistentDataPath = data;
+            Engine.Application.PersistentDataPath = data;
             Controllers.DataController.SaveGame(0, 0, 0, 0, null, null, false, false, true, true, 10, "", false);
 
             var wav = Path.Combine(dir.FullName, "a.wav");

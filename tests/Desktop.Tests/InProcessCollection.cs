@@ -16,7 +16,7 @@ internal static class InProcessGame
         Utils.ProcessState.Reset();
         Engine.Random.InitState(seed);
         Directory.CreateDirectory(data);
-        Engine.Application.persistentDataPath = data;
+        Engine.Application.PersistentDataPath = data;
         Scenes.GameContent.LevelFolderOverride = null;
         Scenes.GameContent.Reset();
         Scenes.GameScene.Register();

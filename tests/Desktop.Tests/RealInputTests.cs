@@ -295,7 +295,7 @@ public sealed class RealInputTests : IDisposable
             {
                 Utils.ProcessState.Reset();
                 Engine.Random.InitState(Seed);
-                Application.persistentDataPath = data.FullName;
+                Application.PersistentDataPath = data.FullName;
                 Advertising.AdNetworkManager.AdsOffForRun = true;
                 var pointer = new PointerDriver();
                 var host = new HeadlessHost(width: Width, height: Height, input: pointer);
@@ -327,14 +327,14 @@ public sealed class RealInputTests : IDisposable
         }
 
         private static bool Open<T>() where T : Window =>
-            GameObject.FindAnyObjectByType<T>() is { IsClosed: false } w && w.transform.localScale.X >= 0.999f;
+            GameObject.FindAnyObjectByType<T>() is { IsClosed: false } w && w.Transform.LocalScale.X >= 0.999f;
 
         private static Vector2 Centre(string name) =>
-            Window(PointerDriver.ScreenCentre(GameObject.Find(name)?.transform ?? throw new InvalidOperationException($"No widget {name}"))!.Value);
+            Window(PointerDriver.ScreenCentre(GameObject.Find(name)?.Transform ?? throw new InvalidOperationException($"No widget {name}"))!.Value);
 
         private static Vector2 Screen(Vector3 world)
         {
-            var p = Camera.main!.WorldToScreenPoint(world);
+            var p = Camera.Main!.WorldToScreenPoint(world);
             return new Vector2(p.X, p.Y);
         }
 

@@ -242,7 +242,7 @@ public sealed class RunOutcomeTests
         try
         {
             EngineLoop.ResetEngine();
-            Application.persistentDataPath = dir.FullName;
+            Application.PersistentDataPath = dir.FullName;
             SceneManager.Register("Game", () => throw new InvalidOperationException("the scene cannot be built"));
             using var log = new LogCapture();
 

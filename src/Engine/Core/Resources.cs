@@ -11,7 +11,7 @@ public static class Resources
         var full = Find(path);
         if (full == null)
         {
-            Log.Warning($"Resource '{path}' not found under {Application.contentRoot}");
+            Log.Warning($"Resource '{path}' not found under {Application.ContentRoot}");
             return null;
         }
         return File.ReadAllText(full);
@@ -22,7 +22,7 @@ public static class Resources
         if (path.Contains("..")) return null;
         foreach (var ext in Extensions)
         {
-            var candidate = Path.Combine(Application.contentRoot, path + ext);
+            var candidate = Path.Combine(Application.ContentRoot, path + ext);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

@@ -81,8 +81,8 @@ public sealed class EngineLoop
         if (holdInput)
         {
             // The keys held stay as they are.
-            Input.SetFrameState(Input.mousePosition, Input.GetMouseButton(0));
-            Input.SetOtherInput(Input.OtherHeld, 0, Input.padStick);
+            Input.SetFrameState(Input.MousePosition, Input.GetMouseButton(0));
+            Input.SetOtherInput(Input.OtherHeld, 0, Input.PadStick);
         }
         else
         {

@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IInputSource
         _input = input;
         Loop = new EngineLoop(this);
         Screen.SetSize(width, height);
-        Application.isHeadless = true;
+        Application.IsHeadless = true;
     }
 
     public double FixedStep { get; }

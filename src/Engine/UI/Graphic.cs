@@ -3,16 +3,16 @@ namespace Engine.UI;
 /// <summary>Base of everything the interface draws; the top-most raycast target under the pointer gets its events.</summary>
 public abstract class Graphic : Component, Tweening.IFadeable
 {
-    public Color color { get; set; } = Color.white;
-    public bool raycastTarget { get; set; } = true;
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
 
-    public float alpha
+    public float Alpha
     {
-        get => color.a;
-        set => color = color.WithAlpha(value);
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform RectTransform => (RectTransform)Transform;
 
-    public Canvas? canvas => GetComponentInParent<Canvas>();
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
 }

@@ -127,6 +127,6 @@ public static class Decorations
         }
         var faceColors = new Color[rows * sides];
         for (var f = 0; f < faceColors.Length; f++) faceColors[f] = tone(f / sides, rows);
-        b.Grid(points, (_, _) => Color.white, faceTint: (face, _) => faceColors[face]);
+        b.Grid(points, (_, _) => Color.White, faceTint: (face, _) => faceColors[face]);
     }
 }

@@ -199,11 +199,11 @@ internal sealed class MeshBuilder
     {
         var mesh = new Mesh
         {
-            name = name,
-            vertices = _vertices.ToArray(),
-            normals = _normals.ToArray(),
-            colors = _colors.ToArray(),
-            triangles = _triangles.ToArray(),
+            Name = name,
+            Vertices = _vertices.ToArray(),
+            Normals = _normals.ToArray(),
+            Colors = _colors.ToArray(),
+            Triangles = _triangles.ToArray(),
         };
         mesh.RecalculateBounds();
         return mesh;

@@ -20,7 +20,7 @@ public static class PaletteIcons
     private static readonly Color LockShackle = Color.Hex("#857C6E");
     private static readonly Color LockShine = Color.Hex("#C6BEB0");
     private static readonly Color Keyhole = Color.Hex("#5E574C");
-    private static readonly Color Check = Color.white;
+    private static readonly Color Check = Color.White;
 
     private static Sprite? _lock;
 

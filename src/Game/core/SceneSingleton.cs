@@ -16,7 +16,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
     {
         get
         {
-            if (IsAlive(_instance) && IsAlive(_instance!.gameObject)) return _instance!;
+            if (IsAlive(_instance) && IsAlive(_instance!.GameObject)) return _instance!;
             var holder = new GameObject(typeof(T).FullName ?? typeof(T).Name);
             _instance = holder.AddComponent<T>();
             _instance.Init();

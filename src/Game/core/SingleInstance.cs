@@ -15,17 +15,17 @@ public static class SingleInstance
     {
         if (EngineObject.IsAlive(slot) && slot != self)
         {
-            EngineObject.Destroy(self.gameObject);
+            EngineObject.Destroy(self.GameObject);
             return false;
         }
         slot = self;
-        EngineObject.DontDestroyOnLoad(self.gameObject);
+        EngineObject.DontDestroyOnLoad(self.GameObject);
         return true;
     }
 
     public static void TakeOver<T>(ref T? slot, T self) where T : Component
     {
-        if (EngineObject.IsAlive(slot) && slot != self) EngineObject.Destroy(slot!.gameObject);
+        if (EngineObject.IsAlive(slot) && slot != self) EngineObject.Destroy(slot!.GameObject);
         slot = self;
     }
 

@@ -41,7 +41,7 @@ public static partial class Atlas
     /// <summary>Where the atlas is read from; set before the first load to read another folder.</summary>
     public static string? FolderOverride { get; set; }
 
-    public static string Folder => FolderOverride ?? Path.Combine(Application.contentRoot, "atlas");
+    public static string Folder => FolderOverride ?? Path.Combine(Application.ContentRoot, "atlas");
 
     /// <summary>
     /// Whether the atlas is read only once something asks for it (the picker, <c>--atlas</c>)

@@ -40,7 +40,7 @@ public sealed class BedView
             if (turned < _areas.Count && EngineObject.IsAlive(_areas[turned])) _areas[turned].ShowClash(clash);
         }
         if (change.To == FlowerTypes.NoFlower) area.RemoveFlowers();
-        else _run?.Flowers?.GenerateFlowers(area.transform, change.To, change.AtOnce);
+        else _run?.Flowers?.GenerateFlowers(area.Transform, change.To, change.AtOnce);
         if (change.Pulse)
             foreach (var i in _clashing)
                 if (i < _areas.Count && EngineObject.IsAlive(_areas[i])) _areas[i].RestartAnimation();

@@ -42,19 +42,19 @@ public sealed class Flower : RunComponent
         var config = customization.Flowers[(int)type].FlowerAppearance;
         _type = type;
         var mesh = config.Filter?.sharedMesh;
-        if (_filter != null) _filter.sharedMesh = mesh;
+        if (_filter != null) _filter.SharedMesh = mesh;
         if (float.IsFinite(_fitRadius))
         {
             var k = FitFactor(mesh, MathF.Max(sizeS, sizeL));
             sizeS *= k;
             sizeL *= k;
         }
-        transform.eulerAngles = new System.Numerics.Vector3(0, Random.Range(-180f, 180f), 0);
+        Transform.EulerAngles = new System.Numerics.Vector3(0, Random.Range(-180f, 180f), 0);
         var u = Random.Range(0f, 1f);
         var s = u >= 0.5f ? sizeS : sizeL;
-        transform.localScale = new System.Numerics.Vector3(s, s, s);
+        Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
         if (_renderer != null && config.Shades.Length >= 2)
-            _renderer.material = s == sizeS ? config.Shades[1] : config.Shades[0];
+            _renderer.Material = s == sizeS ? config.Shades[1] : config.Shades[0];
         _animation?.Play("Lily_Grow");
         if (isSpawning) GetComponentInParent<Area>()?.AddFlower(this);
     }
@@ -71,7 +71,7 @@ public sealed class Flower : RunComponent
     {
         if (mesh == null) return 0f;
         var reach = 0f;
-        foreach (var v in mesh.vertices)
+        foreach (var v in mesh.Vertices)
         {
             var r = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
             if (r > reach) reach = r;

@@ -228,14 +228,14 @@ public sealed class GameController : RunComponent
 
         if (_bordersHolder != null)
         {
-            for (var i = _bordersHolder.childCount - 1; i >= 0; i--) Destroy(_bordersHolder.GetChild(i).gameObject);
+            for (var i = _bordersHolder.ChildCount - 1; i >= 0; i--) Destroy(_bordersHolder.GetChild(i).GameObject);
             foreach (var element in level.Borders)
             {
                 if (element.Template == null) continue;
                 var copy = element.Template.Instantiate(_bordersHolder);
-                copy.transform.localPosition = element.Position;
-                copy.transform.localRotation = element.Rotation;
-                copy.transform.localScale = element.Scale;
+                copy.Transform.LocalPosition = element.Position;
+                copy.Transform.LocalRotation = element.Rotation;
+                copy.Transform.LocalScale = element.Scale;
             }
         }
 
@@ -302,7 +302,7 @@ public sealed class GameController : RunComponent
         if (kind == FlowerTypes.NoFlower) return Clear(area);
         var index = IndexOf(area);
         if (index < 0 || Run?.Flowers == null) return false;
-        Log.Info($"{kind} planted on {area.gameObject.name}");
+        Log.Info($"{kind} planted on {area.GameObject.Name}");
         var from = _bed.KindOf(index);
         _bed.Plant(index, kind);
         if (from != kind && _bed.Clashes(index)) GameStatistics.ClashMade();
@@ -316,7 +316,7 @@ public sealed class GameController : RunComponent
     {
         var index = IndexOf(area);
         if (_finishStage || index < 0 || !_bed.Clear(index)) return false;
-        Log.Info($"{area.gameObject.name} cleared");
+        Log.Info($"{area.GameObject.Name} cleared");
         Recorded();
         return true;
     }
@@ -325,7 +325,7 @@ public sealed class GameController : RunComponent
     public bool Undo()
     {
         if (_finishStage || _bed.Undo() is not { } step) return false;
-        Log.Info($"Undo: {_areas[step.Area].gameObject.name} back to {step.From}");
+        Log.Info($"Undo: {_areas[step.Area].GameObject.Name} back to {step.From}");
         HistoryMoved();
         CheckForLevelEnd();
         return true;
@@ -335,7 +335,7 @@ public sealed class GameController : RunComponent
     public bool Redo()
     {
         if (_finishStage || _bed.Redo() is not { } step) return false;
-        Log.Info($"Redo: {_areas[step.Area].gameObject.name} to {step.To}");
+        Log.Info($"Redo: {_areas[step.Area].GameObject.Name} to {step.To}");
         HistoryMoved();
         CheckForLevelEnd();
         return true;
@@ -361,7 +361,7 @@ public sealed class GameController : RunComponent
     private void CountPlayTime()
     {
         if (!_playing || _finishStage) return;
-        var seconds = Math.Clamp(Time.deltaTime, 0f, LongestCountedFrame);
+        var seconds = Math.Clamp(Time.DeltaTime, 0f, LongestCountedFrame);
         _levelSeconds += seconds;
         GameStatistics.Played(seconds);
     }
@@ -425,7 +425,7 @@ public sealed class GameController : RunComponent
         for (var i = 0; i < kinds.Length && i < _areas.Count; i++)
         {
             if (kinds[i] == FlowerTypes.NoFlower || palette == null || palette.Contains((int)kinds[i])) continue;
-            Log.Warning($"The saved bed's {kinds[i]} on {_areas[i].gameObject.name} is not in the palette any more: the area is left empty");
+            Log.Warning($"The saved bed's {kinds[i]} on {_areas[i].GameObject.Name} is not in the palette any more: the area is left empty");
             kinds[i] = FlowerTypes.NoFlower;
             dropped++;
         }
@@ -467,7 +467,7 @@ public sealed class GameController : RunComponent
     {
         _finishStage = true;
         Log.Info($"Level won: {Caption()}, the end-of-level window in {_preWinRotationTimer + DebriefingDelay:0.##} s");
-        Tween.Sequence().SetLink(gameObject)
+        Tween.Sequence().SetLink(GameObject)
             .InsertCallback(MapRotationAt, TurnMap)
             .InsertCallback(WinEffectAt, () =>
             {
@@ -483,10 +483,10 @@ public sealed class GameController : RunComponent
         if (_map == null) return;
         if (!AccessOptions.ReducedMotion)
         {
-            _map.gameObject.GetComponent<Animation>()?.Play("MapRotation");
+            _map.GameObject.GetComponent<Animation>()?.Play("MapRotation");
             return;
         }
-        (_map.gameObject.GetComponent<WinFade>() ?? _map.gameObject.AddComponent<WinFade>()).Play();
+        (_map.GameObject.GetComponent<WinFade>() ?? _map.GameObject.AddComponent<WinFade>()).Play();
     }
 
     /// <summary>Pieces of the win burst with reduced motion, and how much slower they fly.</summary>
@@ -499,11 +499,11 @@ public sealed class GameController : RunComponent
     private void PlayWinBurst()
     {
         if (_winFX == null) return;
-        var made = _burstAsMade ??= (_winFX.burstCount, _winFX.minSpeed, _winFX.maxSpeed);
+        var made = _burstAsMade ??= (_winFX.BurstCount, _winFX.MinSpeed, _winFX.MaxSpeed);
         var reduced = AccessOptions.ReducedMotion;
-        _winFX.burstCount = reduced ? Math.Min(made.count, ReducedBurstCount) : made.count;
-        _winFX.minSpeed = reduced ? made.minSpeed * ReducedBurstSpeed : made.minSpeed;
-        _winFX.maxSpeed = reduced ? made.maxSpeed * ReducedBurstSpeed : made.maxSpeed;
+        _winFX.BurstCount = reduced ? Math.Min(made.count, ReducedBurstCount) : made.count;
+        _winFX.MinSpeed = reduced ? made.minSpeed * ReducedBurstSpeed : made.minSpeed;
+        _winFX.MaxSpeed = reduced ? made.maxSpeed * ReducedBurstSpeed : made.maxSpeed;
         _winFX.Play();
     }
 

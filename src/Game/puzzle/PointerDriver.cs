@@ -32,7 +32,7 @@ public sealed class PointerDriver : IInputSource
 
     public IEnumerable<bool> Click(GameObject widget)
     {
-        var at = ScreenCentre(widget.transform);
+        var at = ScreenCentre(widget.Transform);
         if (at == null) yield break;
         _pointer = at.Value;
         yield return true;
@@ -63,7 +63,7 @@ public sealed class PointerDriver : IInputSource
     /// <summary>A quick click, as a touchpad tap gives: the press and the release reach the same frame.</summary>
     public IEnumerable<bool> Tap(GameObject widget)
     {
-        var at = ScreenCentre(widget.transform);
+        var at = ScreenCentre(widget.Transform);
         if (at == null) yield break;
         _pointer = at.Value;
         yield return true;
@@ -94,7 +94,7 @@ public sealed class PointerDriver : IInputSource
             if (now == null || Vector2.Distance(now.Value, from.Value) < 0.5f) break;
             from = now;
         }
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (from == null || cam == null) yield break;
         var to3 = cam.WorldToScreenPoint(world);
         var to = new Vector2(to3.X, to3.Y);
@@ -115,7 +115,7 @@ public sealed class PointerDriver : IInputSource
     public static Vector2? ScreenCentre(Transform t)
     {
         if (t is not RectTransform rt) return null;
-        var canvas = t.gameObject.GetComponentInParent<Canvas>();
+        var canvas = t.GameObject.GetComponentInParent<Canvas>();
         if (canvas == null) return null;
         var (min, size) = rt.CanvasRect;
         return canvas.CanvasToScreen(min + size / 2);

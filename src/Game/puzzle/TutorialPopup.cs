@@ -43,7 +43,7 @@ public sealed class TutorialPopup : Component
 
     public override void OnEnable()
     {
-        _shownFrame = Time.frameCount;
+        _shownFrame = Time.FrameCount;
         _startSequence = Tween.Sequence();
         SetAll(0, Vector3.Zero);
         _startSequence.AppendInterval(_initialDelay).AppendCallback(() =>
@@ -54,7 +54,7 @@ public sealed class TutorialPopup : Component
 
     public override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || _textHidden || Time.frameCount == _shownFrame) return;
+        if (!Input.GetMouseButtonDown(0) || _textHidden || Time.FrameCount == _shownFrame) return;
         _textHidden = true;
         Tween.Sequence().AppendInterval(_disappearDelay).AppendCallback(() =>
         {
@@ -87,7 +87,7 @@ public sealed class TutorialPopup : Component
         {
             if (_allowPulse) Pulse(false);
         });
-        if (!state) seq.InsertCallback(_showSignDuration + _pulseDuration, () => gameObject.SetActive(false));
+        if (!state) seq.InsertCallback(_showSignDuration + _pulseDuration, () => GameObject.SetActive(false));
         seq.SetLink(this);
     }
 
@@ -116,8 +116,8 @@ public sealed class TutorialPopup : Component
     private void SetAll(float size, Vector3 scale)
     {
         foreach (var text in _texts)
-            if (IsAlive(text)) text.fontSize = size;
+            if (IsAlive(text)) text.FontSize = size;
         foreach (var arrow in _arrows)
-            if (IsAlive(arrow)) arrow.localScale = scale;
+            if (IsAlive(arrow)) arrow.LocalScale = scale;
     }
 }

@@ -24,20 +24,20 @@ public sealed class TutorialSlotPoint : RunComponent
     public void Place()
     {
         if (Row == null || !IsAlive(Row)) return;
-        if (_camera == null || !IsAlive(_camera)) _camera = Camera.main;
-        if (_canvas == null || !IsAlive(_canvas)) _canvas = Row.gameObject.GetComponentInParent<Engine.UI.Canvas>();
+        if (_camera == null || !IsAlive(_camera)) _camera = Camera.Main;
+        if (_canvas == null || !IsAlive(_canvas)) _canvas = Row.GameObject.GetComponentInParent<Engine.UI.Canvas>();
         var canvas = _canvas;
         if (_camera == null || canvas == null) return;
         var count = Run?.Customization?.CurrentPalette.Count ?? 3;
         var (min, size) = Row.CanvasRect;
         var slot = min + size / 2 - new Vector2((count - 1) / 2f * SlotPitch * Row.CanvasScale.X, 0);
         // A column (the wide arrangement) starts at its top card.
-        if (Row.gameObject.GetComponent<Engine.UI.HorizontalLayoutGroup>() is { vertical: true } column && Row.childCount > 0
+        if (Row.GameObject.GetComponent<Engine.UI.HorizontalLayoutGroup>() is { Vertical: true } column && Row.ChildCount > 0
             && Row.GetChild(0) is RectTransform card)
-            slot = min + size / 2 + new Vector2(0, (count - 1) / 2f * (card.sizeDelta.Y + column.spacing) * Row.CanvasScale.Y);
+            slot = min + size / 2 + new Vector2(0, (count - 1) / 2f * (card.SizeDelta.Y + column.Spacing) * Row.CanvasScale.Y);
         var ray = _camera.ScreenPointToRay(canvas.CanvasToScreen(slot));
-        if (MathF.Abs(ray.direction.Y) < 1e-6f) return;
-        var t = (GroundHeight - ray.origin.Y) / ray.direction.Y;
-        if (t > 0) transform.position = ray.GetPoint(t);
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f) return;
+        var t = (GroundHeight - ray.Origin.Y) / ray.Direction.Y;
+        if (t > 0) Transform.Position = ray.GetPoint(t);
     }
 }

@@ -37,7 +37,7 @@ public static class Previews
         _open = name;
         _window = null;
         _hintGiven = false;
-        _openedAt = Time.timeAsDouble;
+        _openedAt = Time.TimeAsDouble;
         var template = name switch
         {
             "settings" or "settings-access" => SettingsTemplates.Settings,
@@ -158,18 +158,18 @@ public static class Previews
                 return _hintGiven && GameRun.Current?.Hints is { Search: null, ReasonShownFully: true };
             if (_open == null || !EngineObject.IsAlive(_window)) return false;
             var w = _window!;
-            if (!w.gameObject.activeInHierarchy || MathF.Abs(w.transform.localScale.X - 1f) > 1e-3f) return false;
+            if (!w.GameObject.ActiveInHierarchy || MathF.Abs(w.Transform.LocalScale.X - 1f) > 1e-3f) return false;
             switch (_open)
             {
                 case "debriefing-gift":
                     // The gift caught as it opens, the won flower nearly grown in.
-                    return w is DebriefingWindow { GiftPreview: { } preview } && preview.gameObject.activeInHierarchy
-                        && preview.transform.localScale.X >= 0.9f;
+                    return w is DebriefingWindow { GiftPreview: { } preview } && preview.GameObject.ActiveInHierarchy
+                        && preview.Transform.LocalScale.X >= 0.9f;
                 case "shop-lottery":
-                    return w is ShopWindow { Purchasing: true } lottery && lottery.Presentation is { activeSelf: false }
-                        && Time.timeAsDouble - _openedAt >= LotteryMoment;
+                    return w is ShopWindow { Purchasing: true } lottery && lottery.Presentation is { ActiveSelf: false }
+                        && Time.TimeAsDouble - _openedAt >= LotteryMoment;
                 case "shop-presentation":
-                    if (w is not ShopWindow { Presentation.activeSelf: true, PresentationButton: { } claim } || claim.color.a < 0.999f) return false;
+                    if (w is not ShopWindow { Presentation.ActiveSelf: true, PresentationButton: { } claim } || claim.Color.A < 0.999f) return false;
                     break;
                 case "atlas":
                     if (w is not AtlasWindow { Ready: true }) return false;
@@ -187,5 +187,5 @@ public static class Previews
 public static class WindowSettles
 {
     public static bool IsBusy(Window window) =>
-        EngineObject.IsAlive(window) && (MathF.Abs(window.transform.localScale.X - 1f) > 1e-3f || TweenRunner.IsBusy(window.transform));
+        EngineObject.IsAlive(window) && (MathF.Abs(window.Transform.LocalScale.X - 1f) > 1e-3f || TweenRunner.IsBusy(window.Transform));
 }

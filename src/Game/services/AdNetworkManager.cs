@@ -51,9 +51,9 @@ public sealed class AdNetworkManager : SceneSingleton<AdNetworkManager>
     public override void Init()
     {
         base.Init();
-        DontDestroyOnLoad(gameObject);
-        _settings = AdsSettings.Load(Application.persistentDataPath);
-        _network = NetworkFactory(gameObject, _settings);
+        DontDestroyOnLoad(GameObject);
+        _settings = AdsSettings.Load(Application.PersistentDataPath);
+        _network = NetworkFactory(GameObject, _settings);
         _network.ValidateIntegration();
         Log.Info("Ad network: starting");
         _network.Init(_settings.AppKey);

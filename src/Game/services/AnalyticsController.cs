@@ -132,7 +132,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     private readonly DataFileWriter _writer = new("the analytics file");
 
     /// <summary>The file in the data folder as it is now (the folder can be changed before the first event).</summary>
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public void LogEvent(string eventName, AnalyticsParameters parameters)
     {

@@ -15,6 +15,6 @@ public sealed class SessionManager : SceneSingleton<SessionManager>
     public override void Init()
     {
         base.Init();
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 }

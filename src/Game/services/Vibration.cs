@@ -70,7 +70,7 @@ public sealed class CameraShakeVibrator : IVibrator
 
     public void Cancel()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         cam?.GetComponent<CameraShake>()?.Cancel();
     }
 }

@@ -43,7 +43,7 @@ public sealed class ButtonClickSound : Component
     /// </summary>
     public static ButtonClickSound AddTo(Button button, bool doPunchScale = true)
     {
-        var click = button.gameObject.AddComponent<ButtonClickSound>();
+        var click = button.GameObject.AddComponent<ButtonClickSound>();
         click._doPunchScale = doPunchScale;
         click._buttonClickSound = GameContent.Library.LoadConfig(ClickSoundUid) as SoundConfig;
         click.Button = button;
@@ -53,22 +53,22 @@ public sealed class ButtonClickSound : Component
     public override void Awake()
     {
         _button ??= GetComponent<Button>();
-        _restScale = transform.localScale;
+        _restScale = Transform.LocalScale;
         Listen();
     }
 
     public override void OnDestroy()
     {
-        if (_listening != null) _listening.onClick -= OnClick;
+        if (_listening != null) _listening.OnClick -= OnClick;
         _listening = null;
     }
 
     private void Listen()
     {
         if (_listening == _button) return;
-        if (_listening != null) _listening.onClick -= OnClick;
+        if (_listening != null) _listening.OnClick -= OnClick;
         _listening = _button;
-        if (_listening != null) _listening.onClick += OnClick;
+        if (_listening != null) _listening.OnClick += OnClick;
     }
 
     /// <summary>The click: the sound, then the punch.</summary>
@@ -77,9 +77,9 @@ public sealed class ButtonClickSound : Component
         if (_buttonClickSound != null) Player(_buttonClickSound);
         if (!_doPunchScale || Controllers.AccessOptions.ReducedMotion) return;
         if (_punch is { IsActive: true }) _punch.Kill();
-        else _restScale = transform.localScale;
-        transform.localScale = _restScale;
-        _punch = transform.PunchScale(PunchAmount, PunchDuration, PunchVibrato, PunchElasticity);
+        else _restScale = Transform.LocalScale;
+        Transform.LocalScale = _restScale;
+        _punch = Transform.PunchScale(PunchAmount, PunchDuration, PunchVibrato, PunchElasticity);
     }
 
     private static void PlayThroughPool(SoundConfig sound) => SoundManager.Instance.Play(sound, null, false, true, false);

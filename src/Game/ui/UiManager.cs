@@ -14,7 +14,7 @@ public sealed class UiManager : SceneSingleton<UiManager>
     public override void Init()
     {
         base.Init();
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     /// <summary>The canvas of the object tagged "MainCanvas", or none when the scene has no such canvas.</summary>

@@ -38,7 +38,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     {
         base.Init();
         _ui = UiManager.Instance;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     private UiManager Ui => IsAlive(_ui) ? _ui! : _ui = UiManager.Instance;
@@ -104,7 +104,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             Log.Error($"No canvas tagged \"{UiManager.MainCanvasTag}\" to open {template} in");
             return null;
         }
-        var go = template.Instantiate(canvas.transform);
+        var go = template.Instantiate(canvas.Transform);
         var copy = go.GetComponent<Window>();
         if (copy == null)
         {
@@ -123,21 +123,21 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             if (Controllers.AccessOptions.ReducedMotion) opening.AppendInterval(GrowTime + SettleTime);
             else
             {
-                go.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
-                opening.Append(go.transform.ScaleTo(OvershootScale, GrowTime))
-                    .Append(go.transform.ScaleTo(1f, SettleTime));
+                go.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
+                opening.Append(go.Transform.ScaleTo(OvershootScale, GrowTime))
+                    .Append(go.Transform.ScaleTo(1f, SettleTime));
             }
             opening
                 .AppendCallback(() =>
                 {
-                    Log.Info($"{go.name} is open");
+                    Log.Info($"{go.Name} is open");
                     copy.OnOpen();
                 })
                 .SetLink(copy);
         }
         else
         {
-            Log.Info($"{go.name} is open");
+            Log.Info($"{go.Name} is open");
             copy.OnOpen();
         }
 
@@ -157,11 +157,11 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             _stack.RemoveAt(at);
             ShowNext();
         }
-        Log.Info($"{window.gameObject.name} is closed");
+        Log.Info($"{window.GameObject.Name} is closed");
         // Back at the map, the keys work the map again, not the HUD button that opened the window.
         if (_stack.Count == 0) KeyFocus.Clear();
         window.OnClose();
-        Destroy(window.gameObject);
+        Destroy(window.GameObject);
     }
 
     /// <summary>Closes every window on the stack and forgets the queued templates.</summary>
@@ -175,7 +175,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             if (w == null || !IsAlive(w) || w.IsClosed) continue;
             w.MarkClosed();
             w.OnClose();
-            Destroy(w.gameObject);
+            Destroy(w.GameObject);
         }
     }
 
@@ -222,11 +222,11 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             var canvas = Ui.MainCanvas;
             if (canvas == null) return null;
-            var t = canvas.transform;
-            for (var i = t.childCount - 1; i >= 0; i--)
+            var t = canvas.Transform;
+            for (var i = t.ChildCount - 1; i >= 0; i--)
             {
-                var go = t.GetChild(i).gameObject;
-                if (!go.activeSelf) continue;
+                var go = t.GetChild(i).GameObject;
+                if (!go.ActiveSelf) continue;
                 var w = go.GetComponent<Window>();
                 if (w != null && !w.IsClosed) return w;
             }
@@ -260,13 +260,13 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         if (tab || direction != System.Numerics.Vector2.Zero)
         {
             KeyFocus.MarkUsed();
-            if (tab) KeyFocus.Step(top.transform, 1, top.DefaultButton);
-            else KeyFocus.Move(top.transform, direction, top.DefaultButton);
+            if (tab) KeyFocus.Step(top.Transform, 1, top.DefaultButton);
+            else KeyFocus.Move(top.Transform, direction, top.DefaultButton);
         }
         if (NavKeys.Confirm)
         {
             KeyFocus.MarkUsed();
-            var focused = KeyFocus.FocusedIn(top.transform);
+            var focused = KeyFocus.FocusedIn(top.Transform);
             if (focused != null)
             {
                 KeyFocus.Activate(focused);
@@ -293,8 +293,8 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             Run?.Ui?.ShowSettings();
             return;
         }
-        var scope = canvas.transform;
-        var palette = Run?.Game?.Palette?.transform;
+        var scope = canvas.Transform;
+        var palette = Run?.Game?.Palette?.Transform;
         var focused = KeyFocus.FocusedIn(scope);
         var direction = NavKeys.Direction();
         if (Input.GetKeyDown(NavKeys.Tab))

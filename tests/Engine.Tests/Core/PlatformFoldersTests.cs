@@ -87,10 +87,10 @@ public sealed class PlatformFoldersTests
     {
         try
         {
-            Application.persistentDataPath = "/some/data";
-            Assert.Equal("/some/data", Application.crashReportPath);
+            Application.PersistentDataPath = "/some/data";
+            Assert.Equal("/some/data", Application.CrashReportPath);
             Application.ResetToDefaults();
-            Assert.Equal(PlatformFolders.ForThisMachine().State, Application.crashReportPath);
+            Assert.Equal(PlatformFolders.ForThisMachine().State, Application.CrashReportPath);
         }
         finally
         {

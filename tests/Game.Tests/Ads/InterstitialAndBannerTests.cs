@@ -73,7 +73,7 @@ public sealed class InterstitialAndBannerTests
     {
         using var ads = AdGame.Start();
         ads.Game.StartPlay();
-        var strip = (RectTransform)GameObject.Find("PaletteStrip")!.transform;
+        var strip = (RectTransform)GameObject.Find("PaletteStrip")!.Transform;
         float StripBottom() => strip.CanvasRect.min.Y;
         Assert.True(ads.Game.StepUntil(() => BannerSpace.Height > 0, AdGame.LoadTime + 1));
         ads.Game.Step(1);

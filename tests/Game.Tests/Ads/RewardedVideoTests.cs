@@ -73,7 +73,7 @@ public sealed class RewardedVideoTests
         var mainCanvas = UiManager.Instance.MainCanvas!;
         ads.Manager.ShowRewardVideoWithPlacement("DefaultRewardedVideo");
         ads.Game.Step(2);
-        Assert.False(Engine.UI.CanvasGroup.AllowsInteraction(mainCanvas.transform));
+        Assert.False(Engine.UI.CanvasGroup.AllowsInteraction(mainCanvas.Transform));
         Assert.Null(GameObject.Find("AdCloseButton"));
 
         ads.Game.Press("AdSkipButton");
@@ -83,7 +83,7 @@ public sealed class RewardedVideoTests
         Assert.Empty(ads.WatchedAds);
         Assert.False(AdWrapper.Instance!.AdRewarded);
         Assert.Null(ads.Network.Showing);
-        Assert.True(Engine.UI.CanvasGroup.AllowsInteraction(mainCanvas.transform));
+        Assert.True(Engine.UI.CanvasGroup.AllowsInteraction(mainCanvas.Transform));
         Assert.True(ads.MusicEnabled);
     }
 

@@ -9,8 +9,8 @@ namespace Game.Tests.Localization;
 [Collection("Game")]
 public sealed class ShippedTableTests : IDisposable
 {
-    private static readonly string TablePath = Path.Combine(Application.contentRoot, "Localization", "Localization.csv");
-    private static readonly string FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
+    private static readonly string TablePath = Path.Combine(Application.ContentRoot, "Localization", "Localization.csv");
+    private static readonly string FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
 
     public void Dispose() => LocalizationSystem.Reset();
 

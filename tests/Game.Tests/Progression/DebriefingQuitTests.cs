@@ -33,7 +33,7 @@ public sealed class DebriefingQuitTests
             case Moment.WhileCounting: d.At(1.2); break;
             case Moment.ClaimShown: d.At(1.8); break;
             case Moment.GiftOpening: d.At(1.8); Assert.True(w.OpeningGift); break;
-            case Moment.GiftShown: d.At(4); Assert.True(w.GiftPreview!.gameObject.activeSelf); break;
+            case Moment.GiftShown: d.At(4); Assert.True(w.GiftPreview!.GameObject.ActiveSelf); break;
             case Moment.DuringTheVideo or Moment.VideoRewardedNotClosed or Moment.AfterTheVideo:
                 d.At(1.8);
                 d.Game.Press("ClaimButton");

@@ -61,7 +61,7 @@ public sealed class AutoplayTests
         try
         {
             GameFixture.ResetProcessState();
-            Application.persistentDataPath = dataDir;
+            Application.PersistentDataPath = dataDir;
             DataController.SaveGame(0, int.MaxValue - 1, 0f, 0, new List<int> { 1, 2, 3 }, new List<int>(),
                 true, true, true, true, 9, "", false);
 
@@ -143,7 +143,7 @@ public sealed class AutoplayTests
         try
         {
             GameFixture.ResetProcessState();
-            Application.persistentDataPath = dataDir;
+            Application.PersistentDataPath = dataDir;
             DataController.SaveGame(999, 7, 0.3f, 42, new List<int> { 2, 3, 4 }, new List<int> { 8 },
                 true, true, true, true, 9, "", false);
 

@@ -18,7 +18,7 @@ public sealed class HintTests
     {
         var dataDir = GameFixture.NewTempDir("flowerbed-hints");
         GameFixture.ResetProcessState();
-        Application.persistentDataPath = dataDir;
+        Application.PersistentDataPath = dataDir;
         DataController.SaveGame(0, 0, 0f, coins, new List<int> { 1, 2, 3 }, new List<int>(), true, true, true, true, 10, "", false);
         var game = GameFixture.Start(dataDir, levelsDir);
         game.StartPlay();
@@ -98,8 +98,8 @@ public sealed class HintTests
         Hint(game);
         game.Frame();
         // The next hint costs every coin held: the badge offers the price, not the video.
-        Assert.Equal(GameScene.HintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Hints.PriceText!.text);
-        Assert.False(Hints.VideoMark!.activeSelf);
+        Assert.Equal(GameScene.HintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Hints.PriceText!.Content);
+        Assert.False(Hints.VideoMark!.ActiveSelf);
 
         Hint(game);
         Assert.False(Hints.AwaitingVideo);
@@ -107,8 +107,8 @@ public sealed class HintTests
         Assert.Equal(0, UIController.Instance!.Coins);
         Assert.Equal(0, DataController.LoadGame().coins);
         game.Frame();
-        Assert.Equal("", Hints.PriceText.text);
-        Assert.True(Hints.VideoMark.activeSelf);
+        Assert.Equal("", Hints.PriceText.Content);
+        Assert.True(Hints.VideoMark.ActiveSelf);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public sealed class HintTests
     [Fact]
     public void On_the_busiest_level_the_search_keeps_each_frame_within_its_node_budget()
     {
-        var shipped = Path.Combine(Application.contentRoot, "levels");
+        var shipped = Path.Combine(Application.ContentRoot, "levels");
         var busiest = Directory.GetFiles(shipped, "*.json").MaxBy(f => Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(f))["areas"]!.Count())!;
         var dir = GameFixture.NewTempDir("flowerbed-busiest");
         File.Copy(busiest, Path.Combine(dir, "level_001.json"));

@@ -32,7 +32,7 @@ public sealed class MapRulesTests
         {
             using var game = GameFixture.Start(levelsDir: dir);
             var areas = game.Game.Areas;
-            Assert.Equal(new[] { "Area (0)", "Area (1)", "Area (2)", "Area (3)" }, areas.Select(x => x.gameObject.name));
+            Assert.Equal(new[] { "Area (0)", "Area (1)", "Area (2)", "Area (3)" }, areas.Select(x => x.GameObject.Name));
             Assert.Equal(new[] { areas[2] }, areas[0].Neighbours);
             Assert.Empty(areas[1].Neighbours);
             Assert.Equal(new[] { areas[0] }, areas[2].Neighbours);

@@ -31,7 +31,7 @@ public sealed class UndoTests
         return dir;
     }
 
-    private static FlowerTypes Kind(GameFixture game, int slot) => game.PaletteContent.GetChild(slot).gameObject.GetComponent<DragElement>()!.Type;
+    private static FlowerTypes Kind(GameFixture game, int slot) => game.PaletteContent.GetChild(slot).GameObject.GetComponent<DragElement>()!.Type;
 
     private static void Chord(GameFixture game, string key, params string[] held)
     {
@@ -47,7 +47,7 @@ public sealed class UndoTests
         foreach (var a in game.Game.Areas)
         {
             var clash = a.CurrentFlower != FlowerTypes.NoFlower && a.Neighbours.Any(n => n.CurrentFlower == a.CurrentFlower);
-            Assert.True(clash == a.IncorrectFlowers, $"{a.gameObject.name} holds {a.CurrentFlower}, clash shown {a.IncorrectFlowers}");
+            Assert.True(clash == a.IncorrectFlowers, $"{a.GameObject.Name} holds {a.CurrentFlower}, clash shown {a.IncorrectFlowers}");
         }
     }
 
@@ -275,7 +275,7 @@ public sealed class UndoTests
         Chord(game, "Z", "Ctrl");
         Chord(game, "PadLB");
         Assert.False(game.Game.Undo());
-        Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.interactable);
+        Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.Interactable);
         Assert.Equal(bed, game.Game.Bed());
         Assert.True(game.Game.FinishStage);
         Assert.True(game.StepUntil(() => GameObject.Find("ContinueButton") != null, 5));

@@ -68,7 +68,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
     // ---- the states ----
 
     private static readonly Lazy<FontMetrics> Metrics = new(() =>
-        FontMetrics.Load(Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"))
+        FontMetrics.Load(Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"))
         ?? throw new InvalidOperationException("The shipped font could not be read"));
 
     /// <summary>Brings a fresh game to <paramref name="state"/> and takes the dump there.</summary>

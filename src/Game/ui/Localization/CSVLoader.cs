@@ -140,7 +140,7 @@ public sealed class CSVLoader
         var path = Resources.Find(resourcePath);
         if (path == null)
         {
-            Log.Error($"Localisation table '{resourcePath}' not found under {Application.contentRoot}; texts show their keys");
+            Log.Error($"Localisation table '{resourcePath}' not found under {Application.ContentRoot}; texts show their keys");
             return null;
         }
         // Through the game's file policy: pipes, devices and the like are refused without being opened.

@@ -25,7 +25,7 @@ public sealed class GetLocalization : RunComponent
     /// <summary>The language of the system (Russian for Russian, Belarusian and Ukrainian; French; German; else English), made current.</summary>
     public static Language GetSystemLanguage()
     {
-        var result = MapSystemLanguage(Application.systemLanguage);
+        var result = MapSystemLanguage(Application.SystemLanguage);
         language = result;
         return result;
     }

@@ -17,6 +17,6 @@ public sealed class TextLocalizer : Component
     public override void Start()
     {
         textField ??= GetComponent<Text>();
-        if (textField != null) textField.text = localizedString.Value ?? "";
+        if (textField != null) textField.Content = localizedString.Value ?? "";
     }
 }

@@ -17,13 +17,13 @@ public sealed class OpenWindowButton : RunComponent
     {
         _button = GetComponent<Button>();
         if (_button == null) return;
-        _button.onClick -= OpenWindow;
-        _button.onClick += OpenWindow;
+        _button.OnClick -= OpenWindow;
+        _button.OnClick += OpenWindow;
     }
 
     public override void OnDisable()
     {
-        if (_button != null) _button.onClick -= OpenWindow;
+        if (_button != null) _button.OnClick -= OpenWindow;
     }
 
     public void OpenWindow()

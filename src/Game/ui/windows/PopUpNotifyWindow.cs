@@ -24,7 +24,7 @@ public sealed class PopUpNotifyWindow : Window
     /// <summary>Shows the message and starts the countdown (again, when shown anew).</summary>
     public void Repaint()
     {
-        if (_label != null) _label.text = _notifyTxt;
+        if (_label != null) _label.Content = _notifyTxt;
         CloseWindow();
     }
 

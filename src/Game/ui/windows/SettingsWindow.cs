@@ -47,8 +47,8 @@ public sealed class SettingsWindow : Window
     public sealed record TextSizeChoice(int Percent, Image Face, Text Label);
 
     public static readonly Color ChosenColor = Color.Hex("#8CC07A");
-    public static readonly Color ChoiceColor = Color.white;
-    public static readonly Color ChosenTextColor = Color.white;
+    public static readonly Color ChoiceColor = Color.White;
+    public static readonly Color ChosenTextColor = Color.White;
     public static readonly Color ChoiceTextColor = Color.Hex("#5B4A3A");
     private TextLocalizerUI? _graphicsLabel;
 
@@ -93,7 +93,7 @@ public sealed class SettingsWindow : Window
 
     public override void OnEnable()
     {
-        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.graphics);
+        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.Graphics);
         SwitchToggle(soundOnImage, soundOffImage, Run?.Sound.SoundEnabled == true);
         SwitchToggle(musicOnImage, musicOffImage, Run?.Sound.MusicEnabled == true);
         SwitchToggle(vibrationOnImage, vibrationOffImage, Vibration.VibrationEnabled);
@@ -115,12 +115,12 @@ public sealed class SettingsWindow : Window
     {
         if (_localization == null) return;
         _localization.SetValueWithoutNotify(LocalizationSystem.GetLanguageIndex(ShownLanguage()));
-        _localization.onValueChanged += ChooseLanguage;
+        _localization.OnValueChanged += ChooseLanguage;
     }
 
     public override void OnDestroy()
     {
-        if (_localization != null) _localization.onValueChanged -= ChooseLanguage;
+        if (_localization != null) _localization.OnValueChanged -= ChooseLanguage;
         base.OnDestroy();
     }
 
@@ -202,8 +202,8 @@ public sealed class SettingsWindow : Window
             var page = _pages[i];
             var shown = i == _page;
             if (IsAlive(page.Content)) page.Content.SetActive(shown);
-            page.Tab.color = shown ? ChosenColor : ChoiceColor;
-            page.TabLabel.color = shown ? ChosenTextColor : ChoiceTextColor;
+            page.Tab.Color = shown ? ChosenColor : ChoiceColor;
+            page.TabLabel.Color = shown ? ChosenTextColor : ChoiceTextColor;
         }
     }
 
@@ -212,14 +212,14 @@ public sealed class SettingsWindow : Window
         foreach (var choice in _textSizes)
         {
             var chosen = choice.Percent == AccessOptions.TextSizePercent;
-            choice.Face.color = chosen ? ChosenColor : ChoiceColor;
-            choice.Label.color = chosen ? ChosenTextColor : ChoiceTextColor;
+            choice.Face.Color = chosen ? ChosenColor : ChoiceColor;
+            choice.Label.Color = chosen ? ChosenTextColor : ChoiceTextColor;
         }
     }
     /// <summary>Steps the graphics choice on (quality, balanced, performance, quality...), in effect at once and saved.</summary>
     public void ChangeGraphics()
     {
-        var next = QualitySettings.graphics switch
+        var next = QualitySettings.Graphics switch
         {
             GraphicsQuality.Quality => GraphicsQuality.Balanced,
             GraphicsQuality.Balanced => GraphicsQuality.Performance,

@@ -45,6 +45,6 @@ public sealed class StarsFX : Component
         if (i < _fx.Length) _fx[i].SetActive(true);
         if (i >= _stars.Length) return;
         _stars[i].SetActive(true);
-        if (!Controllers.AccessOptions.ReducedMotion) _stars[i].transform.PunchScale(Vector3.One, PunchTime, 2, 1f);
+        if (!Controllers.AccessOptions.ReducedMotion) _stars[i].Transform.PunchScale(Vector3.One, PunchTime, 2, 1f);
     }
 }

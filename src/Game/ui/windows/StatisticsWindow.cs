@@ -60,8 +60,8 @@ public sealed class StatisticsWindow : Window
         for (var i = 0; i < _bands.Count && i < GameStatistics.SizeBands.Length; i++)
         {
             var (label, value) = _bands[i];
-            if (!label.IsDestroyed) label.text = BandLabel(i);
-            if (!value.IsDestroyed) value.text = GameStatistics.BestSeconds(i) is { } best ? Duration(best) : Dash;
+            if (!label.IsDestroyed) label.Content = BandLabel(i);
+            if (!value.IsDestroyed) value.Content = GameStatistics.BestSeconds(i) is { } best ? Duration(best) : Dash;
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class StatisticsWindow : Window
 
     private void Set(string name, string value)
     {
-        if (_values.TryGetValue(name, out var text) && !text.IsDestroyed) text.text = value;
+        if (_values.TryGetValue(name, out var text) && !text.IsDestroyed) text.Content = value;
     }
 
     private void StopListening()
