@@ -187,7 +187,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             {
                 // World and interface together at twice the size, each pixel the mean of four.
                 _targetHoldsWorld = false;
-                if (keep) Picture(width * 2, height * 2, bg, camera!);
+                if (keep) Picture(width * 2, height * 2, bg);
                 BeginTarget(width * 2, height * 2);
                 if (keep) Copy(_picture.Texture, width * 2, height * 2);
                 else
@@ -223,7 +223,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                     _targetHoldsWorld = false;
                     if (keep)
                     {
-                        Picture(width, height, bg, camera!);
+                        Picture(width, height, bg);
                         Copy(_picture.Texture, width, height);
                     }
                     else
@@ -266,7 +266,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Makes sure the world's kept picture, <paramref name="width"/> x <paramref name="height"/>, holds the world as it is now.</summary>
-    private void Picture(int width, int height, Engine.Color bg, Camera camera)
+    private void Picture(int width, int height, Engine.Color bg)
     {
         if (!_hasPicture || _picture.Texture.Width != width || _picture.Texture.Height != height)
         {

@@ -144,7 +144,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return Compare(camera.BackgroundColor);
     }
 
-    /// <summary>Draws what <see cref="Collect"/> gathered into the current target.</summary>
+    /// <summary>Draws what <see cref="Collect(Engine.Camera, int, int)"/> gathered into the current target.</summary>
     public void Draw()
     {
         BeginCamera(_view, _projection, _viewPos, _viewForward, _orthographic);

@@ -12,10 +12,10 @@ public enum LoopType
 /// Something that changes over time: a value tween or a <see cref="Sequence"/>. A tween's own
 /// timeline is its delay followed by its passes (one pass per loop); its state at any moment is a
 /// function of the time elapsed on that timeline, which moves only through
-/// <see cref="TweenRunner.Advance"/>.
+/// <see cref="TweenRunner.Advance(float)"/>.
 /// <para>
 /// A new tween is handed to the runner at once and starts counting at the next
-/// <see cref="TweenRunner.Advance"/>, unless it is added to a sequence first, which then drives it.
+/// <see cref="TweenRunner.Advance(float)"/>, unless it is added to a sequence first, which then drives it.
 /// Start values are read once, when the tween first leaves its delay; loops and
 /// <see cref="Restart"/> replay from those same values.
 /// </para>
@@ -145,7 +145,7 @@ public abstract class Tween
     /// <summary>
     /// Plays again from the very beginning, delay and leading intervals included, with the start
     /// values read when it first ran. Works on a completed tween too; a killed one stays dead.
-    /// It starts counting at the next <see cref="TweenRunner.Advance"/>.
+    /// It starts counting at the next <see cref="TweenRunner.Advance(float)"/>.
     /// </summary>
     public void Restart()
     {

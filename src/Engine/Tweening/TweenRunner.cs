@@ -2,7 +2,7 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Advances every stand-alone tween and sequence by the frame's elapsed time; the host calls
-/// <see cref="Advance"/> once per frame, after Update. A tween made (or restarted, or resumed)
+/// <see cref="Advance(float)"/> once per frame, after Update. A tween made (or restarted, or resumed)
 /// during an advance waits for the next one. Steady state allocates nothing.
 /// </summary>
 public static class TweenRunner

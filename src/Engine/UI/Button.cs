@@ -8,7 +8,7 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
 {
     public event Action? OnClick;
     /// <summary>
-    /// A click on the button while it is switched off (<see cref="interactable"/> false) but shown
+    /// A click on the button while it is switched off (<see cref="Selectable.Interactable"/> false) but shown
     /// and reachable: the click does nothing, and its owner may say why here.
     /// </summary>
     public event Action? OnRefusedClick;

@@ -103,8 +103,8 @@ public sealed class AreaEmblems : RunComponent
             var world = area.Transform.TransformPoint(point);
             if (!OnScreen(cam, world, out var at)) continue;
             var across = MathF.Min(
-                ScreenDistance(cam, world, area.Transform.TransformPoint(point + new Vector3(room, 0, 0)), at),
-                ScreenDistance(cam, world, area.Transform.TransformPoint(point + new Vector3(0, 0, room)), at));
+                ScreenDistance(cam, area.Transform.TransformPoint(point + new Vector3(room, 0, 0)), at),
+                ScreenDistance(cam, area.Transform.TransformPoint(point + new Vector3(0, 0, room)), at));
             var pixels = Math.Clamp(across * RoomShare, MinPixels, MathF.Max(MinPixels, MaxCanvasUnits * scale));
             var emblem = Take(_emblems, _emblemHolder!, EmblemName, _emblemAreas.Count);
             emblem.Sprite = KindEmblems.For(area.CurrentFlower);
@@ -203,7 +203,7 @@ public sealed class AreaEmblems : RunComponent
         return s.Z > 0 && at.X >= 0 && at.Y >= 0 && at.X <= Screen.Width && at.Y <= Screen.Height;
     }
 
-    private static float ScreenDistance(Camera cam, Vector3 from, Vector3 to, Vector2 fromOnScreen)
+    private static float ScreenDistance(Camera cam, Vector3 to, Vector2 fromOnScreen)
     {
         var s = cam.WorldToScreenPoint(to);
         return s.Z > 0 ? Vector2.Distance(fromOnScreen, new Vector2(s.X, s.Y)) : 0f;

@@ -550,7 +550,6 @@ public sealed class Autoplayer : IInputSource
         while (Time.TimeAsDouble < until) yield return true;
     }
 
-    /// <summary>Clicks <paramref name="button"/> of <paramref name="window"/> until the window has closed (a few tries at most).</summary>
     /// <summary>A notice over the game (a save that failed, no video): a player reads it and presses its OK button.</summary>
     private static IEnumerable<bool> DismissNotice(PointerDriver pointer)
     {

@@ -233,7 +233,7 @@ public static class LevelCheck
         for (int i = 0; i < n; i++)
         {
             polys[i] = areas[i].Select(P.Of).ToArray();
-            string? fault = OutlineFault(areas[i], polys[i], tol);
+            string? fault = OutlineFault(areas[i], polys[i]);
             if (fault != null)
             {
                 broken[i] = true;
@@ -281,7 +281,7 @@ public static class LevelCheck
     }
 
     /// <summary>What makes one outline unusable by itself: size, place, repeated points, edges folding back.</summary>
-    private static string? OutlineFault(Vector3[] outline, P[] poly, double tol)
+    private static string? OutlineFault(Vector3[] outline, P[] poly)
     {
         if (outline.Length < 3)
             return $"{outline.Length} points; an outline needs at least 3";

@@ -714,7 +714,7 @@ public static class LevelFile
 
 /// <summary>
 /// Tells a regular file from the special files a folder can hold, without opening it for reading
-/// (see <see cref="Utils.FileKinds"/>), naming what it is instead.
+/// (see <see cref="Engine.FileSystem.Inspect(string, bool)"/>), naming what it is instead.
 /// </summary>
 public static class RegularFile
 {

@@ -27,9 +27,6 @@ public sealed class MeshSystemController : Component
         _areaTemplate = areaTemplate;
     }
 
-    /// <summary>Authoring input: areas drawn as 2D polygons.</summary>
-    public void SetAuthoringPolygons(Vector2[][] polygons) => _areasColliders = polygons;
-
     public void SetAreas(PolygonColliderPoints[] areas)
     {
         _areasColliderPoints = areas;
@@ -104,6 +101,7 @@ public sealed class MeshSystemController : Component
         return result;
     }
 
+    /// <summary>Authoring: the count of areas built starts again at 0.</summary>
     public void ResetIndex()
     {
         _index = 0;

@@ -317,7 +317,7 @@ public sealed class PlayControls : RunComponent
             if (_copy != null) _copy.SetActive(false);
             return;
         }
-        EnsureVisuals(game);
+        EnsureVisuals();
         var focus = Focused;
         var showFocus = _keyboard && focus != null;
         if (_dirty)
@@ -401,7 +401,7 @@ public sealed class PlayControls : RunComponent
         _dirty = true;
     }
 
-    private void EnsureVisuals(GameController game)
+    private void EnsureVisuals()
     {
         _focusRing ??= new Ring("FocusRing", FocusColor);
         _outline ??= new Ring("PickOutline", OutlineColor);

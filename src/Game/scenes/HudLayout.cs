@@ -216,7 +216,7 @@ public static class HudLayout
 
     /// <summary>
     /// The line that tells what a hint did: in the hint panel's place (the panel fades out while it
-    /// shows, <see cref="HintController.RulePanel"/>), in the safe area's panel, hidden until a hint speaks.
+    /// shows, <see cref="Controllers.HintController.RulePanel"/>), in the safe area's panel, hidden until a hint speaks.
     /// </summary>
     public static (RectTransform panel, Text text) BuildHintReason(Transform safe, RectTransform rulePanel)
     {

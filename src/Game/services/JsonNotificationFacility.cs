@@ -9,7 +9,7 @@ namespace Notifications;
 /// <summary>
 /// The desktop's notification facility: the channels and the pending notifications are kept in
 /// "notifications.json" in the data folder, and a timer of the user's (see the README) shows the
-/// due ones through <see cref="DeliverDue"/>. The file is read once, on first use, and replaced
+/// due ones through <see cref="DeliverDue(DateTime, Action{PendingNotification})"/>. The file is read once, on first use, and replaced
 /// whole and atomically after every change (a scope of <see cref="BeginChange"/> is one change),
 /// so a kill at any moment leaves the old schedule or the new one.
 /// <para>

@@ -34,6 +34,8 @@ public sealed class LayoutDump
     }
 
     /// <summary>One visible widget, in drawing order.</summary>
+    /// <param name="BlocksPointer">Whether it catches the pointer (a raycast target), so nothing it covers drawn below it can be reached.</param>
+    /// <param name="Covered">Whether something drawn above it that catches the pointer covers it wholly (a layer over its window's content).</param>
     public sealed record Widget(
         string Name,
         string Path,
@@ -42,9 +44,7 @@ public sealed class LayoutDump
         PixelRect Rect,
         string Window,
         bool Interactive,
-        /// <summary>Whether it catches the pointer (a raycast target), so nothing it covers drawn below it can be reached.</summary>
         bool BlocksPointer,
-        /// <summary>Whether something drawn above it that catches the pointer covers it wholly (a layer over its window's content).</summary>
         bool Covered,
         float? FontSize,
         float? FittedSize,

@@ -18,26 +18,23 @@ public readonly record struct CanvasRect(float X, float Y, float Width, float He
 }
 
 /// <summary>The regions of the screen that the interface stands in, in canvas units of the game's canvas.</summary>
+/// <param name="Screen">The whole canvas.</param>
+/// <param name="Safe">The part free of notches and system bars.</param>
+/// <param name="Banner">The band at the very bottom the ad banner takes while it shows (empty without one).</param>
+/// <param name="Bottom">The bottom stack above the banner: the palette strip with the bottom menu's row above it.</param>
+/// <param name="Strip">The palette strip (and the start button in its place before play), the lowest part of <paramref name="Bottom"/>; in the wide arrangement the column at the left of the map.</param>
+/// <param name="Menu">The bottom menu's row of round buttons, above the strip; in the wide arrangement in the bottom-right corner.</param>
+/// <param name="Top">The top row: coin counter, level caption and gift bar.</param>
+/// <param name="Map">Where the map is framed: between the top row and the strip.</param>
 public readonly record struct ScreenRegions(
     LayoutShape Shape,
-    /// <summary>The whole canvas.</summary>
     CanvasRect Screen,
-    /// <summary>The part free of notches and system bars.</summary>
     CanvasRect Safe,
-    /// <summary>The band at the very bottom the ad banner takes while it shows (empty without one).</summary>
     CanvasRect Banner,
-    /// <summary>The bottom stack above the banner: the palette strip with the bottom menu's row above it.</summary>
     CanvasRect Bottom,
-    /// <summary>
-    /// The palette strip (and the start button in its place before play), the lowest part of
-    /// <see cref="Bottom"/>; in the wide arrangement the column at the left of the map.
-    /// </summary>
     CanvasRect Strip,
-    /// <summary>The bottom menu's row of round buttons, above the strip; in the wide arrangement in the bottom-right corner.</summary>
     CanvasRect Menu,
-    /// <summary>The top row: coin counter, level caption and gift bar.</summary>
     CanvasRect Top,
-    /// <summary>Where the map is framed: between the top row and the strip.</summary>
     CanvasRect Map);
 
 /// <summary>

@@ -28,7 +28,7 @@ public sealed class ShopTests
         for (var id = 1; id < customization.Flowers.Length; id++) customization.Flowers[id].Available = available(id);
     }
 
-    /// <summary>Frame by frame until <paramref name="until"/>: which buttons light up, in order, and how many lottery ticks and purchase sounds play.</summary>
+    /// <summary>Frame by frame until the condition given to <see cref="Run"/> holds: which buttons light up, in order, and how many lottery ticks and purchase sounds play.</summary>
     private sealed class LotteryWatch
     {
         public readonly List<int> Lit = new();

@@ -78,7 +78,7 @@ public static class MapImport
         LevelData? level = null;
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            var work = new Build(topo, board, regions, options);
+            var work = new Build(board, regions, options);
             var report = new List<string>();
             work.MergeTiny(forced, report);
             work.ChoosePieces(report);
@@ -284,7 +284,6 @@ public static class MapImport
     /// <summary>One pass from the chosen regions to a level, with the regions that must merge decided beforehand.</summary>
     private sealed class Build
     {
-        private readonly GeoTopology _topo;
         private readonly P[]?[] _board;
         private readonly ImportOptions _options;
         private readonly List<Region> _regions = new();
@@ -300,9 +299,8 @@ public static class MapImport
             public bool Gone;
         }
 
-        public Build(GeoTopology topo, P[]?[] board, List<GeoRegion> regions, ImportOptions options)
+        public Build(P[]?[] board, List<GeoRegion> regions, ImportOptions options)
         {
-            _topo = topo;
             _board = board;
             _options = options;
             for (int i = 0; i < regions.Count; i++)

@@ -31,14 +31,14 @@ public static class Decorator
                 Scatter(outline, borders, rng, 0.66, 0.44, phase, k => k % 3 == 2 ? LevelRules.BushTemplate : LevelRules.StoneTemplate);
                 break;
             case Theme.Fence:
-                Fence(outline, borders, rng, 0.0, 1.0, 0);
+                Fence(outline, borders, 0.0, 1.0, 0);
                 break;
             case Theme.FenceAndBushes:
-                Fence(outline, borders, rng, phase, 0.6, 0);
+                Fence(outline, borders, phase, 0.6, 0);
                 Scatter(outline, borders, rng, 0.7, 0.46, phase, _ => LevelRules.BushTemplate);
                 break;
             case Theme.FenceAndStones:
-                Fence(outline, borders, rng, phase, 1.0, 5);
+                Fence(outline, borders, phase, 1.0, 5);
                 Scatter(outline, borders, rng, 0.6, 0.4, phase, _ => LevelRules.StoneTemplate);
                 break;
         }
@@ -110,7 +110,7 @@ public static class Decorator
     /// Fence pieces laid end to end along the band, over the given share of its length;
     /// with <paramref name="gapEvery"/> above 0 every such piece is left out.
     /// </summary>
-    private static void Fence(List<P> outline, List<BorderData> borders, GeneratorRandom rng, double phase, double share, int gapEvery)
+    private static void Fence(List<P> outline, List<BorderData> borders, double phase, double share, int gapEvery)
     {
         var band = Offset(outline, 0.3);
         var cum = Cumulative(band);
