@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 

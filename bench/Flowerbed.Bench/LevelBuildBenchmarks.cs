@@ -1,10 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Configs;
-using Controllers;
-using Engine;
-using PGUtils;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 

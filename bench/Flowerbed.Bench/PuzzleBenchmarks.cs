@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Configs;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.Tweening;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 

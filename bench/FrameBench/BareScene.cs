@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine.Desktop;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -91,7 +92,7 @@ public sealed unsafe class BareScene : IDisposable
     /// <summary>The game's font baked with the characters of the picture's texts, at the size the backend bakes; raylib's own when it cannot be read.</summary>
     private static Font LoadGameFont(Snapshot scene)
     {
-        var path = Path.Combine(Engine.Application.ContentRoot, "fonts", "FlowerbedSans.otf");
+        var path = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
         var codepoints = scene.Ui.Where(u => u.Kind == UiKind.Text).SelectMany(u => u.Text.EnumerateRunes()).Select(r => r.Value)
             .Append('?').Distinct().ToArray();
         if (!File.Exists(path)) return GetFontDefault();
@@ -250,7 +251,7 @@ public sealed unsafe class BareScene : IDisposable
     /// <summary>Opaque items grouped by mesh, material and tint in the backend's order; translucent ones one by one, far to near.</summary>
     private static (List<Batch> opaque, List<Batch> translucent) Batches(Snapshot scene, MeshCache meshes)
     {
-        var ids = new Dictionary<Engine.Mesh, MeshCache.Entry>(ReferenceEqualityComparer.Instance);
+        var ids = new Dictionary<Flowerbed.Engine.Rendering.Mesh, MeshCache.Entry>(ReferenceEqualityComparer.Instance);
         foreach (var item in scene.World)
             if (!ids.ContainsKey(item.Mesh)) ids[item.Mesh] = meshes.Get(item.Mesh, 0);
 
@@ -276,7 +277,7 @@ public sealed unsafe class BareScene : IDisposable
         return (opaque, translucent);
     }
 
-    private static Batch MakeBatch(WorldItem item, Dictionary<Engine.Mesh, MeshCache.Entry> ids)
+    private static Batch MakeBatch(WorldItem item, Dictionary<Flowerbed.Engine.Rendering.Mesh, MeshCache.Entry> ids)
     {
         var c = item.Material.Color;
         return new Batch
@@ -387,6 +388,6 @@ public sealed unsafe class BareScene : IDisposable
         }
     }
 
-    private static Raylib_cs.Color ToRaylib(Engine.Color c) =>
+    private static Raylib_cs.Color ToRaylib(Flowerbed.Engine.Rendering.Color c) =>
         new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A));
 }

@@ -1,13 +1,16 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using static Raylib_cs.Raylib;
 
 namespace FrameBench;
@@ -118,7 +121,7 @@ public sealed class EngineRun : IInputSource
 
     public bool Run(string levelFolder)
     {
-        Engine.Random.InitState(_options.Seed);
+        Flowerbed.Engine.Core.Random.InitState(_options.Seed);
         GameContent.LevelFolderOverride = levelFolder;
         GameContent.Reset();
         GameScene.Register();
@@ -249,7 +252,7 @@ public sealed class EngineRun : IInputSource
         foreach (var flower in World.FindAll<Flower>())
             if (flower.GetComponent<Animation>() is { } animation) _growing.Add(animation);
         _burst = World.FindAll<ParticleSystem>().FirstOrDefault();
-        _endOfLevelWindow = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault()?.GameObject;
+        _endOfLevelWindow = World.FindAll<DebriefingWindow>().FirstOrDefault()?.GameObject;
         if (_endOfLevelWindow == null) Console.Error.WriteLine("warning: no end-of-level window after the win; every state is timed as the screen stands");
         SupersampleFactor = _host?.Renderer is { Supersampling: >= 2f } ? 2 : 1;
         if (_host?.Renderer is { } renderer) renderer.CachingInterface = _options.InterfaceCache != CacheChoice.Off;
@@ -307,7 +310,7 @@ public sealed class EngineRun : IInputSource
         _shop = WindowManager.Instance.Open(template, true, true) as ShopWindow;
         if (_shop != null && ui.CoinsCounter is { } counter)
         {
-            if (counter.GameObject.GetComponent<Engine.UI.CanvasGroup>() is { } group) group.Alpha = 0;
+            if (counter.GameObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0;
             _shop.Init(counter);
         }
         if (_shop == null) Console.Error.WriteLine("warning: the shop did not open; its state is timed as the screen stands");

@@ -1,6 +1,9 @@
 using System.Globalization;
-using Art;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 
 namespace FrameBench;
 
@@ -207,7 +210,7 @@ public static class Program
             Report(engine);
 
             // The same run again on the largest atlas map and on each further file, from a fresh start of the game's state.
-            var others = new List<(string what, Func<(string folder, Configs.LevelData level)> load)>();
+            var others = new List<(string what, Func<(string folder, LevelData level)> load)>();
             if (options.Atlas)
                 others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "atlas"), Path.Combine(root, "atlas"))));
             for (var k = 0; k < options.AlsoFiles.Count; k++)
@@ -218,7 +221,7 @@ public static class Program
             }
             foreach (var (what, load) in others)
             {
-                Utils.ProcessState.ResetRunning();
+                ProcessState.ResetRunning();
                 var (otherFolder, otherLevel) = load();
                 Console.WriteLine();
                 Console.WriteLine($"{what} {otherLevel.Uid} ({Path.GetFileName(otherLevel.FileName)}): {otherLevel.Areas.Count} areas, palette of {otherLevel.PaletteSize}, {otherLevel.Borders.Count} border decorations");
@@ -240,7 +243,7 @@ public static class Program
     }
 
     /// <summary>Each state's engine frame on another map (the atlas's largest, a file) against the level's: median and p90, other / level.</summary>
-    private static void CompareLevels(EngineRun level, EngineRun atlas, Configs.LevelData levelData, Configs.LevelData atlasData)
+    private static void CompareLevels(EngineRun level, EngineRun atlas, LevelData levelData, LevelData atlasData)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();

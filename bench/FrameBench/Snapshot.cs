@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Desktop;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace FrameBench;
@@ -44,7 +45,7 @@ public sealed class Snapshot
         s.ViewForward = t.Forward;
         s.Orthographic = camera.Orthographic;
 
-        foreach (var r in Engine.World.FindAll<MeshRenderer>())
+        foreach (var r in Flowerbed.Engine.Core.World.FindAll<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled) continue;
             var mesh = r.Filter?.SharedMesh;
@@ -58,11 +59,11 @@ public sealed class Snapshot
         }
 
         s.CameraRotation = t.Rotation;
-        foreach (var p in Engine.World.FindAll<ParticleSystem>())
+        foreach (var p in Flowerbed.Engine.Core.World.FindAll<ParticleSystem>())
             if (p.IsActiveAndEnabled)
                 foreach (var particle in p.Particles) s.Particles.Add(particle);
 
-        foreach (var canvas in Engine.World.FindAll<Canvas>())
+        foreach (var canvas in Flowerbed.Engine.Core.World.FindAll<Canvas>())
             if (canvas.IsActiveAndEnabled) s.CaptureNode(canvas.Transform, canvas.ScaleFactor, 1f, true);
         return s;
     }

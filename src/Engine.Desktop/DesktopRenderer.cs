@@ -1,9 +1,14 @@
-using Engine.Imaging;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.IO;
+using Flowerbed.Engine.Imaging;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Camera = Flowerbed.Engine.Rendering.Camera;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Draws a frame of the engine's scene into the window: clear to the main camera's background,
@@ -161,7 +166,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             Measure();
             var step = _resolution.Current;
             var camera = Camera.Main;
-            var bg = (camera?.BackgroundColor ?? Engine.Color.Black).WithAlpha(1f);
+            var bg = (camera?.BackgroundColor ?? Flowerbed.Engine.Rendering.Color.Black).WithAlpha(1f);
             var twice = step.Supersampling >= 2f && step.WorldScale >= 1f;
             _ui.Prepare(width, height, twice ? 2 : 1);
             var worldChanged = camera != null && _world.Collect(camera, width, height);
@@ -266,7 +271,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Makes sure the world's kept picture, <paramref name="width"/> x <paramref name="height"/>, holds the world as it is now.</summary>
-    private void Picture(int width, int height, Engine.Color bg)
+    private void Picture(int width, int height, Flowerbed.Engine.Rendering.Color bg)
     {
         if (!_hasPicture || _picture.Texture.Width != width || _picture.Texture.Height != height)
         {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Draws many still, opaque, one-off meshes under one parent (the areas of a bed) as a few large
@@ -31,8 +33,8 @@ internal sealed unsafe class MergedBatches : IDisposable
         public MeshCache.Entry Entry;
         public int Version;
         public Matrix4x4 Local;
-        public Engine.Color MaterialColor;
-        public Engine.Color Tint;
+        public Flowerbed.Engine.Rendering.Color MaterialColor;
+        public Flowerbed.Engine.Rendering.Color Tint;
         public int Chunk;
         public int FirstVertex;
     }
@@ -76,7 +78,7 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// Offers an opaque mesh that would be drawn on its own; true when it is drawn merged instead
     /// (the caller then leaves it out), false when the caller draws it.
     /// </summary>
-    public bool Offer(MeshCache.Entry entry, Transform transform, Engine.Material material, Engine.Color tint)
+    public bool Offer(MeshCache.Entry entry, Transform transform, Flowerbed.Engine.Rendering.Material material, Flowerbed.Engine.Rendering.Color tint)
     {
         var local = transform.LocalMatrix;
         var parent = transform.Parent;
@@ -130,7 +132,7 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// The colour the world shader would start its lighting from for vertex colour <paramref name="c"/>:
     /// its own colour where its alpha is zero, times the material's where it is one, then the tint.
     /// </summary>
-    internal static Vector3 Bake(Engine.Color c, Engine.Color material, Engine.Color tint)
+    internal static Vector3 Bake(Flowerbed.Engine.Rendering.Color c, Flowerbed.Engine.Rendering.Color material, Flowerbed.Engine.Rendering.Color tint)
     {
         var v = new Vector3(c.R, c.G, c.B);
         var mixed = Vector3.Lerp(v, v * new Vector3(material.R, material.G, material.B), c.A);
@@ -293,7 +295,7 @@ internal sealed unsafe class MergedBatches : IDisposable
         var source = mesh.Colors != null && mesh.Colors.Length == vc ? mesh.Colors : null;
         for (var v = 0; v < vc; v++)
         {
-            var c = Bake(source != null ? source[v] : Engine.Color.White, member.MaterialColor, member.Tint);
+            var c = Bake(source != null ? source[v] : Flowerbed.Engine.Rendering.Color.White, member.MaterialColor, member.Tint);
             var o = (member.FirstVertex + v) * 4;
             colours[o] = MeshCache.ToByte(c.X);
             colours[o + 1] = MeshCache.ToByte(c.Y);

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Lays out and draws interface texts: wrapping at spaces (and between Chinese characters)

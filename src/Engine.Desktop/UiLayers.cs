@@ -1,10 +1,12 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Transform = Flowerbed.Engine.Core.Transform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Still interface layers drawn once. A canvas is cut into layers: the children of the containers

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Transform = Flowerbed.Engine.Core.Transform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The interface pass: every canvas in sorting order, each tree depth first in child order.
@@ -67,7 +69,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// <summary>Renders the icons of newly shown mesh sprites into their own textures (before the frame's target is bound).</summary>
     public void PrepareIcons() => World.ForEach(_prepareIcon);
 
-    public static Raylib_cs.Color ToRaylib(Engine.Color c, float alpha) =>
+    public static Raylib_cs.Color ToRaylib(Flowerbed.Engine.Rendering.Color c, float alpha) =>
         new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A * alpha));
 
     /// <summary>
@@ -207,17 +209,17 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     }
 
     /// <summary>An image's colour as drawn: lightened for the hover, greyed in a switched-off subtree.</summary>
-    private Engine.Color Shown(Engine.Color c)
+    private Flowerbed.Engine.Rendering.Color Shown(Flowerbed.Engine.Rendering.Color c)
     {
         if (_disabled)
         {
             var grey = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
             grey = grey + (0.82f - grey) * 0.35f;
-            c = new Engine.Color(grey + (c.R - grey) * DisabledSaturation, grey + (c.G - grey) * DisabledSaturation, grey + (c.B - grey) * DisabledSaturation, c.A);
+            c = new Flowerbed.Engine.Rendering.Color(grey + (c.R - grey) * DisabledSaturation, grey + (c.G - grey) * DisabledSaturation, grey + (c.B - grey) * DisabledSaturation, c.A);
         }
         else if (_lighten > 0f)
         {
-            c = new Engine.Color(c.R + (1f - c.R) * _lighten, c.G + (1f - c.G) * _lighten, c.B + (1f - c.B) * _lighten, c.A);
+            c = new Flowerbed.Engine.Rendering.Color(c.R + (1f - c.R) * _lighten, c.G + (1f - c.G) * _lighten, c.B + (1f - c.B) * _lighten, c.A);
         }
         return c;
     }

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Material = Flowerbed.Engine.Rendering.Material;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The 3D pass: every active mesh renderer lit by one shader, renderers sharing mesh, material
@@ -14,9 +19,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private struct DrawItem
     {
         public MeshCache.Entry Mesh;
-        public Engine.Material Material;
+        public Flowerbed.Engine.Rendering.Material Material;
         public int MaterialKey;
-        public Engine.Color Tint;
+        public Flowerbed.Engine.Rendering.Color Tint;
         public Matrix4x4 World;
         public Transform Transform;
         public float Depth;
@@ -54,7 +59,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal static readonly Vector3 SkyColour = new(0.60f, 0.66f, 0.76f);
     internal static readonly Vector3 GroundColour = new(0.42f, 0.40f, 0.38f);
 
-    private static readonly Engine.Material FallbackMaterial = new("Default", Engine.Color.White);
+    private static readonly Flowerbed.Engine.Rendering.Material FallbackMaterial = new("Default", Flowerbed.Engine.Rendering.Color.White);
 
     private readonly MeshCache _meshes = new();
     private readonly MergedBatches _merged = new();
@@ -111,7 +116,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the scene as <paramref name="camera"/> sees it into the current target.</summary>
-    public void Render(Engine.Camera camera, int width, int height)
+    public void Render(Flowerbed.Engine.Rendering.Camera camera, int width, int height)
     {
         Collect(camera, width, height);
         Draw();
@@ -122,7 +127,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// the last call gathered: a mesh, material, tint or place, the view, the background, or particles
     /// in the air. <see cref="Draw"/> then draws it.
     /// </summary>
-    public bool Collect(Engine.Camera camera, int width, int height)
+    public bool Collect(Flowerbed.Engine.Rendering.Camera camera, int width, int height)
     {
         _frame++;
         var t = camera.Transform;
@@ -144,7 +149,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return Compare(camera.BackgroundColor);
     }
 
-    /// <summary>Draws what <see cref="Collect(Engine.Camera, int, int)"/> gathered into the current target.</summary>
+    /// <summary>Draws what <see cref="Collect(Flowerbed.Engine.Rendering.Camera, int, int)"/> gathered into the current target.</summary>
     public void Draw()
     {
         BeginCamera(_view, _projection, _viewPos, _viewForward, _orthographic);
@@ -164,8 +169,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private struct Seen
     {
         public int MeshId, MeshVersion;
-        public Engine.Material Material;
-        public Engine.Color MaterialColor, Tint;
+        public Flowerbed.Engine.Rendering.Material Material;
+        public Flowerbed.Engine.Rendering.Color MaterialColor, Tint;
         public float Gloss;
         public bool Lit;
         public Matrix4x4 World;
@@ -190,10 +195,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Seen[] _seen = new Seen[64];
     private int _seenOpaque = -1, _seenTranslucent = -1;
     private Matrix4x4 _seenView, _seenProjection;
-    private Engine.Color _seenBackground;
+    private Flowerbed.Engine.Rendering.Color _seenBackground;
 
     // Compares the gathering with the last one item by item (both are in a fixed order) and keeps it.
-    private bool Compare(Engine.Color background)
+    private bool Compare(Flowerbed.Engine.Rendering.Color background)
     {
         var changed = _particleSystems.Count > 0 || _opaqueCount != _seenOpaque || _translucentCount != _seenTranslucent
             || _view != _seenView || _projection != _seenProjection || background != _seenBackground;
@@ -217,7 +222,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The GL projection from the camera's own values (x and y agree with the engine's).</summary>
-    public static Matrix4x4 Projection(Engine.Camera camera, double aspect)
+    public static Matrix4x4 Projection(Flowerbed.Engine.Rendering.Camera camera, double aspect)
     {
         var near = Math.Max(camera.NearClipPlane, 1e-4f);
         var far = Math.Max(camera.FarClipPlane, near + 1e-3f);
@@ -277,7 +282,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetShaderValue(s.Shader, s.Orthographic, orthographic ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private static void SetMaterialUniforms(WorldShader s, Engine.Material m, Engine.Color tint)
+    private static void SetMaterialUniforms(WorldShader s, Flowerbed.Engine.Rendering.Material m, Flowerbed.Engine.Rendering.Color tint)
     {
         var c = m.Color;
         SetShaderValue(s.Shader, s.MaterialColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
@@ -455,7 +460,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// Renders a mesh into a square transparent picture, framed tightly from the given view
     /// rotation (orthographic), with the world shader and light.
     /// </summary>
-    public RenderTexture2D RenderIcon(Engine.Mesh mesh, Engine.Material? material, Vector3 viewEuler, int size)
+    public RenderTexture2D RenderIcon(Flowerbed.Engine.Rendering.Mesh mesh, Flowerbed.Engine.Rendering.Material? material, Vector3 viewEuler, int size)
     {
         var target = LoadRenderTexture(size, size);
         var m = material ?? FallbackMaterial;
@@ -488,7 +493,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var entry = _meshes.Get(mesh, _frame);
         if (entry.Drawable)
         {
-            SetMaterialUniforms(_single, m, Engine.Color.White);
+            SetMaterialUniforms(_single, m, Flowerbed.Engine.Rendering.Color.White);
             DrawMesh(entry.Gpu, _single.Material, Matrix4x4.Identity);
         }
         EndCamera();

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
 namespace Desktop.Tests;
 

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -31,7 +30,7 @@ public sealed class FlashTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         _dir.Delete(recursive: true);
     }
 

@@ -1,10 +1,13 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 using Xunit.Abstractions;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
 namespace Desktop.Tests;
 
@@ -35,7 +38,7 @@ public sealed class IdleLoopTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         QualitySettings.ResetToDefaults();
         _dir.Delete(recursive: true);
     }

@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Engine.UI;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Xunit.Abstractions;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
 namespace Desktop.Tests;
 
@@ -28,7 +33,7 @@ public sealed class InterfaceCacheTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         QualitySettings.ResetToDefaults();
         if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) _dir.Delete(recursive: true);
         else _output.WriteLine($"pictures kept in {_dir.FullName}");
@@ -50,7 +55,7 @@ public sealed class InterfaceCacheTests : IDisposable
         new("a bar's fill", (w, _) => First<Image>(w, i => i.Type == ImageType.Filled) is { } i && Set(() => i.FillAmount = i.FillAmount > 0.5f ? 0.2f : 0.8f)),
         new("the window's fade", (w, _) => Set(() => (w.GetComponent<CanvasGroup>() ?? w.AddComponent<CanvasGroup>()).Alpha = 0.6f)),
         new("a button hidden", (w, _) => First<Button>(w, b => b.GameObject.ActiveSelf) is { } b && Set(() => b.GameObject.SetActive(false))),
-        new("the heads-up caption", (_, _) => World.FindAll<Text>().FirstOrDefault(t => t.IsActiveAndEnabled && t.GetComponentInParent<UIManager.Windows.Window>() == null && t.Content.Length > 0) is { } t
+        new("the heads-up caption", (_, _) => World.FindAll<Text>().FirstOrDefault(t => t.IsActiveAndEnabled && t.GetComponentInParent<Window>() == null && t.Content.Length > 0) is { } t
             && Set(() => t.Content = "Level 99")),
         new("the resolution step", (_, start) => Set(() => QualitySettings.Graphics = start == GraphicsQuality.Quality ? GraphicsQuality.Performance : GraphicsQuality.Quality)),
     };
@@ -126,7 +131,7 @@ public sealed class InterfaceCacheTests : IDisposable
             if (clock.Elapsed > TimeSpan.FromMinutes(3)) { failure = "the changes were not all made within three minutes"; return false; }
             if (player.Failure is { } f) { failure = f; return false; }
             var renderer = host.Renderer;
-            var debriefing = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault();
+            var debriefing = World.FindAll<DebriefingWindow>().FirstOrDefault();
             // The step held once the saved settings are read: quality keeps twice the window's pixels, performance the window's own.
             if (renderer != null && settled == 0) QualitySettings.Graphics = graphics;
             if (renderer == null || debriefing == null || WindowSettles.IsBusy(debriefing)) return true;
@@ -219,7 +224,7 @@ public sealed class InterfaceCacheTests : IDisposable
         {
             if (clock.Elapsed > TimeSpan.FromMinutes(2)) { failure = $"the {preview} window did not settle within two minutes"; return false; }
             var renderer = host.Renderer;
-            if (renderer == null || UIManager.WindowManager.Instance == null) return true;
+            if (renderer == null || WindowManager.Instance == null) return true;
             if (frames++ == 2)
             {
                 QualitySettings.Graphics = graphics;

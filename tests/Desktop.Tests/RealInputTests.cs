@@ -2,11 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Desktop.Tests;
 
@@ -31,7 +34,7 @@ public sealed class RealInputTests : IDisposable
 {
     private const int Width = 540, Height = 960;
 
-    public void Dispose() => Utils.ProcessState.Reset();
+    public void Dispose() => ProcessState.Reset();
 
     [XInputFact]
     public void Quick_clicks_a_drag_and_a_key_tap_in_a_real_window_start_play_plant_and_close_a_window()
@@ -106,8 +109,8 @@ public sealed class RealInputTests : IDisposable
             game.WaitForLine($"Undo: {area} back to NoFlower");
 
             // The store holds the step, undone: a restart could redo it.
-            var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, Utils.SaveManager.FileName)));
-            var history = Newtonsoft.Json.Linq.JObject.Parse((string)settings[Utils.SaveManagerSafe.ValueKey(PlantingStore.Key)]!);
+            var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, SaveManager.FileName)));
+            var history = Newtonsoft.Json.Linq.JObject.Parse((string)settings[SaveManagerSafe.ValueKey(PlantingStore.Key)]!);
             Assert.Equal(0, (int)history["done"]!);
             Assert.Single((Newtonsoft.Json.Linq.JArray)history["steps"]!);
         }
@@ -293,10 +296,10 @@ public sealed class RealInputTests : IDisposable
             var data = Directory.CreateTempSubdirectory("flowerbed-layout-");
             try
             {
-                Utils.ProcessState.Reset();
-                Engine.Random.InitState(Seed);
+                ProcessState.Reset();
+                Flowerbed.Engine.Core.Random.InitState(Seed);
                 Application.PersistentDataPath = data.FullName;
-                Advertising.AdNetworkManager.AdsOffForRun = true;
+                AdNetworkManager.AdsOffForRun = true;
                 var pointer = new PointerDriver();
                 var host = new HeadlessHost(width: Width, height: Height, input: pointer);
                 GameScene.Register();
@@ -321,7 +324,7 @@ public sealed class RealInputTests : IDisposable
             }
             finally
             {
-                Utils.ProcessState.Reset();
+                ProcessState.Reset();
                 data.Delete(recursive: true);
             }
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Desktop;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
 
 namespace Desktop.Tests;
 

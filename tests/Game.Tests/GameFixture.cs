@@ -1,10 +1,13 @@
 using System.Numerics;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests;
 
@@ -42,7 +45,7 @@ public sealed class GameFixture : IDisposable
         var owns = dataDir == null;
         dataDir ??= NewTempDir("flowerbed-data");
         ResetProcessState();
-        Engine.Random.InitState(seed);
+        Flowerbed.Engine.Core.Random.InitState(seed);
         Application.PersistentDataPath = dataDir;
         GameContent.LevelFolderOverride = levelsDir;
         GameContent.Reset();
@@ -65,7 +68,7 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Everything process-wide goes back to how a fresh start finds it.</summary>
-    public static void ResetProcessState() => Utils.ProcessState.ResetRunning();
+    public static void ResetProcessState() => ProcessState.ResetRunning();
 
     public void Frame() => Host.Frame();
     public void Step(double seconds) => Host.Step(seconds);
@@ -141,7 +144,7 @@ public sealed class GameFixture : IDisposable
         if (!StepUntil(() => OpenWindow<DebriefingWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 10))
             throw new InvalidOperationException("The end-of-level window did not open");
         var window = OpenWindow<DebriefingWindow>()!;
-        static bool Shown(Engine.UI.Button? b) => b != null && b.IsInteractable() && b.Transform.LocalScale.X >= 0.999f;
+        static bool Shown(Button? b) => b != null && b.IsInteractable() && b.Transform.LocalScale.X >= 0.999f;
         if (!StepUntil(() => Shown(window.ContinueButton) || Shown(window.InterstitialButton), 10))
             throw new InvalidOperationException("The end-of-level window offered no way on");
         if (!Shown(window.ContinueButton))

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Image = Engine.UI.Image;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Image = Flowerbed.Engine.UI.Image;
+using Random = Flowerbed.Engine.Core.Random;
 
 namespace DesktopDemo;
 

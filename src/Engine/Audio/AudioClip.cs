@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory: mono or stereo float samples at <see cref="AudioMixer.SampleRate"/>,

@@ -1,4 +1,6 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>Receives the mixer's output: interleaved stereo float frames at <see cref="AudioMixer.SampleRate"/>.</summary>
 public interface IAudioSink

@@ -1,4 +1,6 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>The mixer's two groups of sources, each with a gain of its own over the sources' volumes.</summary>
 public enum AudioBus { Effects, Music }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Process-wide facts about the running application.</summary>
 public static class Application

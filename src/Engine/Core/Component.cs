@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// A piece of behaviour on a game object. The hooks run in this order: <see cref="Awake"/> and

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object stays reachable through old

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>The places game code is called from, for <see cref="Faults"/>.</summary>
 public enum Hook

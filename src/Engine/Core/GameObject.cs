@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>A scene object: a name, tag, layer, active flag, a transform and its components.</summary>
 public sealed class GameObject : EngineObject

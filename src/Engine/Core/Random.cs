@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// The engine's one source of randomness. Seedable so tests and the autoplay driver are repeatable.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// The transform of an interface element: a rectangle placed by anchors (fractions of the parent's

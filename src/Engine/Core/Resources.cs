@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Text resources read by path from the content folder ("Localization/Localization" and the like).</summary>
 public static class Resources

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Scenes are registered builders. <see cref="LoadScene"/> takes effect at the end of the frame:

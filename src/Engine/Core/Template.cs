@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// A named builder of a fresh object tree. "Copying a template" builds a new tree; the new

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>The engine clock: advanced only by the host, once per frame.</summary>
 public static class Time

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a game object relative to its parent, with ordered children.

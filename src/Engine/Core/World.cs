@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Every live object and component, in creation order, and the lifecycle that runs over them:

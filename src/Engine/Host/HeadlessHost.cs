@@ -1,6 +1,7 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine;
+namespace Flowerbed.Engine.Host;
 
 /// <summary>
 /// Runs the engine without a window: a manual clock with a fixed step and a scripted pointer.

@@ -1,4 +1,7 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+
+namespace Flowerbed.Engine.Host;
 
 /// <summary>
 /// When the next frame is needed while nothing on screen moves. A window's loop that finds its
@@ -40,7 +43,7 @@ public static class IdleSchedule
     public static double QuietFor()
     {
         var asked = _wakeAt - Time.TimeAsDouble;
-        var quiet = Math.Min(asked, Tweening.TweenRunner.QuietFor());
+        var quiet = Math.Min(asked, TweenRunner.QuietFor());
         return quiet > 0 ? quiet : 0;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine;
+namespace Flowerbed.Engine.Host;
 
 /// <summary>
 /// One change of the primary button: a press or a release, with the pointer where it happened

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
+using Ray = Flowerbed.Engine.Rendering.Ray;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Physics;
 
 public struct RaycastHit
 {

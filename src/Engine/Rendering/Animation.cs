@@ -1,6 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 public enum WrapMode { Once, Loop, PingPong }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {

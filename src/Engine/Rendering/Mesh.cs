@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds

@@ -1,4 +1,7 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
+
+namespace Flowerbed.Engine.Rendering;
 
 /// <summary>Holds the mesh an object draws (and that a mesh collider takes).</summary>
 public sealed class MeshFilter : Component

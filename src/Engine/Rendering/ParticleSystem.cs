@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Random = Flowerbed.Engine.Core.Random;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 /// <summary>One live particle of a burst.</summary>
 public struct Particle

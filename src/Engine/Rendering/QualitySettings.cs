@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 /// <summary>How the picture is traded against speed.</summary>
 public enum GraphicsQuality

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Tweening;
 
 public enum LoopType
 {

@@ -1,4 +1,7 @@
-namespace Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
+
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>
 /// Advances every stand-alone tween and sequence by the frame's elapsed time; the host calls

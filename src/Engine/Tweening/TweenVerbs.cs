@@ -1,6 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.Tweening;
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>Something with an opacity that can be faded (images, texts, canvas groups).</summary>
 public interface IFadeable

@@ -1,4 +1,7 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
+
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// A clickable element: raises <see cref="OnClick"/> when pressed and released over it. One that is

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// The root of an interface tree. Its rectangle is the window measured in canvas units: the
@@ -81,7 +85,7 @@ public sealed class Canvas : Component
 /// does not block raycasts lets the pointer through to whatever lies behind it; a group that is not
 /// interactable still catches the pointer, but the widgets inside it do not respond.
 /// </summary>
-public sealed class CanvasGroup : Component, Tweening.IFadeable
+public sealed class CanvasGroup : Component, IFadeable
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Color = Flowerbed.Engine.Rendering.Color;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// A caption that shows the chosen option (its text and picture) and opens a list of every option

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>The pointer's look the interface asks of the window: an arrow, or a hand over what a click or a drag works.</summary>
 public enum PointerCursor { Arrow, Hand }

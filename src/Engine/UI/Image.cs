@@ -1,4 +1,7 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Color = Flowerbed.Engine.Rendering.Color;
+
+namespace Flowerbed.Engine.UI;
 
 public enum ImageType { Simple, Filled }
 

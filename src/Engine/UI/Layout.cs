@@ -1,6 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// Places its active children side by side, centred, with a fixed spacing (widths from their

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>What a pointer handler is told: where the pointer is and was pressed, how far it moved this frame, whether it drags, and what it pressed.</summary>
 public sealed class PointerEventData

@@ -1,4 +1,7 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
+
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// An element that answers the pointer. It takes the pointer while <see cref="Interactable"/>;

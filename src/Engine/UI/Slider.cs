@@ -1,6 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// A bar that shows a value from 0 to 1 as the filled part of its fill image (left to right).

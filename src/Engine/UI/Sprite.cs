@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Rendering;
+using Material = Flowerbed.Engine.Rendering.Material;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// A picture for the interface. Either a procedural one (the backend draws the shape), or pixels

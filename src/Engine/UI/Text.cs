@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Color = Flowerbed.Engine.Rendering.Color;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
@@ -11,7 +14,7 @@ public interface ITextMeasurer
 }
 
 /// <summary>A line or block of text in the game's one font.</summary>
-public sealed class Text : Graphic, Tweening.IFontSized
+public sealed class Text : Graphic, IFontSized
 {
     /// <summary>The rough estimate a run starts with, before a backend installs its font's measures.</summary>
     public static readonly ITextMeasurer Estimate = new EstimateMeasurer();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// How a text lays out in its rectangle with <see cref="Text.Measurer"/>: lines broken at spaces

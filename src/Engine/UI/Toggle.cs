@@ -1,4 +1,6 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// A switch drawn as two faces: <see cref="OnImage"/> is shown while it is on, <see cref="OffImage"/>

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Engine;
+using Flowerbed.Engine.Imaging;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The game's own icon, for the desktop menu, the dock and the Windows executable: a five-petal
@@ -60,7 +61,7 @@ public static class AppIcon
     public static byte[] Png(int size)
     {
         var sprite = Paint(size).ToSprite("app icon");
-        return Engine.Imaging.PngWriter.Encode(sprite.Pixels!, size, size, 4, level: System.IO.Compression.CompressionLevel.SmallestSize);
+        return PngWriter.Encode(sprite.Pixels!, size, size, 4, level: System.IO.Compression.CompressionLevel.SmallestSize);
     }
 
     /// <summary>The icon as an SVG document, 256 units a side.</summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the atlas picker: a map's thumbnail, drawn once from the level's outlines (each
@@ -102,7 +102,7 @@ public static class AtlasPictures
     // Greedy, most-connected first: the lowest soft colour no neighbour holds yet.
     private static int[] Colours(LevelData level)
     {
-        var adj = Controllers.NeighbourIndex.Neighbours(level.AreaPoints());
+        var adj = NeighbourIndex.Neighbours(level.AreaPoints());
         var colour = new int[adj.Length];
         Array.Fill(colour, -1);
         foreach (var v in Enumerable.Range(0, adj.Length).OrderByDescending(v => adj[v].Count))

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// Border decorations around the map: a stone, a bush and a piece of fence. Each stands on

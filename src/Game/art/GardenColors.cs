@@ -1,6 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The garden's palette. Flower colours come in the order white, yellow, red, purple, blue,

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the in-game display, drawn once as small antialiased pixel sprites from

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>The coordinates a picture's distance functions are written in.</summary>
 public enum IconSpace

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>The shape that stands for one flower colour.</summary>
 public enum EmblemShape { Circle, Star, Triangle, Diamond, Square }

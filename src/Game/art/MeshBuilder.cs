@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// Collects flat-shaded triangles: every triangle gets its own three vertices and its face

@@ -1,8 +1,8 @@
-using CoreConfigs.Configs;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
 
-namespace SoundPool;
+namespace Flowerbed.Game.Audio;
 
 /// <summary>
 /// The process-wide sound pool. Every sound, effects and music, is played through

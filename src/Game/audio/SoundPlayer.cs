@@ -1,7 +1,8 @@
-using Engine;
-using Engine.Tweening;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
 
-namespace SoundPool;
+namespace Flowerbed.Game.Audio;
 
 /// <summary>
 /// One play of one sound: made by the <see cref="SoundManager"/> from its template, it starts its

@@ -1,14 +1,16 @@
-using Advertising;
-using Engine;
-using Notifications;
-using SoundPool;
-using UI;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
-/// One run of the game scene: what <see cref="Scenes.GameScene.Build"/> made, handed to the
+/// One run of the game scene: what <see cref="GameScene.Build"/> made, handed to the
 /// components that need it (<see cref="RunComponent.Run"/>) instead of each calling up to a global.
 /// The scene's parts (the controller and its bed, the HUD, the hints, the palette's owner, ...) are
 /// this run's and read as none once their object is gone; the services that live across scene

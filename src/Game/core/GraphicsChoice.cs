@@ -1,8 +1,8 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The player's graphics choice (quality, balanced, performance), kept under the logical key

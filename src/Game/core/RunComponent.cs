@@ -1,6 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Puzzle;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// A component that is handed the scene's run (<see cref="GameRun"/>) by whoever builds it: the

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The settings file: one JSON object, held in memory and rewritten whole after every change.

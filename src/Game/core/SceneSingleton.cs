@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Base of a single-instance component, made on first use: <see cref="Instance"/> creates an

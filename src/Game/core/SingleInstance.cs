@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The two single-instance rules of the scene's components. "Newest wins" (the puzzle's and the

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace UI;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// Keeps an interface element at a fixed height above another one's pivot on the canvas, for an element that

@@ -1,10 +1,10 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// Decides when the rate prompt is offered: once the level starts of this run exceed

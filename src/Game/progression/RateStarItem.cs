@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UI;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// One star of the rate prompt: a dim star with a lit star over it, and a glow behind that
@@ -66,7 +67,7 @@ public sealed class RateStarItem : Component
             star.GameObject.SetActive(true);
             star.Alpha = 1f;
             star.Transform.LocalScale = Vector3.One;
-            if (!Controllers.AccessOptions.ReducedMotion) star.Transform.PunchScale(Punch, PunchTime, PunchVibrato, PunchElasticity);
+            if (!AccessOptions.ReducedMotion) star.Transform.PunchScale(Punch, PunchTime, PunchVibrato, PunchElasticity);
         }
         if (IsAlive(_starFxObj))
         {

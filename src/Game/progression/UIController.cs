@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using UIManager;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UI;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// The in-game heads-up display: the start button and the bottom menu, the level caption, the
@@ -176,7 +177,7 @@ public sealed class UIController : RunComponent
         for (var i = 0; i < _gradeLeaves.Length; i++)
         {
             // Named by whether it counts, so the layout dump tells the grade too.
-            _gradeLeaves[i].Color = i < grade ? Scenes.HudLayout.LeafOn : Scenes.HudLayout.LeafOff;
+            _gradeLeaves[i].Color = i < grade ? HudLayout.LeafOn : HudLayout.LeafOff;
             _gradeLeaves[i].GameObject.Name = i < grade ? "Leaf" : "LeafEmpty";
         }
     }
@@ -295,7 +296,7 @@ public sealed class UIController : RunComponent
     public void AddForFlower()
     {
         var from = _coinsEarned;
-        _coinsEarned = Saturating(_coinsEarned + (long)Advertising.AdWrapper.SeedsForViewingAdsSkins);
+        _coinsEarned = Saturating(_coinsEarned + (long)AdWrapper.SeedsForViewingAdsSkins);
         CountCoins(from, _coinsEarned, AdCountTime);
     }
 

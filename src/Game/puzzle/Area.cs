@@ -1,9 +1,10 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// One paintable region as the scene shows it: its outlines, its neighbours, its flowers, and the

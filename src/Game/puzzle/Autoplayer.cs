@@ -1,12 +1,13 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using UI;
-using Advertising;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Plays the game by itself through the pointer, like a player: it presses the start button when
@@ -158,7 +159,7 @@ public sealed class Autoplayer : IInputSource
                 // The window's count, stars and bar have run their course (a bounded wait), then
                 // the finished level is drawn (and captured) before moving on.
                 var settleBy = Time.TimeAsDouble + WindowTimeLimit;
-                while (Scenes.WindowSettles.IsBusy(window) && Time.TimeAsDouble < settleBy) yield return true;
+                while (WindowSettles.IsBusy(window) && Time.TimeAsDouble < settleBy) yield return true;
                 LastLevelFinished?.Invoke();
                 yield return true;
                 yield return true;

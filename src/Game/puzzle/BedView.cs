@@ -1,7 +1,8 @@
-using Configs;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Shows the bed's changes in the scene: the area takes its kind and flowers (all at once for an
@@ -44,6 +45,6 @@ public sealed class BedView
         if (change.Pulse)
             foreach (var i in _clashing)
                 if (i < _areas.Count && EngineObject.IsAlive(_areas[i])) _areas[i].RestartAnimation();
-        if (change.MadeClash(_bed)) SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
+        if (change.MadeClash(_bed)) GameSounds.Play(GameSounds.Clash);
     }
 }

@@ -1,12 +1,16 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Keeps the map framed on any window shape: blends between keeping the authored width
 /// (weight 0) and the authored height (weight 1) of the reference resolution. In the wide
-/// arrangement (<see cref="UI.ScreenLayout"/>) it frames the map itself instead: the field of view
+/// arrangement (<see cref="ScreenLayout"/>) it frames the map itself instead: the field of view
 /// and a small tilt put the map's outline (as seen on screen) in the middle of the screen's map
 /// region, as tall as the region lets it be, so the map takes most of the window's height.
 /// </summary>
@@ -32,7 +36,7 @@ public sealed class CameraScaler : RunComponent
 
     private Quaternion _initialRotation;
     private bool _rotationKnown;
-    private (int w, int h, UI.CanvasRect region, int level, int areas) _fitKey;
+    private (int w, int h, CanvasRect region, int level, int areas) _fitKey;
     private int _settleFrames;
     private (float fov, Quaternion rotation)? _fit;
     private readonly List<Vector3> _corners = new();
@@ -66,8 +70,8 @@ public sealed class CameraScaler : RunComponent
             _initialRotation = Transform.Rotation;
             _rotationKnown = true;
         }
-        var regions = UI.ScreenLayout.Current;
-        if (regions.Shape != UI.LayoutShape.Wide || Map == null || !IsAlive(Map))
+        var regions = ScreenLayout.Current;
+        if (regions.Shape != LayoutShape.Wide || Map == null || !IsAlive(Map))
         {
             _fit = null;
             if (Transform.Rotation != _initialRotation) Transform.Rotation = _initialRotation;
@@ -94,7 +98,7 @@ public sealed class CameraScaler : RunComponent
     }
 
     /// <summary>The field of view and rotation that put the map's outline in the middle of the map region, as large as it fits.</summary>
-    private (float fov, Quaternion rotation)? Fit(UI.ScreenRegions regions)
+    private (float fov, Quaternion rotation)? Fit(ScreenRegions regions)
     {
         var cam = _cam!;
         _corners.Clear();

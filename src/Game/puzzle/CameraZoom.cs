@@ -1,9 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Zooms and pans the map on top of the view <see cref="CameraScaler"/> fits: the wheel zooms at

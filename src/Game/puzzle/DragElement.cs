@@ -1,12 +1,12 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// One palette item. It bounces gently while idle; dragged out over the map it leaves a

@@ -1,8 +1,9 @@
-using Configs;
-using Engine;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>One planted flower: it takes its skin's model and a shade by its size, and grows in.</summary>
 public sealed class Flower : RunComponent

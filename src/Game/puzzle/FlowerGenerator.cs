@@ -1,11 +1,12 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Utils;
-using Engine.Tweening;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Fills an area with the flowers of the kind the bed gave it: an empty area is planted on the
@@ -48,7 +49,7 @@ public sealed class FlowerGenerator : RunComponent
     {
         var tile = area.GameObject.GetComponent<Area>();
         if (tile == null) return;
-        SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
+        GameSounds.Play(GameSounds.PlantPop);
         if (atOnce)
         {
             tile.RemoveFlowers();

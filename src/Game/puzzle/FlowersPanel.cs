@@ -1,10 +1,10 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>The in-game palette strip: one draggable item per palette kind, in palette order.</summary>
 public sealed class FlowersPanel : RunComponent

@@ -1,15 +1,16 @@
-using Configs;
-using CoreConfigs.Configs;
-using Engine;
-using Utils;
-using Engine.Tweening;
-using Advertising;
-using Notifications;
-using SoundPool;
-using UI;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The controller of the game scene: loads the saved game and hands the values to their holders,
@@ -215,7 +216,7 @@ public sealed class GameController : RunComponent
             Log.Warning($"Saved level {_currentLevel} is not in the level list ({_levels.Count} levels); starting again at level 1");
             _currentLevel = 0;
         }
-        var level = _guest != null ? Scenes.GameContent.ToConfig(_guest.Level) : _levels[_currentLevel];
+        var level = _guest != null ? GameContent.ToConfig(_guest.Level) : _levels[_currentLevel];
         if (_guest != null) Log.Info(_guest.LogLine);
 
         if (level.PaletteSize == 0) Log.Error("No palette size in config! Set 3 or 4");
@@ -472,7 +473,7 @@ public sealed class GameController : RunComponent
             .InsertCallback(WinEffectAt, () =>
             {
                 PlayWinBurst();
-                SoundPool.GameSounds.Play(SoundPool.GameSounds.WinFanfare);
+                GameSounds.Play(GameSounds.WinFanfare);
             })
             .InsertCallback(_preWinRotationTimer + DebriefingDelay, () => _ui?.LevelFinished());
     }
@@ -536,12 +537,12 @@ public sealed class GameController : RunComponent
     }
 
     /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>
-    public int WinScore => _guest == null || _guest.WinPays ? UI.UIController.LevelScore : 0;
+    public int WinScore => _guest == null || _guest.WinPays ? UIController.LevelScore : 0;
 
     /// <summary>The caption of the level being played: "Level N", or the guest bed's.</summary>
     public string Caption() => (_guest ?? GuestPlay.Pending) is { } guest
         ? guest.Caption()
-        : global::Localization.LocalizationSystem.Localize(global::Localization.TextKeys.Hud.Level) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0}", FakeLevel);
+        : LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0}", FakeLevel);
 
     /// <summary>The start screen's Daily button: today's bed is played in a fresh scene; the level flow waits.</summary>
     public void PlayDaily()

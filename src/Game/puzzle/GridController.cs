@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>The fixed grid of candidate flower positions that planting filters per area.</summary>
 public sealed class GridController : Component

@@ -1,16 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Advertising;
-using Configs;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The hint (the HUD's hint button and the H key). A press looks at the map as it stands and helps
@@ -272,7 +272,7 @@ public sealed class HintController : RunComponent
         LastHint = hint;
         // A hint that plants or names what to change counts as one used.
         if (hint.Outcome is HintOutcome.Forced or HintOutcome.Completion or HintOutcome.Clash or HintOutcome.DeadEnd)
-            Controllers.GameStatistics.HintUsed();
+            GameStatistics.HintUsed();
         Faults.Raise(HintUsed, hint, this, nameof(HintUsed));
     }
 

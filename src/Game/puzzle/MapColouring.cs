@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>Result of a colouring search: a colouring when one exists, and the search effort.</summary>
 public sealed record ColouringResult(bool Solved, int[] Colours, long Nodes, bool GaveUp);

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Art;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Dresses the built level: a raised bed of soil under the whole map and a thin darker seam

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The area a screen point means: the one under it, else the nearest one whose outline passes

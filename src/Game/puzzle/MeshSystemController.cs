@@ -1,9 +1,9 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using PGUtils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Turns each outline of a level into an area object: a ground mesh triangulated from the outline,

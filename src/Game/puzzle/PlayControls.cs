@@ -1,12 +1,12 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.UI;
-using UI;
-using UIManager;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Play without dragging: a palette card clicked (or a digit, or the pad's X and Y) picks its

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// A scripted pointer: gestures (click a widget, drag a widget to a world point) as frame-by-frame

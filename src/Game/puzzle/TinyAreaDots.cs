@@ -1,10 +1,12 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Marks each planted area drawn smaller than <see cref="TinyPixels"/> on screen with a dot of its

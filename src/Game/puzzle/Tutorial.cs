@@ -1,9 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Teaches the drag: a pointer picture travels in a loop along points of the scene (from a palette

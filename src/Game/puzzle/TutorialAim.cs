@@ -1,8 +1,10 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Aims the tutorial at the built level: it picks two neighbouring areas with a long shared border
@@ -24,7 +26,7 @@ public sealed class TutorialAim : RunComponent
     private readonly Vector3[] _tips = new Vector3[2];
     private bool _aimed;
     private Camera? _camera;
-    private Engine.UI.Canvas? _canvas;
+    private Canvas? _canvas;
 
     /// <summary>The two areas the tutorial points at, or none before a level is built or in a level without neighbours.</summary>
     public (Area First, Area Second)? Pair { get; private set; }
@@ -67,14 +69,14 @@ public sealed class TutorialAim : RunComponent
         if (!_aimed || Arrows.Count == 0 || !IsAlive(Arrows[0])) return;
         if (!Arrows[0].GameObject.ActiveInHierarchy) return;
         if (_camera == null || !IsAlive(_camera)) _camera = Camera.Main;
-        if (_canvas == null || !IsAlive(_canvas)) _canvas = Arrows[0].GameObject.GetComponentInParent<Engine.UI.Canvas>();
+        if (_canvas == null || !IsAlive(_canvas)) _canvas = Arrows[0].GameObject.GetComponentInParent<Canvas>();
         if (_camera == null || _canvas == null) return;
         for (var i = 0; i < Arrows.Count && i < _tips.Length; i++)
         {
             if (!IsAlive(Arrows[i])) continue;
             var screen = _camera.WorldToScreenPoint(_tips[i]);
             Arrows[i].CanvasPosition = _canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
-            if (Arrows[i].GameObject.GetComponent<Engine.UI.Graphic>() is { } picture) picture.Enabled = Shows(Arrows[i], _canvas.Size);
+            if (Arrows[i].GameObject.GetComponent<Graphic>() is { } picture) picture.Enabled = Shows(Arrows[i], _canvas.Size);
         }
     }
 

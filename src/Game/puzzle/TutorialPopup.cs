@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// A sign of texts and arrows that grows in a moment after it is switched on, breathes between

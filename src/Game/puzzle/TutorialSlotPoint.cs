@@ -1,8 +1,10 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// A point of the scene that stays on the ground under the first slot of the palette strip, so
@@ -17,7 +19,7 @@ public sealed class TutorialSlotPoint : RunComponent
     public float GroundHeight { get; set; }
 
     private Camera? _camera;
-    private Engine.UI.Canvas? _canvas;
+    private Canvas? _canvas;
 
     public override void Update() => Place();
 
@@ -25,14 +27,14 @@ public sealed class TutorialSlotPoint : RunComponent
     {
         if (Row == null || !IsAlive(Row)) return;
         if (_camera == null || !IsAlive(_camera)) _camera = Camera.Main;
-        if (_canvas == null || !IsAlive(_canvas)) _canvas = Row.GameObject.GetComponentInParent<Engine.UI.Canvas>();
+        if (_canvas == null || !IsAlive(_canvas)) _canvas = Row.GameObject.GetComponentInParent<Canvas>();
         var canvas = _canvas;
         if (_camera == null || canvas == null) return;
         var count = Run?.Customization?.CurrentPalette.Count ?? 3;
         var (min, size) = Row.CanvasRect;
         var slot = min + size / 2 - new Vector2((count - 1) / 2f * SlotPitch * Row.CanvasScale.X, 0);
         // A column (the wide arrangement) starts at its top card.
-        if (Row.GameObject.GetComponent<Engine.UI.HorizontalLayoutGroup>() is { Vertical: true } column && Row.ChildCount > 0
+        if (Row.GameObject.GetComponent<HorizontalLayoutGroup>() is { Vertical: true } column && Row.ChildCount > 0
             && Row.GetChild(0) is RectTransform card)
             slot = min + size / 2 + new Vector2(0, (count - 1) / 2f * (card.SizeDelta.Y + column.Spacing) * Row.CanvasScale.Y);
         var ray = _camera.ScreenPointToRay(canvas.CanvasToScreen(slot));

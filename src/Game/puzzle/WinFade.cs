@@ -1,6 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The win of a player who asked for reduced motion: instead of the bed's turn, every renderer of

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Advertising;
-using Art;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// What the desktop's ad network shows, built from the game's own widgets and colours: the
@@ -87,7 +88,7 @@ public static class AdOverlays
         var skip = Pill("AdSkipButton", root.Transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(340, 110), Shade, 50);
         overlay.SkipControl = skip.GetComponent<Button>();
 
-        var close = Scenes.WindowTemplates.RoundCloseButton(root.Transform);
+        var close = WindowTemplates.RoundCloseButton(root.Transform);
         close.GameObject.Name = "AdCloseButton";
         ((RectTransform)close.Transform).AnchoredPosition = new Vector2(-110, -110);
         close.GameObject.SetActive(false);

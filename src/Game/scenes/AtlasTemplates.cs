@@ -1,15 +1,16 @@
 using System.Numerics;
-using Art;
-using UI;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The atlas's map picker: the standard frame with its title, and a card per map made by

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using SoundPool;
-using UIManager.Windows;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The end-of-level window, built on the standard frame without title or close button: three

@@ -1,7 +1,8 @@
-using Art;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>The border decorations a level can place by name: stones, small bushes and fence pieces.</summary>
 public static class Decor

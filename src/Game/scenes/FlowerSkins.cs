@@ -1,9 +1,10 @@
-using Art;
-using Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>The sixteen skins in id order: the empty placeholder, then five colours of each species.</summary>
 public static class FlowerSkins

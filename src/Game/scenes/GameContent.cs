@@ -1,11 +1,9 @@
-using Configs;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.UI;
-using Notifications;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The game's configuration assets, built once per process: the levels read from

@@ -1,16 +1,17 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.UI;
-using Notifications;
-using SoundPool;
-using UI;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The "Game" scene, built in code: every configured value of the scene is set here, in one place.
@@ -115,7 +116,7 @@ public static class GameScene
 
         var gifts = new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
-        new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
+        new GameObject("AdWrapper").AddComponent<AdWrapper>();
         new GameObject("RateAppController").AddComponent<RateAppController>().RateAppWindow = RateAppTemplates.RateApp;
 
         var (ui, palette, hints) = BuildInterface();
@@ -278,7 +279,7 @@ public static class GameScene
         ui.AtlasButton = hud.AtlasButton.GameObject;
         ui.AtlasWindowTemplate = AtlasTemplates.Picker;
         // The atlas is read, graded and drawn in the background while the start screen shows.
-        Controllers.Atlas.BeginLoadAhead();
+        Atlas.BeginLoadAhead();
         ui.GradeLeaves = hud.GradeLeaves;
         hud.RestartButton.OnClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;

@@ -1,12 +1,15 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The authored layout of the in-game display, in canvas units (1080 wide at least, 1920 high):
@@ -216,7 +219,7 @@ public static class HudLayout
 
     /// <summary>
     /// The line that tells what a hint did: in the hint panel's place (the panel fades out while it
-    /// shows, <see cref="Controllers.HintController.RulePanel"/>), in the safe area's panel, hidden until a hint speaks.
+    /// shows, <see cref="HintController.RulePanel"/>), in the safe area's panel, hidden until a hint speaks.
     /// </summary>
     public static (RectTransform panel, Text text) BuildHintReason(Transform safe, RectTransform rulePanel)
     {

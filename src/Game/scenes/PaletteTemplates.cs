@@ -1,14 +1,15 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The palette window: a row of five colour cards (each a dropdown: the colour's name, the breed's

@@ -1,10 +1,10 @@
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The windows a run can open at start for a picture (<c>--open</c>), and when each has settled:

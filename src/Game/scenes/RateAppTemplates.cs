@@ -1,13 +1,15 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The rate prompt: the title band, the question, a row of five large stars, and at the bottom

@@ -1,14 +1,16 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The settings window and the about window. Settings: two tabs over two pages of rows (a round
@@ -273,7 +275,7 @@ public static class SettingsTemplates
     private static void TextSizeRow(RectTransform page, ref float top, SettingsWindow window)
     {
         var row = Row("TextSizeRow", page, ref top, SettingsIcons.TextSize, TextSizeBadge, TextKeys.Settings.TextSize, 24, tall: true);
-        var sizes = Controllers.AccessSettings.TextSizes;
+        var sizes = AccessSettings.TextSizes;
         var span = SettingsSize.X - 100 - LabelLeft - 24;
         var width = (span - (sizes.Count - 1) * ChoiceSpacing) / sizes.Count;
         for (var i = 0; i < sizes.Count; i++)

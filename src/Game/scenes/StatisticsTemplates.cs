@@ -1,12 +1,14 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Localization;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The statistics window: a band per figure (its label on the left, the figure on the right), the
@@ -59,7 +61,7 @@ public static class StatisticsTemplates
         Localise(headingText, TextKeys.Statistics.BestTimes);
         top += HeadingHeight;
 
-        for (var band = 0; band < Controllers.GameStatistics.SizeBands.Length; band++)
+        for (var band = 0; band < GameStatistics.SizeBands.Length; band++)
         {
             var (label, value) = FigureRow($"Band{band}Row", content, ref top);
             window.AddBand(label, value);

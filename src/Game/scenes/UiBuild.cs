@@ -1,8 +1,9 @@
-using Engine;
-using Engine.UI;
-using Localization;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The small pieces every template builds its widgets from: an empty widget under a parent, a

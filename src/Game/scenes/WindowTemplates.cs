@@ -1,11 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using UI;
-using UIManager.Windows;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The window templates and the standard window frame they are built from: a rounded, softly

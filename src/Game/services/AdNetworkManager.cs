@@ -1,10 +1,9 @@
-using Controllers;
-using Engine;
-using Localization;
-using SoundPool;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The one component that talks to the ad network: it starts it, forwards the game's load and

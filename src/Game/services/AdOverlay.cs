@@ -1,8 +1,9 @@
 using System.Globalization;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// A full-window ad of the local network while it is shown: it counts <see cref="Length"/>

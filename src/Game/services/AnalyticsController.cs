@@ -1,9 +1,9 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// Reports four moments of play as analytics events. The event names, parameter names, their
@@ -139,7 +139,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         var path = FilePath;
         try
         {
-            DataFile.AppendLine(path, FormatLine(Engine.Calendar.Now, eventName, parameters), MaxFileBytes);
+            DataFile.AppendLine(path, FormatLine(Flowerbed.Engine.Core.Calendar.Now, eventName, parameters), MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The desktop's vibrator: shakes the camera it sits on by a small random offset across the view
@@ -119,8 +121,8 @@ public sealed class CameraShake : Component
             var left = (float)((_segmentEnd - now) / (_segmentEnd - _segmentStart));
             var reach = _amplitude * left;
             var rotation = Transform.LocalRotation;
-            offset = Vector3.Transform(Vector3.UnitX, rotation) * Engine.Random.Range(-reach, reach)
-                   + Vector3.Transform(Vector3.UnitY, rotation) * Engine.Random.Range(-reach, reach);
+            offset = Vector3.Transform(Vector3.UnitX, rotation) * Flowerbed.Engine.Core.Random.Range(-reach, reach)
+                   + Vector3.Transform(Vector3.UnitY, rotation) * Flowerbed.Engine.Core.Random.Range(-reach, reach);
         }
         Apply(_rest + offset);
     }

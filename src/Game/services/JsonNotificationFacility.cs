@@ -1,10 +1,10 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The desktop's notification facility: the channels and the pending notifications are kept in

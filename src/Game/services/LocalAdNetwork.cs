@@ -1,9 +1,10 @@
-using Engine;
-using Engine.UI;
-using Scenes;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The desktop's ad network. It behaves as a mediation service does, driven by
@@ -328,7 +329,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
     private bool Filled()
     {
         var rate = _settings.FillRate;
-        return rate >= 1 || (rate > 0 && Engine.Random.Value < rate);
+        return rate >= 1 || (rate > 0 && Flowerbed.Engine.Core.Random.Value < rate);
     }
 
     /// <summary>Why a show cannot start now, or none.</summary>

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>The device's vibrator as the game sees it.</summary>
 public interface IVibrator

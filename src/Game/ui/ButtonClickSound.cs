@@ -1,11 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Scenes;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Gives a button its click: every click plays the click sound and, when <see cref="DoPunchScale"/>
@@ -75,7 +76,7 @@ public sealed class ButtonClickSound : Component
     public void OnClick()
     {
         if (_buttonClickSound != null) Player(_buttonClickSound);
-        if (!_doPunchScale || Controllers.AccessOptions.ReducedMotion) return;
+        if (!_doPunchScale || AccessOptions.ReducedMotion) return;
         if (_punch is { IsActive: true }) _punch.Kill();
         else _restScale = Transform.LocalScale;
         Transform.LocalScale = _restScale;

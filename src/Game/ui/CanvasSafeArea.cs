@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>Fits an interface panel into the screen's safe area, once, when it starts.</summary>
 public sealed class CanvasSafeArea : Component

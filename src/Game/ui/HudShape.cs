@@ -1,9 +1,10 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Arranges the HUD's bottom stack for the screen's shape (<see cref="ScreenLayout"/>), every frame:
@@ -24,7 +25,7 @@ public sealed class HudShape : Component
     public FollowAnchorY? ShopFollow { get; set; }
 
     /// <summary>The height of the wide menu's button centres above the menu's anchored Y: the buttons stand in the stack's first row.</summary>
-    public static float WideMenuRise => Scenes.HudLayout.MenuButtonRise - ScreenLayout.StripHeight - ScreenLayout.MenuGap;
+    public static float WideMenuRise => HudLayout.MenuButtonRise - ScreenLayout.StripHeight - ScreenLayout.MenuGap;
 
     private Authored? _portrait;
     private readonly List<Vector2> _menuPortrait = new();

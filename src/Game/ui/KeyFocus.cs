@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The widget the keys and the pad work: Tab steps through the buttons, switches and lists of a

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The emblem of one kind on a card, a slot or a shop item. The object itself draws nothing; its

@@ -1,12 +1,16 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Controllers;
-using Engine;
-using Engine.UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.IO;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The interface's own description of what it draws: every visible widget (name, kind, text,
@@ -82,7 +86,7 @@ public sealed class LayoutDump
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
             Shape = regions.Shape.ToString(),
-            TextSizePercent = (int)MathF.Round(Engine.UI.Text.SizeScale * 100f),
+            TextSizePercent = (int)MathF.Round(Flowerbed.Engine.UI.Text.SizeScale * 100f),
             BannerHeight = regions.Banner.Height,
             Map = MapRect(),
             MapTurning = GameRun.Current?.Game?.FinishStage ?? false,
@@ -102,7 +106,7 @@ public sealed class LayoutDump
         foreach (var canvas in Canvas.Ordered(new List<Canvas>()))
         {
             // What the banner covers of a canvas drawn below it is not seen.
-            var covered = canvas.SortingOrder < Advertising.LocalAdNetwork.BannerSortingOrder ? banner : null;
+            var covered = canvas.SortingOrder < LocalAdNetwork.BannerSortingOrder ? banner : null;
             Walk(canvas.Transform, canvas, canvas.ScaleFactor, dump.Widgets, screen, covered, canvas.GameObject.Name);
         }
         MarkCovered(dump.Widgets);
@@ -339,7 +343,7 @@ public sealed class LayoutDump
     /// <summary>Writes the dump to <paramref name="path"/> (a temporary file beside it, then renamed over); false, logged, when it could not.</summary>
     public bool WriteTo(string path)
     {
-        if (!Engine.OutputFile.TryWriteText(path, ToJson(), out var error))
+        if (!OutputFile.TryWriteText(path, ToJson(), out var error))
         {
             Log.Error($"The layout dump {path} was not written: {error}");
             return false;

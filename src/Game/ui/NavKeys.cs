@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The keys and pad buttons of play without the mouse, read the same way by the map and by the

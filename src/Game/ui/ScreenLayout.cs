@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Services;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// How the screen's regions are arranged: a portrait phone screen (the palette strip under the map),
@@ -91,7 +93,7 @@ public static class ScreenLayout
         MathF.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y);
 
     /// <summary>The regions of the window as it is now.</summary>
-    public static ScreenRegions Current => Compute(Screen.Width, Screen.Height, Screen.SafeArea, Advertising.BannerSpace.Height);
+    public static ScreenRegions Current => Compute(Screen.Width, Screen.Height, Screen.SafeArea, BannerSpace.Height);
 
     /// <summary>
     /// The regions of a window of <paramref name="width"/> x <paramref name="height"/> pixels with

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The face of a volume slider: a round knob at the slider's value and the value in percent

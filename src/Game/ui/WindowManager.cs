@@ -1,10 +1,13 @@
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Opens and closes windows. Non-forced windows take turns: the stack holds the one open instance
@@ -32,7 +35,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     private readonly List<Entry> _stack = new();
 
     /// <summary>The scene's run, set by the scene builder; every window opened is handed it.</summary>
-    public Controllers.GameRun? Run { get; set; }
+    public GameRun? Run { get; set; }
 
     public override void Init()
     {
@@ -120,7 +123,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             var opening = Tween.Sequence();
             // Reduced motion: the window stands at its size from the first frame; it still opens after the same time.
-            if (Controllers.AccessOptions.ReducedMotion) opening.AppendInterval(GrowTime + SettleTime);
+            if (AccessOptions.ReducedMotion) opening.AppendInterval(GrowTime + SettleTime);
             else
             {
                 go.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
@@ -213,7 +216,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         => e.Window != null ? !IsAlive(e.Window) || e.Window.IsClosed : !IsAlive(e.Canvas);
 
     /// <summary>A window is open or an ad covers the game: play's keys, pad buttons and clicks on the map wait.</summary>
-    public bool PlayCovered => TopWindow != null || Advertising.AdOverlay.AnyShown;
+    public bool PlayCovered => TopWindow != null || AdOverlay.AnyShown;
 
     /// <summary>The open window drawn on top (forced or not), or none.</summary>
     public Window? TopWindow
@@ -302,7 +305,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             KeyFocus.MarkUsed();
             KeyFocus.Step(scope, 1, null, palette);
         }
-        else if (direction != System.Numerics.Vector2.Zero && (focused != null || !Controllers.PlayControls.TakesKeys))
+        else if (direction != System.Numerics.Vector2.Zero && (focused != null || !PlayControls.TakesKeys))
         {
             KeyFocus.MarkUsed();
             KeyFocus.Move(scope, direction, null, palette);

@@ -1,3 +1,7 @@
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+
 namespace Engine.Tests.Audio;
 
 [Collection("Engine")]

@@ -1,5 +1,7 @@
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.Core;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Transform = Flowerbed.Engine.Core.Transform;
 
 namespace Engine.Tests.Core;
 

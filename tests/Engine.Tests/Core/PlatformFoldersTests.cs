@@ -1,4 +1,5 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.IO;
 
 namespace Engine.Tests.Core;
 

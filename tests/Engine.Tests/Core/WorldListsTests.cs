@@ -1,3 +1,6 @@
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+
 namespace Engine.Tests.Core;
 
 /// <summary>

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Color = Flowerbed.Engine.Rendering.Color;
 
 namespace Engine.Tests.Rendering;
 

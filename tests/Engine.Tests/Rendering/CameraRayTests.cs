@@ -1,4 +1,10 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
+using Camera = Flowerbed.Engine.Rendering.Camera;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,4 +1,4 @@
-using Engine.Tweening;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 

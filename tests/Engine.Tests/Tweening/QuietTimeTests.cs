@@ -1,4 +1,6 @@
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flowerbed.Engine.Host;
 
 namespace Engine.Tests.UI;
 

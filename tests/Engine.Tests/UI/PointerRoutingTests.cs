@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Transform = Flowerbed.Engine.Core.Transform;
 
 namespace Engine.Tests.UI;
 

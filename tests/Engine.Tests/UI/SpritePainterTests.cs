@@ -1,4 +1,4 @@
-using Engine.UI;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.UI;
 

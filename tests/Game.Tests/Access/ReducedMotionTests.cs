@@ -1,8 +1,11 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Scenes;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Access;
 

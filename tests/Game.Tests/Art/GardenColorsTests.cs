@@ -1,5 +1,5 @@
-using Art;
-using Engine;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
 namespace Game.Tests.Art;
 

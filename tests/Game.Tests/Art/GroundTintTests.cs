@@ -1,7 +1,6 @@
-using Art;
-using Configs;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Art;
 

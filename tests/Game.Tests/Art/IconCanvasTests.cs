@@ -1,6 +1,6 @@
 using System.Numerics;
-using Art;
-using Engine;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
 namespace Game.Tests.Art;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
 namespace Game.Tests.Art;
 

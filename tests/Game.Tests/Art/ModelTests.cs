@@ -1,8 +1,8 @@
 using System.Numerics;
-using Art;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Art;
 

@@ -1,7 +1,8 @@
-using Art;
-using Controllers;
-using Engine;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Audio;
 

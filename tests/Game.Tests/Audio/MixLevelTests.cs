@@ -1,9 +1,8 @@
 using System.Numerics;
-using Art;
-using CoreConfigs.Configs;
-using Engine;
-using Scenes;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Audio;

@@ -1,7 +1,9 @@
-using CoreConfigs.Configs;
-using Engine;
-using Scenes;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Audio;
 
@@ -17,7 +19,7 @@ public sealed class SoundPoolTests : IDisposable
     {
         GameFixture.ResetProcessState();
         AudioMixer.Reset();
-        Engine.Random.InitState(5);
+        Flowerbed.Engine.Core.Random.InitState(5);
         var library = new ConfigLibrary();
         if (withTemplate) library.AddConfig("pool", new SoundManagerConfig("pool", SoundContent.SoundPlayerTemplate));
         ConfigLibrary.LoadLibrary(library);

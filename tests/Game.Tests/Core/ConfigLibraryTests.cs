@@ -1,6 +1,6 @@
-using CoreConfigs.Configs;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 

@@ -1,6 +1,5 @@
-using Controllers;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 

@@ -1,7 +1,9 @@
-using Controllers;
-using Engine;
-using UI;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Xunit;
 
 namespace Game.Tests.Core;
@@ -27,7 +29,7 @@ public sealed class GameRunTests
 
         UIController.Instance!.ShowSettings();
         game.Step(1);
-        Assert.NotNull(World.FindAll<UIManager.Windows.SettingsWindow>().FirstOrDefault());
+        Assert.NotNull(World.FindAll<SettingsWindow>().FirstOrDefault());
         Assert.Empty(HandedOtherwise(run));
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
 namespace Game.Tests.Core;
 

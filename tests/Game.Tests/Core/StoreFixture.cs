@@ -1,5 +1,5 @@
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 

@@ -1,6 +1,6 @@
-using Engine;
-using Localization;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Localization;
 

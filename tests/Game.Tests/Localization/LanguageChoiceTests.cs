@@ -1,9 +1,10 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Utils;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Localization;
 
@@ -145,7 +146,7 @@ public sealed class LanguageChoiceTests : IDisposable
 
         // No game controller yet: the system language stands in until the saved choice is loaded.
         Assert.Equal(Language.French, language);
-        Scenes.GameScene.Register();
+        GameScene.Register();
         SceneManager.LoadNow(GameController.SceneName);
         game.Frame();
 

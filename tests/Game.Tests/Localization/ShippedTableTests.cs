@@ -1,8 +1,8 @@
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Localization;
 using System.Text.RegularExpressions;
-using Engine;
-using Localization;
-using static Localization.LocalizationSystem;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Localization;
 

@@ -1,11 +1,10 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using UI;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Progression;
 

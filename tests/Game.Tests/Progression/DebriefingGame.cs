@@ -1,8 +1,10 @@
-using Controllers;
-using Engine;
-using SoundPool;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -68,9 +70,9 @@ internal sealed class DebriefingGame : IDisposable
 
     public static bool FillSounds => Playing(GameSounds.GiftFill);
 
-    public static float Scale(Engine.UI.Button? button) => button == null ? -1 : button.Transform.LocalScale.X;
+    public static float Scale(Button? button) => button == null ? -1 : button.Transform.LocalScale.X;
 
-    public static bool Shown(Engine.UI.Button? button) => button != null && button.GameObject.ActiveInHierarchy && Scale(button) >= 0.999f;
+    public static bool Shown(Button? button) => button != null && button.GameObject.ActiveInHierarchy && Scale(button) >= 0.999f;
 
     public void Dispose()
     {

@@ -1,10 +1,12 @@
-using Advertising;
-using Controllers;
-using Engine;
-using Localization;
-using SoundPool;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -193,7 +195,7 @@ public sealed class DebriefingTests
         for (var seed = 0; seed < 12; seed++)
         {
             using var d = DebriefingGame.WinLevel(level: 3);
-            Engine.Random.InitState(seed * 7919 + 1);
+            Flowerbed.Engine.Core.Random.InitState(seed * 7919 + 1);
             d.At(1.6);
             if (d.Window.WayOpen) direct++;
             else Assert.True(d.Window.InterstitialButton!.GameObject.ActiveSelf);
@@ -334,7 +336,7 @@ public sealed class DebriefingTests
         var ui = UIController.Instance!;
         var coins = ui.Coins;
         var progress = GiftController.Instance!.GiftProgress;
-        var opened = UIManager.WindowManager.Instance.Open(Scenes.DebriefingTemplates.Debriefing, true, false);
+        var opened = WindowManager.Instance.Open(DebriefingTemplates.Debriefing, true, false);
         var w = Assert.IsType<DebriefingWindow>(opened);
         w.Init(false, 4, 10);
         game.Step(5);

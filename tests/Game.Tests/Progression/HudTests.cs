@@ -1,11 +1,13 @@
-using Configs;
-using Controllers;
-using Engine;
-using Localization;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -102,7 +104,7 @@ public sealed class HudTests
         Assert.Equal("70", text.Content);
 
         Ui.AddForFlower();
-        Assert.Equal(70 + Advertising.AdWrapper.SeedsForViewingAdsSkins, Ui.Coins);
+        Assert.Equal(70 + AdWrapper.SeedsForViewingAdsSkins, Ui.Coins);
         game.Step(0.5);
         Assert.InRange(int.Parse(text.Content), 71, 74);
         game.Step(0.55);
@@ -154,7 +156,7 @@ public sealed class HudTests
         Assert.False(palette.GameObject.ActiveSelf);
         Assert.NotSame(home, counter.Parent);
         game.Step(ShopWindow.CounterFadeDelay + ShopWindow.CounterFadeTime + 0.05);
-        Assert.Equal(1f, counter.GameObject.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, counter.GameObject.GetComponent<CanvasGroup>()!.Alpha);
         shop!.Close();
         Assert.Same(home, counter.Parent);
         Assert.True(palette.GameObject.ActiveSelf);

@@ -1,11 +1,11 @@
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -87,7 +87,7 @@ public sealed class PaletteWindowTests
             Enumerable.Range(0, game.PaletteContent.ChildCount).Select(i => game.PaletteContent.GetChild(i).GameObject.GetComponent<DragElement>()!.Type));
 
         // Written to the settings file: a fresh read of the store finds it, and so does the next run.
-        Utils.SaveManager.ResetForTests();
+        SaveManager.ResetForTests();
         Assert.Equal(new[] { 2, 3, 4 }, DataController.LoadGame().currentPaletteIDs);
         using var again = game.Restart();
         Assert.Equal(new[] { 2, 3, 4 }, again.Customization.CurrentPalette);

@@ -1,12 +1,11 @@
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Progression;
 

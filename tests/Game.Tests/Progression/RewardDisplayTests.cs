@@ -1,8 +1,8 @@
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 

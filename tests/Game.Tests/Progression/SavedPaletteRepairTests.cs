@@ -1,6 +1,7 @@
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Progression;
 

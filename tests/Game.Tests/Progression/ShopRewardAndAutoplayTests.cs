@@ -1,9 +1,11 @@
-using Advertising;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 using Game.Tests.Ads;
-using UI;
-using UIManager.Windows;
 
 namespace Game.Tests.Progression;
 

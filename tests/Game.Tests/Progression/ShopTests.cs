@@ -1,9 +1,9 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using SoundPool;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 

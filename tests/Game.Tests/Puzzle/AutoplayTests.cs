@@ -1,6 +1,8 @@
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -152,7 +154,7 @@ public sealed class AutoplayTests
             Assert.Equal(8, game.Game.FakeLevel);
             Assert.Equal(new[] { 2, 3, 4 }, game.Customization.CurrentPalette);
             Assert.True(game.Customization.Flowers[8].Available);
-            Assert.Equal(42, UI.UIController.Instance!.Coins);
+            Assert.Equal(42, UIController.Instance!.Coins);
             Assert.Equal(0.3f, GiftController.Instance!.GiftProgress);
         }
         finally

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

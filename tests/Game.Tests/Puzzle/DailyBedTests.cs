@@ -1,9 +1,8 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
-using LevelGeneration;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Generation;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,9 +1,10 @@
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Puzzle;
 
@@ -22,7 +23,7 @@ public sealed class HintTests
         DataController.SaveGame(0, 0, 0f, coins, new List<int> { 1, 2, 3 }, new List<int>(), true, true, true, true, 10, "", false);
         var game = GameFixture.Start(dataDir, levelsDir);
         game.StartPlay();
-        Assert.True(game.StepUntil(() => UIManager.WindowManager.Instance.TopWindow == null, 5), "the palette window did not close");
+        Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5), "the palette window did not close");
         return game;
     }
 
@@ -46,7 +47,7 @@ public sealed class HintTests
             if (level > 0)
             {
                 game.ClosePalette();
-                Assert.True(game.StepUntil(() => UIManager.WindowManager.Instance.TopWindow == null, 5));
+                Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5));
             }
             Assert.Equal(level, game.Game.CurrentLevel);
             var areas = game.Game.Areas.Count;
@@ -115,7 +116,7 @@ public sealed class HintTests
     public void Without_coins_a_hint_is_planted_once_its_video_has_been_watched()
     {
         using var game = Playing(GameScene.HintPrice - 1);
-        game.Step(Advertising.AdsSettings.DefaultLoadDelay + 0.2);
+        game.Step(AdsSettings.DefaultLoadDelay + 0.2);
         Hint(game);
         Assert.Equal(1, Planted(game));
 

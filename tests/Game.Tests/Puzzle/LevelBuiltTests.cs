@@ -1,6 +1,7 @@
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 

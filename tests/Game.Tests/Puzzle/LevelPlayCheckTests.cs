@@ -1,7 +1,6 @@
 using System.Globalization;
-using Configs;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,7 +1,6 @@
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 

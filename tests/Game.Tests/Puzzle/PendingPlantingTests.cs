@@ -1,7 +1,5 @@
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -62,7 +62,7 @@ public sealed class PlayInputTests
         game.TapArea(a);
         Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
         game.Tap(card.GameObject);
-        game.Key(Engine.Input.Escape);
+        game.Key(Input.Escape);
         Assert.Null(Play.Picked);
         game.TapArea(a);
         Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
@@ -92,7 +92,7 @@ public sealed class PlayInputTests
 
         game.Host.PressButton(1);
         game.Frame();
-        game.Hover(at + new System.Numerics.Vector2(Engine.UI.EventSystem.DragThreshold + 30, 0), 0);
+        game.Hover(at + new System.Numerics.Vector2(EventSystem.DragThreshold + 30, 0), 0);
         game.Frame();
         game.Host.ReleaseButton(1);
         game.Frame();
@@ -191,11 +191,11 @@ public sealed class PlayInputTests
         Assert.Same(Card(game, 1), Play.Picked);
 
         // Enter with no focus yet puts the ring on the map first.
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         var a = Play.Focused!;
         Assert.NotNull(a);
         Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.Equal(Card(game, 1).Type, a.CurrentFlower);
 
         game.Key("3");
@@ -227,7 +227,7 @@ public sealed class PlayInputTests
         // The HUD: Tab to the start button, Enter presses it.
         for (var i = 0; i < 8 && KeyFocus.Focused?.Name != "StartButton"; i++) game.Key(NavKeys.Tab);
         Assert.Equal("StartButton", KeyFocus.Focused?.Name);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 5));
 
         // The palette window: Tab starts on its way on and goes round its choices back to it; the ring is on one widget at a time.
@@ -239,13 +239,13 @@ public sealed class PlayInputTests
             game.Key(NavKeys.Tab);
             Assert.NotNull(KeyFocus.Focused);
             seen.Add(KeyFocus.Focused!.Name);
-            var ringed = GameFixture.OpenWindow<PaletteWindow>()!.GetComponentsInChildren<Engine.UI.Image>()
+            var ringed = GameFixture.OpenWindow<PaletteWindow>()!.GetComponentsInChildren<Flowerbed.Engine.UI.Image>()
                 .Count(im => im.OutlineColor == KeyFocus.RingColor && im.OutlineWidth == KeyFocus.RingWidth);
             Assert.Equal(1, ringed);
         }
         Assert.Equal("PaletteOkButton", KeyFocus.Focused?.Name);
         Assert.True(seen.Count > 1);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         game.Step(1);
         Assert.Null(GameFixture.OpenWindow<PaletteWindow>());
 
@@ -257,27 +257,27 @@ public sealed class PlayInputTests
         {
             Steer(game, areas[i]);
             game.Key((colours[i] + 1).ToString());
-            game.Key(Engine.Input.Enter);
+            game.Key(Input.Enter);
         }
         game.Frame();
         Assert.True(game.Game.FinishStage);
 
         // The end-of-level window: Tab to its way on (the interstitial first, then continue), Enter; Esc closes the ad.
-        static bool Shown(Engine.UI.Button? b) => b != null && b.IsInteractable() && b.Transform.LocalScale.X >= 0.999f;
+        static bool Shown(Button? b) => b != null && b.IsInteractable() && b.Transform.LocalScale.X >= 0.999f;
         Assert.True(game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() is { } w && (Shown(w.ContinueButton) || Shown(w.InterstitialButton)), 15));
         var window = GameFixture.OpenWindow<DebriefingWindow>()!;
         if (!Shown(window.ContinueButton))
         {
             for (var i = 0; i < 10 && KeyFocus.Focused?.Name != "InterstitialButton"; i++) game.Key(NavKeys.Tab);
             Assert.Equal("InterstitialButton", KeyFocus.Focused?.Name);
-            game.Key(Engine.Input.Enter);
+            game.Key(Input.Enter);
             Assert.True(game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 10));
-            game.Key(Engine.Input.Escape);
+            game.Key(Input.Escape);
             Assert.True(game.StepUntil(() => Shown(window.ContinueButton), 5));
         }
         for (var i = 0; i < 10 && KeyFocus.Focused?.Name != "ContinueButton"; i++) game.Key(NavKeys.Tab);
         Assert.Equal("ContinueButton", KeyFocus.Focused?.Name);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.True(game.StepUntil(() => game.Game.CurrentLevel == 1, 5));
     }
 
@@ -310,22 +310,22 @@ public sealed class PlayInputTests
         var sound = SoundManager.Instance.SoundEnabled;
         for (var i = 0; i < 12 && KeyFocus.Focused?.Name != "SoundToggle"; i++) game.Key("Down");
         Assert.Equal("SoundToggle", KeyFocus.Focused?.Name);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.Equal(!sound, SoundManager.Instance.SoundEnabled);
 
         var dropdown = window.LocalizationDropdown!;
         var was = dropdown.Value;
         for (var i = 0; i < 12 && KeyFocus.Focused != dropdown; i++) game.Key(NavKeys.Tab);
         Assert.Same(dropdown, KeyFocus.Focused);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.True(dropdown.IsExpanded);
         game.Key(was == 0 ? "Down" : "Up");
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.False(dropdown.IsExpanded);
         Assert.NotEqual(was, dropdown.Value);
         Assert.False(window.IsClosed);
 
-        game.Key(Engine.Input.Escape);
+        game.Key(Input.Escape);
         game.Step(0.5);
         Assert.Null(GameFixture.OpenWindow<SettingsWindow>());
     }
@@ -337,7 +337,7 @@ public sealed class PlayInputTests
         game.StartPlay();
         for (var i = 0; i < 10 && KeyFocus.Focused?.Name != "ShopButton"; i++) game.Key(NavKeys.Tab);
         Assert.Equal("ShopButton", KeyFocus.Focused?.Name);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.True(game.StepUntil(() => GameFixture.OpenWindow<ShopWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 2));
 
         var names = new HashSet<string>();
@@ -348,7 +348,7 @@ public sealed class PlayInputTests
         }
         // Without coins the buy button is switched off, and the focus passes it by.
         Assert.Equal(new HashSet<string> { "VideoButton", "CloseButton" }, names);
-        game.Key(Engine.Input.Escape);
+        game.Key(Input.Escape);
         game.Step(0.5);
         Assert.Null(GameFixture.OpenWindow<ShopWindow>());
         Assert.Null(KeyFocus.Focused);

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

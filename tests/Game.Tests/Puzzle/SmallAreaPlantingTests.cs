@@ -1,8 +1,7 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 

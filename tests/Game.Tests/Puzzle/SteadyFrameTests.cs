@@ -1,5 +1,4 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.UI;
 
 namespace Game.Tests.Puzzle;
 
@@ -28,7 +27,7 @@ public sealed class SteadyFrameTests
 
         // With the pointer resting on a palette item, lifting it, too.
         game.Hover(game.PaletteContent.GetChild(1).GameObject, 1);
-        Assert.NotNull(Engine.UI.EventSystem.Hovered);
+        Assert.NotNull(EventSystem.Hovered);
         before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++) game.Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

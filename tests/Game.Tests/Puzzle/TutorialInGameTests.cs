@@ -1,8 +1,10 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -98,7 +100,7 @@ public sealed class TutorialInGameTests
             }
 
             // The arrows stay on their areas when the window changes shape.
-            Engine.Screen.SetSize(height, width);
+            Flowerbed.Engine.Host.Screen.SetSize(height, width);
             game.Step(0.2);
             under = arrows.Select(a => AreaUnder(canvas.CanvasToScreen(a.CanvasPosition))).ToList();
             Assert.Equal(new HashSet<Area?> { first, second }, under.ToHashSet());

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

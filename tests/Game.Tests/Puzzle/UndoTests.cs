@@ -1,12 +1,10 @@
 using System.Globalization;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using UI;
-using Utils;
 
 namespace Game.Tests.Puzzle;
 
@@ -290,11 +288,11 @@ public sealed class UndoTests
         var area = game.Game.Areas[0];
         game.Game.Plant(area, Kind(game, 0));
         game.Press("SettingsButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.SettingsWindow>() != null, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() != null, 2));
         Chord(game, "Z", "Ctrl");
         Assert.Equal(Kind(game, 0), area.CurrentFlower);
         Chord(game, "Escape");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.SettingsWindow>() == null, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() == null, 2));
         Chord(game, "Z", "Ctrl");
         Assert.Equal(FlowerTypes.NoFlower, area.CurrentFlower);
         // Z alone is no undo, Ctrl+Z again has nothing left.

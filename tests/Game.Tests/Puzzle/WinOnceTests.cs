@@ -1,9 +1,10 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -68,7 +69,7 @@ public sealed class WinOnceTests
         game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay + 1);
         Assert.Equal(1, fx.PlayCount);
         Assert.Equal(1, SessionManager.Instance.SessionLength);
-        Assert.Single(World.FindAll<UIManager.Windows.DebriefingWindow>());
+        Assert.Single(World.FindAll<DebriefingWindow>());
     }
 
     [Fact]

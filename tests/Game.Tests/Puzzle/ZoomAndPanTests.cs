@@ -1,9 +1,12 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -252,7 +255,7 @@ public sealed class ZoomAndPanTests
         Assert.Equal(1f, Zoom.TargetZoom);
 
         game.Press("StartButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.PaletteWindow>() != null, 5));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() != null, 5));
         Scroll(game, InFrame(0.5f, 0.5f), 4);
         game.Host.PressKey("0");
         game.Step(0.5);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
-using Notifications;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Services;
 
 namespace Game.Tests.Services;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
 
 namespace Game.Tests.Services;
 
@@ -24,7 +29,7 @@ public sealed class SessionAndVibrationTests : IDisposable
         {
             loop.Frame(1.0 / 60);
             // The rate prompt of the fourth level start is put off, as a player would.
-            GameObject.Find("LaterButton")?.GetComponent<Engine.UI.Button>()?.Click();
+            GameObject.Find("LaterButton")?.GetComponent<Button>()?.Click();
             var n = SessionManager.Instance.SessionLength;
             if (counts.Count == 0 || counts[^1] != n) counts.Add(n);
         }
@@ -32,8 +37,8 @@ public sealed class SessionAndVibrationTests : IDisposable
         Assert.Equal(5, autoplayer.LevelsPlayed);
         Assert.Equal(new[] { 0, 1, 2, GameScene.HintLifetime }, counts);
         // Later levels of the run start by themselves: the start button has slid away.
-        game.Step(UI.UIController.SlideTime + 0.1);
-        Assert.Equal(UI.UIController.StartButtonAwayY, GameObject.Find("StartButton")!.RectTransform!.AnchoredPosition.Y);
+        game.Step(UIController.SlideTime + 0.1);
+        Assert.Equal(UIController.StartButtonAwayY, GameObject.Find("StartButton")!.RectTransform!.AnchoredPosition.Y);
 
         using var next = game.Restart();
         Assert.Equal(0, SessionManager.Instance.SessionLength);

@@ -1,12 +1,12 @@
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using SoundPool;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Interface;
 

@@ -1,10 +1,9 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UIManager;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Interface;
 

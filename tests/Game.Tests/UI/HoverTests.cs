@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 

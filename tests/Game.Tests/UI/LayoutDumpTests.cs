@@ -1,14 +1,14 @@
-using Advertising;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 using Xunit.Abstractions;
-using Language = Localization.LocalizationSystem.Language;
+using Language = Flowerbed.Game.Ui.Localization.LocalizationSystem.Language;
 
 namespace Game.Tests.Interface;
 

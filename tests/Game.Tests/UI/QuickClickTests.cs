@@ -1,7 +1,4 @@
-using Controllers;
-using Engine;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 

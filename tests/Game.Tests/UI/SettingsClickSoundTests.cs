@@ -1,10 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Scenes;
-using SoundPool;
-using UI;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Interface;
 

@@ -1,14 +1,15 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Notifications;
-using Scenes;
-using SoundPool;
-using UIManager;
-using UIManager.Windows;
-using Utils;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Interface;
 
@@ -157,7 +158,7 @@ public sealed class SettingsWindowTests : IDisposable
         var (panelMin, panelSize) = ((RectTransform)window.Transform.Find("Panel")!).CanvasRect;
         Assert.InRange(listMin.Y, panelMin.Y, panelMin.Y + panelSize.Y);
         Assert.InRange(listMin.Y + listSize.Y, panelMin.Y, panelMin.Y + panelSize.Y);
-        Assert.True(listMin.Y >= Scenes.AdOverlays.BannerHeight);
+        Assert.True(listMin.Y >= AdOverlays.BannerHeight);
         game.Press("LanguageDropdown Item 2");
         game.Frame();
 
@@ -171,7 +172,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Equal("Français", dropdown.CaptionText!.Content);
         Assert.Equal(Text(TextKeys.Settings.Sound, Language.French), GameObject.Find("SoundRow")!.GetComponentInChildren<Text>()!.Content);
         Assert.Equal(Text(TextKeys.Settings.Title, Language.French), window.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "Title").Content);
-        Assert.Equal(Text(TextKeys.Hud.Level, Language.French) + " 1", UI.UIController.Instance!.LevelText!.Content);
+        Assert.Equal(Text(TextKeys.Hud.Level, Language.French) + " 1", UIController.Instance!.LevelText!.Content);
         var banner = GameObject.Find("AdBanner")!.GetComponentsInChildren<Text>().Select(t => t.Content).ToArray();
         Assert.Contains(Text(TextKeys.Ads.Tagline, Language.French), banner);
         Assert.Contains(Text(TextKeys.Ads.Badge, Language.French), banner);
@@ -189,12 +190,12 @@ public sealed class SettingsWindowTests : IDisposable
         var window = OpenSettings(game);
         game.Press("LanguageDropdown");
         Assert.True(window.LocalizationDropdown!.IsExpanded);
-        game.Host.PressKey(Engine.Input.Escape);
+        game.Host.PressKey(Input.Escape);
         game.Frame();
         game.Frame();
         Assert.False(window.LocalizationDropdown.IsExpanded);
         Assert.False(window.IsClosed);
-        game.Host.PressKey(Engine.Input.Escape);
+        game.Host.PressKey(Input.Escape);
         game.Frame();
         Assert.True(window.IsClosed);
     }

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 

@@ -1,8 +1,9 @@
-using Controllers;
-using Engine;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Chooses the language: from the player's saved choice (the game controller's

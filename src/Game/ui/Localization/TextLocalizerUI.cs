@@ -1,7 +1,7 @@
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Keeps an interface text in the current language: fills it from its key when it starts, again

@@ -1,8 +1,8 @@
 using System.Reflection;
-using Engine.UI;
-using Localization;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The about window: the game's name and version, the credits and the font's licence. Its texts

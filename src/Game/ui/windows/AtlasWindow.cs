@@ -1,11 +1,13 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The atlas's map picker: a card per map (its picture, name and grade, a check when it was won),
@@ -140,7 +142,7 @@ public sealed class AtlasWindow : Window
                 var leaf = leaves.GetChild(i).GameObject;
                 var on = i < map.Grade;
                 leaf.Name = on ? "Leaf" : "LeafEmpty";
-                if (leaf.GetComponent<Image>() is { } image) image.Color = on ? Scenes.HudLayout.LeafOn : Scenes.HudLayout.LeafOff;
+                if (leaf.GetComponent<Image>() is { } image) image.Color = on ? HudLayout.LeafOn : HudLayout.LeafOff;
             }
         }
     }

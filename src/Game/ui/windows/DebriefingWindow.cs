@@ -1,15 +1,14 @@
 using System.Globalization;
-using Advertising;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using SoundPool;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The end-of-level window. <see cref="Init"/> credits the level's coins, counts them up on the
@@ -215,7 +214,7 @@ public sealed class DebriefingWindow : Window
     private void DecideWayOn()
     {
         if (WayOpen) return;
-        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 100 - DirectWayOnPercent);
+        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Flowerbed.Engine.Core.Random.Range(0, 100) >= 100 - DirectWayOnPercent);
         if (!direct)
         {
             _interstitialButton?.SetActive(true);
@@ -488,7 +487,7 @@ public sealed class DebriefingWindow : Window
         sequence.InsertCallback(0, () =>
         {
             _giftOpeningFX?.Play();
-            if (!Controllers.AccessOptions.ReducedMotion)
+            if (!AccessOptions.ReducedMotion)
                 _giftMaskImage?.Transform.PunchScale(new System.Numerics.Vector3(0.25f, 0.25f, 0), _giftOpeningFXTime + PreviewAfterEffect, 6, 0.8f);
         });
         var shown = _giftOpeningFXTime + PreviewAfterEffect;
@@ -522,7 +521,7 @@ public sealed class DebriefingWindow : Window
     }
 
     // The prize grows in with an overshoot, or without one for reduced motion.
-    private static Ease GrowEase => Controllers.AccessOptions.ReducedMotion ? Ease.OutQuad : Ease.OutBack;
+    private static Ease GrowEase => AccessOptions.ReducedMotion ? Ease.OutQuad : Ease.OutBack;
 
     private void ShowAllUnlocked()
     {

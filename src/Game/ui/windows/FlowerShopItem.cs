@@ -1,10 +1,11 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// One skin button of the shop: the skin's icon on the owned or locked background, a lock over a
@@ -33,7 +34,7 @@ public sealed class FlowerShopItem : RunComponent
     /// <summary>The padlock drawn over a locked skin.</summary>
     public GameObject? Lock { get => _lock; set => _lock = value; }
     /// <summary>The emblem of the skin's colour.</summary>
-    public UI.KindEmblem? Emblem { get; set; }
+    public KindEmblem? Emblem { get; set; }
 
     public int FlowerID => _flowerID;
     public bool Available => _available;

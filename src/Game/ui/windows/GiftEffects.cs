@@ -1,9 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The turning 3D preview of a skin: its model rendered into the picture of an image from a view
@@ -108,12 +110,12 @@ public sealed class GiftBurst : Component
 
     /// <summary>How many pieces a burst of <paramref name="count"/> sends out as the motion setting stands.</summary>
     public static int PiecesFor(int count) =>
-        Controllers.AccessOptions.ReducedMotion && count > 0 ? Math.Max(1, (int)MathF.Ceiling(count * ReducedShare)) : count;
+        AccessOptions.ReducedMotion && count > 0 ? Math.Max(1, (int)MathF.Ceiling(count * ReducedShare)) : count;
 
     public void Play()
     {
         PlayCount++;
-        var reduced = Controllers.AccessOptions.ReducedMotion;
+        var reduced = AccessOptions.ReducedMotion;
         var lifetime = reduced ? _lifetime * ReducedSlowdown : _lifetime;
         var count = PiecesFor(_count);
         var ring = Piece("BurstRing", new Sprite("burst ring") { Shape = SpriteShape.Circle }, Color.White.WithAlpha(reduced ? ReducedRingAlpha : 0.75f), _pieceSize * 2.4f);
@@ -126,15 +128,15 @@ public sealed class GiftBurst : Component
         for (var i = 0; i < count; i++)
         {
             var star = i % 3 != 2;
-            var size = _pieceSize * Engine.Random.Range(0.6f, 1.15f) * (star ? 1f : 0.6f);
-            var color = _colors[Engine.Random.Range(0, _colors.Length)];
+            var size = _pieceSize * Flowerbed.Engine.Core.Random.Range(0.6f, 1.15f) * (star ? 1f : 0.6f);
+            var color = _colors[Flowerbed.Engine.Core.Random.Range(0, _colors.Length)];
             var piece = Piece("BurstPiece", star ? StarSprite : DotSprite, color, size);
-            var angle = (i + Engine.Random.Range(0f, 0.8f)) / Math.Max(1, count) * MathF.PI * 2f;
-            var reach = _distance * Engine.Random.Range(0.55f, 1f);
+            var angle = (i + Flowerbed.Engine.Core.Random.Range(0f, 0.8f)) / Math.Max(1, count) * MathF.PI * 2f;
+            var reach = _distance * Flowerbed.Engine.Core.Random.Range(0.55f, 1f);
             var end = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
             var image = piece.GetComponent<Image>()!;
             var rect = piece.RectTransform!;
-            var flight = lifetime * Engine.Random.Range(0.8f, 1f);
+            var flight = lifetime * Flowerbed.Engine.Core.Random.Range(0.8f, 1f);
             rect.MoveAnchor(end, flight).SetEase(Ease.OutCubic);
             piece.Transform.ScaleTo(new Vector3(0.5f, 0.5f, 1), flight).SetEase(Ease.InQuad);
             image.FadeTo(0f, flight * 0.45f).SetDelay(flight * 0.55f).OnComplete(() => Destroy(piece));

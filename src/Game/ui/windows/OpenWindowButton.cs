@@ -1,8 +1,8 @@
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>Beside a button: its click opens a window (non-forced, animated).</summary>
 public sealed class OpenWindowButton : RunComponent

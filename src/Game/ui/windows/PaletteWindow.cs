@@ -1,11 +1,11 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The window before every level where the player chooses the palette: one dropdown per colour,
@@ -125,7 +125,7 @@ public sealed class PaletteWindow : Window
             }
             if (drop.Background != null) drop.Background.Sprite = _baseFlowerBackground;
             // Every breed of a colour wears the colour's emblem.
-            if (go.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (Configs.FlowerTypes)ConvertToFlowerID(color, 0);
+            if (go.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (FlowerTypes)ConvertToFlowerID(color, 0);
             _drops.Add(drop);
         }
     }
@@ -267,7 +267,7 @@ public sealed class PaletteWindow : Window
             holder.GameObject.SetActive(shown);
             if (!shown) continue;
             slot.Sprite = customization.Flowers[id].FlowerAppearance.Icon;
-            if (holder.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (Configs.FlowerTypes)id;
+            if (holder.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (FlowerTypes)id;
             holder.AnchoredPosition = holder.AnchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
         }
     }

@@ -1,7 +1,7 @@
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>A short message with an OK button; it closes itself two seconds after it is shown.</summary>
 public sealed class PopUpNotifyWindow : Window

@@ -1,11 +1,12 @@
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The rate prompt: five stars and a later button. Four or five stars thank the player with the

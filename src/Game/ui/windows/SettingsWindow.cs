@@ -1,11 +1,12 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Notifications;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The settings: sound, music, vibration and reminders switched on and off, the two volumes, the

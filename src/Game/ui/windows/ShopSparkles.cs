@@ -1,10 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The burst of stars behind the presented skin: on <see cref="Play"/> every star flies out from
@@ -36,7 +37,7 @@ public sealed class ShopSparkles : Component
     public void Play()
     {
         Plays++;
-        var reduced = Controllers.AccessOptions.ReducedMotion;
+        var reduced = AccessOptions.ReducedMotion;
         var flight = reduced ? FlightTime * ReducedSlowdown : FlightTime;
         // Reduced motion: an even spread of a few of the stars, the rest stay hidden.
         var every = reduced ? Math.Max(1, (_stars.Length + ReducedStars - 1) / ReducedStars) : 1;

@@ -1,16 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using SoundPool;
-using UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The flower shop: a button per skin, a button that buys a random locked skin at the current
@@ -107,13 +107,13 @@ public sealed class ShopWindow : Window
     /// <summary>Degrees the presented model has turned.</summary>
     public float TurnAngle => _turnAngle;
 
-    public override void OnEnable() => Advertising.AdWrapper.SkinWindowAdStars += InstanceOnAdRewardComplete;
+    public override void OnEnable() => AdWrapper.SkinWindowAdStars += InstanceOnAdRewardComplete;
 
-    public override void OnDisable() => Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+    public override void OnDisable() => AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
 
     public override void OnDestroy()
     {
-        Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+        AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
         base.OnDestroy();
     }
 
@@ -140,7 +140,7 @@ public sealed class ShopWindow : Window
         CalculatePrice();
         ShowPrice();
         if (_rewardsByAdsTxt != null)
-            _rewardsByAdsTxt.Content = string.Format(CultureInfo.InvariantCulture, "+{0}", Advertising.AdWrapper.SeedsForViewingAdsSkins);
+            _rewardsByAdsTxt.Content = string.Format(CultureInfo.InvariantCulture, "+{0}", AdWrapper.SeedsForViewingAdsSkins);
         if (_notEnoughTxt != null) _notEnoughTxt.GameObject.SetActive(false);
         RefreshBuyButton();
     }
@@ -388,7 +388,7 @@ public sealed class ShopWindow : Window
     }
 
     /// <summary>The free-coins button: a rewarded video under the shop's placement.</summary>
-    public void ShowAd() => Run?.Ads.ShowRewardVideoWithPlacement(Advertising.AdWrapper.SkinWindowVideo);
+    public void ShowAd() => Run?.Ads.ShowRewardVideoWithPlacement(AdWrapper.SkinWindowVideo);
 
     /// <summary>The shop's video was watched: the HUD adds the reward and counts it up.</summary>
     public void InstanceOnAdRewardComplete()
@@ -396,7 +396,7 @@ public sealed class ShopWindow : Window
         // A shop that went with its world without being disabled hears nothing more.
         if (!IsAlive(this) || !IsActiveAndEnabled)
         {
-            Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+            AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
             return;
         }
         Run?.Ui?.AddForFlower();

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Controllers;
-using Engine.UI;
-using Localization;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The statistics window: levels won, the daily streak, clashes made, hints used, time played and

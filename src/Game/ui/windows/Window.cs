@@ -1,16 +1,18 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The base of every pop-up window: a component on the root of a window template, built into the
 /// main canvas by <see cref="WindowManager.Open"/> and destroyed when it is closed. Optionally a
 /// dimming background lies behind it, and a click on that background closes it.
 /// </summary>
-public class Window : Controllers.RunComponent
+public class Window : RunComponent
 {
     /// <summary>Canvas units the dimming background spans each way; more than the widest window shows.</summary>
     public static readonly Vector2 BackgroundSize = new(8000, 8000);
