@@ -72,7 +72,25 @@ public static class GeoReader
         return Read(File.ReadAllText(path), objectName, report);
     }
 
-    public static GeoTopology Read(string text, string? objectName, List<string> report)
+    public static GeoTopology Read(string text, string? objectName, List<string> report) =>
+        Parse(text, objectName, report, keepDegenerate: false) is { Topology: { } topo } ? topo : throw new InvalidOperationException();
+
+    /// <summary>
+    /// Reads a source as whole shapes, one list of polygons (each its outer ring, then its holes)
+    /// per region. A ring with fewer than three distinct positions is left out with a report line
+    /// here instead of refusing the source.
+    /// </summary>
+    public static List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)> ReadShapes(string text, string? objectName, List<string> report)
+    {
+        var (topo, shapes) = Parse(text, objectName, report, keepDegenerate: true);
+        if (shapes != null) return shapes;
+        var result = new List<(GeoRegion, List<List<GeoPoint[]>>)>();
+        foreach (var region in topo!.Regions)
+            result.Add((region, region.Polygons.Select(p => p.Select(ring => ring.Arcs.SelectMany(topo.Walk).ToArray()).ToList()).ToList()));
+        return result;
+    }
+
+    private static (GeoTopology? Topology, List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)>? Shapes) Parse(string text, string? objectName, List<string> report, bool keepDegenerate)
     {
         if (text.Length > MaxBytes) throw new GeoFormatException($"the text holds more than {MaxBytes} characters");
         JToken root;
@@ -100,7 +118,9 @@ public static class GeoReader
         }
         if (root is not JObject obj) throw new GeoFormatException("the file is not a JSON object");
         var type = (string?)(obj["type"] as JValue);
-        return type == "Topology" ? ReadTopo(obj, objectName, report) : ReadGeo(obj, report);
+        if (type == "Topology") return (ReadTopo(obj, objectName, report), null);
+        var shapes = ReadGeo(obj, report, keepDegenerate);
+        return keepDegenerate ? (null, shapes) : (SharedArcs.Build(shapes), null);
     }
 
     /// <summary>
@@ -223,7 +243,7 @@ public static class GeoReader
 
     // ---- GeoJSON ----
 
-    private static GeoTopology ReadGeo(JObject root, List<string> report)
+    private static List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)> ReadGeo(JObject root, List<string> report, bool keepDegenerate)
     {
         var regions = new List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)>();
         int skipped = 0;
@@ -261,7 +281,7 @@ public static class GeoReader
                         if (pts.Count == 0 || pts[^1] != p) pts.Add(p);
                     }
                     if (pts.Count > 1 && pts[0] == pts[^1]) pts.RemoveAt(pts.Count - 1);
-                    if (pts.Count < 3) throw new GeoFormatException($"region {region.Name}: a ring has fewer than 3 distinct positions");
+                    if (pts.Count < 3 && !keepDegenerate) throw new GeoFormatException($"region {region.Name}: a ring has fewer than 3 distinct positions");
                     list.Add(pts.ToArray());
                 }
                 read.Add(list);
@@ -289,7 +309,7 @@ public static class GeoReader
                 throw new GeoFormatException("neither GeoJSON (a FeatureCollection, a Feature, a Polygon or a MultiPolygon) nor TopoJSON (a Topology)");
         }
         if (skipped > 0) report.Add($"skipped {skipped} feature{(skipped == 1 ? "" : "s")} that are not polygons");
-        return SharedArcs.Build(regions);
+        return regions;
     }
 
     // ---- shared ----

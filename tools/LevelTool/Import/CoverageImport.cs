@@ -1,0 +1,530 @@
+using System.Diagnostics;
+using System.Numerics;
+using Flowerbed.Game.Puzzle;
+using NetTopologySuite.Coverage;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Geometries.Utilities;
+using NetTopologySuite.Index.Strtree;
+using NetTopologySuite.Operation.Valid;
+
+namespace LevelTool.Import;
+
+/// <summary>
+/// Turns the regions of a map into a level on the geometry library: projected and fitted to the
+/// board on the level files' grid of points, every shape repaired, overlaps between neighbours
+/// given to one of them, regions too small for flowers merged into a neighbour, the whole
+/// simplified as one coverage (a border shared by two regions is simplified once, the same for
+/// both), and written with islands and holes as the level format keeps them. The written level
+/// is checked as the game checks it; the borders of an area it faults are simplified more finely,
+/// and an area without room is merged, until it passes or nothing is left to try.
+/// </summary>
+public static class CoverageImport
+{
+    /// <summary>The tolerances, as multiples of the chosen one, that a faulted area's borders are simplified with in turn.</summary>
+    private static readonly double[] Schedule = { 1, 0.5, 0.25, 0.1, 0 };
+
+    private const int MaxAttempts = 10;
+
+    /// <summary>Coordinates on the level files' grid, so what is written is what was checked.</summary>
+    private static readonly GeometryFactory Board = new(new PrecisionModel(1.0 / LevelRules.CoordinateStep), 0);
+
+    public static ImportResult Run(MapSource source, ImportOptions options, List<string>? readReport = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var result = new ImportResult();
+        if (readReport != null) result.Report.AddRange(readReport);
+        var regions = Select(source.Regions, options, result.Report);
+        if (regions.Count == 0) throw new GeoFormatException("no region is left to import");
+        var shapes = Project(regions, source.Projected, options, result);
+        var names = regions.Select(r => r.Name).ToList();
+        var damaged = regions.Select(r => new IsValidOp(r.Shape).ValidationError).ToArray();
+        Repair(shapes, names, damaged, result.Report);
+        ResolveOverlaps(shapes, names, result.Report);
+
+        var stage = new int[shapes.Length];
+        var forced = new HashSet<int>();
+        LevelData? level = null;
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var report = new List<string>();
+            var (groups, merged, mergedNames, members) = MergeTiny(shapes, names, options, forced, report);
+            var tolerances = groups.Select(g => members[g].Min(m => Schedule[Math.Min(stage[m], Schedule.Length - 1)]) * options.Tolerance).ToArray();
+            var simplified = Simplify(groups.Select(g => merged[g]).ToArray(), tolerances, report);
+            var (built, sourceOf) = Level(simplified, groups.Select(g => mergedNames[g]).ToList(), options, report);
+            level = built;
+            var faults = Validator.ValidateLevel(level, strict: true).Faults;
+            if (faults.Count == 0 && LevelFile.LoadFault(LevelFile.Write(level), options.Uid) is { } loadFault) faults.Add(loadFault);
+            bool changed = false;
+            foreach (var fault in faults)
+            {
+                int area = FaultArea(fault);
+                if (area < 0 || area >= sourceOf.Count) continue;
+                int group = groups[sourceOf[area]];
+                if (fault.Contains("room for", StringComparison.Ordinal)) changed |= forced.Add(group);
+                else
+                    foreach (var m in members[group])
+                        if (stage[m] < Schedule.Length - 1)
+                        {
+                            stage[m]++;
+                            changed = true;
+                        }
+            }
+            if (faults.Count == 0 || !changed || attempt == MaxAttempts - 1)
+            {
+                result.Report.AddRange(report);
+                result.Faults.AddRange(faults);
+                break;
+            }
+        }
+        if (level!.Areas.Count == 0)
+            throw new GeoFormatException("no region is left on the board: fitted to the board together, every region is too small for a flower (is a point far off the rest of the map?)");
+        result.Level = level;
+        result.Elapsed = clock.Elapsed;
+        return result;
+    }
+
+    /// <summary>The area a fault names first ("area 12: ..." or "area 3 and area 4: ..."), or -1.</summary>
+    private static int FaultArea(string fault)
+    {
+        if (!fault.StartsWith("area ", StringComparison.Ordinal)) return -1;
+        var digits = new string(fault.Skip(5).TakeWhile(char.IsDigit).ToArray());
+        return int.TryParse(digits, out int i) ? i : -1;
+    }
+
+    // ---- selection ----
+
+    private static List<SourceRegion> Select(List<SourceRegion> all, ImportOptions options, List<string> report)
+    {
+        static bool Matches(SourceRegion r, List<string> patterns) => patterns.Any(p =>
+            p.EndsWith('*') ? r.Id.StartsWith(p[..^1], StringComparison.Ordinal) || r.Name.StartsWith(p[..^1], StringComparison.Ordinal)
+                : r.Id == p || string.Equals(r.Name, p, StringComparison.OrdinalIgnoreCase));
+        var chosen = new List<SourceRegion>();
+        foreach (var r in all)
+        {
+            if (options.Include.Count > 0 && !Matches(r, options.Include)) continue;
+            if (Matches(r, options.Exclude)) continue;
+            var polygons = Polygons(r.Shape);
+            if (options.Within is { } box)
+            {
+                int before = polygons.Count;
+                polygons.RemoveAll(p =>
+                {
+                    var mid = p.Shell.EnvelopeInternal.Centre;
+                    return mid.X < box.MinX || mid.X > box.MaxX || mid.Y < box.MinY || mid.Y > box.MaxY;
+                });
+                int gone = before - polygons.Count;
+                if (gone > 0) report.Add($"{r.Name}: {gone} piece{(gone == 1 ? "" : "s")} outside the map's box left out");
+            }
+            if (polygons.Count > 0) chosen.Add(r with { Shape = MapSources.Factory.CreateMultiPolygon(polygons.ToArray()) });
+        }
+        foreach (var p in options.Include.Where(p => !p.EndsWith('*') && !chosen.Any(r => r.Id == p || string.Equals(r.Name, p, StringComparison.OrdinalIgnoreCase))))
+            report.Add($"{p}: not found in the source");
+        return chosen;
+    }
+
+    private static List<Polygon> Polygons(Geometry g)
+    {
+        var list = new List<Polygon>();
+        for (int i = 0; i < g.NumGeometries; i++)
+            if (g.GetGeometryN(i) is Polygon { IsEmpty: false } p) list.Add(p);
+            else if (g.GetGeometryN(i) is GeometryCollection c && !ReferenceEquals(c, g)) list.AddRange(Polygons(c));
+        return list;
+    }
+
+    // ---- projection ----
+
+    /// <summary>Every region projected, fitted to the board (x right, z down) and put on the level files' grid.</summary>
+    private static Geometry[] Project(List<SourceRegion> regions, bool projected, ImportOptions options, ImportResult result)
+    {
+        var env = new Envelope();
+        foreach (var r in regions) env.ExpandToInclude(r.Shape.EnvelopeInternal);
+        bool geographic = env.MinX >= -180 && env.MaxX <= 180 && env.MinY >= -90 && env.MaxY <= 90 && !projected;
+        string kind = options.Projection == "auto" ? (geographic ? "laea" : "source") : options.Projection;
+        if (kind != "source" && !geographic)
+            throw new GeoFormatException(projected
+                ? "the source says it is projected (its .prj names a projected coordinate system); import it with --projection source"
+                : $"the source is not in longitude and latitude (it spans x {env.MinX:0.##} to {env.MaxX:0.##}, y {env.MinY:0.##} to {env.MaxY:0.##}); import it with --projection source");
+        double lon0 = options.Meridian ?? (env.MinX + env.MaxX) / 2, lat0 = (env.MinY + env.MaxY) / 2;
+        Func<GeoPoint, GeoPoint> project;
+        switch (kind)
+        {
+            case "laea":
+                project = Projection.Lambert(lon0, lat0);
+                result.ProjectionText = $"Lambert azimuthal equal-area centred on {lon0:0.##}, {lat0:0.##}";
+                break;
+            case "equal-earth":
+                project = Projection.EqualEarth(lon0);
+                result.ProjectionText = $"Equal Earth about the meridian {lon0:0.##}";
+                break;
+            case "source":
+                project = p => p;
+                result.ProjectionText = "the source's own projection";
+                break;
+            default:
+                throw new GeoFormatException($"unknown projection \"{options.Projection}\"; use laea, equal-earth or source");
+        }
+        bool unwrap = kind == "equal-earth";
+        bool flip = kind != "source" || !options.YDown;
+        var rings = regions.Select(r => Polygons(r.Shape).Select(p => new[] { p.ExteriorRing }.Concat(p.InteriorRings)
+            .Select(ring => Ring(ring.Coordinates, project, unwrap, lon0)).ToArray()).ToList()).ToList();
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        foreach (var ring in rings.SelectMany(r => r).SelectMany(p => p))
+            foreach (var c in ring)
+            {
+                minX = Math.Min(minX, c.X); maxX = Math.Max(maxX, c.X);
+                minY = Math.Min(minY, c.Y); maxY = Math.Max(maxY, c.Y);
+            }
+        double size = Math.Max(maxX - minX, maxY - minY);
+        if (!(size > 0) || !double.IsFinite(size)) throw new GeoFormatException("the map has no extent");
+        double scale = 2 * options.Fit / size, cx = (minX + maxX) / 2, cy = (minY + maxY) / 2;
+        var pm = Board.PrecisionModel;
+        var shapes = new Geometry[regions.Count];
+        for (int r = 0; r < regions.Count; r++)
+        {
+            var polygons = new List<Polygon>();
+            foreach (var polygon in rings[r])
+            {
+                var fitted = polygon.Select(ring => OnGrid(ring.Select(c => new Coordinate(pm.MakePrecise((c.X - cx) * scale), pm.MakePrecise((flip ? -1 : 1) * (c.Y - cy) * scale))))).ToList();
+                if (fitted[0] == null) continue;
+                polygons.Add(Board.CreatePolygon(fitted[0], fitted.Skip(1).Where(h => h != null).ToArray()!));
+            }
+            shapes[r] = Board.CreateMultiPolygon(polygons.ToArray());
+        }
+        return shapes;
+    }
+
+    /// <summary>A ring projected; unwrapped first when the projection takes longitudes as given, so a coast across the seam stays in one piece.</summary>
+    private static Coordinate[] Ring(Coordinate[] coords, Func<GeoPoint, GeoPoint> project, bool unwrap, double lon0)
+    {
+        var result = new Coordinate[coords.Length];
+        double previous = 0;
+        for (int k = 0; k < coords.Length; k++)
+        {
+            double lon = coords[k].X;
+            if (unwrap)
+            {
+                if (k == 0) lon = lon0 + Projection.Wrap(lon - lon0);
+                else
+                {
+                    while (lon - previous > 180) lon -= 360;
+                    while (lon - previous < -180) lon += 360;
+                }
+                previous = lon;
+            }
+            var q = project(new GeoPoint(lon, coords[k].Y));
+            result[k] = new Coordinate(q.X, q.Y);
+        }
+        return result;
+    }
+
+    /// <summary>A ring on the grid without repeated points, or null when fewer than three are left.</summary>
+    private static LinearRing? OnGrid(IEnumerable<Coordinate> coords)
+    {
+        var list = new List<Coordinate>();
+        foreach (var c in coords)
+            if (list.Count == 0 || !list[^1].Equals2D(c)) list.Add(c);
+        if (list.Count > 1 && list[0].Equals2D(list[^1])) list.RemoveAt(list.Count - 1);
+        if (list.Count < 3) return null;
+        list.Add(list[0].Copy());
+        return Board.CreateLinearRing(list.ToArray());
+    }
+
+    // ---- repair ----
+
+    /// <summary>Every shape made valid: rings untwisted, pinches cut, pieces that overlap joined. What was done goes in the report.</summary>
+    /// <summary>
+    /// A shape damaged in the source is named with what was wrong (where in the source's
+    /// coordinates); one that only rounding to the grid bent is mended and counted.
+    /// </summary>
+    private static void Repair(Geometry[] shapes, List<string> names, TopologyValidationError?[] damaged, List<string> report)
+    {
+        int rounded = 0;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            if (shapes[i].IsValid)
+            {
+                if (damaged[i] is { } missed) report.Add($"{names[i]}: repaired by rounding to the board's grid ({missed.Message.ToLowerInvariant()} at {missed.Coordinate.X:0.####}, {missed.Coordinate.Y:0.####} in the source)");
+                continue;
+            }
+            int before = shapes[i].NumGeometries;
+            shapes[i] = Polygonal(GeometryFixer.Fix(shapes[i]));
+            int after = shapes[i].NumGeometries;
+            if (damaged[i] is not { } error)
+            {
+                rounded++;
+                continue;
+            }
+            string pieces = after == before ? "" : $", now {after} piece{(after == 1 ? "" : "s")}";
+            report.Add($"{names[i]}: repaired ({error.Message.ToLowerInvariant()} at {error.Coordinate.X:0.####}, {error.Coordinate.Y:0.####} in the source{pieces})");
+        }
+        if (rounded > 0) report.Add($"{rounded} region{(rounded == 1 ? "" : "s")} mended where rounding to the board's grid made a border touch itself");
+    }
+
+    private static Geometry Polygonal(Geometry g)
+    {
+        if (g is Polygon or MultiPolygon) return g.IsEmpty ? Board.CreateMultiPolygon() : g;
+        var polygons = Polygons(g);
+        return Board.CreateMultiPolygon(polygons.ToArray());
+    }
+
+    /// <summary>Where two regions overlap, the one read first keeps the overlap and the other loses it.</summary>
+    private static void ResolveOverlaps(Geometry[] shapes, List<string> names, List<string> report)
+    {
+        Geometry[] invalid;
+        try
+        {
+            invalid = CoverageValidator.Validate(shapes);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+        {
+            report.Add("the regions could not be checked against each other: " + e.Message);
+            return;
+        }
+        if (invalid.All(g => g == null || g.IsEmpty)) return;
+        var index = new STRtree<int>();
+        for (int i = 0; i < shapes.Length; i++)
+            if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
+        index.Build();
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            if (invalid[i] == null || invalid[i].IsEmpty) continue;
+            foreach (int j in index.Query(shapes[i].EnvelopeInternal).OrderBy(j => j))
+            {
+                if (j >= i || shapes[j].IsEmpty || shapes[i].IsEmpty) continue;
+                var matrix = shapes[i].Relate(shapes[j]);
+                if (matrix.Get(Location.Interior, Location.Interior) != Dimension.Surface) continue;
+                double before = shapes[i].Area;
+                shapes[i] = Polygonal(shapes[i].Difference(shapes[j]));
+                report.Add($"{names[i]}: its overlap with {names[j]} ({before - shapes[i].Area:0.####} square units of the board) left to {names[j]}");
+            }
+            if (shapes[i].IsEmpty) report.Add($"{names[i]}: left out, it lay wholly over other regions");
+        }
+    }
+
+    // ---- tiny regions ----
+
+    private static (int Flowers, bool One) Room(Geometry shape)
+    {
+        int flowers = 0;
+        bool one = false;
+        foreach (var p in Polygons(shape))
+        {
+            var outline = Outline(p.ExteriorRing.Coordinates);
+            if (outline.Length < 3) continue;
+            flowers += PlantingGeometry.FlowerPoints(outline, LevelCheck.SceneGrid, LevelRules.BorderSize).Count;
+            one |= LevelCheck.HasRoomForAFlower(outline);
+        }
+        return (flowers, one || flowers > 0);
+    }
+
+    private static Vector3[] Outline(Coordinate[] ring)
+    {
+        int n = ring.Length > 1 && ring[0].Equals2D(ring[^1]) ? ring.Length - 1 : ring.Length;
+        var result = new Vector3[n];
+        for (int i = 0; i < n; i++) result[i] = new Vector3(LevelFile.Quantize((float)ring[i].X), 0, LevelFile.Quantize((float)ring[i].Y));
+        return result;
+    }
+
+    /// <summary>
+    /// The length of border each pair of regions shares, found from the segments they have in
+    /// common (in a coverage, neighbours run along the very same segments): linear in the points.
+    /// </summary>
+    private static Dictionary<int, Dictionary<int, double>> SharedBorders(Geometry[] shapes)
+    {
+        var owner = new Dictionary<(double, double, double, double), int>();
+        var shared = new Dictionary<int, Dictionary<int, double>>();
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            shared[i] = new Dictionary<int, double>();
+            foreach (var p in Polygons(shapes[i]))
+                foreach (var ring in new[] { p.ExteriorRing }.Concat(p.InteriorRings))
+                {
+                    var c = ring.Coordinates;
+                    for (int k = 0; k + 1 < c.Length; k++)
+                    {
+                        var (a, b) = c[k].CompareTo(c[k + 1]) <= 0 ? (c[k], c[k + 1]) : (c[k + 1], c[k]);
+                        var key = (a.X, a.Y, b.X, b.Y);
+                        if (owner.TryGetValue(key, out int j))
+                        {
+                            if (j == i) continue;
+                            double length = a.Distance(b);
+                            shared[i][j] = shared[i].GetValueOrDefault(j) + length;
+                            shared[j][i] = shared[j].GetValueOrDefault(i) + length;
+                        }
+                        else owner[key] = i;
+                    }
+                }
+        }
+        return shared;
+    }
+
+    /// <summary>
+    /// Merges (or keeps, or drops) every region too small for its flowers, the smallest first,
+    /// into the neighbour it shares the longest border with. Returns the regions left (each named
+    /// by the first of its members), the shapes and names after merging, and each one's merged regions.
+    /// </summary>
+    private static (List<int> Left, Geometry[] Shapes, string[] Names, Dictionary<int, List<int>> Members) MergeTiny(
+        Geometry[] shapes, List<string> names, ImportOptions options, HashSet<int> forcedToMerge, List<string> report)
+    {
+        var forced = new HashSet<int>(forcedToMerge);
+        int need = options.Tiny == TinyRegions.Merge ? LevelRules.MinFlowersPerArea : 1;
+        var shape = (Geometry[])shapes.Clone();
+        var name = names.ToArray();
+        var gone = new bool[shape.Length];
+        var kept = new bool[shape.Length];
+        var members = Enumerable.Range(0, shape.Length).ToDictionary(i => i, i => new List<int> { i });
+        var shared = SharedBorders(shape);
+        var room = new (int Flowers, bool One)[shape.Length];
+        var queue = new PriorityQueue<int, (int, int)>();
+        int Count(int r) => room[r].One ? Math.Max(room[r].Flowers, 1) : 0;
+        bool Small(int r) => forced.Contains(r) || Count(r) < need;
+        for (int i = 0; i < shape.Length; i++)
+        {
+            if (shape[i].IsEmpty)
+            {
+                gone[i] = true;
+                continue;
+            }
+            room[i] = Room(shape[i]);
+            if (Small(i)) queue.Enqueue(i, (Count(i), i));
+        }
+        while (queue.TryDequeue(out int worst, out var priority))
+        {
+            if (gone[worst] || kept[worst] || priority.Item1 != Count(worst) || !Small(worst)) continue;
+            var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
+            if (around.Count == 0)
+            {
+                int flowers = Count(worst);
+                if (flowers >= 1)
+                {
+                    kept[worst] = true;
+                    report.Add($"{name[worst]}: kept with room for {flowers} flower{(flowers == 1 ? "" : "s")} (it borders no other region)");
+                }
+                else
+                {
+                    gone[worst] = true;
+                    report.Add($"{name[worst]}: left out, too small for a flower and bordering no other region");
+                }
+                continue;
+            }
+            int into = around.MaxBy(kv => kv.Value).Key;
+            bool larger = shape[worst].Area > shape[into].Area;
+            shape[into] = Union(shape[worst], shape[into]);
+            gone[worst] = true;
+            members[into].AddRange(members[worst]);
+            members.Remove(worst);
+            foreach (var (other, length) in shared[worst])
+            {
+                if (other == into) continue;
+                shared[into][other] = shared[into].GetValueOrDefault(other) + length;
+                shared[other][into] = shared[other].GetValueOrDefault(into) + length;
+                shared[other].Remove(worst);
+            }
+            shared[into].Remove(worst);
+            report.Add($"{name[worst]}: merged into {name[into]} (too small for {need} flower{(need == 1 ? "" : "s")})");
+            name[into] = larger ? name[worst] + ", " + name[into] : name[into] + ", " + name[worst];
+            if (name[into].Length > LevelFile.MaxNameLength) name[into] = name[into][..(LevelFile.MaxNameLength - 3)] + "...";
+            room[into] = Room(shape[into]);
+            forced.Remove(into);
+            if (!kept[into] && Small(into)) queue.Enqueue(into, (Count(into), into));
+        }
+        var left = Enumerable.Range(0, shape.Length).Where(i => !gone[i]).ToList();
+        if (options.Tiny == TinyRegions.Keep)
+            foreach (var r in left.Where(r => !kept[r]))
+                if (room[r].Flowers < LevelRules.MinFlowersPerArea)
+                    report.Add($"{name[r]}: kept with room for {Math.Max(room[r].Flowers, 1)} flower{(Math.Max(room[r].Flowers, 1) == 1 ? "" : "s")}");
+        return (left, shape, name, members);
+    }
+
+    private static Geometry Union(Geometry a, Geometry b)
+    {
+        try
+        {
+            return Polygonal(CoverageUnion.Union(new[] { a, b }));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+        {
+            return Polygonal(a.Union(b));
+        }
+    }
+
+    // ---- simplification ----
+
+    private static Geometry[] Simplify(Geometry[] shapes, double[] tolerances, List<string> report)
+    {
+        try
+        {
+            return CoverageSimplifier.Simplify(shapes, tolerances);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+        {
+            report.Add("the borders could not be simplified together (" + e.Message + "); they are kept as read");
+            return shapes;
+        }
+    }
+
+    // ---- the level ----
+
+    private static (LevelData Level, List<int> SourceOf) Level(Geometry[] shapes, List<string> names, ImportOptions options, List<string> report)
+    {
+        var level = new LevelData { Uid = options.Uid, PaletteSize = options.PaletteSize };
+        var sourceOf = new List<int>();
+        var index = new STRtree<int>();
+        for (int i = 0; i < shapes.Length; i++)
+            if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
+        index.Build();
+        var built = new List<(int Region, List<Vector3[]> Pieces)>();
+        for (int r = 0; r < shapes.Length; r++)
+        {
+            var polygons = Polygons(shapes[r]).OrderByDescending(p => p.Area).ToList();
+            int dropped = polygons.Skip(1).Count(p => p.Area < MapImport.MinPieceArea);
+            if (dropped > 0) report.Add($"{names[r]}: {dropped} island{(dropped == 1 ? "" : "s")} too small to see left out");
+            var pieces = new List<Vector3[]>();
+            foreach (var polygon in polygons.Take(1).Concat(polygons.Skip(1).Where(p => p.Area >= MapImport.MinPieceArea)))
+            {
+                var holes = new List<List<Vector3>>();
+                foreach (var hole in polygon.InteriorRings)
+                {
+                    var inside = Board.CreatePolygon((LinearRing)hole);
+                    bool filled = index.Query(hole.EnvelopeInternal).Any(o => o != r && shapes[o].Intersects(inside.InteriorPoint));
+                    if (!filled && inside.Area < MapImport.MinPieceArea)
+                    {
+                        report.Add($"{names[r]}: a hole too small to see filled in");
+                        continue;
+                    }
+                    holes.Add(Outline(hole.Coordinates).ToList());
+                }
+                var joined = HoleBridges.Join(Outline(polygon.ExteriorRing.Coordinates).ToList(), holes);
+                if (joined == null)
+                {
+                    report.Add($"{names[r]}: a piece whose holes could not be reached was left out");
+                    continue;
+                }
+                pieces.Add(joined);
+            }
+            built.Add((r, pieces));
+        }
+        double tol = LevelCheck.OnEdgeTolerance(built.SelectMany(b => b.Pieces).ToList());
+        bool anyIsland = false;
+        foreach (var (r, pieces) in built)
+        {
+            // Of two pieces of one region that meet otherwise than at shared points, the smaller goes.
+            for (int k = pieces.Count - 1; k >= 1; k--)
+                for (int m = 0; m < k; m++)
+                    if (PieceMends.Clash(pieces[m], pieces[k], tol))
+                    {
+                        pieces.RemoveAt(k);
+                        report.Add($"{names[r]}: an island that crossed or touched a larger piece of it left out");
+                        break;
+                    }
+            if (pieces.Count == 0) continue;
+            level.Areas.Add(pieces[0]);
+            level.Islands.Add(pieces.Skip(1).ToArray());
+            anyIsland |= pieces.Count > 1;
+            level.Names.Add(names[r]);
+            sourceOf.Add(r);
+        }
+        if (!anyIsland) level.Islands.Clear();
+        return (level, sourceOf);
+    }
+}
