@@ -109,10 +109,11 @@ public sealed class DesktopHost
     public bool Run(DesktopOptions options, Func<bool> keepRunning, Action? started = null)
     {
         WindowOpened = false;
-        // raylib 5.5 crashes inside InitWindow when GLFW finds no X display, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // raylib 5.5 crashes inside InitWindow when its window library finds no display or no X
+        // or GL library, so look first.
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Log.Error("The window could not be opened: no display (DISPLAY is not set; xvfb-run provides a virtual one)");
+            Log.Error($"The window could not be opened: {problem}");
             return false;
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
