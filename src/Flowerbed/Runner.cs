@@ -91,6 +91,16 @@ public static class Runner
         return AutoplayOutcome(autoplayer, frames) ?? (dumped == false ? ExitCodes.ScreenshotFailed : ExitCodes.Ok);
     }
 
+    /// <summary>The game's id on the desktop: its menu entry's and AppStream file's name, and the window's class.</summary>
+    public const string AppId = "io.github.flowerbed_game.Flowerbed";
+
+    /// <summary>The window icon: the application icon at 64 pixels, painted from its figures.</summary>
+    private static (int, byte[])? WindowIcon()
+    {
+        const int size = 64;
+        return Art.AppIcon.Paint(size).ToSprite("window icon").pixels is { } pixels ? (size, pixels) : null;
+    }
+
     private static string FontPath => Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
 
     /// <summary>Writes <c>--dump-ui</c>'s layout dump of the interface as it stands; whether it was written (null without the flag).</summary>
@@ -149,6 +159,8 @@ public static class Runner
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             FontPath = FontPath,
+            WindowClass = AppId,
+            Icon = WindowIcon(),
             ScreenshotPath = atEnd ? options.ScreenshotPath : null,
             // The frames are counted here, so the frame after the last one still writes what it owes.
             Frames = options.Frames == 0 ? 0 : null,
