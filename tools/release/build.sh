@@ -20,7 +20,8 @@
 # the Windows and macOS builds are self-contained, trimmed single-file executables whose
 # assemblies are compiled ahead of time as ReadyToRun code instead (the runtime is inside, and
 # the game's code needs no JIT at start).
-# The macOS executables are not signed (the system asks once before the first start).
+# The macOS executables are not signed (the system asks once before the first start); the
+# bundle's LSMinimumSystemVersion is the highest minimum of the binaries inside (tools/release/macho.py).
 # The Windows executable is a windowed program (no console window behind the game), and its
 # version resource names Flowerbed.exe as its file (tools/release/pe.py).
 #
@@ -162,7 +163,9 @@ for rid in $targets; do
       mv "$work/macos-$rid/content" "$bundle/Resources/content"
       cp -R "$work/macos-$rid/." "$bundle/MacOS/"
       cp "$icons/flowerbed.icns" "$bundle/Resources/"
-      sed -e "s/@SHORT_VERSION@/$numeric/" "$release/macos/Info.plist" > "$bundle/Info.plist"
+      # The bundle promises the lowest macOS that every binary inside is built for.
+      minos=$(python3 "$release/macho.py" minos "$bundle/MacOS/Flowerbed" "$bundle"/MacOS/*.dylib)
+      sed -e "s/@SHORT_VERSION@/$numeric/" -e "s/@MINIMUM_MACOS@/$minos/" "$release/macos/Info.plist" > "$bundle/Info.plist"
       notices "$stage"
       reproducible_tar "$work/stage" "$name" "$out/$name.tar.gz"
       archives+=("$name.tar.gz")
