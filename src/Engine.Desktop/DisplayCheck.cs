@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Engine.Desktop;
@@ -23,25 +24,41 @@ public static class DisplayCheck
 
     /// <summary>What the machine lacks for a window, or null when it has all of it (always null outside Linux).</summary>
     public static string? Problem() =>
-        OperatingSystem.IsLinux() ? Problem(Environment.GetEnvironmentVariable, TryLoad, CanOpenDisplay) : null;
+        OperatingSystem.IsLinux() ? Problem(Environment.GetEnvironmentVariable, TryLoad, LocalDisplayAnswers) : null;
 
     /// <summary>
-    /// What is missing, checked in the order a start needs it: a display named, the X library,
-    /// the display reachable through it, the GL library. <paramref name="load"/> tells whether a
-    /// library loads; <paramref name="openDisplay"/> whether the display opens with the loaded X library.
+    /// What is missing, checked in the order a start needs it: a display named, the X library, the
+    /// display reachable, the GL library. <paramref name="load"/> tells whether a library loads;
+    /// <paramref name="reachable"/> whether the named display answers.
     /// </summary>
-    public static string? Problem(Func<string, string?> environment, Func<string, IntPtr> load, Func<IntPtr, bool> openDisplay)
+    public static string? Problem(Func<string, string?> environment, Func<string, IntPtr> load, Func<string, bool> reachable)
     {
-        if (string.IsNullOrEmpty(environment("DISPLAY")))
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
                 ? "no display (DISPLAY is not set; xvfb-run provides a virtual one)"
                 : "the game draws through X11 and this Wayland session has no X server (DISPLAY is not set): start XWayland (package xwayland)";
-        var x = FirstLoaded(XLibraries, load);
-        if (x == IntPtr.Zero) return $"the X library ({string.Join(", ", XLibraries)}) is not installed; install {XPackages}";
-        if (!openDisplay(x)) return $"the display '{Printable(environment("DISPLAY")!)}' cannot be reached (is the X server running, and may this user use it?)";
+        if (FirstLoaded(XLibraries, load) == IntPtr.Zero) return $"the X library ({string.Join(", ", XLibraries)}) is not installed; install {XPackages}";
+        if (!reachable(display)) return $"the display '{Printable(display)}' cannot be reached (is the X server running?)";
         if (FirstLoaded(GlLibraries, load) == IntPtr.Zero)
             return $"no OpenGL library ({string.Join(", ", GlLibraries)}) is installed; install {GlPackages}";
         return null;
+    }
+
+    /// <summary>
+    /// The local X server's socket of a display such as ":0" or "unix:1.0", or null for a display
+    /// on another host (or one this does not read), which the window library is left to reach.
+    /// </summary>
+    public static string? LocalSocket(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        if (host.Length > 0 && host != "unix") return null;
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        return number.Length is > 0 and <= 6 && number.All(char.IsAsciiDigit) ? "/tmp/.X11-unix/X" + number : null;
     }
 
     private static IntPtr FirstLoaded(string[] names, Func<string, IntPtr> load)
@@ -53,14 +70,25 @@ public static class DisplayCheck
 
     private static IntPtr TryLoad(string name) => NativeLibrary.TryLoad(name, out var handle) ? handle : IntPtr.Zero;
 
-    private static unsafe bool CanOpenDisplay(IntPtr x11)
+    // A connection to the server's socket (the abstract one Linux servers also listen on, then the
+    // file), closed at once: no X request is made, so the window library's own connection is the
+    // process's first.
+    private static bool LocalDisplayAnswers(string display)
     {
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            return true; // an X library without them is left for the window library to judge
-        var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-        if (display == IntPtr.Zero) return false;
-        ((delegate* unmanaged<IntPtr, int>)close)(display);
-        return true;
+        if (LocalSocket(display) is not { } path) return true;
+        foreach (var endpoint in new[] { "\0" + path, path })
+        {
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint(endpoint));
+                return true;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        return false;
     }
 
     private static string Printable(string text)

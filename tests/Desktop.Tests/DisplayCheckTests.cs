@@ -20,4 +20,14 @@ public sealed class DisplayCheckTests
         if (named == null) Assert.Null(problem);
         else Assert.Contains(named, problem);
     }
+
+    [Theory]
+    [InlineData(":0", "/tmp/.X11-unix/X0")]
+    [InlineData("unix:12.0", "/tmp/.X11-unix/X12")]
+    [InlineData("remote.example:0", null)]
+    [InlineData(":../../etc", null)]
+    [InlineData(":", null)]
+    [InlineData("no-colon", null)]
+    public void Only_a_local_display_is_looked_for_at_its_socket(string display, string? socket) =>
+        Assert.Equal(socket, DisplayCheck.LocalSocket(display));
 }
