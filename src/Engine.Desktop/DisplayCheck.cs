@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// What a Linux window needs before raylib is asked for one: raylib's window library loads the X

@@ -1,5 +1,5 @@
-using Engine;
-using Engine.Desktop;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
 using TestFiles;
 
 namespace Desktop.Tests;

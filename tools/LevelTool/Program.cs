@@ -1,5 +1,6 @@
 using System.Globalization;
-using Configs;
+using Flowerbed.Engine.IO;
+using Flowerbed.Game.Puzzle;
 
 namespace LevelTool;
 
@@ -83,7 +84,7 @@ public static class LevelToolApp
         }
     }
 
-    /// <summary>An output path that could not be written (see <see cref="Engine.OutputFile"/>): named with the fault, exit code 1.</summary>
+    /// <summary>An output path that could not be written (see <see cref="OutputFile"/>): named with the fault, exit code 1.</summary>
     internal static int WriteFailed(TextWriter error, string path, string fault)
     {
         error.WriteLine($"error: {path} was not written: {fault}");
@@ -169,7 +170,7 @@ public static class LevelToolApp
         if ((long)start + count - 1 > MaxFileNumber)
             return UsageError(error, $"--start {start} --count {count} would number files up to {(long)start + count - 1}; the last file number stays within {MaxFileNumber}");
 
-        if (Engine.OutputFile.PrepareFolder(dir) is { } refused)
+        if (OutputFile.PrepareFolder(dir) is { } refused)
             return WriteFailed(error, dir, refused);
         for (int i = 0; i < count; i++)
         {
@@ -183,7 +184,7 @@ public static class LevelToolApp
                 return 1;
             }
             string path = Path.Combine(dir, uid + LevelFile.Extension);
-            if (!Engine.OutputFile.TryWriteText(path, LevelFile.Write(result.Level), out var writeError))
+            if (!OutputFile.TryWriteText(path, LevelFile.Write(result.Level), out var writeError))
                 return WriteFailed(error, path, writeError);
             var report = result.Report!;
             output.WriteLine($"{uid}{LevelFile.Extension}  areas {report.Areas}  pairs {report.Pairs}  palette {report.PaletteSize}  colourings {report.DifficultyText}  attempts {result.Attempts}  shape {result.Shape}");
@@ -312,7 +313,7 @@ public static class LevelToolApp
         var report = Validator.ValidateLevel(level!);
         foreach (var f in report.Faults.Concat(report.Warnings))
             error.WriteLine($"warning: {report.File}: {f}");
-        if (!Engine.OutputFile.TryWrite(outPath, Preview.Render(report, size).ToPng(), out var writeError))
+        if (!OutputFile.TryWrite(outPath, Preview.Render(report, size).ToPng(), out var writeError))
             return WriteFailed(error, outPath, writeError);
         output.WriteLine($"wrote {outPath} ({size} x {size})");
         return 0;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Process-wide facts about the running application.</summary>
 public static class Application
@@ -12,7 +12,7 @@ public static class Application
     /// <c>%APPDATA%\flowerbed</c> on Windows, <c>~/Library/Application Support/Flowerbed</c> on macOS.
     /// Setting it (from <c>--data-dir</c> or a test) overrides that.
     /// </summary>
-    public static string persistentDataPath
+    public static string PersistentDataPath
     {
         get => _persistentDataPath ??= PlatformFolders.ForThisMachine().Data;
         set => _persistentDataPath = value;
@@ -23,30 +23,30 @@ public static class Application
     /// test), else the platform's folder for such state (<c>$XDG_STATE_HOME/flowerbed</c> on Linux,
     /// the data folder elsewhere).
     /// </summary>
-    public static string crashReportPath => _persistentDataPath ?? PlatformFolders.ForThisMachine().State;
+    public static string CrashReportPath => _persistentDataPath ?? PlatformFolders.ForThisMachine().State;
 
     /// <summary>
     /// The folder the game's content is read from: "content" beside the executable, or, in a macOS
     /// application bundle (the executable in Contents/MacOS), Contents/Resources/content.
     /// </summary>
-    public static string contentRoot { get; set; } = DefaultContentRoot();
+    public static string ContentRoot { get; set; } = DefaultContentRoot();
 
-    /// <summary>The device language as a language tag such as "en-US" (<see cref="SystemLanguage"/>).</summary>
-    public static string systemLanguage { get; set; } = DetectSystemLanguage();
+    /// <summary>The device language as a language tag such as "en-US" (<see cref="Flowerbed.Engine.Core.SystemLanguage"/>).</summary>
+    public static string SystemLanguage { get; set; } = DetectSystemLanguage();
 
     /// <summary>Opens an address; replaced in tests. The default passes it to the system opener as one argument.</summary>
     public static Action<string> UrlOpener { get; set; } = DefaultOpen;
 
-    public static bool isHeadless { get; set; } = true;
+    public static bool IsHeadless { get; set; } = true;
 
     /// <summary>Back to the facts a fresh start reads: data folder, content folder, language, opener.</summary>
     public static void ResetToDefaults()
     {
         _persistentDataPath = null;
-        contentRoot = DefaultContentRoot();
-        systemLanguage = DetectSystemLanguage();
+        ContentRoot = DefaultContentRoot();
+        SystemLanguage = DetectSystemLanguage();
         UrlOpener = DefaultOpen;
-        isHeadless = true;
+        IsHeadless = true;
     }
 
     public static void OpenURL(string url)
@@ -66,7 +66,7 @@ public static class Application
         return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
     }
 
-    private static string DetectSystemLanguage() => SystemLanguage.Detect();
+    private static string DetectSystemLanguage() => Flowerbed.Engine.Core.SystemLanguage.Detect();
 
     private static void DefaultOpen(string url)
     {

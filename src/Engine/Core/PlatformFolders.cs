@@ -1,4 +1,6 @@
-namespace Engine;
+using Flowerbed.Engine.IO;
+
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// The per-user folders the game keeps its files in, by each platform's conventions, and the

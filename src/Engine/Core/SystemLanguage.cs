@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// The language the player's system speaks, as a language tag such as "zh-CN" or "de". The

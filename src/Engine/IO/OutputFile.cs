@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.IO;
 
 /// <summary>
 /// The one rule for the files written where the player or a developer points (the layout dump, a

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.IO;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>How reading one of the game's files went.</summary>
 public enum ReadOutcome
@@ -42,7 +43,7 @@ public sealed record WriteFailure(WriteFaultKind Kind, string Message)
 /// <summary>
 /// The one way the game reads and writes its files in the data folder: the settings, the ad
 /// settings, the reminders and the analytics; the level files and the text table it only reads
-/// (files written where the command line points go through <see cref="Engine.OutputFile"/>):
+/// (files written where the command line points go through <see cref="OutputFile"/>):
 /// <list type="bullet">
 /// <item>a read looks at what stands at the path first and opens only a regular file (or a link to
 /// one) of at most the file's cap, so a pipe, a device or a huge file never stalls the game;</item>
@@ -153,7 +154,7 @@ public static class DataFile
     /// <summary>The name a damaged file is moved to: "NAME.bad-&lt;UTC stamp&gt;", with a number added when that is taken.</summary>
     public static string BadPath(string path)
     {
-        var stamp = Engine.Calendar.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var stamp = Flowerbed.Engine.Core.Calendar.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var candidate = $"{path}.bad-{stamp}";
         for (var n = 1; Exists(candidate); n++) candidate = $"{path}.bad-{stamp}-{n}";
         return candidate;

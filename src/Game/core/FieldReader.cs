@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Reads the fields of one stored record one by one, so that a bad value costs its own field

@@ -1,6 +1,7 @@
 using System.Text;
+using Flowerbed.Engine.IO;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Reading and writing the game's own files as outside input deserves: reads stop at a size cap
@@ -57,7 +58,7 @@ public static class SafeFile
             {
                 var bytes = Utf8.GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);
-                Engine.FileSystem.Flush(stream);
+                FileSystem.Flush(stream);
             }
             beforeReplace?.Invoke(temp, path);
             File.Move(temp, path, overwrite: true);

@@ -1,8 +1,8 @@
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// A record kept under a logical key of its own in the settings store, as compact JSON text (a

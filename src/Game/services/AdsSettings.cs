@@ -1,10 +1,10 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The settings of the desktop's ad network, kept in "ads.json" in the data folder and made with
@@ -122,7 +122,7 @@ public sealed class AdsSettings
                 s._dailyCaps = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var (name, value) in table)
                 {
-                    if (value is not JValue { Type: JTokenType.Integer or JTokenType.Float } v || Utils.FieldReader.RealOf(v) is not { } cap)
+                    if (value is not JValue { Type: JTokenType.Integer or JTokenType.Float } v || FieldReader.RealOf(v) is not { } cap)
                     {
                         Log.Warning($"ads.json: the daily cap of \"{name}\" is not a number; that placement has no limit");
                         continue;
@@ -154,7 +154,7 @@ public sealed class AdsSettings
     {
         if (!json.TryGetValue(name, out var token)) return null;
         // A number of any size: one beyond a double is no number.
-        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float } v && Utils.FieldReader.RealOf(v) is { } d) return d;
+        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float } v && FieldReader.RealOf(v) is { } d) return d;
         Log.Warning($"ads.json: \"{name}\" is not a number; the default is used");
         return null;
     }

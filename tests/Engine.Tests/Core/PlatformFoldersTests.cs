@@ -1,4 +1,5 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.IO;
 
 namespace Engine.Tests.Core;
 
@@ -87,10 +88,10 @@ public sealed class PlatformFoldersTests
     {
         try
         {
-            Application.persistentDataPath = "/some/data";
-            Assert.Equal("/some/data", Application.crashReportPath);
+            Application.PersistentDataPath = "/some/data";
+            Assert.Equal("/some/data", Application.CrashReportPath);
             Application.ResetToDefaults();
-            Assert.Equal(PlatformFolders.ForThisMachine().State, Application.crashReportPath);
+            Assert.Equal(PlatformFolders.ForThisMachine().State, Application.CrashReportPath);
         }
         finally
         {

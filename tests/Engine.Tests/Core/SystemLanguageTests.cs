@@ -1,4 +1,4 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
 namespace Engine.Tests.Core;
 

@@ -1,4 +1,5 @@
 using TestFiles;
+using Flowerbed.Engine.IO;
 
 namespace Engine.Tests.IO;
 

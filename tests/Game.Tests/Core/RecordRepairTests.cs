@@ -1,7 +1,7 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
 using Newtonsoft.Json.Linq;
-using Utils;
 
 namespace Game.Tests.Core;
 
@@ -170,7 +170,7 @@ public sealed class RecordRepairTests : IDisposable
         using (var game = GameFixture.Start(_data.Folder))
         {
             Assert.Equal((6, 2), (game.Game.FakeLevel, game.Game.CurrentLevel));
-            Assert.Equal(40, UI.UIController.Instance!.Coins);
+            Assert.Equal(40, UIController.Instance!.Coins);
             game.StartPlay();
         }
         _data.Restart();

@@ -1,7 +1,7 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
 using Newtonsoft.Json.Linq;
-using Utils;
 
 namespace Game.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Configs;
+using Flowerbed.Engine.IO;
+using Flowerbed.Game.Puzzle;
 
 namespace LevelTool.Import;
 
@@ -87,7 +88,7 @@ public static class ImportCommand
             error.WriteLine($"error: {Path.GetFileName(file)}: the level would not load ({loadFault}); {outPath} is not written");
             return 1;
         }
-        if (!Engine.OutputFile.TryWriteText(outPath, text, out var writeError))
+        if (!OutputFile.TryWriteText(outPath, text, out var writeError))
             return LevelToolApp.WriteFailed(error, outPath, writeError);
         int islands = level.Islands.Sum(i => i.Length);
         output.WriteLine($"wrote {outPath}: {level.Areas.Count} areas, {islands} islands, {level.Areas.Sum(a => a.Length) + level.Islands.Sum(i => i.Sum(p => p.Length))} points; {result.ProjectionText}");
