@@ -112,7 +112,7 @@ public sealed class DesktopHost
         }
         fixed (byte* pixels = given.Rgba)
         {
-            var image = new Image { Data = pixels, Width = given.Size, Height = given.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = pixels, Width = given.Size, Height = given.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetWindowIcon(image); // copied by the window library
         }
     }
