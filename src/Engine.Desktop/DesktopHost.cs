@@ -16,6 +16,14 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; set; }
     public bool Vsync { get; set; } = true;
     public string Title { get; set; } = "Flowerbed";
+    /// <summary>
+    /// The window's class on X11 (WM_CLASS), which docks and task bars match to the menu entry of
+    /// that name; the title when null. raylib's window library names the class after the title
+    /// the window is created with, so the window is created with this and then retitled.
+    /// </summary>
+    public string? WindowClass { get; set; }
+    /// <summary>The window's icon as straight RGBA pixels, top row first, <c>Size</c> pixels a side (Linux and Windows; macOS shows the bundle's).</summary>
+    public (int Size, byte[] Rgba)? Icon { get; set; }
     /// <summary>The game's font (TTF or OTF); raylib's built-in font when null or unreadable.</summary>
     public string? FontPath { get; set; }
     /// <summary>When set, the last frame of the run is saved here as a PNG.</summary>
@@ -94,6 +102,21 @@ public sealed class DesktopHost
     /// <summary>Whether the last <see cref="Run"/> opened its window (false: there was no display or it failed).</summary>
     public bool WindowOpened { get; private set; }
 
+    private static unsafe void SetIcon((int Size, byte[] Rgba)? icon)
+    {
+        if (icon is not { } given || OperatingSystem.IsMacOS()) return;
+        if (given.Size <= 0 || given.Rgba.Length != given.Size * given.Size * 4)
+        {
+            Log.Warning($"The window icon of {given.Rgba.Length} bytes is not {given.Size} x {given.Size} RGBA pixels; the window keeps the system's icon");
+            return;
+        }
+        fixed (byte* pixels = given.Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = given.Size, Height = given.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(image); // copied by the window library
+        }
+    }
+
     /// <summary>Saves the next drawn frame as a PNG of the window's pixel size; <paramref name="done"/> learns whether it was written.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null)
     {
@@ -114,10 +137,11 @@ public sealed class DesktopHost
     public bool Run(DesktopOptions options, Func<bool> keepRunning, Action? started = null)
     {
         WindowOpened = false;
-        // raylib 5.5 crashes inside InitWindow when GLFW finds no X display, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // raylib 5.5 crashes inside InitWindow when its window library finds no display or no X
+        // or GL library, so look first.
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Log.Error("The window could not be opened: no display (DISPLAY is not set; xvfb-run provides a virtual one)");
+            Log.Error($"The window could not be opened: {problem}");
             return false;
         }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -126,7 +150,8 @@ public sealed class DesktopHost
         // The glyphs are rasterised on another thread while the window opens; the renderer uploads them.
         var font = DesktopRenderer.Font(options.FontPath, options.ExtraCharacters);
         font.BeginLoad();
-        if (!WindowOpener.Open(Math.Clamp(options.Width, 1, MaxWindowSide), Math.Clamp(options.Height, 1, MaxWindowSide), options.Title, flags))
+        if (!WindowOpener.Open(Math.Clamp(options.Width, 1, MaxWindowSide), Math.Clamp(options.Height, 1, MaxWindowSide), options.Title, flags,
+                options.WindowClass, () => SetIcon(options.Icon)))
         {
             font.Dispose();
             Log.Error("The window could not be opened (is there a display?)");

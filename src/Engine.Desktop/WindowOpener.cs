@@ -27,16 +27,19 @@ public static unsafe class WindowOpener
     /// <summary>
     /// Opens a window of <paramref name="width"/> x <paramref name="height"/> with
     /// <paramref name="flags"/> (multisampling is chosen here, not by the caller). Returns
-    /// whether it opened.
+    /// whether it opened. The window is created under <paramref name="windowClass"/> (its X11
+    /// class follows the name it is created with) and titled <paramref name="title"/>;
+    /// <paramref name="beforeShown"/> runs on the final window before it is shown.
     /// </summary>
-    public static bool Open(int width, int height, string title, ConfigFlags flags)
+    public static bool Open(int width, int height, string title, ConfigFlags flags, string? windowClass = null, Action? beforeShown = null)
     {
+        var created = string.IsNullOrEmpty(windowClass) ? title : windowClass;
         flags &= ~ConfigFlags.Msaa4xHint;
         var hidden = (flags & ConfigFlags.HiddenWindow) != 0;
         // raylib keeps every flag it was given (each call adds to them), so the first window is
         // opened with the fewest and the second only adds multisampling.
         SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        InitWindow(width, height, title);
+        InitWindow(width, height, created);
         if (!IsWindowReady()) return false;
         RendererName = ReadRenderer();
         SoftwareRenderer = RendererName is { } name && IsSoftware(name);
@@ -46,9 +49,11 @@ public static unsafe class WindowOpener
         {
             CloseWindow();
             SetConfigFlags(ConfigFlags.Msaa4xHint);
-            InitWindow(width, height, title);
+            InitWindow(width, height, created);
             if (!IsWindowReady()) return false;
         }
+        if (created != title) SetWindowTitle(title);
+        beforeShown?.Invoke();
         if (!hidden) ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }

@@ -10,7 +10,7 @@ public static class ExitCodes
     public const int BadCommandLine = 1;
     /// <summary>No level file could be played.</summary>
     public const int NoLevels = 2;
-    /// <summary>The window could not be opened (no display).</summary>
+    /// <summary>The window could not be opened (no display, or no X or GL library).</summary>
     public const int NoWindow = 3;
     /// <summary>The screenshot asked for was not written.</summary>
     public const int ScreenshotFailed = 4;

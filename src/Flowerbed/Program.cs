@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Flowerbed.Engine.Core;
 using Flowerbed.Game.Art;
 using Flowerbed.Game.Core;
@@ -12,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) AttachToParentConsole();
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
@@ -98,6 +100,34 @@ public static class Program
         GameScene.Register();
         return Runner.Run(options);
     }
+
+    /// <summary>
+    /// The Windows build is a windowed program, which gets no console of its own: started from a
+    /// console (`Flowerbed.exe --version`), it writes to that one. Output sent to a file or a pipe
+    /// is left where it goes.
+    /// </summary>
+    private static void AttachToParentConsole()
+    {
+        const int StdOutput = -11;
+        const uint AttachParentProcess = 0xFFFFFFFF;
+        try
+        {
+            var handle = GetStdHandle(StdOutput);
+            if (handle != IntPtr.Zero && handle != new IntPtr(-1)) return;
+            AttachConsole(AttachParentProcess);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No console to write to: the window is what the player sees.
+        }
+    }
+
+    [DllImport("kernel32.dll", ExactSpelling = true)]
+    private static extern IntPtr GetStdHandle(int which);
+
+    [DllImport("kernel32.dll", ExactSpelling = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool AttachConsole(uint processId);
 
     public static int NoLevels()
     {

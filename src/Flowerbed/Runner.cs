@@ -5,6 +5,7 @@ using Flowerbed.Engine.Desktop;
 using Flowerbed.Engine.Host;
 using Flowerbed.Engine.IO;
 using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
@@ -99,6 +100,16 @@ public static class Runner
         return AutoplayOutcome(autoplayer, frames) ?? (dumped == false ? ExitCodes.ScreenshotFailed : ExitCodes.Ok);
     }
 
+    /// <summary>The game's id on the desktop: its menu entry's and AppStream file's name, and the window's class.</summary>
+    public const string AppId = "io.github.flowerbed_game.Flowerbed";
+
+    /// <summary>The window icon: the application icon at 64 pixels, painted from its figures.</summary>
+    private static (int, byte[])? WindowIcon()
+    {
+        const int size = 64;
+        return AppIcon.Paint(size).ToSprite("window icon").Pixels is { } pixels ? (size, pixels) : null;
+    }
+
     private static string FontPath => Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
 
     /// <summary>Writes <c>--dump-ui</c>'s layout dump of the interface as it stands; whether it was written (null without the flag).</summary>
@@ -157,6 +168,8 @@ public static class Runner
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             FontPath = FontPath,
+            WindowClass = AppId,
+            Icon = WindowIcon(),
             ScreenshotPath = atEnd ? options.ScreenshotPath : null,
             // The frames are counted here, so the frame after the last one still writes what it owes.
             Frames = options.Frames == 0 ? 0 : null,

@@ -55,7 +55,7 @@ internal static class DesktopRun
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        string? displays = null;
         if (!display)
         {
             info.Environment.Remove("DISPLAY");
@@ -72,21 +72,30 @@ internal static class DesktopRun
         else
         {
             info.FileName = XvfbRun!;
+            displays = VirtualDisplays.Prepare(info);
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) info.ArgumentList.Add(a);
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
 
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        try
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(dll)} did not finish within {timeout.TotalSeconds} s");
+            using var process = Process.Start(info)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{Path.GetFileName(dll)} did not finish within {timeout.TotalSeconds} s");
+            }
+            process.WaitForExit();
+            return (process.ExitCode, stdout.Result, stderr.Result);
         }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            if (displays != null) VirtualDisplays.StopAll(displays);
+        }
     }
 }
 
@@ -158,6 +167,61 @@ public sealed class DesktopWindowTests
         finally
         {
             dir.Delete(recursive: true);
+        }
+    }
+}
+
+/// <summary>
+/// The virtual displays a test starts through xvfb-run, each stopped when the test is done with it.
+/// xvfb-run stops its Xvfb only when it ends in an orderly way; killed, or when its Xvfb is slow
+/// to quit, the server stays behind. So each xvfb-run gets a temporary folder of its own (its
+/// TMPDIR, where it keeps the server's authority file), and any Xvfb whose command line names
+/// that folder is stopped afterwards.
+/// </summary>
+internal static class VirtualDisplays
+{
+    /// <summary>Points <paramref name="info"/>'s xvfb-run at a fresh folder; returns it for <see cref="StopAll"/>.</summary>
+    public static string Prepare(ProcessStartInfo info)
+    {
+        var dir = Directory.CreateTempSubdirectory("flowerbed-xvfb-").FullName;
+        info.Environment["TMPDIR"] = dir;
+        return dir;
+    }
+
+    /// <summary>Stops every Xvfb started under <paramref name="dir"/> and removes the folder.</summary>
+    public static void StopAll(string dir)
+    {
+        foreach (var proc in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(proc), out var pid)) continue;
+            string cmdline;
+            try
+            {
+                cmdline = File.ReadAllText(Path.Combine(proc, "cmdline"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            var args = cmdline.Split('\0');
+            if (args.Length == 0 || Path.GetFileName(args[0]) != "Xvfb" || !args.Any(a => a.StartsWith(dir, StringComparison.Ordinal))) continue;
+            try
+            {
+                using var server = Process.GetProcessById(pid);
+                server.Kill();
+                server.WaitForExit(10_000);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 }

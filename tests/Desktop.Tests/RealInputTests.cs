@@ -364,9 +364,12 @@ internal sealed class PrivateDisplay : IDisposable
 {
     private readonly Process _holder;
 
-    private PrivateDisplay(Process holder, string display, string? auth)
+    private readonly string _folder;
+
+    private PrivateDisplay(Process holder, string folder, string display, string? auth)
     {
         _holder = holder;
+        _folder = folder;
         Display = display;
         Auth = auth;
     }
@@ -380,15 +383,17 @@ internal sealed class PrivateDisplay : IDisposable
         // Open to every client of this machine (-ac), so that the test itself can ask for the pointer's look.
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -ac", "sh", "-c", "echo \"$DISPLAY ${XAUTHORITY:-}\"; exec sleep 600" })
             info.ArgumentList.Add(a);
+        var folder = VirtualDisplays.Prepare(info);
         var holder = Process.Start(info)!;
         var line = holder.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(line.Result))
         {
             holder.Kill(entireProcessTree: true);
+            VirtualDisplays.StopAll(folder);
             throw new InvalidOperationException("xvfb-run did not open a display");
         }
         var parts = line.Result!.Trim().Split(' ', 2);
-        return new PrivateDisplay(holder, parts[0], parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
+        return new PrivateDisplay(holder, folder, parts[0], parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
     }
 
     public void SetUp(ProcessStartInfo info)
@@ -462,6 +467,7 @@ internal sealed class PrivateDisplay : IDisposable
         {
         }
         _holder.Dispose();
+        VirtualDisplays.StopAll(_folder);
     }
 }
 

@@ -179,16 +179,22 @@ public sealed class RunOutcomeTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_with_the_no_window_code()
+    [Theory]
+    [InlineData("", "no display")]
+    [InlineData("WAYLAND_DISPLAY=wayland-0", "start XWayland (package xwayland)")]
+    // A display that is named but not there (raylib died of it with a segmentation fault).
+    [InlineData("DISPLAY=:987", "the display ':987' cannot be reached")]
+    public void Without_a_display_the_game_says_so_and_exits_with_the_no_window_code(string env, string message)
     {
         var dir = Directory.CreateTempSubdirectory("flowerbed-run-");
         try
         {
             var args = new[] { "--frames", "1", "--data-dir", Path.Combine(dir.FullName, "data") };
-            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(1), display: false);
+            var vars = env.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+            var (exit, stdout, stderr) = DesktopRun.Dotnet(Game, args, TimeSpan.FromMinutes(1), vars, display: false);
             Assert.True(exit == 3, $"exit code {exit}\n{stdout}\n{stderr}");
-            Assert.Contains("The window could not be opened", stderr);
+            Assert.Contains("The window could not be opened: ", stderr);
+            Assert.Contains(message, stderr);
         }
         finally
         {

@@ -5,7 +5,9 @@
 #   tools/release/build.sh [VERSION]
 #
 # VERSION defaults to `git describe --tags --always --dirty`; it is what the about window and
-# `--version` show. Environment: OUT (default out/release), TARGETS (default all four).
+# `--version` show. Environment: OUT (default out/release), TARGETS (default all four),
+# SOURCE_DATE_EPOCH (the time stamp of every archived file and the release date in the AppStream
+# file; default the last commit's time), BUILD_DIR (default $TMPDIR/flowerbed-build).
 #
 #   linux-x64   native code (NativeAOT, compiled ahead of time by the ILCompiler with clang),
 #               flowerbed-VERSION-linux-x64.tar.gz with install.sh / uninstall.sh, the menu
@@ -18,10 +20,16 @@
 # the Windows and macOS builds are self-contained, trimmed single-file executables whose
 # assemblies are compiled ahead of time as ReadyToRun code instead (the runtime is inside, and
 # the game's code needs no JIT at start).
-# The macOS executables are not signed (the system asks once before the first start).
+# The macOS executables are not signed (the system asks once before the first start); the
+# bundle's LSMinimumSystemVersion is the highest minimum of the binaries inside (tools/release/macho.py).
+# The Windows executable is a windowed program (no console window behind the game), and its
+# version resource names Flowerbed.exe as its file (tools/release/pe.py).
 #
 # The sources are copied (tracked and new files, nothing ignored) into a fresh folder and built
-# there, so every build starts from an empty obj and leaves the working tree alone.
+# there, so every build starts from an empty obj and leaves the working tree alone. The folder is
+# always the same one (the compilers write its path into the binaries), held by a lock while a
+# build uses it; with the archives' files sorted, owned by root and stamped SOURCE_DATE_EPOCH,
+# two builds of one commit give the same bytes.
 # Each archive holds LICENSE and THIRD-PARTY-NOTICES at its top; SHA256SUMS beside the archives
 # lists their SHA-256 sums.
 set -euo pipefail
@@ -42,10 +50,24 @@ out=${OUT:-$root/out/release}
 id=io.github.flowerbed_game.Flowerbed
 release="$root/tools/release"
 
-work=$(mktemp -d "${TMPDIR:-/tmp}/flowerbed-release.XXXXXX")
-trap 'rm -rf "$work"' EXIT
+epoch=${SOURCE_DATE_EPOCH:-$(git -C "$root" log -1 --format=%ct 2>/dev/null || echo 0)}
+if ! [[ $epoch =~ ^[0-9]{1,12}$ ]]; then
+  echo "build.sh: SOURCE_DATE_EPOCH '$epoch' is not a count of seconds" >&2
+  exit 1
+fi
+export SOURCE_DATE_EPOCH=$epoch
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
+
+work=${BUILD_DIR:-${TMPDIR:-/tmp}/flowerbed-build}
+case "$work" in /*) ;; *) echo "build.sh: BUILD_DIR must be an absolute path" >&2; exit 1 ;; esac
+mkdir -p "$(dirname "$work")"
+# One build at a time in the folder; a second waits for the first.
+exec 9> "$work.lock"
+if command -v flock >/dev/null 2>&1; then flock 9; fi
+rm -rf "$work"
+mkdir -p "$work"
+trap 'rm -rf "$work"' EXIT
 
 echo "Flowerbed $version: copying the sources into $work/src"
 mkdir -p "$work/src"
@@ -56,8 +78,10 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 icons="$work/icons"
 dotnet run -c Release --project "$src/tools/release/IconTool" -- "$icons" "$id" >/dev/null
 
+# The game references no ASP.NET Core or desktop framework: their runtime packs are not fetched.
 common=(-c Release --self-contained true -p:Version="$numeric" -p:InformationalVersion="$version"
-        -p:IncludeSourceRevisionInInformationalVersion=false -p:DebugType=none -nologo)
+        -p:IncludeSourceRevisionInInformationalVersion=false -p:DebugType=none -nologo
+        -p:DisableTransitiveFrameworkReferenceDownloads=true -p:Deterministic=true)
 
 # Windows and macOS: one trimmed executable of ReadyToRun code (the trimmer keeps the game's
 # assemblies whole, as the native build does; see Flowerbed.csproj).
@@ -91,6 +115,17 @@ publish() { # RID FOLDER EXTRA...
 # Every archive carries the game's licence and the notices of what it ships, at its top.
 notices() { cp "$src/LICENSE" "$src/THIRD-PARTY-NOTICES" "$1/"; }
 
+# Files readable by all and writable by their owner, programs and folders executable by all.
+normalise_modes() { chmod -R u+rw,go-w,a+rX "$1"; }
+
+# A tar.gz that depends only on the files: sorted, owned by root, stamped SOURCE_DATE_EPOCH, and
+# a gzip header without the name and time.
+reproducible_tar() { # FOLDER NAME ARCHIVE
+  normalise_modes "$1/$2"
+  tar -C "$1" --sort=name --mtime="@$SOURCE_DATE_EPOCH" --owner=0 --group=0 --numeric-owner --format=gnu \
+      -cf - "$2" | gzip -n -9 > "$3"
+}
+
 archives=()
 for rid in $targets; do
   name="flowerbed-$version-$rid"
@@ -101,18 +136,24 @@ for rid in $targets; do
       publish "$rid" "$stage" -p:PublishAot=true -p:CppCompilerAndLinker="$(native_linker)"
       mkdir -p "$stage/share/applications" "$stage/share/metainfo" "$stage/share/icons"
       cp "$release/linux/$id.desktop" "$stage/share/applications/"
-      sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%Y-%m-%d)/" "$release/linux/$id.metainfo.xml" > "$stage/share/metainfo/$id.metainfo.xml"
+      python3 "$release/metainfo.py" "$release/linux/$id.metainfo.xml" "$src/CHANGELOG.md" "$version" "$SOURCE_DATE_EPOCH" > "$stage/share/metainfo/$id.metainfo.xml"
+      # The symbols of raylib are not needed to run it (about a tenth of its size).
+      strip --strip-unneeded "$stage/libraylib.so"
       cp -R "$icons/hicolor" "$stage/share/icons/"
       install -m 755 "$release/linux/install.sh" "$release/linux/uninstall.sh" "$stage/"
       notices "$stage"
-      tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
+      reproducible_tar "$work/stage" "$name" "$out/$name.tar.gz"
       archives+=("$name.tar.gz")
       ;;
     win-x64)
       publish "$rid" "$stage" "${single[@]}" -p:FlowerbedIcon="$icons/flowerbed.ico"
+      # The SDK names the assembly (Flowerbed.dll) as the executable's file.
+      python3 "$release/pe.py" set-string "$stage/Flowerbed.exe" OriginalFilename Flowerbed.exe
+      python3 "$release/pe.py" set-string "$stage/Flowerbed.exe" InternalName Flowerbed.exe
       notices "$stage"
+      normalise_modes "$stage"
       rm -f "$out/$name.zip"
-      (cd "$work/stage" && if command -v zip >/dev/null 2>&1; then zip -qr -9 "$out/$name.zip" "$name"; else python3 -m zipfile -c "$out/$name.zip" "$name"; fi)
+      python3 "$release/zipdir.py" "$work/stage" "$name" "$out/$name.zip"
       archives+=("$name.zip")
       ;;
     osx-x64 | osx-arm64)
@@ -122,9 +163,11 @@ for rid in $targets; do
       mv "$work/macos-$rid/content" "$bundle/Resources/content"
       cp -R "$work/macos-$rid/." "$bundle/MacOS/"
       cp "$icons/flowerbed.icns" "$bundle/Resources/"
-      sed -e "s/@SHORT_VERSION@/$numeric/" "$release/macos/Info.plist" > "$bundle/Info.plist"
+      # The bundle promises the lowest macOS that every binary inside is built for.
+      minos=$(python3 "$release/macho.py" minos "$bundle/MacOS/Flowerbed" "$bundle"/MacOS/*.dylib)
+      sed -e "s/@SHORT_VERSION@/$numeric/" -e "s/@MINIMUM_MACOS@/$minos/" "$release/macos/Info.plist" > "$bundle/Info.plist"
       notices "$stage"
-      tar -C "$work/stage" -czf "$out/$name.tar.gz" "$name"
+      reproducible_tar "$work/stage" "$name" "$out/$name.tar.gz"
       archives+=("$name.tar.gz")
       ;;
     *)

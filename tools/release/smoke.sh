@@ -8,24 +8,58 @@
 #     reads it back (the native build keeps the types its JSON files are made of);
 #   - no file of a .NET installation is opened or run (strace, where it is installed);
 #   - a window under Xvfb saves a screenshot;
-#   - install.sh puts the game, entry and icons under a prefix, and uninstall.sh takes them away.
-# Needs: xvfb-run, clang (or clang-NN), desktop-file-validate, appstreamcli; .ci/run installs them.
+#   - install.sh puts the game, entry and icons under a prefix, and uninstall.sh takes them away;
+#   - the Linux and Windows archives, built twice, are byte for byte the same, and each holds the
+#     licences; the Windows executable is a windowed program whose version resource names it;
+#   - no ELF file of the Linux archive needs a glibc newer than GLIBC_FLOOR, and raylib is stripped;
+#   - the window's class is the desktop id and it has an icon (xprop);
+#   - LANG=zh_CN.UTF-8 starts in Chinese;
+#   - without an OpenGL library the start ends with exit code 3 and names the packages (as root,
+#     where a mount namespace can hide the library; skipped and said otherwise).
+# Needs: xvfb-run, xdotool, xprop, clang (or clang-NN), desktop-file-validate, appstreamcli,
+# objdump, python3; .ci/run installs them.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
 version=0.0.0-smoke
+# What the Linux build needs of the C library at most: the build machine's (Debian 12, glibc 2.36)
+# NativeAOT link asks for 2.34 and raylib's library for 2.35.
+floor=${GLIBC_FLOOR:-2.35}
 tmp=$(mktemp -d "${TMPDIR:-/tmp}/flowerbed-smoke.XXXXXX")
 trap 'rm -rf "$tmp"' EXIT
 fail() { echo "smoke: $*" >&2; exit 1; }
 
-OUT="$tmp/out" TARGETS=linux-x64 "$root/tools/release/build.sh" "$version"
-(cd "$tmp/out" && sha256sum -c --quiet SHA256SUMS) || fail "SHA256SUMS does not match the archive"
+OUT="$tmp/out" TARGETS="linux-x64 win-x64" "$root/tools/release/build.sh" "$version"
+(cd "$tmp/out" && sha256sum -c --quiet SHA256SUMS) || fail "SHA256SUMS does not match the archives"
+OUT="$tmp/out2" TARGETS="linux-x64 win-x64" "$root/tools/release/build.sh" "$version" > /dev/null
+cmp -s "$tmp/out/SHA256SUMS" "$tmp/out2/SHA256SUMS" || { diff "$tmp/out/SHA256SUMS" "$tmp/out2/SHA256SUMS" >&2; fail "two builds of the same tree gave different archives"; }
+echo "reproducible: two builds gave the same archives"
+
+mkdir -p "$tmp/windows"
+python3 -m zipfile -e "$tmp/out/flowerbed-$version-win-x64.zip" "$tmp/windows"
+windows="$tmp/windows/flowerbed-$version-win-x64"
+for f in LICENSE THIRD-PARTY-NOTICES; do [ -s "$windows/$f" ] || fail "the Windows archive has no $f"; done
+pe=$(python3 "$root/tools/release/pe.py" describe "$windows/Flowerbed.exe") || fail "Flowerbed.exe cannot be read"
+for want in "subsystem: windows-gui" "OriginalFilename: Flowerbed.exe" "ProductName: Flowerbed" "ProductVersion: $version"; do
+  grep -qx "$want" <<< "$pe" || { echo "$pe" >&2; fail "Flowerbed.exe: no '$want'"; }
+done
+grep -q '^LegalCopyright: Copyright' <<< "$pe" || { echo "$pe" >&2; fail "Flowerbed.exe has no copyright"; }
+echo "windows: a windowed program, its version resource names Flowerbed.exe"
 
 mkdir -p "$tmp/unpacked" "$tmp/home" "$tmp/empty-path"
 tar -C "$tmp/unpacked" -xzf "$tmp/out/flowerbed-$version-linux-x64.tar.gz"
 game="$tmp/unpacked/flowerbed-$version-linux-x64"
 id=io.github.flowerbed_game.Flowerbed
 for f in LICENSE THIRD-PARTY-NOTICES; do [ -s "$game/$f" ] || fail "the archive has no $f"; done
+
+while IFS= read -r -d '' f; do
+  [ "$(head -c 4 "$f" | od -An -c | tr -d ' ')" = "177ELF" ] || continue
+  needs=$(objdump -T "$f" | grep -oE 'GLIBC_[0-9]+(\.[0-9]+)*' | sed 's/GLIBC_//' | sort -uV | tail -1)
+  echo "glibc: ${f#"$game"/} needs ${needs:-nothing}"
+  [ -z "$needs" ] || [ "$(printf '%s\n%s\n' "$needs" "$floor" | sort -V | tail -1)" = "$floor" ] || fail "${f#"$game"/} needs glibc $needs, above the floor $floor"
+done < <(find "$game" -type f -print0)
+[ -z "$(objdump -h "$game/libraylib.so" | grep -E ' \.(symtab|debug_info) ')" ] || fail "libraylib.so is not stripped"
+[ "$(stat -c %a "$game/libraylib.so")" = 755 ] || fail "libraylib.so has mode $(stat -c %a "$game/libraylib.so")"
 
 echo "desktop-file-validate:"
 desktop-file-validate "$game/share/applications/$id.desktop" || fail "the menu entry does not validate"
@@ -57,13 +91,54 @@ play "$game/Flowerbed" --headless --frames 5 > "$tmp/second.log" 2>&1 || fail "a
 grep -q "currentLevel 3" "$tmp/second.log" || { cat "$tmp/second.log" >&2; fail "a second run did not read the save back"; }
 echo "autoplay: 3 levels played, saved and read back"
 
+# The first language follows the system's; 开始 is the start button's text.
+LANG=zh_CN.UTF-8 play "$game/Flowerbed" --headless --frames 3 --data-dir "$tmp/zh-data" --dump-ui "$tmp/zh.json" > "$tmp/zh.log" 2>&1 \
+  || { tail -20 "$tmp/zh.log" >&2; fail "the run under LANG=zh_CN.UTF-8 failed"; }
+grep -qiF '"\u5F00\u59CB"' "$tmp/zh.json" || fail "LANG=zh_CN.UTF-8 did not start in Chinese"
+echo "language: LANG=zh_CN.UTF-8 starts in Chinese"
+
+# The window, with its class and icon read off the X server while it runs.
+cat > "$tmp/props.sh" <<'EOF'
+"$@" & pid=$!
+for _ in $(seq 1 120); do
+  for w in $(xdotool search --pid "$pid" 2>/dev/null); do
+    xprop -id "$w" WM_CLASS _NET_WM_ICON 2>/dev/null | grep -q 'Icon (' && { xprop -id "$w" WM_CLASS _NET_WM_ICON | head -2 > "$PROPS"; break 2; }
+  done
+  sleep 0.25
+done
+wait "$pid"
+EOF
 shot="$tmp/window.png"
-xvfb-run -a -s "-screen 0 1280x1024x24" "${bare[@]}" "$game/Flowerbed" --window 540x960 --frames 60 --screenshot "$shot" \
+PROPS="$tmp/props" xvfb-run -a -s "-screen 0 1280x1024x24" bash "$tmp/props.sh" "${bare[@]}" "$game/Flowerbed" --window 540x960 --frames 240 --screenshot "$shot" \
   --data-dir "$tmp/window-data" > "$tmp/window.log" 2>&1 \
   || { tail -20 "$tmp/window.log" >&2; fail "the window run did not exit 0"; }
+grep -qF "WM_CLASS(STRING) = \"$id\", \"$id\"" "$tmp/props" 2>/dev/null || { cat "$tmp/props" >&2 2>/dev/null; fail "the window's class is not $id"; }
+grep -q 'Icon (64 x 64)' "$tmp/props" || fail "the window has no icon"
+echo "window: class $id, with its icon"
 [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = "89504e470d0a1a0a" ] || fail "no PNG screenshot from the window"
 [ "$(stat -c %s "$shot")" -gt 20000 ] || fail "the screenshot is nearly empty"
 echo "window: screenshot of $(stat -c %s "$shot") bytes"
+
+# A system without OpenGL: the library hidden in a mount namespace of this run alone.
+if [ "$(id -u)" = 0 ] && command -v unshare >/dev/null 2>&1 && unshare -m true 2>/dev/null; then
+  cat > "$tmp/hide-gl.sh" <<'EOF'
+for lib in libGLX.so.0 libGL.so.1 libGL.so; do
+  for dir in /lib /usr/lib /lib64 /usr/lib64 /lib/x86_64-linux-gnu /usr/lib/x86_64-linux-gnu; do
+    [ -e "$dir/$lib" ] && mount --bind /dev/null "$dir/$lib"
+  done
+done
+exec "$@"
+EOF
+  set +e
+  xvfb-run -a unshare -m bash "$tmp/hide-gl.sh" "${bare[@]}" "$game/Flowerbed" --frames 5 --data-dir "$tmp/nogl-data" > "$tmp/nogl.log" 2>&1
+  code=$?
+  set -e
+  [ "$code" = 3 ] || { tail -5 "$tmp/nogl.log" >&2; fail "without OpenGL the start ended with $code, not 3"; }
+  grep -q "libgl1-mesa-dri" "$tmp/nogl.log" || { tail -5 "$tmp/nogl.log" >&2; fail "without OpenGL the message names no package"; }
+  echo "no OpenGL: exit code 3, the packages named"
+else
+  echo "no OpenGL: not checked (needs root and unshare to hide the library)"
+fi
 
 prefix="$tmp/prefix"
 PREFIX="$prefix" "$game/install.sh" > /dev/null

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Flowerbed.Engine.Core;
 
@@ -32,7 +31,7 @@ public static class Application
     /// </summary>
     public static string ContentRoot { get; set; } = DefaultContentRoot();
 
-    /// <summary>The device language as a culture name such as "en-US"; read from the environment.</summary>
+    /// <summary>The device language as a language tag such as "en-US" (<see cref="Flowerbed.Engine.Core.SystemLanguage"/>).</summary>
     public static string SystemLanguage { get; set; } = DetectSystemLanguage();
 
     /// <summary>Opens an address; replaced in tests. The default passes it to the system opener as one argument.</summary>
@@ -67,18 +66,7 @@ public static class Application
         return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
     }
 
-    private static string DetectSystemLanguage()
-    {
-        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var value = Environment.GetEnvironmentVariable(name);
-            if (string.IsNullOrEmpty(value) || value == "C" || value == "POSIX") continue;
-            var code = value.Split(':')[0].Split('.')[0].Replace('_', '-');
-            if (code.Length >= 2) return code;
-        }
-        var ui = CultureInfo.CurrentUICulture.Name;
-        return string.IsNullOrEmpty(ui) ? "en" : ui;
-    }
+    private static string DetectSystemLanguage() => Flowerbed.Engine.Core.SystemLanguage.Detect();
 
     private static void DefaultOpen(string url)
     {

@@ -37,12 +37,12 @@ public sealed class LanguageChoiceTests : IDisposable
     private static string Text(string key, Language lang) => GetLocalisedValue(key, lang)!;
 
     [Theory]
-    [InlineData("", "uk-UA", Language.Russian)]
-    [InlineData("German", "fr-FR", Language.German)]
-    [InlineData("Klingon", "fr-FR", Language.French)]
-    [InlineData("3", "be-BY", Language.Russian)]
-    [InlineData("", "zh-CN", Language.English)]
-    public void The_saved_choice_wins_and_a_name_of_no_language_falls_back_to_the_system(string saved, string system, Language expected)
+    [InlineData("", "uk-UA", Language.Russian, "")]
+    [InlineData("German", "fr-FR", Language.German, "German")]
+    [InlineData("Klingon", "fr-FR", Language.French, "")]
+    [InlineData("3", "be-BY", Language.Russian, "")]
+    [InlineData("", "zh-CN", Language.Chinese, "")]
+    public void The_saved_choice_wins_and_only_a_choice_is_saved(string saved, string system, Language expected, string savedAfter)
     {
         var game = StartWith(saved, system);
 
@@ -50,7 +50,29 @@ public sealed class LanguageChoiceTests : IDisposable
         Assert.Equal(expected, language);
 
         game.Game.SaveGame();
-        Assert.Equal(expected.ToString(), DataController.LoadGame().localization);
+        Assert.Equal(savedAfter, DataController.LoadGame().localization);
+    }
+
+    [Fact]
+    public void Without_a_choice_the_next_start_follows_the_system_and_a_choice_then_stays()
+    {
+        var game = StartWith("", "zh-CN");
+        Assert.Equal(Language.Chinese, language);
+        game.Game.SaveGame();
+
+        Application.SystemLanguage = "de-DE";
+        game = _game = game.Restart();
+        Assert.Equal(Language.German, language);
+
+        new GameObject("Chooser").AddComponent<GetLocalization>().ChooseLanguage(GetLanguageIndex(Language.French));
+        Application.SystemLanguage = "zh-CN";
+        game = _game = game.Restart();
+        Assert.Equal(Language.French, language);
+
+        new GameObject("Chooser").AddComponent<GetLocalization>().ChooseDefaultLanguage();
+        Assert.Equal(Language.Chinese, language);
+        game.Game.SaveGame();
+        Assert.Equal("", DataController.LoadGame().localization);
     }
 
     [Theory]
@@ -59,7 +81,9 @@ public sealed class LanguageChoiceTests : IDisposable
     [InlineData("be-BY", Language.Russian)]
     [InlineData("fr_CA", Language.French)]
     [InlineData("de_AT@euro", Language.German)]
-    [InlineData("zh-Hans-CN", Language.English)]
+    [InlineData("zh-Hans-CN", Language.Chinese)]
+    [InlineData("zh_TW.Big5", Language.Chinese)]
+    [InlineData("ja-JP", Language.English)]
     [InlineData("C", Language.English)]
     [InlineData("", Language.English)]
     [InlineData(null, Language.English)]

@@ -14,16 +14,25 @@ public sealed class GetLocalization : RunComponent
 {
     private static readonly char[] CodeEnds = { '-', '_', '.', '@', ':' };
 
-    /// <summary>The saved choice when it names a language, else the system language; the controller's name follows the result.</summary>
+    /// <summary>
+    /// The saved choice when it names a language, else the system language. Only a choice is
+    /// kept as the controller's name: without one the name stays empty, so the game is saved with
+    /// no choice and follows the system's language at the next start too. A saved name that names
+    /// no language counts as none.
+    /// </summary>
     public static Language GetLanguage()
     {
         var controller = GameRun.Current?.Game;
-        var result = TryParseName(controller?.Localization, out var saved) ? saved : GetSystemLanguage();
-        if (controller != null) controller.Localization = result.ToString();
-        return result;
+        if (TryParseName(controller?.Localization, out var saved)) return saved;
+        if (controller != null && !string.IsNullOrEmpty(controller.Localization))
+        {
+            Log.Warning($"The saved language '{controller.Localization}' names no language; the system's language is used");
+            controller.Localization = "";
+        }
+        return GetSystemLanguage();
     }
 
-    /// <summary>The language of the system (Russian for Russian, Belarusian and Ukrainian; French; German; else English), made current.</summary>
+    /// <summary>The language of the system (Russian for Russian, Belarusian and Ukrainian; French; German; Chinese; else English), made current.</summary>
     public static Language GetSystemLanguage()
     {
         var result = MapSystemLanguage(Application.SystemLanguage);
@@ -45,6 +54,7 @@ public sealed class GetLocalization : RunComponent
             "ru" or "rus" or "be" or "bel" or "uk" or "ukr" => Language.Russian,
             "fr" or "fra" or "fre" => Language.French,
             "de" or "deu" or "ger" => Language.German,
+            "zh" or "zho" or "chi" => Language.Chinese,
             _ => Language.English,
         };
     }
@@ -79,11 +89,11 @@ public sealed class GetLocalization : RunComponent
         controller?.SaveGame();
     }
 
-    /// <summary>Back to the system language, which the controller's name then holds; not saved.</summary>
+    /// <summary>Back to the system language, with no choice kept (the controller's name empty); not saved.</summary>
     public void ChooseDefaultLanguage()
     {
         language = GetSystemLanguage();
         var controller = Run?.Game;
-        if (controller != null) controller.Localization = language.ToString();
+        if (controller != null) controller.Localization = "";
     }
 }
