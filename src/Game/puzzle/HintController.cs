@@ -79,6 +79,11 @@ public sealed class HintController : Component
     private readonly List<Ring> _rings = new();
     private FlowerTypes[]? _markedBed;
     private float _ringLeft;
+    private double _markedAt;
+
+    /// <summary>How fast the marks pulse (radians a second) and for how long: three whole pulses, ending at full strength.</summary>
+    public const float MarkPulseSpeed = 5f;
+    public const float MarkPulseTime = 3 * 2 * MathF.PI / MarkPulseSpeed;
     private long _sliceFrame = -1;
     private AdNetworkManager? _ads;
 
@@ -439,7 +444,9 @@ public sealed class HintController : Component
             if (!game.Bed().SequenceEqual(_markedBed)) HideRings();
         }
         else if ((_ringLeft -= dt) <= 0) HideRings();
-        var pulse = 0.55f + 0.45f * MathF.Cos((float)Time.timeAsDouble * 5f);
+        // A few pulses from full strength back to it, then the marks hold still (a still bed draws nothing).
+        var since = (float)(Time.timeAsDouble - _markedAt);
+        var pulse = since < MarkPulseTime ? 0.55f + 0.45f * MathF.Cos(since * MarkPulseSpeed) : 1f;
         foreach (var r in _rings) r.Pulse(pulse);
     }
 
@@ -454,6 +461,7 @@ public sealed class HintController : Component
         }
         _markedBed = untilChanged ? game.Bed() : null;
         _ringLeft = ReasonTime;
+        _markedAt = Time.timeAsDouble;
     }
 
     private void HideRings()

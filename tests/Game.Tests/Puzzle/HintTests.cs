@@ -156,6 +156,17 @@ public sealed class HintTests
         Assert.Equal(areas.ToList().IndexOf(around[2]), marked);
         Assert.Equal(FlowerTypes.NoFlower, hole.CurrentFlower);
 
+        // The mark pulses a few times, then holds still while it stays, so the still bed draws nothing.
+        var ring = World.FindAll<MeshRenderer>().Single(r => r.gameObject.name == "HintMark" && r.gameObject.activeInHierarchy).material!;
+        var colour = ring.color;
+        game.Step(0.3);
+        Assert.NotEqual(colour, ring.color);
+        game.Step(HintController.MarkPulseTime);
+        colour = ring.color;
+        game.Step(2);
+        Assert.Equal(colour, ring.color);
+        Assert.Single(Hints.MarkedAreas);
+
         // Changing the map takes the mark away.
         game.Game.Clear(around[2]);
         game.Frame();
