@@ -283,7 +283,7 @@ public sealed class EngineRun : IInputSource
                     var neighbour = area.Neighbours.FirstOrDefault();
                     if (neighbour == null) continue;
                     _clash = (area, area.CurrentFlower);
-                    area.SetFlowers(neighbour.CurrentFlower);
+                    GameController.Instance.Plant(area, neighbour.CurrentFlower);
                     break;
                 }
                 break;
@@ -349,7 +349,7 @@ public sealed class EngineRun : IInputSource
                 _burst?.Clear();
                 break;
             case BenchState.Clash:
-                if (_clash is var (area, kind)) area.SetFlowers(kind);
+                if (_clash is var (area, kind)) GameController.Instance?.Plant(area, kind);
                 _clash = null;
                 break;
             case BenchState.Zoomed:

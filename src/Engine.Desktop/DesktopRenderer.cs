@@ -10,7 +10,9 @@ namespace Engine.Desktop;
 /// Draws a frame of the engine's scene into the window: clear to the main camera's background,
 /// the 3D pass, the interface on top, then a requested screenshot before the frame is shown.
 /// Where the window got no multisampling (a virtual display, some drivers) the frame is drawn at
-/// twice the size and scaled down, so edges stay smooth. Needs an open window.
+/// twice the size and scaled down, so edges stay smooth. Over a still world the frame is composed
+/// in a texture of the window's size and kept: a small change of the interface draws only the boxes
+/// it covers anew (see <see cref="DrawingParts"/>). Needs an open window.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
