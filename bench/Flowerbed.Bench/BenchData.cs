@@ -1,4 +1,4 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
 namespace Flowerbed.Bench;
 
@@ -15,7 +15,7 @@ internal static class BenchData
         var dir = Path.Combine(Path.GetTempPath(), "flowerbed-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         Log.EchoToConsole = false;
-        Application.persistentDataPath = dir;
+        Application.PersistentDataPath = dir;
         return dir;
     }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 
@@ -45,7 +46,7 @@ public class HeadlessFrameBenchmarks
     public void Setup()
     {
         _dataDir = BenchData.Begin();
-        Engine.Random.InitState(1);
+        Flowerbed.Engine.Core.Random.InitState(1);
         EngineLoop.ResetEngine();
         GameContent.LevelFolderOverride = null;
         GameContent.Reset();

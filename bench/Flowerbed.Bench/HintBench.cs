@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 
@@ -20,7 +21,7 @@ public static class HintBench
         var dataDir = BenchData.Begin();
         try
         {
-            var shipped = Path.Combine(Application.contentRoot, "levels");
+            var shipped = Path.Combine(Application.ContentRoot, "levels");
             var levels = GameContent.LoadLevels(shipped);
             var level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();
             var levelsDir = Path.Combine(dataDir, "levels");

@@ -1,10 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Configs;
-using Controllers;
-using Engine;
-using PGUtils;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 
@@ -35,13 +34,13 @@ public class LevelBuildBenchmarks
         var levelsDir = Path.Combine(_dataDir, "levels");
         Directory.CreateDirectory(levelsDir);
 
-        var shipped = LevelFile.LoadFolder(Path.Combine(Application.contentRoot, "levels"));
+        var shipped = LevelFile.LoadFolder(Path.Combine(Application.ContentRoot, "levels"));
         _data = Level switch
         {
             Busiest => shipped.Levels.OrderByDescending(l => l.Areas.Sum(a => a.Length)).First(),
             Level60 => shipped.Levels.Single(l => l.FileName == "level_060.json"),
             // The atlas map with the most areas (and of those, the most points, islands included).
-            LargestAtlas => LevelFile.LoadFolder(Path.Combine(Application.contentRoot, "atlas")).Levels
+            LargestAtlas => LevelFile.LoadFolder(Path.Combine(Application.ContentRoot, "atlas")).Levels
                 .OrderByDescending(l => l.Areas.Count)
                 .ThenByDescending(l => l.Areas.Sum(a => a.Length) + l.Islands.Sum(pieces => pieces.Sum(p => p.Length)))
                 .First(),

@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Configs;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.Tweening;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
 
@@ -23,7 +23,7 @@ public class PuzzleBenchmarks
     public void Setup()
     {
         _dataDir = BenchData.Begin();
-        var shipped = Path.Combine(Application.contentRoot, "levels");
+        var shipped = Path.Combine(Application.ContentRoot, "levels");
         var levels = GameContent.LoadLevels(shipped);
         _level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();
         var index = levels.IndexOf(_level);
@@ -60,8 +60,8 @@ public class PuzzleBenchmarks
     public int PlantLargestArea()
     {
         var game = GameController.Instance!;
-        var largest = game.Areas.OrderByDescending(a => a.GetComponent<MeshRenderer>()!.bounds.size.X * a.GetComponent<MeshRenderer>()!.bounds.size.Z).First();
-        FlowerGenerator.Instance!.GenerateFlowers(largest.transform, FlowerTypes.LilyWhite);
+        var largest = game.Areas.OrderByDescending(a => a.GetComponent<MeshRenderer>()!.Bounds.Size.X * a.GetComponent<MeshRenderer>()!.Bounds.Size.Z).First();
+        FlowerGenerator.Instance!.GenerateFlowers(largest.Transform, FlowerTypes.LilyWhite);
         TweenRunner.Advance(FlowerGenerator.Instance.SpawnTimerDelta + 0.01f);
         return largest.GetAreaFlowers().Count;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine.Desktop;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -91,7 +92,7 @@ public sealed unsafe class BareScene : IDisposable
     /// <summary>The game's font baked with the characters of the picture's texts, at the size the backend bakes; raylib's own when it cannot be read.</summary>
     private static Font LoadGameFont(Snapshot scene)
     {
-        var path = Path.Combine(Engine.Application.contentRoot, "fonts", "FlowerbedSans.otf");
+        var path = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
         var codepoints = scene.Ui.Where(u => u.Kind == UiKind.Text).SelectMany(u => u.Text.EnumerateRunes()).Select(r => r.Value)
             .Append('?').Distinct().ToArray();
         if (!File.Exists(path)) return GetFontDefault();
@@ -209,24 +210,24 @@ public sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
-            var life = p.lifetime > 0 ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
-            var alpha = p.color.a * (1f - life * life);
+            var life = p.Lifetime > 0 ? Math.Clamp(p.Age / p.Lifetime, 0f, 1f) : 1f;
+            var alpha = p.Color.A * (1f - life * life);
             if (alpha <= 0.004f) continue;
-            var half = p.size * 0.5f;
-            var (sin, cos) = MathF.SinCos(p.angle);
+            var half = p.Size * 0.5f;
+            var (sin, cos) = MathF.SinCos(p.Angle);
             var a = (right * cos + up * sin) * half;
             var b = (up * cos - right * sin) * (half * 0.45f);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(MeshCache.ToByte(p.color.r), MeshCache.ToByte(p.color.g), MeshCache.ToByte(p.color.b), MeshCache.ToByte(alpha));
+            Rlgl.Color4ub(MeshCache.ToByte(p.Color.R), MeshCache.ToByte(p.Color.G), MeshCache.ToByte(p.Color.B), MeshCache.ToByte(alpha));
             Rlgl.TexCoord2f(1, 0.5f);
-            Vertex(p.position + a);
+            Vertex(p.Position + a);
             Rlgl.TexCoord2f(0.5f, 1);
-            Vertex(p.position + b);
+            Vertex(p.Position + b);
             Rlgl.TexCoord2f(0, 0.5f);
-            Vertex(p.position - a * 0.55f);
+            Vertex(p.Position - a * 0.55f);
             Rlgl.TexCoord2f(0.5f, 0);
-            Vertex(p.position - b);
+            Vertex(p.Position - b);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
@@ -250,14 +251,14 @@ public sealed unsafe class BareScene : IDisposable
     /// <summary>Opaque items grouped by mesh, material and tint in the backend's order; translucent ones one by one, far to near.</summary>
     private static (List<Batch> opaque, List<Batch> translucent) Batches(Snapshot scene, MeshCache meshes)
     {
-        var ids = new Dictionary<Engine.Mesh, MeshCache.Entry>(ReferenceEqualityComparer.Instance);
+        var ids = new Dictionary<Flowerbed.Engine.Rendering.Mesh, MeshCache.Entry>(ReferenceEqualityComparer.Instance);
         foreach (var item in scene.World)
             if (!ids.ContainsKey(item.Mesh)) ids[item.Mesh] = meshes.Get(item.Mesh, 0);
 
         var opaqueItems = scene.World.Where(i => !i.Translucent && ids[i.Mesh].Drawable)
             .OrderBy(i => ids[i.Mesh].Id)
             .ThenBy(i => RuntimeHelpers.GetHashCode(i.Material))
-            .ThenBy(i => i.Tint.r).ThenBy(i => i.Tint.g).ThenBy(i => i.Tint.b).ThenBy(i => i.Tint.a);
+            .ThenBy(i => i.Tint.R).ThenBy(i => i.Tint.G).ThenBy(i => i.Tint.B).ThenBy(i => i.Tint.A);
         var opaque = new List<Batch>();
         foreach (var group in opaqueItems.GroupBy(i => (i.Mesh, i.Material, i.Tint)))
         {
@@ -276,16 +277,16 @@ public sealed unsafe class BareScene : IDisposable
         return (opaque, translucent);
     }
 
-    private static Batch MakeBatch(WorldItem item, Dictionary<Engine.Mesh, MeshCache.Entry> ids)
+    private static Batch MakeBatch(WorldItem item, Dictionary<Flowerbed.Engine.Rendering.Mesh, MeshCache.Entry> ids)
     {
-        var c = item.Material.color;
+        var c = item.Material.Color;
         return new Batch
         {
             Mesh = ids[item.Mesh].Gpu,
-            MaterialColour = new Vector4(c.r, c.g, c.b, c.a),
-            Tint = new Vector4(item.Tint.r, item.Tint.g, item.Tint.b, item.Tint.a),
-            Gloss = Math.Clamp(item.Material.gloss, 0f, 1f),
-            Lit = item.Material.lit ? 1f : 0f,
+            MaterialColour = new Vector4(c.R, c.G, c.B, c.A),
+            Tint = new Vector4(item.Tint.R, item.Tint.G, item.Tint.B, item.Tint.A),
+            Gloss = Math.Clamp(item.Material.Gloss, 0f, 1f),
+            Lit = item.Material.Lit ? 1f : 0f,
         };
     }
 
@@ -332,8 +333,8 @@ public sealed unsafe class BareScene : IDisposable
                 case UiKind.Shape:
                     if (item.ShadowPixels > 0.01f)
                     {
-                        if (UiRenderer.LayeredShadows) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
-                        else ShadowPainter.Draw(r, item.CornerRadius, item.ShadowPixels, item.Colour.a);
+                        if (UiRenderer.LayeredShadows) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.A);
+                        else ShadowPainter.Draw(r, item.CornerRadius, item.ShadowPixels, item.Colour.A);
                     }
                     Rounded(r, item.CornerRadius, colour);
                     break;
@@ -387,6 +388,6 @@ public sealed unsafe class BareScene : IDisposable
         }
     }
 
-    private static Raylib_cs.Color ToRaylib(Engine.Color c) =>
-        new(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), MeshCache.ToByte(c.a));
+    private static Raylib_cs.Color ToRaylib(Flowerbed.Engine.Rendering.Color c) =>
+        new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A));
 }

@@ -1,13 +1,16 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using static Raylib_cs.Raylib;
 
 namespace FrameBench;
@@ -118,7 +121,7 @@ public sealed class EngineRun : IInputSource
 
     public bool Run(string levelFolder)
     {
-        Engine.Random.InitState(_options.Seed);
+        Flowerbed.Engine.Core.Random.InitState(_options.Seed);
         GameContent.LevelFolderOverride = levelFolder;
         GameContent.Reset();
         GameScene.Register();
@@ -132,7 +135,7 @@ public sealed class EngineRun : IInputSource
             Vsync = false,
             Supersampling = _options.Supersampling,
             Title = "Flowerbed frame bench (engine)",
-            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
         };
         var opened = host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName));
         if (!opened && Failure == null) Failure = "the window could not be opened";
@@ -161,7 +164,7 @@ public sealed class EngineRun : IInputSource
                 return true;
             case Phase.Settling:
                 PlantingFrames++;
-                if (Time.timeAsDouble - _plantedAt > SettleTimeout) return Fail("the level did not end after the last drop");
+                if (Time.TimeAsDouble - _plantedAt > SettleTimeout) return Fail("the level did not end after the last drop");
                 if (!Settled()) return true;
                 if (!CheckSolved()) return false;
                 Prepare();
@@ -245,15 +248,15 @@ public sealed class EngineRun : IInputSource
         full[Decorations.Stone(ModelDetail.Map)] = Decorations.Stone(ModelDetail.Full);
         full[Decorations.Bush(ModelDetail.Map)] = Decorations.Bush(ModelDetail.Full);
         foreach (var filter in World.FindAll<MeshFilter>())
-            if (filter.sharedMesh is { } mesh && full.TryGetValue(mesh, out var closeUp)) _swappable.Add((filter, mesh, closeUp));
+            if (filter.SharedMesh is { } mesh && full.TryGetValue(mesh, out var closeUp)) _swappable.Add((filter, mesh, closeUp));
         foreach (var flower in World.FindAll<Flower>())
             if (flower.GetComponent<Animation>() is { } animation) _growing.Add(animation);
         _burst = World.FindAll<ParticleSystem>().FirstOrDefault();
-        _endOfLevelWindow = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault()?.gameObject;
+        _endOfLevelWindow = World.FindAll<DebriefingWindow>().FirstOrDefault()?.GameObject;
         if (_endOfLevelWindow == null) Console.Error.WriteLine("warning: no end-of-level window after the win; every state is timed as the screen stands");
         SupersampleFactor = _host?.Renderer is { Supersampling: >= 2f } ? 2 : 1;
         if (_host?.Renderer is { } renderer) renderer.CachingInterface = _options.InterfaceCache != CacheChoice.Off;
-        if (_options.Graphics is { } graphics) QualitySettings.graphics = graphics;
+        if (_options.Graphics is { } graphics) QualitySettings.Graphics = graphics;
     }
 
     /// <summary>Puts the map cuts or the full models on every planted flower and decoration.</summary>
@@ -263,7 +266,7 @@ public sealed class EngineRun : IInputSource
         _shown = models;
         // The old frame drew the close-up models and every shadow as its stack of layers.
         UiRenderer.LayeredShadows = _options.OldShadows && models == ModelDetail.Full;
-        foreach (var (filter, map, full) in _swappable) filter.sharedMesh = models == ModelDetail.Map ? map : full;
+        foreach (var (filter, map, full) in _swappable) filter.SharedMesh = models == ModelDetail.Map ? map : full;
     }
 
     private void EnterState()
@@ -307,7 +310,7 @@ public sealed class EngineRun : IInputSource
         _shop = WindowManager.Instance.Open(template, true, true) as ShopWindow;
         if (_shop != null && ui.CoinsCounter is { } counter)
         {
-            if (counter.gameObject.GetComponent<Engine.UI.CanvasGroup>() is { } group) group.alpha = 0;
+            if (counter.GameObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = 0;
             _shop.Init(counter);
         }
         if (_shop == null) Console.Error.WriteLine("warning: the shop did not open; its state is timed as the screen stands");
@@ -323,7 +326,7 @@ public sealed class EngineRun : IInputSource
                 for (var i = _tick % GrowStagger; i < _growing.Count; i += GrowStagger) _growing[i].Play("Lily_Grow");
                 break;
             case BenchState.WinBurst:
-                if (_burst != null && _burst.particleCount <= _burst.burstCount / 3) _burst.Play();
+                if (_burst != null && _burst.ParticleCount <= _burst.BurstCount / 3) _burst.Play();
                 break;
         }
     }
@@ -452,9 +455,9 @@ public sealed class EngineRun : IInputSource
         // The level is over once the way-on button shows.
         if (GameObject.Find("ContinueButton") == null) return false;
         foreach (var p in World.FindAll<ParticleSystem>())
-            if (p.particleCount > 0) return false;
+            if (p.ParticleCount > 0) return false;
         foreach (var a in World.FindAll<Animation>())
-            if (a.isPlaying) return false;
+            if (a.IsPlayingAny) return false;
         return true;
     }
 
@@ -467,7 +470,7 @@ public sealed class EngineRun : IInputSource
         foreach (var area in game.Areas)
         {
             if (area.CurrentFlower == FlowerTypes.NoFlower || area.IncorrectFlowers)
-                return Fail($"area {area.gameObject.name} is not planted correctly");
+                return Fail($"area {area.GameObject.Name} is not planted correctly");
             Flowers += area.GetAreaFlowers().Count;
         }
         return true;
@@ -488,7 +491,7 @@ public sealed class EngineRun : IInputSource
         if (Failure != null)
             while (true) yield return true;
         _planted = true;
-        _plantedAt = Time.timeAsDouble;
+        _plantedAt = Time.TimeAsDouble;
         while (true) yield return true;
     }
 

@@ -1,6 +1,9 @@
 using System.Globalization;
-using Art;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 
 namespace FrameBench;
 
@@ -168,13 +171,13 @@ public static class Program
         }
 
         var root = Path.Combine(Path.GetTempPath(), "flowerbed-framebench-" + Guid.NewGuid().ToString("N")[..10]);
-        Application.persistentDataPath = Path.Combine(root, "data");
-        Directory.CreateDirectory(Application.persistentDataPath);
+        Application.PersistentDataPath = Path.Combine(root, "data");
+        Directory.CreateDirectory(Application.PersistentDataPath);
         try
         {
             var (folder, level) = options.LevelFile != null
                 ? EngineRun.OneLevel(options.LevelFile, Path.Combine(root, "levels"))
-                : EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "levels"), Path.Combine(root, "levels"));
+                : EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "levels"), Path.Combine(root, "levels"));
             Console.WriteLine($"Level {level.Uid} ({Path.GetFileName(level.FileName)}): {level.Areas.Count} areas, palette of {level.PaletteSize}, {level.Borders.Count} border decorations");
             Console.WriteLine($"Window {options.Width} x {options.Height}, vsync off, {options.Warmup} warm-up frames, {options.Frames} measured frames");
 
@@ -207,9 +210,9 @@ public static class Program
             Report(engine);
 
             // The same run again on the largest atlas map and on each further file, from a fresh start of the game's state.
-            var others = new List<(string what, Func<(string folder, Configs.LevelData level)> load)>();
+            var others = new List<(string what, Func<(string folder, LevelData level)> load)>();
             if (options.Atlas)
-                others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.contentRoot, "atlas"), Path.Combine(root, "atlas"))));
+                others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "atlas"), Path.Combine(root, "atlas"))));
             for (var k = 0; k < options.AlsoFiles.Count; k++)
             {
                 var file = options.AlsoFiles[k];
@@ -218,7 +221,7 @@ public static class Program
             }
             foreach (var (what, load) in others)
             {
-                Utils.ProcessState.ResetRunning();
+                ProcessState.ResetRunning();
                 var (otherFolder, otherLevel) = load();
                 Console.WriteLine();
                 Console.WriteLine($"{what} {otherLevel.Uid} ({Path.GetFileName(otherLevel.FileName)}): {otherLevel.Areas.Count} areas, palette of {otherLevel.PaletteSize}, {otherLevel.Borders.Count} border decorations");
@@ -240,7 +243,7 @@ public static class Program
     }
 
     /// <summary>Each state's engine frame on another map (the atlas's largest, a file) against the level's: median and p90, other / level.</summary>
-    private static void CompareLevels(EngineRun level, EngineRun atlas, Configs.LevelData levelData, Configs.LevelData atlasData)
+    private static void CompareLevels(EngineRun level, EngineRun atlas, LevelData levelData, LevelData atlasData)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Desktop;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace FrameBench;
@@ -18,7 +19,7 @@ public sealed record UiItem(UiKind Kind, float X, float Y, float Width, float He
 public sealed class Snapshot
 {
     // The material the backend draws a renderer without one with.
-    private static readonly Material Fallback = new("Default", Color.white);
+    private static readonly Material Fallback = new("Default", Color.White);
 
     public int Width, Height;
     public Color Background;
@@ -35,45 +36,45 @@ public sealed class Snapshot
     public static Snapshot Capture()
     {
         var s = new Snapshot { Width = GetRenderWidth(), Height = GetRenderHeight() };
-        var camera = Camera.main ?? throw new InvalidOperationException("No main camera");
-        var t = camera.transform;
-        s.Background = camera.backgroundColor.WithAlpha(1f);
-        s.View = camera.viewMatrix;
+        var camera = Camera.Main ?? throw new InvalidOperationException("No main camera");
+        var t = camera.Transform;
+        s.Background = camera.BackgroundColor.WithAlpha(1f);
+        s.View = camera.ViewMatrix;
         s.Projection = WorldRenderer.Projection(camera, s.Height == 0 ? 1.0 : (double)s.Width / s.Height);
-        s.ViewPos = t.position;
-        s.ViewForward = t.forward;
-        s.Orthographic = camera.orthographic;
+        s.ViewPos = t.Position;
+        s.ViewForward = t.Forward;
+        s.Orthographic = camera.Orthographic;
 
-        foreach (var r in Engine.World.FindAll<MeshRenderer>())
+        foreach (var r in Flowerbed.Engine.Core.World.FindAll<MeshRenderer>())
         {
-            if (!r.isActiveAndEnabled) continue;
-            var mesh = r.Filter?.sharedMesh;
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.Filter?.SharedMesh;
             if (mesh == null) continue;
-            var material = r.material ?? Fallback;
-            var alpha = material.color.a * r.tint.a;
+            var material = r.Material ?? Fallback;
+            var alpha = material.Color.A * r.Tint.A;
             if (alpha <= 0.002f) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = r.Transform.LocalToWorldMatrix;
             var depth = Vector3.Dot(world.Translation - s.ViewPos, s.ViewForward);
-            s.World.Add(new WorldItem(mesh, material, r.tint, world, alpha < 0.999f, depth));
+            s.World.Add(new WorldItem(mesh, material, r.Tint, world, alpha < 0.999f, depth));
         }
 
-        s.CameraRotation = t.rotation;
-        foreach (var p in Engine.World.FindAll<ParticleSystem>())
-            if (p.isActiveAndEnabled)
+        s.CameraRotation = t.Rotation;
+        foreach (var p in Flowerbed.Engine.Core.World.FindAll<ParticleSystem>())
+            if (p.IsActiveAndEnabled)
                 foreach (var particle in p.Particles) s.Particles.Add(particle);
 
-        foreach (var canvas in Engine.World.FindAll<Canvas>())
-            if (canvas.isActiveAndEnabled) s.CaptureNode(canvas.transform, canvas.scaleFactor, 1f, true);
+        foreach (var canvas in Flowerbed.Engine.Core.World.FindAll<Canvas>())
+            if (canvas.IsActiveAndEnabled) s.CaptureNode(canvas.Transform, canvas.ScaleFactor, 1f, true);
         return s;
     }
 
     private void CaptureNode(Transform t, float scale, float alpha, bool isCanvas)
     {
-        var go = t.gameObject;
-        if (!go.activeSelf) return;
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return;
         if (!isCanvas && go.GetComponent<Canvas>() != null) return;
         var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
+        if (group != null && group.Enabled) alpha *= MathUtil.Clamp01(group.Alpha);
         if (alpha <= 0.002f) return;
         if (t is RectTransform rt)
         {
@@ -84,22 +85,22 @@ public sealed class Snapshot
             var h = size.Y * scale;
             var pixelsPerUnit = scale * MathF.Abs(rt.CanvasScale.X);
             var image = go.GetComponent<Image>();
-            if (image != null && image.enabled && w > 0.01f && h > 0.01f)
+            if (image != null && image.Enabled && w > 0.01f && h > 0.01f)
             {
-                var colour = image.color.WithAlpha(image.color.a * alpha);
-                var sprite = image.sprite;
-                if (sprite != null && (sprite.pixels != null || sprite.iconMesh != null))
+                var colour = image.Color.WithAlpha(image.Color.A * alpha);
+                var sprite = image.Sprite;
+                if (sprite != null && (sprite.Pixels != null || sprite.IconMesh != null))
                     Ui.Add(new UiItem(UiKind.Picture, x, y, w, h, colour, 0, 0, "", 0));
                 else
                 {
-                    var corner = sprite == null || sprite.shape == SpriteShape.Rect ? 0f : MathF.Min(w, h) * Math.Clamp(sprite.cornerRadius, 0f, 0.5f);
-                    Ui.Add(new UiItem(UiKind.Shape, x, y, w, h, colour, corner, image.shadow * pixelsPerUnit, "", 0));
+                    var corner = sprite == null || sprite.Shape == SpriteShape.Rect ? 0f : MathF.Min(w, h) * Math.Clamp(sprite.CornerRadius, 0f, 0.5f);
+                    Ui.Add(new UiItem(UiKind.Shape, x, y, w, h, colour, corner, image.Shadow * pixelsPerUnit, "", 0));
                 }
             }
             var text = go.GetComponent<Text>();
-            if (text != null && text.enabled && text.text.Length > 0)
-                Ui.Add(new UiItem(UiKind.Text, x, y, w, h, text.color.WithAlpha(text.color.a * alpha), 0, 0, text.text, text.fontSize * pixelsPerUnit));
+            if (text != null && text.Enabled && text.Content.Length > 0)
+                Ui.Add(new UiItem(UiKind.Text, x, y, w, h, text.Color.WithAlpha(text.Color.A * alpha), 0, 0, text.Content, text.FontSize * pixelsPerUnit));
         }
-        for (var i = 0; i < t.childCount; i++) CaptureNode(t.GetChild(i), scale, alpha, false);
+        for (var i = 0; i < t.ChildCount; i++) CaptureNode(t.GetChild(i), scale, alpha, false);
     }
 }

@@ -1,7 +1,9 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Streams the mixer's blocks to the audio device through one raylib audio stream (48 kHz,

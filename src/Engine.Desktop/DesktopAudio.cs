@@ -1,6 +1,8 @@
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The window's audio device, fed by the engine's <see cref="AudioMixer"/>. Opening it may fail

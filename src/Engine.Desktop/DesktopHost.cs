@@ -1,7 +1,11 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 public sealed class DesktopOptions
 {
@@ -66,7 +70,7 @@ public sealed class DesktopHost
     private DesktopRenderer? _renderer;
     private string? _pendingScreenshot;
     private Action<bool>? _pendingDone;
-    private UI.PointerCursor _cursor;
+    private PointerCursor _cursor;
 
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
     public DesktopHost(IInputSource? inputOverride = null)
@@ -139,7 +143,7 @@ public sealed class DesktopHost
             if (options.Fullscreen) ToggleBorderlessWindowed();
             Audio.Open();
             _input.Open();
-            Application.isHeadless = false;
+            Application.IsHeadless = false;
             SyncScreenSize();
             _renderer = new DesktopRenderer(font, options.Supersampling);
             Loop.Renderer = _renderer;
@@ -150,7 +154,7 @@ public sealed class DesktopHost
                 _pendingDone = null;
             }
             started?.Invoke();
-            _cursor = UI.PointerCursor.Arrow;
+            _cursor = PointerCursor.Arrow;
 
             bool? lastSaved = null;
             long drawn = 0;
@@ -331,15 +335,15 @@ public sealed class DesktopHost
     /// <summary>The pointer's look follows what the interface asks for: a hand over what a click or a drag works.</summary>
     private void ShowCursor()
     {
-        var wanted = UI.EventSystem.cursor;
+        var wanted = EventSystem.Cursor;
         if (wanted == _cursor) return;
         _cursor = wanted;
-        SetMouseCursor(wanted == UI.PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        SetMouseCursor(wanted == PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private static void SyncScreenSize()
     {
         Screen.SetSize(GetRenderWidth(), GetRenderHeight());
-        Screen.dpi = 96f * MathF.Max(GetWindowScaleDPI().X, 0.01f);
+        Screen.Dpi = 96f * MathF.Max(GetWindowScaleDPI().X, 0.01f);
     }
 }

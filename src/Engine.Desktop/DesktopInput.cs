@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The window's pointer and keys for the engine: the mouse (and the first touch, which raylib
@@ -22,8 +25,8 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Enter, Input.Enter),
         (KeyboardKey.KpEnter, Input.Enter),
         (KeyboardKey.R, "R"),
-        (KeyboardKey.Up, Engine.UI.Dropdown.KeyUp),
-        (KeyboardKey.Down, Engine.UI.Dropdown.KeyDown),
+        (KeyboardKey.Up, Dropdown.KeyUp),
+        (KeyboardKey.Down, Dropdown.KeyDown),
         (KeyboardKey.Z, "Z"),
         (KeyboardKey.Y, "Y"),
         (KeyboardKey.H, "H"),

@@ -1,10 +1,14 @@
 using System.Numerics;
-using Engine.Imaging;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Imaging;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Camera = Flowerbed.Engine.Rendering.Camera;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Draws a frame of the engine's scene into the window: clear to the main camera's background,
@@ -48,7 +52,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _supersample = supersampling && !Multisampled;
         _resolution = new ResolutionController(_supersample);
         _font = font;
-        _wantText = t => _font.Want(t.text);
+        _wantText = t => _font.Want(t.Content);
         World.ForEach(_wantText);
         _font.Load();
         _world = new WorldRenderer();
@@ -188,8 +192,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             _ui.PrepareIcons();
             Measure();
             var step = _resolution.Current;
-            var camera = Camera.main;
-            var bg = (camera?.backgroundColor ?? Engine.Color.black).WithAlpha(1f);
+            var camera = Camera.Main;
+            var bg = (camera?.BackgroundColor ?? Flowerbed.Engine.Rendering.Color.Black).WithAlpha(1f);
             var twice = step.Supersampling >= 2f && step.WorldScale >= 1f;
             _ui.Prepare(width, height, twice ? 2 : 1);
             var worldChanged = camera != null && _world.Collect(camera, width, height);
@@ -284,7 +288,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     /// the composed frame are drawn anew, each on its own (the picture, then the interface, cut to
     /// it) and the rest stays as the last frame left it; without them all of it is.
     /// </summary>
-    private void Compose(int width, int height, bool twice, ResolutionController.Step step, Engine.Color bg, Camera camera, List<Vector4>? parts)
+    private void Compose(int width, int height, bool twice, ResolutionController.Step step, Flowerbed.Engine.Rendering.Color bg, Camera camera, List<Vector4>? parts)
     {
         if (!_hasComposed || _composed.Texture.Width != width || _composed.Texture.Height != height)
         {
@@ -536,7 +540,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Makes sure the world's kept picture, <paramref name="width"/> x <paramref name="height"/>, holds the world as it is now.</summary>
-    private void Picture(int width, int height, Engine.Color bg, Camera camera)
+    private void Picture(int width, int height, Flowerbed.Engine.Rendering.Color bg, Camera camera)
     {
         if (!_hasPicture || _picture.Texture.Width != width || _picture.Texture.Height != height)
         {
@@ -587,7 +591,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     // says what drawing the world costs (one taken from the kept picture, or held back, does not).
     private void Measure()
     {
-        _resolution.SetQuality(QualitySettings.graphics);
+        _resolution.SetQuality(QualitySettings.Graphics);
         if (_clock.IsRunning && _sampleable) _resolution.AddFrame(Math.Max(0, _clock.Elapsed.TotalMilliseconds - _waitedMs));
         _waitedMs = 0;
         _clock.Restart();

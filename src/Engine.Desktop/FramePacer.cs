@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Holds the loop to the display's rate when the buffer swap does not wait for it: a virtual

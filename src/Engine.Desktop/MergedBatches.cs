@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Draws many still, opaque, one-off meshes under one parent (the areas of a bed) as a few large
@@ -31,8 +33,8 @@ internal sealed unsafe class MergedBatches : IDisposable
         public MeshCache.Entry Entry;
         public int Version;
         public Matrix4x4 Local;
-        public Engine.Color MaterialColor;
-        public Engine.Color Tint;
+        public Flowerbed.Engine.Rendering.Color MaterialColor;
+        public Flowerbed.Engine.Rendering.Color Tint;
         public int Chunk;
         public int FirstVertex;
     }
@@ -76,20 +78,20 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// Offers an opaque mesh that would be drawn on its own; true when it is drawn merged instead
     /// (the caller then leaves it out), false when the caller draws it.
     /// </summary>
-    public bool Offer(MeshCache.Entry entry, Transform transform, Engine.Material material, Engine.Color tint)
+    public bool Offer(MeshCache.Entry entry, Transform transform, Flowerbed.Engine.Rendering.Material material, Flowerbed.Engine.Rendering.Color tint)
     {
-        var local = transform.localMatrix;
-        var parent = transform.parent;
+        var local = transform.LocalMatrix;
+        var parent = transform.Parent;
         if (!Track(entry, local, parent, _frame)) return false;
-        if (entry.Source.vertexCount > MaxMemberVertices || entry.Source.vertexCount > ushort.MaxValue) return false;
-        var key = new GroupKey(parent, material.lit, material.lit ? MathUtil.Clamp01(material.gloss) : 0f);
+        if (entry.Source.VertexCount > MaxMemberVertices || entry.Source.VertexCount > ushort.MaxValue) return false;
+        var key = new GroupKey(parent, material.Lit, material.Lit ? MathUtil.Clamp01(material.Gloss) : 0f);
         if (!_groups.TryGetValue(key, out var group))
         {
             group = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
             _groups.Add(key, group);
         }
-        group.ParentWorld = parent?.localToWorldMatrix ?? Matrix4x4.Identity;
-        group.Offered.Add(new Member { Entry = entry, Version = entry.Version, Local = local, MaterialColor = material.color, Tint = tint });
+        group.ParentWorld = parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+        group.Offered.Add(new Member { Entry = entry, Version = entry.Version, Local = local, MaterialColor = material.Color, Tint = tint });
         return true;
     }
 
@@ -130,11 +132,11 @@ internal sealed unsafe class MergedBatches : IDisposable
     /// The colour the world shader would start its lighting from for vertex colour <paramref name="c"/>:
     /// its own colour where its alpha is zero, times the material's where it is one, then the tint.
     /// </summary>
-    internal static Vector3 Bake(Engine.Color c, Engine.Color material, Engine.Color tint)
+    internal static Vector3 Bake(Flowerbed.Engine.Rendering.Color c, Flowerbed.Engine.Rendering.Color material, Flowerbed.Engine.Rendering.Color tint)
     {
-        var v = new Vector3(c.r, c.g, c.b);
-        var mixed = Vector3.Lerp(v, v * new Vector3(material.r, material.g, material.b), c.a);
-        return mixed * new Vector3(tint.r, tint.g, tint.b);
+        var v = new Vector3(c.R, c.G, c.B);
+        var mixed = Vector3.Lerp(v, v * new Vector3(material.R, material.G, material.B), c.A);
+        return mixed * new Vector3(tint.R, tint.G, tint.B);
     }
 
     /// <summary>Draws the merged meshes with <paramref name="shader"/>; groups nothing was offered to are let go.</summary>
@@ -206,9 +208,9 @@ internal sealed unsafe class MergedBatches : IDisposable
             while (end < group.Offered.Count)
             {
                 var mesh = group.Offered[end].Entry.Source;
-                if (vertices + mesh.vertexCount > MaxChunkVertices) break;
-                vertices += mesh.vertexCount;
-                triangles += mesh.triangles.Length / 3;
+                if (vertices + mesh.VertexCount > MaxChunkVertices) break;
+                vertices += mesh.VertexCount;
+                triangles += mesh.Triangles.Length / 3;
                 end++;
             }
             group.Chunks.Add(BuildChunk(group, start, end, vertices, triangles));
@@ -238,8 +240,8 @@ internal sealed unsafe class MergedBatches : IDisposable
             member.Chunk = index;
             member.FirstVertex = at;
             var mesh = member.Entry.Source;
-            var vertices = mesh.vertices;
-            var normals = mesh.normals.Length == vertices.Length ? mesh.normals : null;
+            var vertices = mesh.Vertices;
+            var normals = mesh.Normals.Length == vertices.Length ? mesh.Normals : null;
             var normalMatrix = NormalMatrix(member.Local);
             for (var v = 0; v < vertices.Length; v++)
             {
@@ -256,7 +258,7 @@ internal sealed unsafe class MergedBatches : IDisposable
                 gpu.Normals[o + 2] = n.Z;
             }
             WriteColours(member, gpu.Colors);
-            var t = mesh.triangles;
+            var t = mesh.Triangles;
             var vc = vertices.Length;
             for (var i = 0; i + 2 < t.Length; i += 3)
             {
@@ -289,11 +291,11 @@ internal sealed unsafe class MergedBatches : IDisposable
     private static void WriteColours(in Member member, byte* colours)
     {
         var mesh = member.Entry.Source;
-        var vc = mesh.vertexCount;
-        var source = mesh.colors != null && mesh.colors.Length == vc ? mesh.colors : null;
+        var vc = mesh.VertexCount;
+        var source = mesh.Colors != null && mesh.Colors.Length == vc ? mesh.Colors : null;
         for (var v = 0; v < vc; v++)
         {
-            var c = Bake(source != null ? source[v] : Engine.Color.white, member.MaterialColor, member.Tint);
+            var c = Bake(source != null ? source[v] : Flowerbed.Engine.Rendering.Color.White, member.MaterialColor, member.Tint);
             var o = (member.FirstVertex + v) * 4;
             colours[o] = MeshCache.ToByte(c.X);
             colours[o + 1] = MeshCache.ToByte(c.Y);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Core;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The GPU copies of engine meshes: uploaded once per mesh, again when its version changes, and
@@ -24,22 +25,22 @@ internal sealed unsafe class MeshCache : IDisposable
         /// </summary>
         public int ClosedWinding;
         /// <summary>The engine mesh this is the copy of.</summary>
-        public Engine.Mesh Source = null!;
+        public Flowerbed.Engine.Rendering.Mesh Source = null!;
         // Where the mesh was last drawn from, for merging still meshes (see MergedBatches).
         public int TrackedVersion;
-        public Engine.Transform? TrackedParent;
+        public Flowerbed.Engine.Core.Transform? TrackedParent;
         public Matrix4x4 TrackedLocal;
         public int TrackedFrame = -1;
     }
 
     private const int EvictAfterFrames = 600;
 
-    private readonly Dictionary<Engine.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Mesh> _evict = new();
+    private readonly Dictionary<Flowerbed.Engine.Rendering.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Flowerbed.Engine.Rendering.Mesh> _evict = new();
     private int _nextId;
     private readonly WindingScratch _scratch = new();
 
-    /// <summary>The working space of <see cref="ClosedWinding(Engine.Mesh, WindingScratch?)"/>, kept so that a mesh changed every frame allocates nothing.</summary>
+    /// <summary>The working space of <see cref="ClosedWinding(Flowerbed.Engine.Rendering.Mesh, WindingScratch?)"/>, kept so that a mesh changed every frame allocates nothing.</summary>
     internal sealed class WindingScratch
     {
         public readonly Dictionary<Vector3, int> Weld = new();
@@ -51,7 +52,7 @@ internal sealed unsafe class MeshCache : IDisposable
     public int Count => _entries.Count;
 
     /// <summary>The uploaded form of <paramref name="mesh"/>, uploading it when it is new or changed.</summary>
-    public Entry Get(Engine.Mesh mesh, int frame)
+    public Entry Get(Flowerbed.Engine.Rendering.Mesh mesh, int frame)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
@@ -98,19 +99,19 @@ internal sealed unsafe class MeshCache : IDisposable
     /// missing normals face up and missing colours are white. Meshes past 16-bit indices are
     /// uploaded unindexed.
     /// </summary>
-    private static bool Upload(Engine.Mesh mesh, out Raylib_cs.Mesh gpu)
+    private static bool Upload(Flowerbed.Engine.Rendering.Mesh mesh, out Raylib_cs.Mesh gpu)
     {
         gpu = default;
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
         var vc = vertices.Length;
         var valid = 0;
         for (var i = 0; i + 2 < triangles.Length; i += 3)
             if (InRange(triangles, i, vc)) valid++;
         if (vc == 0 || valid == 0) return false;
 
-        var normals = mesh.normals.Length == vc ? mesh.normals : null;
-        var colors = mesh.colors != null && mesh.colors.Length == vc ? mesh.colors : null;
+        var normals = mesh.Normals.Length == vc ? mesh.Normals : null;
+        var colors = mesh.Colors != null && mesh.Colors.Length == vc ? mesh.Colors : null;
         var indexed = vc <= ushort.MaxValue;
         var count = indexed ? vc : valid * 3;
 
@@ -156,10 +157,10 @@ internal sealed unsafe class MeshCache : IDisposable
     /// (a stone or a bush standing open on the ground): a surface wound one way whose back faces
     /// the camera, looking down on it, never sees. The sign says which way it winds.
     /// </summary>
-    internal static int ClosedWinding(Engine.Mesh mesh, WindingScratch? scratch = null)
+    internal static int ClosedWinding(Flowerbed.Engine.Rendering.Mesh mesh, WindingScratch? scratch = null)
     {
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
         if (triangles.Length < 12 || vertices.Length == 0) return 0;
         scratch ??= new WindingScratch();
         var weld = scratch.Weld;
@@ -209,7 +210,7 @@ internal sealed unsafe class MeshCache : IDisposable
     private static bool InRange(int[] t, int i, int vc) =>
         (uint)t[i] < (uint)vc && (uint)t[i + 1] < (uint)vc && (uint)t[i + 2] < (uint)vc;
 
-    private static void Write(ref Raylib_cs.Mesh gpu, int at, Vector3 p, Vector3[]? normals, Engine.Color[]? colors, int src)
+    private static void Write(ref Raylib_cs.Mesh gpu, int at, Vector3 p, Vector3[]? normals, Flowerbed.Engine.Rendering.Color[]? colors, int src)
     {
         gpu.Vertices[at * 3] = p.X;
         gpu.Vertices[at * 3 + 1] = p.Y;
@@ -218,11 +219,11 @@ internal sealed unsafe class MeshCache : IDisposable
         gpu.Normals[at * 3] = n.X;
         gpu.Normals[at * 3 + 1] = n.Y;
         gpu.Normals[at * 3 + 2] = n.Z;
-        var c = colors != null ? colors[src] : Engine.Color.white;
-        gpu.Colors[at * 4] = ToByte(c.r);
-        gpu.Colors[at * 4 + 1] = ToByte(c.g);
-        gpu.Colors[at * 4 + 2] = ToByte(c.b);
-        gpu.Colors[at * 4 + 3] = ToByte(c.a);
+        var c = colors != null ? colors[src] : Flowerbed.Engine.Rendering.Color.White;
+        gpu.Colors[at * 4] = ToByte(c.R);
+        gpu.Colors[at * 4 + 1] = ToByte(c.G);
+        gpu.Colors[at * 4 + 2] = ToByte(c.B);
+        gpu.Colors[at * 4 + 3] = ToByte(c.A);
     }
 
     public static byte ToByte(float v) => (byte)(MathUtil.Clamp01(float.IsNaN(v) ? 0 : v) * 255f + 0.5f);

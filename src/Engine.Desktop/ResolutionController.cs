@@ -1,4 +1,6 @@
-namespace Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Chooses how finely the frame is drawn from the frame times it is told: the supersampling

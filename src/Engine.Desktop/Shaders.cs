@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>The GLSL sources of the backend: the world shader, plain and instanced.</summary>
 internal static class Shaders

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Lays out and draws interface texts: wrapping at spaces (and between Chinese characters)
@@ -70,11 +71,11 @@ internal sealed class TextRenderer
     /// </summary>
     public void Draw(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha)
     {
-        if (string.IsNullOrEmpty(text.text)) return;
+        if (string.IsNullOrEmpty(text.Content)) return;
         var layout = LayoutOf(text, rectSize);
         if (layout.Count == 0) return;
         var glyphScale = _font.Scale(layout.Size);
-        if (text.outline is { } outline && outline.a * alpha > 0.004f)
+        if (text.Outline is { } outline && outline.A * alpha > 0.004f)
         {
             var colour = UiRenderer.ToRaylib(outline, alpha);
             var r = MathF.Max(1.2f, layout.Size * sy * 0.08f);
@@ -84,7 +85,7 @@ internal sealed class TextRenderer
                 DrawGlyphs(layout, left + cos * r, top + sin * r, sx, sy, glyphScale, colour);
             }
         }
-        DrawGlyphs(layout, left, top, sx, sy, glyphScale, UiRenderer.ToRaylib(text.color, alpha));
+        DrawGlyphs(layout, left, top, sx, sy, glyphScale, UiRenderer.ToRaylib(text.Color, alpha));
     }
 
     /// <summary>
@@ -94,7 +95,7 @@ internal sealed class TextRenderer
     public bool Bounds(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha, out Vector4 box)
     {
         box = default;
-        if (string.IsNullOrEmpty(text.text)) return false;
+        if (string.IsNullOrEmpty(text.Content)) return false;
         var layout = LayoutOf(text, rectSize);
         var kx = _font.Scale(layout.Size) * sx;
         var ky = _font.Scale(layout.Size) * sy;
@@ -110,7 +111,7 @@ internal sealed class TextRenderer
             (x1, y1) = (MathF.Max(x1, x + source.Width * kx), MathF.Max(y1, y + source.Height * ky));
         }
         if (x1 < x0) return false;
-        var grow = text.outline is { } outline && outline.a * alpha > 0.004f ? MathF.Max(1.2f, layout.Size * sy * 0.08f) : 0f;
+        var grow = text.Outline is { } outline && outline.A * alpha > 0.004f ? MathF.Max(1.2f, layout.Size * sy * 0.08f) : 0f;
         box = new Vector4(x0 - grow, y0 - grow, x1 + grow, y1 + grow);
         return true;
     }
@@ -138,19 +139,19 @@ internal sealed class TextRenderer
             _layouts.Add(text, layout);
         }
         layout.LastUsedFrame = _frame;
-        var s = text.text;
+        var s = text.Content;
         if (layout.Generation == _font.Generation && string.Equals(layout.Text, s, StringComparison.Ordinal)
-            && layout.FontSize == text.scaledFontSize && layout.MinFontSize == text.minFontSize && layout.Rect == rect
-            && layout.Wrap == text.wrap && layout.BestFit == text.bestFit && layout.Alignment == text.alignment)
+            && layout.FontSize == text.ScaledFontSize && layout.MinFontSize == text.MinFontSize && layout.Rect == rect
+            && layout.Wrap == text.Wrap && layout.BestFit == text.BestFit && layout.Alignment == text.Alignment)
             return layout;
 
         layout.Text = s;
-        layout.FontSize = text.scaledFontSize;
-        layout.MinFontSize = text.minFontSize;
+        layout.FontSize = text.ScaledFontSize;
+        layout.MinFontSize = text.MinFontSize;
         layout.Rect = rect;
-        layout.Wrap = text.wrap;
-        layout.BestFit = text.bestFit;
-        layout.Alignment = text.alignment;
+        layout.Wrap = text.Wrap;
+        layout.BestFit = text.BestFit;
+        layout.Alignment = text.Alignment;
         layout.Generation = _font.Generation;
         Build(layout);
         return layout;

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Transform = Flowerbed.Engine.Core.Transform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// Still interface layers drawn once. A canvas is cut into layers: the children of the containers
@@ -201,10 +203,10 @@ internal sealed unsafe partial class UiRenderer
 
         foreach (var canvas in _canvases)
         {
-            var t = canvas.transform;
-            var alpha = t.parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.parent);
+            var t = canvas.Transform;
+            var alpha = t.Parent == null ? 1f : CanvasGroup.EffectiveAlpha(t.Parent);
             _order.Clear();
-            Collect(t, canvas.scaleFactor, alpha, true);
+            Collect(t, canvas.ScaleFactor, alpha, true);
             FlushOrder();
         }
         _order.Clear();
@@ -267,21 +269,21 @@ internal sealed unsafe partial class UiRenderer
 
     /// <summary>A node that draws nothing itself and neither lifts nor greys its subtree: its children can be drawn apart.</summary>
     private static bool IsContainer(GameObject go) =>
-        go.GetComponent<Image>() is not { enabled: true } && go.GetComponent<Text>() is not { enabled: true }
-        && go.GetComponent<Selectable>() is not { enabled: true };
+        go.GetComponent<Image>() is not { Enabled: true } && go.GetComponent<Text>() is not { Enabled: true }
+        && go.GetComponent<Selectable>() is not { Enabled: true };
 
     /// <summary>
     /// A node that draws itself but neither lifts nor greys its subtree (a panel behind cards): it is
     /// a layer of its own, and each child's subtree another, so one card moving redraws only itself.
     /// </summary>
     private static bool DrawsApart(Transform t) =>
-        t.childCount > 0 && t.gameObject.GetComponent<Selectable>() is not { enabled: true };
+        t.ChildCount > 0 && t.GameObject.GetComponent<Selectable>() is not { Enabled: true };
 
     /// <summary>Records the layers under <paramref name="t"/> in drawing order (as <see cref="DrawNode"/> would visit them).</summary>
     private void Collect(Transform t, float scaleFactor, float alpha, bool root)
     {
-        var go = t.gameObject;
-        if (!go.activeSelf) return;
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return;
         // A nested canvas is drawn in its own turn of the sorting order.
         if (!root && go.GetComponent<Canvas>() != null) return;
         var container = IsContainer(go);
@@ -292,9 +294,9 @@ internal sealed unsafe partial class UiRenderer
         }
         if (!container) RecordLayer(t, scaleFactor, alpha, true);
         var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
+        if (group != null && group.Enabled) alpha *= MathUtil.Clamp01(group.Alpha);
         if (alpha <= 0.002f) return;
-        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), scaleFactor, alpha, false);
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), scaleFactor, alpha, false);
     }
 
     /// <summary>Records what <paramref name="t"/> draws (<paramref name="alone"/>: itself without its children) as one layer.</summary>
@@ -551,22 +553,22 @@ internal sealed unsafe partial class UiRenderer
         rec.Add(r.Height);
         rec.Add(pixelsPerUnit);
         rec.Add(colour);
-        rec.Add((int)image.type);
-        rec.Add((int)image.fillMethod);
-        rec.Add(image.fillAmount);
-        rec.Add(image.preserveAspect ? 1 : 0);
-        rec.Add(image.shadow);
-        rec.Add(alpha * image.color.a);
-        rec.Add(image.outlineWidth);
-        rec.Add(ToRaylib(image.outlineColor, alpha));
-        var sprite = image.sprite;
-        rec.Add(sprite == null ? -1 : (int)sprite.shape);
-        rec.Add(sprite?.cornerRadius ?? 0f);
+        rec.Add((int)image.Type);
+        rec.Add((int)image.FillMethod);
+        rec.Add(image.FillAmount);
+        rec.Add(image.PreserveAspect ? 1 : 0);
+        rec.Add(image.Shadow);
+        rec.Add(alpha * image.Color.A);
+        rec.Add(image.OutlineWidth);
+        rec.Add(ToRaylib(image.OutlineColor, alpha));
+        var sprite = image.Sprite;
+        rec.Add(sprite == null ? -1 : (int)sprite.Shape);
+        rec.Add(sprite?.CornerRadius ?? 0f);
         rec.AddRef(sprite);
         rec.AddRef(picture);
         // Every shape stays inside its rectangle; a shadow reaches out about eight tenths of its
         // spread and drops a third of it.
-        var spread = picture == null && image.shadow > 0 ? image.shadow * pixelsPerUnit * 1.2f : 0f;
+        var spread = picture == null && image.Shadow > 0 ? image.Shadow * pixelsPerUnit * 1.2f : 0f;
         rec.Cover(r.X - spread, r.Y - spread, r.X + r.Width + spread, r.Y + r.Height + spread);
         rec.OnePlainShape = rec.Commands == 0 && picture == null && spread == 0f;
         rec.Commands++;
@@ -582,15 +584,15 @@ internal sealed unsafe partial class UiRenderer
         rec.Add(scale.Y);
         rec.Add(rectSize.X);
         rec.Add(rectSize.Y);
-        rec.Add(text.scaledFontSize);
-        rec.Add(text.minFontSize);
-        rec.Add(text.wrap ? 1 : 0);
-        rec.Add(text.bestFit ? 1 : 0);
-        rec.Add((int)text.alignment);
-        rec.Add(ToRaylib(text.color, alpha));
-        rec.Add(text.outline is { } o ? ToRaylib(o, alpha) : default);
-        rec.Add(text.outline != null ? 1 : 0);
-        rec.AddRef(text.text);
+        rec.Add(text.ScaledFontSize);
+        rec.Add(text.MinFontSize);
+        rec.Add(text.Wrap ? 1 : 0);
+        rec.Add(text.BestFit ? 1 : 0);
+        rec.Add((int)text.Alignment);
+        rec.Add(ToRaylib(text.Color, alpha));
+        rec.Add(text.Outline is { } o ? ToRaylib(o, alpha) : default);
+        rec.Add(text.Outline != null ? 1 : 0);
+        rec.AddRef(text.Content);
         if (_text.Bounds(text, rectSize, r.X, r.Y, scale.X, scale.Y, alpha, out var box)) rec.Cover(box.X, box.Y, box.Z, box.W);
         rec.OnePlainShape = false;
         rec.Commands++;

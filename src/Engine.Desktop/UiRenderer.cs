@@ -1,10 +1,12 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Transform = Flowerbed.Engine.Core.Transform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The interface pass: every canvas in sorting order, each tree depth first in child order.
@@ -62,7 +64,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         _text = text;
         _prepareIcon = image =>
         {
-            if (image.sprite is { iconMesh: not null, pixels: null } sprite && image.isActiveAndEnabled && !_sprites.ContainsKey(sprite))
+            if (image.Sprite is { IconMesh: not null, Pixels: null } sprite && image.IsActiveAndEnabled && !_sprites.ContainsKey(sprite))
                 _sprites.Add(sprite, Make(sprite));
         };
     }
@@ -70,8 +72,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// <summary>Renders the icons of newly shown mesh sprites into their own textures (before the frame's target is bound).</summary>
     public void PrepareIcons() => World.ForEach(_prepareIcon);
 
-    public static Raylib_cs.Color ToRaylib(Engine.Color c, float alpha) =>
-        new(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), MeshCache.ToByte(c.a * alpha));
+    public static Raylib_cs.Color ToRaylib(Flowerbed.Engine.Rendering.Color c, float alpha) =>
+        new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A * alpha));
 
     /// <summary>
     /// Plans the interface of a <paramref name="width"/> x <paramref name="height"/> window whose target has
@@ -178,26 +180,26 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// <summary>Draws <paramref name="t"/> and its subtree (<paramref name="alone"/>: itself only, its children being layers of their own).</summary>
     private void DrawNode(Transform t, float scaleFactor, float alpha, bool alone = false)
     {
-        var go = t.gameObject;
-        if (!go.activeSelf) return;
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return;
         var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled) alpha *= MathUtil.Clamp01(group.alpha);
+        if (group != null && group.Enabled) alpha *= MathUtil.Clamp01(group.Alpha);
         if (alpha <= 0.002f) return;
 
         var (liftFrom, liftTo, liftScale, disabled) = (_liftFrom, _liftTo, _liftScale, _disabled);
         var lighten = 0f;
         var selectable = go.GetComponent<Selectable>();
-        if (selectable != null && selectable.enabled && t is RectTransform own)
+        if (selectable != null && selectable.Enabled && t is RectTransform own)
         {
-            if (selectable.looksDisabled)
+            if (selectable.LooksDisabled)
             {
                 _disabled = true;
                 alpha *= DisabledAlpha;
             }
-            else if (selectable.hover > 0f)
+            else if (selectable.Hover > 0f)
             {
                 // Eased in and out; the subtree grows about its centre and its own image lightens.
-                var h = selectable.hover * selectable.hover * (3f - 2f * selectable.hover);
+                var h = selectable.Hover * selectable.Hover * (3f - 2f * selectable.Hover);
                 var r = RawRect(own, scaleFactor);
                 var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
                 var side = MathF.Min(r.Width, r.Height) / MathF.Max(scaleFactor, 1e-6f);
@@ -213,17 +215,17 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         {
             var image = go.GetComponent<Image>();
             _lighten = lighten;
-            if (image != null && image.enabled) DrawImage(image, rt, scaleFactor, alpha);
+            if (image != null && image.Enabled) DrawImage(image, rt, scaleFactor, alpha);
             _lighten = 0f;
             var text = go.GetComponent<Text>();
-            if (text != null && text.enabled) DrawText(text, rt, scaleFactor, alpha);
+            if (text != null && text.Enabled) DrawText(text, rt, scaleFactor, alpha);
         }
 
-        for (var i = 0; !alone && i < t.childCount; i++)
+        for (var i = 0; !alone && i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
             // A nested canvas is drawn in its own turn of the sorting order.
-            if (child.gameObject.GetComponent<Canvas>() != null) continue;
+            if (child.GameObject.GetComponent<Canvas>() != null) continue;
             DrawNode(child, scaleFactor, alpha);
         }
         (_liftFrom, _liftTo, _liftScale, _disabled) = (liftFrom, liftTo, liftScale, disabled);
@@ -247,17 +249,17 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     }
 
     /// <summary>An image's colour as drawn: lightened for the hover, greyed in a switched-off subtree.</summary>
-    private Engine.Color Shown(Engine.Color c)
+    private Flowerbed.Engine.Rendering.Color Shown(Flowerbed.Engine.Rendering.Color c)
     {
         if (_disabled)
         {
-            var grey = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+            var grey = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
             grey = grey + (0.82f - grey) * 0.35f;
-            c = new Engine.Color(grey + (c.r - grey) * DisabledSaturation, grey + (c.g - grey) * DisabledSaturation, grey + (c.b - grey) * DisabledSaturation, c.a);
+            c = new Flowerbed.Engine.Rendering.Color(grey + (c.R - grey) * DisabledSaturation, grey + (c.G - grey) * DisabledSaturation, grey + (c.B - grey) * DisabledSaturation, c.A);
         }
         else if (_lighten > 0f)
         {
-            c = new Engine.Color(c.r + (1f - c.r) * _lighten, c.g + (1f - c.g) * _lighten, c.b + (1f - c.b) * _lighten, c.a);
+            c = new Flowerbed.Engine.Rendering.Color(c.R + (1f - c.R) * _lighten, c.G + (1f - c.G) * _lighten, c.B + (1f - c.B) * _lighten, c.A);
         }
         return c;
     }
@@ -269,26 +271,26 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         if (scale.X == 0 || scale.Y == 0) return;
         if (_recording != null)
         {
-            RecordText(text, rt.size, r, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), alpha);
+            RecordText(text, rt.Size, r, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), alpha);
             return;
         }
         RasterisedCommands++;
-        _text.Draw(text, rt.size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
+        _text.Draw(text, rt.Size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
     }
 
     private void DrawImage(Image image, RectTransform rt, float scaleFactor, float alpha)
     {
         var r = PixelRect(rt, scaleFactor);
         if (r.Width <= 0.01f || r.Height <= 0.01f) return;
-        var filled = image.type == ImageType.Filled;
-        var fill = MathUtil.Clamp01(image.fillAmount);
+        var filled = image.Type == ImageType.Filled;
+        var fill = MathUtil.Clamp01(image.FillAmount);
         if (filled && fill <= 0f) return;
         var pixelsPerUnit = scaleFactor * MathF.Abs(rt.CanvasScale.X) * _liftScale;
-        var colour = ToRaylib(Shown(image.color), alpha);
-        var sprite = image.sprite;
+        var colour = ToRaylib(Shown(image.Color), alpha);
+        var sprite = image.Sprite;
 
-        var picture = sprite != null && (sprite.pixels != null || sprite.iconMesh != null) ? TextureOf(sprite) : null;
-        if (picture == null && sprite is { pixels: null, iconMesh: not null } && !_sprites.ContainsKey(sprite)) return;
+        var picture = sprite != null && (sprite.Pixels != null || sprite.IconMesh != null) ? TextureOf(sprite) : null;
+        if (picture == null && sprite is { Pixels: null, IconMesh: not null } && !_sprites.ContainsKey(sprite)) return;
         if (_recording != null)
         {
             RecordImage(image, r, pixelsPerUnit, colour, picture, alpha);
@@ -296,10 +298,10 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         RasterisedCommands++;
 
-        var radial = filled && fill < 1f && image.fillMethod == FillMethod.Radial360;
+        var radial = filled && fill < 1f && image.FillMethod == FillMethod.Radial360;
         if (filled && fill < 1f && !radial)
         {
-            if (image.fillMethod == FillMethod.Horizontal) BeginScissor(r.X, r.Y, r.Width * fill, r.Height);
+            if (image.FillMethod == FillMethod.Horizontal) BeginScissor(r.X, r.Y, r.Width * fill, r.Height);
             else BeginScissor(r.X, r.Y + r.Height * (1f - fill), r.Width, r.Height * fill);
         }
         if (picture != null)
@@ -308,11 +310,11 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         else
         {
-            var shape = sprite?.shape ?? SpriteShape.Rect;
-            var corner = sprite?.cornerRadius ?? 0f;
-            if (image.shadow > 0) DrawShadow(shape, r, corner, image.shadow * pixelsPerUnit, alpha * image.color.a);
+            var shape = sprite?.Shape ?? SpriteShape.Rect;
+            var corner = sprite?.CornerRadius ?? 0f;
+            if (image.Shadow > 0) DrawShadow(shape, r, corner, image.Shadow * pixelsPerUnit, alpha * image.Color.A);
             if (radial) DrawPie(shape, r, fill, colour);
-            else DrawShape(shape, r, corner, image.outlineWidth * pixelsPerUnit, colour, ToRaylib(image.outlineColor, alpha));
+            else DrawShape(shape, r, corner, image.OutlineWidth * pixelsPerUnit, colour, ToRaylib(image.OutlineColor, alpha));
         }
         EndScissor();
     }
@@ -321,7 +323,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     {
         var tex = picture.IsTarget ? picture.Target.Texture : picture.Texture;
         var dest = r;
-        if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
+        if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
         {
             var aspect = (float)tex.Width / tex.Height;
             if (r.Width / r.Height > aspect)
@@ -569,7 +571,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     {
         if (!_sprites.TryGetValue(sprite, out var entry))
         {
-            if (sprite.pixels == null) return null;
+            if (sprite.Pixels == null) return null;
             entry = Make(sprite);
             _sprites.Add(sprite, entry);
         }
@@ -580,13 +582,13 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private SpriteTexture Make(Sprite sprite)
     {
         var entry = new SpriteTexture();
-        if (sprite.pixels != null)
+        if (sprite.Pixels != null)
         {
-            var w = sprite.width;
-            var h = sprite.height;
-            if (w <= 0 || h <= 0 || sprite.pixels.Length < (long)w * h * 4)
+            var w = sprite.Width;
+            var h = sprite.Height;
+            if (w <= 0 || h <= 0 || sprite.Pixels.Length < (long)w * h * 4)
             {
-                Log.Error($"{sprite} has {sprite.pixels.Length} bytes of pixels for {w} x {h}; it is drawn as a shape");
+                Log.Error($"{sprite} has {sprite.Pixels.Length} bytes of pixels for {w} x {h}; it is drawn as a shape");
                 entry.Failed = true;
                 return entry;
             }
@@ -601,14 +603,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             return entry;
         }
 
-        var mesh = sprite.iconMesh!;
-        if (mesh.vertexCount == 0)
+        var mesh = sprite.IconMesh!;
+        if (mesh.VertexCount == 0)
         {
             Log.Error($"{sprite} has an icon mesh without vertices; it is drawn as a shape");
             entry.Failed = true;
             return entry;
         }
-        entry.Target = _world.RenderIcon(mesh, sprite.iconMaterial, sprite.iconView, IconSize);
+        entry.Target = _world.RenderIcon(mesh, sprite.IconMaterial, sprite.IconView, IconSize);
         entry.IsTarget = true;
         return entry;
     }

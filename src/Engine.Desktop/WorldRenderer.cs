@@ -1,8 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Material = Flowerbed.Engine.Rendering.Material;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.Desktop;
+namespace Flowerbed.Engine.Desktop;
 
 /// <summary>
 /// The 3D pass: every active mesh renderer lit by one shader, renderers sharing mesh, material
@@ -14,9 +19,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private struct DrawItem
     {
         public MeshCache.Entry Mesh;
-        public Engine.Material Material;
+        public Flowerbed.Engine.Rendering.Material Material;
         public int MaterialKey;
-        public Engine.Color Tint;
+        public Flowerbed.Engine.Rendering.Color Tint;
         public Matrix4x4 World;
         public Transform Transform;
         public float Depth;
@@ -29,12 +34,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (c != 0) return c;
         c = a.MaterialKey.CompareTo(b.MaterialKey);
         if (c != 0) return c;
-        c = a.Tint.r.CompareTo(b.Tint.r);
+        c = a.Tint.R.CompareTo(b.Tint.R);
         if (c != 0) return c;
-        c = a.Tint.g.CompareTo(b.Tint.g);
+        c = a.Tint.G.CompareTo(b.Tint.G);
         if (c != 0) return c;
-        c = a.Tint.b.CompareTo(b.Tint.b);
-        return c != 0 ? c : a.Tint.a.CompareTo(b.Tint.a);
+        c = a.Tint.B.CompareTo(b.Tint.B);
+        return c != 0 ? c : a.Tint.A.CompareTo(b.Tint.A);
     }
 
     /// <summary>Translucent items far to near.</summary>
@@ -54,7 +59,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal static readonly Vector3 SkyColour = new(0.60f, 0.66f, 0.76f);
     internal static readonly Vector3 GroundColour = new(0.42f, 0.40f, 0.38f);
 
-    private static readonly Engine.Material FallbackMaterial = new("Default", Engine.Color.white);
+    private static readonly Flowerbed.Engine.Rendering.Material FallbackMaterial = new("Default", Flowerbed.Engine.Rendering.Color.White);
 
     private readonly MeshCache _meshes = new();
     private readonly MergedBatches _merged = new();
@@ -84,7 +89,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _single = LoadWorldShader(Shaders.WorldVertex, false);
         _instanced = LoadWorldShader(Shaders.WorldVertexInstanced, true);
         _collectRenderer = Collect;
-        _collectParticles = p => { if (p.isActiveAndEnabled && p.particleCount > 0) _particleSystems.Add(p); };
+        _collectParticles = p => { if (p.IsActiveAndEnabled && p.ParticleCount > 0) _particleSystems.Add(p); };
     }
 
     public int UploadedMeshes => _meshes.Count;
@@ -111,7 +116,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the scene as <paramref name="camera"/> sees it into the current target.</summary>
-    public void Render(Engine.Camera camera, int width, int height)
+    public void Render(Flowerbed.Engine.Rendering.Camera camera, int width, int height)
     {
         Collect(camera, width, height);
         Draw();
@@ -122,15 +127,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// the last call gathered: a mesh, material, tint or place, the view, the background, or particles
     /// in the air. <see cref="Draw"/> then draws it.
     /// </summary>
-    public bool Collect(Engine.Camera camera, int width, int height)
+    public bool Collect(Flowerbed.Engine.Rendering.Camera camera, int width, int height)
     {
         _frame++;
-        var t = camera.transform;
-        _viewPos = t.position;
-        _viewForward = t.forward;
-        _viewRotation = t.rotation;
-        _orthographic = camera.orthographic;
-        _view = camera.viewMatrix;
+        var t = camera.Transform;
+        _viewPos = t.Position;
+        _viewForward = t.Forward;
+        _viewRotation = t.Rotation;
+        _orthographic = camera.Orthographic;
+        _view = camera.ViewMatrix;
         var aspect = height == 0 ? 1.0 : (double)width / height;
         _projection = Projection(camera, aspect);
 
@@ -141,7 +146,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _particleSystems.Clear();
         World.ForEach(_collectParticles);
         _meshes.EvictUnused(_frame);
-        return Compare(camera.backgroundColor);
+        return Compare(camera.BackgroundColor);
     }
 
     /// <summary>Draws what <see cref="Collect"/> gathered into the current target.</summary>
@@ -164,8 +169,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private struct Seen
     {
         public int MeshId, MeshVersion;
-        public Engine.Material Material;
-        public Engine.Color MaterialColor, Tint;
+        public Flowerbed.Engine.Rendering.Material Material;
+        public Flowerbed.Engine.Rendering.Color MaterialColor, Tint;
         public float Gloss;
         public bool Lit;
         public Matrix4x4 World;
@@ -175,9 +180,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             MeshId = item.Mesh.Id,
             MeshVersion = item.Mesh.Version,
             Material = item.Material,
-            MaterialColor = item.Material.color,
-            Gloss = item.Material.gloss,
-            Lit = item.Material.lit,
+            MaterialColor = item.Material.Color,
+            Gloss = item.Material.Gloss,
+            Lit = item.Material.Lit,
             Tint = item.Tint,
             World = item.World,
         };
@@ -190,10 +195,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Seen[] _seen = new Seen[64];
     private int _seenOpaque = -1, _seenTranslucent = -1;
     private Matrix4x4 _seenView, _seenProjection;
-    private Engine.Color _seenBackground;
+    private Flowerbed.Engine.Rendering.Color _seenBackground;
 
     // Compares the gathering with the last one item by item (both are in a fixed order) and keeps it.
-    private bool Compare(Engine.Color background)
+    private bool Compare(Flowerbed.Engine.Rendering.Color background)
     {
         var changed = _particleSystems.Count > 0 || _opaqueCount != _seenOpaque || _translucentCount != _seenTranslucent
             || _view != _seenView || _projection != _seenProjection || background != _seenBackground;
@@ -217,25 +222,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The GL projection from the camera's own values (x and y agree with the engine's).</summary>
-    public static Matrix4x4 Projection(Engine.Camera camera, double aspect)
+    public static Matrix4x4 Projection(Flowerbed.Engine.Rendering.Camera camera, double aspect)
     {
-        var near = Math.Max(camera.nearClipPlane, 1e-4f);
-        var far = Math.Max(camera.farClipPlane, near + 1e-3f);
-        if (camera.zoom != 1f || camera.zoomCentre != Vector2.Zero)
+        var near = Math.Max(camera.NearClipPlane, 1e-4f);
+        var far = Math.Max(camera.FarClipPlane, near + 1e-3f);
+        if (camera.Zoom != 1f || camera.ZoomCentre != Vector2.Zero)
         {
             // The zoomed part of the picture: an off-centre window on the near plane (or the box).
             var (l, r, b, t) = camera.ViewWindow((float)aspect);
-            if (camera.orthographic) return Raymath.MatrixOrtho(l, r, b, t, near, far);
-            var scale = near / Math.Max(camera.nearClipPlane, 1e-4f);
+            if (camera.Orthographic) return Raymath.MatrixOrtho(l, r, b, t, near, far);
+            var scale = near / Math.Max(camera.NearClipPlane, 1e-4f);
             return Raymath.MatrixFrustum(l * scale, r * scale, b * scale, t * scale, near, far);
         }
-        if (camera.orthographic)
+        if (camera.Orthographic)
         {
-            double h = camera.orthographicSize;
+            double h = camera.OrthographicSize;
             var w = h * aspect;
             return Raymath.MatrixOrtho(-w, w, -h, h, near, far);
         }
-        return Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far);
+        return Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far);
     }
 
     /// <summary>
@@ -277,22 +282,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetShaderValue(s.Shader, s.Orthographic, orthographic ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private static void SetMaterialUniforms(WorldShader s, Engine.Material m, Engine.Color tint)
+    private static void SetMaterialUniforms(WorldShader s, Flowerbed.Engine.Rendering.Material m, Flowerbed.Engine.Rendering.Color tint)
     {
-        var c = m.color;
-        SetShaderValue(s.Shader, s.MaterialColor, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
-        SetShaderValue(s.Shader, s.Tint, new Vector4(tint.r, tint.g, tint.b, tint.a), ShaderUniformDataType.Vec4);
-        SetShaderValue(s.Shader, s.Gloss, MathUtil.Clamp01(m.gloss), ShaderUniformDataType.Float);
-        SetShaderValue(s.Shader, s.Lit, m.lit ? 1f : 0f, ShaderUniformDataType.Float);
+        var c = m.Color;
+        SetShaderValue(s.Shader, s.MaterialColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Tint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+        SetShaderValue(s.Shader, s.Gloss, MathUtil.Clamp01(m.Gloss), ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Lit, m.Lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private void Collect(MeshRenderer r)
     {
-        if (!r.isActiveAndEnabled) return;
-        var mesh = r.Filter?.sharedMesh;
+        if (!r.IsActiveAndEnabled) return;
+        var mesh = r.Filter?.SharedMesh;
         if (mesh == null) return;
-        var material = r.material ?? FallbackMaterial;
-        var alpha = material.color.a * r.tint.a;
+        var material = r.Material ?? FallbackMaterial;
+        var alpha = material.Color.A * r.Tint.A;
         if (alpha <= 0.002f) return;
         var entry = _meshes.Get(mesh, _frame);
         if (!entry.Drawable) return;
@@ -302,9 +307,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Mesh = entry,
             Material = material,
             MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material),
-            Tint = r.tint,
-            World = r.transform.localToWorldMatrix,
-            Transform = r.transform,
+            Tint = r.Tint,
+            World = r.Transform.LocalToWorldMatrix,
+            Transform = r.Transform,
         };
         if (alpha >= 0.999f)
         {
@@ -422,25 +427,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
             for (var i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
-                var life = p.lifetime > 0 ? MathUtil.Clamp01(p.age / p.lifetime) : 1f;
-                var alpha = p.color.a * (1f - life * life);
+                var life = p.Lifetime > 0 ? MathUtil.Clamp01(p.Age / p.Lifetime) : 1f;
+                var alpha = p.Color.A * (1f - life * life);
                 if (alpha <= 0.004f) continue;
-                var half = p.size * 0.5f;
-                var (sin, cos) = MathF.SinCos(p.angle);
+                var half = p.Size * 0.5f;
+                var (sin, cos) = MathF.SinCos(p.Angle);
                 // A petal: a kite, long and pointed at the front, short and round-ish at the back.
                 var a = (right * cos + up * sin) * half;
                 var b = (up * cos - right * sin) * (half * 0.45f);
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(MeshCache.ToByte(p.color.r), MeshCache.ToByte(p.color.g), MeshCache.ToByte(p.color.b), MeshCache.ToByte(alpha));
+                Rlgl.Color4ub(MeshCache.ToByte(p.Color.R), MeshCache.ToByte(p.Color.G), MeshCache.ToByte(p.Color.B), MeshCache.ToByte(alpha));
                 Rlgl.TexCoord2f(1, 0.5f);
-                Vertex(p.position + a);
+                Vertex(p.Position + a);
                 Rlgl.TexCoord2f(0.5f, 1);
-                Vertex(p.position + b);
+                Vertex(p.Position + b);
                 Rlgl.TexCoord2f(0, 0.5f);
-                Vertex(p.position - a * 0.55f);
+                Vertex(p.Position - a * 0.55f);
                 Rlgl.TexCoord2f(0.5f, 0);
-                Vertex(p.position - b);
+                Vertex(p.Position - b);
                 Rlgl.End();
             }
         }
@@ -455,7 +460,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// Renders a mesh into a square transparent picture, framed tightly from the given view
     /// rotation (orthographic), with the world shader and light.
     /// </summary>
-    public RenderTexture2D RenderIcon(Engine.Mesh mesh, Engine.Material? material, Vector3 viewEuler, int size)
+    public RenderTexture2D RenderIcon(Flowerbed.Engine.Rendering.Mesh mesh, Flowerbed.Engine.Rendering.Material? material, Vector3 viewEuler, int size)
     {
         var target = LoadRenderTexture(size, size);
         var m = material ?? FallbackMaterial;
@@ -463,13 +468,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var inverse = Quaternion.Inverse(rotation);
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        foreach (var v in mesh.vertices)
+        foreach (var v in mesh.Vertices)
         {
             var p = Vector3.Transform(v, inverse);
             lo = Vector3.Min(lo, p);
             hi = Vector3.Max(hi, p);
         }
-        if (mesh.vertexCount == 0) lo = hi = Vector3.Zero;
+        if (mesh.VertexCount == 0) lo = hi = Vector3.Zero;
         var centre = (lo + hi) * 0.5f;
         var half = MathF.Max(MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.5f * 1.08f, 1e-3f);
         var depth = hi.Z - lo.Z;
@@ -482,13 +487,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
 
         BeginTextureMode(target);
-        var c = m.color;
-        ClearBackground(new Raylib_cs.Color(MeshCache.ToByte(c.r), MeshCache.ToByte(c.g), MeshCache.ToByte(c.b), (byte)0));
+        var c = m.Color;
+        ClearBackground(new Raylib_cs.Color(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), (byte)0));
         BeginCamera(view, projection, eye, forward, true);
         var entry = _meshes.Get(mesh, _frame);
         if (entry.Drawable)
         {
-            SetMaterialUniforms(_single, m, Engine.Color.white);
+            SetMaterialUniforms(_single, m, Flowerbed.Engine.Rendering.Color.White);
             DrawMesh(entry.Gpu, _single.Material, Matrix4x4.Identity);
         }
         EndCamera();

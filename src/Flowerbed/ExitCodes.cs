@@ -1,3 +1,5 @@
+using Flowerbed.Game.Services;
+
 namespace Flowerbed;
 
 /// <summary>What the process's exit code says about how the run ended (listed in --help).</summary>
@@ -19,7 +21,7 @@ public static class ExitCodes
     /// <summary>The run's last save could not be written (a full disk, a read-only data folder): the progress since the last good save is lost.</summary>
     public const int SaveFailed = 7;
     /// <summary>--reminders could not read the reminders file, or --deliver-due could not write it.</summary>
-    public const int RemindersFileFault = Notifications.ReminderCommands.FileFault;
+    public const int RemindersFileFault = ReminderCommands.FileFault;
     /// <summary>Another running game holds the data folder.</summary>
     public const int AlreadyRunning = 75;
     /// <summary>The run stopped on a fault of the game itself; a crash report is in the data folder.</summary>

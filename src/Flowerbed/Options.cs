@@ -1,4 +1,10 @@
 using System.Globalization;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Localization;
 
 namespace Flowerbed;
 
@@ -25,11 +31,11 @@ public sealed class Options
     public string? RecordAudioPath;
     public bool Reminders;
     public bool DeliverDue;
-    public Localization.LocalizationSystem.Language? Language;
+    public LocalizationSystem.Language? Language;
     public string? OpenWindow;
 
     /// <summary>The windows <c>--open</c> can show at start.</summary>
-    public static readonly string[] OpenableWindows = Scenes.Previews.Names;
+    public static readonly string[] OpenableWindows = Previews.Names;
     public bool NoAds;
     public string? ShowAd;
     public float? Zoom;
@@ -39,7 +45,7 @@ public sealed class Options
     public int? TextSize;
     public bool Symbols;
     public bool ReducedMotion;
-    public Engine.GraphicsQuality? Graphics;
+    public GraphicsQuality? Graphics;
     /// <summary>Start with this atlas map (its id in the atlas index).</summary>
     public string? AtlasId;
 
@@ -112,7 +118,7 @@ public sealed class Options
         """;
 
     /// <summary>The longest window side the command line accepts (a window is also shrunk to fit its screen).</summary>
-    public const int MaxWindowSide = Engine.Desktop.DesktopHost.MaxWindowSide;
+    public const int MaxWindowSide = DesktopHost.MaxWindowSide;
     public const int MinWindowSide = 100;
 
     // A path the file system can take: not blank, no NUL, and one that resolves.
@@ -223,7 +229,7 @@ public sealed class Options
                     o.DeliverDue = true;
                     break;
                 case "--lang":
-                    if (!Localization.LocalizationSystem.TryParseCode(Next(), out var lang)) { error = "--lang needs a language code: en, ru, fr, ger or cn"; return null; }
+                    if (!LocalizationSystem.TryParseCode(Next(), out var lang)) { error = "--lang needs a language code: en, ru, fr, ger or cn"; return null; }
                     o.Language = lang;
                     break;
                 case "--open":
@@ -238,12 +244,12 @@ public sealed class Options
                     if (o.ShowAd is not ("rewarded" or "interstitial")) { error = "--show-ad needs rewarded or interstitial"; return null; }
                     break;
                 case "--graphics":
-                    if (!Engine.QualitySettings.TryParse(Next(), out var graphics)) { error = "--graphics needs quality, balanced or performance"; return null; }
+                    if (!QualitySettings.TryParse(Next(), out var graphics)) { error = "--graphics needs quality, balanced or performance"; return null; }
                     o.Graphics = graphics;
                     break;
                 case "--zoom":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > Controllers.CameraZoom.MaxZoom)
-                    { error = $"--zoom needs a factor from 1 to {Controllers.CameraZoom.MaxZoom}"; return null; }
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) || !float.IsFinite(zoom) || zoom < 1 || zoom > CameraZoom.MaxZoom)
+                    { error = $"--zoom needs a factor from 1 to {CameraZoom.MaxZoom}"; return null; }
                     o.Zoom = zoom;
                     break;
                 case "--daily":
@@ -258,7 +264,7 @@ public sealed class Options
                     }
                     break;
                 case "--text-size":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var ts) || !Controllers.AccessSettings.IsTextSize(ts))
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var ts) || !AccessSettings.IsTextSize(ts))
                     { error = "--text-size needs 100, 125 or 150"; return null; }
                     o.TextSize = ts;
                     break;

@@ -1,5 +1,10 @@
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Flowerbed;
 
@@ -20,56 +25,56 @@ public static class Program
         }
         if (options.Version)
         {
-            Console.WriteLine($"Flowerbed {UIManager.Windows.AboutWindow.GameVersion}");
+            Console.WriteLine($"Flowerbed {AboutWindow.GameVersion}");
             return ExitCodes.Ok;
         }
 
-        if (options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(options.DataDir);
+        if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         else
         {
             // The platform's folders, with an earlier version's data brought in; a data folder
             // left at its default keeps crash reports in the platform's state folder.
             var folders = PlatformFolders.ForThisMachine();
-            var chosen = Utils.DataFolderMove.Adopt(folders);
-            if (chosen != folders.Data) Application.persistentDataPath = chosen;
+            var chosen = DataFolderMove.Adopt(folders);
+            if (chosen != folders.Data) Application.PersistentDataPath = chosen;
         }
         // Listing reads the reminders only; delivering rewrites them, so it waits for the folder's lock.
-        if (options.Reminders) return Notifications.ReminderCommands.List(Console.Out, Console.Error);
+        if (options.Reminders) return ReminderCommands.List(Console.Out, Console.Error);
         // Held until the process ends: one data folder serves one running game.
-        using var folderLock = Utils.DataFolderLock.TryAcquire(Application.persistentDataPath);
+        using var folderLock = DataFolderLock.TryAcquire(Application.PersistentDataPath);
         if (folderLock == null)
         {
-            Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.persistentDataPath}");
+            Console.Error.WriteLine($"Flowerbed is already running with the data folder {Application.PersistentDataPath}");
             return ExitCodes.AlreadyRunning;
         }
-        if (options.DeliverDue) return Notifications.ReminderCommands.DeliverDue(Console.Out, Console.Error);
-        if (options.Seed != null) Engine.Random.InitState(options.Seed.Value);
-        Advertising.AdNetworkManager.AdsOffForRun = options.NoAds;
-        Advertising.LocalAdNetwork.PreviewOnStart = options.ShowAd;
-        Controllers.CameraZoom.StartZoom = options.Zoom ?? 1f;
-        if (options.Daily) Controllers.DailyPlay.Request(options.DailyDate ?? Controllers.DailyPlay.Today);
-        Controllers.GraphicsChoice.RunOverride = options.Graphics;
+        if (options.DeliverDue) return ReminderCommands.DeliverDue(Console.Out, Console.Error);
+        if (options.Seed != null) Flowerbed.Engine.Core.Random.InitState(options.Seed.Value);
+        AdNetworkManager.AdsOffForRun = options.NoAds;
+        LocalAdNetwork.PreviewOnStart = options.ShowAd;
+        CameraZoom.StartZoom = options.Zoom ?? 1f;
+        if (options.Daily) DailyPlay.Request(options.DailyDate ?? DailyPlay.Today);
+        GraphicsChoice.RunOverride = options.Graphics;
         if (options.AtlasId != null)
         {
-            if (Controllers.Atlas.Find(options.AtlasId) is not { } map)
+            if (Atlas.Find(options.AtlasId) is not { } map)
             {
-                var known = Controllers.Atlas.WaitForMaps().Select(m => m.Id).ToList();
+                var known = Atlas.WaitForMaps().Select(m => m.Id).ToList();
                 Console.Error.WriteLine($"--atlas {options.AtlasId}: the atlas has no such map (its maps: {(known.Count > 0 ? string.Join(", ", known) : "none")})");
                 return ExitCodes.BadCommandLine;
             }
-            Controllers.GuestPlay.Request(new Controllers.AtlasGuest(map));
+            GuestPlay.Request(new AtlasGuest(map));
         }
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
         // In a window it is made once the first frame is drawn: made while the window opened, its
         // large buffers held back the window and the first frame by about a sixth of the start.
         // Headless and unrecorded nobody hears it and no frame is drawn, so it is never made.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (options.RecordAudioPath == null) Art.SoundRecipes.BeginMusic(firstFrame.Task);
-        Art.SoundRecipes.Silent = options.Headless && options.RecordAudioPath == null;
+        if (options.RecordAudioPath == null) SoundRecipes.BeginMusic(firstFrame.Task);
+        SoundRecipes.Silent = options.Headless && options.RecordAudioPath == null;
         // Without a window nothing shows the picker unless the run opens it: the atlas waits to be asked for.
-        Controllers.Atlas.ReadWhenAsked = options.Headless;
-        Art.SoundRecipes.BeginEffects();
-        if (!options.Headless) Scenes.Warmup.Begin(screenshot: options.ScreenshotPath != null);
+        Atlas.ReadWhenAsked = options.Headless;
+        SoundRecipes.BeginEffects();
+        if (!options.Headless) Warmup.Begin(screenshot: options.ScreenshotPath != null);
         if (options.LevelsDir != null) GameContent.LevelFolderOverride = Path.GetFullPath(options.LevelsDir);
 
         // Reads the level files only until a playable one is found; the rest load while the window opens.
@@ -81,7 +86,7 @@ public static class Program
         }
         if (!GameContent.HasPlayableLevel(readThreads: 4)) return NoLevels();
         // Made while the main thread waits for the other level files.
-        Scenes.Warmup.BeginHeadless();
+        Warmup.BeginHeadless();
         GameScene.Register();
         return Runner.Run(options);
     }

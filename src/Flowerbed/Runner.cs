@@ -1,8 +1,15 @@
 using System.Globalization;
-using Controllers;
-using Engine.Desktop;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
 
 namespace Flowerbed;
 
@@ -63,7 +70,7 @@ public static class Runner
         var autoplayer = NewAutoplayer(options);
         var host = new HeadlessHost(width: options.Width, height: options.Height, input: autoplayer);
         // Without a window the dump measures texts with the font's own metrics, as the window would.
-        if (options.DumpUiPath != null && Engine.UI.FontMetrics.Load(FontPath) is { } metrics) Engine.UI.Text.Measurer = metrics;
+        if (options.DumpUiPath != null && FontMetrics.Load(FontPath) is { } metrics) Text.Measurer = metrics;
         var moment = new CaptureMoment(options, autoplayer);
         StartGame(options);
         long frames = 0;
@@ -91,11 +98,11 @@ public static class Runner
         return AutoplayOutcome(autoplayer, frames) ?? (dumped == false ? ExitCodes.ScreenshotFailed : ExitCodes.Ok);
     }
 
-    private static string FontPath => Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
+    private static string FontPath => Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
 
     /// <summary>Writes <c>--dump-ui</c>'s layout dump of the interface as it stands; whether it was written (null without the flag).</summary>
     private static bool? WriteDump(Options options) =>
-        options.DumpUiPath is { } path ? UI.LayoutDump.Take().WriteTo(path) : null;
+        options.DumpUiPath is { } path ? LayoutDump.Take().WriteTo(path) : null;
 
     public static int RunWindowed(Options options, Task<bool>? playable = null, TaskCompletionSource? firstFrame = null)
     {
@@ -126,7 +133,7 @@ public static class Runner
             Log.Error($"The sound could not be recorded to {recording.Path}: {error}");
             return ExitCodes.RecordingFailed;
         }
-        if (Utils.SaveManager.LastWriteFailure is { } failure)
+        if (SaveManager.LastWriteFailure is { } failure)
         {
             Log.Error($"The last save could not be written ({failure.Message}): the progress since the last save that went through is lost");
             return ExitCodes.SaveFailed;
@@ -155,12 +162,12 @@ public static class Runner
             // A run driven frame by frame (autoplay, a count of frames, a picture at a moment that
             // is counted in frames) runs every frame; a player's run sleeps while nothing changes.
             Idle = autoplayer == null && options.Frames == null && !(wanted && moment.HasMoment),
-            ScreenshotFolder = Path.Combine(Application.persistentDataPath, "screenshots"),
+            ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
             ScreenshotSaved = path =>
             {
                 // F12's picture gets its dump beside it; the run's own picture the --dump-ui one.
                 if (path == options.ScreenshotPath) dumped ??= WriteDump(options);
-                else UI.LayoutDump.Take().WriteTo(Path.ChangeExtension(path, ".json"));
+                else LayoutDump.Take().WriteTo(Path.ChangeExtension(path, ".json"));
             },
         };
         var requested = false;
@@ -226,7 +233,7 @@ public static class Runner
         if (!options.Autoplay) return null;
         if (!options.AutoplayHints) return new Autoplayer(options.AutoplayLevels) { Shop = options.AutoplayShop };
         // Nearly every hint past the first few levels is paid with a video: more than a day's cap.
-        Advertising.LocalAdNetwork.CapsLiftedForRun = true;
+        LocalAdNetwork.CapsLiftedForRun = true;
         Log.Info("Autoplay by hints: the local ad network's daily caps are lifted for this run");
         return new Autoplayer(options.AutoplayLevels) { HintsOnly = true, LevelTimeLimit = Autoplayer.HintLevelTimeLimit };
     }
@@ -234,10 +241,10 @@ public static class Runner
     /// <summary>Loads the first scene in the run's language (<c>--lang</c>) and accessibility choices (<c>--text-size</c>, <c>--symbols</c>, <c>--reduced-motion</c>) and opens the preview <c>--open</c> names.</summary>
     private static void StartGame(Options options)
     {
-        if (options.Language is { } language) Localization.LocalizationSystem.OverrideForRun(language);
-        if (options.TextSize is { } textSize) Controllers.AccessSettings.OverrideTextSizeForRun(textSize);
-        if (options.Symbols) Controllers.AccessSettings.OverrideSymbolsForRun(true);
-        if (options.ReducedMotion) Controllers.AccessSettings.OverrideReducedMotionForRun(true);
+        if (options.Language is { } language) LocalizationSystem.OverrideForRun(language);
+        if (options.TextSize is { } textSize) AccessSettings.OverrideTextSizeForRun(textSize);
+        if (options.Symbols) AccessSettings.OverrideSymbolsForRun(true);
+        if (options.ReducedMotion) AccessSettings.OverrideReducedMotionForRun(true);
         SceneManager.LoadNow(GameController.SceneName);
         if (options.OpenWindow is { } preview) Previews.Open(preview);
     }
@@ -300,14 +307,14 @@ public static class Runner
     {
         try
         {
-            var folder = Application.crashReportPath;
+            var folder = Application.CrashReportPath;
             Directory.CreateDirectory(folder);
             var now = DateTime.UtcNow;
             var stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, $"crash-{stamp}.txt");
             for (var n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"crash-{stamp}-{n}.txt");
             var text = $"Flowerbed stopped on a fault at {now.ToString("O", CultureInfo.InvariantCulture)}\n" +
-                       $"Scene: {SceneManager.activeSceneName ?? "(none)"}, frame time {Time.timeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s\n\n" +
+                       $"Scene: {SceneManager.ActiveSceneName ?? "(none)"}, frame time {Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s\n\n" +
                        fault + "\n";
             using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
             using (var writer = new StreamWriter(stream))
@@ -332,7 +339,7 @@ public static class Runner
         if (options.RecordAudioPath == null) return null;
         var path = options.RecordAudioPath;
         var error = "no file path given";
-        var file = string.IsNullOrWhiteSpace(path) ? null : Utils.DataFile.CreateForWriting(path, out error);
+        var file = string.IsNullOrWhiteSpace(path) ? null : DataFile.CreateForWriting(path, out error);
         if (file == null)
         {
             Log.Error($"Cannot record audio to {path}: {error}");

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using ColourCheck;
-using Engine.Imaging;
+using Flowerbed.Engine.Imaging;
 
 namespace ColourCheck.Tests;
 

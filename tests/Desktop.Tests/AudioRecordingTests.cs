@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
 namespace Desktop.Tests;
 
@@ -6,7 +8,7 @@ namespace Desktop.Tests;
 [Collection("InProcess")]
 public sealed class AudioRecordingTests : IDisposable
 {
-    public void Dispose() => Utils.ProcessState.Reset();
+    public void Dispose() => ProcessState.Reset();
 
     [DisplayTheory]
     [InlineData(true)]
@@ -45,8 +47,8 @@ public sealed class AudioRecordingTests : IDisposable
         {
             var data = Path.Combine(dir.FullName, "data");
             Directory.CreateDirectory(data);
-            Engine.Application.persistentDataPath = data;
-            Controllers.DataController.SaveGame(0, 0, 0, 0, null, null, false, false, true, true, 10, "", false);
+            Application.PersistentDataPath = data;
+            DataController.SaveGame(0, 0, 0, 0, null, null, false, false, true, true, 10, "", false);
 
             var wav = Path.Combine(dir.FullName, "a.wav");
             var (exit, stdout, stderr) = DesktopRun.Dotnet(dll,

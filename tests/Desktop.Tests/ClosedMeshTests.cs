@@ -1,7 +1,7 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
 namespace Desktop.Tests;
 
@@ -28,7 +28,7 @@ public sealed class ClosedMeshTests
             int[] quad = reversed || (flipOne && f == 0) ? [0, 2, 1, 0, 3, 2] : [0, 1, 2, 0, 2, 3];
             triangles.AddRange(quad.Select(i => at + i));
         }
-        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        return new Mesh { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class ClosedMeshTests
         Assert.Equal(1, MeshCache.ClosedWinding(Cube(dropFace: true, face: 3)));
         Assert.Equal(0, MeshCache.ClosedWinding(Cube(dropFace: true, face: 2)));
         Assert.Equal(0, MeshCache.ClosedWinding(Cube(flipOne: true)));
-        var flat = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One], triangles = [0, 2, 1, 1, 2, 3, 0, 1, 2, 1, 3, 2] };
+        var flat = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One], Triangles = [0, 2, 1, 1, 2, 3, 0, 1, 2, 1, 3, 2] };
         Assert.Equal(0, MeshCache.ClosedWinding(flat));
     }
 

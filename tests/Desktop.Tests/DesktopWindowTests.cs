@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
 
 namespace Desktop.Tests;
 

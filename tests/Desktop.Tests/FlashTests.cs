@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -31,7 +30,7 @@ public sealed class FlashTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         _dir.Delete(recursive: true);
     }
 
@@ -90,21 +89,21 @@ public sealed class FlashTests : IDisposable
             var game = GameController.Instance;
             if (from == null)
             {
-                if (moment == Moment.Win && game is { FinishStage: true }) from = Time.timeAsDouble;
-                if (moment == Moment.Clash && game is { Areas.Count: > 1 } && Time.timeAsDouble > 1.5 && !planted)
+                if (moment == Moment.Win && game is { FinishStage: true }) from = Time.TimeAsDouble;
+                if (moment == Moment.Clash && game is { Areas.Count: > 1 } && Time.TimeAsDouble > 1.5 && !planted)
                 {
                     // Every area the same kind: each one clashes with its neighbours, the whole bed pulses.
                     planted = true;
                     foreach (var area in game.Areas) game.Plant(area, FlowerTypes.LilyRed);
-                    from = Time.timeAsDouble;
+                    from = Time.TimeAsDouble;
                 }
                 if (from == null) return true;
             }
-            if (Time.timeAsDouble - from > seconds) return false;
+            if (Time.TimeAsDouble - from > seconds) return false;
             var path = Path.Combine(_dir.FullName, $"frame{shots.Count:D4}.png");
             host.RequestScreenshot(path, saved =>
             {
-                if (saved) shots.Add((Time.timeAsDouble, path));
+                if (saved) shots.Add((Time.TimeAsDouble, path));
             });
             return true;
         }
@@ -113,7 +112,7 @@ public sealed class FlashTests : IDisposable
         {
             Width = Width,
             Height = Height,
-            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
         };
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);

@@ -1,4 +1,4 @@
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
 
 namespace Desktop.Tests;
 

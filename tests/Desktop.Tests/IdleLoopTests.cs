@@ -1,10 +1,13 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 using Xunit.Abstractions;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
 namespace Desktop.Tests;
 
@@ -35,7 +38,7 @@ public sealed class IdleLoopTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         QualitySettings.ResetToDefaults();
         _dir.Delete(recursive: true);
     }
@@ -44,7 +47,7 @@ public sealed class IdleLoopTests : IDisposable
     {
         Width = Width,
         Height = Height,
-        FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+        FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
     };
 
     [InProcessWindowFact]
@@ -78,7 +81,7 @@ public sealed class IdleLoopTests : IDisposable
                     else if (host.Frames - frames > 6) failure = $"the loop ran {host.Frames - frames} frames in a second of a still screen";
                     start = GameObject.Find("StartButton")?.GetComponent<Image>();
                     if (start == null) failure = "no start button";
-                    else Tween.Delay(0.25f, () => start.color = new Color(0.2f, 0.4f, 0.9f, 1f));
+                    else Tween.Delay(0.25f, () => start.Color = new Color(0.2f, 0.4f, 0.9f, 1f));
                     (shown, mark, phase) = (renderer.PresentedFrames, now, 2);
                     break;
                 case 2 when renderer.PresentedFrames > shown:
@@ -89,12 +92,12 @@ public sealed class IdleLoopTests : IDisposable
                     if (window == null) failure = "the window was not found";
                     else Run(xdotool, "mousemove", "--window", window, "120", "200");
                     break;
-                case 3 when Input.mousePosition == new System.Numerics.Vector2(120, Height - 200):
+                case 3 when Input.MousePosition == new System.Numerics.Vector2(120, Height - 200):
                     woke = Math.Max(woke, 0);
                     mark = now - mark;
                     return false;
                 case 3 when now - mark > 2:
-                    failure = $"the pointer did not reach the game (it is at {Input.mousePosition})";
+                    failure = $"the pointer did not reach the game (it is at {Input.MousePosition})";
                     break;
             }
             return true;
@@ -113,7 +116,7 @@ public sealed class IdleLoopTests : IDisposable
     public void The_kept_picture_of_a_still_world_is_the_one_drawing_it_gives(GraphicsQuality graphics)
     {
         InProcessGame.Prepare(Path.Combine(_dir.FullName, "data"), 0);
-        QualitySettings.graphics = graphics;
+        QualitySettings.Graphics = graphics;
         var host = new DesktopHost();
         var clock = Stopwatch.StartNew();
         var kept = Path.Combine(_dir.FullName, "kept.png");

@@ -1,3 +1,8 @@
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+
 namespace Desktop.Tests;
 
 /// <summary>
@@ -13,13 +18,13 @@ internal static class InProcessGame
     /// <summary>Resets the process, seeds the random numbers, keeps saves in <paramref name="data"/> and registers the game's scene with the shipped levels and no ads.</summary>
     public static void Prepare(string data, int seed)
     {
-        Utils.ProcessState.Reset();
-        Engine.Random.InitState(seed);
+        ProcessState.Reset();
+        Flowerbed.Engine.Core.Random.InitState(seed);
         Directory.CreateDirectory(data);
-        Engine.Application.persistentDataPath = data;
-        Scenes.GameContent.LevelFolderOverride = null;
-        Scenes.GameContent.Reset();
-        Scenes.GameScene.Register();
-        Advertising.AdNetworkManager.AdsOffForRun = true;
+        Application.PersistentDataPath = data;
+        GameContent.LevelFolderOverride = null;
+        GameContent.Reset();
+        GameScene.Register();
+        AdNetworkManager.AdsOffForRun = true;
     }
 }

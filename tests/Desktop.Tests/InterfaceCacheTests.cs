@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Engine.UI;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Xunit.Abstractions;
-using Image = Engine.UI.Image;
+using Image = Flowerbed.Engine.UI.Image;
 
 namespace Desktop.Tests;
 
@@ -28,7 +33,7 @@ public sealed class InterfaceCacheTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         QualitySettings.ResetToDefaults();
         if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) _dir.Delete(recursive: true);
         else _output.WriteLine($"pictures kept in {_dir.FullName}");
@@ -42,17 +47,17 @@ public sealed class InterfaceCacheTests : IDisposable
 
     private static readonly Change[] Changes =
     {
-        new("a title's words", (w, _) => First<Text>(w, t => t.text.Length > 3) is { } t && Set(() => t.text += " 7")),
-        new("words in characters the font has not baked", (w, _) => First<Text>(w, t => t.text.Length > 3) is { } t && Set(() => t.text = "花园里"), BakesFont: true),
-        new("a panel's colour", (w, _) => First<Image>(w, i => i.sprite is null or { pixels: null, iconMesh: null } && i.color.a > 0.5f) is { } i
-            && Set(() => i.color = new Color(0.3f, 0.5f, 0.9f, 1f))),
-        new("a button's place", (w, _) => First<Button>(w, _ => true) is { } b && Set(() => ((RectTransform)b.transform).anchoredPosition += new Vector2(40, 0))),
-        new("a bar's fill", (w, _) => First<Image>(w, i => i.type == ImageType.Filled) is { } i && Set(() => i.fillAmount = i.fillAmount > 0.5f ? 0.2f : 0.8f)),
-        new("the window's fade", (w, _) => Set(() => (w.GetComponent<CanvasGroup>() ?? w.AddComponent<CanvasGroup>()).alpha = 0.6f)),
-        new("a button hidden", (w, _) => First<Button>(w, b => b.gameObject.activeSelf) is { } b && Set(() => b.gameObject.SetActive(false))),
-        new("the heads-up caption", (_, _) => World.FindAll<Text>().FirstOrDefault(t => t.isActiveAndEnabled && t.GetComponentInParent<UIManager.Windows.Window>() == null && t.text.Length > 0) is { } t
-            && Set(() => t.text = "Level 99")),
-        new("the resolution step", (_, start) => Set(() => QualitySettings.graphics = start == GraphicsQuality.Quality ? GraphicsQuality.Performance : GraphicsQuality.Quality)),
+        new("a title's words", (w, _) => First<Text>(w, t => t.Content.Length > 3) is { } t && Set(() => t.Content += " 7")),
+        new("words in characters the font has not baked", (w, _) => First<Text>(w, t => t.Content.Length > 3) is { } t && Set(() => t.Content = "花园里"), BakesFont: true),
+        new("a panel's colour", (w, _) => First<Image>(w, i => i.Sprite is null or { Pixels: null, IconMesh: null } && i.Color.A > 0.5f) is { } i
+            && Set(() => i.Color = new Color(0.3f, 0.5f, 0.9f, 1f))),
+        new("a button's place", (w, _) => First<Button>(w, _ => true) is { } b && Set(() => ((RectTransform)b.Transform).AnchoredPosition += new Vector2(40, 0))),
+        new("a bar's fill", (w, _) => First<Image>(w, i => i.Type == ImageType.Filled) is { } i && Set(() => i.FillAmount = i.FillAmount > 0.5f ? 0.2f : 0.8f)),
+        new("the window's fade", (w, _) => Set(() => (w.GetComponent<CanvasGroup>() ?? w.AddComponent<CanvasGroup>()).Alpha = 0.6f)),
+        new("a button hidden", (w, _) => First<Button>(w, b => b.GameObject.ActiveSelf) is { } b && Set(() => b.GameObject.SetActive(false))),
+        new("the heads-up caption", (_, _) => World.FindAll<Text>().FirstOrDefault(t => t.IsActiveAndEnabled && t.GetComponentInParent<Window>() == null && t.Content.Length > 0) is { } t
+            && Set(() => t.Content = "Level 99")),
+        new("the resolution step", (_, start) => Set(() => QualitySettings.Graphics = start == GraphicsQuality.Quality ? GraphicsQuality.Performance : GraphicsQuality.Quality)),
     };
 
     private static bool Set(Action a)
@@ -126,9 +131,9 @@ public sealed class InterfaceCacheTests : IDisposable
             if (clock.Elapsed > TimeSpan.FromMinutes(3)) { failure = "the changes were not all made within three minutes"; return false; }
             if (player.Failure is { } f) { failure = f; return false; }
             var renderer = host.Renderer;
-            var debriefing = World.FindAll<UIManager.Windows.DebriefingWindow>().FirstOrDefault();
+            var debriefing = World.FindAll<DebriefingWindow>().FirstOrDefault();
             // The step held once the saved settings are read: quality keeps twice the window's pixels, performance the window's own.
-            if (renderer != null && settled == 0) QualitySettings.graphics = graphics;
+            if (renderer != null && settled == 0) QualitySettings.Graphics = graphics;
             if (renderer == null || debriefing == null || WindowSettles.IsBusy(debriefing)) return true;
             // Long enough for the window's animations to end and its layers to go into their textures.
             if (settled++ < 150) return true;
@@ -152,7 +157,7 @@ public sealed class InterfaceCacheTests : IDisposable
             else
             {
                 var change = Changes[next];
-                if (!change.Make(debriefing.gameObject, graphics)) failures.Add($"{change.Name}: nothing to change on this screen");
+                if (!change.Make(debriefing.GameObject, graphics)) failures.Add($"{change.Name}: nothing to change on this screen");
                 // New characters are baked into the font the frame after they are first laid out, and then every text moves a little.
                 if (change.BakesFont) renderer.Render();
                 // The frame of the change, with the textures as they stood; then the same frame shape by shape.
@@ -175,7 +180,7 @@ public sealed class InterfaceCacheTests : IDisposable
         {
             Width = Width,
             Height = Height,
-            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
         };
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);
@@ -219,10 +224,10 @@ public sealed class InterfaceCacheTests : IDisposable
         {
             if (clock.Elapsed > TimeSpan.FromMinutes(2)) { failure = $"the {preview} window did not settle within two minutes"; return false; }
             var renderer = host.Renderer;
-            if (renderer == null || UIManager.WindowManager.Instance == null) return true;
+            if (renderer == null || WindowManager.Instance == null) return true;
             if (frames++ == 2)
             {
-                QualitySettings.graphics = graphics;
+                QualitySettings.Graphics = graphics;
                 Previews.Open(preview);
             }
             if (frames < 3 || !Previews.Settled || settled++ < 60) return true;
@@ -238,7 +243,7 @@ public sealed class InterfaceCacheTests : IDisposable
         {
             Width = Width,
             Height = Height,
-            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
         };
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
 using Raylib_cs;
 
 namespace Desktop.Tests;

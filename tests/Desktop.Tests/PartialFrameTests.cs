@@ -1,11 +1,13 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
-using Engine.Desktop;
-using Engine.UI;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Windows;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -29,7 +31,7 @@ public sealed class PartialFrameTests : IDisposable
 
     public void Dispose()
     {
-        Utils.ProcessState.Reset();
+        ProcessState.Reset();
         QualitySettings.ResetToDefaults();
         if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) _dir.Delete(recursive: true);
         else _output.WriteLine($"pictures kept in {_dir.FullName}");
@@ -60,7 +62,7 @@ public sealed class PartialFrameTests : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             if (frames++ < 3)
             {
-                QualitySettings.graphics = graphics;
+                QualitySettings.Graphics = graphics;
                 return true;
             }
             if (playing < 0)
@@ -108,7 +110,7 @@ public sealed class PartialFrameTests : IDisposable
         {
             Width = Width,
             Height = Height,
-            FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"),
+            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
         };
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);

@@ -1,4 +1,4 @@
-using Engine.Imaging;
+using Flowerbed.Engine.Imaging;
 
 namespace Desktop.Tests;
 

@@ -2,11 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Desktop.Tests;
 
@@ -31,7 +34,7 @@ public sealed class RealInputTests : IDisposable
 {
     private const int Width = 540, Height = 960;
 
-    public void Dispose() => Utils.ProcessState.Reset();
+    public void Dispose() => ProcessState.Reset();
 
     [XInputFact]
     public void Quick_clicks_a_drag_and_a_key_tap_in_a_real_window_start_play_plant_and_close_a_window()
@@ -106,8 +109,8 @@ public sealed class RealInputTests : IDisposable
             game.WaitForLine($"Undo: {area} back to NoFlower");
 
             // The store holds the step, undone: a restart could redo it.
-            var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, Utils.SaveManager.FileName)));
-            var history = Newtonsoft.Json.Linq.JObject.Parse((string)settings[Utils.SaveManagerSafe.ValueKey(PlantingStore.Key)]!);
+            var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, SaveManager.FileName)));
+            var history = Newtonsoft.Json.Linq.JObject.Parse((string)settings[SaveManagerSafe.ValueKey(PlantingStore.Key)]!);
             Assert.Equal(0, (int)history["done"]!);
             Assert.Single((Newtonsoft.Json.Linq.JArray)history["steps"]!);
         }
@@ -293,10 +296,10 @@ public sealed class RealInputTests : IDisposable
             var data = Directory.CreateTempSubdirectory("flowerbed-layout-");
             try
             {
-                Utils.ProcessState.Reset();
-                Engine.Random.InitState(Seed);
-                Application.persistentDataPath = data.FullName;
-                Advertising.AdNetworkManager.AdsOffForRun = true;
+                ProcessState.Reset();
+                Flowerbed.Engine.Core.Random.InitState(Seed);
+                Application.PersistentDataPath = data.FullName;
+                AdNetworkManager.AdsOffForRun = true;
                 var pointer = new PointerDriver();
                 var host = new HeadlessHost(width: Width, height: Height, input: pointer);
                 GameScene.Register();
@@ -321,20 +324,20 @@ public sealed class RealInputTests : IDisposable
             }
             finally
             {
-                Utils.ProcessState.Reset();
+                ProcessState.Reset();
                 data.Delete(recursive: true);
             }
         }
 
         private static bool Open<T>() where T : Window =>
-            GameObject.FindAnyObjectByType<T>() is { IsClosed: false } w && w.transform.localScale.X >= 0.999f;
+            GameObject.FindAnyObjectByType<T>() is { IsClosed: false } w && w.Transform.LocalScale.X >= 0.999f;
 
         private static Vector2 Centre(string name) =>
-            Window(PointerDriver.ScreenCentre(GameObject.Find(name)?.transform ?? throw new InvalidOperationException($"No widget {name}"))!.Value);
+            Window(PointerDriver.ScreenCentre(GameObject.Find(name)?.Transform ?? throw new InvalidOperationException($"No widget {name}"))!.Value);
 
         private static Vector2 Screen(Vector3 world)
         {
-            var p = Camera.main!.WorldToScreenPoint(world);
+            var p = Camera.Main!.WorldToScreenPoint(world);
             return new Vector2(p.X, p.Y);
         }
 

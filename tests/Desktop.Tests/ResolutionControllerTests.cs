@@ -1,5 +1,5 @@
-using Engine;
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Rendering;
 
 namespace Desktop.Tests;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
 
 namespace Desktop.Tests;
 
@@ -88,7 +90,7 @@ public sealed class RunOutcomeTests
             // None of the three keys reached the settings file.
             var settings = File.ReadAllText(Path.Combine(data, "SettingsData.json"));
             foreach (var key in new[] { "access_text_size", "access_symbols", "access_reduced_motion" })
-                Assert.DoesNotContain($"\"{Utils.SaveManagerSafe.ValueKey(key)}\"", settings);
+                Assert.DoesNotContain($"\"{SaveManagerSafe.ValueKey(key)}\"", settings);
         }
         finally
         {
@@ -212,7 +214,7 @@ public sealed class RunOutcomeTests
         try
         {
             EngineLoop.ResetEngine();
-            Application.persistentDataPath = dir.FullName;
+            Application.PersistentDataPath = dir.FullName;
             SceneManager.Register("Game", () => throw new InvalidOperationException("the scene cannot be built"));
             using var log = new LogCapture();
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Desktop;
+using Flowerbed.Engine.Desktop;
 
 namespace Desktop.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Desktop;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
 
 namespace Desktop.Tests;
 
@@ -19,22 +21,22 @@ public sealed class ZoomedProjectionTests
         EngineLoop.ResetEngine();
         Screen.SetSize(540, 960);
         var go = new GameObject("cam");
-        go.transform.position = new Vector3(0, 22.3f, 10.2f);
+        go.Transform.Position = new Vector3(0, 22.3f, 10.2f);
         var cam = go.AddComponent<Camera>();
-        cam.orthographic = orthographic;
-        cam.orthographicSize = 7;
-        cam.fieldOfView = 45;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 60;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 7;
+        cam.FieldOfView = 45;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 60;
         cam.LookAt(new Vector3(0, 0, 1.6f), -Vector3.UnitZ);
-        cam.zoom = zoom;
-        cam.zoomCentre = new Vector2(cx, cy);
+        cam.Zoom = zoom;
+        cam.ZoomCentre = new Vector2(cx, cy);
 
         // raylib's matrices act on column vectors: the transpose of the engine's row-vector form.
         var gl = Matrix4x4.Transpose(WorldRenderer.Projection(cam, 540.0 / 960.0));
         foreach (var world in new[] { new Vector3(0, 0, 0), new Vector3(3, 0, -4), new Vector3(-2.5f, 1, 5) })
         {
-            var view = Vector3.Transform(world, cam.viewMatrix);
+            var view = Vector3.Transform(world, cam.ViewMatrix);
             var clip = Vector4.Transform(new Vector4(view, 1), gl);
             var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
             var drawn = new Vector2((ndc.X * 0.5f + 0.5f) * 540, (ndc.Y * 0.5f + 0.5f) * 960);
@@ -42,7 +44,7 @@ public sealed class ZoomedProjectionTests
             Assert.True(Vector2.Distance(drawn, new Vector2(s.X, s.Y)) < 0.05f, $"{world}: drawn at {drawn}, the engine says {s}");
             // And the pick ray from that pixel passes through the point.
             var ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
-            var along = Vector3.Dot(world - ray.origin, ray.direction);
+            var along = Vector3.Dot(world - ray.Origin, ray.Direction);
             Assert.True(Vector3.Distance(ray.GetPoint(along), world) < 1e-3f, $"{world}: the ray misses it");
         }
         EngineLoop.ResetEngine();

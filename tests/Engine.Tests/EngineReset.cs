@@ -1,5 +1,10 @@
 using System.Reflection;
 using Xunit.Sdk;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Calendar = Flowerbed.Engine.Core.Calendar;
 
 [assembly: Engine.Tests.ResetEngineAfterEachTest]
 
@@ -14,6 +19,6 @@ public sealed class ResetEngineAfterEachTestAttribute : BeforeAfterTestAttribute
         EngineLoop.ResetEngine();
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
-        Engine.UI.Text.SizeScale = 1f;
+        Text.SizeScale = 1f;
     }
 }

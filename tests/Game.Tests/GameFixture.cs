@@ -1,10 +1,13 @@
 using System.Numerics;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests;
 
@@ -42,8 +45,8 @@ public sealed class GameFixture : IDisposable
         var owns = dataDir == null;
         dataDir ??= NewTempDir("flowerbed-data");
         ResetProcessState();
-        Engine.Random.InitState(seed);
-        Application.persistentDataPath = dataDir;
+        Flowerbed.Engine.Core.Random.InitState(seed);
+        Application.PersistentDataPath = dataDir;
         GameContent.LevelFolderOverride = levelsDir;
         GameContent.Reset();
         var fixture = new GameFixture(dataDir, owns, width, height);
@@ -65,7 +68,7 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Everything process-wide goes back to how a fresh start finds it.</summary>
-    public static void ResetProcessState() => Utils.ProcessState.ResetRunning();
+    public static void ResetProcessState() => ProcessState.ResetRunning();
 
     public void Frame() => Host.Frame();
     public void Step(double seconds) => Host.Step(seconds);
@@ -105,7 +108,7 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>Rests the pointer over the middle of the widget for a moment, without pressing.</summary>
     public void Hover(GameObject widget, double seconds = 0.3) =>
-        Hover(PointerDriver.ScreenCentre(widget.transform) ?? throw new InvalidOperationException($"{widget.name} is not on a canvas"), seconds);
+        Hover(PointerDriver.ScreenCentre(widget.Transform) ?? throw new InvalidOperationException($"{widget.Name} is not on a canvas"), seconds);
 
     /// <summary>Presses the start button and closes the palette window that opens: play begins.</summary>
     public void StartPlay()
@@ -118,15 +121,15 @@ public sealed class GameFixture : IDisposable
     public static T? OpenWindow<T>() where T : Window
     {
         var w = GameObject.FindAnyObjectByType<T>();
-        return w != null && !w.IsClosed && w.gameObject.activeInHierarchy ? w : null;
+        return w != null && !w.IsClosed && w.GameObject.ActiveInHierarchy ? w : null;
     }
 
     /// <summary>Waits for the palette window to finish opening and presses its start button.</summary>
     public void ClosePalette()
     {
         // The rate prompt of a run's fourth level start hides the palette window: it is put off first.
-        if (OpenWindow<RateAppWindow>() != null && StepUntil(() => OpenWindow<RateAppWindow>()?.transform.localScale.X >= 0.999f, 1)) Press("LaterButton");
-        if (!StepUntil(() => OpenWindow<PaletteWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5))
+        if (OpenWindow<RateAppWindow>() != null && StepUntil(() => OpenWindow<RateAppWindow>()?.Transform.LocalScale.X >= 0.999f, 1)) Press("LaterButton");
+        if (!StepUntil(() => OpenWindow<PaletteWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 5))
             throw new InvalidOperationException("The palette window did not open");
         Press("PaletteOkButton");
     }
@@ -138,10 +141,10 @@ public sealed class GameFixture : IDisposable
     /// </summary>
     public void Continue()
     {
-        if (!StepUntil(() => OpenWindow<DebriefingWindow>() is { } w && w.transform.localScale.X >= 0.999f, 10))
+        if (!StepUntil(() => OpenWindow<DebriefingWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 10))
             throw new InvalidOperationException("The end-of-level window did not open");
         var window = OpenWindow<DebriefingWindow>()!;
-        static bool Shown(Engine.UI.Button? b) => b != null && b.IsInteractable() && b.transform.localScale.X >= 0.999f;
+        static bool Shown(Button? b) => b != null && b.IsInteractable() && b.Transform.LocalScale.X >= 0.999f;
         if (!StepUntil(() => Shown(window.ContinueButton) || Shown(window.InterstitialButton), 10))
             throw new InvalidOperationException("The end-of-level window offered no way on");
         if (!Shown(window.ContinueButton))
@@ -164,7 +167,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Where a point inside the area shows on the screen.</summary>
     public static Vector2 ScreenOf(Area area)
     {
-        var s = Camera.main!.WorldToScreenPoint(MapColouring.PointInside(area));
+        var s = Camera.Main!.WorldToScreenPoint(MapColouring.PointInside(area));
         return new Vector2(s.X, s.Y);
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Xunit.Sdk;
+using Flowerbed.Game.Core;
 
 [assembly: Game.Tests.ResetProcessAfterEachTest]
 
@@ -12,5 +13,5 @@ namespace Game.Tests;
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class ResetProcessAfterEachTestAttribute : BeforeAfterTestAttribute
 {
-    public override void After(MethodInfo methodUnderTest) => Utils.ProcessState.Reset();
+    public override void After(MethodInfo methodUnderTest) => ProcessState.Reset();
 }

@@ -1,4 +1,3 @@
-using Configs;
 
 namespace LevelTool.Tests;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Configs;
 using LevelTool.Import;
 
 namespace LevelTool.Tests;

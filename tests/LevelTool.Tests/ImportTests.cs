@@ -1,6 +1,4 @@
 using System.Numerics;
-using Configs;
-using PGUtils;
 
 namespace LevelTool.Tests;
 

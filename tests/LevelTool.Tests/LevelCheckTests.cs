@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Configs;
-using Controllers;
 
 namespace LevelTool.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Configs;
 
 namespace LevelTool.Tests;
 

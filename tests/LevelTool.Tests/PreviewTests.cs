@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Flowerbed.Engine.Imaging;
 
 namespace LevelTool.Tests;
 
@@ -23,7 +24,7 @@ public class PreviewTests
             int length = BigEndian(bytes, at);
             string type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
             var body = bytes.AsSpan(at + 8, length);
-            uint crc = Engine.Imaging.Crc32.Update(Engine.Imaging.Crc32.Update(0xFFFFFFFFu, bytes.AsSpan(at + 4, 4)), body) ^ 0xFFFFFFFFu;
+            uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, bytes.AsSpan(at + 4, 4)), body) ^ 0xFFFFFFFFu;
             Assert.Equal(crc, (uint)BigEndian(bytes, at + 8 + length));
             if (type == "IHDR") { width = BigEndian(bytes, at + 8); height = BigEndian(bytes, at + 12); }
             if (type == "IDAT") idat.Write(body);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Controllers;
-using PGUtils;
 
 namespace LevelTool.Tests;
 

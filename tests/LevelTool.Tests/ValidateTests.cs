@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Configs;
-using Controllers;
-using PGUtils;
 
 namespace LevelTool.Tests;
 

@@ -23,7 +23,7 @@ public static class ColourMath
 
     public static LinearRgb FromBytes(byte r, byte g, byte b) => new(ToLinear(r / 255.0), ToLinear(g / 255.0), ToLinear(b / 255.0));
 
-    public static LinearRgb FromEngine(Engine.Color c) => new(ToLinear(c.r), ToLinear(c.g), ToLinear(c.b));
+    public static LinearRgb FromEngine(Flowerbed.Engine.Rendering.Color c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
 
     public static (byte R, byte G, byte B) ToBytes(LinearRgb c)
     {

@@ -1,4 +1,4 @@
-using Art;
+using Flowerbed.Game.Art;
 
 namespace ColourCheck;
 

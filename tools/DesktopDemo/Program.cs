@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.Host;
 using DesktopDemo;
-using Engine.Desktop;
 
 // Opens the renderer's demo scene in a window, saves a screenshot after a number of frames and
 // reports how much the steady-state frames allocated (measure with DOTNET_TieredCompilation=0:

@@ -1,1 +1,1 @@
-global using LevelGeneration;
+global using Flowerbed.Game.Puzzle.Generation;

@@ -1,4 +1,5 @@
-using Utils;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 
 namespace LevelTool;
 
@@ -11,7 +12,7 @@ namespace LevelTool;
 public static class PackMoves
 {
     public const string JournalName = ".order-journal";
-    public const string Aside = Configs.LevelFile.SetAsideSuffix;
+    public const string Aside = LevelFile.SetAsideSuffix;
 
     private const string Header = "LevelTool order journal 1";
     private const long MaxJournalBytes = 1024 * 1024;
@@ -93,7 +94,7 @@ public static class PackMoves
     private static string? RenameBack(string dir)
     {
         var aside = Directory.GetFiles(dir, "*" + Aside).Select(Path.GetFileName).OfType<string>()
-            .Where(n => n.EndsWith(Configs.LevelFile.Extension + Aside, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList();
+            .Where(n => n.EndsWith(LevelFile.Extension + Aside, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList();
         if (aside.Count == 0) return null;
         foreach (var name in aside)
             if (DataFile.Exists(Path.Combine(dir, name[..^Aside.Length])))
@@ -136,5 +137,5 @@ public static class PackMoves
 
     private static bool IsPlainLevelName(string name) =>
         name.Length > 0 && name == Path.GetFileName(name) && name is not ("." or "..")
-        && name.EndsWith(Configs.LevelFile.Extension, StringComparison.OrdinalIgnoreCase);
+        && name.EndsWith(LevelFile.Extension, StringComparison.OrdinalIgnoreCase);
 }

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Engine.Imaging;
+using Flowerbed.Engine.Imaging;
 
 namespace LevelTool;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using static PGUtils.PlaneGeometry;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
 namespace LevelTool;
 

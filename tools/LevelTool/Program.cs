@@ -1,5 +1,5 @@
 using System.Globalization;
-using Configs;
+using Flowerbed.Game.Puzzle;
 
 namespace LevelTool;
 

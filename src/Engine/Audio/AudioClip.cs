@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory: mono or stereo float samples at <see cref="AudioMixer.SampleRate"/>,
@@ -15,23 +15,23 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(interleaved);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip is mono or stereo");
         if (interleaved.Length % channels != 0) throw new ArgumentException("A stereo clip needs an even number of samples", nameof(interleaved));
-        this.name = name ?? "";
+        this.Name = name ?? "";
         _data = interleaved;
-        this.channels = channels;
+        this.Channels = channels;
     }
 
-    public string name { get; }
-    public int channels { get; }
-    public int frequency => AudioMixer.SampleRate;
+    public string Name { get; }
+    public int Channels { get; }
+    public int Frequency => AudioMixer.SampleRate;
     /// <summary>The length in frames (one sample per channel).</summary>
-    public int samples => _data.Length / channels;
+    public int Samples => _data.Length / Channels;
     /// <summary>The length in seconds.</summary>
-    public float length => samples / (float)AudioMixer.SampleRate;
+    public float Length => Samples / (float)AudioMixer.SampleRate;
 
     /// <summary>The interleaved samples.</summary>
     public ReadOnlySpan<float> Data => _data;
 
     internal float[] RawData => _data;
 
-    public override string ToString() => $"AudioClip '{name}' ({length:0.###} s, {(channels == 1 ? "mono" : "stereo")})";
+    public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s, {(Channels == 1 ? "mono" : "stereo")})";
 }

@@ -1,4 +1,6 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>Receives the mixer's output: interleaved stereo float frames at <see cref="AudioMixer.SampleRate"/>.</summary>
 public interface IAudioSink
@@ -133,7 +135,7 @@ public static class AudioMixer
         if (source._slot < 0 && !_fullNamed)
         {
             _fullNamed = true;
-            Log.Warning($"More than {MaxVoices} sound sources are enabled at once; {source.gameObject.name}'s stays silent");
+            Log.Warning($"More than {MaxVoices} sound sources are enabled at once; {source.GameObject.Name}'s stays silent");
         }
         Sources.Add(source);
     }
@@ -243,17 +245,17 @@ public static class AudioMixer
             }
             var slot = source._slot;
             if (slot < 0) continue;
-            var clip = source.clip;
+            var clip = source.Clip;
             table.Voices[slot] = new Voice
             {
                 Data = clip?.RawData,
-                Length = clip?.samples ?? 0,
-                ClipChannels = clip?.channels ?? 1,
-                Gain = source.volume * BusGains[(int)source.bus],
+                Length = clip?.Samples ?? 0,
+                ClipChannels = clip?.Channels ?? 1,
+                Gain = source.Volume * BusGains[(int)source.Bus],
                 PlayId = source._playId,
                 Start = source._frame,
-                Loop = source.loop,
-                Playing = source.isPlaying && clip != null,
+                Loop = source.Loop,
+                Playing = source.IsPlaying && clip != null,
             };
             if (slot >= count) count = slot + 1;
         }
@@ -272,7 +274,7 @@ public static class AudioMixer
             if ((int)(heard >> 32) != source._playId) continue;
             if ((heard & 0x8000_0000L) != 0)
             {
-                if (source.isPlaying) source.Finished();
+                if (source.IsPlaying) source.Finished();
             }
             else source._frame = (int)(heard & 0x7FFF_FFFF);
         }

@@ -1,4 +1,6 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>The mixer's two groups of sources, each with a gain of its own over the sources' volumes.</summary>
 public enum AudioBus { Effects, Music }
@@ -7,7 +9,7 @@ public enum AudioBus { Effects, Music }
 /// Plays one clip into the <see cref="AudioMixer"/> while the component is enabled and its object
 /// active. <see cref="Play"/> starts from the clip's beginning; a source that does not loop stops
 /// by itself at the clip's end. The mixer has no listener position: every source sounds flat and
-/// centred, so <see cref="spatialBlend"/> is kept for the game's sake and not heard.
+/// centred, so <see cref="SpatialBlend"/> is kept for the game's sake and not heard.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -19,7 +21,7 @@ public sealed class AudioSource : Component
     internal int _slot = -1;
     internal int _playId;
 
-    public AudioClip? clip
+    public AudioClip? Clip
     {
         get => _clip;
         set
@@ -30,30 +32,30 @@ public sealed class AudioSource : Component
             _playId = AudioMixer.NextPlayId();
         }
     }
-    public bool loop { get; set; }
+    public bool Loop { get; set; }
     /// <summary>The group whose gain (<see cref="AudioMixer.SetBusGain"/>) the source is mixed with.</summary>
-    public AudioBus bus { get; set; }
+    public AudioBus Bus { get; set; }
     /// <summary>0 (flat) to 1 (positional); the desktop plays everything flat.</summary>
-    public float spatialBlend { get; set; }
+    public float SpatialBlend { get; set; }
 
     /// <summary>The gain, 0 to 1.</summary>
-    public float volume
+    public float Volume
     {
         get => _volume;
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
     /// <summary>True from <see cref="Play"/> until the clip ends, <see cref="Stop"/> or <see cref="Pause"/>.</summary>
-    public bool isPlaying { get; private set; }
-    public bool isPaused { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
 
     /// <summary>The play position in seconds.</summary>
-    public float time
+    public float Time
     {
         get => _frame / (float)AudioMixer.SampleRate;
         set
         {
-            var frames = clip?.samples ?? 0;
+            var frames = Clip?.Samples ?? 0;
             var f = float.IsFinite(value) ? (int)(value * AudioMixer.SampleRate) : 0;
             _frame = frames == 0 ? 0 : Math.Clamp(f, 0, frames - 1);
             _playId = AudioMixer.NextPlayId();
@@ -64,15 +66,15 @@ public sealed class AudioSource : Component
     public void Play()
     {
         _frame = 0;
-        isPaused = false;
-        isPlaying = clip != null && clip.samples > 0;
+        IsPaused = false;
+        IsPlaying = Clip != null && Clip.Samples > 0;
         _playId = AudioMixer.NextPlayId();
     }
 
     public void Stop()
     {
-        isPlaying = false;
-        isPaused = false;
+        IsPlaying = false;
+        IsPaused = false;
         _frame = 0;
         _playId = AudioMixer.NextPlayId();
     }
@@ -80,16 +82,16 @@ public sealed class AudioSource : Component
     /// <summary>Holds the position; <see cref="UnPause"/> goes on from it.</summary>
     public void Pause()
     {
-        if (!isPlaying) return;
-        isPlaying = false;
-        isPaused = true;
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
     }
 
     public void UnPause()
     {
-        if (!isPaused) return;
-        isPaused = false;
-        isPlaying = clip != null;
+        if (!IsPaused) return;
+        IsPaused = false;
+        IsPlaying = Clip != null;
     }
 
     public override void OnEnable() => AudioMixer.Register(this);
@@ -98,7 +100,7 @@ public sealed class AudioSource : Component
     /// <summary>The clip came to its end (the mixer's call).</summary>
     internal void Finished()
     {
-        isPlaying = false;
+        IsPlaying = false;
         _frame = 0;
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Flowerbed.Engine.Core;
 
-namespace Engine;
+namespace Flowerbed.Engine.Audio;
 
 /// <summary>
 /// Writes the mixer's output to a 16-bit stereo 48 kHz WAV file. The header's sizes are brought up

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Process-wide facts about the running application.</summary>
 public static class Application
@@ -13,7 +13,7 @@ public static class Application
     /// <c>%APPDATA%\flowerbed</c> on Windows, <c>~/Library/Application Support/Flowerbed</c> on macOS.
     /// Setting it (from <c>--data-dir</c> or a test) overrides that.
     /// </summary>
-    public static string persistentDataPath
+    public static string PersistentDataPath
     {
         get => _persistentDataPath ??= PlatformFolders.ForThisMachine().Data;
         set => _persistentDataPath = value;
@@ -24,30 +24,30 @@ public static class Application
     /// test), else the platform's folder for such state (<c>$XDG_STATE_HOME/flowerbed</c> on Linux,
     /// the data folder elsewhere).
     /// </summary>
-    public static string crashReportPath => _persistentDataPath ?? PlatformFolders.ForThisMachine().State;
+    public static string CrashReportPath => _persistentDataPath ?? PlatformFolders.ForThisMachine().State;
 
     /// <summary>
     /// The folder the game's content is read from: "content" beside the executable, or, in a macOS
     /// application bundle (the executable in Contents/MacOS), Contents/Resources/content.
     /// </summary>
-    public static string contentRoot { get; set; } = DefaultContentRoot();
+    public static string ContentRoot { get; set; } = DefaultContentRoot();
 
     /// <summary>The device language as a culture name such as "en-US"; read from the environment.</summary>
-    public static string systemLanguage { get; set; } = DetectSystemLanguage();
+    public static string SystemLanguage { get; set; } = DetectSystemLanguage();
 
     /// <summary>Opens an address; replaced in tests. The default passes it to the system opener as one argument.</summary>
     public static Action<string> UrlOpener { get; set; } = DefaultOpen;
 
-    public static bool isHeadless { get; set; } = true;
+    public static bool IsHeadless { get; set; } = true;
 
     /// <summary>Back to the facts a fresh start reads: data folder, content folder, language, opener.</summary>
     public static void ResetToDefaults()
     {
         _persistentDataPath = null;
-        contentRoot = DefaultContentRoot();
-        systemLanguage = DetectSystemLanguage();
+        ContentRoot = DefaultContentRoot();
+        SystemLanguage = DetectSystemLanguage();
         UrlOpener = DefaultOpen;
-        isHeadless = true;
+        IsHeadless = true;
     }
 
     public static void OpenURL(string url)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// A piece of behaviour on a game object. The hooks run in this order: <see cref="Awake"/> and
@@ -23,12 +23,12 @@ public abstract class Component : EngineObject
     // Hooks whose exception was logged already (one bit per Hook), so each is logged once.
     internal uint _faultsLogged;
 
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
-    public string tag => gameObject.tag;
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Tag => GameObject.Tag;
 
     /// <summary>Switches the component's hooks on and off (OnEnable / OnDisable follow).</summary>
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -40,7 +40,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && gameObject._activeInHierarchy && !_destroyed;
+    public bool IsActiveAndEnabled => _enabled && GameObject._activeInHierarchy && !_destroyed;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }
@@ -49,9 +49,9 @@ public abstract class Component : EngineObject
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public bool CompareTag(string t) => gameObject.CompareTag(t);
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => GameObject.CompareTag(t);
 }

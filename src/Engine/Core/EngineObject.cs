@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object stays reachable through old
@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    public string name = "";
+    public string Name = "";
 
     internal bool _destroyed;
     internal bool _destroyPending;
@@ -26,10 +26,10 @@ public abstract class EngineObject
     /// <summary>Keeps a game object (its root) alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)
     {
-        var go = obj as GameObject ?? (obj as Component)?.gameObject;
+        var go = obj as GameObject ?? (obj as Component)?.GameObject;
         if (go == null) return;
-        go.transform.root.gameObject.keepAcrossLoads = true;
+        go.Transform.Root.GameObject.keepAcrossLoads = true;
     }
 
-    public override string ToString() => $"{GetType().Name} '{name}'";
+    public override string ToString() => $"{GetType().Name} '{Name}'";
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>The places game code is called from, for <see cref="Faults"/>.</summary>
 public enum Hook
@@ -36,7 +36,7 @@ public static class Faults
         var bit = 1u << (int)hook;
         if ((component._faultsLogged & bit) != 0) return;
         component._faultsLogged |= bit;
-        var objectName = component.gameObject?.name ?? component.name;
+        var objectName = component.GameObject?.Name ?? component.Name;
         Log.Error($"Exception in {where ?? hook.ToString()} of '{objectName}' ({component.GetType().Name}): {Describe(fault)}");
     }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>A scene object: a name, tag, layer, active flag, a transform and its components.</summary>
 public sealed class GameObject : EngineObject
@@ -12,19 +12,19 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name = "GameObject", bool ui = false)
     {
-        this.name = name;
-        transform = ui ? new RectTransform() : new Transform();
-        transform.gameObject = this;
-        _components.Add(transform);
+        this.Name = name;
+        Transform = ui ? new RectTransform() : new Transform();
+        Transform.GameObject = this;
+        _components.Add(Transform);
         World.Register(this);
     }
 
-    public Transform transform { get; }
-    public RectTransform? rectTransform => transform as RectTransform;
-    public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
-    public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeInHierarchy;
+    public Transform Transform { get; }
+    public RectTransform? RectTransform => Transform as RectTransform;
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component, new()
@@ -42,8 +42,8 @@ public sealed class GameObject : EngineObject
 
     private void Attach(Component component)
     {
-        component.gameObject = this;
-        component.name = name;
+        component.GameObject = this;
+        component.Name = Name;
         _components.Add(component);
         World.RegisterComponent(component);
     }
@@ -74,9 +74,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The first T on this object or up its parent chain (active objects only, like the original engine).</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            var found = t.gameObject.GetComponent<T>();
+            var found = t.GameObject.GetComponent<T>();
             if (found != null) return found;
         }
         return null;
@@ -84,12 +84,12 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in Transform.Children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -104,13 +104,13 @@ public sealed class GameObject : EngineObject
 
     private static void Collect<T>(GameObject go, List<T> into, bool includeInactive) where T : class
     {
-        if (!includeInactive && !go.activeInHierarchy) return;
+        if (!includeInactive && !go.ActiveInHierarchy) return;
         foreach (var c in go._components)
             if (c is T t && !c._destroyed) into.Add(t);
-        foreach (var child in go.transform.Children) Collect(child.gameObject, into, includeInactive);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, into, includeInactive);
     }
 
-    public bool CompareTag(string t) => tag == t;
+    public bool CompareTag(string t) => Tag == t;
 
     public void SetActive(bool value)
     {
@@ -124,12 +124,12 @@ public sealed class GameObject : EngineObject
     /// <summary>Works out the active-in-hierarchy state again, and the subtree's when it changed.</summary>
     internal void RefreshActiveInHierarchy()
     {
-        var parent = transform.parent;
-        var value = _activeSelf && (parent == null || parent.gameObject._activeInHierarchy);
+        var parent = Transform.Parent;
+        var value = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
-        var children = transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
     /// <summary>The first live object of the given name (active ones first), or null.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Named layers (0..31) and masks built from their names.</summary>
 public static class LayerMask

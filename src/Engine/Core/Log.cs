@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Small math helpers: Euler angles in degrees (applied z, then x, then y), lerps, clamps.</summary>
 public static class MathUtil

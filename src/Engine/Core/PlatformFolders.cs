@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// The per-user folders the game keeps its files in, by each platform's conventions, and the

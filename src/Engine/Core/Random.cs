@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// The engine's one source of randomness. Seedable so tests and the autoplay driver are repeatable.
@@ -24,5 +24,5 @@ public static class Random
     }
 
     /// <summary>A float from 0 to 1, both ends included.</summary>
-    public static float value => Range(0f, 1f);
+    public static float Value => Range(0f, 1f);
 }

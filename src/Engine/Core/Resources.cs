@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>Text resources read by path from the content folder ("Localization/Localization" and the like).</summary>
 public static class Resources
@@ -11,7 +11,7 @@ public static class Resources
         var full = Find(path);
         if (full == null)
         {
-            Log.Warning($"Resource '{path}' not found under {Application.contentRoot}");
+            Log.Warning($"Resource '{path}' not found under {Application.ContentRoot}");
             return null;
         }
         return File.ReadAllText(full);
@@ -22,7 +22,7 @@ public static class Resources
         if (path.Contains("..")) return null;
         foreach (var ext in Extensions)
         {
-            var candidate = Path.Combine(Application.contentRoot, path + ext);
+            var candidate = Path.Combine(Application.ContentRoot, path + ext);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

@@ -1,19 +1,19 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Scenes are registered builders. <see cref="LoadScene"/> takes effect at the end of the frame:
 /// every object not kept across loads is destroyed, the builder runs, the new components wake
-/// together and <see cref="sceneLoaded"/> is raised.
+/// together and <see cref="SceneLoaded"/> is raised.
 /// </summary>
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action> Builders = new();
     private static string? _pending;
 
-    public static string? activeSceneName { get; private set; }
-    public static int loadCount { get; private set; }
+    public static string? ActiveSceneName { get; private set; }
+    public static int LoadCount { get; private set; }
 
-    public static event Action<string>? sceneLoaded;
+    public static event Action<string>? SceneLoaded;
 
     public static void Register(string name, Action build) => Builders[name] = build;
 
@@ -45,7 +45,7 @@ public static class SceneManager
     {
         World.ProcessDestroys();
         World.DestroyScene();
-        activeSceneName = name;
+        ActiveSceneName = name;
         World.BeginBatch();
         try
         {
@@ -55,8 +55,8 @@ public static class SceneManager
         {
             World.EndBatch();
         }
-        loadCount++;
-        Faults.Raise(sceneLoaded, name, null, nameof(sceneLoaded));
+        LoadCount++;
+        Faults.Raise(SceneLoaded, name, null, nameof(SceneLoaded));
     }
 
     /// <summary>Forgets the registered scenes and listeners (test tear-down).</summary>
@@ -64,8 +64,8 @@ public static class SceneManager
     {
         Builders.Clear();
         _pending = null;
-        activeSceneName = null;
-        loadCount = 0;
-        sceneLoaded = null;
+        ActiveSceneName = null;
+        LoadCount = 0;
+        SceneLoaded = null;
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// A named builder of a fresh object tree. "Copying a template" builds a new tree; the new
@@ -24,7 +24,7 @@ public sealed class Template
         try
         {
             var go = _build();
-            if (parent != null) go.transform.SetParent(parent, false);
+            if (parent != null) go.Transform.SetParent(parent, false);
             return go;
         }
         finally
@@ -40,9 +40,9 @@ public sealed class Template
         try
         {
             var go = _build();
-            if (parent != null) go.transform.SetParent(parent, false);
-            go.transform.position = position;
-            go.transform.rotation = rotation;
+            if (parent != null) go.Transform.SetParent(parent, false);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
             return go;
         }
         finally

@@ -1,27 +1,27 @@
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>The engine clock: advanced only by the host, once per frame.</summary>
 public static class Time
 {
-    public static float deltaTime { get; private set; }
-    public static float time { get; private set; }
-    public static double timeAsDouble { get; private set; }
-    public static long frameCount { get; private set; }
+    public static float DeltaTime { get; private set; }
+    public static float Seconds { get; private set; }
+    public static double TimeAsDouble { get; private set; }
+    public static long FrameCount { get; private set; }
 
     internal static void Advance(double seconds)
     {
-        deltaTime = (float)seconds;
-        timeAsDouble += seconds;
-        time = (float)timeAsDouble;
-        frameCount++;
+        DeltaTime = (float)seconds;
+        TimeAsDouble += seconds;
+        Seconds = (float)TimeAsDouble;
+        FrameCount++;
     }
 
     internal static void Reset()
     {
-        deltaTime = 0;
-        time = 0;
-        timeAsDouble = 0;
-        frameCount = 0;
+        DeltaTime = 0;
+        Seconds = 0;
+        TimeAsDouble = 0;
+        FrameCount = 0;
     }
 }
 

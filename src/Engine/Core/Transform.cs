@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a game object relative to its parent, with ordered children.
@@ -18,12 +18,12 @@ public class Transform : Component
     private int _cachedParentVersion = -1;
     private Matrix4x4 _cachedWorld;
 
-    public Transform? parent => _parent;
+    public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
-    public int childCount => _children.Count;
+    public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Transform root
+    public Transform Root
     {
         get
         {
@@ -36,74 +36,74 @@ public class Transform : Component
     /// <summary>Grows whenever this transform or any ancestor changes; renderers use it to cache.</summary>
     public int Version => _version + (_parent?.Version ?? 0) * 7919;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; Touch(); }
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); Touch(); }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; Touch(); }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => localRotation = MathUtil.Euler(value);
+        set => LocalRotation = MathUtil.Euler(value);
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => MathUtil.ToEuler(rotation);
-        set => rotation = MathUtil.Euler(value);
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
     }
 
-    public Matrix4x4 localMatrix =>
+    public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
             var parentVersion = _parent?.Version ?? 0;
             if (_cachedVersion == _version && _cachedParentVersion == parentVersion) return _cachedWorld;
-            _cachedWorld = _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+            _cachedWorld = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
             _cachedVersion = _version;
             _cachedParentVersion = parentVersion;
             return _cachedWorld;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    public Vector3 position
+    public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set => localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
-        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 forward => Vector3.Transform(-Vector3.UnitZ, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
 
     /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (as its last child). With
@@ -115,10 +115,10 @@ public class Transform : Component
         for (var p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant");
 
-        var wasActive = gameObject.activeInHierarchy;
-        var worldPos = position;
-        var worldRot = rotation;
-        var worldScale = lossyScale;
+        var wasActive = GameObject.ActiveInHierarchy;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
 
         _parent?._children.Remove(this);
         _parent = newParent;
@@ -126,14 +126,14 @@ public class Transform : Component
 
         if (worldPositionStays)
         {
-            position = worldPos;
-            rotation = worldRot;
-            var ps = newParent?.lossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Touch();
-        gameObject.RefreshActiveInHierarchy();
-        if (wasActive != gameObject.activeInHierarchy) World.HierarchyActivationChanged(gameObject);
+        GameObject.RefreshActiveInHierarchy();
+        if (wasActive != GameObject.ActiveInHierarchy) World.HierarchyActivationChanged(GameObject);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -155,7 +155,7 @@ public class Transform : Component
     public Transform? Find(string childName)
     {
         foreach (var c in _children)
-            if (c.gameObject.name == childName) return c;
+            if (c.GameObject.Name == childName) return c;
         return null;
     }
 
@@ -163,7 +163,7 @@ public class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        gameObject.RefreshActiveInHierarchy();
+        GameObject.RefreshActiveInHierarchy();
     }
 
     protected void Touch() => _version++;

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Flowerbed.Engine.Core;
 
 /// <summary>
 /// Every live object and component, in creation order, and the lifecycle that runs over them:
@@ -74,7 +74,7 @@ public static class World
 
     private static void Activate(Component c)
     {
-        if (c._destroyed || !c.gameObject.activeInHierarchy) return;
+        if (c._destroyed || !c.GameObject.ActiveInHierarchy) return;
         _startCheckNeeded = true;
         if (!c._awoken)
         {
@@ -82,7 +82,7 @@ public static class World
             AwaitStart(c);
             Call(c, Hook.Awake);
         }
-        if (c.enabled && !c._enabledCalled && !c._destroyed && c.gameObject.activeInHierarchy)
+        if (c.Enabled && !c._enabledCalled && !c._destroyed && c.GameObject.ActiveInHierarchy)
         {
             c._enabledCalled = true;
             Call(c, Hook.OnEnable);
@@ -109,14 +109,14 @@ public static class World
     internal static void RefreshEnabled(Component c)
     {
         if (_batchDepth > 0 && c._awaitingBatch) return;
-        if (c.enabled) Activate(c);
+        if (c.Enabled) Activate(c);
         else Deactivate(c);
     }
 
     /// <summary>Runs OnEnable or OnDisable over a subtree whose active-in-hierarchy state changed.</summary>
     internal static void HierarchyActivationChanged(GameObject root)
     {
-        var active = root.activeInHierarchy;
+        var active = root.ActiveInHierarchy;
         // The subtree is gathered first (hooks may move objects about); the scratch list is
         // shared by nested calls, each working on its own tail.
         var from = HierarchyScratch.Count;
@@ -141,8 +141,8 @@ public static class World
     {
         var components = go.Components;
         for (var i = 0; i < components.Count; i++) into.Add(components[i]);
-        var children = go.transform.Children;
-        for (var i = 0; i < children.Count; i++) Gather(children[i].gameObject, into);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Gather(children[i].GameObject, into);
     }
 
     /// <summary>Runs one lifecycle hook; an exception is logged once per component and hook, and the caller goes on.</summary>
@@ -186,7 +186,7 @@ public static class World
         for (var i = 0; i < count && i < Updatables.Count; i++)
         {
             var c = Updatables[i];
-            if (!c._started || !c.isActiveAndEnabled || c._destroyPending) continue;
+            if (!c._started || !c.IsActiveAndEnabled || c._destroyPending) continue;
             Call(c, Hook.Update);
         }
     }
@@ -208,7 +208,7 @@ public static class World
                 var c = PendingStart[_startCursor];
                 if (c._order > last) break;
                 if (c._started || c._destroyed) { started = true; continue; }
-                if (!c.isActiveAndEnabled || c._destroyPending) continue;
+                if (!c.IsActiveAndEnabled || c._destroyPending) continue;
                 c._started = true;
                 started = true;
                 Call(c, Hook.Start);
@@ -248,16 +248,16 @@ public static class World
         {
             case GameObject go:
                 DestroyTree(go);
-                go.transform.DetachFromParent();
+                go.Transform.DetachFromParent();
                 break;
             case Transform t:
-                DestroyNow(t.gameObject);
+                DestroyNow(t.GameObject);
                 break;
             case Component c:
                 Deactivate(c);
                 Call(c, Hook.OnDestroy);
                 c._destroyed = true;
-                c.gameObject.RemoveComponent(c);
+                c.GameObject.RemoveComponent(c);
                 _componentsRemoved = true;
                 break;
         }
@@ -266,10 +266,10 @@ public static class World
     private static void DestroyTree(GameObject go)
     {
         if (go._destroyed) return;
-        var wasActive = go.activeInHierarchy;
+        var wasActive = go.ActiveInHierarchy;
         foreach (var c in go.Components.ToArray())
             if (wasActive) Deactivate(c);
-        foreach (var child in go.transform.Children.ToArray()) DestroyTree(child.gameObject);
+        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
         foreach (var c in go.Components.ToArray())
         {
             if (c._destroyed) continue;
@@ -296,7 +296,7 @@ public static class World
     {
         foreach (var go in Objects.ToArray())
         {
-            if (go._destroyed || go.transform.parent != null) continue;
+            if (go._destroyed || go.Transform.Parent != null) continue;
             if (go.keepAcrossLoads) continue;
             DestroyNow(go);
         }
@@ -326,14 +326,14 @@ public static class World
     internal static GameObject? FindObject(string name)
     {
         foreach (var go in Objects)
-            if (!go._destroyed && go.name == name && go.activeInHierarchy) return go;
+            if (!go._destroyed && go.Name == name && go.ActiveInHierarchy) return go;
         return null;
     }
 
     internal static GameObject? FindWithTag(string tag)
     {
         foreach (var go in Objects)
-            if (!go._destroyed && go.tag == tag && go.activeInHierarchy) return go;
+            if (!go._destroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
         return null;
     }
 

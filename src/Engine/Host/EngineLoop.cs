@@ -1,6 +1,13 @@
 using System.Numerics;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Camera = Flowerbed.Engine.Rendering.Camera;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace Engine;
+namespace Flowerbed.Engine.Host;
 
 /// <summary>Supplies the pointer and keys for each frame (a window, or a script in tests).</summary>
 public interface IInputSource
@@ -81,8 +88,8 @@ public sealed class EngineLoop
         if (holdInput)
         {
             // The keys held stay as they are.
-            Input.SetFrameState(Input.mousePosition, Input.GetMouseButton(0));
-            Input.SetOtherInput(Input.OtherHeld, 0, Input.padStick);
+            Input.SetFrameState(Input.MousePosition, Input.GetMouseButton(0));
+            Input.SetOtherInput(Input.OtherHeld, 0, Input.PadStick);
         }
         else
         {
@@ -94,15 +101,15 @@ public sealed class EngineLoop
             InputSource.PollOther(out var buttonsHeld, out var buttonsPressed, out var stick);
             Input.SetOtherInput(buttonsHeld, buttonsPressed, stick);
         }
-        UI.EventSystem.Process();
+        EventSystem.Process();
         World.UpdateAll();
-        Tweening.TweenRunner.Advance((float)seconds, (float)Math.Max(0, seconds - slept));
+        TweenRunner.Advance((float)seconds, (float)Math.Max(0, seconds - slept));
         // The frame's sound is mixed from what played in it, before the frame's destroys and scene
         // load: a click on a button that leads to the next level is still heard.
         AudioMixer.Advance(seconds);
         World.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
-        UI.LayoutSystem.Apply();
+        LayoutSystem.Apply();
         Renderer?.Render();
     }
 
@@ -114,11 +121,11 @@ public sealed class EngineLoop
     /// </summary>
     public static void ResetEngine()
     {
-        Tweening.TweenRunner.Reset();
+        TweenRunner.Reset();
         World.Clear();
         SceneManager.Reset();
-        UI.EventSystem.Reset();
-        UI.Dropdown.ResetKeys();
+        EventSystem.Reset();
+        Dropdown.ResetKeys();
         Input.Reset();
         Time.Reset();
         Faults.Reset();

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine;
+namespace Flowerbed.Engine.Host;
 
 /// <summary>
 /// Runs the engine without a window: a manual clock with a fixed step and a scripted pointer.
@@ -29,7 +30,7 @@ public sealed class HeadlessHost : IInputSource
         _input = input;
         Loop = new EngineLoop(this);
         Screen.SetSize(width, height);
-        Application.isHeadless = true;
+        Application.IsHeadless = true;
     }
 
     public double FixedStep { get; }

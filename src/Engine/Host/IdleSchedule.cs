@@ -1,4 +1,7 @@
-namespace Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+
+namespace Flowerbed.Engine.Host;
 
 /// <summary>
 /// When the next frame is needed while nothing on screen moves. A window's loop that finds its
@@ -14,15 +17,15 @@ public static class IdleSchedule
     private static double _wakeAt = double.PositiveInfinity;
     private static int _poked;
 
-    /// <summary>A frame is needed at engine time <paramref name="time"/> (in <see cref="Time.timeAsDouble"/>'s terms), or as soon as may be once it has passed.</summary>
+    /// <summary>A frame is needed at engine time <paramref name="time"/> (in <see cref="Time.TimeAsDouble"/>'s terms), or as soon as may be once it has passed.</summary>
     public static void WakeAt(double time)
     {
-        if (double.IsNaN(time)) time = Time.timeAsDouble;
+        if (double.IsNaN(time)) time = Time.TimeAsDouble;
         if (time < _wakeAt) _wakeAt = time;
     }
 
     /// <summary>The next frame is needed at once: something goes on from frame to frame.</summary>
-    public static void KeepAwake() => WakeAt(Time.timeAsDouble);
+    public static void KeepAwake() => WakeAt(Time.TimeAsDouble);
 
     /// <summary>From any thread: a waiting loop runs its next frame at once (work done elsewhere is ready to be taken up).</summary>
     public static void Poke() => Interlocked.Exchange(ref _poked, 1);
@@ -39,8 +42,8 @@ public static class IdleSchedule
     /// </summary>
     public static double QuietFor()
     {
-        var asked = _wakeAt - Time.timeAsDouble;
-        var quiet = Math.Min(asked, Tweening.TweenRunner.QuietFor());
+        var asked = _wakeAt - Time.TimeAsDouble;
+        var quiet = Math.Min(asked, TweenRunner.QuietFor());
         return quiet > 0 ? quiet : 0;
     }
 

@@ -1,17 +1,18 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine;
+namespace Flowerbed.Engine.Host;
 
 /// <summary>
 /// One change of the primary button: a press or a release, with the pointer where it happened
 /// (screen pixels, origin bottom-left).
 /// </summary>
-public readonly record struct PointerEdge(Vector2 position, bool pressed);
+public readonly record struct PointerEdge(Vector2 Position, bool Pressed);
 
 /// <summary>
 /// The pointer as the game sees it: position in screen pixels (origin bottom-left, y up) and the
 /// primary button. A touch drives the same state. Filled once per frame by the host's input source,
-/// with every press and release of the frame kept in order (<see cref="pointerEdges"/>), so a
+/// with every press and release of the frame kept in order (<see cref="PointerEdges"/>), so a
 /// press and a release that fall in one frame are both seen.
 /// </summary>
 public static class Input
@@ -26,11 +27,11 @@ public static class Input
     private static int _otherPressed;
     private static int _otherReleased;
 
-    public static Vector2 mousePosition { get; private set; }
-    public static Vector2 mouseScrollDelta { get; private set; }
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseScrollDelta { get; private set; }
 
     /// <summary>The first gamepad's left stick, each axis from -1 to 1, y up; zero without a pad.</summary>
-    public static Vector2 padStick { get; private set; }
+    public static Vector2 PadStick { get; private set; }
 
     /// <summary>The button (0 primary, 1 right, 2 middle) is held at the end of this frame.</summary>
     public static bool GetMouseButton(int button) => button == 0 ? _held : OtherBit(_otherHeld, button);
@@ -53,13 +54,13 @@ public static class Input
         _otherPressed = pressed | (held & ~_otherHeld);
         _otherReleased = (_otherHeld | pressed) & ~held;
         _otherHeld = held;
-        padStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y)
+        PadStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y)
             ? new Vector2(Math.Clamp(stick.X, -1f, 1f), Math.Clamp(stick.Y, -1f, 1f))
             : Vector2.Zero;
     }
 
     /// <summary>This frame's presses and releases of the primary button, in order, alternating.</summary>
-    public static IReadOnlyList<PointerEdge> pointerEdges => _edges;
+    public static IReadOnlyList<PointerEdge> PointerEdges => _edges;
 
     /// <summary>Keys pressed this frame, by name ("Escape", "F11", ...), for the few keyboard shortcuts.</summary>
     public static IReadOnlySet<string> KeysDown => _keysDown;
@@ -101,9 +102,9 @@ public static class Input
         {
             foreach (var e in edges)
             {
-                if (e.pressed == state || !float.IsFinite(e.position.X) || !float.IsFinite(e.position.Y)) continue;
+                if (e.Pressed == state || !float.IsFinite(e.Position.X) || !float.IsFinite(e.Position.Y)) continue;
                 _edges.Add(e);
-                state = e.pressed;
+                state = e.Pressed;
             }
         }
         if (state != primaryHeld) _edges.Add(new PointerEdge(position, primaryHeld));
@@ -111,26 +112,26 @@ public static class Input
         _pressedThisFrame = _releasedThisFrame = false;
         foreach (var e in _edges)
         {
-            if (e.pressed) _pressedThisFrame = true;
+            if (e.Pressed) _pressedThisFrame = true;
             else _releasedThisFrame = true;
         }
-        mousePosition = position;
-        mouseScrollDelta = scroll;
+        MousePosition = position;
+        MouseScrollDelta = scroll;
         _keysDown.Clear();
         if (keysDown != null) foreach (var k in keysDown) _keysDown.Add(k);
     }
 
     /// <summary>Where the pointer is while the event system hands out one of the frame's edges.</summary>
-    internal static void SetPointerPosition(Vector2 position) => mousePosition = position;
+    internal static void SetPointerPosition(Vector2 position) => MousePosition = position;
 
     public static void Reset()
     {
         _held = _pressedThisFrame = _releasedThisFrame = false;
         _otherHeld = _otherPressed = _otherReleased = 0;
-        padStick = Vector2.Zero;
+        PadStick = Vector2.Zero;
         _edges.Clear();
-        mousePosition = Vector2.Zero;
-        mouseScrollDelta = Vector2.Zero;
+        MousePosition = Vector2.Zero;
+        MouseScrollDelta = Vector2.Zero;
         _keysDown.Clear();
         _keysHeld.Clear();
         Screen.Reset();
@@ -140,9 +141,9 @@ public static class Input
 /// <summary>The window's size in pixels and the safe area within it.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 540;
-    public static int height { get; private set; } = 960;
-    public static float dpi { get; set; } = 96;
+    public static int Width { get; private set; } = 540;
+    public static int Height { get; private set; } = 960;
+    public static float Dpi { get; set; } = 96;
 
     private static (float x, float y, float width, float height)? _safeArea;
 
@@ -150,7 +151,7 @@ public static class Screen
     /// The part of the screen free of notches and bars, in pixels from the bottom-left: the whole
     /// screen on a desktop, unless a host or a test has set one.
     /// </summary>
-    public static (float x, float y, float width, float height) safeArea => _safeArea ?? (0, 0, width, height);
+    public static (float x, float y, float width, float height) SafeArea => _safeArea ?? (0, 0, Width, Height);
 
     public static void SetSafeArea(float x, float y, float w, float h) => _safeArea = (x, y, w, h);
 
@@ -162,18 +163,18 @@ public static class Screen
     /// <summary>The size a fresh start assumes, the whole screen as safe area, and no listeners.</summary>
     internal static void Reset()
     {
-        width = 540;
-        height = 960;
-        dpi = 96;
+        Width = 540;
+        Height = 960;
+        Dpi = 96;
         _safeArea = null;
         Resized = null;
     }
 
     public static void SetSize(int w, int h)
     {
-        if (w == width && h == height) return;
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
+        if (w == Width && h == Height) return;
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
         Faults.Raise(Resized, null, "Screen.Resized");
     }
 }

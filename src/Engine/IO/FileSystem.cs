@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Flowerbed.Engine.IO;
 
 /// <summary>The kind of a directory entry; <see cref="Link"/> only when links are not followed.</summary>
 public enum FileKind { Missing, Regular, Directory, Link, Pipe, CharacterDevice, BlockDevice, Socket, BrokenLink, Unknown }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine.Imaging;
+namespace Flowerbed.Engine.Imaging;
 
 /// <summary>
 /// Writes 8-bit RGB or RGBA pixels (rows from the top, no padding) as a PNG file: one IDAT

@@ -1,13 +1,18 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
+using Ray = Flowerbed.Engine.Rendering.Ray;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Physics;
 
 public struct RaycastHit
 {
-    public Vector3 point;
-    public float distance;
-    public MeshCollider collider;
-    public Transform transform => collider.transform;
+    public Vector3 Point;
+    public float Distance;
+    public MeshCollider Collider;
+    public Transform Transform => Collider.Transform;
 }
 
 /// <summary>A collider made of its mesh's triangles (both faces hit).</summary>
@@ -19,7 +24,7 @@ public sealed class MeshCollider : Component
     private int _cachedTransformVersion = -1;
     private Bounds _worldBounds;
 
-    public Mesh? sharedMesh
+    public Mesh? SharedMesh
     {
         get => _mesh;
         set { _mesh = value; _cachedMeshVersion = -1; }
@@ -27,7 +32,7 @@ public sealed class MeshCollider : Component
 
     public override void Awake()
     {
-        _mesh ??= GetComponent<MeshFilter>()?.sharedMesh;
+        _mesh ??= GetComponent<MeshFilter>()?.SharedMesh;
     }
 
     internal bool Raycast(in Ray ray, float maxDistance, out float distance)
@@ -36,7 +41,7 @@ public sealed class MeshCollider : Component
         if (_mesh == null) return false;
         Refresh();
         if (!RayHitsBox(ray, _worldBounds, maxDistance)) return false;
-        var tris = _mesh.triangles;
+        var tris = _mesh.Triangles;
         var hit = false;
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
@@ -53,10 +58,10 @@ public sealed class MeshCollider : Component
 
     private void Refresh()
     {
-        var tv = transform.Version;
+        var tv = Transform.Version;
         if (_cachedMeshVersion == _mesh!.Version && _cachedTransformVersion == tv) return;
-        var m = transform.localToWorldMatrix;
-        var v = _mesh.vertices;
+        var m = Transform.LocalToWorldMatrix;
+        var v = _mesh.Vertices;
         if (_world.Length != v.Length) _world = new Vector3[v.Length];
         for (var i = 0; i < v.Length; i++) _world[i] = Vector3.Transform(v[i], m);
         _worldBounds = Bounds.FromPoints(_world);
@@ -69,10 +74,10 @@ public sealed class MeshCollider : Component
         float tmin = 0, tmax = maxDistance;
         for (var axis = 0; axis < 3; axis++)
         {
-            var o = axis == 0 ? ray.origin.X : axis == 1 ? ray.origin.Y : ray.origin.Z;
-            var d = axis == 0 ? ray.direction.X : axis == 1 ? ray.direction.Y : ray.direction.Z;
-            var lo = (axis == 0 ? b.min.X : axis == 1 ? b.min.Y : b.min.Z) - 1e-4f;
-            var hi = (axis == 0 ? b.max.X : axis == 1 ? b.max.Y : b.max.Z) + 1e-4f;
+            var o = axis == 0 ? ray.Origin.X : axis == 1 ? ray.Origin.Y : ray.Origin.Z;
+            var d = axis == 0 ? ray.Direction.X : axis == 1 ? ray.Direction.Y : ray.Direction.Z;
+            var lo = (axis == 0 ? b.Min.X : axis == 1 ? b.Min.Y : b.Min.Z) - 1e-4f;
+            var hi = (axis == 0 ? b.Max.X : axis == 1 ? b.Max.Y : b.Max.Z) + 1e-4f;
             if (MathF.Abs(d) < 1e-12f)
             {
                 if (o < lo || o > hi) return false;
@@ -93,15 +98,15 @@ public sealed class MeshCollider : Component
         t = 0;
         var e1 = b - a;
         var e2 = c - a;
-        var p = Vector3.Cross(ray.direction, e2);
+        var p = Vector3.Cross(ray.Direction, e2);
         var det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f) return false;
         var inv = 1f / det;
-        var s = ray.origin - a;
+        var s = ray.Origin - a;
         var u = Vector3.Dot(s, p) * inv;
         if (u < 0 || u > 1) return false;
         var q = Vector3.Cross(s, e1);
-        var v = Vector3.Dot(ray.direction, q) * inv;
+        var v = Vector3.Dot(ray.Direction, q) * inv;
         if (v < 0 || u + v > 1) return false;
         t = Vector3.Dot(e2, q) * inv;
         return t >= 0;
@@ -116,15 +121,15 @@ public static class Physics
     {
         hit = default;
         var best = float.PositiveInfinity;
-        var dir = ray.direction.LengthSquared() > 0 ? Vector3.Normalize(ray.direction) : ray.direction;
-        var normalized = new Ray(ray.origin, dir);
+        var dir = ray.Direction.LengthSquared() > 0 ? Vector3.Normalize(ray.Direction) : ray.Direction;
+        var normalized = new Ray(ray.Origin, dir);
         foreach (var collider in World.FindAll<MeshCollider>())
         {
-            if (!collider.isActiveAndEnabled) continue;
-            if ((layerMask & (1 << collider.gameObject.layer)) == 0) continue;
+            if (!collider.IsActiveAndEnabled) continue;
+            if ((layerMask & (1 << collider.GameObject.Layer)) == 0) continue;
             if (!collider.Raycast(normalized, maxDistance, out var d) || d >= best) continue;
             best = d;
-            hit = new RaycastHit { collider = collider, distance = d, point = normalized.GetPoint(d) };
+            hit = new RaycastHit { Collider = collider, Distance = d, Point = normalized.GetPoint(d) };
         }
         return best < float.PositiveInfinity;
     }

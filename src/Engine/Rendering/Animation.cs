@@ -1,6 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 public enum WrapMode { Once, Loop, PingPong }
 
@@ -17,7 +19,7 @@ public enum AnimProperty
     Tint,
 }
 
-public readonly record struct Keyframe(float time, Vector4 value)
+public readonly record struct Keyframe(float Time, Vector4 Value)
 {
     public Keyframe(float time, float x) : this(time, new Vector4(x, x, x, 1)) { }
     public Keyframe(float time, Vector3 v) : this(time, new Vector4(v, 1)) { }
@@ -40,18 +42,18 @@ public sealed class ClipTrack
     public Vector4 Sample(float t)
     {
         if (Keys.Length == 0) return Vector4.One;
-        if (t <= Keys[0].time) return Keys[0].value;
+        if (t <= Keys[0].Time) return Keys[0].Value;
         for (var i = 1; i < Keys.Length; i++)
         {
-            if (t > Keys[i].time) continue;
+            if (t > Keys[i].Time) continue;
             var a = Keys[i - 1];
             var b = Keys[i];
-            var span = b.time - a.time;
-            var u = span <= 0 ? 1 : (t - a.time) / span;
+            var span = b.Time - a.Time;
+            var u = span <= 0 ? 1 : (t - a.Time) / span;
             if (Smooth) u = u * u * (3 - 2 * u);
-            return Vector4.Lerp(a.value, b.value, u);
+            return Vector4.Lerp(a.Value, b.Value, u);
         }
-        return Keys[^1].value;
+        return Keys[^1].Value;
     }
 }
 
@@ -62,14 +64,14 @@ public sealed class AnimationClip
 
     public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Once)
     {
-        this.name = name;
-        this.length = length;
-        this.wrapMode = wrapMode;
+        this.Name = name;
+        this.Length = length;
+        this.WrapMode = wrapMode;
     }
 
-    public string name { get; }
-    public float length { get; }
-    public WrapMode wrapMode { get; }
+    public string Name { get; }
+    public float Length { get; }
+    public WrapMode WrapMode { get; }
     public IReadOnlyList<ClipTrack> Tracks => _tracks;
 
     public AnimationClip Track(AnimProperty property, bool smooth, params Keyframe[] keys)
@@ -103,13 +105,13 @@ public sealed class Animation : Component
     private MeshRenderer? _renderer;
 
     public IReadOnlyList<AnimationClip> Clips => _clips;
-    public bool isPlaying => _playing != null;
-    public string? PlayingClip => _playing?.name;
+    public bool IsPlayingAny => _playing != null;
+    public string? PlayingClip => _playing?.Name;
     public float PlayTime => _time;
 
     public Animation AddClip(AnimationClip clip)
     {
-        _clips.RemoveAll(c => c.name == clip.name);
+        _clips.RemoveAll(c => c.Name == clip.Name);
         _clips.Add(clip);
         return this;
     }
@@ -117,11 +119,11 @@ public sealed class Animation : Component
     public AnimationClip? GetClip(string clipName)
     {
         foreach (var c in _clips)
-            if (c.name == clipName) return c;
+            if (c.Name == clipName) return c;
         return null;
     }
 
-    public bool IsPlaying(string clipName) => _playing?.name == clipName;
+    public bool IsPlaying(string clipName) => _playing?.Name == clipName;
 
     /// <summary>Plays a clip from its start; false (and a warning) when there is no such clip.</summary>
     public bool Play(string clipName)
@@ -129,7 +131,7 @@ public sealed class Animation : Component
         var clip = GetClip(clipName);
         if (clip == null)
         {
-            Log.Warning($"Animation on '{gameObject.name}' has no clip named '{clipName}'");
+            Log.Warning($"Animation on '{GameObject.Name}' has no clip named '{clipName}'");
             return false;
         }
         // A clip cut short gives back what it moved, unless someone else has set it since.
@@ -152,16 +154,16 @@ public sealed class Animation : Component
 
     public void Rewind() => _time = 0;
 
-    public override void Update() => Advance(Time.deltaTime);
+    public override void Update() => Advance(Time.DeltaTime);
 
     /// <summary>Moves the playing clip on by <paramref name="dt"/> seconds.</summary>
     public void Advance(float dt)
     {
         if (_playing == null) return;
         _time += dt;
-        var length = MathF.Max(_playing.length, 1e-4f);
+        var length = MathF.Max(_playing.Length, 1e-4f);
         float t;
-        switch (_playing.wrapMode)
+        switch (_playing.WrapMode)
         {
             case WrapMode.Loop:
                 t = _time % length;
@@ -175,7 +177,7 @@ public sealed class Animation : Component
                 break;
         }
         Apply(t);
-        if (_playing.wrapMode == WrapMode.Once && _time >= length) _playing = null;
+        if (_playing.WrapMode == WrapMode.Once && _time >= length) _playing = null;
     }
 
     private MeshRenderer? Renderer => IsAlive(_renderer) ? _renderer : _renderer = GetComponent<MeshRenderer>();
@@ -199,22 +201,22 @@ public sealed class Animation : Component
 
     private void CapturePose()
     {
-        var tr = transform;
-        _baseScale = _lastScale = tr.localScale;
-        _basePosition = _lastPosition = tr.localPosition;
-        _baseRotation = _lastRotation = tr.localRotation;
+        var tr = Transform;
+        _baseScale = _lastScale = tr.LocalScale;
+        _basePosition = _lastPosition = tr.LocalPosition;
+        _baseRotation = _lastRotation = tr.LocalRotation;
         var r = Renderer;
-        if (r != null) _baseTint = _lastTint = r.tint;
+        if (r != null) _baseTint = _lastTint = r.Tint;
     }
 
     private void RestorePose(bool onlyUntouched)
     {
-        var tr = transform;
-        if ((_moves & Moves.Scale) != 0 && (!onlyUntouched || tr.localScale == _lastScale)) tr.localScale = _baseScale;
-        if ((_moves & Moves.Position) != 0 && (!onlyUntouched || tr.localPosition == _lastPosition)) tr.localPosition = _basePosition;
-        if ((_moves & Moves.Rotation) != 0 && (!onlyUntouched || tr.localRotation == _lastRotation)) tr.localRotation = _baseRotation;
+        var tr = Transform;
+        if ((_moves & Moves.Scale) != 0 && (!onlyUntouched || tr.LocalScale == _lastScale)) tr.LocalScale = _baseScale;
+        if ((_moves & Moves.Position) != 0 && (!onlyUntouched || tr.LocalPosition == _lastPosition)) tr.LocalPosition = _basePosition;
+        if ((_moves & Moves.Rotation) != 0 && (!onlyUntouched || tr.LocalRotation == _lastRotation)) tr.LocalRotation = _baseRotation;
         var r = Renderer;
-        if (r != null && (_moves & Moves.Tint) != 0 && (!onlyUntouched || r.tint == _lastTint)) r.tint = _baseTint;
+        if (r != null && (_moves & Moves.Tint) != 0 && (!onlyUntouched || r.Tint == _lastTint)) r.Tint = _baseTint;
     }
 
     private void Apply(float t)
@@ -245,11 +247,11 @@ public sealed class Animation : Component
                     break;
             }
         }
-        var tr = transform;
-        if ((_moves & Moves.Scale) != 0) tr.localScale = _lastScale = scale;
-        if ((_moves & Moves.Position) != 0) tr.localPosition = _lastPosition = position;
-        if ((_moves & Moves.Rotation) != 0) tr.localRotation = _lastRotation = rotation;
+        var tr = Transform;
+        if ((_moves & Moves.Scale) != 0) tr.LocalScale = _lastScale = scale;
+        if ((_moves & Moves.Position) != 0) tr.LocalPosition = _lastPosition = position;
+        if ((_moves & Moves.Rotation) != 0) tr.LocalRotation = _lastRotation = rotation;
         var r = Renderer;
-        if (r != null && (_moves & Moves.Tint) != 0) r.tint = _lastTint = tint;
+        if (r != null && (_moves & Moves.Tint) != 0) r.Tint = _lastTint = tint;
     }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
 /// <summary>
@@ -17,19 +20,19 @@ public sealed class Camera : Component
 
     internal static void ResetMain() => _main = null;
 
-    public bool orthographic { get; set; }
-    public float orthographicSize { get; set; } = 5f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
-    public float nearClipPlane { get; set; } = 0.1f;
-    public float farClipPlane { get; set; } = 100f;
-    public Color backgroundColor { get; set; } = new(0.5f, 0.7f, 0.5f);
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.1f;
+    public float FarClipPlane { get; set; } = 100f;
+    public Color BackgroundColor { get; set; } = new(0.5f, 0.7f, 0.5f);
 
     /// <summary>
     /// Magnifies the picture the size and angle give, as a lens would: 1 shows it whole, 2 shows
     /// half of it across, filling the window. The transform and the field of view stay as they are.
     /// </summary>
-    public float zoom
+    public float Zoom
     {
         get => _zoom;
         set => _zoom = float.IsFinite(value) && value > 1e-3f ? value : 1f;
@@ -39,7 +42,7 @@ public sealed class Camera : Component
     /// The point of the whole picture (-1..1 across each side, y up) at the window's centre while
     /// zoomed; (0, 0) is the picture's own centre.
     /// </summary>
-    public Vector2 zoomCentre
+    public Vector2 ZoomCentre
     {
         get => _zoomCentre;
         set => _zoomCentre = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : Vector2.Zero;
@@ -54,7 +57,7 @@ public sealed class Camera : Component
     /// </summary>
     public (float left, float right, float bottom, float top) ViewWindow(float aspectRatio)
     {
-        var halfH = orthographic ? orthographicSize : nearClipPlane * MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        var halfH = Orthographic ? OrthographicSize : NearClipPlane * MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
         var halfW = halfH * aspectRatio;
         var cx = _zoomCentre.X * halfW;
         var cy = _zoomCentre.Y * halfH;
@@ -63,25 +66,25 @@ public sealed class Camera : Component
 
     /// <summary>A screen point in pixels as the point of the whole (unzoomed) picture, -1..1 across each side.</summary>
     public Vector2 ScreenToPicture(Vector2 screen)
-        => new Vector2(screen.X / pixelWidth * 2f - 1f, screen.Y / pixelHeight * 2f - 1f) / _zoom + _zoomCentre;
+        => new Vector2(screen.X / PixelWidth * 2f - 1f, screen.Y / PixelHeight * 2f - 1f) / _zoom + _zoomCentre;
 
     /// <summary>A point of the whole picture (-1..1) as the screen point in pixels it shows at now.</summary>
     public Vector2 PictureToScreen(Vector2 picture)
     {
         var ndc = (picture - _zoomCentre) * _zoom;
-        return new Vector2((ndc.X * 0.5f + 0.5f) * pixelWidth, (ndc.Y * 0.5f + 0.5f) * pixelHeight);
+        return new Vector2((ndc.X * 0.5f + 0.5f) * PixelWidth, (ndc.Y * 0.5f + 0.5f) * PixelHeight);
     }
 
     /// <summary>The camera the game draws with: the first enabled camera tagged "MainCamera", else the first camera.</summary>
-    public static Camera? main
+    public static Camera? Main
     {
         get
         {
-            if (_main != null && _main.isActiveAndEnabled) return _main;
+            if (_main != null && _main.IsActiveAndEnabled) return _main;
             _main = null;
             foreach (var cam in World.FindAll<Camera>())
             {
-                if (!cam.isActiveAndEnabled) continue;
+                if (!cam.IsActiveAndEnabled) continue;
                 if (cam.CompareTag("MainCamera")) return _main = cam;
                 _main ??= cam;
             }
@@ -89,59 +92,59 @@ public sealed class Camera : Component
         }
     }
 
-    public int pixelWidth => Screen.width;
-    public int pixelHeight => Screen.height;
-    public float aspect => pixelHeight == 0 ? 1 : (float)pixelWidth / pixelHeight;
+    public int PixelWidth => Screen.Width;
+    public int PixelHeight => Screen.Height;
+    public float Aspect => PixelHeight == 0 ? 1 : (float)PixelWidth / PixelHeight;
 
-    public Matrix4x4 viewMatrix
+    public Matrix4x4 ViewMatrix
     {
         get
         {
-            var world = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             return Matrix4x4.Invert(world, out var view) ? view : Matrix4x4.Identity;
         }
     }
 
     /// <summary>Projection to clip space with depth 0..1 (the backend builds its own GL form from the same values).</summary>
-    public Matrix4x4 projectionMatrix
+    public Matrix4x4 ProjectionMatrix
     {
         get
         {
-            if (orthographic && _zoom == 1f && _zoomCentre == Vector2.Zero)
+            if (Orthographic && _zoom == 1f && _zoomCentre == Vector2.Zero)
             {
-                var h = orthographicSize * 2f;
-                return Matrix4x4.CreateOrthographic(h * aspect, h, nearClipPlane, farClipPlane);
+                var h = OrthographicSize * 2f;
+                return Matrix4x4.CreateOrthographic(h * Aspect, h, NearClipPlane, FarClipPlane);
             }
             if (_zoom == 1f && _zoomCentre == Vector2.Zero)
-                return Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
-            var (l, r, b, t) = ViewWindow(aspect);
-            return orthographic
-                ? Matrix4x4.CreateOrthographicOffCenter(l, r, b, t, nearClipPlane, farClipPlane)
-                : Matrix4x4.CreatePerspectiveOffCenter(l, r, b, t, nearClipPlane, farClipPlane);
+                return Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClipPlane, FarClipPlane);
+            var (l, r, b, t) = ViewWindow(Aspect);
+            return Orthographic
+                ? Matrix4x4.CreateOrthographicOffCenter(l, r, b, t, NearClipPlane, FarClipPlane)
+                : Matrix4x4.CreatePerspectiveOffCenter(l, r, b, t, NearClipPlane, FarClipPlane);
         }
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var viewPos = Vector3.Transform(world, viewMatrix);
-        var clip = Vector4.Transform(new Vector4(viewPos, 1), projectionMatrix);
-        var w = orthographic ? 1f : clip.W;
+        var viewPos = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(viewPos, 1), ProjectionMatrix);
+        var w = Orthographic ? 1f : clip.W;
         if (MathF.Abs(w) < 1e-9f) w = 1e-9f;
         var ndcX = clip.X / w;
         var ndcY = clip.Y / w;
-        return new Vector3((ndcX * 0.5f + 0.5f) * pixelWidth, (ndcY * 0.5f + 0.5f) * pixelHeight, -viewPos.Z);
+        return new Vector3((ndcX * 0.5f + 0.5f) * PixelWidth, (ndcY * 0.5f + 0.5f) * PixelHeight, -viewPos.Z);
     }
 
     /// <summary>The world point at the screen point's pixel, <c>screen.Z</c> units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
-        var forward = transform.forward;
-        var along = Vector3.Dot(ray.direction, forward);
+        var forward = Transform.Forward;
+        var along = Vector3.Dot(ray.Direction, forward);
         // An orthographic ray starts on the near plane; its distances count from the camera.
-        if (orthographic) return ray.origin + ray.direction * (screen.Z - nearClipPlane);
-        if (MathF.Abs(along) < 1e-9f) return ray.origin + ray.direction * screen.Z;
-        return ray.origin + ray.direction * (screen.Z / along);
+        if (Orthographic) return ray.Origin + ray.Direction * (screen.Z - NearClipPlane);
+        if (MathF.Abs(along) < 1e-9f) return ray.Origin + ray.Direction * screen.Z;
+        return ray.Origin + ray.Direction * (screen.Z / along);
     }
 
     public Ray ScreenPointToRay(Vector2 screen)
@@ -149,27 +152,27 @@ public sealed class Camera : Component
         var picture = ScreenToPicture(screen);
         var ndcX = picture.X;
         var ndcY = picture.Y;
-        var rot = transform.rotation;
+        var rot = Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var forward = Vector3.Transform(-Vector3.UnitZ, rot);
-        if (orthographic)
+        if (Orthographic)
         {
-            var origin = transform.position + right * (ndcX * orthographicSize * aspect) + up * (ndcY * orthographicSize);
-            return new Ray(origin + forward * nearClipPlane, forward);
+            var origin = Transform.Position + right * (ndcX * OrthographicSize * Aspect) + up * (ndcY * OrthographicSize);
+            return new Ray(origin + forward * NearClipPlane, forward);
         }
-        var tanHalf = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
-        var dir = forward + right * (ndcX * tanHalf * aspect) + up * (ndcY * tanHalf);
-        return new Ray(transform.position, Vector3.Normalize(dir));
+        var tanHalf = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        var dir = forward + right * (ndcX * tanHalf * Aspect) + up * (ndcY * tanHalf);
+        return new Ray(Transform.Position, Vector3.Normalize(dir));
     }
 
     /// <summary>Aims the camera at a point (its up vector as close to <paramref name="worldUp"/> as the view allows).</summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
-        var forward = Vector3.Normalize(target - transform.position);
+        var forward = Vector3.Normalize(target - Transform.Position);
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, forward, worldUp);
         Matrix4x4.Invert(view, out var world);
-        transform.rotation = Quaternion.CreateFromRotationMatrix(world);
+        Transform.Rotation = Quaternion.CreateFromRotationMatrix(world);
     }
 
     public override void OnDisable()

@@ -1,22 +1,22 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds
 {
-    public Vector3 min;
-    public Vector3 max;
+    public Vector3 Min;
+    public Vector3 Max;
 
     public Bounds(Vector3 min, Vector3 max)
     {
-        this.min = min;
-        this.max = max;
+        this.Min = min;
+        this.Max = max;
     }
 
-    public Vector3 center => (min + max) * 0.5f;
-    public Vector3 size => max - min;
-    public Vector3 extents => (max - min) * 0.5f;
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+    public Vector3 Extents => (Max - Min) * 0.5f;
 
     public static Bounds FromPoints(ReadOnlySpan<Vector3> points)
     {
@@ -37,7 +37,7 @@ public struct Bounds
         Span<Vector3> corners = stackalloc Vector3[8];
         for (var i = 0; i < 8; i++)
         {
-            var c = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z);
             corners[i] = Vector3.Transform(c, m);
         }
         return FromPoints(corners);
@@ -55,36 +55,36 @@ public sealed class Mesh
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[]? _colors;
 
-    public string name { get; set; } = "Mesh";
+    public string Name { get; set; } = "Mesh";
     public int Version { get; private set; }
-    public Bounds bounds { get; private set; }
+    public Bounds Bounds { get; private set; }
 
-    public Vector3[] vertices
+    public Vector3[] Vertices
     {
         get => _vertices;
         set { _vertices = value ?? Array.Empty<Vector3>(); Version++; }
     }
 
-    public int[] triangles
+    public int[] Triangles
     {
         get => _triangles;
         set { _triangles = value ?? Array.Empty<int>(); Version++; }
     }
 
-    public Vector3[] normals
+    public Vector3[] Normals
     {
         get => _normals;
         set { _normals = value ?? Array.Empty<Vector3>(); Version++; }
     }
 
     /// <summary>Per-vertex colours multiplied with the material colour, or null.</summary>
-    public Color[]? colors
+    public Color[]? Colors
     {
         get => _colors;
         set { _colors = value; Version++; }
     }
 
-    public int vertexCount => _vertices.Length;
+    public int VertexCount => _vertices.Length;
 
     /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' face normals.</summary>
     public void RecalculateNormals()
@@ -104,10 +104,10 @@ public sealed class Mesh
             var len = n[i].Length();
             n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
         }
-        normals = n;
+        Normals = n;
     }
 
-    public void RecalculateBounds() => bounds = Bounds.FromPoints(_vertices);
+    public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
 
     /// <summary>Marks the mesh as changed after its arrays were edited in place.</summary>
     public void MarkChanged() => Version++;
@@ -118,18 +118,18 @@ public sealed class Material
 {
     public Material(string name, Color color)
     {
-        this.name = name;
-        this.color = color;
+        this.Name = name;
+        this.Color = color;
     }
 
-    public string name { get; set; }
-    public Color color { get; set; }
+    public string Name { get; set; }
+    public Color Color { get; set; }
 
     /// <summary>0 for a matte surface, up to 1 for a soft sheen.</summary>
-    public float gloss { get; set; }
+    public float Gloss { get; set; }
 
     /// <summary>When false the surface is drawn with its colour alone (no light).</summary>
-    public bool lit { get; set; } = true;
+    public bool Lit { get; set; } = true;
 
-    public override string ToString() => $"Material '{name}'";
+    public override string ToString() => $"Material '{Name}'";
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Flowerbed.Engine.Rendering;
 
 /// <summary>How the picture is traded against speed.</summary>
 public enum GraphicsQuality
@@ -16,7 +16,7 @@ public static class QualitySettings
 {
     public const GraphicsQuality Default = GraphicsQuality.Balanced;
 
-    public static GraphicsQuality graphics { get; set; } = Default;
+    public static GraphicsQuality Graphics { get; set; } = Default;
 
     /// <summary>The choice named by <paramref name="text"/> ("quality", "balanced", "performance"), any case.</summary>
     public static bool TryParse(string? text, out GraphicsQuality quality)
@@ -31,5 +31,5 @@ public static class QualitySettings
         }
     }
 
-    public static void ResetToDefaults() => graphics = Default;
+    public static void ResetToDefaults() => Graphics = Default;
 }

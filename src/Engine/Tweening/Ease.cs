@@ -1,4 +1,4 @@
-namespace Engine.Tweening;
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>The shape of a tween's progress over time.</summary>
 public enum Ease

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens, callbacks, intervals and wait steps, itself a tween (so it can be looped,

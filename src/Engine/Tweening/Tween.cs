@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Tweening;
 
 public enum LoopType
 {
@@ -355,7 +357,7 @@ public abstract class Tween
     {
         if (_link is null) return true;
         if (!EngineObject.IsAlive(_link)) return false;
-        return _link is not Component c || c.gameObject is null || EngineObject.IsAlive(c.gameObject);
+        return _link is not Component c || c.GameObject is null || EngineObject.IsAlive(c.GameObject);
     }
 
     /// <summary>Ends quietly: no writes and no callbacks from now on.</summary>
@@ -436,7 +438,7 @@ public abstract class Tween
     internal string Describe() => _link switch
     {
         null => GetType().Name,
-        Component c when c.gameObject != null => $"{GetType().Name} on '{c.gameObject.name}' ({c.GetType().Name})",
+        Component c when c.GameObject != null => $"{GetType().Name} on '{c.GameObject.Name}' ({c.GetType().Name})",
         _ => $"{GetType().Name} on {_link}",
     };
 

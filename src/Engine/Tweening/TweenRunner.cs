@@ -1,4 +1,7 @@
-namespace Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
+
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>
 /// Advances every stand-alone tween and sequence by the frame's elapsed time; the host calls
@@ -94,11 +97,11 @@ public static class TweenRunner
         if (!t.IsPlaying || !t.IsStandalone || !t.EndsByItself) return false;
         var on = t.Link switch
         {
-            Component c => c.transform,
-            GameObject g => g.transform,
+            Component c => c.Transform,
+            GameObject g => g.Transform,
             _ => null,
         };
-        for (var p = on; p != null; p = p.parent)
+        for (var p = on; p != null; p = p.Parent)
             if (ReferenceEquals(p, root)) return true;
         return false;
     }

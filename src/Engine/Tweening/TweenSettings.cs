@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>The chaining settings of every tween; each returns the tween it was called on.</summary>
 public static class TweenSettings

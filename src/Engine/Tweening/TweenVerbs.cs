@@ -1,17 +1,19 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.Tweening;
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>Something with an opacity that can be faded (images, texts, canvas groups).</summary>
 public interface IFadeable
 {
-    float alpha { get; set; }
+    float Alpha { get; set; }
 }
 
 /// <summary>A text whose font size can be tweened.</summary>
 public interface IFontSized
 {
-    float fontSize { get; set; }
+    float FontSize { get; set; }
 }
 
 /// <summary>
@@ -23,7 +25,7 @@ public static class TweenVerbs
 {
     /// <summary>Tweens the local scale.</summary>
     public static Tween ScaleTo(this Transform transform, Vector3 end, float duration)
-        => new ValueTween<Vector3>(() => transform.localScale, v => transform.localScale = v, end, duration, ValueTween.LerpVector3)
+        => new ValueTween<Vector3>(() => transform.LocalScale, v => transform.LocalScale = v, end, duration, ValueTween.LerpVector3)
             .SetLink(transform);
 
     /// <summary>Tweens the local scale to the same factor on every axis.</summary>
@@ -32,22 +34,22 @@ public static class TweenVerbs
 
     /// <summary>Tweens the world position.</summary>
     public static Tween MoveTo(this Transform transform, Vector3 end, float duration)
-        => new ValueTween<Vector3>(() => transform.position, v => transform.position = v, end, duration, ValueTween.LerpVector3)
+        => new ValueTween<Vector3>(() => transform.Position, v => transform.Position = v, end, duration, ValueTween.LerpVector3)
             .SetLink(transform);
 
     /// <summary>Tweens the position relative to the parent.</summary>
     public static Tween LocalMoveTo(this Transform transform, Vector3 end, float duration)
-        => new ValueTween<Vector3>(() => transform.localPosition, v => transform.localPosition = v, end, duration, ValueTween.LerpVector3)
+        => new ValueTween<Vector3>(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration, ValueTween.LerpVector3)
             .SetLink(transform);
 
     /// <summary>Tweens the anchored position of an interface rectangle.</summary>
     public static Tween MoveAnchor(this RectTransform rect, Vector2 end, float duration)
-        => new ValueTween<Vector2>(() => rect.anchoredPosition, v => rect.anchoredPosition = v, end, duration, ValueTween.LerpVector2)
+        => new ValueTween<Vector2>(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, duration, ValueTween.LerpVector2)
             .SetLink(rect);
 
     /// <summary>Tweens only the y of the anchored position; x stays free for others to change.</summary>
     public static Tween MoveAnchorY(this RectTransform rect, float end, float duration)
-        => new ValueTween<float>(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y),
+        => new ValueTween<float>(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y),
                 end, duration, ValueTween.LerpFloat)
             .SetLink(rect);
 
@@ -57,16 +59,16 @@ public static class TweenVerbs
     /// <paramref name="elasticity"/> (0 to 1) scales the swings to the other side. Linear unless eased.
     /// </summary>
     public static Tween PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => new PunchTween(() => transform.localScale, v => transform.localScale = v, punch, duration, vibrato, elasticity)
+        => new PunchTween(() => transform.LocalScale, v => transform.LocalScale = v, punch, duration, vibrato, elasticity)
             .SetLink(transform);
 
     /// <summary>Tweens the opacity.</summary>
     public static Tween FadeTo(this IFadeable target, float end, float duration)
-        => new ValueTween<float>(() => target.alpha, a => target.alpha = a, end, duration, ValueTween.LerpFloat)
+        => new ValueTween<float>(() => target.Alpha, a => target.Alpha = a, end, duration, ValueTween.LerpFloat)
             .SetLink(target as EngineObject);
 
     /// <summary>Tweens the font size.</summary>
     public static Tween FontSizeTo(this IFontSized target, float end, float duration)
-        => new ValueTween<float>(() => target.fontSize, s => target.fontSize = s, end, duration, ValueTween.LerpFloat)
+        => new ValueTween<float>(() => target.FontSize, s => target.FontSize = s, end, duration, ValueTween.LerpFloat)
             .SetLink(target as EngineObject);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tweening;
+namespace Flowerbed.Engine.Tweening;
 
 /// <summary>Interpolation of the value types the verbs tween (shared, so no delegate is made per tween).</summary>
 internal static class ValueTween

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// The root of an interface tree. Its rectangle is the window measured in canvas units: the
@@ -9,45 +13,45 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 referenceResolution { get; set; } = new(1080, 1920);
-    public int sortingOrder { get; set; }
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public int SortingOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit.</summary>
-    public float scaleFactor
+    public float ScaleFactor
     {
         get
         {
-            var wScale = Screen.width / referenceResolution.X;
-            var hScale = Screen.height / referenceResolution.Y;
+            var wScale = Screen.Width / ReferenceResolution.X;
+            var hScale = Screen.Height / ReferenceResolution.Y;
             return MathF.Min(wScale, hScale);
         }
     }
 
     /// <summary>The canvas size in canvas units (at least the reference resolution in both directions that fit).</summary>
-    public Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+    public Vector2 Size => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform RectTransform => (RectTransform)Transform;
 
     public override void Awake() => Refresh();
 
     /// <summary>Brings the root rectangle in line with the window (the layout pass calls this every frame).</summary>
     public void Refresh()
     {
-        if (transform is RectTransform rt)
+        if (Transform is RectTransform rt)
         {
-            rt.rootSize = size;
-            rt.pivot = Vector2.Zero;
+            rt.RootSize = Size;
+            rt.Pivot = Vector2.Zero;
         }
     }
 
-    public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
-    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
 
     /// <summary>Every live canvas, lowest sorting order first (drawn first, hit last).</summary>
     private static List<Canvas>? _collecting;
     private static readonly Action<Canvas> Collect = c =>
     {
-        if (c.isActiveAndEnabled) _collecting!.Add(c);
+        if (c.IsActiveAndEnabled) _collecting!.Add(c);
     };
 
     /// <summary>
@@ -65,7 +69,7 @@ public sealed class Canvas : Component
         {
             var c = into[i];
             var j = i - 1;
-            while (j >= 0 && into[j].sortingOrder > c.sortingOrder)
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
             {
                 into[j + 1] = into[j];
                 j--;
@@ -81,20 +85,20 @@ public sealed class Canvas : Component
 /// does not block raycasts lets the pointer through to whatever lies behind it; a group that is not
 /// interactable still catches the pointer, but the widgets inside it do not respond.
 /// </summary>
-public sealed class CanvasGroup : Component, Tweening.IFadeable
+public sealed class CanvasGroup : Component, IFadeable
 {
-    public float alpha { get; set; } = 1f;
-    public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>The product of every group's alpha from this object up to its canvas.</summary>
     public static float EffectiveAlpha(Transform t)
     {
         var a = 1f;
-        for (var p = t; p != null; p = p.parent)
+        for (var p = t; p != null; p = p.Parent)
         {
-            var g = p.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled) a *= g.alpha;
+            var g = p.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled) a *= g.Alpha;
         }
         return a;
     }
@@ -102,10 +106,10 @@ public sealed class CanvasGroup : Component, Tweening.IFadeable
     /// <summary>False when a group on this object or above it is not interactable.</summary>
     public static bool AllowsInteraction(Transform t)
     {
-        for (var p = t; p != null; p = p.parent)
+        for (var p = t; p != null; p = p.Parent)
         {
-            var g = p.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled && !g.interactable) return false;
+            var g = p.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled && !g.Interactable) return false;
         }
         return true;
     }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>The pointer's look the interface asks of the window: an arrow, or a hand over what a click or a drag works.</summary>
 public enum PointerCursor { Arrow, Hand }
@@ -11,8 +14,8 @@ public enum PointerCursor { Arrow, Hand }
 /// a drag on the pressed element's drag handler; a release without a drag over the pressed
 /// element is a click. A handler that throws is logged (see <see cref="Faults"/>) and the
 /// routing goes on as if it had returned. It also keeps the hover: the selectable under the
-/// pointer (or held by it) eases its <see cref="Selectable.hover"/> in, the others ease theirs
-/// out, and <see cref="cursor"/> says whether the pointer should show a hand.
+/// pointer (or held by it) eases its <see cref="Selectable.Hover"/> in, the others ease theirs
+/// out, and <see cref="Cursor"/> says whether the pointer should show a hand.
 /// </summary>
 public static class EventSystem
 {
@@ -34,10 +37,10 @@ public static class EventSystem
     public static bool IsDragging => _dragging;
 
     /// <summary>The selectable the pointer rests over or holds, when it answers the pointer; otherwise null.</summary>
-    public static Selectable? hovered { get; private set; }
+    public static Selectable? Hovered { get; private set; }
 
     /// <summary>The pointer's look the interface asks for this frame.</summary>
-    public static PointerCursor cursor { get; private set; }
+    public static PointerCursor Cursor { get; private set; }
 
     /// <summary>
     /// Hands the frame's pointer to the interface: each press and release of the frame in order,
@@ -47,40 +50,40 @@ public static class EventSystem
     public static void Process()
     {
         LayoutSystem.Apply();
-        var edges = Input.pointerEdges;
+        var edges = Input.PointerEdges;
         if (edges.Count > 0)
         {
-            var now = Input.mousePosition;
+            var now = Input.MousePosition;
             for (var i = 0; i < edges.Count; i++)
             {
                 var edge = edges[i];
-                Input.SetPointerPosition(edge.position);
-                MoveTo(edge.position);
-                if (edge.pressed) Press(edge.position);
-                else Release(edge.position);
+                Input.SetPointerPosition(edge.Position);
+                MoveTo(edge.Position);
+                if (edge.Pressed) Press(edge.Position);
+                else Release(edge.Position);
             }
             Input.SetPointerPosition(now);
         }
-        MoveTo(Input.mousePosition);
-        Hover(Input.mousePosition);
+        MoveTo(Input.MousePosition);
+        Hover(Input.MousePosition);
     }
 
     /// <summary>Finds what the pointer is over (what it holds, while it is held) and eases every hover towards it.</summary>
     private static void Hover(Vector2 pos)
     {
-        var over = _held && _pressed != null && !_pressed.IsDestroyed && _pressed.activeInHierarchy ? _pressed : RaycastTop(pos);
-        hovered = over == null ? null : HoverTarget(over);
-        cursor = over != null && WantsHand(over) ? PointerCursor.Hand : PointerCursor.Arrow;
-        if (hovered != null && !Lit.Contains(hovered)) Lit.Add(hovered);
-        var step = Selectable.HoverTime > 0 ? Time.deltaTime / Selectable.HoverTime : 1f;
+        var over = _held && _pressed != null && !_pressed.IsDestroyed && _pressed.ActiveInHierarchy ? _pressed : RaycastTop(pos);
+        Hovered = over == null ? null : HoverTarget(over);
+        Cursor = over != null && WantsHand(over) ? PointerCursor.Hand : PointerCursor.Arrow;
+        if (Hovered != null && !Lit.Contains(Hovered)) Lit.Add(Hovered);
+        var step = Selectable.HoverTime > 0 ? Time.DeltaTime / Selectable.HoverTime : 1f;
         for (var i = Lit.Count - 1; i >= 0; i--)
         {
             var s = Lit[i];
-            var target = s == hovered ? 1f : 0f;
-            s.hover = s.hover < target ? MathF.Min(target, s.hover + step) : MathF.Max(target, s.hover - step);
-            if (s.IsDestroyed || (s.hover <= 0f && s != hovered))
+            var target = s == Hovered ? 1f : 0f;
+            s.Hover = s.Hover < target ? MathF.Min(target, s.Hover + step) : MathF.Max(target, s.Hover - step);
+            if (s.IsDestroyed || (s.Hover <= 0f && s != Hovered))
             {
-                s.hover = 0f;
+                s.Hover = 0f;
                 Lit.RemoveAt(i);
             }
         }
@@ -90,12 +93,12 @@ public static class EventSystem
     private static Selectable? HoverTarget(GameObject from)
     {
         // Indexed, not foreach: this runs every frame and must not allocate an enumerator.
-        for (var t = from.transform; t != null; t = t.parent)
+        for (var t = from.Transform; t != null; t = t.Parent)
         {
-            var components = t.gameObject.Components;
+            var components = t.GameObject.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Selectable s && s.isActiveAndEnabled)
-                    return s.hoverFeedback && s.IsInteractable() ? s : null;
+                if (components[i] is Selectable s && s.IsActiveAndEnabled)
+                    return s.HoverFeedback && s.IsInteractable() ? s : null;
         }
         return null;
     }
@@ -103,14 +106,14 @@ public static class EventSystem
     /// <summary>Whether the element that would take a press at <paramref name="from"/> does something with it.</summary>
     private static bool WantsHand(GameObject from)
     {
-        for (var t = from.transform; t != null; t = t.parent)
+        for (var t = from.Transform; t != null; t = t.Parent)
         {
-            var components = t.gameObject.Components;
+            var components = t.GameObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is not (IPointerClickHandler or IPointerDownHandler or IBeginDragHandler) || !c.isActiveAndEnabled) continue;
-                return c is not Selectable s || (s.hoverFeedback && s.IsInteractable());
+                if (c is not (IPointerClickHandler or IPointerDownHandler or IBeginDragHandler) || !c.IsActiveAndEnabled) continue;
+                return c is not Selectable s || (s.HoverFeedback && s.IsInteractable());
             }
         }
         return false;
@@ -119,17 +122,17 @@ public static class EventSystem
     /// <summary>The pointer moves to <paramref name="pos"/>: while it is held past the threshold, the pressed element is dragged.</summary>
     private static void MoveTo(Vector2 pos)
     {
-        Data.delta = pos - _lastPosition;
-        Data.position = pos;
+        Data.Delta = pos - _lastPosition;
+        Data.Position = pos;
         _lastPosition = pos;
         if (!_held || _pressed == null) return;
-        if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.pressPosition) >= DragThreshold && IsAlive(_dragHandler))
+        if (!_dragging && _dragHandler != null && Vector2.Distance(pos, Data.PressPosition) >= DragThreshold && IsAlive(_dragHandler))
         {
             _dragging = true;
-            Data.dragging = true;
+            Data.Dragging = true;
             Deliver(_dragHandler, Hook.OnBeginDrag);
         }
-        if (_dragging && IsAlive(_dragHandler) && Data.delta != Vector2.Zero)
+        if (_dragging && IsAlive(_dragHandler) && Data.Delta != Vector2.Zero)
             Deliver(_dragHandler, Hook.OnDrag);
     }
 
@@ -160,12 +163,12 @@ public static class EventSystem
     private static void Press(Vector2 pos)
     {
         _held = true;
-        Data.pressPosition = pos;
-        Data.dragging = false;
+        Data.PressPosition = pos;
+        Data.Dragging = false;
         _dragging = false;
         var hit = RaycastTop(pos);
         _pressed = hit;
-        Data.pointerPress = hit;
+        Data.PointerPress = hit;
         _downHandler = hit == null ? null : FindHandler<IPointerDownHandler>(hit);
         _dragHandler = hit == null ? null : FindHandler<IBeginDragHandler>(hit) ?? FindHandler<IDragHandler>(hit);
         Deliver(_downHandler, Hook.OnPointerDown);
@@ -183,35 +186,35 @@ public static class EventSystem
         if (_dragging)
         {
             if (IsAlive(_dragHandler))
-                Deliver(_dragHandler is IEndDragHandler ? _dragHandler : FindHandler<IEndDragHandler>(_dragHandler!.gameObject), Hook.OnEndDrag);
+                Deliver(_dragHandler is IEndDragHandler ? _dragHandler : FindHandler<IEndDragHandler>(_dragHandler!.GameObject), Hook.OnEndDrag);
         }
-        else if (pressed != null && !pressed.IsDestroyed && pressed.activeInHierarchy)
+        else if (pressed != null && !pressed.IsDestroyed && pressed.ActiveInHierarchy)
         {
             var over = RaycastTop(pos);
             var click = FindHandler<IPointerClickHandler>(pressed);
-            if (click != null && over != null && IsSelfOrChild(over, click.gameObject))
+            if (click != null && over != null && IsSelfOrChild(over, click.GameObject))
                 Deliver(click, Hook.OnPointerClick);
         }
         _pressed = null;
         _dragHandler = null;
         _downHandler = null;
         _dragging = false;
-        Data.dragging = false;
+        Data.Dragging = false;
     }
 
     private static bool IsSelfOrChild(GameObject candidate, GameObject ancestor)
     {
-        for (var t = candidate.transform; t != null; t = t.parent)
-            if (t.gameObject == ancestor) return true;
+        for (var t = candidate.Transform; t != null; t = t.Parent)
+            if (t.GameObject == ancestor) return true;
         return false;
     }
 
     private static Component? FindHandler<T>(GameObject from) where T : class
     {
-        for (var t = from.transform; t != null; t = t.parent)
+        for (var t = from.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is T && c.isActiveAndEnabled) return c;
+            foreach (var c in t.GameObject.Components)
+                if (c is T && c.IsActiveAndEnabled) return c;
         }
         return null;
     }
@@ -224,7 +227,7 @@ public static class EventSystem
         {
             var canvas = CanvasScratch[i];
             var p = canvas.ScreenToCanvas(screen);
-            var hit = TopIn(canvas.transform, p);
+            var hit = TopIn(canvas.Transform, p);
             if (hit != null) return hit;
         }
         return null;
@@ -232,18 +235,18 @@ public static class EventSystem
 
     private static GameObject? TopIn(Transform t, Vector2 p)
     {
-        if (!t.gameObject.activeInHierarchy) return null;
-        var group = t.gameObject.GetComponent<CanvasGroup>();
+        if (!t.GameObject.ActiveInHierarchy) return null;
+        var group = t.GameObject.GetComponent<CanvasGroup>();
         // A group that is not interactable still catches the pointer; its widgets decline the events.
-        if (group != null && group.enabled && !group.blocksRaycasts) return null;
+        if (group != null && group.Enabled && !group.BlocksRaycasts) return null;
         // Later children draw over earlier ones, so they are tested first.
-        for (var i = t.childCount - 1; i >= 0; i--)
+        for (var i = t.ChildCount - 1; i >= 0; i--)
         {
             var hit = TopIn(t.GetChild(i), p);
             if (hit != null) return hit;
         }
-        var g = t.gameObject.GetComponent<Graphic>();
-        if (g != null && g.enabled && g.raycastTarget && t is RectTransform rt && rt.ContainsCanvasPoint(p)) return t.gameObject;
+        var g = t.GameObject.GetComponent<Graphic>();
+        if (g != null && g.Enabled && g.RaycastTarget && t is RectTransform rt && rt.ContainsCanvasPoint(p)) return t.GameObject;
         return null;
     }
 
@@ -257,7 +260,7 @@ public static class EventSystem
         _held = false;
         _lastPosition = Vector2.Zero;
         Lit.Clear();
-        hovered = null;
-        cursor = PointerCursor.Arrow;
+        Hovered = null;
+        Cursor = PointerCursor.Arrow;
     }
 }

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// Measures text with an OpenType font's own advance widths (its cmap, hhea and hmtx tables),

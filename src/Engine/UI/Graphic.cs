@@ -1,18 +1,24 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Color = Flowerbed.Engine.Rendering.Color;
+using Transform = Flowerbed.Engine.Core.Transform;
+
+namespace Flowerbed.Engine.UI;
 
 /// <summary>Base of everything the interface draws; the top-most raycast target under the pointer gets its events.</summary>
-public abstract class Graphic : Component, Tweening.IFadeable
+public abstract class Graphic : Component, IFadeable
 {
-    public Color color { get; set; } = Color.white;
-    public bool raycastTarget { get; set; } = true;
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
 
-    public float alpha
+    public float Alpha
     {
-        get => color.a;
-        set => color = color.WithAlpha(value);
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform RectTransform => (RectTransform)Transform;
 
-    public Canvas? canvas => GetComponentInParent<Canvas>();
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
 }

@@ -1,4 +1,7 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Color = Flowerbed.Engine.Rendering.Color;
+
+namespace Flowerbed.Engine.UI;
 
 public enum ImageType { Simple, Filled }
 
@@ -7,14 +10,14 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite or a rounded shape in a colour, optionally filled only in part.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite { get; set; }
-    public ImageType type { get; set; } = ImageType.Simple;
-    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
-    public float fillAmount { get; set; } = 1f;
-    public bool preserveAspect { get; set; }
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public float FillAmount { get; set; } = 1f;
+    public bool PreserveAspect { get; set; }
     /// <summary>An outline drawn inside the edge, in canvas units (0 for none).</summary>
-    public float outlineWidth { get; set; }
-    public Color outlineColor { get; set; } = Color.black;
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
     /// <summary>A soft drop shadow under the shape, in canvas units (0 for none).</summary>
-    public float shadow { get; set; }
+    public float Shadow { get; set; }
 }

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// Places its active children side by side, centred, with a fixed spacing (widths from their
 /// sizes). With a glide rate, a child that comes back (or whose slot moves) glides into its slot
-/// instead of jumping; a child seen for the first time is placed at once. Made <see cref="vertical"/>,
+/// instead of jumping; a child seen for the first time is placed at once. Made <see cref="Vertical"/>,
 /// it stacks them one above another instead, the first at the top (heights from their sizes).
 /// </summary>
 public sealed class HorizontalLayoutGroup : Component
@@ -15,13 +17,13 @@ public sealed class HorizontalLayoutGroup : Component
     private readonly List<Transform> _placed = new();
     private long _lastFrame = -1;
 
-    public float spacing { get; set; } = 20;
-    public float paddingLeft { get; set; }
-    public float paddingRight { get; set; }
+    public float Spacing { get; set; } = 20;
+    public float PaddingLeft { get; set; }
+    public float PaddingRight { get; set; }
     /// <summary>How fast children close on their slots (per second); 0 places them at once.</summary>
-    public float glideRate { get; set; }
+    public float GlideRate { get; set; }
     /// <summary>Whether the children stand in a column, top down, instead of a row; a switch places them at once.</summary>
-    public bool vertical
+    public bool Vertical
     {
         get => _vertical;
         set
@@ -35,69 +37,69 @@ public sealed class HorizontalLayoutGroup : Component
 
     public void Apply()
     {
-        var rt = transform as RectTransform;
+        var rt = Transform as RectTransform;
         if (rt == null) return;
         // The pass runs more than once a frame; only the first run of a frame moves the glide on.
-        var dt = Time.frameCount != _lastFrame ? Time.deltaTime : 0f;
-        _lastFrame = Time.frameCount;
+        var dt = Time.FrameCount != _lastFrame ? Time.DeltaTime : 0f;
+        _lastFrame = Time.FrameCount;
         _placed.RemoveAll(static t => t.IsDestroyed);
 
         var total = 0f;
         var n = 0;
         // Index loops: the layout runs every frame, and an interface enumerator would be boxed.
-        for (var i = 0; i < rt.childCount; i++)
+        for (var i = 0; i < rt.ChildCount; i++)
         {
             var child = rt.GetChild(i);
             if (!InLayout(child, out var c)) continue;
-            total += vertical ? c.sizeDelta.Y : c.sizeDelta.X;
+            total += Vertical ? c.SizeDelta.Y : c.SizeDelta.X;
             n++;
         }
         if (n == 0) return;
-        total += spacing * (n - 1);
-        var width = rt.size.X - paddingLeft - paddingRight;
-        var x = paddingLeft + (width - total) / 2f;
+        total += Spacing * (n - 1);
+        var width = rt.Size.X - PaddingLeft - PaddingRight;
+        var x = PaddingLeft + (width - total) / 2f;
         // A column is filled from its top down.
-        var y = (rt.size.Y + total) / 2f;
-        var anchor = vertical ? ColumnAnchor : RowAnchor;
-        var keep = glideRate > 0 ? MathF.Exp(-glideRate * dt) : 0f;
+        var y = (rt.Size.Y + total) / 2f;
+        var anchor = Vertical ? ColumnAnchor : RowAnchor;
+        var keep = GlideRate > 0 ? MathF.Exp(-GlideRate * dt) : 0f;
         // Index loops: the layout runs every frame, and an interface enumerator would be boxed.
-        for (var i = 0; i < rt.childCount; i++)
+        for (var i = 0; i < rt.ChildCount; i++)
         {
             var child = rt.GetChild(i);
             if (!InLayout(child, out var c)) continue;
             Vector2 slot;
-            if (vertical)
+            if (Vertical)
             {
-                var h = c.sizeDelta.Y;
-                slot = new Vector2(0, y - h + h * c.pivot.Y);
-                y -= h + spacing;
+                var h = c.SizeDelta.Y;
+                slot = new Vector2(0, y - h + h * c.Pivot.Y);
+                y -= h + Spacing;
             }
             else
             {
-                var w = c.sizeDelta.X;
-                slot = new Vector2(x + w * c.pivot.X, 0);
-                x += w + spacing;
+                var w = c.SizeDelta.X;
+                slot = new Vector2(x + w * c.Pivot.X, 0);
+                x += w + Spacing;
             }
-            if (c.anchorMin != anchor || c.anchorMax != anchor)
+            if (c.AnchorMin != anchor || c.AnchorMax != anchor)
             {
                 // Keep where it stands on screen while it takes the slot's anchors.
-                var at = c.canvasPosition;
-                c.anchorMin = c.anchorMax = anchor;
-                c.canvasPosition = at;
+                var at = c.CanvasPosition;
+                c.AnchorMin = c.AnchorMax = anchor;
+                c.CanvasPosition = at;
             }
             var known = _placed.Contains(c);
             if (!known) _placed.Add(c);
-            if (!known || glideRate <= 0 || Vector2.DistanceSquared(c.anchoredPosition, slot) < 0.25f)
-                c.anchoredPosition = slot;
+            if (!known || GlideRate <= 0 || Vector2.DistanceSquared(c.AnchoredPosition, slot) < 0.25f)
+                c.AnchoredPosition = slot;
             else
-                c.anchoredPosition = slot + (c.anchoredPosition - slot) * keep;
+                c.AnchoredPosition = slot + (c.AnchoredPosition - slot) * keep;
         }
     }
 
     private static bool InLayout(Transform child, out RectTransform rect)
     {
         rect = (child as RectTransform)!;
-        return rect != null && child.gameObject.activeSelf && !child.gameObject._destroyPending;
+        return rect != null && child.GameObject.ActiveSelf && !child.GameObject._destroyPending;
     }
 }
 
@@ -107,6 +109,6 @@ public static class LayoutSystem
     public static void Apply()
     {
         World.ForEach<Canvas>(c => c.Refresh());
-        World.ForEach<HorizontalLayoutGroup>(g => { if (g.isActiveAndEnabled) g.Apply(); });
+        World.ForEach<HorizontalLayoutGroup>(g => { if (g.IsActiveAndEnabled) g.Apply(); });
     }
 }

@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>The mipmap chain of RGBA pixels, made on the CPU.</summary>
 public static class MipMaps

@@ -1,15 +1,16 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>What a pointer handler is told: where the pointer is and was pressed, how far it moved this frame, whether it drags, and what it pressed.</summary>
 public sealed class PointerEventData
 {
-    public Vector2 position;
-    public Vector2 pressPosition;
-    public Vector2 delta;
-    public bool dragging;
-    public GameObject? pointerPress;
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public Vector2 Delta;
+    public bool Dragging;
+    public GameObject? PointerPress;
 }
 
 /// <summary>The handlers a component implements to hear the pointer; the event system calls the top-most one under it.</summary>

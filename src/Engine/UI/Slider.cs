@@ -1,6 +1,8 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Transform = Flowerbed.Engine.Core.Transform;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// A bar that shows a value from 0 to 1 as the filled part of its fill image (left to right).
@@ -11,10 +13,10 @@ public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler,
     private float _value;
     private Image? _fillImage;
 
-    public event Action<float>? onValueChanged;
+    public event Action<float>? OnValueChanged;
 
     /// <summary>The image that shows the value; it is switched to a horizontal fill.</summary>
-    public Image? fillImage
+    public Image? FillImage
     {
         get => _fillImage;
         set
@@ -22,15 +24,15 @@ public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler,
             _fillImage = value;
             if (value != null)
             {
-                value.type = ImageType.Filled;
-                value.fillMethod = FillMethod.Horizontal;
+                value.Type = ImageType.Filled;
+                value.FillMethod = FillMethod.Horizontal;
             }
             Refresh();
         }
     }
 
-    /// <summary>The value (0..1; others are clamped); a change raises <see cref="onValueChanged"/>, from code too.</summary>
-    public float value
+    /// <summary>The value (0..1; others are clamped); a change raises <see cref="OnValueChanged"/>, from code too.</summary>
+    public float Value
     {
         get => _value;
         set => Set(value, true);
@@ -44,12 +46,12 @@ public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler,
         if (v == _value) return;
         _value = v;
         Refresh();
-        if (notify) Faults.Raise(onValueChanged, v, this, nameof(onValueChanged));
+        if (notify) Faults.Raise(OnValueChanged, v, this, nameof(OnValueChanged));
     }
 
     private void Refresh()
     {
-        if (_fillImage != null) _fillImage.fillAmount = _value;
+        if (_fillImage != null) _fillImage.FillAmount = _value;
     }
 
     public override void Awake() => Refresh();
@@ -60,20 +62,20 @@ public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler,
 
     private void FollowPointer(PointerEventData data)
     {
-        if (!interactable || !isActiveAndEnabled || !CanvasGroup.AllowsInteraction(transform)) return;
+        if (!Interactable || !IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(Transform)) return;
         var canvas = GetComponentInParent<Canvas>();
-        if (canvas == null || transform is not RectTransform rt) return;
-        var p = canvas.ScreenToCanvas(data.position);
+        if (canvas == null || Transform is not RectTransform rt) return;
+        var p = canvas.ScreenToCanvas(data.Position);
         var (min, size) = rt.CanvasRect;
         if (size.X <= 0) return;
-        value = (p.X - min.X) / size.X;
+        Value = (p.X - min.X) / size.X;
     }
 
     /// <summary>The screen point of a value along the bar (its vertical middle), for scripted pointers.</summary>
     public Vector2? ScreenPointOf(float v)
     {
         var canvas = GetComponentInParent<Canvas>();
-        if (canvas == null || transform is not RectTransform rt) return null;
+        if (canvas == null || Transform is not RectTransform rt) return null;
         var (min, size) = rt.CanvasRect;
         return canvas.CanvasToScreen(min + new Vector2(size.X * MathUtil.Clamp01(v), size.Y / 2));
     }

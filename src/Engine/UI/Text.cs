@@ -1,6 +1,9 @@
 using System.Numerics;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Color = Flowerbed.Engine.Rendering.Color;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
@@ -11,7 +14,7 @@ public interface ITextMeasurer
 }
 
 /// <summary>A line or block of text in the game's one font.</summary>
-public sealed class Text : Graphic, Tweening.IFontSized
+public sealed class Text : Graphic, IFontSized
 {
     /// <summary>The rough estimate a run starts with, before a backend installs its font's measures.</summary>
     public static readonly ITextMeasurer Estimate = new EstimateMeasurer();
@@ -22,7 +25,7 @@ public sealed class Text : Graphic, Tweening.IFontSized
     private static float _sizeScale = 1f;
 
     /// <summary>
-    /// The player's text size: every text is laid out and drawn at its <see cref="fontSize"/> times
+    /// The player's text size: every text is laid out and drawn at its <see cref="FontSize"/> times
     /// this (1 at 100 %), and best fit shrinks it from there when its rectangle is too small.
     /// </summary>
     public static float SizeScale
@@ -31,19 +34,19 @@ public sealed class Text : Graphic, Tweening.IFontSized
         set => _sizeScale = float.IsFinite(value) && value > 0 ? value : 1f;
     }
 
-    public string text { get; set; } = "";
-    public float fontSize { get; set; } = 48;
-    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
-    /// <summary>Shrinks the size (down to <see cref="minFontSize"/>) so the text fits its rectangle.</summary>
-    public bool bestFit { get; set; } = true;
-    public float minFontSize { get; set; } = 14;
-    public bool wrap { get; set; } = true;
-    public Color? outline { get; set; }
+    public string Content { get; set; } = "";
+    public float FontSize { get; set; } = 48;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) so the text fits its rectangle.</summary>
+    public bool BestFit { get; set; } = true;
+    public float MinFontSize { get; set; } = 14;
+    public bool Wrap { get; set; } = true;
+    public Color? Outline { get; set; }
 
-    /// <summary>The size the text is laid out at before best fit: <see cref="fontSize"/> scaled by <see cref="SizeScale"/>.</summary>
-    public float scaledFontSize => fontSize * _sizeScale;
+    /// <summary>The size the text is laid out at before best fit: <see cref="FontSize"/> scaled by <see cref="SizeScale"/>.</summary>
+    public float ScaledFontSize => FontSize * _sizeScale;
 
-    public Text() => raycastTarget = false;
+    public Text() => RaycastTarget = false;
 
     private sealed class EstimateMeasurer : ITextMeasurer
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
 /// How a text lays out in its rectangle with <see cref="Text.Measurer"/>: lines broken at spaces
@@ -18,7 +18,7 @@ public static class TextFit
 
     /// <summary>Lays <paramref name="text"/> out in a rectangle of <paramref name="rect"/> canvas units.</summary>
     public static Result Of(Text text, Vector2 rect) =>
-        Of(text.text, text.scaledFontSize, text.minFontSize, text.bestFit, text.wrap, rect, Text.Measurer);
+        Of(text.Content, text.ScaledFontSize, text.MinFontSize, text.BestFit, text.Wrap, rect, Text.Measurer);
 
     public static Result Of(string s, float fontSize, float minFontSize, bool bestFit, bool wrap, Vector2 rect, ITextMeasurer measurer)
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Flowerbed.Engine.UI;
 
 /// <summary>A font's advance widths, as measuring text needs them.</summary>
 public interface IGlyphAdvances

@@ -1,7 +1,9 @@
-namespace Engine.UI;
+using Flowerbed.Engine.Core;
+
+namespace Flowerbed.Engine.UI;
 
 /// <summary>
-/// A switch drawn as two faces: <see cref="onImage"/> is shown while it is on, <see cref="offImage"/>
+/// A switch drawn as two faces: <see cref="OnImage"/> is shown while it is on, <see cref="OffImage"/>
 /// while it is off. A click flips it while it is interactable.
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
@@ -10,13 +12,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private GameObject? _onImage;
     private GameObject? _offImage;
 
-    public event Action<bool>? onValueChanged;
+    public event Action<bool>? OnValueChanged;
 
-    public GameObject? onImage { get => _onImage; set { _onImage = value; ShowFace(); } }
-    public GameObject? offImage { get => _offImage; set { _offImage = value; ShowFace(); } }
+    public GameObject? OnImage { get => _onImage; set { _onImage = value; ShowFace(); } }
+    public GameObject? OffImage { get => _offImage; set { _offImage = value; ShowFace(); } }
 
-    /// <summary>The state; a change raises <see cref="onValueChanged"/>, from code too.</summary>
-    public bool isOn
+    /// <summary>The state; a change raises <see cref="OnValueChanged"/>, from code too.</summary>
+    public bool IsOn
     {
         get => _isOn;
         set => Set(value, true);
@@ -29,7 +31,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (on == _isOn) return;
         _isOn = on;
         ShowFace();
-        if (notify) Faults.Raise(onValueChanged, on, this, nameof(onValueChanged));
+        if (notify) Faults.Raise(OnValueChanged, on, this, nameof(OnValueChanged));
     }
 
     private void ShowFace()
@@ -43,6 +45,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData data)
     {
         if (!IsInteractable()) return;
-        isOn = !_isOn;
+        IsOn = !_isOn;
     }
 }

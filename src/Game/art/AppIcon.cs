@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Engine;
+using Flowerbed.Engine.Imaging;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The game's own icon, for the desktop menu, the dock and the Windows executable: a five-petal
@@ -60,7 +61,7 @@ public static class AppIcon
     public static byte[] Png(int size)
     {
         var sprite = Paint(size).ToSprite("app icon");
-        return Engine.Imaging.PngWriter.Encode(sprite.pixels!, size, size, 4, level: System.IO.Compression.CompressionLevel.SmallestSize);
+        return PngWriter.Encode(sprite.Pixels!, size, size, 4, level: System.IO.Compression.CompressionLevel.SmallestSize);
     }
 
     /// <summary>The icon as an SVG document, 256 units a side.</summary>
@@ -132,7 +133,7 @@ public static class AppIcon
     }
 
     private static string Hex(Color c) =>
-        FormattableString.Invariant($"#{Byte(c.r):X2}{Byte(c.g):X2}{Byte(c.b):X2}");
+        FormattableString.Invariant($"#{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}");
 
     private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

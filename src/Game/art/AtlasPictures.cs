@@ -1,10 +1,10 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the atlas picker: a map's thumbnail, drawn once from the level's outlines (each
@@ -29,10 +29,10 @@ public static class AtlasPictures
     /// <summary>A white tick on a green disc: the map was won.</summary>
     public static Sprite WonBadge => _won ??= Paint("atlas won badge", 96, 96, IconSpace.Centred, c =>
     {
-        c.Fill(p => p.Length() - 0.94f, Color.white);
+        c.Fill(p => p.Length() - 0.94f, Color.White);
         c.Fill(p => p.Length() - 0.8f, Color.Hex("#5FA83F"));
         c.Fill(p => MathF.Min(Segment(p, new Vector2(-0.4f, 0.02f), new Vector2(-0.1f, -0.3f)),
-            Segment(p, new Vector2(-0.1f, -0.3f), new Vector2(0.44f, 0.3f))) - 0.11f, Color.white);
+            Segment(p, new Vector2(-0.1f, -0.3f), new Vector2(0.44f, 0.3f))) - 0.11f, Color.White);
     });
 
     /// <summary>The picture of <paramref name="level"/> as the map shows it (north up), its longer side <see cref="ThumbnailSide"/> pixels. Safe on any thread.</summary>
@@ -85,7 +85,7 @@ public static class AtlasPictures
                         var c = cells[(y * Fine + sy) * fw + x * Fine + sx];
                         if (c < 0) continue;
                         var col = c == border ? Border : Soft[c % Soft.Length];
-                        r += col.r; g += col.g; b += col.b; cover++;
+                        r += col.R; g += col.G; b += col.B; cover++;
                     }
                 if (cover == 0) continue;
                 var i = (y * width + x) * 4;
@@ -94,7 +94,7 @@ public static class AtlasPictures
                 bytes[i + 2] = ToByte(b / cover);
                 bytes[i + 3] = ToByte(cover / (Fine * Fine));
             }
-        return new Sprite("atlas " + name) { width = width, height = height, pixels = bytes };
+        return new Sprite("atlas " + name) { Width = width, Height = height, Pixels = bytes };
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
@@ -102,7 +102,7 @@ public static class AtlasPictures
     // Greedy, most-connected first: the lowest soft colour no neighbour holds yet.
     private static int[] Colours(LevelData level)
     {
-        var adj = Controllers.NeighbourIndex.Neighbours(level.AreaPoints());
+        var adj = NeighbourIndex.Neighbours(level.AreaPoints());
         var colour = new int[adj.Length];
         Array.Fill(colour, -1);
         foreach (var v in Enumerable.Range(0, adj.Length).OrderByDescending(v => adj[v].Count))

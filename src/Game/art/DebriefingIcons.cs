@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.UI;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the end-of-level window, drawn once as small antialiased pixel sprites from

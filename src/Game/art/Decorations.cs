@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// Border decorations around the map: a stone, a bush and a piece of fence. Each stands on
@@ -127,6 +127,6 @@ public static class Decorations
         }
         var faceColors = new Color[rows * sides];
         for (var f = 0; f < faceColors.Length; f++) faceColors[f] = tone(f / sides, rows);
-        b.Grid(points, (_, _) => Color.white, faceTint: (face, _) => faceColors[face]);
+        b.Grid(points, (_, _) => Color.White, faceTint: (face, _) => faceColors[face]);
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>How finely a model is cut: <see cref="Full"/> for close-ups (icons, the shop, the
 /// gift), <see cref="Map"/> for the few pixels a model covers on the garden map.</summary>

@@ -1,6 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The garden's palette. Flower colours come in the order white, yellow, red, purple, blue,
@@ -71,7 +72,7 @@ public static class GardenColors
         if (colorIndex < 0 || colorIndex >= ColorCount || shade < 0 || shade >= ShadeCount)
         {
             Log.Error($"No flower colour {colorIndex}, shade {shade}: colours go from 0 to {ColorCount - 1}, shades from 0 to {ShadeCount - 1}");
-            return Color.white;
+            return Color.White;
         }
         return Shades[colorIndex, shade];
     }
@@ -86,7 +87,7 @@ public static class GardenColors
         var materials = new Material[ShadeCount];
         for (var shade = 0; shade < ShadeCount; shade++)
         {
-            materials[shade] = new Material($"{prefix}{ColorName(colorIndex)} {shade}", FlowerColor(colorIndex, shade)) { gloss = 0.15f };
+            materials[shade] = new Material($"{prefix}{ColorName(colorIndex)} {shade}", FlowerColor(colorIndex, shade)) { Gloss = 0.15f };
         }
         return materials;
     }

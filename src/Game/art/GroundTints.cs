@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The ground of a planted area, one soft tint for each flower colour (white, yellow, red, purple,

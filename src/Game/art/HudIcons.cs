@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the in-game display, drawn once as small antialiased pixel sprites from
@@ -35,10 +35,10 @@ public static class HudIcons
             // Leave a gap from about 20 to 80 degrees for the arrow head.
             var gap = a is > 0.2f and < 1.35f ? 1f : -1f;
             return MathF.Max(ring, gap * 0.2f);
-        }, Color.white);
+        }, Color.White);
         // The head: a triangle at the gap's lower end, pointing along the ring (clockwise travel).
         var tip = new Vector2(MathF.Cos(0.2f), MathF.Sin(0.2f)) * r;
-        c.Fill(p => Triangle(p, tip + new Vector2(-0.3f, 0.08f), tip + new Vector2(0.28f, 0.1f), tip + new Vector2(0.02f, -0.3f)), Color.white);
+        c.Fill(p => Triangle(p, tip + new Vector2(-0.3f, 0.08f), tip + new Vector2(0.28f, 0.1f), tip + new Vector2(0.02f, -0.3f)), Color.White);
     });
 
     /// <summary>An arrow bending back over the top to the left: take the last planting back.</summary>
@@ -59,9 +59,9 @@ public static class HudIcons
             // The arc runs from about -40 degrees round the top to 180.
             var gap = MathF.Atan2(q.Y, q.X) < -0.7f ? 1f : -1f;
             return MathF.Max(ring, gap * 0.2f);
-        }, Color.white);
+        }, Color.White);
         var end = centre + new Vector2(-r, 0);
-        c.Fill(p => Triangle(new Vector2(p.X * side, p.Y), end + new Vector2(-0.3f, 0.04f), end + new Vector2(0.3f, 0.04f), end + new Vector2(0, -0.32f)), Color.white);
+        c.Fill(p => Triangle(new Vector2(p.X * side, p.Y), end + new Vector2(-0.3f, 0.04f), end + new Vector2(0.3f, 0.04f), end + new Vector2(0, -0.32f)), Color.White);
     }
 
     /// <summary>A light bulb with a screw base and a spark in the glass: a hint.</summary>
@@ -74,11 +74,11 @@ public static class HudIcons
             var neck = RoundedBox(p - new Vector2(0, -0.3f), new Vector2(0.24f, 0.22f), 0.08f);
             return MathF.Min(bulb, neck);
         }
-        c.Fill(Glass, Color.white);
+        c.Fill(Glass, Color.White);
         // Two threads of the base and its tip.
-        c.Fill(p => RoundedBox(p - new Vector2(0, -0.58f), new Vector2(0.25f, 0.05f), 0.05f), Color.white);
-        c.Fill(p => RoundedBox(p - new Vector2(0, -0.72f), new Vector2(0.2f, 0.05f), 0.05f), Color.white);
-        c.Fill(p => RoundedBox(p - new Vector2(0, -0.85f), new Vector2(0.1f, 0.05f), 0.05f), Color.white);
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.58f), new Vector2(0.25f, 0.05f), 0.05f), Color.White);
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.72f), new Vector2(0.2f, 0.05f), 0.05f), Color.White);
+        c.Fill(p => RoundedBox(p - new Vector2(0, -0.85f), new Vector2(0.1f, 0.05f), 0.05f), Color.White);
         // A gleam in the glass, cut out of it.
         c.Fill(p =>
         {
@@ -86,7 +86,7 @@ public static class HudIcons
             var ring = MathF.Abs(q.Length() - 0.3f) - 0.065f;
             var a = MathF.Atan2(q.Y, q.X);
             return MathF.Max(ring, (a is > 1.75f and < 2.95f ? -1f : 1f) * 0.2f);
-        }, Color.clear, cut: true);
+        }, Color.Clear, cut: true);
     });
 
     /// <summary>A cog with eight teeth.</summary>
@@ -97,24 +97,24 @@ public static class HudIcons
             var a = MathF.Atan2(p.Y, p.X);
             var teeth = MathF.Cos(a * 8) > 0.15f ? 0.74f : 0.56f;
             return p.Length() - teeth;
-        }, Color.white);
-        c.Fill(p => p.Length() - 0.24f, Color.clear, cut: true);
+        }, Color.White);
+        c.Fill(p => p.Length() - 0.24f, Color.Clear, cut: true);
     });
 
     /// <summary>A shopping cart: a basket on two wheels with a handle.</summary>
     public static Sprite Shop => _shop ??= Draw("shop icon", c =>
     {
         Vector2 a = new(-0.5f, 0.42f), b = new(0.7f, 0.42f), d = new(-0.34f, -0.22f), e = new(0.56f, -0.22f);
-        c.Fill(p => MathF.Min(Triangle(p, a, b, e), Triangle(p, a, e, d)) - 0.04f, Color.white);
+        c.Fill(p => MathF.Min(Triangle(p, a, b, e), Triangle(p, a, e, d)) - 0.04f, Color.White);
         // Slats of the basket.
         foreach (var x in new[] { -0.12f, 0.2f })
-            c.Fill(p => RoundedBox(p - new Vector2(x + 0.02f, 0.1f), new Vector2(0.045f, 0.2f), 0.04f), Color.clear, cut: true);
-        c.Fill(p => Segment(p, new Vector2(-0.5f, 0.42f), new Vector2(-0.66f, 0.66f)) - 0.07f, Color.white);
-        c.Fill(p => Segment(p, new Vector2(-0.66f, 0.66f), new Vector2(-0.9f, 0.66f)) - 0.07f, Color.white);
-        c.Fill(p => Segment(p, new Vector2(-0.34f, -0.22f), new Vector2(-0.4f, -0.38f)) - 0.06f, Color.white);
-        c.Fill(p => Segment(p, new Vector2(-0.4f, -0.38f), new Vector2(0.56f, -0.38f)) - 0.06f, Color.white);
-        c.Fill(p => (p - new Vector2(-0.25f, -0.64f)).Length() - 0.14f, Color.white);
-        c.Fill(p => (p - new Vector2(0.45f, -0.64f)).Length() - 0.14f, Color.white);
+            c.Fill(p => RoundedBox(p - new Vector2(x + 0.02f, 0.1f), new Vector2(0.045f, 0.2f), 0.04f), Color.Clear, cut: true);
+        c.Fill(p => Segment(p, new Vector2(-0.5f, 0.42f), new Vector2(-0.66f, 0.66f)) - 0.07f, Color.White);
+        c.Fill(p => Segment(p, new Vector2(-0.66f, 0.66f), new Vector2(-0.9f, 0.66f)) - 0.07f, Color.White);
+        c.Fill(p => Segment(p, new Vector2(-0.34f, -0.22f), new Vector2(-0.4f, -0.38f)) - 0.06f, Color.White);
+        c.Fill(p => Segment(p, new Vector2(-0.4f, -0.38f), new Vector2(0.56f, -0.38f)) - 0.06f, Color.White);
+        c.Fill(p => (p - new Vector2(-0.25f, -0.64f)).Length() - 0.14f, Color.White);
+        c.Fill(p => (p - new Vector2(0.45f, -0.64f)).Length() - 0.14f, Color.White);
     });
 
     /// <summary>A gold coin with a raised rim and a flower stamped in it.</summary>
@@ -140,7 +140,7 @@ public static class HudIcons
     public static Sprite Video => _video ??= Draw("video icon", c =>
     {
         c.Fill(p => RoundedBox(p, new Vector2(0.86f, 0.62f), 0.22f), GiftRed);
-        c.Fill(p => Triangle(p, new Vector2(-0.24f, 0.32f), new Vector2(-0.24f, -0.32f), new Vector2(0.36f, 0f)) - 0.04f, Color.white);
+        c.Fill(p => Triangle(p, new Vector2(-0.24f, 0.32f), new Vector2(-0.24f, -0.32f), new Vector2(0.36f, 0f)) - 0.04f, Color.White);
     });
 
     /// <summary>A pointing hand, the fingertip at the top middle of the picture.</summary>
@@ -164,7 +164,7 @@ public static class HudIcons
     public static Sprite Arrow => _arrow ??= Draw("sign arrow", c =>
     {
         c.Fill(p => MathF.Min(RoundedBox(p - new Vector2(0, 0.35f), new Vector2(0.2f, 0.5f), 0.08f),
-            Triangle(p, new Vector2(-0.62f, 0f), new Vector2(0.62f, 0f), new Vector2(0, -0.9f)) - 0.04f), Color.white);
+            Triangle(p, new Vector2(-0.62f, 0f), new Vector2(0.62f, 0f), new Vector2(0, -0.9f)) - 0.04f), Color.White);
     });
 
     /// <summary>A leaf leaning right with its midrib and a short stalk: one step of a level's grade (white, tinted by the image).</summary>
@@ -172,9 +172,9 @@ public static class HudIcons
     {
         const float lean = -0.62f;
         static float Blade(Vector2 q) => MathF.Max((q - new Vector2(0.4f, 0.06f)).Length() - 0.84f, (q + new Vector2(0.4f, -0.06f)).Length() - 0.84f);
-        c.Fill(p => Blade(Rotate(p, lean)), Color.white);
-        c.Fill(p => Segment(Rotate(p, lean), new Vector2(0, -0.6f), new Vector2(0, -0.94f)) - 0.07f, Color.white);
-        c.Fill(p => MathF.Max(Segment(Rotate(p, lean), new Vector2(0, -0.52f), new Vector2(0, 0.52f)) - 0.045f, Blade(Rotate(p, lean)) + 0.1f), Color.clear, cut: true);
+        c.Fill(p => Blade(Rotate(p, lean)), Color.White);
+        c.Fill(p => Segment(Rotate(p, lean), new Vector2(0, -0.6f), new Vector2(0, -0.94f)) - 0.07f, Color.White);
+        c.Fill(p => MathF.Max(Segment(Rotate(p, lean), new Vector2(0, -0.52f), new Vector2(0, 0.52f)) - 0.045f, Blade(Rotate(p, lean)) + 0.1f), Color.Clear, cut: true);
     });
 
     // ---- drawing ----

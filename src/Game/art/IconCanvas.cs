@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>The coordinates a picture's distance functions are written in.</summary>
 public enum IconSpace
@@ -78,18 +78,18 @@ public sealed class IconCanvas
                     Rgba[i + 3] *= 1 - amount;
                     continue;
                 }
-                var a = color.a * amount;
+                var a = color.A * amount;
                 var keep = 1 - a;
                 var outA = a + Rgba[i + 3] * keep;
                 if (outA <= 0) continue;
-                Rgba[i] = (color.r * a + Rgba[i] * Rgba[i + 3] * keep) / outA;
-                Rgba[i + 1] = (color.g * a + Rgba[i + 1] * Rgba[i + 3] * keep) / outA;
-                Rgba[i + 2] = (color.b * a + Rgba[i + 2] * Rgba[i + 3] * keep) / outA;
+                Rgba[i] = (color.R * a + Rgba[i] * Rgba[i + 3] * keep) / outA;
+                Rgba[i + 1] = (color.G * a + Rgba[i + 1] * Rgba[i + 3] * keep) / outA;
+                Rgba[i + 2] = (color.B * a + Rgba[i + 2] * Rgba[i + 3] * keep) / outA;
                 Rgba[i + 3] = outA;
             }
     }
 
-    public Sprite ToSprite(string name) => new(name) { width = Width, height = Height, pixels = ToBytes() };
+    public Sprite ToSprite(string name) => new(name) { Width = Width, Height = Height, Pixels = ToBytes() };
 
     private byte[] ToBytes()
     {
@@ -102,9 +102,9 @@ public sealed class IconCanvas
     public static Sprite Paint(string name, int width, int height, IconSpace space, Action<IconCanvas> paint)
         => new(name)
         {
-            width = width,
-            height = height,
-            painter = () =>
+            Width = width,
+            Height = height,
+            Painter = () =>
             {
                 var canvas = new IconCanvas(width, height, space);
                 paint(canvas);
@@ -116,9 +116,9 @@ public sealed class IconCanvas
     public static Sprite WhiteMask(string name, int size, IconSpace space, Func<Vector2, float> alpha)
         => new(name)
         {
-            width = size,
-            height = size,
-            painter = () =>
+            Width = size,
+            Height = size,
+            Painter = () =>
             {
                 var canvas = new IconCanvas(size, size, space);
                 var bytes = new byte[size * size * 4];

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>The shape that stands for one flower colour.</summary>
 public enum EmblemShape { Circle, Star, Triangle, Diamond, Square }
@@ -25,7 +25,7 @@ public static class KindEmblems
     /// <summary>The dark ring round every emblem.</summary>
     public static readonly Color Ink = Color.Hex("#2F3A28");
     /// <summary>The emblem's own fill; an image's colour tints it (the dot of a tiny area wears its kind's colour).</summary>
-    public static readonly Color Fill = Color.white;
+    public static readonly Color Fill = Color.White;
     public static readonly Color BadgeRed = Color.Hex("#C9352B");
 
     /// <summary>The ring's width, in the picture's -1 to 1 units.</summary>
@@ -95,7 +95,7 @@ public static class KindEmblems
     private static Sprite PaintBadge() => IconCanvas.Paint("clash badge", Size, Size, IconSpace.Centred, c =>
     {
         c.Fill(p => p.Length() - 0.94f, Ink);
-        c.Fill(p => p.Length() - 0.76f, Color.white);
+        c.Fill(p => p.Length() - 0.76f, Color.White);
         // The mark: a bold bar narrowing downwards, and its dot.
         c.Fill(p => Segment(p, new Vector2(0, 0.4f), new Vector2(0, -0.04f)) - (0.1f + 0.06f * Math.Clamp((p.Y + 0.04f) / 0.44f, 0f, 1f)), BadgeRed);
         c.Fill(p => (p - new Vector2(0, -0.36f)).Length() - 0.13f, BadgeRed);

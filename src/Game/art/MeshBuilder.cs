@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// Collects flat-shaded triangles: every triangle gets its own three vertices and its face
@@ -199,11 +199,11 @@ internal sealed class MeshBuilder
     {
         var mesh = new Mesh
         {
-            name = name,
-            vertices = _vertices.ToArray(),
-            normals = _normals.ToArray(),
-            colors = _colors.ToArray(),
-            triangles = _triangles.ToArray(),
+            Name = name,
+            Vertices = _vertices.ToArray(),
+            Normals = _normals.ToArray(),
+            Colors = _colors.ToArray(),
+            Triangles = _triangles.ToArray(),
         };
         mesh.RecalculateBounds();
         return mesh;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the palette window, painted once from distance functions into antialiased
@@ -20,7 +20,7 @@ public static class PaletteIcons
     private static readonly Color LockShackle = Color.Hex("#857C6E");
     private static readonly Color LockShine = Color.Hex("#C6BEB0");
     private static readonly Color Keyhole = Color.Hex("#5E574C");
-    private static readonly Color Check = Color.white;
+    private static readonly Color Check = Color.White;
 
     private static Sprite? _lock;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.UI;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The small white pictures of the settings and about windows (a speaker, a note, a buzzing phone,

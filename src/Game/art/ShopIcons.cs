@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using static Art.IconCanvas;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using static Flowerbed.Game.Art.IconCanvas;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the flower shop: the padlock over a locked skin and the video symbol of the
@@ -42,14 +42,14 @@ public static class ShopIcons
         }
         var step = (int)MathF.Round(degrees / (360f / TurnSteps)) % TurnSteps;
         if (step < 0) step += TurnSteps;
-        return views[step] ??= new Sprite($"turn {mesh.name} {step}")
+        return views[step] ??= new Sprite($"turn {mesh.Name} {step}")
         {
-            iconMesh = Turntable(mesh),
-            iconMaterial = material,
+            IconMesh = Turntable(mesh),
+            IconMaterial = material,
             // The view circles the model, so the model seems to turn the other way.
-            iconView = new Vector3(TurnPitch, -step * (360f / TurnSteps), 0),
-            width = 256,
-            height = 256,
+            IconView = new Vector3(TurnPitch, -step * (360f / TurnSteps), 0),
+            Width = 256,
+            Height = 256,
         };
     }
 
@@ -60,7 +60,7 @@ public static class ShopIcons
     internal static Mesh Turntable(Mesh model)
     {
         if (Turntables.TryGetValue(model, out var done)) return done;
-        var vertices = model.vertices;
+        var vertices = model.Vertices;
         var reach = 0f;
         float low = float.MaxValue, high = float.MinValue;
         foreach (var v in vertices)
@@ -78,24 +78,24 @@ public static class ShopIcons
             all[vertices.Length + 2 * k] = new Vector3(c * reach, low, s * reach);
             all[vertices.Length + 2 * k + 1] = new Vector3(c * reach, high, s * reach);
         }
-        var mesh = new Mesh { name = model.name + " turntable" };
-        mesh.vertices = all;
-        mesh.triangles = model.triangles;
-        var normals = model.normals;
+        var mesh = new Mesh { Name = model.Name + " turntable" };
+        mesh.Vertices = all;
+        mesh.Triangles = model.Triangles;
+        var normals = model.Normals;
         if (normals.Length == vertices.Length)
         {
             var n = new Vector3[all.Length];
             Array.Copy(normals, n, normals.Length);
             for (var i = normals.Length; i < n.Length; i++) n[i] = Vector3.UnitY;
-            mesh.normals = n;
+            mesh.Normals = n;
         }
         else mesh.RecalculateNormals();
-        if (model.colors is { } colors && colors.Length == vertices.Length)
+        if (model.Colors is { } colors && colors.Length == vertices.Length)
         {
             var c = new Color[all.Length];
             Array.Copy(colors, c, colors.Length);
-            for (var i = colors.Length; i < c.Length; i++) c[i] = Color.white;
-            mesh.colors = c;
+            for (var i = colors.Length; i < c.Length; i++) c[i] = Color.White;
+            mesh.Colors = c;
         }
         mesh.RecalculateBounds();
         Turntables.Add(model, mesh);
@@ -111,7 +111,7 @@ public static class ShopIcons
             var d = Edge(p);
             var depth = Math.Clamp(-(d + 0.07f) / 0.22f, 0f, 1f);
             return d < -0.07f ? 0.12f + 0.6f * (1 - depth) * (1 - depth) : 0f;
-        }, Color.white);
+        }, Color.White);
         c.Fill(p => MathF.Abs(Edge(p) + 0.035f) - 0.035f, Gold);
     });
 

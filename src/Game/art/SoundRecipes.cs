@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Audio;
 
-namespace Art;
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The game's sounds, each made once from a short recipe and then kept: the interface click, the

@@ -1,4 +1,6 @@
-namespace Art;
+using Flowerbed.Engine.Audio;
+
+namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The few building blocks the game's sounds are made of, written into float buffers at 48 kHz:
@@ -8,7 +10,7 @@ namespace Art;
 /// </summary>
 internal static class Synth
 {
-    public const int Rate = Engine.AudioMixer.SampleRate;
+    public const int Rate = AudioMixer.SampleRate;
 
     /// <summary>How a partial's level moves: a linear attack, an exponential decay (time constant
     /// <see cref="Tau"/>, infinite for a held note), then a linear release at the end.</summary>

@@ -1,6 +1,6 @@
-using CoreConfigs.Configs;
+using Flowerbed.Game.Core;
 
-namespace SoundPool;
+namespace Flowerbed.Game.Audio;
 
 /// <summary>
 /// The game's sounds by uid, and one-line calls to play them: <c>GameSounds.Play(GameSounds.Click)</c>.

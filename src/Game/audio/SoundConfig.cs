@@ -1,7 +1,8 @@
-using CoreConfigs.Configs;
-using Engine;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
-namespace SoundPool;
+namespace Flowerbed.Game.Audio;
 
 /// <summary>
 /// What a sound is: its clips (one chosen per play, at random or in turn), how many players of it
@@ -70,7 +71,7 @@ public sealed class SoundConfig : ConfigBase
             if (_staticIndex >= (_clips?.Count ?? 0)) _staticIndex = 0;
         }
         if (_clips == null || _clips.Count == 0) return null;
-        return _static ? _clips[_staticIndex] : _clips[Engine.Random.Range(0, _clips.Count)];
+        return _static ? _clips[_staticIndex] : _clips[Flowerbed.Engine.Core.Random.Range(0, _clips.Count)];
     }
 
     private void TakeMadeClip()

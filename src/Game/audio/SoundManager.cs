@@ -1,8 +1,8 @@
-using CoreConfigs.Configs;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
 
-namespace SoundPool;
+namespace Flowerbed.Game.Audio;
 
 /// <summary>
 /// The process-wide sound pool. Every sound, effects and music, is played through
@@ -57,11 +57,11 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     {
         base.Init();
         _config = ConfigLibrary.Instance?.LoadFirstAvailable<SoundManagerConfig>() as SoundManagerConfig;
-        SceneManager.sceneLoaded += SceneLoaded;
-        DontDestroyOnLoad(gameObject);
+        SceneManager.SceneLoaded += SceneLoaded;
+        DontDestroyOnLoad(GameObject);
     }
 
-    public override void OnDestroy() => SceneManager.sceneLoaded -= SceneLoaded;
+    public override void OnDestroy() => SceneManager.SceneLoaded -= SceneLoaded;
 
     /// <summary>A new scene starts every count again; the old scene's players went with it.</summary>
     public void SceneLoaded(string scene)
@@ -112,9 +112,9 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         }
         if (parent != null)
         {
-            if (bound) player.transform.SetParent(parent, true);
-            player.transform.position = parent.position;
-            player.transform.rotation = parent.rotation;
+            if (bound) player.Transform.SetParent(parent, true);
+            player.Transform.Position = parent.Position;
+            player.Transform.Rotation = parent.Rotation;
         }
         player.Init(sound, stereo);
         player.IsMusic = music;
@@ -145,7 +145,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         if (player == null) return;
         RemoveSound(player.SoundId);
         _players.Remove(player);
-        if (IsAlive(player)) Destroy(player.gameObject);
+        if (IsAlive(player)) Destroy(player.GameObject);
     }
 
     /// <summary>Stops every player whose id contains <paramref name="soundId"/>.</summary>

@@ -1,7 +1,8 @@
-using Engine;
-using Engine.Tweening;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
 
-namespace SoundPool;
+namespace Flowerbed.Game.Audio;
 
 /// <summary>
 /// One play of one sound: made by the <see cref="SoundManager"/> from its template, it starts its
@@ -27,7 +28,7 @@ public sealed class SoundPlayer : Component
         {
             _isMusic = value;
             // Mixed on the music's bus or the effects', each with the player's own volume over it.
-            if (_source != null) _source.bus = value ? AudioBus.Music : AudioBus.Effects;
+            if (_source != null) _source.Bus = value ? AudioBus.Music : AudioBus.Effects;
         }
     }
 
@@ -35,10 +36,10 @@ public sealed class SoundPlayer : Component
     {
         SoundId = sound.Uid;
         if (_source == null) return;
-        _source.clip = sound.GetClip();
-        _source.volume = sound.Volume;
-        _source.loop = sound.Loop;
-        _source.spatialBlend = stereo ? 1f : 0f;
+        _source.Clip = sound.GetClip();
+        _source.Volume = sound.Volume;
+        _source.Loop = sound.Loop;
+        _source.SpatialBlend = stereo ? 1f : 0f;
     }
 
     public override void Start()
@@ -51,7 +52,7 @@ public sealed class SoundPlayer : Component
     public override void Update()
     {
         if (!_watching) return;
-        if (_source != null && (_source.isPlaying || _source.isPaused)) return;
+        if (_source != null && (_source.IsPlaying || _source.IsPaused)) return;
         _watching = false;
         SoundManager.Instance.Stop(this);
     }
@@ -60,7 +61,7 @@ public sealed class SoundPlayer : Component
     public void Pause()
     {
         if (_source == null) return;
-        if (_source.isPlaying) _source.Pause();
+        if (_source.IsPlaying) _source.Pause();
         else _source.UnPause();
     }
 
@@ -69,6 +70,6 @@ public sealed class SoundPlayer : Component
     {
         var source = _source;
         if (source == null) return;
-        Tween.To(() => source.volume, v => source.volume = v, maxValue, duration).SetLink(gameObject);
+        Tween.To(() => source.Volume, v => source.Volume = v, maxValue, duration).SetLink(GameObject);
     }
 }

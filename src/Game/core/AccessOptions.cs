@@ -1,4 +1,4 @@
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The player's accessibility choices as this run uses them: emblems on the kinds, reduced

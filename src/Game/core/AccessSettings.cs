@@ -1,8 +1,9 @@
-using Engine;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Keeps the accessibility choices of <see cref="AccessOptions"/> in the settings store, each under
@@ -175,7 +176,7 @@ public static class AccessSettings
     /// <summary>Hands the text size to every text and the two volumes to the mixer's buses.</summary>
     public static void Apply()
     {
-        Engine.UI.Text.SizeScale = AccessOptions.TextScale;
+        Text.SizeScale = AccessOptions.TextScale;
         AudioMixer.SetBusGain(AudioBus.Music, AccessOptions.MusicVolume);
         AudioMixer.SetBusGain(AudioBus.Effects, AccessOptions.EffectsVolume);
     }

@@ -1,6 +1,5 @@
-using Engine;
 
-namespace CoreConfigs.Configs;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Base of every configuration asset: a text uid, set when the content is loaded, and an

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace CoreConfigs.Configs;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The one registry of configurations: (uid, configuration) pairs in list order. It is

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>Writes and reads the saved game record under the logical key "game_data".</summary>
 public static class DataController

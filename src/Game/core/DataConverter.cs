@@ -1,7 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>Turns a record of public fields into compact JSON text and back.</summary>
 public static class DataConverter

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.IO;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>How reading one of the game's files went.</summary>
 public enum ReadOutcome
@@ -131,7 +132,7 @@ public static class DataFile
     /// <summary>The name a damaged file is moved to: "NAME.bad-&lt;UTC stamp&gt;", with a number added when that is taken.</summary>
     public static string BadPath(string path)
     {
-        var stamp = Engine.Calendar.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var stamp = Flowerbed.Engine.Core.Calendar.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var candidate = $"{path}.bad-{stamp}";
         for (var n = 1; Exists(candidate); n++) candidate = $"{path}.bad-{stamp}-{n}";
         return candidate;

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Keeps one running game per data folder. The lock is an open handle on "flowerbed.lock" in the

@@ -1,3 +1,5 @@
+namespace Flowerbed.Game.Core;
+
 /// <summary>
 /// The player's progress and preferences, saved as one JSON text. The field order is the order of
 /// the properties in that text; the constructor's values are those of a first start.

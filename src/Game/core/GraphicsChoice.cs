@@ -1,8 +1,8 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The player's graphics choice (quality, balanced, performance), kept under the logical key
@@ -28,13 +28,13 @@ public static class GraphicsChoice
     }
 
     /// <summary>Puts the run's choice into effect: the command line's if given, else the saved one.</summary>
-    public static void Apply() => QualitySettings.graphics = RunOverride ?? Saved();
+    public static void Apply() => QualitySettings.Graphics = RunOverride ?? Saved();
 
     /// <summary>The player's new choice: in effect at once and saved (a run override gives way to it).</summary>
     public static void Choose(GraphicsQuality quality)
     {
         RunOverride = null;
-        QualitySettings.graphics = quality;
+        QualitySettings.Graphics = quality;
         SaveManagerSafe.Add(Key, new JValue(quality.ToString().ToLowerInvariant()));
     }
 

@@ -1,7 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The 32-bit hashes the settings store keys its entries and checks its values with. They must

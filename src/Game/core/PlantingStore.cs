@@ -1,8 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Keeps the bed of the level being played and its history of plantings under the logical key

@@ -1,14 +1,18 @@
-using Advertising;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Localization;
-using Notifications;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Everything process-wide, the engine's and the game's, back to how a fresh start of the
@@ -25,8 +29,8 @@ public static class ProcessState
         // What a run is set up with: paths, the calendar, recordings and the services' seams.
         Application.ResetToDefaults();
         QualitySettings.ResetToDefaults();
-        Engine.UI.Text.Measurer = Engine.UI.Text.Estimate;
-        Engine.UI.Text.SizeScale = 1f;
+        Text.Measurer = Text.Estimate;
+        Text.SizeScale = 1f;
         Calendar.Clock = new SystemClock();
         AudioMixer.Reset();
         GameContent.LevelFolderOverride = null;
@@ -44,7 +48,7 @@ public static class ProcessState
         DataFolderLock.ResetForTests();
         AccessOptions.ResetForTests();
         GraphicsChoice.ResetForTests();
-        Art.SoundRecipes.Silent = false;
+        SoundRecipes.Silent = false;
         GuestPlay.End();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
@@ -67,10 +71,10 @@ public static class ProcessState
         AdWrapper.ResetListeners();
         HintController.ResetListeners();
         BannerSpace.Reset();
-        Scenes.Previews.Reset();
+        Previews.Reset();
         RateAppController.LvlPassed = 0;
-        UIManager.NavKeys.Reset();
-        UIManager.KeyFocus.Reset();
+        NavKeys.Reset();
+        KeyFocus.Reset();
         RateAppController.OfferedAtDate = DateTime.MinValue;
         CameraZoom.ResetRunning();
         AdOverlay.ResetForTests();

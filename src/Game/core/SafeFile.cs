@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Reading and writing the game's own files as outside input deserves: reads stop at a size cap

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The settings file: one JSON object, held in memory and rewritten whole after every change.
@@ -116,7 +116,7 @@ public static class SaveManager
     /// </summary>
     public static JObject LoadJson()
     {
-        var path = Path.Combine(Application.persistentDataPath, FileName);
+        var path = Path.Combine(Application.PersistentDataPath, FileName);
         _jsonPath = path;
         DataFile.RemoveLeftoverTemp(path, "the settings file");
 
@@ -189,7 +189,7 @@ public static class SaveManager
     }
 
     public static string GetSettingsDataFilePath() =>
-        Path.Combine(Application.contentRoot + "/Resources/Settings/", FileName);
+        Path.Combine(Application.ContentRoot + "/Resources/Settings/", FileName);
 
     /// <summary>Writes "{}" to <see cref="GetSettingsDataFilePath"/>; later changes write the in-memory object there.</summary>
     public static void CreateAndFillSettingsFile()
@@ -213,7 +213,7 @@ public static class SaveManager
     internal static string? SetAsideCopy()
     {
         var text = Serialize(Data);
-        var path = _jsonPath ?? Path.Combine(Application.persistentDataPath, FileName);
+        var path = _jsonPath ?? Path.Combine(Application.PersistentDataPath, FileName);
         if (text == _lastSetAsideText) return _lastSetAsidePath;
         var badPath = DataFile.KeepCopy(path, text, out var error);
         if (badPath == null)

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
 using Newtonsoft.Json.Linq;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The integrity-guarded layer over <see cref="SaveManager"/>. A value stands under the decimal

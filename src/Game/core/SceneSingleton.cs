@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// Base of a single-instance component, made on first use: <see cref="Instance"/> creates an
@@ -16,7 +16,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
     {
         get
         {
-            if (IsAlive(_instance) && IsAlive(_instance!.gameObject)) return _instance!;
+            if (IsAlive(_instance) && IsAlive(_instance!.GameObject)) return _instance!;
             var holder = new GameObject(typeof(T).FullName ?? typeof(T).Name);
             _instance = holder.AddComponent<T>();
             _instance.Init();

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Utils;
+namespace Flowerbed.Game.Core;
 
 /// <summary>
 /// The two single-instance rules of the scene's components. "Newest wins" (the puzzle's and the
@@ -15,17 +15,17 @@ public static class SingleInstance
     {
         if (EngineObject.IsAlive(slot) && slot != self)
         {
-            EngineObject.Destroy(self.gameObject);
+            EngineObject.Destroy(self.GameObject);
             return false;
         }
         slot = self;
-        EngineObject.DontDestroyOnLoad(self.gameObject);
+        EngineObject.DontDestroyOnLoad(self.GameObject);
         return true;
     }
 
     public static void TakeOver<T>(ref T? slot, T self) where T : Component
     {
-        if (EngineObject.IsAlive(slot) && slot != self) EngineObject.Destroy(slot!.gameObject);
+        if (EngineObject.IsAlive(slot) && slot != self) EngineObject.Destroy(slot!.GameObject);
         slot = self;
     }
 

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// Progress through the atlas under the logical key "atlas", apart from the saved game record (a

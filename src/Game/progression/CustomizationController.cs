@@ -1,10 +1,9 @@
-using Configs;
-using Engine;
-using Utils;
-using Engine.UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// The skin table and the player's palette. The table is indexed by flower id (entry 0 is the

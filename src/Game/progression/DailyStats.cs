@@ -1,9 +1,9 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// The daily bed's record under the logical key "daily", apart from the saved game record (a save

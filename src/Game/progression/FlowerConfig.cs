@@ -1,8 +1,9 @@
-using CoreConfigs.Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 
-namespace Configs;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>Holds a shared mesh, the way a model asset is referenced by a skin.</summary>
 public sealed class MeshHolder

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace UI;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// Keeps an interface element at a fixed height above another one's pivot on the canvas, for an element that
@@ -16,10 +16,10 @@ public sealed class FollowAnchorY : Component
 
     public void Follow()
     {
-        if (Target == null || transform is not RectTransform own || !IsAlive(Target)) return;
+        if (Target == null || Transform is not RectTransform own || !IsAlive(Target)) return;
         // Measured on the canvas, so the target may stand in a panel of its own that moves too.
-        var y = Target.canvasPosition.Y + Offset;
-        var at = own.canvasPosition;
-        if (MathF.Abs(at.Y - y) > 1e-4f) own.canvasPosition = at with { Y = y };
+        var y = Target.CanvasPosition.Y + Offset;
+        var at = own.CanvasPosition;
+        if (MathF.Abs(at.Y - y) > 1e-4f) own.CanvasPosition = at with { Y = y };
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// The player's record of play: levels won, clashes made, hints used, time played and the best

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>Holds the gift bar's progress between levels (the first live controller stays registered).</summary>
 public sealed class GiftController : Component

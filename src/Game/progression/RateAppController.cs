@@ -1,10 +1,10 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// Decides when the rate prompt is offered: once the level starts of this run exceed
@@ -67,11 +67,11 @@ public sealed class RateAppController : Component
     {
         if (IsAlive(_instance) && _instance != this)
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
         _instance = this;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     public override void OnEnable()
@@ -100,7 +100,7 @@ public sealed class RateAppController : Component
         if (last is PaletteWindow palette)
         {
             _paletteWindow = palette;
-            palette.gameObject.SetActive(false);
+            palette.GameObject.SetActive(false);
         }
         _shownWindow = WindowManager.Instance.Open(_rateAppWindow, true, true);
     }
@@ -111,7 +111,7 @@ public sealed class RateAppController : Component
         _shownWindow = null;
         var palette = _paletteWindow;
         _paletteWindow = null;
-        if (IsAlive(palette) && !palette!.IsClosed) palette.gameObject.SetActive(true);
+        if (IsAlive(palette) && !palette!.IsClosed) palette.GameObject.SetActive(true);
     }
 
     /// <summary>Sets <see cref="OfferedAtDate"/> and stores it: the minimum and maximum dates as they are, any other as its calendar day.</summary>

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UI;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// One star of the rate prompt: a dim star with a lit star over it, and a glow behind that
@@ -34,14 +35,14 @@ public sealed class RateStarItem : Component
     public bool IsShown => _shown;
 
     /// <summary>Whether the lit star is visible, faintly or fully.</summary>
-    public bool IsLit => IsAlive(_activeStarImg) && _activeStarImg!.gameObject.activeSelf;
+    public bool IsLit => IsAlive(_activeStarImg) && _activeStarImg!.GameObject.ActiveSelf;
 
     /// <summary>Lights the star faintly while the pointer is over it or a star after it; nothing once it was chosen.</summary>
     public void SetPreview(bool on)
     {
         if (_shown || !IsAlive(_activeStarImg)) return;
-        _activeStarImg!.gameObject.SetActive(on);
-        _activeStarImg.alpha = PreviewAlpha;
+        _activeStarImg!.GameObject.SetActive(on);
+        _activeStarImg.Alpha = PreviewAlpha;
     }
 
     /// <summary>
@@ -63,21 +64,21 @@ public sealed class RateStarItem : Component
         if (IsAlive(_activeStarImg))
         {
             var star = _activeStarImg!;
-            star.gameObject.SetActive(true);
-            star.alpha = 1f;
-            star.transform.localScale = Vector3.One;
-            if (!Controllers.AccessOptions.ReducedMotion) star.transform.PunchScale(Punch, PunchTime, PunchVibrato, PunchElasticity);
+            star.GameObject.SetActive(true);
+            star.Alpha = 1f;
+            star.Transform.LocalScale = Vector3.One;
+            if (!AccessOptions.ReducedMotion) star.Transform.PunchScale(Punch, PunchTime, PunchVibrato, PunchElasticity);
         }
         if (IsAlive(_starFxObj))
         {
             var fx = _starFxObj!;
             fx.SetActive(true);
-            fx.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
-            fx.transform.ScaleTo(1.35f, GlowTime).SetEase(Ease.OutQuad);
+            fx.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+            fx.Transform.ScaleTo(1.35f, GlowTime).SetEase(Ease.OutQuad);
             var glow = fx.GetComponent<Image>();
             if (glow != null)
             {
-                glow.alpha = 0.9f;
+                glow.Alpha = 0.9f;
                 glow.FadeTo(0f, GlowTime).SetEase(Ease.InQuad);
             }
         }

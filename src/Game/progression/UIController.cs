@@ -1,15 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using UIManager;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UI;
+namespace Flowerbed.Game.Progression;
 
 /// <summary>
 /// The in-game heads-up display: the start button and the bottom menu, the level caption, the
@@ -99,7 +101,7 @@ public sealed class UIController : Component
     public override void OnEnable()
     {
         SingleInstance.TakeOver(ref _instance, this);
-        if (_hint != null) _hint.anchoredPosition = new Vector2(0, HintRestY);
+        if (_hint != null) _hint.AnchoredPosition = new Vector2(0, HintRestY);
         // A guest bed starts at once, as a later level does: the start button goes. Back from an
         // atlas map, the start screen stands again, the picker open over it.
         _startScreen = !GuestPlay.Active && (SessionManager.Instance.SessionLength == 0 || GuestPlay.BackToPicker);
@@ -111,11 +113,11 @@ public sealed class UIController : Component
         }
         else if (_downMenu != null)
         {
-            _downMenu.anchoredPosition = new Vector2(0, DownMenuHiddenY);
+            _downMenu.AnchoredPosition = new Vector2(0, DownMenuHiddenY);
         }
-        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
+        if (_giftBar != null && GiftController.Instance != null) _giftBar.Value = GiftController.Instance.GiftProgress;
         ShowCoins(_coinsEarned);
-        _canvas = _coinsCounter?.parent as RectTransform;
+        _canvas = _coinsCounter?.Parent as RectTransform;
         _palette = null;
         LocalizationSystem.LanguageChanged += ShowLevelCaption;
     }
@@ -126,7 +128,7 @@ public sealed class UIController : Component
         if (_startScreen && GuestPlay.BackToPicker) OpenAtlas();
         // The game controller hands out the saved values when it is enabled, which may come after this display's turn.
         if (_coinsTween == null || !_coinsTween.IsActive) ShowCoins(_coinsEarned);
-        if (_giftBar != null && GiftController.Instance != null) _giftBar.value = GiftController.Instance.GiftProgress;
+        if (_giftBar != null && GiftController.Instance != null) _giftBar.Value = GiftController.Instance.GiftProgress;
     }
 
     public override void OnDisable() => LocalizationSystem.LanguageChanged -= ShowLevelCaption;
@@ -140,7 +142,7 @@ public sealed class UIController : Component
     private void ShowLevelCaption()
     {
         if (_levelText == null) return;
-        _levelText.text = GameController.Instance?.Caption()
+        _levelText.Content = GameController.Instance?.Caption()
             ?? LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(CultureInfo.InvariantCulture, " {0}", 1);
     }
 
@@ -172,12 +174,12 @@ public sealed class UIController : Component
     {
         _shownGrade = grade;
         if (_gradeLeaves.Length == 0) return;
-        _gradeLeaves[0].transform.parent?.gameObject.SetActive(grade > 0);
+        _gradeLeaves[0].Transform.Parent?.GameObject.SetActive(grade > 0);
         for (var i = 0; i < _gradeLeaves.Length; i++)
         {
             // Named by whether it counts, so the layout dump tells the grade too.
-            _gradeLeaves[i].color = i < grade ? Scenes.HudLayout.LeafOn : Scenes.HudLayout.LeafOff;
-            _gradeLeaves[i].gameObject.name = i < grade ? "Leaf" : "LeafEmpty";
+            _gradeLeaves[i].Color = i < grade ? HudLayout.LeafOn : HudLayout.LeafOff;
+            _gradeLeaves[i].GameObject.Name = i < grade ? "Leaf" : "LeafEmpty";
         }
     }
 
@@ -219,11 +221,11 @@ public sealed class UIController : Component
     {
         if (_shopButton == null || !IsAlive(_shopButton) || _shopButtonHome != null) return;
         var b = _shopButton;
-        _shopButtonHome = (b.parent!, b.GetSiblingIndex(), b.anchorMin, b.anchorMax, b.pivot, b.anchoredPosition, b.sizeDelta, b.localScale);
-        foreach (var follow in b.gameObject.GetComponents<FollowAnchorY>()) follow.enabled = false;
-        b.SetParent(window.transform, false);
-        b.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), LentShopButtonInset, b.sizeDelta);
-        b.localScale = Vector3.One;
+        _shopButtonHome = (b.Parent!, b.GetSiblingIndex(), b.AnchorMin, b.AnchorMax, b.Pivot, b.AnchoredPosition, b.SizeDelta, b.LocalScale);
+        foreach (var follow in b.GameObject.GetComponents<FollowAnchorY>()) follow.Enabled = false;
+        b.SetParent(window.Transform, false);
+        b.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), LentShopButtonInset, b.SizeDelta);
+        b.LocalScale = Vector3.One;
         b.SetAsLastSibling();
     }
 
@@ -237,10 +239,10 @@ public sealed class UIController : Component
         b.SetParent(home.parent, false);
         b.SetSiblingIndex(home.sibling);
         b.Set(home.min, home.max, home.pivot, home.position, home.size);
-        b.localScale = home.scale;
-        foreach (var follow in b.gameObject.GetComponents<FollowAnchorY>())
+        b.LocalScale = home.scale;
+        foreach (var follow in b.GameObject.GetComponents<FollowAnchorY>())
         {
-            follow.enabled = true;
+            follow.Enabled = true;
             follow.Follow();
         }
     }
@@ -294,7 +296,7 @@ public sealed class UIController : Component
     public void AddForFlower()
     {
         var from = _coinsEarned;
-        _coinsEarned = Saturating(_coinsEarned + (long)Advertising.AdWrapper.SeedsForViewingAdsSkins);
+        _coinsEarned = Saturating(_coinsEarned + (long)AdWrapper.SeedsForViewingAdsSkins);
         CountCoins(from, _coinsEarned, AdCountTime);
     }
 
@@ -338,7 +340,7 @@ public sealed class UIController : Component
     private void ShowCoins(int value)
     {
         _shownCoins = value;
-        if (_coinsText != null) _coinsText.text = string.Format(CultureInfo.InvariantCulture, "{0}", value);
+        if (_coinsText != null) _coinsText.Content = string.Format(CultureInfo.InvariantCulture, "{0}", value);
     }
 
     /// <summary>The restart button: the level counts as given up and started again, and the map is emptied.</summary>
@@ -360,8 +362,8 @@ public sealed class UIController : Component
     {
         var game = GameController.Instance;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
-        if (_undoButton != null) _undoButton.interactable = game is { CanUndo: true };
-        if (_redoButton != null) _redoButton.interactable = game is { CanRedo: true };
+        if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
+        if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
     }
 
     /// <summary>The settings button; refused while the win sequence runs.</summary>
@@ -377,12 +379,12 @@ public sealed class UIController : Component
         if (GameController.Instance is { FinishStage: true }) return;
         if (_shopWindow == null) return;
         var palette = OpenPalette;
-        if (palette != null) palette.gameObject.SetActive(false);
+        if (palette != null) palette.GameObject.SetActive(false);
         var opened = WindowManager.Instance.Open(_shopWindow, true, true);
-        var group = _coinsCounter?.gameObject.GetComponent<CanvasGroup>();
-        if (group != null) group.alpha = 0;
+        var group = _coinsCounter?.GameObject.GetComponent<CanvasGroup>();
+        if (group != null) group.Alpha = 0;
         if (opened is ShopWindow shop && _coinsCounter != null) shop.Init(_coinsCounter);
-        else if (group != null) group.alpha = 1;
+        else if (group != null) group.Alpha = 1;
     }
 
     /// <summary>The shop has closed: the counter comes home, and an open palette window shows again with the skins now owned.</summary>
@@ -393,7 +395,7 @@ public sealed class UIController : Component
         if (OpenPalette is PaletteWindow palette)
         {
             palette.UpdatePaletteRange();
-            palette.gameObject.SetActive(true);
+            palette.GameObject.SetActive(true);
         }
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// One paintable region as the scene shows it: its outlines, its neighbours, its flowers, and the
@@ -37,8 +38,8 @@ public sealed class Area : Component
     public Vector3[][] ReadOutlines()
     {
         if (Outlines.Length > 0) return Outlines;
-        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
-        return mesh == null ? Array.Empty<Vector3[]>() : new[] { mesh.vertices };
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        return mesh == null ? Array.Empty<Vector3[]>() : new[] { mesh.Vertices };
     }
 
     /// <summary>The main outline (the largest piece of a region with islands), or none.</summary>
@@ -72,7 +73,7 @@ public sealed class Area : Component
         _game = game;
         _usualMat = game.CorrectGroundMaterial;
         _mistakeMat = game.MistakeGroundMaterial;
-        if (_render != null) _render.material = _incorrectFlowers ? _mistakeMat : Ground();
+        if (_render != null) _render.Material = _incorrectFlowers ? _mistakeMat : Ground();
     }
 
     // The ground without a clash: the kind's tint once planted, the bare ground before.
@@ -80,7 +81,7 @@ public sealed class Area : Component
 
     public void AddNeighbour(Transform neighbour)
     {
-        var area = neighbour.gameObject.GetComponent<Area>();
+        var area = neighbour.GameObject.GetComponent<Area>();
         if (area != null) _neighbours.Add(area);
     }
 
@@ -121,7 +122,7 @@ public sealed class Area : Component
     public void ShowKind(FlowerTypes type)
     {
         _currentFlower = type;
-        if (!_incorrectFlowers && _render != null) _render.material = Ground();
+        if (!_incorrectFlowers && _render != null) _render.Material = Ground();
     }
 
     /// <summary>Shows whether the area clashes: the mistake ground (and its pulse, started by the bed's view), or its own ground again.</summary>
@@ -130,11 +131,11 @@ public sealed class Area : Component
         if (clash)
         {
             _incorrectFlowers = true;
-            if (_render != null) _render.material = _mistakeMat;
+            if (_render != null) _render.Material = _mistakeMat;
             return;
         }
         _incorrectFlowers = false;
-        if (_render != null) _render.material = Ground();
+        if (_render != null) _render.Material = Ground();
         _animation?.Stop();
         if (IsAlive(_clashOutline)) _clashOutline!.SetActive(false);
     }
@@ -159,7 +160,7 @@ public sealed class Area : Component
     }
 
     /// <summary>The steady clash outline of reduced motion, while it is shown.</summary>
-    public GameObject? ClashOutline => IsAlive(_clashOutline) && _clashOutline!.activeSelf ? _clashOutline : null;
+    public GameObject? ClashOutline => IsAlive(_clashOutline) && _clashOutline!.ActiveSelf ? _clashOutline : null;
 
     private GameObject? _clashOutline;
     private bool _clashShownReduced;
@@ -175,12 +176,12 @@ public sealed class Area : Component
     {
         if (!IsAlive(_clashOutline))
         {
-            var outline = GetComponent<MeshFilter>()?.sharedMesh?.vertices ?? Array.Empty<System.Numerics.Vector3>();
+            var outline = GetComponent<MeshFilter>()?.SharedMesh?.Vertices ?? Array.Empty<System.Numerics.Vector3>();
             _clashOutline = new GameObject("ClashOutline");
-            _clashOutline.transform.SetParent(transform, false);
-            _clashOutline.transform.localPosition = new System.Numerics.Vector3(0, ClashOutlineLift, 0);
-            _clashOutline.AddComponent<MeshFilter>().sharedMesh = PlayControls.OutlineBand(outline, -PlayControls.OutlineWidth * 1.5f, 0f);
-            _clashOutline.AddComponent<MeshRenderer>().material = new Material("ClashOutline", PlayControls.ClashColor) { lit = false };
+            _clashOutline.Transform.SetParent(Transform, false);
+            _clashOutline.Transform.LocalPosition = new System.Numerics.Vector3(0, ClashOutlineLift, 0);
+            _clashOutline.AddComponent<MeshFilter>().SharedMesh = PlayControls.OutlineBand(outline, -PlayControls.OutlineWidth * 1.5f, 0f);
+            _clashOutline.AddComponent<MeshRenderer>().Material = new Material("ClashOutline", PlayControls.ClashColor) { Lit = false };
         }
         _clashOutline!.SetActive(true);
     }
@@ -190,7 +191,7 @@ public sealed class Area : Component
     {
         CancelPendingPlanting();
         for (var i = _flowers.Count - 1; i >= 0; i--)
-            if (IsAlive(_flowers[i])) Destroy(_flowers[i].gameObject);
+            if (IsAlive(_flowers[i])) Destroy(_flowers[i].GameObject);
         _flowers.Clear();
     }
 }

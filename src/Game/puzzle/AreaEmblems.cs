@@ -1,10 +1,12 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The map's marks drawn by the interface over the flowers (under the rest of the interface):
@@ -44,14 +46,14 @@ public sealed class AreaEmblems : Component
     public IEnumerable<(Area Area, Image Emblem)> Emblems()
     {
         for (var i = 0; i < _emblemAreas.Count; i++)
-            if (_emblems[i].gameObject.activeSelf) yield return (_emblemAreas[i], _emblems[i]);
+            if (_emblems[i].GameObject.ActiveSelf) yield return (_emblemAreas[i], _emblems[i]);
     }
 
     /// <summary>The clash badges shown now, with the two areas of each (for tests).</summary>
     public IEnumerable<(Area A, Area B, Image Badge)> Badges()
     {
         for (var i = 0; i < _badgePairs.Count; i++)
-            if (_badges[i].gameObject.activeSelf) yield return (_badgePairs[i].A, _badgePairs[i].B, _badges[i]);
+            if (_badges[i].GameObject.ActiveSelf) yield return (_badgePairs[i].A, _badgePairs[i].B, _badges[i]);
     }
 
     public override void Start()
@@ -65,8 +67,8 @@ public sealed class AreaEmblems : Component
     private RectTransform Holder(string name, int index)
     {
         var go = new GameObject(name, ui: true);
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(_canvas!.transform, false);
+        var rt = (RectTransform)go.Transform;
+        rt.SetParent(_canvas!.Transform, false);
         rt.SetSiblingIndex(index);
         return rt;
     }
@@ -76,13 +78,13 @@ public sealed class AreaEmblems : Component
     /// <summary>Places the emblems and badges for the view as it stands.</summary>
     public void Refresh()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         var game = GameController.Instance;
         _emblemAreas.Clear();
         _badgePairs.Clear();
         if (cam != null && game != null && _canvas != null && _emblemHolder != null)
         {
-            var scale = Math.Max(_canvas.scaleFactor, 1e-3f);
+            var scale = Math.Max(_canvas.ScaleFactor, 1e-3f);
             if (AccessOptions.Symbols) PlaceEmblems(cam, game.Areas, scale);
             PlaceBadges(cam, game.Areas, scale);
         }
@@ -95,19 +97,19 @@ public sealed class AreaEmblems : Component
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
-            if (!IsAlive(area) || !area.isActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
+            if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
             // An area this small on screen shows its dot, and the dot its emblem.
             if (MapPick.ScreenSize(cam, area, out _) < TinyAreaDots.TinyPixels) continue;
             var (point, room) = Pole(area);
             if (!(room > 0f)) continue;
-            var world = area.transform.TransformPoint(point);
+            var world = area.Transform.TransformPoint(point);
             if (!OnScreen(cam, world, out var at)) continue;
             var across = MathF.Min(
-                ScreenDistance(cam, world, area.transform.TransformPoint(point + new Vector3(room, 0, 0)), at),
-                ScreenDistance(cam, world, area.transform.TransformPoint(point + new Vector3(0, 0, room)), at));
+                ScreenDistance(cam, world, area.Transform.TransformPoint(point + new Vector3(room, 0, 0)), at),
+                ScreenDistance(cam, world, area.Transform.TransformPoint(point + new Vector3(0, 0, room)), at));
             var pixels = Math.Clamp(across * RoomShare, MinPixels, MathF.Max(MinPixels, MaxCanvasUnits * scale));
             var emblem = Take(_emblems, _emblemHolder!, EmblemName, _emblemAreas.Count);
-            emblem.sprite = KindEmblems.For(area.CurrentFlower);
+            emblem.Sprite = KindEmblems.For(area.CurrentFlower);
             Place(emblem, at, pixels, scale);
             _emblemAreas.Add(area);
         }
@@ -124,15 +126,15 @@ public sealed class AreaEmblems : Component
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
-            if (!IsAlive(area) || !area.isActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
+            if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
             foreach (var other in area.Neighbours)
             {
                 // Each pair once: from the area that comes first in the level.
                 if (!IsAlive(other) || other.CurrentFlower != area.CurrentFlower || !_order.TryGetValue(other, out var k) || k <= i) continue;
-                var world = area.transform.TransformPoint(BorderMiddle(area, other));
+                var world = area.Transform.TransformPoint(BorderMiddle(area, other));
                 if (!OnScreen(cam, world, out var at)) continue;
                 var badge = Take(_badges, _badgeHolder!, BadgeName, _badgePairs.Count);
-                badge.sprite = KindEmblems.ClashBadge;
+                badge.Sprite = KindEmblems.ClashBadge;
                 Place(badge, at, pixels, scale);
                 _badgePairs.Add((area, other));
             }
@@ -194,13 +196,13 @@ public sealed class AreaEmblems : Component
     private static Vector3 Mean(Vector3[] points) =>
         points.Length == 0 ? Vector3.Zero : points.Aggregate(Vector3.Zero, (s, p) => s + p) / points.Length;
 
-    private static Vector3[] Outline(Area area) => area.GetComponent<MeshFilter>()?.sharedMesh?.vertices ?? Array.Empty<Vector3>();
+    private static Vector3[] Outline(Area area) => area.GetComponent<MeshFilter>()?.SharedMesh?.Vertices ?? Array.Empty<Vector3>();
 
     private static bool OnScreen(Camera cam, Vector3 world, out Vector2 at)
     {
         var s = cam.WorldToScreenPoint(world);
         at = new Vector2(s.X, s.Y);
-        return s.Z > 0 && at.X >= 0 && at.Y >= 0 && at.X <= Screen.width && at.Y <= Screen.height;
+        return s.Z > 0 && at.X >= 0 && at.Y >= 0 && at.X <= Screen.Width && at.Y <= Screen.Height;
     }
 
     private static float ScreenDistance(Camera cam, Vector3 from, Vector3 to, Vector2 fromOnScreen)
@@ -213,13 +215,13 @@ public sealed class AreaEmblems : Component
 
     private void Place(Image image, Vector2 at, float pixels, float scale)
     {
-        var rt = (RectTransform)image.transform;
+        var rt = (RectTransform)image.Transform;
         // Set only when they change: a placed widget asks the layout to run again.
         var size = new Vector2(pixels / scale);
-        if (Vector2.DistanceSquared(rt.sizeDelta, size) > 1e-4f) rt.sizeDelta = size;
+        if (Vector2.DistanceSquared(rt.SizeDelta, size) > 1e-4f) rt.SizeDelta = size;
         var place = _canvas!.ScreenToCanvas(at);
-        if (Vector2.DistanceSquared(rt.canvasPosition, place) > 1e-4f) rt.canvasPosition = place;
-        if (!image.gameObject.activeSelf) image.gameObject.SetActive(true);
+        if (Vector2.DistanceSquared(rt.CanvasPosition, place) > 1e-4f) rt.CanvasPosition = place;
+        if (!image.GameObject.ActiveSelf) image.GameObject.SetActive(true);
     }
 
     private static Image Take(List<Image> pool, RectTransform holder, string name, int index)
@@ -227,11 +229,11 @@ public sealed class AreaEmblems : Component
         while (pool.Count <= index)
         {
             var go = new GameObject(name, ui: true);
-            var rt = (RectTransform)go.transform;
+            var rt = (RectTransform)go.Transform;
             rt.SetParent(holder, false);
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
             var image = go.AddComponent<Image>();
-            image.raycastTarget = false;
+            image.RaycastTarget = false;
             pool.Add(image);
         }
         return pool[index];
@@ -240,6 +242,6 @@ public sealed class AreaEmblems : Component
     private static void Hide(List<Image> pool, int used)
     {
         for (var i = used; i < pool.Count; i++)
-            if (pool[i].gameObject.activeSelf) pool[i].gameObject.SetActive(false);
+            if (pool[i].GameObject.ActiveSelf) pool[i].GameObject.SetActive(false);
     }
 }

@@ -1,9 +1,11 @@
 using System.Text.RegularExpressions;
-using Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>One map of the atlas: its id and English name from the index, its level, grade and picture.</summary>
 public sealed record AtlasMap(string Id, string Name, string File, LevelData Level, int Grade, Sprite Picture)
@@ -14,7 +16,7 @@ public sealed record AtlasMap(string Id, string Name, string File, LevelData Lev
     /// <summary>The map's name in the current language; the index's name where the table has none.</summary>
     public string LocalizedName()
     {
-        var text = Localization.LocalizationSystem.Localize(NameKey);
+        var text = LocalizationSystem.Localize(NameKey);
         return text == NameKey || string.IsNullOrWhiteSpace(text) ? Name : text;
     }
 }
@@ -41,7 +43,7 @@ public static partial class Atlas
     /// <summary>Where the atlas is read from; set before the first load to read another folder.</summary>
     public static string? FolderOverride { get; set; }
 
-    public static string Folder => FolderOverride ?? Path.Combine(Application.contentRoot, "atlas");
+    public static string Folder => FolderOverride ?? Path.Combine(Application.ContentRoot, "atlas");
 
     /// <summary>
     /// Whether the atlas is read only once something asks for it (the picker, <c>--atlas</c>)
@@ -165,7 +167,7 @@ public static partial class Atlas
                 continue;
             }
             var grade = LevelGrade.Measure(level!).Grade;
-            maps.Add(new AtlasMap(id, name, file, level!, grade, Art.AtlasPictures.Thumbnail(level!, id)));
+            maps.Add(new AtlasMap(id, name, file, level!, grade, AtlasPictures.Thumbnail(level!, id)));
         }
         return (maps, faults);
     }

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using UI;
-using Advertising;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Plays the game by itself through the pointer, like a player: it presses the start button when
@@ -109,7 +110,7 @@ public sealed class Autoplayer : IInputSource
             foreach (var step in PlantLevel(_pointer, _dropInterval, g =>
             {
                 game = g;
-                deadline = Time.timeAsDouble + LevelTimeLimit(g.Areas.Count);
+                deadline = Time.TimeAsDouble + LevelTimeLimit(g.Areas.Count);
                 if (HintsOnly) _levelsToPlay ??= g.Levels.Count;
             }, Stop, NodeLimit, HintsOnly))
             {
@@ -157,18 +158,18 @@ public sealed class Autoplayer : IInputSource
             {
                 // The window's count, stars and bar have run their course (a bounded wait), then
                 // the finished level is drawn (and captured) before moving on.
-                var settleBy = Time.timeAsDouble + WindowTimeLimit;
-                while (Scenes.WindowSettles.IsBusy(window) && Time.timeAsDouble < settleBy) yield return true;
+                var settleBy = Time.TimeAsDouble + WindowTimeLimit;
+                while (WindowSettles.IsBusy(window) && Time.TimeAsDouble < settleBy) yield return true;
                 LastLevelFinished?.Invoke();
                 yield return true;
                 yield return true;
             }
             foreach (var step in TakeTheWayOn(_pointer, window, Stop)) yield return step;
             if (Failure != null) yield break;
-            var leaveBy = Time.timeAsDouble + WindowTimeLimit;
+            var leaveBy = Time.TimeAsDouble + WindowTimeLimit;
             while (GameController.Instance == game)
             {
-                if (Time.timeAsDouble > leaveBy)
+                if (Time.TimeAsDouble > leaveBy)
                 {
                     Stop($"level {game.FakeLevel} did not move on to the next one within {WindowTimeLimit:0} s of its continue button");
                     yield break;
@@ -186,19 +187,19 @@ public sealed class Autoplayer : IInputSource
     private IEnumerable<bool> VisitShop()
     {
         if (!CanBuySkin()) yield break;
-        var openBy = Time.timeAsDouble + WindowTimeLimit;
+        var openBy = Time.TimeAsDouble + WindowTimeLimit;
         Vector2? buttonWas = null;
         ShopWindow? shop;
         while ((shop = OpenWindow<ShopWindow>()) == null)
         {
-            if (Time.timeAsDouble > openBy)
+            if (Time.TimeAsDouble > openBy)
             {
                 Stop($"the shop did not open within {WindowTimeLimit:0} s");
                 yield break;
             }
             // A moving button is pressed once it has come to rest, as a player would.
             var button = GameObject.Find("ShopButton");
-            var at = button != null ? OnScreenCentre(button.transform) : null;
+            var at = button != null ? OnScreenCentre(button.Transform) : null;
             if (button != null && at != null && buttonWas != null && Vector2.Distance(at.Value, buttonWas.Value) < 0.5f
                 && button.GetComponent<Button>() is { } b && b.IsInteractable())
             {
@@ -215,7 +216,7 @@ public sealed class Autoplayer : IInputSource
         {
             var price = shop.Price;
             if (shop.OpenRandomButton == null) break;
-            foreach (var step in _pointer.Click(shop.OpenRandomButton.gameObject)) yield return step;
+            foreach (var step in _pointer.Click(shop.OpenRandomButton.GameObject)) yield return step;
             if (!shop.Purchasing)
             {
                 Stop("the shop's buy button did not start a purchase");
@@ -223,11 +224,11 @@ public sealed class Autoplayer : IInputSource
             }
             CoinsSpent += price;
             var claim = shop.PresentationButton;
-            var presentedBy = Time.timeAsDouble + WindowTimeLimit;
-            while (claim == null || !claim.gameObject.activeInHierarchy || claim.color.a < 0.999f
-                   || claim.gameObject.GetComponent<Button>() is not { } claimButton || !claimButton.IsInteractable())
+            var presentedBy = Time.TimeAsDouble + WindowTimeLimit;
+            while (claim == null || !claim.GameObject.ActiveInHierarchy || claim.Color.A < 0.999f
+                   || claim.GameObject.GetComponent<Button>() is not { } claimButton || !claimButton.IsInteractable())
             {
-                if (Time.timeAsDouble > presentedBy || !IsAlive(shop))
+                if (Time.TimeAsDouble > presentedBy || !IsAlive(shop))
                 {
                     Stop($"the shop presented no skin within {WindowTimeLimit:0} s of the purchase");
                     yield break;
@@ -235,11 +236,11 @@ public sealed class Autoplayer : IInputSource
                 yield return true;
             }
             var drawn = shop.IdToBuy;
-            foreach (var step in _pointer.Click(claim.gameObject)) yield return step;
-            var claimedBy = Time.timeAsDouble + WindowTimeLimit;
-            while (IsAlive(shop) && shop.Presentation is { activeSelf: true })
+            foreach (var step in _pointer.Click(claim.GameObject)) yield return step;
+            var claimedBy = Time.TimeAsDouble + WindowTimeLimit;
+            while (IsAlive(shop) && shop.Presentation is { ActiveSelf: true })
             {
-                if (Time.timeAsDouble > claimedBy)
+                if (Time.TimeAsDouble > claimedBy)
                 {
                     Stop($"the shop's presentation did not close within {WindowTimeLimit:0} s of the claim");
                     yield break;
@@ -266,7 +267,7 @@ public sealed class Autoplayer : IInputSource
 
     private bool OutOfTime(GameController? game, double deadline)
     {
-        if (game == null || Time.timeAsDouble <= deadline) return false;
+        if (game == null || Time.TimeAsDouble <= deadline) return false;
         Stop($"level {game.FakeLevel} was not won within {LevelTimeLimit(game.Areas.Count):0} s of game time");
         return true;
     }
@@ -290,10 +291,10 @@ public sealed class Autoplayer : IInputSource
     public static IEnumerable<bool> PlantLevel(PointerDriver pointer, float dropInterval, Action<GameController> started, Action<string> fail,
         long nodeLimit = DefaultNodeLimit, bool byHints = false, int dragAreasUpTo = int.MaxValue)
     {
-        var buildBy = Time.timeAsDouble + LevelBuildTimeLimit;
+        var buildBy = Time.TimeAsDouble + LevelBuildTimeLimit;
         while (GameController.Instance == null || GameController.Instance.Areas.Count == 0)
         {
-            if (Time.timeAsDouble > buildBy)
+            if (Time.TimeAsDouble > buildBy)
             {
                 fail($"no level with areas was built within {LevelBuildTimeLimit:0} s of game time");
                 yield break;
@@ -305,7 +306,7 @@ public sealed class Autoplayer : IInputSource
         yield return true;
 
         // The first level of a run waits for the start button; later ones open the palette window by themselves.
-        var openBy = Time.timeAsDouble + WindowTimeLimit;
+        var openBy = Time.TimeAsDouble + WindowTimeLimit;
         Vector2? startWas = null;
         PaletteWindow? paletteWindow;
         while ((paletteWindow = OpenWindow<PaletteWindow>()) == null)
@@ -317,16 +318,16 @@ public sealed class Autoplayer : IInputSource
                 foreach (var step in Settle(rate)) yield return step;
                 var later = rate.LaterBtnObj?.GetComponent<Button>();
                 foreach (var step in PressUntilClosed(pointer, rate, later)) yield return step;
-                openBy = Time.timeAsDouble + WindowTimeLimit;
+                openBy = Time.TimeAsDouble + WindowTimeLimit;
                 continue;
             }
-            if (Time.timeAsDouble > openBy)
+            if (Time.TimeAsDouble > openBy)
             {
                 fail($"level {game.FakeLevel}: the palette window did not open within {WindowTimeLimit:0} s");
                 yield break;
             }
             var start = GameObject.Find("StartButton");
-            var at = start != null ? OnScreenCentre(start.transform) : null;
+            var at = start != null ? OnScreenCentre(start.Transform) : null;
             if (start != null && at != null && startWas != null && Vector2.Distance(at.Value, startWas.Value) < 0.5f
                 && start.GetComponent<Button>() is { } button && button.IsInteractable())
             {
@@ -342,15 +343,15 @@ public sealed class Autoplayer : IInputSource
         foreach (var step in PressUntilClosed(pointer, paletteWindow, paletteWindow.StartButton)) yield return step;
 
         // A player watches the tutorial's hand for a moment before the first drag.
-        if (GameObject.FindAnyObjectByType<Tutorial>() is { isActiveAndEnabled: true })
+        if (GameObject.FindAnyObjectByType<Tutorial>() is { IsActiveAndEnabled: true })
         {
-            var watched = Time.timeAsDouble + TutorialWatchTime;
-            while (Time.timeAsDouble < watched) yield return true;
+            var watched = Time.TimeAsDouble + TutorialWatchTime;
+            while (Time.TimeAsDouble < watched) yield return true;
         }
 
         var content = PaletteContent();
         var palette = CustomizationController.Instance?.CurrentPalette;
-        while (content == null || palette == null || content.childCount != palette.Count)
+        while (content == null || palette == null || content.ChildCount != palette.Count)
         {
             yield return true;
             content = PaletteContent();
@@ -389,8 +390,8 @@ public sealed class Autoplayer : IInputSource
             foreach (var step in DismissNotice(pointer)) yield return step;
             var item = content.GetChild(colouring[i]);
             foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
-            var until = Time.timeAsDouble + dropInterval;
-            while (Time.timeAsDouble < until) yield return true;
+            var until = Time.TimeAsDouble + dropInterval;
+            while (Time.TimeAsDouble < until) yield return true;
         }
     }
 
@@ -411,7 +412,7 @@ public sealed class Autoplayer : IInputSource
             foreach (var step in DismissNotice(pointer)) yield return step;
             var hints = HintController.Instance;
             var button = GameObject.Find("HintButton");
-            var at = button != null ? OnScreenCentre(button.transform) : null;
+            var at = button != null ? OnScreenCentre(button.Transform) : null;
             if (hints == null || button == null || at == null || buttonWas == null || Vector2.Distance(at.Value, buttonWas.Value) >= 0.5f
                 || button.GetComponent<Button>() is not { } b || !b.IsInteractable())
             {
@@ -440,8 +441,8 @@ public sealed class Autoplayer : IInputSource
                 {
                     presses--;
                     foreach (var step in DismissNotice(pointer)) yield return step;
-                    var later = Time.timeAsDouble + VideoRetryWait;
-                    while (Time.timeAsDouble < later) yield return true;
+                    var later = Time.TimeAsDouble + VideoRetryWait;
+                    while (Time.TimeAsDouble < later) yield return true;
                     buttonWas = null;
                     continue;
                 }
@@ -450,8 +451,8 @@ public sealed class Autoplayer : IInputSource
                 yield break;
             }
             unpaid = 0;
-            var until = Time.timeAsDouble + pressInterval;
-            while (Time.timeAsDouble < until) yield return true;
+            var until = Time.TimeAsDouble + pressInterval;
+            while (Time.TimeAsDouble < until) yield return true;
             buttonWas = null;
         }
     }
@@ -463,8 +464,8 @@ public sealed class Autoplayer : IInputSource
     /// <summary>The video a hint asked for: waits for it to show and to offer its close control, then presses it.</summary>
     private static IEnumerable<bool> WatchVideo(PointerDriver pointer, HintController hints)
     {
-        var giveUpAt = Time.timeAsDouble + LocalAdNetwork.RewardedVideoLength + WindowTimeLimit;
-        while (hints.AwaitingVideo && Time.timeAsDouble < giveUpAt)
+        var giveUpAt = Time.TimeAsDouble + LocalAdNetwork.RewardedVideoLength + WindowTimeLimit;
+        while (hints.AwaitingVideo && Time.TimeAsDouble < giveUpAt)
         {
             if (GameObject.Find("AdCloseButton") is { } close && close.GetComponent<Button>() is { } closeButton && closeButton.IsInteractable())
             {
@@ -487,11 +488,11 @@ public sealed class Autoplayer : IInputSource
     /// </summary>
     private static IEnumerable<bool> TakeTheWayOn(PointerDriver pointer, DebriefingWindow window, Action<string> fail)
     {
-        var giveUpAt = Time.timeAsDouble + WayOnTimeLimit;
+        var giveUpAt = Time.TimeAsDouble + WayOnTimeLimit;
         var interstitialPressed = false;
         while (IsAlive(window) && !window.IsClosed)
         {
-            if (Time.timeAsDouble > giveUpAt)
+            if (Time.TimeAsDouble > giveUpAt)
             {
                 fail($"level {window.Level}: the end-of-level window offered no way on within {WayOnTimeLimit:0} s");
                 yield break;
@@ -499,8 +500,8 @@ public sealed class Autoplayer : IInputSource
             foreach (var step in DismissNotice(pointer)) yield return step;
             if (Shown(window.ContinueButton))
             {
-                var until = Time.timeAsDouble + WindowSettleTime;
-                while (Time.timeAsDouble < until) yield return true;
+                var until = Time.TimeAsDouble + WindowSettleTime;
+                while (Time.TimeAsDouble < until) yield return true;
                 foreach (var step in PressUntilClosed(pointer, window, window.ContinueButton)) yield return step;
                 yield break;
             }
@@ -512,7 +513,7 @@ public sealed class Autoplayer : IInputSource
             if (!interstitialPressed && Shown(window.InterstitialButton))
             {
                 interstitialPressed = true;
-                foreach (var step in pointer.Click(window.InterstitialButton!.gameObject)) yield return step;
+                foreach (var step in pointer.Click(window.InterstitialButton!.GameObject)) yield return step;
                 continue;
             }
             yield return true;
@@ -521,7 +522,7 @@ public sealed class Autoplayer : IInputSource
 
     /// <summary>The button is on screen at its full size and can be pressed.</summary>
     private static bool Shown(Button? button) =>
-        button != null && IsAlive(button) && button.IsInteractable() && MathF.Abs(button.transform.localScale.X - 1f) < 1e-3f;
+        button != null && IsAlive(button) && button.IsInteractable() && MathF.Abs(button.Transform.LocalScale.X - 1f) < 1e-3f;
 
     /// <summary>Seconds of game time to wait for a level to be built before giving up.</summary>
     public const double LevelBuildTimeLimit = 60.0;
@@ -539,15 +540,15 @@ public sealed class Autoplayer : IInputSource
     private static T? OpenWindow<T>() where T : Window
     {
         var w = GameObject.FindAnyObjectByType<T>();
-        return w != null && !w.IsClosed && w.gameObject.activeInHierarchy ? w : null;
+        return w != null && !w.IsClosed && w.GameObject.ActiveInHierarchy ? w : null;
     }
 
     /// <summary>Waits until <paramref name="window"/> has grown to its full size, then a moment more.</summary>
     private static IEnumerable<bool> Settle(Window window)
     {
-        while (IsAlive(window) && !window.IsClosed && MathF.Abs(window.transform.localScale.X - 1f) > 1e-3f) yield return true;
-        var until = Time.timeAsDouble + WindowSettleTime;
-        while (Time.timeAsDouble < until) yield return true;
+        while (IsAlive(window) && !window.IsClosed && MathF.Abs(window.Transform.LocalScale.X - 1f) > 1e-3f) yield return true;
+        var until = Time.TimeAsDouble + WindowSettleTime;
+        while (Time.TimeAsDouble < until) yield return true;
     }
 
     /// <summary>Clicks <paramref name="button"/> of <paramref name="window"/> until the window has closed (a few tries at most).</summary>
@@ -564,7 +565,7 @@ public sealed class Autoplayer : IInputSource
         for (var attempt = 0; attempt < 5 && IsAlive(window) && !window.IsClosed; attempt++)
         {
             if (button == null || !IsAlive(button)) yield break;
-            foreach (var step in pointer.Click(button.gameObject)) yield return step;
+            foreach (var step in pointer.Click(button.GameObject)) yield return step;
             for (var wait = 0; wait < 10 && IsAlive(window) && !window.IsClosed; wait++) yield return true;
         }
     }
@@ -575,7 +576,7 @@ public sealed class Autoplayer : IInputSource
         var at = PointerDriver.ScreenCentre(t);
         if (at == null) return null;
         var p = at.Value;
-        return p.X >= 0 && p.Y >= 0 && p.X <= Screen.width && p.Y <= Screen.height ? p : null;
+        return p.X >= 0 && p.Y >= 0 && p.X <= Screen.Width && p.Y <= Screen.Height ? p : null;
     }
 
     // One search node costs about a pass over the areas, so a frame's slice of the search is

@@ -1,6 +1,5 @@
-using Configs;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// One change of the bed: the area went from one kind to another, and the areas whose clash

@@ -1,7 +1,7 @@
-using Configs;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Shows the bed's changes in the scene: the area takes its kind and flowers (all at once for an
@@ -37,10 +37,10 @@ public sealed class BedView
             if (turned < _areas.Count && EngineObject.IsAlive(_areas[turned])) _areas[turned].ShowClash(clash);
         }
         if (change.To == FlowerTypes.NoFlower) area.RemoveFlowers();
-        else FlowerGenerator.Instance?.GenerateFlowers(area.transform, change.To, change.AtOnce);
+        else FlowerGenerator.Instance?.GenerateFlowers(area.Transform, change.To, change.AtOnce);
         if (change.Pulse)
             foreach (var i in _clashing)
                 if (i < _areas.Count && EngineObject.IsAlive(_areas[i])) _areas[i].RestartAnimation();
-        if (change.MadeClash(_bed)) SoundPool.GameSounds.Play(SoundPool.GameSounds.Clash);
+        if (change.MadeClash(_bed)) GameSounds.Play(GameSounds.Clash);
     }
 }

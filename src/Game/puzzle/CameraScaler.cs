@@ -1,12 +1,15 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Ui;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Keeps the map framed on any window shape: blends between keeping the authored width
 /// (weight 0) and the authored height (weight 1) of the reference resolution. In the wide
-/// arrangement (<see cref="UI.ScreenLayout"/>) it frames the map itself instead: the field of view
+/// arrangement (<see cref="ScreenLayout"/>) it frames the map itself instead: the field of view
 /// and a small tilt put the map's outline (as seen on screen) in the middle of the screen's map
 /// region, as tall as the region lets it be, so the map takes most of the window's height.
 /// </summary>
@@ -32,7 +35,7 @@ public sealed class CameraScaler : Component
 
     private Quaternion _initialRotation;
     private bool _rotationKnown;
-    private (int w, int h, UI.CanvasRect region, int level, int areas) _fitKey;
+    private (int w, int h, CanvasRect region, int level, int areas) _fitKey;
     private int _settleFrames;
     private (float fov, Quaternion rotation)? _fit;
     private readonly List<Vector3> _corners = new();
@@ -42,14 +45,14 @@ public sealed class CameraScaler : Component
         _cam = GetComponent<Camera>();
         _targetAspect = _defaultResolution.X / _defaultResolution.Y;
         if (_cam == null) return;
-        _initialSize = _cam.orthographicSize;
-        _initialFOV = _cam.fieldOfView;
+        _initialSize = _cam.OrthographicSize;
+        _initialFOV = _cam.FieldOfView;
         _horizontalFOV = CalculateVerticalFOV(_initialFOV, 1 / _targetAspect);
     }
 
     public override void Update()
     {
-        Apply(_cam?.aspect ?? _targetAspect);
+        Apply(_cam?.Aspect ?? _targetAspect);
         Frame();
     }
 
@@ -60,21 +63,21 @@ public sealed class CameraScaler : Component
     /// </summary>
     private void Frame()
     {
-        if (_cam == null || _cam.orthographic) return;
+        if (_cam == null || _cam.Orthographic) return;
         if (!_rotationKnown)
         {
-            _initialRotation = transform.rotation;
+            _initialRotation = Transform.Rotation;
             _rotationKnown = true;
         }
-        var regions = UI.ScreenLayout.Current;
-        if (regions.Shape != UI.LayoutShape.Wide || Map == null || !IsAlive(Map))
+        var regions = ScreenLayout.Current;
+        if (regions.Shape != LayoutShape.Wide || Map == null || !IsAlive(Map))
         {
             _fit = null;
-            if (transform.rotation != _initialRotation) transform.rotation = _initialRotation;
+            if (Transform.Rotation != _initialRotation) Transform.Rotation = _initialRotation;
             return;
         }
         var game = GameController.Instance;
-        var key = (Screen.width, Screen.height, regions.Map, game?.CurrentLevel ?? -1, game?.Areas.Count ?? 0);
+        var key = (Screen.Width, Screen.Height, regions.Map, game?.CurrentLevel ?? -1, game?.Areas.Count ?? 0);
         if (key != _fitKey)
         {
             _fitKey = key;
@@ -87,22 +90,22 @@ public sealed class CameraScaler : Component
         }
         if (_fit is { } fit)
         {
-            _cam.fieldOfView = fit.fov;
-            if (transform.rotation != fit.rotation) transform.rotation = fit.rotation;
+            _cam.FieldOfView = fit.fov;
+            if (Transform.Rotation != fit.rotation) Transform.Rotation = fit.rotation;
         }
-        else if (transform.rotation != _initialRotation) transform.rotation = _initialRotation;
+        else if (Transform.Rotation != _initialRotation) Transform.Rotation = _initialRotation;
     }
 
     /// <summary>The field of view and rotation that put the map's outline in the middle of the map region, as large as it fits.</summary>
-    private (float fov, Quaternion rotation)? Fit(UI.ScreenRegions regions)
+    private (float fov, Quaternion rotation)? Fit(ScreenRegions regions)
     {
         var cam = _cam!;
         _corners.Clear();
-        foreach (var r in Map!.gameObject.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in Map!.GameObject.GetComponentsInChildren<MeshRenderer>())
         {
-            var b = r.bounds;
+            var b = r.Bounds;
             for (var corner = 0; corner < 8; corner++)
-                _corners.Add(new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z));
+                _corners.Add(new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z));
         }
         if (_corners.Count == 0) return null;
         var region = regions.Map;
@@ -122,8 +125,8 @@ public sealed class CameraScaler : Component
         var pitch = 0f;
         for (var step = 0; step < 4; step++)
         {
-            cam.fieldOfView = fov;
-            transform.rotation = rotation;
+            cam.FieldOfView = fov;
+            Transform.Rotation = rotation;
             if (Outline(cam) is not { } o) return null;
             var tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
             var grow = MathF.Min(wantHeight / MathF.Max(1e-4f, o.top - o.bottom), wantWidth / MathF.Max(1e-4f, o.right - o.left));
@@ -146,8 +149,8 @@ public sealed class CameraScaler : Component
             var s = cam.WorldToScreenPoint(p);
             if (s.Z <= 0) continue;
             any = true;
-            var x = s.X / Screen.width * 2 - 1;
-            var y = s.Y / Screen.height * 2 - 1;
+            var x = s.X / Screen.Width * 2 - 1;
+            var y = s.Y / Screen.Height * 2 - 1;
             x0 = MathF.Min(x0, x);
             x1 = MathF.Max(x1, x);
             y0 = MathF.Min(y0, y);
@@ -161,15 +164,15 @@ public sealed class CameraScaler : Component
     {
         if (_cam == null) return;
         var weight = Math.Clamp(_widthOrHeight, 0f, 1f);
-        if (_cam.orthographic)
+        if (_cam.Orthographic)
         {
             var constantWidthSize = _initialSize * (_targetAspect / aspect);
-            _cam.orthographicSize = MathUtil.LerpUnclamped(constantWidthSize, _initialSize, weight);
+            _cam.OrthographicSize = MathUtil.LerpUnclamped(constantWidthSize, _initialSize, weight);
         }
         else
         {
             var constantWidthFov = CalculateVerticalFOV(_horizontalFOV, aspect);
-            _cam.fieldOfView = MathUtil.LerpUnclamped(constantWidthFov, _initialFOV, weight);
+            _cam.FieldOfView = MathUtil.LerpUnclamped(constantWidthFov, _initialFOV, weight);
         }
     }
 

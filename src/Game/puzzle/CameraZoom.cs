@@ -1,9 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Zooms and pans the map on top of the view <see cref="CameraScaler"/> fits: the wheel zooms at
@@ -139,7 +141,7 @@ public sealed class CameraZoom : Component
     public void PanByPixels(Vector2 pixels)
     {
         if (_cam == null) return;
-        var ndc = new Vector2(pixels.X / Math.Max(1, Screen.width) * 2f, pixels.Y / Math.Max(1, Screen.height) * 2f);
+        var ndc = new Vector2(pixels.X / Math.Max(1, Screen.Width) * 2f, pixels.Y / Math.Max(1, Screen.Height) * 2f);
         _anchor = null;
         _centre = Clamp(_centre - ndc / _zoom, _zoom);
         _targetCentre = Clamp(_targetCentre - ndc / _targetZoom, _targetZoom);
@@ -183,17 +185,17 @@ public sealed class CameraZoom : Component
         _wasFinished = finished;
 
         if (!finished) ReadInput();
-        Ease(Time.deltaTime);
+        Ease(Time.DeltaTime);
         Apply();
     }
 
     private void ReadInput()
     {
-        var wheel = Input.mouseScrollDelta.Y;
+        var wheel = Input.MouseScrollDelta.Y;
         var asked = wheel != 0 || _panButton >= 0 || _rightPressed || Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)
             || Input.GetMouseButtonDown(2) || Input.GetKey("Shift") || Input.GetKeyDown(FitKey);
         if (!asked) return;
-        var pointer = Input.mousePosition;
+        var pointer = Input.MousePosition;
         var blocked = Dropdown.OwnsKeys || WindowOpen();
         var overUi = EventSystem.RaycastTop(pointer) != null;
         var free = !blocked && !overUi;
@@ -209,7 +211,7 @@ public sealed class CameraZoom : Component
             if (dir != Vector2.Zero)
             {
                 _anchor = null;
-                _targetCentre = Clamp(_targetCentre + dir * (KeyPanSpeed * 2f / _targetZoom * Time.deltaTime), _targetZoom);
+                _targetCentre = Clamp(_targetCentre + dir * (KeyPanSpeed * 2f / _targetZoom * Time.DeltaTime), _targetZoom);
             }
         }
 
@@ -218,7 +220,7 @@ public sealed class CameraZoom : Component
         if (Input.GetMouseButtonDown(0))
         {
             var ground = free && !EventSystem.IsDragging && MapPick.AreaAt(pointer) == null;
-            var now = Time.time;
+            var now = Time.Seconds;
             if (ground && now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(pointer, _lastClickAt) <= DoubleClickPixels)
             {
                 Fit();
@@ -263,7 +265,7 @@ public sealed class CameraZoom : Component
     private bool WindowOpen()
     {
         foreach (var w in World.FindAll<Window>())
-            if (w.isActiveAndEnabled && !w.IsClosed) return true;
+            if (w.IsActiveAndEnabled && !w.IsClosed) return true;
         return false;
     }
 
@@ -290,8 +292,8 @@ public sealed class CameraZoom : Component
     private void Apply()
     {
         if (_cam == null) return;
-        _cam.zoom = _zoom;
-        _cam.zoomCentre = _centre;
+        _cam.Zoom = _zoom;
+        _cam.ZoomCentre = _centre;
     }
 
     /// <summary>
@@ -319,13 +321,13 @@ public sealed class CameraZoom : Component
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
-            if (!IsAlive(area) || !area.isActiveAndEnabled) continue;
+            if (!IsAlive(area) || !area.IsActiveAndEnabled) continue;
             var r = area.GetComponent<MeshRenderer>();
             if (r == null) continue;
-            var b = r.bounds;
+            var b = r.Bounds;
             for (var corner = 0; corner < 8; corner++)
             {
-                var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
                 var s = PictureOf(p);
                 if (s == null) continue;
                 any = true;
@@ -346,5 +348,5 @@ public sealed class CameraZoom : Component
     }
 
     private static Vector2 ScreenNdc(Vector2 pixels)
-        => new(pixels.X / Math.Max(1, Screen.width) * 2f - 1f, pixels.Y / Math.Max(1, Screen.height) * 2f - 1f);
+        => new(pixels.X / Math.Max(1, Screen.Width) * 2f - 1f, pixels.Y / Math.Max(1, Screen.Height) * 2f - 1f);
 }

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Configs;
-using LevelGeneration;
+using Flowerbed.Game.Puzzle.Generation;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>One day's bed: the level made from the date, and its id.</summary>
 /// <param name="Id">"daily-YYYY-MM-DD-" and the first eight hex digits of the SHA-256 of the level file's text: any change to the bed shows in it.</param>

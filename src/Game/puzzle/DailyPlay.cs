@@ -1,7 +1,8 @@
-using Configs;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Whether the game scene plays a daily bed instead of the next level of the pack (a
@@ -55,6 +56,6 @@ public static class DailyPlay
         }
 
         public override string Caption() =>
-            Localization.LocalizationSystem.Localize(Localization.TextKeys.Hud.DailyCaption);
+            LocalizationSystem.Localize(TextKeys.Hud.DailyCaption);
     }
 }

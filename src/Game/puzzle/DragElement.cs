@@ -1,12 +1,11 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// One palette item. It bounces gently while idle; dragged out over the map it leaves a
@@ -58,7 +57,7 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         {
             _icon = value;
             var image = GetComponent<Image>();
-            if (image != null) image.sprite = value;
+            if (image != null) image.Sprite = value;
         }
     }
 
@@ -87,13 +86,13 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
 
     public override void OnEnable()
     {
-        _defaultScale = transform.localScale.X;
+        _defaultScale = Transform.LocalScale.X;
         var pause = Random.Range(_minBouncePause, _maxBouncePause);
         _bounce?.Kill();
-        _bounce = Tween.Sequence().SetLink(gameObject)
+        _bounce = Tween.Sequence().SetLink(GameObject)
             .AppendInterval(pause)
-            .Append(transform.ScaleTo(_defaultScale * _bounceForce, _bounceTime).SetEase(Ease.InOutSine))
-            .Append(transform.ScaleTo(_defaultScale, _bounceTime).SetEase(Ease.InOutSine))
+            .Append(Transform.ScaleTo(_defaultScale * _bounceForce, _bounceTime).SetEase(Ease.InOutSine))
+            .Append(Transform.ScaleTo(_defaultScale, _bounceTime).SetEase(Ease.InOutSine))
             .SetLoops(-1);
     }
 
@@ -109,11 +108,11 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         if (raised)
         {
             _bounce?.Pause();
-            transform.ScaleTo(_defaultScale * RaisedScale, 0.15f).SetEase(Ease.OutBack).SetLink(gameObject);
+            Transform.ScaleTo(_defaultScale * RaisedScale, 0.15f).SetEase(Ease.OutBack).SetLink(GameObject);
         }
         else
         {
-            transform.ScaleTo(_defaultScale, 0.15f).SetLink(gameObject).OnComplete(() => { if (!_raised) _bounce?.Restart(); });
+            Transform.ScaleTo(_defaultScale, 0.15f).SetLink(GameObject).OnComplete(() => { if (!_raised) _bounce?.Restart(); });
         }
     }
 
@@ -133,19 +132,19 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         RemoveCopy();
         if (_defaultParentTransform != null)
         {
-            transform.SetParent(_defaultParentTransform, false);
-            transform.SetSiblingIndex(_siblingIndex);
+            Transform.SetParent(_defaultParentTransform, false);
+            Transform.SetSiblingIndex(_siblingIndex);
         }
 
         // A drop counts at any time, also while the won map turns; one beside every area changes nothing.
         var game = GameController.Instance;
-        if (game != null && MapPick.DropTarget(Input.mousePosition) is { } area)
+        if (game != null && MapPick.DropTarget(Input.MousePosition) is { } area)
         {
-            Log.Info($"{_type} dropped on {area.gameObject.name}");
+            Log.Info($"{_type} dropped on {area.GameObject.Name}");
             game.Plant(area, _type);
         }
 
-        transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());
+        Transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());
     }
 
     public void CreateCopy()
@@ -153,8 +152,8 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
         if (_copy == null || _defaultParentTransform == null) return;
         _currentCopy = _copy.Instantiate(_defaultParentTransform);
         var image = _currentCopy.GetComponent<Image>();
-        if (image != null) image.sprite = _icon;
-        _currentCopy.transform.SetSiblingIndex(_siblingIndex);
+        if (image != null) image.Sprite = _icon;
+        _currentCopy.Transform.SetSiblingIndex(_siblingIndex);
     }
 
     public void RemoveCopy()
@@ -166,24 +165,24 @@ public sealed class DragElement : Component, IBeginDragHandler, IDragHandler, IE
     // The item is drawn by the interface, so it follows the pointer on the canvas rather than in the world.
     private void FollowPointer()
     {
-        if (transform is not RectTransform rt) return;
+        if (Transform is not RectTransform rt) return;
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return;
-        rt.canvasPosition = canvas.ScreenToCanvas(Input.mousePosition);
+        rt.CanvasPosition = canvas.ScreenToCanvas(Input.MousePosition);
     }
 
     private void Reparent(Transform parent)
     {
-        if (transform is RectTransform rt)
+        if (Transform is RectTransform rt)
         {
-            var at = rt.canvasPosition;
+            var at = rt.CanvasPosition;
             rt.SetParent(parent, false);
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-            rt.canvasPosition = at;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+            rt.CanvasPosition = at;
         }
         else
         {
-            transform.SetParent(parent, true);
+            Transform.SetParent(parent, true);
         }
     }
 }

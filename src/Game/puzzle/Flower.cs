@@ -1,8 +1,9 @@
-using Configs;
-using Engine;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Progression;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>One planted flower: it takes its skin's model and a shade by its size, and grows in.</summary>
 public sealed class Flower : Component
@@ -42,19 +43,19 @@ public sealed class Flower : Component
         var config = customization.Flowers[(int)type].FlowerAppearance;
         _type = type;
         var mesh = config.Filter?.sharedMesh;
-        if (_filter != null) _filter.sharedMesh = mesh;
+        if (_filter != null) _filter.SharedMesh = mesh;
         if (float.IsFinite(_fitRadius))
         {
             var k = FitFactor(mesh, MathF.Max(sizeS, sizeL));
             sizeS *= k;
             sizeL *= k;
         }
-        transform.eulerAngles = new System.Numerics.Vector3(0, Random.Range(-180f, 180f), 0);
+        Transform.EulerAngles = new System.Numerics.Vector3(0, Random.Range(-180f, 180f), 0);
         var u = Random.Range(0f, 1f);
         var s = u >= 0.5f ? sizeS : sizeL;
-        transform.localScale = new System.Numerics.Vector3(s, s, s);
+        Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
         if (_renderer != null && config.Shades.Length >= 2)
-            _renderer.material = s == sizeS ? config.Shades[1] : config.Shades[0];
+            _renderer.Material = s == sizeS ? config.Shades[1] : config.Shades[0];
         _animation?.Play("Lily_Grow");
         if (isSpawning) GetComponentInParent<Area>()?.AddFlower(this);
     }
@@ -71,7 +72,7 @@ public sealed class Flower : Component
     {
         if (mesh == null) return 0f;
         var reach = 0f;
-        foreach (var v in mesh.vertices)
+        foreach (var v in mesh.Vertices)
         {
             var r = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
             if (r > reach) reach = r;

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Utils;
-using Engine.Tweening;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Fills an area with the flowers of the kind the bed gave it: an empty area is planted on the
@@ -46,9 +47,9 @@ public sealed class FlowerGenerator : Component
     /// </summary>
     public void GenerateFlowers(Transform area, FlowerTypes type, bool atOnce = false)
     {
-        var tile = area.gameObject.GetComponent<Area>();
+        var tile = area.GameObject.GetComponent<Area>();
         if (tile == null) return;
-        SoundPool.GameSounds.Play(SoundPool.GameSounds.PlantPop);
+        GameSounds.Play(GameSounds.PlantPop);
         if (atOnce)
         {
             tile.RemoveFlowers();
@@ -56,7 +57,7 @@ public sealed class FlowerGenerator : Component
             return;
         }
 
-        var sequence = Tween.Sequence().SetLink(area.gameObject);
+        var sequence = Tween.Sequence().SetLink(area.GameObject);
         // The flower list, not the child count: flowers of a map cleared in this frame are still
         // children until the frame ends, but already gone from the list.
         var planted = tile.GetAreaFlowers();
@@ -90,14 +91,14 @@ public sealed class FlowerGenerator : Component
     private void PlantEmptyArea(Transform area, FlowerTypes type, Sequence? sequence)
     {
         var grid = GridController.Instance;
-        var renderer = area.gameObject.GetComponent<MeshRenderer>();
-        var mesh = area.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+        var renderer = area.GameObject.GetComponent<MeshRenderer>();
+        var mesh = area.GameObject.GetComponent<MeshFilter>()?.SharedMesh;
         if (grid == null || renderer == null || mesh == null || _flowerBaseTemplate == null) return;
 
-        var box = renderer.bounds;
-        var candidates = grid.MeshGridPoints(box.min.X, box.min.Z, box.max.X, box.max.Z);
+        var box = renderer.Bounds;
+        var candidates = grid.MeshGridPoints(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
         // The area sits at the origin without rotation, so its outline's x and z are world x and z.
-        var outlines = area.gameObject.GetComponent<Area>()?.ReadOutlines() ?? new[] { mesh.vertices };
+        var outlines = area.GameObject.GetComponent<Area>()?.ReadOutlines() ?? new[] { mesh.Vertices };
         var points = new List<Vector3>();
         foreach (var outline in outlines) points.AddRange(PlantingGeometry.FlowerPoints(outline, candidates, grid.BorderSize));
         if (points.Count > 0)
@@ -108,10 +109,10 @@ public sealed class FlowerGenerator : Component
 
         // Too small or too thin for the grid: one flower still shows the kind, at the point
         // farthest from the border and scaled down so that it stays inside.
-        var (pole, room) = PolePoint.Find(outlines.Length > 0 ? outlines[0] : mesh.vertices);
+        var (pole, room) = PolePoint.Find(outlines.Length > 0 ? outlines[0] : mesh.Vertices);
         if (!(room > 0f))
         {
-            Log.Warning($"{area.gameObject.name} has no room inside its outline for a flower");
+            Log.Warning($"{area.GameObject.Name} has no room inside its outline for a flower");
             return;
         }
         InsertFlower(sequence, area, type, new Vector3(pole.X, grid.GridHeight, pole.Y), room);

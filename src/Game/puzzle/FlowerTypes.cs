@@ -1,4 +1,4 @@
-namespace Configs;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The flower kinds. The numbers are stored in the saved game (palette and unlocked skins) and

@@ -1,10 +1,10 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>The in-game palette strip: one draggable item per palette kind, in palette order.</summary>
 public sealed class FlowersPanel : Component
@@ -28,9 +28,9 @@ public sealed class FlowersPanel : Component
     public override void Awake()
     {
         _group = GetComponent<CanvasGroup>();
-        if (_group == null || transform is not RectTransform rt) return;
-        _restY = rt.anchoredPosition.Y;
-        _group.alpha = 0;
+        if (_group == null || Transform is not RectTransform rt) return;
+        _restY = rt.AnchoredPosition.Y;
+        _group.Alpha = 0;
     }
 
     public void SetPaletteColors(List<int> colors)
@@ -39,12 +39,12 @@ public sealed class FlowersPanel : Component
         var customization = CustomizationController.Instance;
         if (customization == null) return;
         var n = colors.Count;
-        for (var i = _paletteContent.childCount - 1; i >= n; i--) Destroy(_paletteContent.GetChild(i).gameObject);
+        for (var i = _paletteContent.ChildCount - 1; i >= n; i--) Destroy(_paletteContent.GetChild(i).GameObject);
 
         for (var i = 0; i < n; i++)
         {
-            var item = i < _paletteContent.childCount
-                ? _paletteContent.GetChild(i).gameObject
+            var item = i < _paletteContent.ChildCount
+                ? _paletteContent.GetChild(i).GameObject
                 : _dragObjTemplate.Instantiate(_paletteContent);
             var drag = item.GetComponent<DragElement>();
             if (drag == null) continue;
@@ -58,7 +58,7 @@ public sealed class FlowersPanel : Component
             drag.Icon = entry.Icon;
             if (item.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = entry.Type;
             drag.DefaultParentTransform = _paletteContent;
-            drag.DragParentTransform = transform;
+            drag.DragParentTransform = Transform;
             drag.SiblingIndex = i;
         }
         ShowStrip();
@@ -66,9 +66,9 @@ public sealed class FlowersPanel : Component
 
     private void ShowStrip()
     {
-        if (_shown || _group == null || transform is not RectTransform rt) return;
+        if (_shown || _group == null || Transform is not RectTransform rt) return;
         _shown = true;
-        rt.anchoredPosition = rt.anchoredPosition with { Y = _restY - EntranceDrop };
+        rt.AnchoredPosition = rt.AnchoredPosition with { Y = _restY - EntranceDrop };
         rt.MoveAnchorY(_restY, EntranceTime).SetEase(Ease.OutBack);
         _group.FadeTo(1, FadeTime);
     }

@@ -1,15 +1,16 @@
-using Configs;
-using CoreConfigs.Configs;
-using Engine;
-using Utils;
-using Engine.Tweening;
-using Advertising;
-using Notifications;
-using SoundPool;
-using UI;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The controller of the game scene: loads the saved game and hands the values to their holders,
@@ -219,7 +220,7 @@ public sealed class GameController : Component
             Log.Warning($"Saved level {_currentLevel} is not in the level list ({_levels.Count} levels); starting again at level 1");
             _currentLevel = 0;
         }
-        var level = _guest != null ? Scenes.GameContent.ToConfig(_guest.Level) : _levels[_currentLevel];
+        var level = _guest != null ? GameContent.ToConfig(_guest.Level) : _levels[_currentLevel];
         if (_guest != null) Log.Info(_guest.LogLine);
 
         if (level.PaletteSize == 0) Log.Error("No palette size in config! Set 3 or 4");
@@ -232,14 +233,14 @@ public sealed class GameController : Component
 
         if (_bordersHolder != null)
         {
-            for (var i = _bordersHolder.childCount - 1; i >= 0; i--) Destroy(_bordersHolder.GetChild(i).gameObject);
+            for (var i = _bordersHolder.ChildCount - 1; i >= 0; i--) Destroy(_bordersHolder.GetChild(i).GameObject);
             foreach (var element in level.Borders)
             {
                 if (element.Template == null) continue;
                 var copy = element.Template.Instantiate(_bordersHolder);
-                copy.transform.localPosition = element.Position;
-                copy.transform.localRotation = element.Rotation;
-                copy.transform.localScale = element.Scale;
+                copy.Transform.LocalPosition = element.Position;
+                copy.Transform.LocalRotation = element.Rotation;
+                copy.Transform.LocalScale = element.Scale;
             }
         }
 
@@ -306,7 +307,7 @@ public sealed class GameController : Component
         if (kind == FlowerTypes.NoFlower) return Clear(area);
         var index = IndexOf(area);
         if (index < 0 || FlowerGenerator.Instance == null) return false;
-        Log.Info($"{kind} planted on {area.gameObject.name}");
+        Log.Info($"{kind} planted on {area.GameObject.Name}");
         var from = _bed.KindOf(index);
         _bed.Plant(index, kind);
         if (from != kind && _bed.Clashes(index)) GameStatistics.ClashMade();
@@ -320,7 +321,7 @@ public sealed class GameController : Component
     {
         var index = IndexOf(area);
         if (_finishStage || index < 0 || !_bed.Clear(index)) return false;
-        Log.Info($"{area.gameObject.name} cleared");
+        Log.Info($"{area.GameObject.Name} cleared");
         Recorded();
         return true;
     }
@@ -329,7 +330,7 @@ public sealed class GameController : Component
     public bool Undo()
     {
         if (_finishStage || _bed.Undo() is not { } step) return false;
-        Log.Info($"Undo: {_areas[step.Area].gameObject.name} back to {step.From}");
+        Log.Info($"Undo: {_areas[step.Area].GameObject.Name} back to {step.From}");
         HistoryMoved();
         CheckForLevelEnd();
         return true;
@@ -339,7 +340,7 @@ public sealed class GameController : Component
     public bool Redo()
     {
         if (_finishStage || _bed.Redo() is not { } step) return false;
-        Log.Info($"Redo: {_areas[step.Area].gameObject.name} to {step.To}");
+        Log.Info($"Redo: {_areas[step.Area].GameObject.Name} to {step.To}");
         HistoryMoved();
         CheckForLevelEnd();
         return true;
@@ -365,7 +366,7 @@ public sealed class GameController : Component
     private void CountPlayTime()
     {
         if (!_playing || _finishStage) return;
-        var seconds = Math.Clamp(Time.deltaTime, 0f, LongestCountedFrame);
+        var seconds = Math.Clamp(Time.DeltaTime, 0f, LongestCountedFrame);
         _levelSeconds += seconds;
         GameStatistics.Played(seconds);
     }
@@ -429,7 +430,7 @@ public sealed class GameController : Component
         for (var i = 0; i < kinds.Length && i < _areas.Count; i++)
         {
             if (kinds[i] == FlowerTypes.NoFlower || palette == null || palette.Contains((int)kinds[i])) continue;
-            Log.Warning($"The saved bed's {kinds[i]} on {_areas[i].gameObject.name} is not in the palette any more: the area is left empty");
+            Log.Warning($"The saved bed's {kinds[i]} on {_areas[i].GameObject.Name} is not in the palette any more: the area is left empty");
             kinds[i] = FlowerTypes.NoFlower;
             dropped++;
         }
@@ -471,12 +472,12 @@ public sealed class GameController : Component
     {
         _finishStage = true;
         Log.Info($"Level won: {Caption()}, the end-of-level window in {_preWinRotationTimer + DebriefingDelay:0.##} s");
-        Tween.Sequence().SetLink(gameObject)
+        Tween.Sequence().SetLink(GameObject)
             .InsertCallback(MapRotationAt, TurnMap)
             .InsertCallback(WinEffectAt, () =>
             {
                 PlayWinBurst();
-                SoundPool.GameSounds.Play(SoundPool.GameSounds.WinFanfare);
+                GameSounds.Play(GameSounds.WinFanfare);
             })
             .InsertCallback(_preWinRotationTimer + DebriefingDelay, () => _ui?.LevelFinished());
     }
@@ -487,10 +488,10 @@ public sealed class GameController : Component
         if (_map == null) return;
         if (!AccessOptions.ReducedMotion)
         {
-            _map.gameObject.GetComponent<Animation>()?.Play("MapRotation");
+            _map.GameObject.GetComponent<Animation>()?.Play("MapRotation");
             return;
         }
-        (_map.gameObject.GetComponent<WinFade>() ?? _map.gameObject.AddComponent<WinFade>()).Play();
+        (_map.GameObject.GetComponent<WinFade>() ?? _map.GameObject.AddComponent<WinFade>()).Play();
     }
 
     /// <summary>Pieces of the win burst with reduced motion, and how much slower they fly.</summary>
@@ -503,11 +504,11 @@ public sealed class GameController : Component
     private void PlayWinBurst()
     {
         if (_winFX == null) return;
-        var made = _burstAsMade ??= (_winFX.burstCount, _winFX.minSpeed, _winFX.maxSpeed);
+        var made = _burstAsMade ??= (_winFX.BurstCount, _winFX.MinSpeed, _winFX.MaxSpeed);
         var reduced = AccessOptions.ReducedMotion;
-        _winFX.burstCount = reduced ? Math.Min(made.count, ReducedBurstCount) : made.count;
-        _winFX.minSpeed = reduced ? made.minSpeed * ReducedBurstSpeed : made.minSpeed;
-        _winFX.maxSpeed = reduced ? made.maxSpeed * ReducedBurstSpeed : made.maxSpeed;
+        _winFX.BurstCount = reduced ? Math.Min(made.count, ReducedBurstCount) : made.count;
+        _winFX.MinSpeed = reduced ? made.minSpeed * ReducedBurstSpeed : made.minSpeed;
+        _winFX.MaxSpeed = reduced ? made.maxSpeed * ReducedBurstSpeed : made.maxSpeed;
         _winFX.Play();
     }
 
@@ -540,12 +541,12 @@ public sealed class GameController : Component
     }
 
     /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>
-    public int WinScore => _guest == null || _guest.WinPays ? UI.UIController.LevelScore : 0;
+    public int WinScore => _guest == null || _guest.WinPays ? UIController.LevelScore : 0;
 
     /// <summary>The caption of the level being played: "Level N", or the guest bed's.</summary>
     public string Caption() => (_guest ?? GuestPlay.Pending) is { } guest
         ? guest.Caption()
-        : global::Localization.LocalizationSystem.Localize(global::Localization.TextKeys.Hud.Level) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0}", FakeLevel);
+        : LocalizationSystem.Localize(TextKeys.Hud.Level) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0}", FakeLevel);
 
     /// <summary>The start screen's Daily button: today's bed is played in a fresh scene; the level flow waits.</summary>
     public void PlayDaily()

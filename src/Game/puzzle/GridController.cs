@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>The fixed grid of candidate flower positions that planting filters per area.</summary>
 public sealed class GridController : Component
@@ -52,14 +52,14 @@ public sealed class GridController : Component
     public void SpawnGridPoints()
     {
         if (_gridPontsHolder == null || _pointTemplate == null) return;
-        if (_gridPontsHolder.childCount > 0) CleanGridPoints();
+        if (_gridPontsHolder.ChildCount > 0) CleanGridPoints();
         foreach (var p in gridPoints) _pointTemplate.Instantiate(_gridPontsHolder, p, Quaternion.Identity);
     }
 
     public void CleanGridPoints()
     {
         if (_gridPontsHolder == null) return;
-        for (var i = _gridPontsHolder.childCount - 1; i >= 0; i--) Destroy(_gridPontsHolder.GetChild(i).gameObject);
+        for (var i = _gridPontsHolder.ChildCount - 1; i >= 0; i--) Destroy(_gridPontsHolder.GetChild(i).GameObject);
     }
 
     /// <summary>The closed outline of the grid rectangle.</summary>

@@ -1,7 +1,5 @@
-using Configs;
-using Engine;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// A bed the game scene plays in place of the pack's level: the daily bed, an atlas map. The

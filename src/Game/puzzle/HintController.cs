@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Advertising;
-using Configs;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The hint (the HUD's hint button and the H key). A press looks at the map as it stands and helps
@@ -103,11 +104,11 @@ public sealed class HintController : Component
     public void GiveFree(int hints) => _freeLeft += Math.Max(0, hints);
 
     /// <summary>The reason is on screen and faded fully in.</summary>
-    public bool ReasonShownFully => ShownReason != "" && (_reasonGroup == null || _reasonGroup.alpha >= 0.999f);
+    public bool ReasonShownFully => ShownReason != "" && (_reasonGroup == null || _reasonGroup.Alpha >= 0.999f);
     /// <summary>Waiting for the rewarded video that pays for a hint.</summary>
     public bool AwaitingVideo => _awaitingVideo;
     /// <summary>The reason on screen now, or empty.</summary>
-    public string ShownReason => _reasonLeft > 0 && ReasonText != null ? ReasonText.text : "";
+    public string ShownReason => _reasonLeft > 0 && ReasonText != null ? ReasonText.Content : "";
     /// <summary>The beds the rings mark now, by index.</summary>
     public IReadOnlyList<int> MarkedAreas => _rings.Where(r => r.Shown).Select(r => r.AreaIndex).ToList();
 
@@ -118,9 +119,9 @@ public sealed class HintController : Component
     {
         SingleInstance.TakeOver(ref _instance, this);
         _freeLeft = FreePerLevel;
-        _reasonGroup = ReasonPanel?.gameObject.GetComponent<CanvasGroup>();
-        if (_reasonGroup != null) _reasonGroup.alpha = 0;
-        ReasonPanel?.gameObject.SetActive(false);
+        _reasonGroup = ReasonPanel?.GameObject.GetComponent<CanvasGroup>();
+        if (_reasonGroup != null) _reasonGroup.Alpha = 0;
+        ReasonPanel?.GameObject.SetActive(false);
     }
 
     public override void OnEnable()
@@ -184,7 +185,7 @@ public sealed class HintController : Component
     {
         var search = _search;
         var game = _game;
-        if (search == null || _sliceFrame == Time.frameCount) return;
+        if (search == null || _sliceFrame == Time.FrameCount) return;
         // A slice a frame until the search is done.
         IdleSchedule.KeepAwake();
         if (game == null || !IsAlive(game) || game.FinishStage)
@@ -192,7 +193,7 @@ public sealed class HintController : Component
             _search = null;
             return;
         }
-        _sliceFrame = Time.frameCount;
+        _sliceFrame = Time.FrameCount;
         var before = search.Nodes;
         var done = search.Step(NodesPerFrame(game.Areas.Count));
         LastSliceNodes = search.Nodes - before;
@@ -212,14 +213,14 @@ public sealed class HintController : Component
                 return;
             case HintOutcome.Clash:
                 Shown(hint);
-                Log.Info($"Hint: {game.Areas[hint.Area].gameObject.name} clashed and is cleared");
+                Log.Info($"Hint: {game.Areas[hint.Area].GameObject.Name} clashed and is cleared");
                 game.Clear(game.Areas[hint.Area]);
                 Mark(game, hint.Marked.Where(a => a != hint.Area), ChangeRingColor, untilChanged: false);
                 Tell(LocalizationSystem.Localize(TextKeys.Hints.Clash));
                 return;
             case HintOutcome.DeadEnd:
                 Shown(hint);
-                Log.Info($"Hint: the map cannot be finished; change {string.Join(", ", hint.Marked.Select(a => game.Areas[a].gameObject.name))}");
+                Log.Info($"Hint: the map cannot be finished; change {string.Join(", ", hint.Marked.Select(a => game.Areas[a].GameObject.Name))}");
                 Mark(game, hint.Marked, ChangeRingColor, untilChanged: true);
                 Tell(LocalizationSystem.Localize(hint.Marked.Length > 1 ? TextKeys.Hints.DeadEndMany : TextKeys.Hints.DeadEnd));
                 return;
@@ -264,7 +265,7 @@ public sealed class HintController : Component
         var area = game.Areas[hint.Area];
         var kind = (FlowerTypes)kinds[hint.Kind];
         Shown(hint);
-        Log.Info($"Hint: {kind} on {area.gameObject.name} ({hint.Outcome})");
+        Log.Info($"Hint: {kind} on {area.GameObject.Name} ({hint.Outcome})");
         game.Plant(area, kind);
         if (game.FinishStage) return;
         Mark(game, new[] { hint.Area }, PlantedRingColor, untilChanged: false);
@@ -279,7 +280,7 @@ public sealed class HintController : Component
         LastHint = hint;
         // A hint that plants or names what to change counts as one used.
         if (hint.Outcome is HintOutcome.Forced or HintOutcome.Completion or HintOutcome.Clash or HintOutcome.DeadEnd)
-            Controllers.GameStatistics.HintUsed();
+            GameStatistics.HintUsed();
         Faults.Raise(HintUsed, hint, this, nameof(HintUsed));
     }
 
@@ -319,7 +320,7 @@ public sealed class HintController : Component
     private static bool Playing()
     {
         var panel = GameObject.FindAnyObjectByType<FlowersPanel>();
-        return panel?.PaletteContent is { childCount: > 0 };
+        return panel?.PaletteContent is { ChildCount: > 0 };
     }
 
     // Each bed as the search reads it: a palette position, -1 when empty, and from the palette's size up for other kinds.
@@ -404,30 +405,30 @@ public sealed class HintController : Component
     private void Tell(string text)
     {
         if (ReasonText == null || ReasonPanel == null) return;
-        ReasonText.text = text;
-        ReasonPanel.gameObject.SetActive(true);
+        ReasonText.Content = text;
+        ReasonPanel.GameObject.SetActive(true);
         _reasonLeft = ReasonTime;
         _fade?.Kill();
-        if (_reasonGroup != null) _fade = _reasonGroup.FadeTo(1, FadeTime).SetLink(ReasonPanel.gameObject);
+        if (_reasonGroup != null) _fade = _reasonGroup.FadeTo(1, FadeTime).SetLink(ReasonPanel.GameObject);
         _ruleFade?.Kill();
-        if (RulePanel != null) _ruleFade = RulePanel.FadeTo(0, FadeTime).SetLink(RulePanel.gameObject);
+        if (RulePanel != null) _ruleFade = RulePanel.FadeTo(0, FadeTime).SetLink(RulePanel.GameObject);
     }
 
     private void Tick()
     {
-        var dt = Time.deltaTime;
+        var dt = Time.DeltaTime;
         if (_reasonLeft > 0)
         {
             _reasonLeft -= dt;
-            if (_reasonLeft > 0) IdleSchedule.WakeAt(Time.timeAsDouble + _reasonLeft);
+            if (_reasonLeft > 0) IdleSchedule.WakeAt(Time.TimeAsDouble + _reasonLeft);
             if (_reasonLeft <= 0 && ReasonPanel != null)
             {
                 _fade?.Kill();
                 if (_reasonGroup != null)
-                    _fade = _reasonGroup.FadeTo(0, FadeTime).SetLink(ReasonPanel.gameObject).OnComplete(() => ReasonPanel?.gameObject.SetActive(false));
-                else ReasonPanel.gameObject.SetActive(false);
+                    _fade = _reasonGroup.FadeTo(0, FadeTime).SetLink(ReasonPanel.GameObject).OnComplete(() => ReasonPanel?.GameObject.SetActive(false));
+                else ReasonPanel.GameObject.SetActive(false);
                 _ruleFade?.Kill();
-                if (RulePanel != null) _ruleFade = RulePanel.FadeTo(1, FadeTime).SetLink(RulePanel.gameObject);
+                if (RulePanel != null) _ruleFade = RulePanel.FadeTo(1, FadeTime).SetLink(RulePanel.GameObject);
             }
         }
         var game = GameController.Instance;
@@ -445,7 +446,7 @@ public sealed class HintController : Component
         }
         else if ((_ringLeft -= dt) <= 0) HideRings();
         // A few pulses from full strength back to it, then the marks hold still (a still bed draws nothing).
-        var since = (float)(Time.timeAsDouble - _markedAt);
+        var since = (float)(Time.TimeAsDouble - _markedAt);
         var pulse = since < MarkPulseTime ? 0.55f + 0.45f * MathF.Cos(since * MarkPulseSpeed) : 1f;
         foreach (var r in _rings) r.Pulse(pulse);
     }
@@ -461,7 +462,7 @@ public sealed class HintController : Component
         }
         _markedBed = untilChanged ? game.Bed() : null;
         _ringLeft = ReasonTime;
-        _markedAt = Time.timeAsDouble;
+        _markedAt = Time.TimeAsDouble;
     }
 
     private void HideRings()
@@ -475,17 +476,17 @@ public sealed class HintController : Component
     {
         if (PriceBadge == null) return;
         var free = _freeLeft > 0;
-        if (PriceBadge.activeSelf == free) PriceBadge.SetActive(!free);
+        if (PriceBadge.ActiveSelf == free) PriceBadge.SetActive(!free);
         if (free) return;
         var coins = UIController.Instance?.Coins ?? 0;
         var video = coins < Price;
         if (PriceText != null)
         {
             var text = video ? "" : Price.ToString(CultureInfo.InvariantCulture);
-            if (PriceText.text != text) PriceText.text = text;
+            if (PriceText.Content != text) PriceText.Content = text;
         }
-        if (VideoMark != null && VideoMark.activeSelf != video) VideoMark.SetActive(video);
-        if (PriceCoin != null && PriceCoin.activeSelf == video) PriceCoin.SetActive(!video);
+        if (VideoMark != null && VideoMark.ActiveSelf != video) VideoMark.SetActive(video);
+        if (PriceCoin != null && PriceCoin.ActiveSelf == video) PriceCoin.SetActive(!video);
     }
 
     /// <summary>A band along a bed's outline, above the map.</summary>
@@ -503,13 +504,13 @@ public sealed class HintController : Component
             _go = new GameObject("HintMark");
             _filter = _go.AddComponent<MeshFilter>();
             var renderer = _go.AddComponent<MeshRenderer>();
-            _material = new Material("HintMark", Color.white) { lit = false };
-            renderer.material = _material;
+            _material = new Material("HintMark", Color.White) { Lit = false };
+            renderer.Material = _material;
             _go.SetActive(false);
         }
 
         public int AreaIndex { get; private set; } = -1;
-        public bool Shown => IsAlive(_go) && _go.activeSelf;
+        public bool Shown => IsAlive(_go) && _go.ActiveSelf;
 
         public void Show(GameController game, int index, Color color)
         {
@@ -517,23 +518,23 @@ public sealed class HintController : Component
             var area = game.Areas[index];
             AreaIndex = index;
             _color = color;
-            _material.color = color;
+            _material.Color = color;
             var map = game.Map;
-            if (map != null && _go.transform.parent != map) _go.transform.SetParent(map, false);
-            _go.transform.position = area.transform.position + new Vector3(0, Lift, 0);
-            var outline = area.GetComponent<MeshFilter>()?.sharedMesh?.vertices ?? Array.Empty<Vector3>();
-            _filter.sharedMesh = PlayControls.OutlineBand(outline, -Width, 0f);
-            if (!_go.activeSelf) _go.SetActive(true);
+            if (map != null && _go.Transform.Parent != map) _go.Transform.SetParent(map, false);
+            _go.Transform.Position = area.Transform.Position + new Vector3(0, Lift, 0);
+            var outline = area.GetComponent<MeshFilter>()?.SharedMesh?.Vertices ?? Array.Empty<Vector3>();
+            _filter.SharedMesh = PlayControls.OutlineBand(outline, -Width, 0f);
+            if (!_go.ActiveSelf) _go.SetActive(true);
         }
 
         public void Pulse(float strength)
         {
-            if (Shown) _material.color = Color.Lerp(Color.white, _color, 0.35f + 0.65f * strength);
+            if (Shown) _material.Color = Color.Lerp(Color.White, _color, 0.35f + 0.65f * strength);
         }
 
         public void Hide()
         {
-            if (IsAlive(_go) && _go.activeSelf) _go.SetActive(false);
+            if (IsAlive(_go) && _go.ActiveSelf) _go.SetActive(false);
         }
     }
 }

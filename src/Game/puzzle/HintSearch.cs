@@ -1,4 +1,4 @@
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>What a hint found for the bed as it stands.</summary>
 public enum HintOutcome

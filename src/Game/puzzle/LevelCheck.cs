@@ -1,9 +1,7 @@
 using System.Numerics;
-using Controllers;
-using PGUtils;
-using static PGUtils.PlaneGeometry;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace Configs;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// One thing wrong with a level. <see cref="Unplayable"/> faults keep the level from being

@@ -1,8 +1,8 @@
 using System.Numerics;
-using CoreConfigs.Configs;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
-namespace Configs;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>The outline of one area, in order around the polygon (not closed by repeating the first point).</summary>
 public struct PolygonColliderPoints

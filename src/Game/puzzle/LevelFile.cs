@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Flowerbed.Engine.IO;
+using Flowerbed.Game.Core;
 
-namespace Configs;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>One border decoration of a level: a named template and its local transform.</summary>
 public sealed class BorderData
@@ -492,11 +494,11 @@ public static class LevelFile
                 error = $"the file is {length} bytes; a level file may hold at most {LevelRules.MaxLevelFileBytes} bytes";
                 return false;
             }
-            switch (Utils.DataFile.Read(path, LevelRules.MaxLevelFileBytes, out var bytes, out var fault))
+            switch (DataFile.Read(path, LevelRules.MaxLevelFileBytes, out var bytes, out var fault))
             {
-                case Utils.ReadOutcome.Read:
+                case ReadOutcome.Read:
                     break;
-                case Utils.ReadOutcome.Damaged when fault.Contains("more than", StringComparison.Ordinal):
+                case ReadOutcome.Damaged when fault.Contains("more than", StringComparison.Ordinal):
                     error = $"the file holds more than {LevelRules.MaxLevelFileBytes} bytes; a level file may hold at most that";
                     return false;
                 default:
@@ -721,19 +723,19 @@ public static class RegularFile
     /// <summary>Null for a regular file (with its length), otherwise the fault: what the path is instead.</summary>
     public static string? Probe(string path, out long length)
     {
-        var entry = Engine.FileSystem.Inspect(path);
+        var entry = FileSystem.Inspect(path);
         length = entry.Size;
         return entry.Kind switch
         {
             // Without the file's type (no statx), pipes, sockets and devices show as empty files.
-            Engine.FileKind.Regular when entry.Size == 0 => "is empty, or not a regular file (a pipe, a device or a socket)",
-            Engine.FileKind.Regular => null,
-            Engine.FileKind.Directory => "is a folder, not a file",
-            Engine.FileKind.Pipe => "is a named pipe, not a regular file",
-            Engine.FileKind.CharacterDevice => "is a character device, not a regular file",
-            Engine.FileKind.BlockDevice => "is a block device, not a regular file",
-            Engine.FileKind.Socket => "is a socket, not a regular file",
-            Engine.FileKind.Missing or Engine.FileKind.BrokenLink or Engine.FileKind.Unknown =>
+            FileKind.Regular when entry.Size == 0 => "is empty, or not a regular file (a pipe, a device or a socket)",
+            FileKind.Regular => null,
+            FileKind.Directory => "is a folder, not a file",
+            FileKind.Pipe => "is a named pipe, not a regular file",
+            FileKind.CharacterDevice => "is a character device, not a regular file",
+            FileKind.BlockDevice => "is a block device, not a regular file",
+            FileKind.Socket => "is a socket, not a regular file",
+            FileKind.Missing or FileKind.BrokenLink or FileKind.Unknown =>
                 "cannot be read: the file is missing, a broken link, or not accessible",
             _ => "is not a regular file",
         };

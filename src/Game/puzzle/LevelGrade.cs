@@ -1,4 +1,4 @@
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>How much work a bed took to solve, and the grade (1 to 4) that work earns.</summary>
 /// <param name="Grade">1: forced moves only; 2: light search; 3: deeper search; 4: heavy search.</param>
@@ -58,8 +58,8 @@ public static class LevelGrade
     }
 
     /// <summary>The grade of a level's data (its neighbours by shared points, its palette size).</summary>
-    public static GradeWork Measure(Configs.LevelData level) =>
-        Measure(NeighbourIndex.Neighbours(level.Areas), Configs.LevelCheck.KindsFor(level));
+    public static GradeWork Measure(LevelData level) =>
+        Measure(NeighbourIndex.Neighbours(level.Areas), LevelCheck.KindsFor(level));
 
     /// <summary>Depth-first search with propagation; the state is copied at each guess (beds are small).</summary>
     private sealed class Search(List<int>[] adj, int kinds)

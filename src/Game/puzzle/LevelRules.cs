@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Configs;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Fixed facts of the game scene that levels are made for. The scene builder and the level

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>Result of a colouring search: a colouring when one exists, and the search effort.</summary>
 public sealed record ColouringResult(bool Solved, int[] Colours, long Nodes, bool GaveUp);
@@ -325,10 +325,10 @@ public static class MapColouring
     /// <summary>The centre of the area's largest ground triangle: always inside the outline.</summary>
     public static Vector3 PointInside(Area area)
     {
-        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
-        if (mesh == null || mesh.triangles.Length < 3) return area.transform.position;
-        var v = mesh.vertices;
-        var t = mesh.triangles;
+        var mesh = area.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh == null || mesh.Triangles.Length < 3) return area.Transform.Position;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
         var best = Vector3.Zero;
         var bestArea = -1f;
         for (var i = 0; i + 2 < t.Length; i += 3)
@@ -341,6 +341,6 @@ public static class MapColouring
             bestArea = size;
             best = (a + b + c) / 3f;
         }
-        return area.transform.TransformPoint(best);
+        return area.Transform.TransformPoint(best);
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Art;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Dresses the built level: a raised bed of soil under the whole map and a thin darker seam
@@ -15,7 +16,7 @@ public sealed class MapDressing : Component
     public const float BedMargin = 0.32f;
     public const float BedDepth = 0.45f;
 
-    private static readonly Material Plain = new("Dressing", Color.white);
+    private static readonly Material Plain = new("Dressing", Color.White);
 
     public override void OnEnable() => GameController.LevelBuilt += Dress;
 
@@ -24,7 +25,7 @@ public sealed class MapDressing : Component
     private void Dress(GameController game)
     {
         // A level built again replaces the dressing of the one before.
-        for (var i = transform.childCount - 1; i >= 0; i--) Destroy(transform.GetChild(i).gameObject);
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Destroy(Transform.GetChild(i).GameObject);
         if (game.Areas.Count == 0) return;
         var outlines = new List<Vector3[]>();
         foreach (var area in game.Areas)
@@ -37,9 +38,9 @@ public sealed class MapDressing : Component
     private void Add(string name, Mesh mesh)
     {
         var go = new GameObject(name);
-        go.transform.SetParent(transform, false);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().material = Plain;
+        go.Transform.SetParent(Transform, false);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = Plain;
     }
 
     /// <summary>One thin strip inside each outline edge, a hair above the ground.</summary>

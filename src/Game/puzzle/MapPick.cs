@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The area a screen point means: the one under it, else the nearest one whose outline passes
@@ -28,15 +30,15 @@ public static class MapPick
     /// <summary>The area the pick ray through the point hits, at most <see cref="MaxDistance"/> away, if any.</summary>
     public static Area? AreaUnder(Vector2 screenPoint)
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
-        return Physics.Raycast(ray, out var hit, MaxDistance, LayerMask.GetMask("Water")) ? hit.transform.gameObject.GetComponent<Area>() : null;
+        return Physics.Raycast(ray, out var hit, MaxDistance, LayerMask.GetMask("Water")) ? hit.Transform.GameObject.GetComponent<Area>() : null;
     }
 
     private static Area? Nearest(Vector2 screenPoint, bool tinyOnly)
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         var game = GameController.Instance;
         if (cam == null || game == null || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         Area? best = null;
@@ -45,7 +47,7 @@ public static class MapPick
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
-            if (!EngineObject.IsAlive(area) || !area.isActiveAndEnabled) continue;
+            if (!EngineObject.IsAlive(area) || !area.IsActiveAndEnabled) continue;
             if (tinyOnly && ScreenSize(cam, area, out _) >= TinyAreaDots.TinyPixels) continue;
             var d = OutlineDistance(cam, area, screenPoint);
             if (d <= bestDistance)
@@ -60,7 +62,7 @@ public static class MapPick
     /// <summary>The distance in screen pixels from a point to the area's outline as the camera shows it (infinity when not seen).</summary>
     public static float OutlineDistance(Camera cam, Area area, Vector2 screenPoint)
     {
-        var t = area.transform;
+        var t = area.Transform;
         var best = float.PositiveInfinity;
         // Every outline of the area counts: its islands are picked as the area.
         foreach (var points in area.ReadOutlines())
@@ -92,12 +94,12 @@ public static class MapPick
     public static float ScreenSize(Camera cam, Area area, out Vector2 centre)
     {
         centre = default;
-        var mesh = area.GetComponent<MeshFilter>()?.sharedMesh;
-        if (mesh == null || mesh.vertices.Length == 0) return 0f;
-        var t = area.transform;
+        var mesh = area.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh == null || mesh.Vertices.Length == 0) return 0f;
+        var t = area.Transform;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var p in mesh.vertices)
+        foreach (var p in mesh.Vertices)
         {
             var s3 = cam.WorldToScreenPoint(t.TransformPoint(p));
             if (s3.Z <= 0) return 0f;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using PGUtils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Turns each outline of a level into an area object: a ground mesh triangulated from the outline,
@@ -44,7 +44,7 @@ public sealed class MeshSystemController : Component
     {
         var outline = area.colliderPoints ?? Array.Empty<Vector3>();
         var copy = _areaTemplate!.Instantiate(_areasParent, new Vector3(0, -0.099f, 0), Quaternion.Identity);
-        copy.name = "Area (" + _index + ")";
+        copy.Name = "Area (" + _index + ")";
 
         // The main outline's points come first, each island's after it, each triangulated alone.
         var pieces = new Vector3[1 + (area.islands?.Length ?? 0)][];
@@ -61,19 +61,19 @@ public sealed class MeshSystemController : Component
             offset += piece.Length;
         }
 
-        var mesh = new Mesh { name = copy.name, vertices = points, triangles = triangles.ToArray() };
+        var mesh = new Mesh { Name = copy.Name, Vertices = points, Triangles = triangles.ToArray() };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
 
-        copy.GetComponent<MeshFilter>()!.sharedMesh = mesh;
+        copy.GetComponent<MeshFilter>()!.SharedMesh = mesh;
         var collider = copy.AddComponent<MeshCollider>();
-        collider.sharedMesh = mesh;
+        collider.SharedMesh = mesh;
 
         var tile = copy.GetComponent<Area>()!;
         tile.Outlines = pieces;
         tile.RegionName = area.name;
         _gameControl!.AddArea(tile);
-        if (_index > 0) FixNeighbourAreas(points, copy.transform, tile);
+        if (_index > 0) FixNeighbourAreas(points, copy.Transform, tile);
         else _neighbourIndex.Add(points);
     }
 
@@ -88,7 +88,7 @@ public sealed class MeshSystemController : Component
         {
             var neighbour = _areasParent!.GetChild(k);
             area.AddNeighbour(neighbour);
-            neighbour.gameObject.GetComponent<Area>()!.AddNeighbour(tileTransform);
+            neighbour.GameObject.GetComponent<Area>()!.AddNeighbour(tileTransform);
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace PGUtils;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>Builds flat polygon meshes of three to six points with fixed texture layouts.</summary>
 public static class PGMesh
@@ -34,7 +34,7 @@ public static class PGMesh
         var normal = Vector3.Normalize(Vector3.Cross(points[1] - points[0], points[2] - points[0]));
         var normals = new Vector3[points.Length];
         Array.Fill(normals, normal);
-        var mesh = new Mesh { vertices = points, triangles = triangles, normals = normals };
+        var mesh = new Mesh { Vertices = points, Triangles = triangles, Normals = normals };
         mesh.RecalculateBounds();
         return mesh;
     }

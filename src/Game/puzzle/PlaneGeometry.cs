@@ -1,7 +1,6 @@
 using System.Numerics;
-using Controllers;
 
-namespace PGUtils;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Plane geometry in double precision over (x, z) points, for checking and making level outlines.

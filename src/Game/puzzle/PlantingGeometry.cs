@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The geometry of flower planting: the fixed grid of candidate positions and the rule that

@@ -1,9 +1,8 @@
-using Configs;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>One planting or clearing: the area (its index in the level) went from one kind to another.</summary>
 public readonly record struct PlantingStep(int Area, FlowerTypes From, FlowerTypes To);

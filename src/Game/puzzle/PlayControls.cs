@@ -1,12 +1,12 @@
 using System.Numerics;
-using Configs;
-using Engine;
-using Engine.UI;
-using UI;
-using UIManager;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Play without dragging: a palette card clicked (or a digit, or the pad's X and Y) picks its
@@ -70,7 +70,7 @@ public sealed class PlayControls : Component
     /// <summary>The neighbours of the outlined area that already hold the picked kind.</summary>
     public IReadOnlyList<Area> MarkedClashes => _clashes;
     /// <summary>Whether the carried copy of the pick shows.</summary>
-    public bool CopyShown => _copy != null && _copy.activeSelf;
+    public bool CopyShown => _copy != null && _copy.ActiveSelf;
 
     public override void Awake() => SingleInstance.TakeOver(ref _instance, this);
 
@@ -93,7 +93,7 @@ public sealed class PlayControls : Component
         _picked = item;
         Log.Info($"{item.Type} picked");
         item.SetRaised(true);
-        if (_copyImage != null) _copyImage.sprite = item.Icon;
+        if (_copyImage != null) _copyImage.Sprite = item.Icon;
         _dirty = true;
     }
 
@@ -119,10 +119,10 @@ public sealed class PlayControls : Component
     private static int SlotCount(GameController game)
     {
         var content = game.Palette?.PaletteContent;
-        if (content == null || !game.Palette!.gameObject.activeInHierarchy) return 0;
+        if (content == null || !game.Palette!.GameObject.ActiveInHierarchy) return 0;
         var n = 0;
-        for (var i = 0; i < content.childCount; i++)
-            if (content.GetChild(i).gameObject.activeSelf && content.GetChild(i).gameObject.GetComponent<DragElement>() != null) n++;
+        for (var i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).GameObject.ActiveSelf && content.GetChild(i).GameObject.GetComponent<DragElement>() != null) n++;
         return n;
     }
 
@@ -130,10 +130,10 @@ public sealed class PlayControls : Component
     {
         var content = game.Palette?.PaletteContent;
         if (content == null) return null;
-        for (var i = 0; i < content.childCount; i++)
+        for (var i = 0; i < content.ChildCount; i++)
         {
-            var go = content.GetChild(i).gameObject;
-            var drag = go.activeSelf ? go.GetComponent<DragElement>() : null;
+            var go = content.GetChild(i).GameObject;
+            var drag = go.ActiveSelf ? go.GetComponent<DragElement>() : null;
             if (drag == null) continue;
             if (index-- == 0) return drag;
         }
@@ -153,7 +153,7 @@ public sealed class PlayControls : Component
         }
         var window = WindowOpen();
         var active = !window && SlotCount(game) > 0;
-        if (Picked is { } p && !p.gameObject.activeInHierarchy) DropPick();
+        if (Picked is { } p && !p.GameObject.ActiveInHierarchy) DropPick();
 
         if (!window) ReadPointer(game);
         if (active && !KeyFocus.UsedThisFrame && KeyFocus.Focused == null) ReadKeys(game);
@@ -162,13 +162,13 @@ public sealed class PlayControls : Component
 
     private void ReadPointer(GameController game)
     {
-        var edges = Input.pointerEdges;
+        var edges = Input.PointerEdges;
         for (var i = 0; i < edges.Count; i++)
         {
             var e = edges[i];
-            if (!e.pressed || Picked == null || EventSystem.RaycastTop(e.position) != null) continue;
+            if (!e.Pressed || Picked == null || EventSystem.RaycastTop(e.Position) != null) continue;
             _keyboard = false;
-            var area = AreaAt(e.position);
+            var area = AreaAt(e.Position);
             if (area != null) game.Plant(area, Picked.Type);
             _dirty = true;
         }
@@ -179,13 +179,13 @@ public sealed class PlayControls : Component
             {
                 DropPick();
             }
-            else if (EventSystem.RaycastTop(Input.mousePosition) == null && AreaAt(Input.mousePosition) is { } area)
+            else if (EventSystem.RaycastTop(Input.MousePosition) == null && AreaAt(Input.MousePosition) is { } area)
             {
                 game.Clear(area);
                 _dirty = true;
             }
         }
-        var at = Input.mousePosition;
+        var at = Input.MousePosition;
         if (at != _lastPointer)
         {
             // A pointer that moves takes over from the keys; the first frame only notes where it rests.
@@ -260,14 +260,14 @@ public sealed class PlayControls : Component
     /// </summary>
     private void MoveFocus(GameController game, Vector2 direction)
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         var areas = game.Areas;
         if (cam == null || areas.Count == 0) return;
         var focus = Focused;
         if (focus == null || direction == Vector2.Zero)
         {
             if (focus != null) return;
-            var middle = new Vector2(Screen.width / 2f, Screen.height / 2f);
+            var middle = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             var best = float.PositiveInfinity;
             foreach (var a in areas)
             {
@@ -299,7 +299,7 @@ public sealed class PlayControls : Component
     private static Vector3 WorldCentre(Area area)
     {
         var renderer = area.GetComponent<MeshRenderer>();
-        return renderer != null ? renderer.bounds.center : area.transform.position;
+        return renderer != null ? renderer.Bounds.Center : area.Transform.Position;
     }
 
     /// <summary>The middle of the area's box, on the screen.</summary>
@@ -322,7 +322,7 @@ public sealed class PlayControls : Component
         var showFocus = _keyboard && focus != null;
         if (_dirty)
         {
-            _hovered = !_keyboard && Picked != null && EventSystem.RaycastTop(Input.mousePosition) == null ? AreaAt(Input.mousePosition) : null;
+            _hovered = !_keyboard && Picked != null && EventSystem.RaycastTop(Input.MousePosition) == null ? AreaAt(Input.MousePosition) : null;
         }
         // Every frame, so that a neighbour planted or cleared by any means is marked or let go at once.
         SetOutline(game, Picked == null ? null : _keyboard ? focus : _hovered, PickedKind);
@@ -338,16 +338,16 @@ public sealed class PlayControls : Component
         if (_copy != null)
         {
             var show = Picked != null && !window;
-            if (_copy.activeSelf != show) _copy.SetActive(show);
+            if (_copy.ActiveSelf != show) _copy.SetActive(show);
             // A new palette gives the picked slot another kind: the copy shows it.
-            if (show && _copyImage != null && _copyImage.sprite != Picked!.Icon) _copyImage.sprite = Picked.Icon;
+            if (show && _copyImage != null && _copyImage.Sprite != Picked!.Icon) _copyImage.Sprite = Picked.Icon;
             if (show && _copyEmblem != null && _copyEmblem.Kind != Picked!.Type) _copyEmblem.Kind = Picked.Type;
-            if (show && _copy.transform is RectTransform rt && rt.GetComponentInParent<Canvas>() is { } canvas)
+            if (show && _copy.Transform is RectTransform rt && rt.GetComponentInParent<Canvas>() is { } canvas)
             {
-                var at = showFocus ? ScreenCentre(Camera.main!, focus!) : Input.mousePosition;
+                var at = showFocus ? ScreenCentre(Camera.Main!, focus!) : Input.MousePosition;
                 var place = canvas.ScreenToCanvas(at) + CopyOffset;
                 // Set only when it moves: a placed widget asks the layout to run again.
-                if (Vector2.DistanceSquared(rt.canvasPosition, place) > 0.01f) rt.canvasPosition = place;
+                if (Vector2.DistanceSquared(rt.CanvasPosition, place) > 0.01f) rt.CanvasPosition = place;
             }
         }
     }
@@ -409,14 +409,14 @@ public sealed class PlayControls : Component
         var canvas = UiManager.Instance.MainCanvas;
         if (canvas == null) return;
         _copy = new GameObject("PickCopy", ui: true);
-        _copy.transform.SetParent(canvas.transform, false);
-        var rt = _copy.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(CopySize, CopySize);
+        _copy.Transform.SetParent(canvas.Transform, false);
+        var rt = _copy.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(CopySize, CopySize);
         _copyImage = _copy.AddComponent<Image>();
-        _copyImage.raycastTarget = false;
-        _copyImage.sprite = Picked?.Icon;
-        _copyEmblem = KindEmblem.Attach(_copy.transform, new Vector2(1, 0), new Vector2(-16, 16), CopySize * 0.36f);
+        _copyImage.RaycastTarget = false;
+        _copyImage.Sprite = Picked?.Icon;
+        _copyEmblem = KindEmblem.Attach(_copy.Transform, new Vector2(1, 0), new Vector2(-16, 16), CopySize * 0.36f);
         _copy.SetActive(false);
     }
 
@@ -445,10 +445,10 @@ public sealed class PlayControls : Component
         foreach (var part in parts)
         {
             var offset = vertices.Count;
-            vertices.AddRange(part.vertices);
-            foreach (var t in part.triangles) triangles.Add(t + offset);
+            vertices.AddRange(part.Vertices);
+            foreach (var t in part.Triangles) triangles.Add(t + offset);
         }
-        var mesh = new Mesh { name = "outline", vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        var mesh = new Mesh { Name = "outline", Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
@@ -468,7 +468,7 @@ public sealed class PlayControls : Component
         }
         if (pts.Count > 1 && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-10f) pts.RemoveAt(pts.Count - 1);
         var n = pts.Count;
-        if (n < 3) return new Mesh { name = "outline" };
+        if (n < 3) return new Mesh { Name = "outline" };
         var signed = 0f;
         for (var i = 0; i < n; i++) signed += pts[i].X * pts[(i + 1) % n].Y - pts[(i + 1) % n].X * pts[i].Y;
         var turn = signed >= 0 ? 1f : -1f;
@@ -503,7 +503,7 @@ public sealed class PlayControls : Component
             triangles[t + 6] = a; triangles[t + 7] = c; triangles[t + 8] = b;
             triangles[t + 9] = c; triangles[t + 10] = d; triangles[t + 11] = b;
         }
-        var mesh = new Mesh { name = "outline", vertices = vertices, triangles = triangles };
+        var mesh = new Mesh { Name = "outline", Vertices = vertices, Triangles = triangles };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
@@ -521,25 +521,25 @@ public sealed class PlayControls : Component
             _go = new GameObject(name);
             _filter = _go.AddComponent<MeshFilter>();
             var renderer = _go.AddComponent<MeshRenderer>();
-            renderer.material = new Material(name, color) { lit = false };
+            renderer.Material = new Material(name, color) { Lit = false };
             _go.SetActive(false);
         }
 
-        public bool Shown => IsAlive(_go) && _go.activeSelf;
+        public bool Shown => IsAlive(_go) && _go.ActiveSelf;
 
         public void Show(GameController game, Area area, Mesh mesh)
         {
             if (!IsAlive(_go)) return;
             var map = game.Map;
-            if (map != null && _go.transform.parent != map) _go.transform.SetParent(map, false);
-            _go.transform.position = area.transform.position + new Vector3(0, Lift, 0);
-            _filter.sharedMesh = mesh;
-            if (!_go.activeSelf) _go.SetActive(true);
+            if (map != null && _go.Transform.Parent != map) _go.Transform.SetParent(map, false);
+            _go.Transform.Position = area.Transform.Position + new Vector3(0, Lift, 0);
+            _filter.SharedMesh = mesh;
+            if (!_go.ActiveSelf) _go.SetActive(true);
         }
 
         public void Hide()
         {
-            if (IsAlive(_go) && _go.activeSelf) _go.SetActive(false);
+            if (IsAlive(_go) && _go.ActiveSelf) _go.SetActive(false);
         }
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// A scripted pointer: gestures (click a widget, drag a widget to a world point) as frame-by-frame
@@ -32,7 +34,7 @@ public sealed class PointerDriver : IInputSource
 
     public IEnumerable<bool> Click(GameObject widget)
     {
-        var at = ScreenCentre(widget.transform);
+        var at = ScreenCentre(widget.Transform);
         if (at == null) yield break;
         _pointer = at.Value;
         yield return true;
@@ -63,7 +65,7 @@ public sealed class PointerDriver : IInputSource
     /// <summary>A quick click, as a touchpad tap gives: the press and the release reach the same frame.</summary>
     public IEnumerable<bool> Tap(GameObject widget)
     {
-        var at = ScreenCentre(widget.transform);
+        var at = ScreenCentre(widget.Transform);
         if (at == null) yield break;
         _pointer = at.Value;
         yield return true;
@@ -94,7 +96,7 @@ public sealed class PointerDriver : IInputSource
             if (now == null || Vector2.Distance(now.Value, from.Value) < 0.5f) break;
             from = now;
         }
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (from == null || cam == null) yield break;
         var to3 = cam.WorldToScreenPoint(world);
         var to = new Vector2(to3.X, to3.Y);
@@ -115,7 +117,7 @@ public sealed class PointerDriver : IInputSource
     public static Vector2? ScreenCentre(Transform t)
     {
         if (t is not RectTransform rt) return null;
-        var canvas = t.gameObject.GetComponentInParent<Canvas>();
+        var canvas = t.GameObject.GetComponentInParent<Canvas>();
         if (canvas == null) return null;
         var (min, size) = rt.CanvasRect;
         return canvas.CanvasToScreen(min + size / 2);

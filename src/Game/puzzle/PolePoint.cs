@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The point of an outline farthest from its border (its pole of inaccessibility), found by a

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Marks each planted area drawn smaller than <see cref="TinyPixels"/> on screen with a dot of its
@@ -22,7 +24,7 @@ public sealed class TinyAreaDots : Component
     public const float EmblemDotPixels = 15f;
 
     private static readonly Color Rim = Color.Hex("#4A5A3A");
-    private static readonly Sprite DotSprite = new("tiny area dot") { shape = SpriteShape.Circle };
+    private static readonly Sprite DotSprite = new("tiny area dot") { Shape = SpriteShape.Circle };
 
     private Canvas? _canvas;
     private RectTransform? _holder;
@@ -37,8 +39,8 @@ public sealed class TinyAreaDots : Component
         _canvas = canvasGo?.GetComponent<Canvas>();
         if (_canvas == null) return;
         var holder = new GameObject("TinyAreaDots", ui: true);
-        _holder = (RectTransform)holder.transform;
-        _holder.SetParent(_canvas.transform, false);
+        _holder = (RectTransform)holder.Transform;
+        _holder.SetParent(_canvas.Transform, false);
         _holder.SetSiblingIndex(0);
     }
 
@@ -47,40 +49,40 @@ public sealed class TinyAreaDots : Component
     /// <summary>Places the dots for the view as it stands.</summary>
     public void Refresh()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         var game = GameController.Instance;
         var used = 0;
         if (cam != null && game != null && _canvas != null && _holder != null)
         {
-            var scale = Math.Max(_canvas.scaleFactor, 1e-3f);
+            var scale = Math.Max(_canvas.ScaleFactor, 1e-3f);
             var areas = game.Areas;
             for (var i = 0; i < areas.Count; i++)
             {
                 var area = areas[i];
-                if (!IsAlive(area) || !area.isActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
+                if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
                 var size = MapPick.ScreenSize(cam, area, out var centre);
                 if (size <= 0 || size >= TinyPixels) continue;
-                if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.width || centre.Y > Screen.height) continue;
+                if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) continue;
                 var dot = Dot(used++);
-                dot.color = KindColour(area.CurrentFlower);
+                dot.Color = KindColour(area.CurrentFlower);
                 var emblem = AccessOptions.Symbols ? KindEmblems.For(area.CurrentFlower) : null;
-                dot.sprite = emblem ?? DotSprite;
-                var rt = (RectTransform)dot.transform;
-                rt.sizeDelta = new Vector2((emblem != null ? EmblemDotPixels : DotPixels) / scale);
-                rt.canvasPosition = _canvas.ScreenToCanvas(centre);
-                dot.outlineWidth = 1.5f / scale;
-                if (!dot.gameObject.activeSelf) dot.gameObject.SetActive(true);
+                dot.Sprite = emblem ?? DotSprite;
+                var rt = (RectTransform)dot.Transform;
+                rt.SizeDelta = new Vector2((emblem != null ? EmblemDotPixels : DotPixels) / scale);
+                rt.CanvasPosition = _canvas.ScreenToCanvas(centre);
+                dot.OutlineWidth = 1.5f / scale;
+                if (!dot.GameObject.ActiveSelf) dot.GameObject.SetActive(true);
             }
         }
         for (var i = used; i < _dots.Count; i++)
-            if (_dots[i].gameObject.activeSelf) _dots[i].gameObject.SetActive(false);
+            if (_dots[i].GameObject.ActiveSelf) _dots[i].GameObject.SetActive(false);
     }
 
     /// <summary>The colour a kind's flowers show (kinds of one colour share it).</summary>
     public static Color KindColour(FlowerTypes kind)
     {
         var id = (int)kind;
-        if (id <= 0) return Color.white;
+        if (id <= 0) return Color.White;
         return GardenColors.FlowerColor((id - 1) % GardenColors.ColorCount, GardenColors.ShadeCount - 1);
     }
 
@@ -89,13 +91,13 @@ public sealed class TinyAreaDots : Component
         while (_dots.Count <= index)
         {
             var go = new GameObject("TinyAreaDot", ui: true);
-            var rt = (RectTransform)go.transform;
+            var rt = (RectTransform)go.Transform;
             rt.SetParent(_holder, false);
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
             var image = go.AddComponent<Image>();
-            image.sprite = DotSprite;
-            image.raycastTarget = false;
-            image.outlineColor = Rim;
+            image.Sprite = DotSprite;
+            image.RaycastTarget = false;
+            image.OutlineColor = Rim;
             _dots.Add(image);
         }
         return _dots[index];

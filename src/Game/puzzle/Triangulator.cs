@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PGUtils;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Ear-clipping triangulation of a simple polygon given as 2D points in order (either winding).

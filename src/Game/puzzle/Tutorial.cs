@@ -1,9 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Teaches the drag: a pointer picture travels in a loop along points of the scene (from a palette
@@ -61,17 +64,17 @@ public sealed class Tutorial : Component
 
         if (_pointer != null)
         {
-            var own = transform as RectTransform;
-            var cam = Camera.main;
-            _authoredStart ??= _pointer.anchoredPosition;
+            var own = Transform as RectTransform;
+            var cam = Camera.Main;
+            _authoredStart ??= _pointer.AnchoredPosition;
             // Where the pointer's pivot sits on the canvas with a zero anchored position, the tutorial's own offset aside.
-            _pointerAnchorOrigin = CanvasLocal(_pointer.canvasPosition) - _pointer.anchoredPosition - new Vector2(0, own?.anchoredPosition.Y ?? 0);
+            _pointerAnchorOrigin = CanvasLocal(_pointer.CanvasPosition) - _pointer.AnchoredPosition - new Vector2(0, own?.AnchoredPosition.Y ?? 0);
             var authored = _authoredStart.Value;
             var home = Home;
             Func<Vector2> start = home != null && own != null
-                ? () => IsAlive(home) && Camera.main is { } c ? AnchorOver(c, home.position, own) : authored
+                ? () => IsAlive(home) && Camera.Main is { } c ? AnchorOver(c, home.Position, own) : authored
                 : () => authored;
-            _pointer.anchoredPosition = start();
+            _pointer.AnchoredPosition = start();
             _lastStop = start;
             _movementSeq = Tween.Sequence();
             if (own != null && cam != null)
@@ -80,10 +83,10 @@ public sealed class Tutorial : Component
                 {
                     var target = _targets[i];
                     if (target == null || !IsAlive(target)) continue;
-                    var last = target.position;
+                    var last = target.Position;
                     AppendLeg(_movementSeq, () =>
                     {
-                        if (IsAlive(target)) last = target.position;
+                        if (IsAlive(target)) last = target.Position;
                         return AnchorOver(cam, last, own);
                     }, i == 0 ? FirstMoveTime : MoveTime);
                 }
@@ -115,13 +118,13 @@ public sealed class Tutorial : Component
     private void AppendLeg(Sequence seq, Func<Vector2> to, float time)
     {
         var pointer = _pointer!;
-        var from = _lastStop ?? (() => pointer.anchoredPosition);
+        var from = _lastStop ?? (() => pointer.AnchoredPosition);
         var leg = new Vector2[2];
         seq.Append(Tween.To(static () => 0f, v =>
         {
             leg[0] = from();
             leg[1] = to();
-            pointer.anchoredPosition = Vector2.Lerp(leg[0], leg[1], v);
+            pointer.AnchoredPosition = Vector2.Lerp(leg[0], leg[1], v);
         }, 1f, time).SetLink(pointer));
         _lastStop = to;
     }
@@ -132,20 +135,20 @@ public sealed class Tutorial : Component
         var screen = cam.WorldToScreenPoint(world);
         var canvas = FindCanvas();
         var point = canvas != null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
-        if (canvas != null) point = Keep(point, canvas.size);
-        return CanvasLocal(point) - new Vector2(0, tutorialRectTransform.anchoredPosition.Y) - _pointerAnchorOrigin;
+        if (canvas != null) point = Keep(point, canvas.Size);
+        return CanvasLocal(point) - new Vector2(0, tutorialRectTransform.AnchoredPosition.Y) - _pointerAnchorOrigin;
     }
 
     // Moves the pointer's pivot so that its picture, at the top of its pulse, stands below every part it leaves clear and inside the window.
     private Vector2 Keep(Vector2 pivot, Vector2 window)
     {
         if (_pointer == null) return pivot;
-        var size = _pointer.sizeDelta * PulseScale;
-        var below = _pointer.pivot * size;
+        var size = _pointer.SizeDelta * PulseScale;
+        var below = _pointer.Pivot * size;
         var above = size - below;
         foreach (var part in KeepClear)
         {
-            if (part == null || !IsAlive(part) || !part.gameObject.activeInHierarchy) continue;
+            if (part == null || !IsAlive(part) || !part.GameObject.ActiveInHierarchy) continue;
             var (min, extent) = part.CanvasRect;
             var acrossIt = pivot.X - below.X < min.X + extent.X && pivot.X + above.X > min.X;
             if (acrossIt && pivot.Y + above.Y > min.Y && pivot.Y - below.Y < min.Y + extent.Y) pivot.Y = min.Y - above.Y;
@@ -161,9 +164,9 @@ public sealed class Tutorial : Component
         _waitForPress?.Kill();
         // The press of the click that switched the tutorial on (both edges of a quick click can
         // fall in one frame) is not the player's first press at it.
-        var from = Time.frameCount;
+        var from = Time.FrameCount;
         _waitForPress = Tween.Sequence()
-            .AppendWaitUntil(() => Time.frameCount > from && Input.GetMouseButtonDown(0))
+            .AppendWaitUntil(() => Time.FrameCount > from && Input.GetMouseButtonDown(0))
             .AppendCallback(Shrink)
             .SetLink(this);
     }
@@ -174,11 +177,11 @@ public sealed class Tutorial : Component
         _scaleSeq?.Kill();
         _movementSeq?.Kill();
         // Each part goes where it is: the pointer shrinks about its tip, the text fades out in place.
-        var text = _text != null ? _text.gameObject.GetComponent<Graphic>() : null;
+        var text = _text != null ? _text.GameObject.GetComponent<Graphic>() : null;
         var leave = Tween.Sequence();
         if (_pointer != null) leave.Insert(0, _pointer.ScaleTo(0f, ShrinkTime));
         if (text != null) leave.Insert(0, text.FadeTo(0f, ShrinkTime));
-        leave.InsertCallback(ShrinkTime, () => Destroy(gameObject)).SetLink(this);
+        leave.InsertCallback(ShrinkTime, () => Destroy(GameObject)).SetLink(this);
     }
 
     private void KillAll()
@@ -190,7 +193,7 @@ public sealed class Tutorial : Component
     }
 
     // A point of the canvas, measured from the canvas rectangle's pivot.
-    private Vector2 CanvasLocal(Vector2 canvasPoint) => _canvas != null ? canvasPoint - _canvas.canvasPosition : canvasPoint;
+    private Vector2 CanvasLocal(Vector2 canvasPoint) => _canvas != null ? canvasPoint - _canvas.CanvasPosition : canvasPoint;
 
-    private Canvas? FindCanvas() => _canvas?.gameObject.GetComponent<Canvas>() ?? gameObject.GetComponentInParent<Canvas>();
+    private Canvas? FindCanvas() => _canvas?.GameObject.GetComponent<Canvas>() ?? GameObject.GetComponentInParent<Canvas>();
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Aims the tutorial at the built level: it picks two neighbouring areas with a long shared border
@@ -24,7 +25,7 @@ public sealed class TutorialAim : Component
     private readonly Vector3[] _tips = new Vector3[2];
     private bool _aimed;
     private Camera? _camera;
-    private Engine.UI.Canvas? _canvas;
+    private Canvas? _canvas;
 
     /// <summary>The two areas the tutorial points at, or none before a level is built or in a level without neighbours.</summary>
     public (Area First, Area Second)? Pair { get; private set; }
@@ -44,18 +45,18 @@ public sealed class TutorialAim : Component
         if (pick is not { } found)
         {
             foreach (var arrow in Arrows)
-                if (IsAlive(arrow)) arrow.gameObject.SetActive(false);
+                if (IsAlive(arrow)) arrow.GameObject.SetActive(false);
             return;
         }
-        transform.position = found.InFirst;
+        Transform.Position = found.InFirst;
         _tips[0] = Vector3.Lerp(found.Border, found.InFirst, TipReach);
         _tips[1] = Vector3.Lerp(found.Border, found.InSecond, TipReach);
         // The arrow on the left of the screen points at the area on the left.
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam != null && cam.WorldToScreenPoint(_tips[0]).X > cam.WorldToScreenPoint(_tips[1]).X)
             (_tips[0], _tips[1]) = (_tips[1], _tips[0]);
         foreach (var arrow in Arrows)
-            if (IsAlive(arrow)) arrow.gameObject.SetActive(true);
+            if (IsAlive(arrow)) arrow.GameObject.SetActive(true);
         Place();
     }
 
@@ -65,28 +66,28 @@ public sealed class TutorialAim : Component
     public void Place()
     {
         if (!_aimed || Arrows.Count == 0 || !IsAlive(Arrows[0])) return;
-        if (!Arrows[0].gameObject.activeInHierarchy) return;
-        if (_camera == null || !IsAlive(_camera)) _camera = Camera.main;
-        if (_canvas == null || !IsAlive(_canvas)) _canvas = Arrows[0].gameObject.GetComponentInParent<Engine.UI.Canvas>();
+        if (!Arrows[0].GameObject.ActiveInHierarchy) return;
+        if (_camera == null || !IsAlive(_camera)) _camera = Camera.Main;
+        if (_canvas == null || !IsAlive(_canvas)) _canvas = Arrows[0].GameObject.GetComponentInParent<Canvas>();
         if (_camera == null || _canvas == null) return;
         for (var i = 0; i < Arrows.Count && i < _tips.Length; i++)
         {
             if (!IsAlive(Arrows[i])) continue;
             var screen = _camera.WorldToScreenPoint(_tips[i]);
-            Arrows[i].canvasPosition = _canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
-            if (Arrows[i].gameObject.GetComponent<Engine.UI.Graphic>() is { } picture) picture.enabled = Shows(Arrows[i], _canvas.size);
+            Arrows[i].CanvasPosition = _canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+            if (Arrows[i].GameObject.GetComponent<Graphic>() is { } picture) picture.Enabled = Shows(Arrows[i], _canvas.Size);
         }
     }
 
     // Whether an arrow, at the top of its pulse, stands inside the window and off every part it leaves clear.
     private bool Shows(RectTransform arrow, Vector2 window)
     {
-        var size = arrow.sizeDelta;
-        var min = arrow.canvasPosition - arrow.pivot * size;
+        var size = arrow.SizeDelta;
+        var min = arrow.CanvasPosition - arrow.Pivot * size;
         if (min.X < 0 || min.Y < 0 || min.X + size.X > window.X || min.Y + size.Y > window.Y) return false;
         foreach (var part in KeepClear)
         {
-            if (part == null || !IsAlive(part) || !part.gameObject.activeInHierarchy) continue;
+            if (part == null || !IsAlive(part) || !part.GameObject.ActiveInHierarchy) continue;
             var (partMin, extent) = part.CanvasRect;
             if (min.X < partMin.X + extent.X && min.X + size.X > partMin.X && min.Y < partMin.Y + extent.Y && min.Y + size.Y > partMin.Y) return false;
         }
@@ -114,7 +115,7 @@ public sealed class TutorialAim : Component
             index.TryAdd(areas[i], i);
             outlines[i] = WorldOutline(areas[i]);
             var (pole, room) = PolePoint.Find(outlines[i]);
-            var y = outlines[i].Length > 0 ? outlines[i][0].Y : areas[i].transform.position.Y;
+            var y = outlines[i].Length > 0 ? outlines[i][0].Y : areas[i].Transform.Position.Y;
             poles[i] = (new Vector3(pole.X, y, pole.Y), room);
             foreach (var v in outlines[i]) centre += v;
             counted += outlines[i].Length;
@@ -153,7 +154,7 @@ public sealed class TutorialAim : Component
     {
         var local = area.MainOutline();
         var world = new Vector3[local.Length];
-        for (var i = 0; i < local.Length; i++) world[i] = area.transform.TransformPoint(local[i]);
+        for (var i = 0; i < local.Length; i++) world[i] = area.Transform.TransformPoint(local[i]);
         return world;
     }
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
-namespace UI;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// A sign of texts and arrows that grows in a moment after it is switched on, breathes between
@@ -43,7 +44,7 @@ public sealed class TutorialPopup : Component
 
     public override void OnEnable()
     {
-        _shownFrame = Time.frameCount;
+        _shownFrame = Time.FrameCount;
         _startSequence = Tween.Sequence();
         SetAll(0, Vector3.Zero);
         _startSequence.AppendInterval(_initialDelay).AppendCallback(() =>
@@ -54,7 +55,7 @@ public sealed class TutorialPopup : Component
 
     public override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || _textHidden || Time.frameCount == _shownFrame) return;
+        if (!Input.GetMouseButtonDown(0) || _textHidden || Time.FrameCount == _shownFrame) return;
         _textHidden = true;
         Tween.Sequence().AppendInterval(_disappearDelay).AppendCallback(() =>
         {
@@ -87,7 +88,7 @@ public sealed class TutorialPopup : Component
         {
             if (_allowPulse) Pulse(false);
         });
-        if (!state) seq.InsertCallback(_showSignDuration + _pulseDuration, () => gameObject.SetActive(false));
+        if (!state) seq.InsertCallback(_showSignDuration + _pulseDuration, () => GameObject.SetActive(false));
         seq.SetLink(this);
     }
 
@@ -116,8 +117,8 @@ public sealed class TutorialPopup : Component
     private void SetAll(float size, Vector3 scale)
     {
         foreach (var text in _texts)
-            if (IsAlive(text)) text.fontSize = size;
+            if (IsAlive(text)) text.FontSize = size;
         foreach (var arrow in _arrows)
-            if (IsAlive(arrow)) arrow.localScale = scale;
+            if (IsAlive(arrow)) arrow.LocalScale = scale;
     }
 }

@@ -1,6 +1,7 @@
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// The win of a player who asked for reduced motion: instead of the bed's turn, every renderer of
@@ -25,15 +26,15 @@ public sealed class WinFade : Component
         if (_playing) Restore();
         _renderers = GetComponentsInChildren<MeshRenderer>();
         _tints = new Color[_renderers.Length];
-        for (var i = 0; i < _renderers.Length; i++) _tints[i] = _renderers[i].tint;
-        _start = Time.timeAsDouble;
+        for (var i = 0; i < _renderers.Length; i++) _tints[i] = _renderers[i].Tint;
+        _start = Time.TimeAsDouble;
         _playing = true;
     }
 
     public override void Update()
     {
         if (!_playing) return;
-        var t = (Time.timeAsDouble - _start) / Duration;
+        var t = (Time.TimeAsDouble - _start) / Duration;
         if (t >= 1)
         {
             Restore();
@@ -42,7 +43,7 @@ public sealed class WinFade : Component
         var k = 1f + Lift * MathF.Sin((float)t * MathF.PI);
         var lift = new Color(k, k, k, 1f);
         for (var i = 0; i < _renderers.Length; i++)
-            if (IsAlive(_renderers[i])) _renderers[i].tint = _tints[i] * lift;
+            if (IsAlive(_renderers[i])) _renderers[i].Tint = _tints[i] * lift;
     }
 
     public override void OnDisable()
@@ -54,7 +55,7 @@ public sealed class WinFade : Component
     {
         _playing = false;
         for (var i = 0; i < _renderers.Length; i++)
-            if (IsAlive(_renderers[i])) _renderers[i].tint = _tints[i];
+            if (IsAlive(_renderers[i])) _renderers[i].Tint = _tints[i];
         _renderers = Array.Empty<MeshRenderer>();
         _tints = Array.Empty<Color>();
     }

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Advertising;
-using Art;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// What the desktop's ad network shows, built from the game's own widgets and colours: the
@@ -41,82 +42,82 @@ public static class AdOverlays
         var overlay = root.AddComponent<AdOverlay>();
         overlay.Length = length;
 
-        var sky = Widget("Sky", root.transform);
-        sky.rectTransform!.Stretch();
-        sky.AddComponent<Image>().color = Sky;
+        var sky = Widget("Sky", root.Transform);
+        sky.RectTransform!.Stretch();
+        sky.AddComponent<Image>().Color = Sky;
         // A click on the advert itself, as on a real video.
         var skyButton = sky.AddComponent<Button>();
-        skyButton.pressFeedback = false;
-        skyButton.hoverFeedback = false;
+        skyButton.PressFeedback = false;
+        skyButton.HoverFeedback = false;
         overlay.ActionControl = skyButton;
-        var sun = Widget("Sun", root.transform);
-        sun.rectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f), new Vector2(400, 560), new Vector2(180, 180));
+        var sun = Widget("Sun", root.Transform);
+        sun.RectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f), new Vector2(400, 560), new Vector2(180, 180));
         var sunImage = sun.AddComponent<Image>();
-        sunImage.sprite = new Sprite("sun") { shape = SpriteShape.Circle };
-        sunImage.color = GardenColors.Butter;
-        sunImage.raycastTarget = false;
-        sun.transform.PunchScale(new Vector3(0.08f, 0.08f, 0), 1.6f, vibrato: 2).SetLoops(-1).SetLink(sun);
+        sunImage.Sprite = new Sprite("sun") { Shape = SpriteShape.Circle };
+        sunImage.Color = GardenColors.Butter;
+        sunImage.RaycastTarget = false;
+        sun.Transform.PunchScale(new Vector3(0.08f, 0.08f, 0), 1.6f, vibrato: 2).SetLoops(-1).SetLink(sun);
 
-        var grass = Widget("Grass", root.transform);
-        grass.rectTransform!.Set(Vector2.Zero, new Vector2(1, 0.38f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var grass = Widget("Grass", root.Transform);
+        grass.RectTransform!.Set(Vector2.Zero, new Vector2(1, 0.38f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var grassImage = grass.AddComponent<Image>();
-        grassImage.color = Grass;
-        grassImage.raycastTarget = false;
-        var edge = Widget("GrassEdge", grass.transform);
-        edge.rectTransform!.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 24));
+        grassImage.Color = Grass;
+        grassImage.RaycastTarget = false;
+        var edge = Widget("GrassEdge", grass.Transform);
+        edge.RectTransform!.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 24));
         var edgeImage = edge.AddComponent<Image>();
-        edgeImage.color = GrassEdge;
-        edgeImage.raycastTarget = false;
+        edgeImage.Color = GrassEdge;
+        edgeImage.RaycastTarget = false;
 
-        var bed = Widget("Flowers", root.transform);
-        bed.rectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0), new Vector2(0, -40), new Vector2(960, 520));
+        var bed = Widget("Flowers", root.Transform);
+        bed.RectTransform!.Set(new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0.38f), new Vector2(0.5f, 0), new Vector2(0, -40), new Vector2(960, 520));
         for (var i = 0; i < FlowerCount; i++)
         {
             var x = (i - (FlowerCount - 1) / 2f) * 190f;
             var height = 250f + (i % 2 == 0 ? 90f : 0f);
-            GrowingFlower(bed.transform, i, new Vector2(x, 0), height, 0.3f + i * GrowStagger, overlay);
+            GrowingFlower(bed.Transform, i, new Vector2(x, 0), height, 0.3f + i * GrowStagger, overlay);
         }
 
-        var title = Label("Slogan", root.transform, 92, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Slogan));
-        title.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(980, 220));
-        var tagline = Label("Tagline", root.transform, 58, GameScene.TextColor.WithAlpha(0.85f), LocalizationSystem.Localize(TextKeys.Ads.Tagline));
-        tagline.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(980, 140));
+        var title = Label("Slogan", root.Transform, 92, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Slogan));
+        title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(980, 220));
+        var tagline = Label("Tagline", root.Transform, 58, GameScene.TextColor.WithAlpha(0.85f), LocalizationSystem.Localize(TextKeys.Ads.Tagline));
+        tagline.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(980, 140));
 
-        Badge(root.transform);
+        Badge(root.Transform);
 
-        var skip = Pill("AdSkipButton", root.transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(340, 110), Shade, 50);
+        var skip = Pill("AdSkipButton", root.Transform, LocalizationSystem.Localize(TextKeys.Ads.Skip), new Vector2(1, 1), new Vector2(-60, -60), new Vector2(340, 110), Shade, 50);
         overlay.SkipControl = skip.GetComponent<Button>();
 
-        var close = Scenes.WindowTemplates.RoundCloseButton(root.transform);
-        close.gameObject.name = "AdCloseButton";
-        ((RectTransform)close.transform).anchoredPosition = new Vector2(-110, -110);
-        close.gameObject.SetActive(false);
+        var close = WindowTemplates.RoundCloseButton(root.Transform);
+        close.GameObject.Name = "AdCloseButton";
+        ((RectTransform)close.Transform).AnchoredPosition = new Vector2(-110, -110);
+        close.GameObject.SetActive(false);
         overlay.CloseControl = close;
 
         // The bottom: the countdown line, then the reward line in its place, above the progress bar.
-        var countdown = Pill("AdCountdown", root.transform, "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), Shade, 54);
+        var countdown = Pill("AdCountdown", root.Transform, "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), Shade, 54);
         // A label, not a control: it only keeps the pointer from the advert beneath.
-        countdown.GetComponent<Button>()!.enabled = false;
+        countdown.GetComponent<Button>()!.Enabled = false;
         overlay.CountdownBadge = countdown;
         overlay.Countdown = countdown.GetComponentInChildren<Text>();
         overlay.CountdownFormat = LocalizationSystem.Localize(TextKeys.Ads.RewardIn);
-        var note = Pill("AdRewardNote", root.transform, LocalizationSystem.Localize(TextKeys.Ads.RewardEarned), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), GameScene.AccentColor, 56);
-        note.GetComponent<Button>()!.enabled = false;
+        var note = Pill("AdRewardNote", root.Transform, LocalizationSystem.Localize(TextKeys.Ads.RewardEarned), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(620, 120), GameScene.AccentColor, 56);
+        note.GetComponent<Button>()!.Enabled = false;
         note.SetActive(false);
         overlay.DoneNote = note;
 
-        var track = Widget("ProgressTrack", root.transform);
-        track.rectTransform!.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 30));
+        var track = Widget("ProgressTrack", root.Transform);
+        track.RectTransform!.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 30));
         var trackImage = track.AddComponent<Image>();
-        trackImage.color = Shade;
-        var fill = Widget("Progress", track.transform);
-        fill.rectTransform!.Stretch();
+        trackImage.Color = Shade;
+        var fill = Widget("Progress", track.Transform);
+        fill.RectTransform!.Stretch();
         var fillImage = fill.AddComponent<Image>();
-        fillImage.color = GameScene.AccentColor;
-        fillImage.type = ImageType.Filled;
-        fillImage.fillMethod = FillMethod.Horizontal;
-        fillImage.fillAmount = 0;
-        fillImage.raycastTarget = false;
+        fillImage.Color = GameScene.AccentColor;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+        fillImage.RaycastTarget = false;
         overlay.Progress = fillImage;
         return overlay;
     }
@@ -128,61 +129,61 @@ public static class AdOverlays
         var overlay = root.AddComponent<AdOverlay>();
         overlay.Length = closeAfter;
 
-        var dim = Widget("Dim", root.transform);
-        dim.rectTransform!.Stretch();
-        dim.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
+        var dim = Widget("Dim", root.Transform);
+        dim.RectTransform!.Stretch();
+        dim.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
 
-        var card = Widget("Card", root.transform);
-        card.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 1400));
+        var card = Widget("Card", root.Transform);
+        card.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 1400));
         var cardImage = card.AddComponent<Image>();
-        cardImage.sprite = new Sprite("ad card") { cornerRadius = WindowTemplates.CornerRadius };
-        cardImage.color = GameScene.PanelColor;
-        cardImage.shadow = WindowTemplates.PanelShadow;
-        cardImage.outlineWidth = 5;
-        cardImage.outlineColor = WindowTemplates.PanelEdgeColor;
+        cardImage.Sprite = new Sprite("ad card") { CornerRadius = WindowTemplates.CornerRadius };
+        cardImage.Color = GameScene.PanelColor;
+        cardImage.Shadow = WindowTemplates.PanelShadow;
+        cardImage.OutlineWidth = 5;
+        cardImage.OutlineColor = WindowTemplates.PanelEdgeColor;
 
-        var picture = Widget("Picture", card.transform);
-        picture.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(780, 680));
+        var picture = Widget("Picture", card.Transform);
+        picture.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(780, 680));
         var pictureImage = picture.AddComponent<Image>();
-        pictureImage.sprite = new Sprite("ad picture") { cornerRadius = 0.08f };
-        pictureImage.color = Sky;
-        pictureImage.raycastTarget = false;
-        var ground = Widget("Grass", picture.transform);
-        ground.rectTransform!.Set(Vector2.Zero, new Vector2(1, 0.3f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        pictureImage.Sprite = new Sprite("ad picture") { CornerRadius = 0.08f };
+        pictureImage.Color = Sky;
+        pictureImage.RaycastTarget = false;
+        var ground = Widget("Grass", picture.Transform);
+        ground.RectTransform!.Set(Vector2.Zero, new Vector2(1, 0.3f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var groundImage = ground.AddComponent<Image>();
-        groundImage.sprite = new Sprite("ad picture grass") { cornerRadius = 0.08f };
-        groundImage.color = Grass;
-        groundImage.raycastTarget = false;
-        var bed = Widget("Flowers", picture.transform);
-        bed.rectTransform!.Set(new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(700, 400));
+        groundImage.Sprite = new Sprite("ad picture grass") { CornerRadius = 0.08f };
+        groundImage.Color = Grass;
+        groundImage.RaycastTarget = false;
+        var bed = Widget("Flowers", picture.Transform);
+        bed.RectTransform!.Set(new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(700, 400));
         for (var i = 0; i < FlowerCount; i++)
-            GrowingFlower(bed.transform, i, new Vector2((i - 2) * 140f, 0), 180f + (i % 2 == 0 ? 70f : 0f), 0.1f + i * 0.2f, overlay, scale: 0.75f);
+            GrowingFlower(bed.Transform, i, new Vector2((i - 2) * 140f, 0), 180f + (i % 2 == 0 ? 70f : 0f), 0.1f + i * 0.2f, overlay, scale: 0.75f);
 
-        var title = Label("Slogan", card.transform, 80, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Slogan));
-        title.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -770), new Vector2(780, 200));
-        var tagline = Label("Tagline", card.transform, 54, GameScene.TextColor.WithAlpha(0.85f), LocalizationSystem.Localize(TextKeys.Ads.Tagline));
-        tagline.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -980), new Vector2(780, 140));
-        var action = WindowTemplates.TextButton("AdActionButton", card.transform, LocalizationSystem.Localize(TextKeys.Hud.Play), new Vector2(0, 150));
+        var title = Label("Slogan", card.Transform, 80, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Slogan));
+        title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -770), new Vector2(780, 200));
+        var tagline = Label("Tagline", card.Transform, 54, GameScene.TextColor.WithAlpha(0.85f), LocalizationSystem.Localize(TextKeys.Ads.Tagline));
+        tagline.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -980), new Vector2(780, 140));
+        var action = WindowTemplates.TextButton("AdActionButton", card.Transform, LocalizationSystem.Localize(TextKeys.Hud.Play), new Vector2(0, 150));
         overlay.ActionControl = action;
 
-        Badge(card.transform, new Vector2(40, -40));
+        Badge(card.Transform, new Vector2(40, -40));
 
         // The countdown stands where the close control comes.
-        var countdown = Widget("AdCountdown", card.transform);
-        countdown.rectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-34, -34), new Vector2(WindowTemplates.CloseButtonSize, WindowTemplates.CloseButtonSize));
+        var countdown = Widget("AdCountdown", card.Transform);
+        countdown.RectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-34, -34), new Vector2(WindowTemplates.CloseButtonSize, WindowTemplates.CloseButtonSize));
         var ring = countdown.AddComponent<Image>();
-        ring.sprite = new Sprite("ad countdown") { shape = SpriteShape.Circle };
-        ring.color = Shade.WithAlpha(0.8f);
-        ring.outlineWidth = 7;
-        ring.outlineColor = Color.white;
-        var number = Label("Seconds", countdown.transform, 60, Color.white);
-        number.rectTransform.Stretch(10);
+        ring.Sprite = new Sprite("ad countdown") { Shape = SpriteShape.Circle };
+        ring.Color = Shade.WithAlpha(0.8f);
+        ring.OutlineWidth = 7;
+        ring.OutlineColor = Color.White;
+        var number = Label("Seconds", countdown.Transform, 60, Color.White);
+        number.RectTransform.Stretch(10);
         overlay.CountdownBadge = countdown;
         overlay.Countdown = number;
 
-        var close = WindowTemplates.RoundCloseButton(card.transform);
-        close.gameObject.name = "AdCloseButton";
-        close.gameObject.SetActive(false);
+        var close = WindowTemplates.RoundCloseButton(card.Transform);
+        close.GameObject.Name = "AdCloseButton";
+        close.GameObject.SetActive(false);
         overlay.CloseControl = close;
         return overlay;
     }
@@ -191,37 +192,37 @@ public static class AdOverlays
     public static (GameObject banner, Button button) Banner()
     {
         var root = OverlayCanvas("AdBanner", LocalAdNetwork.BannerSortingOrder);
-        var strip = Widget("Strip", root.transform);
-        strip.rectTransform!.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, BannerHeight));
+        var strip = Widget("Strip", root.Transform);
+        strip.RectTransform!.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, BannerHeight));
         var stripImage = strip.AddComponent<Image>();
-        stripImage.color = Color.Hex("#FFFDF6");
-        stripImage.shadow = 10;
+        stripImage.Color = Color.Hex("#FFFDF6");
+        stripImage.Shadow = 10;
         var button = strip.AddComponent<Button>();
-        button.pressFeedback = false;
-        var rule = Widget("Edge", strip.transform);
-        rule.rectTransform!.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 4));
+        button.PressFeedback = false;
+        var rule = Widget("Edge", strip.Transform);
+        rule.RectTransform!.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 4));
         var ruleImage = rule.AddComponent<Image>();
-        ruleImage.color = WindowTemplates.PanelEdgeColor;
-        ruleImage.raycastTarget = false;
+        ruleImage.Color = WindowTemplates.PanelEdgeColor;
+        ruleImage.RaycastTarget = false;
 
         // The advert itself keeps to the width of the game's reference canvas, centred.
-        var content = Widget("Content", strip.transform);
-        content.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 0));
+        var content = Widget("Content", strip.Transform);
+        content.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 0));
         // Left to right: the badge, three flowers, the slogan in the rest (it shrinks to fit there).
-        Badge(content.transform, new Vector2(BannerBadgeLeft, -25), small: true, anchor: new Vector2(0, 1));
+        Badge(content.Transform, new Vector2(BannerBadgeLeft, -25), small: true, anchor: new Vector2(0, 1));
         for (var i = 0; i < 3; i++)
         {
-            var head = Widget("Flower", content.transform);
-            head.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(BannerFlowersLeft + BannerFlowerSize / 2 + i * BannerFlowerPitch, 0), new Vector2(BannerFlowerSize, BannerFlowerSize));
+            var head = Widget("Flower", content.Transform);
+            head.RectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(BannerFlowersLeft + BannerFlowerSize / 2 + i * BannerFlowerPitch, 0), new Vector2(BannerFlowerSize, BannerFlowerSize));
             var headImage = head.AddComponent<Image>();
-            headImage.sprite = new Sprite("ad flower") { shape = SpriteShape.Star };
-            headImage.color = GardenColors.FlowerColor(i + 1, 0);
-            headImage.raycastTarget = false;
+            headImage.Sprite = new Sprite("ad flower") { Shape = SpriteShape.Star };
+            headImage.Color = GardenColors.FlowerColor(i + 1, 0);
+            headImage.RaycastTarget = false;
         }
-        var text = Label("Slogan", content.transform, 46, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Tagline));
+        var text = Label("Slogan", content.Transform, 46, GameScene.TextColor, LocalizationSystem.Localize(TextKeys.Ads.Tagline));
         const float left = BannerFlowersLeft + 2 * BannerFlowerPitch + BannerFlowerSize + 20, right = 10;
-        text.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((left - right) / 2, 0), new Vector2(-(left + right), -20));
-        text.wrap = false;
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((left - right) / 2, 0), new Vector2(-(left + right), -20));
+        text.Wrap = false;
         // The banner stays up across levels: its texts follow a change of language.
         TextLocalizerUI.Attach(text, TextKeys.Ads.Tagline);
         return (root, button);
@@ -233,8 +234,8 @@ public static class AdOverlays
     {
         var root = new GameObject(name, ui: true);
         var canvas = root.AddComponent<Canvas>();
-        canvas.referenceResolution = GameScene.ReferenceResolution;
-        canvas.sortingOrder = sortingOrder;
+        canvas.ReferenceResolution = GameScene.ReferenceResolution;
+        canvas.SortingOrder = sortingOrder;
         return root;
     }
 
@@ -242,40 +243,40 @@ public static class AdOverlays
     private static void GrowingFlower(Transform parent, int index, Vector2 foot, float height, float delay, AdOverlay link, float scale = 1f)
     {
         var flower = Widget("Flower", parent);
-        flower.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), foot, new Vector2(160, height + 80) * scale);
-        flower.transform.localScale = new Vector3(1, 1, 1);
+        flower.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), foot, new Vector2(160, height + 80) * scale);
+        flower.Transform.LocalScale = new Vector3(1, 1, 1);
 
-        var stem = Widget("Stem", flower.transform);
-        stem.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(22 * scale, height));
+        var stem = Widget("Stem", flower.Transform);
+        stem.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(22 * scale, height));
         var stemImage = stem.AddComponent<Image>();
-        stemImage.sprite = new Sprite("stem") { cornerRadius = 0.5f };
-        stemImage.color = GardenColors.Stem.WithAlpha(1);
-        stemImage.raycastTarget = false;
-        var leaf = Widget("Leaf", stem.transform);
-        leaf.rectTransform!.Set(new Vector2(0.5f, 0.35f), new Vector2(0.5f, 0.35f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(70, 34) * scale);
+        stemImage.Sprite = new Sprite("stem") { CornerRadius = 0.5f };
+        stemImage.Color = GardenColors.Stem.WithAlpha(1);
+        stemImage.RaycastTarget = false;
+        var leaf = Widget("Leaf", stem.Transform);
+        leaf.RectTransform!.Set(new Vector2(0.5f, 0.35f), new Vector2(0.5f, 0.35f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(70, 34) * scale);
         var leafImage = leaf.AddComponent<Image>();
-        leafImage.sprite = new Sprite("leaf") { cornerRadius = 0.5f };
-        leafImage.color = GardenColors.Leaf.WithAlpha(1);
-        leafImage.raycastTarget = false;
+        leafImage.Sprite = new Sprite("leaf") { CornerRadius = 0.5f };
+        leafImage.Color = GardenColors.Leaf.WithAlpha(1);
+        leafImage.RaycastTarget = false;
 
-        var head = Widget("Head", flower.transform);
-        head.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, height), new Vector2(160, 160) * scale);
+        var head = Widget("Head", flower.Transform);
+        head.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, height), new Vector2(160, 160) * scale);
         var headImage = head.AddComponent<Image>();
-        headImage.sprite = new Sprite("petals") { shape = SpriteShape.Star };
-        headImage.color = GardenColors.FlowerColor(index % GardenColors.ColorCount, 0);
-        headImage.raycastTarget = false;
-        var centre = Widget("Centre", head.transform);
-        centre.rectTransform!.Stretch(52 * scale);
+        headImage.Sprite = new Sprite("petals") { Shape = SpriteShape.Star };
+        headImage.Color = GardenColors.FlowerColor(index % GardenColors.ColorCount, 0);
+        headImage.RaycastTarget = false;
+        var centre = Widget("Centre", head.Transform);
+        centre.RectTransform!.Stretch(52 * scale);
         var centreImage = centre.AddComponent<Image>();
-        centreImage.sprite = new Sprite("flower centre") { shape = SpriteShape.Circle };
-        centreImage.color = GardenColors.Honey;
-        centreImage.raycastTarget = false;
+        centreImage.Sprite = new Sprite("flower centre") { Shape = SpriteShape.Circle };
+        centreImage.Color = GardenColors.Honey;
+        centreImage.RaycastTarget = false;
 
-        stem.transform.localScale = new Vector3(1, 0, 1);
-        head.transform.localScale = new Vector3(0, 0, 1);
+        stem.Transform.LocalScale = new Vector3(1, 0, 1);
+        head.Transform.LocalScale = new Vector3(0, 0, 1);
         Tween.Sequence()
-            .Insert(delay, stem.transform.ScaleTo(Vector3.One, GrowTime).SetEase(Ease.OutCubic))
-            .Insert(delay + GrowTime * 0.8f, head.transform.ScaleTo(Vector3.One, GrowTime).SetEase(Ease.OutBack))
+            .Insert(delay, stem.Transform.ScaleTo(Vector3.One, GrowTime).SetEase(Ease.OutCubic))
+            .Insert(delay + GrowTime * 0.8f, head.Transform.ScaleTo(Vector3.One, GrowTime).SetEase(Ease.OutBack))
             .SetLink(link);
     }
 
@@ -284,32 +285,32 @@ public static class AdOverlays
         var at = anchor ?? new Vector2(0, 1);
         var badge = Widget("AdBadge", parent);
         var size = small ? new Vector2(SmallBadgeWidth, 70) : new Vector2(240, 96);
-        badge.rectTransform!.Set(at, at, new Vector2(0, 1), position ?? new Vector2(60, -60), size);
+        badge.RectTransform!.Set(at, at, new Vector2(0, 1), position ?? new Vector2(60, -60), size);
         var image = badge.AddComponent<Image>();
-        image.sprite = new Sprite("ad badge") { cornerRadius = 0.5f };
-        image.color = small ? GardenColors.Honey : Shade;
-        image.raycastTarget = false;
-        var label = Label("Label", badge.transform, small ? 38 : 48, Color.white, LocalizationSystem.Localize(TextKeys.Ads.Badge));
+        image.Sprite = new Sprite("ad badge") { CornerRadius = 0.5f };
+        image.Color = small ? GardenColors.Honey : Shade;
+        image.RaycastTarget = false;
+        var label = Label("Label", badge.Transform, small ? 38 : 48, Color.White, LocalizationSystem.Localize(TextKeys.Ads.Badge));
         // Clear of the pill's round ends, so a long word shrinks inside them.
-        label.rectTransform.Stretch(0);
-        label.rectTransform.sizeDelta = new Vector2(-0.6f * size.Y, -12);
-        label.wrap = false;
+        label.RectTransform.Stretch(0);
+        label.RectTransform.SizeDelta = new Vector2(-0.6f * size.Y, -12);
+        label.Wrap = false;
         TextLocalizerUI.Attach(label, TextKeys.Ads.Badge);
     }
 
     private static GameObject Pill(string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
     {
         var go = Widget(name, parent);
-        go.rectTransform!.Set(anchor, anchor, new Vector2(anchor.X, anchor.Y == 0 ? 0 : 1), position, size);
+        go.RectTransform!.Set(anchor, anchor, new Vector2(anchor.X, anchor.Y == 0 ? 0 : 1), position, size);
         var image = go.AddComponent<Image>();
-        image.sprite = new Sprite(name) { cornerRadius = 0.5f };
-        image.color = color;
+        image.Sprite = new Sprite(name) { CornerRadius = 0.5f };
+        image.Color = color;
         go.AddComponent<Button>();
-        var label = Label("Label", go.transform, fontSize, Color.white, text);
+        var label = Label("Label", go.Transform, fontSize, Color.White, text);
         // Clear of the round ends: a long word shrinks inside the pill rather than touch its edge.
-        label.rectTransform.Stretch(0);
-        label.rectTransform.sizeDelta = new Vector2(-0.7f * size.Y, -24);
-        label.wrap = false;
+        label.RectTransform.Stretch(0);
+        label.RectTransform.SizeDelta = new Vector2(-0.7f * size.Y, -24);
+        label.Wrap = false;
         return go;
     }
 }

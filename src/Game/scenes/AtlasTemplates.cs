@@ -1,15 +1,16 @@
 using System.Numerics;
-using Art;
-using UI;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The atlas's map picker: the standard frame with its title, and a card per map made by
@@ -30,7 +31,7 @@ public static class AtlasTemplates
     {
         var frame = Frame<AtlasWindow>("AtlasWindow", "", new Vector2(AtlasWindow.PortraitWidth, AtlasWindow.MaxHeight));
         Localise(frame.Title!, TextKeys.Atlas.Title);
-        var grid = Widget("Cards", frame.Root.transform).rectTransform!;
+        var grid = Widget("Cards", frame.Root.Transform).RectTransform!;
         // The cards hang from the top edge of the room under the title band.
         grid.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -AtlasWindow.HeaderRoom), new Vector2(0, 0));
         frame.Window.Grid = grid;
@@ -42,34 +43,34 @@ public static class AtlasTemplates
     public static Button Card(Transform parent, AtlasMap map)
     {
         var go = Widget("AtlasCard", parent);
-        go.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 400));
+        go.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 400));
         var image = go.AddComponent<Image>();
-        image.sprite = new Sprite("atlas card") { cornerRadius = 0.1f };
-        image.color = CardColor;
-        image.shadow = 8;
-        image.outlineWidth = 4;
-        image.outlineColor = CardEdge;
+        image.Sprite = new Sprite("atlas card") { CornerRadius = 0.1f };
+        image.Color = CardColor;
+        image.Shadow = 8;
+        image.OutlineWidth = 4;
+        image.OutlineColor = CardEdge;
         var button = go.AddComponent<Button>();
         ButtonClickSound.AddTo(button);
 
-        var picture = Picture("Picture", go.transform, map.Picture);
-        picture.rectTransform.Set(new Vector2(0, 0.4f), Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-36, -36));
+        var picture = Picture("Picture", go.Transform, map.Picture);
+        picture.RectTransform.Set(new Vector2(0, 0.4f), Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-36, -36));
 
-        var name = Label("Name", go.transform, NameFontSize, BodyTextColor, map.Name);
-        name.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.4f), new Vector2(0.5f), new Vector2(0, CardLeafSize / 2 + 4), new Vector2(-28, -CardLeafSize - 16));
+        var name = Label("Name", go.Transform, NameFontSize, BodyTextColor, map.Name);
+        name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.4f), new Vector2(0.5f), new Vector2(0, CardLeafSize / 2 + 4), new Vector2(-28, -CardLeafSize - 16));
 
-        var leaves = Widget("GradeLeaves", go.transform);
-        leaves.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(HudLayout.GradeSteps * CardLeafSize, CardLeafSize));
+        var leaves = Widget("GradeLeaves", go.Transform);
+        leaves.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(HudLayout.GradeSteps * CardLeafSize, CardLeafSize));
         for (var i = 0; i < HudLayout.GradeSteps; i++)
         {
-            var leaf = Picture("LeafEmpty", leaves.transform, HudIcons.Leaf);
-            leaf.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(CardLeafSize * (i + 0.5f), 0), new Vector2(CardLeafSize, CardLeafSize));
-            leaf.color = HudLayout.LeafOff;
+            var leaf = Picture("LeafEmpty", leaves.Transform, HudIcons.Leaf);
+            leaf.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(CardLeafSize * (i + 0.5f), 0), new Vector2(CardLeafSize, CardLeafSize));
+            leaf.Color = HudLayout.LeafOff;
         }
 
-        var badge = Picture("WonBadge", go.transform, AtlasPictures.WonBadge);
-        badge.rectTransform.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-BadgeSize / 2 - 6, -BadgeSize / 2 - 6), new Vector2(BadgeSize, BadgeSize));
-        badge.gameObject.SetActive(false);
+        var badge = Picture("WonBadge", go.Transform, AtlasPictures.WonBadge);
+        badge.RectTransform.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-BadgeSize / 2 - 6, -BadgeSize / 2 - 6), new Vector2(BadgeSize, BadgeSize));
+        badge.GameObject.SetActive(false);
         return button;
     }
 }

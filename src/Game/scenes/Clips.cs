@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>The authored clips of the map, the areas and the flowers.</summary>
 public static class Clips

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using SoundPool;
-using UIManager.Windows;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The end-of-level window, built on the standard frame without title or close button: three
@@ -38,7 +39,7 @@ public static class DebriefingTemplates
         var frame = WindowTemplates.Frame<DebriefingWindow>("DebriefingWindow", null, WindowSize, closeButton: false);
         var window = frame.Window;
         window.CloseOnPanel = false;
-        var root = frame.Root.transform;
+        var root = frame.Root.Transform;
 
         // Three stars that light one after the other as the window opens.
         var stars = BuildStars(root);
@@ -46,33 +47,33 @@ public static class DebriefingTemplates
 
         // The big caption: "Level 12" over "Complete!".
         var info = Label("LevelInfo", root, 96, WindowTemplates.TitleColor);
-        Place(info.rectTransform, 0, -330, new Vector2(860, 250));
+        Place(info.RectTransform, 0, -330, new Vector2(860, 250));
         window.LevelInfo = info;
 
         // The coins earned: a coin and "+10" counting up.
         var coin = Picture("Coin", root, HudIcons.Coin);
-        Place(coin.rectTransform, -120, -535, new Vector2(130, 130));
+        Place(coin.RectTransform, -120, -535, new Vector2(130, 130));
         var reward = Label("Reward", root, 112, RewardColor);
-        Place(reward.rectTransform, 90, -535, new Vector2(270, 140));
-        reward.alignment = TextAnchor.MiddleLeft;
-        reward.wrap = false;
+        Place(reward.RectTransform, 90, -535, new Vector2(270, 140));
+        reward.Alignment = TextAnchor.MiddleLeft;
+        reward.Wrap = false;
         window.RewardText = reward;
 
         BuildGift(root, window);
 
         // The video that multiplies the reward.
         var claim = Pill("ClaimButton", root, -1130, new Vector2(600, 150), ClaimColor);
-        var icon = Picture("Icon", claim.transform, DebriefingIcons.Video);
-        icon.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(84, 84));
-        var watch = Label("Watch", claim.transform, 50, Color.white);
-        watch.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-310, -40));
-        watch.wrap = false;
+        var icon = Picture("Icon", claim.Transform, DebriefingIcons.Video);
+        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(80, 0), new Vector2(84, 84));
+        var watch = Label("Watch", claim.Transform, 50, Color.White);
+        watch.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-8, 0), new Vector2(-310, -40));
+        watch.Wrap = false;
         TextLocalizerUI.Attach(watch, TextKeys.Debriefing.WatchVideo);
         // The button's own label shows the multiplier, at its right end.
-        var multiplier = claim.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
-        multiplier.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-80, 0), new Vector2(130, 110));
-        multiplier.fontSize = 80;
-        claim.onClick += window.ShowAdReward;
+        var multiplier = claim.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        multiplier.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-80, 0), new Vector2(130, 110));
+        multiplier.FontSize = 80;
+        claim.OnClick += window.ShowAdReward;
         window.ClaimButton = claim;
         window.ClaimText = multiplier;
         window.MaxMultiplier = MaxMultiplier;
@@ -82,11 +83,11 @@ public static class DebriefingTemplates
         // The interstitial button is drawn over the continue button, which waits at size 0 beneath it.
         var next = Pill("ContinueButton", root, -1300, new Vector2(460, 140), WindowTemplates.ButtonColor);
         Localise(next, TextKeys.Debriefing.Continue);
-        next.onClick += window.Next;
+        next.OnClick += window.Next;
         window.ContinueButton = next;
         var skip = Pill("InterstitialButton", root, -1300, new Vector2(460, 140), InterstitialColor);
         Localise(skip, TextKeys.Debriefing.NoThanks);
-        skip.onClick += window.ShowInterstitial;
+        skip.OnClick += window.ShowInterstitial;
         window.InterstitialButton = skip;
 
         window.GiftOpeningFXTime = GiftOpeningFXTime;
@@ -99,7 +100,7 @@ public static class DebriefingTemplates
     private static StarsFX BuildStars(Transform root)
     {
         var row = Widget("Stars", root);
-        Place(row.rectTransform!, 0, -120, new Vector2(560, 180));
+        Place(row.RectTransform!, 0, -120, new Vector2(560, 180));
         var fx = row.AddComponent<StarsFX>();
         var filled = new GameObject[3];
         var empty = new GameObject[3];
@@ -108,25 +109,25 @@ public static class DebriefingTemplates
         {
             var size = i == 1 ? 160f : 124f;
             var at = new Vector2((i - 1) * 165f, i == 1 ? 12f : -14f);
-            var hole = Picture("StarEmpty" + i, row.transform, new Sprite("star empty") { shape = SpriteShape.Star });
-            hole.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
-            hole.color = StarEmptyColor;
-            var sparkle = Widget("StarFX" + i, row.transform);
-            sparkle.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
+            var hole = Picture("StarEmpty" + i, row.Transform, new Sprite("star empty") { Shape = SpriteShape.Star });
+            hole.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
+            hole.Color = StarEmptyColor;
+            var sparkle = Widget("StarFX" + i, row.Transform);
+            sparkle.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
             var burst = sparkle.AddComponent<GiftBurst>();
             burst.Count = 9;
             burst.Distance = 120;
             burst.Lifetime = 0.8f;
             burst.PieceSize = 26;
-            burst.Colors = new[] { StarColor, GardenColors.Butter, Color.white };
+            burst.Colors = new[] { StarColor, GardenColors.Butter, Color.White };
             burst.PlayOnEnable = true;
             sparkle.SetActive(false);
-            var star = Picture("Star" + i, row.transform, new Sprite("star") { shape = SpriteShape.Star });
-            star.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
-            star.color = StarColor;
-            star.gameObject.SetActive(false);
-            filled[i] = star.gameObject;
-            empty[i] = hole.gameObject;
+            var star = Picture("Star" + i, row.Transform, new Sprite("star") { Shape = SpriteShape.Star });
+            star.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, new Vector2(size, size));
+            star.Color = StarColor;
+            star.GameObject.SetActive(false);
+            filled[i] = star.GameObject;
+            empty[i] = hole.GameObject;
             effects[i] = sparkle;
         }
         fx.Stars = filled;
@@ -141,40 +142,40 @@ public static class DebriefingTemplates
     {
         // The gift panel; the bar's fill is two levels below it (fill, track, panel).
         var panel = Widget("GiftPanel", root);
-        Place(panel.rectTransform!, 0, -830, new Vector2(840, 420));
+        Place(panel.RectTransform!, 0, -830, new Vector2(840, 420));
         var panelImage = panel.AddComponent<Image>();
-        panelImage.sprite = new Sprite("gift panel") { cornerRadius = 0.14f };
-        panelImage.color = GiftPanelColor;
-        panelImage.raycastTarget = false;
+        panelImage.Sprite = new Sprite("gift panel") { CornerRadius = 0.14f };
+        panelImage.Color = GiftPanelColor;
+        panelImage.RaycastTarget = false;
 
-        var holder = Widget("Gift", panel.transform);
-        holder.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -195), new Vector2(220, 220));
-        var glow = Picture("Glow", holder.transform, DebriefingIcons.Glow);
-        glow.rectTransform.Stretch(-50);
-        glow.color = Color.white.WithAlpha(0.9f);
+        var holder = Widget("Gift", panel.Transform);
+        holder.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -195), new Vector2(220, 220));
+        var glow = Picture("Glow", holder.Transform, DebriefingIcons.Glow);
+        glow.RectTransform.Stretch(-50);
+        glow.Color = Color.White.WithAlpha(0.9f);
 
-        var preview = Widget("GiftPreview", holder.transform);
-        preview.rectTransform!.Stretch(-6);
+        var preview = Widget("GiftPreview", holder.Transform);
+        preview.RectTransform!.Stretch(-6);
         var previewImage = preview.AddComponent<Image>();
-        previewImage.preserveAspect = true;
-        previewImage.raycastTarget = false;
+        previewImage.PreserveAspect = true;
+        previewImage.RaycastTarget = false;
         var turning = preview.AddComponent<GiftPreview>();
         turning.Image = previewImage;
         preview.SetActive(false);
         window.GiftPreview = turning;
 
-        var badge = Picture("AllUnlocked", holder.transform, new Sprite("all unlocked") { shape = SpriteShape.Heart });
-        badge.rectTransform.Stretch(30);
-        badge.color = GardenColors.Coral;
-        badge.gameObject.SetActive(false);
-        window.AllUnlockedBadge = badge.gameObject;
+        var badge = Picture("AllUnlocked", holder.Transform, new Sprite("all unlocked") { Shape = SpriteShape.Heart });
+        badge.RectTransform.Stretch(30);
+        badge.Color = GardenColors.Coral;
+        badge.GameObject.SetActive(false);
+        window.AllUnlockedBadge = badge.GameObject;
 
-        var mask = Picture("GiftMask", holder.transform, HudIcons.Gift);
-        mask.rectTransform.Stretch(10);
+        var mask = Picture("GiftMask", holder.Transform, HudIcons.Gift);
+        mask.RectTransform.Stretch(10);
         window.GiftMaskImage = mask;
 
-        var fx = Widget("GiftFX", holder.transform);
-        fx.rectTransform!.Stretch();
+        var fx = Widget("GiftFX", holder.Transform);
+        fx.RectTransform!.Stretch();
         var burst = fx.AddComponent<GiftBurst>();
         burst.Count = 30;
         burst.Distance = 380;
@@ -182,43 +183,43 @@ public static class DebriefingTemplates
         burst.PieceSize = 48;
         burst.Colors = new[]
         {
-            GardenColors.Butter, GardenColors.Honey, GardenColors.Coral, GardenColors.Lavender, GardenColors.Cornflower, Color.white,
+            GardenColors.Butter, GardenColors.Honey, GardenColors.Coral, GardenColors.Lavender, GardenColors.Cornflower, Color.White,
         };
         window.GiftOpeningFX = burst;
 
-        var track = Widget("GiftTrack", panel.transform);
-        track.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 60), new Vector2(700, 66));
+        var track = Widget("GiftTrack", panel.Transform);
+        track.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 60), new Vector2(700, 66));
         var trackImage = track.AddComponent<Image>();
-        trackImage.sprite = new Sprite("gift track") { cornerRadius = 0.5f };
-        trackImage.color = HudLayout.GiftTrack;
-        trackImage.raycastTarget = false;
-        var fill = Widget("GiftFill", track.transform);
-        fill.rectTransform!.Stretch(6);
+        trackImage.Sprite = new Sprite("gift track") { CornerRadius = 0.5f };
+        trackImage.Color = HudLayout.GiftTrack;
+        trackImage.RaycastTarget = false;
+        var fill = Widget("GiftFill", track.Transform);
+        fill.RectTransform!.Stretch(6);
         var fillImage = fill.AddComponent<Image>();
-        fillImage.sprite = new Sprite("gift fill") { cornerRadius = 0.5f };
-        fillImage.color = HudLayout.GiftFill;
-        fillImage.type = ImageType.Filled;
-        fillImage.fillMethod = FillMethod.Horizontal;
-        fillImage.fillAmount = 0;
-        fillImage.raycastTarget = false;
+        fillImage.Sprite = new Sprite("gift fill") { CornerRadius = 0.5f };
+        fillImage.Color = HudLayout.GiftFill;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+        fillImage.RaycastTarget = false;
         window.GiftImage = fillImage;
-        var progress = Label("ChestProgress", track.transform, 44, WindowTemplates.BodyTextColor);
-        progress.rectTransform.Stretch(4);
-        progress.wrap = false;
+        var progress = Label("ChestProgress", track.Transform, 44, WindowTemplates.BodyTextColor);
+        progress.RectTransform.Stretch(4);
+        progress.Wrap = false;
         window.ChestProgressText = progress;
 
         // The caption is drawn over the gift and its glow.
-        var caption = Label("GiftCaption", panel.transform, 54, WindowTemplates.BodyTextColor);
-        caption.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-60, 76));
-        caption.wrap = false;
-        caption.text = LocalizationSystem.Localize(TextKeys.Debriefing.Gift);
+        var caption = Label("GiftCaption", panel.Transform, 54, WindowTemplates.BodyTextColor);
+        caption.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-60, 76));
+        caption.Wrap = false;
+        caption.Content = LocalizationSystem.Localize(TextKeys.Debriefing.Gift);
         window.GiftCaption = caption;
     }
 
     private static Button Pill(string name, Transform parent, float y, Vector2 size, Color color)
     {
         var button = WindowTemplates.TextButton(name, parent, "", Vector2.Zero, size, color);
-        Place((RectTransform)button.transform, 0, y, size);
+        Place((RectTransform)button.Transform, 0, y, size);
         return button;
     }
 

@@ -1,12 +1,13 @@
-using Art;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>The border decorations a level can place by name: stones, small bushes and fence pieces.</summary>
 public static class Decor
 {
-    private static readonly Material DecorMaterial = new("Decoration", Color.white);
+    private static readonly Material DecorMaterial = new("Decoration", Color.White);
     private static readonly Dictionary<string, Template> Templates = new()
     {
         ["Stone"] = Make("Stone", () => Decorations.Stone(ModelDetail.Map)),
@@ -22,8 +23,8 @@ public static class Decor
         return new Template(name, () =>
         {
             var go = new GameObject(name);
-            go.AddComponent<MeshFilter>().sharedMesh = cached ??= mesh();
-            go.AddComponent<MeshRenderer>().material = DecorMaterial;
+            go.AddComponent<MeshFilter>().SharedMesh = cached ??= mesh();
+            go.AddComponent<MeshRenderer>().Material = DecorMaterial;
             return go;
         });
     }

@@ -1,9 +1,10 @@
-using Art;
-using Configs;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>The sixteen skins in id order: the empty placeholder, then five colours of each species.</summary>
 public static class FlowerSkins
@@ -19,7 +20,7 @@ public static class FlowerSkins
         var skins = new List<FlowerConfig>
         {
             new("flower_none", FlowerTypes.NoFlower, null, null,
-                new[] { new Material("No Flower 0", Color.white), new Material("No Flower 1", Color.white) }),
+                new[] { new Material("No Flower 0", Color.White), new Material("No Flower 1", Color.White) }),
         };
         for (var breed = 0; breed < BreedsAmount; breed++)
         {
@@ -31,7 +32,7 @@ public static class FlowerSkins
                 var id = breed * ColorsAmount + color + 1;
                 var shades = GardenColors.ShadesFor(color);
                 var name = BreedNames[breed] + ColorNames[color];
-                var icon = new Sprite("icon_" + name) { iconMesh = closeUp, iconMaterial = shades[0], width = 256, height = 256 };
+                var icon = new Sprite("icon_" + name) { IconMesh = closeUp, IconMaterial = shades[0], Width = 256, Height = 256 };
                 skins.Add(new FlowerConfig("flower_" + name, (FlowerTypes)id, model, icon, shades));
             }
         }

@@ -1,11 +1,9 @@
-using Configs;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.UI;
-using Notifications;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The game's configuration assets, built once per process: the levels read from
@@ -23,7 +21,7 @@ public static class GameContent
     private static LevelLoad? _load;
 
     /// <summary>The library installed at the game's entry point (built on first use).</summary>
-    public static ConfigLibrary Library => _library ??= Build(Path.Combine(Application.contentRoot, "levels"));
+    public static ConfigLibrary Library => _library ??= Build(Path.Combine(Application.ContentRoot, "levels"));
 
     /// <summary>Where the levels are read from; set before the first use to play another folder.</summary>
     public static string? LevelFolderOverride { get; set; }
@@ -44,7 +42,7 @@ public static class GameContent
     public static bool HasPlayableLevel(int readThreads = 1)
     {
         if (_library != null) return _library.LoadAll<LevelConfig>().Length > 0;
-        var folder = LevelFolderOverride ?? Path.Combine(Application.contentRoot, "levels");
+        var folder = LevelFolderOverride ?? Path.Combine(Application.ContentRoot, "levels");
         if (_load == null || _load.Folder != folder) _load = LevelLoad.Begin(folder, readThreads: readThreads);
         if (_load.FirstPlayable) return true;
         // Every file was read on the way: the library is complete (and the folder's fault logged).

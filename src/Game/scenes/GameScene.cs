@@ -1,16 +1,16 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.UI;
-using Notifications;
-using SoundPool;
-using UI;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The "Game" scene, built in code: every configured value of the scene is set here, in one place.
@@ -71,12 +71,12 @@ public static class GameScene
         var scaler = BuildCamera();
 
         var map = new GameObject("Map");
-        scaler.Map = map.transform;
+        scaler.Map = map.Transform;
         map.AddComponent<Animation>().AddClip(Clips.MapRotation());
         var areasParent = new GameObject("Areas");
-        areasParent.transform.SetParent(map.transform, false);
+        areasParent.Transform.SetParent(map.Transform, false);
         var borders = new GameObject("Borders");
-        borders.transform.SetParent(map.transform, false);
+        borders.Transform.SetParent(map.Transform, false);
 
         var grid = new GameObject("Grid").AddComponent<GridController>();
         grid.StartPoint = LevelRules.GridStart;
@@ -91,16 +91,16 @@ public static class GameScene
         generator.SpawnTimerDelta = SpawnTimerDelta;
 
         var winFx = new GameObject("WinFX");
-        winFx.transform.position = new Vector3(0, 2.5f, 0);
+        winFx.Transform.Position = new Vector3(0, 2.5f, 0);
         var fx = winFx.AddComponent<ParticleSystem>();
-        fx.burstCount = 140;
-        fx.minSize = 0.2f;
-        fx.maxSize = 0.34f;
-        fx.minLifetime = 1.6f;
-        fx.maxLifetime = 2.6f;
-        fx.gravity = new Vector3(0, -2.2f, 0);
-        fx.drag = 1.2f;
-        fx.colors = Enumerable.Range(0, FlowerSkins.ColorsAmount).Select(c => GardenColors.FlowerColor(c, 0)).ToArray();
+        fx.BurstCount = 140;
+        fx.MinSize = 0.2f;
+        fx.MaxSize = 0.34f;
+        fx.MinLifetime = 1.6f;
+        fx.MaxLifetime = 2.6f;
+        fx.Gravity = new Vector3(0, -2.2f, 0);
+        fx.Drag = 1.2f;
+        fx.Colors = Enumerable.Range(0, FlowerSkins.ColorsAmount).Select(c => GardenColors.FlowerColor(c, 0)).ToArray();
 
         var customization = new GameObject("Customization").AddComponent<CustomizationController>();
         customization.Flowers = FlowerSkins.Table(library.LoadAll<FlowerConfig>());
@@ -113,7 +113,7 @@ public static class GameScene
 
         new GameObject("GiftController").AddComponent<GiftController>();
         new GameObject("PushNotificationsManager").AddComponent<PushNotificationsManager>();
-        new GameObject("AdWrapper").AddComponent<Advertising.AdWrapper>();
+        new GameObject("AdWrapper").AddComponent<AdWrapper>();
         new GameObject("RateAppController").AddComponent<RateAppController>().RateAppWindow = RateAppTemplates.RateApp;
 
         var (ui, palette) = BuildInterface();
@@ -121,19 +121,19 @@ public static class GameScene
 
         // The dressing hears when the controller has built the level, so it may stand anywhere.
         var dressing = new GameObject("Dressing");
-        dressing.transform.SetParent(map.transform, false);
-        dressing.transform.localPosition = new Vector3(0, -0.099f, 0);
+        dressing.Transform.SetParent(map.Transform, false);
+        dressing.Transform.LocalPosition = new Vector3(0, -0.099f, 0);
         dressing.AddComponent<MapDressing>();
 
         var gameGo = new GameObject("GameController");
         var meshSystem = gameGo.AddComponent<MeshSystemController>();
         var game = gameGo.AddComponent<GameController>();
-        meshSystem.Configure(game, areasParent.transform, AreaTemplate());
+        meshSystem.Configure(game, areasParent.Transform, AreaTemplate());
         game.Library = library;
         game.BackgroundMusic = library.LoadConfig("background_music") as SoundConfig;
         game.Levels = library.LoadAll<LevelConfig>().ToList();
-        game.Map = map.transform;
-        game.BordersHolder = borders.transform;
+        game.Map = map.Transform;
+        game.BordersHolder = borders.Transform;
         game.MeshSystem = meshSystem;
         game.CorrectGroundMaterial = GardenColors.Ground();
         game.MistakeGroundMaterial = GardenColors.GroundMistake();
@@ -159,13 +159,13 @@ public static class GameScene
 
     private static CameraScaler BuildCamera()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = CameraPosition;
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = CameraPosition;
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = CameraFieldOfView;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 60f;
-        cam.backgroundColor = Background;
+        cam.FieldOfView = CameraFieldOfView;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 60f;
+        cam.BackgroundColor = Background;
         cam.LookAt(CameraTarget, -Vector3.UnitZ);
         var scaler = camGo.AddComponent<CameraScaler>();
         scaler.DefaultResolution = ReferenceResolution;
@@ -180,7 +180,7 @@ public static class GameScene
 
     private static Template AreaTemplate() => new("Area", () =>
     {
-        var go = new GameObject("Area") { layer = LayerMask.NameToLayer("Water") };
+        var go = new GameObject("Area") { Layer = LayerMask.NameToLayer("Water") };
         go.AddComponent<MeshFilter>();
         go.AddComponent<MeshRenderer>();
         go.AddComponent<Animation>().AddClip(Clips.GroundMistake());
@@ -204,55 +204,55 @@ public static class GameScene
 
     private static (UIController ui, FlowersPanel palette) BuildInterface()
     {
-        var canvasGo = new GameObject("Canvas", ui: true) { tag = "MainCanvas" };
+        var canvasGo = new GameObject("Canvas", ui: true) { Tag = "MainCanvas" };
         var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.referenceResolution = ReferenceResolution;
+        canvas.ReferenceResolution = ReferenceResolution;
 
         // The caption, the coin counter, the gift bar and the hint along the top of the safe area.
-        var safe = HudLayout.Region("SafeArea", canvasGo.transform, ScreenRegion.Safe);
+        var safe = HudLayout.Region("SafeArea", canvasGo.Transform, ScreenRegion.Safe);
         var top = HudLayout.BuildTop(safe);
         var reason = HudLayout.BuildHintReason(safe, top.hint);
 
         // The palette strip at the bottom of the bottom stack, which stands above the banner.
-        var bottom = HudLayout.Region("BottomStack", canvasGo.transform, ScreenRegion.Bottom);
+        var bottom = HudLayout.Region("BottomStack", canvasGo.Transform, ScreenRegion.Bottom);
         var strip = Widget("PaletteStrip", bottom);
-        strip.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, HudLayout.StripY),
+        strip.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, HudLayout.StripY),
             new Vector2(1000, HudLayout.StripHeight));
         var stripImage = strip.AddComponent<Image>();
-        stripImage.sprite = new Sprite("panel") { cornerRadius = 0.35f };
-        stripImage.color = PanelColor.WithAlpha(0.92f);
-        stripImage.shadow = 14;
-        stripImage.raycastTarget = false;
-        var content = Widget("Content", strip.transform);
-        content.rectTransform!.Stretch();
+        stripImage.Sprite = new Sprite("panel") { CornerRadius = 0.35f };
+        stripImage.Color = PanelColor.WithAlpha(0.92f);
+        stripImage.Shadow = 14;
+        stripImage.RaycastTarget = false;
+        var content = Widget("Content", strip.Transform);
+        content.RectTransform!.Stretch();
         var layout = content.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 30;
-        layout.glideRate = 14;
+        layout.Spacing = 30;
+        layout.GlideRate = 14;
         strip.AddComponent<CanvasGroup>();
         var palette = strip.AddComponent<FlowersPanel>();
         palette.EntranceDrop = StripEntranceDrop;
         palette.EntranceTime = StripEntranceTime;
         palette.FadeTime = StripFadeTime;
         palette.DragObjTemplate = PaletteItemTemplate();
-        palette.PaletteContent = content.transform;
+        palette.PaletteContent = content.Transform;
 
         // The start button, the bottom menu and the tutorial, drawn above the strip.
-        var hud = HudLayout.BuildBottom(canvasGo.transform, bottom, top, content.rectTransform!);
+        var hud = HudLayout.BuildBottom(canvasGo.Transform, bottom, top, content.RectTransform!);
 
         // A wide window turns the strip into a column beside the map and puts the menu in the corner.
         var shape = canvasGo.AddComponent<HudShape>();
-        shape.Strip = strip.rectTransform;
+        shape.Strip = strip.RectTransform;
         shape.Cards = layout;
-        shape.StartButton = (RectTransform)hud.StartButton.transform;
+        shape.StartButton = (RectTransform)hud.StartButton.Transform;
         shape.Menu = hud.DownMenu;
-        shape.ShopButton = (RectTransform)hud.ShopButton.transform;
-        shape.ShopFollow = hud.ShopButton.gameObject.GetComponent<FollowAnchorY>();
+        shape.ShopButton = (RectTransform)hud.ShopButton.Transform;
+        shape.ShopFollow = hud.ShopButton.GameObject.GetComponent<FollowAnchorY>();
 
         var ui = canvasGo.AddComponent<UIController>();
-        ui.NewGameButton = (RectTransform)hud.StartButton.transform;
+        ui.NewGameButton = (RectTransform)hud.StartButton.Transform;
         ui.DownMenu = hud.DownMenu;
         ui.LevelText = hud.LevelText;
-        ui.ShopButton = (RectTransform)hud.ShopButton.transform;
+        ui.ShopButton = (RectTransform)hud.ShopButton.Transform;
         ui.GiftBar = hud.GiftBar;
         ui.CoinsCounter = hud.CoinsCounter;
         ui.CoinsText = hud.CoinsText;
@@ -263,20 +263,20 @@ public static class GameScene
         ui.PaletteWindowTemplate = PaletteTemplates.Palette;
         ui.ShopWindowTemplate = ShopTemplates.Shop;
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
-        hud.StartButton.onClick += ui.StartGame;
-        hud.DailyButton.onClick += ui.StartDaily;
-        ui.DailyButton = hud.DailyButton.gameObject;
-        hud.AtlasButton.onClick += ui.OpenAtlas;
-        ui.AtlasButton = hud.AtlasButton.gameObject;
+        hud.StartButton.OnClick += ui.StartGame;
+        hud.DailyButton.OnClick += ui.StartDaily;
+        ui.DailyButton = hud.DailyButton.GameObject;
+        hud.AtlasButton.OnClick += ui.OpenAtlas;
+        ui.AtlasButton = hud.AtlasButton.GameObject;
         ui.AtlasWindowTemplate = AtlasTemplates.Picker;
         // The atlas is read, graded and drawn in the background while the start screen shows.
-        Controllers.Atlas.BeginLoadAhead();
+        Atlas.BeginLoadAhead();
         ui.GradeLeaves = hud.GradeLeaves;
-        hud.RestartButton.onClick += ui.Restart;
+        hud.RestartButton.OnClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;
         ui.RedoButton = hud.RedoButton;
-        hud.UndoButton.onClick += ui.Undo;
-        hud.RedoButton.onClick += ui.Redo;
+        hud.UndoButton.OnClick += ui.Undo;
+        hud.RedoButton.OnClick += ui.Redo;
         var hints = canvasGo.AddComponent<HintController>();
         var badge = HudLayout.BuildHintBadge(hud.HintButton);
         hints.Price = HintPrice;
@@ -284,23 +284,23 @@ public static class GameScene
         hints.ReasonTime = HintReasonTime;
         hints.ReasonPanel = reason.panel;
         hints.ReasonText = reason.text;
-        hints.RulePanel = top.hint.gameObject.GetComponent<CanvasGroup>();
+        hints.RulePanel = top.hint.GameObject.GetComponent<CanvasGroup>();
         hints.PriceBadge = badge.badge;
         hints.PriceText = badge.price;
         hints.PriceCoin = badge.coin;
         hints.VideoMark = badge.video;
-        hud.HintButton.onClick += hints.Press;
-        hud.SettingsButton.onClick += ui.ShowSettings;
-        hud.ShopButton.onClick += ui.OpenShopWindow;
+        hud.HintButton.OnClick += hints.Press;
+        hud.SettingsButton.OnClick += ui.ShowSettings;
+        hud.ShopButton.OnClick += ui.OpenShopWindow;
         return (ui, palette);
     }
 
     private static Template PaletteItemTemplate() => new("PaletteItem", () =>
     {
         var go = new GameObject("PaletteItem", ui: true);
-        go.rectTransform!.sizeDelta = new Vector2(210, 210);
+        go.RectTransform!.SizeDelta = new Vector2(210, 210);
         go.AddComponent<Image>();
-        KindEmblem.Attach(go.transform, new Vector2(1, 0), new Vector2(-36, 36), CardEmblemSize);
+        KindEmblem.Attach(go.Transform, new Vector2(1, 0), new Vector2(-36, 36), CardEmblemSize);
         // Lifts under the pointer, like the buttons.
         go.AddComponent<Selectable>();
         var drag = go.AddComponent<DragElement>();
@@ -315,10 +315,10 @@ public static class GameScene
     private static readonly Template PlaceholderTemplate = new("PalettePlaceholder", () =>
     {
         var go = new GameObject("PalettePlaceholder", ui: true);
-        go.rectTransform!.sizeDelta = new Vector2(210, 210);
+        go.RectTransform!.SizeDelta = new Vector2(210, 210);
         var image = go.AddComponent<Image>();
-        image.color = Color.white.WithAlpha(0.35f);
-        image.raycastTarget = false;
+        image.Color = Color.White.WithAlpha(0.35f);
+        image.RaycastTarget = false;
         return go;
     });
 }

@@ -1,12 +1,15 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The authored layout of the in-game display, in canvas units (1080 wide at least, 1920 high):
@@ -86,7 +89,7 @@ public static class HudLayout
     {
         var go = Widget(name, canvas);
         go.AddComponent<RegionAnchor>().Region = region;
-        return go.rectTransform!;
+        return go.RectTransform!;
     }
 
     /// <summary>The top row and the hint, built in the safe area's panel before the strip.</summary>
@@ -94,56 +97,56 @@ public static class HudLayout
     {
         // The level caption, in the middle of the top row.
         var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, TopRowHeight));
-        var captionText = Label("Text", caption.transform, 64, GameScene.TextColor);
-        captionText.rectTransform.Stretch(12);
+        var captionText = Label("Text", caption.Transform, 64, GameScene.TextColor);
+        captionText.RectTransform.Stretch(12);
 
         // The level's grade: a row of leaves on the caption's lower edge.
-        var leaves = Widget("GradeLeaves", caption.transform);
-        leaves.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 2), new Vector2(GradeSteps * LeafSize, LeafSize));
+        var leaves = Widget("GradeLeaves", caption.Transform);
+        leaves.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 2), new Vector2(GradeSteps * LeafSize, LeafSize));
         for (var i = 0; i < GradeSteps; i++)
         {
-            var leaf = Picture("Leaf", leaves.transform, HudIcons.Leaf);
-            leaf.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(LeafSize * (i + 0.5f), 0), new Vector2(LeafSize, LeafSize));
-            leaf.color = LeafOff;
+            var leaf = Picture("Leaf", leaves.Transform, HudIcons.Leaf);
+            leaf.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(LeafSize * (i + 0.5f), 0), new Vector2(LeafSize, LeafSize));
+            leaf.Color = LeafOff;
         }
         leaves.SetActive(false);
 
         // The coin counter at the top left: a coin and the balance. Its group hides it while the shop borrows it.
         var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(280, TopRowHeight));
         counter.AddComponent<CanvasGroup>();
-        var coin = Picture("Coin", counter.transform, HudIcons.Coin);
-        coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(88, 88));
-        var coinsText = Label("Count", counter.transform, 62, GameScene.TextColor, "0");
-        coinsText.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-120, -10));
+        var coin = Picture("Coin", counter.Transform, HudIcons.Coin);
+        coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(88, 88));
+        var coinsText = Label("Count", counter.Transform, 62, GameScene.TextColor, "0");
+        coinsText.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-120, -10));
 
         // The gift bar at the top right: a gift and how near the next one is.
         var giftChip = Chip("GiftBar", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - 10, -Margin), new Vector2(280, TopRowHeight));
-        var gift = Picture("Gift", giftChip.transform, HudIcons.Gift);
-        gift.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 2), new Vector2(90, 90));
-        var track = Widget("Track", giftChip.transform);
-        track.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(-128, 34));
+        var gift = Picture("Gift", giftChip.Transform, HudIcons.Gift);
+        gift.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 2), new Vector2(90, 90));
+        var track = Widget("Track", giftChip.Transform);
+        track.RectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(-128, 34));
         var trackImage = track.AddComponent<Image>();
-        trackImage.sprite = new Sprite("gift track") { cornerRadius = 0.5f };
-        trackImage.color = GiftTrack;
-        trackImage.raycastTarget = false;
-        var fill = Widget("Fill", track.transform);
-        fill.rectTransform!.Stretch(4);
+        trackImage.Sprite = new Sprite("gift track") { CornerRadius = 0.5f };
+        trackImage.Color = GiftTrack;
+        trackImage.RaycastTarget = false;
+        var fill = Widget("Fill", track.Transform);
+        fill.RectTransform!.Stretch(4);
         var fillImage = fill.AddComponent<Image>();
-        fillImage.sprite = new Sprite("gift fill") { cornerRadius = 0.5f };
-        fillImage.color = GiftFill;
-        fillImage.raycastTarget = false;
+        fillImage.Sprite = new Sprite("gift fill") { CornerRadius = 0.5f };
+        fillImage.Color = GiftFill;
+        fillImage.RaycastTarget = false;
         var slider = giftChip.AddComponent<Slider>();
-        slider.interactable = false;
-        slider.fillImage = fillImage;
+        slider.Interactable = false;
+        slider.FillImage = fillImage;
 
         // The hint panel, parked above the top edge until play begins.
         var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
-        hint.rectTransform!.pivot = new Vector2(0.5f);
-        var hintText = Label("Text", hint.transform, 48, GameScene.TextColor);
-        hintText.rectTransform.Stretch(16);
+        hint.RectTransform!.Pivot = new Vector2(0.5f);
+        var hintText = Label("Text", hint.Transform, 48, GameScene.TextColor);
+        hintText.RectTransform.Stretch(16);
         TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
 
-        return (captionText, counter.rectTransform!, coinsText, slider, hint.rectTransform!);
+        return (captionText, counter.RectTransform!, coinsText, slider, hint.RectTransform!);
     }
 
     /// <summary>
@@ -155,41 +158,41 @@ public static class HudLayout
     {
         var start = WindowTemplates.TextButton("StartButton", bottom, "", new Vector2(0, StartButtonY), new Vector2(560, 180), GameScene.AccentColor);
         Localise(start, TextKeys.Hud.Play);
-        var startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
-        startLabel.fontSize = 84;
+        var startLabel = start.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        startLabel.FontSize = 84;
 
         // The daily bed's and the atlas's buttons ride side by side above the start button, their row
         // a little wider than it, and go with it.
-        var choices = Widget("StartChoices", start.transform);
-        choices.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
-        var daily = WindowTemplates.TextButton("DailyButton", choices.transform, "", Vector2.Zero, null, DailyColor);
+        var choices = Widget("StartChoices", start.Transform);
+        choices.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
+        var daily = WindowTemplates.TextButton("DailyButton", choices.Transform, "", Vector2.Zero, null, DailyColor);
         daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
         Localise(daily, TextKeys.Hud.Daily);
-        daily.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontSize = 60;
-        var atlas = WindowTemplates.TextButton("AtlasButton", choices.transform, "", Vector2.Zero, null, AtlasColor);
+        daily.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
+        var atlas = WindowTemplates.TextButton("AtlasButton", choices.Transform, "", Vector2.Zero, null, AtlasColor);
         atlas.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
         Localise(atlas, TextKeys.Hud.Atlas);
-        atlas.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontSize = 60;
+        atlas.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
-        menu.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
+        menu.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
             new Vector2(1000, MenuButtonRise + MenuButtonSize / 2));
-        var restart = RoundButton("RestartButton", menu.transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
-        var undo = RoundButton("UndoButton", menu.transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
-        var redo = RoundButton("RedoButton", menu.transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
-        var hint = RoundButton("HintButton", menu.transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
-        var settings = RoundButton("SettingsButton", menu.transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
+        var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
+        var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
+        var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
+        var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
+        var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
 
         // The shop button stands straight under the canvas so that it can be drawn above the palette window;
         // it keeps to the menu's row as the menu slides (and as the bottom stack moves).
         var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(430, UIController.DownMenuShownY + MenuButtonRise));
-        var follow = shop.gameObject.AddComponent<FollowAnchorY>();
-        follow.Target = menu.rectTransform;
+        var follow = shop.GameObject.AddComponent<FollowAnchorY>();
+        follow.Target = menu.RectTransform;
         follow.Offset = MenuButtonRise;
 
         // The tutorial's hand and arrows leave the top row and the hint readable, however the map is zoomed.
-        var keepClear = new[] { (RectTransform)top.level.transform.parent!, top.counter, (RectTransform)top.gift.transform, top.hint };
+        var keepClear = new[] { (RectTransform)top.level.Transform.Parent!, top.counter, (RectTransform)top.gift.Transform, top.hint };
         var tutorial = BuildTutorial(canvas, bottom, paletteRow, keepClear);
 
         return new Parts
@@ -202,8 +205,8 @@ public static class HudLayout
             StartButton = start,
             DailyButton = daily,
             AtlasButton = atlas,
-            GradeLeaves = top.level.transform.parent!.Find("GradeLeaves")!.GetComponentsInChildren<Image>(includeInactive: true),
-            DownMenu = menu.rectTransform!,
+            GradeLeaves = top.level.Transform.Parent!.Find("GradeLeaves")!.GetComponentsInChildren<Image>(includeInactive: true),
+            DownMenu = menu.RectTransform!,
             RestartButton = restart,
             UndoButton = undo,
             RedoButton = redo,
@@ -220,35 +223,35 @@ public static class HudLayout
     /// </summary>
     public static (RectTransform panel, Text text) BuildHintReason(Transform safe, RectTransform rulePanel)
     {
-        rulePanel.gameObject.AddComponent<CanvasGroup>();
+        rulePanel.GameObject.AddComponent<CanvasGroup>();
         var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
-        chip.GetComponent<Image>()!.outlineColor = HintColor;
+        chip.GetComponent<Image>()!.OutlineColor = HintColor;
         chip.AddComponent<CanvasGroup>();
-        var text = Label("Text", chip.transform, 44, GameScene.TextColor);
-        text.rectTransform.Stretch(12);
-        return (chip.rectTransform!, text);
+        var text = Label("Text", chip.Transform, 44, GameScene.TextColor);
+        text.RectTransform.Stretch(12);
+        return (chip.RectTransform!, text);
     }
 
     /// <summary>The hint button's badge at its top right: a coin and the price, or the video mark.</summary>
     public static (GameObject badge, Text price, GameObject coin, GameObject video) BuildHintBadge(Button hint)
     {
-        var badge = Widget("HintBadge", hint.transform);
-        badge.rectTransform!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-14, -10), new Vector2(92, 50));
+        var badge = Widget("HintBadge", hint.Transform);
+        badge.RectTransform!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-14, -10), new Vector2(92, 50));
         var image = badge.AddComponent<Image>();
-        image.sprite = new Sprite("hint badge") { cornerRadius = 0.5f };
-        image.color = GameScene.PanelColor;
-        image.outlineWidth = 3;
-        image.outlineColor = HintColor;
-        image.raycastTarget = false;
-        var coin = Picture("Coin", badge.transform, HudIcons.Coin);
-        coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(40, 40));
-        var price = Label("Price", badge.transform, 34, GameScene.TextColor);
-        price.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(20, 0), new Vector2(-44, 0));
-        var video = Picture("Video", badge.transform, HudIcons.Video);
-        video.rectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64, 44));
-        video.gameObject.SetActive(false);
+        image.Sprite = new Sprite("hint badge") { CornerRadius = 0.5f };
+        image.Color = GameScene.PanelColor;
+        image.OutlineWidth = 3;
+        image.OutlineColor = HintColor;
+        image.RaycastTarget = false;
+        var coin = Picture("Coin", badge.Transform, HudIcons.Coin);
+        coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(40, 40));
+        var price = Label("Price", badge.Transform, 34, GameScene.TextColor);
+        price.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(20, 0), new Vector2(-44, 0));
+        var video = Picture("Video", badge.Transform, HudIcons.Video);
+        video.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64, 44));
+        video.GameObject.SetActive(false);
         badge.SetActive(false);
-        return (badge, price, coin.gameObject, video.gameObject);
+        return (badge, price, coin.GameObject, video.GameObject);
     }
 
     /// <summary>
@@ -260,54 +263,54 @@ public static class HudLayout
     private static GameObject BuildTutorial(Transform canvas, RectTransform bottom, RectTransform paletteRow, IReadOnlyList<RectTransform> keepClear)
     {
         var root = Widget("Tutorial", canvas);
-        root.rectTransform!.Stretch();
+        root.RectTransform!.Stretch();
 
         var from = new GameObject("TutorialFrom");
         var slot = from.AddComponent<TutorialSlotPoint>();
         slot.Row = paletteRow;
         var to = new GameObject("TutorialTo");
-        to.transform.position = Vector3.Zero;
+        to.Transform.Position = Vector3.Zero;
         var aim = to.AddComponent<TutorialAim>();
 
-        var pointerGo = Widget("TutorialPointer", root.transform);
-        pointerGo.rectTransform!.Stretch();
-        var text = Label("TutorialText", pointerGo.transform, 56, GameScene.TextColor);
-        text.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), new Vector2(860, 100));
-        text.outline = Color.white;
+        var pointerGo = Widget("TutorialPointer", root.Transform);
+        pointerGo.RectTransform!.Stretch();
+        var text = Label("TutorialText", pointerGo.Transform, 56, GameScene.TextColor);
+        text.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), new Vector2(860, 100));
+        text.Outline = Color.White;
         TextLocalizerUI.Attach(text, TextKeys.Tutorial.Drag);
         // The caption stands clear above the bottom stack, wherever the banner puts it.
-        var above = text.gameObject.AddComponent<FollowAnchorY>();
+        var above = text.GameObject.AddComponent<FollowAnchorY>();
         above.Target = bottom;
-        above.Offset = ScreenLayout.BottomHeight + TutorialTextClearance + text.rectTransform.sizeDelta.Y / 2;
-        var hand = Picture("Hand", pointerGo.transform, HudIcons.Hand);
+        above.Offset = ScreenLayout.BottomHeight + TutorialTextClearance + text.RectTransform.SizeDelta.Y / 2;
+        var hand = Picture("Hand", pointerGo.Transform, HudIcons.Hand);
         // The pivot is the fingertip; it starts in the middle of the strip.
-        hand.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.49f, 0.97f),
+        hand.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.49f, 0.97f),
             new Vector2(0, StripY + StripHeight / 2), new Vector2(170, 170));
         var tutorial = pointerGo.AddComponent<Tutorial>();
-        tutorial.Pointer = hand.rectTransform;
-        tutorial.Targets = new[] { from.transform, to.transform };
-        tutorial.TextRect = text.rectTransform;
+        tutorial.Pointer = hand.RectTransform;
+        tutorial.Targets = new[] { from.Transform, to.Transform };
+        tutorial.TextRect = text.RectTransform;
         tutorial.BounceTimePointer = TutorialBounceTimePointer;
         tutorial.BounceTimeText = TutorialBounceTimeText;
         tutorial.CanvasRect = (RectTransform)canvas;
-        tutorial.Home = from.transform;
+        tutorial.Home = from.Transform;
         tutorial.KeepClear = keepClear;
 
-        var sign = Widget("TutorialSign", root.transform);
-        sign.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
-        var signText = Label("Text", sign.transform, 0, GameScene.TextColor);
-        signText.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
-        signText.color = Color.Hex("#C7553F");
-        signText.outline = Color.white;
+        var sign = Widget("TutorialSign", root.Transform);
+        sign.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
+        var signText = Label("Text", sign.Transform, 0, GameScene.TextColor);
+        signText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
+        signText.Color = Color.Hex("#C7553F");
+        signText.Outline = Color.White;
         TextLocalizerUI.Attach(signText, TextKeys.Tutorial.PopupRule);
         var arrows = new List<Transform>();
         foreach (var x in new[] { -220f, 220f })
         {
             // Pivoted on the tip, which the aim puts over the map and the pulse leaves in place.
-            var arrow = Picture("Arrow", sign.transform, HudIcons.Arrow);
-            arrow.color = Color.Hex("#E9896B");
-            arrow.rectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.05f), new Vector2(x, 0), new Vector2(90, 100));
-            arrows.Add(arrow.transform);
+            var arrow = Picture("Arrow", sign.Transform, HudIcons.Arrow);
+            arrow.Color = Color.Hex("#E9896B");
+            arrow.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.05f), new Vector2(x, 0), new Vector2(90, 100));
+            arrows.Add(arrow.Transform);
         }
         aim.Arrows = arrows.Select(a => (RectTransform)a).ToList();
         aim.KeepClear = keepClear;
@@ -325,31 +328,31 @@ public static class HudLayout
     private static GameObject Chip(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var go = Widget(name, parent);
-        go.rectTransform!.Set(anchor, anchor, pivot, position, size);
+        go.RectTransform!.Set(anchor, anchor, pivot, position, size);
         var image = go.AddComponent<Image>();
-        image.sprite = new Sprite(name + " chip") { cornerRadius = 0.5f };
-        image.color = ChipColor;
-        image.shadow = 10;
-        image.outlineWidth = 4;
-        image.outlineColor = ChipEdge;
-        image.raycastTarget = false;
+        image.Sprite = new Sprite(name + " chip") { CornerRadius = 0.5f };
+        image.Color = ChipColor;
+        image.Shadow = 10;
+        image.OutlineWidth = 4;
+        image.OutlineColor = ChipEdge;
+        image.RaycastTarget = false;
         return go;
     }
 
     private static Button RoundButton(string name, Transform parent, Sprite icon, Color color, Vector2 position)
     {
         var go = Widget(name, parent);
-        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), position, new Vector2(MenuButtonSize, MenuButtonSize));
+        go.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), position, new Vector2(MenuButtonSize, MenuButtonSize));
         var image = go.AddComponent<Image>();
-        image.sprite = new Sprite(name + " disc") { shape = SpriteShape.Circle };
-        image.color = color;
-        image.shadow = 10;
-        image.outlineWidth = 6;
-        image.outlineColor = Color.white;
+        image.Sprite = new Sprite(name + " disc") { Shape = SpriteShape.Circle };
+        image.Color = color;
+        image.Shadow = 10;
+        image.OutlineWidth = 6;
+        image.OutlineColor = Color.White;
         var button = go.AddComponent<Button>();
         ButtonClickSound.AddTo(button);
-        var picture = Picture("Icon", go.transform, icon);
-        picture.rectTransform.Stretch(MenuButtonSize * 0.2f);
+        var picture = Picture("Icon", go.Transform, icon);
+        picture.RectTransform.Stretch(MenuButtonSize * 0.2f);
         return button;
     }
 }

@@ -1,14 +1,15 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The palette window: a row of five colour cards (each a dropdown: the colour's name, the breed's
@@ -62,45 +63,45 @@ public static class PaletteTemplates
         var content = frame.Content;
 
         var cards = Widget("Cards", content);
-        cards.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(0, CardSize.Y));
-        cards.AddComponent<HorizontalLayoutGroup>().spacing = CardSpacing;
-        var first = ColorCard.Instantiate(cards.transform);
+        cards.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(0, CardSize.Y));
+        cards.AddComponent<HorizontalLayoutGroup>().Spacing = CardSpacing;
+        var first = ColorCard.Instantiate(cards.Transform);
 
         var caption = Widget("PaletteCaption", content);
-        caption.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(CardSize.Y + 34)), new Vector2(-40, 64));
+        caption.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(CardSize.Y + 34)), new Vector2(-40, 64));
         var captionText = caption.AddComponent<Text>();
-        captionText.fontSize = 46;
-        captionText.color = CaptionColor;
-        captionText.wrap = false;
+        captionText.FontSize = 46;
+        captionText.Color = CaptionColor;
+        captionText.Wrap = false;
         Localise(captionText, TextKeys.Palette.Current);
 
         var row = Widget("PaletteSlots", content);
-        row.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(CardSize.Y + 106)), new Vector2(0, SlotSize + 10));
+        row.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(CardSize.Y + 106)), new Vector2(0, SlotSize + 10));
         var slots = new Image[PaletteSlots];
         for (var i = 0; i < PaletteSlots; i++)
         {
-            var bg = Widget("PaletteSlot" + i, row.transform);
-            bg.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - (PaletteSlots - 1) / 2f) * SlotPitch, 0), new Vector2(SlotSize, SlotSize));
+            var bg = Widget("PaletteSlot" + i, row.Transform);
+            bg.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - (PaletteSlots - 1) / 2f) * SlotPitch, 0), new Vector2(SlotSize, SlotSize));
             var bgImage = bg.AddComponent<Image>();
-            bgImage.sprite = new Sprite("palette slot") { shape = SpriteShape.Circle };
-            bgImage.color = SlotColor;
-            bgImage.outlineWidth = 3;
-            bgImage.outlineColor = PanelEdgeColor;
-            bgImage.raycastTarget = false;
-            var icon = Widget("Icon", bg.transform);
-            icon.rectTransform!.Stretch(10);
+            bgImage.Sprite = new Sprite("palette slot") { Shape = SpriteShape.Circle };
+            bgImage.Color = SlotColor;
+            bgImage.OutlineWidth = 3;
+            bgImage.OutlineColor = PanelEdgeColor;
+            bgImage.RaycastTarget = false;
+            var icon = Widget("Icon", bg.Transform);
+            icon.RectTransform!.Stretch(10);
             var image = icon.AddComponent<Image>();
-            image.preserveAspect = true;
-            image.raycastTarget = false;
-            KindEmblem.Attach(bg.transform, new Vector2(1, 0), new Vector2(-20, 20), SlotEmblemSize);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            KindEmblem.Attach(bg.Transform, new Vector2(1, 0), new Vector2(-20, 20), SlotEmblemSize);
             slots[i] = image;
         }
 
         var start = TextButton("PaletteOkButton", content, "", new Vector2(0, StandardButtonSize.Y / 2 + 10));
         Localise(start, TextKeys.Palette.Start);
-        start.onClick += window.Close;
+        start.OnClick += window.Close;
 
-        window.Content = cards.rectTransform;
+        window.Content = cards.RectTransform;
         window.DropdownColorSkin = first;
         window.DropdownTemplate = ColorCard;
         window.OptionHeight = OptionHeight;
@@ -119,56 +120,56 @@ public static class PaletteTemplates
     private static GameObject BuildCard()
     {
         var go = new GameObject("PaletteDropdown", ui: true);
-        go.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), Vector2.Zero, CardSize);
+        go.RectTransform!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), Vector2.Zero, CardSize);
         var background = go.AddComponent<Image>();
-        background.sprite = BaseBackground;
-        background.shadow = 6;
+        background.Sprite = BaseBackground;
+        background.Shadow = 6;
 
-        var name = Widget("ColorName", go.transform);
-        name.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-24, 54));
+        var name = Widget("ColorName", go.Transform);
+        name.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-24, 54));
         var nameText = name.AddComponent<Text>();
-        nameText.fontSize = 40;
-        nameText.color = BodyTextColor;
-        nameText.wrap = false;
+        nameText.FontSize = 40;
+        nameText.Color = BodyTextColor;
+        nameText.Wrap = false;
 
-        var icon = Widget("Icon", go.transform);
-        icon.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(CardIconSize, CardIconSize));
+        var icon = Widget("Icon", go.Transform);
+        icon.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(CardIconSize, CardIconSize));
         var iconImage = icon.AddComponent<Image>();
-        iconImage.preserveAspect = true;
-        iconImage.raycastTarget = false;
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
         // The colour's emblem at the picture's upper left, across from the chosen card's tick.
-        KindEmblem.Attach(go.transform, new Vector2(0, 1), new Vector2(30, -100), CardEmblemSize);
+        KindEmblem.Attach(go.Transform, new Vector2(0, 1), new Vector2(30, -100), CardEmblemSize);
 
-        var breed = Widget("BreedName", go.transform);
-        breed.rectTransform!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(-20, 56));
+        var breed = Widget("BreedName", go.Transform);
+        breed.RectTransform!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(-20, 56));
         var breedText = breed.AddComponent<Text>();
-        breedText.fontSize = 36;
-        breedText.color = BodyTextColor;
-        breedText.wrap = false;
+        breedText.FontSize = 36;
+        breedText.Color = BodyTextColor;
+        breedText.Wrap = false;
 
-        var arrow = Widget("Arrow", go.transform);
-        arrow.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(40, 40));
+        var arrow = Widget("Arrow", go.Transform);
+        arrow.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(40, 40));
         var arrowImage = arrow.AddComponent<Image>();
-        arrowImage.sprite = SettingsIcons.Chevron;
-        arrowImage.color = BodyTextColor;
-        arrowImage.raycastTarget = false;
+        arrowImage.Sprite = SettingsIcons.Chevron;
+        arrowImage.Color = BodyTextColor;
+        arrowImage.RaycastTarget = false;
 
         // The list's rectangle: below the card and wider than it; the window sets its height.
-        var list = Widget("Template", go.transform);
-        list.rectTransform!.Set(new Vector2(-ListOverhang, 0), new Vector2(1 + ListOverhang, 0), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, OptionHeight * 3));
+        var list = Widget("Template", go.Transform);
+        list.RectTransform!.Set(new Vector2(-ListOverhang, 0), new Vector2(1 + ListOverhang, 0), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, OptionHeight * 3));
         list.SetActive(false);
 
         var dropdown = go.AddComponent<DropdownController>();
         dropdown.Background = background;
         dropdown.ColorLabel = nameText;
-        dropdown.captionImage = iconImage;
-        dropdown.captionText = breedText;
-        dropdown.template = list.rectTransform;
-        dropdown.listColor = PanelEdgeColor;
-        dropdown.itemColor = Color.white;
-        dropdown.selectedItemColor = ChosenFill;
-        dropdown.itemTextColor = BodyTextColor;
-        dropdown.itemFontSize = 46;
+        dropdown.CaptionImage = iconImage;
+        dropdown.CaptionText = breedText;
+        dropdown.Template = list.RectTransform;
+        dropdown.ListColor = PanelEdgeColor;
+        dropdown.ItemColor = Color.White;
+        dropdown.SelectedItemColor = ChosenFill;
+        dropdown.ItemTextColor = BodyTextColor;
+        dropdown.ItemFontSize = 46;
         return go;
     }
 }

@@ -1,10 +1,11 @@
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The windows a run can open at start for a picture (<c>--open</c>), and when each has settled:
@@ -37,7 +38,7 @@ public static class Previews
         _open = name;
         _window = null;
         _hintGiven = false;
-        _openedAt = Time.timeAsDouble;
+        _openedAt = Time.TimeAsDouble;
         var template = name switch
         {
             "settings" or "settings-access" => SettingsTemplates.Settings,
@@ -50,7 +51,7 @@ public static class Previews
         if (name is "palette" or "palette-open")
         {
             // Opened as play opens it, so it borrows the shop button as it does then.
-            UI.UIController.Instance?.OpenPaletteWindow();
+            UIController.Instance?.OpenPaletteWindow();
             opened = GameObject.FindAnyObjectByType<PaletteWindow>();
         }
         _window = opened;
@@ -64,14 +65,14 @@ public static class Previews
         {
             // A won level with the gift bar one step from full: the end-of-level window opens the gift.
             if (GiftController.Instance != null) GiftController.Instance.GiftProgress = 0.9f;
-            UI.UIController.Instance?.LevelFinished();
+            UIController.Instance?.LevelFinished();
             _window = GameObject.FindAnyObjectByType<DebriefingWindow>();
         }
         if (name is "shop" or "shop-lottery" or "shop-presentation") _window = OpenShop(name);
         if (name == "hint") ShowHint();
         if (name == "atlas")
         {
-            UI.UIController.Instance?.OpenAtlas();
+            UIController.Instance?.OpenAtlas();
             _window = GameObject.FindAnyObjectByType<AtlasWindow>();
         }
     }
@@ -115,7 +116,7 @@ public static class Previews
         // The start button a moment after the scene has started, as a player presses it.
         Tween.Delay(0.5f, () =>
         {
-            UI.UIController.Instance?.StartGame();
+            UIController.Instance?.StartGame();
             Tween.Delay(0.5f, Close);
         });
     }
@@ -132,7 +133,7 @@ public static class Previews
     /// <summary>Opens the shop with the lent coins; "shop-lottery" starts a purchase, "shop-presentation" one drawn at once.</summary>
     private static ShopWindow? OpenShop(string how)
     {
-        var ui = UI.UIController.Instance;
+        var ui = UIController.Instance;
         if (ui == null) return null;
         var own = ui.Coins;
         ui.Coins = own + ShopPreviewCoins;
@@ -158,18 +159,18 @@ public static class Previews
                 return _hintGiven && HintController.Instance is { Search: null, ReasonShownFully: true };
             if (_open == null || !EngineObject.IsAlive(_window)) return false;
             var w = _window!;
-            if (!w.gameObject.activeInHierarchy || MathF.Abs(w.transform.localScale.X - 1f) > 1e-3f) return false;
+            if (!w.GameObject.ActiveInHierarchy || MathF.Abs(w.Transform.LocalScale.X - 1f) > 1e-3f) return false;
             switch (_open)
             {
                 case "debriefing-gift":
                     // The gift caught as it opens, the won flower nearly grown in.
-                    return w is DebriefingWindow { GiftPreview: { } preview } && preview.gameObject.activeInHierarchy
-                        && preview.transform.localScale.X >= 0.9f;
+                    return w is DebriefingWindow { GiftPreview: { } preview } && preview.GameObject.ActiveInHierarchy
+                        && preview.Transform.LocalScale.X >= 0.9f;
                 case "shop-lottery":
-                    return w is ShopWindow { Purchasing: true } lottery && lottery.Presentation is { activeSelf: false }
-                        && Time.timeAsDouble - _openedAt >= LotteryMoment;
+                    return w is ShopWindow { Purchasing: true } lottery && lottery.Presentation is { ActiveSelf: false }
+                        && Time.TimeAsDouble - _openedAt >= LotteryMoment;
                 case "shop-presentation":
-                    if (w is not ShopWindow { Presentation.activeSelf: true, PresentationButton: { } claim } || claim.color.a < 0.999f) return false;
+                    if (w is not ShopWindow { Presentation.ActiveSelf: true, PresentationButton: { } claim } || claim.Color.A < 0.999f) return false;
                     break;
                 case "atlas":
                     if (w is not AtlasWindow { Ready: true }) return false;
@@ -187,5 +188,5 @@ public static class Previews
 public static class WindowSettles
 {
     public static bool IsBusy(Window window) =>
-        EngineObject.IsAlive(window) && (MathF.Abs(window.transform.localScale.X - 1f) > 1e-3f || TweenRunner.IsBusy(window.transform));
+        EngineObject.IsAlive(window) && (MathF.Abs(window.Transform.LocalScale.X - 1f) > 1e-3f || TweenRunner.IsBusy(window.Transform));
 }

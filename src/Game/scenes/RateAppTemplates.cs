@@ -1,13 +1,15 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The rate prompt: the title band, the question, a row of five large stars, and at the bottom
@@ -45,10 +47,10 @@ public static class RateAppTemplates
         var content = frame.Content;
 
         var question = Widget("Question", content);
-        question.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, QuestionHeight));
+        question.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, QuestionHeight));
         var questionText = question.AddComponent<Text>();
-        questionText.fontSize = BodyFontSize + 4;
-        questionText.color = BodyTextColor;
+        questionText.FontSize = BodyFontSize + 4;
+        questionText.Color = BodyTextColor;
         Localise(questionText, TextKeys.RateApp.Question);
 
         var stars = new RateStarItem[StarCount];
@@ -58,17 +60,17 @@ public static class RateAppTemplates
             var x = -rowWidth / 2 + StarSize / 2 + i * (StarSize + StarSpacing);
             stars[i] = Star(content, i, new Vector2(x, -StarsTop - StarSize / 2));
             var index = i;
-            stars[i].GetComponent<Button>()!.onClick += () => window.ChooseStar(index);
+            stars[i].GetComponent<Button>()!.OnClick += () => window.ChooseStar(index);
         }
         window.RateStarItems = stars;
 
         // The later button; after a low rating it fades out and the comment block fades in.
         var later = TextButton("LaterButton", content, "", new Vector2(0, StandardButtonSize.Y / 2 + 6), StandardButtonSize, LaterColor);
-        later.gameObject.AddComponent<CanvasGroup>();
+        later.GameObject.AddComponent<CanvasGroup>();
         var laterLabel = LabelOf(later);
         Localise(laterLabel, TextKeys.RateApp.Later);
-        later.onClick += window.Later;
-        window.LaterBtnObj = later.gameObject;
+        later.OnClick += window.Later;
+        window.LaterBtnObj = later.GameObject;
         window.LaterLabel = laterLabel;
         window.CloseButton = later;
 
@@ -80,34 +82,34 @@ public static class RateAppTemplates
     private static RateStarItem Star(RectTransform content, int index, Vector2 position)
     {
         var go = Widget("Star" + (index + 1), content);
-        go.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), position, new Vector2(StarSize, StarSize));
+        go.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), position, new Vector2(StarSize, StarSize));
         var item = go.AddComponent<RateStarItem>();
 
-        var glow = Widget("StarFX", go.transform);
-        glow.rectTransform!.Stretch(-StarSize * 0.22f);
+        var glow = Widget("StarFX", go.Transform);
+        glow.RectTransform!.Stretch(-StarSize * 0.22f);
         var glowImage = glow.AddComponent<Image>();
-        glowImage.sprite = new Sprite("star glow") { shape = SpriteShape.Circle };
-        glowImage.color = GlowColor;
-        glowImage.raycastTarget = false;
+        glowImage.Sprite = new Sprite("star glow") { Shape = SpriteShape.Circle };
+        glowImage.Color = GlowColor;
+        glowImage.RaycastTarget = false;
         glow.SetActive(false);
 
-        var dimGo = Widget("Star", go.transform);
-        dimGo.rectTransform!.Stretch();
+        var dimGo = Widget("Star", go.Transform);
+        dimGo.RectTransform!.Stretch();
         var dim = dimGo.AddComponent<Image>();
-        dim.sprite = new Sprite("star") { shape = SpriteShape.Star };
-        dim.color = DimStarColor;
-        dim.outlineWidth = 5;
-        dim.outlineColor = DimStarEdge;
+        dim.Sprite = new Sprite("star") { Shape = SpriteShape.Star };
+        dim.Color = DimStarColor;
+        dim.OutlineWidth = 5;
+        dim.OutlineColor = DimStarEdge;
 
-        var lit = Widget("ActiveStar", go.transform);
-        lit.rectTransform!.Stretch();
+        var lit = Widget("ActiveStar", go.Transform);
+        lit.RectTransform!.Stretch();
         var litImage = lit.AddComponent<Image>();
-        litImage.sprite = new Sprite("lit star") { shape = SpriteShape.Star };
-        litImage.color = LitStarColor;
-        litImage.outlineWidth = 5;
-        litImage.outlineColor = LitStarEdge;
-        litImage.shadow = 8;
-        litImage.raycastTarget = false;
+        litImage.Sprite = new Sprite("lit star") { Shape = SpriteShape.Star };
+        litImage.Color = LitStarColor;
+        litImage.OutlineWidth = 5;
+        litImage.OutlineColor = LitStarEdge;
+        litImage.Shadow = 8;
+        litImage.RaycastTarget = false;
         lit.SetActive(false);
 
         var button = go.AddComponent<Button>();
@@ -122,28 +124,28 @@ public static class RateAppTemplates
     {
         var block = Widget("CommentBlock", content);
         var top = StarsTop + StarSize + 40;
-        block.rectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -top / 2), new Vector2(0, -top));
+        block.RectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -top / 2), new Vector2(0, -top));
         var group = block.AddComponent<CanvasGroup>();
-        group.alpha = 0;
+        group.Alpha = 0;
 
-        var band = Widget("CommentNote", block.transform);
-        band.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, CommentNoteHeight));
+        var band = Widget("CommentNote", block.Transform);
+        band.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, CommentNoteHeight));
         var bandImage = band.AddComponent<Image>();
-        bandImage.sprite = new Sprite("comment band") { cornerRadius = 0.25f };
-        bandImage.color = CommentBandColor;
-        bandImage.outlineWidth = 3;
-        bandImage.outlineColor = PanelEdgeColor;
-        bandImage.raycastTarget = false;
-        var note = Widget("CommentText", band.transform);
-        note.rectTransform!.Stretch(24);
+        bandImage.Sprite = new Sprite("comment band") { CornerRadius = 0.25f };
+        bandImage.Color = CommentBandColor;
+        bandImage.OutlineWidth = 3;
+        bandImage.OutlineColor = PanelEdgeColor;
+        bandImage.RaycastTarget = false;
+        var note = Widget("CommentText", band.Transform);
+        note.RectTransform!.Stretch(24);
         var noteText = note.AddComponent<Text>();
-        noteText.fontSize = BodyFontSize;
-        noteText.color = BodyTextColor;
+        noteText.FontSize = BodyFontSize;
+        noteText.Color = BodyTextColor;
         Localise(noteText, TextKeys.RateApp.Comment);
 
-        var send = TextButton("FeedbackButton", block.transform, "", new Vector2(0, StandardButtonSize.Y / 2 + 6), new Vector2(500, StandardButtonSize.Y), FeedbackColor);
+        var send = TextButton("FeedbackButton", block.Transform, "", new Vector2(0, StandardButtonSize.Y / 2 + 6), new Vector2(500, StandardButtonSize.Y), FeedbackColor);
         Localise(LabelOf(send), TextKeys.RateApp.Feedback);
-        send.onClick += window.Rate;
+        send.OnClick += window.Rate;
 
         block.SetActive(false);
         return block;

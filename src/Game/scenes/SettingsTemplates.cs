@@ -1,14 +1,16 @@
 using System.Numerics;
-using Art;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The settings window and the about window. Settings: two tabs over two pages of rows (a round
@@ -51,7 +53,7 @@ public static class SettingsTemplates
     public static readonly Color RowColor = Color.Hex("#F6EEDF");
     public static readonly Color ToggleOnColor = Color.Hex("#8CC07A");
     public static readonly Color ToggleOffColor = Color.Hex("#D3CCC0");
-    public static readonly Color DropdownColor = Color.white;
+    public static readonly Color DropdownColor = Color.White;
     public static readonly Color SelectedLanguageColor = HeaderColor;
     public static readonly Color PrivacyButtonColor = Color.Hex("#7FB7A4");
     public static readonly Color StatisticsButtonColor = Color.Hex("#9DB46E");
@@ -92,62 +94,62 @@ public static class SettingsTemplates
         var sound = ToggleRow("SoundRow", general, ref top, SettingsIcons.Sound, SoundBadge, TextKeys.Settings.Sound, tall: true);
         window.SoundOnImage = sound.on;
         window.SoundOffImage = sound.off;
-        sound.button.onClick += window.ChangeSoundState;
+        sound.button.OnClick += window.ChangeSoundState;
         window.EffectsVolumeSlider = VolumeSlider("EffectsVolume", sound.row);
-        window.EffectsVolumeSlider.onValueChanged += window.ChangeEffectsVolume;
+        window.EffectsVolumeSlider.OnValueChanged += window.ChangeEffectsVolume;
 
         var music = ToggleRow("MusicRow", general, ref top, SettingsIcons.Music, MusicBadge, TextKeys.Settings.Music, tall: true);
         window.MusicOnImage = music.on;
         window.MusicOffImage = music.off;
-        music.button.onClick += window.ChangeMusicState;
+        music.button.OnClick += window.ChangeMusicState;
         window.MusicVolumeSlider = VolumeSlider("MusicVolume", music.row);
-        window.MusicVolumeSlider.onValueChanged += window.ChangeMusicVolume;
+        window.MusicVolumeSlider.OnValueChanged += window.ChangeMusicVolume;
 
         var vibration = ToggleRow("VibrationRow", general, ref top, SettingsIcons.Vibration, VibrationBadge, TextKeys.Settings.Vibration);
         window.VibrationOnImage = vibration.on;
         window.VibrationOffImage = vibration.off;
-        vibration.button.onClick += window.ChangeVibrationState;
+        vibration.button.OnClick += window.ChangeVibrationState;
 
         var push = ToggleRow("RemindersRow", general, ref top, SettingsIcons.Bell, RemindersBadge, TextKeys.Settings.Reminders);
         window.PushOnImage = push.on;
         window.PushOffImage = push.off;
-        push.button.onClick += window.ChangePushState;
+        push.button.OnClick += window.ChangePushState;
 
         window.LocalizationDropdown = LanguageRow(general, ref top);
         // The open list stays on the window's panel (above the row when there is no room below it).
-        window.LocalizationDropdown.listBounds = frame.Panel;
-        window.LocalizationDropdown.listMargin = 28;
+        window.LocalizationDropdown.ListBounds = frame.Panel;
+        window.LocalizationDropdown.ListVerticalMargin = 28;
 
         // The accessibility page: rows from the top, with room below them for more.
         top = 0f;
         var symbols = ToggleRow("SymbolsRow", access, ref top, SettingsIcons.Shapes, SymbolsBadge, TextKeys.Settings.Symbols);
         window.SymbolsOnImage = symbols.on;
         window.SymbolsOffImage = symbols.off;
-        symbols.button.onClick += window.ChangeSymbolsState;
+        symbols.button.OnClick += window.ChangeSymbolsState;
 
         var motion = ToggleRow("ReducedMotionRow", access, ref top, SettingsIcons.Motion, MotionBadge, TextKeys.Settings.ReducedMotion);
         window.MotionOnImage = motion.on;
         window.MotionOffImage = motion.off;
-        motion.button.onClick += window.ChangeReducedMotionState;
+        motion.button.OnClick += window.ChangeReducedMotionState;
 
         TextSizeRow(access, ref top, window);
 
         var graphics = GraphicsRow(access, ref top);
         window.GraphicsLabel = graphics.label;
-        graphics.button.onClick += window.ChangeGraphics;
+        graphics.button.OnClick += window.ChangeGraphics;
 
         // Privacy, statistics and about side by side at the foot, under both pages.
         var step = BottomButtonSize.X + BottomButtonGap;
         var privacy = TextButton("PrivacyButton", content, "", new Vector2(-step, BottomButtonSize.Y / 2 + 6), BottomButtonSize, PrivacyButtonColor);
         Localise(LabelOf(privacy), TextKeys.Settings.Privacy);
-        privacy.onClick += window.OpenPrivacyPolicy;
+        privacy.OnClick += window.OpenPrivacyPolicy;
         var statistics = TextButton("StatisticsButton", content, "", new Vector2(0, BottomButtonSize.Y / 2 + 6), BottomButtonSize, StatisticsButtonColor);
         Localise(LabelOf(statistics), TextKeys.Statistics.Open);
-        statistics.onClick += window.OpenStatisticsWindow;
+        statistics.OnClick += window.OpenStatisticsWindow;
         window.StatisticsWindow = StatisticsTemplates.Statistics;
         var about = TextButton("AboutButton", content, "", new Vector2(step, BottomButtonSize.Y / 2 + 6), BottomButtonSize);
         Localise(LabelOf(about), TextKeys.Settings.About);
-        about.onClick += window.OpenAboutWindow;
+        about.OnClick += window.OpenAboutWindow;
 
         return frame.Root;
     }
@@ -155,7 +157,7 @@ public static class SettingsTemplates
     /// <summary>A page: the part of the content between the tabs and the bottom buttons.</summary>
     private static RectTransform Page(string name, RectTransform content)
     {
-        var page = Widget(name, content).rectTransform!;
+        var page = Widget(name, content).RectTransform!;
         page.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -PageTop), new Vector2(0, -PageTop - PageBottom));
         return page;
     }
@@ -167,21 +169,21 @@ public static class SettingsTemplates
     private static (Image face, Text label) ChoiceFace(GameObject go, string sprite, Action onClick, Vector2 inset, float fontSize)
     {
         var face = go.AddComponent<Image>();
-        face.sprite = new Sprite(sprite) { cornerRadius = 0.5f };
-        face.color = SettingsWindow.ChoiceColor;
-        face.outlineWidth = 3;
-        face.outlineColor = PanelEdgeColor;
-        face.shadow = 4;
+        face.Sprite = new Sprite(sprite) { CornerRadius = 0.5f };
+        face.Color = SettingsWindow.ChoiceColor;
+        face.OutlineWidth = 3;
+        face.OutlineColor = PanelEdgeColor;
+        face.Shadow = 4;
         var button = go.AddComponent<Button>();
         ButtonClickSound.AddTo(button);
-        button.onClick += onClick;
-        var label = Widget("Label", go.transform);
-        label.rectTransform!.Stretch();
-        label.rectTransform!.sizeDelta = inset;
+        button.OnClick += onClick;
+        var label = Widget("Label", go.Transform);
+        label.RectTransform!.Stretch();
+        label.RectTransform!.SizeDelta = inset;
         var text = label.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = SettingsWindow.ChoiceTextColor;
-        text.wrap = false;
+        text.FontSize = fontSize;
+        text.Color = SettingsWindow.ChoiceTextColor;
+        text.Wrap = false;
         return (face, text);
     }
 
@@ -191,10 +193,10 @@ public static class SettingsTemplates
         var go = Widget(name, content);
         var width = (SettingsSize.X - 100 - TabSpacing) / 2;
         var x = index == 0 ? 0f : 1f;
-        go.rectTransform!.Set(new Vector2(x, 1), new Vector2(x, 1), new Vector2(x, 1), Vector2.Zero, new Vector2(width, TabHeight));
+        go.RectTransform!.Set(new Vector2(x, 1), new Vector2(x, 1), new Vector2(x, 1), Vector2.Zero, new Vector2(width, TabHeight));
         var (face, text) = ChoiceFace(go, "settings tab", () => window.ShowPage(index), new Vector2(-32, -8), TabFontSize);
         Localise(text, key);
-        window.Pages.Add(new SettingsWindow.Page(page.gameObject, face, text));
+        window.Pages.Add(new SettingsWindow.Page(page.GameObject, face, text));
     }
 
     /// <summary>
@@ -206,11 +208,11 @@ public static class SettingsTemplates
         var row = Row(name, page, ref top, icon, badge, key, ToggleSize.X + 24 + 16, tall);
 
         var toggle = Widget(name.Replace("Row", "Toggle"), row);
-        toggle.rectTransform!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, -RowHeight / 2), ToggleSize);
+        toggle.RectTransform!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, -RowHeight / 2), ToggleSize);
         var button = toggle.AddComponent<Button>();
         ButtonClickSound.AddTo(button);
-        var on = Face("On", toggle.transform, ToggleOnColor, knobRight: true);
-        var off = Face("Off", toggle.transform, ToggleOffColor, knobRight: false);
+        var on = Face("On", toggle.Transform, ToggleOnColor, knobRight: true);
+        var off = Face("Off", toggle.Transform, ToggleOffColor, knobRight: false);
         off.SetActive(false);
         return (button, on, off, row);
     }
@@ -222,49 +224,49 @@ public static class SettingsTemplates
     private static Slider VolumeSlider(string name, Transform row)
     {
         var go = Widget(name + "Slider", row);
-        go.rectTransform!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0.5f), new Vector2(LabelLeft, SecondLine / 2 + 4), new Vector2(-LabelLeft - PercentWidth - 24 - KnobSize / 2 - 16, SliderHitHeight));
+        go.RectTransform!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0.5f), new Vector2(LabelLeft, SecondLine / 2 + 4), new Vector2(-LabelLeft - PercentWidth - 24 - KnobSize / 2 - 16, SliderHitHeight));
         // The whole band takes the pointer, not only the thin track.
         var hit = go.AddComponent<Image>();
-        hit.color = Color.clear;
+        hit.Color = Color.Clear;
 
-        var track = Widget("Track", go.transform);
-        track.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, TrackHeight));
+        var track = Widget("Track", go.Transform);
+        track.RectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, TrackHeight));
         var trackImage = track.AddComponent<Image>();
-        trackImage.sprite = new Sprite("volume track") { cornerRadius = 0.5f };
-        trackImage.color = ToggleOffColor;
-        trackImage.raycastTarget = false;
-        var fill = Widget("Fill", go.transform);
-        fill.rectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, TrackHeight));
+        trackImage.Sprite = new Sprite("volume track") { CornerRadius = 0.5f };
+        trackImage.Color = ToggleOffColor;
+        trackImage.RaycastTarget = false;
+        var fill = Widget("Fill", go.Transform);
+        fill.RectTransform!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, TrackHeight));
         var fillImage = fill.AddComponent<Image>();
-        fillImage.sprite = new Sprite("volume fill") { cornerRadius = 0.5f };
-        fillImage.color = ToggleOnColor;
-        fillImage.raycastTarget = false;
+        fillImage.Sprite = new Sprite("volume fill") { CornerRadius = 0.5f };
+        fillImage.Color = ToggleOnColor;
+        fillImage.RaycastTarget = false;
 
-        var knob = Widget("Knob", go.transform);
-        knob.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
+        var knob = Widget("Knob", go.Transform);
+        knob.RectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
         var knobImage = knob.AddComponent<Image>();
-        knobImage.sprite = new Sprite("volume knob") { shape = SpriteShape.Circle };
-        knobImage.color = Color.white;
-        knobImage.outlineWidth = 3;
-        knobImage.outlineColor = ToggleOnColor;
-        knobImage.shadow = 4;
-        knobImage.raycastTarget = false;
+        knobImage.Sprite = new Sprite("volume knob") { Shape = SpriteShape.Circle };
+        knobImage.Color = Color.White;
+        knobImage.OutlineWidth = 3;
+        knobImage.OutlineColor = ToggleOnColor;
+        knobImage.Shadow = 4;
+        knobImage.RaycastTarget = false;
 
         var percent = Widget(name + "Percent", row);
-        percent.rectTransform!.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-24, SecondLine / 2 + 4), new Vector2(PercentWidth, SecondLine - 8));
+        percent.RectTransform!.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(-24, SecondLine / 2 + 4), new Vector2(PercentWidth, SecondLine - 8));
         var percentText = percent.AddComponent<Text>();
-        percentText.fontSize = ChoiceFontSize;
-        percentText.color = BodyTextColor;
-        percentText.alignment = TextAnchor.MiddleRight;
-        percentText.wrap = false;
-        percentText.text = "100 %";
+        percentText.FontSize = ChoiceFontSize;
+        percentText.Color = BodyTextColor;
+        percentText.Alignment = TextAnchor.MiddleRight;
+        percentText.Wrap = false;
+        percentText.Content = "100 %";
 
         var slider = go.AddComponent<Slider>();
-        slider.fillImage = fillImage;
+        slider.FillImage = fillImage;
         slider.SetValueWithoutNotify(1f);
         var bar = go.AddComponent<VolumeBar>();
         bar.Slider = slider;
-        bar.Knob = knob.rectTransform;
+        bar.Knob = knob.RectTransform;
         bar.Percent = percentText;
         return slider;
     }
@@ -273,16 +275,16 @@ public static class SettingsTemplates
     private static void TextSizeRow(RectTransform page, ref float top, SettingsWindow window)
     {
         var row = Row("TextSizeRow", page, ref top, SettingsIcons.TextSize, TextSizeBadge, TextKeys.Settings.TextSize, 24, tall: true);
-        var sizes = Controllers.AccessSettings.TextSizes;
+        var sizes = AccessSettings.TextSizes;
         var span = SettingsSize.X - 100 - LabelLeft - 24;
         var width = (span - (sizes.Count - 1) * ChoiceSpacing) / sizes.Count;
         for (var i = 0; i < sizes.Count; i++)
         {
             var percent = sizes[i];
             var go = Widget($"TextSize{percent}", row);
-            go.rectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), new Vector2(LabelLeft + i * (width + ChoiceSpacing), SecondLine / 2 + 4), new Vector2(width, ChoiceHeight));
+            go.RectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), new Vector2(LabelLeft + i * (width + ChoiceSpacing), SecondLine / 2 + 4), new Vector2(width, ChoiceHeight));
             var (face, text) = ChoiceFace(go, "text size choice", () => window.ChooseTextSize(percent), new Vector2(-24, -6), ChoiceFontSize);
-            text.text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+            text.Content = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             window.TextSizes.Add(new SettingsWindow.TextSizeChoice(percent, face, text));
         }
     }
@@ -295,16 +297,16 @@ public static class SettingsTemplates
         var window = frame.Window;
 
         var badge = Widget("Badge", content);
-        badge.rectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(150, 150));
+        badge.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(150, 150));
         var badgeImage = badge.AddComponent<Image>();
-        badgeImage.sprite = new Sprite("about badge") { shape = SpriteShape.Circle };
-        badgeImage.color = LanguageBadge;
-        badgeImage.raycastTarget = false;
-        var flower = Widget("Flower", badge.transform);
-        flower.rectTransform!.Stretch(24);
+        badgeImage.Sprite = new Sprite("about badge") { Shape = SpriteShape.Circle };
+        badgeImage.Color = LanguageBadge;
+        badgeImage.RaycastTarget = false;
+        var flower = Widget("Flower", badge.Transform);
+        flower.RectTransform!.Stretch(24);
         var flowerImage = flower.AddComponent<Image>();
-        flowerImage.sprite = SettingsIcons.Flower;
-        flowerImage.raycastTarget = false;
+        flowerImage.Sprite = SettingsIcons.Flower;
+        flowerImage.RaycastTarget = false;
 
         var top = 180f;
         Line("GameName", content, ref top, 120, 96, GameNameColor, TextKeys.About.GameName);
@@ -317,7 +319,7 @@ public static class SettingsTemplates
 
         var close = TextButton("AboutCloseButton", content, "", new Vector2(0, StandardButtonSize.Y / 2 + 6));
         Localise(LabelOf(close), TextKeys.Common.Close);
-        close.onClick += window.Close;
+        close.OnClick += window.Close;
         window.DefaultButton = close;
         return frame.Root;
     }
@@ -326,20 +328,20 @@ public static class SettingsTemplates
     private static GameObject Face(string name, Transform toggle, Color color, bool knobRight)
     {
         var face = Widget(name, toggle);
-        face.rectTransform!.Stretch();
+        face.RectTransform!.Stretch();
         var pill = face.AddComponent<Image>();
-        pill.sprite = new Sprite("toggle " + name) { cornerRadius = 0.5f };
-        pill.color = color;
-        pill.shadow = 4;
+        pill.Sprite = new Sprite("toggle " + name) { CornerRadius = 0.5f };
+        pill.Color = color;
+        pill.Shadow = 4;
         var knobSide = ToggleSize.Y - 16;
-        var knob = Widget("Knob", face.transform);
+        var knob = Widget("Knob", face.Transform);
         var side = knobRight ? 1f : 0f;
-        knob.rectTransform!.Set(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(knobRight ? -8 : 8, 0), new Vector2(knobSide, knobSide));
+        knob.RectTransform!.Set(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(knobRight ? -8 : 8, 0), new Vector2(knobSide, knobSide));
         var knobImage = knob.AddComponent<Image>();
-        knobImage.sprite = new Sprite("toggle knob") { shape = SpriteShape.Circle };
-        knobImage.color = Color.white;
-        knobImage.shadow = 3;
-        knobImage.raycastTarget = false;
+        knobImage.Sprite = new Sprite("toggle knob") { Shape = SpriteShape.Circle };
+        knobImage.Color = Color.White;
+        knobImage.Shadow = 3;
+        knobImage.RaycastTarget = false;
         return face;
     }
 
@@ -348,11 +350,11 @@ public static class SettingsTemplates
     {
         var row = Row("GraphicsRow", page, ref top, SettingsIcons.Screen, GraphicsBadge, TextKeys.Settings.Graphics, DropdownSize.X + 24 + 16);
         var button = TextButton("GraphicsButton", row, "", Vector2.Zero, DropdownSize, ToggleOnColor);
-        button.gameObject.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
+        button.GameObject.RectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
         var label = LabelOf(button);
-        label.fontSize = 50;
-        label.text = "";
-        var localiser = TextLocalizerUI.Attach(label, SettingsWindow.GraphicsKey(QualitySettings.graphics));
+        label.FontSize = 50;
+        label.Content = "";
+        var localiser = TextLocalizerUI.Attach(label, SettingsWindow.GraphicsKey(QualitySettings.Graphics));
         return (button, localiser);
     }
 
@@ -362,38 +364,38 @@ public static class SettingsTemplates
         var row = Row("LanguageRow", page, ref top, SettingsIcons.Globe, LanguageBadge, TextKeys.Settings.Language, DropdownSize.X + 24 + 16);
 
         var go = Widget("LanguageDropdown", row);
-        go.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
+        go.RectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), DropdownSize);
         var back = go.AddComponent<Image>();
-        back.sprite = new Sprite("dropdown") { cornerRadius = 0.3f };
-        back.color = DropdownColor;
-        back.outlineWidth = 3;
-        back.outlineColor = PanelEdgeColor;
-        back.shadow = 4;
+        back.Sprite = new Sprite("dropdown") { CornerRadius = 0.3f };
+        back.Color = DropdownColor;
+        back.OutlineWidth = 3;
+        back.OutlineColor = PanelEdgeColor;
+        back.Shadow = 4;
 
-        var caption = Widget("Caption", go.transform);
-        caption.rectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(-24 - 70, -16));
+        var caption = Widget("Caption", go.Transform);
+        caption.RectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(-24 - 70, -16));
         var captionText = caption.AddComponent<Text>();
-        captionText.fontSize = 50;
-        captionText.color = BodyTextColor;
-        captionText.alignment = TextAnchor.MiddleLeft;
-        captionText.wrap = false;
+        captionText.FontSize = 50;
+        captionText.Color = BodyTextColor;
+        captionText.Alignment = TextAnchor.MiddleLeft;
+        captionText.Wrap = false;
 
-        var arrow = Widget("Arrow", go.transform);
-        arrow.rectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(44, 44));
+        var arrow = Widget("Arrow", go.Transform);
+        arrow.RectTransform!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(44, 44));
         var arrowImage = arrow.AddComponent<Image>();
-        arrowImage.sprite = SettingsIcons.Chevron;
-        arrowImage.color = BodyTextColor;
-        arrowImage.raycastTarget = false;
+        arrowImage.Sprite = SettingsIcons.Chevron;
+        arrowImage.Color = BodyTextColor;
+        arrowImage.RaycastTarget = false;
 
         var dropdown = go.AddComponent<Dropdown>();
-        dropdown.captionText = captionText;
-        dropdown.listColor = PanelEdgeColor;
-        dropdown.itemColor = Color.white;
-        dropdown.selectedItemColor = SelectedLanguageColor;
-        dropdown.itemTextColor = BodyTextColor;
-        dropdown.itemFontSize = 50;
+        dropdown.CaptionText = captionText;
+        dropdown.ListColor = PanelEdgeColor;
+        dropdown.ItemColor = Color.White;
+        dropdown.SelectedItemColor = SelectedLanguageColor;
+        dropdown.ItemTextColor = BodyTextColor;
+        dropdown.ItemFontSize = 50;
         foreach (var language in Enum.GetValues<LocalizationSystem.Language>())
-            dropdown.options.Add(new Dropdown.OptionData(LocalizationSystem.Localize(TextKeys.LanguageName(language))));
+            dropdown.Options.Add(new Dropdown.OptionData(LocalizationSystem.Localize(TextKeys.LanguageName(language))));
         dropdown.RefreshShownValue();
         return dropdown;
     }
@@ -407,45 +409,45 @@ public static class SettingsTemplates
     {
         var height = tall ? RowHeight + SecondLine : RowHeight;
         var row = Widget(name, page);
-        row.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
+        row.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
         top += height + RowSpacing;
         var band = row.AddComponent<Image>();
-        band.sprite = new Sprite("settings row") { cornerRadius = tall ? 0.22f : 0.3f };
-        band.color = RowColor;
-        band.raycastTarget = false;
+        band.Sprite = new Sprite("settings row") { CornerRadius = tall ? 0.22f : 0.3f };
+        band.Color = RowColor;
+        band.RaycastTarget = false;
 
-        var circle = Widget("Badge", row.transform);
-        circle.rectTransform!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(26, -RowHeight / 2), new Vector2(BadgeSize, BadgeSize));
+        var circle = Widget("Badge", row.Transform);
+        circle.RectTransform!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(26, -RowHeight / 2), new Vector2(BadgeSize, BadgeSize));
         var circleImage = circle.AddComponent<Image>();
-        circleImage.sprite = new Sprite("settings badge") { shape = SpriteShape.Circle };
-        circleImage.color = badge;
-        circleImage.raycastTarget = false;
-        var picture = Widget("Icon", circle.transform);
-        picture.rectTransform!.Stretch(BadgeSize * 0.2f);
+        circleImage.Sprite = new Sprite("settings badge") { Shape = SpriteShape.Circle };
+        circleImage.Color = badge;
+        circleImage.RaycastTarget = false;
+        var picture = Widget("Icon", circle.Transform);
+        picture.RectTransform!.Stretch(BadgeSize * 0.2f);
         var pictureImage = picture.AddComponent<Image>();
-        pictureImage.sprite = icon;
-        pictureImage.raycastTarget = false;
+        pictureImage.Sprite = icon;
+        pictureImage.RaycastTarget = false;
 
-        var label = Widget("Label", row.transform);
-        label.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(LabelLeft, -RowHeight / 2), new Vector2(-LabelLeft - rightReserve, RowHeight - 24));
+        var label = Widget("Label", row.Transform);
+        label.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(LabelLeft, -RowHeight / 2), new Vector2(-LabelLeft - rightReserve, RowHeight - 24));
         var text = label.AddComponent<Text>();
-        text.fontSize = LabelFontSize;
-        text.color = BodyTextColor;
-        text.alignment = TextAnchor.MiddleLeft;
-        text.wrap = false;
+        text.FontSize = LabelFontSize;
+        text.Color = BodyTextColor;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Wrap = false;
         Localise(text, key);
-        return row.transform;
+        return row.Transform;
     }
 
     /// <summary>A centred line <paramref name="height"/> units tall, <paramref name="top"/> units below the content's top; moves <paramref name="top"/> past it.</summary>
     private static Text Line(string name, RectTransform content, ref float top, float height, float fontSize, Color color, string? key, bool wrap = false)
     {
         var go = Widget(name, content);
-        go.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
+        go.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
         var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
-        text.wrap = wrap;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Wrap = wrap;
         if (key != null) Localise(text, key);
         top += height;
         return text;

@@ -1,9 +1,10 @@
-using Art;
-using CoreConfigs.Configs;
-using Engine;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The game's sounds as configurations for the library: which clip, how loud, how many of each

@@ -1,12 +1,14 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Localization;
-using UIManager.Windows;
-using static Scenes.WindowTemplates;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.WindowTemplates;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The statistics window: a band per figure (its label on the left, the figure on the right), the
@@ -51,15 +53,15 @@ public static class StatisticsTemplates
         }
 
         var heading = Widget("BestTimesHeading", content);
-        heading.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, HeadingHeight));
+        heading.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, HeadingHeight));
         var headingText = heading.AddComponent<Text>();
-        headingText.fontSize = FontSize + 6;
-        headingText.color = TitleColor;
-        headingText.wrap = false;
+        headingText.FontSize = FontSize + 6;
+        headingText.Color = TitleColor;
+        headingText.Wrap = false;
         Localise(headingText, TextKeys.Statistics.BestTimes);
         top += HeadingHeight;
 
-        for (var band = 0; band < Controllers.GameStatistics.SizeBands.Length; band++)
+        for (var band = 0; band < GameStatistics.SizeBands.Length; band++)
         {
             var (label, value) = FigureRow($"Band{band}Row", content, ref top);
             window.AddBand(label, value);
@@ -67,7 +69,7 @@ public static class StatisticsTemplates
 
         var close = TextButton("StatisticsCloseButton", content, "", new Vector2(0, StandardButtonSize.Y / 2 + 6));
         Localise(LabelOf(close), TextKeys.Common.Close);
-        close.onClick += window.Close;
+        close.OnClick += window.Close;
         window.DefaultButton = close;
         return frame.Root;
     }
@@ -76,30 +78,30 @@ public static class StatisticsTemplates
     private static (Text label, Text value) FigureRow(string name, RectTransform content, ref float top)
     {
         var row = Widget(name, content);
-        row.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, RowHeight));
+        row.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, RowHeight));
         var band = row.AddComponent<Image>();
-        band.sprite = new Sprite("statistics row") { cornerRadius = 0.3f };
-        band.color = RowColor;
-        band.raycastTarget = false;
+        band.Sprite = new Sprite("statistics row") { CornerRadius = 0.3f };
+        band.Color = RowColor;
+        band.RaycastTarget = false;
         top += RowHeight + RowSpacing;
 
         const float inset = 34;
         const float valueWidth = 250;
-        var label = Widget("Label", row.transform);
-        label.rectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(inset, 0), new Vector2(-2 * inset - valueWidth - 16, -16));
+        var label = Widget("Label", row.Transform);
+        label.RectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(inset, 0), new Vector2(-2 * inset - valueWidth - 16, -16));
         var labelText = label.AddComponent<Text>();
-        labelText.fontSize = FontSize;
-        labelText.color = BodyTextColor;
-        labelText.alignment = TextAnchor.MiddleLeft;
-        labelText.wrap = false;
+        labelText.FontSize = FontSize;
+        labelText.Color = BodyTextColor;
+        labelText.Alignment = TextAnchor.MiddleLeft;
+        labelText.Wrap = false;
 
-        var value = Widget("Value", row.transform);
-        value.rectTransform!.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-inset, 0), new Vector2(valueWidth, -16));
+        var value = Widget("Value", row.Transform);
+        value.RectTransform!.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-inset, 0), new Vector2(valueWidth, -16));
         var valueText = value.AddComponent<Text>();
-        valueText.fontSize = FontSize;
-        valueText.color = FigureColor;
-        valueText.alignment = TextAnchor.MiddleRight;
-        valueText.wrap = false;
+        valueText.FontSize = FontSize;
+        valueText.Color = FigureColor;
+        valueText.Alignment = TextAnchor.MiddleRight;
+        valueText.Wrap = false;
         return (labelText, valueText);
     }
 }

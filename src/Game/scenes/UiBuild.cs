@@ -1,8 +1,9 @@
-using Engine;
-using Engine.UI;
-using Localization;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The small pieces every template builds its widgets from: an empty widget under a parent, a
@@ -15,7 +16,7 @@ public static class UiBuild
     public static GameObject Widget(string name, Transform parent)
     {
         var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
+        go.Transform.SetParent(parent, false);
         return go;
     }
 
@@ -23,11 +24,11 @@ public static class UiBuild
     public static Text Label(string name, Transform parent, float fontSize, Color color, string text = "")
     {
         var go = Widget(name, parent);
-        go.rectTransform!.Stretch();
+        go.RectTransform!.Stretch();
         var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
+        label.Content = text;
+        label.FontSize = fontSize;
+        label.Color = color;
         return label;
     }
 
@@ -36,9 +37,9 @@ public static class UiBuild
     {
         var go = Widget(name, parent);
         var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.preserveAspect = true;
-        image.raycastTarget = false;
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
         return image;
     }
 
@@ -48,14 +49,14 @@ public static class UiBuild
     /// <summary>Keeps <paramref name="text"/> in the current language; it is empty until the localiser first fills it.</summary>
     public static void Localise(Text text, string key)
     {
-        text.text = "";
+        text.Content = "";
         TextLocalizerUI.Attach(text, key);
     }
 
     /// <summary>Keeps a text button's label in the current language.</summary>
     public static void Localise(Button button, string key)
     {
-        var label = button.transform.Find("Label")?.gameObject.GetComponent<Text>();
+        var label = button.Transform.Find("Label")?.GameObject.GetComponent<Text>();
         if (label != null) TextLocalizerUI.Attach(label, key);
     }
 }

@@ -1,8 +1,11 @@
-using Art;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Imaging;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// Work the first frame would otherwise wait for, done on a thread while the window opens: the
@@ -15,7 +18,7 @@ public static class Warmup
     /// <param name="screenshot">Whether the run saves a frame: the PNG writer is readied too (its first use loads the compressor).</param>
     public static void Begin(bool screenshot = false) => Run(() =>
     {
-        Engine.UI.Sprite[] first =
+        Sprite[] first =
         [
             HudIcons.Restart, HudIcons.Undo, HudIcons.Redo, HudIcons.Settings, HudIcons.Shop, HudIcons.Coin, HudIcons.Gift,
             HudIcons.Hand, HudIcons.Arrow, SettingsIcons.Sound, ShopIcons.Lock, PaletteIcons.Lock,
@@ -24,7 +27,7 @@ public static class Warmup
         foreach (var sprite in first) sprite.MipChain();
         ReadyModels();
         ReadyTextWork();
-        if (screenshot) _ = Engine.Imaging.PngWriter.Encode(new byte[4 * 4 * 3], 4, 4, 3);
+        if (screenshot) _ = PngWriter.Encode(new byte[4 * 4 * 3], 4, 4, 3);
     });
 
     /// <summary>
@@ -65,6 +68,6 @@ public static class Warmup
     {
         _ = DataConverter.SerializeData(new GameData());
         // The text table's field splitter is a regular expression built by its type's static constructor.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Localization.CSVLoader).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CSVLoader).TypeHandle);
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using UI;
-using UIManager.Windows;
-using static Scenes.UiBuild;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Scenes.UiBuild;
 
-namespace Scenes;
+namespace Flowerbed.Game.Scenes;
 
 /// <summary>
 /// The window templates and the standard window frame they are built from: a rounded, softly
@@ -54,76 +55,76 @@ public static class WindowTemplates
     public static WindowFrame<T> Frame<T>(string name, string? title, Vector2 size, bool closeButton = true) where T : Window, new()
     {
         var root = new GameObject(name, ui: true);
-        root.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+        root.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
         var window = root.AddComponent<T>();
         window.UseDarkBackground = true;
         window.CloseOnPanel = true;
 
         // The panel is a child so that the dark background, once it moves into the window, lies behind it.
-        var panel = Widget("Panel", root.transform);
-        panel.rectTransform!.Stretch();
+        var panel = Widget("Panel", root.Transform);
+        panel.RectTransform!.Stretch();
         var panelImage = panel.AddComponent<Image>();
-        panelImage.sprite = new Sprite("window panel") { cornerRadius = CornerRadius };
-        panelImage.color = PanelColor;
-        panelImage.shadow = PanelShadow;
-        panelImage.outlineWidth = 5;
-        panelImage.outlineColor = PanelEdgeColor;
+        panelImage.Sprite = new Sprite("window panel") { CornerRadius = CornerRadius };
+        panelImage.Color = PanelColor;
+        panelImage.Shadow = PanelShadow;
+        panelImage.OutlineWidth = 5;
+        panelImage.OutlineColor = PanelEdgeColor;
 
         Text? titleText = null;
         var top = 40f;
         if (title != null)
         {
-            var header = Widget("Header", root.transform);
-            header.rectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-44, HeaderHeight));
+            var header = Widget("Header", root.Transform);
+            header.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-44, HeaderHeight));
             var headerImage = header.AddComponent<Image>();
-            headerImage.sprite = new Sprite("window header") { cornerRadius = 0.32f };
-            headerImage.color = HeaderColor;
-            headerImage.raycastTarget = false;
-            var label = Widget("Title", header.transform);
+            headerImage.Sprite = new Sprite("window header") { CornerRadius = 0.32f };
+            headerImage.Color = HeaderColor;
+            headerImage.RaycastTarget = false;
+            var label = Widget("Title", header.Transform);
             // Clear of the close button on the right, and as much on the left to stay centred.
-            label.rectTransform!.Stretch();
-            label.rectTransform!.sizeDelta = new Vector2(-2 * (CloseButtonSize * 0.75f), -24);
+            label.RectTransform!.Stretch();
+            label.RectTransform!.SizeDelta = new Vector2(-2 * (CloseButtonSize * 0.75f), -24);
             titleText = label.AddComponent<Text>();
-            titleText.text = title;
-            titleText.fontSize = TitleFontSize;
-            titleText.color = TitleColor;
-            titleText.wrap = false;
+            titleText.Content = title;
+            titleText.FontSize = TitleFontSize;
+            titleText.Color = TitleColor;
+            titleText.Wrap = false;
             top = HeaderHeight + 22 + 34;
         }
 
         Button? close = null;
         if (closeButton)
         {
-            close = RoundCloseButton(root.transform);
-            close.onClick += window.Close;
+            close = RoundCloseButton(root.Transform);
+            close.OnClick += window.Close;
             window.CloseButton = close;
         }
 
-        var content = Widget("Content", root.transform).rectTransform!;
+        var content = Widget("Content", root.Transform).RectTransform!;
         content.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, (40 - top) / 2), new Vector2(-2 * 50, -(top + 40)));
 
-        return new WindowFrame<T> { Root = root, Window = window, Panel = panel.rectTransform!, Title = titleText, CloseButton = close, Content = content };
+        return new WindowFrame<T> { Root = root, Window = window, Panel = panel.RectTransform!, Title = titleText, CloseButton = close, Content = content };
     }
 
     /// <summary>A round button with a white x (and the click sound), its centre just inside the top-right corner of <paramref name="parent"/>.</summary>
     public static Button RoundCloseButton(Transform parent)
     {
         var go = Widget("CloseButton", parent);
-        go.rectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-34, -34), new Vector2(CloseButtonSize, CloseButtonSize));
+        go.RectTransform!.Set(Vector2.One, Vector2.One, new Vector2(0.5f), new Vector2(-34, -34), new Vector2(CloseButtonSize, CloseButtonSize));
         var image = go.AddComponent<Image>();
-        image.sprite = new Sprite("close button") { shape = SpriteShape.Circle };
-        image.color = CloseColor;
-        image.shadow = 10;
-        image.outlineWidth = 7;
-        image.outlineColor = Color.white;
+        image.Sprite = new Sprite("close button") { Shape = SpriteShape.Circle };
+        image.Color = CloseColor;
+        image.Shadow = 10;
+        image.OutlineWidth = 7;
+        image.OutlineColor = Color.White;
         var button = go.AddComponent<Button>();
         ButtonClickSound.AddTo(button);
-        var cross = Widget("Cross", go.transform);
-        cross.rectTransform!.Stretch(CloseButtonSize * 0.3f);
+        var cross = Widget("Cross", go.Transform);
+        cross.RectTransform!.Stretch(CloseButtonSize * 0.3f);
         var crossImage = cross.AddComponent<Image>();
-        crossImage.sprite = new Sprite("cross") { shape = SpriteShape.Cross };
-        crossImage.color = Color.white;
-        crossImage.raycastTarget = false;
+        crossImage.Sprite = new Sprite("cross") { Shape = SpriteShape.Cross };
+        crossImage.Color = Color.White;
+        crossImage.RaycastTarget = false;
         return button;
     }
 
@@ -131,20 +132,20 @@ public static class WindowTemplates
     public static Button TextButton(string name, Transform parent, string label, Vector2 position, Vector2? size = null, Color? color = null)
     {
         var go = Widget(name, parent);
-        go.rectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), position, size ?? StandardButtonSize);
+        go.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), position, size ?? StandardButtonSize);
         var image = go.AddComponent<Image>();
-        image.sprite = new Sprite("button") { cornerRadius = 0.5f };
-        image.color = color ?? ButtonColor;
-        image.shadow = 10;
+        image.Sprite = new Sprite("button") { CornerRadius = 0.5f };
+        image.Color = color ?? ButtonColor;
+        image.Shadow = 10;
         var button = go.AddComponent<Button>();
         ButtonClickSound.AddTo(button);
-        var text = Widget("Label", go.transform);
-        text.rectTransform!.Stretch(14);
+        var text = Widget("Label", go.Transform);
+        text.RectTransform!.Stretch(14);
         var labelText = text.AddComponent<Text>();
-        labelText.text = label;
-        labelText.fontSize = ButtonFontSize;
-        labelText.color = Color.white;
-        labelText.wrap = false;
+        labelText.Content = label;
+        labelText.FontSize = ButtonFontSize;
+        labelText.Color = Color.White;
+        labelText.Wrap = false;
         return button;
     }
 
@@ -152,11 +153,11 @@ public static class WindowTemplates
     public static Text BodyText(string name, Transform parent, string text, float bottomInset = 0)
     {
         var go = Widget(name, parent);
-        go.rectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, bottomInset / 2), new Vector2(0, -bottomInset));
+        go.RectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, bottomInset / 2), new Vector2(0, -bottomInset));
         var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = BodyFontSize;
-        label.color = BodyTextColor;
+        label.Content = text;
+        label.FontSize = BodyFontSize;
+        label.Color = BodyTextColor;
         return label;
     }
 
@@ -168,7 +169,7 @@ public static class WindowTemplates
         var ok = TextButton("OkButton", frame.Content, "OK", new Vector2(0, StandardButtonSize.Y / 2));
         var window = frame.Window;
         window.Label = message;
-        ok.onClick += window.Back;
+        ok.OnClick += window.Back;
         window.CloseButton = ok;
         window.DefaultButton = ok;
         return frame.Root;

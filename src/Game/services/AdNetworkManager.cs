@@ -1,10 +1,10 @@
-using Controllers;
-using Engine;
-using Localization;
-using SoundPool;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The one component that talks to the ad network: it starts it, forwards the game's load and
@@ -51,9 +51,9 @@ public sealed class AdNetworkManager : SceneSingleton<AdNetworkManager>
     public override void Init()
     {
         base.Init();
-        DontDestroyOnLoad(gameObject);
-        _settings = AdsSettings.Load(Application.persistentDataPath);
-        _network = NetworkFactory(gameObject, _settings);
+        DontDestroyOnLoad(GameObject);
+        _settings = AdsSettings.Load(Application.PersistentDataPath);
+        _network = NetworkFactory(GameObject, _settings);
         _network.ValidateIntegration();
         Log.Info("Ad network: starting");
         _network.Init(_settings.AppKey);

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// A full-window ad of the local network while it is shown: it counts <see cref="Length"/>
@@ -29,9 +30,9 @@ public sealed class AdOverlay : Component
         get => _skip;
         set
         {
-            if (_skip != null) _skip.onClick -= Skip;
+            if (_skip != null) _skip.OnClick -= Skip;
             _skip = value;
-            if (_skip != null) _skip.onClick += Skip;
+            if (_skip != null) _skip.OnClick += Skip;
         }
     }
 
@@ -40,9 +41,9 @@ public sealed class AdOverlay : Component
         get => _close;
         set
         {
-            if (_close != null) _close.onClick -= Close;
+            if (_close != null) _close.OnClick -= Close;
             _close = value;
-            if (_close != null) _close.onClick += Close;
+            if (_close != null) _close.OnClick += Close;
         }
     }
     /// <summary>The advert's own button (its "play" offer), or none.</summary>
@@ -51,9 +52,9 @@ public sealed class AdOverlay : Component
         get => _action;
         set
         {
-            if (_action != null) _action.onClick -= Click;
+            if (_action != null) _action.OnClick -= Click;
             _action = value;
-            if (_action != null) _action.onClick += Click;
+            if (_action != null) _action.OnClick += Click;
         }
     }
 
@@ -99,7 +100,7 @@ public sealed class AdOverlay : Component
 
     public override void Start()
     {
-        CloseControl?.gameObject.SetActive(false);
+        CloseControl?.GameObject.SetActive(false);
         DoneNote?.SetActive(false);
         Show();
     }
@@ -109,7 +110,7 @@ public sealed class AdOverlay : Component
         if (_ended) return;
         if (!_finished && !Paused)
         {
-            _elapsed += Time.deltaTime;
+            _elapsed += Time.DeltaTime;
             if (_elapsed >= Length - 1e-4f) Finish();
             else Show();
         }
@@ -146,17 +147,17 @@ public sealed class AdOverlay : Component
         _elapsed = Length;
         Show();
         CountdownBadge?.SetActive(false);
-        SkipControl?.gameObject.SetActive(false);
-        CloseControl?.gameObject.SetActive(true);
+        SkipControl?.GameObject.SetActive(false);
+        CloseControl?.GameObject.SetActive(true);
         DoneNote?.SetActive(true);
         Faults.Raise(Finished, this, nameof(Finished));
     }
 
     private void Show()
     {
-        if (Progress != null) Progress.fillAmount = Length <= 0 ? 1 : Math.Clamp(_elapsed / Length, 0, 1);
+        if (Progress != null) Progress.FillAmount = Length <= 0 ? 1 : Math.Clamp(_elapsed / Length, 0, 1);
         if (Countdown == null) return;
         var left = ((int)MathF.Ceiling(MathF.Max(0, Length - _elapsed) - 1e-4f)).ToString(CultureInfo.InvariantCulture);
-        Countdown.text = CountdownFormat != null ? CountdownFormat.Replace("{0}", left) : left;
+        Countdown.Content = CountdownFormat != null ? CountdownFormat.Replace("{0}", left) : left;
     }
 }

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The settings of the desktop's ad network, kept in "ads.json" in the data folder and made with

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 using Newtonsoft.Json;
-using Utils;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// Reports four moments of play as analytics events. The event names, parameter names, their
@@ -132,14 +133,14 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     private readonly DataFileWriter _writer = new("the analytics file");
 
     /// <summary>The file in the data folder as it is now (the folder can be changed before the first event).</summary>
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public void LogEvent(string eventName, AnalyticsParameters parameters)
     {
         var path = FilePath;
         try
         {
-            DataFile.AppendLine(path, FormatLine(Engine.Calendar.Now, eventName, parameters), MaxFileBytes);
+            DataFile.AppendLine(path, FormatLine(Flowerbed.Engine.Core.Calendar.Now, eventName, parameters), MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Ui;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The strip at the bottom of the window that the ad banner takes while it is shown, in canvas
-/// units of the game's canvas (0 while no banner shows). The screen's layout (<see cref="UI.ScreenLayout"/>)
+/// units of the game's canvas (0 while no banner shows). The screen's layout (<see cref="ScreenLayout"/>)
 /// stands the HUD's bottom stack on it.
 /// </summary>
 public static class BannerSpace

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The desktop's vibrator: shakes the camera it sits on by a small random offset across the view
@@ -31,14 +33,14 @@ public sealed class CameraShake : Component
     public bool IsShaking => _running;
 
     /// <summary>Where the camera stands without the shake; it goes back there when the shake ends.</summary>
-    public Vector3 RestPosition => _running ? _rest : transform.localPosition;
+    public Vector3 RestPosition => _running ? _rest : Transform.LocalPosition;
 
     /// <summary>The shake of the main camera, added to it on first use; none without a camera.</summary>
     public static CameraShake? ForMainCamera()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null) return null;
-        return cam.GetComponent<CameraShake>() ?? cam.gameObject.AddComponent<CameraShake>();
+        return cam.GetComponent<CameraShake>() ?? cam.GameObject.AddComponent<CameraShake>();
     }
 
     /// <summary>One buzz of this many milliseconds, starting now; a running pattern is replaced.</summary>
@@ -101,9 +103,9 @@ public sealed class CameraShake : Component
             return;
         }
         // Someone else placed the camera meanwhile: that is where it rests now.
-        if (transform.localPosition != _applied) _rest = transform.localPosition;
+        if (Transform.LocalPosition != _applied) _rest = Transform.LocalPosition;
 
-        var now = Time.timeAsDouble;
+        var now = Time.TimeAsDouble;
         while (now >= _segmentEnd)
         {
             if (!NextSegment())
@@ -118,9 +120,9 @@ public sealed class CameraShake : Component
         {
             var left = (float)((_segmentEnd - now) / (_segmentEnd - _segmentStart));
             var reach = _amplitude * left;
-            var rotation = transform.localRotation;
-            offset = Vector3.Transform(Vector3.UnitX, rotation) * Engine.Random.Range(-reach, reach)
-                   + Vector3.Transform(Vector3.UnitY, rotation) * Engine.Random.Range(-reach, reach);
+            var rotation = Transform.LocalRotation;
+            offset = Vector3.Transform(Vector3.UnitX, rotation) * Flowerbed.Engine.Core.Random.Range(-reach, reach)
+                   + Vector3.Transform(Vector3.UnitY, rotation) * Flowerbed.Engine.Core.Random.Range(-reach, reach);
         }
         Apply(_rest + offset);
     }
@@ -135,14 +137,14 @@ public sealed class CameraShake : Component
             Stop();
             return;
         }
-        if (!_running) _rest = transform.localPosition;
+        if (!_running) _rest = Transform.LocalPosition;
         _patternLength = length;
         _repeat = repeat;
         _index = 0;
-        _segmentStart = Time.timeAsDouble;
+        _segmentStart = Time.TimeAsDouble;
         _segmentEnd = _segmentStart + _pattern[0] / 1000.0;
         _running = true;
-        _applied = transform.localPosition;
+        _applied = Transform.LocalPosition;
     }
 
     private bool NextSegment()
@@ -161,7 +163,7 @@ public sealed class CameraShake : Component
     private void Apply(Vector3 position)
     {
         _applied = position;
-        transform.localPosition = position;
+        Transform.LocalPosition = position;
     }
 
     private void Stop()
@@ -169,6 +171,6 @@ public sealed class CameraShake : Component
         if (!_running) return;
         _running = false;
         // Put the camera back unless someone else has placed it since the last shaken frame.
-        if (transform.localPosition == _applied) transform.localPosition = _rest;
+        if (Transform.LocalPosition == _applied) Transform.LocalPosition = _rest;
     }
 }

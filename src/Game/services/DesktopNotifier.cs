@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using Engine;
+using Flowerbed.Engine.Core;
 
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// Shows a notification on the desktop through the notification service's client, "notify-send",

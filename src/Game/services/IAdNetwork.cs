@@ -1,4 +1,4 @@
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>What a rewarded video's reward notice carries: the placement it was shown under and the reward set up for it.</summary>
 public readonly record struct AdPlacementInfo(string PlacementName, string RewardName, int RewardAmount);

@@ -1,4 +1,4 @@
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The device's local notification facility: channels, notifications handed over to be shown at

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Utils;
 
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The desktop's notification facility: the channels and the pending notifications are kept in
@@ -50,7 +50,7 @@ public sealed class JsonNotificationFacility : INotificationFacility
     /// <param name="readOnly">read the file only: nothing is moved, removed or written</param>
     public JsonNotificationFacility(string? path = null, TimeZoneInfo? zone = null, bool readOnly = false)
     {
-        _path = path ?? Path.Combine(Application.persistentDataPath, FileName);
+        _path = path ?? Path.Combine(Application.PersistentDataPath, FileName);
         _zone = zone ?? TimeZoneInfo.Local;
         _readOnly = readOnly;
     }

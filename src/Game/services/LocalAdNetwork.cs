@@ -1,9 +1,10 @@
-using Engine;
-using Engine.UI;
-using Scenes;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
 
-namespace Advertising;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The desktop's ad network. It behaves as a mediation service does, driven by
@@ -237,7 +238,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
         var (banner, button) = AdOverlays.Banner();
         _banner = banner;
         DontDestroyOnLoad(banner);
-        button.onClick += () => Post(() => Faults.Raise(BannerClicked, this, nameof(BannerClicked)));
+        button.OnClick += () => Post(() => Faults.Raise(BannerClicked, this, nameof(BannerClicked)));
         BannerSpace.Set(this, AdOverlays.BannerHeight);
     }
 
@@ -285,7 +286,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
 
     public override void OnDestroy()
     {
-        if (IsAlive(_showing)) Destroy(_showing!.gameObject);
+        if (IsAlive(_showing)) Destroy(_showing!.GameObject);
         if (IsAlive(_banner)) Destroy(_banner);
         BannerSpace.Set(this, 0);
     }
@@ -305,18 +306,18 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
         }
     }
 
-    private static double Now => Time.timeAsDouble;
+    private static double Now => Time.TimeAsDouble;
 
     // Notices of this frame wait for the next one; each is raised once.
     private void Post(Action notice)
     {
-        _notices.Add((Time.frameCount, notice));
+        _notices.Add((Time.FrameCount, notice));
         IdleSchedule.KeepAwake();
     }
 
     private void DeliverNotices()
     {
-        var frame = Time.frameCount;
+        var frame = Time.FrameCount;
         var due = 0;
         while (due < _notices.Count && _notices[due].Frame < frame) due++;
         if (due == 0) return;
@@ -328,7 +329,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
     private bool Filled()
     {
         var rate = _settings.FillRate;
-        return rate >= 1 || (rate > 0 && Engine.Random.value < rate);
+        return rate >= 1 || (rate > 0 && Flowerbed.Engine.Core.Random.Value < rate);
     }
 
     /// <summary>Why a show cannot start now, or none.</summary>
@@ -366,17 +367,17 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
     private void Open(AdOverlay overlay)
     {
         _showing = overlay;
-        DontDestroyOnLoad(overlay.gameObject);
+        DontDestroyOnLoad(overlay.GameObject);
         var canvas = UiManager.Instance.MainCanvas;
         if (canvas == null) return;
-        _blockedGroup = canvas.gameObject.GetComponent<CanvasGroup>() ?? canvas.gameObject.AddComponent<CanvasGroup>();
-        _blockedWasInteractable = _blockedGroup.interactable;
-        _blockedGroup.interactable = false;
+        _blockedGroup = canvas.GameObject.GetComponent<CanvasGroup>() ?? canvas.GameObject.AddComponent<CanvasGroup>();
+        _blockedWasInteractable = _blockedGroup.Interactable;
+        _blockedGroup.Interactable = false;
     }
 
     private void CloseOverlay(AdOverlay overlay, Action closedNotice, bool reload)
     {
-        if (IsAlive(overlay)) Destroy(overlay.gameObject);
+        if (IsAlive(overlay)) Destroy(overlay.GameObject);
         if (_showing == overlay) _showing = null;
         if (reload && _initialized && _rewardedLoadAt == null && !_rewardedAvailable) _rewardedLoadAt = Now + _settings.LoadDelay;
         // The game's interface comes back in the next frame, so the key that closed the ad
@@ -386,7 +387,7 @@ public sealed class LocalAdNetwork : Component, IAdNetwork
         _blockedGroup = null;
         Post(() =>
         {
-            if (IsAlive(group)) group!.interactable = was;
+            if (IsAlive(group)) group!.Interactable = was;
             closedNotice();
         });
     }

@@ -1,7 +1,7 @@
-using CoreConfigs.Configs;
-using Localization;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>The daily reminder's texts, as localisation keys.</summary>
 public sealed class PushConfig : ConfigBase

@@ -1,9 +1,9 @@
-using Utils;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Localization;
 
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// Keeps a fortnight of daily reminders scheduled while reminders are switched on, and none
@@ -35,7 +35,7 @@ public sealed class PushNotificationsManager : Component
 
     private static PushNotificationsManager? _instance;
     private static bool _pushesEnable = true;
-    private static Func<string, string> _localizer = Localization.LocalizationSystem.Localize;
+    private static Func<string, string> _localizer = LocalizationSystem.Localize;
 
     private INotificationFacility? _gameNotificationsManager;
     private PushConfig? _pushConfig;
@@ -162,6 +162,6 @@ public sealed class PushNotificationsManager : Component
     {
         _instance = null;
         _pushesEnable = true;
-        _localizer = Localization.LocalizationSystem.Localize;
+        _localizer = LocalizationSystem.Localize;
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Notifications;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// The executable's reminder commands, run without a window and without the game: listing the
@@ -39,7 +39,7 @@ public static class ReminderCommands
     {
         facility ??= new JsonNotificationFacility();
         Func<PendingNotification, bool> tryShow = show != null ? p => { show(p); return true; } : new DesktopNotifier(output).TryShow;
-        if (facility.DeliverDue(Engine.Calendar.Now, tryShow) == null)
+        if (facility.DeliverDue(Flowerbed.Engine.Core.Calendar.Now, tryShow) == null)
         {
             errors.WriteLine($"The due reminders were not delivered: {facility.FilePath} could not be written");
             return FileFault;

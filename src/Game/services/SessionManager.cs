@@ -1,7 +1,7 @@
-using Utils;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>
 /// Counts the levels finished in this run of the application. It is never saved: every run starts
@@ -15,6 +15,6 @@ public sealed class SessionManager : SceneSingleton<SessionManager>
     public override void Init()
     {
         base.Init();
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 }

@@ -1,6 +1,6 @@
-using Engine;
+using Flowerbed.Engine.Rendering;
 
-namespace Controllers;
+namespace Flowerbed.Game.Services;
 
 /// <summary>The device's vibrator as the game sees it.</summary>
 public interface IVibrator
@@ -70,7 +70,7 @@ public sealed class CameraShakeVibrator : IVibrator
 
     public void Cancel()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         cam?.GetComponent<CameraShake>()?.Cancel();
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Scenes;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Gives a button its click: every click plays the click sound and, when <see cref="DoPunchScale"/>
@@ -43,7 +44,7 @@ public sealed class ButtonClickSound : Component
     /// </summary>
     public static ButtonClickSound AddTo(Button button, bool doPunchScale = true)
     {
-        var click = button.gameObject.AddComponent<ButtonClickSound>();
+        var click = button.GameObject.AddComponent<ButtonClickSound>();
         click._doPunchScale = doPunchScale;
         click._buttonClickSound = GameContent.Library.LoadConfig(ClickSoundUid) as SoundConfig;
         click.Button = button;
@@ -53,33 +54,33 @@ public sealed class ButtonClickSound : Component
     public override void Awake()
     {
         _button ??= GetComponent<Button>();
-        _restScale = transform.localScale;
+        _restScale = Transform.LocalScale;
         Listen();
     }
 
     public override void OnDestroy()
     {
-        if (_listening != null) _listening.onClick -= OnClick;
+        if (_listening != null) _listening.OnClick -= OnClick;
         _listening = null;
     }
 
     private void Listen()
     {
         if (_listening == _button) return;
-        if (_listening != null) _listening.onClick -= OnClick;
+        if (_listening != null) _listening.OnClick -= OnClick;
         _listening = _button;
-        if (_listening != null) _listening.onClick += OnClick;
+        if (_listening != null) _listening.OnClick += OnClick;
     }
 
     /// <summary>The click: the sound, then the punch.</summary>
     public void OnClick()
     {
         if (_buttonClickSound != null) Player(_buttonClickSound);
-        if (!_doPunchScale || Controllers.AccessOptions.ReducedMotion) return;
+        if (!_doPunchScale || AccessOptions.ReducedMotion) return;
         if (_punch is { IsActive: true }) _punch.Kill();
-        else _restScale = transform.localScale;
-        transform.localScale = _restScale;
-        _punch = transform.PunchScale(PunchAmount, PunchDuration, PunchVibrato, PunchElasticity);
+        else _restScale = Transform.LocalScale;
+        Transform.LocalScale = _restScale;
+        _punch = Transform.PunchScale(PunchAmount, PunchDuration, PunchVibrato, PunchElasticity);
     }
 
     private static void PlayThroughPool(SoundConfig sound) => SoundManager.Instance.Play(sound, null, false, true, false);

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Arranges the HUD's bottom stack for the screen's shape (<see cref="ScreenLayout"/>), every frame:
@@ -24,7 +25,7 @@ public sealed class HudShape : Component
     public FollowAnchorY? ShopFollow { get; set; }
 
     /// <summary>The height of the wide menu's button centres above the menu's anchored Y: the buttons stand in the stack's first row.</summary>
-    public static float WideMenuRise => Scenes.HudLayout.MenuButtonRise - ScreenLayout.StripHeight - ScreenLayout.MenuGap;
+    public static float WideMenuRise => HudLayout.MenuButtonRise - ScreenLayout.StripHeight - ScreenLayout.MenuGap;
 
     private Authored? _portrait;
     private readonly List<Vector2> _menuPortrait = new();
@@ -53,26 +54,26 @@ public sealed class HudShape : Component
     private Authored Remember()
     {
         _menuPortrait.Clear();
-        for (var i = 0; i < Menu!.childCount; i++)
-            _menuPortrait.Add(Menu.GetChild(i) is RectTransform c ? c.anchoredPosition : Vector2.Zero);
-        var card = Cards!.transform.childCount > 0 && Cards.transform.GetChild(0) is RectTransform first ? first.sizeDelta : new Vector2(210, 210);
-        return new Authored(Strip!.anchoredPosition.X, Strip.sizeDelta, Cards.spacing, StartButton!.anchoredPosition.X, StartButton.sizeDelta,
-            Menu.anchoredPosition.X, Menu.sizeDelta, ShopButton!.anchoredPosition.X, ShopFollow!.Offset, card);
+        for (var i = 0; i < Menu!.ChildCount; i++)
+            _menuPortrait.Add(Menu.GetChild(i) is RectTransform c ? c.AnchoredPosition : Vector2.Zero);
+        var card = Cards!.Transform.ChildCount > 0 && Cards.Transform.GetChild(0) is RectTransform first ? first.SizeDelta : new Vector2(210, 210);
+        return new Authored(Strip!.AnchoredPosition.X, Strip.SizeDelta, Cards.Spacing, StartButton!.AnchoredPosition.X, StartButton.SizeDelta,
+            Menu.AnchoredPosition.X, Menu.SizeDelta, ShopButton!.AnchoredPosition.X, ShopFollow!.Offset, card);
     }
 
     private void Portrait(Authored p)
     {
         SetX(Strip!, p.StripX);
         SetSize(Strip!, p.StripSize);
-        Cards!.vertical = false;
-        Cards.spacing = p.Spacing;
+        Cards!.Vertical = false;
+        Cards.Spacing = p.Spacing;
         SizeCards(p.CardSize);
         SetX(StartButton!, p.StartX);
         SetSize(StartButton!, p.StartSize);
         SetX(Menu!, p.MenuX);
         SetSize(Menu!, p.MenuSize);
-        for (var i = 0; i < Menu!.childCount && i < _menuPortrait.Count; i++)
-            if (Menu.GetChild(i) is RectTransform c && c.anchoredPosition != _menuPortrait[i]) c.anchoredPosition = _menuPortrait[i];
+        for (var i = 0; i < Menu!.ChildCount && i < _menuPortrait.Count; i++)
+            if (Menu.GetChild(i) is RectTransform c && c.AnchoredPosition != _menuPortrait[i]) c.AnchoredPosition = _menuPortrait[i];
         if (HomeOfShop())
         {
             SetX(ShopButton!, p.ShopX);
@@ -84,8 +85,8 @@ public sealed class HudShape : Component
     {
         var bottomCentre = r.Bottom.X + r.Bottom.Width / 2;
         var strip = r.Strip;
-        Cards!.vertical = true;
-        Cards.spacing = ScreenLayout.WideCardSpacing;
+        Cards!.Vertical = true;
+        Cards.Spacing = ScreenLayout.WideCardSpacing;
         // The larger cards, as large as the column lets the palette's count of them be; the panel as tall as its cards.
         var n = Math.Max(1, ActiveCards());
         var pad = 2 * ScreenLayout.WideCardSpacing;
@@ -106,11 +107,11 @@ public sealed class HudShape : Component
         var right = menu.Width / 2 - ScreenLayout.MenuButtonSize / 2;
         var perRow = Math.Max(1, (int)((menu.Width - ScreenLayout.MenuButtonSize) / ScreenLayout.WideMenuPitch) + 1);
         var slot = 1;
-        for (var i = Menu!.childCount - 1; i >= 0; i--)
+        for (var i = Menu!.ChildCount - 1; i >= 0; i--)
         {
-            if (Menu.GetChild(i) is not RectTransform c || !c.gameObject.activeSelf) continue;
+            if (Menu.GetChild(i) is not RectTransform c || !c.GameObject.ActiveSelf) continue;
             var at = new Vector2(right - slot % perRow * ScreenLayout.WideMenuPitch, WideMenuRise + slot / perRow * ScreenLayout.WideMenuPitch);
-            if (c.anchoredPosition != at) c.anchoredPosition = at;
+            if (c.AnchoredPosition != at) c.AnchoredPosition = at;
             slot++;
         }
         if (HomeOfShop())
@@ -121,31 +122,31 @@ public sealed class HudShape : Component
     }
 
     // The palette window borrows the shop button for a while; it is placed only at home.
-    private bool HomeOfShop() => ShopButton!.parent == transform && ShopFollow!.enabled;
+    private bool HomeOfShop() => ShopButton!.Parent == Transform && ShopFollow!.Enabled;
 
     private int ActiveCards()
     {
         var n = 0;
-        var content = Cards!.transform;
-        for (var i = 0; i < content.childCount; i++)
-            if (content.GetChild(i).gameObject.activeSelf) n++;
+        var content = Cards!.Transform;
+        for (var i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).GameObject.ActiveSelf) n++;
         return n;
     }
 
     private void SizeCards(Vector2 size)
     {
-        var content = Cards!.transform;
-        for (var i = 0; i < content.childCount; i++)
-            if (content.GetChild(i) is RectTransform c && c.sizeDelta != size) c.sizeDelta = size;
+        var content = Cards!.Transform;
+        for (var i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i) is RectTransform c && c.SizeDelta != size) c.SizeDelta = size;
     }
 
     private static void SetX(RectTransform rt, float x)
     {
-        if (MathF.Abs(rt.anchoredPosition.X - x) > 1e-3f) rt.anchoredPosition = rt.anchoredPosition with { X = x };
+        if (MathF.Abs(rt.AnchoredPosition.X - x) > 1e-3f) rt.AnchoredPosition = rt.AnchoredPosition with { X = x };
     }
 
     private static void SetSize(RectTransform rt, Vector2 size)
     {
-        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
     }
 }

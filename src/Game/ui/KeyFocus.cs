@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The widget the keys and the pad work: Tab steps through the buttons, switches and lists of a
@@ -27,22 +28,22 @@ public static class KeyFocus
     {
         get
         {
-            if (_focused != null && (_focused.IsDestroyed || !_focused.IsInteractable() || !_focused.gameObject.activeInHierarchy)) Clear();
+            if (_focused != null && (_focused.IsDestroyed || !_focused.IsInteractable() || !_focused.GameObject.ActiveInHierarchy)) Clear();
             return _focused;
         }
     }
 
     /// <summary>Whether the focus took a key in this frame, so that nothing else acts on it.</summary>
-    public static bool UsedThisFrame => _usedFrame == Time.frameCount;
+    public static bool UsedThisFrame => _usedFrame == Time.FrameCount;
 
-    public static void MarkUsed() => _usedFrame = Time.frameCount;
+    public static void MarkUsed() => _usedFrame = Time.FrameCount;
 
     /// <summary>The focused widget when it lies inside <paramref name="scope"/>.</summary>
     public static Selectable? FocusedIn(Transform scope)
     {
         var f = Focused;
         if (f == null) return null;
-        for (var t = f.transform; t != null; t = t.parent)
+        for (var t = f.Transform; t != null; t = t.Parent)
             if (t == scope) return f;
         return null;
     }
@@ -64,21 +65,21 @@ public static class KeyFocus
 
     private static void Collect(Transform t, Transform? except, List<Selectable> into)
     {
-        if (!t.gameObject.activeInHierarchy || t == except) return;
-        foreach (var c in t.gameObject.Components)
-            if (c is Button or Toggle or Dropdown or Slider && c is Selectable s && s.hoverFeedback && s.IsInteractable())
+        if (!t.GameObject.ActiveInHierarchy || t == except) return;
+        foreach (var c in t.GameObject.Components)
+            if (c is Button or Toggle or Dropdown or Slider && c is Selectable s && s.HoverFeedback && s.IsInteractable())
             {
                 into.Add(s);
                 break;
             }
-        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), except, into);
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), except, into);
     }
 
     /// <summary>The middle of a widget in screen pixels.</summary>
     public static Vector2 Centre(Component c)
     {
-        if (c.transform is not RectTransform rt) return Vector2.Zero;
-        var canvas = c.gameObject.GetComponentInParent<Canvas>();
+        if (c.Transform is not RectTransform rt) return Vector2.Zero;
+        var canvas = c.GameObject.GetComponentInParent<Canvas>();
         if (canvas == null) return Vector2.Zero;
         var (min, size) = rt.CanvasRect;
         return canvas.CanvasToScreen(min + size / 2);
@@ -114,8 +115,8 @@ public static class KeyFocus
         if (current is Slider slider && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
         {
             // In whole steps, so that a few presses reach 0 and 100 % exactly.
-            var steps = MathF.Round(slider.value / SliderStep) + MathF.Sign(direction.X);
-            slider.value = Math.Clamp(steps * SliderStep, 0f, 1f);
+            var steps = MathF.Round(slider.Value / SliderStep) + MathF.Sign(direction.X);
+            slider.Value = Math.Clamp(steps * SliderStep, 0f, 1f);
             return;
         }
         var list = Reachable(scope, except);
@@ -143,12 +144,12 @@ public static class KeyFocus
         if (s == _focused) return;
         Clear();
         _focused = s;
-        _ringImage = s.gameObject.GetComponent<Image>() ?? s.gameObject.GetComponentInChildren<Image>();
+        _ringImage = s.GameObject.GetComponent<Image>() ?? s.GameObject.GetComponentInChildren<Image>();
         if (_ringImage == null) return;
-        _savedWidth = _ringImage.outlineWidth;
-        _savedColor = _ringImage.outlineColor;
-        _ringImage.outlineWidth = RingWidth;
-        _ringImage.outlineColor = RingColor;
+        _savedWidth = _ringImage.OutlineWidth;
+        _savedColor = _ringImage.OutlineColor;
+        _ringImage.OutlineWidth = RingWidth;
+        _ringImage.OutlineColor = RingColor;
     }
 
     /// <summary>No widget has the focus; the ring goes.</summary>
@@ -156,8 +157,8 @@ public static class KeyFocus
     {
         if (_ringImage != null && !_ringImage.IsDestroyed)
         {
-            _ringImage.outlineWidth = _savedWidth;
-            _ringImage.outlineColor = _savedColor;
+            _ringImage.OutlineWidth = _savedWidth;
+            _ringImage.OutlineColor = _savedColor;
         }
         _ringImage = null;
         _focused = null;

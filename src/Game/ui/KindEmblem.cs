@@ -1,11 +1,11 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The emblem of one kind on a card, a slot or a shop item. The object itself draws nothing; its
@@ -35,7 +35,7 @@ public sealed class KindEmblem : Component
     public Image? Picture => _picture;
 
     /// <summary>Whether the emblem shows now.</summary>
-    public bool Shown => _picture != null && _picture.gameObject.activeSelf;
+    public bool Shown => _picture != null && _picture.GameObject.ActiveSelf;
 
     /// <summary>
     /// Puts an emblem on <paramref name="parent"/>: <paramref name="size"/> canvas units square,
@@ -44,21 +44,21 @@ public sealed class KindEmblem : Component
     public static KindEmblem Attach(Transform parent, Vector2 anchor, Vector2 position, float size, FlowerTypes kind = FlowerTypes.NoFlower)
     {
         var go = new GameObject(ObjectName, ui: true);
-        var rt = go.rectTransform!;
+        var rt = go.RectTransform!;
         rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = new Vector2(size);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = new Vector2(size);
 
         var picture = new GameObject(EmblemShape.Circle.ToString(), ui: true);
-        var prt = picture.rectTransform!;
+        var prt = picture.RectTransform!;
         prt.SetParent(rt, false);
-        prt.anchorMin = Vector2.Zero;
-        prt.anchorMax = Vector2.One;
-        prt.sizeDelta = Vector2.Zero;
+        prt.AnchorMin = Vector2.Zero;
+        prt.AnchorMax = Vector2.One;
+        prt.SizeDelta = Vector2.Zero;
         var image = picture.AddComponent<Image>();
-        image.raycastTarget = false;
+        image.RaycastTarget = false;
         picture.SetActive(false);
 
         var emblem = go.AddComponent<KindEmblem>();
@@ -76,12 +76,12 @@ public sealed class KindEmblem : Component
         if (show)
         {
             var sprite = KindEmblems.For(_kind);
-            if (_picture.sprite != sprite)
+            if (_picture.Sprite != sprite)
             {
-                _picture.sprite = sprite;
-                _picture.gameObject.name = KindEmblems.ShapeOf(_kind).ToString();
+                _picture.Sprite = sprite;
+                _picture.GameObject.Name = KindEmblems.ShapeOf(_kind).ToString();
             }
         }
-        if (_picture.gameObject.activeSelf != show) _picture.gameObject.SetActive(show);
+        if (_picture.GameObject.ActiveSelf != show) _picture.GameObject.SetActive(show);
     }
 }

@@ -1,12 +1,15 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Controllers;
-using Engine;
-using Engine.UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The interface's own description of what it draws: every visible widget (name, kind, text,
@@ -75,14 +78,14 @@ public sealed class LayoutDump
     {
         LayoutSystem.Apply();
         var regions = ScreenLayout.Current;
-        var k = ScreenLayout.ScaleFactor(Screen.width, Screen.height);
-        PixelRect Px(CanvasRect r) => new(r.X * k, Screen.height - r.Top * k, r.Width * k, r.Height * k);
+        var k = ScreenLayout.ScaleFactor(Screen.Width, Screen.Height);
+        PixelRect Px(CanvasRect r) => new(r.X * k, Screen.Height - r.Top * k, r.Width * k, r.Height * k);
         var dump = new LayoutDump
         {
-            ScreenWidth = Screen.width,
-            ScreenHeight = Screen.height,
+            ScreenWidth = Screen.Width,
+            ScreenHeight = Screen.Height,
             Shape = regions.Shape.ToString(),
-            TextSizePercent = (int)MathF.Round(Engine.UI.Text.SizeScale * 100f),
+            TextSizePercent = (int)MathF.Round(Flowerbed.Engine.UI.Text.SizeScale * 100f),
             BannerHeight = regions.Banner.Height,
             Map = MapRect(),
             MapTurning = GameController.Instance?.FinishStage ?? false,
@@ -97,13 +100,13 @@ public sealed class LayoutDump
                 ["map"] = Px(regions.Map),
             },
         };
-        var screen = new PixelRect(0, 0, Screen.width, Screen.height);
+        var screen = new PixelRect(0, 0, Screen.Width, Screen.Height);
         var banner = regions.Banner.IsEmpty ? (PixelRect?)null : Px(regions.Banner);
         foreach (var canvas in Canvas.Ordered(new List<Canvas>()))
         {
             // What the banner covers of a canvas drawn below it is not seen.
-            var covered = canvas.sortingOrder < Advertising.LocalAdNetwork.BannerSortingOrder ? banner : null;
-            Walk(canvas.transform, canvas, canvas.scaleFactor, dump.Widgets, screen, covered, canvas.gameObject.name);
+            var covered = canvas.SortingOrder < LocalAdNetwork.BannerSortingOrder ? banner : null;
+            Walk(canvas.Transform, canvas, canvas.ScaleFactor, dump.Widgets, screen, covered, canvas.GameObject.Name);
         }
         MarkCovered(dump.Widgets);
         return dump;
@@ -131,11 +134,11 @@ public sealed class LayoutDump
 
     private static void Walk(Transform t, Canvas canvas, float scale, List<Widget> into, PixelRect screen, PixelRect? covered, string path)
     {
-        for (var i = 0; i < t.childCount; i++)
+        for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (!child.gameObject.activeSelf || child is not RectTransform rt) continue;
-            var childPath = path + "/" + child.gameObject.name;
+            if (!child.GameObject.ActiveSelf || child is not RectTransform rt) continue;
+            var childPath = path + "/" + child.GameObject.Name;
             var widget = Describe(rt, canvas, scale, childPath, screen, covered);
             if (widget != null) into.Add(widget);
             Walk(child, canvas, scale, into, screen, covered, childPath);
@@ -144,36 +147,36 @@ public sealed class LayoutDump
 
     private static Widget? Describe(RectTransform rt, Canvas canvas, float scale, string path, PixelRect screen, PixelRect? covered)
     {
-        var go = rt.gameObject;
+        var go = rt.GameObject;
         var graphic = go.GetComponent<Graphic>();
         var handler = Handler(go);
         if (graphic == null && handler == null) return null;
-        if (!go.activeInHierarchy) return null;
-        var alpha = CanvasGroup.EffectiveAlpha(rt) * (graphic?.color.a ?? 1f);
+        if (!go.ActiveInHierarchy) return null;
+        var alpha = CanvasGroup.EffectiveAlpha(rt) * (graphic?.Color.A ?? 1f);
         if (alpha < 0.01f) return null;
         var (min, size) = rt.CanvasRect;
         if (size.X < 0.5f || size.Y < 0.5f) return null;
-        var rect = new PixelRect(min.X * scale, Screen.height - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale);
+        var rect = new PixelRect(min.X * scale, Screen.Height - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale);
         if (!rect.Overlaps(screen, 0)) return null;
         if (covered is { } c && rect.Inside(Union(c, Offscreen(screen)), 0.5f)) return null;
 
         var text = graphic as Text;
-        string? label = text?.text;
-        if (label == null && handler != null) label = go.GetComponentInChildren<Text>()?.text;
-        TextFit.Result? fit = text != null && !string.IsNullOrEmpty(text.text) ? TextFit.Of(text, rt.size) : null;
+        string? label = text?.Content;
+        if (label == null && handler != null) label = go.GetComponentInChildren<Text>()?.Content;
+        TextFit.Result? fit = text != null && !string.IsNullOrEmpty(text.Content) ? TextFit.Of(text, rt.Size) : null;
         // A control under the whole screen is the surface behind everything (an advert's click-through), as a window's dimming is.
         var kind = handler != null && screen.Inside(rect, 1f) ? "Backdrop" : KindOf(go, graphic, handler);
         return new Widget(
-            go.name,
+            go.Name,
             path,
             kind,
             label,
             rect,
             WindowOf(rt, canvas),
             handler != null && kind != "Backdrop" && TakesPointer(go, rt),
-            graphic is { raycastTarget: true } && RaycastsReach(rt),
+            graphic is { RaycastTarget: true } && RaycastsReach(rt),
             false,
-            text?.scaledFontSize,
+            text?.ScaledFontSize,
             fit?.Size,
             fit?.Fits is { } fits ? !fits : null);
     }
@@ -191,7 +194,7 @@ public sealed class LayoutDump
     private static Component? Handler(GameObject go)
     {
         foreach (var c in go.GetComponents<Component>())
-            if (c is IPointerClickHandler or IPointerDownHandler or IBeginDragHandler && c.enabled) return c;
+            if (c is IPointerClickHandler or IPointerDownHandler or IBeginDragHandler && c.Enabled) return c;
         return null;
     }
 
@@ -212,12 +215,12 @@ public sealed class LayoutDump
 
     /// <summary>A full-screen catcher behind a window or an open list: it takes clicks beside them, not as a control.</summary>
     private static bool IsBackdrop(GameObject go) =>
-        go.name.EndsWith(BackgroundSuffix, StringComparison.Ordinal) || go.name.EndsWith(BlockerSuffix, StringComparison.Ordinal);
+        go.Name.EndsWith(BackgroundSuffix, StringComparison.Ordinal) || go.Name.EndsWith(BlockerSuffix, StringComparison.Ordinal);
 
     private static bool RaycastsReach(RectTransform rt)
     {
-        for (var p = (Transform?)rt; p != null; p = p.parent)
-            if (p.gameObject.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false }) return false;
+        for (var p = (Transform?)rt; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return false;
         return true;
     }
 
@@ -226,47 +229,47 @@ public sealed class LayoutDump
         if (IsBackdrop(go)) return false;
         if (!CanvasGroup.AllowsInteraction(rt) || !RaycastsReach(rt)) return false;
         if (go.GetComponent<Button>() is { } b) return b.IsInteractable();
-        if (go.GetComponent<Slider>() is { } s) return s.interactable;
-        if (go.GetComponent<Toggle>() is { } t) return t.interactable;
-        if (go.GetComponent<Dropdown>() is { } d) return d.interactable;
+        if (go.GetComponent<Slider>() is { } s) return s.Interactable;
+        if (go.GetComponent<Toggle>() is { } t) return t.Interactable;
+        if (go.GetComponent<Dropdown>() is { } d) return d.Interactable;
         return true;
     }
 
     /// <summary>The window a widget belongs to: its window's object name, an open list's name, or the canvas' name ("HUD" for the game's main one).</summary>
     private static string WindowOf(RectTransform rt, Canvas canvas)
     {
-        for (var p = (Transform?)rt; p != null; p = p.parent)
+        for (var p = (Transform?)rt; p != null; p = p.Parent)
         {
-            if (p.gameObject.GetComponent<Window>() != null) return p.gameObject.name;
-            if (p.gameObject.name.EndsWith(ListSuffix, StringComparison.Ordinal)) return p.gameObject.name;
-            if (p.gameObject.name.EndsWith(BlockerSuffix, StringComparison.Ordinal)) return p.gameObject.name[..^BlockerSuffix.Length] + ListSuffix;
-            if (p.gameObject.name.EndsWith(BackgroundSuffix, StringComparison.Ordinal))
-                return p.gameObject.name[..^BackgroundSuffix.Length];
+            if (p.GameObject.GetComponent<Window>() != null) return p.GameObject.Name;
+            if (p.GameObject.Name.EndsWith(ListSuffix, StringComparison.Ordinal)) return p.GameObject.Name;
+            if (p.GameObject.Name.EndsWith(BlockerSuffix, StringComparison.Ordinal)) return p.GameObject.Name[..^BlockerSuffix.Length] + ListSuffix;
+            if (p.GameObject.Name.EndsWith(BackgroundSuffix, StringComparison.Ordinal))
+                return p.GameObject.Name[..^BackgroundSuffix.Length];
         }
-        return canvas.CompareTag("MainCanvas") ? Hud : canvas.gameObject.name;
+        return canvas.CompareTag("MainCanvas") ? Hud : canvas.GameObject.Name;
     }
 
     /// <summary>The map's rectangle on screen: the corners of its meshes' bounds seen by the main camera.</summary>
     private static PixelRect? MapRect()
     {
         var map = GameController.Instance?.Map;
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (map == null || cam == null) return null;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var any = false;
-        foreach (var r in map.gameObject.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in map.GameObject.GetComponentsInChildren<MeshRenderer>())
         {
-            var b = r.bounds;
+            var b = r.Bounds;
             for (var corner = 0; corner < 8; corner++)
             {
-                var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
                 var s = cam.WorldToScreenPoint(p);
                 if (s.Z <= 0) continue;
                 any = true;
                 x0 = MathF.Min(x0, s.X);
                 x1 = MathF.Max(x1, s.X);
-                y0 = MathF.Min(y0, Screen.height - s.Y);
-                y1 = MathF.Max(y1, Screen.height - s.Y);
+                y0 = MathF.Min(y0, Screen.Height - s.Y);
+                y1 = MathF.Max(y1, Screen.Height - s.Y);
             }
         }
         return any ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : null;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The keys and pad buttons of play without the mouse, read the same way by the map and by the
@@ -38,10 +39,10 @@ public static class NavKeys
     /// <summary>The direction asked this frame (one of the four, y up), or zero.</summary>
     public static Vector2 Direction()
     {
-        if (_frame == Time.frameCount) return _direction;
-        _frame = Time.frameCount;
+        if (_frame == Time.FrameCount) return _direction;
+        _frame = Time.FrameCount;
         _direction = KeyDirection();
-        var stick = StickDirection(Input.padStick);
+        var stick = StickDirection(Input.PadStick);
         if (stick == Vector2.Zero)
         {
             _stickDir = Vector2.Zero;
@@ -49,12 +50,12 @@ public static class NavKeys
         else if (stick != _stickDir)
         {
             _stickDir = stick;
-            _nextRepeat = Time.time + FirstRepeat;
+            _nextRepeat = Time.Seconds + FirstRepeat;
             if (_direction == Vector2.Zero) _direction = stick;
         }
-        else if (Time.time >= _nextRepeat)
+        else if (Time.Seconds >= _nextRepeat)
         {
-            _nextRepeat = Time.time + RepeatEvery;
+            _nextRepeat = Time.Seconds + RepeatEvery;
             if (_direction == Vector2.Zero) _direction = stick;
         }
         return _direction;

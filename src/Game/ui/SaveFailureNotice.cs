@@ -1,11 +1,10 @@
-using Engine;
-using Localization;
-using Scenes;
-using UIManager;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Tells the player, once per run of failed saves, that the progress could not be saved and why,

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Services;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// How the screen's regions are arranged: a portrait phone screen (the palette strip under the map),
@@ -94,7 +96,7 @@ public static class ScreenLayout
         MathF.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y);
 
     /// <summary>The regions of the window as it is now.</summary>
-    public static ScreenRegions Current => Compute(Screen.width, Screen.height, Screen.safeArea, Advertising.BannerSpace.Height);
+    public static ScreenRegions Current => Compute(Screen.Width, Screen.Height, Screen.SafeArea, BannerSpace.Height);
 
     /// <summary>
     /// The regions of a window of <paramref name="width"/> x <paramref name="height"/> pixels with
@@ -194,7 +196,7 @@ public sealed class RegionAnchor : Component
 
     public void Apply()
     {
-        if (transform is not RectTransform rt) return;
+        if (Transform is not RectTransform rt) return;
         var regions = ScreenLayout.Current;
         var r = Region switch
         {
@@ -203,17 +205,17 @@ public sealed class RegionAnchor : Component
         };
         var min = new Vector2(r.X, r.Y);
         var size = new Vector2(r.Width, r.Height);
-        var screen = new Vector2Int(Screen.width, Screen.height);
-        if (_placed && screen == _screen && rt.anchoredPosition != min)
+        var screen = new Vector2Int(Screen.Width, Screen.Height);
+        if (_placed && screen == _screen && rt.AnchoredPosition != min)
         {
-            var keep = MathF.Exp(-GlideRate * Time.deltaTime);
-            var at = Vector2.Lerp(min, rt.anchoredPosition, keep);
+            var keep = MathF.Exp(-GlideRate * Time.DeltaTime);
+            var at = Vector2.Lerp(min, rt.AnchoredPosition, keep);
             if (Vector2.Distance(at, min) > 0.5f) min = at;
         }
         _placed = true;
         _screen = screen;
-        if (rt.anchorMin == Vector2.Zero && rt.anchorMax == Vector2.Zero && rt.pivot == Vector2.Zero
-            && rt.anchoredPosition == min && rt.sizeDelta == size) return;
+        if (rt.AnchorMin == Vector2.Zero && rt.AnchorMax == Vector2.Zero && rt.Pivot == Vector2.Zero
+            && rt.AnchoredPosition == min && rt.SizeDelta == size) return;
         rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, min, size);
     }
 

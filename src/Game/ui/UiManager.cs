@@ -1,8 +1,8 @@
-using Engine;
-using Engine.UI;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>The interface root: finds the canvas windows are placed in (a new one after each scene load).</summary>
 public sealed class UiManager : SceneSingleton<UiManager>
@@ -14,7 +14,7 @@ public sealed class UiManager : SceneSingleton<UiManager>
     public override void Init()
     {
         base.Init();
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     /// <summary>The canvas of the object tagged "MainCanvas", or none when the scene has no such canvas.</summary>

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace UI;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// The face of a volume slider: a round knob at the slider's value and the value in percent
@@ -29,11 +29,11 @@ public sealed class VolumeBar : Component
     private void Refresh()
     {
         if (_slider == null) return;
-        var v = _slider.value;
-        if (_knob != null) _knob.anchorMin = _knob.anchorMax = new Vector2(v, 0.5f);
+        var v = _slider.Value;
+        if (_knob != null) _knob.AnchorMin = _knob.AnchorMax = new Vector2(v, 0.5f);
         var percent = (int)MathF.Round(v * 100f);
         if (percent == _shown || _percent == null) return;
         _shown = percent;
-        _percent.text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+        _percent.Content = percent.ToString(CultureInfo.InvariantCulture) + " %";
     }
 }

@@ -1,10 +1,14 @@
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
-namespace UIManager;
+namespace Flowerbed.Game.Ui;
 
 /// <summary>
 /// Opens and closes windows. Non-forced windows take turns: the stack holds the one open instance
@@ -35,7 +39,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
     {
         base.Init();
         _ui = UiManager.Instance;
-        DontDestroyOnLoad(gameObject);
+        DontDestroyOnLoad(GameObject);
     }
 
     private UiManager Ui => IsAlive(_ui) ? _ui! : _ui = UiManager.Instance;
@@ -101,7 +105,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             Log.Error($"No canvas tagged \"{UiManager.MainCanvasTag}\" to open {template} in");
             return null;
         }
-        var go = template.Instantiate(canvas.transform);
+        var go = template.Instantiate(canvas.Transform);
         var copy = go.GetComponent<Window>();
         if (copy == null)
         {
@@ -116,24 +120,24 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             var opening = Tween.Sequence();
             // Reduced motion: the window stands at its size from the first frame; it still opens after the same time.
-            if (Controllers.AccessOptions.ReducedMotion) opening.AppendInterval(GrowTime + SettleTime);
+            if (AccessOptions.ReducedMotion) opening.AppendInterval(GrowTime + SettleTime);
             else
             {
-                go.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
-                opening.Append(go.transform.ScaleTo(OvershootScale, GrowTime))
-                    .Append(go.transform.ScaleTo(1f, SettleTime));
+                go.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
+                opening.Append(go.Transform.ScaleTo(OvershootScale, GrowTime))
+                    .Append(go.Transform.ScaleTo(1f, SettleTime));
             }
             opening
                 .AppendCallback(() =>
                 {
-                    Log.Info($"{go.name} is open");
+                    Log.Info($"{go.Name} is open");
                     copy.OnOpen();
                 })
                 .SetLink(copy);
         }
         else
         {
-            Log.Info($"{go.name} is open");
+            Log.Info($"{go.Name} is open");
             copy.OnOpen();
         }
 
@@ -153,11 +157,11 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             _stack.RemoveAt(at);
             ShowNext();
         }
-        Log.Info($"{window.gameObject.name} is closed");
+        Log.Info($"{window.GameObject.Name} is closed");
         // Back at the map, the keys work the map again, not the HUD button that opened the window.
         if (_stack.Count == 0) KeyFocus.Clear();
         window.OnClose();
-        Destroy(window.gameObject);
+        Destroy(window.GameObject);
     }
 
     /// <summary>Closes every window on the stack and forgets the queued templates.</summary>
@@ -171,7 +175,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             if (w == null || !IsAlive(w) || w.IsClosed) continue;
             w.MarkClosed();
             w.OnClose();
-            Destroy(w.gameObject);
+            Destroy(w.GameObject);
         }
     }
 
@@ -209,7 +213,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         => e.Instance != null ? !IsAlive(e.Instance) || e.Instance.IsClosed : !IsAlive(e.Canvas);
 
     /// <summary>A window is open or an ad covers the game: play's keys, pad buttons and clicks on the map wait.</summary>
-    public bool PlayCovered => TopWindow != null || Advertising.AdOverlay.AnyShown;
+    public bool PlayCovered => TopWindow != null || AdOverlay.AnyShown;
 
     /// <summary>The open window drawn on top (forced or not), or none.</summary>
     public Window? TopWindow
@@ -218,11 +222,11 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             var canvas = Ui.MainCanvas;
             if (canvas == null) return null;
-            var t = canvas.transform;
-            for (var i = t.childCount - 1; i >= 0; i--)
+            var t = canvas.Transform;
+            for (var i = t.ChildCount - 1; i >= 0; i--)
             {
-                var go = t.GetChild(i).gameObject;
-                if (!go.activeSelf) continue;
+                var go = t.GetChild(i).GameObject;
+                if (!go.ActiveSelf) continue;
                 var w = go.GetComponent<Window>();
                 if (w != null && !w.IsClosed) return w;
             }
@@ -256,13 +260,13 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         if (tab || direction != System.Numerics.Vector2.Zero)
         {
             KeyFocus.MarkUsed();
-            if (tab) KeyFocus.Step(top.transform, 1, top.DefaultButton);
-            else KeyFocus.Move(top.transform, direction, top.DefaultButton);
+            if (tab) KeyFocus.Step(top.Transform, 1, top.DefaultButton);
+            else KeyFocus.Move(top.Transform, direction, top.DefaultButton);
         }
         if (NavKeys.Confirm)
         {
             KeyFocus.MarkUsed();
-            var focused = KeyFocus.FocusedIn(top.transform);
+            var focused = KeyFocus.FocusedIn(top.Transform);
             if (focused != null)
             {
                 KeyFocus.Activate(focused);
@@ -286,11 +290,11 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         {
             KeyFocus.MarkUsed();
             KeyFocus.Clear();
-            global::UI.UIController.Instance?.ShowSettings();
+            UIController.Instance?.ShowSettings();
             return;
         }
-        var scope = canvas.transform;
-        var palette = Controllers.GameController.Instance?.Palette?.transform;
+        var scope = canvas.Transform;
+        var palette = GameController.Instance?.Palette?.Transform;
         var focused = KeyFocus.FocusedIn(scope);
         var direction = NavKeys.Direction();
         if (Input.GetKeyDown(NavKeys.Tab))
@@ -298,7 +302,7 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
             KeyFocus.MarkUsed();
             KeyFocus.Step(scope, 1, null, palette);
         }
-        else if (direction != System.Numerics.Vector2.Zero && (focused != null || !Controllers.PlayControls.TakesKeys))
+        else if (direction != System.Numerics.Vector2.Zero && (focused != null || !PlayControls.TakesKeys))
         {
             KeyFocus.MarkUsed();
             KeyFocus.Move(scope, direction, null, palette);

@@ -1,3 +1,7 @@
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+
 namespace Engine.Tests.Audio;
 
 [Collection("Engine")]
@@ -17,10 +21,10 @@ public sealed class AudioMixerTests : IDisposable
 
     private static AudioSource Source(AudioClip clip, float volume = 1f, bool loop = false)
     {
-        var source = new GameObject(clip.name).AddComponent<AudioSource>();
-        source.clip = clip;
-        source.volume = volume;
-        source.loop = loop;
+        var source = new GameObject(clip.Name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Loop = loop;
         source.Play();
         return source;
     }
@@ -55,7 +59,7 @@ public sealed class AudioMixerTests : IDisposable
     public void A_bus_gain_scales_its_sources_only_and_is_heard_from_the_next_block()
     {
         var music = Source(new AudioClip("music", Enumerable.Repeat(0.4f, 400).ToArray(), 1));
-        music.bus = AudioBus.Music;
+        music.Bus = AudioBus.Music;
         Source(new AudioClip("effect", Enumerable.Repeat(0.2f, 400).ToArray(), 1));
 
         Assert.Equal(0.6f, Mix(10)[0], 5);
@@ -78,10 +82,10 @@ public sealed class AudioMixerTests : IDisposable
 
         for (var f = 0; f < 25; f++)
             Assert.Equal((f % 10 + 1) / 100f + (f < 10 ? 0.5f : 0f), block[2 * f], 5);
-        Assert.True(looping.isPlaying);
-        Assert.Equal(5 / 48000f, looping.time, 6);
-        Assert.False(once.isPlaying);
-        Assert.Equal(0f, once.time);
+        Assert.True(looping.IsPlaying);
+        Assert.Equal(5 / 48000f, looping.Time, 6);
+        Assert.False(once.IsPlaying);
+        Assert.Equal(0f, once.Time);
     }
 
     [Fact]
@@ -90,7 +94,7 @@ public sealed class AudioMixerTests : IDisposable
         var source = Source(Ramp(100));
         Mix(10);
         source.Pause();
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         Assert.All(Mix(10), x => Assert.Equal(0f, x));
 
         source.UnPause();
@@ -107,14 +111,14 @@ public sealed class AudioMixerTests : IDisposable
     {
         var noClip = new GameObject("none").AddComponent<AudioSource>();
         noClip.Play();
-        Assert.False(noClip.isPlaying);
+        Assert.False(noClip.IsPlaying);
 
         var disabled = Source(Ramp(10));
-        disabled.enabled = false;
+        disabled.Enabled = false;
         var inactive = Source(Ramp(10));
-        inactive.gameObject.SetActive(false);
+        inactive.GameObject.SetActive(false);
         var destroyed = Source(Ramp(10));
-        World.DestroyNow(destroyed.gameObject);
+        World.DestroyNow(destroyed.GameObject);
         Source(Ramp(10));
         World.Clear();
 
@@ -187,10 +191,10 @@ public sealed class AudioMixerTests : IDisposable
         {
             // No frame for 0.6 s, as while the loop sleeps: the sound goes on all the same.
             Thread.Sleep(600);
-            Assert.True(once.isPlaying, "the source learns of the clip's end only at the next frame");
+            Assert.True(once.IsPlaying, "the source learns of the clip's end only at the next frame");
             AudioMixer.Advance(0);
-            Assert.False(once.isPlaying);
-            Assert.True(music.isPlaying);
+            Assert.False(once.IsPlaying);
+            Assert.True(music.IsPlaying);
         }
         finally
         {
@@ -229,7 +233,7 @@ public sealed class AudioMixerTests : IDisposable
         float[] levels = [0.75f, 0.9f, 1f, 2f, 100f];
         for (var i = 1; i < levels.Length; i++) Assert.True(AudioMixer.LimitedLevel(levels[i]) > AudioMixer.LimitedLevel(levels[i - 1]));
         Assert.True(AudioMixer.LimitedLevel(1e6f) <= AudioMixer.Ceiling);
-        Assert.False(quiet.isPlaying);
+        Assert.False(quiet.IsPlaying);
     }
 
     [Fact]

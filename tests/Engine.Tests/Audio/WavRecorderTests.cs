@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
 
 namespace Engine.Tests.Audio;
 

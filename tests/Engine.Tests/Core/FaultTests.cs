@@ -1,5 +1,7 @@
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.Core;
 
@@ -59,9 +61,9 @@ public sealed class FaultTests
         SceneManager.LoadNow("S");
         host.RunFrames(5);
         // Switched off and on again, then destroyed: the disable and destroy hooks run too.
-        thrower.gameObject.SetActive(false);
-        thrower.gameObject.SetActive(true);
-        EngineObject.Destroy(thrower.gameObject);
+        thrower.GameObject.SetActive(false);
+        thrower.GameObject.SetActive(true);
+        EngineObject.Destroy(thrower.GameObject);
         host.RunFrames(2);
 
         var error = Assert.Single(log.Errors);
@@ -114,12 +116,12 @@ public sealed class FaultTests
         var button = new GameObject("StartButton", ui: true).AddComponent<Button>();
         var listener = new GameObject("Hud").AddComponent<Listener>();
         var clicks = 0;
-        button.onClick += listener.Throw;
-        button.onClick += () => clicks++;
+        button.OnClick += listener.Throw;
+        button.OnClick += () => clicks++;
         var loads = new List<string>();
         SceneManager.Register("S", () => new GameObject("scene object"));
-        SceneManager.sceneLoaded += _ => throw new InvalidOperationException("bad load");
-        SceneManager.sceneLoaded += loads.Add;
+        SceneManager.SceneLoaded += _ => throw new InvalidOperationException("bad load");
+        SceneManager.SceneLoaded += loads.Add;
 
         button.Click();
         button.Click();
@@ -132,7 +134,7 @@ public sealed class FaultTests
         Assert.Equal(new[] { "S", "S" }, loads);
         Assert.NotNull(GameObject.Find("scene object"));
         Assert.Collection(log.Errors,
-            e => Assert.StartsWith("Exception in a handler of onClick of 'Hud' (Listener): InvalidOperationException: bad click", e),
-            e => Assert.StartsWith("Exception in a handler of sceneLoaded: InvalidOperationException: bad load", e));
+            e => Assert.StartsWith("Exception in a handler of OnClick of 'Hud' (Listener): InvalidOperationException: bad click", e),
+            e => Assert.StartsWith("Exception in a handler of SceneLoaded: InvalidOperationException: bad load", e));
     }
 }

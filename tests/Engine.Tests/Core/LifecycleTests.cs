@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Transform = Flowerbed.Engine.Core.Transform;
 
 namespace Engine.Tests.Core;
 
@@ -64,7 +66,7 @@ public sealed class LifecycleTests
         var host = new HeadlessHost();
         var parent = new GameObject("parent");
         var child = new GameObject("child");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         AddProbe(parent, "p");
         AddProbe(child, "c");
         host.Frame();
@@ -72,7 +74,7 @@ public sealed class LifecycleTests
 
         EngineObject.Destroy(parent);
         Assert.False(parent.IsDestroyed);
-        Assert.Same(child.transform, parent.transform.GetChild(0));
+        Assert.Same(child.Transform, parent.Transform.GetChild(0));
         host.Frame();
 
         Assert.True(parent.IsDestroyed);
@@ -87,15 +89,15 @@ public sealed class LifecycleTests
         var parent = new GameObject("parent");
         parent.SetActive(false);
         var child = new GameObject("child");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         AddProbe(child, "c");
         Assert.Empty(Calls);
 
         parent.SetActive(true);
         parent.SetActive(false);
         Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.OnDisable" }, Calls);
-        Assert.False(child.activeInHierarchy);
-        Assert.True(child.activeSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public sealed class LifecycleTests
         EngineObject.DontDestroyOnLoad(kept);
         var first = GameObject.Find("level object 1");
         string? loaded = null;
-        SceneManager.sceneLoaded += n => loaded = n;
+        SceneManager.SceneLoaded += n => loaded = n;
 
         SceneManager.LoadScene("Level");
         Assert.False(first!.IsDestroyed);
@@ -125,27 +127,27 @@ public sealed class LifecycleTests
     public void Transforms_compose_and_reparenting_can_keep_the_world_pose()
     {
         var parent = new GameObject("parent");
-        parent.transform.position = new Vector3(1, 2, 3);
-        parent.transform.localScale = new Vector3(2, 2, 2);
-        parent.transform.eulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
         var child = new GameObject("child");
-        child.transform.position = new Vector3(5, 0, 0);
+        child.Transform.Position = new Vector3(5, 0, 0);
 
-        child.transform.SetParent(parent.transform, true);
-        AssertClose(new Vector3(5, 0, 0), child.transform.position);
-        AssertClose(new Vector3(0.5f, 0.5f, 0.5f), child.transform.localScale);
+        child.Transform.SetParent(parent.Transform, true);
+        AssertClose(new Vector3(5, 0, 0), child.Transform.Position);
+        AssertClose(new Vector3(0.5f, 0.5f, 0.5f), child.Transform.LocalScale);
 
-        child.transform.SetParent(null, false);
-        child.transform.SetParent(parent.transform, false);
-        child.transform.localPosition = new Vector3(1, 0, 0);
+        child.Transform.SetParent(null, false);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
         // A quarter turn about y takes local +x to world -z; the parent scale doubles it.
-        AssertClose(new Vector3(1, 2, 1), child.transform.position);
+        AssertClose(new Vector3(1, 2, 1), child.Transform.Position);
 
         var other = new GameObject("other");
-        other.transform.SetParent(parent.transform, false);
-        other.transform.SetSiblingIndex(0);
-        Assert.Equal(1, child.transform.GetSiblingIndex());
-        Assert.Same(parent.transform, other.transform.GetComponentInParent<Transform>()!.parent);
+        other.Transform.SetParent(parent.Transform, false);
+        other.Transform.SetSiblingIndex(0);
+        Assert.Equal(1, child.Transform.GetSiblingIndex());
+        Assert.Same(parent.Transform, other.Transform.GetComponentInParent<Transform>()!.Parent);
     }
 
     [Fact]
@@ -158,14 +160,14 @@ public sealed class LifecycleTests
             go.AddComponent<Probe>().Label = "t";
             return go;
         });
-        var one = template.Instantiate(holder.transform);
-        var two = template.Instantiate(holder.transform, new Vector3(1, 0, 0), Quaternion.Identity);
+        var one = template.Instantiate(holder.Transform);
+        var two = template.Instantiate(holder.Transform, new Vector3(1, 0, 0), Quaternion.Identity);
 
         Assert.NotSame(one, two);
-        Assert.Equal(2, holder.transform.childCount);
+        Assert.Equal(2, holder.Transform.ChildCount);
         Assert.Equal(new[] { "t.Awake", "t.OnEnable", "t.Awake", "t.OnEnable" }, Calls);
-        Assert.Equal(new Vector3(1, 0, 0), two.transform.position);
-        Assert.Same(holder.transform, one.GetComponentInParent<Transform>()!.parent);
+        Assert.Equal(new Vector3(1, 0, 0), two.Transform.Position);
+        Assert.Same(holder.Transform, one.GetComponentInParent<Transform>()!.Parent);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)

@@ -1,4 +1,4 @@
-using Engine;
+using Flowerbed.Engine.Core;
 
 namespace Engine.Tests.Core;
 
@@ -31,10 +31,10 @@ public sealed class PlatformFoldersTests
     {
         try
         {
-            Application.persistentDataPath = "/some/data";
-            Assert.Equal("/some/data", Application.crashReportPath);
+            Application.PersistentDataPath = "/some/data";
+            Assert.Equal("/some/data", Application.CrashReportPath);
             Application.ResetToDefaults();
-            Assert.Equal(PlatformFolders.ForThisMachine().State, Application.crashReportPath);
+            Assert.Equal(PlatformFolders.ForThisMachine().State, Application.CrashReportPath);
         }
         finally
         {

@@ -1,3 +1,6 @@
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+
 namespace Engine.Tests.Core;
 
 /// <summary>
@@ -37,7 +40,7 @@ public sealed class WorldListsTests
     /// <summary>Only hooks other than Update: it must never be on the update list, but it still starts.</summary>
     private sealed class StartOnly : Component
     {
-        public override void Start() => Calls.Add(name + ".Start");
+        public override void Start() => Calls.Add(Name + ".Start");
     }
 
     private static Probe AddProbe(GameObject go, string label)
@@ -52,7 +55,7 @@ public sealed class WorldListsTests
     private static GameObject Child(string name, GameObject parent)
     {
         var go = new GameObject(name);
-        go.transform.SetParent(parent.transform);
+        go.Transform.SetParent(parent.Transform);
         return go;
     }
 
@@ -64,7 +67,7 @@ public sealed class WorldListsTests
         var leaf = Child("leaf", mid);
         var other = new GameObject("other");
         var probe = AddProbe(leaf, "leaf");
-        bool[] State() => new[] { root.activeInHierarchy, mid.activeInHierarchy, leaf.activeInHierarchy, probe.isActiveAndEnabled };
+        bool[] State() => new[] { root.ActiveInHierarchy, mid.ActiveInHierarchy, leaf.ActiveInHierarchy, probe.IsActiveAndEnabled };
 
         root.SetActive(false);
         Assert.Equal(new[] { false, false, false, false }, State());
@@ -77,21 +80,21 @@ public sealed class WorldListsTests
 
         // Under an inactive parent the subtree goes off, and back on when moved out again.
         other.SetActive(false);
-        mid.transform.SetParent(other.transform);
-        Assert.False(mid.activeInHierarchy);
-        Assert.False(leaf.activeInHierarchy);
-        Assert.False(probe.isActiveAndEnabled);
+        mid.Transform.SetParent(other.Transform);
+        Assert.False(mid.ActiveInHierarchy);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.False(probe.IsActiveAndEnabled);
         other.SetActive(true);
-        Assert.True(leaf.activeInHierarchy);
+        Assert.True(leaf.ActiveInHierarchy);
         other.SetActive(false);
-        mid.transform.SetParent(null);
-        Assert.True(leaf.activeInHierarchy);
+        mid.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
 
         // A child inactive by itself stays so wherever it goes.
         leaf.SetActive(false);
-        leaf.transform.SetParent(root.transform);
-        Assert.False(leaf.activeInHierarchy);
-        Assert.True(root.activeInHierarchy);
+        leaf.Transform.SetParent(root.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
 
         Assert.Equal(new[]
         {
@@ -108,9 +111,9 @@ public sealed class WorldListsTests
         var grandchild = Child("grandchild", child);
         root.SetActive(false);
         World.DestroyNow(child);
-        Assert.Equal(0, root.transform.childCount);
-        Assert.True(child.activeInHierarchy);
-        Assert.True(grandchild.activeInHierarchy);
+        Assert.Equal(0, root.Transform.ChildCount);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.True(grandchild.ActiveInHierarchy);
     }
 
     [Fact]
@@ -154,16 +157,16 @@ public sealed class WorldListsTests
         host.Frame();
         Calls.Clear();
 
-        a.OnUpdate = () => { b.enabled = false; cObject.SetActive(false); };
+        a.OnUpdate = () => { b.Enabled = false; cObject.SetActive(false); };
         host.Frame();
         Assert.Equal(new[] { "a.Update", "b.OnDisable", "c.OnDisable" }, Calls);
         Calls.Clear();
 
         // Switched off and on again before its turn: c updates in the same pass.
-        b.enabled = true;
+        b.Enabled = true;
         cObject.SetActive(true);
-        a.OnUpdate = () => c.enabled = false;
-        b.OnUpdate = () => c.enabled = true;
+        a.OnUpdate = () => c.Enabled = false;
+        b.OnUpdate = () => c.Enabled = true;
         host.Frame();
         Assert.Equal(new[] { "b.OnEnable", "c.OnEnable", "a.Update", "c.OnDisable", "b.Update", "c.OnEnable", "c.Update" }, Calls);
     }
@@ -208,7 +211,7 @@ public sealed class WorldListsTests
         var host = new HeadlessHost();
         var first = new GameObject("first").AddComponent<Marked>();
         var seen = new List<string>();
-        void Visit() { seen.Clear(); World.ForEach<IMarked>(m => seen.Add(((Component)m).gameObject.name)); }
+        void Visit() { seen.Clear(); World.ForEach<IMarked>(m => seen.Add(((Component)m).GameObject.Name)); }
 
         Visit();
         Assert.Equal(new[] { "first" }, seen);
@@ -221,7 +224,7 @@ public sealed class WorldListsTests
 
         // Made during a visit: left to the next one.
         seen.Clear();
-        World.ForEach<Marked>(m => { seen.Add(m.gameObject.name); if (seen.Count == 1) new GameObject("third").AddComponent<Marked>(); });
+        World.ForEach<Marked>(m => { seen.Add(m.GameObject.Name); if (seen.Count == 1) new GameObject("third").AddComponent<Marked>(); });
         Assert.Equal(new[] { "first", "second" }, seen);
 
         EngineObject.Destroy(first);
@@ -229,7 +232,7 @@ public sealed class WorldListsTests
         Visit();
         Assert.Equal(new[] { "second", "third" }, seen);
         Assert.Same(second, GameObject.FindAnyObjectByType<Marked>());
-        Assert.Equal(new[] { "second", "third" }, World.FindAll<Marked>().Select(m => m.gameObject.name));
+        Assert.Equal(new[] { "second", "third" }, World.FindAll<Marked>().Select(m => m.GameObject.Name));
 
         EngineLoop.ResetEngine();
         Visit();

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
+using Camera = Flowerbed.Engine.Rendering.Camera;
+using Mesh = Flowerbed.Engine.Rendering.Mesh;
 
 namespace Engine.Tests.Rendering;
 
@@ -9,16 +15,16 @@ public sealed class CameraRayTests
 
     private static MeshCollider Ground(string name, int layer, float y)
     {
-        var go = new GameObject(name) { layer = layer };
-        go.transform.position = new Vector3(0, y, 0);
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = new Vector3(0, y, 0);
         var mesh = new Mesh
         {
-            vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            Vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
         };
         mesh.RecalculateBounds();
         var collider = go.AddComponent<MeshCollider>();
-        collider.sharedMesh = mesh;
+        collider.SharedMesh = mesh;
         return collider;
     }
 
@@ -29,10 +35,10 @@ public sealed class CameraRayTests
     {
         Screen.SetSize(540, 960);
         var camGo = new GameObject("cam");
-        camGo.transform.position = new Vector3(0, 20, 8);
+        camGo.Transform.Position = new Vector3(0, 20, 8);
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = orthographic;
-        cam.orthographicSize = 8;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 8;
         cam.LookAt(new Vector3(0, 0, 1), -Vector3.UnitZ);
         var water = LayerMask.NameToLayer("Water");
         Ground("decoy", 0, 0.5f);
@@ -48,12 +54,12 @@ public sealed class CameraRayTests
 
         var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
         Assert.True(Physics.Raycast(ray, out var hit, 30, LayerMask.GetMask("Water")));
-        Assert.Same(ground, hit.collider);
-        Assert.True(Vector3.Distance(target, hit.point) < 1e-3f, $"hit {hit.point}");
+        Assert.Same(ground, hit.Collider);
+        Assert.True(Vector3.Distance(target, hit.Point) < 1e-3f, $"hit {hit.Point}");
 
-        Assert.False(Physics.Raycast(ray, out _, hit.distance - 0.01f, LayerMask.GetMask("Water")));
+        Assert.False(Physics.Raycast(ray, out _, hit.Distance - 0.01f, LayerMask.GetMask("Water")));
         Assert.True(Physics.Raycast(ray, out var decoy, 30, LayerMask.Everything));
-        Assert.Equal("decoy", decoy.transform.gameObject.name);
+        Assert.Equal("decoy", decoy.Transform.GameObject.Name);
 
         var back = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, screen.Z));
         Assert.True(Vector3.Distance(target, back) < 1e-3f, $"back {back}");

@@ -1,4 +1,4 @@
-using Engine.Tweening;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
@@ -15,6 +15,6 @@ internal sealed class Probe
 /// <summary>A stand-in for an interface widget with an opacity and a font size.</summary>
 internal sealed class FakeText : IFadeable, IFontSized
 {
-    public float alpha { get; set; } = 1;
-    public float fontSize { get; set; } = 10;
+    public float Alpha { get; set; } = 1;
+    public float FontSize { get; set; } = 10;
 }

@@ -1,4 +1,6 @@
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
@@ -47,8 +49,8 @@ public sealed class QuietTimeTests
     public void A_request_lasts_for_the_frame_it_is_made_in_and_the_earliest_counts()
     {
         Assert.Equal(double.PositiveInfinity, IdleSchedule.QuietFor());
-        IdleSchedule.WakeAt(Time.timeAsDouble + 3);
-        IdleSchedule.WakeAt(Time.timeAsDouble + 1);
+        IdleSchedule.WakeAt(Time.TimeAsDouble + 3);
+        IdleSchedule.WakeAt(Time.TimeAsDouble + 1);
         Assert.Equal(1, IdleSchedule.QuietFor(), 6);
         _host.Frame();
         Assert.Equal(double.PositiveInfinity, IdleSchedule.QuietFor());

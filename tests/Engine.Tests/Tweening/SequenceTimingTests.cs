@@ -1,4 +1,6 @@
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
@@ -18,9 +20,9 @@ public sealed class SequenceTimingTests
     {
         var fired = new List<(string name, long frame)>();
         Tween.Sequence()
-            .InsertCallback(2.25, () => fired.Add(("open window", Time.frameCount)))
-            .InsertCallback(1, () => fired.Add(("rotate map", Time.frameCount)))
-            .InsertCallback(1.2, () => fired.Add(("effect", Time.frameCount)));
+            .InsertCallback(2.25, () => fired.Add(("open window", Time.FrameCount)))
+            .InsertCallback(1, () => fired.Add(("rotate map", Time.FrameCount)))
+            .InsertCallback(1.2, () => fired.Add(("effect", Time.FrameCount)));
 
         _host.RunFrames(59);
         Assert.Empty(fired);
@@ -53,7 +55,7 @@ public sealed class SequenceTimingTests
     public void Append_join_insert_and_intervals_place_steps_on_the_timeline()
     {
         var events = new List<(string name, float time)>();
-        void Mark(string name) => events.Add((name, Time.time));
+        void Mark(string name) => events.Add((name, Time.Seconds));
 
         var seq = Tween.Sequence();
         seq.Append(new Probe().To(1, 1f).OnComplete(() => Mark("a")));      // 0 .. 1
@@ -109,9 +111,9 @@ public sealed class SequenceTimingTests
         Tween.Sequence()
             .AppendInterval(0.5)
             .AppendWaitUntil(() => Input.GetMouseButtonDown(0))
-            .AppendCallback(() => pressedAt = Time.frameCount)
+            .AppendCallback(() => pressedAt = Time.FrameCount)
             .AppendInterval(0.5)
-            .AppendCallback(() => firedAt = Time.frameCount);
+            .AppendCallback(() => firedAt = Time.FrameCount);
 
         _host.Step(2);
         Assert.Equal(-1, pressedAt);
@@ -120,7 +122,7 @@ public sealed class SequenceTimingTests
         _host.PressPointer();
         _host.Frame();
         _host.ReleasePointer();
-        Assert.Equal(Time.frameCount, pressedAt);
+        Assert.Equal(Time.FrameCount, pressedAt);
 
         // Held time is not counted: the 0.5 s after the wait start with the release frame.
         _host.Step(1);

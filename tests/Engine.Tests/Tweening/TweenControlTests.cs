@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
@@ -61,7 +63,7 @@ public sealed class TweenControlTests
     [Fact]
     public void A_return_tween_restarts_a_paused_bounce_from_its_pause()
     {
-        var item = new GameObject("palette item").transform;
+        var item = new GameObject("palette item").Transform;
         var bounce = Tween.Sequence()
             .AppendInterval(0.3)
             .Append(item.ScaleTo(1.5f, 0.2f))
@@ -69,17 +71,17 @@ public sealed class TweenControlTests
             .SetLoops(-1);
         _host.Step(0.4);
         bounce.Pause(); // picked up mid-grow
-        Assert.InRange(item.localScale.X, 1.05f, 1.45f);
+        Assert.InRange(item.LocalScale.X, 1.05f, 1.45f);
 
         item.ScaleTo(1f, 0.2f).OnComplete(bounce.Restart);
         _host.Step(0.2);
-        Assert.Equal(Vector3.One, item.localScale);
+        Assert.Equal(Vector3.One, item.LocalScale);
         Assert.True(bounce.IsPlaying);
 
         _host.Step(0.25);
-        Assert.Equal(Vector3.One, item.localScale); // the pause comes first again
+        Assert.Equal(Vector3.One, item.LocalScale); // the pause comes first again
         _host.Step(0.15);
-        Assert.True(item.localScale.X > 1.1f);
+        Assert.True(item.LocalScale.X > 1.1f);
     }
 
     [Fact]
@@ -136,22 +138,22 @@ public sealed class TweenControlTests
         using var capture = new LogCapture();
         var flower = new GameObject("flower");
         var callbacks = new List<string>();
-        flower.transform.ScaleTo(3f, 1f).OnComplete(() => callbacks.Add("scale done"));
+        flower.Transform.ScaleTo(3f, 1f).OnComplete(() => callbacks.Add("scale done"));
         Tween.Sequence().SetLink(flower).InsertCallback(0.5, () => callbacks.Add("linked callback"));
         var unlinked = Tween.Sequence()
-            .Append(flower.transform.MoveTo(new Vector3(5, 0, 0), 1f))
+            .Append(flower.Transform.MoveTo(new Vector3(5, 0, 0), 1f))
             .AppendCallback(() => callbacks.Add("unlinked callback"));
 
         _host.Step(0.25);
         EngineObject.Destroy(flower);
         _host.Frame(); // destroyed at the end of this frame
-        var scale = flower.transform.localScale;
-        var position = flower.transform.localPosition;
+        var scale = flower.Transform.LocalScale;
+        var position = flower.Transform.LocalPosition;
 
         _host.Step(2);
 
-        Assert.Equal(scale, flower.transform.localScale);
-        Assert.Equal(position, flower.transform.localPosition);
+        Assert.Equal(scale, flower.Transform.LocalScale);
+        Assert.Equal(position, flower.Transform.LocalPosition);
         Assert.Equal(new[] { "unlinked callback" }, callbacks); // the sequence goes on without its dead tween
         Assert.False(unlinked.IsActive);
         Assert.Equal(0, TweenRunner.ActiveCount);
@@ -203,7 +205,7 @@ public sealed class TweenControlTests
     [Fact]
     public void Steady_state_advances_allocate_nothing()
     {
-        var item = new GameObject("item").transform;
+        var item = new GameObject("item").Transform;
         var probe = new Probe();
         var ticks = 0;
         Tween.Sequence()

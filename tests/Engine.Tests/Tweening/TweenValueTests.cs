@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
@@ -43,11 +45,11 @@ public sealed class TweenValueTests
         var plain = new Probe();
         Tween.To(() => plain.Value, v => plain.Value = v, 10, 1f);
         var go = new GameObject("star");
-        go.transform.ScaleTo(new Vector3(0.1f, 0.7f, 2.1f), 0.5f).SetEase(Ease.OutElastic);
+        go.Transform.ScaleTo(new Vector3(0.1f, 0.7f, 2.1f), 0.5f).SetEase(Ease.OutElastic);
 
         _host.Step(0.5);
         Assert.Equal(7.5f, plain.Value, 3); // the default ease is OutQuad
-        Assert.Equal(new Vector3(0.1f, 0.7f, 2.1f), go.transform.localScale); // 1 + (0.1 - 1) * 1 would miss 0.1 in float
+        Assert.Equal(new Vector3(0.1f, 0.7f, 2.1f), go.Transform.LocalScale); // 1 + (0.1 - 1) * 1 would miss 0.1 in float
 
         _host.Step(0.6);
         Assert.Equal(10f, plain.Value);
@@ -77,23 +79,23 @@ public sealed class TweenValueTests
     [Fact]
     public void A_fade_warning_looped_six_times_back_and_forth_ends_visible()
     {
-        var counter = new FakeText { alpha = 1 };
+        var counter = new FakeText { Alpha = 1 };
         var done = false;
         counter.FadeTo(0, 0.25f).SetLoops(6, LoopType.Yoyo).OnComplete(() => done = true);
 
         _host.Step(0.25);
-        Assert.Equal(0f, counter.alpha, 3);
+        Assert.Equal(0f, counter.Alpha, 3);
         _host.Step(1.2);
         Assert.False(done);
         _host.Step(0.1);
         Assert.True(done);
-        Assert.Equal(1f, counter.alpha);
+        Assert.Equal(1f, counter.Alpha);
     }
 
     [Fact]
     public void A_forever_bounce_keeps_going_with_the_same_pause_every_loop()
     {
-        var item = new GameObject("palette item").transform;
+        var item = new GameObject("palette item").Transform;
         var loopsDone = 0;
         var bounce = Tween.Sequence()
             .AppendInterval(0.25)
@@ -105,10 +107,10 @@ public sealed class TweenValueTests
         _host.Step(7.5);
         Assert.Equal(10, loopsDone);
         Assert.True(bounce.IsPlaying);
-        Assert.Equal(Vector3.One, item.localScale);
+        Assert.Equal(Vector3.One, item.LocalScale);
 
         _host.Step(0.5); // the top of the grow of loop 11
-        Assert.Equal(1.2f, item.localScale.X, 2);
+        Assert.Equal(1.2f, item.LocalScale.X, 2);
     }
 
     [Fact]
@@ -131,38 +133,38 @@ public sealed class TweenValueTests
     [InlineData(0f, false)]
     public void A_punch_swings_about_the_start_scale_and_returns_to_it(float elasticity, bool swingsBelowStart)
     {
-        var star = new GameObject("star").transform;
-        star.localScale = new Vector3(2);
+        var star = new GameObject("star").Transform;
+        star.LocalScale = new Vector3(2);
         star.PunchScale(Vector3.One, 1f, vibrato: 2, elasticity: elasticity);
 
         float min = 2, max = 2;
         for (var i = 0; i < 59; i++)
         {
             _host.Frame();
-            min = Math.Min(min, star.localScale.X);
-            max = Math.Max(max, star.localScale.X);
+            min = Math.Min(min, star.LocalScale.X);
+            max = Math.Max(max, star.LocalScale.X);
         }
         _host.Frame();
 
         Assert.InRange(max, 2.6f, 3f);
         if (swingsBelowStart) Assert.InRange(min, 1f, 1.9f);
         else Assert.Equal(2f, min);
-        Assert.Equal(new Vector3(2), star.localScale);
+        Assert.Equal(new Vector3(2), star.LocalScale);
         Assert.Equal(0, TweenRunner.ActiveCount);
     }
 
     [Fact]
     public void Verbs_move_their_own_property_to_the_end_value()
     {
-        var parent = new GameObject("parent").transform;
-        parent.localPosition = new Vector3(10, 0, 0);
-        var mover = new GameObject("mover").transform;
+        var parent = new GameObject("parent").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        var mover = new GameObject("mover").Transform;
         mover.SetParent(parent, false);
-        var local = new GameObject("local").transform;
+        var local = new GameObject("local").Transform;
         local.SetParent(parent, false);
-        var panel = new GameObject("panel", ui: true).rectTransform!;
-        var menu = new GameObject("menu", ui: true).rectTransform!;
-        menu.anchoredPosition = new Vector2(5, -300);
+        var panel = new GameObject("panel", ui: true).RectTransform!;
+        var menu = new GameObject("menu", ui: true).RectTransform!;
+        menu.AnchoredPosition = new Vector2(5, -300);
         var text = new FakeText();
         var coins = 0;
         var shown = new List<int>();
@@ -176,15 +178,15 @@ public sealed class TweenValueTests
         Tween.To(() => coins, v => { coins = v; shown.Add(v); }, 50, 1f).SetEase(Ease.Linear);
 
         _host.Step(0.5);
-        menu.anchoredPosition = new Vector2(7, menu.anchoredPosition.Y); // x is not the tween's
+        menu.AnchoredPosition = new Vector2(7, menu.AnchoredPosition.Y); // x is not the tween's
         _host.Step(0.6);
 
-        Assert.Equal(new Vector3(1, 2, 3), mover.position);
-        Assert.Equal(new Vector3(1, 2, 3), local.localPosition);
-        Assert.Equal(new Vector2(40, 50), panel.anchoredPosition);
-        Assert.Equal(new Vector2(7, 200), menu.anchoredPosition);
-        Assert.Equal(0.25f, text.alpha);
-        Assert.Equal(72f, text.fontSize);
+        Assert.Equal(new Vector3(1, 2, 3), mover.Position);
+        Assert.Equal(new Vector3(1, 2, 3), local.LocalPosition);
+        Assert.Equal(new Vector2(40, 50), panel.AnchoredPosition);
+        Assert.Equal(new Vector2(7, 200), menu.AnchoredPosition);
+        Assert.Equal(0.25f, text.Alpha);
+        Assert.Equal(72f, text.FontSize);
         Assert.Equal(50, coins);
         Assert.Equal(shown.OrderBy(v => v), shown);
         Assert.Contains(25, shown);

@@ -1,4 +1,4 @@
-using Engine.UI;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.UI;
 
@@ -29,7 +29,7 @@ public sealed class MipMapTests
 
         Assert.Equal(pixels, chain.Data[..16]);
         Assert.Equal(new byte[] { 64, 64, 64, 191 }, chain.Data[16..]);
-        var sprite = new Sprite("probe") { width = 2, height = 2, pixels = pixels };
+        var sprite = new Sprite("probe") { Width = 2, Height = 2, Pixels = pixels };
         Assert.Same(sprite.MipChain()!.Value.Data, sprite.MipChain()!.Value.Data);
     }
 }

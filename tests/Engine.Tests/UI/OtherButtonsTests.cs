@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flowerbed.Engine.Host;
 
 namespace Engine.Tests.UI;
 
@@ -43,13 +44,13 @@ public sealed class OtherButtonsTests
         host.SetPadStick(new Vector2(0.5f, -2f));
         host.Frame();
         Assert.True(Input.GetMouseButtonDown(1) && Input.GetMouseButtonUp(1) && !Input.GetMouseButton(1));
-        Assert.Equal(new Vector2(0.5f, -1f), Input.padStick);
+        Assert.Equal(new Vector2(0.5f, -1f), Input.PadStick);
         host.Frame();
         Assert.False(Input.GetMouseButtonDown(1));
-        Assert.Equal(new Vector2(0.5f, -1f), Input.padStick);
+        Assert.Equal(new Vector2(0.5f, -1f), Input.PadStick);
 
         host.SetPadStick(new Vector2(float.NaN, 1));
         host.Frame();
-        Assert.Equal(Vector2.Zero, Input.padStick);
+        Assert.Equal(Vector2.Zero, Input.PadStick);
     }
 }

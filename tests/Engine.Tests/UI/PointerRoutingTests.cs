@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Transform = Flowerbed.Engine.Core.Transform;
 
 namespace Engine.Tests.UI;
 
@@ -16,7 +19,7 @@ public sealed class PointerRoutingTests
         public void OnEndDrag(PointerEventData data)
         {
             Events.Add("end");
-            EndAt?.Add(Input.mousePosition);
+            EndAt?.Add(Input.MousePosition);
         }
     }
 
@@ -31,19 +34,19 @@ public sealed class PointerRoutingTests
         _host = new HeadlessHost(width: 540, height: 960);
         var canvas = new GameObject("canvas", ui: true);
         canvas.AddComponent<Canvas>();
-        _panel = Widget("panel", canvas.transform).rectTransform!;
+        _panel = Widget("panel", canvas.Transform).RectTransform!;
         _panel.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1000, 290));
         _back = Widget("back", _panel).AddComponent<Recorder>();
-        ((RectTransform)_back.transform).Stretch();
+        ((RectTransform)_back.Transform).Stretch();
         _front = Widget("front", _panel).AddComponent<Recorder>();
-        ((RectTransform)_front.transform).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(200, 0), new Vector2(200, 200));
+        ((RectTransform)_front.Transform).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(200, 0), new Vector2(200, 200));
         _host.Frame();
     }
 
     private static GameObject Widget(string name, Transform parent)
     {
         var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
+        go.Transform.SetParent(parent, false);
         go.AddComponent<Image>();
         return go;
     }
@@ -51,17 +54,17 @@ public sealed class PointerRoutingTests
     [Fact]
     public void Rectangles_follow_anchors_pivots_and_the_window_scale()
     {
-        Assert.Equal(0.5f, _panel.GetComponentInParent<Canvas>()!.scaleFactor);
+        Assert.Equal(0.5f, _panel.GetComponentInParent<Canvas>()!.ScaleFactor);
         Assert.Equal((new Vector2(40, 50), new Vector2(1000, 290)), _panel.CanvasRect);
-        Assert.Equal((new Vector2(40, 50), new Vector2(1000, 290)), ((RectTransform)_back.transform).CanvasRect);
-        var front = (RectTransform)_front.transform;
+        Assert.Equal((new Vector2(40, 50), new Vector2(1000, 290)), ((RectTransform)_back.Transform).CanvasRect);
+        var front = (RectTransform)_front.Transform;
         Assert.Equal((new Vector2(140, 95), new Vector2(200, 200)), front.CanvasRect);
 
-        front.localScale = new Vector3(0.5f, 0.5f, 1);
+        front.LocalScale = new Vector3(0.5f, 0.5f, 1);
         Assert.Equal((new Vector2(190, 145), new Vector2(100, 100)), front.CanvasRect);
 
-        front.canvasPosition = new Vector2(600, 300);
-        Assert.True(Vector2.Distance(new Vector2(600, 300), front.canvasPosition) < 1e-3f);
+        front.CanvasPosition = new Vector2(600, 300);
+        Assert.True(Vector2.Distance(new Vector2(600, 300), front.CanvasPosition) < 1e-3f);
     }
 
     [Fact]
@@ -128,7 +131,7 @@ public sealed class PointerRoutingTests
         var up = false;
         var held = true;
         var probe = Widget("probe", _panel);
-        probe.GetComponent<Image>()!.raycastTarget = false;
+        probe.GetComponent<Image>()!.RaycastTarget = false;
         probe.AddComponent<FrameProbe>().Seen = () => (down, up, held) = (Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0));
 
         // A quick click: both edges reach one frame, and the element is clicked once.
@@ -162,7 +165,7 @@ public sealed class PointerRoutingTests
         host.Frame();
         Assert.Equal(new[] { "click", "begin", "drag", "end" }, _front.Events);
         Assert.Equal(new[] { release }, ends);
-        Assert.Equal(new Vector2(500, 900), Input.mousePosition);
+        Assert.Equal(new Vector2(500, 900), Input.MousePosition);
         Assert.Empty(_back.Events);
 
         // A source that knows only the held state still clicks over two frames.

@@ -1,4 +1,4 @@
-using Engine.UI;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.UI;
 
@@ -10,9 +10,9 @@ public sealed class SpritePainterTests
         var paintings = 0;
         var sprite = new Sprite("probe")
         {
-            width = 1,
-            height = 1,
-            painter = () =>
+            Width = 1,
+            Height = 1,
+            Painter = () =>
             {
                 Interlocked.Increment(ref paintings);
                 Thread.Sleep(20);
@@ -20,14 +20,14 @@ public sealed class SpritePainterTests
             },
         };
 
-        Assert.False(sprite.painted);
+        Assert.False(sprite.Painted);
         Assert.Equal(0, paintings);
 
         // The renderer's thread and the warm-up may ask at the same moment: one painting serves both.
-        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => sprite.pixels)).ToArray();
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => sprite.Pixels)).ToArray();
         var painted = await Task.WhenAll(readers);
         Assert.Equal(1, paintings);
-        Assert.True(sprite.painted);
+        Assert.True(sprite.Painted);
         Assert.All(painted, p => Assert.Same(painted[0], p));
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, sprite.MipChain()!.Value.Data);
     }

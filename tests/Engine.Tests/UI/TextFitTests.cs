@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
 namespace Engine.Tests.UI;
 
@@ -40,14 +41,14 @@ public sealed class TextFitTests
             Text.Measurer = new HalfEm();
             Text.SizeScale = scale;
             var text = new GameObject("label", ui: true).AddComponent<Text>();
-            text.text = "abcd";
-            text.fontSize = 10;
-            text.wrap = false;
-            text.minFontSize = 5;
+            text.Content = "abcd";
+            text.FontSize = 10;
+            text.Wrap = false;
+            text.MinFontSize = 5;
             var r = TextFit.Of(text, new Vector2(width, 40));
             Assert.Equal(drawn, r.Size, 0.3f);
             Assert.True(r.Fits);
-            Assert.Equal(10, text.fontSize);
+            Assert.Equal(10, text.FontSize);
         }
         finally
         {

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Scenes;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Access;
 
@@ -28,28 +31,28 @@ public sealed class ReducedMotionTests
         using var game = WonLevel(reduced);
         var map = game.Game.Map!;
         var ground = game.Game.Areas[0].GetComponent<MeshRenderer>()!;
-        var tintAtRest = ground.tint;
-        var rotationAtRest = map.localRotation;
+        var tintAtRest = ground.Tint;
+        var rotationAtRest = map.LocalRotation;
         // Into the middle of the turn, then two frames a tick apart.
         game.Step(GameScene.MapRotationAt + 0.6);
-        var before = (map.localRotation, map.localPosition, map.localScale);
-        var tintBefore = ground.tint;
+        var before = (map.LocalRotation, map.LocalPosition, map.LocalScale);
+        var tintBefore = ground.Tint;
         game.Frame();
-        var after = (map.localRotation, map.localPosition, map.localScale);
+        var after = (map.LocalRotation, map.LocalPosition, map.LocalScale);
 
         if (reduced)
         {
             Assert.Equal(before, after);
-            Assert.Equal(rotationAtRest, after.localRotation);
-            Assert.True(tintBefore.r > tintAtRest.r * 1.05f, $"the ground is at {tintBefore}, from {tintAtRest}");
-            Assert.NotEqual(tintBefore, ground.tint);
+            Assert.Equal(rotationAtRest, after.LocalRotation);
+            Assert.True(tintBefore.R > tintAtRest.R * 1.05f, $"the ground is at {tintBefore}, from {tintAtRest}");
+            Assert.NotEqual(tintBefore, ground.Tint);
         }
-        else Assert.NotEqual(before.localRotation, after.localRotation);
+        else Assert.NotEqual(before.LocalRotation, after.LocalRotation);
 
         // Once the moment is over the bed is as it was.
         game.Step(WinFade.Duration + 0.5);
-        Assert.Equal(tintAtRest, ground.tint);
-        Assert.True(MathF.Abs(Quaternion.Dot(rotationAtRest, map.localRotation)) > 0.9999f, $"the bed rests at {map.localRotation}");
+        Assert.Equal(tintAtRest, ground.Tint);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotationAtRest, map.LocalRotation)) > 0.9999f, $"the bed rests at {map.LocalRotation}");
     }
 
     [Theory]
@@ -59,17 +62,17 @@ public sealed class ReducedMotionTests
     {
         using var game = WonLevel(reduced);
         var fx = GameObject.Find("WinFX")!.GetComponent<ParticleSystem>()!;
-        Assert.True(game.StepUntil(() => fx.particleCount > 0, GameScene.WinEffectAt + 1));
-        var fastest = fx.Particles.ToArray().Max(p => p.velocity.Length());
+        Assert.True(game.StepUntil(() => fx.ParticleCount > 0, GameScene.WinEffectAt + 1));
+        var fastest = fx.Particles.ToArray().Max(p => p.Velocity.Length());
         // The scene's burst flies out at up to 5 units a second.
         if (reduced)
         {
-            Assert.InRange(fx.particleCount, 1, GameController.ReducedBurstCount);
+            Assert.InRange(fx.ParticleCount, 1, GameController.ReducedBurstCount);
             Assert.True(fastest < 2.6f, $"a piece flies at {fastest}");
         }
         else
         {
-            Assert.True(fx.particleCount > 100, $"{fx.particleCount} pieces");
+            Assert.True(fx.ParticleCount > 100, $"{fx.ParticleCount} pieces");
             Assert.True(fastest > 3.5f, $"the fastest piece flies at {fastest}");
         }
     }
@@ -88,8 +91,8 @@ public sealed class ReducedMotionTests
         {
             if (GameFixture.OpenWindow<SettingsWindow>() is { } w)
             {
-                largest = MathF.Max(largest, w.transform.localScale.X);
-                smallest = MathF.Min(smallest, w.transform.localScale.X);
+                largest = MathF.Max(largest, w.Transform.LocalScale.X);
+                smallest = MathF.Min(smallest, w.Transform.LocalScale.X);
             }
             game.Frame();
         }
@@ -102,22 +105,22 @@ public sealed class ReducedMotionTests
     public void With_reduced_motion_a_vibration_leaves_the_camera_still_even_one_already_shaking()
     {
         using var game = GameFixture.Start();
-        var camera = Camera.main!.transform;
-        var rest = camera.localPosition;
+        var camera = Camera.Main!.Transform;
+        var rest = camera.LocalPosition;
         Vibration.ChangeState(true);
 
         Vibration.Vibrate(1000);
         game.Step(0.1);
-        Assert.NotEqual(rest, camera.localPosition);
+        Assert.NotEqual(rest, camera.LocalPosition);
         AccessOptions.ReducedMotion = true;
         game.Frame();
-        Assert.Equal(rest, camera.localPosition);
+        Assert.Equal(rest, camera.LocalPosition);
 
         Vibration.Vibrate(new long[] { 0, 300, 100, 300 }, 0);
         for (var t = 0.0; t < 1; t += game.Host.FixedStep)
         {
             game.Frame();
-            Assert.Equal(rest, camera.localPosition);
+            Assert.Equal(rest, camera.LocalPosition);
         }
     }
 
@@ -139,7 +142,7 @@ public sealed class ReducedMotionTests
         for (var t = 0.0; t < 1.0; t += game.Host.FixedStep)
         {
             game.Frame();
-            seen.Add((renderer.tint, a.transform.localPosition));
+            seen.Add((renderer.Tint, a.Transform.LocalPosition));
         }
         if (reduced)
         {
@@ -178,18 +181,18 @@ public sealed class ReducedMotionGiftTests
         AccessOptions.ReducedMotion = reduced;
         var w = d.Window;
         var burst = w.GiftOpeningFX!;
-        var mask = w.GiftMaskImage!.transform;
-        var preview = w.GiftPreview!.transform;
+        var mask = w.GiftMaskImage!.Transform;
+        var preview = w.GiftPreview!.Transform;
         float maskLargest = 0, previewLargest = 0;
         var pieces = 0;
         for (var t = 1.6; t < 1.7 + w.GiftOpeningFXTime + DebriefingWindow.PreviewAfterEffect + w.GiftOpeningTime + 0.3; t += 1.0 / 60)
         {
             d.At(t);
-            if (mask.gameObject.activeSelf) maskLargest = MathF.Max(maskLargest, mask.localScale.X);
-            if (preview.gameObject.activeSelf) previewLargest = MathF.Max(previewLargest, preview.localScale.X);
+            if (mask.GameObject.ActiveSelf) maskLargest = MathF.Max(maskLargest, mask.LocalScale.X);
+            if (preview.GameObject.ActiveSelf) previewLargest = MathF.Max(previewLargest, preview.LocalScale.X);
             var flying = 0;
-            for (var i = 0; i < burst.transform.childCount; i++)
-                if (burst.transform.GetChild(i).gameObject.name == "BurstPiece") flying++;
+            for (var i = 0; i < burst.Transform.ChildCount; i++)
+                if (burst.Transform.GetChild(i).GameObject.Name == "BurstPiece") flying++;
             pieces = Math.Max(pieces, flying);
         }
         Assert.True(w.GiftOpened);

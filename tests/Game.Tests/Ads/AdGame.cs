@@ -1,7 +1,6 @@
-using Advertising;
-using Controllers;
-using Engine;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Services;
 
 namespace Game.Tests.Ads;
 

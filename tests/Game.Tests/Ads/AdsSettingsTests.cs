@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Advertising;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Services;
 using Newtonsoft.Json.Linq;
 
 namespace Game.Tests.Ads;

@@ -1,7 +1,8 @@
-using Advertising;
-using Controllers;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Ads;
 
@@ -73,21 +74,21 @@ public sealed class InterstitialAndBannerTests
     {
         using var ads = AdGame.Start();
         ads.Game.StartPlay();
-        var strip = (RectTransform)GameObject.Find("PaletteStrip")!.transform;
+        var strip = (RectTransform)GameObject.Find("PaletteStrip")!.Transform;
         float StripBottom() => strip.CanvasRect.min.Y;
         Assert.True(ads.Game.StepUntil(() => BannerSpace.Height > 0, AdGame.LoadTime + 1));
         ads.Game.Step(1);
 
         Assert.NotNull(ads.Network.Banner);
-        Assert.Equal(Scenes.AdOverlays.BannerHeight, BannerSpace.Height);
-        Assert.Equal(Scenes.AdOverlays.BannerHeight + UI.ScreenLayout.StripGap, StripBottom(), 1);
+        Assert.Equal(AdOverlays.BannerHeight, BannerSpace.Height);
+        Assert.Equal(AdOverlays.BannerHeight + ScreenLayout.StripGap, StripBottom(), 1);
 
         ads.Game.Game.AdsDisabled = true;
         AdWrapper.Instance!.Repaint();
         Assert.Null(ads.Network.Banner);
         Assert.Equal(0, BannerSpace.Height);
         ads.Game.Step(1);
-        Assert.Equal(UI.ScreenLayout.StripGap, StripBottom(), 1);
+        Assert.Equal(ScreenLayout.StripGap, StripBottom(), 1);
     }
 
     [Fact]

@@ -1,8 +1,9 @@
-using Advertising;
-using Engine;
-using Localization;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Ads;
 
@@ -73,7 +74,7 @@ public sealed class RewardedVideoTests
         var mainCanvas = UiManager.Instance.MainCanvas!;
         ads.Manager.ShowRewardVideoWithPlacement("DefaultRewardedVideo");
         ads.Game.Step(2);
-        Assert.False(Engine.UI.CanvasGroup.AllowsInteraction(mainCanvas.transform));
+        Assert.False(CanvasGroup.AllowsInteraction(mainCanvas.Transform));
         Assert.Null(GameObject.Find("AdCloseButton"));
 
         ads.Game.Press("AdSkipButton");
@@ -83,7 +84,7 @@ public sealed class RewardedVideoTests
         Assert.Empty(ads.WatchedAds);
         Assert.False(AdWrapper.Instance!.AdRewarded);
         Assert.Null(ads.Network.Showing);
-        Assert.True(Engine.UI.CanvasGroup.AllowsInteraction(mainCanvas.transform));
+        Assert.True(CanvasGroup.AllowsInteraction(mainCanvas.Transform));
         Assert.True(ads.MusicEnabled);
     }
 

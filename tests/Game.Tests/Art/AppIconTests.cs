@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Xml.Linq;
-using Art;
+using Flowerbed.Game.Art;
 
 namespace Game.Tests.Art;
 

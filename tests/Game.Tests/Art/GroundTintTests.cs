@@ -1,7 +1,6 @@
-using Art;
-using Configs;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Art;
 
@@ -9,7 +8,7 @@ namespace Game.Tests.Art;
 [Collection("Game")]
 public sealed class GroundTintTests
 {
-    private static Color Ground(Area area) => area.GetComponent<MeshRenderer>()!.material!.color;
+    private static Color Ground(Area area) => area.GetComponent<MeshRenderer>()!.Material!.Color;
 
     [Fact]
     public void A_planted_area_shows_its_kinds_tint_a_clash_shows_red_over_it_and_a_cleared_area_bare_ground()
@@ -46,8 +45,8 @@ public sealed class GroundTintTests
     {
         using var game = GameFixture.Start();
         for (var kind = 1; kind <= 15; kind++)
-            Assert.Equal(GroundTints.For((kind - 1) % 5), game.Game.GroundMaterialFor((FlowerTypes)kind)!.color);
-        Assert.Equal(GardenColors.UsualGround, game.Game.GroundMaterialFor(FlowerTypes.NoFlower)!.color);
+            Assert.Equal(GroundTints.For((kind - 1) % 5), game.Game.GroundMaterialFor((FlowerTypes)kind)!.Color);
+        Assert.Equal(GardenColors.UsualGround, game.Game.GroundMaterialFor(FlowerTypes.NoFlower)!.Color);
         Assert.Equal(GardenColors.UsualGround, GroundTints.For(5));
 
         var tints = Enumerable.Range(0, GardenColors.ColorCount).Select(GroundTints.For).ToArray();
@@ -103,7 +102,7 @@ public sealed class GroundTintTests
     private static (double L, double a, double b) Lab(Color c)
     {
         static double Linear(double v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        double r = Linear(c.r), g = Linear(c.g), b = Linear(c.b);
+        double r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
         var x = (0.4124 * r + 0.3576 * g + 0.1805 * b) / 0.95047;
         var y = 0.2126 * r + 0.7152 * g + 0.0722 * b;
         var z = (0.0193 * r + 0.1192 * g + 0.9505 * b) / 1.08883;

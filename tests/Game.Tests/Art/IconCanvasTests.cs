@@ -1,6 +1,6 @@
 using System.Numerics;
-using Art;
-using Engine;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
 
 namespace Game.Tests.Art;
 
@@ -20,20 +20,20 @@ public sealed class IconCanvasTests
             "white shape" => IconCanvas.WhiteShape("disc", 16, IconSpace.Centred, Disc),
             _ => SettingsIcons.Paint("disc", p => (p - new Vector2(0.5f)).Length() - 0.3f),
         };
-        Assert.False(sprite.painted);
+        Assert.False(sprite.Painted);
 
-        var canvas = new IconCanvas(sprite.width, sprite.height, kind == "settings icon" ? IconSpace.Unit : IconSpace.Centred);
+        var canvas = new IconCanvas(sprite.Width, sprite.Height, kind == "settings icon" ? IconSpace.Unit : IconSpace.Centred);
         if (kind == "paint") canvas.Fill(Disc, Color.Hex("#F29E6D"));
         else
         {
             Func<Vector2, float> sdf = kind == "white shape" ? Disc : p => (p - new Vector2(0.5f)).Length() - 0.3f;
-            canvas.Fill(sdf, Color.white);
+            canvas.Fill(sdf, Color.White);
         }
-        var expected = canvas.ToSprite("disc").pixels!;
+        var expected = canvas.ToSprite("disc").Pixels!;
 
-        var pixels = sprite.pixels!;
-        Assert.True(sprite.painted);
-        Assert.Equal(sprite.width * sprite.height * 4, pixels.Length);
+        var pixels = sprite.Pixels!;
+        Assert.True(sprite.Painted);
+        Assert.Equal(sprite.Width * sprite.Height * 4, pixels.Length);
         // A white shape is white throughout, so only its opacity is compared with the painted canvas.
         if (kind == "paint") Assert.Equal(expected, pixels);
         else

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Flowerbed.Engine.Rendering;
 
 namespace Game.Tests.Art;
 
@@ -36,8 +36,8 @@ internal static class MeshViews
 
     private static Hit? Nearest(Mesh mesh, Vector3 origin, Vector3 direction)
     {
-        var v = mesh.vertices;
-        var t = mesh.triangles;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
         var best = float.MaxValue;
         var nearest = new List<int>();
         for (var k = 0; k + 2 < t.Length; k += 3)
@@ -61,8 +61,8 @@ internal static class MeshViews
         {
             var winding = Vector3.Cross(v[t[k + 1]] - v[t[k]], v[t[k + 2]] - v[t[k]]);
             faces |= Vector3.Dot(winding, direction) < 0;
-            var colors = mesh.colors!;
-            petal |= (colors[t[k]].a + colors[t[k + 1]].a + colors[t[k + 2]].a) / 3 > 0.5f;
+            var colors = mesh.Colors!;
+            petal |= (colors[t[k]].A + colors[t[k + 1]].A + colors[t[k + 2]].A) / 3 > 0.5f;
         }
         return new Hit(faces, petal);
     }

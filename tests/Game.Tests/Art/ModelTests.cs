@@ -1,8 +1,8 @@
 using System.Numerics;
-using Art;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Art;
 
@@ -37,17 +37,17 @@ public class ModelTests
     {
         var model = Get(name);
         var mesh = model.Build();
-        var v = mesh.vertices;
-        var t = mesh.triangles;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
 
         Assert.NotEmpty(t);
         Assert.Equal(0, t.Length % 3);
         Assert.InRange(t.Length / 3, 1, model.MaxTriangles);
         Assert.All(t, i => Assert.InRange(i, 0, v.Length - 1));
         Assert.All(v, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{name}: vertex {p}"));
-        Assert.Equal(v.Length, mesh.normals.Length);
-        Assert.NotNull(mesh.colors);
-        Assert.Equal(v.Length, mesh.colors!.Length);
+        Assert.Equal(v.Length, mesh.Normals.Length);
+        Assert.NotNull(mesh.Colors);
+        Assert.Equal(v.Length, mesh.Colors!.Length);
 
         // Every corner carries its face's normal, and the normal agrees with the winding the
         // renderer culls by.
@@ -58,15 +58,15 @@ public class ModelTests
             face = Vector3.Normalize(face);
             for (var c = 0; c < 3; c++)
             {
-                var n = mesh.normals[t[k + c]];
+                var n = mesh.Normals[t[k + c]];
                 Assert.InRange(n.Length(), 0.999f, 1.001f);
                 Assert.True(Vector3.Dot(n, face) > 0.999f, $"{name}: triangle {k / 3} is not flat-shaded along its winding");
             }
         }
 
-        foreach (var color in mesh.colors)
+        foreach (var color in mesh.Colors)
         {
-            foreach (var channel in new[] { color.r, color.g, color.b, color.a }) Assert.InRange(channel, 0f, 1f);
+            foreach (var channel in new[] { color.R, color.G, color.B, color.A }) Assert.InRange(channel, 0f, 1f);
         }
     }
 
@@ -76,20 +76,20 @@ public class ModelTests
     {
         var model = Get(name);
         var mesh = model.Build();
-        var size = mesh.bounds.size;
+        var size = mesh.Bounds.Size;
 
-        Assert.InRange(mesh.bounds.min.Y, -0.01f, 0.02f);
+        Assert.InRange(mesh.Bounds.Min.Y, -0.01f, 0.02f);
         Assert.True(size.X >= model.MinSize.X && size.Y >= model.MinSize.Y && size.Z >= model.MinSize.Z, $"{name} is too small: {size}");
         Assert.True(size.X <= model.MaxSize.X && size.Y <= model.MaxSize.Y && size.Z <= model.MaxSize.Z, $"{name} is too large: {size}");
         if (model.Flower)
         {
             // Planted flowers are turned at random about y, so they must fit the circle, not just the box.
-            Assert.All(mesh.vertices, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 0.5f, $"{name}: {p} leaves the circle"));
+            Assert.All(mesh.Vertices, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 0.5f, $"{name}: {p} leaves the circle"));
         }
         else
         {
-            Assert.InRange(mesh.bounds.center.X, -0.05f, 0.05f);
-            Assert.InRange(mesh.bounds.center.Z, -0.05f, 0.05f);
+            Assert.InRange(mesh.Bounds.Center.X, -0.05f, 0.05f);
+            Assert.InRange(mesh.Bounds.Center.Z, -0.05f, 0.05f);
         }
     }
 
@@ -98,7 +98,7 @@ public class ModelTests
     public void Flowers_take_the_material_only_on_petals_and_decorations_never(string name)
     {
         var model = Get(name);
-        var alphas = model.Build().colors!.Select(c => c.a).ToArray();
+        var alphas = model.Build().Colors!.Select(c => c.A).ToArray();
         if (model.Flower)
         {
             Assert.Contains(alphas, a => a == 1f);
@@ -117,10 +117,10 @@ public class ModelTests
         var build = Get(name).Build;
         var first = build();
         var second = build();
-        Assert.Equal(first.vertices, second.vertices);
-        Assert.Equal(first.triangles, second.triangles);
-        Assert.Equal(first.normals, second.normals);
-        Assert.Equal(first.colors, second.colors);
+        Assert.Equal(first.Vertices, second.Vertices);
+        Assert.Equal(first.Triangles, second.Triangles);
+        Assert.Equal(first.Normals, second.Normals);
+        Assert.Equal(first.Colors, second.Colors);
     }
 
     [Theory]
@@ -157,14 +157,14 @@ public class ModelTests
         {
             var covered = MeshViews.FromAbove(species[s]).Cast<MeshViews.Hit?>().Count(h => h != null);
             var coloured = petals[s].Count(p => p);
-            Assert.True(coloured >= covered / 5, $"{species[s].name}: only {coloured} of {covered} cells seen from above show the flower's colour");
+            Assert.True(coloured >= covered / 5, $"{species[s].Name}: only {coloured} of {covered} cells seen from above show the flower's colour");
         }
         for (var a = 0; a < species.Length; a++)
             for (var b = a + 1; b < species.Length; b++)
             {
                 var both = petals[a].Zip(petals[b]).Count(p => p.First && p.Second);
                 var either = petals[a].Zip(petals[b]).Count(p => p.First || p.Second);
-                Assert.True(both < either * 0.6, $"{species[a].name} and {species[b].name} share {both} of {either} coloured cells from above");
+                Assert.True(both < either * 0.6, $"{species[a].Name} and {species[b].Name} share {both} of {either} coloured cells from above");
             }
     }
 
@@ -182,13 +182,13 @@ public class ModelTests
         };
         foreach (var (full, map, share) in pairs)
         {
-            var fullFaces = full.triangles.Length / 3;
-            var mapFaces = map.triangles.Length / 3;
-            Assert.True(mapFaces <= fullFaces * share, $"{map.name}: {mapFaces} faces against {fullFaces} for the full model");
+            var fullFaces = full.Triangles.Length / 3;
+            var mapFaces = map.Triangles.Length / 3;
+            Assert.True(mapFaces <= fullFaces * share, $"{map.Name}: {mapFaces} faces against {fullFaces} for the full model");
             // Same footprint and height, so planting (which fits a flower by its reach) and the
             // look of the map stay as they were.
             Assert.InRange(Flower.GroundReach(map), Flower.GroundReach(full) * 0.85f, Flower.GroundReach(full) * 1.05f);
-            Assert.InRange(map.bounds.size.Y, full.bounds.size.Y * 0.85f, full.bounds.size.Y * 1.1f);
+            Assert.InRange(map.Bounds.Size.Y, full.Bounds.Size.Y * 0.85f, full.Bounds.Size.Y * 1.1f);
         }
     }
 
@@ -201,7 +201,7 @@ public class ModelTests
             foreach (var skin in skins.Skip(1 + breed * FlowerSkins.ColorsAmount).Take(FlowerSkins.ColorsAmount))
             {
                 Assert.Same(FlowerModels.Build(breed, ModelDetail.Map), skin.Filter!.sharedMesh);
-                Assert.Same(FlowerModels.Build(breed, ModelDetail.Full), skin.Icon!.iconMesh);
+                Assert.Same(FlowerModels.Build(breed, ModelDetail.Full), skin.Icon!.IconMesh);
             }
         }
     }

@@ -1,7 +1,8 @@
-using Controllers;
-using Engine;
-using SoundPool;
-using UI;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Audio;
 

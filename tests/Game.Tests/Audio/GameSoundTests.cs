@@ -1,7 +1,8 @@
-using Art;
-using Controllers;
-using Engine;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Audio;
 
@@ -36,7 +37,7 @@ public sealed class GameSoundTests
         try
         {
             GameFixture.ResetProcessState();
-            Application.persistentDataPath = dataDir;
+            Application.PersistentDataPath = dataDir;
             DataController.SaveGame(0, 0, 0, 0, null, null, musicOn, soundOn, true, true, 9, "", false);
             AudioMixer.AddSink(recording);
 
@@ -62,7 +63,7 @@ public sealed class GameSoundTests
         static SoundPlayer Music() => Assert.Single(SoundManager.Instance.Players, p => p.SoundId == GameSounds.Music);
         game.Step(3);
         var first = Music();
-        Assert.InRange(first.Source!.time, 2.5f, 3.1f);
+        Assert.InRange(first.Source!.Time, 2.5f, 3.1f);
 
         // Heard through the mixer across two loads: each level's last stretch is the piece from its start.
         var recording = new Recording();
@@ -78,9 +79,9 @@ public sealed class GameSoundTests
                 game.Step(1);
                 var player = Music();
                 players.Add(player);
-                var clip = player.Source!.clip!.Data;
-                var volume = player.Source.volume;
-                var played = (int)MathF.Round(player.Source.time * AudioMixer.SampleRate);
+                var clip = player.Source!.Clip!.Data;
+                var volume = player.Source.Volume;
+                var played = (int)MathF.Round(player.Source.Time * AudioMixer.SampleRate);
                 Assert.InRange(played, AudioMixer.SampleRate * 8 / 10, AudioMixer.SampleRate * 11 / 10);
                 var frames = recording.Samples.Count / 2;
                 for (var f = 0; f < played; f++)
@@ -107,7 +108,7 @@ public sealed class GameSoundTests
         SoundManager.Instance.MusicEnabled = true;
         game.Game.PlayBackgroundMusic();
         game.Step(0.5);
-        Assert.InRange(Music().Source!.time, 0.3f, 0.6f);
+        Assert.InRange(Music().Source!.Time, 0.3f, 0.6f);
     }
 
     [Fact]
@@ -117,13 +118,13 @@ public sealed class GameSoundTests
         string[] effects = [GameSounds.Click, GameSounds.GiftFill, GameSounds.GiftOpen, GameSounds.LotteryTick,
             GameSounds.Purchase, GameSounds.PlantPop, GameSounds.Clash, GameSounds.WinFanfare];
 
-        foreach (var uid in effects) Assert.NotNull(GameSounds.Play(uid)?.Source?.clip);
+        foreach (var uid in effects) Assert.NotNull(GameSounds.Play(uid)?.Source?.Clip);
         Assert.Null(GameSounds.Play("no_such_sound"));
         // No id is part of another, so stopping one sound never stops a different one.
         string[] all = [.. effects, GameSounds.Music];
         Assert.All(all, a => Assert.Single(all, b => b.Contains(a, StringComparison.Ordinal)));
         var music = SoundManager.Instance.Players.Single(p => p.SoundId == GameSounds.Music);
-        Assert.True(music.Source!.loop);
+        Assert.True(music.Source!.Loop);
 
         GameSounds.Stop(GameSounds.Click);
         game.Frame();
@@ -138,8 +139,8 @@ public sealed class SoundRecipeTests
     public void The_music_is_a_stereo_loop_of_over_a_minute_whose_end_runs_on_into_its_start()
     {
         var music = SoundRecipes.Music;
-        Assert.Equal(2, music.channels);
-        Assert.True(music.length >= 60, $"{music.length} s");
+        Assert.Equal(2, music.Channels);
+        Assert.True(music.Length >= 60, $"{music.Length} s");
         var d = music.Data;
 
         // Across the seam the wave moves no more than between two neighbouring samples anywhere else.
@@ -164,10 +165,10 @@ public sealed class SoundRecipeTests
             SoundRecipes.Purchase, SoundRecipes.PlantPop, SoundRecipes.Clash, SoundRecipes.WinFanfare];
         Assert.All(effects, clip =>
         {
-            Assert.Equal(1, clip.channels);
-            Assert.InRange(clip.length, 0.02f, 3f);
+            Assert.Equal(1, clip.Channels);
+            Assert.InRange(clip.Length, 0.02f, 3f);
             var d = clip.Data;
-            Assert.True(MathF.Abs(d[0]) < 0.05f && MathF.Abs(d[^1]) < 0.01f, $"{clip.name} clicks at an end");
+            Assert.True(MathF.Abs(d[0]) < 0.05f && MathF.Abs(d[^1]) < 0.01f, $"{clip.Name} clicks at an end");
             Assert.InRange(d.ToArray().Max(MathF.Abs), 0.5f, 1f);
         });
     }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Art;
-using CoreConfigs.Configs;
-using Engine;
-using Scenes;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Audio;
@@ -78,9 +77,9 @@ public sealed class MixLevelTests(ITestOutputHelper output)
     private static float[] Mono(AudioClip clip, float volume)
     {
         var d = clip.Data;
-        var mono = new float[clip.samples];
+        var mono = new float[clip.Samples];
         for (var i = 0; i < mono.Length; i++)
-            mono[i] = volume * (clip.channels == 1 ? d[i] : (d[2 * i] + d[2 * i + 1]) / 2);
+            mono[i] = volume * (clip.Channels == 1 ? d[i] : (d[2 * i] + d[2 * i + 1]) / 2);
         return mono;
     }
 
@@ -90,7 +89,7 @@ public sealed class MixLevelTests(ITestOutputHelper output)
     public void The_clash_is_a_short_chime_in_a_band_of_its_own_well_above_the_music()
     {
         var clip = SoundRecipes.Clash;
-        Assert.InRange(clip.length, 0.2f, 0.7f);
+        Assert.InRange(clip.Length, 0.2f, 0.7f);
         var music = Spectrum(Mono(SoundRecipes.Music, Volume(GameSounds.Music)));
         // The clash as it rings: its first quarter of a second and a bit.
         var clash = Spectrum(Mono(clip, Volume(GameSounds.Clash)).AsSpan(0, 3 * 4096));
@@ -129,13 +128,13 @@ public sealed class MixLevelTests(ITestOutputHelper output)
         {
             // The music at its loudest moment, and every effect as many times as it may sound at once, in one frame.
             var music = SoundManager.Instance.Players.Single(p => p.SoundId == GameSounds.Music).Source!;
-            var d = music.clip!.Data;
+            var d = music.Clip!.Data;
             var loudest = 0;
             for (var i = 1; i < d.Length; i++)
                 if (MathF.Abs(d[i]) > MathF.Abs(d[loudest])) loudest = i;
-            music.time = Math.Max(0, loudest / 2 - 2000) / (float)AudioMixer.SampleRate;
+            music.Time = Math.Max(0, loudest / 2 - 2000) / (float)AudioMixer.SampleRate;
             var configs = SoundContent.Build().OfType<SoundConfig>().Where(c => c.Uid != GameSounds.Music).ToList();
-            double worstSum = MathF.Abs(d[loudest]) * music.volume;
+            double worstSum = MathF.Abs(d[loudest]) * music.Volume;
             foreach (var config in configs)
             {
                 for (var n = 0; n < config.MaxClipsInBackground; n++) Assert.NotNull(GameSounds.Play(config.Uid));

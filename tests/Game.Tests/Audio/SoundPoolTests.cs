@@ -1,7 +1,9 @@
-using CoreConfigs.Configs;
-using Engine;
-using Scenes;
-using SoundPool;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Audio;
 
@@ -17,7 +19,7 @@ public sealed class SoundPoolTests : IDisposable
     {
         GameFixture.ResetProcessState();
         AudioMixer.Reset();
-        Engine.Random.InitState(5);
+        Flowerbed.Engine.Core.Random.InitState(5);
         var library = new ConfigLibrary();
         if (withTemplate) library.AddConfig("pool", new SoundManagerConfig("pool", SoundContent.SoundPlayerTemplate));
         ConfigLibrary.LoadLibrary(library);
@@ -56,7 +58,7 @@ public sealed class SoundPoolTests : IDisposable
 
         // The refused request leaves the live players sounding.
         _host.Step(0.1);
-        Assert.All(players.Take(limit), p => Assert.True(p!.Source!.isPlaying && p.Source.time > 0.05f));
+        Assert.All(players.Take(limit), p => Assert.True(p!.Source!.IsPlaying && p.Source.Time > 0.05f));
         Assert.Null(Effect(sound));
 
         Assert.True(_host.StepUntil(() => Pool.Players.Count == 0, 1));
@@ -69,13 +71,13 @@ public sealed class SoundPoolTests : IDisposable
     public void Clips_in_turn_start_at_the_second_and_go_round_random_clips_come_from_the_list()
     {
         var inTurn = new SoundConfig("turns", [Clip("A", 0.01), Clip("B", 0.01), Clip("C", 0.01)], maxClipsInBackground: 10, isStatic: true);
-        Assert.Equal(["B", "C", "A", "B"], Enumerable.Range(0, 4).Select(_ => Effect(inTurn)!.Source!.clip!.name));
+        Assert.Equal(["B", "C", "A", "B"], Enumerable.Range(0, 4).Select(_ => Effect(inTurn)!.Source!.Clip!.Name));
 
         var single = new SoundConfig("single", [Clip("only", 0.01)], isStatic: true);
-        Assert.Equal(["only", "only"], new[] { single.GetClip()!.name, single.GetClip()!.name });
+        Assert.Equal(["only", "only"], new[] { single.GetClip()!.Name, single.GetClip()!.Name });
 
         var random = new SoundConfig("random", [Clip("A", 0.01), Clip("B", 0.01), Clip("C", 0.01)]);
-        var drawn = Enumerable.Range(0, 60).Select(_ => random.GetClip()!.name).ToHashSet();
+        var drawn = Enumerable.Range(0, 60).Select(_ => random.GetClip()!.Name).ToHashSet();
         Assert.Equal(["A", "B", "C"], drawn.Order());
         Assert.Null(new SoundConfig("empty", isStatic: true).GetClip());
     }
@@ -124,7 +126,7 @@ public sealed class SoundPoolTests : IDisposable
         var musicSound = Sound("background_music", 1, loop: true);
         var music = Music(musicSound)!;
         _host.Step(0.5);
-        Assert.True(music.Source!.isPlaying);
+        Assert.True(music.Source!.IsPlaying);
 
         Pool.MusicEnabled = false;
         _host.Frame();
@@ -209,12 +211,12 @@ public sealed class SoundPoolTests : IDisposable
         Pool.Pause(sound);
         _host.Step(1);
         Assert.False(player.IsDestroyed);
-        Assert.True(player.Source!.isPaused);
+        Assert.True(player.Source!.IsPaused);
 
         Pool.Pause(sound);
         Pool.ChangeVolume(sound, 0.25f, 0.2f);
         _host.Step(0.25);
-        Assert.Equal(0.25f, player.Source.volume, 3);
+        Assert.Equal(0.25f, player.Source.Volume, 3);
         Assert.True(_host.StepUntil(() => player.IsDestroyed, 0.5));
     }
 
@@ -244,8 +246,8 @@ public sealed class SoundPoolTests : IDisposable
         _host.Frame();
         _host.Step(0.1);
         var player = Assert.Single(Pool.Players);
-        Assert.True(player.Source!.isPlaying && player.Source.loop);
-        Assert.Equal("tune", player.Source.clip!.name);
+        Assert.True(player.Source!.IsPlaying && player.Source.Loop);
+        Assert.Equal("tune", player.Source.Clip!.Name);
         Assert.Null(Music(musicSound));
 
         // Switched off, or stopped, before the clip is made: nothing starts when it is.
@@ -275,7 +277,7 @@ public sealed class SoundPoolTests : IDisposable
         Assert.False(musicSound.ClipPending);
         Assert.Contains(log.Errors, e => e.Contains("background_music") && e.Contains("no memory for the tune"));
         Assert.Single(log.Errors);
-        Assert.True(player == null || player.IsDestroyed || player.Source!.clip == null);
+        Assert.True(player == null || player.IsDestroyed || player.Source!.Clip == null);
         Assert.NotNull(Effect(Sound("click")));
     }
 }

@@ -1,6 +1,6 @@
-using CoreConfigs.Configs;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 
@@ -96,9 +96,9 @@ public sealed class ConfigLibraryTests : IDisposable
         var first = Counter.Instance;
         Assert.Same(first, Counter.Instance);
         Assert.Equal(1, Counter.Inits);
-        Assert.Equal(typeof(Counter).FullName, first.gameObject.name);
+        Assert.Equal(typeof(Counter).FullName, first.GameObject.Name);
 
-        World.DestroyNow(first.gameObject);
+        World.DestroyNow(first.GameObject);
         var second = Counter.Instance;
         Assert.NotSame(first, second);
         Assert.Equal(2, Counter.Inits);

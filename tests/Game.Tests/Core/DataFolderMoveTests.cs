@@ -1,6 +1,5 @@
-using Controllers;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 
@@ -25,7 +24,7 @@ public sealed class DataFolderMoveTests : IDisposable
     /// <summary>Plays a save of <paramref name="coins"/> coins into <paramref name="folder"/>, as a run of the game there would.</summary>
     private void SaveIn(string folder, int coins)
     {
-        Application.persistentDataPath = folder;
+        Application.PersistentDataPath = folder;
         _data.Restart();
         DataController.SaveGame(currentLevel: 12, fakeLevel: 40, chestProgress: 0.2f, coins: coins,
             currentPaletteIDs: new List<int> { 1, 2 }, unlockedFlowers: new List<int> { 1, 2, 5 },
@@ -37,7 +36,7 @@ public sealed class DataFolderMoveTests : IDisposable
 
     private GameData LoadFrom(string folder)
     {
-        Application.persistentDataPath = folder;
+        Application.PersistentDataPath = folder;
         _data.Restart();
         return DataController.LoadGame();
     }

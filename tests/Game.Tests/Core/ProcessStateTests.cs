@@ -1,7 +1,8 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Xunit;
 
 namespace Game.Tests.Core;
@@ -18,48 +19,48 @@ public sealed class ProcessStateTests
     private static readonly Dictionary<string, string> AllowedToOutliveARun = new()
     {
         // Pictures painted on first use; the same in every run, so painting them again would only cost time.
-        ["Art.HudIcons"] = "a cache of immutable pictures",
-        ["Art.DebriefingIcons"] = "a cache of immutable pictures",
-        ["Art.PaletteIcons"] = "a cache of immutable pictures",
-        ["Art.AtlasPictures"] = "a cache of immutable pictures",
+        ["Flowerbed.Game.Art.HudIcons"] = "a cache of immutable pictures",
+        ["Flowerbed.Game.Art.DebriefingIcons"] = "a cache of immutable pictures",
+        ["Flowerbed.Game.Art.PaletteIcons"] = "a cache of immutable pictures",
+        ["Flowerbed.Game.Art.AtlasPictures"] = "a cache of immutable pictures",
         // The atlas read once per folder: the same files give the same maps (another folder is read anew).
-        ["Controllers.Atlas._load"] = "the atlas read once per folder",
-        ["Controllers.Atlas._loadFolder"] = "the atlas read once per folder",
-        ["Controllers.Atlas._maps"] = "the atlas read once per folder",
+        ["Flowerbed.Game.Puzzle.Atlas._load"] = "the atlas read once per folder",
+        ["Flowerbed.Game.Puzzle.Atlas._loadFolder"] = "the atlas read once per folder",
+        ["Flowerbed.Game.Puzzle.Atlas._maps"] = "the atlas read once per folder",
         // The guest bed asked for or played: abstract, so no stand-in can be made; ProcessState.Reset ends it (GuestPlay.End).
-        ["Controllers.GuestPlay._bed"] = "ended by the reset's GuestPlay.End",
-        ["Controllers.GuestPlay._requested"] = "ended by the reset's GuestPlay.End",
+        ["Flowerbed.Game.Puzzle.GuestPlay._bed"] = "ended by the reset's GuestPlay.End",
+        ["Flowerbed.Game.Puzzle.GuestPlay._requested"] = "ended by the reset's GuestPlay.End",
         // The background music is made once per process, on a thread of its own, from a fixed recipe.
-        ["Art.SoundRecipes._musicMaking"] = "the one background-music synthesis of the process",
+        ["Flowerbed.Game.Art.SoundRecipes._musicMaking"] = "the one background-music synthesis of the process",
         // Learnt once per process: whether the C library has statx.
-        ["Engine.FileSystem._statxMissing"] = "a fact about the machine",
-        ["Engine.FileSystem._noLibc"] = "a fact about the machine",
+        ["Flowerbed.Engine.IO.FileSystem._statxMissing"] = "a fact about the machine",
+        ["Flowerbed.Engine.IO.FileSystem._noLibc"] = "a fact about the machine",
         // The level check's grid of planting points, fixed, built on first use.
-        ["Configs.LevelCheck.s_grid"] = "a fixed grid built once",
+        ["Flowerbed.Game.Puzzle.LevelCheck.s_grid"] = "a fixed grid built once",
         // Set only for the length of one call, and null again when it returns.
-        ["Engine.UI.Canvas._collecting"] = "the list one Canvas.Ordered call fills",
+        ["Flowerbed.Engine.UI.Canvas._collecting"] = "the list one Canvas.Ordered call fills",
         // The window's mixing thread: started and stopped by the desktop host around its run, never left running.
-        ["Engine.AudioMixer._thread"] = "the desktop host's mixing thread",
+        ["Flowerbed.Engine.Audio.AudioMixer._thread"] = "the desktop host's mixing thread",
         // The process's choice of console (benchmarks silence it), made once by whoever hosts the engine.
-        ["Engine.Log.EchoToConsole"] = "the host's console setting",
+        ["Flowerbed.Engine.Core.Log.EchoToConsole"] = "the host's console setting",
     };
 
     /// <summary>A destroyed engine object reads as none: everything reaches those through a liveness check.</summary>
-    private static object? Live(object? value) => value is Engine.EngineObject { IsDestroyed: true } ? null : value;
+    private static object? Live(object? value) => value is EngineObject { IsDestroyed: true } ? null : value;
 
     private static string Describe(object? value) => value switch
     {
         null => "null",
-        Engine.EngineObject o => $"{o}{(o.IsDestroyed ? ", destroyed" : "")}",
+        EngineObject o => $"{o}{(o.IsDestroyed ? ", destroyed" : "")}",
         _ => value.ToString() ?? value.GetType().Name,
     };
 
     private static bool Allowed(string field) =>
         AllowedToOutliveARun.ContainsKey(field) || AllowedToOutliveARun.ContainsKey(field[..field.LastIndexOf('.')]);
 
-    private sealed class Probe : Engine.Component { }
+    private sealed class Probe : Component { }
 
-    private static readonly Assembly[] Assemblies = { typeof(Engine.World).Assembly, typeof(ProcessState).Assembly };
+    private static readonly Assembly[] Assemblies = { typeof(World).Assembly, typeof(ProcessState).Assembly };
 
     [Fact]
     public void Every_assignable_static_is_restored_by_the_one_reset_or_allowed_by_name()
@@ -168,12 +169,12 @@ public sealed class ProcessStateTests
             return true;
         }
         if (fresh != null) return true; // null is stale for an object a fresh start holds
-        if (typeof(Engine.Component).IsAssignableFrom(type))
+        if (typeof(Component).IsAssignableFrom(type))
         {
             // A live component in the world, of the field's kind (a probe where the kind is abstract).
             var kind = type.IsAbstract ? typeof(Probe) : type;
             if (!kind.IsAssignableTo(type) || kind.GetConstructor(Type.EmptyTypes) == null) return false;
-            stale = new Engine.GameObject("static probe").AddComponent((Engine.Component)Activator.CreateInstance(kind)!);
+            stale = new GameObject("static probe").AddComponent((Component)Activator.CreateInstance(kind)!);
             return true;
         }
         if (typeof(Delegate).IsAssignableFrom(type))

@@ -1,7 +1,6 @@
-using Controllers;
-using Engine;
-using UIManager.Windows;
-using Utils;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Core;
 
@@ -41,11 +40,11 @@ public sealed class QuitDuringWinTests
         var won = next.Game.FakeLevel == 2;
         Assert.Equal(paid, won);
         Assert.Equal(won ? 1 : 0, GameStatistics.LevelsWon);
-        Assert.Equal(won ? coins + UI.UIController.LevelScore : coins, next.Game.Ui!.Coins);
+        Assert.Equal(won ? coins + UIController.LevelScore : coins, next.Game.Ui!.Coins);
         next.StartPlay();
         if (won)
         {
-            Assert.All(next.Game.Bed(), k => Assert.Equal(Configs.FlowerTypes.NoFlower, k));
+            Assert.All(next.Game.Bed(), k => Assert.Equal(FlowerTypes.NoFlower, k));
             Assert.False(next.Game.FinishStage);
             return;
         }

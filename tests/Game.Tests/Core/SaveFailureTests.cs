@@ -1,10 +1,10 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 using Game.Tests.Progression;
-using Localization;
-using UI;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Core;
 

@@ -1,7 +1,6 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
 namespace Game.Tests.Core;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using Controllers;
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.IO;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 using Newtonsoft.Json.Linq;
-using Utils;
 
 namespace Game.Tests.Core;
 
@@ -26,7 +26,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void First_start_in_a_missing_folder_creates_an_empty_object()
     {
         var nested = Path.Combine(_data.Folder, "not", "yet");
-        Application.persistentDataPath = nested;
+        Application.PersistentDataPath = nested;
 
         Assert.False(SaveManager.HasKey("anything"));
         Assert.Equal("{}", File.ReadAllText(Path.Combine(nested, "SettingsData.json")));

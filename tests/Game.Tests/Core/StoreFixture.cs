@@ -1,5 +1,5 @@
-using Engine;
-using Utils;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
 namespace Game.Tests.Core;
 
@@ -17,10 +17,10 @@ public sealed class TempDataFolder : IDisposable
 
     public TempDataFolder()
     {
-        _previous = Application.persistentDataPath;
+        _previous = Application.PersistentDataPath;
         Folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "flowerbed-store-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Application.persistentDataPath = Folder;
+        Application.PersistentDataPath = Folder;
         SaveManager.ResetForTests();
     }
 
@@ -40,7 +40,7 @@ public sealed class TempDataFolder : IDisposable
     public void Dispose()
     {
         SaveManager.ResetForTests();
-        Application.persistentDataPath = _previous;
+        Application.PersistentDataPath = _previous;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

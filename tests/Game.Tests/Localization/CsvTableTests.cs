@@ -1,17 +1,17 @@
-using Engine;
-using Localization;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Localization;
 
 [Collection("Game")]
 public sealed class CsvTableTests : IDisposable
 {
-    private readonly string _contentRoot = Application.contentRoot;
+    private readonly string _contentRoot = Application.ContentRoot;
 
     public void Dispose()
     {
-        Application.contentRoot = _contentRoot;
+        Application.ContentRoot = _contentRoot;
         LocalizationSystem.Reset();
     }
 
@@ -85,7 +85,7 @@ public sealed class CsvTableTests : IDisposable
         var root = GameFixture.NewTempDir("flowerbed-content");
         try
         {
-            Application.contentRoot = root;
+            Application.ContentRoot = root;
             var folder = Path.Combine(root, "Localization");
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, "Localization.csv");
@@ -126,7 +126,7 @@ public sealed class CsvTableTests : IDisposable
             Directory.CreateDirectory(Path.Combine(root, "Localization"));
             var fifo = Path.Combine(root, "Localization", "Localization.csv");
             using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
-            Application.contentRoot = root;
+            Application.ContentRoot = root;
             using var log = new LogCapture();
 
             var lookup = Task.Run(() => Localize(TextKeys.Hud.Play));

@@ -1,28 +1,29 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Utils;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Localization;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Localization;
 
 [Collection("Game")]
 public sealed class LanguageChoiceTests : IDisposable
 {
-    private readonly string _systemLanguage = Application.systemLanguage;
+    private readonly string _systemLanguage = Application.SystemLanguage;
     private GameFixture? _game;
 
     public void Dispose()
     {
         _game?.Dispose();
-        Application.systemLanguage = _systemLanguage;
+        Application.SystemLanguage = _systemLanguage;
     }
 
     /// <summary>A first start with <paramref name="saved"/> as the saved language name, on a system set to <paramref name="system"/>.</summary>
     private GameFixture StartWith(string saved, string system)
     {
-        Application.systemLanguage = system;
+        Application.SystemLanguage = system;
         _game = GameFixture.Start();
         if (saved.Length > 0)
         {
@@ -74,18 +75,18 @@ public sealed class LanguageChoiceTests : IDisposable
         var hidden = new GameObject("Hidden", ui: true).AddComponent<Text>();
         TextLocalizerUI.Attach(hidden, TextKeys.Settings.Title);
         game.Frame();
-        Assert.Equal("开始", label.text);
-        hidden.gameObject.SetActive(false);
+        Assert.Equal("开始", label.Content);
+        hidden.GameObject.SetActive(false);
         var switcher = new GameObject("Switcher").AddComponent<GetLocalization>();
 
         switcher.SwitchLanguage();
 
         Assert.Equal(Language.English, language);
-        Assert.Equal("Play", label.text);
+        Assert.Equal("Play", label.Content);
         Assert.Equal("English", game.Game.Localization);
-        Assert.Equal("设置", hidden.text);
-        hidden.gameObject.SetActive(true);
-        Assert.Equal("Settings", hidden.text);
+        Assert.Equal("设置", hidden.Content);
+        hidden.GameObject.SetActive(true);
+        Assert.Equal("Settings", hidden.Content);
 
         var order = new List<Language>();
         for (var i = 0; i < LanguageCount; i++)
@@ -102,22 +103,22 @@ public sealed class LanguageChoiceTests : IDisposable
     {
         var game = StartWith("French", "en-GB");
         var chooser = new GameObject("Chooser").AddComponent<GetLocalization>();
-        var loads = SceneManager.loadCount;
+        var loads = SceneManager.LoadCount;
 
         chooser.ChooseLanguage(GetLanguageIndex(Language.French));
         game.Frame();
-        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.Equal(loads, SceneManager.LoadCount);
 
         chooser.ChooseLanguage(-1);
         chooser.ChooseLanguage(LanguageCount);
         game.Frame();
-        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.Equal(loads, SceneManager.LoadCount);
         Assert.Equal(Language.French, language);
 
         chooser.ChooseLanguage(GetLanguageIndex(Language.German));
         Assert.Equal("German", DataController.LoadGame().localization);
         game.Frame();
-        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.Equal(loads, SceneManager.LoadCount);
         Assert.Equal(Language.German, language);
         Assert.Equal("German", GameController.Instance!.Localization);
     }
@@ -145,7 +146,7 @@ public sealed class LanguageChoiceTests : IDisposable
 
         // No game controller yet: the system language stands in until the saved choice is loaded.
         Assert.Equal(Language.French, language);
-        Scenes.GameScene.Register();
+        GameScene.Register();
         SceneManager.LoadNow(GameController.SceneName);
         game.Frame();
 

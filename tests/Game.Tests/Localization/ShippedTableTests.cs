@@ -1,16 +1,16 @@
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Localization;
 using System.Text.RegularExpressions;
-using Engine;
-using Localization;
-using static Localization.LocalizationSystem;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Localization;
 
 [Collection("Game")]
 public sealed class ShippedTableTests : IDisposable
 {
-    private static readonly string TablePath = Path.Combine(Application.contentRoot, "Localization", "Localization.csv");
-    private static readonly string FontPath = Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf");
+    private static readonly string TablePath = Path.Combine(Application.ContentRoot, "Localization", "Localization.csv");
+    private static readonly string FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
 
     public void Dispose() => LocalizationSystem.Reset();
 

@@ -1,18 +1,17 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using UI;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Progression;
 
 [Collection("Game")]
 public sealed class AtlasTests
 {
-    private static string ShippedAtlas => Path.Combine(Application.contentRoot, "atlas");
+    private static string ShippedAtlas => Path.Combine(Application.ContentRoot, "atlas");
 
     private static AtlasWindow OpenPicker(GameFixture game)
     {
@@ -20,7 +19,7 @@ public sealed class AtlasTests
         // The maps are read on another thread, and headless game time can run far ahead of it:
         // the wait is one of wall time as well.
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        bool Filled() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true } w && w.transform.localScale.X >= 0.999f;
+        bool Filled() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true } w && w.Transform.LocalScale.X >= 0.999f;
         var filled = false;
         while (!(filled = game.StepUntil(Filled, 1)) && wall.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
         Assert.True(filled, "the picker did not fill");
@@ -29,12 +28,12 @@ public sealed class AtlasTests
 
     private static int Leaves(Button card)
     {
-        var leaves = card.transform.Find("GradeLeaves")!;
-        return Enumerable.Range(0, leaves.childCount).Count(i => leaves.GetChild(i).gameObject.name == "Leaf");
+        var leaves = card.Transform.Find("GradeLeaves")!;
+        return Enumerable.Range(0, leaves.ChildCount).Count(i => leaves.GetChild(i).GameObject.Name == "Leaf");
     }
 
     private static bool Marked(AtlasWindow picker, string id) =>
-        picker.Cards.Single(c => c.Map.Id == id).Card.transform.Find("WonBadge")!.gameObject.activeSelf;
+        picker.Cards.Single(c => c.Map.Id == id).Card.Transform.Find("WonBadge")!.GameObject.ActiveSelf;
 
     [Fact]
     public void A_run_that_reads_the_atlas_when_asked_shows_the_start_screen_without_it_and_the_picker_still_fills()
@@ -72,8 +71,8 @@ public sealed class AtlasTests
             Assert.True(LevelFile.TryLoad(Path.Combine(ShippedAtlas, row[2]), out var level, out _));
             Assert.Equal(LevelGrade.Measure(level!).Grade, Leaves(card));
             // The shipped table names every map; English is the index's own name.
-            Assert.Equal(row[1], card.transform.Find("Name")!.gameObject.GetComponent<Text>()!.text);
-            Assert.False(card.transform.Find("WonBadge")!.gameObject.activeSelf);
+            Assert.Equal(row[1], card.Transform.Find("Name")!.GameObject.GetComponent<Text>()!.Content);
+            Assert.False(card.Transform.Find("WonBadge")!.GameObject.ActiveSelf);
         }
     }
 
@@ -124,10 +123,10 @@ public sealed class AtlasTests
     {
         var coins = UIController.Instance!.Coins;
         var picker = OpenPicker(game);
-        game.Tap(picker.Cards.Single(c => c.Map.Id == id).Card.gameObject);
+        game.Tap(picker.Cards.Single(c => c.Map.Id == id).Card.GameObject);
         game.Frame();
         Assert.Equal(id, (game.Game.Guest as AtlasGuest)?.Map.Id);
-        Assert.Equal(expectCaption, GameObject.Find("LevelCaption")!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(expectCaption, GameObject.Find("LevelCaption")!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Content);
         game.ClosePalette();
         var areas = game.Game.Areas;
         var colouring = MapColouring.Solve(areas, game.Customization.CurrentPalette.Count)!;
@@ -187,7 +186,7 @@ public sealed class AtlasTests
                 ""));
             var (maps, faults) = Atlas.Read(dir);
             Assert.Equal(new[] { "sa" }, maps.Select(m => m.Id));
-            Assert.True(maps[0].Picture.width > 0 && maps[0].Picture.pixels!.Any(b => b != 0));
+            Assert.True(maps[0].Picture.Width > 0 && maps[0].Picture.Pixels!.Any(b => b != 0));
             Assert.Equal(6, faults.Count);
             foreach (var (line, what) in new[] { (2, "tabs"), (3, "bad id!"), (4, "twice"), (5, "../outside.json") })
                 Assert.Contains(faults, f => f.Contains($"line {line} ", StringComparison.Ordinal) && f.Contains(what, StringComparison.Ordinal));

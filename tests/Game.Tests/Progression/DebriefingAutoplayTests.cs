@@ -1,5 +1,7 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
 
 namespace Game.Tests.Progression;
 

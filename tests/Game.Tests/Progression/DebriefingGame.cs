@@ -1,8 +1,10 @@
-using Controllers;
-using Engine;
-using SoundPool;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -26,7 +28,7 @@ internal sealed class DebriefingGame : IDisposable
     {
         _dataDir = GameFixture.NewTempDir("flowerbed-debriefing");
         GameFixture.ResetProcessState();
-        Application.persistentDataPath = _dataDir;
+        Application.PersistentDataPath = _dataDir;
         DataController.SaveGame(0, fakeLevel, chestProgress, coins, new List<int> { 1, 2, 3 }, unlocked,
             true, true, true, true, 9, "", adsDisabled);
         Game = GameFixture.Start(_dataDir);
@@ -52,25 +54,25 @@ internal sealed class DebriefingGame : IDisposable
         Assert.True(Game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() != null, 10));
         Window = GameFixture.OpenWindow<DebriefingWindow>()!;
         // Built and initialised within the frame that just ran.
-        OpenedAt = Time.timeAsDouble - Game.Host.FixedStep / 2;
+        OpenedAt = Time.TimeAsDouble - Game.Host.FixedStep / 2;
     }
 
     /// <summary>Steps the game to <paramref name="seconds"/> after the window was initialised.</summary>
     public void At(double seconds)
     {
-        var left = OpenedAt + seconds - Time.timeAsDouble;
+        var left = OpenedAt + seconds - Time.TimeAsDouble;
         if (left > 0) Game.Step(left);
     }
 
-    public double Now => Time.timeAsDouble - OpenedAt;
+    public double Now => Time.TimeAsDouble - OpenedAt;
 
     public static bool Playing(string sound) => SoundManager.Instance.Players.Any(p => EngineObject.IsAlive(p) && p.SoundId == sound);
 
     public static bool FillSounds => Playing(GameSounds.GiftFill);
 
-    public static float Scale(Engine.UI.Button? button) => button == null ? -1 : button.transform.localScale.X;
+    public static float Scale(Button? button) => button == null ? -1 : button.Transform.LocalScale.X;
 
-    public static bool Shown(Engine.UI.Button? button) => button != null && button.gameObject.activeInHierarchy && Scale(button) >= 0.999f;
+    public static bool Shown(Button? button) => button != null && button.GameObject.ActiveInHierarchy && Scale(button) >= 0.999f;
 
     public void Dispose()
     {

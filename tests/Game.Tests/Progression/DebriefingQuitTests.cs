@@ -1,7 +1,8 @@
-using Controllers;
-using Engine;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -33,7 +34,7 @@ public sealed class DebriefingQuitTests
             case Moment.WhileCounting: d.At(1.2); break;
             case Moment.ClaimShown: d.At(1.8); break;
             case Moment.GiftOpening: d.At(1.8); Assert.True(w.OpeningGift); break;
-            case Moment.GiftShown: d.At(4); Assert.True(w.GiftPreview!.gameObject.activeSelf); break;
+            case Moment.GiftShown: d.At(4); Assert.True(w.GiftPreview!.GameObject.ActiveSelf); break;
             case Moment.DuringTheVideo or Moment.VideoRewardedNotClosed or Moment.AfterTheVideo:
                 d.At(1.8);
                 d.Game.Press("ClaimButton");
@@ -46,7 +47,7 @@ public sealed class DebriefingQuitTests
                 }
                 Assert.True(d.Game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 60));
                 // The video has earned its reward; its close button is not pressed yet.
-                Assert.True(d.Game.StepUntil(() => Advertising.AdWrapper.Instance!.AdRewarded, 1));
+                Assert.True(d.Game.StepUntil(() => AdWrapper.Instance!.AdRewarded, 1));
                 Assert.NotNull(GameObject.Find("AdCloseButton"));
                 if (moment == Moment.AfterTheVideo)
                 {

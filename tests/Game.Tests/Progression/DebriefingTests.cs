@@ -1,10 +1,12 @@
-using Advertising;
-using Controllers;
-using Engine;
-using Localization;
-using SoundPool;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -26,28 +28,28 @@ public sealed class DebriefingTests
         var saved = DataController.LoadGame();
         Assert.Equal(17, saved.coins);
         Assert.Equal(0.6f, saved.chestProgress, 5);
-        Assert.Equal(LocalizationSystem.Localize(TextKeys.Hud.Level) + " 3 \n" + LocalizationSystem.Localize(TextKeys.Debriefing.LevelComplete), w.LevelInfo!.text);
-        Assert.Equal("x5", w.ClaimText!.text);
-        Assert.Equal("50%", w.ChestProgressText!.text);
-        Assert.Equal("+0", w.RewardText!.text);
+        Assert.Equal(LocalizationSystem.Localize(TextKeys.Hud.Level) + " 3 \n" + LocalizationSystem.Localize(TextKeys.Debriefing.LevelComplete), w.LevelInfo!.Content);
+        Assert.Equal("x5", w.ClaimText!.Content);
+        Assert.Equal("50%", w.ChestProgressText!.Content);
+        Assert.Equal("+0", w.RewardText!.Content);
         Assert.Equal(0f, DebriefingGame.Scale(w.ClaimButton));
 
         d.At(0.65);
-        Assert.Equal(0.5f, fill.fillAmount, 5);
+        Assert.Equal(0.5f, fill.FillAmount, 5);
         Assert.False(DebriefingGame.FillSounds);
         Assert.Equal(0f, DebriefingGame.Scale(w.ClaimButton));
 
         d.At(1.2);
-        Assert.InRange(fill.fillAmount, 0.51f, 0.59f);
-        Assert.InRange(int.Parse(w.RewardText.text.TrimStart('+')), 1, 9);
+        Assert.InRange(fill.FillAmount, 0.51f, 0.59f);
+        Assert.InRange(int.Parse(w.RewardText.Content.TrimStart('+')), 1, 9);
         Assert.True(DebriefingGame.FillSounds);
         // The claim button grows in from 1 s.
         Assert.InRange(DebriefingGame.Scale(w.ClaimButton), 0.05f, 0.95f);
 
         d.At(1.75);
-        Assert.Equal(0.6f, fill.fillAmount, 5);
-        Assert.Equal("60%", w.ChestProgressText.text);
-        Assert.Equal("+10", w.RewardText.text);
+        Assert.Equal(0.6f, fill.FillAmount, 5);
+        Assert.Equal("60%", w.ChestProgressText.Content);
+        Assert.Equal("+10", w.RewardText.Content);
         Assert.False(DebriefingGame.FillSounds);
         Assert.True(DebriefingGame.Shown(w.ClaimButton));
         Assert.False(w.GiftOpened);
@@ -77,7 +79,7 @@ public sealed class DebriefingTests
         d.At(1.75);
         Assert.True(w.GiftOpened);
         Assert.True(w.OpeningGift);
-        Assert.Equal(1f, w.GiftImage!.fillAmount);
+        Assert.Equal(1f, w.GiftImage!.FillAmount);
         Assert.Equal(1, w.GiftOpeningFX!.PlayCount);
         Assert.True(DebriefingGame.Playing(GameSounds.GiftOpen));
         // The silent refill behind the opening makes no counting sound.
@@ -87,31 +89,31 @@ public sealed class DebriefingTests
         var preview = w.GiftPreview!;
         var shownAt = 1.7 + w.GiftOpeningFXTime + DebriefingWindow.PreviewAfterEffect;
         d.At(shownAt - 0.05);
-        Assert.False(preview.gameObject.activeSelf);
-        Assert.True(w.GiftMaskImage!.gameObject.activeSelf);
+        Assert.False(preview.GameObject.ActiveSelf);
+        Assert.True(w.GiftMaskImage!.GameObject.ActiveSelf);
         d.At(shownAt + 0.1);
-        Assert.True(preview.gameObject.activeSelf);
-        Assert.False(w.GiftMaskImage.gameObject.activeSelf);
+        Assert.True(preview.GameObject.ActiveSelf);
+        Assert.False(w.GiftMaskImage.GameObject.ActiveSelf);
         var skin = customization.Flowers[won].FlowerAppearance;
-        Assert.Same(skin.Filter!.sharedMesh, preview.CurrentView!.iconMesh);
-        Assert.Same(skin.Shades[0], preview.CurrentView.iconMaterial);
-        Assert.Equal(LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened), w.GiftCaption!.text);
-        var view = preview.CurrentView.iconView;
+        Assert.Same(skin.Filter!.sharedMesh, preview.CurrentView!.IconMesh);
+        Assert.Same(skin.Shades[0], preview.CurrentView.IconMaterial);
+        Assert.Equal(LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened), w.GiftCaption!.Content);
+        var view = preview.CurrentView.IconView;
         d.At(4.45);
         Assert.Equal(0f, DebriefingGame.Scale(w.ClaimButton));
         d.At(shownAt + w.GiftOpeningTime + 0.3);
-        Assert.Equal(1f, preview.transform.localScale.X, 3);
-        Assert.NotEqual(view.Y, preview.CurrentView!.iconView.Y);
-        Assert.Equal(view.X, preview.CurrentView.iconView.X);
+        Assert.Equal(1f, preview.Transform.LocalScale.X, 3);
+        Assert.NotEqual(view.Y, preview.CurrentView!.IconView.Y);
+        Assert.Equal(view.X, preview.CurrentView.IconView.X);
         Assert.False(w.OpeningGift);
-        Assert.Equal("0%", w.ChestProgressText!.text);
+        Assert.Equal("0%", w.ChestProgressText!.Content);
         Assert.Contains("ID: " + won, log.Infos);
         Assert.Contains("Gift opened! Yay!", log.Infos);
 
         // The buttons waited for the gift: the claim button grows in from 4.5 s.
         d.At(5.05);
         Assert.True(DebriefingGame.Shown(w.ClaimButton));
-        Assert.InRange(w.GiftImage.fillAmount, 0f, 0.01f);
+        Assert.InRange(w.GiftImage.FillAmount, 0f, 0.01f);
         Assert.Equal(won, w.GiftSkinID);
         Assert.Empty(log.Errors);
     }
@@ -127,11 +129,11 @@ public sealed class DebriefingTests
 
         d.At(1.7 + w.GiftOpeningFXTime + DebriefingWindow.PreviewAfterEffect + w.GiftOpeningTime + 0.3);
         Assert.True(w.GiftOpened);
-        Assert.False(w.GiftPreview!.gameObject.activeSelf);
-        Assert.False(w.GiftMaskImage!.gameObject.activeSelf);
-        Assert.True(w.AllUnlockedBadge!.activeSelf);
-        Assert.Equal(LocalizationSystem.Localize(TextKeys.Debriefing.GiftAllUnlocked), w.GiftCaption!.text);
-        Assert.NotEqual(TextKeys.Debriefing.GiftAllUnlocked, w.GiftCaption.text);
+        Assert.False(w.GiftPreview!.GameObject.ActiveSelf);
+        Assert.False(w.GiftMaskImage!.GameObject.ActiveSelf);
+        Assert.True(w.AllUnlockedBadge!.ActiveSelf);
+        Assert.Equal(LocalizationSystem.Localize(TextKeys.Debriefing.GiftAllUnlocked), w.GiftCaption!.Content);
+        Assert.NotEqual(TextKeys.Debriefing.GiftAllUnlocked, w.GiftCaption.Content);
         Assert.Equal(d.UnlockedBefore, d.Game.Customization.Unlocked);
         Assert.Contains("ID: 0", log.Infos);
         Assert.DoesNotContain("Gift opened! Yay!", log.Infos);
@@ -155,7 +157,7 @@ public sealed class DebriefingTests
     {
         using var d = DebriefingGame.WinLevel(level: level, adsDisabled: adsDisabled);
         var w = d.Window;
-        Assert.Equal(!adsDisabled, w.InterstitialButton!.gameObject.activeSelf);
+        Assert.Equal(!adsDisabled, w.InterstitialButton!.GameObject.ActiveSelf);
 
         d.At(1.4);
         Assert.False(w.WayOpen);
@@ -174,8 +176,8 @@ public sealed class DebriefingTests
             d.Game.Press("InterstitialButton");
             d.Game.Frame();
             Assert.True(w.WayOpen);
-            Assert.False(w.ClaimButton!.gameObject.activeSelf);
-            Assert.False(w.InterstitialButton.gameObject.activeSelf);
+            Assert.False(w.ClaimButton!.GameObject.ActiveSelf);
+            Assert.False(w.InterstitialButton.GameObject.ActiveSelf);
             Assert.True(d.Game.StepUntil(() => GameObject.Find("AdCloseButton") != null, LocalAdNetwork.InterstitialCloseDelay + 1));
             d.Game.Press("AdCloseButton");
             Assert.Equal(1, ((LocalAdNetwork)AdNetworkManager.Instance.Network).ShownToday(AdWrapper.DefaultInterstitial));
@@ -193,10 +195,10 @@ public sealed class DebriefingTests
         for (var seed = 0; seed < 12; seed++)
         {
             using var d = DebriefingGame.WinLevel(level: 3);
-            Engine.Random.InitState(seed * 7919 + 1);
+            Flowerbed.Engine.Core.Random.InitState(seed * 7919 + 1);
             d.At(1.6);
             if (d.Window.WayOpen) direct++;
-            else Assert.True(d.Window.InterstitialButton!.gameObject.activeSelf);
+            else Assert.True(d.Window.InterstitialButton!.GameObject.ActiveSelf);
         }
         Assert.InRange(direct, 2, 10);
     }
@@ -219,18 +221,18 @@ public sealed class DebriefingTests
         Assert.Equal(5, w.Multiplier);
         Assert.Equal(50, ui.Coins);
         Assert.Equal(50, DataController.LoadGame().coins);
-        Assert.False(w.ClaimButton!.gameObject.activeSelf);
-        Assert.False(w.InterstitialButton!.gameObject.activeSelf);
+        Assert.False(w.ClaimButton!.GameObject.ActiveSelf);
+        Assert.False(w.InterstitialButton!.GameObject.ActiveSelf);
         Assert.True(DebriefingGame.FillSounds);
         d.Game.Step(0.5);
-        Assert.InRange(int.Parse(w.RewardText!.text.TrimStart('+')), 11, 49);
+        Assert.InRange(int.Parse(w.RewardText!.Content.TrimStart('+')), 11, 49);
 
         // A second reward notice, or the claim pressed again, pays nothing more.
         w.InstanceOnDoublingRewards();
         w.ShowAdReward();
         Assert.Equal(50, ui.Coins);
         d.Game.Step(0.6);
-        Assert.Equal("+50", w.RewardText.text);
+        Assert.Equal("+50", w.RewardText.Content);
         Assert.False(DebriefingGame.FillSounds);
         Assert.True(DebriefingGame.Shown(w.ContinueButton));
         d.Game.Continue();
@@ -265,8 +267,8 @@ public sealed class DebriefingTests
         Assert.Equal(0.4f, saved.chestProgress, 5);
         Assert.Equal(3, d.Game.Game.FakeLevel);
         Assert.Equal(0.4f, GiftController.Instance!.GiftProgress, 5);
-        Assert.Equal(0.4f, UIController.Instance!.GiftBar!.value, 5);
-        Assert.Equal("50", UIController.Instance.CoinsText!.text);
+        Assert.Equal(0.4f, UIController.Instance!.GiftBar!.Value, 5);
+        Assert.Equal("50", UIController.Instance.CoinsText!.Content);
     }
 
     [Fact]
@@ -303,7 +305,7 @@ public sealed class DebriefingTests
         GameObject[] Row(string name) => Enumerable.Range(0, 3).Select(i =>
         {
             var go = new GameObject(name + i, ui: true);
-            go.transform.SetParent(root.transform, false);
+            go.Transform.SetParent(root.Transform, false);
             go.SetActive(name == "Empty");
             return go;
         }).ToArray();
@@ -317,14 +319,14 @@ public sealed class DebriefingTests
         for (var i = 0; i < 3; i++)
         {
             game.Step(i == 0 ? 1.0 / 60 : StarsFX.StarInterval);
-            Assert.Equal(lit[i], fx.Stars[i].activeSelf);
-            Assert.Equal(lit[i], fx.Fx[i].activeSelf);
-            Assert.Equal(!lit[i], fx.StarsEmpty[i].activeSelf);
+            Assert.Equal(lit[i], fx.Stars[i].ActiveSelf);
+            Assert.Equal(lit[i], fx.Fx[i].ActiveSelf);
+            Assert.Equal(!lit[i], fx.StarsEmpty[i].ActiveSelf);
             // A star not reached yet is still dark.
-            if (i < 2) Assert.False(fx.Stars[i + 1].activeSelf);
+            if (i < 2) Assert.False(fx.Stars[i + 1].ActiveSelf);
         }
         game.Step(StarsFX.PunchTime + 0.1);
-        Assert.All(fx.Stars, s => Assert.Equal(1f, s.transform.localScale.X, 3));
+        Assert.All(fx.Stars, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3));
     }
 
     [Fact]
@@ -334,15 +336,15 @@ public sealed class DebriefingTests
         var ui = UIController.Instance!;
         var coins = ui.Coins;
         var progress = GiftController.Instance!.GiftProgress;
-        var opened = UIManager.WindowManager.Instance.Open(Scenes.DebriefingTemplates.Debriefing, true, false);
+        var opened = WindowManager.Instance.Open(DebriefingTemplates.Debriefing, true, false);
         var w = Assert.IsType<DebriefingWindow>(opened);
         w.Init(false, 4, 10);
         game.Step(5);
-        Assert.EndsWith(LocalizationSystem.Localize(TextKeys.Debriefing.LevelFailed), w.LevelInfo!.text);
+        Assert.EndsWith(LocalizationSystem.Localize(TextKeys.Debriefing.LevelFailed), w.LevelInfo!.Content);
         Assert.Equal(coins, ui.Coins);
         Assert.Equal(progress, GiftController.Instance.GiftProgress);
-        Assert.False(w.GiftImage!.transform.parent!.parent!.gameObject.activeSelf);
-        Assert.False(w.ClaimButton!.gameObject.activeSelf);
+        Assert.False(w.GiftImage!.Transform.Parent!.Parent!.GameObject.ActiveSelf);
+        Assert.False(w.ClaimButton!.GameObject.ActiveSelf);
         Assert.True(DebriefingGame.Shown(w.ContinueButton));
     }
 }

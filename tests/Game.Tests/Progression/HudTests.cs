@@ -1,11 +1,13 @@
-using Configs;
-using Controllers;
-using Engine;
-using Localization;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -13,7 +15,7 @@ namespace Game.Tests.Progression;
 public sealed class HudTests
 {
     private static UIController Ui => UIController.Instance!;
-    private static float Y(string name) => GameObject.Find(name)!.rectTransform!.anchoredPosition.Y;
+    private static float Y(string name) => GameObject.Find(name)!.RectTransform!.AnchoredPosition.Y;
 
     /// <summary>Wins the level on the map with a proper colouring, dropped like a player.</summary>
     private static void Win(GameFixture game)
@@ -31,7 +33,7 @@ public sealed class HudTests
         Assert.Equal(UIController.DownMenuHiddenY, Y("DownMenu"));
         Assert.Equal(HudLayout.StartButtonY, Y("StartButton"));
         Assert.Equal(UIController.HintRestY, Y("Hint"));
-        Assert.Equal(LocalizationSystem.Localize(TextKeys.Hud.Level) + " 1", Ui.LevelText!.text);
+        Assert.Equal(LocalizationSystem.Localize(TextKeys.Hud.Level) + " 1", Ui.LevelText!.Content);
         Assert.Null(GameFixture.OpenWindow<PaletteWindow>());
 
         game.Press("StartButton");
@@ -40,18 +42,18 @@ public sealed class HudTests
         Assert.Equal(UIController.StartButtonGoneY, Y("StartButton"));
         Assert.Equal(UIController.DownMenuShownY, Y("DownMenu"));
         // The palette window borrows the shop button: drawn with the window, in its top-left corner.
-        var shop = GameObject.Find("ShopButton")!.transform;
+        var shop = GameObject.Find("ShopButton")!.Transform;
         var palette = GameFixture.OpenWindow<PaletteWindow>()!;
-        Assert.Same(palette.transform, shop.parent);
-        Assert.Equal(shop.parent!.childCount - 1, shop.GetSiblingIndex());
-        Assert.Equal(UIController.LentShopButtonInset, ((RectTransform)shop).anchoredPosition);
+        Assert.Same(palette.Transform, shop.Parent);
+        Assert.Equal(shop.Parent!.ChildCount - 1, shop.GetSiblingIndex());
+        Assert.Equal(UIController.LentShopButtonInset, ((RectTransform)shop).AnchoredPosition);
 
         // Given back when the window closes, it rides along with the menu again.
         game.ClosePalette();
-        Assert.NotSame(palette.transform, shop.parent);
+        Assert.NotSame(palette.Transform, shop.Parent);
         game.Frame();
-        var menuOnCanvas = GameObject.Find("DownMenu")!.rectTransform!.canvasPosition.Y;
-        Assert.Equal(menuOnCanvas + HudLayout.MenuButtonRise, GameObject.Find("ShopButton")!.rectTransform!.canvasPosition.Y, 2);
+        var menuOnCanvas = GameObject.Find("DownMenu")!.RectTransform!.CanvasPosition.Y;
+        Assert.Equal(menuOnCanvas + HudLayout.MenuButtonRise, GameObject.Find("ShopButton")!.RectTransform!.CanvasPosition.Y, 2);
 
         // A later level of the same run: play starts by itself and the menu stays where it rests.
         Win(game);
@@ -62,7 +64,7 @@ public sealed class HudTests
         game.Step(UIController.SlideTime + 0.05);
         Assert.Equal(UIController.StartButtonAwayY, Y("StartButton"));
         Assert.Equal(UIController.DownMenuShownY, Y("DownMenu"));
-        Assert.Equal(LocalizationSystem.Localize(TextKeys.Hud.Level) + " 2", Ui.LevelText!.text);
+        Assert.Equal(LocalizationSystem.Localize(TextKeys.Hud.Level) + " 2", Ui.LevelText!.Content);
     }
 
     [Fact]
@@ -97,16 +99,16 @@ public sealed class HudTests
         Ui.PayForFlower(30);
         Assert.Equal(70, Ui.Coins);
         game.Step(0.15);
-        Assert.InRange(int.Parse(text.text), 71, 99);
+        Assert.InRange(int.Parse(text.Content), 71, 99);
         game.Step(0.17);
-        Assert.Equal("70", text.text);
+        Assert.Equal("70", text.Content);
 
         Ui.AddForFlower();
-        Assert.Equal(70 + Advertising.AdWrapper.SeedsForViewingAdsSkins, Ui.Coins);
+        Assert.Equal(70 + AdWrapper.SeedsForViewingAdsSkins, Ui.Coins);
         game.Step(0.5);
-        Assert.InRange(int.Parse(text.text), 71, 74);
+        Assert.InRange(int.Parse(text.Content), 71, 74);
         game.Step(0.55);
-        Assert.Equal("75", text.text);
+        Assert.Equal("75", text.Content);
 
         // The end-of-level window credits the level's ten coins at once; the next level saves them.
         game.StartPlay();
@@ -115,7 +117,7 @@ public sealed class HudTests
         Assert.Equal(85, Ui.Coins);
         game.Continue();
         Assert.Equal(85, DataController.LoadGame().coins);
-        Assert.Equal("85", Ui.CoinsText!.text);
+        Assert.Equal("85", Ui.CoinsText!.Content);
     }
 
     [Fact]
@@ -124,7 +126,7 @@ public sealed class HudTests
         using var game = GameFixture.Start();
         game.StartPlay();
         Win(game);
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 5));
         var window = GameFixture.OpenWindow<DebriefingWindow>()!;
         Assert.Null(window.CloseButton);
         Assert.False(window.CloseOnPanel);
@@ -143,7 +145,7 @@ public sealed class HudTests
     {
         using var game = GameFixture.Start();
         var counter = Ui.CoinsCounter!;
-        var home = counter.parent;
+        var home = counter.Parent;
         game.Press("StartButton");
         game.Step(UIController.SlideTime + 0.1);
         var palette = GameFixture.OpenWindow<PaletteWindow>()!;
@@ -151,19 +153,19 @@ public sealed class HudTests
         game.Press("ShopButton");
         var shop = GameFixture.OpenWindow<ShopWindow>();
         Assert.NotNull(shop);
-        Assert.False(palette.gameObject.activeSelf);
-        Assert.NotSame(home, counter.parent);
+        Assert.False(palette.GameObject.ActiveSelf);
+        Assert.NotSame(home, counter.Parent);
         game.Step(ShopWindow.CounterFadeDelay + ShopWindow.CounterFadeTime + 0.05);
-        Assert.Equal(1f, counter.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.alpha);
+        Assert.Equal(1f, counter.GameObject.GetComponent<CanvasGroup>()!.Alpha);
         shop!.Close();
-        Assert.Same(home, counter.parent);
-        Assert.True(palette.gameObject.activeSelf);
+        Assert.Same(home, counter.Parent);
+        Assert.True(palette.GameObject.ActiveSelf);
         Assert.False(palette.IsClosed);
 
         game.ClosePalette();
         game.Press("SettingsButton");
         var settings = WindowManager.Instance.TopWindow;
-        Assert.Equal("SettingsWindow", settings?.gameObject.name);
+        Assert.Equal("SettingsWindow", settings?.GameObject.Name);
         settings!.Close();
 
         Win(game);
@@ -171,7 +173,7 @@ public sealed class HudTests
         game.Press("SettingsButton");
         Assert.Null(GameFixture.OpenWindow<ShopWindow>());
         Assert.Null(WindowManager.Instance.TopWindow);
-        Assert.Same(home, counter.parent);
+        Assert.Same(home, counter.Parent);
     }
 
     [Fact]

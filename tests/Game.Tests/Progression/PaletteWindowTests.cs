@@ -1,11 +1,11 @@
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -26,19 +26,19 @@ public sealed class PaletteWindowTests
     private static PaletteWindow OpenPalette(GameFixture game)
     {
         game.Press("StartButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 5));
         return GameFixture.OpenWindow<PaletteWindow>()!;
     }
 
     private static bool[] Chosen(PaletteWindow window)
-        => window.Drops.Select(d => d.Background!.sprite == PaletteTemplates.ChosenBackground).ToArray();
+        => window.Drops.Select(d => d.Background!.Sprite == PaletteTemplates.ChosenBackground).ToArray();
 
     private static Sprite? Icon(GameFixture game, int id) => game.Customization.Flowers[id].FlowerAppearance.Icon;
 
     /// <summary>The palette slots that show, in order, by the skin whose icon they carry.</summary>
     private static int[] Slots(GameFixture game, PaletteWindow window)
-        => window.PaletteSlots.Where(s => s.gameObject.activeInHierarchy)
-            .Select(s => Enumerable.Range(1, 15).Single(id => Icon(game, id) == s.sprite)).ToArray();
+        => window.PaletteSlots.Where(s => s.GameObject.ActiveInHierarchy)
+            .Select(s => Enumerable.Range(1, 15).Single(id => Icon(game, id) == s.Sprite)).ToArray();
 
     [Fact]
     public void A_touched_colour_joins_at_the_end_a_picked_breed_swaps_a_locked_one_falls_back_and_closing_saves_and_fills_the_strip()
@@ -49,10 +49,10 @@ public sealed class PaletteWindowTests
 
         Assert.Equal(new[] { 1, 2, 3 }, game.Customization.CurrentPalette);
         Assert.Equal(new[] { true, true, true, false, false }, Chosen(window));
-        Assert.All(window.Drops, d => Assert.Equal(0, d.value));
+        Assert.All(window.Drops, d => Assert.Equal(0, d.Value));
         Assert.Equal(new[] { 1, 2, 3 }, Slots(game, window));
         // Purple offers its lily and its bell flower, and the padlock for the hyacinth.
-        Assert.Equal(new[] { Icon(game, 4), Icon(game, 9), PaletteIcons.Lock }, window.Drops[Purple].options.Select(o => o.image));
+        Assert.Equal(new[] { Icon(game, 4), Icon(game, 9), PaletteIcons.Lock }, window.Drops[Purple].Options.Select(o => o.Image));
 
         // The touch alone brings purple in, with the breed it shows; white, the oldest, leaves.
         game.Press(Card(Purple));
@@ -63,14 +63,14 @@ public sealed class PaletteWindowTests
         game.Press(Row(Purple, 1));
         Assert.False(window.Drops[Purple].IsExpanded);
         Assert.Equal(new[] { 2, 3, 9 }, game.Customization.CurrentPalette);
-        Assert.Equal(1, window.Drops[Purple].value);
-        Assert.Same(Icon(game, 9), window.Drops[Purple].captionImage!.sprite);
+        Assert.Equal(1, window.Drops[Purple].Value);
+        Assert.Same(Icon(game, 9), window.Drops[Purple].CaptionImage!.Sprite);
         Assert.Equal(new[] { 2, 3, 9 }, Slots(game, window));
 
         // The hyacinth is locked: the card goes back to the bell flower and the palette stays.
         game.Press(Card(Purple));
         game.Press(Row(Purple, 2));
-        Assert.Equal(1, window.Drops[Purple].value);
+        Assert.Equal(1, window.Drops[Purple].Value);
         Assert.Equal(new[] { 2, 3, 9 }, game.Customization.CurrentPalette);
         Assert.Equal(-1, window.ChosenColor);
         Assert.Equal(-1, window.ValueToChange);
@@ -84,10 +84,10 @@ public sealed class PaletteWindowTests
         Assert.Null(GameFixture.OpenWindow<PaletteWindow>());
         Assert.Null(UIController.Instance!.OpenPalette);
         Assert.Equal(new[] { FlowerTypes.LilyYellow, FlowerTypes.LilyRed, FlowerTypes.LilyPurple },
-            Enumerable.Range(0, game.PaletteContent.childCount).Select(i => game.PaletteContent.GetChild(i).gameObject.GetComponent<DragElement>()!.Type));
+            Enumerable.Range(0, game.PaletteContent.ChildCount).Select(i => game.PaletteContent.GetChild(i).GameObject.GetComponent<DragElement>()!.Type));
 
         // Written to the settings file: a fresh read of the store finds it, and so does the next run.
-        Utils.SaveManager.ResetForTests();
+        SaveManager.ResetForTests();
         Assert.Equal(new[] { 2, 3, 4 }, DataController.LoadGame().currentPaletteIDs);
         using var again = game.Restart();
         Assert.Equal(new[] { 2, 3, 4 }, again.Customization.CurrentPalette);
@@ -100,8 +100,8 @@ public sealed class PaletteWindowTests
         game.Customization.Flowers[4].Available = false;
         var window = OpenPalette(game);
         var purple = window.Drops[Purple];
-        Assert.Equal(0, purple.value);
-        Assert.Same(PaletteIcons.Lock, purple.captionImage!.sprite);
+        Assert.Equal(0, purple.Value);
+        Assert.Same(PaletteIcons.Lock, purple.CaptionImage!.Sprite);
 
         game.Press(Card(Purple));
         Assert.True(purple.IsExpanded);
@@ -111,10 +111,10 @@ public sealed class PaletteWindowTests
         // The bell flower is bought meanwhile (as in the shop): picking it still finds no purple entry to change.
         game.Customization.AddSkin(9);
         window.UpdatePaletteRange();
-        Assert.Same(Icon(game, 9), purple.options[1].image);
+        Assert.Same(Icon(game, 9), purple.Options[1].Image);
         game.Press(Row(Purple, 1));
         Assert.Equal(new[] { 1, 2, 3 }, game.Customization.CurrentPalette);
-        Assert.Equal(0, purple.value);
+        Assert.Equal(0, purple.Value);
         Assert.Equal(new[] { true, true, true, false, false }, Chosen(window));
     }
 
@@ -126,13 +126,13 @@ public sealed class PaletteWindowTests
         game.Customization.SetPalette(new List<int> { 1, 2, 6 });
         var window = OpenPalette(game);
         // White shows the later of its two entries.
-        Assert.Equal(1, window.Drops[0].value);
+        Assert.Equal(1, window.Drops[0].Value);
 
         // Picking the lily would put id 1 in the palette twice: refused.
         game.Press(Card(0));
         game.Press(Row(0, 0));
         Assert.Equal(new[] { 1, 2, 6 }, game.Customization.CurrentPalette);
-        Assert.Equal(1, window.Drops[0].value);
+        Assert.Equal(1, window.Drops[0].Value);
 
         // The white lily leaves for purple, but the white bell flower stays: white is still chosen.
         game.Press(Card(Purple));
@@ -146,7 +146,7 @@ public sealed class PaletteWindowTests
         var levels = GameFixture.NewTempDir("flowerbed-levels");
         try
         {
-            var four = Directory.GetFiles(Path.Combine(Application.contentRoot, "levels"), "*.json")
+            var four = Directory.GetFiles(Path.Combine(Application.ContentRoot, "levels"), "*.json")
                 .Order().First(f => File.ReadAllText(f).Contains("\"paletteSize\": 4"));
             File.Copy(four, Path.Combine(levels, "level_001.json"));
             using var game = GameFixture.Start(levelsDir: levels);
@@ -158,17 +158,17 @@ public sealed class PaletteWindowTests
             game.Press(Card(4));
             Assert.Equal(new[] { 2, 3, 4, 5 }, game.Customization.CurrentPalette);
             // The last card's list, wider than the card, still opens within the window.
-            var (listMin, listSize) = ((RectTransform)window.Drops[4].List!.transform).CanvasRect;
-            var (windowMin, windowSize) = ((RectTransform)window.transform).CanvasRect;
+            var (listMin, listSize) = ((RectTransform)window.Drops[4].List!.Transform).CanvasRect;
+            var (windowMin, windowSize) = ((RectTransform)window.Transform).CanvasRect;
             Assert.InRange(listMin.X, windowMin.X, windowMin.X + windowSize.X - listSize.X);
-            Assert.True(listSize.X > ((RectTransform)window.Drops[4].transform).CanvasRect.size.X * 2);
+            Assert.True(listSize.X > ((RectTransform)window.Drops[4].Transform).CanvasRect.size.X * 2);
             Assert.Equal(new[] { false, true, true, true, true }, Chosen(window));
             Assert.Equal(new[] { 2, 3, 4, 5 }, Slots(game, window));
             game.Press(Card(4) + " Blocker");
             Assert.False(window.Drops[4].IsExpanded);
 
             game.Press("PaletteOkButton");
-            Assert.Equal(4, game.PaletteContent.childCount);
+            Assert.Equal(4, game.PaletteContent.ChildCount);
         }
         finally
         {

@@ -1,12 +1,11 @@
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Progression;
 
@@ -81,14 +80,14 @@ public sealed class RateAppTests : IDisposable
 
         PlayLevels(game, 1);
         var prompt = Assert.IsType<RateAppWindow>(Prompt);
-        Assert.Equal("RateAppWindow", prompt.gameObject.name);
+        Assert.Equal("RateAppWindow", prompt.GameObject.Name);
         Assert.Equal(4, SaveManagerSafe.GetValue(RateAppController.LvlPassedKey, -1));
-        Assert.Equal("Later", GameObject.Find("LaterButton")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Later", GameObject.Find("LaterButton")!.GetComponentInChildren<Text>()!.Content);
 
         // Unanswered, it is not opened twice; a new run counts from 0 again.
         PlayLevels(game, 1);
-        var canvas = UiManager.Instance.MainCanvas!.transform;
-        Assert.Single(Enumerable.Range(0, canvas.childCount), i => canvas.GetChild(i).gameObject.GetComponent<RateAppWindow>() != null);
+        var canvas = UiManager.Instance.MainCanvas!.Transform;
+        Assert.Single(Enumerable.Range(0, canvas.ChildCount), i => canvas.GetChild(i).GameObject.GetComponent<RateAppWindow>() != null);
         Assert.Same(prompt, Prompt);
         using var again = game.Restart();
         PlayLevels(again, 3);
@@ -104,14 +103,14 @@ public sealed class RateAppTests : IDisposable
         using var game = Start();
         PlayLevels(game, 3);
         var palette = Assert.IsType<PaletteWindow>(WindowManager.Instance.LastOpened);
-        Assert.True(palette.gameObject.activeSelf);
+        Assert.True(palette.GameObject.ActiveSelf);
         PlayLevels(game, 1);
         Assert.NotNull(Prompt);
-        Assert.False(palette.gameObject.activeSelf);
+        Assert.False(palette.GameObject.ActiveSelf);
 
         game.Press("LaterButton");
         Assert.Null(Prompt);
-        Assert.True(palette.gameObject.activeSelf);
+        Assert.True(palette.GameObject.ActiveSelf);
         Assert.Same(palette, WindowManager.Instance.LastOpened);
     }
 
@@ -139,7 +138,7 @@ public sealed class RateAppTests : IDisposable
         Assert.Null(Prompt);
         PlayLevels(sameDay, 1);
         Assert.NotNull(Prompt);
-        Assert.Equal("Never", GameObject.Find("LaterButton")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Never", GameObject.Find("LaterButton")!.GetComponentInChildren<Text>()!.Content);
         sameDay.Press("LaterButton");
         Assert.Equal(DateTime.MaxValue, StoredOfferedAt());
         Assert.Equal(new[] { ("True", 0), ("True", 0) }, RateLines(sameDay));
@@ -196,13 +195,13 @@ public sealed class RateAppTests : IDisposable
         game.Step(0.12);
         Assert.Equal(new[] { true, true, true, false, false }, Lit(prompt));
         game.Step(0.90);
-        Assert.False(comment.activeSelf);
+        Assert.False(comment.ActiveSelf);
         game.Step(0.10);
-        Assert.True(comment.activeSelf);
+        Assert.True(comment.ActiveSelf);
         Assert.False(GameObject.Find("LaterButton")!.GetComponent<Button>()!.IsInteractable());
         game.Step(0.8);
-        Assert.Equal(0f, later.alpha);
-        Assert.Equal(1f, comment.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(0f, later.Alpha);
+        Assert.Equal(1f, comment.GetComponent<CanvasGroup>()!.Alpha);
         Assert.Empty(RateLines(game));
         Assert.Empty(_opened);
 

@@ -1,8 +1,8 @@
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -10,7 +10,7 @@ namespace Game.Tests.Progression;
 [Collection("Game")]
 public sealed class RewardDisplayTests
 {
-    private static int HudCoins => int.Parse(UIController.Instance!.CoinsText!.text);
+    private static int HudCoins => int.Parse(UIController.Instance!.CoinsText!.Content);
 
     [Fact]
     public void The_hud_counter_counts_the_reward_up_with_the_window_and_the_video_leaves_no_gap_where_its_button_was()
@@ -26,8 +26,8 @@ public sealed class RewardDisplayTests
         d.At(1.75);
         Assert.Equal(17, HudCoins);
 
-        var claimY = ((RectTransform)w.ClaimButton!.transform).anchoredPosition.Y;
-        var wayY = ((RectTransform)w.ContinueButton!.transform).anchoredPosition.Y;
+        var claimY = ((RectTransform)w.ClaimButton!.Transform).AnchoredPosition.Y;
+        var wayY = ((RectTransform)w.ContinueButton!.Transform).AnchoredPosition.Y;
         d.At(1.8);
         d.Game.Press("ClaimButton");
         Assert.True(d.Game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 60));
@@ -40,9 +40,9 @@ public sealed class RewardDisplayTests
         Assert.Equal(57, HudCoins);
 
         // The claim button has gone; the way on stands midway between the two places.
-        Assert.False(w.ClaimButton.gameObject.activeSelf);
+        Assert.False(w.ClaimButton.GameObject.ActiveSelf);
         Assert.True(DebriefingGame.Shown(w.ContinueButton));
-        Assert.Equal((claimY + wayY) / 2, ((RectTransform)w.ContinueButton.transform).anchoredPosition.Y, 3);
+        Assert.Equal((claimY + wayY) / 2, ((RectTransform)w.ContinueButton.Transform).AnchoredPosition.Y, 3);
     }
 
     [Fact]
@@ -52,27 +52,27 @@ public sealed class RewardDisplayTests
         game.Customization.SkinBasePrice = 50;
         var shop = ShopTests.OpenShop(game, 40);
         var buy = shop.OpenRandomButton!;
-        var look = buy.gameObject.GetComponent<Image>()!;
+        var look = buy.GameObject.GetComponent<Image>()!;
         game.Frame();
-        Assert.False(buy.interactable);
-        Assert.Equal(ShopWindow.BuyDisabledColor, look.color);
-        Assert.False(shop.NotEnoughText!.gameObject.activeInHierarchy);
+        Assert.False(buy.Interactable);
+        Assert.Equal(ShopWindow.BuyDisabledColor, look.Color);
+        Assert.False(shop.NotEnoughText!.GameObject.ActiveInHierarchy);
 
         game.Press("OpenRandomButton");
         Assert.True(shop.Warning);
         game.Step(0.5);
-        Assert.True(shop.NotEnoughText.gameObject.activeInHierarchy);
-        Assert.Equal(LocalizationSystem.Localize(TextKeys.Shop.NotEnoughCoins), shop.NotEnoughText.text);
-        Assert.True(shop.NotEnoughText.color.a > 0.9f);
+        Assert.True(shop.NotEnoughText.GameObject.ActiveInHierarchy);
+        Assert.Equal(LocalizationSystem.Localize(TextKeys.Shop.NotEnoughCoins), shop.NotEnoughText.Content);
+        Assert.True(shop.NotEnoughText.Color.A > 0.9f);
         Assert.Equal(40, UIController.Instance!.Coins);
         game.Step(ShopWindow.WarningBlinkTime * ShopWindow.WarningBlinks);
-        Assert.False(shop.NotEnoughText.gameObject.activeInHierarchy);
+        Assert.False(shop.NotEnoughText.GameObject.ActiveInHierarchy);
 
         // Coins enough (a video's reward, say): the button comes on and looks it.
         UIController.Instance.Coins = 60;
         game.Frame();
-        Assert.True(buy.interactable);
-        Assert.NotEqual(ShopWindow.BuyDisabledColor, look.color);
+        Assert.True(buy.Interactable);
+        Assert.NotEqual(ShopWindow.BuyDisabledColor, look.Color);
         game.Press("OpenRandomButton");
         Assert.True(shop.Purchasing);
         Assert.False(shop.Warning);

@@ -1,6 +1,7 @@
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Progression;
 
@@ -44,7 +45,7 @@ public sealed class SavedPaletteRepairTests
                 // The first level plays three kinds: a repaired fourth id is set aside for it.
                 Assert.Equal(repaired.Take(3), game.Customization.CurrentPalette);
                 game.StartPlay();
-                Assert.Equal(3, game.PaletteContent.childCount);
+                Assert.Equal(3, game.PaletteContent.ChildCount);
             }
 
             // Mended for good: the next start finds a sound palette and says nothing.

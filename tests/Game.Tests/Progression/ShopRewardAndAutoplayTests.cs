@@ -1,9 +1,11 @@
-using Advertising;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 using Game.Tests.Ads;
-using UI;
-using UIManager.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -16,7 +18,7 @@ public sealed class ShopRewardAndAutoplayTests
         using var ads = AdGame.StartLoaded();
         var game = ads.Game;
         var shop = ShopTests.OpenShop(game, 7);
-        Assert.Equal($"+{AdWrapper.SeedsForViewingAdsSkins}", shop.RewardsByAdsText!.text);
+        Assert.Equal($"+{AdWrapper.SeedsForViewingAdsSkins}", shop.RewardsByAdsText!.Content);
 
         game.Press("VideoButton");
         Assert.Contains($"show video placement {AdWrapper.SkinWindowVideo}", ads.Log.Warnings);
@@ -27,7 +29,7 @@ public sealed class ShopRewardAndAutoplayTests
         Assert.Equal(7 + AdWrapper.SeedsForViewingAdsSkins, UIController.Instance.Coins);
         Assert.Equal(new[] { AdWrapper.SkinWindowVideo }, ads.WatchedAds);
         game.Step(UIController.AdCountTime + 0.05);
-        Assert.Equal($"{7 + AdWrapper.SeedsForViewingAdsSkins}", UIController.Instance.CoinsText!.text);
+        Assert.Equal($"{7 + AdWrapper.SeedsForViewingAdsSkins}", UIController.Instance.CoinsText!.Content);
 
         // A closed shop hears no more rewards.
         shop.Close();

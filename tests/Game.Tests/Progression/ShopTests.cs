@@ -1,9 +1,9 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using SoundPool;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
 
@@ -19,7 +19,7 @@ public sealed class ShopTests
         game.Step(UIController.SlideTime + 0.1);
         Ui.Coins = coins;
         game.Press("ShopButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<ShopWindow>() is { } w && w.transform.localScale.X >= 0.999f, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<ShopWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 2));
         return GameFixture.OpenWindow<ShopWindow>()!;
     }
 
@@ -37,12 +37,12 @@ public sealed class ShopTests
 
         public void Run(GameFixture game, ShopWindow shop, Func<bool> until, double maxSeconds)
         {
-            var before = shop.Skins.Select(s => s.Mask!.color.a).ToArray();
+            var before = shop.Skins.Select(s => s.Mask!.Color.A).ToArray();
             Assert.True(game.StepUntil(() =>
             {
                 for (var i = 0; i < shop.Skins.Count; i++)
                 {
-                    var a = shop.Skins[i].Mask!.color.a;
+                    var a = shop.Skins[i].Mask!.Color.A;
                     if (before[i] == 0 && a > 0) Lit.Add(shop.Skins[i].FlowerID);
                     before[i] = a;
                 }
@@ -80,17 +80,17 @@ public sealed class ShopTests
         using var game = GameFixture.Start();
         var shop = OpenShop(game, 300);
         Assert.Equal(15, shop.Skins.Count);
-        Assert.All(shop.Skins, s => Assert.Equal(new System.Numerics.Vector2(100, 100), ((RectTransform)s.transform).sizeDelta));
+        Assert.All(shop.Skins, s => Assert.Equal(new System.Numerics.Vector2(100, 100), ((RectTransform)s.Transform).SizeDelta));
         Assert.Equal(Enumerable.Range(1, 15), shop.Skins.Select(s => s.FlowerID));
         Assert.Equal(120, shop.Price);
-        Assert.Equal("120", shop.OpenRandomPriceText!.text);
+        Assert.Equal("120", shop.OpenRandomPriceText!.Content);
         var locked = shop.Skins.Where(s => !s.Available).Select(s => s.FlowerID).ToList();
         Assert.Equal(Enumerable.Range(6, 10), locked);
-        Assert.All(shop.Skins, s => Assert.Equal(!s.Available, s.Lock!.activeSelf));
+        Assert.All(shop.Skins, s => Assert.Equal(!s.Available, s.Lock!.ActiveSelf));
 
         // Paid at once; a second press while the lottery runs pays nothing.
         game.Press("OpenRandomButton");
-        var paidAt = Time.timeAsDouble;
+        var paidAt = Time.TimeAsDouble;
         Assert.Equal(180, Ui.Coins);
         Assert.False(shop.OpenRandomButton!.IsInteractable());
         shop.OpenRandomButton.Click();
@@ -101,9 +101,9 @@ public sealed class ShopTests
         Assert.False(shop.CloseOnPanel);
 
         var watch = new LotteryWatch();
-        watch.Run(game, shop, () => shop.Presentation!.activeSelf, 4);
+        watch.Run(game, shop, () => shop.Presentation!.ActiveSelf, 4);
         // Ten rounds held 0.1, 0.125, ... 0.3 s apart; the presentation 0.75 s after the last.
-        Assert.InRange(Time.timeAsDouble - paidAt, 1.8 + 0.75 - 0.05, 1.8 + 0.75 + 0.05);
+        Assert.InRange(Time.TimeAsDouble - paidAt, 1.8 + 0.75 - 0.05, 1.8 + 0.75 + 0.05);
         Assert.Equal(10, watch.Lit.Count);
         Assert.Equal(10, watch.Ticks);
         Assert.Equal(1, watch.Purchases);
@@ -112,8 +112,8 @@ public sealed class ShopTests
         for (var i = 1; i < watch.Lit.Count; i++) Assert.NotEqual(watch.Lit[i - 1], watch.Lit[i]);
         var drawn = shop.IdToBuy;
         Assert.Equal(watch.Lit[^1], drawn);
-        Assert.True(shop.Skins[drawn - 1].Mask!.color.a > 0.99f, $"the drawn skin's highlight is at {shop.Skins[drawn - 1].Mask!.color.a}");
-        Assert.True(shop.OpenRandomButton.interactable);
+        Assert.True(shop.Skins[drawn - 1].Mask!.Color.A > 0.99f, $"the drawn skin's highlight is at {shop.Skins[drawn - 1].Mask!.Color.A}");
+        Assert.True(shop.OpenRandomButton.Interactable);
         Assert.False(game.Customization.Flowers[drawn].Available);
 
         // The model turns; the claim button fades in from 0.95 s.
@@ -123,33 +123,33 @@ public sealed class ShopTests
         game.Step(1.55);
         Assert.True(shop.Rotating);
         Assert.NotEqual(angle, shop.TurnAngle);
-        Assert.Equal(1f, shop.PresentationButton!.color.a, 3);
-        Assert.Equal(1f, shop.PresentationContent!.localScale.X, 3);
+        Assert.Equal(1f, shop.PresentationButton!.Color.A, 3);
+        Assert.Equal(1f, shop.PresentationContent!.LocalScale.X, 3);
 
         // Claimed: the skin is the player's at once, the price rises; the button shows it when the card has gone.
         game.Press("ClaimButton");
         Assert.True(game.Customization.Flowers[drawn].Available);
         Assert.Contains(drawn, game.Customization.Unlocked);
         Assert.Equal(144, shop.Price);
-        Assert.Equal("144", shop.OpenRandomPriceText!.text);
+        Assert.Equal("144", shop.OpenRandomPriceText!.Content);
         Assert.False(shop.Rotating);
         game.Step(ShopWindow.ClaimShrinkTime + 0.05);
-        Assert.False(shop.Presentation!.activeSelf);
+        Assert.False(shop.Presentation!.ActiveSelf);
         var item = shop.Skins[drawn - 1];
         Assert.True(item.Available);
-        Assert.True(item.FlowerIcon!.gameObject.activeSelf);
-        Assert.False(item.Lock!.activeSelf);
+        Assert.True(item.FlowerIcon!.GameObject.ActiveSelf);
+        Assert.False(item.Lock!.ActiveSelf);
         game.Step(FlowerShopItem.MaskFadeTime);
-        Assert.Equal(0f, item.Mask!.color.a, 2);
+        Assert.Equal(0f, item.Mask!.Color.A, 2);
         Assert.True(shop.CloseButton.IsInteractable());
 
         // Closing gives the counter back and saves the coins and the skin.
-        game.Press(shop.CloseButton.gameObject.name);
+        game.Press(shop.CloseButton.GameObject.Name);
         Assert.Null(GameFixture.OpenWindow<ShopWindow>());
         var saved = DataController.LoadGame();
         Assert.Equal(180, saved.coins);
         Assert.Contains(drawn, saved.unlockedFlowers!);
-        Assert.Equal("180", Ui.CoinsText!.text);
+        Assert.Equal("180", Ui.CoinsText!.Content);
     }
 
     [Fact]
@@ -160,21 +160,21 @@ public sealed class ShopTests
         var shop = OpenShop(game, 1000);
         var price = shop.Price;
         Assert.Equal(613, price);
-        Assert.False(shop.AllOwnedText!.gameObject.activeSelf);
+        Assert.False(shop.AllOwnedText!.GameObject.ActiveSelf);
 
         shop.PurchaseRandom();
         Assert.Equal(1000 - price, Ui.Coins);
         var watch = new LotteryWatch();
-        var paidAt = Time.timeAsDouble;
-        watch.Run(game, shop, () => shop.Presentation!.activeSelf, 2);
-        Assert.InRange(Time.timeAsDouble - paidAt, 0.75 - 0.05, 0.75 + 0.05);
+        var paidAt = Time.TimeAsDouble;
+        watch.Run(game, shop, () => shop.Presentation!.ActiveSelf, 2);
+        Assert.InRange(Time.TimeAsDouble - paidAt, 0.75 - 0.05, 0.75 + 0.05);
         Assert.Equal(new[] { 9 }, watch.Lit);
         Assert.Equal(1, watch.Ticks);
         Assert.Equal(9, shop.IdToBuy);
         game.Step(1.6);
         shop.ClaimNewSkin();
         game.Step(ShopWindow.ClaimShrinkTime + 0.05);
-        Assert.True(shop.AllOwnedText!.gameObject.activeSelf);
+        Assert.True(shop.AllOwnedText!.GameObject.ActiveSelf);
 
         // Nothing is locked now: the buy button pays nothing, draws nothing and warns of nothing.
         var coins = Ui.Coins;
@@ -183,8 +183,8 @@ public sealed class ShopTests
         Assert.Equal(coins, Ui.Coins);
         Assert.False(shop.Purchasing);
         Assert.False(shop.Warning);
-        Assert.False(shop.Presentation!.activeSelf);
-        Assert.Equal(1f, Ui.CoinsCounter!.gameObject.GetComponent<CanvasGroup>()!.alpha);
+        Assert.False(shop.Presentation!.ActiveSelf);
+        Assert.Equal(1f, Ui.CoinsCounter!.GameObject.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Fact]
@@ -196,24 +196,24 @@ public sealed class ShopTests
         var shop = OpenShop(game, 40);
         Assert.Equal(50, shop.Price);
         game.Step(ShopWindow.CounterFadeDelay + ShopWindow.CounterFadeTime);
-        var group = Ui.CoinsCounter!.gameObject.GetComponent<CanvasGroup>()!;
-        Assert.Equal(1f, group.alpha);
+        var group = Ui.CoinsCounter!.GameObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
 
         game.Press("OpenRandomButton");
-        var pressedAt = Time.timeAsDouble;
+        var pressedAt = Time.TimeAsDouble;
         Assert.True(shop.Warning);
-        game.Step(0.25 - (Time.timeAsDouble - pressedAt));
-        Assert.True(group.alpha < 0.1f, $"alpha {group.alpha} at the end of the first fade");
+        game.Step(0.25 - (Time.TimeAsDouble - pressedAt));
+        Assert.True(group.Alpha < 0.1f, $"alpha {group.Alpha} at the end of the first fade");
         game.Step(0.5);
         game.Press("OpenRandomButton");
         // Still the first blink's rhythm: out at 1.25 s, back in at 1.5 s.
-        game.Step(1.25 - (Time.timeAsDouble - pressedAt));
-        Assert.True(group.alpha < 0.1f);
+        game.Step(1.25 - (Time.TimeAsDouble - pressedAt));
+        Assert.True(group.Alpha < 0.1f);
         game.Step(0.2);
         Assert.True(shop.Warning);
         game.Step(0.1);
         Assert.False(shop.Warning);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
         Assert.Equal(40, Ui.Coins);
         Assert.False(shop.Purchasing);
 
@@ -231,10 +231,10 @@ public sealed class ShopTests
         game.Press("OpenRandomButton");
         game.Step(0.2);
         shop.Close();
-        var group = counter.gameObject.GetComponent<CanvasGroup>()!;
-        Assert.Equal(1f, group.alpha);
+        var group = counter.GameObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
         game.Step(1.5);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
         Assert.Equal(10, DataController.LoadGame().coins);
     }
 }

@@ -1,11 +1,12 @@
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Progression;
 
@@ -55,7 +56,7 @@ public sealed class StatisticsTests
         second.Tap("StatisticsButton");
         Assert.True(second.StepUntil(() => WindowManager.Instance.TopWindow is StatisticsWindow, 3), "the statistics window did not open");
         second.Step(0.5);
-        string Shown(string row) => GameObject.Find(row)!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text;
+        string Shown(string row) => GameObject.Find(row)!.Transform.Find("Value")!.GameObject.GetComponent<Text>()!.Content;
         Assert.Equal("1", Shown("LevelsWonRow"));
         Assert.Equal("1", Shown("ClashesRow"));
         Assert.Equal(StatisticsWindow.Duration(GameStatistics.BestSeconds(band)!.Value), Shown($"Band{band}Row"));

@@ -1,6 +1,8 @@
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -61,7 +63,7 @@ public sealed class AutoplayTests
         try
         {
             GameFixture.ResetProcessState();
-            Application.persistentDataPath = dataDir;
+            Application.PersistentDataPath = dataDir;
             DataController.SaveGame(0, int.MaxValue - 1, 0f, 0, new List<int> { 1, 2, 3 }, new List<int>(),
                 true, true, true, true, 9, "", false);
 
@@ -143,7 +145,7 @@ public sealed class AutoplayTests
         try
         {
             GameFixture.ResetProcessState();
-            Application.persistentDataPath = dataDir;
+            Application.PersistentDataPath = dataDir;
             DataController.SaveGame(999, 7, 0.3f, 42, new List<int> { 2, 3, 4 }, new List<int> { 8 },
                 true, true, true, true, 9, "", false);
 
@@ -152,7 +154,7 @@ public sealed class AutoplayTests
             Assert.Equal(8, game.Game.FakeLevel);
             Assert.Equal(new[] { 2, 3, 4 }, game.Customization.CurrentPalette);
             Assert.True(game.Customization.Flowers[8].Available);
-            Assert.Equal(42, UI.UIController.Instance!.Coins);
+            Assert.Equal(42, UIController.Instance!.Coins);
             Assert.Equal(0.3f, GiftController.Instance!.GiftProgress);
         }
         finally

@@ -1,5 +1,4 @@
-using Configs;
-using Controllers;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

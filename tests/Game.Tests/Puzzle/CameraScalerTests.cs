@@ -1,6 +1,7 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -12,9 +13,9 @@ public sealed class CameraScalerTests
         GameFixture.ResetProcessState();
         var go = new GameObject("cam");
         var cam = go.AddComponent<Camera>();
-        cam.orthographic = orthographic;
-        cam.orthographicSize = 5;
-        cam.fieldOfView = 40;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 5;
+        cam.FieldOfView = 40;
         var scaler = go.AddComponent<CameraScaler>();
         scaler.DefaultResolution = new Vector2(1080, 1920);
         scaler.WidthOrHeight = weight;
@@ -44,7 +45,7 @@ public sealed class CameraScalerTests
     {
         var (cam, scaler) = Make(true, weight);
         scaler.Apply(aspect);
-        Assert.Equal(expected, cam.orthographicSize, 4);
+        Assert.Equal(expected, cam.OrthographicSize, 4);
     }
 
     [Fact]
@@ -52,11 +53,11 @@ public sealed class CameraScalerTests
     {
         var (cam, scaler) = Make(false, 0);
         scaler.Apply(1080f / 1920f);
-        Assert.Equal(40f, cam.fieldOfView, 3);
+        Assert.Equal(40f, cam.FieldOfView, 3);
 
         scaler.Apply(1080f / 1920f / 2f);
         var expected = CameraScaler.CalculateVerticalFOV(CameraScaler.CalculateVerticalFOV(40, 1920f / 1080f), 1080f / 1920f / 2f);
-        Assert.Equal(expected, cam.fieldOfView, 3);
-        Assert.True(cam.fieldOfView > 40);
+        Assert.Equal(expected, cam.FieldOfView, 3);
+        Assert.True(cam.FieldOfView > 40);
     }
 }

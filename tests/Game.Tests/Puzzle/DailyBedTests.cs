@@ -1,9 +1,8 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
-using LevelGeneration;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Generation;
 
 namespace Game.Tests.Puzzle;
 
@@ -132,11 +131,11 @@ public sealed class DailyBedTests
         var bed = game.Game.Daily;
         Assert.NotNull(bed);
         Assert.Equal(DailyPlay.Today, bed.Date);
-        Assert.Equal("Daily bed", GameObject.Find("LevelCaption")!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Daily bed", GameObject.Find("LevelCaption")!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Content);
         Assert.Equal(bed.Grade.Grade, game.Game.Grade);
         game.Frame();
-        var leaves = GameObject.Find("GradeLeaves")!.transform;
-        Assert.Equal(bed.Grade.Grade, Enumerable.Range(0, leaves.childCount).Count(i => leaves.GetChild(i).gameObject.name == "Leaf"));
+        var leaves = GameObject.Find("GradeLeaves")!.Transform;
+        Assert.Equal(bed.Grade.Grade, Enumerable.Range(0, leaves.ChildCount).Count(i => leaves.GetChild(i).GameObject.Name == "Leaf"));
         game.ClosePalette();
         var areas = game.Game.Areas;
         var colouring = MapColouring.Solve(areas, bed.Level.PaletteSize)!;

@@ -1,4 +1,4 @@
-using Controllers;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

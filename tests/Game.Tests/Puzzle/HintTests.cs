@@ -1,9 +1,11 @@
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Puzzle;
 
@@ -18,11 +20,11 @@ public sealed class HintTests
     {
         var dataDir = GameFixture.NewTempDir("flowerbed-hints");
         GameFixture.ResetProcessState();
-        Application.persistentDataPath = dataDir;
+        Application.PersistentDataPath = dataDir;
         DataController.SaveGame(0, 0, 0f, coins, new List<int> { 1, 2, 3 }, new List<int>(), true, true, true, true, 10, "", false);
         var game = GameFixture.Start(dataDir, levelsDir);
         game.StartPlay();
-        Assert.True(game.StepUntil(() => UIManager.WindowManager.Instance.TopWindow == null, 5), "the palette window did not close");
+        Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5), "the palette window did not close");
         return game;
     }
 
@@ -46,7 +48,7 @@ public sealed class HintTests
             if (level > 0)
             {
                 game.ClosePalette();
-                Assert.True(game.StepUntil(() => UIManager.WindowManager.Instance.TopWindow == null, 5));
+                Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5));
             }
             Assert.Equal(level, game.Game.CurrentLevel);
             var areas = game.Game.Areas.Count;
@@ -98,8 +100,8 @@ public sealed class HintTests
         Hint(game);
         game.Frame();
         // The next hint costs every coin held: the badge offers the price, not the video.
-        Assert.Equal(GameScene.HintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Hints.PriceText!.text);
-        Assert.False(Hints.VideoMark!.activeSelf);
+        Assert.Equal(GameScene.HintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Hints.PriceText!.Content);
+        Assert.False(Hints.VideoMark!.ActiveSelf);
 
         Hint(game);
         Assert.False(Hints.AwaitingVideo);
@@ -107,15 +109,15 @@ public sealed class HintTests
         Assert.Equal(0, UIController.Instance!.Coins);
         Assert.Equal(0, DataController.LoadGame().coins);
         game.Frame();
-        Assert.Equal("", Hints.PriceText.text);
-        Assert.True(Hints.VideoMark.activeSelf);
+        Assert.Equal("", Hints.PriceText.Content);
+        Assert.True(Hints.VideoMark.ActiveSelf);
     }
 
     [Fact]
     public void Without_coins_a_hint_is_planted_once_its_video_has_been_watched()
     {
         using var game = Playing(GameScene.HintPrice - 1);
-        game.Step(Advertising.AdsSettings.DefaultLoadDelay + 0.2);
+        game.Step(AdsSettings.DefaultLoadDelay + 0.2);
         Hint(game);
         Assert.Equal(1, Planted(game));
 
@@ -157,14 +159,14 @@ public sealed class HintTests
         Assert.Equal(FlowerTypes.NoFlower, hole.CurrentFlower);
 
         // The mark pulses a few times, then holds still while it stays, so the still bed draws nothing.
-        var ring = World.FindAll<MeshRenderer>().Single(r => r.gameObject.name == "HintMark" && r.gameObject.activeInHierarchy).material!;
-        var colour = ring.color;
+        var ring = World.FindAll<MeshRenderer>().Single(r => r.GameObject.Name == "HintMark" && r.GameObject.ActiveInHierarchy).Material!;
+        var colour = ring.Color;
         game.Step(0.3);
-        Assert.NotEqual(colour, ring.color);
+        Assert.NotEqual(colour, ring.Color);
         game.Step(HintController.MarkPulseTime);
-        colour = ring.color;
+        colour = ring.Color;
         game.Step(2);
-        Assert.Equal(colour, ring.color);
+        Assert.Equal(colour, ring.Color);
         Assert.Single(Hints.MarkedAreas);
 
         // Changing the map takes the mark away.
@@ -197,7 +199,7 @@ public sealed class HintTests
     [Fact]
     public void On_the_busiest_level_the_search_keeps_each_frame_within_its_node_budget()
     {
-        var shipped = Path.Combine(Application.contentRoot, "levels");
+        var shipped = Path.Combine(Application.ContentRoot, "levels");
         var busiest = Directory.GetFiles(shipped, "*.json").MaxBy(f => Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(f))["areas"]!.Count())!;
         var dir = GameFixture.NewTempDir("flowerbed-busiest");
         File.Copy(busiest, Path.Combine(dir, "level_001.json"));

@@ -1,5 +1,6 @@
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -48,7 +49,7 @@ public sealed class LazyLevelLoadTests : IDisposable
 
         // The scene takes the library when it is built: the rest is read by then, faults in file
         // order (also when several threads read it, as a headless start has it).
-        var levels = GameContent.Library.LoadAll<Configs.LevelConfig>();
+        var levels = GameContent.Library.LoadAll<LevelConfig>();
         Assert.Equal(new[] { "first", "third" }, levels.Select(l => l.Uid));
         var errors = log.Errors.ToList();
         Assert.Equal(3, errors.Count);
@@ -72,7 +73,7 @@ public sealed class LazyLevelLoadTests : IDisposable
         Assert.Equal("Skipping level file level_002.json: the file is not a JSON object", errors[1]);
         Assert.StartsWith("No playable level in", errors[2]);
         // Nothing is read or logged twice when the library is asked for afterwards.
-        Assert.Empty(GameContent.Library.LoadAll<Configs.LevelConfig>());
+        Assert.Empty(GameContent.Library.LoadAll<LevelConfig>());
         Assert.Equal(3, log.Errors.Count());
     }
 }

@@ -1,6 +1,7 @@
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -17,13 +18,13 @@ public sealed class LevelBuiltTests
 
     private static void AssertDressed(GameController game, string dressingName)
     {
-        var outlines = game.Areas.Select(a => a.GetComponent<MeshFilter>()!.sharedMesh!.vertices).ToList();
-        var dressing = GameObject.Find(dressingName)!.transform;
-        Assert.Equal(2, dressing.childCount);
-        var seams = dressing.Find("Seams")!.GetComponent<MeshFilter>()!.sharedMesh!;
-        var bed = dressing.Find("Bed")!.GetComponent<MeshFilter>()!.sharedMesh!;
-        Assert.Equal(MapDressing.Seams(outlines).vertices, seams.vertices);
-        Assert.Equal(MapDressing.Bed(outlines).vertices, bed.vertices);
+        var outlines = game.Areas.Select(a => a.GetComponent<MeshFilter>()!.SharedMesh!.Vertices).ToList();
+        var dressing = GameObject.Find(dressingName)!.Transform;
+        Assert.Equal(2, dressing.ChildCount);
+        var seams = dressing.Find("Seams")!.GetComponent<MeshFilter>()!.SharedMesh!;
+        var bed = dressing.Find("Bed")!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(MapDressing.Seams(outlines).Vertices, seams.Vertices);
+        Assert.Equal(MapDressing.Bed(outlines).Vertices, bed.Vertices);
     }
 
     [Fact]
@@ -31,7 +32,7 @@ public sealed class LevelBuiltTests
     {
         var levels = GameFixture.NewTempDir("flowerbed-levels");
         foreach (var name in new[] { "level_001.json", "level_002.json" })
-            File.Copy(Path.Combine(Application.contentRoot, "levels", name), Path.Combine(levels, name));
+            File.Copy(Path.Combine(Application.ContentRoot, "levels", name), Path.Combine(levels, name));
         using var game = GameFixture.Start(levelsDir: levels);
         try
         {
@@ -41,27 +42,27 @@ public sealed class LevelBuiltTests
             game.Frame();
             game.Frame();
 
-            var order = World.AllObjects.Select(o => o.name).ToList();
+            var order = World.AllObjects.Select(o => o.Name).ToList();
             Assert.True(order.IndexOf("Dressing") < order.IndexOf("GameController"));
             Assert.True(order.IndexOf("LateDressing") > order.IndexOf("GameController"));
             AssertDressed(game.Game, "Dressing");
             AssertDressed(game.Game, "LateDressing");
             Assert.All(game.Game.Areas, a =>
-                Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.material));
+                Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.Material));
 
             // The next level is another load of the scene: the new dressings show the new map,
             // and the old ones, gone with their scene, hear nothing more.
-            var firstSeams = MapDressing.Seams(game.Game.Areas.Select(a => a.GetComponent<MeshFilter>()!.sharedMesh!.vertices).ToList());
+            var firstSeams = MapDressing.Seams(game.Game.Areas.Select(a => a.GetComponent<MeshFilter>()!.SharedMesh!.Vertices).ToList());
             game.Game.NextLevel();
             game.Frame();
             game.Frame();
             Assert.Equal(1, game.Game.CurrentLevel);
             AssertDressed(game.Game, "Dressing");
             AssertDressed(game.Game, "LateDressing");
-            Assert.NotEqual(firstSeams.vertices,
-                GameObject.Find("Dressing")!.transform.Find("Seams")!.GetComponent<MeshFilter>()!.sharedMesh!.vertices);
+            Assert.NotEqual(firstSeams.Vertices,
+                GameObject.Find("Dressing")!.Transform.Find("Seams")!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
             Assert.All(game.Game.Areas, a =>
-                Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.material));
+                Assert.Same(game.Game.CorrectGroundMaterial, a.GetComponent<MeshRenderer>()!.Material));
         }
         finally
         {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -60,7 +60,7 @@ public sealed class LevelLoaderTests
     [Fact]
     public void Every_shipped_level_loads()
     {
-        var shipped = Path.Combine(Application.contentRoot, "levels");
+        var shipped = Path.Combine(Application.ContentRoot, "levels");
         using var log = new LogCapture();
         var levels = GameContent.LoadLevels(shipped);
         Assert.Empty(log.Errors);

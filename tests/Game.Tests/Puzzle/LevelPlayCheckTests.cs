@@ -1,7 +1,6 @@
 using System.Globalization;
-using Configs;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -63,7 +62,7 @@ public sealed class LevelPlayCheckTests
             Assert.Equal(5, dropped.Count);
             Assert.Contains("border 0 (Gnome) is left out: unknown template", dropped[0]);
             Assert.Contains("border 4 (Stone) is left out: position (10000000, 0, 0)", dropped[4]);
-            Assert.Equal(1, game.Game.BordersHolder!.childCount);
+            Assert.Equal(1, game.Game.BordersHolder!.ChildCount);
             Assert.Equal(4, game.Game.Areas.Count);
         }
         finally

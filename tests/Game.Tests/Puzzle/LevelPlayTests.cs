@@ -1,9 +1,9 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -25,7 +25,7 @@ public sealed class LevelPlayTests
 
         game.StartPlay();
         Assert.Equal(new[] { 1, 2, 3 }, game.Customization.CurrentPalette);
-        Assert.Equal(3, game.PaletteContent.childCount);
+        Assert.Equal(3, game.PaletteContent.ChildCount);
 
         var area = areas[0];
         game.Drop(0, area);
@@ -40,7 +40,7 @@ public sealed class LevelPlayTests
         Assert.All(flowers, f =>
         {
             Assert.Equal(FlowerTypes.LilyWhite, f.Type);
-            var p = f.transform.position;
+            var p = f.Transform.Position;
             Assert.Contains(expected, g => Vector3.Distance(g, p) < 1e-4f);
             Assert.True(FlowerGenerator.isInside(outline, new Vector2(p.X, p.Z)));
             for (var i = 0; i < outline.Length; i++)
@@ -51,7 +51,7 @@ public sealed class LevelPlayTests
                 Assert.False(d < LevelRules.BorderSize);
             }
         });
-        Assert.Equal(flowers.Count, area.transform.childCount);
+        Assert.Equal(flowers.Count, area.Transform.ChildCount);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class LevelPlayTests
         game.Drop(0, b);
         Assert.True(a.IncorrectFlowers);
         Assert.True(b.IncorrectFlowers);
-        Assert.Same(game.Game.MistakeGroundMaterial, b.GetComponent<MeshRenderer>()!.material);
+        Assert.Same(game.Game.MistakeGroundMaterial, b.GetComponent<MeshRenderer>()!.Material);
         Assert.True(a.GetComponent<Animation>()!.IsPlaying("GroundMistake"));
         Assert.True(b.GetComponent<Animation>()!.IsPlaying("GroundMistake"));
 
@@ -74,16 +74,16 @@ public sealed class LevelPlayTests
         Assert.False(a.IncorrectFlowers);
         Assert.False(b.IncorrectFlowers);
         // Without the clash, a planted area shows its kind's ground.
-        Assert.Same(game.Game.GroundMaterialFor(a.CurrentFlower), a.GetComponent<MeshRenderer>()!.material);
-        Assert.False(a.GetComponent<Animation>()!.isPlaying);
+        Assert.Same(game.Game.GroundMaterialFor(a.CurrentFlower), a.GetComponent<MeshRenderer>()!.Material);
+        Assert.False(a.GetComponent<Animation>()!.IsPlayingAny);
 
         // Clearing the map empties every area and its flowers.
         game.Step(1);
         game.Game.CleanMap();
         game.Frame();
         Assert.All(game.Game.Areas, x => Assert.Equal(FlowerTypes.NoFlower, x.CurrentFlower));
-        Assert.All(game.Game.Areas, x => Assert.Same(game.Game.CorrectGroundMaterial, x.GetComponent<MeshRenderer>()!.material));
-        Assert.Equal(0, a.transform.childCount);
+        Assert.All(game.Game.Areas, x => Assert.Same(game.Game.CorrectGroundMaterial, x.GetComponent<MeshRenderer>()!.Material));
+        Assert.Equal(0, a.Transform.ChildCount);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class LevelPlayTests
     {
         var levels = GameFixture.NewTempDir("flowerbed-levels");
         foreach (var name in new[] { "level_001.json", "level_002.json" })
-            File.Copy(Path.Combine(Application.contentRoot, "levels", name), Path.Combine(levels, name));
+            File.Copy(Path.Combine(Application.ContentRoot, "levels", name), Path.Combine(levels, name));
         using var game = GameFixture.Start(levelsDir: levels);
         bool Finished() => GameObject.Find("ContinueButton") != null;
         try
@@ -108,12 +108,12 @@ public sealed class LevelPlayTests
             var fx = GameObject.Find("WinFX")!.GetComponent<ParticleSystem>()!;
 
             game.Step(0.95);
-            Assert.False(map.isPlaying);
+            Assert.False(map.IsPlayingAny);
             game.Step(0.1);
             Assert.True(map.IsPlaying("MapRotation"));
-            Assert.Equal(0, fx.playCount);
+            Assert.Equal(0, fx.PlayCount);
             game.Step(0.2);
-            Assert.Equal(1, fx.playCount);
+            Assert.Equal(1, fx.PlayCount);
             var end = GameScene.PreWinRotationTimer + GameScene.DebriefingDelay;
             game.Step(end - 1.25 - 0.05 - 0.03);
             Assert.False(Finished());

@@ -1,7 +1,6 @@
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -32,7 +31,7 @@ public sealed class MapRulesTests
         {
             using var game = GameFixture.Start(levelsDir: dir);
             var areas = game.Game.Areas;
-            Assert.Equal(new[] { "Area (0)", "Area (1)", "Area (2)", "Area (3)" }, areas.Select(x => x.gameObject.name));
+            Assert.Equal(new[] { "Area (0)", "Area (1)", "Area (2)", "Area (3)" }, areas.Select(x => x.GameObject.Name));
             Assert.Equal(new[] { areas[2] }, areas[0].Neighbours);
             Assert.Empty(areas[1].Neighbours);
             Assert.Equal(new[] { areas[0] }, areas[2].Neighbours);

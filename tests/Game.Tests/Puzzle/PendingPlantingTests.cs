@@ -1,7 +1,5 @@
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -28,12 +26,12 @@ public sealed class PendingPlantingTests
         game.Step(GameScene.SpawnTimerDelta + 0.05);
         Plant(area, FlowerTypes.LilyWhite);
         Plant(other, FlowerTypes.LilyYellow);
-        Assert.Equal(0, area.transform.childCount);
+        Assert.Equal(0, area.Transform.ChildCount);
         game.Game.CleanMap();
         game.Step(GameScene.SpawnTimerDelta + 0.05);
         Assert.All(game.Game.Areas, a =>
         {
-            Assert.Equal(0, a.transform.childCount);
+            Assert.Equal(0, a.Transform.ChildCount);
             Assert.Empty(a.GetAreaFlowers());
             Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
         });
@@ -41,7 +39,7 @@ public sealed class PendingPlantingTests
         Plant(area, FlowerTypes.LilyRed);
         game.Step(GameScene.SpawnTimerDelta + 0.05);
         Assert.Equal(GridFlowers(game, 0), area.GetAreaFlowers().Count);
-        Assert.Equal(area.GetAreaFlowers().Count, area.transform.childCount);
+        Assert.Equal(area.GetAreaFlowers().Count, area.Transform.ChildCount);
     }
 
     [Fact]
@@ -58,9 +56,9 @@ public sealed class PendingPlantingTests
 
         var flowers = area.GetAreaFlowers();
         Assert.Equal(GridFlowers(game, 0), flowers.Count);
-        Assert.Equal(flowers.Count, area.transform.childCount);
+        Assert.Equal(flowers.Count, area.Transform.ChildCount);
         Assert.All(flowers, f => Assert.Equal(FlowerTypes.LilyYellow, f.Type));
-        Assert.Equal(flowers.Count, flowers.Select(f => f.transform.position).Distinct().Count());
+        Assert.Equal(flowers.Count, flowers.Select(f => f.Transform.Position).Distinct().Count());
     }
 
     [Fact]

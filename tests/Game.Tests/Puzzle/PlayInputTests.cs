@@ -1,12 +1,12 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -35,7 +35,7 @@ public sealed class PlayInputTests
         var (a, b) = ApartPair(game.Game.Areas);
         var card = Card(game, 1);
 
-        game.Tap(card.gameObject);
+        game.Tap(card.GameObject);
         Assert.Same(card, Play.Picked);
         Assert.True(card.IsRaised);
         game.Hover(GameFixture.ScreenOf(a));
@@ -61,17 +61,17 @@ public sealed class PlayInputTests
         // With nothing picked a left click on the map plants nothing; Esc drops a pick as the right click does.
         game.TapArea(a);
         Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
-        game.Tap(card.gameObject);
-        game.Key(Engine.Input.Escape);
+        game.Tap(card.GameObject);
+        game.Key(Input.Escape);
         Assert.Null(Play.Picked);
         game.TapArea(a);
         Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
 
         // Clicking the picked card again lets it go; a drag still plants as before, and lets a pick go.
-        game.Tap(card.gameObject);
-        game.Tap(card.gameObject);
+        game.Tap(card.GameObject);
+        game.Tap(card.GameObject);
         Assert.Null(Play.Picked);
-        game.Tap(card.gameObject);
+        game.Tap(card.GameObject);
         game.Drop(0, a);
         Assert.Equal(Card(game, 0).Type, a.CurrentFlower);
         Assert.Null(Play.Picked);
@@ -83,7 +83,7 @@ public sealed class PlayInputTests
         using var game = GameFixture.Start();
         game.StartPlay();
         var card = Card(game, 1);
-        game.Tap(card.gameObject);
+        game.Tap(card.GameObject);
         var at = GameFixture.ScreenOf(game.Game.Areas[0]);
         game.Hover(at, 0);
         game.Host.ScrollWheel(6);
@@ -92,7 +92,7 @@ public sealed class PlayInputTests
 
         game.Host.PressButton(1);
         game.Frame();
-        game.Hover(at + new System.Numerics.Vector2(Engine.UI.EventSystem.DragThreshold + 30, 0), 0);
+        game.Hover(at + new System.Numerics.Vector2(EventSystem.DragThreshold + 30, 0), 0);
         game.Frame();
         game.Host.ReleaseButton(1);
         game.Frame();
@@ -127,7 +127,7 @@ public sealed class PlayInputTests
         using var game = GameFixture.Start();
         game.StartPlay();
         var areas = game.Game.Areas;
-        var colours = MapColouring.Solve(areas, game.PaletteContent.childCount)!;
+        var colours = MapColouring.Solve(areas, game.PaletteContent.ChildCount)!;
         for (var i = 0; i < areas.Count; i++)
         {
             game.Key((colours[i] + 1).ToString());
@@ -152,7 +152,7 @@ public sealed class PlayInputTests
     {
         using var game = GameFixture.Start();
         game.StartPlay();
-        var cam = Camera.main!;
+        var cam = Camera.Main!;
         var way = key switch { "Right" => Vector2.UnitX, "Left" => -Vector2.UnitX, "Up" => Vector2.UnitY, _ => -Vector2.UnitY };
 
         // From the far side of the map, the other way.
@@ -171,7 +171,7 @@ public sealed class PlayInputTests
             if (to == from) break;
             visited++;
             var d = PlayControls.ScreenCentre(cam, to) - PlayControls.ScreenCentre(cam, from);
-            Assert.True(Vector2.Dot(d, way) > 0, $"{to.name} does not lie {key} of {from.name}");
+            Assert.True(Vector2.Dot(d, way) > 0, $"{to.Name} does not lie {key} of {from.Name}");
             var aheadNeighbour = from.Neighbours.Any(n => Vector2.Dot(PlayControls.ScreenCentre(cam, n) - PlayControls.ScreenCentre(cam, from), way) > 0.5f);
             if (aheadNeighbour) Assert.Contains(to, from.Neighbours);
         }
@@ -183,7 +183,7 @@ public sealed class PlayInputTests
     {
         using var game = GameFixture.Start();
         game.StartPlay();
-        Assert.Equal(3, game.PaletteContent.childCount);
+        Assert.Equal(3, game.PaletteContent.ChildCount);
 
         game.Key("2");
         Assert.Same(Card(game, 1), Play.Picked);
@@ -191,11 +191,11 @@ public sealed class PlayInputTests
         Assert.Same(Card(game, 1), Play.Picked);
 
         // Enter with no focus yet puts the ring on the map first.
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         var a = Play.Focused!;
         Assert.NotNull(a);
         Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.Equal(Card(game, 1).Type, a.CurrentFlower);
 
         game.Key("3");
@@ -225,66 +225,66 @@ public sealed class PlayInputTests
         using var game = GameFixture.Start();
 
         // The HUD: Tab to the start button, Enter presses it.
-        for (var i = 0; i < 8 && KeyFocus.Focused?.name != "StartButton"; i++) game.Key(NavKeys.Tab);
-        Assert.Equal("StartButton", KeyFocus.Focused?.name);
-        game.Key(Engine.Input.Enter);
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5));
+        for (var i = 0; i < 8 && KeyFocus.Focused?.Name != "StartButton"; i++) game.Key(NavKeys.Tab);
+        Assert.Equal("StartButton", KeyFocus.Focused?.Name);
+        game.Key(Input.Enter);
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 5));
 
         // The palette window: Tab starts on its way on and goes round its choices back to it; the ring is on one widget at a time.
         game.Key(NavKeys.Tab);
-        Assert.Equal("PaletteOkButton", KeyFocus.Focused?.name);
+        Assert.Equal("PaletteOkButton", KeyFocus.Focused?.Name);
         var seen = new HashSet<string>();
-        for (var i = 0; i < 30 && (i == 0 || KeyFocus.Focused?.name != "PaletteOkButton"); i++)
+        for (var i = 0; i < 30 && (i == 0 || KeyFocus.Focused?.Name != "PaletteOkButton"); i++)
         {
             game.Key(NavKeys.Tab);
             Assert.NotNull(KeyFocus.Focused);
-            seen.Add(KeyFocus.Focused!.name);
-            var ringed = GameFixture.OpenWindow<PaletteWindow>()!.GetComponentsInChildren<Engine.UI.Image>()
-                .Count(im => im.outlineColor == KeyFocus.RingColor && im.outlineWidth == KeyFocus.RingWidth);
+            seen.Add(KeyFocus.Focused!.Name);
+            var ringed = GameFixture.OpenWindow<PaletteWindow>()!.GetComponentsInChildren<Flowerbed.Engine.UI.Image>()
+                .Count(im => im.OutlineColor == KeyFocus.RingColor && im.OutlineWidth == KeyFocus.RingWidth);
             Assert.Equal(1, ringed);
         }
-        Assert.Equal("PaletteOkButton", KeyFocus.Focused?.name);
+        Assert.Equal("PaletteOkButton", KeyFocus.Focused?.Name);
         Assert.True(seen.Count > 1);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         game.Step(1);
         Assert.Null(GameFixture.OpenWindow<PaletteWindow>());
 
         // The map: the ring goes to each area in turn by the arrows alone, and Enter plants it.
         var areas = game.Game.Areas;
-        var colours = MapColouring.Solve(areas, game.PaletteContent.childCount)!;
+        var colours = MapColouring.Solve(areas, game.PaletteContent.ChildCount)!;
         game.Key("Down");
         for (var i = 0; i < areas.Count; i++)
         {
             Steer(game, areas[i]);
             game.Key((colours[i] + 1).ToString());
-            game.Key(Engine.Input.Enter);
+            game.Key(Input.Enter);
         }
         game.Frame();
         Assert.True(game.Game.FinishStage);
 
         // The end-of-level window: Tab to its way on (the interstitial first, then continue), Enter; Esc closes the ad.
-        static bool Shown(Engine.UI.Button? b) => b != null && b.IsInteractable() && b.transform.localScale.X >= 0.999f;
+        static bool Shown(Button? b) => b != null && b.IsInteractable() && b.Transform.LocalScale.X >= 0.999f;
         Assert.True(game.StepUntil(() => GameFixture.OpenWindow<DebriefingWindow>() is { } w && (Shown(w.ContinueButton) || Shown(w.InterstitialButton)), 15));
         var window = GameFixture.OpenWindow<DebriefingWindow>()!;
         if (!Shown(window.ContinueButton))
         {
-            for (var i = 0; i < 10 && KeyFocus.Focused?.name != "InterstitialButton"; i++) game.Key(NavKeys.Tab);
-            Assert.Equal("InterstitialButton", KeyFocus.Focused?.name);
-            game.Key(Engine.Input.Enter);
+            for (var i = 0; i < 10 && KeyFocus.Focused?.Name != "InterstitialButton"; i++) game.Key(NavKeys.Tab);
+            Assert.Equal("InterstitialButton", KeyFocus.Focused?.Name);
+            game.Key(Input.Enter);
             Assert.True(game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 10));
-            game.Key(Engine.Input.Escape);
+            game.Key(Input.Escape);
             Assert.True(game.StepUntil(() => Shown(window.ContinueButton), 5));
         }
-        for (var i = 0; i < 10 && KeyFocus.Focused?.name != "ContinueButton"; i++) game.Key(NavKeys.Tab);
-        Assert.Equal("ContinueButton", KeyFocus.Focused?.name);
-        game.Key(Engine.Input.Enter);
+        for (var i = 0; i < 10 && KeyFocus.Focused?.Name != "ContinueButton"; i++) game.Key(NavKeys.Tab);
+        Assert.Equal("ContinueButton", KeyFocus.Focused?.Name);
+        game.Key(Input.Enter);
         Assert.True(game.StepUntil(() => game.Game.CurrentLevel == 1, 5));
     }
 
     /// <summary>Arrows towards the area until the ring is on it: the way it lies most, else the other way it lies.</summary>
     private static void Steer(GameFixture game, Area target)
     {
-        var cam = Camera.main!;
+        var cam = Camera.Main!;
         for (var guard = 0; guard < 40 && Play.Focused != target; guard++)
         {
             var d = PlayControls.ScreenCentre(cam, target) - PlayControls.ScreenCentre(cam, Play.Focused!);
@@ -304,28 +304,28 @@ public sealed class PlayInputTests
         using var game = GameFixture.Start(width: 540, height: 960);
         game.StartPlay();
         game.Key(NavKeys.PadStart);
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() is { } w && w.transform.localScale.X >= 0.999f, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 2));
         var window = GameFixture.OpenWindow<SettingsWindow>()!;
 
         var sound = SoundManager.Instance.SoundEnabled;
-        for (var i = 0; i < 12 && KeyFocus.Focused?.name != "SoundToggle"; i++) game.Key("Down");
-        Assert.Equal("SoundToggle", KeyFocus.Focused?.name);
-        game.Key(Engine.Input.Enter);
+        for (var i = 0; i < 12 && KeyFocus.Focused?.Name != "SoundToggle"; i++) game.Key("Down");
+        Assert.Equal("SoundToggle", KeyFocus.Focused?.Name);
+        game.Key(Input.Enter);
         Assert.Equal(!sound, SoundManager.Instance.SoundEnabled);
 
         var dropdown = window.LocalizationDropdown!;
-        var was = dropdown.value;
+        var was = dropdown.Value;
         for (var i = 0; i < 12 && KeyFocus.Focused != dropdown; i++) game.Key(NavKeys.Tab);
         Assert.Same(dropdown, KeyFocus.Focused);
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.True(dropdown.IsExpanded);
         game.Key(was == 0 ? "Down" : "Up");
-        game.Key(Engine.Input.Enter);
+        game.Key(Input.Enter);
         Assert.False(dropdown.IsExpanded);
-        Assert.NotEqual(was, dropdown.value);
+        Assert.NotEqual(was, dropdown.Value);
         Assert.False(window.IsClosed);
 
-        game.Key(Engine.Input.Escape);
+        game.Key(Input.Escape);
         game.Step(0.5);
         Assert.Null(GameFixture.OpenWindow<SettingsWindow>());
     }
@@ -335,20 +335,20 @@ public sealed class PlayInputTests
     {
         using var game = GameFixture.Start();
         game.StartPlay();
-        for (var i = 0; i < 10 && KeyFocus.Focused?.name != "ShopButton"; i++) game.Key(NavKeys.Tab);
-        Assert.Equal("ShopButton", KeyFocus.Focused?.name);
-        game.Key(Engine.Input.Enter);
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<ShopWindow>() is { } w && w.transform.localScale.X >= 0.999f, 2));
+        for (var i = 0; i < 10 && KeyFocus.Focused?.Name != "ShopButton"; i++) game.Key(NavKeys.Tab);
+        Assert.Equal("ShopButton", KeyFocus.Focused?.Name);
+        game.Key(Input.Enter);
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<ShopWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 2));
 
         var names = new HashSet<string>();
         for (var i = 0; i < 6; i++)
         {
             game.Key(NavKeys.Tab);
-            names.Add(KeyFocus.Focused!.name);
+            names.Add(KeyFocus.Focused!.Name);
         }
         // Without coins the buy button is switched off, and the focus passes it by.
         Assert.Equal(new HashSet<string> { "VideoButton", "CloseButton" }, names);
-        game.Key(Engine.Input.Escape);
+        game.Key(Input.Escape);
         game.Step(0.5);
         Assert.Null(GameFixture.OpenWindow<ShopWindow>());
         Assert.Null(KeyFocus.Focused);
@@ -397,7 +397,7 @@ public sealed class PlayInputTests
         Assert.Null(Play.Picked);
 
         game.Key("PadStart");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() is { } w && w.transform.localScale.X >= 0.999f, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 2));
         game.Key("PadDown");
         Assert.NotNull(KeyFocus.Focused);
         game.Key("PadB");
@@ -438,7 +438,7 @@ public sealed class PlayInputTests
         Assert.Empty(Play.MarkedClashes);
 
         // Over the palette (not the map) nothing is outlined; with the keys the ring's area is.
-        game.Hover(game.PaletteContent.GetChild(0).gameObject);
+        game.Hover(game.PaletteContent.GetChild(0).GameObject);
         Assert.Null(Play.Outlined);
         game.Key("Up");
         Assert.Same(Play.Focused, Play.Outlined);

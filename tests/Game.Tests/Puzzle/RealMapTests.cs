@@ -1,6 +1,8 @@
 using System.Numerics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -13,7 +15,7 @@ public sealed class RealMapTests
 
     private static Vector2 Screen(Vector3 world)
     {
-        var s = Camera.main!.WorldToScreenPoint(world);
+        var s = Camera.Main!.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
 
@@ -43,7 +45,7 @@ public sealed class RealMapTests
 
             game.Drop(0, main);
             game.Step(3);
-            var xs = main.GetAreaFlowers().Select(f => f.transform.position.X).ToList();
+            var xs = main.GetAreaFlowers().Select(f => f.Transform.Position.X).ToList();
             Assert.Contains(xs, x => x > 2 && x < 4);
             Assert.Contains(xs, x => x > -3 && x < -1);
         }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
 
 namespace Game.Tests.Puzzle;
 
@@ -86,8 +85,8 @@ public sealed class SmallAreaPlantingTests
             game.Step(GameScene.SpawnTimerDelta + 0.5);
 
             var flower = Assert.Single(strip.GetAreaFlowers());
-            Assert.Equal(1, strip.transform.childCount);
-            var p = flower.transform.position;
+            Assert.Equal(1, strip.Transform.ChildCount);
+            var p = flower.Transform.Position;
             var (pole, room) = PolePoint.Find(outline);
             Assert.True(Vector2.Distance(pole, new Vector2(p.X, p.Z)) < 1e-4f);
             Assert.Equal(LevelRules.GridStart.Y, p.Y, 4);
@@ -95,9 +94,9 @@ public sealed class SmallAreaPlantingTests
 
             void AssertFits()
             {
-                var scale = flower.transform.localScale.X;
+                var scale = flower.Transform.LocalScale.X;
                 Assert.True(scale < GameScene.FlowerSizeS, $"scale {scale}");
-                var reach = Flower.GroundReach(flower.GetComponent<MeshFilter>()!.sharedMesh) * scale;
+                var reach = Flower.GroundReach(flower.GetComponent<MeshFilter>()!.SharedMesh) * scale;
                 Assert.True(reach <= room + 1e-4f, $"reach {reach}, room {room}");
             }
             AssertFits();
@@ -113,7 +112,7 @@ public sealed class SmallAreaPlantingTests
             game.Step(GameScene.SpawnTimerDelta + 0.5);
             Assert.True(game.Game.Areas[0].GetAreaFlowers().Count > 1);
             Assert.All(game.Game.Areas[0].GetAreaFlowers(),
-                f => Assert.True(f.transform.localScale.X is GameScene.FlowerSizeS or GameScene.FlowerSizeL));
+                f => Assert.True(f.Transform.LocalScale.X is GameScene.FlowerSizeS or GameScene.FlowerSizeL));
         }
         finally
         {

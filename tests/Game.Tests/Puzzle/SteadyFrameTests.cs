@@ -1,5 +1,4 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.UI;
 
 namespace Game.Tests.Puzzle;
 
@@ -27,8 +26,8 @@ public sealed class SteadyFrameTests
         Assert.Equal(0, allocated);
 
         // With the pointer resting on a palette item, lifting it, too.
-        game.Hover(game.PaletteContent.GetChild(1).gameObject, 1);
-        Assert.NotNull(Engine.UI.EventSystem.hovered);
+        game.Hover(game.PaletteContent.GetChild(1).GameObject, 1);
+        Assert.NotNull(EventSystem.Hovered);
         before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++) game.Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Physics;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -25,13 +27,13 @@ public sealed class TutorialInGameTests
     {
         using var first = GameFixture.Start();
         first.StartPlay();
-        Assert.True(TutorialRoot?.activeSelf, "the first level of a new game");
+        Assert.True(TutorialRoot?.ActiveSelf, "the first level of a new game");
 
         Win(first);
         first.Continue();
         first.ClosePalette();
         Assert.Equal(2, first.Game.FakeLevel);
-        Assert.True(TutorialRoot?.activeSelf, "the second level");
+        Assert.True(TutorialRoot?.ActiveSelf, "the second level");
 
         // The first press in the scene takes it away for the rest of the scene.
         first.Drop(0, first.Game.Areas[0]);
@@ -45,7 +47,7 @@ public sealed class TutorialInGameTests
         using var later = first.Restart();
         later.StartPlay();
         Assert.Equal(2, later.Game.FakeLevel);
-        Assert.True(TutorialRoot?.activeSelf, "the first level of a run after a win");
+        Assert.True(TutorialRoot?.ActiveSelf, "the first level of a run after a win");
     }
 
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 1080, 1920 } };
@@ -55,7 +57,7 @@ public sealed class TutorialInGameTests
     public void The_hand_goes_to_an_area_and_the_arrows_point_at_it_and_its_neighbour_across_their_border(int width, int height)
     {
         var levels = GameFixture.NewTempDir("flowerbed-levels");
-        File.Copy(Path.Combine(Application.contentRoot, "levels", "level_060.json"), Path.Combine(levels, "level_060.json"));
+        File.Copy(Path.Combine(Application.ContentRoot, "levels", "level_060.json"), Path.Combine(levels, "level_060.json"));
         try
         {
             using var game = GameFixture.Start(levelsDir: levels, width: width, height: height);
@@ -65,30 +67,30 @@ public sealed class TutorialInGameTests
             var (first, second) = aim.Pair!.Value;
             Assert.Contains(second, first.Neighbours);
 
-            var cam = Camera.main!;
+            var cam = Camera.Main!;
             Area? AreaUnder(Vector2 screen)
             {
                 var ray = cam.ScreenPointToRay(screen);
-                return Physics.Raycast(ray, out var hit, 100f, LayerMask.GetMask("Water")) ? hit.transform.gameObject.GetComponent<Area>() : null;
+                return Physics.Raycast(ray, out var hit, 100f, LayerMask.GetMask("Water")) ? hit.Transform.GameObject.GetComponent<Area>() : null;
             }
             Vector2 Screen(Vector3 world) => new(cam.WorldToScreenPoint(world).X, cam.WorldToScreenPoint(world).Y);
 
             // The hand's last stop is over the first area.
-            var target = GameObject.Find("TutorialTo")!.transform.position;
+            var target = GameObject.Find("TutorialTo")!.Transform.Position;
             Assert.Same(first, AreaUnder(Screen(target)));
 
             // Each arrow's tip stands over one of the two areas, the left arrow over the left one.
             var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
             var arrows = aim.Arrows;
             Assert.Equal(2, arrows.Count);
-            var under = arrows.Select(a => AreaUnder(canvas.CanvasToScreen(a.canvasPosition))).ToList();
+            var under = arrows.Select(a => AreaUnder(canvas.CanvasToScreen(a.CanvasPosition))).ToList();
             Assert.Equal(new HashSet<Area?> { first, second }, under.ToHashSet());
-            Assert.True(arrows[0].canvasPosition.X < arrows[1].canvasPosition.X);
-            Assert.All(arrows, a => Assert.True(a.transform.localScale.X > 0.5f, "the sign is shown"));
+            Assert.True(arrows[0].CanvasPosition.X < arrows[1].CanvasPosition.X);
+            Assert.All(arrows, a => Assert.True(a.Transform.LocalScale.X > 0.5f, "the sign is shown"));
 
             // Through the whole loop the hand stays inside the window.
-            var hand = (RectTransform)GameObject.Find("Hand")!.transform;
-            var bounds = canvas.size;
+            var hand = (RectTransform)GameObject.Find("Hand")!.Transform;
+            var bounds = canvas.Size;
             for (var t = 0.0; t < 2 * Tutorial.MoveTime + 0.5; t += 0.1)
             {
                 game.Step(0.1);
@@ -98,9 +100,9 @@ public sealed class TutorialInGameTests
             }
 
             // The arrows stay on their areas when the window changes shape.
-            Engine.Screen.SetSize(height, width);
+            Flowerbed.Engine.Host.Screen.SetSize(height, width);
             game.Step(0.2);
-            under = arrows.Select(a => AreaUnder(canvas.CanvasToScreen(a.canvasPosition))).ToList();
+            under = arrows.Select(a => AreaUnder(canvas.CanvasToScreen(a.CanvasPosition))).ToList();
             Assert.Equal(new HashSet<Area?> { first, second }, under.ToHashSet());
         }
         finally
@@ -119,10 +121,10 @@ public sealed class TutorialInGameTests
         var zoom = CameraZoom.Instance!;
         zoom.ZoomAtMapCentre(4f, immediately: true);
         // Pan until the area the hand goes to stands under the caption.
-        var cam = Camera.main!;
+        var cam = Camera.Main!;
         var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
-        var caption = (RectTransform)GameObject.Find("LevelCaption")!.transform;
-        var target = GameObject.Find("TutorialTo")!.transform.position;
+        var caption = (RectTransform)GameObject.Find("LevelCaption")!.Transform;
+        var target = GameObject.Find("TutorialTo")!.Transform.Position;
         for (var i = 0; i < 4; i++)
         {
             var at = cam.WorldToScreenPoint(target);
@@ -132,20 +134,20 @@ public sealed class TutorialInGameTests
             game.Step(0.05);
         }
 
-        var clear = new[] { "LevelCaption", "Hint", "CoinsCounter", "GiftBar" }.Select(n => (RectTransform)GameObject.Find(n)!.transform).ToList();
+        var clear = new[] { "LevelCaption", "Hint", "CoinsCounter", "GiftBar" }.Select(n => (RectTransform)GameObject.Find(n)!.Transform).ToList();
         static bool Overlap((Vector2 min, Vector2 size) a, (Vector2 min, Vector2 size) b) =>
             a.min.X < b.min.X + b.size.X && a.min.X + a.size.X > b.min.X && a.min.Y < b.min.Y + b.size.Y && a.min.Y + a.size.Y > b.min.Y;
-        var hand = (RectTransform)GameObject.Find("Hand")!.transform;
+        var hand = (RectTransform)GameObject.Find("Hand")!.Transform;
         var arrows = GameObject.FindAnyObjectByType<TutorialAim>()!.Arrows;
         for (var t = 0.0; t < 2 * Tutorial.MoveTime + 0.5; t += 0.1)
         {
             game.Step(0.1);
             foreach (var part in clear)
             {
-                Assert.False(Overlap(hand.CanvasRect, part.CanvasRect), $"the hand covers {part.gameObject.name} at {t:0.0} s");
+                Assert.False(Overlap(hand.CanvasRect, part.CanvasRect), $"the hand covers {part.GameObject.Name} at {t:0.0} s");
                 foreach (var arrow in arrows)
-                    if (arrow.gameObject.GetComponent<Graphic>()!.enabled)
-                        Assert.False(Overlap(arrow.CanvasRect, part.CanvasRect), $"an arrow covers {part.gameObject.name} at {t:0.0} s");
+                    if (arrow.GameObject.GetComponent<Graphic>()!.Enabled)
+                        Assert.False(Overlap(arrow.CanvasRect, part.CanvasRect), $"an arrow covers {part.GameObject.Name} at {t:0.0} s");
             }
         }
     }
@@ -156,18 +158,18 @@ public sealed class TutorialInGameTests
         using var game = GameFixture.Start();
         game.StartPlay();
         game.Step(1);
-        var hand = (RectTransform)GameObject.Find("Hand")!.transform;
+        var hand = (RectTransform)GameObject.Find("Hand")!.Transform;
         var caption = GameObject.Find("TutorialText")!.GetComponent<Text>()!;
-        var captionAt = caption.rectTransform.canvasPosition;
-        var captionSize = caption.fontSize;
+        var captionAt = caption.RectTransform.CanvasPosition;
+        var captionSize = caption.FontSize;
 
         // The first drop's press starts it; the drag takes a few frames, less than the fade.
         game.Drop(0, game.Game.Areas[0]);
-        Assert.InRange(caption.color.a, 0.05f, 0.95f);
-        Assert.InRange(hand.localScale.X, 0.01f, 0.99f);
-        Assert.True(Vector2.Distance(captionAt, caption.rectTransform.canvasPosition) < 1f, "the caption does not move");
-        Assert.Equal(captionSize, caption.fontSize);
-        Assert.True(caption.rectTransform.CanvasScale.X > 0.9f, "the caption does not shrink");
+        Assert.InRange(caption.Color.A, 0.05f, 0.95f);
+        Assert.InRange(hand.LocalScale.X, 0.01f, 0.99f);
+        Assert.True(Vector2.Distance(captionAt, caption.RectTransform.CanvasPosition) < 1f, "the caption does not move");
+        Assert.Equal(captionSize, caption.FontSize);
+        Assert.True(caption.RectTransform.CanvasScale.X > 0.9f, "the caption does not shrink");
         game.Step(Tutorial.ShrinkTime);
         Assert.Null(GameObject.Find("TutorialPointer"));
     }

@@ -1,12 +1,10 @@
 using System.Globalization;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using UI;
-using Utils;
 
 namespace Game.Tests.Puzzle;
 
@@ -31,7 +29,7 @@ public sealed class UndoTests
         return dir;
     }
 
-    private static FlowerTypes Kind(GameFixture game, int slot) => game.PaletteContent.GetChild(slot).gameObject.GetComponent<DragElement>()!.Type;
+    private static FlowerTypes Kind(GameFixture game, int slot) => game.PaletteContent.GetChild(slot).GameObject.GetComponent<DragElement>()!.Type;
 
     private static void Chord(GameFixture game, string key, params string[] held)
     {
@@ -47,7 +45,7 @@ public sealed class UndoTests
         foreach (var a in game.Game.Areas)
         {
             var clash = a.CurrentFlower != FlowerTypes.NoFlower && a.Neighbours.Any(n => n.CurrentFlower == a.CurrentFlower);
-            Assert.True(clash == a.IncorrectFlowers, $"{a.gameObject.name} holds {a.CurrentFlower}, clash shown {a.IncorrectFlowers}");
+            Assert.True(clash == a.IncorrectFlowers, $"{a.GameObject.Name} holds {a.CurrentFlower}, clash shown {a.IncorrectFlowers}");
         }
     }
 
@@ -275,7 +273,7 @@ public sealed class UndoTests
         Chord(game, "Z", "Ctrl");
         Chord(game, "PadLB");
         Assert.False(game.Game.Undo());
-        Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.interactable);
+        Assert.False(GameObject.Find("UndoButton")!.GetComponent<Button>()!.Interactable);
         Assert.Equal(bed, game.Game.Bed());
         Assert.True(game.Game.FinishStage);
         Assert.True(game.StepUntil(() => GameObject.Find("ContinueButton") != null, 5));
@@ -290,11 +288,11 @@ public sealed class UndoTests
         var area = game.Game.Areas[0];
         game.Game.Plant(area, Kind(game, 0));
         game.Press("SettingsButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.SettingsWindow>() != null, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() != null, 2));
         Chord(game, "Z", "Ctrl");
         Assert.Equal(Kind(game, 0), area.CurrentFlower);
         Chord(game, "Escape");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.SettingsWindow>() == null, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() == null, 2));
         Chord(game, "Z", "Ctrl");
         Assert.Equal(FlowerTypes.NoFlower, area.CurrentFlower);
         // Z alone is no undo, Ctrl+Z again has nothing left.

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using Engine;
-using Scenes;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -31,7 +32,7 @@ public sealed class WinOnceTests
         game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay + 1.5);
 
         Assert.True(game.Game.FinishStage);
-        Assert.Equal(1, fx.playCount);
+        Assert.Equal(1, fx.PlayCount);
         Assert.Equal(1, SessionManager.Instance.SessionLength);
         Assert.NotNull(GameObject.Find("ContinueButton"));
     }
@@ -55,7 +56,7 @@ public sealed class WinOnceTests
         game.Step(1.1);
         var item = game.PaletteContent.GetChild(clashing);
         game.Drop(clashing, target);
-        Assert.Same(game.PaletteContent, item.parent);
+        Assert.Same(game.PaletteContent, item.Parent);
         Assert.Equal(clashing, item.GetSiblingIndex());
         game.Step(GameScene.SpawnTimerDelta + 0.05);
         Assert.Equal(game.PaletteContent.GetChild(clashing).GetComponent<DragElement>()!.Type, target.CurrentFlower);
@@ -66,9 +67,9 @@ public sealed class WinOnceTests
         game.Drop(colouring[0], target);
         Assert.False(target.IncorrectFlowers);
         game.Step(GameScene.PreWinRotationTimer + GameScene.DebriefingDelay + 1);
-        Assert.Equal(1, fx.playCount);
+        Assert.Equal(1, fx.PlayCount);
         Assert.Equal(1, SessionManager.Instance.SessionLength);
-        Assert.Single(World.FindAll<UIManager.Windows.DebriefingWindow>());
+        Assert.Single(World.FindAll<DebriefingWindow>());
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public sealed class WinOnceTests
     {
         using var game = GameFixture.Start();
         game.StartPlay();
-        var cam = Camera.main!;
+        var cam = Camera.Main!;
         // A point a few pixels outside the map's edge, beside an outline corner where no area lies.
         Area? area = null;
         Vector2? beside = null;
@@ -85,7 +86,7 @@ public sealed class WinOnceTests
             foreach (var outline in candidate.ReadOutlines())
                 foreach (var corner in outline)
                 {
-                    var s3 = cam.WorldToScreenPoint(candidate.transform.TransformPoint(corner));
+                    var s3 = cam.WorldToScreenPoint(candidate.Transform.TransformPoint(corner));
                     foreach (var dir in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
                     {
                         var p = new Vector2(s3.X, s3.Y) + dir * 5;
@@ -101,7 +102,7 @@ public sealed class WinOnceTests
         game.Step(GameScene.SpawnTimerDelta + 0.05);
         Assert.All(game.Game.Areas, a => Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower));
 
-        game.Tap(game.PaletteContent.GetChild(0).gameObject);
+        game.Tap(game.PaletteContent.GetChild(0).GameObject);
         game.TapAt(beside.Value);
         game.Step(GameScene.SpawnTimerDelta + 0.05);
         Assert.NotEqual(FlowerTypes.NoFlower, area!.CurrentFlower);

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -12,20 +15,20 @@ namespace Game.Tests.Puzzle;
 public sealed class ZoomAndPanTests
 {
     private static CameraZoom Zoom => CameraZoom.Instance ?? throw new InvalidOperationException("No camera zoom");
-    private static Camera Cam => Camera.main ?? throw new InvalidOperationException("No camera");
+    private static Camera Cam => Camera.Main ?? throw new InvalidOperationException("No camera");
 
     /// <summary>The ground point (y = 0) under a screen point.</summary>
     private static Vector3 Ground(Vector2 screen)
     {
         var ray = Cam.ScreenPointToRay(screen);
-        return ray.GetPoint(-ray.origin.Y / ray.direction.Y);
+        return ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
     }
 
     /// <summary>The map's fitted frame in screen pixels as the fitted view shows it, and as the view shows it now.</summary>
     private static ((Vector2 min, Vector2 max) fitted, (Vector2 min, Vector2 max) now) Frames()
     {
         var (min, max) = Zoom.FittedFrame() ?? throw new InvalidOperationException("No map");
-        Vector2 Fitted(Vector2 p) => new((p.X * 0.5f + 0.5f) * Screen.width, (p.Y * 0.5f + 0.5f) * Screen.height);
+        Vector2 Fitted(Vector2 p) => new((p.X * 0.5f + 0.5f) * Screen.Width, (p.Y * 0.5f + 0.5f) * Screen.Height);
         return ((Fitted(min), Fitted(max)), (Cam.PictureToScreen(min), Cam.PictureToScreen(max)));
     }
 
@@ -47,7 +50,7 @@ public sealed class ZoomAndPanTests
     private static void Settle(GameFixture game)
     {
         game.Frame();
-        Assert.True(game.StepUntil(() => Zoom.Zoom == Zoom.TargetZoom && Zoom.Centre == Zoom.TargetCentre && Cam.zoomCentre == Zoom.Centre, 5));
+        Assert.True(game.StepUntil(() => Zoom.Zoom == Zoom.TargetZoom && Zoom.Centre == Zoom.TargetCentre && Cam.ZoomCentre == Zoom.Centre, 5));
     }
 
     private static void Scroll(GameFixture game, Vector2 at, float notches)
@@ -86,14 +89,14 @@ public sealed class ZoomAndPanTests
 
         Scroll(game, at, 40);
         Settle(game);
-        Assert.Equal(CameraZoom.MaxZoom, Cam.zoom);
+        Assert.Equal(CameraZoom.MaxZoom, Cam.Zoom);
         AssertMapCoversItsFrame("at the most");
 
         // All the way out is the fitted view itself.
         Scroll(game, at, -40);
         Settle(game);
-        Assert.Equal(1f, Cam.zoom);
-        Assert.Equal(Vector2.Zero, Cam.zoomCentre);
+        Assert.Equal(1f, Cam.Zoom);
+        Assert.Equal(Vector2.Zero, Cam.ZoomCentre);
     }
 
     public enum Pan { Middle, Right, Keys }
@@ -113,7 +116,7 @@ public sealed class ZoomAndPanTests
         // In the fitted view there is nowhere to pan to.
         PanFar(game, how, dx, dy, centre);
         Settle(game);
-        Assert.Equal(Vector2.Zero, Cam.zoomCentre);
+        Assert.Equal(Vector2.Zero, Cam.ZoomCentre);
 
         Scroll(game, centre, 8);
         Settle(game);
@@ -126,7 +129,7 @@ public sealed class ZoomAndPanTests
         if (dx != 0) Assert.True(MathF.Sign(moved.X) == sign * dx, $"{how}: the view moved {moved}");
         if (dy != 0) Assert.True(MathF.Sign(moved.Y) == sign * dy, $"{how}: the view moved {moved}");
         AssertMapCoversItsFrame($"{how} {dx},{dy}");
-        var zoomNow = Cam.zoom;
+        var zoomNow = Cam.Zoom;
         Assert.Equal(Zoom.TargetZoom, zoomNow);
     }
 
@@ -199,15 +202,15 @@ public sealed class ZoomAndPanTests
         game.Host.PressKey("0");
         game.Frame();
         Settle(game);
-        Assert.Equal(1f, Cam.zoom);
-        Assert.Equal(Vector2.Zero, Cam.zoomCentre);
+        Assert.Equal(1f, Cam.Zoom);
+        Assert.Equal(Vector2.Zero, Cam.ZoomCentre);
 
         // A ground point: neither an area nor a widget there.
         Vector2? ground = null;
         for (var y = 0.05f; y < 0.95f && ground == null; y += 0.05f)
             for (var x = 0.05f; x < 0.95f && ground == null; x += 0.05f)
             {
-                var p = new Vector2(x * Screen.width, y * Screen.height);
+                var p = new Vector2(x * Screen.Width, y * Screen.Height);
                 if (MapPick.AreaAt(p) == null && EventSystem.RaycastTop(p) == null) ground = p;
             }
         Assert.NotNull(ground);
@@ -230,15 +233,15 @@ public sealed class ZoomAndPanTests
         for (var y = 0.05f; y < 0.95f && groundNow == null; y += 0.02f)
             for (var x = 0.02f; x < 0.98f && groundNow == null; x += 0.02f)
             {
-                var p = new Vector2(x * Screen.width, y * Screen.height);
+                var p = new Vector2(x * Screen.Width, y * Screen.Height);
                 if (MapPick.AreaAt(p) == null && EventSystem.RaycastTop(p) == null) groundNow = p;
             }
         Assert.NotNull(groundNow);
         game.ClickAt(groundNow!.Value);
         game.ClickAt(groundNow!.Value);
         Settle(game);
-        Assert.Equal(1f, Cam.zoom);
-        Assert.Equal(Vector2.Zero, Cam.zoomCentre);
+        Assert.Equal(1f, Cam.Zoom);
+        Assert.Equal(Vector2.Zero, Cam.ZoomCentre);
     }
 
     [Fact]
@@ -246,13 +249,13 @@ public sealed class ZoomAndPanTests
     {
         using var game = StartOnMap();
         var start = GameObject.Find("StartButton")!;
-        var overButton = PointerDriver.ScreenCentre(start.transform)!.Value;
+        var overButton = PointerDriver.ScreenCentre(start.Transform)!.Value;
         Scroll(game, overButton, 4);
         game.Step(0.5);
         Assert.Equal(1f, Zoom.TargetZoom);
 
         game.Press("StartButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<UIManager.Windows.PaletteWindow>() != null, 5));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() != null, 5));
         Scroll(game, InFrame(0.5f, 0.5f), 4);
         game.Host.PressKey("0");
         game.Step(0.5);
@@ -290,18 +293,18 @@ public sealed class ZoomAndPanTests
             game.Drop(2, tiny);
             game.Drop(0, big);
             game.Frame();
-            var round = Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy).sprite;
+            var round = Assert.Single(dots.Dots, d => d.GameObject.ActiveInHierarchy).Sprite;
 
             AccessOptions.Symbols = true;
             game.Frame();
-            var dot = Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy);
-            Assert.Same(KindEmblems.For(tiny.CurrentFlower), dot.sprite);
-            Assert.Equal(TinyAreaDots.KindColour(tiny.CurrentFlower), dot.color);
+            var dot = Assert.Single(dots.Dots, d => d.GameObject.ActiveInHierarchy);
+            Assert.Same(KindEmblems.For(tiny.CurrentFlower), dot.Sprite);
+            Assert.Equal(TinyAreaDots.KindColour(tiny.CurrentFlower), dot.Color);
             Assert.Equal(new[] { big }, marks.Emblems().Select(e => e.Area));
 
             AccessOptions.Symbols = false;
             game.Frame();
-            Assert.Same(round, Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy).sprite);
+            Assert.Same(round, Assert.Single(dots.Dots, d => d.GameObject.ActiveInHierarchy).Sprite);
         }
         finally
         {
@@ -339,7 +342,7 @@ public sealed class ZoomAndPanTests
                 ("far from both", tinyRight + new Vector2(200, 0), null),
                 ("no number", new Vector2(float.NaN, 3), null),
             };
-            foreach (var (what, at, expected) in cases) Assert.True(MapPick.AreaAt(at) == expected, $"{what}: {MapPick.AreaAt(at)?.name ?? "none"}");
+            foreach (var (what, at, expected) in cases) Assert.True(MapPick.AreaAt(at) == expected, $"{what}: {MapPick.AreaAt(at)?.Name ?? "none"}");
 
             // The drop goes through the same pick: released beside the tiny area, it plants it.
             game.StartPlay();
@@ -365,24 +368,24 @@ public sealed class ZoomAndPanTests
             game.StartPlay();
             game.Frame();
             // Not planted yet: no dot.
-            Assert.DoesNotContain(dots.Dots, d => d.gameObject.activeInHierarchy);
+            Assert.DoesNotContain(dots.Dots, d => d.GameObject.ActiveInHierarchy);
 
             game.Drop(0, tiny);
             game.Frame();
-            var dot = Assert.Single(dots.Dots, d => d.gameObject.activeInHierarchy);
-            Assert.Equal(TinyAreaDots.KindColour(tiny.CurrentFlower), dot.color);
-            Assert.NotEqual(TinyAreaDots.KindColour(FlowerTypes.LilyYellow), dot.color);
+            var dot = Assert.Single(dots.Dots, d => d.GameObject.ActiveInHierarchy);
+            Assert.Equal(TinyAreaDots.KindColour(tiny.CurrentFlower), dot.Color);
+            Assert.NotEqual(TinyAreaDots.KindColour(FlowerTypes.LilyYellow), dot.Color);
             MapPick.ScreenSize(Cam, tiny, out var centre);
             var canvas = dot.GetComponentInParent<Canvas>()!;
-            var (min, size) = ((RectTransform)dot.transform).CanvasRect;
+            var (min, size) = ((RectTransform)dot.Transform).CanvasRect;
             Assert.True(Vector2.Distance(canvas.CanvasToScreen(min + size / 2), centre) < 1f);
             Assert.Equal(TinyAreaDots.DotPixels, canvas.CanvasToScreen(size).X, 2);
 
             Scroll(game, centre, 40);
             Settle(game);
             game.Frame();
-            Assert.True(MapPick.ScreenSize(Cam, tiny, out _) >= TinyAreaDots.TinyPixels, $"zoom {Zoom.Zoom} at {centre}, over {EventSystem.RaycastTop(centre)?.name}, size {MapPick.ScreenSize(Cam, tiny, out _)}");
-            Assert.DoesNotContain(dots.Dots, d => d.gameObject.activeInHierarchy);
+            Assert.True(MapPick.ScreenSize(Cam, tiny, out _) >= TinyAreaDots.TinyPixels, $"zoom {Zoom.Zoom} at {centre}, over {EventSystem.RaycastTop(centre)?.Name}, size {MapPick.ScreenSize(Cam, tiny, out _)}");
+            Assert.DoesNotContain(dots.Dots, d => d.GameObject.ActiveInHierarchy);
         }
         finally
         {
@@ -404,7 +407,7 @@ public sealed class ZoomAndPanTests
         game.Step(0.5);
         Assert.Equal(centre, Zoom.Centre);
 
-        var far = Ground(InFrame(0.5f, 0.5f) + new Vector2(Screen.width, 0));
+        var far = Ground(InFrame(0.5f, 0.5f) + new Vector2(Screen.Width, 0));
         Zoom.Reveal(far);
         Settle(game);
         var (fitted, _) = Frames();

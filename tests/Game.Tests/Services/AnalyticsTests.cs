@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -57,7 +59,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var dataDir = GameFixture.NewTempDir("flowerbed-data");
         GameFixture.ResetProcessState();
-        Application.persistentDataPath = dataDir;
+        Application.PersistentDataPath = dataDir;
         // Six levels completed: the player sees level 7.
         DataController.SaveGame(2, 6, 0f, 0, new List<int> { 1, 2, 3 }, new List<int>(), true, true, true, true, 10, "", false);
         var game = Start(dataDir);
@@ -95,7 +97,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var levels = GameFixture.NewTempDir("flowerbed-levels");
         foreach (var name in new[] { "level_001.json", "level_002.json" })
-            File.Copy(Path.Combine(Application.contentRoot, "levels", name), Path.Combine(levels, name));
+            File.Copy(Path.Combine(Application.ContentRoot, "levels", name), Path.Combine(levels, name));
         using var game = Start(levelsDir: levels);
         try
         {
@@ -111,7 +113,7 @@ public sealed class AnalyticsTests : IDisposable
             game.Frame();
             game.ClosePalette();
             Assert.Equal(2, game.Game.FakeLevel);
-            Assert.Equal(3, game.PaletteContent.childCount);
+            Assert.Equal(3, game.PaletteContent.ChildCount);
             Assert.Equal(before, StartLevels());
         }
         finally

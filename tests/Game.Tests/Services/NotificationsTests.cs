@@ -1,10 +1,9 @@
-using Localization;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Controllers;
-using Engine;
-using Notifications;
-using Utils;
 
 namespace Game.Tests.Services;
 
@@ -71,7 +70,7 @@ public sealed class NotificationsTests : IDisposable
 
         Assert.Equal(savedHour, Manager.HourForSendPush);
         Assert.Equal(savedHour, game.Game.HourForSendPush);
-        Utils.SaveManager.ResetForTests();
+        SaveManager.ResetForTests();
         Assert.Equal(savedHour, DataController.LoadGame().pushHour);
 
         var file = Reload(game);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
-using Notifications;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Services;
 
 namespace Game.Tests.Services;
 
@@ -49,8 +49,8 @@ public sealed class ReminderFileTests : IDisposable
         File.WriteAllText(FilePath, "reminders: 14");
         File.WriteAllText(FilePath + ".tmp", "half");
         var errors = new StringWriter();
-        var previous = Application.persistentDataPath;
-        Application.persistentDataPath = _dir;
+        var previous = Application.PersistentDataPath;
+        Application.PersistentDataPath = _dir;
         int exit;
         try
         {
@@ -58,7 +58,7 @@ public sealed class ReminderFileTests : IDisposable
         }
         finally
         {
-            Application.persistentDataPath = previous;
+            Application.PersistentDataPath = previous;
         }
 
         Assert.Equal(ReminderCommands.FileFault, exit);

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Scenes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
 
 namespace Game.Tests.Services;
 
@@ -24,7 +29,7 @@ public sealed class SessionAndVibrationTests : IDisposable
         {
             loop.Frame(1.0 / 60);
             // The rate prompt of the fourth level start is put off, as a player would.
-            GameObject.Find("LaterButton")?.GetComponent<Engine.UI.Button>()?.Click();
+            GameObject.Find("LaterButton")?.GetComponent<Button>()?.Click();
             var n = SessionManager.Instance.SessionLength;
             if (counts.Count == 0 || counts[^1] != n) counts.Add(n);
         }
@@ -32,12 +37,12 @@ public sealed class SessionAndVibrationTests : IDisposable
         Assert.Equal(5, autoplayer.LevelsPlayed);
         Assert.Equal(new[] { 0, 1, 2, GameScene.HintLifetime }, counts);
         // Later levels of the run start by themselves: the start button has slid away.
-        game.Step(UI.UIController.SlideTime + 0.1);
-        Assert.Equal(UI.UIController.StartButtonAwayY, GameObject.Find("StartButton")!.rectTransform!.anchoredPosition.Y);
+        game.Step(UIController.SlideTime + 0.1);
+        Assert.Equal(UIController.StartButtonAwayY, GameObject.Find("StartButton")!.RectTransform!.AnchoredPosition.Y);
 
         using var next = game.Restart();
         Assert.Equal(0, SessionManager.Instance.SessionLength);
-        Assert.Equal(HudLayout.StartButtonY, GameObject.Find("StartButton")!.rectTransform!.anchoredPosition.Y);
+        Assert.Equal(HudLayout.StartButtonY, GameObject.Find("StartButton")!.RectTransform!.AnchoredPosition.Y);
     }
 
     public static TheoryData<string, double> Buzzes => new()
@@ -59,26 +64,26 @@ public sealed class SessionAndVibrationTests : IDisposable
         }
     }
 
-    private static Transform CameraTransform => Camera.main!.transform;
+    private static Transform CameraTransform => Camera.Main!.Transform;
 
     [Theory]
     [MemberData(nameof(Buzzes))]
     public void Switched_on_a_vibration_shakes_the_camera_for_its_length_then_puts_it_back_exactly(string call, double seconds)
     {
         using var game = GameFixture.Start();
-        var rest = CameraTransform.localPosition;
+        var rest = CameraTransform.LocalPosition;
         Assert.Equal(GameScene.CameraPosition, rest);
         Vibration.ChangeState(true);
 
         Buzz(call);
         var moved = new List<double>();
-        var t0 = Time.timeAsDouble;
-        while (Time.timeAsDouble - t0 < seconds + 0.1)
+        var t0 = Time.TimeAsDouble;
+        while (Time.TimeAsDouble - t0 < seconds + 0.1)
         {
             game.Frame();
-            var offset = CameraTransform.localPosition - rest;
-            Assert.True(offset.Length() <= 0.1f, $"offset {offset} at {Time.timeAsDouble - t0:0.000}");
-            if (offset != Vector3.Zero) moved.Add(Time.timeAsDouble - t0);
+            var offset = CameraTransform.LocalPosition - rest;
+            Assert.True(offset.Length() <= 0.1f, $"offset {offset} at {Time.TimeAsDouble - t0:0.000}");
+            if (offset != Vector3.Zero) moved.Add(Time.TimeAsDouble - t0);
         }
 
         Assert.NotEmpty(moved);
@@ -90,7 +95,7 @@ public sealed class SessionAndVibrationTests : IDisposable
             Assert.Contains(moved, t => t < 0.2);
         }
         else Assert.True(moved.Count >= (int)(seconds * 60) - 2, $"moved in only {moved.Count} frames");
-        Assert.Equal(rest, CameraTransform.localPosition);
+        Assert.Equal(rest, CameraTransform.LocalPosition);
     }
 
     [Fact]
@@ -106,7 +111,7 @@ public sealed class SessionAndVibrationTests : IDisposable
         game.Drop(0, areas[clashWith]);
         Assert.True(areas[0].IncorrectFlowers);
         game.Step(0.5);
-        Assert.False(Camera.main!.GetComponent<CameraShake>() is { IsShaking: true }, "a clash shakes");
+        Assert.False(Camera.Main!.GetComponent<CameraShake>() is { IsShaking: true }, "a clash shakes");
 
         var colouring = MapColouring.Solve(areas, game.Customization.CurrentPalette.Count)!;
         for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
@@ -114,7 +119,7 @@ public sealed class SessionAndVibrationTests : IDisposable
         for (var t = 0.0; t < 3; t += 0.25)
         {
             game.Step(0.25);
-            Assert.False(Camera.main!.GetComponent<CameraShake>() is { IsShaking: true }, $"the win shakes at {t:0.00} s");
+            Assert.False(Camera.Main!.GetComponent<CameraShake>() is { IsShaking: true }, $"the win shakes at {t:0.00} s");
         }
     }
 
@@ -122,11 +127,11 @@ public sealed class SessionAndVibrationTests : IDisposable
     public void The_shake_dies_away_and_allocates_nothing_while_it_runs()
     {
         using var game = GameFixture.Start();
-        var rest = CameraTransform.localPosition;
+        var rest = CameraTransform.LocalPosition;
         Vibration.ChangeState(true);
         Vibration.Vibrate(1000);
         game.Frame();
-        var shake = Camera.main!.GetComponent<CameraShake>()!;
+        var shake = Camera.Main!.GetComponent<CameraShake>()!;
 
         float Largest(double seconds)
         {
@@ -134,7 +139,7 @@ public sealed class SessionAndVibrationTests : IDisposable
             for (var t = 0.0; t < seconds; t += game.Host.FixedStep)
             {
                 game.Frame();
-                largest = MathF.Max(largest, (CameraTransform.localPosition - rest).Length());
+                largest = MathF.Max(largest, (CameraTransform.LocalPosition - rest).Length());
             }
             return largest;
         }
@@ -151,7 +156,7 @@ public sealed class SessionAndVibrationTests : IDisposable
     public void Switched_off_nothing_shakes_while_cancel_still_stops_a_running_shake()
     {
         using var game = GameFixture.Start();
-        var rest = CameraTransform.localPosition;
+        var rest = CameraTransform.LocalPosition;
 
         Vibration.ChangeState(false);
         Vibration.Vibrate();
@@ -160,21 +165,21 @@ public sealed class SessionAndVibrationTests : IDisposable
         for (var i = 0; i < 20; i++)
         {
             game.Frame();
-            Assert.Equal(rest, CameraTransform.localPosition);
+            Assert.Equal(rest, CameraTransform.LocalPosition);
         }
-        Assert.Null(Camera.main!.GetComponent<CameraShake>());
+        Assert.Null(Camera.Main!.GetComponent<CameraShake>());
 
         // A pattern looping from its buzz runs until cancelled, and cancel works with the switch off.
         Vibration.ChangeState(true);
         Vibration.Vibrate(new long[] { 50, 100 }, 1);
         game.Step(2);
-        Assert.True(Camera.main!.GetComponent<CameraShake>()!.IsShaking);
-        Assert.NotEqual(rest, CameraTransform.localPosition);
+        Assert.True(Camera.Main!.GetComponent<CameraShake>()!.IsShaking);
+        Assert.NotEqual(rest, CameraTransform.LocalPosition);
         Vibration.ChangeState(false);
         Vibration.Cancel();
-        Assert.Equal(rest, CameraTransform.localPosition);
+        Assert.Equal(rest, CameraTransform.LocalPosition);
         game.Step(0.2);
-        Assert.Equal(rest, CameraTransform.localPosition);
+        Assert.Equal(rest, CameraTransform.LocalPosition);
     }
 
     public static TheoryData<long[]?, int> BadPatterns => new()
@@ -193,7 +198,7 @@ public sealed class SessionAndVibrationTests : IDisposable
     public void A_pattern_the_vibrator_cannot_play_is_refused_with_an_error(long[]? pattern, int repeat)
     {
         using var game = GameFixture.Start();
-        var rest = CameraTransform.localPosition;
+        var rest = CameraTransform.LocalPosition;
         Vibration.ChangeState(true);
         using var log = new LogCapture();
 
@@ -201,7 +206,7 @@ public sealed class SessionAndVibrationTests : IDisposable
         game.Step(0.3);
 
         Assert.Single(log.Errors);
-        Assert.Equal(rest, CameraTransform.localPosition);
+        Assert.Equal(rest, CameraTransform.LocalPosition);
     }
 
     [Fact]
@@ -212,10 +217,10 @@ public sealed class SessionAndVibrationTests : IDisposable
         Vibration.Vibrate(300);
         game.Step(0.1);
         var moved = new Vector3(1, 20, 8);
-        CameraTransform.localPosition = moved;
+        CameraTransform.LocalPosition = moved;
         game.Step(0.1);
-        Assert.NotEqual(moved, CameraTransform.localPosition);
+        Assert.NotEqual(moved, CameraTransform.LocalPosition);
         game.Step(0.2);
-        Assert.Equal(moved, CameraTransform.localPosition);
+        Assert.Equal(moved, CameraTransform.LocalPosition);
     }
 }

@@ -1,12 +1,12 @@
-using Controllers;
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Audio;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
-using Scenes;
-using SoundPool;
-using UIManager;
-using UIManager.Windows;
-using Utils;
 
 namespace Game.Tests.Interface;
 
@@ -97,10 +97,10 @@ public sealed class AccessSettingsTests
         using var again = game.Restart();
         AssertChanged(setting);
         var window = OpenSettings(again);
-        if (setting == "symbols") Assert.True(window.SymbolsOnImage!.activeSelf);
-        if (setting == "reduced motion") Assert.True(window.MotionOnImage!.activeSelf);
-        if (setting == "music volume") Assert.Equal(AccessOptions.MusicVolume, window.MusicVolumeSlider!.value);
-        if (setting == "text size") Assert.Equal(SettingsWindow.ChosenColor, window.TextSizes.Single(c => c.Percent == 150).Face.color);
+        if (setting == "symbols") Assert.True(window.SymbolsOnImage!.ActiveSelf);
+        if (setting == "reduced motion") Assert.True(window.MotionOnImage!.ActiveSelf);
+        if (setting == "music volume") Assert.Equal(AccessOptions.MusicVolume, window.MusicVolumeSlider!.Value);
+        if (setting == "text size") Assert.Equal(SettingsWindow.ChosenColor, window.TextSizes.Single(c => c.Percent == 150).Face.Color);
     }
 
     /// <summary>Stored values no run can use: out of range, of the wrong kind, or edited by hand past their check.</summary>
@@ -212,7 +212,7 @@ public sealed class AccessSettingsTests
         using var game = GameFixture.Start();
         SoundManager.Instance.SoundEnabled = false;
         var music = SoundManager.Instance.Players.Single(p => p.IsMusic);
-        Assert.Equal(AudioBus.Music, music.Source!.bus);
+        Assert.Equal(AudioBus.Music, music.Source!.Bus);
         var window = OpenSettings(game);
         var full = Listen(game, 2);
         Assert.True(full > 0.02f, $"the music plays ({full})");

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 
@@ -18,7 +19,7 @@ namespace Game.Tests.Interface;
 [Collection("Game")]
 public sealed class KindEmblemTests
 {
-    private static Camera Cam => Camera.main!;
+    private static Camera Cam => Camera.Main!;
     private static AreaEmblems Marks => Cam.GetComponent<AreaEmblems>()!;
 
     /// <summary>Every emblem the layout dump shows, by the path of the widget that carries it, and its shape.</summary>
@@ -36,12 +37,12 @@ public sealed class KindEmblemTests
     private static Vector2 ScreenCentre(Image image)
     {
         var canvas = image.GetComponentInParent<Canvas>()!;
-        var (min, size) = ((RectTransform)image.transform).CanvasRect;
+        var (min, size) = ((RectTransform)image.Transform).CanvasRect;
         return canvas.CanvasToScreen(min + size / 2);
     }
 
     private static float ScreenSide(Image image) =>
-        image.GetComponentInParent<Canvas>()!.CanvasToScreen(((RectTransform)image.transform).CanvasRect.size).X;
+        image.GetComponentInParent<Canvas>()!.CanvasToScreen(((RectTransform)image.Transform).CanvasRect.size).X;
 
     [Fact]
     public void The_five_colours_have_five_shapes_that_stay_apart_at_twelve_pixels_and_species_of_a_colour_share_one()
@@ -71,13 +72,13 @@ public sealed class KindEmblemTests
     /// <summary>The sprite's lightness over a mid grey, averaged down to <paramref name="side"/> x <paramref name="side"/>.</summary>
     private static float[] Shrink(Sprite sprite, int side)
     {
-        var px = sprite.pixels!;
-        var step = sprite.width / side;
+        var px = sprite.Pixels!;
+        var step = sprite.Width / side;
         var result = new float[side * side];
-        for (var y = 0; y < sprite.height; y++)
-            for (var x = 0; x < sprite.width; x++)
+        for (var y = 0; y < sprite.Height; y++)
+            for (var x = 0; x < sprite.Width; x++)
             {
-                var i = (y * sprite.width + x) * 4;
+                var i = (y * sprite.Width + x) * 4;
                 var a = px[i + 3] / 255f;
                 var light = (px[i] + px[i + 1] + px[i + 2]) / (3 * 255f);
                 result[y / step * side + x / step] += (a * light + (1 - a) * 0.5f) / (step * step);
@@ -91,7 +92,7 @@ public sealed class KindEmblemTests
         using var game = GameFixture.Start(beforeLoad: () => AccessSettings.OverrideSymbolsForRun(true));
         game.StartPlay();
         game.Step(1.0);
-        var cards = Enumerable.Range(0, game.PaletteContent.childCount).Select(i => game.PaletteContent.GetChild(i).GetComponent<DragElement>()!).ToList();
+        var cards = Enumerable.Range(0, game.PaletteContent.ChildCount).Select(i => game.PaletteContent.GetChild(i).GetComponent<DragElement>()!).ToList();
         // The cards in palette order, each with its kind's shape.
         Assert.Equal(cards.Select(c => KindEmblems.ShapeOf(c.Type).ToString()), ShownEmblems().Select(e => e.Value));
 
@@ -104,11 +105,11 @@ public sealed class KindEmblemTests
         Assert.Equal(areas.Take(areas.Count - 1), emblems.Select(e => e.Area));
         foreach (var (area, emblem) in emblems)
         {
-            Assert.Same(KindEmblems.For(area.CurrentFlower), emblem.sprite);
+            Assert.Same(KindEmblems.For(area.CurrentFlower), emblem.Sprite);
             // Within its own area, well inside it, and no smaller than the shapes read.
             var centre = ScreenCentre(emblem);
             Assert.Same(area, MapPick.AreaAt(centre));
-            Assert.True(ScreenSide(emblem) >= AreaEmblems.MinPixels - 0.01f, $"{area.name}: {ScreenSide(emblem)} px");
+            Assert.True(ScreenSide(emblem) >= AreaEmblems.MinPixels - 0.01f, $"{area.Name}: {ScreenSide(emblem)} px");
         }
         Assert.Empty(Marks.Badges());
 
@@ -160,12 +161,12 @@ public sealed class KindEmblemTests
         game.Frame();
         Assert.True(a.IncorrectFlowers && b.IncorrectFlowers);
         var (first, second, badge) = Assert.Single(Marks.Badges());
-        Assert.Equal(new[] { a, b }.OrderBy(x => x.name), new[] { first, second }.OrderBy(x => x.name));
+        Assert.Equal(new[] { a, b }.OrderBy(x => x.Name), new[] { first, second }.OrderBy(x => x.Name));
         // On the border: close to both outlines as they show on screen (the clashing areas bob,
         // and the badge follows them a frame behind).
         var at = ScreenCentre(badge);
         Assert.True(ScreenDistanceToOutline(a, at) < 6f && ScreenDistanceToOutline(b, at) < 6f,
-            $"the badge at {at} is {ScreenDistanceToOutline(a, at)} px from {a.name} and {ScreenDistanceToOutline(b, at)} px from {b.name}");
+            $"the badge at {at} is {ScreenDistanceToOutline(a, at)} px from {a.Name} and {ScreenDistanceToOutline(b, at)} px from {b.Name}");
 
         if (mend == "replanted") game.Drop(1, b);
         else game.RightClickAt(GameFixture.ScreenOf(b));
@@ -176,8 +177,8 @@ public sealed class KindEmblemTests
 
     private static float ScreenDistanceToOutline(Area area, Vector2 at)
     {
-        var outline = area.GetComponent<MeshFilter>()!.sharedMesh!.vertices
-            .Select(v => Cam.WorldToScreenPoint(area.transform.TransformPoint(v))).Select(s => new Vector2(s.X, s.Y)).ToArray();
+        var outline = area.GetComponent<MeshFilter>()!.SharedMesh!.Vertices
+            .Select(v => Cam.WorldToScreenPoint(area.Transform.TransformPoint(v))).Select(s => new Vector2(s.X, s.Y)).ToArray();
         var best = float.MaxValue;
         for (var i = 0; i < outline.Length; i++)
         {

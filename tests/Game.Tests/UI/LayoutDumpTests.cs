@@ -1,14 +1,14 @@
-using Advertising;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Scenes;
-using UI;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
 using Xunit.Abstractions;
-using Language = Localization.LocalizationSystem.Language;
+using Language = Flowerbed.Game.Ui.Localization.LocalizationSystem.Language;
 
 namespace Game.Tests.Interface;
 
@@ -68,7 +68,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
     // ---- the states ----
 
     private static readonly Lazy<FontMetrics> Metrics = new(() =>
-        FontMetrics.Load(Path.Combine(Application.contentRoot, "fonts", "FlowerbedSans.otf"))
+        FontMetrics.Load(Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"))
         ?? throw new InvalidOperationException("The shipped font could not be read"));
 
     /// <summary>Brings a fresh game to <paramref name="state"/> and takes the dump there.</summary>

@@ -1,7 +1,4 @@
-using Controllers;
-using Engine;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 
@@ -15,15 +12,15 @@ public sealed class QuickClickTests
         using var game = GameFixture.Start();
 
         game.Tap("StartButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.transform.localScale.X >= 0.999f, 5));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 5));
 
         game.Tap("PaletteOkButton");
         Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PaletteWindow>() == null, 1));
-        Assert.True(game.PaletteContent.childCount > 0);
+        Assert.True(game.PaletteContent.ChildCount > 0);
 
         game.Step(0.6);
         game.Tap("SettingsButton");
-        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() is { } w && w.transform.localScale.X >= 0.999f, 2));
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<SettingsWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 2));
         game.Tap("CloseButton");
         game.Frame();
         Assert.Null(GameFixture.OpenWindow<SettingsWindow>());

@@ -1,4 +1,4 @@
-using UI;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Interface;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.UI;
-using Scenes;
-using SoundPool;
-using UI;
-using UIManager;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
 
 namespace Game.Tests.Interface;
 
@@ -21,8 +20,8 @@ public sealed class SettingsClickSoundTests : IDisposable
     private static (Button button, ButtonClickSound click) ClickingButton(bool punch, SoundConfig? sound)
     {
         var go = new GameObject("TestButton", ui: true);
-        go.transform.SetParent(UiManager.Instance.MainCanvas!.transform, false);
-        go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 120));
+        go.Transform.SetParent(UiManager.Instance.MainCanvas!.Transform, false);
+        go.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 120));
         go.AddComponent<Image>();
         var button = go.AddComponent<Button>();
         var click = ButtonClickSound.AddTo(button, punch);
@@ -37,7 +36,7 @@ public sealed class SettingsClickSoundTests : IDisposable
         for (var elapsed = 0.0; elapsed < seconds; elapsed += 1.0 / 60)
         {
             game.Step(1.0 / 60);
-            largest = MathF.Max(largest, MathF.Abs(t.localScale.X - 1));
+            largest = MathF.Max(largest, MathF.Abs(t.LocalScale.X - 1));
         }
         return largest;
     }
@@ -52,12 +51,12 @@ public sealed class SettingsClickSoundTests : IDisposable
         var (button, _) = ClickingButton(punch, sound);
 
         game.Press("TestButton");
-        var swing = LargestSwing(game, button.transform, 0.5);
+        var swing = LargestSwing(game, button.Transform, 0.5);
 
         Assert.Equal(new[] { sound }, _played);
         if (punch) Assert.InRange(swing, 0.05f, 0.2f + 1e-4f);
         else Assert.Equal(0f, swing);
-        Assert.Equal(Vector3.One, button.transform.localScale);
+        Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
 
     [Fact]
@@ -74,7 +73,7 @@ public sealed class SettingsClickSoundTests : IDisposable
         game.Step(0.5);
 
         Assert.Equal(4, _played.Count);
-        Assert.Equal(Vector3.One, button.transform.localScale);
+        Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
 
     [Fact]
@@ -87,7 +86,7 @@ public sealed class SettingsClickSoundTests : IDisposable
 
         var clicking = window.GetComponentsInChildren<Button>()
             .Where(b => b.GetComponent<ButtonClickSound>()?.ButtonClickSoundConfig != null)
-            .Select(b => b.name);
+            .Select(b => b.Name);
         Assert.Superset(new HashSet<string> { "SoundToggle", "MusicToggle", "VibrationToggle", "RemindersToggle", "PrivacyButton", "AboutButton", "CloseButton" },
             clicking.ToHashSet());
         game.Press("SoundToggle");

@@ -1,14 +1,15 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Notifications;
-using Scenes;
-using SoundPool;
-using UIManager;
-using UIManager.Windows;
-using Utils;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Localization;
+using Flowerbed.Game.Ui.Windows;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
 namespace Game.Tests.Interface;
 
@@ -16,14 +17,14 @@ namespace Game.Tests.Interface;
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly Action<string> _opener = Application.UrlOpener;
-    private readonly string _systemLanguage = Application.systemLanguage;
+    private readonly string _systemLanguage = Application.SystemLanguage;
 
-    public SettingsWindowTests() => Application.systemLanguage = "en-GB";
+    public SettingsWindowTests() => Application.SystemLanguage = "en-GB";
 
     public void Dispose()
     {
         Application.UrlOpener = _opener;
-        Application.systemLanguage = _systemLanguage;
+        Application.SystemLanguage = _systemLanguage;
         SettingsWindow.ResetForTests();
         Vibration.ResetForTests();
     }
@@ -43,7 +44,7 @@ public sealed class SettingsWindowTests : IDisposable
         return DataController.LoadGame();
     }
 
-    private static (bool on, bool off) Faces(GameObject? on, GameObject? off) => (on!.activeSelf, off!.activeSelf);
+    private static (bool on, bool off) Faces(GameObject? on, GameObject? off) => (on!.ActiveSelf, off!.ActiveSelf);
 
     [Fact]
     public void The_toggles_open_on_the_current_states_and_every_flip_is_saved_at_once()
@@ -143,43 +144,43 @@ public sealed class SettingsWindowTests : IDisposable
         game.Drop(1, areas[1]);
         Assert.True(game.StepUntil(() => GameObject.Find("AdBanner") != null, 5));
         var planted = areas.Select(a => a.CurrentFlower).ToArray();
-        var loads = SceneManager.loadCount;
+        var loads = SceneManager.LoadCount;
         var window = OpenSettings(game);
         var dropdown = window.LocalizationDropdown!;
-        Assert.Equal(GetLanguageIndex(language), dropdown.value);
+        Assert.Equal(GetLanguageIndex(language), dropdown.Value);
 
         // The list opens on the window's panel (above its row, clear of the banner), every language shown.
         game.Press("LanguageDropdown");
-        var rows = dropdown.List!.transform;
-        var names = Enumerable.Range(0, rows.childCount).Select(i => rows.GetChild(i).GetComponentInChildren<Text>()!.text).ToArray();
+        var rows = dropdown.List!.Transform;
+        var names = Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).GetComponentInChildren<Text>()!.Content).ToArray();
         Assert.Equal(new[] { "English", "Русский", "Français", "Deutsch", "中文" }, names);
         var (listMin, listSize) = ((RectTransform)rows).CanvasRect;
-        var (panelMin, panelSize) = ((RectTransform)window.transform.Find("Panel")!).CanvasRect;
+        var (panelMin, panelSize) = ((RectTransform)window.Transform.Find("Panel")!).CanvasRect;
         Assert.InRange(listMin.Y, panelMin.Y, panelMin.Y + panelSize.Y);
         Assert.InRange(listMin.Y + listSize.Y, panelMin.Y, panelMin.Y + panelSize.Y);
-        Assert.True(listMin.Y >= Scenes.AdOverlays.BannerHeight);
+        Assert.True(listMin.Y >= AdOverlays.BannerHeight);
         game.Press("LanguageDropdown Item 2");
         game.Frame();
 
         // Nothing is rebuilt: the same window and level, now in French, the banner too.
         Assert.Equal(Language.French, language);
         Assert.Equal("French", SavedRecord().localization);
-        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.Equal(loads, SceneManager.LoadCount);
         Assert.False(window.IsClosed);
         Assert.Same(areas, game.Game.Areas);
         Assert.Equal(planted, areas.Select(a => a.CurrentFlower).ToArray());
-        Assert.Equal("Français", dropdown.captionText!.text);
-        Assert.Equal(Text(TextKeys.Settings.Sound, Language.French), GameObject.Find("SoundRow")!.GetComponentInChildren<Text>()!.text);
-        Assert.Equal(Text(TextKeys.Settings.Title, Language.French), window.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "Title").text);
-        Assert.Equal(Text(TextKeys.Hud.Level, Language.French) + " 1", UI.UIController.Instance!.LevelText!.text);
-        var banner = GameObject.Find("AdBanner")!.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        Assert.Equal("Français", dropdown.CaptionText!.Content);
+        Assert.Equal(Text(TextKeys.Settings.Sound, Language.French), GameObject.Find("SoundRow")!.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(Text(TextKeys.Settings.Title, Language.French), window.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "Title").Content);
+        Assert.Equal(Text(TextKeys.Hud.Level, Language.French) + " 1", UIController.Instance!.LevelText!.Content);
+        var banner = GameObject.Find("AdBanner")!.GetComponentsInChildren<Text>().Select(t => t.Content).ToArray();
         Assert.Contains(Text(TextKeys.Ads.Tagline, Language.French), banner);
         Assert.Contains(Text(TextKeys.Ads.Badge, Language.French), banner);
 
         window.Close();
         var reopened = OpenSettings(game).LocalizationDropdown!;
-        Assert.Equal(2, reopened.value);
-        Assert.Equal("Français", reopened.captionText!.text);
+        Assert.Equal(2, reopened.Value);
+        Assert.Equal("Français", reopened.CaptionText!.Content);
     }
 
     [Fact]
@@ -189,12 +190,12 @@ public sealed class SettingsWindowTests : IDisposable
         var window = OpenSettings(game);
         game.Press("LanguageDropdown");
         Assert.True(window.LocalizationDropdown!.IsExpanded);
-        game.Host.PressKey(Engine.Input.Escape);
+        game.Host.PressKey(Input.Escape);
         game.Frame();
         game.Frame();
         Assert.False(window.LocalizationDropdown.IsExpanded);
         Assert.False(window.IsClosed);
-        game.Host.PressKey(Engine.Input.Escape);
+        game.Host.PressKey(Input.Escape);
         game.Frame();
         Assert.True(window.IsClosed);
     }
@@ -209,8 +210,8 @@ public sealed class SettingsWindowTests : IDisposable
 
         var window = OpenSettings(game);
 
-        Assert.Equal(GetLanguageIndex(Language.Russian), window.LocalizationDropdown!.value);
-        Assert.Equal("Русский", window.LocalizationDropdown.captionText!.text);
+        Assert.Equal(GetLanguageIndex(Language.Russian), window.LocalizationDropdown!.Value);
+        Assert.Equal("Русский", window.LocalizationDropdown.CaptionText!.Content);
         Assert.Equal("German", game.Game.Localization);
         Assert.Equal("German", SavedRecord().localization);
     }
@@ -230,9 +231,9 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.True(settings.IsClosed);
         Assert.Null(GameObject.Find("SettingsWindow"));
         var about = Assert.IsType<AboutWindow>(WindowManager.Instance.TopWindow);
-        Assert.Equal($"Version {AboutWindow.GameVersion}", about.VersionText!.text);
+        Assert.Equal($"Version {AboutWindow.GameVersion}", about.VersionText!.Content);
         Assert.Matches(@"^\d+\.\d+", AboutWindow.GameVersion);
-        var texts = about.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        var texts = about.GetComponentsInChildren<Text>().Select(t => t.Content).ToArray();
         Assert.Contains("Flowerbed", texts);
         Assert.Contains("SIL Open Font License 1.1", texts);
 
@@ -248,14 +249,14 @@ public sealed class SettingsWindowTests : IDisposable
     public void The_version_line_fills_its_placeholder_by_name_and_shows_a_bad_row_as_it_stands(string row, string shown)
     {
         using var game = GameFixture.Start();
-        var table = File.ReadAllText(Path.Combine(Application.contentRoot, "Localization", "Localization.csv"))
+        var table = File.ReadAllText(Path.Combine(Application.ContentRoot, "Localization", "Localization.csv"))
             .Replace("\"about_version\",\"Version {0}\"", $"\"about_version\",\"{row}\"");
         LocalizationSystem.InitFromText(table);
 
         var about = (AboutWindow)WindowManager.Instance.Open(SettingsTemplates.About, true, false)!;
         game.Step(0.2);
 
-        Assert.Equal(shown.Replace("$", AboutWindow.GameVersion), about.VersionText!.text);
+        Assert.Equal(shown.Replace("$", AboutWindow.GameVersion), about.VersionText!.Content);
     }
 
     [Theory]
@@ -294,7 +295,7 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     private static bool MusicPlays()
-        => SoundManager.Instance.Players.Any(p => IsAlive(p) && p.SoundId == GameSounds.Music && p.Source is { isPlaying: true });
+        => SoundManager.Instance.Players.Any(p => IsAlive(p) && p.SoundId == GameSounds.Music && p.Source is { IsPlaying: true });
 
     private static bool IsAlive(EngineObject o) => o != null && !o.IsDestroyed;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
-using UI;
+using Flowerbed.Engine.Host;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 using Xunit.Abstractions;
-using Language = Localization.LocalizationSystem.Language;
+using Language = Flowerbed.Game.Ui.Localization.LocalizationSystem.Language;
 
 namespace Game.Tests.Interface;
 
@@ -70,7 +71,7 @@ public sealed class WideLayoutTests(ITestOutputHelper output)
     [Fact]
     public void A_resize_from_portrait_to_wide_and_back_re_flows_the_playing_HUD_at_once()
     {
-        using var game = GameFixture.Start(width: 540, height: 960, beforeLoad: () => Advertising.AdNetworkManager.AdsOffForRun = true);
+        using var game = GameFixture.Start(width: 540, height: 960, beforeLoad: () => AdNetworkManager.AdsOffForRun = true);
         game.StartPlay();
         game.Step(1.0);
         var portrait = LayoutDump.Take();

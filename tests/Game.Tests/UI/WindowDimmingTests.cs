@@ -1,9 +1,9 @@
-using Controllers;
-using UIManager;
-using Engine;
-using Scenes;
-using UI;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 
@@ -17,13 +17,13 @@ public sealed class WindowDimmingTests
     /// <summary>The object's ancestor that stands directly under the main canvas.</summary>
     private static Transform TopLevel(Transform t, Transform canvas)
     {
-        while (t.parent != null && t.parent != canvas) t = t.parent;
+        while (t.Parent != null && t.Parent != canvas) t = t.Parent;
         return t;
     }
 
     private static bool Inside(Transform t, Transform ancestor)
     {
-        for (var p = t; p != null; p = p.parent)
+        for (var p = t; p != null; p = p.Parent)
             if (p == ancestor) return true;
         return false;
     }
@@ -31,27 +31,27 @@ public sealed class WindowDimmingTests
     private static void AssertDimsTheHud(GameFixture game, Window window)
     {
         game.Step(Window.BackgroundFadeTime + 0.3);
-        var canvas = window.transform.parent!;
+        var canvas = window.Transform.Parent!;
         Assert.NotNull(window.Background);
-        var windowAt = window.transform.GetSiblingIndex();
+        var windowAt = window.Transform.GetSiblingIndex();
         foreach (var name in Hud)
         {
             var go = FindAnywhere(name);
-            if (Inside(go.transform, window.transform)) continue;
-            Assert.True(TopLevel(go.transform, canvas).GetSiblingIndex() < windowAt, $"{name} is drawn above the dimming of {window.gameObject.name}");
+            if (Inside(go.Transform, window.Transform)) continue;
+            Assert.True(TopLevel(go.Transform, canvas).GetSiblingIndex() < windowAt, $"{name} is drawn above the dimming of {window.GameObject.Name}");
         }
     }
 
     private static GameObject FindAnywhere(string name)
     {
-        var canvas = GameObject.FindWithTag("MainCanvas")!.transform;
+        var canvas = GameObject.FindWithTag("MainCanvas")!.Transform;
         var found = Find(canvas, name);
         return found ?? throw new InvalidOperationException("No " + name);
 
         static GameObject? Find(Transform t, string name)
         {
-            if (t.gameObject.name == name) return t.gameObject;
-            for (var i = 0; i < t.childCount; i++)
+            if (t.GameObject.Name == name) return t.GameObject;
+            for (var i = 0; i < t.ChildCount; i++)
                 if (Find(t.GetChild(i), name) is { } hit) return hit;
             return null;
         }

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Scenes;
-using UIManager;
-using UIManager.Windows;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Interface;
 
@@ -40,14 +41,14 @@ public sealed class WindowStackTests
     private static readonly Template Settings = StandardWindow("SettingsWindow");
 
     private static WindowManager Windows => WindowManager.Instance;
-    private static Transform MainCanvas => UiManager.Instance.MainCanvas!.transform;
+    private static Transform MainCanvas => UiManager.Instance.MainCanvas!.Transform;
 
     /// <summary>Clicks a canvas point through the pointer (a probe without a picture marks the spot).</summary>
     private static void ClickAt(GameFixture game, Vector2 canvasPoint)
     {
         var probe = new GameObject("ClickProbe", ui: true);
-        probe.transform.SetParent(MainCanvas, false);
-        probe.rectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), canvasPoint, new Vector2(1, 1));
+        probe.Transform.SetParent(MainCanvas, false);
+        probe.RectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), canvasPoint, new Vector2(1, 1));
         game.Press("ClickProbe");
         EngineObject.Destroy(probe);
         game.Frame();
@@ -65,11 +66,11 @@ public sealed class WindowStackTests
         using var game = GameFixture.Start();
 
         var palette = (CountingWindow)Windows.Open(Palette, false, true)!;
-        Assert.Same(MainCanvas, palette.transform.parent);
+        Assert.Same(MainCanvas, palette.Transform.Parent);
         Assert.Same(palette, Windows.LastOpened);
-        Assert.Equal(Vector3.Zero with { Z = 1 }, palette.transform.localScale);
+        Assert.Equal(Vector3.Zero with { Z = 1 }, palette.Transform.LocalScale);
         game.Step(0.35);
-        Assert.Equal(Vector3.One, palette.transform.localScale);
+        Assert.Equal(Vector3.One, palette.Transform.LocalScale);
         Assert.Equal(1, palette.Opened);
 
         // A second non-forced window waits: nothing is built, the caller hears of it when it is.
@@ -84,11 +85,11 @@ public sealed class WindowStackTests
         var next = Assert.IsType<CountingWindow>(filled);
         Assert.Same(next, Windows.LastOpened);
         Assert.Equal(1, Windows.StackCount);
-        Assert.Equal(0f, next.transform.localScale.X);
+        Assert.Equal(0f, next.Transform.LocalScale.X);
         game.Frame();
         Assert.True(palette.IsDestroyed);
         Assert.True(game.StepUntil(() => next.Opened == 1, 1));
-        Assert.Equal(Vector3.One, next.transform.localScale);
+        Assert.Equal(Vector3.One, next.Transform.LocalScale);
 
         // Closing twice (a click and a key in one frame) closes once.
         next.Close();
@@ -117,7 +118,7 @@ public sealed class WindowStackTests
         var first = Windows.Open(unique, false, true);
         Assert.Same(unique, first!.UniqueWindowTemplate);
         Assert.Same(first, Windows.Open(unique, true, true));
-        Assert.Single(MainCanvas.Children, t => t.gameObject.name == "ShopWindow");
+        Assert.Single(MainCanvas.Children, t => t.GameObject.Name == "ShopWindow");
     }
 
     [Fact]
@@ -128,13 +129,13 @@ public sealed class WindowStackTests
 
         var window = Windows.Open(Palette, false, true)!;
         var background = GameObject.Find("PaletteWindow_dark_background")!;
-        Assert.Equal(window.transform.GetSiblingIndex() - 1, background.transform.GetSiblingIndex());
+        Assert.Equal(window.Transform.GetSiblingIndex() - 1, background.Transform.GetSiblingIndex());
         game.Step(0.3);
         // Once faded in it belongs to the window, behind the panel.
-        Assert.Same(window.transform, background.transform.parent);
-        Assert.Equal(0, background.transform.GetSiblingIndex());
-        Assert.Equal(0.5f, background.GetComponent<Image>()!.color.a, 3);
-        ClickAt(game, window.rectTransform().canvasPosition);
+        Assert.Same(window.Transform, background.Transform.Parent);
+        Assert.Equal(0, background.Transform.GetSiblingIndex());
+        Assert.Equal(0.5f, background.GetComponent<Image>()!.Color.A, 3);
+        ClickAt(game, window.rectTransform().CanvasPosition);
         Assert.False(window.IsClosed);
         ClickAt(game, beside);
         Assert.True(window.IsDestroyed);
@@ -177,7 +178,7 @@ public sealed class WindowStackTests
 
         var notice = (PopUpNotifyWindow)Windows.Open(WindowTemplates.PopUpNotify, true, true)!;
         notice.Init("No video right now");
-        Assert.Equal("No video right now", notice.Label!.text);
+        Assert.Equal("No video right now", notice.Label!.Content);
         Key(game, Input.Enter);
         Assert.True(notice.IsClosed);
     }
@@ -214,7 +215,7 @@ public sealed class WindowStackTests
         Assert.Equal(0, Windows.StackCount);
         var fresh = Windows.Open(Palette, false, true);
         Assert.NotNull(fresh);
-        Assert.Same(MainCanvas, fresh!.transform.parent);
+        Assert.Same(MainCanvas, fresh!.Transform.Parent);
     }
 
     [Fact]
@@ -223,8 +224,8 @@ public sealed class WindowStackTests
         using var game = GameFixture.Start();
 
         var go = new GameObject("OpenPaletteProbe", ui: true);
-        go.transform.SetParent(MainCanvas, false);
-        go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -700), new Vector2(300, 150));
+        go.Transform.SetParent(MainCanvas, false);
+        go.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -700), new Vector2(300, 150));
         go.AddComponent<Image>();
         go.AddComponent<Button>();
         go.AddComponent<OpenWindowButton>().Window = Palette;
@@ -232,7 +233,7 @@ public sealed class WindowStackTests
 
         game.Press("OpenPaletteProbe");
         Assert.NotNull(Windows.LastOpened);
-        Assert.Equal("PaletteWindow", Windows.LastOpened!.gameObject.name);
+        Assert.Equal("PaletteWindow", Windows.LastOpened!.GameObject.Name);
     }
 
     [Fact]
@@ -246,19 +247,19 @@ public sealed class WindowStackTests
             var canvas = new GameObject("Canvas", ui: true);
             canvas.AddComponent<Canvas>();
             var panel = new GameObject("Panel", ui: true);
-            panel.transform.SetParent(canvas.transform, false);
+            panel.Transform.SetParent(canvas.Transform, false);
             panel.AddComponent<CanvasSafeArea>();
             host.Frame();
-            Assert.Equal(new Vector2(0, 0.05f), panel.rectTransform!.anchorMin);
-            Assert.Equal(new Vector2(1, 0.95f), panel.rectTransform.anchorMax);
+            Assert.Equal(new Vector2(0, 0.05f), panel.RectTransform!.AnchorMin);
+            Assert.Equal(new Vector2(1, 0.95f), panel.RectTransform.AnchorMax);
 
             // On the desktop the safe area is the whole window.
             Screen.ResetSafeArea();
             var whole = new GameObject("Whole", ui: true);
-            whole.transform.SetParent(canvas.transform, false);
+            whole.Transform.SetParent(canvas.Transform, false);
             whole.AddComponent<CanvasSafeArea>();
             host.Frame();
-            Assert.Equal((Vector2.Zero, Vector2.One), (whole.rectTransform!.anchorMin, whole.rectTransform.anchorMax));
+            Assert.Equal((Vector2.Zero, Vector2.One), (whole.RectTransform!.AnchorMin, whole.RectTransform.AnchorMax));
         }
         finally
         {
@@ -269,5 +270,5 @@ public sealed class WindowStackTests
 
 internal static class WindowTestExtensions
 {
-    public static RectTransform rectTransform(this Component c) => (RectTransform)c.transform;
+    public static RectTransform rectTransform(this Component c) => (RectTransform)c.Transform;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Flowerbed.Game.Puzzle;
 
 namespace LevelTool.Import;
 
@@ -65,7 +66,7 @@ public static class GeoReader
     /// <summary>Reads a file: a regular file of at most <see cref="MaxBytes"/>.</summary>
     public static GeoTopology ReadFile(string path, string? objectName, List<string> report)
     {
-        var kind = Configs.RegularFile.Probe(path, out long length);
+        var kind = RegularFile.Probe(path, out long length);
         if (kind != null) throw new GeoFormatException($"{Path.GetFileName(path)} {kind}");
         if (length > MaxBytes) throw new GeoFormatException($"{Path.GetFileName(path)} is {length} bytes; an import may read at most {MaxBytes}");
         return Read(File.ReadAllText(path), objectName, report);
@@ -306,7 +307,7 @@ public static class GeoReader
                     break;
                 }
         }
-        if (region.Name.Length > Configs.LevelFile.MaxNameLength) region.Name = region.Name[..Configs.LevelFile.MaxNameLength];
+        if (region.Name.Length > LevelFile.MaxNameLength) region.Name = region.Name[..LevelFile.MaxNameLength];
         if (region.Name.Length == 0) region.Name = region.Id.Length > 0 ? region.Id : $"region {index}";
         return region;
     }

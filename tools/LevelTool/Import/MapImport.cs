@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Configs;
-using static PGUtils.PlaneGeometry;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
 namespace LevelTool.Import;
 
@@ -350,7 +350,7 @@ public static class MapImport
             {
                 var outline = Floats(RingPoints(polygon[0]));
                 if (outline.Length < 3) continue;
-                flowers += Controllers.PlantingGeometry.FlowerPoints(outline, LevelCheck.SceneGrid, LevelRules.BorderSize).Count;
+                flowers += PlantingGeometry.FlowerPoints(outline, LevelCheck.SceneGrid, LevelRules.BorderSize).Count;
                 one |= LevelCheck.HasRoomForAFlower(outline);
             }
             return (flowers, one || flowers > 0);

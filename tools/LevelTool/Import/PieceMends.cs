@@ -1,5 +1,5 @@
 using System.Numerics;
-using static PGUtils.PlaneGeometry;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
 namespace LevelTool.Import;
 

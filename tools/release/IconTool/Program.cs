@@ -1,4 +1,4 @@
-using Art;
+using Flowerbed.Game.Art;
 
 // Writes the game's icon, painted by the game's own art code, in every form the desktops take:
 // the freedesktop icon theme tree (hicolor/NxN/apps/ID.png and hicolor/scalable/apps/ID.svg),

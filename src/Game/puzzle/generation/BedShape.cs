@@ -1,6 +1,6 @@
-using static PGUtils.PlaneGeometry;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>The soft outline of a garden bed: a closed, counter-clockwise polygon around the origin.</summary>
 public sealed class BedShape

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Configs;
-using static PGUtils.PlaneGeometry;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>
 /// Places stones, bushes and fence pieces along a band just outside the map's outline, never

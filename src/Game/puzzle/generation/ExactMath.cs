@@ -1,4 +1,4 @@
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>
 /// The functions the generator's geometry needs, computed from additions, multiplications,

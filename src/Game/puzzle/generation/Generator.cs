@@ -1,9 +1,7 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using static PGUtils.PlaneGeometry;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 public sealed record GeneratorOptions(int MinAreas, int MaxAreas, int? PaletteSize);
 

@@ -1,4 +1,4 @@
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>The randomness the level generator draws from: whole numbers in a range and fractions in [0, 1).</summary>
 public abstract class GeneratorRandom

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Controllers;
 
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>
 /// The neighbour relation of a map: two areas are neighbours when their outlines share at

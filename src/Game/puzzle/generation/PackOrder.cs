@@ -1,6 +1,5 @@
-using Controllers;
 
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>The play order of a pack whose grades rise gently.</summary>
 public static class PackOrder

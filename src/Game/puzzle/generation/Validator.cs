@@ -1,10 +1,7 @@
 using System.Numerics;
-using Configs;
-using Controllers;
-using PGUtils;
-using static PGUtils.PlaneGeometry;
+using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelGeneration;
+namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>What validation found for one level file.</summary>
 public sealed class LevelReport

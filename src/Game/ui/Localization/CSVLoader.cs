@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Core;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Reads the localisation table: a CSV text whose header row names the language columns as
@@ -140,19 +141,19 @@ public sealed class CSVLoader
         var path = Resources.Find(resourcePath);
         if (path == null)
         {
-            Log.Error($"Localisation table '{resourcePath}' not found under {Application.contentRoot}; texts show their keys");
+            Log.Error($"Localisation table '{resourcePath}' not found under {Application.ContentRoot}; texts show their keys");
             return null;
         }
         // Through the game's file policy: pipes, devices and the like are refused without being opened.
-        switch (Utils.DataFile.Read(path, MaxTableBytes, out var buffer, out var fault))
+        switch (DataFile.Read(path, MaxTableBytes, out var buffer, out var fault))
         {
-            case Utils.ReadOutcome.Read when buffer.Length > 0:
+            case ReadOutcome.Read when buffer.Length > 0:
                 var start = buffer.Length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
                 return Encoding.UTF8.GetString(buffer, start, buffer.Length - start);
-            case Utils.ReadOutcome.Read or Utils.ReadOutcome.Missing:
+            case ReadOutcome.Read or ReadOutcome.Missing:
                 Log.Error($"Localisation table {path} is empty or missing; texts show their keys");
                 return null;
-            case Utils.ReadOutcome.Damaged:
+            case ReadOutcome.Damaged:
                 Log.Error($"Localisation table {path} cannot be used ({fault}); texts show their keys");
                 return null;
             default:

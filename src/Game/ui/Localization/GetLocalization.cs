@@ -1,8 +1,8 @@
-using Controllers;
-using Engine;
-using static Localization.LocalizationSystem;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Puzzle;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Chooses the language: from the player's saved choice (the game controller's
@@ -25,7 +25,7 @@ public sealed class GetLocalization : Component
     /// <summary>The language of the system (Russian for Russian, Belarusian and Ukrainian; French; German; else English), made current.</summary>
     public static Language GetSystemLanguage()
     {
-        var result = MapSystemLanguage(Application.systemLanguage);
+        var result = MapSystemLanguage(Application.SystemLanguage);
         language = result;
         return result;
     }

@@ -1,7 +1,7 @@
-using Controllers;
-using Engine;
+using Flowerbed.Engine.Core;
+using Flowerbed.Game.Puzzle;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// The texts of the game in five languages, read from the localisation table at the first lookup

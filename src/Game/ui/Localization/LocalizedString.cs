@@ -1,4 +1,4 @@
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>A text key whose <see cref="Value"/> is its text in the current language.</summary>
 public readonly struct LocalizedString

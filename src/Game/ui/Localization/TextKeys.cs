@@ -1,7 +1,7 @@
 using System.Reflection;
-using static Localization.LocalizationSystem;
+using static Flowerbed.Game.Ui.Localization.LocalizationSystem;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Every key of the localisation table that the game's code and scenes use, grouped by the window

@@ -1,7 +1,7 @@
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Fills a text once, when it starts, with the text of its key in the current language; a missing
@@ -17,6 +17,6 @@ public sealed class TextLocalizer : Component
     public override void Start()
     {
         textField ??= GetComponent<Text>();
-        if (textField != null) textField.text = localizedString.Value ?? "";
+        if (textField != null) textField.Content = localizedString.Value ?? "";
     }
 }

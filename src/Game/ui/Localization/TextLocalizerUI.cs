@@ -1,7 +1,7 @@
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace Localization;
+namespace Flowerbed.Game.Ui.Localization;
 
 /// <summary>
 /// Keeps an interface text in the current language: fills it from its key when it starts, again
@@ -31,7 +31,7 @@ public sealed class TextLocalizerUI : Component
     /// <summary>Puts a localiser with <paramref name="key"/> on the object of <paramref name="text"/>.</summary>
     public static TextLocalizerUI Attach(Text text, LocalizedString key)
     {
-        var localizer = text.gameObject.AddComponent<TextLocalizerUI>();
+        var localizer = text.GameObject.AddComponent<TextLocalizerUI>();
         localizer.textField = text;
         localizer._localizedString = key;
         return localizer;
@@ -57,7 +57,7 @@ public sealed class TextLocalizerUI : Component
     public void Refresh()
     {
         textField ??= GetComponent<Text>();
-        if (textField is { IsDestroyed: false } field) field.text = _localizedString.Value ?? "";
+        if (textField is { IsDestroyed: false } field) field.Content = _localizedString.Value ?? "";
     }
 
     private void Listen(bool on)

@@ -1,8 +1,8 @@
 using System.Reflection;
-using Engine.UI;
-using Localization;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The about window: the game's name and version, the credits and the font's licence. Its texts
@@ -51,7 +51,7 @@ public sealed class AboutWindow : Window
     {
         if (_versionText is not { IsDestroyed: false } text) return;
         // Filled by name, never used as a format: a translated row with stray braces shows as it stands.
-        text.text = LocalizationSystem.Localize(TextKeys.About.Version).Replace("{0}", GameVersion, StringComparison.Ordinal);
+        text.Content = LocalizationSystem.Localize(TextKeys.About.Version).Replace("{0}", GameVersion, StringComparison.Ordinal);
     }
 
     private void StopListening()

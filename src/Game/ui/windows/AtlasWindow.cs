@@ -1,11 +1,13 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The atlas's map picker: a card per map (its picture, name and grade, a check when it was won),
@@ -70,7 +72,7 @@ public sealed class AtlasWindow : Window
             {
                 var card = CardBuilder(Grid, map);
                 var chosen = map;
-                card.onClick += () => Choose(chosen);
+                card.OnClick += () => Choose(chosen);
                 _cards.Add((map, card));
             }
             Fill();
@@ -110,7 +112,7 @@ public sealed class AtlasWindow : Window
         var room = (MaxHeight - HeaderRoom - FootRoom - (rows - 1) * Gap) / rows;
         var cardHeight = MathF.Min(MaxCardHeight, MathF.Min(room, cardWidth * 1.25f));
         var height = HeaderRoom + FootRoom + rows * cardHeight + (rows - 1) * Gap;
-        if (transform is RectTransform root) root.sizeDelta = new Vector2(width, height);
+        if (Transform is RectTransform root) root.SizeDelta = new Vector2(width, height);
         for (var i = 0; i < _cards.Count; i++)
         {
             var (column, row) = (i % columns, i / columns);
@@ -119,7 +121,7 @@ public sealed class AtlasWindow : Window
             var rowWidth = inRow * cardWidth + (inRow - 1) * Gap;
             var x = -rowWidth / 2 + column * (cardWidth + Gap) + cardWidth / 2;
             var y = -row * (cardHeight + Gap);
-            var rt = (RectTransform)_cards[i].card.transform;
+            var rt = (RectTransform)_cards[i].card.Transform;
             rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(cardWidth, cardHeight));
         }
     }
@@ -130,17 +132,17 @@ public sealed class AtlasWindow : Window
         foreach (var (map, card) in _cards)
         {
             if (card.IsDestroyed) continue;
-            var t = card.transform;
-            if (t.Find("Name")?.gameObject.GetComponent<Text>() is { } name) name.text = map.LocalizedName();
-            t.Find("WonBadge")?.gameObject.SetActive(AtlasProgress.IsWon(map.Id));
+            var t = card.Transform;
+            if (t.Find("Name")?.GameObject.GetComponent<Text>() is { } name) name.Content = map.LocalizedName();
+            t.Find("WonBadge")?.GameObject.SetActive(AtlasProgress.IsWon(map.Id));
             var leaves = t.Find("GradeLeaves");
             if (leaves == null) continue;
-            for (var i = 0; i < leaves.childCount; i++)
+            for (var i = 0; i < leaves.ChildCount; i++)
             {
-                var leaf = leaves.GetChild(i).gameObject;
+                var leaf = leaves.GetChild(i).GameObject;
                 var on = i < map.Grade;
-                leaf.name = on ? "Leaf" : "LeafEmpty";
-                if (leaf.GetComponent<Image>() is { } image) image.color = on ? Scenes.HudLayout.LeafOn : Scenes.HudLayout.LeafOff;
+                leaf.Name = on ? "Leaf" : "LeafEmpty";
+                if (leaf.GetComponent<Image>() is { } image) image.Color = on ? HudLayout.LeafOn : HudLayout.LeafOff;
             }
         }
     }

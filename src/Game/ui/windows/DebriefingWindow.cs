@@ -1,15 +1,15 @@
 using System.Globalization;
-using Advertising;
-using Controllers;
-using CoreConfigs.Configs;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using SoundPool;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The end-of-level window. <see cref="Init"/> credits the level's coins, counts them up on the
@@ -83,9 +83,9 @@ public sealed class DebriefingWindow : Window
     public Text? RewardText { get => _rewardText; set => _rewardText = value; }
     public Text? LevelInfo { get => _levelInfo; set => _levelInfo = value; }
     public GiftPreview? GiftPreview { get => _giftPreview; set => _giftPreview = value; }
-    public Button? InterstitialButton { get => _interstitialButton?.GetComponent<Button>(); set => _interstitialButton = value?.gameObject; }
-    public Button? ClaimButton { get => _claimButton?.GetComponent<Button>(); set => _claimButton = value?.gameObject; }
-    public Button? ContinueButton { get => _continueButton?.GetComponent<Button>(); set => _continueButton = value?.gameObject; }
+    public Button? InterstitialButton { get => _interstitialButton?.GetComponent<Button>(); set => _interstitialButton = value?.GameObject; }
+    public Button? ClaimButton { get => _claimButton?.GetComponent<Button>(); set => _claimButton = value?.GameObject; }
+    public Button? ContinueButton { get => _continueButton?.GetComponent<Button>(); set => _continueButton = value?.GameObject; }
     /// <summary>The text among the claim button's children that shows the multiplier.</summary>
     public Text? ClaimText { get => _claimText; set => _claimText = value; }
     public int MaxMultiplier { get => _maxMultiplier; set => _maxMultiplier = Math.Max(1, value); }
@@ -127,10 +127,10 @@ public sealed class DebriefingWindow : Window
 
         var guest = GameController.Instance?.Guest;
         if (_levelInfo != null)
-            _levelInfo.text = (guest != null ? guest.Caption() + " "
+            _levelInfo.Content = (guest != null ? guest.Caption() + " "
                                   : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", LocalizationSystem.Localize(TextKeys.Hud.Level), level)) + "\n" +
                               LocalizationSystem.Localize(win ? TextKeys.Debriefing.LevelComplete : TextKeys.Debriefing.LevelFailed);
-        if (_claimText != null) _claimText.text = string.Format(CultureInfo.InvariantCulture, "x{0}", _maxMultiplier);
+        if (_claimText != null) _claimText.Content = string.Format(CultureInfo.InvariantCulture, "x{0}", _maxMultiplier);
         ShowReward(0);
         TakeButtonSlots();
 
@@ -138,8 +138,8 @@ public sealed class DebriefingWindow : Window
         if (!win || (guest != null && _score == 0))
         {
             // Nothing is earned: no gift, no video, only the way on.
-            _giftImage?.transform.parent?.parent?.gameObject.SetActive(false);
-            _chestProgressText?.gameObject.SetActive(false);
+            _giftImage?.Transform.Parent?.Parent?.GameObject.SetActive(false);
+            _chestProgressText?.GameObject.SetActive(false);
             _claimButton?.SetActive(false);
             _interstitialButton?.SetActive(false);
             FlowButtons();
@@ -152,7 +152,7 @@ public sealed class DebriefingWindow : Window
         AnalyticsController.SendAnalyticsFinishLevelEvent(true, score);
 
         foreach (var button in new[] { _continueButton, _claimButton, _interstitialButton })
-            if (button != null) button.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+            if (button != null) button.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
         _claimButton?.SetActive(true);
         _interstitialButton?.SetActive(!AdsOff);
         DefaultButton = null;
@@ -167,7 +167,7 @@ public sealed class DebriefingWindow : Window
 
         StartButtonSequence();
         if (_giftImage == null) return;
-        _giftImage.fillAmount = Math.Clamp(progress, 0f, 1f);
+        _giftImage.FillAmount = Math.Clamp(progress, 0f, 1f);
         StartRewardSequence();
     }
 
@@ -199,13 +199,13 @@ public sealed class DebriefingWindow : Window
         var wait = _giftDue ? ClaimDelayWithGift : ClaimDelay;
         var sequence = Tween.Sequence().SetLink(this);
         sequence.AppendInterval(wait);
-        if (_claimButton != null) sequence.Append(_claimButton.transform.ScaleTo(1f, ButtonGrowTime));
+        if (_claimButton != null) sequence.Append(_claimButton.Transform.ScaleTo(1f, ButtonGrowTime));
         else sequence.AppendInterval(ButtonGrowTime);
         sequence.AppendCallback(DecideWayOn);
         // The claim button is at full size by now: this is a pause of the same length.
         sequence.AppendInterval(ButtonGrowTime);
         sequence.AppendInterval(InterstitialPause);
-        if (_interstitialButton != null) sequence.Append(_interstitialButton.transform.ScaleTo(1f, ButtonGrowTime));
+        if (_interstitialButton != null) sequence.Append(_interstitialButton.Transform.ScaleTo(1f, ButtonGrowTime));
     }
 
     /// <summary>
@@ -215,7 +215,7 @@ public sealed class DebriefingWindow : Window
     private void DecideWayOn()
     {
         if (WayOpen) return;
-        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Engine.Random.Range(0, 100) >= 100 - DirectWayOnPercent);
+        var direct = _multiplier != 1 || AdsOff || (_level < AdWrapper.LvlsWithoutAds && Flowerbed.Engine.Core.Random.Range(0, 100) >= 100 - DirectWayOnPercent);
         if (!direct)
         {
             _interstitialButton?.SetActive(true);
@@ -233,10 +233,10 @@ public sealed class DebriefingWindow : Window
         DefaultButton = ContinueButton;
         if (!animate)
         {
-            _continueButton.transform.localScale = System.Numerics.Vector3.One;
+            _continueButton.Transform.LocalScale = System.Numerics.Vector3.One;
             return;
         }
-        _continueButton.transform.ScaleTo(1f, ButtonGrowTime);
+        _continueButton.Transform.ScaleTo(1f, ButtonGrowTime);
     }
 
     /// <summary>The claim button: a rewarded video that multiplies the reward (heard back as <see cref="AdWrapper.DoublingRewards"/>).</summary>
@@ -326,7 +326,7 @@ public sealed class DebriefingWindow : Window
         _interstitialButton?.SetActive(false);
         FlowButtons();
         if (_continueButton == null) return;
-        _continueButton.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+        _continueButton.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
         Tween.Sequence().SetLink(this).AppendCallback(() => ShowContinue(animate: true));
     }
 
@@ -378,18 +378,18 @@ public sealed class DebriefingWindow : Window
     private void TakeButtonSlots()
     {
         if (_waySlotY != null) return;
-        if (_claimButton?.transform is RectTransform claim) _claimSlotY = claim.anchoredPosition.Y;
-        if ((_continueButton ?? _interstitialButton)?.transform is RectTransform way) _waySlotY = way.anchoredPosition.Y;
+        if (_claimButton?.Transform is RectTransform claim) _claimSlotY = claim.AnchoredPosition.Y;
+        if ((_continueButton ?? _interstitialButton)?.Transform is RectTransform way) _waySlotY = way.AnchoredPosition.Y;
     }
 
     /// <summary>The buttons close ranks: once the claim button has gone, the way on stands midway between the two places, with no gap left.</summary>
     private void FlowButtons()
     {
         if (_waySlotY is not { } way) return;
-        var claimShown = _claimButton != null && _claimButton.activeSelf;
+        var claimShown = _claimButton != null && _claimButton.ActiveSelf;
         var y = claimShown || _claimSlotY is not { } claim ? way : (claim + way) / 2;
         foreach (var button in new[] { _continueButton, _interstitialButton })
-            if (button?.transform is RectTransform rect) rect.anchoredPosition = rect.anchoredPosition with { Y = y };
+            if (button?.Transform is RectTransform rect) rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
     }
 
     // ---- the reward and the gift bar ----
@@ -399,7 +399,7 @@ public sealed class DebriefingWindow : Window
         var shown = Math.Min(_giftDue ? 1f : _target, 1f);
         var sequence = Tween.Sequence().SetLink(this);
         sequence.InsertCallback(FillStart, PlayFill);
-        sequence.Insert(FillStart, Tween.To(() => _giftImage!.fillAmount, FillStep, shown, FillTime).SetEase(Ease.Linear));
+        sequence.Insert(FillStart, Tween.To(() => _giftImage!.FillAmount, FillStep, shown, FillTime).SetEase(Ease.Linear));
         _shownReward = 0;
         _rewardCount = Tween.To(() => _shownReward, ShowReward, _score * _multiplier, FillTime).SetEase(Ease.Linear);
         sequence.Insert(FillStart, _rewardCount);
@@ -410,9 +410,9 @@ public sealed class DebriefingWindow : Window
     private void FillStep(float x)
     {
         if (_giftImage == null) return;
-        _giftImage.fillAmount = x;
+        _giftImage.FillAmount = x;
         ShowProgress(x);
-        if (_giftImage.fillAmount >= 1f)
+        if (_giftImage.FillAmount >= 1f)
         {
             StopFill();
             OpenGift();
@@ -426,20 +426,20 @@ public sealed class DebriefingWindow : Window
         // A full bar that did not quite reach 1 in single precision opens here.
         if (!GiftOpened) OpenGift();
         if (OpeningGift) return;
-        _giftImage.fillAmount = _carried;
+        _giftImage.FillAmount = _carried;
         ShowProgress(_carried);
     }
 
     private void ShowProgress(float x)
     {
         if (_chestProgressText != null)
-            _chestProgressText.text = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)MathF.Floor(Math.Clamp(x, 0f, 1f) * 100f + 1e-4f));
+            _chestProgressText.Content = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)MathF.Floor(Math.Clamp(x, 0f, 1f) * 100f + 1e-4f));
     }
 
     private void ShowReward(int value)
     {
         _shownReward = value;
-        if (_rewardText != null) _rewardText.text = string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+        if (_rewardText != null) _rewardText.Content = string.Format(CultureInfo.InvariantCulture, "+{0}", value);
     }
 
     private void PlayFill()
@@ -488,8 +488,8 @@ public sealed class DebriefingWindow : Window
         sequence.InsertCallback(0, () =>
         {
             _giftOpeningFX?.Play();
-            if (!Controllers.AccessOptions.ReducedMotion)
-                _giftMaskImage?.transform.PunchScale(new System.Numerics.Vector3(0.25f, 0.25f, 0), _giftOpeningFXTime + PreviewAfterEffect, 6, 0.8f);
+            if (!AccessOptions.ReducedMotion)
+                _giftMaskImage?.Transform.PunchScale(new System.Numerics.Vector3(0.25f, 0.25f, 0), _giftOpeningFXTime + PreviewAfterEffect, 6, 0.8f);
         });
         var shown = _giftOpeningFXTime + PreviewAfterEffect;
         sequence.InsertCallback(shown, () => SetupGiftPreview(id));
@@ -499,7 +499,7 @@ public sealed class DebriefingWindow : Window
     /// <summary>The won skin takes the gift's place, grows in and turns; it is unlocked (if the gift did not unlock it already).</summary>
     public void SetupGiftPreview(int giftSkinID)
     {
-        if (_giftMaskImage != null) _giftMaskImage.gameObject.SetActive(false);
+        if (_giftMaskImage != null) _giftMaskImage.GameObject.SetActive(false);
         Log.Info("ID: " + giftSkinID);
         if (giftSkinID < 1)
         {
@@ -510,34 +510,34 @@ public sealed class DebriefingWindow : Window
         var customization = CustomizationController.Instance;
         if (customization == null || giftSkinID >= customization.Flowers.Length) return;
         var skin = customization.Flowers[giftSkinID].FlowerAppearance;
-        _giftPreview.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
-        _giftPreview.gameObject.SetActive(true);
+        _giftPreview.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
+        _giftPreview.GameObject.SetActive(true);
         _giftPreview.Show(skin.Filter?.sharedMesh, skin.Shades is { Length: > 0 } shades ? shades[0] : null);
-        _giftPreview.transform.ScaleTo(1f, _giftOpeningTime).SetEase(GrowEase);
+        _giftPreview.Transform.ScaleTo(1f, _giftOpeningTime).SetEase(GrowEase);
         // The flower pops out of the gift with a second burst.
         _giftOpeningFX?.Play();
-        if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened);
+        if (_giftCaption != null) _giftCaption.Content = LocalizationSystem.Localize(TextKeys.Debriefing.GiftOpened);
         Log.Info("Gift opened! Yay!");
         if (!customization.Flowers[giftSkinID].Available) customization.AddSkin(giftSkinID);
     }
 
     // The prize grows in with an overshoot, or without one for reduced motion.
-    private static Ease GrowEase => Controllers.AccessOptions.ReducedMotion ? Ease.OutQuad : Ease.OutBack;
+    private static Ease GrowEase => AccessOptions.ReducedMotion ? Ease.OutQuad : Ease.OutBack;
 
     private void ShowAllUnlocked()
     {
-        if (_giftCaption != null) _giftCaption.text = LocalizationSystem.Localize(TextKeys.Debriefing.GiftAllUnlocked);
+        if (_giftCaption != null) _giftCaption.Content = LocalizationSystem.Localize(TextKeys.Debriefing.GiftAllUnlocked);
         if (_allUnlockedBadge == null) return;
-        _allUnlockedBadge.transform.localScale = new System.Numerics.Vector3(0, 0, 1);
+        _allUnlockedBadge.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
         _allUnlockedBadge.SetActive(true);
-        _allUnlockedBadge.transform.ScaleTo(1f, _giftOpeningTime).SetEase(GrowEase);
+        _allUnlockedBadge.Transform.ScaleTo(1f, _giftOpeningTime).SetEase(GrowEase);
     }
 
     private void EndOpening()
     {
         _giftPhase = GiftPhase.Opened;
         if (_giftImage != null)
-            Tween.To(() => _giftImage.fillAmount, x => _giftImage.fillAmount = x, Math.Min(_carried, 1f), DrainTime).SetLink(_giftImage);
+            Tween.To(() => _giftImage.FillAmount, x => _giftImage.FillAmount = x, Math.Min(_carried, 1f), DrainTime).SetLink(_giftImage);
         ShowProgress(_carried);
         _chestProgressText?.FadeTo(1f, ProgressFadeTime);
     }
@@ -557,7 +557,7 @@ public sealed class DebriefingWindow : Window
     /// <summary>A window that is gone (even one whose scene was torn down without its destroy step) stops listening and does nothing.</summary>
     private bool Listening()
     {
-        if (IsAlive(this) && IsAlive(gameObject)) return true;
+        if (IsAlive(this) && IsAlive(GameObject)) return true;
         StopListening();
         return false;
     }

@@ -1,7 +1,7 @@
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The dropdown of one colour in the palette window: its options are the breeds of that colour, in
@@ -32,7 +32,7 @@ public sealed class DropdownController : Dropdown
     public override void OnPointerClick(PointerEventData data)
     {
         // A touch the widget refuses (hidden, or a window still fading in) must not change the palette either.
-        if (!interactable || !isActiveAndEnabled || !CanvasGroup.AllowsInteraction(transform)) return;
+        if (!Interactable || !IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(Transform)) return;
         Window?.MarkAsChosenColor(this);
         if (!IsExpanded) KeepListInside();
         base.OnPointerClick(data);
@@ -41,16 +41,16 @@ public sealed class DropdownController : Dropdown
     /// <summary>Slides the list sideways so that it opens within the window (the cards at the ends would push it out).</summary>
     private void KeepListInside()
     {
-        if (template == null || Window?.transform is not RectTransform bounds) return;
-        template.anchoredPosition = template.anchoredPosition with { X = 0 };
-        var (min, size) = template.CanvasRect;
+        if (Template == null || Window?.Transform is not RectTransform bounds) return;
+        Template.AnchoredPosition = Template.AnchoredPosition with { X = 0 };
+        var (min, size) = Template.CanvasRect;
         var (boundsMin, boundsSize) = bounds.CanvasRect;
-        var scale = template.size.X > 0 ? size.X / template.size.X : 1f;
+        var scale = Template.Size.X > 0 ? size.X / Template.Size.X : 1f;
         var left = boundsMin.X + ListMargin * scale;
         var right = boundsMin.X + boundsSize.X - ListMargin * scale;
         var shift = 0f;
         if (min.X + size.X > right) shift = right - (min.X + size.X);
         if (min.X + shift < left) shift = left - min.X;
-        if (shift != 0 && scale > 0) template.anchoredPosition = template.anchoredPosition with { X = shift / scale };
+        if (shift != 0 && scale > 0) Template.AnchoredPosition = Template.AnchoredPosition with { X = shift / scale };
     }
 }

@@ -1,10 +1,10 @@
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// One skin button of the shop: the skin's icon on the owned or locked background, a lock over a
@@ -33,7 +33,7 @@ public sealed class FlowerShopItem : Component
     /// <summary>The padlock drawn over a locked skin.</summary>
     public GameObject? Lock { get => _lock; set => _lock = value; }
     /// <summary>The emblem of the skin's colour.</summary>
-    public UI.KindEmblem? Emblem { get; set; }
+    public KindEmblem? Emblem { get; set; }
 
     public int FlowerID => _flowerID;
     public bool Available => _available;
@@ -42,9 +42,9 @@ public sealed class FlowerShopItem : Component
     {
         _available = customization.Available;
         _flowerID = (int)customization.FlowerAppearance.Type;
-        if (_flowerIcon != null) _flowerIcon.sprite = customization.FlowerAppearance.Icon;
+        if (_flowerIcon != null) _flowerIcon.Sprite = customization.FlowerAppearance.Icon;
         if (Emblem != null) Emblem.Kind = customization.FlowerAppearance.Type;
-        if (_mask != null) _mask.color = Color.white.WithAlpha(0);
+        if (_mask != null) _mask.Color = Color.White.WithAlpha(0);
         ShowOwnership();
     }
 
@@ -61,7 +61,7 @@ public sealed class FlowerShopItem : Component
     {
         if (_mask == null) return;
         _maskTween?.Kill();
-        _mask.color = Color.white.WithAlpha(on ? 0 : 1);
+        _mask.Color = Color.White.WithAlpha(on ? 0 : 1);
         _maskTween = _mask.FadeTo(on ? 1 : 0, MaskFadeTime);
     }
 
@@ -71,14 +71,14 @@ public sealed class FlowerShopItem : Component
         if (_baseIcon != null)
         {
             var background = _available ? customization?.AvailableFlower : customization?.UnavailableFlower;
-            if (background != null) _baseIcon.sprite = background;
-            _baseIcon.color = _available ? Color.white : LockedBaseColor;
+            if (background != null) _baseIcon.Sprite = background;
+            _baseIcon.Color = _available ? Color.White : LockedBaseColor;
         }
         if (_flowerIcon != null)
         {
             // An owned skin shows its icon; a locked one keeps the icon as authored, dimmed.
-            if (_available) _flowerIcon.gameObject.SetActive(true);
-            _flowerIcon.color = _available ? Color.white : LockedIconColor;
+            if (_available) _flowerIcon.GameObject.SetActive(true);
+            _flowerIcon.Color = _available ? Color.White : LockedIconColor;
         }
         if (_lock != null) _lock.SetActive(!_available);
     }

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The turning 3D preview of a skin: its model rendered into the picture of an image from a view
@@ -34,7 +36,7 @@ public sealed class GiftPreview : Component
     public Material? Material => _material;
     /// <summary>The current view's angle about the upright axis, from 0 to 360.</summary>
     public float Angle => _angle;
-    public Sprite? CurrentView => _image?.sprite;
+    public Sprite? CurrentView => _image?.Sprite;
 
     /// <summary>Starts turning <paramref name="mesh"/> in <paramref name="material"/> from the front; nothing shows without a mesh.</summary>
     public void Show(Mesh? mesh, Material? material)
@@ -43,14 +45,14 @@ public sealed class GiftPreview : Component
         _material = material;
         _views = new Sprite?[Views];
         _angle = 0;
-        if (_image != null) _image.enabled = mesh != null;
+        if (_image != null) _image.Enabled = mesh != null;
         Apply();
     }
 
     public override void Update()
     {
         if (_mesh == null) return;
-        _angle = (_angle + _turnSpeed * Time.deltaTime) % 360f;
+        _angle = (_angle + _turnSpeed * Time.DeltaTime) % 360f;
         if (_angle < 0) _angle += 360f;
         Apply();
     }
@@ -60,13 +62,13 @@ public sealed class GiftPreview : Component
         if (_image == null || _mesh == null) return;
         const float step = 360f / Views;
         var i = (int)(_angle / step) % Views;
-        _image.sprite = _views[i] ??= new Sprite("gift preview " + i)
+        _image.Sprite = _views[i] ??= new Sprite("gift preview " + i)
         {
-            iconMesh = _mesh,
-            iconMaterial = _material,
-            iconView = new Vector3(_pitch, i * step, 0),
-            width = ViewSize,
-            height = ViewSize,
+            IconMesh = _mesh,
+            IconMaterial = _material,
+            IconView = new Vector3(_pitch, i * step, 0),
+            Width = ViewSize,
+            Height = ViewSize,
         };
     }
 }
@@ -82,7 +84,7 @@ public sealed class GiftBurst : Component
     private float _distance = 360f;
     private float _lifetime = 1.2f;
     private float _pieceSize = 46f;
-    private Color[] _colors = { Color.white };
+    private Color[] _colors = { Color.White };
     private bool _playOnEnable;
 
     public int Count { get => _count; set => _count = Math.Max(0, value); }
@@ -90,7 +92,7 @@ public sealed class GiftBurst : Component
     public float Distance { get => _distance; set => _distance = value; }
     public float Lifetime { get => _lifetime; set => _lifetime = Math.Max(0.05f, value); }
     public float PieceSize { get => _pieceSize; set => _pieceSize = value; }
-    public Color[] Colors { get => _colors; set => _colors = value.Length > 0 ? value : new[] { Color.white }; }
+    public Color[] Colors { get => _colors; set => _colors = value.Length > 0 ? value : new[] { Color.White }; }
     /// <summary>Bursts each time the object is activated.</summary>
     public bool PlayOnEnable { get => _playOnEnable; set => _playOnEnable = value; }
 
@@ -108,51 +110,51 @@ public sealed class GiftBurst : Component
 
     /// <summary>How many pieces a burst of <paramref name="count"/> sends out as the motion setting stands.</summary>
     public static int PiecesFor(int count) =>
-        Controllers.AccessOptions.ReducedMotion && count > 0 ? Math.Max(1, (int)MathF.Ceiling(count * ReducedShare)) : count;
+        AccessOptions.ReducedMotion && count > 0 ? Math.Max(1, (int)MathF.Ceiling(count * ReducedShare)) : count;
 
     public void Play()
     {
         PlayCount++;
-        var reduced = Controllers.AccessOptions.ReducedMotion;
+        var reduced = AccessOptions.ReducedMotion;
         var lifetime = reduced ? _lifetime * ReducedSlowdown : _lifetime;
         var count = PiecesFor(_count);
-        var ring = Piece("BurstRing", new Sprite("burst ring") { shape = SpriteShape.Circle }, Color.white.WithAlpha(reduced ? ReducedRingAlpha : 0.75f), _pieceSize * 2.4f);
-        ring.transform.localScale = new Vector3(0.2f, 0.2f, 1);
+        var ring = Piece("BurstRing", new Sprite("burst ring") { Shape = SpriteShape.Circle }, Color.White.WithAlpha(reduced ? ReducedRingAlpha : 0.75f), _pieceSize * 2.4f);
+        ring.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
         var ringImage = ring.GetComponent<Image>()!;
         var ringTime = lifetime * 0.55f;
-        ring.transform.ScaleTo(new Vector3(4f, 4f, 1), ringTime).SetEase(Ease.OutCubic);
+        ring.Transform.ScaleTo(new Vector3(4f, 4f, 1), ringTime).SetEase(Ease.OutCubic);
         ringImage.FadeTo(0f, ringTime).SetEase(Ease.InQuad).OnComplete(() => Destroy(ring));
 
         for (var i = 0; i < count; i++)
         {
             var star = i % 3 != 2;
-            var size = _pieceSize * Engine.Random.Range(0.6f, 1.15f) * (star ? 1f : 0.6f);
-            var color = _colors[Engine.Random.Range(0, _colors.Length)];
+            var size = _pieceSize * Flowerbed.Engine.Core.Random.Range(0.6f, 1.15f) * (star ? 1f : 0.6f);
+            var color = _colors[Flowerbed.Engine.Core.Random.Range(0, _colors.Length)];
             var piece = Piece("BurstPiece", star ? StarSprite : DotSprite, color, size);
-            var angle = (i + Engine.Random.Range(0f, 0.8f)) / Math.Max(1, count) * MathF.PI * 2f;
-            var reach = _distance * Engine.Random.Range(0.55f, 1f);
+            var angle = (i + Flowerbed.Engine.Core.Random.Range(0f, 0.8f)) / Math.Max(1, count) * MathF.PI * 2f;
+            var reach = _distance * Flowerbed.Engine.Core.Random.Range(0.55f, 1f);
             var end = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
             var image = piece.GetComponent<Image>()!;
-            var rect = piece.rectTransform!;
-            var flight = lifetime * Engine.Random.Range(0.8f, 1f);
+            var rect = piece.RectTransform!;
+            var flight = lifetime * Flowerbed.Engine.Core.Random.Range(0.8f, 1f);
             rect.MoveAnchor(end, flight).SetEase(Ease.OutCubic);
-            piece.transform.ScaleTo(new Vector3(0.5f, 0.5f, 1), flight).SetEase(Ease.InQuad);
+            piece.Transform.ScaleTo(new Vector3(0.5f, 0.5f, 1), flight).SetEase(Ease.InQuad);
             image.FadeTo(0f, flight * 0.45f).SetDelay(flight * 0.55f).OnComplete(() => Destroy(piece));
         }
     }
 
-    private static readonly Sprite StarSprite = new("burst star") { shape = SpriteShape.Star };
-    private static readonly Sprite DotSprite = new("burst dot") { shape = SpriteShape.Circle };
+    private static readonly Sprite StarSprite = new("burst star") { Shape = SpriteShape.Star };
+    private static readonly Sprite DotSprite = new("burst dot") { Shape = SpriteShape.Circle };
 
     private GameObject Piece(string name, Sprite sprite, Color color, float size)
     {
         var go = new GameObject(name, ui: true);
-        go.transform.SetParent(transform, false);
-        go.rectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
+        go.Transform.SetParent(Transform, false);
+        go.RectTransform!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
         var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = color;
-        image.raycastTarget = false;
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
         return go;
     }
 }

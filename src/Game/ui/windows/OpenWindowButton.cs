@@ -1,7 +1,7 @@
-using Engine;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>Beside a button: its click opens a window (non-forced, animated).</summary>
 public sealed class OpenWindowButton : Component
@@ -16,13 +16,13 @@ public sealed class OpenWindowButton : Component
     {
         _button = GetComponent<Button>();
         if (_button == null) return;
-        _button.onClick -= OpenWindow;
-        _button.onClick += OpenWindow;
+        _button.OnClick -= OpenWindow;
+        _button.OnClick += OpenWindow;
     }
 
     public override void OnDisable()
     {
-        if (_button != null) _button.onClick -= OpenWindow;
+        if (_button != null) _button.OnClick -= OpenWindow;
     }
 
     public void OpenWindow()

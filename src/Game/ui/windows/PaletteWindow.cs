@@ -1,11 +1,11 @@
 using System.Numerics;
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The window before every level where the player chooses the palette: one dropdown per colour,
@@ -105,27 +105,27 @@ public sealed class PaletteWindow : Window
             }
             drop.Window = this;
             // Named by colour, and so are the rows of its list.
-            go!.name = drop.name = DropdownName + color;
-            if (drop.template != null) drop.template.sizeDelta = new Vector2(0, _optionHeight * customization.BreedsAmount);
+            go!.Name = drop.Name = DropdownName + color;
+            if (drop.Template != null) drop.Template.SizeDelta = new Vector2(0, _optionHeight * customization.BreedsAmount);
             drop.ClearOptions();
             var firstAvailable = -1;
             for (var breed = 0; breed < customization.BreedsAmount; breed++)
             {
                 var id = ConvertToFlowerID(color, breed);
-                drop.options.Add(new Dropdown.OptionData(BreedName(breed), Picture(customization, id)));
+                drop.Options.Add(new Dropdown.OptionData(BreedName(breed), Picture(customization, id)));
                 if (firstAvailable < 0 && IsAvailable(customization, id)) firstAvailable = breed;
             }
-            drop.onValueChanged += _ => UpdatePalette();
-            drop.value = Math.Max(firstAvailable, 0);
+            drop.OnValueChanged += _ => UpdatePalette();
+            drop.Value = Math.Max(firstAvailable, 0);
             drop.RefreshShownValue();
             if (drop.ColorLabel != null && color < _colorNames.Length)
             {
-                drop.ColorLabel.text = LocalizationSystem.Localize(_colorNames[color]);
+                drop.ColorLabel.Content = LocalizationSystem.Localize(_colorNames[color]);
                 TextLocalizerUI.Attach(drop.ColorLabel, _colorNames[color]);
             }
-            if (drop.Background != null) drop.Background.sprite = _baseFlowerBackground;
+            if (drop.Background != null) drop.Background.Sprite = _baseFlowerBackground;
             // Every breed of a colour wears the colour's emblem.
-            if (go.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (Configs.FlowerTypes)ConvertToFlowerID(color, 0);
+            if (go.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (FlowerTypes)ConvertToFlowerID(color, 0);
             _drops.Add(drop);
         }
     }
@@ -138,7 +138,7 @@ public sealed class PaletteWindow : Window
         foreach (var id in customization.CurrentPalette)
         {
             var drop = DropOf(customization, id);
-            if (drop != null) drop.value = (id - 1) / customization.ColorsAmount;
+            if (drop != null) drop.Value = (id - 1) / customization.ColorsAmount;
         }
         ShowPaletteState();
     }
@@ -149,7 +149,7 @@ public sealed class PaletteWindow : Window
         var index = _drops.IndexOf(drop);
         if (index < 0) return;
         _chosenColor = index;
-        _valueToChange = drop.value;
+        _valueToChange = drop.Value;
         ChangeColorInPalette(!IsChosen(drop));
     }
 
@@ -164,10 +164,10 @@ public sealed class PaletteWindow : Window
         if (customization == null || _chosenColor < 0 || _chosenColor >= _drops.Count) return;
         var palette = customization.CurrentPalette;
         var drop = _drops[_chosenColor];
-        var id = ConvertToFlowerID(_chosenColor, drop.value);
+        var id = ConvertToFlowerID(_chosenColor, drop.Value);
         if (!IsAvailable(customization, id))
         {
-            drop.value = _valueToChange;
+            drop.Value = _valueToChange;
             return;
         }
         if (!colorChanged)
@@ -177,7 +177,7 @@ public sealed class PaletteWindow : Window
             // Not in the palette (it showed a locked breed when touched), or the pick would stand twice.
             if (at < 0 || (already >= 0 && already != at))
             {
-                drop.value = _valueToChange;
+                drop.Value = _valueToChange;
                 return;
             }
             customization.ChangePaletteColor(at, id);
@@ -211,8 +211,8 @@ public sealed class PaletteWindow : Window
         {
             var drop = _drops[color];
             if (!IsAlive(drop)) continue;
-            for (var breed = 0; breed < drop.options.Count; breed++)
-                drop.options[breed].image = Picture(customization, ConvertToFlowerID(color, breed));
+            for (var breed = 0; breed < drop.Options.Count; breed++)
+                drop.Options[breed].Image = Picture(customization, ConvertToFlowerID(color, breed));
             drop.RefreshShownValue();
         }
         ShowPaletteSlots(customization);
@@ -247,7 +247,7 @@ public sealed class PaletteWindow : Window
             foreach (var id in customization.CurrentPalette)
                 if (id >= 1 && (id - 1) % colors == color) inPalette = true;
             if (_drops[color].Background is { } background)
-                background.sprite = inPalette ? _chosenFlowerBackground : _baseFlowerBackground;
+                background.Sprite = inPalette ? _chosenFlowerBackground : _baseFlowerBackground;
         }
         ShowPaletteSlots(customization);
     }
@@ -261,19 +261,19 @@ public sealed class PaletteWindow : Window
             var slot = _paletteSlots[i];
             if (!IsAlive(slot)) continue;
             // Each picture sits on its own round backing: show or hide the pair.
-            var holder = slot.transform.parent as RectTransform ?? (RectTransform)slot.transform;
+            var holder = slot.Transform.Parent as RectTransform ?? (RectTransform)slot.Transform;
             var id = i < count ? palette[i] : 0;
             var shown = id >= 1 && id < customization.Flowers.Length;
-            holder.gameObject.SetActive(shown);
+            holder.GameObject.SetActive(shown);
             if (!shown) continue;
-            slot.sprite = customization.Flowers[id].FlowerAppearance.Icon;
-            if (holder.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (Configs.FlowerTypes)id;
-            holder.anchoredPosition = holder.anchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
+            slot.Sprite = customization.Flowers[id].FlowerAppearance.Icon;
+            if (holder.GetComponentInChildren<KindEmblem>() is { } emblem) emblem.Kind = (FlowerTypes)id;
+            holder.AnchoredPosition = holder.AnchoredPosition with { X = (i - (count - 1) / 2f) * SlotPitch };
         }
     }
 
     private bool IsChosen(DropdownController drop)
-        => drop.Background != null && _chosenFlowerBackground != null && drop.Background.sprite == _chosenFlowerBackground;
+        => drop.Background != null && _chosenFlowerBackground != null && drop.Background.Sprite == _chosenFlowerBackground;
 
     private DropdownController? DropOf(CustomizationController customization, int id)
     {
@@ -305,7 +305,7 @@ public sealed class PaletteWindow : Window
         foreach (var drop in _drops)
         {
             if (!IsAlive(drop)) continue;
-            for (var breed = 0; breed < drop.options.Count; breed++) drop.options[breed].text = BreedName(breed);
+            for (var breed = 0; breed < drop.Options.Count; breed++) drop.Options[breed].Text = BreedName(breed);
             drop.RefreshShownValue();
         }
     }

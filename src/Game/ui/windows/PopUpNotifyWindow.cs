@@ -1,7 +1,7 @@
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>A short message with an OK button; it closes itself two seconds after it is shown.</summary>
 public sealed class PopUpNotifyWindow : Window
@@ -24,7 +24,7 @@ public sealed class PopUpNotifyWindow : Window
     /// <summary>Shows the message and starts the countdown (again, when shown anew).</summary>
     public void Repaint()
     {
-        if (_label != null) _label.text = _notifyTxt;
+        if (_label != null) _label.Content = _notifyTxt;
         CloseWindow();
     }
 

@@ -1,11 +1,13 @@
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Localization;
-using UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The rate prompt: five stars and a later button. Four or five stars thank the player with the
@@ -53,7 +55,7 @@ public sealed class RateAppWindow : Window
             var key = RateAppController.OfferedAtDate == DateTime.MinValue ? TextKeys.RateApp.Later : TextKeys.RateApp.Never;
             var localizer = _laterLabel.GetComponent<TextLocalizerUI>();
             if (localizer != null) localizer.localizedString = key;
-            else _laterLabel.text = LocalizationSystem.Localize(key);
+            else _laterLabel.Content = LocalizationSystem.Localize(key);
         }
     }
 
@@ -68,10 +70,10 @@ public sealed class RateAppWindow : Window
 
     private int HoveredStar()
     {
-        var hit = EventSystem.RaycastTop(Input.mousePosition);
-        for (var t = hit?.transform; t != null; t = t.parent)
+        var hit = EventSystem.RaycastTop(Input.MousePosition);
+        for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            var star = t.gameObject.GetComponent<RateStarItem>();
+            var star = t.GameObject.GetComponent<RateStarItem>();
             if (star != null) return Array.IndexOf(_rateStarItems, star);
         }
         return -1;
@@ -110,8 +112,8 @@ public sealed class RateAppWindow : Window
         var comment = IsAlive(_commentBlock) ? _commentBlock!.GetComponent<CanvasGroup>() : null;
         if (later != null)
         {
-            later.interactable = false;
-            later.blocksRaycasts = false;
+            later.Interactable = false;
+            later.BlocksRaycasts = false;
         }
         var fade = Tween.Sequence().SetLink(this);
         if (later != null) fade.Append(later.FadeTo(0f, LaterFadeTime));

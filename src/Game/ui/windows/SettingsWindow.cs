@@ -1,11 +1,13 @@
-using Controllers;
-using Engine;
-using Engine.UI;
-using Localization;
-using Notifications;
-using SoundPool;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The settings: sound, music, vibration and reminders switched on and off, the two volumes, the
@@ -47,8 +49,8 @@ public sealed class SettingsWindow : Window
     public sealed record TextSizeChoice(int Percent, Image Face, Text Label);
 
     public static readonly Color ChosenColor = Color.Hex("#8CC07A");
-    public static readonly Color ChoiceColor = Color.white;
-    public static readonly Color ChosenTextColor = Color.white;
+    public static readonly Color ChoiceColor = Color.White;
+    public static readonly Color ChosenTextColor = Color.White;
     public static readonly Color ChoiceTextColor = Color.Hex("#5B4A3A");
     private TextLocalizerUI? _graphicsLabel;
 
@@ -93,7 +95,7 @@ public sealed class SettingsWindow : Window
 
     public override void OnEnable()
     {
-        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.graphics);
+        if (_graphicsLabel != null) _graphicsLabel.localizedString = GraphicsKey(QualitySettings.Graphics);
         SwitchToggle(soundOnImage, soundOffImage, SoundManager.Instance.SoundEnabled);
         SwitchToggle(musicOnImage, musicOffImage, SoundManager.Instance.MusicEnabled);
         SwitchToggle(vibrationOnImage, vibrationOffImage, Vibration.VibrationEnabled);
@@ -115,12 +117,12 @@ public sealed class SettingsWindow : Window
     {
         if (_localization == null) return;
         _localization.SetValueWithoutNotify(LocalizationSystem.GetLanguageIndex(ShownLanguage()));
-        _localization.onValueChanged += ChooseLanguage;
+        _localization.OnValueChanged += ChooseLanguage;
     }
 
     public override void OnDestroy()
     {
-        if (_localization != null) _localization.onValueChanged -= ChooseLanguage;
+        if (_localization != null) _localization.OnValueChanged -= ChooseLanguage;
         base.OnDestroy();
     }
 
@@ -202,8 +204,8 @@ public sealed class SettingsWindow : Window
             var page = _pages[i];
             var shown = i == _page;
             if (IsAlive(page.Content)) page.Content.SetActive(shown);
-            page.Tab.color = shown ? ChosenColor : ChoiceColor;
-            page.TabLabel.color = shown ? ChosenTextColor : ChoiceTextColor;
+            page.Tab.Color = shown ? ChosenColor : ChoiceColor;
+            page.TabLabel.Color = shown ? ChosenTextColor : ChoiceTextColor;
         }
     }
 
@@ -212,14 +214,14 @@ public sealed class SettingsWindow : Window
         foreach (var choice in _textSizes)
         {
             var chosen = choice.Percent == AccessOptions.TextSizePercent;
-            choice.Face.color = chosen ? ChosenColor : ChoiceColor;
-            choice.Label.color = chosen ? ChosenTextColor : ChoiceTextColor;
+            choice.Face.Color = chosen ? ChosenColor : ChoiceColor;
+            choice.Label.Color = chosen ? ChosenTextColor : ChoiceTextColor;
         }
     }
     /// <summary>Steps the graphics choice on (quality, balanced, performance, quality...), in effect at once and saved.</summary>
     public void ChangeGraphics()
     {
-        var next = QualitySettings.graphics switch
+        var next = QualitySettings.Graphics switch
         {
             GraphicsQuality.Quality => GraphicsQuality.Balanced,
             GraphicsQuality.Balanced => GraphicsQuality.Performance,

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The burst of stars behind the presented skin: on <see cref="Play"/> every star flies out from
@@ -30,13 +31,13 @@ public sealed class ShopSparkles : Component
     public override void Awake()
     {
         foreach (var star in _stars)
-            if (IsAlive(star)) star.alpha = 0;
+            if (IsAlive(star)) star.Alpha = 0;
     }
 
     public void Play()
     {
         Plays++;
-        var reduced = Controllers.AccessOptions.ReducedMotion;
+        var reduced = AccessOptions.ReducedMotion;
         var flight = reduced ? FlightTime * ReducedSlowdown : FlightTime;
         // Reduced motion: an even spread of a few of the stars, the rest stay hidden.
         var every = reduced ? Math.Max(1, (_stars.Length + ReducedStars - 1) / ReducedStars) : 1;
@@ -46,15 +47,15 @@ public sealed class ShopSparkles : Component
             if (!IsAlive(star)) continue;
             if (i % every != 0)
             {
-                star.alpha = 0;
+                star.Alpha = 0;
                 continue;
             }
-            var rt = star.rectTransform;
+            var rt = star.RectTransform;
             var angle = (i + Random.Range(-0.35f, 0.35f)) * MathF.Tau / _stars.Length;
             var distance = _reach * Random.Range(0.6f, 1f);
-            rt.anchoredPosition = Vector2.Zero;
-            rt.localScale = new Vector3(0.4f, 0.4f, 1);
-            star.alpha = 1;
+            rt.AnchoredPosition = Vector2.Zero;
+            rt.LocalScale = new Vector3(0.4f, 0.4f, 1);
+            star.Alpha = 1;
             var target = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
             var seq = Tween.Sequence().SetLink(star);
             seq.Insert(0, rt.MoveAnchor(target, flight).SetEase(Ease.OutCubic));

@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Art;
-using Configs;
-using Controllers;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
-using SoundPool;
-using UI;
-using Random = Engine.Random;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Art;
+using Flowerbed.Game.Audio;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Services;
+using Random = Flowerbed.Engine.Core.Random;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The flower shop: a button per skin, a button that buys a random locked skin at the current
@@ -107,31 +108,31 @@ public sealed class ShopWindow : Window
     /// <summary>Degrees the presented model has turned.</summary>
     public float TurnAngle => _turnAngle;
 
-    public override void OnEnable() => Advertising.AdWrapper.SkinWindowAdStars += InstanceOnAdRewardComplete;
+    public override void OnEnable() => AdWrapper.SkinWindowAdStars += InstanceOnAdRewardComplete;
 
-    public override void OnDisable() => Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+    public override void OnDisable() => AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
 
     public override void OnDestroy()
     {
-        Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+        AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
         base.OnDestroy();
     }
 
     /// <summary>Takes the HUD's coin counter, builds the skin buttons and shows the price.</summary>
     public void Init(RectTransform coinsCounter)
     {
-        if (_presentationContent != null) _presentationContent.localScale = Vector3.Zero;
+        if (_presentationContent != null) _presentationContent.LocalScale = Vector3.Zero;
         _presentation?.SetActive(false);
 
         if (coinsCounter != null && IsAlive(coinsCounter))
         {
             _counter = coinsCounter;
-            _counterHome = (coinsCounter.anchorMin, coinsCounter.anchorMax, coinsCounter.pivot, coinsCounter.anchoredPosition,
-                coinsCounter.sizeDelta, coinsCounter.localScale);
-            coinsCounter.SetParent(_counterSlot != null ? _counterSlot : transform, false);
-            coinsCounter.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, coinsCounter.sizeDelta);
-            coinsCounter.localScale = Vector3.One;
-            var group = coinsCounter.gameObject.GetComponent<CanvasGroup>();
+            _counterHome = (coinsCounter.AnchorMin, coinsCounter.AnchorMax, coinsCounter.Pivot, coinsCounter.AnchoredPosition,
+                coinsCounter.SizeDelta, coinsCounter.LocalScale);
+            coinsCounter.SetParent(_counterSlot != null ? _counterSlot : Transform, false);
+            coinsCounter.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, coinsCounter.SizeDelta);
+            coinsCounter.LocalScale = Vector3.One;
+            var group = coinsCounter.GameObject.GetComponent<CanvasGroup>();
             if (group != null)
                 Tween.Sequence().AppendInterval(CounterFadeDelay).Append(group.FadeTo(1, CounterFadeTime)).SetLink(group);
         }
@@ -140,8 +141,8 @@ public sealed class ShopWindow : Window
         CalculatePrice();
         ShowPrice();
         if (_rewardsByAdsTxt != null)
-            _rewardsByAdsTxt.text = string.Format(CultureInfo.InvariantCulture, "+{0}", Advertising.AdWrapper.SeedsForViewingAdsSkins);
-        if (_notEnoughTxt != null) _notEnoughTxt.gameObject.SetActive(false);
+            _rewardsByAdsTxt.Content = string.Format(CultureInfo.InvariantCulture, "+{0}", AdWrapper.SeedsForViewingAdsSkins);
+        if (_notEnoughTxt != null) _notEnoughTxt.GameObject.SetActive(false);
         RefreshBuyButton();
     }
 
@@ -156,30 +157,30 @@ public sealed class ShopWindow : Window
     {
         if (_openRandomBtn == null || _purchasing) return;
         var on = CanBuy;
-        _openRandomBtn.interactable = on;
+        _openRandomBtn.Interactable = on;
         if (_buyShownEnabled == on) return;
         if (_buyImage == null)
         {
-            _buyImage = _openRandomBtn.gameObject.GetComponent<Image>();
-            if (_buyImage != null) _buyColor = _buyImage.color;
+            _buyImage = _openRandomBtn.GameObject.GetComponent<Image>();
+            if (_buyImage != null) _buyColor = _buyImage.Color;
         }
         _buyShownEnabled = on;
-        if (_buyImage != null) _buyImage.color = on ? _buyColor : BuyDisabledColor;
+        if (_buyImage != null) _buyImage.Color = on ? _buyColor : BuyDisabledColor;
     }
 
     private void BuildButtons()
     {
         foreach (var item in _skins)
-            if (IsAlive(item)) Destroy(item.gameObject);
+            if (IsAlive(item)) Destroy(item.GameObject);
         _skins.Clear();
         var flowers = CustomizationController.Instance?.Flowers;
         if (flowers == null || _page == null || _customizationButtonTemplate == null) return;
         for (var id = 1; id < flowers.Length; id++)
         {
             var go = _customizationButtonTemplate.Instantiate(_page);
-            go.name = "Skin" + id;
-            var rt = go.rectTransform!;
-            rt.sizeDelta = new Vector2(BtnWidth, BtnHeight);
+            go.Name = "Skin" + id;
+            var rt = go.RectTransform!;
+            rt.SizeDelta = new Vector2(BtnWidth, BtnHeight);
             var item = go.GetComponent<FlowerShopItem>() ?? go.AddComponent<FlowerShopItem>();
             item.Init(flowers[id]);
             _skins.Add(item);
@@ -202,20 +203,20 @@ public sealed class ShopWindow : Window
         {
             var column = i % columns;
             var row = i / columns;
-            var rt = (RectTransform)_skins[i].transform;
-            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
-            rt.anchoredPosition = new Vector2((column - (columns - 1) / 2f) * pitch.X, ((rows - 1) / 2f - row) * pitch.Y);
+            var rt = (RectTransform)_skins[i].Transform;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f);
+            rt.AnchoredPosition = new Vector2((column - (columns - 1) / 2f) * pitch.X, ((rows - 1) / 2f - row) * pitch.Y);
         }
         // The page takes the grid's size and is scaled to fill the authored room, at the room's top and centred in it.
         var grid = new Vector2(columns * pitch.X - gap, rows * pitch.Y - gap);
-        var room = _page.size;
+        var room = _page.Size;
         var scale = MathF.Min(room.X / grid.X, room.Y / grid.Y);
         if (!(scale > 0) || !float.IsFinite(scale)) return;
-        var top = _page.anchoredPosition.Y + (_page.pivot.Y - 1) * room.Y;
-        _page.pivot = new Vector2(0.5f, 1);
-        _page.sizeDelta = grid;
-        _page.localScale = new Vector3(scale, scale, 1);
-        _page.anchoredPosition = new Vector2(_page.anchoredPosition.X, top - (room.Y - grid.Y * scale) / 2);
+        var top = _page.AnchoredPosition.Y + (_page.Pivot.Y - 1) * room.Y;
+        _page.Pivot = new Vector2(0.5f, 1);
+        _page.SizeDelta = grid;
+        _page.LocalScale = new Vector3(scale, scale, 1);
+        _page.AnchoredPosition = new Vector2(_page.AnchoredPosition.X, top - (room.Y - grid.Y * scale) / 2);
     }
 
     /// <summary>The price of a random skin: the base price, raised by the percentage for every available entry past five.</summary>
@@ -234,8 +235,8 @@ public sealed class ShopWindow : Window
 
     private void ShowPrice()
     {
-        if (_openRandomPriceTxt != null) _openRandomPriceTxt.text = string.Format(CultureInfo.InvariantCulture, "{0}", _price);
-        if (_allOwnedTxt != null) _allOwnedTxt.gameObject.SetActive(AllOwned(CustomizationController.Instance));
+        if (_openRandomPriceTxt != null) _openRandomPriceTxt.Content = string.Format(CultureInfo.InvariantCulture, "{0}", _price);
+        if (_allOwnedTxt != null) _allOwnedTxt.GameObject.SetActive(AllOwned(CustomizationController.Instance));
     }
 
     private static bool AllOwned(CustomizationController? customization)
@@ -261,7 +262,7 @@ public sealed class ShopWindow : Window
             return;
         }
         _purchasing = true;
-        if (_openRandomBtn != null) _openRandomBtn.interactable = false;
+        if (_openRandomBtn != null) _openRandomBtn.Interactable = false;
         SetClosable(false);
         ui.PayForFlower(_price);
         Lottery(locked);
@@ -273,7 +274,7 @@ public sealed class ShopWindow : Window
         var seq = Tween.Sequence().SetLink(this);
         seq.InsertCallback(0, () =>
         {
-            if (_openRandomBtn != null) _openRandomBtn.interactable = false;
+            if (_openRandomBtn != null) _openRandomBtn.Interactable = false;
         });
         var time = 0.0;
         var previous = 0;
@@ -301,7 +302,7 @@ public sealed class ShopWindow : Window
         {
             _idToBuy = drawn.FlowerID;
             ActivatePresentation();
-            if (_openRandomBtn != null) _openRandomBtn.interactable = true;
+            if (_openRandomBtn != null) _openRandomBtn.Interactable = true;
         });
     }
 
@@ -317,10 +318,10 @@ public sealed class ShopWindow : Window
     {
         if (_presentationButton != null)
         {
-            _presentationButton.color = Color.white.WithAlpha(0);
-            _presentationButton.gameObject.SetActive(false);
+            _presentationButton.Color = Color.White.WithAlpha(0);
+            _presentationButton.GameObject.SetActive(false);
         }
-        if (_presentationButtonText != null) _presentationButtonText.localScale = Vector3.Zero;
+        if (_presentationButtonText != null) _presentationButtonText.LocalScale = Vector3.Zero;
         _presentation?.SetActive(true);
         _presentationFX?.Play();
         GameSounds.Play(GameSounds.Purchase);
@@ -333,14 +334,14 @@ public sealed class ShopWindow : Window
             _skinMeshRender = skin.Shades.Length > 0 ? skin.Shades[0] : null;
         }
         _turnAngle = 0;
-        if (_skinTransform != null) _skinTransform.localRotation = Quaternion.Identity;
+        if (_skinTransform != null) _skinTransform.LocalRotation = Quaternion.Identity;
         ShowTurn();
         _rotate = true;
         _turnRate = _rotationTimer > 0 ? 360f / _rotationTimer : 0;
 
         var seq = Tween.Sequence().SetLink(this);
         if (_presentationContent != null) seq.Insert(0, _presentationContent.ScaleTo(1, PresentationGrowTime));
-        seq.InsertCallback(ClaimButtonShownAt, () => _presentationButton?.gameObject.SetActive(true));
+        seq.InsertCallback(ClaimButtonShownAt, () => _presentationButton?.GameObject.SetActive(true));
         if (_presentationButton != null) seq.Insert(PresentationGrowTime, _presentationButton.FadeTo(1, ClaimButtonFadeTime));
         if (_presentationButtonText != null) seq.Insert(PresentationGrowTime, _presentationButtonText.ScaleTo(1, ClaimButtonFadeTime));
     }
@@ -350,16 +351,16 @@ public sealed class ShopWindow : Window
         // Coins come and go while the shop is open (a video's reward, a purchase): the button follows.
         RefreshBuyButton();
         if (!_rotate) return;
-        _turnAngle = (_turnAngle + _turnRate * Time.deltaTime) % 360f;
-        if (_skinTransform != null) _skinTransform.localRotation = MathUtil.Euler(0, _turnAngle, 0);
+        _turnAngle = (_turnAngle + _turnRate * Time.DeltaTime) % 360f;
+        if (_skinTransform != null) _skinTransform.LocalRotation = MathUtil.Euler(0, _turnAngle, 0);
         ShowTurn();
     }
 
     private void ShowTurn()
     {
-        if (_skinImage == null && _skinTransform != null) _skinImage = _skinTransform.gameObject.GetComponent<Image>();
+        if (_skinImage == null && _skinTransform != null) _skinImage = _skinTransform.GameObject.GetComponent<Image>();
         if (_skinImage == null || _skinMeshFilter == null) return;
-        _skinImage.sprite = ShopIcons.TurnView(_skinMeshFilter.sharedMesh, _skinMeshRender, _turnAngle);
+        _skinImage.Sprite = ShopIcons.TurnView(_skinMeshFilter.sharedMesh, _skinMeshRender, _turnAngle);
     }
 
     /// <summary>The claim button: the skin is the player's at once; the card shrinks away and its button shows it owned.</summary>
@@ -368,7 +369,7 @@ public sealed class ShopWindow : Window
         if (!_purchasing || _idToBuy <= 0) return;
         var id = _idToBuy;
         _purchasing = false;
-        if (_presentationButton != null) _presentationButton.gameObject.SetActive(false);
+        if (_presentationButton != null) _presentationButton.GameObject.SetActive(false);
         var seq = Tween.Sequence().SetLink(this);
         if (_presentationContent != null) seq.Append(_presentationContent.ScaleTo(0, ClaimShrinkTime));
         else seq.AppendInterval(ClaimShrinkTime);
@@ -387,15 +388,15 @@ public sealed class ShopWindow : Window
     }
 
     /// <summary>The free-coins button: a rewarded video under the shop's placement.</summary>
-    public void ShowAd() => Advertising.AdNetworkManager.Instance.ShowRewardVideoWithPlacement(Advertising.AdWrapper.SkinWindowVideo);
+    public void ShowAd() => AdNetworkManager.Instance.ShowRewardVideoWithPlacement(AdWrapper.SkinWindowVideo);
 
     /// <summary>The shop's video was watched: the HUD adds the reward and counts it up.</summary>
     public void InstanceOnAdRewardComplete()
     {
         // A shop that went with its world without being disabled hears nothing more.
-        if (!IsAlive(this) || !isActiveAndEnabled)
+        if (!IsAlive(this) || !IsActiveAndEnabled)
         {
-            Advertising.AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
+            AdWrapper.SkinWindowAdStars -= InstanceOnAdRewardComplete;
             return;
         }
         UIController.Instance?.AddForFlower();
@@ -408,27 +409,27 @@ public sealed class ShopWindow : Window
     private void NotEnoughCoins()
     {
         if (_seq != null) return;
-        var group = _counter != null && IsAlive(_counter) ? _counter.gameObject.GetComponent<CanvasGroup>() : null;
+        var group = _counter != null && IsAlive(_counter) ? _counter.GameObject.GetComponent<CanvasGroup>() : null;
         var seq = Tween.Sequence().SetLink(this);
         _seq = seq;
         if (group != null)
         {
-            group.alpha = 1;
+            group.Alpha = 1;
             seq.Append(group.FadeTo(0, WarningBlinkTime).SetLoops(WarningBlinks, LoopType.Yoyo));
         }
         else seq.AppendInterval(WarningBlinkTime * WarningBlinks);
         var note = _notEnoughTxt;
         if (note != null && IsAlive(note))
         {
-            note.color = note.color.WithAlpha(0);
-            note.gameObject.SetActive(true);
+            note.Color = note.Color.WithAlpha(0);
+            note.GameObject.SetActive(true);
             seq.Insert(0, note.FadeTo(1, WarningTextFadeTime));
             seq.Insert(WarningBlinkTime * WarningBlinks - WarningTextFadeTime, note.FadeTo(0, WarningTextFadeTime));
         }
         seq.OnComplete(() =>
         {
-            if (group != null && IsAlive(group)) group.alpha = 1;
-            if (note != null && IsAlive(note)) note.gameObject.SetActive(false);
+            if (group != null && IsAlive(group)) group.Alpha = 1;
+            if (note != null && IsAlive(note)) note.GameObject.SetActive(false);
             _seq = null;
         });
     }
@@ -437,7 +438,7 @@ public sealed class ShopWindow : Window
     private void SetClosable(bool closable)
     {
         CloseOnPanel = closable;
-        if (CloseButton != null) CloseButton.interactable = closable;
+        if (CloseButton != null) CloseButton.Interactable = closable;
     }
 
     public override void OnClose()
@@ -452,9 +453,9 @@ public sealed class ShopWindow : Window
         {
             var home = _counterHome;
             counter.Set(home.min, home.max, home.pivot, home.position, home.size);
-            counter.localScale = home.scale;
-            var group = counter.gameObject.GetComponent<CanvasGroup>();
-            if (group != null) group.alpha = 1;
+            counter.LocalScale = home.scale;
+            var group = counter.GameObject.GetComponent<CanvasGroup>();
+            if (group != null) group.Alpha = 1;
             UIController.Instance?.ReturnCounterAndUpdatePalette(counter);
         }
         GameController.Instance?.SaveGame();

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Game.Core;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// A star rating that lights up one star after another: a filled star replaces its empty one,
@@ -45,6 +46,6 @@ public sealed class StarsFX : Component
         if (i < _fx.Length) _fx[i].SetActive(true);
         if (i >= _stars.Length) return;
         _stars[i].SetActive(true);
-        if (!Controllers.AccessOptions.ReducedMotion) _stars[i].transform.PunchScale(Vector3.One, PunchTime, 2, 1f);
+        if (!AccessOptions.ReducedMotion) _stars[i].Transform.PunchScale(Vector3.One, PunchTime, 2, 1f);
     }
 }

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Controllers;
-using Engine.UI;
-using Localization;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui.Localization;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The statistics window: levels won, the daily streak, clashes made, hints used, time played and
@@ -60,8 +61,8 @@ public sealed class StatisticsWindow : Window
         for (var i = 0; i < _bands.Count && i < GameStatistics.SizeBands.Length; i++)
         {
             var (label, value) = _bands[i];
-            if (!label.IsDestroyed) label.text = BandLabel(i);
-            if (!value.IsDestroyed) value.text = GameStatistics.BestSeconds(i) is { } best ? Duration(best) : Dash;
+            if (!label.IsDestroyed) label.Content = BandLabel(i);
+            if (!value.IsDestroyed) value.Content = GameStatistics.BestSeconds(i) is { } best ? Duration(best) : Dash;
         }
     }
 
@@ -99,7 +100,7 @@ public sealed class StatisticsWindow : Window
 
     private void Set(string name, string value)
     {
-        if (_values.TryGetValue(name, out var text) && !text.IsDestroyed) text.text = value;
+        if (_values.TryGetValue(name, out var text) && !text.IsDestroyed) text.Content = value;
     }
 
     private void StopListening()

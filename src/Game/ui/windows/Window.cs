@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
-using Engine.UI;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
+using Flowerbed.Engine.Tweening;
+using Flowerbed.Engine.UI;
 
-namespace UIManager.Windows;
+namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
 /// The base of every pop-up window: a component on the root of a window template, built into the
@@ -53,23 +54,23 @@ public class Window : Component
     public void CreateBackground()
     {
         if (!_useDarkBackground || IsAlive(_background)) return;
-        var parent = transform.parent;
-        var bg = new GameObject(gameObject.name + "_dark_background", ui: true);
+        var parent = Transform.Parent;
+        var bg = new GameObject(GameObject.Name + "_dark_background", ui: true);
         _background = bg;
-        bg.transform.SetParent(parent, false);
-        bg.transform.SetSiblingIndex(transform.GetSiblingIndex());
+        bg.Transform.SetParent(parent, false);
+        bg.Transform.SetSiblingIndex(Transform.GetSiblingIndex());
         var image = bg.AddComponent<Image>();
-        image.color = _backgroundColor.WithAlpha(0);
+        image.Color = _backgroundColor.WithAlpha(0);
         if (_closePanel)
         {
             var button = bg.AddComponent<Button>();
-            button.pressFeedback = false;
-            button.hoverFeedback = false;
-            button.onClick += ClosePanel;
+            button.PressFeedback = false;
+            button.HoverFeedback = false;
+            button.OnClick += ClosePanel;
         }
-        Place(bg, transform.localRotation);
+        Place(bg, Transform.LocalRotation);
 
-        image.FadeTo(_backgroundColor.a, BackgroundFadeTime).OnComplete(() =>
+        image.FadeTo(_backgroundColor.A, BackgroundFadeTime).OnComplete(() =>
         {
             if (!IsAlive(this) || _closed)
             {
@@ -77,20 +78,20 @@ public class Window : Component
                 return;
             }
             // From now on it belongs to the window, behind all of its content.
-            bg.transform.SetParent(transform, false);
-            bg.transform.SetSiblingIndex(0);
+            bg.Transform.SetParent(Transform, false);
+            bg.Transform.SetSiblingIndex(0);
             Place(bg, Quaternion.Identity);
-            bg.transform.localScale = Vector3.One;
+            bg.Transform.LocalScale = Vector3.One;
         });
     }
 
     private void Place(GameObject bg, Quaternion rotation)
     {
-        var rt = (RectTransform)bg.transform;
-        var own = transform as RectTransform;
-        var centre = own != null && bg.transform.parent != transform ? own.anchoredPosition : Vector2.Zero;
+        var rt = (RectTransform)bg.Transform;
+        var own = Transform as RectTransform;
+        var centre = own != null && bg.Transform.Parent != Transform ? own.AnchoredPosition : Vector2.Zero;
         rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), centre, BackgroundSize);
-        rt.localRotation = rotation;
+        rt.LocalRotation = rotation;
     }
 
     /// <summary>Closes the window: it disappears this frame; a window queued behind it opens.</summary>
