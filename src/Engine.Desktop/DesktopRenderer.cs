@@ -1,3 +1,4 @@
+using System.Numerics;
 using Flowerbed.Engine.Core;
 using Flowerbed.Engine.Host;
 using Flowerbed.Engine.IO;
@@ -14,7 +15,9 @@ namespace Flowerbed.Engine.Desktop;
 /// Draws a frame of the engine's scene into the window: clear to the main camera's background,
 /// the 3D pass, the interface on top, then a requested screenshot before the frame is shown.
 /// Where the window got no multisampling (a virtual display, some drivers) the frame is drawn at
-/// twice the size and scaled down, so edges stay smooth. Needs an open window.
+/// twice the size and scaled down, so edges stay smooth. Over a still world the frame is composed
+/// in a texture of the window's size and kept: a small change of the interface draws only the boxes
+/// it covers anew (see <see cref="DrawingParts"/>). Needs an open window.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
@@ -141,6 +144,31 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     /// <summary>Frames the world must stay the same before its picture is kept.</summary>
     public const int WorldStillFrames = 2;
+    /// <summary>Window pixels the part drawn anew reaches past the changes' box on every side.</summary>
+    public const int ClipMargin = 2;
+    /// <summary>Changes over more of the window than this are drawn in full: the cut saves little.</summary>
+    public const float MaxPartShare = 0.5f;
+
+    // The frame over the kept world, composed at the window's size; valid while it holds the frame last shown.
+    private RenderTexture2D _composed;
+    private bool _hasComposed;
+    private bool _composedValid;
+    // The twice-size target holds the last composed frame (world and interface), not the world alone.
+    private bool _targetComposed;
+    // Whether the interface's still layers were composited from their textures in the composed frame.
+    private bool _composedCaching;
+
+    /// <summary>
+    /// Whether a frame over the kept world draws only the part the interface's changes cover (on;
+    /// off only to compare: every frame is then composed in full).
+    /// </summary>
+    public bool DrawingParts { get; set; } = true;
+
+    /// <summary>The share of the window the last shown frame drew anew, 0 to 1.</summary>
+    public float RedrawnShare { get; private set; }
+
+    /// <summary>Frames since the start that drew only a part of the window.</summary>
+    public long PartialFrames { get; private set; }
 
     public void Render()
     {
@@ -186,20 +214,18 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             _shownKey = key;
             // The world's kept picture, where the picture it gives is the one drawing it gives.
             var keep = CachingWorld && !Multisampled && camera != null && _worldStill >= WorldStillFrames;
+            var parts = keep ? Clip(width, height, twice, step, worldChanged || keyChanged || _dirty) : null;
             BeginDrawing();
             drawing = true;
-            if (twice)
+            RedrawnShare = 1f;
+            if (keep) Compose(width, height, twice, step, bg, parts);
+            else if (twice)
             {
                 // World and interface together at twice the size, each pixel the mean of four.
                 _targetHoldsWorld = false;
-                if (keep) Picture(width * 2, height * 2, bg);
                 BeginTarget(width * 2, height * 2);
-                if (keep) Copy(_picture.Texture, width * 2, height * 2);
-                else
-                {
-                    ClearBackground(UiRenderer.ToRaylib(bg, 1f));
-                    if (camera != null) DrawWorld();
-                }
+                ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                if (camera != null) DrawWorld();
                 _ui.Draw();
                 EndTarget(width, height);
             }
@@ -210,36 +236,26 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 var scaled = MathF.Abs(scale - 1f) > 0.01f;
                 if (scaled)
                 {
-                    // The scaled target holds the world alone: it is the kept picture itself.
-                    var w = Math.Max(1, (int)MathF.Round(width * scale));
-                    var h = Math.Max(1, (int)MathF.Round(height * scale));
-                    var reuse = keep && _targetHoldsWorld && _hasTarget && _target.Texture.Width == w && _target.Texture.Height == h;
-                    if (!reuse)
-                    {
-                        BeginTarget(w, h);
-                        ClearBackground(UiRenderer.ToRaylib(bg, 1f));
-                        if (camera != null) DrawWorld();
-                        _targetHoldsWorld = keep;
-                    }
+                    BeginTarget(WorldSize(width, scale), WorldSize(height, scale));
+                    ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                    if (camera != null) DrawWorld();
+                    _targetHoldsWorld = false;
                     EndTarget(width, height);
                 }
                 else
                 {
                     _targetHoldsWorld = false;
-                    if (keep)
-                    {
-                        Picture(width, height, bg);
-                        Copy(_picture.Texture, width, height);
-                    }
-                    else
-                    {
-                        ClearBackground(UiRenderer.ToRaylib(bg, 1f));
-                        if (camera != null) DrawWorld();
-                    }
+                    ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                    if (camera != null) DrawWorld();
                 }
                 _ui.Draw();
             }
-            if (!keep) _pictureValid = false;
+            if (!keep)
+            {
+                _pictureValid = false;
+                _composedValid = false;
+                _lastParts = 0;
+            }
             if (_screenshotPath != null) SaveScreenshot(width, height);
             _dirty = false;
             _sampleable = DrewWorld;
@@ -250,6 +266,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             var message = $"Drawing the frame failed: {e.GetType().Name}: {e.Message}";
             if (message != _lastError) Log.Error(message + "\n" + e.StackTrace);
             _lastError = message;
+            _composedValid = false;
+            _targetComposed = false;
+            Rlgl.DisableScissorTest();
         }
         finally
         {
@@ -262,6 +281,257 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 PresentedFrames++;
             }
         }
+    }
+
+    /// <summary>
+    /// A frame over the world's kept picture, composed in a texture of the window's size that then
+    /// fills the window. Given <paramref name="parts"/> (boxes of window pixels), only those parts of
+    /// the composed frame are drawn anew, each on its own (the picture, then the interface, cut to
+    /// it) and the rest stays as the last frame left it; without them all of it is.
+    /// </summary>
+    private void Compose(int width, int height, bool twice, ResolutionController.Step step, Flowerbed.Engine.Rendering.Color bg, List<Vector4>? parts)
+    {
+        if (!_hasComposed || _composed.Texture.Width != width || _composed.Texture.Height != height)
+        {
+            if (_hasComposed) UnloadRenderTexture(_composed);
+            _composed = LoadRenderTexture(width, height);
+            SetTextureFilter(_composed.Texture, TextureFilter.Point);
+            _hasComposed = true;
+            _composedValid = false;
+            parts = null;
+        }
+        if (parts == null)
+        {
+            _whole[0] = new Vector4(0, 0, width, height);
+            RedrawnShare = 1f;
+        }
+        else
+        {
+            var area = 0f;
+            foreach (var p in parts) area += (p.Z - p.X) * (p.W - p.Y);
+            RedrawnShare = Math.Min(1f, area / ((float)width * height));
+            PartialFrames++;
+        }
+        var cut = parts != null;
+        var boxes = parts ?? _whole;
+        // The window's own buffer is told only the parts when it is known to keep the last frame shown.
+        var showParts = cut && BackKept(width, height);
+        try
+        {
+            if (boxes.Count == 0) { }
+            else if (twice)
+            {
+                // World and interface together at twice the size, then each pixel the mean of four.
+                _targetHoldsWorld = false;
+                Picture(width * 2, height * 2, bg);
+                BeginTarget(width * 2, height * 2);
+                foreach (var box in boxes)
+                {
+                    Cut(cut, box, 2, height * 2);
+                    Copy(_picture.Texture, width * 2, height * 2);
+                    _ui.DrawPart(cut ? box : null);
+                }
+                Uncut(cut);
+                EndTextureMode();
+                _targetComposed = true;
+                BeginTextureMode(_composed);
+                foreach (var box in boxes)
+                {
+                    Cut(cut, box, 1, height);
+                    Copy(_target.Texture, width, height);
+                }
+                Uncut(cut);
+            }
+            else
+            {
+                var scale = step.Scale;
+                Texture2D world;
+                if (MathF.Abs(scale - 1f) > 0.01f)
+                {
+                    // The scaled target holds the world alone: it is the kept picture itself.
+                    int w = WorldSize(width, scale), h = WorldSize(height, scale);
+                    if (!(_targetHoldsWorld && _hasTarget && _target.Texture.Width == w && _target.Texture.Height == h))
+                    {
+                        BeginTarget(w, h);
+                        ClearBackground(UiRenderer.ToRaylib(bg, 1f));
+                        DrawWorld();
+                        EndTextureMode();
+                        _inTarget = false;
+                        _targetHoldsWorld = true;
+                    }
+                    world = _target.Texture;
+                }
+                else
+                {
+                    _targetHoldsWorld = false;
+                    Picture(width, height, bg);
+                    world = _picture.Texture;
+                }
+                BeginTextureMode(_composed);
+                _inTarget = true;
+                foreach (var box in boxes)
+                {
+                    Cut(cut, box, 1, height);
+                    Copy(world, width, height);
+                    _ui.DrawPart(cut ? box : null);
+                }
+                Uncut(cut);
+            }
+            if (_inTarget) EndTextureMode();
+            _inTarget = false;
+        }
+        finally
+        {
+            _ui.Finish();
+        }
+        if (showParts)
+        {
+            foreach (var box in boxes)
+            {
+                Cut(true, box, 1, height);
+                Copy(_composed.Texture, width, height);
+            }
+            Uncut(true);
+        }
+        else Copy(_composed.Texture, width, height);
+        _composedValid = true;
+        _composedCaching = _ui.Caching;
+        // What this frame changed, for the next frame's look at the window's buffer.
+        _lastParts = cut ? boxes.Count : 0;
+        (_lastTop, _lastRight) = (height, 0f);
+        if (!cut) return;
+        foreach (var box in boxes) (_lastTop, _lastRight) = (MathF.Min(_lastTop, box.Y), MathF.Max(_lastRight, box.Z));
+    }
+
+    /// <summary>Looks at the window's buffer this many times in a row before it is trusted to keep the last frame shown.</summary>
+    public const int KeptChecks = 3;
+    /// <summary>Once trusted, the window's buffer is looked at again every this many frames drawn in parts.</summary>
+    public const int KeptRecheck = 90;
+
+    // Whether the window's buffer is known to hold the last frame shown when the next is begun (a
+    // swap that copies rather than rotates buffers), and the looks at it that agreed so far.
+    private bool _backKept;
+    private bool _backNotKept;
+    private int _keptLooks;
+    private long _partsSinceLook;
+    private int _lastParts;
+    // How far the last frame's parts reach into the window from its bottom-left corner: the highest top and the furthest right of them.
+    private float _lastTop, _lastRight;
+
+    /// <summary>Whether the window's buffer was found to keep the last frame shown (frames drawn in parts then redraw only their parts in it).</summary>
+    public bool WindowKeepsFrame => _backKept;
+
+    /// <summary>
+    /// Whether the window's buffer still holds the last frame shown, so a frame drawn in parts need
+    /// show only its parts. Not known at first: after a frame that changed parts of the picture, the
+    /// buffer's corner those parts reach into is read back and set beside the composed frame;
+    /// <see cref="KeptChecks"/> agreements in a row trust it, looked at again every
+    /// <see cref="KeptRecheck"/> frames; one disagreement ends the trust for the run.
+    /// </summary>
+    private bool BackKept(int width, int height)
+    {
+        if (_backNotKept || !KeepingWindowFrame) return false;
+        var look = _lastParts > 0 && (!_backKept || ++_partsSinceLook >= KeptRecheck);
+        if (!look) return _backKept;
+        _partsSinceLook = 0;
+        var agrees = SameAsComposed(width, height, (int)MathF.Ceiling(_lastRight), height - (int)MathF.Floor(_lastTop));
+        if (!agrees)
+        {
+            if (_backKept) Log.Warning("The window's buffer stopped holding the last frame shown; every frame fills the window again");
+            else Log.Info("The window's buffer does not hold the last frame shown; every frame fills the window");
+            _backKept = false;
+            _backNotKept = true;
+            return false;
+        }
+        if (!_backKept && ++_keptLooks >= KeptChecks)
+        {
+            _backKept = true;
+            Log.Info("The window's buffer holds the last frame shown: a small change is shown by its parts alone");
+        }
+        return _backKept;
+    }
+
+    /// <summary>Whether the window's buffer equals the composed frame in the <paramref name="w"/> x <paramref name="h"/> corner at its bottom left.</summary>
+    private bool SameAsComposed(int width, int height, int w, int h)
+    {
+        w = Math.Clamp(w, 0, width);
+        h = Math.Clamp(h, 0, height);
+        if (w == 0 || h == 0) return true;
+        Rlgl.DrawRenderBatchActive();
+        var shown = Rlgl.ReadScreenPixels(w, h);
+        BeginTextureMode(_composed);
+        var kept = Rlgl.ReadScreenPixels(w, h);
+        EndTextureMode();
+        try
+        {
+            // Both read with their alpha set to opaque.
+            return shown != null && kept != null && new ReadOnlySpan<byte>(shown, w * h * 4).SequenceEqual(new ReadOnlySpan<byte>(kept, w * h * 4));
+        }
+        finally
+        {
+            if (shown != null) MemFree(shown);
+            if (kept != null) MemFree(kept);
+        }
+    }
+
+    /// <summary>Whether the window's buffer may be trusted to keep the last frame, once found to (on; off only to compare: every frame fills the window).</summary>
+    public bool KeepingWindowFrame { get; set; } = true;
+
+    private readonly List<Vector4> _whole = new() { default };
+    private readonly List<Vector4> _parts = new();
+
+    /// <summary>
+    /// The parts of the window a frame over the kept world must draw anew, in whole window pixels:
+    /// the interface's changes with a margin, or null for all of it (the frame must be drawn in full,
+    /// the kept frame does not hold the last one, or the changes cover much of the window).
+    /// </summary>
+    private List<Vector4>? Clip(int width, int height, bool twice, ResolutionController.Step step, bool full)
+    {
+        if (full || !DrawingParts || _ui.Caching != _composedCaching || !_composedValid || !_hasComposed || _composed.Texture.Width != width || _composed.Texture.Height != height) return null;
+        var scale = step.Scale;
+        if (twice)
+        {
+            if (!_targetComposed || !_pictureValid || _target.Texture.Width != width * 2 || _target.Texture.Height != height * 2) return null;
+        }
+        else if (MathF.Abs(scale - 1f) > 0.01f)
+        {
+            if (!_targetHoldsWorld || _target.Texture.Width != WorldSize(width, scale) || _target.Texture.Height != WorldSize(height, scale)) return null;
+        }
+        else if (!_pictureValid || _picture.Texture.Width != width || _picture.Texture.Height != height) return null;
+        _parts.Clear();
+        var area = 0f;
+        foreach (var b in _ui.ChangedBoxes)
+        {
+            var left = Math.Clamp(MathF.Floor(b.X) - ClipMargin, 0, width);
+            var top = Math.Clamp(MathF.Floor(b.Y) - ClipMargin, 0, height);
+            var right = Math.Clamp(MathF.Ceiling(b.Z) + ClipMargin, 0, width);
+            var bottom = Math.Clamp(MathF.Ceiling(b.W) + ClipMargin, 0, height);
+            if (right <= left || bottom <= top) continue;
+            area += (right - left) * (bottom - top);
+            _parts.Add(new Vector4(left, top, right, bottom));
+        }
+        // A picture asked for of a frame that changed nothing is drawn in full, as it was asked to be.
+        if (_parts.Count == 0 && _screenshotPath != null) return null;
+        return area > MaxPartShare * width * height ? null : _parts;
+    }
+
+    private static int WorldSize(int side, float scale) => Math.Max(1, (int)MathF.Round(side * scale));
+
+    /// <summary>Cuts drawing into the bound target (<paramref name="targetHeight"/> rows, <paramref name="k"/> of its pixels a window pixel) to the box, when <paramref name="cut"/>.</summary>
+    private static void Cut(bool cut, Vector4 box, int k, int targetHeight)
+    {
+        if (!cut) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // GL counts scissor rows from the bottom of the bound target.
+        Rlgl.Scissor((int)box.X * k, targetHeight - (int)box.W * k, (int)(box.Z - box.X) * k, (int)(box.W - box.Y) * k);
+    }
+
+    private static void Uncut(bool cut)
+    {
+        if (!cut) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     private void DrawWorld()
@@ -309,6 +579,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _hasTarget = true;
         }
+        _targetComposed = false;
         BeginTextureMode(_target);
         _inTarget = true;
     }
@@ -419,5 +690,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         _hasTarget = false;
         if (_hasPicture) UnloadRenderTexture(_picture);
         _hasPicture = false;
+        if (_hasComposed) UnloadRenderTexture(_composed);
+        _hasComposed = false;
     }
 }

@@ -123,8 +123,8 @@ internal sealed unsafe partial class UiRenderer
         }
     }
 
-    /// <summary>One step of the frame's interface: a layer (or a whole canvas) drawn, or a slot composited.</summary>
-    private readonly record struct Step(Transform? Node, float ScaleFactor, float Alpha, bool Alone, Slot? Slot);
+    /// <summary>One step of the frame's interface: a layer drawn, or a slot composited; <paramref name="Box"/> is what it covers in window pixels.</summary>
+    private readonly record struct Step(Transform? Node, float ScaleFactor, float Alpha, bool Alone, Slot? Slot, Vector4 Box);
 
     private readonly Dictionary<Transform, Layer> _layers = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _gone = new();
@@ -165,6 +165,21 @@ internal sealed unsafe partial class UiRenderer
     /// <summary>Window pixels the last <see cref="Prepare"/>'s changes cover (the changed layers' boxes before and after), at most the window.</summary>
     public float ChangedArea { get; private set; }
 
+    /// <summary>Changed layers beyond this many are not told apart: their changes count as one box around them all.</summary>
+    public const int MaxChangedBoxes = 32;
+    /// <summary>Boxes of changes are joined into at most this many.</summary>
+    public const int MaxParts = 6;
+
+    private readonly List<Vector4> _changedBoxes = new(MaxChangedBoxes + 1);
+
+    /// <summary>
+    /// The boxes around the last <see cref="Prepare"/>'s changes in window pixels (left, top, right,
+    /// bottom): each changed layer's box before and after, boxes near each other joined, at most
+    /// <see cref="MaxParts"/>; the whole window when layers came, went or changed their order, or
+    /// the frame's own key changed. Empty when nothing changed.
+    /// </summary>
+    public IReadOnlyList<Vector4> ChangedBoxes => _changedBoxes;
+
     /// <summary>The frame is not drawn (nothing in it changed): the plan is let go of.</summary>
     public void Skip()
     {
@@ -184,6 +199,7 @@ internal sealed unsafe partial class UiRenderer
         _visited.Clear();
         Changed = _keyChanged;
         ChangedArea = 0;
+        _changedBoxes.Clear();
 
         foreach (var canvas in _canvases)
         {
@@ -196,8 +212,57 @@ internal sealed unsafe partial class UiRenderer
         _order.Clear();
         ForgetUnused();
         var window = (float)_width * _height;
-        if (_keyChanged || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visited).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visitedBefore))) ChangedArea = window;
-        else ChangedArea = MathF.Min(ChangedArea, window);
+        if (_keyChanged || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visited).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visitedBefore)))
+        {
+            ChangedArea = window;
+            _changedBoxes.Clear();
+            _changedBoxes.Add(new Vector4(0, 0, _width, _height));
+        }
+        else
+        {
+            ChangedArea = MathF.Min(ChangedArea, window);
+            JoinChangedBoxes();
+        }
+    }
+
+    private static Vector4 Union(Vector4 a, Vector4 b) =>
+        new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
+
+    private static float BoxArea(Vector4 b) => MathF.Max(0f, b.Z - b.X) * MathF.Max(0f, b.W - b.Y);
+
+    private void AddChangedBox(Vector4 box)
+    {
+        if (box.Z < box.X || box.W < box.Y) return;
+        if (_changedBoxes.Count < MaxChangedBoxes) _changedBoxes.Add(box);
+        else _changedBoxes[^1] = Union(_changedBoxes[^1], box);
+    }
+
+    /// <summary>
+    /// Joins boxes that overlap or whose joint box is not much larger than the two apart, then, while
+    /// there are more than <see cref="MaxParts"/>, the two whose joint box grows least.
+    /// </summary>
+    private void JoinChangedBoxes()
+    {
+        var boxes = _changedBoxes;
+        while (boxes.Count > 1)
+        {
+            int bestI = -1, bestJ = -1;
+            var bestGrowth = float.MaxValue;
+            for (var i = 0; i < boxes.Count && bestGrowth > 0; i++)
+                for (var j = i + 1; j < boxes.Count; j++)
+                {
+                    var joint = BoxArea(Union(boxes[i], boxes[j]));
+                    var apart = BoxArea(boxes[i]) + BoxArea(boxes[j]);
+                    var overlap = boxes[i].X < boxes[j].Z && boxes[j].X < boxes[i].Z && boxes[i].Y < boxes[j].W && boxes[j].Y < boxes[i].W;
+                    var growth = overlap || joint <= MergeSlack * apart ? 0f : joint - apart;
+                    if (growth >= bestGrowth) continue;
+                    (bestI, bestJ, bestGrowth) = (i, j, growth);
+                    if (growth == 0) break;
+                }
+            if (bestI < 0 || (bestGrowth > 0 && boxes.Count <= MaxParts)) break;
+            boxes[bestI] = Union(boxes[bestI], boxes[bestJ]);
+            boxes.RemoveAt(bestJ);
+        }
     }
 
     private static float Area(Record rec) => rec.Empty ? 0f : (rec.Box.Z - rec.Box.X) * (rec.Box.W - rec.Box.Y);
@@ -267,6 +332,8 @@ internal sealed unsafe partial class UiRenderer
             layer.Version++;
             Changed = true;
             ChangedArea += Area(layer.Now) + (seenBefore ? Area(layer.Before) : 0f);
+            if (seenBefore && !layer.Before.Empty) AddChangedBox(layer.Now.Empty ? layer.Before.Box : Union(layer.Now.Box, layer.Before.Box));
+            else if (!layer.Now.Empty) AddChangedBox(layer.Now.Box);
         }
         layer.LastFrame = _frame;
         if (!layer.Now.Empty) _order.Add((t, scaleFactor, alpha, alone, layer));
@@ -314,7 +381,7 @@ internal sealed unsafe partial class UiRenderer
             {
                 if (from >= 0) CloseRun(from, i, box);
                 from = -1;
-                _plan.Add(new Step(node, sf, alpha, alone, null));
+                _plan.Add(new Step(node, sf, alpha, alone, null, layer.Now.Box));
                 continue;
             }
             var own = TargetBox(layer.Now);
@@ -360,7 +427,8 @@ internal sealed unsafe partial class UiRenderer
             Fill(slot, from, to, box);
         }
         slot.LastFrame = _frame;
-        _plan.Add(new Step(null, 0, 0, false, slot));
+        var k = _pixelScale;
+        _plan.Add(new Step(null, 0, 0, false, slot, new Vector4(box.X / k, box.Y / k, (box.X + box.W) / k, (box.Y + box.H) / k)));
     }
 
     private bool Holds(Slot slot, int from, int to, BoxI box)
@@ -433,6 +501,8 @@ internal sealed unsafe partial class UiRenderer
     {
         foreach (var step in _plan)
         {
+            // Under a clip only what reaches into it is drawn.
+            if (_clip != null && !Meets(step.Box, _clipBox)) continue;
             if (step.Slot is { } slot)
             {
                 EndScissor();

@@ -38,6 +38,9 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private float _pixelScale = 1f;
     private int _frame;
     private bool _scissor;
+    // The frame's clip while one is drawn: a GL scissor box of the bound target, and the same in window pixels.
+    private BoxI? _clip;
+    private Vector4 _clipBox;
     // Where the bound target's pixels lie in the frame's: its left column and the row just below its bottom.
     private int _targetLeft, _targetBottom;
 
@@ -92,11 +95,37 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// <summary>Draws the planned interface into the bound target: moving layers shape by shape, still ones from their textures.</summary>
     public void Draw()
     {
+        try
+        {
+            DrawPart(null);
+        }
+        finally
+        {
+            Finish();
+        }
+    }
+
+    /// <summary>
+    /// Draws the planned interface into the bound target, only within <paramref name="clip"/> (window
+    /// pixels: left, top, right, bottom, whole numbers) when one is given: the pixels inside it come
+    /// out as drawing the whole interface gives them, those outside are left as they are. May be
+    /// called for several parts of one frame; <see cref="Finish"/> ends the frame.
+    /// </summary>
+    public void DrawPart(Vector4? clip)
+    {
         ResetState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Apply2D();
+        if (clip is { } c)
+        {
+            _clipBox = c;
+            var gl = GlRect(c.X, c.Y, c.Z, c.W);
+            _clip = gl;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(gl.X, gl.Y, gl.W, gl.H);
+        }
         try
         {
             DrawPlan();
@@ -104,15 +133,26 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         finally
         {
             EndScissor();
+            if (_clip != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                _clip = null;
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            _canvases.Clear();
-            _plan.Clear();
         }
+    }
+
+    /// <summary>The frame's interface is drawn: its plan is let go of.</summary>
+    public void Finish()
+    {
+        _canvases.Clear();
+        _plan.Clear();
         EvictUnused();
     }
 
@@ -490,21 +530,36 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         EndScissor();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        var left = (int)MathF.Floor(x);
-        var right = (int)MathF.Ceiling(x + w);
-        var top = (int)MathF.Floor(y);
-        var bottom = (int)MathF.Ceiling(y + h);
-        // GL counts scissor rows from the bottom of the bound target.
-        var k = _pixelScale;
-        Rlgl.Scissor((int)(left * k) - _targetLeft, _targetBottom - (int)(bottom * k), (int)(Math.Max(0, right - left) * k), (int)(Math.Max(0, bottom - top) * k));
+        var r = GlRect(MathF.Floor(x), MathF.Floor(y), MathF.Ceiling(x + w), MathF.Ceiling(y + h));
+        if (_clip is { } c)
+        {
+            // Within the frame's clip as well.
+            var left = Math.Max(r.X, c.X);
+            var low = Math.Max(r.Y, c.Y);
+            var right = Math.Min(r.X + r.W, c.X + c.W);
+            var high = Math.Min(r.Y + r.H, c.Y + c.H);
+            r = new BoxI(left, low, Math.Max(0, right - left), Math.Max(0, high - low));
+        }
+        Rlgl.Scissor(r.X, r.Y, r.W, r.H);
         _scissor = true;
     }
+
+    /// <summary>Whole window pixels (left, top, right, bottom) as a GL scissor box of the bound target: left, row from the bottom, width, height.</summary>
+    private BoxI GlRect(float left, float top, float right, float bottom)
+    {
+        var k = _pixelScale;
+        return new BoxI((int)(left * k) - _targetLeft, _targetBottom - (int)(bottom * k), (int)(Math.Max(0, right - left) * k), (int)(Math.Max(0, bottom - top) * k));
+    }
+
+    private static bool Meets(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
 
     private void EndScissor()
     {
         if (!_scissor) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        // Back to the frame's clip, if it has one.
+        if (_clip is { } c) Rlgl.Scissor(c.X, c.Y, c.W, c.H);
+        else Rlgl.DisableScissorTest();
         _scissor = false;
     }
 

@@ -8,6 +8,7 @@ using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
 using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 using Flowerbed.Game.Ui.Localization;
 
 namespace Flowerbed.Game.Puzzle;
@@ -76,6 +77,11 @@ public sealed class HintController : RunComponent
     private readonly List<Ring> _rings = new();
     private FlowerTypes[]? _markedBed;
     private float _ringLeft;
+    private double _markedAt;
+
+    /// <summary>How fast the marks pulse (radians a second) and for how long: three whole pulses, ending at full strength.</summary>
+    public const float MarkPulseSpeed = 5f;
+    public const float MarkPulseTime = 3 * 2 * MathF.PI / MarkPulseSpeed;
     private long _sliceFrame = -1;
     private AdNetworkManager? _ads;
 
@@ -437,7 +443,9 @@ public sealed class HintController : RunComponent
             if (!game.Bed().SequenceEqual(_markedBed)) HideRings();
         }
         else if ((_ringLeft -= dt) <= 0) HideRings();
-        var pulse = 0.55f + 0.45f * MathF.Cos((float)Time.TimeAsDouble * 5f);
+        // A few pulses from full strength back to it, then the marks hold still (a still bed draws nothing).
+        var since = (float)(Time.TimeAsDouble - _markedAt);
+        var pulse = since < MarkPulseTime ? 0.55f + 0.45f * MathF.Cos(since * MarkPulseSpeed) : 1f;
         foreach (var r in _rings) r.Pulse(pulse);
     }
 
@@ -452,6 +460,7 @@ public sealed class HintController : RunComponent
         }
         _markedBed = untilChanged ? game.Bed() : null;
         _ringLeft = ReasonTime;
+        _markedAt = Time.TimeAsDouble;
     }
 
     private void HideRings()

@@ -1,4 +1,5 @@
 using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
@@ -156,6 +157,17 @@ public sealed class HintTests
         var marked = Assert.Single(Hints.MarkedAreas);
         Assert.Equal(areas.ToList().IndexOf(around[2]), marked);
         Assert.Equal(FlowerTypes.NoFlower, hole.CurrentFlower);
+
+        // The mark pulses a few times, then holds still while it stays, so the still bed draws nothing.
+        var ring = World.FindAll<MeshRenderer>().Single(r => r.GameObject.Name == "HintMark" && r.GameObject.ActiveInHierarchy).Material!;
+        var colour = ring.Color;
+        game.Step(0.3);
+        Assert.NotEqual(colour, ring.Color);
+        game.Step(HintController.MarkPulseTime);
+        colour = ring.Color;
+        game.Step(2);
+        Assert.Equal(colour, ring.Color);
+        Assert.Single(Hints.MarkedAreas);
 
         // Changing the map takes the mark away.
         game.Game.Clear(around[2]);
