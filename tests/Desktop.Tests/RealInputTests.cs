@@ -192,6 +192,92 @@ public sealed class RealInputTests : IDisposable
         Assert.DoesNotContain("[error]", game.Output);
     }
 
+    [XInputFact]
+    public void Wheel_zoom_then_a_resize_to_each_shape_or_F11_then_0_shows_the_map_as_fitted_at_that_size()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-zoom-");
+        var data = Path.Combine(dir.FullName, "data");
+        var folder = Path.Combine(data, "screenshots");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data);
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = StartPlay(display, game, at);
+            var shots = 0;
+            // F12 held over a few frames; the dump it writes beside the picture, once the view has settled.
+            System.Text.Json.JsonElement Dump()
+            {
+                Thread.Sleep(1500);
+                display.XDo("keydown", "F12", "sleep", "0.3", "keyup", "F12");
+                shots++;
+                game.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length >= shots, $"dump {shots}");
+                var file = Directory.GetFiles(folder, "*.json").Order().Last();
+                string text = "";
+                game.WaitFor(() =>
+                {
+                    text = File.ReadAllText(file);
+                    return text.TrimEnd().EndsWith('}');
+                }, $"dump {shots} written");
+                using var doc = System.Text.Json.JsonDocument.Parse(text);
+                return doc.RootElement.Clone();
+            }
+            void Resize(int w, int h)
+            {
+                display.XDo("windowsize", window, w.ToString(), h.ToString());
+                game.WaitFor(() => Dump() is var d && d.GetProperty("screenWidth").GetInt32() == w && d.GetProperty("screenHeight").GetInt32() == h, $"the window at {w} x {h}");
+            }
+            void Zoom()
+            {
+                display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area));
+                for (var n = 0; n < 5; n++) display.XDo("click", "4");
+            }
+            static (double x, double y, double w, double h) Map(System.Text.Json.JsonElement d)
+            {
+                var m = d.GetProperty("map");
+                return (m.GetProperty("x").GetDouble(), m.GetProperty("y").GetDouble(), m.GetProperty("width").GetDouble(), m.GetProperty("height").GetDouble());
+            }
+            void AssertFitted(System.Text.Json.JsonElement fitted, System.Text.Json.JsonElement now, string why)
+            {
+                Assert.Equal((fitted.GetProperty("screenWidth").GetInt32(), fitted.GetProperty("screenHeight").GetInt32()),
+                    (now.GetProperty("screenWidth").GetInt32(), now.GetProperty("screenHeight").GetInt32()));
+                var (a, b) = (Map(fitted), Map(now));
+                Assert.True(Math.Abs(a.x - b.x) < 3 && Math.Abs(a.y - b.y) < 3 && Math.Abs(a.w - b.w) < 3 && Math.Abs(a.h - b.h) < 3,
+                    $"{why}: the map at {b}, fitted at {a}");
+            }
+
+            var portrait = Dump();
+            Resize(1280, 720);
+            var wide = Dump();
+            Assert.True(Map(wide).h > 0.5 * 720, $"the wide view shows the map large: {Map(wide)}");
+
+            Zoom();
+            Resize(540, 960);
+            display.XDo("key", "--delay", "0", "0");
+            AssertFitted(portrait, Dump(), "zoomed, resized to 540 x 960, then 0");
+
+            Zoom();
+            Resize(1280, 720);
+            display.XDo("key", "--delay", "0", "0");
+            AssertFitted(wide, Dump(), "zoomed, resized to 1280 x 720, then 0");
+
+            Zoom();
+            display.XDo("keydown", "F11", "sleep", "0.3", "keyup", "F11");
+            game.WaitFor(() => Dump().GetProperty("screenHeight").GetInt32() != 720, "F11 to cover the screen");
+            display.XDo("keydown", "F11", "sleep", "0.3", "keyup", "F11");
+            game.WaitFor(() => Dump().GetProperty("screenHeight").GetInt32() == 720, "F11 to give the window back");
+            display.XDo("key", "--delay", "0", "0");
+            AssertFitted(wide, Dump(), "zoomed, F11 twice, then 0");
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
     // A drag from the first palette item onto an area, moved like a hand moves a mouse. The strip
     // may still be settling on a slow machine, so a drag that plants nothing is tried again.
     private static void DragItemOntoArea(PrivateDisplay display, RunningGame game, string window, Layout at)
