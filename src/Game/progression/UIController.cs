@@ -57,6 +57,7 @@ public sealed class UIController : RunComponent
     private Template? _paletteWindow;
     private Template? _shopWindow;
     private Template? _debriefingWindow;
+    private Template? _confirmWindow;
     private static UIController? _instance;
 
     private Tween? _coinsTween;
@@ -89,6 +90,8 @@ public sealed class UIController : RunComponent
     public Template? PaletteWindowTemplate { get => _paletteWindow; set => _paletteWindow = value; }
     public Template? ShopWindowTemplate { get => _shopWindow; set => _shopWindow = value; }
     public Template? DebriefingWindowTemplate { get => _debriefingWindow; set => _debriefingWindow = value; }
+    /// <summary>The two-answer question window of <see cref="Ask"/>.</summary>
+    public Template? ConfirmWindowTemplate { get => _confirmWindow; set => _confirmWindow = value; }
 
     public static UIController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -343,9 +346,41 @@ public sealed class UIController : RunComponent
         if (_coinsText != null) _coinsText.Content = string.Format(CultureInfo.InvariantCulture, "{0}", value);
     }
 
-    /// <summary>The restart button: the level counts as given up and started again, and the map is emptied.</summary>
+    /// <summary>
+    /// Asks <paramref name="questionKey"/>'s text with <paramref name="yesKey"/>'s answer and Cancel;
+    /// <paramref name="onYes"/> runs on the answer. Without the window (none built) it is not asked
+    /// and nothing is done. False when the question could not be shown.
+    /// </summary>
+    public bool Ask(string questionKey, string yesKey, Action onYes)
+    {
+        if (_confirmWindow == null || Run == null) return false;
+        var opened = Run.Windows.Open(_confirmWindow, true, true, w =>
+        {
+            if (w is ConfirmWindow confirm)
+                confirm.Init(LocalizationSystem.Localize(questionKey), LocalizationSystem.Localize(yesKey), LocalizationSystem.Localize(TextKeys.Common.Cancel), onYes);
+        });
+        return opened != null;
+    }
+
+    /// <summary>
+    /// The restart button: a bed with flowers in it asks first (the flowers are lost); an empty
+    /// one, or the answer, starts the level again: it counts as given up and the map is emptied.
+    /// </summary>
     public void Restart()
     {
+        var game = Run?.Game;
+        if (game == null || game.FinishStage) return;
+        if (game.Model.Planted > 0)
+        {
+            if (!Ask(TextKeys.Hud.AskRestart, TextKeys.Hud.Restart, RestartNow)) RestartNow();
+            return;
+        }
+        RestartNow();
+    }
+
+    private void RestartNow()
+    {
+        if (Run?.Game is not { FinishStage: false }) return;
         AnalyticsController.SendAnalyticsFinishLevelEvent(false, 0);
         AnalyticsController.SendAnalyticsStartLevelEvent();
         Run?.Game?.CleanMap();

@@ -272,6 +272,7 @@ public static class GameScene
         ui.PaletteWindowTemplate = PaletteTemplates.Palette;
         ui.ShopWindowTemplate = ShopTemplates.Shop;
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
+        ui.ConfirmWindowTemplate = WindowTemplates.Confirm;
         hud.StartButton.OnClick += ui.StartGame;
         hud.DailyButton.OnClick += ui.StartDaily;
         ui.DailyButton = hud.DailyButton.GameObject;

@@ -19,6 +19,8 @@ public static class TextKeys
         public const string HintDrag = "hint_drag";
         public const string HintNeighbours = "hint_neighbours";
         public const string Restart = "lobby_restart_btn";
+        /// <summary>Asked before a bed with flowers in it is emptied.</summary>
+        public const string AskRestart = "lobby_restart_ask";
         public const string Settings = "lobby_settings_btn";
         public const string Shop = "lobby_shop_btn";
         /// <summary>The start screen's button that plays today's daily bed.</summary>
@@ -47,6 +49,9 @@ public static class TextKeys
         public const string DeadEnd = "hint_dead_end";
         public const string DeadEndMany = "hint_dead_end_many";
         public const string None = "hint_none";
+        /// <summary>Asked before a video pays for a hint the coins do not reach.</summary>
+        public const string AskVideo = "hint_ask_video";
+        public const string WatchVideo = "hint_watch_video";
         /// <summary>"{0}, {1}": a list grows at its front.</summary>
         public const string ListMore = "hint_list_more";
         /// <summary>"{0} and {1}": the last two of a list.</summary>
@@ -72,6 +77,7 @@ public static class TextKeys
     {
         public const string Close = "btn_close";
         public const string Ok = "btn_ok";
+        public const string Cancel = "btn_cancel";
     }
 
     public static class Settings
