@@ -242,6 +242,35 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("StatisticsButton", "StatisticsCloseButton", typeof(StatisticsWindow))]
+    [InlineData("AboutButton", "AboutCloseButton", typeof(AboutWindow))]
+    public void A_page_opened_from_the_settings_closes_back_to_them_by_its_button_or_Esc(string open, string close, Type page)
+    {
+        using var game = GameFixture.Start();
+        void OpenPage()
+        {
+            game.Tap(open);
+            Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow?.GetType() == page, 3), $"{open} did not open its page");
+            game.Step(0.5);
+        }
+        void BackAtTheSettings(string how)
+        {
+            Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow is SettingsWindow { IsClosed: false }, 3), $"{how}: the settings did not come back");
+            Assert.Single(World.FindAll<Window>(), w => !w.IsClosed);
+            game.Step(0.5);
+        }
+
+        OpenSettings(game);
+        OpenPage();
+        game.Tap(close);
+        BackAtTheSettings("its button");
+
+        OpenPage();
+        game.Key("Escape");
+        BackAtTheSettings("Esc");
+    }
+
+    [Theory]
     [InlineData("Version {0}", "Version $")]
     [InlineData("{0} - v{0}", "$ - v$")]
     [InlineData("Version {1} {", "Version {1} {")]

@@ -278,14 +278,30 @@ public sealed class SettingsWindow : Window
 
     public void OpenStatisticsWindow() => OpenAfterClosing(StatisticsWindow, "statistics");
 
-    /// <summary>Closes this window and opens <paramref name="next"/> once it has closed.</summary>
+    /// <summary>
+    /// Closes this window and opens <paramref name="next"/> once it has closed; when the player
+    /// closes that one, the settings come back, as a page opened from them would.
+    /// </summary>
     private void OpenAfterClosing(Template? next, string name)
     {
+        var run = Run;
         void OpenNext()
         {
             OnCloseEvent -= OpenNext;
-            if (next != null) Run?.Windows.Open(next, true, true);
-            else Log.Error($"The settings window has no {name} window to open");
+            if (next == null)
+            {
+                Log.Error($"The settings window has no {name} window to open");
+                return;
+            }
+            run?.Windows.Open(next, true, true, opened =>
+            {
+                void Back()
+                {
+                    opened.OnCloseEvent -= Back;
+                    if (opened.ClosedItself) run?.Ui?.ShowSettings();
+                }
+                opened.OnCloseEvent += Back;
+            });
         }
         OnCloseEvent += OpenNext;
         Close();
