@@ -346,6 +346,19 @@ public sealed class UIController : RunComponent
         if (_coinsText != null) _coinsText.Content = string.Format(CultureInfo.InvariantCulture, "{0}", value);
     }
 
+    /// <summary>How long a notice of something the player asked for that failed stays, long enough to read an address.</summary>
+    public const float FailureNoticeSeconds = 8f;
+
+    /// <summary>A short notice over everything; it closes itself after <paramref name="seconds"/>.</summary>
+    public void Notify(string text, float seconds = PopUpNotifyWindow.Lifetime)
+    {
+        if (Run?.Windows.Open(WindowTemplates.PopUpNotify, true, true) is PopUpNotifyWindow notice) notice.Init(text, seconds);
+    }
+
+    /// <summary>Tells the player that a page asked for could not be opened, and where it is.</summary>
+    public void PageNotOpened(string address)
+        => Notify(LocalizationSystem.Localize(TextKeys.Common.PageNotOpened).Replace("{0}", address, StringComparison.Ordinal), FailureNoticeSeconds);
+
     /// <summary>
     /// Asks <paramref name="questionKey"/>'s text with <paramref name="yesKey"/>'s answer and Cancel;
     /// <paramref name="onYes"/> runs on the answer. Without the window (none built) it is not asked
@@ -395,6 +408,8 @@ public sealed class UIController : RunComponent
     // The undo and redo buttons are switched off while there is nothing to take back or again.
     public override void Update()
     {
+        // A browser that was started and then failed is told here, on the game's own thread.
+        if (Application.TryTakeFailedUrl(out var failed)) PageNotOpened(failed);
         var game = Run?.Game;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };

@@ -323,6 +323,32 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.StartsWith("https://", SettingsWindow.DefaultPrivacyPolicyUrl);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Privacy_without_a_browser_tells_the_player_where_the_page_is(bool failsAtOnce)
+    {
+        using var game = GameFixture.Start();
+        Application.UrlOpener = url =>
+        {
+            // No opener at all, or one that starts and then finds no browser.
+            if (failsAtOnce) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+            Application.ReportUrlFailed(url);
+        };
+        OpenSettings(game);
+
+        game.Press("PrivacyButton");
+        game.Step(0.5);
+
+        var notice = Assert.IsType<PopUpNotifyWindow>(WindowManager.Instance.TopWindow);
+        Assert.Equal($"The page could not be opened: no web browser answered. It is at {SettingsWindow.DefaultPrivacyPolicyUrl}", notice.NotifyText);
+        // Long enough to read the address, then gone.
+        game.Step(PopUpNotifyWindow.Lifetime + 0.5);
+        Assert.False(notice.IsClosed);
+        game.Step(UIController.FailureNoticeSeconds);
+        Assert.True(notice.IsClosed);
+    }
+
     private static bool MusicPlays()
         => SoundManager.Instance.Players.Any(p => IsAlive(p) && p.SoundId == GameSounds.Music && p.Source is { IsPlaying: true });
 

@@ -78,6 +78,8 @@ public static class TextKeys
         public const string Close = "btn_close";
         public const string Ok = "btn_ok";
         public const string Cancel = "btn_cancel";
+        /// <summary>"{0}": the address of a page no browser could open.</summary>
+        public const string PageNotOpened = "page_not_opened";
     }
 
     public static class Settings

@@ -259,7 +259,10 @@ public sealed class SettingsWindow : Window
         _languageChooser.ChooseLanguage(position);
     }
 
-    /// <summary>Opens the privacy page in the browser; an address that is not https is refused.</summary>
+    /// <summary>
+    /// Opens the privacy page in the browser; an address that is not https is refused. When no
+    /// browser can be started the player is told, with the address.
+    /// </summary>
     public void OpenPrivacyPolicy()
     {
         if (!Uri.TryCreate(_privacyPolicyUrl, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
@@ -267,7 +270,7 @@ public sealed class SettingsWindow : Window
             Log.Error($"The privacy page '{_privacyPolicyUrl}' is not an https address; it is not opened");
             return;
         }
-        Application.OpenURL(uri.AbsoluteUri);
+        if (!Application.OpenURL(uri.AbsoluteUri)) Run?.Ui?.PageNotOpened(uri.AbsoluteUri);
     }
 
     /// <summary>Closes this window, and once it is closed opens the about window over whatever is left.</summary>
