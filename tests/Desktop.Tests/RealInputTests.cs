@@ -149,6 +149,7 @@ public sealed class RealInputTests : IDisposable
             game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
             var window = StartPlay(display, game, at);
             Press("F12");
+            game.WaitForLine("Toast shown: Screenshot saved");
             // Ctrl+F12 starts raylib's GIF recording, and the second one writes it out.
             Press("Control_L", "F12");
             Thread.Sleep(500);
@@ -182,6 +183,8 @@ public sealed class RealInputTests : IDisposable
                     .Select(w => $"{w.GetProperty("window").GetString()}/{w.GetProperty("name").GetString()}").ToArray();
             }
             Assert.Contains("HUD/PaletteStrip", WindowsOf(pictures[0]));
+            // The toast that says it saved comes after the picture, not in it.
+            Assert.DoesNotContain("HUD/Toast", WindowsOf(pictures[0]));
             Assert.DoesNotContain(WindowsOf(pictures[0]), w => w.StartsWith("SettingsWindow/", StringComparison.Ordinal));
             Assert.Contains(WindowsOf(pictures[^1]), w => w.StartsWith("SettingsWindow/", StringComparison.Ordinal));
         }

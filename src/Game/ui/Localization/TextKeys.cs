@@ -21,6 +21,8 @@ public static class TextKeys
         public const string Restart = "lobby_restart_btn";
         /// <summary>Asked before a bed with flowers in it is emptied.</summary>
         public const string AskRestart = "lobby_restart_ask";
+        /// <summary>The toast after F12 saved the picture.</summary>
+        public const string ScreenshotSaved = "screenshot_saved";
         public const string Settings = "lobby_settings_btn";
         public const string Shop = "lobby_shop_btn";
         /// <summary>The start screen's button that plays today's daily bed.</summary>
