@@ -410,10 +410,23 @@ public sealed class UIController : RunComponent
     {
         // A browser that was started and then failed is told here, on the game's own thread.
         if (Application.TryTakeFailedUrl(out var failed)) PageNotOpened(failed);
+        if (_dailyButton is { ActiveSelf: true }) ShowDailyDone(DailyStats.WonOn(DailyPlay.Today));
         var game = Run?.Game;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
+    }
+
+    private bool _dailyDoneShown;
+
+    // The Daily button says when today's bed is won already (it still opens it, to play again for nothing).
+    private void ShowDailyDone(bool done)
+    {
+        if (done == _dailyDoneShown) return;
+        var localizer = _dailyButton?.Transform.Find("Label")?.GameObject.GetComponent<TextLocalizerUI>();
+        if (localizer == null) return;
+        _dailyDoneShown = done;
+        localizer.localizedString = done ? TextKeys.Hud.DailyDone : TextKeys.Hud.Daily;
     }
 
     /// <summary>The settings button; refused while the win sequence runs.</summary>

@@ -27,6 +27,8 @@ public static class TextKeys
         public const string Shop = "lobby_shop_btn";
         /// <summary>The start screen's button that plays today's daily bed.</summary>
         public const string Daily = "lobby_daily_btn";
+        /// <summary>The Daily button's label once today's daily bed is won.</summary>
+        public const string DailyDone = "lobby_daily_done";
         /// <summary>The caption of a daily bed, in the level caption's place.</summary>
         public const string DailyCaption = "daily_caption";
         /// <summary>The start screen's button that opens the atlas's map picker.</summary>
@@ -148,6 +150,8 @@ public static class TextKeys
     public static class Debriefing
     {
         public const string LevelComplete = "debriefing_level_complete";
+        /// <summary>"{0}": the days in a row the daily bed has been won, under a daily win's caption.</summary>
+        public const string DailyStreak = "debriefing_daily_streak";
         public const string LevelFailed = "debriefing_level_failed";
         public const string CoinsEarned = "debriefing_coins_earned";
         /// <summary>Beside the claim button's multiplier: the reward grows after a video.</summary>
