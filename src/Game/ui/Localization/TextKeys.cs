@@ -184,6 +184,8 @@ public static class TextKeys
         public const string Colours = "palette_colours";
         public const string Species = "palette_species";
         public const string Locked = "palette_locked";
+        /// <summary>"{0}": the name of a locked flower picked in a colour's list, and where it is won.</summary>
+        public const string LockedWhy = "palette_locked_why";
         public const string Start = "palette_start";
         /// <summary>The caption over the palette as it stands.</summary>
         public const string Current = "palette_current";
