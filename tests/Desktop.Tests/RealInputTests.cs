@@ -6,6 +6,7 @@ using Flowerbed.Engine.Core;
 using Flowerbed.Engine.Host;
 using Flowerbed.Engine.Rendering;
 using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Services;
@@ -281,6 +282,52 @@ public sealed class RealInputTests : IDisposable
         Assert.DoesNotContain("[error]", game.Output);
     }
 
+    [XInputFact]
+    public void Restart_in_a_real_window_asks_first_cancel_keeps_the_bed_and_the_answer_empties_it()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-restart-");
+        var data = Path.Combine(dir.FullName, "data");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data);
+        static int Count(string text, string what) => text.Split(what).Length - 1;
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = StartPlay(display, game, at);
+            DragItemOntoArea(display, game, window, at);
+            var analytics = Path.Combine(data, "analytics.jsonl");
+            int GivenUp() => File.Exists(analytics) ? Count(File.ReadAllText(analytics), "\"success\":\"False\"") : 0;
+            var before = GivenUp();
+
+            // Cancel: the question closes and the bed stays as it was.
+            display.XDo("mousemove", "--window", window, X(at.Restart), Y(at.Restart), "click", "1");
+            game.WaitForLine("ConfirmWindow is open");
+            display.XDo("mousemove", "--window", window, X(at.No), Y(at.No), "click", "1");
+            game.WaitForLine("ConfirmWindow is closed");
+            Thread.Sleep(500);
+            Assert.Equal(before, GivenUp());
+
+            // The answer: the level is given up and started again, once.
+            display.XDo("mousemove", "--window", window, X(at.Restart), Y(at.Restart), "click", "1");
+            game.WaitFor(() => Count(game.Output, "ConfirmWindow is open") >= 2, "the question again");
+            display.XDo("mousemove", "--window", window, X(at.Yes), Y(at.Yes), "click", "1");
+            game.WaitFor(() => GivenUp() == before + 1, "the restart");
+            // The emptied bed is no longer stored for the next run.
+            game.WaitFor(() =>
+            {
+                var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, SaveManager.FileName)));
+                return settings[SaveManagerSafe.ValueKey(PlantingStore.Key)] == null;
+            }, "the bed's planting to be let go");
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
     // A drag from the first palette item onto an area, moved like a hand moves a mouse. The strip
     // may still be settling on a slow machine, so a drag that plants nothing is tried again.
     private static void DragItemOntoArea(PrivateDisplay display, RunningGame game, string window, Layout at)
@@ -375,7 +422,8 @@ public sealed class RealInputTests : IDisposable
     private static string Y(Vector2 p) => ((int)MathF.Round(p.Y)).ToString();
 
     /// <summary>Where the widgets the test needs are, in window pixels from the top-left, at the test's window size.</summary>
-    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings, Vector2 Other)
+    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings, Vector2 Other,
+        Vector2 Restart, Vector2 Yes, Vector2 No)
     {
         public const int Seed = 5;
 
@@ -409,7 +457,11 @@ public sealed class RealInputTests : IDisposable
                 // An area apart from the middle one, so that one kind on both makes no clash.
                 var apart = areas.FirstOrDefault(a => a != middle && !middle.Neighbours.Contains(a)) ?? areas.First(a => a != middle);
                 var other = Window(Screen(MapColouring.PointInside(apart)));
-                return new Layout(start, ok, item, area, Centre("SettingsButton"), other);
+                // The question restart asks, opened as the button opens it, once it stands at its size.
+                UIController.Instance!.Ask("lobby_restart_ask", "lobby_restart_btn", static () => { });
+                host.Step(1);
+                var (yes, no) = (Centre("YesButton"), Centre("NoButton"));
+                return new Layout(start, ok, item, area, Centre("SettingsButton"), other, Centre("RestartButton"), yes, no);
             }
             finally
             {
