@@ -181,7 +181,12 @@ public static class Runner
             {
                 // F12's picture gets its dump beside it; the run's own picture the --dump-ui one.
                 if (path == options.ScreenshotPath) dumped ??= WriteDump(options);
-                else LayoutDump.Take().WriteTo(Path.ChangeExtension(path, ".json"));
+                else
+                {
+                    LayoutDump.Take().WriteTo(Path.ChangeExtension(path, ".json"));
+                    // Taken after the dump, so the picture and its dump show the game, not the toast.
+                    Toast.Show(LocalizationSystem.Localize(TextKeys.Hud.ScreenshotSaved));
+                }
             },
         };
         var requested = false;

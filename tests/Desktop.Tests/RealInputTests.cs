@@ -6,6 +6,7 @@ using Flowerbed.Engine.Core;
 using Flowerbed.Engine.Host;
 using Flowerbed.Engine.Rendering;
 using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Services;
@@ -149,6 +150,7 @@ public sealed class RealInputTests : IDisposable
             game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
             var window = StartPlay(display, game, at);
             Press("F12");
+            game.WaitForLine("Toast shown: Screenshot saved");
             // Ctrl+F12 starts raylib's GIF recording, and the second one writes it out.
             Press("Control_L", "F12");
             Thread.Sleep(500);
@@ -182,11 +184,145 @@ public sealed class RealInputTests : IDisposable
                     .Select(w => $"{w.GetProperty("window").GetString()}/{w.GetProperty("name").GetString()}").ToArray();
             }
             Assert.Contains("HUD/PaletteStrip", WindowsOf(pictures[0]));
+            // The toast that says it saved comes after the picture, not in it.
+            Assert.DoesNotContain("HUD/Toast", WindowsOf(pictures[0]));
             Assert.DoesNotContain(WindowsOf(pictures[0]), w => w.StartsWith("SettingsWindow/", StringComparison.Ordinal));
             Assert.Contains(WindowsOf(pictures[^1]), w => w.StartsWith("SettingsWindow/", StringComparison.Ordinal));
         }
         finally
         {
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
+    [XInputFact]
+    public void Wheel_zoom_then_a_resize_to_each_shape_or_F11_then_0_shows_the_map_as_fitted_at_that_size()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-zoom-");
+        var data = Path.Combine(dir.FullName, "data");
+        var folder = Path.Combine(data, "screenshots");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data);
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = StartPlay(display, game, at);
+            var shots = 0;
+            // F12 held over a few frames; the dump it writes beside the picture, once the view has settled.
+            System.Text.Json.JsonElement Dump()
+            {
+                Thread.Sleep(1500);
+                display.XDo("keydown", "F12", "sleep", "0.3", "keyup", "F12");
+                shots++;
+                game.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length >= shots, $"dump {shots}");
+                var file = Directory.GetFiles(folder, "*.json").Order().Last();
+                string text = "";
+                game.WaitFor(() =>
+                {
+                    text = File.ReadAllText(file);
+                    return text.TrimEnd().EndsWith('}');
+                }, $"dump {shots} written");
+                using var doc = System.Text.Json.JsonDocument.Parse(text);
+                return doc.RootElement.Clone();
+            }
+            void Resize(int w, int h)
+            {
+                display.XDo("windowsize", window, w.ToString(), h.ToString());
+                game.WaitFor(() => Dump() is var d && d.GetProperty("screenWidth").GetInt32() == w && d.GetProperty("screenHeight").GetInt32() == h, $"the window at {w} x {h}");
+            }
+            void Zoom()
+            {
+                display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area));
+                for (var n = 0; n < 5; n++) display.XDo("click", "4");
+            }
+            static (double x, double y, double w, double h) Map(System.Text.Json.JsonElement d)
+            {
+                var m = d.GetProperty("map");
+                return (m.GetProperty("x").GetDouble(), m.GetProperty("y").GetDouble(), m.GetProperty("width").GetDouble(), m.GetProperty("height").GetDouble());
+            }
+            void AssertFitted(System.Text.Json.JsonElement fitted, System.Text.Json.JsonElement now, string why)
+            {
+                Assert.Equal((fitted.GetProperty("screenWidth").GetInt32(), fitted.GetProperty("screenHeight").GetInt32()),
+                    (now.GetProperty("screenWidth").GetInt32(), now.GetProperty("screenHeight").GetInt32()));
+                var (a, b) = (Map(fitted), Map(now));
+                Assert.True(Math.Abs(a.x - b.x) < 3 && Math.Abs(a.y - b.y) < 3 && Math.Abs(a.w - b.w) < 3 && Math.Abs(a.h - b.h) < 3,
+                    $"{why}: the map at {b}, fitted at {a}");
+            }
+
+            var portrait = Dump();
+            Resize(1280, 720);
+            var wide = Dump();
+            Assert.True(Map(wide).h > 0.5 * 720, $"the wide view shows the map large: {Map(wide)}");
+
+            Zoom();
+            Resize(540, 960);
+            display.XDo("key", "--delay", "0", "0");
+            AssertFitted(portrait, Dump(), "zoomed, resized to 540 x 960, then 0");
+
+            Zoom();
+            Resize(1280, 720);
+            display.XDo("key", "--delay", "0", "0");
+            AssertFitted(wide, Dump(), "zoomed, resized to 1280 x 720, then 0");
+
+            Zoom();
+            display.XDo("keydown", "F11", "sleep", "0.3", "keyup", "F11");
+            game.WaitFor(() => Dump().GetProperty("screenHeight").GetInt32() != 720, "F11 to cover the screen");
+            display.XDo("keydown", "F11", "sleep", "0.3", "keyup", "F11");
+            game.WaitFor(() => Dump().GetProperty("screenHeight").GetInt32() == 720, "F11 to give the window back");
+            display.XDo("key", "--delay", "0", "0");
+            AssertFitted(wide, Dump(), "zoomed, F11 twice, then 0");
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
+    [XInputFact]
+    public void Restart_in_a_real_window_asks_first_cancel_keeps_the_bed_and_the_answer_empties_it()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-restart-");
+        var data = Path.Combine(dir.FullName, "data");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data);
+        static int Count(string text, string what) => text.Split(what).Length - 1;
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = StartPlay(display, game, at);
+            DragItemOntoArea(display, game, window, at);
+            var analytics = Path.Combine(data, "analytics.jsonl");
+            int GivenUp() => File.Exists(analytics) ? Count(File.ReadAllText(analytics), "\"success\":\"False\"") : 0;
+            var before = GivenUp();
+
+            // Cancel: the question closes and the bed stays as it was.
+            display.XDo("mousemove", "--window", window, X(at.Restart), Y(at.Restart), "click", "1");
+            game.WaitForLine("ConfirmWindow is open");
+            display.XDo("mousemove", "--window", window, X(at.No), Y(at.No), "click", "1");
+            game.WaitForLine("ConfirmWindow is closed");
+            Thread.Sleep(500);
+            Assert.Equal(before, GivenUp());
+
+            // The answer: the level is given up and started again, once.
+            display.XDo("mousemove", "--window", window, X(at.Restart), Y(at.Restart), "click", "1");
+            game.WaitFor(() => Count(game.Output, "ConfirmWindow is open") >= 2, "the question again");
+            display.XDo("mousemove", "--window", window, X(at.Yes), Y(at.Yes), "click", "1");
+            game.WaitFor(() => GivenUp() == before + 1, "the restart");
+            // The emptied bed is no longer stored for the next run.
+            game.WaitFor(() =>
+            {
+                var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, SaveManager.FileName)));
+                return settings[SaveManagerSafe.ValueKey(PlantingStore.Key)] == null;
+            }, "the bed's planting to be let go");
+        }
+        finally
+        {
+            game.Dispose();
             dir.Delete(recursive: true);
         }
         Assert.DoesNotContain("[error]", game.Output);
@@ -286,7 +422,8 @@ public sealed class RealInputTests : IDisposable
     private static string Y(Vector2 p) => ((int)MathF.Round(p.Y)).ToString();
 
     /// <summary>Where the widgets the test needs are, in window pixels from the top-left, at the test's window size.</summary>
-    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings, Vector2 Other)
+    private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings, Vector2 Other,
+        Vector2 Restart, Vector2 Yes, Vector2 No)
     {
         public const int Seed = 5;
 
@@ -320,7 +457,11 @@ public sealed class RealInputTests : IDisposable
                 // An area apart from the middle one, so that one kind on both makes no clash.
                 var apart = areas.FirstOrDefault(a => a != middle && !middle.Neighbours.Contains(a)) ?? areas.First(a => a != middle);
                 var other = Window(Screen(MapColouring.PointInside(apart)));
-                return new Layout(start, ok, item, area, Centre("SettingsButton"), other);
+                // The question restart asks, opened as the button opens it, once it stands at its size.
+                UIController.Instance!.Ask("lobby_restart_ask", "lobby_restart_btn", static () => { });
+                host.Step(1);
+                var (yes, no) = (Centre("YesButton"), Centre("NoButton"));
+                return new Layout(start, ok, item, area, Centre("SettingsButton"), other, Centre("RestartButton"), yes, no);
             }
             finally
             {

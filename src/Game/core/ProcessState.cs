@@ -65,6 +65,7 @@ public static class ProcessState
         EngineLoop.ResetEngine();
         SaveManager.ResetForTests();
         SaveFailureNotice.ResetForTests();
+        Toast.Reset();
         ConfigLibrary.ResetForTests();
         GameContent.Reset();
         LocalizationSystem.Reset();

@@ -57,6 +57,7 @@ public sealed class UIController : RunComponent
     private Template? _paletteWindow;
     private Template? _shopWindow;
     private Template? _debriefingWindow;
+    private Template? _confirmWindow;
     private static UIController? _instance;
 
     private Tween? _coinsTween;
@@ -89,6 +90,8 @@ public sealed class UIController : RunComponent
     public Template? PaletteWindowTemplate { get => _paletteWindow; set => _paletteWindow = value; }
     public Template? ShopWindowTemplate { get => _shopWindow; set => _shopWindow = value; }
     public Template? DebriefingWindowTemplate { get => _debriefingWindow; set => _debriefingWindow = value; }
+    /// <summary>The two-answer question window of <see cref="Ask"/>.</summary>
+    public Template? ConfirmWindowTemplate { get => _confirmWindow; set => _confirmWindow = value; }
 
     public static UIController? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -343,9 +346,54 @@ public sealed class UIController : RunComponent
         if (_coinsText != null) _coinsText.Content = string.Format(CultureInfo.InvariantCulture, "{0}", value);
     }
 
-    /// <summary>The restart button: the level counts as given up and started again, and the map is emptied.</summary>
+    /// <summary>How long a notice of something the player asked for that failed stays, long enough to read an address.</summary>
+    public const float FailureNoticeSeconds = 8f;
+
+    /// <summary>A short notice over everything; it closes itself after <paramref name="seconds"/>.</summary>
+    public void Notify(string text, float seconds = PopUpNotifyWindow.Lifetime)
+    {
+        if (Run?.Windows.Open(WindowTemplates.PopUpNotify, true, true) is PopUpNotifyWindow notice) notice.Init(text, seconds);
+    }
+
+    /// <summary>Tells the player that a page asked for could not be opened, and where it is.</summary>
+    public void PageNotOpened(string address)
+        => Notify(LocalizationSystem.Localize(TextKeys.Common.PageNotOpened).Replace("{0}", address, StringComparison.Ordinal), FailureNoticeSeconds);
+
+    /// <summary>
+    /// Asks <paramref name="questionKey"/>'s text with <paramref name="yesKey"/>'s answer and Cancel;
+    /// <paramref name="onYes"/> runs on the answer. Without the window (none built) it is not asked
+    /// and nothing is done. False when the question could not be shown.
+    /// </summary>
+    public bool Ask(string questionKey, string yesKey, Action onYes)
+    {
+        if (_confirmWindow == null || Run == null) return false;
+        var opened = Run.Windows.Open(_confirmWindow, true, true, w =>
+        {
+            if (w is ConfirmWindow confirm)
+                confirm.Init(LocalizationSystem.Localize(questionKey), LocalizationSystem.Localize(yesKey), LocalizationSystem.Localize(TextKeys.Common.Cancel), onYes);
+        });
+        return opened != null;
+    }
+
+    /// <summary>
+    /// The restart button: a bed with flowers in it asks first (the flowers are lost); an empty
+    /// one, or the answer, starts the level again: it counts as given up and the map is emptied.
+    /// </summary>
     public void Restart()
     {
+        var game = Run?.Game;
+        if (game == null || game.FinishStage) return;
+        if (game.Model.Planted > 0)
+        {
+            if (!Ask(TextKeys.Hud.AskRestart, TextKeys.Hud.Restart, RestartNow)) RestartNow();
+            return;
+        }
+        RestartNow();
+    }
+
+    private void RestartNow()
+    {
+        if (Run?.Game is not { FinishStage: false }) return;
         AnalyticsController.SendAnalyticsFinishLevelEvent(false, 0);
         AnalyticsController.SendAnalyticsStartLevelEvent();
         Run?.Game?.CleanMap();
@@ -360,10 +408,25 @@ public sealed class UIController : RunComponent
     // The undo and redo buttons are switched off while there is nothing to take back or again.
     public override void Update()
     {
+        // A browser that was started and then failed is told here, on the game's own thread.
+        if (Application.TryTakeFailedUrl(out var failed)) PageNotOpened(failed);
+        if (_dailyButton is { ActiveSelf: true }) ShowDailyDone(DailyStats.WonOn(DailyPlay.Today));
         var game = Run?.Game;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
+    }
+
+    private bool _dailyDoneShown;
+
+    // The Daily button says when today's bed is won already (it still opens it, to play again for nothing).
+    private void ShowDailyDone(bool done)
+    {
+        if (done == _dailyDoneShown) return;
+        var localizer = _dailyButton?.Transform.Find("Label")?.GameObject.GetComponent<TextLocalizerUI>();
+        if (localizer == null) return;
+        _dailyDoneShown = done;
+        localizer.localizedString = done ? TextKeys.Hud.DailyDone : TextKeys.Hud.Daily;
     }
 
     /// <summary>The settings button; refused while the win sequence runs.</summary>

@@ -428,6 +428,14 @@ public sealed class Autoplayer : IInputSource
             var before = game.Bed();
             foreach (var step in pointer.Click(button)) yield return step;
             while (hints.Search != null) yield return true;
+            // The coins do not reach: the game asks before the video; a player says yes.
+            if (OpenWindow<ConfirmWindow>() is { } ask)
+            {
+                while (IsAlive(ask) && !ask.IsClosed && ask.Transform.LocalScale.X < 0.999f) yield return true;
+                if (IsAlive(ask) && !ask.IsClosed && ask.YesButton != null)
+                    foreach (var step in pointer.Click(ask.YesButton.GameObject)) yield return step;
+                yield return true;
+            }
             if (hints.AwaitingVideo)
             {
                 foreach (var step in WatchVideo(pointer, hints)) yield return step;

@@ -65,6 +65,8 @@ public sealed class Bed
     public bool Clashes(int area) => InRange(area) && _clashes[area];
 
     public bool IsFull => _planted == Count;
+    /// <summary>How many areas hold a kind.</summary>
+    public int Planted => _planted;
     public int ClashCount => _clashing;
 
     /// <summary>Every area planted and none clashing: the bed is won.</summary>

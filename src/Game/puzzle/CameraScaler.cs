@@ -120,6 +120,24 @@ public sealed class CameraScaler : RunComponent
         var wantWidth = region.Width / w * 2 * WideFill;
         var wantCentre = (wantTop + wantBottom) / 2;
 
+        // The fit is of the whole picture: the player's zoom is a lens over it and is left out of the
+        // measure, or a fit made while zoomed would frame the magnified map and keep it small after.
+        var (zoom, zoomCentre) = (cam.Zoom, cam.ZoomCentre);
+        cam.Zoom = 1f;
+        cam.ZoomCentre = Vector2.Zero;
+        try
+        {
+            return FitUnzoomed(cam, wantHeight, wantWidth, wantCentre);
+        }
+        finally
+        {
+            cam.Zoom = zoom;
+            cam.ZoomCentre = zoomCentre;
+        }
+    }
+
+    private (float fov, Quaternion rotation)? FitUnzoomed(Camera cam, float wantHeight, float wantWidth, float wantCentre)
+    {
         var fov = _initialFOV;
         var rotation = _initialRotation;
         var right = Vector3.Transform(Vector3.UnitX, _initialRotation);

@@ -250,7 +250,16 @@ public sealed class HintController : RunComponent
             Plant(game, hint);
             return;
         }
-        // The coins do not reach: a rewarded video pays (the hint is planted when it has been watched).
+        // The coins do not reach: a rewarded video pays (the hint is planted when it has been
+        // watched), once the player has said yes to it.
+        if (ui == null || !ui.Ask(TextKeys.Hints.AskVideo, TextKeys.Hints.WatchVideo, () => StartVideo(hint)))
+            StartVideo(hint);
+    }
+
+    private void StartVideo(Hint hint)
+    {
+        var game = Run?.Game;
+        if (game == null || !IsAlive(game) || game.FinishStage || _search != null || _awaitingVideo) return;
         _awaitingVideo = true;
         _paidFor = hint;
         Run?.Ads.ShowRewardVideoWithPlacement(AdWrapper.SkipLevelVideo);

@@ -211,6 +211,32 @@ public static class GameScene
         return go;
     });
 
+    /// <summary>The toast's box: a soft pill high over the middle of the screen, above every window, taking no clicks.</summary>
+    public static readonly Vector2 ToastSize = new(760, 120);
+    public const float ToastFontSize = 54f;
+
+    private static void BuildToast(GameObject canvas)
+    {
+        var box = Widget("Toast", canvas.Transform);
+        box.RectTransform!.Set(new Vector2(0.5f, 0.72f), new Vector2(0.5f, 0.72f), new Vector2(0.5f), Vector2.Zero, ToastSize);
+        var image = box.AddComponent<Image>();
+        image.Sprite = new Sprite("toast") { CornerRadius = 0.5f };
+        image.Color = PanelColor.WithAlpha(0.95f);
+        image.Shadow = 14;
+        image.RaycastTarget = false;
+        var group = box.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var label = Label("Label", box.Transform, ToastFontSize, TextColor);
+        label.RectTransform!.Stretch(18);
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        var toast = canvas.AddComponent<Toast>();
+        toast.Box = box;
+        toast.Label = label;
+        toast.Group = group;
+    }
+
     private static (UIController ui, FlowersPanel palette, HintController hints) BuildInterface()
     {
         var canvasGo = new GameObject("Canvas", ui: true) { Tag = "MainCanvas" };
@@ -257,6 +283,8 @@ public static class GameScene
         shape.ShopButton = (RectTransform)hud.ShopButton.Transform;
         shape.ShopFollow = hud.ShopButton.GameObject.GetComponent<FollowAnchorY>();
 
+        BuildToast(canvasGo);
+
         var ui = canvasGo.AddComponent<UIController>();
         ui.NewGameButton = (RectTransform)hud.StartButton.Transform;
         ui.DownMenu = hud.DownMenu;
@@ -272,6 +300,7 @@ public static class GameScene
         ui.PaletteWindowTemplate = PaletteTemplates.Palette;
         ui.ShopWindowTemplate = ShopTemplates.Shop;
         ui.DebriefingWindowTemplate = DebriefingTemplates.Debriefing;
+        ui.ConfirmWindowTemplate = WindowTemplates.Confirm;
         hud.StartButton.OnClick += ui.StartGame;
         hud.DailyButton.OnClick += ui.StartDaily;
         ui.DailyButton = hud.DailyButton.GameObject;

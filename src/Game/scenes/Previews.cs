@@ -15,7 +15,7 @@ namespace Flowerbed.Game.Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas" };
+    public static readonly string[] Names = { "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "ask" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -69,6 +69,11 @@ public static class Previews
         }
         if (name is "shop" or "shop-lottery" or "shop-presentation") _window = OpenShop(name);
         if (name == "hint") ShowHint();
+        if (name == "ask")
+        {
+            GameRun.Current?.Ui?.Ask(Ui.Localization.TextKeys.Hud.AskRestart, Ui.Localization.TextKeys.Hud.Restart, static () => { });
+            _window = GameObject.FindAnyObjectByType<ConfirmWindow>();
+        }
         if (name == "atlas")
         {
             GameRun.Current?.Ui?.OpenAtlas();

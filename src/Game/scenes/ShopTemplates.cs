@@ -24,7 +24,6 @@ public static class ShopTemplates
     public static readonly Vector2 VideoButtonSize = new(640, 150);
     public const float PageHeight = 560f;
 
-    public static readonly Color OwnedColor = Color.Hex("#E4F1D8");
     public static readonly Color VideoColor = Color.Hex("#7FB95E");
     public static readonly Color LockColor = Color.Hex("#8C8A80");
     public static readonly Color CardColor = Color.Hex("#FFF8EC");
@@ -58,6 +57,12 @@ public static class ShopTemplates
         notEnough.Wrap = false;
         TextLocalizerUI.Attach(notEnough, TextKeys.Shop.NotEnoughCoins);
         notEnough.GameObject.SetActive(false);
+
+        // Under those, the name of the skin pointed at.
+        var skinName = Label("SkinName", content, 46, WindowTemplates.BodyTextColor);
+        skinName.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -135 - PageHeight - 90), new Vector2(-40, 60));
+        skinName.Wrap = false;
+        skinName.RaycastTarget = false;
 
         // The buy button: its label above, the price with a coin below.
         var buy = WindowTemplates.TextButton("OpenRandomButton", content, "", new Vector2(0, VideoButtonSize.Y + 40 + BuyButtonSize.Y / 2), BuyButtonSize);
@@ -93,6 +98,7 @@ public static class ShopTemplates
         window.RewardsByAdsText = rewardText;
         window.AllOwnedText = allOwned;
         window.NotEnoughText = notEnough;
+        window.SkinNameText = skinName;
         window.CounterSlot = counterSlot.RectTransform;
         window.Presentation = presentation;
         return frame.Root;
@@ -105,7 +111,7 @@ public static class ShopTemplates
         go.RectTransform!.SizeDelta = new Vector2(ShopWindow.BtnWidth, ShopWindow.BtnHeight);
         var background = go.AddComponent<Image>();
         background.Sprite = new Sprite("shop skin") { CornerRadius = 0.24f };
-        background.Color = OwnedColor;
+        background.Color = FlowerShopItem.OwnedBaseColor;
         background.Shadow = 4;
         background.OutlineWidth = 2;
         background.OutlineColor = Color.White;
@@ -190,6 +196,12 @@ public static class ShopTemplates
 
         var model = Picture("Skin", stage.Transform, null);
         model.RectTransform.Stretch(20);
+
+        // The drawn skin's name, between the stage and the claim button.
+        var name = Label("SkinName", card.Transform, 46, WindowTemplates.BodyTextColor);
+        name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 216), new Vector2(-80, 54));
+        name.Wrap = false;
+        window.PresentationNameText = name;
 
         var claim = WindowTemplates.TextButton("ClaimButton", card.Transform, "", new Vector2(0, WindowTemplates.StandardButtonSize.Y / 2 + 50),
             new Vector2(460, 160));

@@ -23,6 +23,8 @@ public static class WindowTemplates
     public static readonly Color BodyTextColor = GameScene.TextColor;
     public static readonly Color ButtonColor = GameScene.AccentColor;
     public static readonly Color CloseColor = Color.Hex("#E9896B");
+    /// <summary>The quieter of two answers.</summary>
+    public static readonly Color NeutralButtonColor = Color.Hex("#A9B7A0");
 
     public const float CornerRadius = 0.09f;
     public const float PanelShadow = 26f;
@@ -172,6 +174,30 @@ public static class WindowTemplates
         ok.OnClick += window.Back;
         window.CloseButton = ok;
         window.DefaultButton = ok;
+        return frame.Root;
+    });
+
+    /// <summary>A short question: the first answer (on the right) does it, the second (Enter's) only closes.</summary>
+    public static readonly Template Confirm = new("ConfirmWindow", () =>
+    {
+        // Two buttons side by side with a gap between them, well inside the panel's content.
+        var button = new Vector2(380, StandardButtonSize.Y);
+        const float gap = 40;
+        var frame = Frame<ConfirmWindow>("ConfirmWindow", null, new Vector2(1000, 580), closeButton: false);
+        var question = BodyText("Question", frame.Content, "", bottomInset: button.Y + 40);
+        var no = TextButton("NoButton", frame.Content, "", new Vector2(-(button.X + gap) / 2, button.Y / 2 + 10), button, NeutralButtonColor);
+        var yes = TextButton("YesButton", frame.Content, "", new Vector2((button.X + gap) / 2, button.Y / 2 + 10), button);
+        var window = frame.Window;
+        window.Question = question;
+        window.YesButton = yes;
+        window.NoButton = no;
+        window.YesLabel = LabelOf(yes);
+        window.NoLabel = LabelOf(no);
+        yes.OnClick += window.Yes;
+        no.OnClick += window.No;
+        // Enter and Esc take the answer that changes nothing.
+        window.DefaultButton = no;
+        window.CloseButton = no;
         return frame.Root;
     });
 }

@@ -188,6 +188,10 @@ public sealed class HudTests
         var before = File.ReadAllLines(path).Length;
 
         game.Press("RestartButton");
+        game.Step(0.5);
+        // Asked first: nothing is sent until the answer.
+        Assert.Equal(before, File.ReadAllLines(path).Length);
+        game.Press("YesButton");
         game.Frame();
 
         var lines = File.ReadAllLines(path).Skip(before).ToArray();

@@ -5,6 +5,7 @@ using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
+using Flowerbed.Game.Ui;
 using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
@@ -67,13 +68,17 @@ public sealed class PaletteWindowTests
         Assert.Same(Icon(game, 9), window.Drops[Purple].CaptionImage!.Sprite);
         Assert.Equal(new[] { 2, 3, 9 }, Slots(game, window));
 
-        // The hyacinth is locked: the card goes back to the bell flower and the palette stays.
+        // The hyacinth is locked: the card goes back to the bell flower and the palette stays; a notice says why.
         game.Press(Card(Purple));
         game.Press(Row(Purple, 2));
         Assert.Equal(1, window.Drops[Purple].Value);
         Assert.Equal(new[] { 2, 3, 9 }, game.Customization.CurrentPalette);
         Assert.Equal(-1, window.ChosenColor);
         Assert.Equal(-1, window.ValueToChange);
+        var notice = Assert.IsType<PopUpNotifyWindow>(WindowManager.Instance.TopWindow);
+        Assert.Equal("Hyacinth · Purple is locked: win it in the shop", notice.NotifyText);
+        game.Step(PopUpNotifyWindow.Lifetime + 0.5);
+        Assert.True(notice.IsClosed);
 
         // A colour already in the palette swaps its breed in place.
         game.Press(Card(Purple));

@@ -3,6 +3,7 @@ using Flowerbed.Engine.UI;
 using Flowerbed.Game.Audio;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Progression;
@@ -115,6 +116,8 @@ public sealed class ShopTests
         Assert.True(shop.Skins[drawn - 1].Mask!.Color.A > 0.99f, $"the drawn skin's highlight is at {shop.Skins[drawn - 1].Mask!.Color.A}");
         Assert.True(shop.OpenRandomButton.Interactable);
         Assert.False(game.Customization.Flowers[drawn].Available);
+        // The card names what was drawn.
+        Assert.Equal(shop.Skins[drawn - 1].SkinName, shop.PresentationNameText!.Content);
 
         // The model turns; the claim button fades in from 0.95 s.
         var claim = GameObject.Find("ClaimButton");
@@ -150,6 +153,24 @@ public sealed class ShopTests
         Assert.Equal(180, saved.coins);
         Assert.Contains(drawn, saved.unlockedFlowers!);
         Assert.Equal("180", Ui.CoinsText!.Content);
+    }
+
+    [Fact]
+    public void A_skin_pointed_at_is_named_under_the_page_and_an_owned_tile_is_not_white_under_a_white_flower()
+    {
+        using var game = GameFixture.Start();
+        var shop = OpenShop(game, 0);
+        Assert.Equal("", shop.SkinNameText!.Content);
+        Assert.Equal(new[] { "Lily · White", "Bellflower · Red", "Hyacinth · Blue" }, new[] { 1, 8, 15 }.Select(id => shop.Skins[id - 1].SkinName));
+
+        game.Hover(PointerDriver.ScreenCentre(shop.Skins[0].Transform)!.Value, 0.5);
+        Assert.Equal("Lily · White", shop.SkinNameText.Content);
+        game.Hover(PointerDriver.ScreenCentre(shop.Skins[7].Transform)!.Value, 0.5);
+        Assert.Equal("Bellflower · Red — Locked", shop.SkinNameText.Content);
+
+        // The white lily's tile: its background is tinted well away from white.
+        var tile = shop.Skins[0].BaseIcon!.Color;
+        Assert.True(tile.R < 0.9f && tile.B < 0.85f, $"the white lily's tile is {tile}");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Flowerbed.Engine.UI;
 using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Puzzle.Generation;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -87,6 +88,7 @@ public sealed class DailyBedTests
             var planted = first.CurrentFlower;
             game = game.Restart();
             Assert.Equal(0, DailyStats.CurrentStreak(DailyPlay.Today));
+            Assert.Equal("Daily", DailyLabel());
 
             Assert.Equal(10, WinToday(game));
             Assert.Equal((1, 1, 1), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
@@ -96,13 +98,17 @@ public sealed class DailyBedTests
             game.ClosePalette();
             Assert.Equal(planted, game.Game.Areas[0].CurrentFlower);
 
-            // Won again the same day: nothing more.
+            // Won again the same day: nothing more; the button says it is done.
             game = game.Restart();
+            game.Frame();
+            Assert.Equal("Done today", DailyLabel());
             Assert.Equal(0, WinToday(game));
             Assert.Equal((1, 1, 1), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
 
             clock.Now = new DateTime(2026, 12, 26, 23, 50, 0);
             game = game.Restart();
+            game.Frame();
+            Assert.Equal("Daily", DailyLabel());
             Assert.Equal(1, DailyStats.CurrentStreak(DailyPlay.Today));
             Assert.Equal(10, WinToday(game));
             Assert.Equal((2, 2, 2), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
@@ -164,6 +170,8 @@ public sealed class DailyBedTests
         }
     }
 
+    private static string DailyLabel() => GameObject.Find("DailyButton")!.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.Content;
+
     // From the start screen: the Daily button, today's bed won, the way on; the coins it paid.
     private static int WinToday(GameFixture game)
     {
@@ -183,6 +191,11 @@ public sealed class DailyBedTests
         var colouring = MapColouring.Solve(areas, bed.Level.PaletteSize)!;
         for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);
         Assert.True(game.Game.FinishStage, "the daily bed was not won");
+        // The end-of-level window tells the streak, as it stands once the win is counted.
+        Assert.True(game.StepUntil(() => GameObject.FindAnyObjectByType<DebriefingWindow>() is { LevelInfo: not null }, 10), "no end-of-level window");
+        game.Frame();
+        var caption = GameObject.FindAnyObjectByType<DebriefingWindow>()!.LevelInfo!.Content;
+        Assert.Equal($"Daily bed\nDays in a row: {DailyStats.CurrentStreak(DailyPlay.Today)}", caption);
         game.Continue();
         game.Frame();
         return UIController.Instance!.Coins - coins;

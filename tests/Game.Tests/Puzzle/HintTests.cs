@@ -6,6 +6,7 @@ using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Services;
 using Flowerbed.Game.Ui;
+using Flowerbed.Game.Ui.Windows;
 
 namespace Game.Tests.Puzzle;
 
@@ -33,6 +34,13 @@ public sealed class HintTests
     {
         game.Key("H");
         Assert.True(game.StepUntil(() => Hints.Search == null, 30), "the hint's search did not end");
+    }
+
+    /// <summary>The question of the open two-answer window, once it has opened; none when there is none.</summary>
+    private static string? Asked(GameFixture game)
+    {
+        game.StepUntil(() => WindowManager.Instance.TopWindow is ConfirmWindow { IsClosed: false } w && w.Transform.LocalScale.X >= 0.999f, 2);
+        return WindowManager.Instance.TopWindow is ConfirmWindow { IsClosed: false } open ? open.QuestionText : null;
     }
 
     private static int Planted(GameFixture game) => game.Game.Areas.Count(a => a.CurrentFlower != FlowerTypes.NoFlower);
@@ -121,7 +129,19 @@ public sealed class HintTests
         Hint(game);
         Assert.Equal(1, Planted(game));
 
+        // The video is asked for first; no is no video and no hint.
         Hint(game);
+        Assert.Equal("Watch a video for a hint?", Asked(game));
+        Assert.False(Hints.AwaitingVideo);
+        game.Press("NoButton");
+        Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5));
+        Assert.False(Hints.AwaitingVideo);
+        Assert.Null(GameObject.Find("AdCloseButton"));
+        Assert.Equal(1, Planted(game));
+
+        Hint(game);
+        Assert.NotNull(Asked(game));
+        game.Press("YesButton");
         Assert.True(Hints.AwaitingVideo);
         Assert.Equal(1, Planted(game));
         Assert.True(game.StepUntil(() => GameObject.Find("AdCloseButton") != null, 10), "the video did not offer its close control");

@@ -41,6 +41,8 @@ public sealed class TutorialInGameTests
         Assert.Null(GameObject.Find("TutorialPointer"));
         first.Press("RestartButton");
         first.Step(0.5);
+        first.Press("YesButton");
+        first.Step(0.5);
         Assert.Null(GameObject.Find("TutorialPointer"));
 
         // A new run after wins teaches again, in the level it starts on.

@@ -3,6 +3,7 @@ using Flowerbed.Engine.Core;
 using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Ui;
 using Flowerbed.Game.Ui.Windows;
 using Newtonsoft.Json.Linq;
 
@@ -252,13 +253,31 @@ public sealed class UndoTests
         game.StartPlay();
         var areas = game.Game.Areas;
 
-        // Restart: nothing left to undo, and nothing kept for the next run.
+        // Restart asks first while the bed holds flowers: Cancel keeps them.
         game.Drop(0, areas[0]);
         Assert.True(game.Game.CanUndo);
         game.Press("RestartButton");
+        Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow is ConfirmWindow { IsClosed: false }, 2), "restart did not ask");
+        Assert.Equal("Start this bed again? Every flower on it is taken out.", ((ConfirmWindow)WindowManager.Instance.TopWindow!).QuestionText);
+        game.Step(0.5);
+        game.Press("NoButton");
+        Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5));
+        Assert.True(game.Game.CanUndo);
+        Assert.NotEqual(FlowerTypes.NoFlower, areas[0].CurrentFlower);
+
+        // The answer restarts: nothing left to undo, and nothing kept for the next run.
+        game.Press("RestartButton");
+        Assert.True(game.StepUntil(() => GameObject.Find("YesButton") != null, 2));
+        game.Step(0.5);
+        game.Press("YesButton");
+        Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow == null, 5));
         Assert.False(game.Game.CanUndo);
         Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
         Assert.All(areas, a => Assert.Equal(FlowerTypes.NoFlower, a.CurrentFlower));
+        // An empty bed has nothing to lose: it starts again without a question.
+        game.Press("RestartButton");
+        game.Frame();
+        Assert.Null(WindowManager.Instance.TopWindow);
 
         var colouring = MapColouring.Solve(areas, 3)!;
         for (var i = 0; i < areas.Count; i++) game.Drop(colouring[i], areas[i]);

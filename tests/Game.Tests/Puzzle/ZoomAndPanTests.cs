@@ -244,6 +244,41 @@ public sealed class ZoomAndPanTests
         Assert.Equal(Vector2.Zero, Cam.ZoomCentre);
     }
 
+    /// <summary>The map's fitted frame in pixels after a fresh start at this size, unzoomed.</summary>
+    private static (Vector2 min, Vector2 max) FreshFrame(int width, int height)
+    {
+        using var fresh = GameFixture.Start(width: width, height: height);
+        fresh.Step(0.5);
+        return Frames().fitted;
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1280, 720, 1920, 1080)]
+    public void A_resize_while_zoomed_keeps_the_map_over_its_frame_and_zero_fits_it_as_a_fresh_start_does(int w0, int h0, int w1, int h1)
+    {
+        var expected = FreshFrame(w1, h1);
+        using var game = GameFixture.Start(width: w0, height: h0);
+        game.Step(0.5);
+        Scroll(game, InFrame(0.5f, 0.3f), 5);
+        Settle(game);
+        Screen.SetSize(w1, h1);
+        game.Step(0.5);
+        Settle(game);
+        Assert.True(Zoom.Zoom > 1f, "the zoom is kept across the resize");
+        AssertMapCoversItsFrame($"zoomed, resized to {w1} x {h1}");
+
+        game.Host.PressKey("0");
+        game.Frame();
+        Settle(game);
+        Assert.Equal(1f, Cam.Zoom);
+        var (min, max) = Frames().now;
+        const float slack = 2f;
+        Assert.True(Vector2.Distance(min, expected.min) < slack && Vector2.Distance(max, expected.max) < slack,
+            $"fitted again at {w1} x {h1}: {min}..{max}, a fresh start shows {expected.min}..{expected.max}");
+    }
+
     [Fact]
     public void The_map_does_not_zoom_while_a_window_is_open_or_under_the_interface()
     {

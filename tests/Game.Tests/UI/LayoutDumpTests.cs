@@ -35,7 +35,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
         "banner-goes", "banner-comes", "debriefing", "language-list",
         "rewarded-ad", "interstitial-ad",
-        "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas",
+        "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "ask",
     };
 
     /// <summary>The text sizes the table runs at: the normal one and the largest a player can choose.</summary>

@@ -242,6 +242,35 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("StatisticsButton", "StatisticsCloseButton", typeof(StatisticsWindow))]
+    [InlineData("AboutButton", "AboutCloseButton", typeof(AboutWindow))]
+    public void A_page_opened_from_the_settings_closes_back_to_them_by_its_button_or_Esc(string open, string close, Type page)
+    {
+        using var game = GameFixture.Start();
+        void OpenPage()
+        {
+            game.Tap(open);
+            Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow?.GetType() == page, 3), $"{open} did not open its page");
+            game.Step(0.5);
+        }
+        void BackAtTheSettings(string how)
+        {
+            Assert.True(game.StepUntil(() => WindowManager.Instance.TopWindow is SettingsWindow { IsClosed: false }, 3), $"{how}: the settings did not come back");
+            Assert.Single(World.FindAll<Window>(), w => !w.IsClosed);
+            game.Step(0.5);
+        }
+
+        OpenSettings(game);
+        OpenPage();
+        game.Tap(close);
+        BackAtTheSettings("its button");
+
+        OpenPage();
+        game.Key("Escape");
+        BackAtTheSettings("Esc");
+    }
+
+    [Theory]
     [InlineData("Version {0}", "Version $")]
     [InlineData("{0} - v{0}", "$ - v$")]
     [InlineData("Version {1} {", "Version {1} {")]
@@ -292,6 +321,32 @@ public sealed class SettingsWindowTests : IDisposable
 
         Assert.Equal(new[] { SettingsWindow.DefaultPrivacyPolicyUrl }, opened);
         Assert.StartsWith("https://", SettingsWindow.DefaultPrivacyPolicyUrl);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Privacy_without_a_browser_tells_the_player_where_the_page_is(bool failsAtOnce)
+    {
+        using var game = GameFixture.Start();
+        Application.UrlOpener = url =>
+        {
+            // No opener at all, or one that starts and then finds no browser.
+            if (failsAtOnce) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+            Application.ReportUrlFailed(url);
+        };
+        OpenSettings(game);
+
+        game.Press("PrivacyButton");
+        game.Step(0.5);
+
+        var notice = Assert.IsType<PopUpNotifyWindow>(WindowManager.Instance.TopWindow);
+        Assert.Equal($"The page could not be opened: no web browser answered. It is at {SettingsWindow.DefaultPrivacyPolicyUrl}", notice.NotifyText);
+        // Long enough to read the address, then gone.
+        game.Step(PopUpNotifyWindow.Lifetime + 0.5);
+        Assert.False(notice.IsClosed);
+        game.Step(UIController.FailureNoticeSeconds);
+        Assert.True(notice.IsClosed);
     }
 
     private static bool MusicPlays()

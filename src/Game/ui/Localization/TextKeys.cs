@@ -19,10 +19,16 @@ public static class TextKeys
         public const string HintDrag = "hint_drag";
         public const string HintNeighbours = "hint_neighbours";
         public const string Restart = "lobby_restart_btn";
+        /// <summary>Asked before a bed with flowers in it is emptied.</summary>
+        public const string AskRestart = "lobby_restart_ask";
+        /// <summary>The toast after F12 saved the picture.</summary>
+        public const string ScreenshotSaved = "screenshot_saved";
         public const string Settings = "lobby_settings_btn";
         public const string Shop = "lobby_shop_btn";
         /// <summary>The start screen's button that plays today's daily bed.</summary>
         public const string Daily = "lobby_daily_btn";
+        /// <summary>The Daily button's label once today's daily bed is won.</summary>
+        public const string DailyDone = "lobby_daily_done";
         /// <summary>The caption of a daily bed, in the level caption's place.</summary>
         public const string DailyCaption = "daily_caption";
         /// <summary>The start screen's button that opens the atlas's map picker.</summary>
@@ -47,6 +53,9 @@ public static class TextKeys
         public const string DeadEnd = "hint_dead_end";
         public const string DeadEndMany = "hint_dead_end_many";
         public const string None = "hint_none";
+        /// <summary>Asked before a video pays for a hint the coins do not reach.</summary>
+        public const string AskVideo = "hint_ask_video";
+        public const string WatchVideo = "hint_watch_video";
         /// <summary>"{0}, {1}": a list grows at its front.</summary>
         public const string ListMore = "hint_list_more";
         /// <summary>"{0} and {1}": the last two of a list.</summary>
@@ -72,6 +81,9 @@ public static class TextKeys
     {
         public const string Close = "btn_close";
         public const string Ok = "btn_ok";
+        public const string Cancel = "btn_cancel";
+        /// <summary>"{0}": the address of a page no browser could open.</summary>
+        public const string PageNotOpened = "page_not_opened";
     }
 
     public static class Settings
@@ -138,6 +150,8 @@ public static class TextKeys
     public static class Debriefing
     {
         public const string LevelComplete = "debriefing_level_complete";
+        /// <summary>"{0}": the days in a row the daily bed has been won, under a daily win's caption.</summary>
+        public const string DailyStreak = "debriefing_daily_streak";
         public const string LevelFailed = "debriefing_level_failed";
         public const string CoinsEarned = "debriefing_coins_earned";
         /// <summary>Beside the claim button's multiplier: the reward grows after a video.</summary>
@@ -170,6 +184,8 @@ public static class TextKeys
         public const string Colours = "palette_colours";
         public const string Species = "palette_species";
         public const string Locked = "palette_locked";
+        /// <summary>"{0}": the name of a locked flower picked in a colour's list, and where it is won.</summary>
+        public const string LockedWhy = "palette_locked_why";
         public const string Start = "palette_start";
         /// <summary>The caption over the palette as it stands.</summary>
         public const string Current = "palette_current";

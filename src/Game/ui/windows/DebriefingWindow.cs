@@ -5,6 +5,7 @@ using Flowerbed.Engine.UI;
 using Flowerbed.Game.Audio;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
+using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Services;
 using Flowerbed.Game.Ui.Localization;
 
@@ -143,6 +144,7 @@ public sealed class DebriefingWindow : Window
             _interstitialButton?.SetActive(false);
             FlowButtons();
             ShowContinue(animate: false);
+            if (win) ShowDailyStreak();
             return;
         }
 
@@ -163,11 +165,20 @@ public sealed class DebriefingWindow : Window
         if (_giftImage != null && gift != null) SettleGift(gift);
         // One save settles the whole result: the coins, the gift and the level as won.
         Run?.Game?.SettleWin();
+        ShowDailyStreak();
 
         StartButtonSequence();
         if (_giftImage == null) return;
         _giftImage.FillAmount = Math.Clamp(progress, 0f, 1f);
         StartRewardSequence();
+    }
+
+    /// <summary>A won daily bed's caption says how many days in a row it has been won, in place of "Complete!" (the stars say that).</summary>
+    private void ShowDailyStreak()
+    {
+        if (_levelInfo == null || DailyPlay.Bed == null || Run?.Game?.Guest is not { } guest) return;
+        var streak = DailyStats.CurrentStreak(DailyPlay.Today).ToString(CultureInfo.InvariantCulture);
+        _levelInfo.Content = guest.Caption() + "\n" + LocalizationSystem.Localize(TextKeys.Debriefing.DailyStreak).Replace("{0}", streak, StringComparison.Ordinal);
     }
 
     private bool AdsOff => Run?.Game?.AdsDisabled ?? AdNetworkManager.AdsOffForRun;

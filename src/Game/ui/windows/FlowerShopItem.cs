@@ -4,6 +4,7 @@ using Flowerbed.Engine.Tweening;
 using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
+using Flowerbed.Game.Ui.Localization;
 
 namespace Flowerbed.Game.Ui.Windows;
 
@@ -16,8 +17,10 @@ public sealed class FlowerShopItem : RunComponent
     public const float MaskFadeTime = 0.3f;
     /// <summary>The icon of a skin not owned yet: dimmed, so the owned ones stand out.</summary>
     public static readonly Color LockedIconColor = new(0.55f, 0.55f, 0.55f, 0.55f);
-    /// <summary>The background tint of a locked skin; an owned one shows its background untinted.</summary>
+    /// <summary>The background tint of a locked skin.</summary>
     public static readonly Color LockedBaseColor = new(0.8f, 0.8f, 0.78f, 1f);
+    /// <summary>The background tint of an owned skin: a soft green, so that a white flower stands out on it.</summary>
+    public static readonly Color OwnedBaseColor = Color.Hex("#D5E8C4");
 
     private Image? _flowerIcon;
     private Image? _baseIcon;
@@ -37,6 +40,8 @@ public sealed class FlowerShopItem : RunComponent
     public KindEmblem? Emblem { get; set; }
 
     public int FlowerID => _flowerID;
+    /// <summary>The skin's name in the current language, such as "Lily · White".</summary>
+    public string SkinName => FlowerNames.Of(_flowerID);
     public bool Available => _available;
 
     public void Init(FlowerCustomization customization)
@@ -73,7 +78,7 @@ public sealed class FlowerShopItem : RunComponent
         {
             var background = _available ? customization?.AvailableFlower : customization?.UnavailableFlower;
             if (background != null) _baseIcon.Sprite = background;
-            _baseIcon.Color = _available ? Color.White : LockedBaseColor;
+            _baseIcon.Color = _available ? OwnedBaseColor : LockedBaseColor;
         }
         if (_flowerIcon != null)
         {

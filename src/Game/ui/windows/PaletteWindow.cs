@@ -168,6 +168,8 @@ public sealed class PaletteWindow : Window
         if (!IsAvailable(customization, id))
         {
             drop.Value = _valueToChange;
+            // Said, not only refused: the player learns where such a flower comes from.
+            Run?.Ui?.Notify(LocalizationSystem.Localize(TextKeys.Palette.LockedWhy).Replace("{0}", FlowerNames.Of(id), StringComparison.Ordinal));
             return;
         }
         if (!colorChanged)

@@ -3,7 +3,7 @@ using Flowerbed.Engine.UI;
 
 namespace Flowerbed.Game.Ui.Windows;
 
-/// <summary>A short message with an OK button; it closes itself two seconds after it is shown.</summary>
+/// <summary>A short message with an OK button; it closes itself two seconds after it is shown (or after the time it was given).</summary>
 public sealed class PopUpNotifyWindow : Window
 {
     public const float Lifetime = 2f;
@@ -15,9 +15,13 @@ public sealed class PopUpNotifyWindow : Window
     public Text? Label { get => _label; set => _label = value; }
     public string NotifyText => _notifyTxt;
 
-    public void Init(string notifyTxt)
+    private float _lifetime = Lifetime;
+
+    /// <summary>Shows <paramref name="notifyTxt"/> for <paramref name="lifetime"/> seconds (<see cref="Lifetime"/> unless told).</summary>
+    public void Init(string notifyTxt, float lifetime = Lifetime)
     {
         _notifyTxt = notifyTxt ?? "";
+        _lifetime = float.IsFinite(lifetime) && lifetime > 0 ? lifetime : Lifetime;
         Repaint();
     }
 
@@ -31,7 +35,7 @@ public sealed class PopUpNotifyWindow : Window
     public void CloseWindow()
     {
         _timer?.Kill();
-        _timer = CloseAfterTime(Lifetime);
+        _timer = CloseAfterTime(_lifetime);
     }
 
     /// <summary>The OK button.</summary>

@@ -259,7 +259,10 @@ public sealed class SettingsWindow : Window
         _languageChooser.ChooseLanguage(position);
     }
 
-    /// <summary>Opens the privacy page in the browser; an address that is not https is refused.</summary>
+    /// <summary>
+    /// Opens the privacy page in the browser; an address that is not https is refused. When no
+    /// browser can be started the player is told, with the address.
+    /// </summary>
     public void OpenPrivacyPolicy()
     {
         if (!Uri.TryCreate(_privacyPolicyUrl, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
@@ -267,7 +270,7 @@ public sealed class SettingsWindow : Window
             Log.Error($"The privacy page '{_privacyPolicyUrl}' is not an https address; it is not opened");
             return;
         }
-        Application.OpenURL(uri.AbsoluteUri);
+        if (!Application.OpenURL(uri.AbsoluteUri)) Run?.Ui?.PageNotOpened(uri.AbsoluteUri);
     }
 
     /// <summary>Closes this window, and once it is closed opens the about window over whatever is left.</summary>
@@ -278,14 +281,30 @@ public sealed class SettingsWindow : Window
 
     public void OpenStatisticsWindow() => OpenAfterClosing(StatisticsWindow, "statistics");
 
-    /// <summary>Closes this window and opens <paramref name="next"/> once it has closed.</summary>
+    /// <summary>
+    /// Closes this window and opens <paramref name="next"/> once it has closed; when the player
+    /// closes that one, the settings come back, as a page opened from them would.
+    /// </summary>
     private void OpenAfterClosing(Template? next, string name)
     {
+        var run = Run;
         void OpenNext()
         {
             OnCloseEvent -= OpenNext;
-            if (next != null) Run?.Windows.Open(next, true, true);
-            else Log.Error($"The settings window has no {name} window to open");
+            if (next == null)
+            {
+                Log.Error($"The settings window has no {name} window to open");
+                return;
+            }
+            run?.Windows.Open(next, true, true, opened =>
+            {
+                void Back()
+                {
+                    opened.OnCloseEvent -= Back;
+                    if (opened.ClosedItself) run?.Ui?.ShowSettings();
+                }
+                opened.OnCloseEvent += Back;
+            });
         }
         OnCloseEvent += OpenNext;
         Close();

@@ -8,6 +8,7 @@ using Flowerbed.Game.Art;
 using Flowerbed.Game.Audio;
 using Flowerbed.Game.Progression;
 using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui.Localization;
 using Random = Flowerbed.Engine.Core.Random;
 
 namespace Flowerbed.Game.Ui.Windows;
@@ -91,6 +92,10 @@ public sealed class ShopWindow : Window
     public RectTransform? CounterSlot { get => _counterSlot; set => _counterSlot = value; }
     /// <summary>Says "Not enough coins" while the warning runs; hidden otherwise.</summary>
     public Text? NotEnoughText { get => _notEnoughTxt; set => _notEnoughTxt = value; }
+    /// <summary>The name of the skin under the pointer or the keys' ring ("Lily · White", with "Locked" for one not owned).</summary>
+    public Text? SkinNameText { get; set; }
+    /// <summary>The name of the drawn skin on the presentation card.</summary>
+    public Text? PresentationNameText { get; set; }
 
     /// <summary>A skin button's size in the shop grid, in canvas units.</summary>
     public const int BtnWidth = 100;
@@ -326,6 +331,7 @@ public sealed class ShopWindow : Window
         _presentationFX?.Play();
         GameSounds.Play(GameSounds.Purchase);
 
+        if (PresentationNameText != null) PresentationNameText.Content = FlowerNames.Of(_idToBuy);
         var flowers = Run?.Customization?.Flowers;
         if (flowers != null && _idToBuy > 0 && _idToBuy < flowers.Length)
         {
@@ -350,10 +356,29 @@ public sealed class ShopWindow : Window
     {
         // Coins come and go while the shop is open (a video's reward, a purchase): the button follows.
         RefreshBuyButton();
+        ShowSkinName();
         if (!_rotate) return;
         _turnAngle = (_turnAngle + _turnRate * Time.DeltaTime) % 360f;
         if (_skinTransform != null) _skinTransform.LocalRotation = MathUtil.Euler(0, _turnAngle, 0);
         ShowTurn();
+    }
+
+    // The skin the player points at or has the ring on is named under the page.
+    private void ShowSkinName()
+    {
+        if (SkinNameText == null) return;
+        FlowerShopItem? named = null;
+        var focused = KeyFocus.Focused;
+        foreach (var item in _skins)
+        {
+            if (!IsAlive(item)) continue;
+            var selectable = item.GameObject.GetComponent<Selectable>();
+            if (selectable == null) continue;
+            if (selectable == focused) named = item;
+            else if (named == null && selectable.Hover > 0.5f) named = item;
+        }
+        var text = named == null ? "" : named.Available ? named.SkinName : named.SkinName + " — " + LocalizationSystem.Localize(TextKeys.Palette.Locked);
+        if (SkinNameText.Content != text) SkinNameText.Content = text;
     }
 
     private void ShowTurn()

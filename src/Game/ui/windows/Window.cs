@@ -99,6 +99,7 @@ public class Window : RunComponent
     public void Close()
     {
         if (_closed) return;
+        ClosedItself = true;
         if (_useDarkBackground && IsAlive(_background)) Destroy(_background);
         (Run?.Windows ?? WindowManager.Instance).Close(this);
     }
@@ -119,6 +120,9 @@ public class Window : RunComponent
     }
 
     internal void MarkClosed() => _closed = true;
+
+    /// <summary>Closed by <see cref="Close"/> (its button, Esc, the background), not with every window at once or by a scene load.</summary>
+    public bool ClosedItself { get; private set; }
 
     public override void OnDestroy()
     {
