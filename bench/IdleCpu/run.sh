@@ -26,23 +26,11 @@ sizes=(${SIZES:-540x960 1920x1080})
 states=(${STATES:-start bed daily settings about statistics palette shop rate hint atlas play})
 settle=6
 work=$(mktemp -d /tmp/idle-cpu.XXXXXX)
-trap 'for t in "$work"/src-*; do [ -d "$t" ] && git -C "$here" worktree remove --force "$t" >/dev/null 2>&1 || true; done; rm -rf "$work"' EXIT
+# shellcheck source=../builds.sh
+. "$here/bench/builds.sh"
+trap remove_builds EXIT
 for tool in xvfb-run xdotool; do command -v $tool >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
-
-names=()
-for spec in "${specs[@]}"; do
-    name=${spec%%=*}
-    rev=${spec#*=}
-    names+=("$name")
-    if [ "$rev" = WORKTREE ]; then src=$here
-    else
-        src=$work/src-$name
-        git -C "$here" worktree add --detach "$src" "$rev" >/dev/null 2>&1
-    fi
-    echo "building $name ($rev)" >&2
-    dotnet build "$src/src/Flowerbed" -c Release -o "$work/bin-$name" >"$work/build-$name.log" 2>&1 ||
-        { echo "build of $name failed, see $work/build-$name.log" >&2; exit 1; }
-done
+build_specs src/Flowerbed "${specs[@]}"
 
 # The centre of a widget in the window, from the layout the game describes at that size (headless).
 centre() { # bin size widget

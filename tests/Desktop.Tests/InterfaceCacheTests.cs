@@ -264,22 +264,6 @@ public sealed class InterfaceCacheTests : IDisposable
     private int Differing(string a, string b) => Differing(a, b, out _);
 
     /// <summary>Pixels whose channels differ by more than rounding, and the box around them (left, top, right, bottom).</summary>
-    private int Differing(string a, string b, out (int, int, int, int) box)
-    {
-        var pa = Png.Read(Path.Combine(_dir.FullName, a + ".png"));
-        var pb = Png.Read(Path.Combine(_dir.FullName, b + ".png"));
-        box = (0, 0, pa.Width, pa.Height);
-        if (pa.Width != pb.Width || pa.Height != pb.Height) return pa.Width * pa.Height;
-        var n = 0;
-        var (left, top, right, bottom) = (int.MaxValue, int.MaxValue, -1, -1);
-        for (var i = 0; i < pa.Rgba.Length; i += 4)
-        {
-            if (Math.Abs(pa.Rgba[i] - pb.Rgba[i]) <= Rounding && Math.Abs(pa.Rgba[i + 1] - pb.Rgba[i + 1]) <= Rounding && Math.Abs(pa.Rgba[i + 2] - pb.Rgba[i + 2]) <= Rounding) continue;
-            n++;
-            var (x, y) = (i / 4 % pa.Width, i / 4 / pa.Width);
-            (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
-        }
-        box = (left, top, right, bottom);
-        return n;
-    }
+    private int Differing(string a, string b, out (int, int, int, int) box) =>
+        Png.Differing(Png.Read(Path.Combine(_dir.FullName, a + ".png")), Png.Read(Path.Combine(_dir.FullName, b + ".png")), Rounding, out box);
 }

@@ -16,6 +16,27 @@ internal sealed class Png
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
     }
 
+    /// <summary>
+    /// The pixels of two pictures whose colour channels differ by more than <paramref name="rounding"/>,
+    /// and the box around them (left, top, right, bottom); every pixel when their sizes differ.
+    /// </summary>
+    public static int Differing(Png pa, Png pb, int rounding, out (int, int, int, int) box)
+    {
+        box = (0, 0, pa.Width, pa.Height);
+        if (pa.Width != pb.Width || pa.Height != pb.Height) return pa.Width * pa.Height;
+        var n = 0;
+        var (left, top, right, bottom) = (int.MaxValue, int.MaxValue, -1, -1);
+        for (var i = 0; i < pa.Rgba.Length; i += 4)
+        {
+            if (Math.Abs(pa.Rgba[i] - pb.Rgba[i]) <= rounding && Math.Abs(pa.Rgba[i + 1] - pb.Rgba[i + 1]) <= rounding && Math.Abs(pa.Rgba[i + 2] - pb.Rgba[i + 2]) <= rounding) continue;
+            n++;
+            var (x, y) = (i / 4 % pa.Width, i / 4 / pa.Width);
+            (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+        }
+        box = (left, top, right, bottom);
+        return n;
+    }
+
     public static Png Read(string path)
     {
         var data = File.ReadAllBytes(path);
