@@ -145,24 +145,8 @@ public static class CoverageImport
                 ? "the source says it is projected (its .prj names a projected coordinate system); import it with --projection source"
                 : $"the source is not in longitude and latitude (it spans x {env.MinX:0.##} to {env.MaxX:0.##}, y {env.MinY:0.##} to {env.MaxY:0.##}); import it with --projection source");
         double lon0 = options.Meridian ?? (env.MinX + env.MaxX) / 2, lat0 = (env.MinY + env.MaxY) / 2;
-        Func<GeoPoint, GeoPoint> project;
-        switch (kind)
-        {
-            case "laea":
-                project = Projection.Lambert(lon0, lat0);
-                result.ProjectionText = $"Lambert azimuthal equal-area centred on {lon0:0.##}, {lat0:0.##}";
-                break;
-            case "equal-earth":
-                project = Projection.EqualEarth(lon0);
-                result.ProjectionText = $"Equal Earth about the meridian {lon0:0.##}";
-                break;
-            case "source":
-                project = p => p;
-                result.ProjectionText = "the source's own projection";
-                break;
-            default:
-                throw new GeoFormatException($"unknown projection \"{options.Projection}\"; use laea, equal-earth or source");
-        }
+        var (project, text) = Projection.Named(kind, options.Projection, lon0, lat0);
+        result.ProjectionText = text;
         bool unwrap = kind == "equal-earth";
         bool flip = kind != "source" || !options.YDown;
         var rings = regions.Select(r => Polygons(r.Shape).Select(p => new[] { p.ExteriorRing }.Concat(p.InteriorRings)

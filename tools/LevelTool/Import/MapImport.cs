@@ -174,25 +174,9 @@ public static class MapImport
         string kind = options.Projection == "auto" ? (geographic ? "laea" : "source") : options.Projection;
         if (kind != "source" && !geographic)
             throw new GeoFormatException($"the source is not in longitude and latitude (it spans x {minX:0.##} to {maxX:0.##}, y {minY:0.##} to {maxY:0.##}); import it with --projection source");
-        Func<GeoPoint, GeoPoint> project;
         double lon0 = options.Meridian ?? (minX + maxX) / 2, lat0 = (minY + maxY) / 2;
-        switch (kind)
-        {
-            case "laea":
-                project = Projection.Lambert(lon0, lat0);
-                result.ProjectionText = $"Lambert azimuthal equal-area centred on {lon0:0.##}, {lat0:0.##}";
-                break;
-            case "equal-earth":
-                project = Projection.EqualEarth(lon0);
-                result.ProjectionText = $"Equal Earth about the meridian {lon0:0.##}";
-                break;
-            case "source":
-                project = p => p;
-                result.ProjectionText = "the source's own projection";
-                break;
-            default:
-                throw new GeoFormatException($"unknown projection \"{options.Projection}\"; use laea, equal-earth or source");
-        }
+        var (project, text) = Projection.Named(kind, options.Projection, lon0, lat0);
+        result.ProjectionText = text;
         bool flip = kind != "source" || !options.YDown;
         var projected = new GeoPoint[]?[topo.Arcs.Count];
         double pMinX = double.MaxValue, pMinY = double.MaxValue, pMaxX = double.MinValue, pMaxY = double.MinValue;

@@ -3,6 +3,19 @@ namespace LevelTool.Import;
 /// <summary>Map projections from longitude and latitude in degrees to plane x and y (y north).</summary>
 public static class Projection
 {
+    /// <summary>
+    /// The projection <paramref name="kind"/> names ("laea", "equal-earth" or "source", the source's
+    /// own plane) about (<paramref name="lon0"/>, <paramref name="lat0"/>), and the words the import's
+    /// report uses for it; another name is refused with the one the option gave (<paramref name="asked"/>).
+    /// </summary>
+    public static (Func<GeoPoint, GeoPoint> Project, string Text) Named(string kind, string asked, double lon0, double lat0) => kind switch
+    {
+        "laea" => (Lambert(lon0, lat0), $"Lambert azimuthal equal-area centred on {lon0:0.##}, {lat0:0.##}"),
+        "equal-earth" => (EqualEarth(lon0), $"Equal Earth about the meridian {lon0:0.##}"),
+        "source" => (p => p, "the source's own projection"),
+        _ => throw new GeoFormatException($"unknown projection \"{asked}\"; use laea, equal-earth or source"),
+    };
+
     /// <summary>Lambert azimuthal equal-area centred on (<paramref name="lon0"/>, <paramref name="lat0"/>), on the unit sphere.</summary>
     public static Func<GeoPoint, GeoPoint> Lambert(double lon0, double lat0)
     {
