@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using LevelTool.Import;
+using Flowerbed.Game.Puzzle.Import;
 
 namespace LevelTool.Tests;
 

@@ -183,9 +183,9 @@ public class ImportTests
         }
 
         string huge = Path.Combine(dir.Path, "huge.json");
-        using (var f = File.Create(huge)) f.SetLength(LevelTool.Import.GeoReader.MaxBytes + 1);
+        using (var f = File.Create(huge)) f.SetLength(Flowerbed.Game.Puzzle.Import.GeoReader.MaxBytes + 1);
         var (hugeCode, hugeOutput) = TempDir.Run("import", huge, "--out", Path.Combine(dir.Path, "h.json"));
         Assert.Equal(1, hugeCode);
-        Assert.Contains($"an import may read at most {LevelTool.Import.GeoReader.MaxBytes}", hugeOutput);
+        Assert.Contains($"an import may read at most {Flowerbed.Game.Puzzle.Import.GeoReader.MaxBytes}", hugeOutput);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Flowerbed.Engine.IO;
 using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Import;
 
 namespace LevelTool.Import;
 

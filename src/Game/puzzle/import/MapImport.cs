@@ -1,9 +1,10 @@
+using Flowerbed.Game.Puzzle.Generation;
 using System.Diagnostics;
 using System.Numerics;
 using Flowerbed.Game.Puzzle;
 using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>What to do with a region too small for the flowers an area needs.</summary>
 public enum TinyRegions

@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Flowerbed.Game.Puzzle;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>A point of the source map: longitude and latitude, or the source's own projected x and y.</summary>
 public readonly record struct GeoPoint(double X, double Y);

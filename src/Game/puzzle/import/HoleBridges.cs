@@ -1,7 +1,7 @@
 using System.Numerics;
 using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>
 /// Joins an outer ring and its holes into one outline that goes round each hole along a bridge:

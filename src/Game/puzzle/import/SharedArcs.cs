@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>
 /// Finds the shared borders of polygons given as plain rings of positions (GeoJSON): a position

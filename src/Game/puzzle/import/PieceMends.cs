@@ -1,7 +1,7 @@
 using System.Numerics;
 using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>
 /// Mends the faults real map data brings with it, once its rings are rounded: a ring that

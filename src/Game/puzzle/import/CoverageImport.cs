@@ -1,3 +1,4 @@
+using Flowerbed.Game.Puzzle.Generation;
 using System.Diagnostics;
 using System.Numerics;
 using Flowerbed.Game.Puzzle;
@@ -7,7 +8,7 @@ using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Index.Strtree;
 using NetTopologySuite.Operation.Valid;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>
 /// Turns the regions of a map into a level on the geometry library: projected and fitted to the

@@ -3,7 +3,7 @@ using Flowerbed.Game.Puzzle;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.IO.Esri.Shapefiles.Readers;
 
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>One region read from a source: its name, id and polygons, in the source's coordinates.</summary>
 public sealed record SourceRegion(string Name, string Id, Geometry Shape);

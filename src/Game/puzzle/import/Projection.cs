@@ -1,4 +1,4 @@
-namespace LevelTool.Import;
+namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>Map projections from longitude and latitude in degrees to plane x and y (y north).</summary>
 public static class Projection
