@@ -79,7 +79,7 @@ public static class MapImport
         LevelData? level = null;
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            var work = new Build(board, regions, options);
+            var work = new RegionBuild(board, regions, options);
             var report = new List<string>();
             work.MergeTiny(forced, report);
             work.ChoosePieces(report);
@@ -267,7 +267,7 @@ public static class MapImport
     // ---- one build ----
 
     /// <summary>One pass from the chosen regions to a level, with the regions that must merge decided beforehand.</summary>
-    private sealed class Build
+    private sealed class RegionBuild
     {
         private readonly P[]?[] _board;
         private readonly ImportOptions _options;
@@ -284,7 +284,7 @@ public static class MapImport
             public bool Gone;
         }
 
-        public Build(P[]?[] board, List<GeoRegion> regions, ImportOptions options)
+        public RegionBuild(P[]?[] board, List<GeoRegion> regions, ImportOptions options)
         {
             _board = board;
             _options = options;
@@ -707,7 +707,7 @@ public static class MapImport
             return pts;
         }
 
-        private readonly record struct Segment(int Arc, int Index, P A, P B);
+        private readonly record struct ArcSegment(int Arc, int Index, P A, P B);
 
         /// <summary>
         /// The arcs whose rounded lines meet where they must not: anywhere but at a common end of
@@ -715,13 +715,13 @@ public static class MapImport
         /// </summary>
         private HashSet<int> Conflicts(HashSet<int> used)
         {
-            var segments = new List<Segment>();
+            var segments = new List<ArcSegment>();
             var ends = new Dictionary<int, (P, P)>();
             foreach (var a in used)
             {
                 var pts = _rounded[a]!.Select(P.Of).ToArray();
                 ends[a] = (pts[0], pts[^1]);
-                for (int i = 0; i + 1 < pts.Length; i++) segments.Add(new Segment(a, i, pts[i], pts[i + 1]));
+                for (int i = 0; i + 1 < pts.Length; i++) segments.Add(new ArcSegment(a, i, pts[i], pts[i + 1]));
             }
             const double cell = 0.1;
             // The cells and the pairs compared are bounded by the segments: borders too tangled
@@ -766,7 +766,7 @@ public static class MapImport
         private static GeoFormatException TooTangled() =>
             new("the borders are too long and tangled to simplify within the import's limits");
 
-        private static bool Meet(Segment s, Segment t, Dictionary<int, (P, P)> ends, Vector3[]?[] rounded)
+        private static bool Meet(ArcSegment s, ArcSegment t, Dictionary<int, (P, P)> ends, Vector3[]?[] rounded)
         {
             const double near = 1e-4;
             if (Math.Min(s.A.X, s.B.X) > Math.Max(t.A.X, t.B.X) + near || Math.Min(t.A.X, t.B.X) > Math.Max(s.A.X, s.B.X) + near
