@@ -104,9 +104,9 @@ public sealed class UIController : RunComponent
     {
         SingleInstance.TakeOver(ref _instance, this);
         if (_hint != null) _hint.AnchoredPosition = new Vector2(0, HintRestY);
-        // A guest bed starts at once, as a later level does: the start button goes. Back from an
-        // atlas map, the start screen stands again, the picker open over it.
-        _startScreen = !GuestPlay.Active && (Run?.Session.SessionLength == 0 || GuestPlay.BackToPicker);
+        // A guest bed starts at once, as a later level does: the start button goes. Back from a bed
+        // (the Maps button, a won daily bed, an atlas map with the picker open over it), the start screen stands again.
+        _startScreen = !GuestPlay.Active && (Run?.Session.SessionLength == 0 || GuestPlay.BackToStart);
         if (!_startScreen)
         {
             _dailyButton?.SetActive(false);
@@ -397,6 +397,20 @@ public sealed class UIController : RunComponent
         AnalyticsController.SendAnalyticsFinishLevelEvent(false, 0);
         AnalyticsController.SendAnalyticsStartLevelEvent();
         Run?.Game?.CleanMap();
+    }
+
+    /// <summary>The Maps button: the bed is left, kept, for the start screen; refused while the win sequence runs.</summary>
+    public void BackToMaps()
+    {
+        if (Run?.Game is not { FinishStage: false } game) return;
+        game.LeaveForStartScreen();
+    }
+
+    /// <summary>Esc on a bed: the way back of the Maps button, offered by a question (the bed is kept either way).</summary>
+    public void OfferMaps()
+    {
+        if (Run?.Game is not { FinishStage: false }) return;
+        Ask(TextKeys.Hud.AskMaps, TextKeys.Hud.Maps, BackToMaps);
     }
 
     /// <summary>The undo button: the last planting or clearing is taken back.</summary>

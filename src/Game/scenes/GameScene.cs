@@ -315,6 +315,7 @@ public static class GameScene
         ui.RedoButton = hud.RedoButton;
         hud.UndoButton.OnClick += ui.Undo;
         hud.RedoButton.OnClick += ui.Redo;
+        hud.MapsButton.OnClick += ui.BackToMaps;
         var hints = canvasGo.AddComponent<HintController>();
         var badge = HudLayout.BuildHintBadge(hud.HintButton);
         hints.Price = HintPrice;

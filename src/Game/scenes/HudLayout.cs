@@ -75,6 +75,7 @@ public static class HudLayout
         public required Button RestartButton { get; init; }
         public required Button UndoButton { get; init; }
         public required Button RedoButton { get; init; }
+        public required Button MapsButton { get; init; }
         public required Button HintButton { get; init; }
         public required Button SettingsButton { get; init; }
         public required Button ShopButton { get; init; }
@@ -161,18 +162,12 @@ public static class HudLayout
         var startLabel = start.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         startLabel.FontSize = 84;
 
-        // The daily bed's and the atlas's buttons ride side by side above the start button, their row
-        // a little wider than it, and go with it.
+        // The start screen's other ways to play ride side by side above the start button, their row
+        // a little wider than it, and go with it: each one added shares the row evenly.
         var choices = Widget("StartChoices", start.Transform);
         choices.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
-        var daily = WindowTemplates.TextButton("DailyButton", choices.Transform, "", Vector2.Zero, null, DailyColor);
-        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
-        Localise(daily, TextKeys.Hud.Daily);
-        daily.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
-        var atlas = WindowTemplates.TextButton("AtlasButton", choices.Transform, "", Vector2.Zero, null, AtlasColor);
-        atlas.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
-        Localise(atlas, TextKeys.Hud.Atlas);
-        atlas.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
+        var daily = StartChoice(choices.Transform, "DailyButton", TextKeys.Hud.Daily, DailyColor);
+        var atlas = StartChoice(choices.Transform, "AtlasButton", TextKeys.Hud.Atlas, AtlasColor);
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
@@ -181,6 +176,7 @@ public static class HudLayout
         var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
         var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
         var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
+        var maps = RoundButton("MapsButton", menu.Transform, HudIcons.Maps, AtlasColor, new Vector2(0, MenuButtonRise));
         var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
         var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
 
@@ -210,6 +206,7 @@ public static class HudLayout
             RestartButton = restart,
             UndoButton = undo,
             RedoButton = redo,
+            MapsButton = maps,
             HintButton = hint,
             SettingsButton = settings,
             ShopButton = shop,
@@ -323,6 +320,27 @@ public static class HudLayout
     }
 
     // ---- pieces ----
+
+    /// <summary>
+    /// A button at the end of the start screen's row of choices above the start button; the row's
+    /// buttons share its width evenly, <see cref="ChoiceGap"/> apart.
+    /// </summary>
+    public static Button StartChoice(Transform row, string name, string textKey, Color color)
+    {
+        var button = WindowTemplates.TextButton(name, row, "", Vector2.Zero, null, color);
+        Localise(button, textKey);
+        button.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
+        var n = row.ChildCount;
+        for (var i = 0; i < n; i++)
+        {
+            if (row.GetChild(i) is not RectTransform rt) continue;
+            // The outer edges reach the row's; the inner ones leave half a gap each side.
+            var left = i == 0 ? 0 : ChoiceGap / 2;
+            var right = i == n - 1 ? 0 : ChoiceGap / 2;
+            rt.Set(new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1), new Vector2(0.5f), new Vector2((left - right) / 2, 0), new Vector2(-left - right, 0));
+        }
+        return button;
+    }
 
     /// <summary>A soft rounded panel placed by its top (anchors and pivot at <paramref name="anchor"/>).</summary>
     private static GameObject Chip(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)

@@ -21,6 +21,10 @@ public static class TextKeys
         public const string Restart = "lobby_restart_btn";
         /// <summary>Asked before a bed with flowers in it is emptied.</summary>
         public const string AskRestart = "lobby_restart_ask";
+        /// <summary>The bottom menu's button back to the start screen, and the answer of Esc's question.</summary>
+        public const string Maps = "lobby_maps_btn";
+        /// <summary>Asked when Esc is pressed on a bed.</summary>
+        public const string AskMaps = "lobby_maps_ask";
         /// <summary>The toast after F12 saved the picture.</summary>
         public const string ScreenshotSaved = "screenshot_saved";
         public const string Settings = "lobby_settings_btn";
