@@ -22,7 +22,11 @@ public sealed class UIController : RunComponent
 {
     public const float SlideTime = 0.5f;
     public const float HintRestY = 300f;
-    public const float HintShownY = -205f;
+    public const float HintShownY = -215f;
+    /// <summary>How far the shown hint moves down per unit of text growth: the top row above it and half its own height grow.</summary>
+    public const float HintDrop = HudLayout.TopRowHeight + HudLayout.HintHeight / 2;
+    /// <summary>Where the hint stands while shown, at the player's text size.</summary>
+    public static float HintShownAt => HintShownY - (HudLayout.TextGrowth - 1) * HintDrop;
     public const float HintGoneY = 170f;
     public const float StartButtonGoneY = -200f;
     public const float StartButtonAwayY = -250f;
@@ -256,7 +260,7 @@ public sealed class UIController : RunComponent
     public void TurnOnPlayerUI()
     {
         if (IsAlive(_tutorial)) _tutorial!.SetActive(true);
-        if (Run?.Session.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
+        if (Run?.Session.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownAt, SlideTime);
         Run?.Game?.UpdateInGamePalette();
     }
 

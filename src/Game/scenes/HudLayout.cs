@@ -22,7 +22,18 @@ public static class HudLayout
 {
     public const float Margin = ScreenLayout.Margin;
     public const float TopRowHeight = ScreenLayout.TopRowHeight;
-    public const float HintHeight = 120f;
+    /// <summary>How much the boxes of text grow with the player's text size (<see cref="ScreenLayout.TextGrowth"/>).</summary>
+    public static float TextGrowth => ScreenLayout.TextGrowth;
+    public const float HintHeight = 140f;
+    /// <summary>The hint's and the hint reason's text: its size, and how far it keeps from the panel's edges.</summary>
+    public const float HintFontSize = 52f;
+    public static readonly Vector2 HintTextInset = new(28, 14);
+    /// <summary>The share of the text's growth the hint reason's height takes.</summary>
+    public const float ReasonGrowth = 1.2f;
+    /// <summary>The widest the level caption grows with the text size: the top row's counters stand beside it.</summary>
+    public const float CaptionMaxWidth = ScreenLayout.ReferenceWidth - 2 * (Margin + 10 + CounterWidth) - 20;
+    public const float CounterWidth = 280f;
+    public const float CaptionWidth = 380f;
     /// <summary>The strip's place in the bottom stack (<see cref="ScreenLayout"/>), from the stack's floor.</summary>
     public const float StripY = ScreenLayout.StripGap;
     public const float StripHeight = ScreenLayout.StripHeight;
@@ -97,7 +108,10 @@ public static class HudLayout
     public static (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) BuildTop(Transform canvas)
     {
         // The level caption, in the middle of the top row.
-        var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, TopRowHeight));
+        var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(CaptionWidth, TopRowHeight));
+        var captionGrows = caption.AddComponent<GrowWithText>();
+        captionGrows.WidthShare = 1;
+        captionGrows.MaxWidth = CaptionMaxWidth;
         var captionText = Label("Text", caption.Transform, 64, GameScene.TextColor);
         captionText.RectTransform.Stretch(12);
 
@@ -113,7 +127,8 @@ public static class HudLayout
         leaves.SetActive(false);
 
         // The coin counter at the top left: a coin and the balance. Its group hides it while the shop borrows it.
-        var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(280, TopRowHeight));
+        var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(CounterWidth, TopRowHeight));
+        counter.AddComponent<GrowWithText>();
         counter.AddComponent<CanvasGroup>();
         var coin = Picture("Coin", counter.Transform, HudIcons.Coin);
         coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(88, 88));
@@ -121,7 +136,8 @@ public static class HudLayout
         coinsText.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-120, -10));
 
         // The gift bar at the top right: a gift and how near the next one is.
-        var giftChip = Chip("GiftBar", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - 10, -Margin), new Vector2(280, TopRowHeight));
+        var giftChip = Chip("GiftBar", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - 10, -Margin), new Vector2(CounterWidth, TopRowHeight));
+        giftChip.AddComponent<GrowWithText>();
         var gift = Picture("Gift", giftChip.Transform, HudIcons.Gift);
         gift.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 2), new Vector2(90, 90));
         var track = Widget("Track", giftChip.Transform);
@@ -143,8 +159,9 @@ public static class HudLayout
         // The hint panel, parked above the top edge until play begins.
         var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
         hint.RectTransform!.Pivot = new Vector2(0.5f);
-        var hintText = Label("Text", hint.Transform, 48, GameScene.TextColor);
-        hintText.RectTransform.Stretch(16);
+        // Taller with the text size; where it slides to is the controller's (UIController.HintShownAt).
+        hint.AddComponent<GrowWithText>();
+        var hintText = HintLabel(hint.Transform);
         TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
 
         return (captionText, counter.RectTransform!, coinsText, slider, hint.RectTransform!);
@@ -224,8 +241,13 @@ public static class HudLayout
         var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
         chip.GetComponent<Image>()!.OutlineColor = HintColor;
         chip.AddComponent<CanvasGroup>();
-        var text = Label("Text", chip.Transform, 44, GameScene.TextColor);
-        text.RectTransform.Stretch(12);
+        // A little taller again than the hint: a reason runs to two lines more often.
+        var grows = chip.AddComponent<GrowWithText>();
+        grows.HeightShare = ReasonGrowth;
+        grows.WidthShare = 1;
+        grows.MaxWidth = ScreenLayout.ReferenceWidth - 2 * 20;
+        grows.Drop = TopRowHeight + HintHeight * ReasonGrowth / 2;
+        var text = HintLabel(chip.Transform);
         return (chip.RectTransform!, text);
     }
 
@@ -294,9 +316,13 @@ public static class HudLayout
         tutorial.KeepClear = keepClear;
 
         var sign = Widget("TutorialSign", root.Transform);
-        sign.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
+        sign.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(940, 230));
+        // Below the hint, which grows (and moves down) with the text size.
+        sign.AddComponent<GrowWithText>().Drop = TopRowHeight + HintHeight;
         var signText = Label("Text", sign.Transform, 0, GameScene.TextColor);
         signText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
+        signText.Balance = true;
+        signText.GameObject.AddComponent<GrowWithText>();
         signText.Color = Color.Hex("#C7553F");
         signText.Outline = Color.White;
         TextLocalizerUI.Attach(signText, TextKeys.Tutorial.PopupRule);
@@ -320,6 +346,15 @@ public static class HudLayout
     }
 
     // ---- pieces ----
+
+    // The hint's text: large, kept off the panel's edges, its lines balanced so no word stands alone.
+    private static Text HintLabel(Transform panel)
+    {
+        var text = Label("Text", panel, HintFontSize, GameScene.TextColor);
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, -2 * HintTextInset);
+        text.Balance = true;
+        return text;
+    }
 
     /// <summary>
     /// A button at the end of the start screen's row of choices above the start button; the row's
