@@ -23,10 +23,8 @@ public sealed class UIController : RunComponent
     public const float SlideTime = 0.5f;
     public const float HintRestY = 300f;
     public const float HintShownY = -215f;
-    /// <summary>How far the shown hint moves down per unit of text growth: the top row above it and half its own height grow.</summary>
-    public const float HintDrop = HudLayout.TopRowHeight + HudLayout.HintHeight / 2;
-    /// <summary>Where the hint stands while shown, at the player's text size.</summary>
-    public static float HintShownAt => HintShownY - (HudLayout.TextGrowth - 1) * HintDrop;
+    /// <summary>Where the hint stands while shown, for the screen's shape and the player's text size.</summary>
+    public static float HintShownAt => HudLayout.HintShownAt;
     public const float HintGoneY = 170f;
     public const float StartButtonGoneY = -200f;
     public const float StartButtonAwayY = -250f;
@@ -107,7 +105,7 @@ public sealed class UIController : RunComponent
     public override void OnEnable()
     {
         SingleInstance.TakeOver(ref _instance, this);
-        if (_hint != null) _hint.AnchoredPosition = new Vector2(0, HintRestY);
+        if (_hint != null) _hint.AnchoredPosition = new Vector2(0, HudLayout.HintParkedAt(HintRestY));
         // A guest bed starts at once, as a later level does: the start button goes. Back from a bed
         // (the Maps button, a won daily bed, an atlas map with the picker open over it), the start screen stands again.
         _startScreen = !GuestPlay.Active && (Run?.Session.SessionLength == 0 || GuestPlay.BackToStart);
@@ -277,7 +275,7 @@ public sealed class UIController : RunComponent
         var session = run.Session;
         if (session.SessionLength < _hintLifetime)
         {
-            _hint?.MoveAnchorY(HintGoneY, SlideTime);
+            _hint?.MoveAnchorY(HudLayout.HintParkedAt(HintGoneY), SlideTime);
             session.SessionLength++;
         }
         if (session.SessionLength == 0) _downMenu?.MoveAnchorY(DownMenuGoneY, SlideTime);
@@ -431,6 +429,8 @@ public sealed class UIController : RunComponent
         if (_dailyButton is { ActiveSelf: true }) ShowDailyDone(DailyStats.WonOn(DailyPlay.Today));
         var game = Run?.Game;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
+        // The bar follows the gift's progress: after the end-of-level window opened a gift it starts again from what was carried.
+        if (_giftBar != null && Run?.Gifts is { } gifts && MathF.Abs(_giftBar.Value - gifts.GiftProgress) > 1e-4f) _giftBar.Value = gifts.GiftProgress;
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
     }

@@ -282,6 +282,9 @@ public static class GameScene
         shape.Menu = hud.DownMenu;
         shape.ShopButton = (RectTransform)hud.ShopButton.Transform;
         shape.ShopFollow = hud.ShopButton.GameObject.GetComponent<FollowAnchorY>();
+        shape.Hint = hud.Hint;
+        shape.Reason = reason.panel;
+        shape.HintBox = HudLayout.HintBox;
 
         BuildToast(canvasGo);
 

@@ -159,8 +159,7 @@ public static class HudLayout
         // The hint panel, parked above the top edge until play begins.
         var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
         hint.RectTransform!.Pivot = new Vector2(0.5f);
-        // Taller with the text size; where it slides to is the controller's (UIController.HintShownAt).
-        hint.AddComponent<GrowWithText>();
+        // Its size and place for the shape and the text size are the HUD shape's (HintBox); where it slides to, the controller's.
         var hintText = HintLabel(hint.Transform);
         TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
 
@@ -241,12 +240,6 @@ public static class HudLayout
         var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
         chip.GetComponent<Image>()!.OutlineColor = HintColor;
         chip.AddComponent<CanvasGroup>();
-        // A little taller again than the hint: a reason runs to two lines more often.
-        var grows = chip.AddComponent<GrowWithText>();
-        grows.HeightShare = ReasonGrowth;
-        grows.WidthShare = 1;
-        grows.MaxWidth = ScreenLayout.ReferenceWidth - 2 * 20;
-        grows.Drop = TopRowHeight + HintHeight * ReasonGrowth / 2;
         var text = HintLabel(chip.Transform);
         return (chip.RectTransform!, text);
     }
@@ -346,6 +339,40 @@ public static class HudLayout
     }
 
     // ---- pieces ----
+
+    /// <summary>The height of the hint's panel in the wide arrangement, where it stands in the band above the menu, at the normal text size.</summary>
+    public const float WideHintHeight = 300f;
+    /// <summary>The gap between the top row and the hint's panel in the wide arrangement.</summary>
+    public const float WideHintGap = 24f;
+    public const float HintWidth = 940f;
+
+    /// <summary>
+    /// The hint's panel (or, with <paramref name="reason"/>, the hint reason's) for the screen's
+    /// shape and the text size: its centre's X from the middle of the screen, its centre's Y from
+    /// the top of the safe area while shown, and its size. In a portrait window it stands under the
+    /// top row over the map's top; in a wide one in the band above the menu, clear of the map.
+    /// </summary>
+    public static (float x, float y, Vector2 size) HintBox(ScreenRegions r, bool reason)
+    {
+        var g = TextGrowth;
+        if (r.Shape == LayoutShape.Wide)
+        {
+            var band = r.Menu;
+            var height = WideHintHeight * g;
+            return (band.X + band.Width / 2 - r.Screen.Width / 2, -(Margin + ScreenLayout.TopRow + WideHintGap + height / 2), new Vector2(band.Width, height));
+        }
+        // A reason runs to two lines more often: its panel grows a little more, and wider.
+        var share = reason ? ReasonGrowth : 1f;
+        var width = reason ? MathF.Min(HintWidth * g, ScreenLayout.ReferenceWidth - 40) : HintWidth;
+        var tall = HintHeight * (1 + (g - 1) * share);
+        return (0, UIController.HintShownY - (g - 1) * TopRowHeight - (tall - HintHeight) / 2, new Vector2(width, tall));
+    }
+
+    /// <summary>Where the hint's panel stands while shown, now (<see cref="HintBox"/>).</summary>
+    public static float HintShownAt => HintBox(ScreenLayout.Current, false).y;
+
+    /// <summary>Where the hint's panel waits above the screen, at least <paramref name="authored"/>: clear of the top edge however tall it grew.</summary>
+    public static float HintParkedAt(float authored) => MathF.Max(authored, HintBox(ScreenLayout.Current, false).size.Y / 2 + 40);
 
     // The hint's text: large, kept off the panel's edges, its lines balanced so no word stands alone.
     private static Text HintLabel(Transform panel)
