@@ -159,6 +159,7 @@ public static class HudLayout
         // The hint panel, parked above the top edge until play begins.
         var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
         hint.RectTransform!.Pivot = new Vector2(0.5f);
+        RoundLess(hint);
         // Its size and place for the shape and the text size are the HUD shape's (HintBox); where it slides to, the controller's.
         var hintText = HintLabel(hint.Transform);
         TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
@@ -239,6 +240,7 @@ public static class HudLayout
         rulePanel.GameObject.AddComponent<CanvasGroup>();
         var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
         chip.GetComponent<Image>()!.OutlineColor = HintColor;
+        RoundLess(chip);
         chip.AddComponent<CanvasGroup>();
         var text = HintLabel(chip.Transform);
         return (chip.RectTransform!, text);
@@ -373,6 +375,13 @@ public static class HudLayout
 
     /// <summary>Where the hint's panel waits above the screen, at least <paramref name="authored"/>: clear of the top edge however tall it grew.</summary>
     public static float HintParkedAt(float authored) => MathF.Max(authored, HintBox(ScreenLayout.Current, false).size.Y / 2 + 40);
+
+    // A panel of several lines: rounded corners, not the counters' round ends.
+    private static void RoundLess(GameObject chip)
+    {
+        var image = chip.GetComponent<Image>()!;
+        image.Sprite = new Sprite(chip.Name + " panel") { CornerRadius = 0.22f };
+    }
 
     // The hint's text: large, kept off the panel's edges, its lines balanced so no word stands alone.
     private static Text HintLabel(Transform panel)
