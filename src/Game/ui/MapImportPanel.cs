@@ -1,0 +1,126 @@
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
+using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Import;
+using Flowerbed.Game.Ui.Localization;
+
+namespace Flowerbed.Game.Ui;
+
+/// <summary>
+/// Brings the player's map files into the game: the files dropped onto the window (and those the
+/// command line named) become <see cref="MapImportJob"/>s, converted one at a time on a background
+/// thread while a small panel over the game shows the file's name and a bar. The frame never
+/// waits for a job: each frame only looks at how far it came. When a job ends, the player is told
+/// what became of the files (the map is in Your maps, or why it was refused, naming the file), the
+/// log gets the importer's report, and a map the command line asked for is played.
+/// </summary>
+public sealed class MapImportPanel : RunComponent
+{
+    /// <summary>How long the bar takes to cover two thirds of a step whose end it cannot know.</summary>
+    public const float CreepSeconds = 1.5f;
+
+    private readonly Queue<(MapImportJob job, bool play)> _waiting = new();
+    private (MapImportJob job, bool play)? _running;
+    private float _shown;
+    private MapImportJob.Step _step;
+    private double _stepSince;
+
+    /// <summary>The panel shown while a job runs (a child, so this component runs while it is hidden).</summary>
+    public GameObject? Box { get; set; }
+    public Text? Label { get; set; }
+    /// <summary>The bar's filling, from 0 to 1.</summary>
+    public Image? Fill { get; set; }
+
+    /// <summary>The job under way, or none.</summary>
+    public MapImportJob? Running => _running?.job;
+
+    /// <summary>Jobs waiting behind the one under way.</summary>
+    public int Waiting => _waiting.Count;
+
+    /// <summary>The share of the bar filled now.</summary>
+    public float Shown => _shown;
+
+    public override void Awake() => Box?.SetActive(false);
+
+    public override void Update()
+    {
+        foreach (var job in MapImports.TakeRequested()) _waiting.Enqueue((job, true));
+        if (Input.DroppedFiles.Count > 0)
+        {
+            Log.Info($"Files dropped onto the window: {string.Join(", ", Input.DroppedFiles.Select(Path.GetFileName))}");
+            _waiting.Enqueue((new MapImportJob(Input.DroppedFiles), false));
+        }
+        if (_running is { } running && running.job.Done)
+        {
+            _running = null;
+            Finish(running.job, running.play);
+        }
+        if (_running == null && _waiting.Count > 0)
+        {
+            _running = _waiting.Dequeue();
+            _running.Value.job.Start();
+            Log.Info($"Bringing in {string.Join(", ", _running.Value.job.Paths)}");
+            _shown = 0;
+            _step = MapImportJob.Step.Waiting;
+            _stepSince = Time.TimeAsDouble;
+        }
+        if (_running is not { } now)
+        {
+            if (Box is { ActiveSelf: true }) Box.SetActive(false);
+            return;
+        }
+        // The job's thread is looked at every frame until it ends.
+        IdleSchedule.KeepAwake();
+        var step = now.job.Stage;
+        if (step != _step)
+        {
+            _step = step;
+            _stepSince = Time.TimeAsDouble;
+        }
+        var index = (int)step;
+        var from = index > 0 ? MapImportJob.StepEnds[index - 1] : 0f;
+        var to = MapImportJob.StepEnds[Math.Min(index, MapImportJob.StepEnds.Length - 1)];
+        // Within a step the bar creeps towards its end without reaching it.
+        var creep = 1f - MathF.Exp(-(float)(Time.TimeAsDouble - _stepSince) / CreepSeconds);
+        ShowProgress(now.job.Source, MathF.Max(_shown, from + (to - from) * 0.95f * creep));
+    }
+
+    /// <summary>Shows the panel with <paramref name="source"/>'s name and the bar at <paramref name="fraction"/>.</summary>
+    public void ShowProgress(string source, float fraction)
+    {
+        _shown = Math.Clamp(fraction, 0f, 1f);
+        if (Label != null) Label.Content = LocalizationSystem.Localize(TextKeys.Import.Progress).Replace("{0}", source, StringComparison.Ordinal);
+        if (Fill != null) Fill.FillAmount = _shown;
+        if (Box is { ActiveSelf: false })
+        {
+            Box.Transform.SetAsLastSibling();
+            Box.SetActive(true);
+        }
+    }
+
+    private void Finish(MapImportJob job, bool play)
+    {
+        foreach (var line in job.Report) Log.Info($"Import of {job.Source}: {line}");
+        var ui = Run?.Ui;
+        if (job.Map is not { } map)
+        {
+            Log.Error($"The map files {string.Join(", ", job.Paths)} were not brought in: {job.Failure}");
+            ui?.Notify(LocalizationSystem.Localize(TextKeys.Import.Failed).Replace("{0}", job.Source, StringComparison.Ordinal)
+                .Replace("{1}", job.Failure ?? "", StringComparison.Ordinal), Progression.UIController.FailureNoticeSeconds);
+            MapImports.Tell(job);
+            return;
+        }
+        Log.Info(job.Existed ? $"{job.Source} is already in Your maps as {map.Id}" : $"{job.Source} brought in as {map.Id} ({map.Level.Areas.Count} areas, grade {map.Grade})");
+        MapImports.Tell(job);
+        if (play && ui != null)
+        {
+            ui.StartAtlasMap(new AtlasGuest(map));
+            return;
+        }
+        // At the start screen the picker opens on it; in play the notice is enough.
+        if (ui is { PlayStarted: false } && Run?.Windows.TopWindow == null) ui.OpenAtlas();
+        ui?.Notify(LocalizationSystem.Localize(job.Existed ? TextKeys.Import.Already : TextKeys.Import.Done).Replace("{0}", map.Name, StringComparison.Ordinal));
+    }
+}
