@@ -52,6 +52,8 @@ public static class ProcessState
         GuestPlay.End();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
+        PlayerMaps.Reset();
+        MapImportPanel.ResetForTests();
     }
 
     /// <summary>

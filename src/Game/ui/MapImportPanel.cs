@@ -44,6 +44,9 @@ public sealed class MapImportPanel : RunComponent
 
     public override void Awake() => Box?.SetActive(false);
 
+    /// <summary>Forgets the imports the command line asked for, and their listeners, as a fresh process would.</summary>
+    internal static void ResetForTests() => MapImports.Reset();
+
     public override void Update()
     {
         foreach (var job in MapImports.TakeRequested()) _waiting.Enqueue((job, true));

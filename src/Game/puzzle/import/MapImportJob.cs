@@ -127,7 +127,7 @@ public sealed class MapImportJob
         if (source.Regions.Count == 0) return $"{Source}: the file holds no regions with an outline";
 
         _step = (int)Step.Converting;
-        var options = new ImportOptions { Uid = "" };
+        var options = new ImportOptions { Uid = PlayerMaps.IdPrefix + "map" };
         ImportResult result;
         try
         {
@@ -146,7 +146,6 @@ public sealed class MapImportJob
             : Path.GetFileNameWithoutExtension(files[0]);
         var mapName = PlayerMaps.CleanName(name0);
         var level = result.Level;
-        level.Uid = "";
         var id = PlayerMaps.IdFor(mapName, LevelFile.Write(level));
         level.Uid = id;
         var text = LevelFile.Write(level);
@@ -177,7 +176,7 @@ public static class MapImports
     public static event Action<MapImportJob>? Finished;
 
     /// <summary>The command line's jobs not yet taken by the game scene; the last is played once kept.</summary>
-    public static void Request(IEnumerable<string> paths) => _requested.Add(new MapImportJob(paths));
+    public static void Request(MapImportJob job) => _requested.Add(job);
 
     /// <summary>Takes the jobs the command line asked for.</summary>
     public static List<MapImportJob> TakeRequested()
