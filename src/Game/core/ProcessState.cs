@@ -52,7 +52,6 @@ public static class ProcessState
         GuestPlay.End();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
-        PlayerMaps.Reset();
         MapImportPanel.ResetForTests();
     }
 
@@ -82,6 +81,8 @@ public static class ProcessState
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();
         AtlasProgress.ResetForTests();
+        PlayerMaps.Reset();
+        MapImportPanel.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }

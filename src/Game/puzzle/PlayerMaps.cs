@@ -48,13 +48,18 @@ public static class PlayerMaps
     /// <summary>Starts reading the maps in the background, unless they are read or being read.</summary>
     public static void BeginLoad()
     {
-        lock (Gate)
+        lock (Gate) LoadLocked();
+    }
+
+    private static Task<(List<AtlasMap> Maps, List<string> Faults)> LoadLocked()
+    {
+        if (_load == null || _loadFolder != Folder)
         {
-            if (_load != null && _loadFolder == Folder) return;
             _maps = null;
             var folder = _loadFolder = Folder;
             _load = Task.Run(() => Read(folder));
         }
+        return _load;
     }
 
     /// <summary>The maps once read (the faults logged now, once), else none yet.</summary>
@@ -62,41 +67,62 @@ public static class PlayerMaps
     {
         get
         {
+            Task<(List<AtlasMap> Maps, List<string> Faults)> load;
             lock (Gate)
             {
                 if (_maps != null && _loadFolder == Folder) return _maps;
+                load = LoadLocked();
             }
-            BeginLoad();
-            return _load!.IsCompleted ? Take() : null;
+            return load.IsCompleted ? Take(load) : null;
         }
     }
 
     /// <summary>The maps, waiting for the reading to end (the command line and tests).</summary>
     public static IReadOnlyList<AtlasMap> WaitForMaps()
     {
-        BeginLoad();
-        Task<(List<AtlasMap>, List<string>)> load;
-        lock (Gate) load = _load!;
-        load.Wait();
-        return Take();
+        for (var tries = 0; ; tries++)
+        {
+            Task<(List<AtlasMap> Maps, List<string> Faults)> load;
+            lock (Gate)
+            {
+                if (_maps != null && _loadFolder == Folder) return _maps;
+                load = LoadLocked();
+            }
+            load.Wait();
+            // A map added or removed while it was read starts the reading again.
+            if (Take(load) is { } maps) return maps;
+            if (tries > 3) return new List<AtlasMap>();
+        }
     }
 
     /// <summary>The player's map <paramref name="id"/>, waiting for the reading; none when there is no such map.</summary>
     public static AtlasMap? Find(string id) => WaitForMaps().FirstOrDefault(m => m.Id == id);
 
-    private static List<AtlasMap> Take()
+    // The maps a finished reading found, kept and their faults logged once; none when the reading was overtaken by a change.
+    private static List<AtlasMap>? Take(Task<(List<AtlasMap> Maps, List<string> Faults)> load)
     {
-        List<string> faults;
-        List<AtlasMap> maps;
+        var (maps, faults) = load.GetAwaiter().GetResult();
         lock (Gate)
         {
+            if (_load != load) return _maps;
             if (_maps != null) return _maps;
-            (maps, faults) = _load!.GetAwaiter().GetResult();
             _maps = maps;
         }
         foreach (var fault in faults) Log.Error("Your maps: " + fault);
         if (maps.Count > 0) Log.Info($"Your maps: {maps.Count}");
         return maps;
+    }
+
+    // After a change: the list read is changed to match, or a reading under way is started again.
+    private static void ChangedLocked(Func<List<AtlasMap>, List<AtlasMap>> change)
+    {
+        if (_maps != null && _loadFolder == Folder) _maps = change(_maps);
+        else
+        {
+            _load = null;
+            _maps = null;
+        }
+        _version++;
     }
 
     /// <summary>Reads the maps of <paramref name="folder"/>; none, and no fault, when nothing was ever kept there.</summary>
@@ -193,8 +219,8 @@ public static class PlayerMaps
                 return false;
             }
             map = new AtlasMap(id, name, file, level, grade, AtlasPictures.Thumbnail(level, id));
-            if (_maps != null && _loadFolder == Folder) _maps = _maps.Append(map).ToList();
-            _version++;
+            var added = map;
+            ChangedLocked(maps => maps.Append(added).ToList());
             return true;
         }
     }
@@ -223,8 +249,7 @@ public static class PlayerMaps
                 // Only the file the atlas's own rule accepts as a name of this folder.
                 if (file == id + ".json") SafeFile.DeleteQuietly(Path.Combine(Folder, file));
             }
-            if (_maps != null && _loadFolder == Folder) _maps = _maps.Where(m => m.Id != id).ToList();
-            _version++;
+            ChangedLocked(maps => maps.Where(m => m.Id != id).ToList());
             Log.Info($"Your maps: {id} removed");
             return true;
         }
