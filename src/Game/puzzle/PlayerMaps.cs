@@ -57,7 +57,10 @@ public static class PlayerMaps
         {
             _maps = null;
             var folder = _loadFolder = Folder;
-            _load = Task.Run(() => Read(folder));
+            // Nothing kept (most players): nothing to wait for.
+            _load = DataFile.Exists(Path.Combine(folder, Atlas.IndexFile))
+                ? Task.Run(() => Read(folder))
+                : Task.FromResult((new List<AtlasMap>(), new List<string>()));
         }
         return _load;
     }

@@ -24,7 +24,7 @@ public sealed class MapImportPanel : RunComponent
     private readonly Queue<(MapImportJob job, bool play)> _waiting = new();
     private (MapImportJob job, bool play)? _running;
     private float _shown;
-    private MapImportJob.Step _step;
+    private MapImportJob.ImportStage _step;
     private double _stepSince;
 
     /// <summary>The panel shown while a job runs (a child, so this component runs while it is hidden).</summary>
@@ -66,12 +66,13 @@ public sealed class MapImportPanel : RunComponent
             _running.Value.job.Start();
             Log.Info($"Bringing in {string.Join(", ", _running.Value.job.Paths)}");
             _shown = 0;
-            _step = MapImportJob.Step.Waiting;
+            _step = MapImportJob.ImportStage.Waiting;
             _stepSince = Time.TimeAsDouble;
         }
         if (_running is not { } now)
         {
-            if (Box is { ActiveSelf: true }) Box.SetActive(false);
+            if (_preview is { } preview) ShowProgress(preview.source, preview.fraction);
+            else if (Box is { ActiveSelf: true }) Box.SetActive(false);
             return;
         }
         // The job's thread is looked at every frame until it ends.
@@ -89,6 +90,11 @@ public sealed class MapImportPanel : RunComponent
         var creep = 1f - MathF.Exp(-(float)(Time.TimeAsDouble - _stepSince) / CreepSeconds);
         ShowProgress(now.job.Source, MathF.Max(_shown, from + (to - from) * 0.95f * creep));
     }
+
+    private (string source, float fraction)? _preview;
+
+    /// <summary>Holds the panel shown at <paramref name="fraction"/> for <paramref name="source"/> while no job runs (the layout's checks and screenshots).</summary>
+    public void Preview(string source, float fraction) => _preview = (source, fraction);
 
     /// <summary>Shows the panel with <paramref name="source"/>'s name and the bar at <paramref name="fraction"/>.</summary>
     public void ShowProgress(string source, float fraction)

@@ -21,6 +21,27 @@ public sealed class PlayerMapsTests
         throw new FileNotFoundException($"No tests/Fixtures/maps/{name} above {AppContext.BaseDirectory}");
     }
 
+    /// <summary>Keeps the fixture map in the data folder's maps once under each of <paramref name="names"/> (file names), as a drop of it so named would.</summary>
+    internal static void Keep(string fixture, params string[] names)
+    {
+        var dir = GameFixture.NewTempDir("flowerbed-keep");
+        try
+        {
+            foreach (var name in names)
+            {
+                var path = Path.Combine(dir, name);
+                File.Copy(Fixture(fixture), path);
+                var job = new MapImportJob(new[] { path });
+                job.Run();
+                Assert.True(job.Map != null, job.Failure);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static MapImportPanel Panel => GameObject.FindAnyObjectByType<MapImportPanel>()!;
 
     // The job runs on another thread, and headless game time can run far ahead of it: the wait is one of wall time too.
@@ -75,6 +96,8 @@ public sealed class PlayerMapsTests
             Assert.Equal(9, kept!.Areas.Count);
 
             // The same file again is the same map: nothing more is kept.
+            GameFixture.OpenWindow<PopUpNotifyWindow>()?.Close();
+            game.Step(0.5);
             game.Host.DropFiles(Fixture("meadows.geojson"));
             game.Frame();
             WaitForImports(game);

@@ -15,9 +15,9 @@ namespace Flowerbed.Game.Puzzle.Import;
 public sealed class MapImportJob
 {
     /// <summary>The steps of a job, in order, with the share of the bar each one ends at.</summary>
-    public enum Step { Waiting, Reading, Converting, Checking, Keeping, Finished }
+    public enum ImportStage { Waiting, Reading, Converting, Checking, Keeping, Finished }
 
-    /// <summary>The share of the bar reached when each step ends (by <see cref="Step"/>).</summary>
+    /// <summary>The share of the bar reached when each step ends (by <see cref="ImportStage"/>).</summary>
     public static readonly float[] StepEnds = { 0f, 0.15f, 0.8f, 0.92f, 1f, 1f };
 
     /// <summary>What may be brought in: map files, or a folder of them; a shapefile's companions come along with it.</summary>
@@ -44,9 +44,9 @@ public sealed class MapImportJob
 
     public IReadOnlyList<string> Paths => _paths;
 
-    public Step Stage => (Step)_step;
+    public ImportStage Stage => (ImportStage)_step;
 
-    public bool Done => Stage == Step.Finished;
+    public bool Done => Stage == ImportStage.Finished;
 
     /// <summary>The map kept, once done and sound.</summary>
     public AtlasMap? Map { get; private set; }
@@ -83,14 +83,14 @@ public sealed class MapImportJob
             Failure = $"{Source}: the file could not be read ({e.GetType().Name}: {e.Message})";
         }
         if (Failure != null) Map = null;
-        _step = (int)Step.Finished;
+        _step = (int)ImportStage.Finished;
         IdleSchedule.Poke();
     }
 
     private string? Convert()
     {
         if (_paths.Count == 0) return "no file was given";
-        _step = (int)Step.Reading;
+        _step = (int)ImportStage.Reading;
         var files = new List<string>();
         foreach (var path in _paths)
         {
@@ -126,7 +126,7 @@ public sealed class MapImportJob
         }
         if (source.Regions.Count == 0) return $"{Source}: the file holds no regions with an outline";
 
-        _step = (int)Step.Converting;
+        _step = (int)ImportStage.Converting;
         var options = new ImportOptions { Uid = PlayerMaps.IdPrefix + "map" };
         ImportResult result;
         try
@@ -140,7 +140,7 @@ public sealed class MapImportJob
         Report.AddRange(result.Report);
         if (result.Faults.Count > 0) return $"{Source}: the map made of it would not play ({result.Faults[0]})";
 
-        _step = (int)Step.Checking;
+        _step = (int)ImportStage.Checking;
         var name0 = _paths.Count == 1 || Directory.Exists(_paths[0])
             ? Path.GetFileNameWithoutExtension(Path.TrimEndingDirectorySeparator(_paths[0]))
             : Path.GetFileNameWithoutExtension(files[0]);
@@ -154,7 +154,7 @@ public sealed class MapImportJob
         if (!LevelFile.TryParse(text, id + ".json", out var loaded, out var parseError)) return $"{Source}: the map made of it would not load ({parseError})";
         var grade = LevelGrade.Measure(loaded!).Grade;
 
-        _step = (int)Step.Keeping;
+        _step = (int)ImportStage.Keeping;
         if (!PlayerMaps.TryAdd(id, mapName, text, loaded!, grade, out var map, out var existed, out var keepError))
             return $"{Source}: the map could not be kept: {keepError}";
         Map = map;

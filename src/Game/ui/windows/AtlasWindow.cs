@@ -42,6 +42,8 @@ public sealed class AtlasWindow : Window
     public const float YoursBandEmpty = 210f;
     /// <summary>The tallest the window stands, in canvas units (the canvas is 1920 high at least).</summary>
     public const float MaxHeight = 1800f;
+    /// <summary>The tallest a wide window's picker stands with the player's maps, clear of the banner.</summary>
+    public const float WideMaxHeight = 1560f;
 
     private readonly List<(AtlasMap map, Button card)> _cards = new();
     private readonly List<(AtlasMap map, Button card)> _yours = new();
@@ -155,15 +157,19 @@ public sealed class AtlasWindow : Window
     private void LayOut(LayoutShape shape)
     {
         _laidOut = (shape, _cards.Count, _yours.Count);
-        // One column count for both groups, so the player's cards line up under the atlas's.
-        var (columns, _) = GridFor(shape, _cards.Count + _yours.Count);
-        var atlasRows = (_cards.Count + columns - 1) / columns;
-        var yourRows = (_yours.Count + columns - 1) / columns;
+        // One column count for both groups, so the player's cards line up under the atlas's; a wide
+        // window takes more columns rather than more rows than one grid of them all would have.
+        var (columns, gridRows) = GridFor(shape, _cards.Count + _yours.Count);
+        int Rows(int count) => (count + columns - 1) / columns;
+        while (shape == LayoutShape.Wide && Rows(_cards.Count) + Rows(_yours.Count) > gridRows) columns++;
+        var atlasRows = Rows(_cards.Count);
+        var yourRows = Rows(_yours.Count);
         var rows = Math.Max(1, atlasRows + yourRows);
         var band = _yours.Count > 0 ? YoursBand : YoursBandEmpty;
         var width = shape == LayoutShape.Wide ? WideWidth : PortraitWidth;
         var cardWidth = (width - 2 * SideRoom - (columns - 1) * Gap) / columns;
-        var room = (MaxHeight - HeaderRoom - FootRoom - band - (rows - 1) * Gap) / rows;
+        var most = shape == LayoutShape.Wide && _yours.Count > 0 ? WideMaxHeight : MaxHeight;
+        var room = (most - HeaderRoom - FootRoom - band - (rows - 1) * Gap) / rows;
         var cardHeight = MathF.Min(MaxCardHeight, MathF.Min(room, cardWidth * 1.25f));
         var atlasHeight = atlasRows * cardHeight + Math.Max(0, atlasRows - 1) * Gap;
         var height = HeaderRoom + FootRoom + atlasHeight + band + yourRows * cardHeight + Math.Max(0, yourRows - 1) * Gap;
