@@ -20,6 +20,10 @@ public sealed class MapImportPanel : RunComponent
 {
     /// <summary>How long the bar takes to cover two thirds of a step whose end it cannot know.</summary>
     public const float CreepSeconds = 1.5f;
+    /// <summary>Drops kept waiting behind the one under way; one more is named in the log and left.</summary>
+    public const int MaxWaiting = 8;
+    /// <summary>The importer's report lines logged for one job; the rest are counted.</summary>
+    public const int MaxReportLines = 40;
 
     private readonly Queue<(MapImportJob job, bool play)> _waiting = new();
     private (MapImportJob job, bool play)? _running;
@@ -53,7 +57,8 @@ public sealed class MapImportPanel : RunComponent
         if (Input.DroppedFiles.Count > 0)
         {
             Log.Info($"Files dropped onto the window: {string.Join(", ", Input.DroppedFiles.Select(Path.GetFileName))}");
-            _waiting.Enqueue((new MapImportJob(Input.DroppedFiles), false));
+            if (_waiting.Count < MaxWaiting) _waiting.Enqueue((new MapImportJob(Input.DroppedFiles), false));
+            else Log.Warning($"Dropped files left: {MaxWaiting} drops already wait to be brought in");
         }
         if (_running is { } running && running.job.Done)
         {
@@ -111,7 +116,8 @@ public sealed class MapImportPanel : RunComponent
 
     private void Finish(MapImportJob job, bool play)
     {
-        foreach (var line in job.Report) Log.Info($"Import of {job.Source}: {line}");
+        foreach (var line in job.Report.Take(MaxReportLines)) Log.Info($"Import of {job.Source}: {line}");
+        if (job.Report.Count > MaxReportLines) Log.Info($"Import of {job.Source}: and {job.Report.Count - MaxReportLines} more report lines");
         var ui = Run?.Ui;
         if (job.Map is not { } map)
         {
@@ -123,7 +129,7 @@ public sealed class MapImportPanel : RunComponent
         }
         Log.Info(job.Existed ? $"{job.Source} is already in Your maps as {map.Id}" : $"{job.Source} brought in as {map.Id} ({map.Level.Areas.Count} areas, grade {map.Grade})");
         MapImports.Tell(job);
-        if (play && ui != null)
+        if (play && ui is { PlayStarted: false })
         {
             ui.StartAtlasMap(new AtlasGuest(map));
             return;
