@@ -128,8 +128,9 @@ public static class Input
     public static IReadOnlyList<string> DroppedFiles => _dropped;
     private static readonly List<string> _dropped = new();
 
-    internal static void SetDroppedFiles(IEnumerable<string> paths)
+    internal static void SetDroppedFiles(List<string> paths)
     {
+        if (_dropped.Count == 0 && paths.Count == 0) return;
         _dropped.Clear();
         foreach (var p in paths)
         {

@@ -53,7 +53,8 @@ public sealed class MapImportPanel : RunComponent
 
     public override void Update()
     {
-        foreach (var job in MapImports.TakeRequested()) _waiting.Enqueue((job, true));
+        if (MapImports.HasRequests)
+            foreach (var job in MapImports.TakeRequested()) _waiting.Enqueue((job, true));
         if (Input.DroppedFiles.Count > 0)
         {
             Log.Info($"Files dropped onto the window: {string.Join(", ", Input.DroppedFiles.Select(Path.GetFileName))}");

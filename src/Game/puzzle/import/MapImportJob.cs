@@ -178,6 +178,9 @@ public static class MapImports
     /// <summary>The command line's jobs not yet taken by the game scene; the last is played once kept.</summary>
     public static void Request(MapImportJob job) => _requested.Add(job);
 
+    /// <summary>Whether the command line asked for jobs not yet taken.</summary>
+    public static bool HasRequests => _requested.Count > 0;
+
     /// <summary>Takes the jobs the command line asked for.</summary>
     public static List<MapImportJob> TakeRequested()
     {
