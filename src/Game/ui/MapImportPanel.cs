@@ -98,6 +98,7 @@ public sealed class MapImportPanel : RunComponent
     }
 
     private (string source, float fraction)? _preview;
+    private (string? source, LocalizationSystem.Language language) _labelFor;
 
     /// <summary>Holds the panel shown at <paramref name="fraction"/> for <paramref name="source"/> while no job runs (the layout's checks and screenshots).</summary>
     public void Preview(string source, float fraction) => _preview = (source, fraction);
@@ -106,7 +107,13 @@ public sealed class MapImportPanel : RunComponent
     public void ShowProgress(string source, float fraction)
     {
         _shown = Math.Clamp(fraction, 0f, 1f);
-        if (Label != null) Label.Content = LocalizationSystem.Localize(TextKeys.Import.Progress).Replace("{0}", source, StringComparison.Ordinal);
+        // The line is made again only for another file or another language, not every frame.
+        var language = LocalizationSystem.language;
+        if (Label != null && (_labelFor.source != source || _labelFor.language != language))
+        {
+            _labelFor = (source, language);
+            Label.Content = LocalizationSystem.Localize(TextKeys.Import.Progress).Replace("{0}", source, StringComparison.Ordinal);
+        }
         if (Fill != null) Fill.FillAmount = _shown;
         if (Box is { ActiveSelf: false })
         {
@@ -122,9 +129,12 @@ public sealed class MapImportPanel : RunComponent
         var ui = Run?.Ui;
         if (job.Map is not { } map)
         {
-            Log.Error($"The map files {string.Join(", ", job.Paths)} were not brought in: {job.Failure}");
+            var failure = job.Failure ?? "";
+            Log.Error($"The map files {string.Join(", ", job.Paths)} were not brought in: {failure}");
+            // The notice names the files once: the reason without the name it begins with.
+            var reason = failure.StartsWith(job.Source + ": ", StringComparison.Ordinal) ? failure[(job.Source.Length + 2)..] : failure;
             ui?.Notify(LocalizationSystem.Localize(TextKeys.Import.Failed).Replace("{0}", job.Source, StringComparison.Ordinal)
-                .Replace("{1}", job.Failure ?? "", StringComparison.Ordinal), Progression.UIController.FailureNoticeSeconds);
+                .Replace("{1}", reason, StringComparison.Ordinal), Progression.UIController.FailureNoticeSeconds);
             MapImports.Tell(job);
             return;
         }
