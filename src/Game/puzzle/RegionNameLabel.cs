@@ -103,16 +103,13 @@ public sealed class RegionNameLabel : RunComponent
         || MathF.Abs(a.zoom - b.zoom) > 1e-3f;
 
     // Whether a label of this size centred at this canvas point would cover the hint or its reason while they show.
-    private bool OverTip(Vector2 centre, Vector2 size)
+    private bool OverTip(Vector2 centre, Vector2 size) => Covers(Run?.Ui?.Hint, centre, size) || Covers(Run?.Hints?.ReasonPanel, centre, size);
+
+    private static bool Covers(RectTransform? tip, Vector2 centre, Vector2 size)
     {
-        foreach (var tip in new[] { Run?.Ui?.Hint, Run?.Hints?.ReasonPanel })
-        {
-            if (tip == null || !tip.GameObject.ActiveInHierarchy || CanvasGroup.EffectiveAlpha(tip) < 0.05f) continue;
-            var (min, extent) = tip.CanvasRect;
-            if (MathF.Abs(centre.X - (min.X + extent.X / 2)) < (size.X + extent.X) / 2 && MathF.Abs(centre.Y - (min.Y + extent.Y / 2)) < (size.Y + extent.Y) / 2)
-                return true;
-        }
-        return false;
+        if (tip == null || !tip.GameObject.ActiveInHierarchy || CanvasGroup.EffectiveAlpha(tip) < 0.05f) return false;
+        var (min, extent) = tip.CanvasRect;
+        return MathF.Abs(centre.X - (min.X + extent.X / 2)) < (size.X + extent.X) / 2 && MathF.Abs(centre.Y - (min.Y + extent.Y / 2)) < (size.Y + extent.Y) / 2;
     }
 
     /// <summary>The name of the region under the pointer, or null off the map, over the interface or on a map without names.</summary>

@@ -150,6 +150,8 @@ public static class SettingsTemplates
         var about = TextButton("AboutButton", content, "", new Vector2(step, BottomButtonSize.Y / 2 + 6), BottomButtonSize);
         Localise(LabelOf(about), TextKeys.Settings.About);
         about.OnClick += window.OpenAboutWindow;
+        // The three labels at one size, the largest each of them still fits.
+        content.GameObject.AddComponent<EvenTextSize>().Texts = new[] { LabelOf(privacy), LabelOf(statistics), LabelOf(about) };
 
         return frame.Root;
     }

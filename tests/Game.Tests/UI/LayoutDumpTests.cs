@@ -96,6 +96,14 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
                 small.Add($"{w.Path} \"{w.Text}\" drawn at {w.FittedSize:0.#} and at 150 % at {l.FittedSize:0.#} (x{l.FittedSize / w.FittedSize:0.00}) in {l.Rect}");
         }
         Assert.True(small.Count == 0, $"{state} at {width} x {height} in {language}:\n" + string.Join("\n", small));
+        // The settings' foot row of buttons shows its labels at one size, at either text size.
+        if (state == "settings")
+            foreach (var dump in new[] { Reach(state, width, height, language, 100), Reach(state, width, height, language, 150) })
+            {
+                var foot = dump.Widgets.Where(w => w.Path.EndsWith("Button/Label", StringComparison.Ordinal) && w.Window == "SettingsWindow" && w.Path.Contains("/Content/", StringComparison.Ordinal)).ToList();
+                Assert.Equal(3, foot.Count);
+                Assert.True(foot.Max(w => w.FittedSize!.Value) - foot.Min(w => w.FittedSize!.Value) < 0.5f, string.Join(", ", foot.Select(w => $"{w.Text} {w.FittedSize}")));
+            }
     }
 
     private static bool InPlay(string state) => state.StartsWith("play-", StringComparison.Ordinal) || state.StartsWith("banner-", StringComparison.Ordinal);
