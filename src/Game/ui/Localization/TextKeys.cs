@@ -153,7 +153,7 @@ public static class TextKeys
     {
         public const string Title = "licences_title";
         /// <summary>"{0}" is the page shown, "{1}" the count of pages.</summary>
-        public const string Page = "licences_page";
+        public const string PageOf = "licences_page";
         public const string Previous = "licences_previous";
         public const string Next = "licences_next";
     }
