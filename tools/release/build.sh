@@ -11,7 +11,17 @@
 #
 #   linux-x64   native code (NativeAOT, compiled ahead of time by the ILCompiler with clang),
 #               flowerbed-VERSION-linux-x64.tar.gz with install.sh / uninstall.sh, the menu
-#               entry, the icons and the AppStream metadata
+#               entry, the icons and the AppStream metadata; and its AppDir as
+#               flowerbed-VERSION-x86_64.AppImage where appimagetool is installed (else the
+#               AppDir as flowerbed-VERSION-x86_64.AppDir.tar.gz)
+#
+# The Linux build runs on glibc 2.31 and later (Debian 11, Ubuntu 20.04). NativeAOT links with
+# the build machine's C library, so the game is linked against a Debian 11 root's glibc 2.31
+# instead (the ILCompiler's SysRoot, clang's --sysroot; tools/release/linux/debian11-root.sh makes
+# the root where root and debootstrap are at hand, or LINUX_SYSROOT names one). raylib, which
+# Raylib-cs ships built for glibc 2.35, is compiled for 2.31 from its release source by
+# tools/release/linux/raylib.sh when RAYLIB_SOURCE names raylib 5.5's release tarball; without it
+# the archive carries Raylib-cs's own library and says so.
 #   win-x64     flowerbed-VERSION-win-x64.zip: Flowerbed.exe with the game's icon
 #   osx-x64     flowerbed-VERSION-osx-x64.tar.gz: Flowerbed.app
 #   osx-arm64   flowerbed-VERSION-osx-arm64.tar.gz: Flowerbed.app
@@ -112,6 +122,13 @@ publish() { # RID FOLDER EXTRA...
   rm -f "$dir"/*.pdb "$dir"/*.dbg
 }
 
+# The Debian 11 root the Linux build links against (none: the build machine's C library).
+linux_sysroot() {
+  if [ -n "${LINUX_SYSROOT:-}" ]; then echo "$LINUX_SYSROOT"; return; fi
+  if "$release/linux/debian11-root.sh" --can; then "$release/linux/debian11-root.sh"; return; fi
+  echo "build.sh: no Debian 11 root (needs root and debootstrap, or LINUX_SYSROOT): the Linux build needs this machine's glibc" >&2
+}
+
 # Every archive carries the game's licence and the notices of what it ships, at its top.
 notices() { cp "$src/LICENSE" "$src/THIRD-PARTY-NOTICES" "$1/"; }
 
@@ -133,7 +150,14 @@ for rid in $targets; do
   rm -rf "$work/stage" && mkdir -p "$stage"
   case "$rid" in
     linux-x64)
-      publish "$rid" "$stage" -p:PublishAot=true -p:CppCompilerAndLinker="$(native_linker)"
+      sysroot=$(linux_sysroot)
+      publish "$rid" "$stage" -p:PublishAot=true -p:CppCompilerAndLinker="$(native_linker)" ${sysroot:+-p:SysRoot="$sysroot"}
+      if [ -n "${RAYLIB_SOURCE:-}" ]; then
+        "$release/linux/raylib.sh" "$RAYLIB_SOURCE" "$work/raylib/libraylib.so" ${sysroot:+"$sysroot"} >&2
+        install -m 755 "$work/raylib/libraylib.so" "$stage/libraylib.so"
+      else
+        echo "build.sh: no RAYLIB_SOURCE: the archive carries Raylib-cs's own libraylib.so (built for glibc 2.35)" >&2
+      fi
       mkdir -p "$stage/share/applications" "$stage/share/metainfo" "$stage/share/icons"
       cp "$release/linux/$id.desktop" "$stage/share/applications/"
       python3 "$release/metainfo.py" "$release/linux/$id.metainfo.xml" "$src/CHANGELOG.md" "$version" "$SOURCE_DATE_EPOCH" > "$stage/share/metainfo/$id.metainfo.xml"
