@@ -143,6 +143,31 @@ reproducible_tar() { # FOLDER NAME ARCHIVE
       -cf - "$2" | gzip -n -9 > "$3"
 }
 
+# The AppImage's folder made from the Linux build: the game under usr/lib/flowerbed, AppRun that
+# starts it, the menu entry and icon at the top as appimagetool wants them. Packed by appimagetool
+# where it is installed; else the folder itself is archived (appimagetool can pack it later).
+appimage() { # STAGE NAME
+  local stage=$1 name=$2 appdir="$work/appdir/$2.AppDir"
+  rm -rf "$work/appdir" && mkdir -p "$appdir/usr/lib/flowerbed" "$appdir/usr/bin"
+  cp -R "$stage/Flowerbed" "$stage/libraylib.so" "$stage/content" "$stage/LICENSE" "$stage/THIRD-PARTY-NOTICES" "$appdir/usr/lib/flowerbed/"
+  cp -R "$stage/share" "$appdir/usr/share"
+  ln -s ../lib/flowerbed/Flowerbed "$appdir/usr/bin/flowerbed"
+  cp "$stage/share/applications/$id.desktop" "$appdir/$id.desktop"
+  cp "$stage/share/icons/hicolor/256x256/apps/$id.png" "$appdir/$id.png"
+  ln -s "$id.png" "$appdir/.DirIcon"
+  install -m 755 "$release/linux/AppRun" "$appdir/AppRun"
+  if command -v appimagetool >/dev/null 2>&1; then
+    normalise_modes "$appdir"
+    ARCH=x86_64 appimagetool --no-appstream "$appdir" "$out/$name.AppImage" > "$work/appimagetool.log" 2>&1 \
+      || { cat "$work/appimagetool.log" >&2; echo "build.sh: appimagetool failed" >&2; return 1; }
+    archives+=("$name.AppImage")
+  else
+    echo "build.sh: no appimagetool: the AppImage's folder is archived as $name.AppDir.tar.gz" >&2
+    reproducible_tar "$work/appdir" "$name.AppDir" "$out/$name.AppDir.tar.gz"
+    archives+=("$name.AppDir.tar.gz")
+  fi
+}
+
 archives=()
 for rid in $targets; do
   name="flowerbed-$version-$rid"
@@ -168,6 +193,7 @@ for rid in $targets; do
       notices "$stage"
       reproducible_tar "$work/stage" "$name" "$out/$name.tar.gz"
       archives+=("$name.tar.gz")
+      appimage "$stage" "flowerbed-$version-x86_64"
       ;;
     win-x64)
       publish "$rid" "$stage" "${single[@]}" -p:FlowerbedIcon="$icons/flowerbed.ico"

@@ -3,6 +3,8 @@
 # unpacked into a temporary folder and started with an empty PATH (so no `dotnet`), no
 # DOTNET_ROOT and a home folder of its own. It checks:
 #   - the archive's sum, and the menu entry and AppStream file with their validators;
+#   - the Flatpak manifest: no network, its NuGet sources listed with their sums and current;
+#   - the AppImage's folder (or the AppImage, where appimagetool packed it) starts the game;
 #   - `--version` names the version;
 #   - `--headless --autoplay 3` exits 0, its save lands in the XDG data folder and a second run
 #     reads it back (the native build keeps the types its JSON files are made of);
@@ -78,6 +80,25 @@ echo "desktop-file-validate:"
 desktop-file-validate "$game/share/applications/$id.desktop" || fail "the menu entry does not validate"
 echo "appstreamcli validate:"
 appstreamcli validate --no-net "$game/share/metainfo/$id.metainfo.xml" || fail "the AppStream file does not validate"
+
+# The Flatpak manifest (its AppStream file and menu entry are the archive's, validated above).
+python3 "$root/tools/release/flatpak/nuget-sources.py" "$tmp/nuget-sources.json" > /dev/null || fail "the Flatpak's NuGet sources could not be listed"
+python3 "$root/tools/release/flatpak/check.py" "$tmp/nuget-sources.json" || fail "the Flatpak manifest does not hold"
+
+# The AppImage's folder, from the same build: its AppRun starts the game, its entry validates.
+if [ -f "$tmp/out/flowerbed-$version-x86_64.AppDir.tar.gz" ]; then
+  mkdir -p "$tmp/appdir"
+  tar -C "$tmp/appdir" -xzf "$tmp/out/flowerbed-$version-x86_64.AppDir.tar.gz"
+  appdir="$tmp/appdir/flowerbed-$version-x86_64.AppDir"
+  desktop-file-validate "$appdir/$id.desktop" || fail "the AppImage's menu entry does not validate"
+  [ -s "$appdir/.DirIcon" ] || fail "the AppImage has no icon"
+  [ "$("$appdir/AppRun" --version)" = "Flowerbed $version" ] || fail "the AppImage's AppRun does not start the game"
+  echo "appimage: the folder starts the game (no appimagetool here to pack it)"
+else
+  [ -f "$tmp/out/flowerbed-$version-x86_64.AppImage" ] || fail "no AppImage and no AppImage folder"
+  [ "$("$tmp/out/flowerbed-$version-x86_64.AppImage" --appimage-extract-and-run --version)" = "Flowerbed $version" ] || fail "the AppImage does not start the game"
+  echo "appimage: flowerbed-$version-x86_64.AppImage starts the game"
+fi
 
 # The game as a player without .NET starts it: nothing on PATH, no .NET variables, its own home.
 bare=(env -u DOTNET_ROOT -u DOTNET_ROOT_X64 -u DOTNET_HOST_PATH -u XDG_DATA_HOME -u XDG_STATE_HOME
