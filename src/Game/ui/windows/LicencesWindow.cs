@@ -14,7 +14,8 @@ namespace Flowerbed.Game.Ui.Windows;
 /// </summary>
 public sealed class LicencesWindow : Window
 {
-    private static List<string>? _paragraphs;
+    // The texts never change within a run: read and joined once, when first shown.
+    private static readonly Lazy<List<string>> ShippedParagraphs = new(() => LicencePages.Paragraphs(LicencePages.ShippedText()));
     private List<string> _pages = new() { "" };
     private int _page;
     private (Vector2 Box, float Size, ITextMeasurer? Measurer) _cutFor;
@@ -77,8 +78,7 @@ public sealed class LicencesWindow : Window
         if (wanted == _cutFor || !(rect.Size.X > 0 && rect.Size.Y > 0)) return;
         var share = _pages.Count > 1 ? (float)_page / _pages.Count : 0f;
         _cutFor = wanted;
-        _paragraphs ??= LicencePages.Paragraphs(LicencePages.ShippedText());
-        _pages = LicencePages.Paginate(_paragraphs, wanted.ScaledFontSize, rect.Size, Text.Measurer);
+        _pages = LicencePages.Paginate(ShippedParagraphs.Value, wanted.ScaledFontSize, rect.Size, Text.Measurer);
         _page = Math.Clamp((int)MathF.Round(share * _pages.Count), 0, _pages.Count - 1);
         Show();
     }
