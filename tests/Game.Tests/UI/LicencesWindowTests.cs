@@ -70,7 +70,7 @@ public sealed class LicencesWindowTests
         }
         Assert.Equal(Words(LicencePages.Paragraphs(LicencePages.ShippedText())), Words(pages));
         var all = string.Join('\n', pages);
-        foreach (var part in new[] { "The Flowerbed developers", "Raylib-cs", "raylib 5.5", "Newtonsoft.Json", "Noto Sans CJK", "SIL OPEN FONT LICENSE", "Natural Earth" })
+        foreach (var part in new[] { "The Flowerbed developers", "Raylib-cs", "raylib 5.5", "Newtonsoft.Json", "Noto Sans CJK", "SIL OPEN FONT LICENSE", "Natural Earth", "NetTopologySuite" })
             Assert.Contains(part, all);
     }
 
