@@ -136,9 +136,7 @@ internal sealed class DesktopInput : IInputSource
         Refocused = (focused && !_focused) || (!minimised && _minimised);
         _focused = focused;
         _minimised = minimised;
-        if (window || IsWindowResized() || _tapped.Count > tapped) return true;
-
-        if (window || IsWindowResized() || IsFileDropped()) return true;
+        if (window || IsWindowResized() || IsFileDropped() || _tapped.Count > tapped) return true;
         if (GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending) return true;
         for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
             if (IsMouseButtonPressed(b) || IsMouseButtonReleased(b)) return true;
