@@ -91,6 +91,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public long LargestComposited => _ui.LargestComposited;
     /// <summary>Textures of still interface layers drawn (again) since the start.</summary>
     public long FilledTextures => _ui.FilledTextures;
+    /// <summary>Outlines of texts drawn into their textures since the start.</summary>
+    public long OutlinesDrawn => _text.OutlinesDrawn;
+    /// <summary>Outlines of texts composited from their textures since the start.</summary>
+    public long OutlinesComposited => _text.OutlinesComposited;
     /// <summary>Whether still one-off meshes are merged (on; off only to compare).</summary>
     public bool Merging { get => _world.Merging; set => _world.Merging = value; }
 

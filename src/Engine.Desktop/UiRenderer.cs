@@ -275,7 +275,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             return;
         }
         RasterisedCommands++;
-        _text.Draw(text, rt.Size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
+        _text.Draw(text, rt.Size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha, _filling);
     }
 
     private void DrawImage(Image image, RectTransform rt, float scaleFactor, float alpha)
@@ -642,6 +642,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     public void Dispose()
     {
         DisposeLayers();
+        _text.Dispose();
         foreach (var t in _sprites.Values) Unload(t);
         _sprites.Clear();
     }
