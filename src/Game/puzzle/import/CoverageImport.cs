@@ -6,6 +6,9 @@ using NetTopologySuite.Coverage;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Index.Strtree;
+using NetTopologySuite.Algorithm.Locate;
+using NetTopologySuite.Noding.Snapround;
+using NetTopologySuite.Operation.Polygonize;
 using NetTopologySuite.Operation.Valid;
 
 namespace Flowerbed.Game.Puzzle.Import;
@@ -26,6 +29,9 @@ public static class CoverageImport
 
     private const int MaxAttempts = 10;
 
+    /// <summary>An island smaller than this (board units squared) is left out, and so is an empty hole.</summary>
+    public const double MinPieceArea = 0.004;
+
     /// <summary>Coordinates on the level files' grid, so what is written is what was checked.</summary>
     private static readonly GeometryFactory Board = new(new PrecisionModel(1.0 / LevelRules.CoordinateStep), 0);
 
@@ -40,7 +46,7 @@ public static class CoverageImport
         var names = regions.Select(r => r.Name).ToList();
         var damaged = regions.Select(r => new IsValidOp(r.Shape).ValidationError).ToArray();
         Repair(shapes, names, damaged, result.Report);
-        ResolveOverlaps(shapes, names, result.Report);
+        Clean(shapes, names, result.Report);
 
         var stage = new int[shapes.Length];
         var forced = new HashSet<int>();
@@ -252,37 +258,109 @@ public static class CoverageImport
         return Board.CreateMultiPolygon(polygons.ToArray());
     }
 
-    /// <summary>Where two regions overlap, the one read first keeps the overlap and the other loses it.</summary>
-    private static void ResolveOverlaps(Geometry[] shapes, List<string> names, List<string> report)
+    // ---- one coverage ----
+
+    /// <summary>Faces smaller than this (board units squared) that no region holds are given to a neighbour.</summary>
+    private const double MaxGapArea = 0.002;
+
+    /// <summary>
+    /// Makes the regions one coverage: every border line is cut wherever another meets it, with
+    /// every point on the board's grid (snap-rounding), so neighbours run along the very same
+    /// points; the faces those lines bound are each given to the region they lie in, the one read
+    /// first where regions overlap. A face no region holds is left empty (a lake, the sea between
+    /// islands), unless it is a sliver too small to see, which goes to the neighbour it shares the
+    /// longest border with.
+    /// </summary>
+    private static void Clean(Geometry[] shapes, List<string> names, List<string> report)
     {
-        Geometry[] invalid;
-        try
+        var lines = new List<Geometry>();
+        foreach (var shape in shapes)
+            foreach (var p in Polygons(shape))
+                foreach (var ring in new[] { p.ExteriorRing }.Concat(p.InteriorRings))
+                    if (ring.NumPoints >= 4) lines.Add(Board.CreateLineString(ring.Coordinates));
+        if (lines.Count == 0) return;
+        var noded = new GeometryNoder(Board.PrecisionModel).Node(lines);
+        var segments = new Dictionary<(double, double, double, double), int>();
+        var unique = new List<Geometry>();
+        foreach (var line in noded)
         {
-            invalid = CoverageValidator.Validate(shapes);
+            var c = line.Coordinates;
+            for (int k = 0; k + 1 < c.Length; k++)
+            {
+                if (c[k].Equals2D(c[k + 1])) continue;
+                if (segments.TryAdd(Key(c[k], c[k + 1]), -1)) unique.Add(Board.CreateLineString(new[] { c[k].Copy(), c[k + 1].Copy() }));
+            }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
-        {
-            report.Add("the regions could not be checked against each other: " + e.Message);
-            return;
-        }
-        if (invalid.All(g => g == null || g.IsEmpty)) return;
+        var polygonizer = new Polygonizer(false);
+        polygonizer.Add(unique);
+        var faces = polygonizer.GetPolygons().OfType<Polygon>().Where(f => f.Area > 0).ToList();
+
         var index = new STRtree<int>();
         for (int i = 0; i < shapes.Length; i++)
             if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
         index.Build();
-        for (int i = 0; i < shapes.Length; i++)
+        var locators = new IndexedPointInAreaLocator?[shapes.Length];
+        var owner = new int[faces.Count];
+        var overlaps = new Dictionary<(int Loser, int Keeper), double>();
+        for (int f = 0; f < faces.Count; f++)
         {
-            if (invalid[i] == null || invalid[i].IsEmpty) continue;
-            foreach (int j in index.Query(shapes[i].EnvelopeInternal).OrderBy(j => j))
+            var at = faces[f].InteriorPoint.Coordinate;
+            owner[f] = -1;
+            foreach (int i in index.Query(new Envelope(at)).OrderBy(i => i))
             {
-                if (j >= i || shapes[j].IsEmpty || shapes[i].IsEmpty) continue;
-                var matrix = shapes[i].Relate(shapes[j]);
-                if (matrix.Get(Location.Interior, Location.Interior) != Dimension.Surface) continue;
-                double before = shapes[i].Area;
-                shapes[i] = Polygonal(shapes[i].Difference(shapes[j]));
-                report.Add($"{names[i]}: its overlap with {names[j]} ({before - shapes[i].Area:0.####} square units of the board) left to {names[j]}");
+                locators[i] ??= new IndexedPointInAreaLocator(shapes[i]);
+                if (locators[i]!.Locate(at) != Location.Interior) continue;
+                if (owner[f] < 0) owner[f] = i;
+                else overlaps[(i, owner[f])] = overlaps.GetValueOrDefault((i, owner[f])) + faces[f].Area;
             }
-            if (shapes[i].IsEmpty) report.Add($"{names[i]}: left out, it lay wholly over other regions");
+        }
+
+        // Slivers between regions: to the region along most of their border.
+        foreach (var (f, face) in faces.Select((face, f) => (f, face)))
+            if (owner[f] >= 0) Edges(face, (k, _) => segments[k] = owner[f]);
+        int slivers = 0;
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (owner[f] >= 0 || faces[f].Area >= MaxGapArea) continue;
+            var along = new Dictionary<int, double>();
+            Edges(faces[f], (k, length) =>
+            {
+                if (segments[k] >= 0) along[segments[k]] = along.GetValueOrDefault(segments[k]) + length;
+            });
+            if (along.Count == 0) continue;
+            owner[f] = along.MaxBy(kv => kv.Value).Key;
+            slivers++;
+        }
+
+        var held = new List<Geometry>?[shapes.Length];
+        for (int f = 0; f < faces.Count; f++)
+            if (owner[f] >= 0) (held[owner[f]] ??= new List<Geometry>()).Add(faces[f]);
+        for (int i = 0; i < shapes.Length; i++)
+            shapes[i] = held[i] == null ? Board.CreateMultiPolygon() : Polygonal(CoverageUnion.Union(held[i]!.ToArray()));
+
+        int small = 0;
+        foreach (var ((loser, keeper), area) in overlaps.OrderBy(kv => kv.Key))
+        {
+            if (area < MaxGapArea) small++;
+            else report.Add($"{names[loser]}: its overlap with {names[keeper]} ({area:0.####} square units of the board) left to {names[keeper]}");
+        }
+        if (small > 0) report.Add($"{small} overlap{(small == 1 ? "" : "s")} between neighbours too small to see left to the one read first");
+        if (slivers > 0) report.Add($"{slivers} gap{(slivers == 1 ? "" : "s")} between neighbours too small to see filled in by one of them");
+        var losers = overlaps.Keys.Select(k => k.Loser).ToHashSet();
+        for (int i = 0; i < shapes.Length; i++)
+            if (held[i] == null && losers.Contains(i)) report.Add($"{names[i]}: left out, it lay wholly over other regions");
+    }
+
+    private static (double, double, double, double) Key(Coordinate a, Coordinate b) =>
+        a.CompareTo(b) <= 0 ? (a.X, a.Y, b.X, b.Y) : (b.X, b.Y, a.X, a.Y);
+
+    private static void Edges(Polygon face, Action<(double, double, double, double), double> each)
+    {
+        foreach (var ring in new[] { face.ExteriorRing }.Concat(face.InteriorRings))
+        {
+            var c = ring.Coordinates;
+            for (int k = 0; k + 1 < c.Length; k++)
+                if (!c[k].Equals2D(c[k + 1])) each(Key(c[k], c[k + 1]), c[k].Distance(c[k + 1]));
         }
     }
 
@@ -448,31 +526,136 @@ public static class CoverageImport
         }
     }
 
+    // ---- holes that touch ----
+
+    /// <summary>
+    /// A hole that touches its region's outline, or another hole, or an outline that touches
+    /// itself, at a point cannot be walked as one outline that passes each point once. The region gives up the corner of one of its sides
+    /// at that point (the triangle of the point and its next points along the two rings, which
+    /// are points both neighbours already have) to the region across the hole's ring there, so
+    /// the hole opens at that point and the point is passed once.
+    /// </summary>
+    private static void OpenPinches(Geometry[] shapes, List<string> names, List<string> report)
+    {
+        STRtree<int>? index = null;
+        for (int r = 0; r < shapes.Length; r++)
+        {
+            for (int round = 0; round < 16; round++)
+            {
+                var pinch = Pinch(shapes[r]);
+                if (pinch == null) break;
+                var (at, tri, holeSide) = pinch.Value;
+                if (tri == null)
+                {
+                    report.Add($"{names[r]}: a hole touches its border at ({at.X:0.##}, {at.Y:0.##}) where no corner can be given up");
+                    break;
+                }
+                if (index == null)
+                {
+                    index = new STRtree<int>();
+                    for (int i = 0; i < shapes.Length; i++)
+                        if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
+                    index.Build();
+                }
+                var side = Board.CreateLineString(new[] { at.Copy(), holeSide.Copy() });
+                int across = index.Query(side.EnvelopeInternal).Where(o => o != r && shapes[o].Covers(side)).DefaultIfEmpty(-1).First();
+                shapes[r] = Polygonal(shapes[r].Difference(tri));
+                if (across >= 0) shapes[across] = Polygonal(shapes[across].Union(tri));
+                report.Add(across >= 0
+                    ? $"{names[r]}: a hole that touched its border at a point opened there, its corner given to {names[across]}"
+                    : $"{names[r]}: a hole that touched its border at a point opened there");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first point where two rings of one polygon of the shape meet, or one ring meets itself, with the smallest corner
+    /// triangle of the shape at it (null when none lies wholly in the shape) and the far end of
+    /// the triangle's side whose region across takes the corner; null when the rings meet nowhere.
+    /// </summary>
+    private static (Coordinate At, Polygon? Corner, Coordinate HoleSide)? Pinch(Geometry shape)
+    {
+        foreach (var polygon in Polygons(shape))
+        {
+            var rings = new[] { polygon.ExteriorRing }.Concat(polygon.InteriorRings).Select(g => g.Coordinates).ToArray();
+            var seen = new Dictionary<Coordinate, (int Ring, int K)>();
+            for (int r = 0; r < rings.Length; r++)
+                for (int k = 0; k + 1 < rings[r].Length; k++)
+                {
+                    if (!seen.TryGetValue(rings[r][k], out var first))
+                    {
+                        seen[rings[r][k]] = (r, k);
+                        continue;
+                    }
+                    var at = rings[r][k];
+                    var next = Beside(rings[first.Ring], first.K).Concat(Beside(rings[r], k)).ToArray();
+                    Polygon? best = null;
+                    Coordinate holeSide = at;
+                    for (int i = 0; i < next.Length; i++)
+                        for (int j = i + 1; j < next.Length; j++)
+                        {
+                            var tri = Board.CreatePolygon(new[] { at.Copy(), next[i].Copy(), next[j].Copy(), at.Copy() });
+                            if (!(tri.Area > 0) || (best != null && tri.Area >= best.Area) || !polygon.Covers(tri)) continue;
+                            best = tri;
+                            holeSide = next[j];
+                        }
+                    return (at, best, holeSide);
+                }
+        }
+        return null;
+    }
+
+    /// <summary>The points before and after point k of a closed ring.</summary>
+    private static Coordinate[] Beside(Coordinate[] ring, int k)
+    {
+        int n = ring.Length - 1;
+        return new[] { ring[(k + n - 1) % n], ring[(k + 1) % n] };
+    }
+
     // ---- the level ----
 
     private static (LevelData Level, List<int> SourceOf) Level(Geometry[] shapes, List<string> names, ImportOptions options, List<string> report)
     {
+        OpenPinches(shapes, names, report);
         var level = new LevelData { Uid = options.Uid, PaletteSize = options.PaletteSize };
         var sourceOf = new List<int>();
         var index = new STRtree<int>();
+        var extent = new Envelope();
         for (int i = 0; i < shapes.Length; i++)
-            if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
+            if (!shapes[i].IsEmpty)
+            {
+                index.Insert(shapes[i].EnvelopeInternal, i);
+                extent.ExpandToInclude(shapes[i].EnvelopeInternal);
+            }
         index.Build();
-        var built = new List<(int Region, List<Vector3[]> Pieces)>();
+        // Pieces of one region closer than the game's check tells apart would meet otherwise than at shared points.
+        double tol = LevelCheck.OnEdgeFraction * Math.Max(extent.Width, extent.Height);
+        bool anyIsland = false;
         for (int r = 0; r < shapes.Length; r++)
         {
             var polygons = Polygons(shapes[r]).OrderByDescending(p => p.Area).ToList();
-            int dropped = polygons.Skip(1).Count(p => p.Area < MapImport.MinPieceArea);
+            int dropped = polygons.Skip(1).Count(p => p.Area < MinPieceArea);
             if (dropped > 0) report.Add($"{names[r]}: {dropped} island{(dropped == 1 ? "" : "s")} too small to see left out");
+            var kept = new List<Polygon>();
+            foreach (var polygon in polygons.Take(1).Concat(polygons.Skip(1).Where(p => p.Area >= MinPieceArea)))
+            {
+                // Of two pieces of one region that touch, the smaller goes.
+                if (kept.Any(k => k.IsWithinDistance(polygon, tol)))
+                {
+                    report.Add($"{names[r]}: an island that crossed or touched a larger piece of it left out");
+                    continue;
+                }
+                kept.Add(polygon);
+            }
             var pieces = new List<Vector3[]>();
-            foreach (var polygon in polygons.Take(1).Concat(polygons.Skip(1).Where(p => p.Area >= MapImport.MinPieceArea)))
+            foreach (var polygon in kept)
             {
                 var holes = new List<List<Vector3>>();
                 foreach (var hole in polygon.InteriorRings)
                 {
                     var inside = Board.CreatePolygon((LinearRing)hole);
                     bool filled = index.Query(hole.EnvelopeInternal).Any(o => o != r && shapes[o].Intersects(inside.InteriorPoint));
-                    if (!filled && inside.Area < MapImport.MinPieceArea)
+                    if (!filled && inside.Area < MinPieceArea)
                     {
                         report.Add($"{names[r]}: a hole too small to see filled in");
                         continue;
@@ -487,21 +670,6 @@ public static class CoverageImport
                 }
                 pieces.Add(joined);
             }
-            built.Add((r, pieces));
-        }
-        double tol = LevelCheck.OnEdgeTolerance(built.SelectMany(b => b.Pieces).ToList());
-        bool anyIsland = false;
-        foreach (var (r, pieces) in built)
-        {
-            // Of two pieces of one region that meet otherwise than at shared points, the smaller goes.
-            for (int k = pieces.Count - 1; k >= 1; k--)
-                for (int m = 0; m < k; m++)
-                    if (PieceMends.Clash(pieces[m], pieces[k], tol))
-                    {
-                        pieces.RemoveAt(k);
-                        report.Add($"{names[r]}: an island that crossed or touched a larger piece of it left out");
-                        break;
-                    }
             if (pieces.Count == 0) continue;
             level.Areas.Add(pieces[0]);
             level.Islands.Add(pieces.Skip(1).ToArray());
