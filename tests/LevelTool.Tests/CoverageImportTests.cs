@@ -11,7 +11,7 @@ public class CoverageImportTests
     {
         string level = Path.Combine(dir.Path, "out", "level.json");
         if (File.Exists(level)) File.Delete(level);
-        var (code, output) = TempDir.Run(new[] { "import" }.Concat(sources).Concat(new[] { "--out", level, "--engine", "coverage", "--projection", "source" }).Concat(options).ToArray());
+        var (code, output) = TempDir.Run(new[] { "import" }.Concat(sources).Concat(new[] { "--out", level, "--projection", "source" }).Concat(options).ToArray());
         LevelData? data = null;
         if (File.Exists(level))
         {
@@ -77,7 +77,7 @@ public class CoverageImportTests
 
         // Metres far outside longitude and latitude: auto takes the source's own projection.
         string level = Path.Combine(dir.Path, "level.json");
-        var (code, output) = TempDir.Run("import", shp, "--out", level, "--engine", "coverage");
+        var (code, output) = TempDir.Run("import", shp, "--out", level);
         Assert.True(code == 0, output);
         Assert.Contains("the source's own projection", output);
         Assert.True(LevelFile.TryParse(File.ReadAllText(level), "level.json", out var data, out var error), error);
@@ -85,7 +85,7 @@ public class CoverageImportTests
         Assert.Equal(new[] { "Genève" }, NeighbourNames(data, "Zürich"));
 
         // Asked to project it as longitude and latitude, it is refused by name.
-        var (refused, said) = TempDir.Run("import", shp, "--out", level + "2", "--engine", "coverage", "--projection", "laea");
+        var (refused, said) = TempDir.Run("import", shp, "--out", level + "2", "--projection", "laea");
         Assert.Equal(1, refused);
         Assert.Contains("its .prj names a projected coordinate system", said);
     }

@@ -35,7 +35,27 @@ public static class CoverageImport
     /// <summary>Coordinates on the level files' grid, so what is written is what was checked.</summary>
     private static readonly GeometryFactory Board = new(new PrecisionModel(1.0 / LevelRules.CoordinateStep), 0);
 
-    public static ImportResult Run(MapSource source, ImportOptions options, List<string>? readReport = null)
+    /// <summary>
+    /// Imports the map in the given files (GeoJSON, TopoJSON or shapefiles; several files or a
+    /// folder make one map): the level, with the report lines of what was read, repaired, merged
+    /// and dropped. <paramref name="progress"/> hears the share done, from 0 to 1, as the stages
+    /// pass; <paramref name="cancel"/> stops the import between stages. A source that cannot be
+    /// imported throws <see cref="GeoFormatException"/> naming the file and the reason. The level
+    /// still has to pass <see cref="ImportResult.Faults"/> (empty) to be played.
+    /// </summary>
+    public static ImportResult Import(IReadOnlyList<string> paths, ImportOptions options, IProgress<double>? progress = null, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        var readReport = new List<string>();
+        var source = MapSources.Read(paths, options.ObjectName, readReport);
+        progress?.Report(0.2);
+        cancel.ThrowIfCancellationRequested();
+        var result = Run(source, options, readReport, progress, cancel);
+        result.Elapsed = clock.Elapsed;
+        return result;
+    }
+
+    public static ImportResult Run(MapSource source, ImportOptions options, List<string>? readReport = null, IProgress<double>? progress = null, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var result = new ImportResult();
@@ -45,14 +65,20 @@ public static class CoverageImport
         var shapes = Project(regions, source.Projected, options, result);
         var names = regions.Select(r => r.Name).ToList();
         var damaged = regions.Select(r => new IsValidOp(r.Shape).ValidationError).ToArray();
+        cancel.ThrowIfCancellationRequested();
         Repair(shapes, names, damaged, result.Report);
+        progress?.Report(0.35);
+        cancel.ThrowIfCancellationRequested();
         Clean(shapes, names, result.Report);
+        progress?.Report(0.5);
 
         var stage = new int[shapes.Length];
         var forced = new HashSet<int>();
         LevelData? level = null;
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
+            cancel.ThrowIfCancellationRequested();
+            progress?.Report(0.5 + 0.5 * attempt / MaxAttempts);
             var report = new List<string>();
             var (groups, merged, mergedNames, members) = MergeTiny(shapes, names, options, forced, report);
             var tolerances = groups.Select(g => members[g].Min(m => Schedule[Math.Min(stage[m], Schedule.Length - 1)]) * options.Tolerance).ToArray();
@@ -87,6 +113,7 @@ public static class CoverageImport
             throw new GeoFormatException("no region is left on the board: fitted to the board together, every region is too small for a flower (is a point far off the rest of the map?)");
         result.Level = level;
         result.Elapsed = clock.Elapsed;
+        progress?.Report(1);
         return result;
     }
 
@@ -184,25 +211,34 @@ public static class CoverageImport
         return shapes;
     }
 
-    /// <summary>A ring projected; unwrapped first when the projection takes longitudes as given, so a coast across the seam stays in one piece.</summary>
+    /// <summary>
+    /// A ring projected; unwrapped first when the projection takes longitudes as given, so a coast
+    /// across the seam stays in one piece, and put whole on the side of the seam its middle lies
+    /// on, so that neighbours, whatever point their rings start at, land side by side.
+    /// </summary>
     private static Coordinate[] Ring(Coordinate[] coords, Func<GeoPoint, GeoPoint> project, bool unwrap, double lon0)
     {
-        var result = new Coordinate[coords.Length];
-        double previous = 0;
+        var lons = new double[coords.Length];
         for (int k = 0; k < coords.Length; k++)
         {
             double lon = coords[k].X;
-            if (unwrap)
+            if (unwrap && k > 0)
             {
-                if (k == 0) lon = lon0 + Projection.Wrap(lon - lon0);
-                else
-                {
-                    while (lon - previous > 180) lon -= 360;
-                    while (lon - previous < -180) lon += 360;
-                }
-                previous = lon;
+                while (lon - lons[k - 1] > 180) lon -= 360;
+                while (lon - lons[k - 1] < -180) lon += 360;
             }
-            var q = project(new GeoPoint(lon, coords[k].Y));
+            lons[k] = lon;
+        }
+        if (unwrap && coords.Length > 0)
+        {
+            double middle = (lons.Min() + lons.Max()) / 2;
+            double shift = lon0 + Projection.Wrap(middle - lon0) - middle;
+            for (int k = 0; k < lons.Length; k++) lons[k] += shift;
+        }
+        var result = new Coordinate[coords.Length];
+        for (int k = 0; k < coords.Length; k++)
+        {
+            var q = project(new GeoPoint(lons[k], coords[k].Y));
             result[k] = new Coordinate(q.X, q.Y);
         }
         return result;
@@ -605,6 +641,18 @@ public static class CoverageImport
         return null;
     }
 
+    /// <summary>Whether two pieces of a region come closer than the game's check tells apart, other than at points both have.</summary>
+    private static bool Clash(Polygon a, Polygon b, double tol)
+    {
+        if (!a.IsWithinDistance(b, tol)) return false;
+        if (a.Distance(b) > 0) return true;
+        var meet = a.Intersection(b);
+        if (meet.Dimension != Dimension.Point) return true;
+        var corners = a.Coordinates.ToHashSet();
+        corners.IntersectWith(b.Coordinates);
+        return !meet.Coordinates.All(corners.Contains);
+    }
+
     /// <summary>The points before and after point k of a closed ring.</summary>
     private static Coordinate[] Beside(Coordinate[] ring, int k)
     {
@@ -639,8 +687,8 @@ public static class CoverageImport
             var kept = new List<Polygon>();
             foreach (var polygon in polygons.Take(1).Concat(polygons.Skip(1).Where(p => p.Area >= MinPieceArea)))
             {
-                // Of two pieces of one region that touch, the smaller goes.
-                if (kept.Any(k => k.IsWithinDistance(polygon, tol)))
+                // Of two pieces of one region that meet otherwise than at points both have, the smaller goes.
+                if (kept.Any(k => Clash(k, polygon, tol)))
                 {
                     report.Add($"{names[r]}: an island that crossed or touched a larger piece of it left out");
                     continue;
