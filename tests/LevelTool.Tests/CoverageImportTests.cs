@@ -59,6 +59,37 @@ public class CoverageImportTests
         Assert.Equal(new[] { "East" }, NeighbourNames(level, name));
     }
 
+    public static TheoryData<string[], string?, string, string[]> Joins => new()
+    {
+        // East's corner (10,10) lies on West's one long edge without being one of West's points.
+        {
+            new[] { Feature("West", "Polygon", $"[{Square(0, 0, 10, 20)}]"), Feature("North", "Polygon", $"[{Square(10, 0, 20, 10)}]"), Feature("South", "Polygon", $"[{Square(10, 10, 20, 20)}]") },
+            null, "West", new[] { "North", "South" }
+        },
+        // Inner fills Outer's hole, which touches Outer's border (and Left) at (0,15), a point of no ring of Outer's shell.
+        {
+            new[]
+            {
+                Feature("Outer", "Polygon", $"[{Square(0, 0, 30, 30)},[[0,15],[10,10],[15,15],[10,20],[0,15]]]"),
+                Feature("Inner", "Polygon", "[[[0,15],[10,10],[15,15],[10,20],[0,15]]]"),
+                Feature("Left", "Polygon", $"[{Square(-10, 0, 0, 30)}]"),
+            },
+            "Outer: a hole that touched its border at a point opened there", "Outer", new[] { "Inner", "Left" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joins))]
+    public void Borders_that_meet_without_shared_points_are_joined_so_the_level_validates(string[] features, string? line, string name, string[] neighbours)
+    {
+        using var dir = new TempDir();
+        var (code, output, level) = Import(dir, new[] { dir.Write("map.json", Collection(features)) }, "--tiny", "keep");
+        Assert.True(code == 0, output);
+        if (line != null) Assert.Contains("import: " + line, output);
+        Assert.Empty(Validator.ValidateLevel(level!, strict: true).Faults);
+        Assert.Equal(neighbours, NeighbourNames(level!, name));
+    }
+
     [Fact]
     public void A_shapefile_is_read_with_its_utf8_names_and_a_projected_prj_keeps_the_source_projection()
     {
