@@ -86,6 +86,10 @@ public static class CoverageImport
             var (built, sourceOf) = Level(simplified, groups.Select(g => mergedNames[g]).ToList(), options, report);
             level = built;
             var faults = Validator.ValidateLevel(level, strict: true).Faults;
+            // Every area without room for a flower at once: the loader names only the first.
+            for (int i = 0; i < level.Areas.Count; i++)
+                if (!level.Pieces(i).Any(LevelCheck.HasRoomForAFlower) && !faults.Any(f => FaultArea(f) == i && f.Contains("room for", StringComparison.Ordinal)))
+                    faults.Add($"area {i}: no room for a flower (it is narrower than {2 * LevelCheck.MinFlowerRoom} everywhere)");
             if (faults.Count == 0 && LevelFile.LoadFault(LevelFile.Write(level), options.Uid) is { } loadFault) faults.Add(loadFault);
             bool changed = false;
             foreach (var fault in faults)
@@ -93,14 +97,16 @@ public static class CoverageImport
                 int area = FaultArea(fault);
                 if (area < 0 || area >= sourceOf.Count) continue;
                 int group = groups[sourceOf[area]];
-                if (fault.Contains("room for", StringComparison.Ordinal)) changed |= forced.Add(group);
-                else
-                    foreach (var m in members[group])
-                        if (stage[m] < Schedule.Length - 1)
-                        {
-                            stage[m]++;
-                            changed = true;
-                        }
+                // An area faulted is simplified more finely; one without room for a flower even so is merged.
+                bool finer = false;
+                foreach (var m in members[group])
+                    if (stage[m] < Schedule.Length - 1)
+                    {
+                        stage[m]++;
+                        finer = true;
+                    }
+                if (!finer && fault.Contains("room for", StringComparison.Ordinal)) changed |= forced.Add(group);
+                changed |= finer;
             }
             if (faults.Count == 0 || !changed || attempt == MaxAttempts - 1)
             {
@@ -487,27 +493,9 @@ public static class CoverageImport
             room[i] = Room(shape[i]);
             if (Small(i)) queue.Enqueue(i, (Count(i), i));
         }
-        while (queue.TryDequeue(out int worst, out var priority))
+        // Joins region worst into region into: shapes, members and shared borders; returns into.
+        int Join(int worst, int into)
         {
-            if (gone[worst] || kept[worst] || priority.Item1 != Count(worst) || !Small(worst)) continue;
-            var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
-            if (around.Count == 0)
-            {
-                int flowers = Count(worst);
-                if (flowers >= 1)
-                {
-                    kept[worst] = true;
-                    report.Add($"{name[worst]}: kept with room for {flowers} flower{(flowers == 1 ? "" : "s")} (it borders no other region)");
-                }
-                else
-                {
-                    gone[worst] = true;
-                    report.Add($"{name[worst]}: left out, too small for a flower and bordering no other region");
-                }
-                continue;
-            }
-            int into = around.MaxBy(kv => kv.Value).Key;
-            bool larger = shape[worst].Area > shape[into].Area;
             shape[into] = Union(shape[worst], shape[into]);
             gone[worst] = true;
             members[into].AddRange(members[worst]);
@@ -520,12 +508,62 @@ public static class CoverageImport
                 shared[other].Remove(worst);
             }
             shared[into].Remove(worst);
-            report.Add($"{name[worst]}: merged into {name[into]} (too small for {need} flower{(need == 1 ? "" : "s")})");
-            name[into] = larger ? name[worst] + ", " + name[into] : name[into] + ", " + name[worst];
-            if (name[into].Length > LevelFile.MaxNameLength) name[into] = name[into][..(LevelFile.MaxNameLength - 3)] + "...";
             room[into] = Room(shape[into]);
             forced.Remove(into);
+            return into;
+        }
+        // The merged region is named by both, the larger first.
+        void Rename(int worst, int into)
+        {
+            bool larger = shape[worst].Area > shape[into].Area - shape[worst].Area;
+            name[into] = larger ? name[worst] + ", " + name[into] : name[into] + ", " + name[worst];
+            if (name[into].Length > LevelFile.MaxNameLength) name[into] = name[into][..(LevelFile.MaxNameLength - 3)] + "...";
+        }
+        while (queue.TryDequeue(out int worst, out var priority))
+        {
+            if (gone[worst] || kept[worst] || priority.Item1 != Count(worst) || !Small(worst)) continue;
+            var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
+            if (around.Count == 0)
+            {
+                int flowers = forced.Contains(worst) ? 0 : Count(worst);
+                if (flowers >= 1)
+                {
+                    kept[worst] = true;
+                    report.Add($"{name[worst]}: kept with room for {flowers} flower{(flowers == 1 ? "" : "s")} (it borders no other region)");
+                }
+                else
+                {
+                    gone[worst] = true;
+                    report.Add($"{name[worst]}: left out, too small for a flower and bordering no other region");
+                }
+                continue;
+            }
+            int into = Join(worst, around.MaxBy(kv => kv.Value).Key);
+            report.Add($"{name[worst]}: merged into {name[into]} (too small for {need} flower{(need == 1 ? "" : "s")})");
+            Rename(worst, into);
             if (!kept[into] && Small(into)) queue.Enqueue(into, (Count(into), into));
+        }
+
+        // A map of more regions than a level may hold: the smallest merged into neighbours until it fits.
+        int count = gone.Count(g => !g);
+        if (count > LevelRules.MaxAreas)
+        {
+            int before = count;
+            var bySize = new PriorityQueue<int, double>();
+            for (int i = 0; i < shape.Length; i++)
+                if (!gone[i]) bySize.Enqueue(i, shape[i].Area);
+            while (count > LevelRules.MaxAreas && bySize.TryDequeue(out int worst, out double area))
+            {
+                if (gone[worst] || area != shape[worst].Area) continue;
+                var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
+                if (around.Count == 0) continue;
+                int into = Join(worst, around.MaxBy(kv => kv.Value).Key);
+                Rename(worst, into);
+                kept[into] = false;
+                bySize.Enqueue(into, shape[into].Area);
+                count--;
+            }
+            report.Add($"{before - count} of the smallest regions merged into a neighbour, so the map keeps at most {LevelRules.MaxAreas} areas");
         }
         var left = Enumerable.Range(0, shape.Length).Where(i => !gone[i]).ToList();
         if (options.Tiny == TinyRegions.Keep)
