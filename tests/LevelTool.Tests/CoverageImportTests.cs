@@ -1,3 +1,4 @@
+using Flowerbed.Game.Puzzle.Import;
 using System.Text;
 using NetTopologySuite.Features;
 using NetTopologySuite.Geometries;
@@ -172,5 +173,44 @@ public class CoverageImportTests
         Assert.InRange(level!.Areas.Count, 2, 899);
         Assert.Contains("merged into", output);
         Assert.Empty(Validator.ValidateLevel(level, strict: true).Faults);
+    }
+
+    [Fact]
+    public void A_map_of_more_regions_than_a_level_holds_merges_its_smallest_until_it_fits()
+    {
+        // 46 by 46 squares, each with room for a flower: 2,116 regions, more than a level's areas.
+        var features = new List<string>();
+        for (int j = 0; j < 46; j++)
+            for (int i = 0; i < 46; i++)
+                features.Add(Feature($"r{i}_{j}", "Polygon", $"[{Square(i, j, i + 1, j + 1)}]"));
+        using var dir = new TempDir();
+        var (code, output, level) = Import(dir, new[] { dir.Write("grid.json", Collection(features.ToArray())) }, "--tiny", "keep");
+        Assert.True(code == 0, output);
+        Assert.Contains($"import: 116 of the smallest regions merged into a neighbour, so the map keeps at most {LevelRules.MaxAreas} areas", output);
+        Assert.Equal(LevelRules.MaxAreas, level!.Areas.Count);
+    }
+
+    private sealed class Heard : IProgress<double>
+    {
+        public List<double> Shares { get; } = new();
+
+        public void Report(double value) => Shares.Add(value);
+    }
+
+    [Fact]
+    public void The_import_called_from_the_game_tells_its_progress_to_the_end_and_stops_when_cancelled()
+    {
+        using var dir = new TempDir();
+        var map = dir.Write("map.json", Collection(Feature("West", "Polygon", $"[{Square(0, 0, 10, 20)}]"), Feature("East", "Polygon", $"[{Square(10, 0, 20, 20)}]")));
+        var heard = new Heard();
+        var result = CoverageImport.Import(new[] { map }, new ImportOptions(), heard);
+        Assert.Empty(result.Faults);
+        Assert.Equal(new[] { "West", "East" }, result.Level.Names);
+        Assert.Equal(1, heard.Shares[^1]);
+        Assert.Equal(heard.Shares.Order(), heard.Shares);
+
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.Throws<OperationCanceledException>(() => CoverageImport.Import(new[] { map }, new ImportOptions(), null, cancel.Token));
     }
 }

@@ -15,10 +15,11 @@ namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>
 /// Turns the regions of a map into a level on the geometry library: projected and fitted to the
-/// board on the level files' grid of points, every shape repaired, overlaps between neighbours
-/// given to one of them, regions too small for flowers merged into a neighbour, the whole
-/// simplified as one coverage (a border shared by two regions is simplified once, the same for
-/// both), and written with islands and holes as the level format keeps them. The written level
+/// board on the level files' grid of points, every shape repaired, every border cut where another
+/// meets it so that neighbours share their points, overlaps between neighbours given to one of
+/// them, regions too small for flowers merged into a neighbour, the whole simplified as one
+/// coverage (a border shared by two regions is simplified once, the same for both), and written
+/// with islands and holes as the level format keeps them. The written level
 /// is checked as the game checks it; the borders of an area it faults are simplified more finely,
 /// and an area without room is merged, until it passes or nothing is left to try.
 /// </summary>
@@ -264,10 +265,10 @@ public static class CoverageImport
 
     // ---- repair ----
 
-    /// <summary>Every shape made valid: rings untwisted, pinches cut, pieces that overlap joined. What was done goes in the report.</summary>
     /// <summary>
-    /// A shape damaged in the source is named with what was wrong (where in the source's
-    /// coordinates); one that only rounding to the grid bent is mended and counted.
+    /// Every shape made valid (rings untwisted, pinches cut, pieces that overlap joined). A shape
+    /// damaged in the source is named with what was wrong (where in the source's coordinates); one
+    /// that only rounding to the grid bent is mended and counted.
     /// </summary>
     private static void Repair(Geometry[] shapes, List<string> names, TopologyValidationError?[] damaged, List<string> report)
     {
