@@ -509,7 +509,9 @@ public static class CoverageImport
                 shared[other].Remove(worst);
             }
             shared[into].Remove(worst);
-            room[into] = Room(shape[into]);
+            // A region only gains room by a merge (the grid points it had keep their distance from
+            // its border), so one with room enough already is not measured again.
+            if (room[into].Flowers < LevelRules.MinFlowersPerArea) room[into] = Room(shape[into]);
             forced.Remove(into);
             return into;
         }
