@@ -322,7 +322,16 @@ public static class CoverageImport
                 foreach (var ring in new[] { p.ExteriorRing }.Concat(p.InteriorRings))
                     if (ring.NumPoints >= 4) lines.Add(Board.CreateLineString(ring.Coordinates));
         if (lines.Count == 0) return;
-        var noded = new GeometryNoder(Board.PrecisionModel).Node(lines);
+        IList<LineString> noded;
+        try
+        {
+            noded = new GeometryNoder(Board.PrecisionModel).Node(lines);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+        {
+            report.Add("the borders could not be cut where they meet (" + e.Message + "); they are kept as read");
+            return;
+        }
         var segments = new Dictionary<(double, double, double, double), int>();
         var unique = new List<Geometry>();
         foreach (var line in noded)
@@ -379,7 +388,7 @@ public static class CoverageImport
         for (int f = 0; f < faces.Count; f++)
             if (owner[f] >= 0) (held[owner[f]] ??= new List<Geometry>()).Add(faces[f]);
         for (int i = 0; i < shapes.Length; i++)
-            shapes[i] = held[i] == null ? Board.CreateMultiPolygon() : Polygonal(CoverageUnion.Union(held[i]!.ToArray()));
+            shapes[i] = held[i] == null ? Board.CreateMultiPolygon() : Faces(held[i]!);
 
         int small = 0;
         foreach (var ((loser, keeper), area) in overlaps.OrderBy(kv => kv.Key))
@@ -392,6 +401,19 @@ public static class CoverageImport
         var losers = overlaps.Keys.Select(k => k.Loser).ToHashSet();
         for (int i = 0; i < shapes.Length; i++)
             if (held[i] == null && losers.Contains(i)) report.Add($"{names[i]}: left out, it lay wholly over other regions");
+    }
+
+    /// <summary>The union of faces that share their borders exactly; overlaid the slow way should the library find they do not.</summary>
+    private static Geometry Faces(List<Geometry> faces)
+    {
+        try
+        {
+            return Polygonal(CoverageUnion.Union(faces.ToArray()));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+        {
+            return Polygonal(Board.BuildGeometry(faces).Union());
+        }
     }
 
     private static (double, double, double, double) Key(Coordinate a, Coordinate b) =>
