@@ -52,6 +52,7 @@ public static class ProcessState
         GuestPlay.End();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
+        MapImportPanel.ResetForTests();
     }
 
     /// <summary>
@@ -80,6 +81,8 @@ public static class ProcessState
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();
         AtlasProgress.ResetForTests();
+        PlayerMaps.Reset();
+        MapImportPanel.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }
