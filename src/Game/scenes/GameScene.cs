@@ -324,6 +324,9 @@ public static class GameScene
         shape.Menu = hud.DownMenu;
         shape.ShopButton = (RectTransform)hud.ShopButton.Transform;
         shape.ShopFollow = hud.ShopButton.GameObject.GetComponent<FollowAnchorY>();
+        shape.Hint = hud.Hint;
+        shape.Reason = reason.panel;
+        shape.HintBox = HudLayout.HintBox;
 
         BuildToast(canvasGo);
         BuildImportPanel(canvasGo);
@@ -359,6 +362,7 @@ public static class GameScene
         ui.RedoButton = hud.RedoButton;
         hud.UndoButton.OnClick += ui.Undo;
         hud.RedoButton.OnClick += ui.Redo;
+        hud.MapsButton.OnClick += ui.BackToMaps;
         var hints = canvasGo.AddComponent<HintController>();
         var badge = HudLayout.BuildHintBadge(hud.HintButton);
         hints.Price = HintPrice;
