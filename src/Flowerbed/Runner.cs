@@ -62,6 +62,8 @@ public static class Runner
         }
         finally
         {
+            // The quit: the bed's journal written whole and on the disk before the process ends.
+            BedJournal.Quit();
             recording?.Dispose();
         }
         return Outcome(code, recording);
@@ -127,6 +129,7 @@ public static class Runner
         }
         finally
         {
+            BedJournal.Quit();
             recording?.Dispose();
         }
         // No window, no level: nothing was played, so nothing else is told.
@@ -145,7 +148,7 @@ public static class Runner
             Log.Error($"The sound could not be recorded to {recording.Path}: {error}");
             return ExitCodes.RecordingFailed;
         }
-        if (SaveManager.LastWriteFailure is { } failure)
+        if ((SaveManager.LastWriteFailure ?? BedJournal.LastWriteFailure) is { } failure)
         {
             Log.Error($"The last save could not be written ({failure.Message}): the progress since the last save that went through is lost");
             return ExitCodes.SaveFailed;

@@ -62,6 +62,8 @@ public static class ProcessState
     /// </summary>
     public static void ResetRunning()
     {
+        // A quit first: the open bed's journal written whole and its thread ended.
+        BedJournal.Quit();
         EngineLoop.ResetEngine();
         SaveManager.ResetForTests();
         SaveFailureNotice.ResetForTests();
@@ -80,6 +82,7 @@ public static class ProcessState
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();
         AtlasProgress.ResetForTests();
+        PlantingStore.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }

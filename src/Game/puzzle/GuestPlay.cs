@@ -14,6 +14,12 @@ public abstract class GuestBed
     /// <summary>The bed's grade, 1 to 4 (<see cref="LevelGrade"/>).</summary>
     public abstract int Grade { get; }
 
+    /// <summary>
+    /// The name the bed is kept under across a quit (<see cref="BedKey"/>): each kind of guest
+    /// names its own kind, with its map's id or its code. By default the level's uid, under "guest".
+    /// </summary>
+    public virtual BedKey Key => new("guest", Level.Uid.Length <= BedKey.MaxIdLength ? Level.Uid : Level.Uid[..BedKey.MaxIdLength]);
+
     /// <summary>The line the log gets when the scene builds the bed.</summary>
     public abstract string LogLine { get; }
 
