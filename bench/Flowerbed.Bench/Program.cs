@@ -12,6 +12,12 @@ public static class Program
             HintBench.Run();
             return;
         }
+        // "planting-bytes": the bytes a planting writes, to the settings file as before and to the journal.
+        if (args is ["planting-bytes"])
+        {
+            PlantingCostBenchmarks.PrintBytes();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -17,7 +17,8 @@
 #      Neither fakeLevel nor the coins ever go back. A recording that fills the disk exits 6. A
 #      read-only data folder still keeps a second game out (exit 75). Skipped with a message where
 #      no tmpfs can be mounted.
-# Needs strace for the second and third checks. Takes about four minutes.
+# Needs strace for the second and third checks. Takes about four minutes. Kills while a big map is
+# planted, and the bed's journal read back after each: tools/killtest/bigmap.sh.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -161,8 +162,9 @@ timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO 
 [ "$rc" -eq 6 ] || fail "a recording whose last flush failed ended with $rc, not 6: $(tail -n 5 "$work/flush-rec.log")"
 rm -rf "$dir" "$work/flush-rec" "$work/flush.wav"
 
-# One flush failing at a time. The log tells whether the settings file's last write failed: from
-# "Could not write the settings file" until "... is written again"; no "Game Saved" comes between.
+# One flush failing at a time. The log tells whether the settings file's (or the bed's journal's)
+# last write failed: from "Could not write ..." until "... is written again"; no "Game Saved"
+# comes between.
 probe="$work/flush-probe"
 cp -a "$base" "$probe"
 timeout 120 strace -f -qq -o "$work/flush-trace" -e trace=fsync \
@@ -180,10 +182,13 @@ for ((n = 1; n <= flushes; n += step)); do
   rc=0
   timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO:when="$n" \
     dotnet "$DLL" --headless --autoplay 3 --data-dir "$dir" >"$work/flush.log" 2>&1 || rc=$?
+  # The bed's journal is a save too: its last write failing fails the run the same way.
   state=$(awk '/Could not write the settings file/ { f = 1 }
                /The settings file .* is written again/ { f = 0 }
+               /Could not write the bed.s journal/ { j = 1 }
+               /The bed.s journal .* is written again/ { j = 0 }
                /Game Saved/ && f { lie = 1 }
-               END { print (lie ? "lie" : f ? "failed" : "saved") }' "$work/flush.log")
+               END { print (lie ? "lie" : f || j ? "failed" : "saved") }' "$work/flush.log")
   [ "$state" != lie ] || fail "a save whose flush failed (fsync $n) was logged as saved"
   expected=0
   [ "$state" = saved ] || expected=7

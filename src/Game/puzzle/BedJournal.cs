@@ -263,7 +263,6 @@ public static class BedJournal
     // ---- writing, through the journal's thread ----
 
     private static readonly JournalWriter Writer = new();
-    private static long _tickets;
     private static bool _swept;
 
     /// <summary>Why the journal's last write failed (a full disk, ...), or null when it went through.</summary>
@@ -279,26 +278,26 @@ public static class BedJournal
         var copy = new PlantingHistory(history.Limit);
         foreach (var step in history.Steps) copy.Record(step);
         while (copy.Done > history.Done) copy.Undo();
-        var ticket = Interlocked.Increment(ref _tickets);
-        Writer.Enqueue(new JournalWriter.Open(ticket, PathOf(key), key, id, levelUid, (FlowerTypes[])kinds.Clone(), copy));
+        var ticket = Writer.NextTicket();
+        Writer.Enqueue(new JournalWriter.OpenJournal(ticket, PathOf(key), key, id, levelUid, (FlowerTypes[])kinds.Clone(), copy));
         return ticket;
     }
 
     /// <summary>A planting or clearing of the bed: one line.</summary>
-    public static void Planted(long ticket, PlantingStep step) => Writer.Enqueue(new JournalWriter.Append(ticket, StepRecord(step)));
+    public static void Planted(long ticket, PlantingStep step) => Writer.Enqueue(new JournalWriter.AppendRecord(ticket, StepRecord(step)));
 
-    public static void Undone(long ticket) => Writer.Enqueue(new JournalWriter.Append(ticket, UndoRecord));
+    public static void Undone(long ticket) => Writer.Enqueue(new JournalWriter.AppendRecord(ticket, UndoRecord));
 
-    public static void Redone(long ticket) => Writer.Enqueue(new JournalWriter.Append(ticket, RedoRecord));
+    public static void Redone(long ticket) => Writer.Enqueue(new JournalWriter.AppendRecord(ticket, RedoRecord));
 
     /// <summary>Every area emptied and the history with it (a restart of the bed).</summary>
-    public static void Emptied(long ticket) => Writer.Enqueue(new JournalWriter.Append(ticket, EmptiedRecord));
+    public static void Emptied(long ticket) => Writer.Enqueue(new JournalWriter.AppendRecord(ticket, EmptiedRecord));
 
     /// <summary>
     /// The bed is left: its journal is written whole (with <paramref name="compact"/>) and closed.
     /// A won bed's journal is closed as it is: no pointer names it any more, so it is never read again.
     /// </summary>
-    public static void Close(long ticket, bool compact = true) => Writer.Enqueue(new JournalWriter.Close(ticket, compact));
+    public static void Close(long ticket, bool compact = true) => Writer.Enqueue(new JournalWriter.CloseJournal(ticket, compact));
 
     /// <summary>
     /// Once a run, before its first journal opens: the journals in the folder that no kept bed
@@ -308,7 +307,7 @@ public static class BedJournal
     {
         if (_swept) return;
         _swept = true;
-        Writer.Enqueue(new JournalWriter.Sweep(Folder, kept.Select(k => k.FileName).ToHashSet(StringComparer.Ordinal)));
+        Writer.Enqueue(new JournalWriter.SweepFolder(Folder, kept.Select(k => k.FileName).ToHashSet(StringComparer.Ordinal)));
     }
 
     /// <summary>Waits until everything asked for so far is on the disk; false when that took longer than <paramref name="timeout"/>.</summary>
@@ -330,7 +329,7 @@ public static class BedJournal
     /// <summary>As a kill after the journal's last flush: what was queued is written and the thread ends, with no last compaction.</summary>
     internal static void Abandon()
     {
-        Writer.Enqueue(new JournalWriter.Close(0, Compact: false, Any: true));
+        Writer.Enqueue(new JournalWriter.CloseJournal(0, Compact: false, Any: true));
         Writer.Stop(QuitWait);
         _swept = false;
     }

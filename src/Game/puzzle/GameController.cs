@@ -444,6 +444,7 @@ public sealed class GameController : RunComponent
                     if (read!.Fault != null)
                         Log.Warning($"The journal of the bed {_key} is damaged ({read.Fault}): the bed comes back as it stood before that, with {read.Records} of its records");
                     if (read.Unknown > 0) Log.Info($"The journal of the bed {_key} holds {read.Unknown} record(s) of kinds this build does not know; they are left out");
+                    Log.Info($"The kept bed {_key} is read: {read.Bed.Count(k => k != FlowerTypes.NoFlower)} planted areas, {read.History.Steps.Count} steps, {read.Records} records after its first line");
                     _savedBed = (read.Bed, read.History);
                     return;
                 case JournalOutcome.OtherLevel:

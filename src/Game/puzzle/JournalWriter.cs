@@ -19,10 +19,10 @@ internal sealed class JournalWriter
     public const int CompactAfter = 4096;
 
     internal abstract record Command;
-    internal sealed record Open(long Ticket, string Path, BedKey Key, string Id, string Level, FlowerTypes[] Kinds, PlantingHistory History) : Command;
-    internal sealed record Append(long Ticket, string Record) : Command;
-    internal sealed record Close(long Ticket, bool Compact, bool Any = false) : Command;
-    internal sealed record Sweep(string Folder, HashSet<string> Kept) : Command;
+    internal sealed record OpenJournal(long Ticket, string Path, BedKey Key, string Id, string Level, FlowerTypes[] Kinds, PlantingHistory History) : Command;
+    internal sealed record AppendRecord(long Ticket, string Record) : Command;
+    internal sealed record CloseJournal(long Ticket, bool Compact, bool Any = false) : Command;
+    internal sealed record SweepFolder(string Folder, HashSet<string> Kept) : Command;
     private sealed record Barrier(ManualResetEventSlim Reached) : Command;
 
     private readonly object _gate = new();
@@ -31,15 +31,16 @@ internal sealed class JournalWriter
     private bool _stopping;
     private readonly DataFileWriter _files = new("the bed's journal");
     private long _compactions;
+    private long _tickets;
     private long _appends;
 
     // The thread's own: the journal open now and the lines not yet written.
     private Journal? _open;
     private readonly StringBuilder _lines = new();
 
-    private sealed class Journal(Open open)
+    private sealed class Journal(OpenJournal open)
     {
-        public readonly Open Opened = open;
+        public readonly OpenJournal Opened = open;
         public readonly FlowerTypes[] Kinds = open.Kinds;
         public readonly PlantingHistory History = open.History;
         public FileStream? Stream;
@@ -50,6 +51,9 @@ internal sealed class JournalWriter
     public WriteFailure? LastFailure => _files.LastFailure;
 
     public (long Compactions, long Appends) Counts => (Interlocked.Read(ref _compactions), Interlocked.Read(ref _appends));
+
+    /// <summary>A ticket no journal of this process had: what the calls name a journal by.</summary>
+    public long NextTicket() => Interlocked.Increment(ref _tickets);
 
     public void Enqueue(Command command)
     {
@@ -83,7 +87,7 @@ internal sealed class JournalWriter
         {
             thread = _thread;
             if (thread == null) return;
-            _queue.Enqueue(new Close(0, Compact: true, Any: true));
+            _queue.Enqueue(new CloseJournal(0, Compact: true, Any: true));
             _stopping = true;
             Monitor.Pulse(_gate);
         }
@@ -134,12 +138,12 @@ internal sealed class JournalWriter
     {
         switch (command)
         {
-            case Open open:
+            case OpenJournal open:
                 CloseOpen(compact: true);
                 _open = new Journal(open);
                 WriteWhole(_open);
                 break;
-            case Append append when _open?.Opened.Ticket == append.Ticket:
+            case AppendRecord append when _open?.Opened.Ticket == append.Ticket:
                 switch (BedJournal.Apply(append.Record, _open.Kinds, _open.History))
                 {
                     case BedJournal.Applied.Refused:
@@ -153,10 +157,10 @@ internal sealed class JournalWriter
                         break;
                 }
                 break;
-            case Close close when _open != null && (close.Any || _open.Opened.Ticket == close.Ticket):
+            case CloseJournal close when _open != null && (close.Any || _open.Opened.Ticket == close.Ticket):
                 CloseOpen(close.Compact);
                 break;
-            case Sweep sweep:
+            case SweepFolder sweep:
                 RemoveUnkept(sweep);
                 break;
             case Barrier barrier:
@@ -253,7 +257,7 @@ internal sealed class JournalWriter
     }
 
     // Journals no kept bed names: won beds, beds let go. Only regular files of the journals' own names are removed.
-    private void RemoveUnkept(Sweep sweep)
+    private void RemoveUnkept(SweepFolder sweep)
     {
         if (FileSystem.Inspect(sweep.Folder, followLinks: false).Kind != FileKind.Directory) return;
         foreach (var path in Directory.EnumerateFiles(sweep.Folder, "*" + BedJournal.FileExtension))
