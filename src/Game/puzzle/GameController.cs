@@ -362,6 +362,7 @@ public sealed class GameController : RunComponent
     public override void Update()
     {
         CountPlayTime();
+        TellJournalFailure();
         var ctrl = Input.GetKey("Ctrl");
         var shift = Input.GetKey("Shift");
         var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
@@ -379,6 +380,17 @@ public sealed class GameController : RunComponent
         var seconds = Math.Clamp(Time.DeltaTime, 0f, LongestCountedFrame);
         _levelSeconds += seconds;
         GameStatistics.Played(seconds);
+    }
+
+    // The journal's thread cannot show a window: a write of it that failed (or goes through again) is told from here.
+    private bool _journalFailed;
+
+    private void TellJournalFailure()
+    {
+        var failed = BedJournal.LastWriteFailure != null;
+        if (failed == _journalFailed) return;
+        _journalFailed = failed;
+        SaveFailureNotice.Saved(!failed && SaveManager.LastWriteFailure == null);
     }
 
     /// <summary>The longest frame counted as play, in seconds.</summary>

@@ -138,6 +138,44 @@ public sealed class BedJournalTests
         }
     }
 
+    /// <summary>
+    /// A journal that cannot be written (its folder taken by a file) is told to the player once, the
+    /// plantings stay in memory, and once it can be written again the whole bed goes out and comes back.
+    /// </summary>
+    [Fact]
+    public void A_journal_that_cannot_be_written_is_told_and_written_whole_once_it_can_be()
+    {
+        var data = GameFixture.NewTempDir("flowerbed-journal-data");
+        var game = GameFixture.Start(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, BedJournal.FolderName), "not a folder");
+            using var log = new LogCapture();
+            game.StartPlay();
+            var planted = PlantSome(game, 3);
+            Assert.True(BedJournal.Flush(TimeSpan.FromSeconds(10)));
+            Assert.NotNull(BedJournal.LastWriteFailure);
+            Assert.True(game.StepUntil(() => GameFixture.OpenWindow<Flowerbed.Game.Ui.Windows.PopUpNotifyWindow>() != null, 5), "no notice of the failed write");
+            Assert.Single(log.Errors, e => e.Contains("the bed's journal"));
+            game.Press("OkButton");
+
+            File.Delete(Path.Combine(data, BedJournal.FolderName));
+            planted = PlantSome(game, 4);
+            Assert.True(BedJournal.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Null(BedJournal.LastWriteFailure);
+            Assert.Contains(log.Infos, i => i.Contains("is written again"));
+            BedJournal.Abandon();
+            game = game.Restart();
+            game.StartPlay();
+            Assert.Equal(planted, game.Game.Bed());
+        }
+        finally
+        {
+            game.Dispose();
+            Directory.Delete(data, true);
+        }
+    }
+
     /// <summary>A save of an earlier build, the bed in the settings file: it comes back, moves to a journal when play begins, and the older value goes.</summary>
     [Fact]
     public void An_older_save_with_the_bed_in_the_settings_file_is_read_and_moved_to_a_journal()
