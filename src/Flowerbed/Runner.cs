@@ -37,6 +37,8 @@ public static class Runner
             {
                 if (e.ExceptionObject is Exception fault) WriteCrashReport(fault);
             };
+            // Ended from outside (SIGTERM at a logout): the bed's steps still queued reach the disk first.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => BedJournal.Flush(TimeSpan.FromSeconds(2));
         }
         try
         {

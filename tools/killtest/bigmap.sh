@@ -6,15 +6,16 @@
 # one of the killed run's last plantings (the plantings after it, queued and not yet flushed when
 # the kill came, are the only ones lost; their count is printed), and no error is logged. A last
 # run plays the map to its end from the kept bed.
-#   KILLS (default 8) kills, each at a random moment between MIN and MAX seconds (default 3-30).
+#   KILLS (default 8) kills: every other one once the run has planted up to 150 new areas, the
+#   others at a random moment between MIN and MAX seconds (default 1-10) after the start.
 # Takes about five minutes.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 KILLS=${KILLS:-8}
 SIDE=${SIDE:-44}
-MIN=${MIN:-3}
-MAX=${MAX:-30}
+MIN=${MIN:-1}
+MAX=${MAX:-10}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build src/Flowerbed -c Release -nologo -v q >/dev/null
@@ -49,7 +50,19 @@ lags=()
 for ((i = 1; i <= KILLS; i++)); do
   dotnet "$DLL" --headless --autoplay 1 --levels "$work/levels" --data-dir "$data" >"$work/run.log" 2>&1 &
   pid=$!
-  sleep "$((MIN + RANDOM % (MAX - MIN + 1))).$((RANDOM % 10))"
+  if ((i % 2 == 1)); then
+    # While it plants: once it has dragged past the kept bed (a restored bed's areas are dragged
+    # again first, changing nothing) and planted up to 150 new areas.
+    want=$((last_planted + 1 + RANDOM % 150))
+    for ((t = 0; t < 6000; t++)); do
+      [ "$(grep -c ' planted on Area (' "$work/run.log" || true)" -ge "$want" ] && break
+      kill -0 "$pid" 2>/dev/null || break
+      sleep 0.02
+    done
+  else
+    # Anywhere from the start-up (the journal written whole as play begins) on.
+    sleep "$((MIN + RANDOM % (MAX - MIN + 1))).$((RANDOM % 10))"
+  fi
   kill -0 "$pid" 2>/dev/null || fail "autoplay ended before its kill (run $i): $(tail -n 3 "$work/run.log")"
   kill -9 "$pid"
   wait "$pid" 2>/dev/null || true

@@ -5,8 +5,9 @@
 #   1. KILLS (default 100) kills at random moments of `--autoplay` runs on one data folder.
 #   1b. WIN_KILLS (default 20) kills while the won map turns: levels won keep step with fakeLevel.
 #   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
-#      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
-#      file is flushed beside the old one and not yet renamed over it.
+#      fresh copy of that folder: strace stops the game on entry to the Nth rename (of a thread:
+#      the game's, or the bed journal's), when the new file is flushed beside the old one and not
+#      yet renamed over it.
 #   3. Flushes the disk refuses (strace makes fsync(2) fail with EIO): with every flush failing a
 #      run never says "Game Saved", exits 7 and leaves the save before it as it was, and a
 #      recording exits 6; with one flush failing, at FLUSHES (default 24) points spread over a
@@ -125,7 +126,9 @@ timeout 120 strace -f -qq -o "$work/trace" -e trace=rename,renameat,renameat2 \
   dotnet "$DLL" --headless --autoplay 3 --data-dir "$probe" >/dev/null 2>&1 || fail "the traced autoplay run failed"
 call=$(grep -o '\brename[a-z0-9]*(' "$work/trace" | head -n 1 | tr -d '(' || true)
 [ -n "$call" ] || fail "the traced run renamed nothing"
-renames=$(grep -c "\b$call(" "$work/trace")
+# strace counts "when" per thread, and the bed's journal is renamed by a thread of its own: the
+# Nth rename of whichever thread reaches its Nth first is killed, up to the most any thread makes.
+renames=$(grep "\b$call(" "$work/trace" | awk '{ n[$1]++ } END { m = 0; for (t in n) if (n[t] > m) m = n[t]; print m }')
 for ((n = 1; n <= renames; n++)); do
   dir="$work/rename-$n"
   rm -rf "$dir"
