@@ -1,5 +1,10 @@
+using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
 using Flowerbed.Game.Core;
+using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Puzzle;
 using Newtonsoft.Json.Linq;
 
@@ -13,7 +18,8 @@ namespace Flowerbed.Bench;
 /// a planting and its undo, two steps kept, so the history stays at its length. The bed is a grid of
 /// squares built in code (a 3,000-area bed is above the level files' cap).
 /// Run: <c>dotnet run -c Release --project bench/Flowerbed.Bench -- --filter *PlantingCost*</c>;
-/// the bytes written a step: <c>-- planting-bytes</c>.
+/// the bytes written a step, and the whole planting call timed in the game scene on the largest bed
+/// the level files allow: <c>-- planting-bytes</c>.
 /// </summary>
 [MemoryDiagnoser]
 public class PlantingCostBenchmarks
@@ -150,6 +156,61 @@ public class PlantingCostBenchmarks
                 ProcessState.ResetRunning();
                 BenchData.End(dir);
             }
+        }
+    }
+
+    /// <summary>
+    /// The game's own planting call (the bed, its view, the flowers queued, the journal) on the real
+    /// scene with a grid of <paramref name="side"/> x <paramref name="side"/> squares, timed call by
+    /// call over every area, a frame between plantings.
+    /// </summary>
+    public static void PrintScenePlanting(int side = 44)
+    {
+        var dir = BenchData.Begin();
+        try
+        {
+            ProcessState.ResetRunning();
+            var levels = Path.Combine(dir, "levels");
+            Directory.CreateDirectory(levels);
+            var step = 9.0 / side;
+            var areas = new List<string>();
+            for (var z = 0; z < side; z++)
+                for (var x = 0; x < side; x++)
+                {
+                    double x0 = -4.5 + x * step, z0 = -4.5 + z * step, x1 = x0 + step, z1 = z0 + step;
+                    areas.Add(string.Format(CultureInfo.InvariantCulture, "[[{0:0.00},0,{1:0.00}],[{2:0.00},0,{1:0.00}],[{2:0.00},0,{3:0.00}],[{0:0.00},0,{3:0.00}]]", x0, z0, x1, z1));
+                }
+            File.WriteAllText(Path.Combine(levels, "level_001.json"), $"{{\"uid\":\"big_grid\",\"paletteSize\":4,\"borders\":[],\"areas\":[{string.Join(",", areas)}]}}");
+            GameContent.LevelFolderOverride = levels;
+            GameContent.Reset();
+            GameScene.Register();
+            var host = new HeadlessHost();
+            SceneManager.LoadNow(GameController.SceneName);
+            host.Frame();
+            var game = GameController.Instance!;
+            game.Play();
+            host.Step(1);
+            game.UpdateInGamePalette();
+            var colouring = MapColouring.Solve(game.Areas, 4)!;
+            var palette = Flowerbed.Game.Progression.CustomizationController.Instance!.CurrentPalette;
+            var times = new List<double>();
+            for (var i = 0; i < game.Areas.Count - 1; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                game.Plant(game.Areas[i], (FlowerTypes)palette[colouring[i]]);
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                host.Frame();
+            }
+            var first = times[0];
+            times.RemoveAt(0);
+            times.Sort();
+            Console.WriteLine($"GameController.Plant on {game.Areas.Count} areas: the first {first:0.000} ms (compiled as it runs); the other {times.Count}: median {times[times.Count / 2]:0.000} ms, " +
+                              $"95th {times[(int)(times.Count * 0.95)]:0.000} ms, 99th {times[(int)(times.Count * 0.99)]:0.000} ms, slowest {times[^1]:0.000} ms");
+        }
+        finally
+        {
+            ProcessState.ResetRunning();
+            BenchData.End(dir);
         }
     }
 }

@@ -16,6 +16,7 @@ public static class Program
         if (args is ["planting-bytes"])
         {
             PlantingCostBenchmarks.PrintBytes();
+            PlantingCostBenchmarks.PrintScenePlanting();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
