@@ -23,7 +23,7 @@ internal sealed class JournalWriter
     internal sealed record AppendRecord(long Ticket, string Record) : Command;
     internal sealed record CloseJournal(long Ticket, bool Compact, bool Any = false) : Command;
     internal sealed record SweepFolder(string Folder, HashSet<string> Kept) : Command;
-    private sealed record Barrier(ManualResetEventSlim Reached) : Command;
+    private sealed record Barrier(TaskCompletionSource Reached) : Command;
 
     private readonly object _gate = new();
     private readonly Queue<Command> _queue = new();
@@ -74,9 +74,10 @@ internal sealed class JournalWriter
     {
         lock (_gate)
             if (_thread == null) return true;
-        using var reached = new ManualResetEventSlim();
+        // Not a handle that a wait given up would dispose under the thread.
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Enqueue(new Barrier(reached));
-        return reached.Wait(timeout);
+        return reached.Task.Wait(timeout);
     }
 
     /// <summary>Closes the open journal (written whole), then ends the thread, waiting at most <paramref name="timeout"/>.</summary>
@@ -100,7 +101,7 @@ internal sealed class JournalWriter
     private void Run()
     {
         var batch = new List<Command>();
-        var reached = new List<ManualResetEventSlim>();
+        var reached = new List<TaskCompletionSource>();
         while (true)
         {
             lock (_gate)
@@ -118,23 +119,30 @@ internal sealed class JournalWriter
             }
             foreach (var command in batch)
             {
-                try
-                {
-                    Handle(command, reached);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-                {
-                    Log.Error($"The bed's journal: {e.Message}");
-                }
+                Guarded(() => Handle(command, reached));
             }
             batch.Clear();
-            WriteLines();
-            foreach (var r in reached) r.Set();
+            Guarded(WriteLines);
+            foreach (var r in reached) r.TrySetResult();
             reached.Clear();
         }
     }
 
-    private void Handle(Command command, List<ManualResetEventSlim> reached)
+    // A fault of the thread's own is logged and the thread goes on: it must never end the game.
+    private void Guarded(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The bed's journal: {e.GetType().Name}: {e.Message}");
+            if (_open != null) _open.Broken = true;
+        }
+    }
+
+    private void Handle(Command command, List<TaskCompletionSource> reached)
     {
         switch (command)
         {
