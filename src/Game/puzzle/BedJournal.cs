@@ -333,7 +333,4 @@ public static class BedJournal
         Writer.Stop(QuitWait);
         _swept = false;
     }
-
-    /// <summary>Records written whole since the thread started, and lines appended: for the tests and the bench.</summary>
-    internal static (long Compactions, long Appends) Counts => Writer.Counts;
 }

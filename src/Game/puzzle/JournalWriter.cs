@@ -30,9 +30,7 @@ internal sealed class JournalWriter
     private Thread? _thread;
     private bool _stopping;
     private readonly DataFileWriter _files = new("the bed's journal");
-    private long _compactions;
     private long _tickets;
-    private long _appends;
 
     // The thread's own: the journal open now and the lines not yet written.
     private Journal? _open;
@@ -49,8 +47,6 @@ internal sealed class JournalWriter
     }
 
     public WriteFailure? LastFailure => _files.LastFailure;
-
-    public (long Compactions, long Appends) Counts => (Interlocked.Read(ref _compactions), Interlocked.Read(ref _appends));
 
     /// <summary>A ticket no journal of this process had: what the calls name a journal by.</summary>
     public long NextTicket() => Interlocked.Increment(ref _tickets);
@@ -210,7 +206,6 @@ internal sealed class JournalWriter
         {
             journal.Stream.Write(bytes, 0, bytes.Length);
             FileSystem.Flush(journal.Stream);
-            Interlocked.Add(ref _appends, CountLines(bytes));
             _files.Succeeded(journal.Opened.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -220,14 +215,6 @@ internal sealed class JournalWriter
             journal.Stream.Dispose();
             journal.Stream = null;
         }
-    }
-
-    private static int CountLines(byte[] bytes)
-    {
-        var n = 0;
-        foreach (var b in bytes)
-            if (b == '\n') n++;
-        return n;
     }
 
     // The journal as one line, replacing the file in one step; then it is opened to append to.
@@ -242,7 +229,6 @@ internal sealed class JournalWriter
             journal.Broken = true;
             return;
         }
-        Interlocked.Increment(ref _compactions);
         journal.Appended = 0;
         try
         {
