@@ -52,6 +52,7 @@ public static class ProcessState
         GuestPlay.End();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
+        MapImportPanel.ResetForTests();
     }
 
     /// <summary>
@@ -83,6 +84,8 @@ public static class ProcessState
         DailyStats.ResetForTests();
         AtlasProgress.ResetForTests();
         PlantingStore.ResetForTests();
+        PlayerMaps.Reset();
+        MapImportPanel.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }

@@ -237,7 +237,8 @@ public sealed class BedJournalTests
     }
 
     /// <summary>
-    /// A pack level, an atlas map, the daily bed and a bed of another kind, each half planted and
+    /// A pack level, an atlas map, the daily bed, a map of the player's own and a bed of a kind the
+    /// game does not know yet, each half planted and
     /// left: after a quit each comes back as it was, from its own journal, and none disturbs another.
     /// A win lets its bed go; the next start removes the journal no bed names.
     /// </summary>
@@ -253,6 +254,7 @@ public sealed class BedJournalTests
             ("atlas", () => new AtlasGuest(Atlas.Find("atlas_02_europe")!)),
             ("daily", () => { DailyPlay.Request(day); return null; }),
             ("puzzle", () => new CodedBed(coded)),
+            ("map", () => new AtlasGuest(PlayerMaps.WaitForMaps().Single())),
         };
         GameFixture Open(Func<GuestBed?> bed)
         {
@@ -270,6 +272,8 @@ public sealed class BedJournalTests
         var game = GameFixture.Start(data);
         try
         {
+            // A map of the player's own, kept in the data folder as a drop of it would.
+            Game.Tests.Progression.PlayerMapsTests.Keep("meadows.geojson", "meadows.geojson");
             var beds = new Dictionary<string, FlowerTypes[]>();
             var keys = new HashSet<string>();
             for (var g = 0; g < guests.Length; g++)
@@ -281,6 +285,7 @@ public sealed class BedJournalTests
                 keys.Add(game.Game.KeptAs.Text);
             }
             Assert.Equal(guests.Length, keys.Count);
+            Assert.Equal(guests.Select(g => g.name).Order(), keys.Select(k => k[..k.IndexOf(':')]).Order());
             Assert.Equal(keys.Order(), PlantingStore.All.Select(b => b.Key).Order());
             Assert.Equal(guests.Length, Directory.GetFiles(BedJournal.Folder).Length);
             Assert.All(Directory.GetFiles(BedJournal.Folder), f => Assert.Matches("^[a-z]+-[0-9a-f]{16}\\.journal$", Path.GetFileName(f)));
