@@ -685,6 +685,11 @@ internal sealed class RunningGame : IDisposable
 
     public void WaitForLine(string text) => WaitFor(() => Output.Contains(text), $"\"{text}\" in the game's output");
 
+    /// <summary>Whether the game has ended within <paramref name="time"/>.</summary>
+    public bool Exited(TimeSpan time) => _process.WaitForExit(time);
+
+    public int ExitCode => _process.ExitCode;
+
     /// <summary>The game's window id, once it is shown.</summary>
     public string WaitForWindow()
     {

@@ -159,6 +159,26 @@ public static class TextKeys
         public const string Credits = "about_credits";
         public const string Font = "about_font";
         public const string FontLicence = "about_font_licence";
+        /// <summary>The about window's button that opens the licences.</summary>
+        public const string Licences = "about_licences";
+    }
+
+    /// <summary>The licences window: the game's licence and the third-party notices, page by page.</summary>
+    public static class Licences
+    {
+        public const string Title = "licences_title";
+        /// <summary>"{0}" is the page shown, "{1}" the count of pages.</summary>
+        public const string PageOf = "licences_page";
+        public const string Previous = "licences_previous";
+        public const string Next = "licences_next";
+    }
+
+    /// <summary>The screen a window shows when the build holds no playable level.</summary>
+    public static class NoLevels
+    {
+        public const string Title = "nolevels_title";
+        /// <summary>"{0}" is the level folder that was read.</summary>
+        public const string Body = "nolevels_body";
     }
 
     /// <summary>The end-of-level window and its gift.</summary>
