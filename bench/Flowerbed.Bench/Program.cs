@@ -12,6 +12,13 @@ public static class Program
             HintBench.Run();
             return;
         }
+        // "planting-bytes": the bytes a planting writes, to the settings file as before and to the journal.
+        if (args is ["planting-bytes"])
+        {
+            PlantingCostBenchmarks.PrintBytes();
+            PlantingCostBenchmarks.PrintScenePlanting();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -44,13 +44,14 @@ public sealed class Bed
         }
         _kinds = new FlowerTypes[count];
         _clashes = new bool[count];
+        History = new PlantingHistory(PlantingHistory.StepsKeptFor(count));
     }
 
     /// <summary>Raised after every change of an area's kind, once the clashes around it are settled.</summary>
     public event Action<BedChange>? Changed;
 
     public int Count => _kinds.Length;
-    public PlantingHistory History { get; } = new();
+    public PlantingHistory History { get; }
 
     public IReadOnlyList<int> NeighboursOf(int area) => InRange(area) ? _neighbours[area] : NoAreas;
 
