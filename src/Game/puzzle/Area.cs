@@ -118,9 +118,13 @@ public sealed class Area : RunComponent
         _pendingKindChanges.Clear();
     }
 
+    /// <summary>Counts every kind shown by any area, so that what is drawn from the kinds can tell they changed.</summary>
+    public static int KindsShown { get; private set; }
+
     /// <summary>Shows the kind the bed gives this area: the kind's tinted ground while it does not clash.</summary>
     public void ShowKind(FlowerTypes type)
     {
+        if (_currentFlower != type) KindsShown++;
         _currentFlower = type;
         if (!_incorrectFlowers && _render != null) _render.Material = Ground();
     }

@@ -313,9 +313,44 @@ public sealed class CameraZoom : RunComponent
     {
         var game = Run?.Game;
         if (_cam == null || game == null) return null;
+        // The frame follows from the camera and the corners that can bound it; both are kept
+        // until the camera moves or the map does, so a still view walks no area.
+        var map = ViewStamp.MapMatrix(game);
+        if (_corners == null || _cornersFor != (game.Areas.Count, map))
+        {
+            _corners = BoundingCorners(game.Areas);
+            _cornersFor = (game.Areas.Count, map);
+            _frameFor = null;
+        }
+        var camera = (_cam.Transform.LocalToWorldMatrix, _cam.FieldOfView, _cam.Orthographic, _cam.OrthographicSize, _cam.NearClipPlane, _cam.PixelWidth, _cam.PixelHeight);
+        if (_frameFor == camera) return _fittedFrame;
+        _frameFor = camera;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         var any = false;
-        var areas = game.Areas;
+        foreach (var p in _corners)
+        {
+            var s = PictureOf(p);
+            if (s == null) continue;
+            any = true;
+            min = Vector2.Min(min, s.Value);
+            max = Vector2.Max(max, s.Value);
+        }
+        return _fittedFrame = any ? (min, max) : null;
+    }
+
+    private Vector3[]? _corners;
+    private (int areas, Matrix4x4 map)? _cornersFor;
+    private (Matrix4x4, float, bool, float, float, int, int)? _frameFor;
+    private (Vector2 min, Vector2 max)? _fittedFrame;
+
+    /// <summary>
+    /// The corners of the areas' boxes that can bound their picture: of the corners at each
+    /// height, those of their convex hull. A camera's projection keeps straight lines straight,
+    /// so the corners' extremes on screen are extremes of these.
+    /// </summary>
+    internal static Vector3[] BoundingCorners(IReadOnlyList<Area> areas)
+    {
+        var byHeight = new Dictionary<float, List<Vector2>>();
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
@@ -323,17 +358,20 @@ public sealed class CameraZoom : RunComponent
             var r = area.GetComponent<MeshRenderer>();
             if (r == null) continue;
             var b = r.Bounds;
-            for (var corner = 0; corner < 8; corner++)
+            foreach (var y in stackalloc[] { b.Min.Y, b.Max.Y })
             {
-                var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
-                var s = PictureOf(p);
-                if (s == null) continue;
-                any = true;
-                min = Vector2.Min(min, s.Value);
-                max = Vector2.Max(max, s.Value);
+                if (!byHeight.TryGetValue(y, out var at)) byHeight[y] = at = new List<Vector2>();
+                at.Add(new Vector2(b.Min.X, b.Min.Z));
+                at.Add(new Vector2(b.Max.X, b.Min.Z));
+                at.Add(new Vector2(b.Min.X, b.Max.Z));
+                at.Add(new Vector2(b.Max.X, b.Max.Z));
             }
         }
-        return any ? (min, max) : null;
+        var corners = new List<Vector3>();
+        foreach (var (y, points) in byHeight)
+            foreach (var p in MapDressing.ConvexHull(points))
+                corners.Add(new Vector3(p.X, y, p.Y));
+        return corners.ToArray();
     }
 
     // A world point in the fitted picture's -1..1 terms, or none behind the camera.

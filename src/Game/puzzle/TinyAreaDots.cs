@@ -30,6 +30,8 @@ public sealed class TinyAreaDots : RunComponent
     private RectTransform? _holder;
     private readonly List<Image> _dots = new();
 
+    private ViewStamp? _placedFor;
+
     /// <summary>The dots shown now, by area (for tests and the layout dump).</summary>
     public IReadOnlyList<Image> Dots => _dots;
 
@@ -46,7 +48,7 @@ public sealed class TinyAreaDots : RunComponent
 
     public override void Update() => Refresh();
 
-    /// <summary>Places the dots for the view as it stands.</summary>
+    /// <summary>Places the dots for the view as it stands; nothing to do while the view, the kinds and the map stand as they did.</summary>
     public void Refresh()
     {
         var cam = Camera.Main;
@@ -54,13 +56,17 @@ public sealed class TinyAreaDots : RunComponent
         var used = 0;
         if (cam != null && game != null && _canvas != null && _holder != null)
         {
+            var stamp = ViewStamp.Of(cam, game, _canvas);
+            if (_placedFor == stamp) return;
+            _placedFor = stamp;
+            var view = new ScreenProjector(cam);
             var scale = Math.Max(_canvas.ScaleFactor, 1e-3f);
             var areas = game.Areas;
             for (var i = 0; i < areas.Count; i++)
             {
                 var area = areas[i];
                 if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
-                var size = MapPick.ScreenSize(cam, area, out var centre);
+                var size = MapPick.ScreenSize(view, area, out var centre);
                 if (size <= 0 || size >= TinyPixels) continue;
                 if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) continue;
                 var dot = Dot(used++);
@@ -74,6 +80,7 @@ public sealed class TinyAreaDots : RunComponent
                 if (!dot.GameObject.ActiveSelf) dot.GameObject.SetActive(true);
             }
         }
+        else _placedFor = null;
         for (var i = used; i < _dots.Count; i++)
             if (_dots[i].GameObject.ActiveSelf) _dots[i].GameObject.SetActive(false);
     }
