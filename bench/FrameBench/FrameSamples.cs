@@ -50,6 +50,19 @@ public sealed class FrameSamples
         _lastBytes = bytes;
     }
 
+    /// <summary>The frames of two series as one (the second's after the first's).</summary>
+    public static FrameSamples Join(FrameSamples a, FrameSamples b)
+    {
+        var joined = new FrameSamples(a.Count + b.Count);
+        a._ticks.AsSpan(0, a.Count).CopyTo(joined._ticks);
+        b._ticks.AsSpan(0, b.Count).CopyTo(joined._ticks.AsSpan(a.Count));
+        a._bytes.AsSpan(0, a.Count).CopyTo(joined._bytes);
+        b._bytes.AsSpan(0, b.Count).CopyTo(joined._bytes.AsSpan(a.Count));
+        joined.Count = a.Count + b.Count;
+        joined.Collections = a.Collections + b.Collections;
+        return joined;
+    }
+
     /// <summary>Leaves a gap: the next mark opens a frame instead of closing one.</summary>
     public void Break() => _open = false;
 
