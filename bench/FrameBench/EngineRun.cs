@@ -301,7 +301,7 @@ public sealed class EngineRun : IInputSource
                 }
                 break;
             case BenchState.Zoomed:
-                CameraZoom.Instance?.ZoomAtMapCentre(CameraZoom.MaxZoom, immediately: true);
+                CameraZoom.Instance?.ZoomAtMapCentre(CameraZoom.Instance.ZoomLimit, immediately: true);
                 break;
             case BenchState.Shop:
                 OpenShop();

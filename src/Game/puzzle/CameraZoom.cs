@@ -10,7 +10,8 @@ namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Zooms and pans the map on top of the view <see cref="CameraScaler"/> fits: the wheel zooms at
-/// the pointer (from the fitted view to <see cref="MaxZoom"/>), a middle drag or a right drag
+/// the pointer (from the fitted view to <see cref="ZoomLimit"/>: <see cref="MaxZoom"/>, or deeper
+/// on a map of small areas, until its smallest area is a finger's width), a middle drag or a right drag
 /// pans (a right press turns into a pan only once it moves past the drag threshold, so a right
 /// click stays a click), Shift with the arrows pans, and a double-click on the bare ground or the
 /// 0 key fits again. The map always covers the part of the window it covers in the fitted view,
@@ -19,7 +20,12 @@ namespace Flowerbed.Game.Puzzle;
 /// </summary>
 public sealed class CameraZoom : RunComponent
 {
+    /// <summary>The zoom every map may reach; a map of small areas goes deeper (<see cref="ZoomLimit"/>).</summary>
     public const float MaxZoom = 8f;
+    /// <summary>The deepest zoom of any map.</summary>
+    public const float DeepestZoom = 64f;
+    /// <summary>A finger's width on screen, in pixels: the deepest zoom shows the map's smallest area at least this wide.</summary>
+    public const float FingerPixels = 48f;
     /// <summary>The zoom one wheel notch multiplies by.</summary>
     public const float WheelStep = 1.25f;
     /// <summary>How fast the view closes on where it is going, per second (exponential smoothing).</summary>
@@ -103,7 +109,7 @@ public sealed class CameraZoom : RunComponent
         _frame ??= FittedFrame();
         if (_frame is not var (min, max) || !float.IsFinite(zoom)) return;
         _anchor = null;
-        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+        _targetZoom = Math.Clamp(zoom, 1f, ZoomLimit);
         _targetCentre = Clamp((min + max) / 2, _targetZoom);
         if (!immediately) return;
         _zoom = _targetZoom;
@@ -132,7 +138,7 @@ public sealed class CameraZoom : RunComponent
         if (_cam == null || !float.IsFinite(zoom)) return;
         var screen = ScreenNdc(screenPoint);
         _anchor = (screen / _zoom + _centre, screen);
-        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+        _targetZoom = Math.Clamp(zoom, 1f, ZoomLimit);
     }
 
     /// <summary>Moves the view by a distance in screen pixels (the map follows the pointer's travel), at once.</summary>
@@ -318,7 +324,8 @@ public sealed class CameraZoom : RunComponent
         var map = ViewStamp.MapMatrix(game);
         if (_corners == null || _cornersFor != (game.Areas.Count, map))
         {
-            _corners = BoundingCorners(game.Areas);
+            _corners = BoundingCorners(game.Areas, out var smallest);
+            _smallest = smallest;
             _cornersFor = (game.Areas.Count, map);
             _frameFor = null;
         }
@@ -338,6 +345,26 @@ public sealed class CameraZoom : RunComponent
         return _fittedFrame = any ? (min, max) : null;
     }
 
+    /// <summary>
+    /// The deepest zoom of this map in this window: <see cref="MaxZoom"/>, or where the smallest
+    /// area's narrower side spans <see cref="FingerPixels"/>, up to <see cref="DeepestZoom"/>.
+    /// </summary>
+    public float ZoomLimit
+    {
+        get
+        {
+            var frame = _frame ?? FittedFrame();
+            if (frame is not var (min, max) || _smallest is not var (side, width) || !(side > 0f) || !(width > 0f)) return MaxZoom;
+            // The fitted view's pixels per world unit, across the map.
+            var pixels = (max.X - min.X) * 0.5f * Math.Max(1, Screen.Width) / width;
+            if (!(pixels > 0f) || !float.IsFinite(pixels)) return MaxZoom;
+            return Math.Clamp(FingerPixels / (side * pixels), MaxZoom, DeepestZoom);
+        }
+    }
+
+    // The smallest area's narrower side and the map's width, in the world, read with the corners.
+    private (float side, float width)? _smallest;
+
     private Vector3[]? _corners;
     private (int areas, Matrix4x4 map)? _cornersFor;
     private (Matrix4x4, float, bool, float, float, int, int)? _frameFor;
@@ -348,9 +375,11 @@ public sealed class CameraZoom : RunComponent
     /// height, those of their convex hull. A camera's projection keeps straight lines straight,
     /// so the corners' extremes on screen are extremes of these.
     /// </summary>
-    internal static Vector3[] BoundingCorners(IReadOnlyList<Area> areas)
+    internal static Vector3[] BoundingCorners(IReadOnlyList<Area> areas, out (float side, float width)? smallest)
     {
         var byHeight = new Dictionary<float, List<Vector2>>();
+        var side = float.MaxValue;
+        float left = float.MaxValue, right = float.MinValue;
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
@@ -358,6 +387,9 @@ public sealed class CameraZoom : RunComponent
             var r = area.GetComponent<MeshRenderer>();
             if (r == null) continue;
             var b = r.Bounds;
+            side = MathF.Min(side, MathF.Min(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z));
+            left = MathF.Min(left, b.Min.X);
+            right = MathF.Max(right, b.Max.X);
             foreach (var y in stackalloc[] { b.Min.Y, b.Max.Y })
             {
                 if (!byHeight.TryGetValue(y, out var at)) byHeight[y] = at = new List<Vector2>();
@@ -367,6 +399,7 @@ public sealed class CameraZoom : RunComponent
                 at.Add(new Vector2(b.Max.X, b.Max.Z));
             }
         }
+        smallest = right > left ? (side, right - left) : null;
         var corners = new List<Vector3>();
         foreach (var (y, points) in byHeight)
             foreach (var p in MapDressing.ConvexHull(points))
