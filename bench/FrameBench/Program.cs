@@ -275,8 +275,9 @@ public static class Program
                 var l = level.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
                 var a = atlas.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
                 if (l is not { } ls || a is not { } at) continue;
-                Console.WriteLine(string.Format(c, "  {0,-9} {1,-4} median {2:F2} / {3:F2} ms = {4:F3}, p90 {5:F2} / {6:F2} ms = {7:F3}",
-                    state, models, at.MedianMs, ls.MedianMs, at.MedianMs / ls.MedianMs, at.P90Ms, ls.P90Ms, at.P90Ms / ls.P90Ms));
+                Console.WriteLine(string.Format(c, "  {0,-10} {1,-4} median {2:F2} / {3:F2} ms = {4:F3}, p90 {5:F2} / {6:F2} ms = {7:F3}; main thread {8:F2} / {9:F2} ms = {10:F3}, its share {11:F2} / {12:F2}",
+                    state, models, at.MedianMs, ls.MedianMs, at.MedianMs / ls.MedianMs, at.P90Ms, ls.P90Ms, at.P90Ms / ls.P90Ms,
+                    at.MainThreadMs, ls.MainThreadMs, at.MainThreadMs / ls.MainThreadMs, at.MainThreadShare, ls.MainThreadShare));
             }
     }
 
@@ -284,8 +285,8 @@ public static class Program
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11} {10,-15} {11,6}",
-            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr", "step start>end", "calls"));
+        Console.WriteLine(string.Format(c, "{0,-10} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11} {10,-15} {11,6} {12,9} {13,6}",
+            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr", "step start>end", "calls", "main med", "share"));
         foreach (var state in Enum.GetValues<BenchState>())
         {
             foreach (var models in run.ModelSets)
@@ -295,9 +296,9 @@ public static class Program
                 if (engine is not { } e) continue;
                 var b = bare ?? new FrameStats(0, double.NaN, double.NaN, 0, 0, 0);
                 var step = run.Steps.TryGetValue(state, out var st) ? $"{st.start}>{st.end}" : "";
-                Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1} {10,-15} {11,6}",
+                Console.WriteLine(string.Format(c, "{0,-10} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1} {10,-15} {11,6} {12,9:F2} {13,6:F2}",
                     state, models, e.Frames, e.MedianMs, e.P90Ms, b.MedianMs, b.P90Ms, e.MedianMs / b.MedianMs, e.P90Ms / b.P90Ms, e.MeanBytes, step,
-                    run.EngineDrawCalls.GetValueOrDefault(state)));
+                    run.EngineDrawCalls.GetValueOrDefault(state), e.MainThreadMs, e.MainThreadShare));
             }
         }
         if (run.ModelSets.Count == 2)

@@ -85,7 +85,21 @@ public sealed class Area : RunComponent
         if (area != null) _neighbours.Add(area);
     }
 
-    public void AddFlower(Flower flower) => _flowers.Add(flower);
+    public void AddFlower(Flower flower)
+    {
+        _flowers.Add(flower);
+        FlowersAdded++;
+    }
+
+    /// <summary>Counts every flower added to any area, so that what hides or shows flowers can tell new ones came.</summary>
+    public static int FlowersAdded { get; private set; }
+
+    /// <summary>Hides or shows the area's flowers (an area too small on screen shows its dot instead).</summary>
+    public void ShowFlowers(bool show)
+    {
+        foreach (var flower in _flowers)
+            if (IsAlive(flower) && flower.Renderer is { } renderer && renderer.Enabled != show) renderer.Enabled = show;
+    }
 
     public List<Flower> GetAreaFlowers() => _flowers;
 

@@ -10,8 +10,9 @@ namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Marks each planted area drawn smaller than <see cref="TinyPixels"/> on screen with a dot of its
-/// kind's colour, sized in screen pixels and drawn over the flowers (under the rest of the
-/// interface), so even a sliver of an area shows what it holds. With the symbols option on, the
+/// kind's colour, sized in screen pixels and drawn over the map (under the rest of the
+/// interface), so even a sliver of an area shows what it holds; the area's flowers, too small to
+/// tell apart there, are not drawn while the dot stands for them. With the symbols option on, the
 /// dot takes the shape of its kind's emblem, a little larger, so it tells the kind by shape too.
 /// </summary>
 public sealed class TinyAreaDots : RunComponent
@@ -65,9 +66,12 @@ public sealed class TinyAreaDots : RunComponent
             for (var i = 0; i < areas.Count; i++)
             {
                 var area = areas[i];
-                if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
+                if (!IsAlive(area) || !area.IsActiveAndEnabled) continue;
+                if (area.CurrentFlower == FlowerTypes.NoFlower && area.GetAreaFlowers().Count == 0) continue;
                 var size = MapPick.ScreenSize(view, area, out var centre);
-                if (size <= 0 || size >= TinyPixels) continue;
+                var tiny = size > 0 && size < TinyPixels;
+                area.ShowFlowers(!tiny);
+                if (!tiny || area.CurrentFlower == FlowerTypes.NoFlower) continue;
                 if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) continue;
                 var dot = Dot(used++);
                 dot.Color = KindColour(area.CurrentFlower);

@@ -57,7 +57,7 @@ public sealed class BigMapTests
     }
 
     [Fact]
-    public void On_a_big_map_the_dots_follow_every_planting_undo_and_zoom_though_a_still_view_places_none()
+    public void On_a_big_map_the_dots_stand_for_the_flowers_and_follow_every_planting_undo_and_zoom()
     {
         var game = StartOn(GridMap.Build(3000), out var dir);
         try
@@ -82,15 +82,22 @@ public sealed class BigMapTests
             game.Game.Undo();
             game.Frame();
             Assert.Equal(TinyAreaDots.KindColour(FlowerTypes.LilyWhite), Assert.Single(dots.Dots, d => d.GameObject.ActiveInHierarchy).Color);
+            // The dot stands for the flowers, which come up over a moment and are not drawn.
+            game.Step(2);
+            bool FlowersDrawn() => a.GetAreaFlowers().All(f => f.Renderer!.IsActiveAndEnabled);
+            Assert.NotEmpty(a.GetAreaFlowers());
+            Assert.True(a.GetAreaFlowers().All(f => !f.Renderer!.Enabled));
 
             // Zoomed in on it, the area is drawn large enough to show its flowers: no dot; fitted again, the dot is back.
             Zoom.ZoomAtMapCentre(Zoom.ZoomLimit, immediately: true);
             game.Frame();
             Assert.True(MapPick.ScreenSize(Cam, a, out _) >= TinyAreaDots.TinyPixels);
             Assert.Equal(0, Shown());
+            Assert.True(FlowersDrawn());
             Zoom.Fit(immediately: true);
             game.Frame();
             Assert.Equal(1, Shown());
+            Assert.False(FlowersDrawn());
         }
         finally
         {
