@@ -240,7 +240,7 @@ public sealed class GameController : RunComponent
             }
         }
 
-        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0, gradeOnly: true).Grade;
         Run?.TellLevelBuilt(this);
         // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
         if (_guest == null) ReadSavedBed(level);
