@@ -134,14 +134,18 @@ public sealed class MapDressing : RunComponent
     /// <summary>A soil bed: the rounded hull of every outline, with sides going down.</summary>
     public static Mesh Bed(IReadOnlyList<Vector3[]> outlines)
     {
-        var samples = new List<Vector2>();
+        // Only the points on the outlines' own hull can round it out: the others' circles lie inside.
+        var points = new List<Vector2>();
         foreach (var outline in outlines)
             foreach (var p in outline)
-                for (var k = 0; k < 12; k++)
-                {
-                    var a = k * MathF.PI / 6f;
-                    samples.Add(new Vector2(p.X + MathF.Cos(a) * BedMargin, p.Z + MathF.Sin(a) * BedMargin));
-                }
+                points.Add(new Vector2(p.X, p.Z));
+        var samples = new List<Vector2>();
+        foreach (var p in ConvexHull(points, keepCollinear: true))
+            for (var k = 0; k < 12; k++)
+            {
+                var a = k * MathF.PI / 6f;
+                samples.Add(new Vector2(p.X + MathF.Cos(a) * BedMargin, p.Y + MathF.Sin(a) * BedMargin));
+            }
         var hull = ConvexHull(samples);
         var top = -0.03f;
         var topColour = GardenColors.Soil.WithAlpha(0);
@@ -171,8 +175,11 @@ public sealed class MapDressing : RunComponent
         return sum / 2f;
     }
 
-    /// <summary>The convex hull, anticlockwise (the monotone chain over the points sorted by x, then y).</summary>
-    internal static List<Vector2> ConvexHull(List<Vector2> points)
+    /// <summary>
+    /// The convex hull, anticlockwise (the monotone chain over the points sorted by x, then y); with
+    /// <paramref name="keepCollinear"/> the points along its sides are kept too.
+    /// </summary>
+    internal static List<Vector2> ConvexHull(List<Vector2> points, bool keepCollinear = false)
     {
         // Plain loops and a sort of its own: generic library code over a struct (LINQ, Array.Sort)
         // is compiled when first used, and this runs on the way to the first frame.
@@ -194,7 +201,7 @@ public sealed class MapDressing : RunComponent
             for (var k = 0; k < distinct; k++)
             {
                 var p = sorted[pass == 0 ? k : distinct - 1 - k];
-                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
+                while (hull.Count >= start + 2 && (keepCollinear ? Cross(hull[^2], hull[^1], p) < 0 : Cross(hull[^2], hull[^1], p) <= 0)) hull.RemoveAt(hull.Count - 1);
                 hull.Add(p);
             }
             hull.RemoveAt(hull.Count - 1);
