@@ -186,6 +186,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "--pictures AREAS DIR": the documents' pictures of a generated map of so many areas, half planted.
+        if (args is ["--pictures", var count, var dir] && int.TryParse(count, out var areas) && areas is > 0 and <= LevelRules.MaxAreas)
+            return BigMapPictures.Run(areas, Path.GetFullPath(dir));
         var options = BenchOptions.Parse(args, out var error);
         if (options == null)
         {
