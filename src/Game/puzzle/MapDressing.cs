@@ -75,14 +75,21 @@ public sealed class MapDressing : RunComponent
 
     /// <summary>
     /// One thin strip inside each outline edge, a hair above the ground: <paramref name="width"/>
-    /// wide, or <see cref="MaxSeamShare"/> of the outline's narrower side where that is less.
+    /// wide, or <see cref="MaxSeamShare"/> of the outline's narrower side where that is less. An
+    /// edge two neighbours share is drawn once, as one strip over both sides of it (the same
+    /// ground the two strips would cover).
     /// </summary>
     public static Mesh Seams(IReadOnlyList<Vector3[]> outlines, float width = SeamWidth)
     {
         var colour = GardenColors.Edge.WithAlpha(0);
         var builder = new MeshBuilder();
-        foreach (var outline in outlines)
+        var lift = new Vector3(0, 0.004f, 0);
+        // Every border edge by its ends, with the offset of its strip into its outline.
+        var strips = new Dictionary<(Vector3, Vector3), (int outline, Vector3 off)>();
+        var edges = new List<(int outline, Vector3 p, Vector3 q, Vector3 off)>();
+        for (var k = 0; k < outlines.Count; k++)
         {
+            var outline = outlines[k];
             var n = outline.Length;
             var seam = MathF.Min(width, MaxSeamShare * NarrowerSide(outline));
             var winding = SignedArea(outline) > 0 ? 1f : -1f;
@@ -98,10 +105,21 @@ public sealed class MapDressing : RunComponent
                 along = Vector2.Normalize(along);
                 // With a positive signed area (x, z) the interior lies to the left of each edge.
                 var inward = new Vector2(-along.Y, along.X) * winding * seam;
-                var lift = new Vector3(0, 0.004f, 0);
                 var off = new Vector3(inward.X, 0, inward.Y);
-                builder.QuadFacing(p + lift, q + lift, q + off + lift, p + off + lift, Vector3.UnitY, colour);
+                edges.Add((k, p, q, off));
+                strips.TryAdd((p, q), (k, off));
             }
+        }
+        foreach (var (k, p, q, off) in edges)
+        {
+            if (strips.TryGetValue((q, p), out var other) && other.outline != k)
+            {
+                // The neighbour's strip along the same edge: one strip from its side to this one's, drawn by the first of the two.
+                if (other.outline < k) continue;
+                builder.QuadFacing(p + other.off + lift, q + other.off + lift, q + off + lift, p + off + lift, Vector3.UnitY, colour);
+                continue;
+            }
+            builder.QuadFacing(p + lift, q + lift, q + off + lift, p + off + lift, Vector3.UnitY, colour);
         }
         return builder.Build("Seams");
     }
