@@ -88,11 +88,15 @@ public sealed class Area : RunComponent
     public void AddFlower(Flower flower)
     {
         _flowers.Add(flower);
-        FlowersAdded++;
+        s_flowersAdded++;
     }
 
     /// <summary>Counts every flower added to any area, so that what hides or shows flowers can tell new ones came.</summary>
-    public static int FlowersAdded { get; private set; }
+    public static int FlowersAdded => s_flowersAdded;
+
+    // Counts only ever compared with an earlier reading of themselves, so they may run on across runs.
+    private static int s_flowersAdded;
+    private static int s_kindsShown;
 
     /// <summary>Hides or shows the area's flowers (an area too small on screen shows its dot instead).</summary>
     public void ShowFlowers(bool show)
@@ -133,12 +137,12 @@ public sealed class Area : RunComponent
     }
 
     /// <summary>Counts every kind shown by any area, so that what is drawn from the kinds can tell they changed.</summary>
-    public static int KindsShown { get; private set; }
+    public static int KindsShown => s_kindsShown;
 
     /// <summary>Shows the kind the bed gives this area: the kind's tinted ground while it does not clash.</summary>
     public void ShowKind(FlowerTypes type)
     {
-        if (_currentFlower != type) KindsShown++;
+        if (_currentFlower != type) s_kindsShown++;
         _currentFlower = type;
         if (!_incorrectFlowers && _render != null) _render.Material = Ground();
     }

@@ -12,7 +12,7 @@ namespace Flowerbed.Game.Puzzle;
 /// option, the kinds the areas show, the flowers they hold and where the map stands. While two frames' stamps are equal
 /// every mark stands where it stood, so the walk over the areas that places them is skipped.
 /// </summary>
-public readonly record struct ViewStamp(Matrix4x4 View, Matrix4x4 Projection, int Width, int Height, float CanvasScale, bool Symbols,
+public readonly record struct ViewStamp(Matrix4x4 ViewMatrix, Matrix4x4 ProjectionMatrix, int Width, int Height, float CanvasScale, bool Symbols,
     int Kinds, int Flowers, int Areas, Matrix4x4 Map)
 {
     /// <summary>The stamp of the view as it stands now.</summary>
