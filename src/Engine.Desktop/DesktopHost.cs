@@ -84,7 +84,7 @@ public sealed class DesktopHost
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
     public DesktopHost(IInputSource? inputOverride = null)
     {
-        Loop = new EngineLoop(inputOverride ?? _input);
+        Loop = new EngineLoop(inputOverride ?? _input) { DropSource = _input };
         _driven = inputOverride != null;
     }
 
@@ -237,6 +237,9 @@ public sealed class DesktopHost
                         Log.Info($"The display does not hold frames to its rate; the game holds them to {1 / pacer.IntervalSeconds:0.#} a second itself");
                 }
                 if (!idle || presented || _input.Holding) continue;
+                // What the last poll brought (a frame not shown polls the events itself) is read by the
+                // next frame: a sleep's first poll would empty raylib's queue of key presses before it.
+                if (_input.Stirred()) continue;
 
                 // Nothing changed: sleep until something will.
                 var hidden = IsWindowMinimized() || IsWindowHidden();

@@ -125,6 +125,10 @@ internal sealed class DesktopInput : IInputSource
     /// </summary>
     public bool Stirred()
     {
+        // raylib forgets its queue of key presses at every poll, and a tap quicker than a poll
+        // leaves no other trace: the presses are taken here and kept for the next frame.
+        var tapped = _tapped.Count;
+        for (int key; _tapped.Count < MaxTapped && (key = GetKeyPressed()) != 0;) _tapped.Add(key);
         Refocused = false;
         var focused = IsWindowFocused();
         var minimised = IsWindowMinimized();
@@ -132,7 +136,7 @@ internal sealed class DesktopInput : IInputSource
         Refocused = (focused && !_focused) || (!minimised && _minimised);
         _focused = focused;
         _minimised = minimised;
-        if (window || IsWindowResized()) return true;
+        if (window || IsWindowResized() || IsFileDropped() || _tapped.Count > tapped) return true;
         if (GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending) return true;
         for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
             if (IsMouseButtonPressed(b) || IsMouseButtonReleased(b)) return true;
@@ -163,18 +167,16 @@ internal sealed class DesktopInput : IInputSource
     {
         _keys.Clear();
         _modifiersPressed.Clear();
-        for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < 64; guard++)
-        {
-            foreach (var (k, name) in Keys)
-                if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
-            if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
-        }
+        foreach (var key in _tapped) TakeKey(key);
+        _tapped.Clear();
+        for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < MaxTapped; guard++) TakeKey(key);
         ReadPad();
+        ReadDropped();
 
         _edges.Clear();
         _changes.Clear();
         _heardPressed = 0;
-        Stirring = _keys.Count > 0 || GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending || Holding;
+        Stirring = _keys.Count > 0 || GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending || Holding || _dropped.Count > 0;
         if (!_hooked) return;
         var complete = MouseButtonHook.Drain(_changes);
         if (MouseButtonHook.Heard == 0 && (IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)))
@@ -193,6 +195,41 @@ internal sealed class DesktopInput : IInputSource
             // A right or middle click quicker than a frame is heard here, not in raylib's state.
             else if (c.Pressed && c.Button is (int)MouseButton.Right or (int)MouseButton.Middle) _heardPressed |= 1 << c.Button;
         }
+    }
+
+    private void TakeKey(int key)
+    {
+        foreach (var (k, name) in Keys)
+            if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
+        if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
+    }
+
+    /// <summary>Key presses taken while the loop slept, read by the next frame.</summary>
+    private readonly List<int> _tapped = new(MaxTapped);
+    private const int MaxTapped = 64;
+
+    private readonly List<string> _dropped = new();
+
+    // raylib keeps the paths of a drop until they are unloaded; they are copied and given back at once.
+    private unsafe void ReadDropped()
+    {
+        if (!IsFileDropped()) return;
+        var list = LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < list.Count && _dropped.Count < Input.MaxDroppedFiles; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) _dropped.Add(path);
+        }
+        finally
+        {
+            UnloadDroppedFiles(list);
+        }
+    }
+
+    public void PollDropped(ICollection<string> paths)
+    {
+        foreach (var p in _dropped) paths.Add(p);
+        _dropped.Clear();
     }
 
     private Vector2 _stick;

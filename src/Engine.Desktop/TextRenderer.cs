@@ -25,7 +25,7 @@ internal sealed class TextRenderer
         public string Text = "";
         public float FontSize, MinFontSize;
         public Vector2 Rect;
-        public bool Wrap, BestFit;
+        public bool Wrap, BestFit, Balance;
         public TextAnchor Alignment;
         public int Generation = -1;
         public float Size;
@@ -179,7 +179,7 @@ internal sealed class TextRenderer
         var s = text.Content;
         if (layout.Generation == _font.Generation && string.Equals(layout.Text, s, StringComparison.Ordinal)
             && layout.FontSize == text.ScaledFontSize && layout.MinFontSize == text.MinFontSize && layout.Rect == rect
-            && layout.Wrap == text.Wrap && layout.BestFit == text.BestFit && layout.Alignment == text.Alignment)
+            && layout.Wrap == text.Wrap && layout.BestFit == text.BestFit && layout.Balance == text.Balance && layout.Alignment == text.Alignment)
             return layout;
 
         layout.Text = s;
@@ -188,6 +188,7 @@ internal sealed class TextRenderer
         layout.Rect = rect;
         layout.Wrap = text.Wrap;
         layout.BestFit = text.BestFit;
+        layout.Balance = text.Balance;
         layout.Alignment = text.Alignment;
         layout.Generation = _font.Generation;
         Build(layout);
@@ -214,7 +215,13 @@ internal sealed class TextRenderer
             size = lo;
         }
         layout.Size = size;
-        BreakLines(layout.Wrap ? layout.Rect.X / size : float.PositiveInfinity);
+        var width = layout.Wrap ? layout.Rect.X / size : float.PositiveInfinity;
+        if (layout.Balance && layout.Wrap) width = TextFit.Balanced(width, w =>
+        {
+            BreakLines(w);
+            return _lines;
+        });
+        BreakLines(width);
         Place(layout, size);
     }
 

@@ -49,9 +49,10 @@ public static class ProcessState
         AccessOptions.ResetForTests();
         GraphicsChoice.ResetForTests();
         SoundRecipes.Silent = false;
-        GuestPlay.End();
+        GuestPlay.Reset();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
+        MapImportPanel.ResetForTests();
     }
 
     /// <summary>
@@ -80,6 +81,8 @@ public static class ProcessState
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();
         AtlasProgress.ResetForTests();
+        PlayerMaps.Reset();
+        MapImportPanel.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }

@@ -21,6 +21,10 @@ public static class TextKeys
         public const string Restart = "lobby_restart_btn";
         /// <summary>Asked before a bed with flowers in it is emptied.</summary>
         public const string AskRestart = "lobby_restart_ask";
+        /// <summary>The bottom menu's button back to the start screen, and the answer of Esc's question.</summary>
+        public const string Maps = "lobby_maps_btn";
+        /// <summary>Asked when Esc is pressed on a bed.</summary>
+        public const string AskMaps = "lobby_maps_ask";
         /// <summary>The toast after F12 saved the picture.</summary>
         public const string ScreenshotSaved = "screenshot_saved";
         public const string Settings = "lobby_settings_btn";
@@ -39,6 +43,21 @@ public static class TextKeys
     public static class Atlas
     {
         public const string Title = "atlas_title";
+        /// <summary>The heading of the player's own maps in the picker, and the line under it while there are none.</summary>
+        public const string Yours = "atlas_yours";
+        public const string YoursNone = "atlas_yours_none";
+        /// <summary>The question before a map of the player's is taken out of the picker, and its answer.</summary>
+        public const string AskRemove = "atlas_ask_remove";
+        public const string Remove = "atlas_remove";
+    }
+
+    /// <summary>Maps brought in from the player's files: {0} is the file's (or the map's) name, {1} the reason a file was refused.</summary>
+    public static class Import
+    {
+        public const string Progress = "import_progress";
+        public const string Done = "import_done";
+        public const string Already = "import_already";
+        public const string Failed = "import_failed";
     }
 
     /// <summary>
@@ -144,6 +163,26 @@ public static class TextKeys
         public const string Credits = "about_credits";
         public const string Font = "about_font";
         public const string FontLicence = "about_font_licence";
+        /// <summary>The about window's button that opens the licences.</summary>
+        public const string Licences = "about_licences";
+    }
+
+    /// <summary>The licences window: the game's licence and the third-party notices, page by page.</summary>
+    public static class Licences
+    {
+        public const string Title = "licences_title";
+        /// <summary>"{0}" is the page shown, "{1}" the count of pages.</summary>
+        public const string PageOf = "licences_page";
+        public const string Previous = "licences_previous";
+        public const string Next = "licences_next";
+    }
+
+    /// <summary>The screen a window shows when the build holds no playable level.</summary>
+    public static class NoLevels
+    {
+        public const string Title = "nolevels_title";
+        /// <summary>"{0}" is the level folder that was read.</summary>
+        public const string Body = "nolevels_body";
     }
 
     /// <summary>The end-of-level window and its gift.</summary>
