@@ -83,6 +83,13 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public int OpaqueDrawCalls => _world.OpaqueDrawCalls;
     /// <summary>Whether still interface layers are drawn once into textures and composited (on; off only to compare).</summary>
     public bool CachingInterface { get => _ui.Caching; set => _ui.Caching = value; }
+    /// <summary>Holds the resolution at one of <see cref="ResolutionController.Steps"/> (none: it follows the frame times again), so that benchmarks compare at one step.</summary>
+    internal int? HeldStep { get => _resolution.Held; set => _resolution.Held = value; }
+    /// <summary>The index of the resolution's step now.</summary>
+    internal int StepIndex => _resolution.Index;
+    /// <summary>The interface's drawing, for the frame benchmark's bare loop (the same pictures, shapes and glyphs).</summary>
+    internal UiRenderer Ui => _ui;
+    internal TextRenderer TextDrawing => _text;
     /// <summary>Interface images and texts drawn since the start (into the frame or into a texture).</summary>
     public long RasterisedCommands => _ui.RasterisedCommands;
     /// <summary>Textures of still interface layers composited since the start without drawing them again.</summary>

@@ -112,6 +112,43 @@ internal sealed partial class TextRenderer : IDisposable
         return true;
     }
 
+    /// <summary>The font's texture the glyphs are drawn from.</summary>
+    internal Texture2D Texture => _font.Texture;
+
+    /// <summary>
+    /// The glyph quads (texture source, window destination, colour) that <see cref="Draw"/> would
+    /// draw with the same arguments, outline passes first, for the frame benchmark's bare loop.
+    /// </summary>
+    internal void Quads(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha, List<(Rectangle source, Rectangle dest, Raylib_cs.Color colour)> into)
+    {
+        if (string.IsNullOrEmpty(text.Content)) return;
+        var layout = LayoutOf(text, rectSize);
+        var glyphScale = _font.Scale(layout.Size);
+        void Add(float x0, float y0, Raylib_cs.Color colour)
+        {
+            var kx = glyphScale * sx;
+            var ky = glyphScale * sy;
+            for (var i = 0; i < layout.Count; i++)
+            {
+                ref var g = ref layout.Glyphs[i];
+                _font.Quad(g.Glyph, out var source, out var offset);
+                if (source.Width <= 0 || source.Height <= 0) continue;
+                into.Add((source, new Rectangle(x0 + g.X * sx + offset.X * kx, y0 + g.Y * sy + offset.Y * ky, source.Width * kx, source.Height * ky), colour));
+            }
+        }
+        if (text.Outline is { } outline && outline.A * alpha > 0.004f)
+        {
+            var colour = UiRenderer.ToRaylib(outline, alpha);
+            var r = MathF.Max(1.2f, layout.Size * sy * 0.08f);
+            for (var d = 0; d < 8; d++)
+            {
+                var (sin, cos) = MathF.SinCos(d * MathF.PI / 4f);
+                Add(left + cos * r, top + sin * r, colour);
+            }
+        }
+        Add(left, top, UiRenderer.ToRaylib(text.Color, alpha));
+    }
+
     private void DrawGlyphs(Layout layout, float left, float top, float sx, float sy, float glyphScale, Raylib_cs.Color colour)
     {
         var texture = _font.Texture;

@@ -247,7 +247,7 @@ public sealed class GameController : RunComponent
             }
         }
 
-        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0, gradeOnly: true).Grade;
         Run?.TellLevelBuilt(this);
         // Every bed is kept under its own key: the pack's level waits for the way back while a guest bed is played.
         _key = _guest?.Key ?? BedKey.PackLevel;
