@@ -49,6 +49,14 @@ public static class SettingsTemplates
     public static readonly Vector2 DropdownSize = new(330, 104);
     public static readonly Vector2 BottomButtonSize = new(270, 140);
     public const float BottomButtonGap = 22;
+    /// <summary>
+    /// The foot row as two rows of wider buttons, for a text size its labels outgrow on one row: the
+    /// buttons' height and gap, the window that much taller, and the rows a little closer.
+    /// </summary>
+    public const float StackedButtonHeight = 130;
+    public const float StackedGap = 16;
+    public const float StackedGrowth = 110;
+    public const float StackedRowSpacing = 8;
 
     public static readonly Color RowColor = Color.Hex("#F6EEDF");
     public static readonly Color ToggleOnColor = Color.Hex("#8CC07A");
@@ -162,7 +170,34 @@ public static class SettingsTemplates
         // The three labels at one size, the largest each of them still fits.
         content.GameObject.AddComponent<EvenTextSize>().Texts = new[] { LabelOf(privacy), LabelOf(statistics), LabelOf(about) };
 
+        // A larger text size re-flows the rows and the foot rather than shrinking their labels back.
+        var flow = frame.Root.AddComponent<SettingsFlow>();
+        flow.Pages.Add(FlowOf(general));
+        flow.Pages.Add(FlowOf(access));
+        flow.Foot = new[] { privacy, statistics, about }.Select(b => b.GameObject.RectTransform!).ToArray();
+        flow.FootLabels = new[] { LabelOf(privacy), LabelOf(statistics), LabelOf(about) };
+        flow.FootAuthoredFontSize = ButtonFontSize;
+        flow.FootWidth = SettingsSize.X - 100;
+        flow.StackedButtonHeight = StackedButtonHeight;
+        flow.StackedGap = StackedGap;
+        flow.PageTop = PageTop;
+        flow.PageBottom = PageBottom;
+        flow.FootMargin = 6;
+        flow.StackedGrowth = StackedGrowth;
+        flow.LineHeight = RowHeight;
+        flow.LabelInset = 24;
+
         return frame.Root;
+    }
+
+    /// <summary>The rows of <paramref name="page"/> as built, top to bottom, for the window's re-flow.</summary>
+    private static SettingsFlow.Page FlowOf(RectTransform page)
+    {
+        var flow = new SettingsFlow.Page { Rect = page, Spacing = RowSpacing, StackedSpacing = StackedRowSpacing };
+        for (var i = 0; i < page.ChildCount; i++)
+            if (page.GetChild(i) is RectTransform row && row.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
+                flow.Rows.Add(new SettingsFlow.Row { Band = row, Label = label, Height = row.SizeDelta.Y });
+        return flow;
     }
 
     /// <summary>A page: the part of the content between the tabs and the bottom buttons.</summary>

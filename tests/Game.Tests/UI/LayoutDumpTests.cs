@@ -69,17 +69,23 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
 
     public static IEnumerable<object[]> GrowthTable()
     {
-        foreach (var state in new[] { "play-first", "hint", "settings" })
+        foreach (var state in new[] { "play-first", "hint", "settings", "settings-access" })
             foreach (var language in Enum.GetValues<Language>())
                 foreach (var (w, h) in Sizes)
                     yield return new object[] { state, w, h, language };
     }
 
-    // The level caption, the tips over the map and the settings' row labels and tabs.
+    // The level caption, the tips over the map, and the settings' row labels, tabs and foot buttons.
     private static bool GrowsWithText(LayoutDump.Widget w) =>
         w.Path.EndsWith("/LevelCaption/Text", StringComparison.Ordinal) || w.Path.EndsWith("/Hint/Text", StringComparison.Ordinal)
         || w.Path.EndsWith("/HintReason/Text", StringComparison.Ordinal)
-        || w.Window == "SettingsWindow" && (w.Path.EndsWith("Row/Label", StringComparison.Ordinal) || w.Path.EndsWith("Tab/Label", StringComparison.Ordinal));
+        || w.Window == "SettingsWindow" && (w.Path.EndsWith("Row/Label", StringComparison.Ordinal) || w.Path.EndsWith("Tab/Label", StringComparison.Ordinal) || IsFootLabel(w));
+
+    private static readonly string[] FootButtons = { "PrivacyButton", "StatisticsButton", "AboutButton" };
+
+    // A label of the settings' foot row: Privacy, Statistics, About.
+    private static bool IsFootLabel(LayoutDump.Widget w) =>
+        w.Window == "SettingsWindow" && FootButtons.Any(b => w.Path.EndsWith($"/Content/{b}/Label", StringComparison.Ordinal));
 
     [Theory]
     [MemberData(nameof(GrowthTable))]
@@ -97,10 +103,10 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         }
         Assert.True(small.Count == 0, $"{state} at {width} x {height} in {language}:\n" + string.Join("\n", small));
         // The settings' foot row of buttons shows its labels at one size, at either text size.
-        if (state == "settings")
+        if (state is "settings" or "settings-access")
             foreach (var dump in new[] { Reach(state, width, height, language, 100), Reach(state, width, height, language, 150) })
             {
-                var foot = dump.Widgets.Where(w => w.Path.EndsWith("Button/Label", StringComparison.Ordinal) && w.Window == "SettingsWindow" && w.Path.Contains("/Content/", StringComparison.Ordinal)).ToList();
+                var foot = dump.Widgets.Where(IsFootLabel).ToList();
                 Assert.Equal(3, foot.Count);
                 Assert.True(foot.Max(w => w.FittedSize!.Value) - foot.Min(w => w.FittedSize!.Value) < 0.5f, string.Join(", ", foot.Select(w => $"{w.Text} {w.FittedSize}")));
             }
