@@ -124,21 +124,26 @@ public sealed class SettingsFlow : Component
     }
 
     /// <summary>
-    /// The height a row's label takes beyond its one line: a line of the label's size when breaking
-    /// it draws it larger than one line would and one line grows less than asked; else none.
+    /// The height a row's label takes beyond its one line: a line of the label's size when one line
+    /// grows less than asked and the label breaks between its words, each word whole on its line,
+    /// larger than one line draws it; else none (a word is never cut).
     /// </summary>
     private float SecondLine(Text label, float asked)
     {
         var box = new Vector2(((RectTransform)label.Transform).Size.X, LineHeight - LabelInset);
         label.Wrap = false;
-        label.Balance = false;
-        if (asked <= 1f || string.IsNullOrEmpty(label.Content) || !Shortfall(label.Content, label.FontSize, box, asked)) return 0;
-        var extra = label.ScaledFontSize * TextMeasure.LineHeight;
-        var one = TextFit.Of(label.Content, label.ScaledFontSize, label.MinFontSize, true, false, box, Text.Measurer).Size;
-        var two = TextFit.Of(label.Content, label.ScaledFontSize, label.MinFontSize, true, true, box with { Y = box.Y + extra }, Text.Measurer, balance: true).Size;
+        var content = label.Content;
+        if (asked <= 1f || string.IsNullOrEmpty(content) || !Shortfall(content, label.FontSize, box, asked)) return 0;
+        var size = label.ScaledFontSize;
+        var words = content.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length < 2) return 0;
+        // Every word fits the width alone at the full size, so the lines never break inside a word.
+        if (words.Any(w => TextFit.Of(w, size, label.MinFontSize, true, false, box, Text.Measurer).Size < size - 0.01f)) return 0;
+        var extra = size * TextMeasure.LineHeight;
+        var one = TextFit.Of(content, size, label.MinFontSize, true, false, box, Text.Measurer).Size;
+        var two = TextFit.Of(content, size, label.MinFontSize, true, true, box with { Y = box.Y + extra }, Text.Measurer).Size;
         if (two <= one + 0.5f) return 0;
         label.Wrap = true;
-        label.Balance = true;
         return extra;
     }
 
