@@ -21,6 +21,8 @@ public static class AtlasTemplates
     public static readonly Color CardColor = Color.Hex("#F3EAD7");
     public static readonly Color CardEdge = Color.Hex("#E2D3B4");
     public const float NameFontSize = 42f;
+    /// <summary>The share of a card's height under its picture: the name and the grade's leaves.</summary>
+    public const float NameShare = 0.5f;
     public const float CardLeafSize = 46f;
     public const float BadgeSize = 76f;
 
@@ -93,10 +95,11 @@ public static class AtlasTemplates
         ButtonClickSound.AddTo(button);
 
         var picture = Picture("Picture", go.Transform, map.Picture);
-        picture.RectTransform.Set(new Vector2(0, 0.4f), Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-36, -36));
+        picture.RectTransform.Set(new Vector2(0, NameShare), Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-36, -36));
 
+        // The name takes two lines where one would shrink it, so a small card's name stays readable.
         var name = Label("Name", go.Transform, NameFontSize, BodyTextColor, map.Name);
-        name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.4f), new Vector2(0.5f), new Vector2(0, CardLeafSize / 2 + 4), new Vector2(-28, -CardLeafSize - 16));
+        name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, NameShare), new Vector2(0.5f), new Vector2(0, CardLeafSize / 2 + 4), new Vector2(-16, -CardLeafSize - 12));
 
         var leaves = Widget("GradeLeaves", go.Transform);
         leaves.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(HudLayout.GradeSteps * CardLeafSize, CardLeafSize));

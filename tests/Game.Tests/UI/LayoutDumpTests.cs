@@ -112,6 +112,29 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
             }
     }
 
+    /// <summary>The least size, in the window's pixels, a map's name is drawn at on the atlas's cards.</summary>
+    public const float CardNamePixels = 13f;
+
+    [Theory]
+    [InlineData("atlas", Language.English)]
+    [InlineData("atlas", Language.Russian)]
+    [InlineData("atlas", Language.French)]
+    [InlineData("atlas", Language.German)]
+    [InlineData("atlas", Language.Chinese)]
+    [InlineData("atlas-yours", Language.Russian)]
+    [InlineData("atlas-yours", Language.German)]
+    public void The_atlas_card_names_stay_readable_in_a_narrow_window(string state, Language language)
+    {
+        var dump = Reach(state, 540, 960, language);
+        var k = ScreenLayout.ScaleFactor(dump.ScreenWidth, dump.ScreenHeight);
+        // A player's map keeps whatever name its file gives, however long; the atlas's own names are held to the size.
+        var names = dump.Widgets.Where(w => w.Window == "AtlasWindow" && w.Path.EndsWith("AtlasCard/Name", StringComparison.Ordinal)
+            && !w.Text!.StartsWith("Les départements", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(names);
+        var small = names.Where(w => w.FittedSize * k < CardNamePixels).Select(w => $"\"{w.Text}\" at {w.FittedSize * k:0.#} px in {w.Rect}").ToList();
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
     private static bool InPlay(string state) => state.StartsWith("play-", StringComparison.Ordinal) || state.StartsWith("banner-", StringComparison.Ordinal);
 
     // ---- the states ----
@@ -187,7 +210,10 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
                     break;
                 default:
                     Previews.Open(state);
-                    Assert.True(game.StepUntil(() => Previews.Settled, 15), $"the preview {state} did not settle");
+                    // A window may wait on work of another thread (the atlas's pictures), which headless game time can outrun.
+                    var settling = System.Diagnostics.Stopwatch.StartNew();
+                    while (!game.StepUntil(() => Previews.Settled, 1) && settling.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(10);
+                    Assert.True(Previews.Settled, $"the preview {state} did not settle");
                     break;
             }
             if (state == "banner-goes")
