@@ -121,6 +121,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
     [InlineData("atlas", Language.French)]
     [InlineData("atlas", Language.German)]
     [InlineData("atlas", Language.Chinese)]
+    [InlineData("atlas-yours", Language.English)]
     [InlineData("atlas-yours", Language.Russian)]
     [InlineData("atlas-yours", Language.German)]
     public void The_atlas_card_names_stay_readable_in_a_narrow_window(string state, Language language)
