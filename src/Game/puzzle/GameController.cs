@@ -224,6 +224,7 @@ public sealed class GameController : RunComponent
             _customization.ChangePaletteSize(level.PaletteSize);
 
         _areas.Clear();
+        _playedLevel = level;
         _meshSystem?.SetAreas(level.ColliderPoints);
         BuildBed();
 
@@ -261,6 +262,7 @@ public sealed class GameController : RunComponent
     public void UpdateInGamePalette()
     {
         if (_customization != null) _palette?.SetPaletteColors(_customization.CurrentPalette);
+        PlantGivens();
         if (_savedBed is { } saved && !_finishStage) RestoreBed(saved.bed, saved.history);
         else CleanMap();
         _savedBed = null;
@@ -275,6 +277,22 @@ public sealed class GameController : RunComponent
     }
 
     // ---- the bed: planting, clearing, undo and redo ----
+
+    /// <summary>The level being played, the pack's or the guest bed's.</summary>
+    private LevelConfig? _playedLevel;
+
+    // A puzzle bed's given areas take their kinds (palette positions, in the palette as it now
+    // stands) once, when play starts, and show their edging.
+    private void PlantGivens()
+    {
+        if (_playedLevel is not { Givens.Count: > 0 } level || _bed.GivenCount > 0) return;
+        var palette = _customization?.CurrentPalette ?? _currentPaletteIDs;
+        var givens = new List<KeyValuePair<int, FlowerTypes>>();
+        foreach (var (area, kind) in level.Givens)
+            if (area >= 0 && area < _areas.Count && kind >= 0 && kind < palette.Count) givens.Add(new(area, (FlowerTypes)palette[kind]));
+        _bed.SetGivens(givens);
+        foreach (var (area, _) in givens) _areas[area].ShowGiven();
+    }
 
     // The level's areas become the bed's, by their place in the level.
     private void BuildBed()
@@ -302,7 +320,7 @@ public sealed class GameController : RunComponent
     {
         if (kind == FlowerTypes.NoFlower) return Clear(area);
         var index = IndexOf(area);
-        if (index < 0 || Run?.Flowers == null) return false;
+        if (index < 0 || Run?.Flowers == null || _bed.IsGiven(index)) return false;
         Log.Info($"{kind} planted on {area.GameObject.Name}");
         var from = _bed.KindOf(index);
         _bed.Plant(index, kind);
@@ -430,7 +448,11 @@ public sealed class GameController : RunComponent
             kinds[i] = FlowerTypes.NoFlower;
             dropped++;
         }
-        _bed.Restore(kinds, dropped > 0 ? null : history);
+        if (!_bed.Restore(kinds, dropped > 0 ? null : history))
+        {
+            Log.Warning("The saved bed's history changes a given area: the bed is back without its history");
+            dropped = Math.Max(dropped, 1);
+        }
         var planted = kinds.Count(k => k != FlowerTypes.NoFlower);
         if (dropped > 0)
         {
