@@ -48,6 +48,13 @@ public sealed class Options
     public GraphicsQuality? Graphics;
     /// <summary>Start with this atlas map (its id in the atlas index).</summary>
     public string? AtlasId;
+    /// <summary>--puzzle new: make a puzzle bed's code, print it and exit.</summary>
+    public bool NewPuzzle;
+    /// <summary>--puzzle CODE: play (or with --export write) the puzzle bed of this code.</summary>
+    public Flowerbed.Game.Puzzle.Generation.PuzzleCode? PuzzleCode;
+    public int? PuzzleAreas;
+    public int? PuzzleGrade;
+    public string? ExportPath;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -98,6 +105,10 @@ public sealed class Options
           --symbols            play this run with the colour symbols on (not saved)
           --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
           --atlas ID           start with the atlas map ID (an id of content/atlas/index.txt)
+          --puzzle new         make a puzzle bed, print its code and exit; with --areas N (8 to 60,
+                               default 30), --grade G (1 to 4, default 2) and --seed S
+          --puzzle CODE        start with the puzzle bed of CODE (such as 30-2-K7Q2M9XA)
+          --export FILE        with --puzzle CODE: write the bed as a level file with its givens and exit
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -115,6 +126,8 @@ public sealed class Options
           7   the last save of the run could not be written, or the disk refused to flush it (the
               reason is logged)
           8   --reminders could not read the reminders file, or --deliver-due could not write it
+          9   --export could not write the level file (refused as for 4, or a write failed), or no
+              bed could be made for the code
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
               (with --data-dir) or the platform's state folder ($XDG_STATE_HOME/flowerbed on Linux)
           75  another running game holds the data folder
@@ -282,6 +295,27 @@ public sealed class Options
                     if (o.AtlasId == null || !System.Text.RegularExpressions.Regex.IsMatch(o.AtlasId, "^[A-Za-z0-9_-]{1,64}$"))
                     { error = "--atlas needs a map id of the atlas index, such as atlas_02_europe"; return null; }
                     break;
+                case "--puzzle":
+                    var puzzle = Next();
+                    if (puzzle == "new") o.NewPuzzle = true;
+                    else if (!Flowerbed.Game.Puzzle.Generation.PuzzleCode.TryParse(puzzle, out o.PuzzleCode, out var codeFault))
+                    { error = $"--puzzle needs new or a puzzle code: {codeFault}"; return null; }
+                    break;
+                case "--areas":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var puzzleAreas)
+                        || puzzleAreas < Flowerbed.Game.Puzzle.Generation.PuzzleCode.MinAreas || puzzleAreas > Flowerbed.Game.Puzzle.Generation.PuzzleCode.MaxAreas)
+                    { error = $"--areas needs a number of areas from {Flowerbed.Game.Puzzle.Generation.PuzzleCode.MinAreas} to {Flowerbed.Game.Puzzle.Generation.PuzzleCode.MaxAreas}"; return null; }
+                    o.PuzzleAreas = puzzleAreas;
+                    break;
+                case "--grade":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var puzzleGrade) || puzzleGrade < 1 || puzzleGrade > 4)
+                    { error = "--grade needs a grade from 1 to 4"; return null; }
+                    o.PuzzleGrade = puzzleGrade;
+                    break;
+                case "--export":
+                    o.ExportPath = Next();
+                    if (!UsablePath(o.ExportPath)) { error = "--export needs a file path"; return null; }
+                    break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
                     return null;
@@ -291,6 +325,10 @@ public sealed class Options
         if (o.AutoplayShop && !o.Autoplay) { error = "--autoplay-shop needs --autoplay"; return null; }
         if (o.AutoplayShop && o.AutoplayHints) { error = "--autoplay-shop and --autoplay-hints cannot be combined"; return null; }
         if (o.Daily && o.AtlasId != null) { error = "--daily and --atlas cannot be combined"; return null; }
+        var playsPuzzle = o.NewPuzzle || o.PuzzleCode != null;
+        if (playsPuzzle && (o.Daily || o.AtlasId != null)) { error = "--puzzle cannot be combined with --daily or --atlas"; return null; }
+        if ((o.PuzzleAreas != null || o.PuzzleGrade != null) && !o.NewPuzzle) { error = "--areas and --grade go with --puzzle new"; return null; }
+        if (o.ExportPath != null && o.PuzzleCode == null) { error = "--export needs --puzzle CODE"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }

@@ -31,6 +31,8 @@ public static class TextKeys
         public const string DailyDone = "lobby_daily_done";
         /// <summary>The caption of a daily bed, in the level caption's place.</summary>
         public const string DailyCaption = "daily_caption";
+        /// <summary>The caption of a puzzle bed, before its code.</summary>
+        public const string PuzzleCaption = "puzzle_caption";
         /// <summary>The start screen's button that opens the atlas's map picker.</summary>
         public const string Atlas = "lobby_atlas_btn";
     }
