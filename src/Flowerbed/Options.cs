@@ -105,8 +105,10 @@ public sealed class Options
           --symbols            play this run with the colour symbols on (not saved)
           --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
           --atlas ID           start with the atlas map ID (an id of content/atlas/index.txt)
-          --puzzle new         make a puzzle bed, print its code and exit; with --areas N (8 to 60,
-                               default 30), --grade G (1 to 4, default 2) and --seed S
+          --puzzle new         make a puzzle bed, print its code and exit (its seed from --seed N)
+          --areas N            with --puzzle new: the bed's areas, 8 to 60 (default 30)
+          --grade G            with --puzzle new: the reasoning it needs, 1 (forced areas only) to 4
+                               (a guess); default 2
           --puzzle CODE        start with the puzzle bed of CODE (such as 30-2-K7Q2M9XA)
           --export FILE        with --puzzle CODE: write the bed as a level file with its givens and exit
 
