@@ -169,6 +169,7 @@ internal sealed class DesktopInput : IInputSource
                 if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
             if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
         }
+        ReadTyped();
         ReadPad();
 
         _edges.Clear();
@@ -193,6 +194,25 @@ internal sealed class DesktopInput : IInputSource
             // A right or middle click quicker than a frame is heard here, not in raylib's state.
             else if (c.Pressed && c.Button is (int)MouseButton.Right or (int)MouseButton.Middle) _heardPressed |= 1 << c.Button;
         }
+    }
+
+    /// <summary>The most characters handed on in one frame, typed and pasted together.</summary>
+    public const int MaxTypedPerFrame = 64;
+
+    // The characters typed since the last frame, and the clipboard's text on Ctrl+V, as one key
+    // (Input.TypedText): printable ones only, at most MaxTypedPerFrame of them.
+    private void ReadTyped()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (int c, guard = 0; (c = GetCharPressed()) != 0 && guard < MaxTypedPerFrame; guard++)
+            if (c is >= 0x20 and < 0x7F) typed.Append((char)c);
+        if ((IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) && IsKeyPressed(KeyboardKey.V))
+        {
+            var pasted = GetClipboardText_() ?? "";
+            foreach (var c in pasted.AsSpan(0, Math.Min(pasted.Length, MaxTypedPerFrame)))
+                if (c is >= ' ' and < (char)0x7F) typed.Append(c);
+        }
+        if (typed.Length > 0) _keys.Add(Input.TypedPrefix + typed.ToString(0, Math.Min(typed.Length, MaxTypedPerFrame)));
     }
 
     private Vector2 _stick;

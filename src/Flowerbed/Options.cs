@@ -95,7 +95,8 @@ public sealed class Options
                                shop, shop-lottery or shop-presentation (with coins for this run),
                                hint (play begun and hints given until one names the only kind
                                that fits a bed; it plants, so use a spare --data-dir), atlas
-                               (the map picker), ask (the question before a restart)
+                               (the map picker), puzzles (the puzzle picker), ask (the question
+                               before a restart)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --graphics CHOICE    draw this run at quality, balanced or performance without saving the choice

@@ -48,6 +48,8 @@ public sealed class UIController : RunComponent
     private GameObject? _dailyButton;
     private GameObject? _atlasButton;
     private Template? _atlasWindow;
+    private GameObject? _puzzlesButton;
+    private Template? _puzzleWindow;
     private int _shownGrade = -1;
     private Button? _undoButton;
     private Button? _redoButton;
@@ -82,6 +84,8 @@ public sealed class UIController : RunComponent
     /// <summary>The start screen's Atlas button, beside the Daily button: it opens the map picker.</summary>
     public GameObject? AtlasButton { get => _atlasButton; set => _atlasButton = value; }
     public Template? AtlasWindowTemplate { get => _atlasWindow; set => _atlasWindow = value; }
+    public GameObject? PuzzlesButton { get => _puzzlesButton; set => _puzzlesButton = value; }
+    public Template? PuzzleWindowTemplate { get => _puzzleWindow; set => _puzzleWindow = value; }
     public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
     public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
@@ -111,6 +115,7 @@ public sealed class UIController : RunComponent
         {
             _dailyButton?.SetActive(false);
             _atlasButton?.SetActive(false);
+            _puzzlesButton?.SetActive(false);
             _newGameButton?.MoveAnchorY(StartButtonAwayY, SlideTime);
         }
         else if (_downMenu != null)
@@ -163,6 +168,13 @@ public sealed class UIController : RunComponent
         Run?.Windows.Open(_atlasWindow, false, true);
     }
 
+    /// <summary>The start screen's Puzzles button: the puzzle picker opens over the start screen.</summary>
+    public void OpenPuzzles()
+    {
+        if (_playStarted || _puzzleWindow == null) return;
+        Run?.Windows.Open(_puzzleWindow, false, true);
+    }
+
     /// <summary>A card of the map picker: that map, in place of this level until it is left.</summary>
     public void StartAtlasMap(GuestBed bed)
     {
@@ -192,6 +204,7 @@ public sealed class UIController : RunComponent
         if (_playStarted) return;
         _dailyButton?.SetActive(false);
         _atlasButton?.SetActive(false);
+        _puzzlesButton?.SetActive(false);
         GuestPlay.LeavePicker();
         if (_startScreen) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);

@@ -307,6 +307,9 @@ public static class GameScene
         hud.AtlasButton.OnClick += ui.OpenAtlas;
         ui.AtlasButton = hud.AtlasButton.GameObject;
         ui.AtlasWindowTemplate = AtlasTemplates.Picker;
+        hud.PuzzlesButton.OnClick += ui.OpenPuzzles;
+        ui.PuzzlesButton = hud.PuzzlesButton.GameObject;
+        ui.PuzzleWindowTemplate = PuzzleTemplates.Puzzles;
         // The atlas is read, graded and drawn in the background while the start screen shows.
         Atlas.BeginLoadAhead();
         ui.GradeLeaves = hud.GradeLeaves;

@@ -48,6 +48,7 @@ public static class HudLayout
     public static readonly Color HintColor = Color.Hex("#E8B84A");
     public static readonly Color DailyColor = Color.Hex("#7FB65A");
     public static readonly Color AtlasColor = Color.Hex("#6E9FC7");
+    public static readonly Color PuzzlesColor = Color.Hex("#C98A4B");
     /// <summary>The row of the Daily and Atlas buttons above the start button: its rise over the button's top, its height, how much wider than the button it is, and the gap between the two.</summary>
     public const float ChoiceRise = 26f;
     public const float ChoiceHeight = 120f;
@@ -70,6 +71,7 @@ public static class HudLayout
         public required Button StartButton { get; init; }
         public required Button DailyButton { get; init; }
         public required Button AtlasButton { get; init; }
+        public required Button PuzzlesButton { get; init; }
         public required Image[] GradeLeaves { get; init; }
         public required RectTransform DownMenu { get; init; }
         public required Button RestartButton { get; init; }
@@ -161,18 +163,22 @@ public static class HudLayout
         var startLabel = start.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         startLabel.FontSize = 84;
 
-        // The daily bed's and the atlas's buttons ride side by side above the start button, their row
-        // a little wider than it, and go with it.
+        // The daily bed's, the atlas's and the puzzles' buttons ride side by side above the start
+        // button, their row a little wider than it, and go with it.
         var choices = Widget("StartChoices", start.Transform);
         choices.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
         var daily = WindowTemplates.TextButton("DailyButton", choices.Transform, "", Vector2.Zero, null, DailyColor);
-        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
+        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(1 / 3f, 1), new Vector2(0.5f), new Vector2(-ChoiceGap / 3, 0), new Vector2(-ChoiceGap * 2 / 3, 0));
         Localise(daily, TextKeys.Hud.Daily);
         daily.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
         var atlas = WindowTemplates.TextButton("AtlasButton", choices.Transform, "", Vector2.Zero, null, AtlasColor);
-        atlas.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(ChoiceGap / 4, 0), new Vector2(-ChoiceGap / 2, 0));
+        atlas.GetComponent<RectTransform>()!.Set(new Vector2(1 / 3f, 0), new Vector2(2 / 3f, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-ChoiceGap * 2 / 3, 0));
         Localise(atlas, TextKeys.Hud.Atlas);
         atlas.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
+        var puzzles = WindowTemplates.TextButton("PuzzlesButton", choices.Transform, "", Vector2.Zero, null, PuzzlesColor);
+        puzzles.GetComponent<RectTransform>()!.Set(new Vector2(2 / 3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(ChoiceGap / 3, 0), new Vector2(-ChoiceGap * 2 / 3, 0));
+        Localise(puzzles, TextKeys.Puzzles.Button);
+        puzzles.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
@@ -205,6 +211,7 @@ public static class HudLayout
             StartButton = start,
             DailyButton = daily,
             AtlasButton = atlas,
+            PuzzlesButton = puzzles,
             GradeLeaves = top.level.Transform.Parent!.Find("GradeLeaves")!.GetComponentsInChildren<Image>(includeInactive: true),
             DownMenu = menu.RectTransform!,
             RestartButton = restart,

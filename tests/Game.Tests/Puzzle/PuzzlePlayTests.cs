@@ -1,4 +1,8 @@
+using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
+using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
+using Flowerbed.Game.Ui.Windows;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Puzzle.Generation;
 
@@ -51,5 +55,34 @@ public sealed class PuzzlePlayTests
         Assert.Equal(FlowerTypes.NoFlower, open.CurrentFlower);
         Assert.Equal(kind, area.CurrentFlower);
         Assert.Equal(made.Level.Givens.Count, Enumerable.Range(0, bed.Count).Count(i => bed.KindOf(i) != FlowerTypes.NoFlower));
+    }
+
+    [Fact]
+    public void The_start_screens_picker_makes_a_bed_of_the_chosen_size_and_grade_and_plays_a_typed_code()
+    {
+        using var game = GameFixture.Start();
+        game.Press("PuzzlesButton");
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PuzzleWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 3));
+        var window = GameFixture.OpenWindow<PuzzleWindow>()!;
+        game.Press("Size0Button");
+        game.Press("MoreAreasButton");
+        game.Press("Grade3Button");
+        Assert.Equal((PuzzleCode.Small + PuzzleWindow.AreaStep, 3), (window.Areas, window.Grade));
+
+        // A typed text that is no code is named; a code is played in a fresh scene, its code in the caption.
+        game.Key(Input.TypedPrefix + "30-2-k7q");
+        Assert.Equal("30-2-K7Q", window.CodeText!.Content);
+        game.Press("PlayCodeButton");
+        Assert.Equal("That is not a puzzle ID", window.FaultText!.Content);
+        game.Key(Input.TypedPrefix + "2m9xa!");
+        game.Key("Backspace");
+        game.Key(Input.TypedPrefix + "A");
+        game.Press("PlayCodeButton");
+        Assert.True(game.StepUntil(() => PuzzlePlay.Guest != null && GameController.Instance?.Guest == PuzzlePlay.Guest, 5));
+        Assert.Equal("30-2-K7Q2M9XA", PuzzlePlay.Guest!.Code.Text);
+        game.Frame();
+        Assert.Equal("Puzzle 30-2-K7Q2M9XA", GameObject.Find("LevelCaption")!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Content);
+        game.ClosePalette();
+        Assert.Equal(PuzzlePlay.Guest.Made!.Level.Givens.Count, game.Game.Model.GivenCount);
     }
 }

@@ -71,6 +71,22 @@ public static class TextKeys
         public const string KindBlue = "hint_kind_blue";
     }
 
+    /// <summary>The puzzle picker and the start screen's button that opens it.</summary>
+    public static class Puzzles
+    {
+        public const string Button = "puzzles_btn";
+        public const string Title = "puzzles_title";
+        public const string Small = "puzzles_small";
+        public const string Medium = "puzzles_medium";
+        public const string Large = "puzzles_large";
+        /// <summary>"{0} areas": the count of areas of the next new bed.</summary>
+        public const string Areas = "puzzles_areas";
+        public const string New = "puzzles_new";
+        public const string TypeCode = "puzzles_type_code";
+        public const string PlayCode = "puzzles_play_code";
+        public const string NotACode = "puzzles_not_a_code";
+    }
+
     /// <summary>The moving pointer and the sign that teach the drag.</summary>
     public static class Tutorial
     {
