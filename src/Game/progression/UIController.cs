@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 using Flowerbed.Engine.Tweening;
 using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
@@ -87,6 +88,10 @@ public sealed class UIController : RunComponent
     public GameObject? PuzzlesButton { get => _puzzlesButton; set => _puzzlesButton = value; }
     public Template? PuzzleWindowTemplate { get => _puzzleWindow; set => _puzzleWindow = value; }
     public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
+    /// <summary>The pencil button: its disc takes <see cref="PencilOnColor"/> while pencil-mark mode is on.</summary>
+    public Button? PencilButton { get; set; }
+    public Color PencilOffColor { get; set; } = Color.Hex("#8DB36B");
+    public Color PencilOnColor { get; set; } = Color.Hex("#C98A4B");
     public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
     public int HintLifetime { get => _hintLifetime; set => _hintLifetime = value; }
@@ -415,6 +420,12 @@ public sealed class UIController : RunComponent
     /// <summary>The undo button: the last planting or clearing is taken back.</summary>
     public void Undo() => Run?.Game?.Undo();
 
+    /// <summary>The pencil button: pencil-mark mode on or off.</summary>
+    public void ToggleMarks()
+    {
+        if (Run?.Game is { FinishStage: false } game) game.MarkMode = !game.MarkMode;
+    }
+
     /// <summary>The redo button: the last step undone is taken again.</summary>
     public void Redo() => Run?.Game?.Redo();
 
@@ -428,6 +439,11 @@ public sealed class UIController : RunComponent
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
+        if (PencilButton?.GetComponent<Image>() is { } pencil)
+        {
+            var colour = game is { MarkMode: true } ? PencilOnColor : PencilOffColor;
+            if (pencil.Color != colour) pencil.Color = colour;
+        }
     }
 
     private bool _dailyDoneShown;

@@ -186,6 +186,72 @@ public sealed class Area : RunComponent
         _clashOutline!.SetActive(true);
     }
 
+    /// <summary>The pencil marks shown on the area, as their bits (<see cref="Bed.MarkBit"/>).</summary>
+    public int ShownMarks { get; private set; }
+
+    /// <summary>The holder of the pencil marks' petals, once any was shown.</summary>
+    public GameObject? MarksHolder => IsAlive(_marksHolder) ? _marksHolder : null;
+
+    private GameObject? _marksHolder;
+    private static readonly Color MarkRim = Color.Hex("#4A4032");
+
+    /// <summary>
+    /// Shows the kinds pencilled in on the area as small petals on a ring about the point farthest
+    /// from its border, each colour at its own place on the ring (white at the top, then round
+    /// clockwise), so a mark is told by where it sits as well as by its colour.
+    /// </summary>
+    public void ShowMarks(int marks)
+    {
+        if (marks == ShownMarks) return;
+        ShownMarks = marks;
+        if (IsAlive(_marksHolder)) Destroy(_marksHolder!);
+        _marksHolder = null;
+        if (marks == 0) return;
+        var outline = MainOutline();
+        if (outline.Length < 3) return;
+        var (pole, room) = PolePoint.Find(outline);
+        var ring = Math.Clamp(room * 0.5f, 0.08f, 0.45f);
+        var petal = Math.Clamp(room * 0.28f, 0.05f, 0.2f);
+        _marksHolder = new GameObject("PencilMarks");
+        _marksHolder.Transform.SetParent(Transform, false);
+        _marksHolder.Transform.LocalPosition = new Vector3(pole.X, ClashOutlineLift * 2, pole.Y);
+        for (var kind = 1; kind < 16; kind++)
+        {
+            if ((marks & (1 << kind)) == 0) continue;
+            var colour = (kind - 1) % Art.GardenColors.ColorCount;
+            var angle = MathF.PI / 2 - colour * 2 * MathF.PI / Art.GardenColors.ColorCount;
+            var centre = new Vector3(MathF.Cos(angle) * ring, 0, MathF.Sin(angle) * ring);
+            var mark = new GameObject("Mark" + (FlowerTypes)kind);
+            mark.Transform.SetParent(_marksHolder.Transform, false);
+            mark.Transform.LocalPosition = centre;
+            var disc = Disc(petal);
+            mark.AddComponent<MeshFilter>().SharedMesh = disc;
+            mark.AddComponent<MeshRenderer>().Material = new Material("PencilMark", TinyAreaDots.KindColour((FlowerTypes)kind)) { Lit = false };
+            var rim = new GameObject("Rim");
+            rim.Transform.SetParent(mark.Transform, false);
+            rim.AddComponent<MeshFilter>().SharedMesh = PlayControls.OutlineBand(disc.Vertices, 0f, petal * 0.25f);
+            rim.AddComponent<MeshRenderer>().Material = new Material("PencilMarkRim", MarkRim) { Lit = false };
+        }
+    }
+
+    // A flat disc of the radius in the x-z plane, its outline the vertices after the centre.
+    private static Mesh Disc(float radius)
+    {
+        const int sides = 14;
+        var vertices = new Vector3[sides];
+        for (var i = 0; i < sides; i++)
+        {
+            var a = -i * 2 * MathF.PI / sides;
+            vertices[i] = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+        }
+        var triangles = new List<int>();
+        for (var i = 1; i < sides - 1; i++) triangles.AddRange(new[] { 0, i, i + 1, 0, i + 1, i });
+        var mesh = new Mesh { Name = "mark", Vertices = vertices, Triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>The stone edging of a given area, once shown.</summary>
     public GameObject? GivenEdging => IsAlive(_givenEdging) ? _givenEdging : null;
 

@@ -29,6 +29,7 @@ public sealed class Bed
     private readonly FlowerTypes[] _kinds;
     private readonly bool[] _clashes;
     private readonly bool[] _given;
+    private readonly int[] _marks;
     private int _planted;
     private int _clashing;
 
@@ -47,10 +48,47 @@ public sealed class Bed
         _kinds = new FlowerTypes[count];
         _clashes = new bool[count];
         _given = new bool[count];
+        _marks = new int[count];
     }
 
     /// <summary>Raised after every change of an area's kind, once the clashes around it are settled.</summary>
     public event Action<BedChange>? Changed;
+
+    /// <summary>Raised after the pencil marks of an area changed (the area's index).</summary>
+    public event Action<int>? MarksChanged;
+
+    /// <summary>The pencil mark of a kind, as its bit in <see cref="MarksOf"/>.</summary>
+    public static int MarkBit(FlowerTypes kind) => 1 << (int)kind;
+
+    /// <summary>Every bit a mark can take: the kinds that exist.</summary>
+    public const int AllMarks = 0xFFFE;
+
+    /// <summary>The kinds pencilled in on an empty area, one bit each (<see cref="MarkBit"/>).</summary>
+    public int MarksOf(int area) => InRange(area) ? _marks[area] : 0;
+
+    /// <summary>The pencil marks of every area, in area order (a copy).</summary>
+    public int[] Marks() => (int[])_marks.Clone();
+
+    /// <summary>
+    /// Pencils a kind in on an empty area, or takes it out when it is there: one step of the
+    /// history. False on a given or planted area, an area not in the bed, or no kind.
+    /// </summary>
+    public bool ToggleMark(int area, FlowerTypes kind)
+    {
+        if (!InRange(area) || _given[area] || _kinds[area] != FlowerTypes.NoFlower || kind == FlowerTypes.NoFlower || (MarkBit(kind) & AllMarks) == 0) return false;
+        var from = _marks[area];
+        var to = from ^ MarkBit(kind);
+        SetMarks(area, to);
+        History.Record(new PlantingStep(area, FlowerTypes.NoFlower, FlowerTypes.NoFlower, from, to));
+        return true;
+    }
+
+    private void SetMarks(int area, int marks)
+    {
+        if (_marks[area] == marks) return;
+        _marks[area] = marks;
+        MarksChanged?.Invoke(area);
+    }
 
     public int Count => _kinds.Length;
     public PlantingHistory History { get; } = new();
@@ -103,14 +141,16 @@ public sealed class Bed
 
     /// <summary>
     /// The player's planting: the area takes the kind, one step of the history when the kind is
-    /// new. False for an area that is not in the bed or is given.
+    /// new. Its pencil marks go with the planting. False for an area that is not in the bed or is given.
     /// </summary>
     public bool Plant(int area, FlowerTypes kind)
     {
         if (!InRange(area) || _given[area]) return false;
         var from = _kinds[area];
+        var marks = _marks[area];
         Set(area, kind, atOnce: false);
-        if (from != kind) History.Record(new PlantingStep(area, from, kind));
+        if (kind != FlowerTypes.NoFlower) SetMarks(area, 0);
+        if (from != kind || (marks != 0 && kind != FlowerTypes.NoFlower)) History.Record(new PlantingStep(area, from, kind, marks, _marks[area]));
         return true;
     }
 
@@ -128,7 +168,8 @@ public sealed class Bed
     public PlantingStep? Undo()
     {
         if (History.Undo() is not { } step) return null;
-        Set(step.Area, step.From, atOnce: true);
+        if (_kinds[step.Area] != step.From) Set(step.Area, step.From, atOnce: true);
+        SetMarks(step.Area, step.MarksFrom);
         return step;
     }
 
@@ -136,16 +177,20 @@ public sealed class Bed
     public PlantingStep? Redo()
     {
         if (History.Redo() is not { } step) return null;
-        Set(step.Area, step.To, atOnce: true);
+        if (_kinds[step.Area] != step.To) Set(step.Area, step.To, atOnce: true);
+        SetMarks(step.Area, step.MarksTo);
         return step;
     }
 
-    /// <summary>Every area but the given ones emptied at once, and the history with it.</summary>
+    /// <summary>Every area but the given ones emptied at once, its pencil marks too, and the history with it.</summary>
     public void Empty()
     {
         History.Clear();
         for (var i = 0; i < _kinds.Length; i++)
+        {
             if (!_given[i] && _kinds[i] != FlowerTypes.NoFlower) Set(i, FlowerTypes.NoFlower, atOnce: true);
+            SetMarks(i, 0);
+        }
     }
 
     /// <summary>
@@ -154,7 +199,7 @@ public sealed class Bed
     /// starts empty without one. The given areas keep their kinds, and a history with a step on
     /// one of them is not taken (false; the bed comes back without it).
     /// </summary>
-    public bool Restore(IReadOnlyList<FlowerTypes> kinds, PlantingHistory? history)
+    public bool Restore(IReadOnlyList<FlowerTypes> kinds, PlantingHistory? history, IReadOnlyList<int>? marks = null)
     {
         History.Clear();
         for (var i = 0; i < _kinds.Length; i++)
@@ -162,6 +207,7 @@ public sealed class Bed
             if (_given[i]) continue;
             var kind = i < kinds.Count ? kinds[i] : FlowerTypes.NoFlower;
             if (_kinds[i] != kind) Set(i, kind, atOnce: true);
+            SetMarks(i, kind == FlowerTypes.NoFlower && marks != null && i < marks.Count ? marks[i] & AllMarks : 0);
         }
         if (history == null) return true;
         if (history.Steps.Any(s => IsGiven(s.Area))) return false;

@@ -59,6 +59,7 @@ public sealed class GameController : RunComponent
     private BedView? _view;
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
+    private int[]? _savedMarks;
     // The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.
     private GuestBed? _guest;
     private int _grade;
@@ -340,6 +341,40 @@ public sealed class GameController : RunComponent
         return true;
     }
 
+    /// <summary>
+    /// Pencil-mark mode: the player's plantings (a drop, a click, a key, the pad) pencil the kind in
+    /// on an empty area, or take it out, instead of planting it. The hint and autoplay still plant.
+    /// </summary>
+    public bool MarkMode
+    {
+        get => _markMode;
+        set
+        {
+            if (_markMode == value) return;
+            _markMode = value;
+            MarkModeChanged?.Invoke(value);
+        }
+    }
+
+    private bool _markMode;
+
+    /// <summary>Raised when pencil-mark mode turns on or off.</summary>
+    public event Action<bool>? MarkModeChanged;
+
+    /// <summary>The player's planting from the map's inputs: a pencil mark in pencil-mark mode, else <see cref="Plant"/>.</summary>
+    public bool PlayerPlant(Area area, FlowerTypes kind) => _markMode ? ToggleMark(area, kind) : Plant(area, kind);
+
+    /// <summary>Pencils a kind in on an empty area, or takes it out: one step of the history. Refused once the level is won.</summary>
+    public bool ToggleMark(Area area, FlowerTypes kind)
+    {
+        var index = IndexOf(area);
+        if (_finishStage || index < 0 || !_bed.ToggleMark(index, kind)) return false;
+        var sign = (_bed.MarksOf(index) & Puzzle.Bed.MarkBit(kind)) != 0 ? "+" : "-";
+        Log.Info($"Marks on {area.GameObject.Name}: {sign}{kind}");
+        Recorded();
+        return true;
+    }
+
     /// <summary>Takes back the last planting or clearing, the flowers there at once; nothing while the win sequence runs.</summary>
     public bool Undo()
     {
@@ -368,6 +403,11 @@ public sealed class GameController : RunComponent
         CountPlayTime();
         var ctrl = Input.GetKey("Ctrl");
         var shift = Input.GetKey("Shift");
+        if ((Input.GetKeyDown("P") && !ctrl) || Input.GetKeyDown("PadRT"))
+        {
+            if (!_finishStage && Run?.Windows.PlayCovered != true) MarkMode = !MarkMode;
+            return;
+        }
         var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
         var redo = (ctrl && (Input.GetKeyDown("Y") || (shift && Input.GetKeyDown("Z")))) || Input.GetKeyDown("PadRB");
         if (!undo && !redo) return;
@@ -408,7 +448,7 @@ public sealed class GameController : RunComponent
     private void SaveHistory()
     {
         if (_guest != null || Level is not { } level) return;
-        PlantingStore.Save(_bed.History.Write(level.Uid, Bed()));
+        PlantingStore.Save(_bed.History.Write(level.Uid, Bed(), _bed.Marks()));
     }
 
     // A win or a cleared map: nothing to undo any more, and nothing to bring back.
@@ -424,13 +464,14 @@ public sealed class GameController : RunComponent
     {
         _savedBed = null;
         if (PlantingStore.Load() is not { } text) return;
-        var read = PlantingHistory.Read(text, level.Uid, _areas.Count, out var fault);
+        var read = PlantingHistory.Read(text, level.Uid, _areas.Count, out var marks, out var fault);
         if (read == null)
         {
             PlantingStore.Drop(fault);
             return;
         }
         _savedBed = read;
+        _savedMarks = marks;
     }
 
     // Plants the saved bed at once and takes over its history; the store already holds both. A kind
@@ -448,7 +489,7 @@ public sealed class GameController : RunComponent
             kinds[i] = FlowerTypes.NoFlower;
             dropped++;
         }
-        if (!_bed.Restore(kinds, dropped > 0 ? null : history))
+        if (!_bed.Restore(kinds, dropped > 0 ? null : history, _savedMarks))
         {
             Log.Warning("The saved bed's history changes a given area: the bed is back without its history");
             dropped = Math.Max(dropped, 1);

@@ -318,6 +318,9 @@ public static class GameScene
         ui.RedoButton = hud.RedoButton;
         hud.UndoButton.OnClick += ui.Undo;
         hud.RedoButton.OnClick += ui.Redo;
+        ui.PencilButton = hud.PencilButton;
+        ui.PencilOffColor = HudLayout.MenuColor;
+        hud.PencilButton.OnClick += ui.ToggleMarks;
         var hints = canvasGo.AddComponent<HintController>();
         var badge = HudLayout.BuildHintBadge(hud.HintButton);
         hints.Price = HintPrice;

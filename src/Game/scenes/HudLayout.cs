@@ -72,6 +72,7 @@ public static class HudLayout
         public required Button DailyButton { get; init; }
         public required Button AtlasButton { get; init; }
         public required Button PuzzlesButton { get; init; }
+        public required Button PencilButton { get; init; }
         public required Image[] GradeLeaves { get; init; }
         public required RectTransform DownMenu { get; init; }
         public required Button RestartButton { get; init; }
@@ -187,6 +188,7 @@ public static class HudLayout
         var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
         var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
         var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
+        var pencil = RoundButton("PencilButton", menu.Transform, HudIcons.Pencil, MenuColor, new Vector2(0, MenuButtonRise));
         var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
         var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
 
@@ -218,6 +220,7 @@ public static class HudLayout
             UndoButton = undo,
             RedoButton = redo,
             HintButton = hint,
+            PencilButton = pencil,
             SettingsButton = settings,
             ShopButton = shop,
             Tutorial = tutorial,
