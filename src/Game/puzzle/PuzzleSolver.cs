@@ -18,9 +18,10 @@ public enum PuzzleReason
 /// <summary>
 /// One step of reasoning: the area it is about; the kind it takes (a forced step or a guess, else
 /// -1); the kinds it strikes off the area (a mask); and the areas the step reads: a forced area's
-/// planted neighbours, the two areas of a pair, the areas of a chain.
+/// planted neighbours, the two areas of a pair, the areas of a chain. A pair also names the two
+/// kinds its areas hold between them (<paramref name="Between"/>, a mask).
 /// </summary>
-public sealed record PuzzleStep(PuzzleReason Reason, int Area, int Kind, int Removed, int[] Read)
+public sealed record PuzzleStep(PuzzleReason Reason, int Area, int Kind, int Removed, int[] Read, int Between = 0)
 {
     /// <summary>The step plants its area.</summary>
     public bool Plants => Kind >= 0;
@@ -162,7 +163,7 @@ public sealed class PuzzleSolver
                 foreach (var z in _adj[u])
                 {
                     if (z == w || _kind[z] >= 0 || (_cand[z] & _cand[u]) == 0 || Array.IndexOf(_adj[w], z) < 0) continue;
-                    return new PuzzleStep(PuzzleReason.Pair, z, -1, _cand[z] & _cand[u], new[] { u, w });
+                    return new PuzzleStep(PuzzleReason.Pair, z, -1, _cand[z] & _cand[u], new[] { u, w }, _cand[u]);
                 }
             }
         }

@@ -51,6 +51,10 @@ public static class TextKeys
     {
         public const string OnlyFits = "hint_only_fits";
         public const string Takes = "hint_takes";
+        /// <summary>"{0}", "{1}": the pair's two kinds; "{2}": the kind the bed takes.</summary>
+        public const string Pair = "hint_pair";
+        /// <summary>"{0}": the kinds the chain strikes off; "{1}": the kind the bed takes.</summary>
+        public const string Chain = "hint_chain";
         public const string Clash = "hint_clash";
         public const string DeadEnd = "hint_dead_end";
         public const string DeadEndMany = "hint_dead_end_many";
