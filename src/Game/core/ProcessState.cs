@@ -79,6 +79,7 @@ public static class ProcessState
         AdOverlay.ResetForTests();
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();
+        PuzzleStats.ResetForTests();
         AtlasProgress.ResetForTests();
         AccessSettings.ResetRunning();
     }

@@ -600,7 +600,7 @@ public sealed class GameController : RunComponent
     }
 
     /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>
-    public int WinScore => _guest == null || _guest.WinPays ? UIController.LevelScore : 0;
+    public int WinScore => _guest == null || _guest.WinPays ? _guest?.Score ?? UIController.LevelScore : 0;
 
     /// <summary>The caption of the level being played: "Level N", or the guest bed's.</summary>
     public string Caption() => (_guest ?? GuestPlay.Pending) is { } guest

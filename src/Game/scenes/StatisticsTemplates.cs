@@ -16,7 +16,7 @@ namespace Flowerbed.Game.Scenes;
 /// </summary>
 public static class StatisticsTemplates
 {
-    public static readonly Vector2 Size = new(900, 1640);
+    public static readonly Vector2 Size = new(900, 1744);
     public const float RowHeight = 94;
     public const float RowSpacing = 10;
     public const float FontSize = 50;
@@ -32,6 +32,7 @@ public static class StatisticsTemplates
         ("LevelsWon", TextKeys.Statistics.LevelsWon),
         ("DailyStreak", TextKeys.Statistics.DailyStreak),
         ("BestStreak", TextKeys.Statistics.BestStreak),
+        ("PuzzlesSolved", TextKeys.Statistics.PuzzlesSolved),
         ("Clashes", TextKeys.Statistics.Clashes),
         ("Hints", TextKeys.Statistics.Hints),
         ("TimePlayed", TextKeys.Statistics.TimePlayed),

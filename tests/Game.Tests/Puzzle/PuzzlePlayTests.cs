@@ -2,6 +2,7 @@ using Flowerbed.Engine.Core;
 using Flowerbed.Engine.Host;
 using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
+using Flowerbed.Game.Progression;
 using Flowerbed.Game.Ui.Windows;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Puzzle.Generation;
@@ -84,5 +85,35 @@ public sealed class PuzzlePlayTests
         Assert.Equal("Puzzle 30-2-K7Q2M9XA", GameObject.Find("LevelCaption")!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Content);
         game.ClosePalette();
         Assert.Equal(PuzzlePlay.Guest.Made!.Level.Givens.Count, game.Game.Model.GivenCount);
+    }
+
+    [Fact]
+    public void A_solved_puzzle_bed_pays_by_its_grade_and_counts_under_its_own_key()
+    {
+        using var game = GameFixture.Start();
+        // A record edited by hand: what reads stands, the rest is named and left out.
+        SaveManagerSafe.Add(PuzzleStats.Key, "{\"solved\":-3,\"best\":{\"small-1\":\"fast\",\"huge-9\":5,\"medium-2\":30}}");
+        Assert.Equal(0, PuzzleStats.Solved);
+        Assert.Equal(30, PuzzleStats.BestTime("medium", 2));
+        Assert.Null(PuzzleStats.BestTime("small", 1));
+
+        PuzzlePlay.Request(PuzzleCode.Of(PuzzleCode.Small, 1, 3)!);
+        game.Game.PlayInstead(GuestPlay.Pending!);
+        game.Frame();
+        game.ClosePalette();
+        var made = PuzzlePlay.Guest!.Made!;
+        var coins = UIController.Instance!.Coins;
+        var adj = game.Game.Model.Adjacency();
+        PuzzleSolver.CountCompletions(adj, PuzzleMaker.Kinds, made.Level.GivenKinds(), 1, 1_000_000, out var solution);
+        game.Step(3);
+        for (var i = 0; i < solution.Length; i++)
+            if (!game.Game.Model.IsGiven(i)) game.Drop(solution[i], game.Game.Areas[i]);
+        Assert.True(game.Game.FinishStage);
+        game.Continue();
+        Assert.Equal(PuzzleStats.CoinsFor(made.Grade.Grade), UIController.Instance!.Coins - coins);
+        Assert.Equal(1, PuzzleStats.Solved);
+        Assert.True(PuzzleStats.BestTime("small", made.Grade.Grade) is > 2.9 and < 60);
+        Assert.Equal(30, PuzzleStats.BestTime("medium", 2));
+        Assert.Null(GameController.Instance!.Guest);
     }
 }

@@ -1,4 +1,5 @@
 using Flowerbed.Engine.Core;
+using Flowerbed.Game.Progression;
 using Flowerbed.Game.Ui.Localization;
 
 namespace Flowerbed.Game.Puzzle.Generation;
@@ -28,7 +29,13 @@ public sealed class PuzzleGuest(PuzzleCode code) : GuestBed
 
     public override bool WinPays => true;
 
-    public override void RecordWin(double seconds) { }
+    /// <summary>Coins by the grade the bed was made at.</summary>
+    public override int? Score => PuzzleStats.CoinsFor(Grade);
+
+    public override void RecordWin(double seconds)
+    {
+        if (Made is { } bed) PuzzleStats.RecordWin(bed.Level.Areas.Count, Grade, seconds);
+    }
 
     public override string Caption() => LocalizationSystem.Localize(TextKeys.Hud.PuzzleCaption) + " " + code.Text;
 }

@@ -145,6 +145,7 @@ public static class TextKeys
         public const string LevelsWon = "stats_levels_won";
         public const string DailyStreak = "stats_daily_streak";
         public const string BestStreak = "stats_best_streak";
+        public const string PuzzlesSolved = "stats_puzzles_solved";
         public const string Clashes = "stats_clashes";
         public const string Hints = "stats_hints";
         public const string TimePlayed = "stats_time_played";
