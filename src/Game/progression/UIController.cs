@@ -173,6 +173,13 @@ public sealed class UIController : RunComponent
         Run?.Windows.Open(_atlasWindow, false, true);
     }
 
+    /// <summary>The puzzle picker's map button: the atlas's picker opens, and the map chosen is played as a puzzle bed of <paramref name="grade"/>.</summary>
+    public void OpenAtlasForPuzzle(int grade)
+    {
+        if (_playStarted || _atlasWindow == null) return;
+        Run?.Windows.Open(_atlasWindow, false, true, w => w.GetComponent<AtlasWindow>()!.PuzzleGrade = grade);
+    }
+
     /// <summary>The start screen's Puzzles button: the puzzle picker opens over the start screen.</summary>
     public void OpenPuzzles()
     {

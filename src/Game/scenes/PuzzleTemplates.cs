@@ -78,8 +78,11 @@ public static class PuzzleTemplates
         }
         window.GradeButtons = grades;
 
-        var made = TextButton("NewPuzzleButton", content, "", new Vector2(0, newY), new Vector2(560, 150));
+        var made = TextButton("NewPuzzleButton", content, "", new Vector2(-210, newY), new Vector2(440, 150));
         Localise(made, TextKeys.Puzzles.New);
+        var onMap = TextButton("OnMapButton", content, "", new Vector2(250, newY), new Vector2(360, 150), HudLayout.AtlasColor);
+        Localise(onMap, TextKeys.Puzzles.OnMap);
+        onMap.OnClick += window.PlayOnMap;
         made.OnClick += window.PlayNew;
         window.DefaultButton = made;
 

@@ -67,6 +67,8 @@ public sealed class PuzzleMakerTests
     [InlineData("  30-2-k7q2m9xa ", "30-2-K7Q2M9XA")]
     [InlineData("8-4-oIl00000", "8-4-01100000")]
     [InlineData("60-1-00000000", "60-1-00000000")]
+    [InlineData("atlas_02_europe-3-k7q2m9xa", "atlas_02_europe-3-K7Q2M9XA")]
+    [InlineData("my-map-2-00000001", "my-map-2-00000001")]
     public void Codes_read_back_as_people_copy_them(string text, string canonical)
     {
         Assert.True(PuzzleCode.TryParse(text, out var code, out var fault), fault);
@@ -90,10 +92,32 @@ public sealed class PuzzleMakerTests
     [InlineData("٣٠-2-K7Q2M9XA")]
     [InlineData("30-2-K7Q2M9XA-1")]
     [InlineData("30-2-K7Q2M9XA0000000000000000000000000000000000")]
+    [InlineData("atlas_02_europe-5-K7Q2M9XA")]
+    [InlineData("atlas/02-3-K7Q2M9XA")]
+    [InlineData("_atlas-3-K7Q2M9XA")]
     public void Anything_else_is_not_a_code(string text)
     {
         Assert.False(PuzzleCode.TryParse(text, out var code, out var fault));
         Assert.Null(code);
         Assert.NotEmpty(fault);
+    }
+
+    // Givens chosen on the real maps of the atlas, at every grade.
+    [Fact]
+    public void Every_atlas_map_makes_puzzle_beds_with_exactly_one_completion()
+    {
+        var faults = new ConcurrentBag<string>();
+        var maps = Atlas.WaitForMaps();
+        Assert.NotEmpty(maps);
+        Parallel.ForEach(maps.SelectMany(m => Enumerable.Range(1, 4).Select(g => (m, g))), new ParallelOptions { MaxDegreeOfParallelism = 4 }, item =>
+        {
+            var code = PuzzleCode.OnMap(item.m.Id, item.g, 99)!;
+            if (PuzzleMaker.Make(code) is not { } bed) { faults.Add($"{code}: no bed"); return; }
+            if (bed.Level.Areas.Count != item.m.Level.Areas.Count || item.m.Level.Givens.Count != 0) faults.Add($"{code}: not the map as it is");
+            var adj = NeighbourIndex.Neighbours(bed.Level.AreaPoints());
+            if (PuzzleSolver.CountCompletions(adj, PuzzleMaker.Kinds, bed.Level.GivenKinds(), 2, 50_000_000, out _) != 1) faults.Add($"{code}: not one completion");
+            if (LevelCheck.CheckForPlay(bed.Level, new List<string>()) is { } fault) faults.Add($"{code}: {fault}");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.Take(20)));
     }
 }

@@ -116,4 +116,25 @@ public sealed class PuzzlePlayTests
         Assert.Equal(30, PuzzleStats.BestTime("medium", 2));
         Assert.Null(GameController.Instance!.Guest);
     }
+
+    [Fact]
+    public void A_map_of_the_atlas_is_played_as_a_puzzle_bed_of_the_grade_chosen()
+    {
+        using var game = GameFixture.Start();
+        game.Press("PuzzlesButton");
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<PuzzleWindow>() is { } w && w.Transform.LocalScale.X >= 0.999f, 3));
+        game.Press("Grade3Button");
+        game.Press("OnMapButton");
+        Assert.True(game.StepUntil(() => GameFixture.OpenWindow<AtlasWindow>() is { Ready: true } w && w.Transform.LocalScale.X >= 0.999f, 10));
+        var atlas = GameFixture.OpenWindow<AtlasWindow>()!;
+        Assert.Equal(3, atlas.PuzzleGrade);
+        var (map, card) = atlas.Cards[1];
+        game.Tap(card.GameObject);
+        Assert.True(game.StepUntil(() => GameController.Instance?.Guest is PuzzleGuest, 10));
+        var guest = (PuzzleGuest)GameController.Instance!.Guest!;
+        Assert.Equal(map.Id, guest.Code.Map);
+        Assert.Equal(map.Level.Areas.Count, game.Game.Areas.Count);
+        game.ClosePalette();
+        Assert.Equal(guest.Made!.Level.Givens.Count, game.Game.Model.GivenCount);
+    }
 }

@@ -5,11 +5,12 @@ namespace Flowerbed.Game.Puzzle.Generation;
 
 /// <summary>
 /// The code of a puzzle bed: its number of areas, its grade and a seed, written "30-3-K7Q2M9XA"
-/// (the seed in eight letters and digits of Crockford's base 32, 40 bits). The same code makes
-/// the same bed everywhere (<see cref="PuzzleMaker.Make"/>). Read back case-blind, with O read
-/// as 0 and I or L as 1, as people copy codes.
+/// (the seed in eight letters and digits of Crockford's base 32, 40 bits); or, for givens chosen
+/// on a map of the atlas, the map's id in the areas' place, "atlas_02_europe-3-K7Q2M9XA". The
+/// same code makes the same bed everywhere (<see cref="PuzzleMaker.Make"/>). Read back
+/// case-blind (but for the map's id), with O read as 0 and I or L as 1, as people copy codes.
 /// </summary>
-public sealed record PuzzleCode(int Areas, int Grade, ulong Seed)
+public sealed record PuzzleCode(int Areas, int Grade, ulong Seed, string? Map = null)
 {
     public const int MinAreas = 8;
     public const int MaxAreas = Generator.MaxAreas;
@@ -26,7 +27,17 @@ public sealed record PuzzleCode(int Areas, int Grade, ulong Seed)
     private const string Digits = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
 
     /// <summary>The code's text, "areas-grade-seed".</summary>
-    public string Text => string.Create(CultureInfo.InvariantCulture, $"{Areas}-{Grade}-{SeedText(Seed)}");
+    public string Text => Map != null
+        ? string.Create(CultureInfo.InvariantCulture, $"{Map}-{Grade}-{SeedText(Seed)}")
+        : string.Create(CultureInfo.InvariantCulture, $"{Areas}-{Grade}-{SeedText(Seed)}");
+
+    /// <summary>What an atlas map's id may be in a code: a letter, then letters, digits, '_' and '-'.</summary>
+    public static bool IsMapId(string id) =>
+        id.Length is > 0 and <= 64 && char.IsAsciiLetter(id[0]) && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    /// <summary>A code for givens on the atlas map <paramref name="map"/>; null for an id no code holds or a grade out of range.</summary>
+    public static PuzzleCode? OnMap(string map, int grade, ulong seed) =>
+        IsMapId(map) && grade is >= 1 and <= 4 ? new PuzzleCode(0, grade, seed & SeedMask, map) : null;
 
     /// <summary>The uid of the bed's level.</summary>
     public string Uid => "puzzle-" + Text;
@@ -49,6 +60,18 @@ public sealed record PuzzleCode(int Areas, int Grade, ulong Seed)
             return false;
         }
         var parts = trimmed.Split('-');
+        if (parts.Length >= 3 && char.IsAsciiLetter(trimmed[0]))
+        {
+            // A map of the atlas: its id is all before the grade and the seed.
+            var map = string.Join('-', parts[..^2]);
+            if (!IsMapId(map) || !Whole(parts[^2], out var mapGrade) || mapGrade < 1 || mapGrade > 4 || !TrySeed(parts[^1], out var mapSeed))
+            {
+                fault = $"\"{trimmed}\" is not map-grade-seed, such as atlas_02_europe-2-{SeedText(0x1234567)}";
+                return false;
+            }
+            code = new PuzzleCode(0, mapGrade, mapSeed, map);
+            return true;
+        }
         if (parts.Length != 3 || !Whole(parts[0], out var areas) || !Whole(parts[1], out var grade))
         {
             fault = $"\"{trimmed}\" is not areas-grade-seed, such as 24-2-{SeedText(0x1234567)}";

@@ -29,6 +29,7 @@ public static class PuzzleMaker
     /// <summary>The bed of a code; null only when the generator finds no sound map of its size.</summary>
     public static PuzzleBed? Make(PuzzleCode code)
     {
+        if (code.Map != null) return OnMap(code);
         var uid = code.Uid;
         var rng = new SeededRandom(SeededRandom.SeedOf(code.Text));
         var options = new GeneratorOptions(code.Areas, code.Areas, Kinds, Measure: false);
@@ -45,6 +46,32 @@ public static class PuzzleMaker
             if (nearest == null || Math.Abs(chosen.Grade.Grade - code.Grade) < Math.Abs(nearest.Grade.Grade - code.Grade)) nearest = bed;
         }
         return nearest;
+    }
+
+    /// <summary>
+    /// The bed of a code on a map of the atlas: the real map as it is, givens chosen on it. Null
+    /// when the atlas has no such map, or no givens hold on it (a map without a colouring).
+    /// </summary>
+    private static PuzzleBed? OnMap(PuzzleCode code)
+    {
+        if (Atlas.Find(code.Map!) is not { } map) return null;
+        var real = map.Level;
+        var level = new LevelData
+        {
+            Uid = code.Uid,
+            FileName = code.Uid + LevelFile.Extension,
+            PaletteSize = real.PaletteSize,
+            // Lists of its own: the atlas's map stays as it is, whatever is done to the bed's.
+            Borders = new List<BorderData>(real.Borders),
+            Areas = new List<System.Numerics.Vector3[]>(real.Areas),
+            Islands = new List<System.Numerics.Vector3[][]>(real.Islands),
+            Names = new List<string>(real.Names),
+        };
+        var adj = NeighbourIndex.Neighbours(level.AreaPoints());
+        var rng = new SeededRandom(SeededRandom.SeedOf(code.Text));
+        if (ChooseGivens(adj, LevelCheck.KindsFor(level), code.Grade, rng, ColouringsPerMap) is not { } chosen) return null;
+        level.Givens = chosen.Givens;
+        return new PuzzleBed(code, level, chosen.Grade);
     }
 
     /// <summary>

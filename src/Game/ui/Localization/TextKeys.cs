@@ -86,6 +86,8 @@ public static class TextKeys
         /// <summary>"{0} areas": the count of areas of the next new bed.</summary>
         public const string Areas = "puzzles_areas";
         public const string New = "puzzles_new";
+        /// <summary>Givens on a real map: the atlas's picker opens.</summary>
+        public const string OnMap = "puzzles_on_map";
         public const string TypeCode = "puzzles_type_code";
         public const string PlayCode = "puzzles_play_code";
         public const string NotACode = "puzzles_not_a_code";

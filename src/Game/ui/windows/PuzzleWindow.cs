@@ -89,6 +89,14 @@ public sealed class PuzzleWindow : Window
         Play(PuzzleCode.Of(Areas, Grade, seed)!);
     }
 
+    /// <summary>The atlas's picker instead, its map chosen played as a puzzle bed of the chosen grade.</summary>
+    public void PlayOnMap()
+    {
+        if (IsClosed) return;
+        Close();
+        UIController.Instance?.OpenAtlasForPuzzle(Grade);
+    }
+
     /// <summary>The typed code's bed; a text that is no code is named under the field.</summary>
     public void PlayTyped()
     {
