@@ -224,6 +224,8 @@ public sealed class HintController : RunComponent
                 Tell(LocalizationSystem.Localize(TextKeys.Hints.Clash));
                 return;
             case HintOutcome.DeadEnd:
+                // A given area is never one to change.
+                hint = hint with { Marked = hint.Marked.Where(a => !game.Model.IsGiven(a)).ToArray() };
                 Shown(hint);
                 Log.Info($"Hint: the map cannot be finished; change {string.Join(", ", hint.Marked.Select(a => game.Areas[a].GameObject.Name))}");
                 Mark(game, hint.Marked, ChangeRingColor, untilChanged: true);

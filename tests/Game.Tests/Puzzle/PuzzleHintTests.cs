@@ -80,6 +80,28 @@ public sealed class PuzzleHintTests
         Assert.DoesNotContain(PuzzleReason.Guess, reasons);
     }
 
+    [Fact]
+    public void A_planting_that_is_not_the_one_completion_is_pointed_at_even_without_a_clash()
+    {
+        PuzzlePlay.Request(PuzzleCode.Of(PuzzleCode.Medium, 2, 8)!);
+        using var game = GameFixture.Start();
+        game.ClosePalette();
+        var bed = game.Game.Model;
+        var adj = bed.Adjacency();
+        PuzzleSolver.CountCompletions(adj, PuzzleMaker.Kinds, PuzzlePlay.Guest!.Made!.Level.GivenKinds(), 1, 1_000_000, out var solution);
+        // An open area given a kind its neighbours leave it that is not its kind in the completion.
+        var planted = Enumerable.Range(0, bed.Count).Select(a => bed.IsGiven(a) ? solution[a] : -1).ToArray();
+        var (area, slot) = Enumerable.Range(0, bed.Count).Where(a => !bed.IsGiven(a))
+            .SelectMany(a => Enumerable.Range(0, PuzzleMaker.Kinds).Where(k => k != solution[a] && (KindsLeft(adj, planted, a) & (1 << k)) != 0).Select(k => (a, k)))
+            .First();
+        game.Drop(slot, game.Game.Areas[area]);
+        Assert.Equal(0, bed.ClashCount);
+        game.Press("HintButton");
+        Assert.True(game.StepUntil(() => HintController.Instance!.ShownReason != "", 5));
+        Assert.Equal("The map cannot be finished as it is: change the marked bed", HintController.Instance!.ShownReason);
+        Assert.Equal(new[] { area }, HintController.Instance.MarkedAreas);
+    }
+
     // The kinds (palette positions) an area's planted neighbours leave it, as a mask.
     private static int KindsLeft(List<int>[] adj, int[] bed, int area)
     {
