@@ -340,24 +340,29 @@ public sealed class PuzzleSolver
             }
         }
 
+        // Plants every area left one kind, and those that leaves one kind, until none is left; false
+        // when an area is left none.
         private bool Propagate(int[] kind, int[] cand, ref int open)
         {
-            var moved = true;
-            while (moved)
+            _forced.Clear();
+            for (var v = 0; v < kind.Length; v++)
             {
-                moved = false;
-                for (var v = 0; v < kind.Length; v++)
-                {
-                    if (kind[v] >= 0) continue;
-                    if (cand[v] == 0) return false;
-                    if (BitOperations.PopCount((uint)cand[v]) != 1) continue;
-                    if (!Place(kind, cand, v, BitOperations.TrailingZeroCount(cand[v]), ref open)) return false;
-                    moved = true;
-                }
+                if (kind[v] >= 0) continue;
+                if (cand[v] == 0) return false;
+                if (BitOperations.PopCount((uint)cand[v]) == 1) _forced.Push(v);
+            }
+            while (_forced.Count > 0)
+            {
+                var v = _forced.Pop();
+                if (kind[v] >= 0) continue;
+                if (!Place(kind, cand, v, BitOperations.TrailingZeroCount(cand[v]), ref open)) return false;
             }
             return true;
         }
 
+        private readonly Stack<int> _forced = new();
+
+        // Gives v the kind; its open neighbours lose it, and those left one kind wait to be planted.
         private bool Place(int[] kind, int[] cand, int v, int k, ref int open)
         {
             kind[v] = k;
@@ -368,6 +373,7 @@ public sealed class PuzzleSolver
                 if (kind[w] >= 0) continue;
                 cand[w] &= ~(1 << k);
                 if (cand[w] == 0) return false;
+                if ((cand[w] & (cand[w] - 1)) == 0) _forced.Push(w);
             }
             return true;
         }
