@@ -16,9 +16,9 @@ namespace Flowerbed.Game.Scenes;
 /// </summary>
 public static class StatisticsTemplates
 {
-    public static readonly Vector2 Size = new(900, 1744);
-    public const float RowHeight = 94;
-    public const float RowSpacing = 10;
+    public static readonly Vector2 Size = new(900, 1640);
+    public const float RowHeight = 86;
+    public const float RowSpacing = 8;
     public const float FontSize = 50;
     public const float HeadingHeight = 96;
     public static readonly Color RowColor = SettingsTemplates.RowColor;
