@@ -203,9 +203,12 @@ internal sealed class DesktopInput : IInputSource
 
     // The characters typed since the last frame, and the clipboard's text on Ctrl+V, as one key
     // (Input.TypedText): printable ones only, at most MaxTypedPerFrame of them.
+    private readonly System.Text.StringBuilder _typed = new(MaxTypedPerFrame);
+
     private void ReadTyped()
     {
-        var typed = new System.Text.StringBuilder();
+        // Kept from frame to frame: a frame without typing allocates nothing.
+        var typed = _typed.Clear();
         for (int c, guard = 0; (c = GetCharPressed()) != 0 && guard < MaxTypedPerFrame; guard++)
             if (c is >= 0x20 and < 0x7F) typed.Append((char)c);
         if ((IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) && IsKeyPressed(KeyboardKey.V))
