@@ -84,7 +84,7 @@ public sealed class DesktopHost
     /// <param name="inputOverride">Drives the pointer instead of the mouse (the autoplay driver); null for the mouse.</param>
     public DesktopHost(IInputSource? inputOverride = null)
     {
-        Loop = new EngineLoop(inputOverride ?? _input);
+        Loop = new EngineLoop(inputOverride ?? _input) { DropSource = _input };
         _driven = inputOverride != null;
     }
 

@@ -134,7 +134,7 @@ internal sealed class DesktopInput : IInputSource
         Refocused = (focused && !_focused) || (!minimised && _minimised);
         _focused = focused;
         _minimised = minimised;
-        if (window || IsWindowResized()) return true;
+        if (window || IsWindowResized() || IsFileDropped()) return true;
         if (GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending) return true;
         for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
             if (IsMouseButtonPressed(b) || IsMouseButtonReleased(b)) return true;
@@ -173,11 +173,12 @@ internal sealed class DesktopInput : IInputSource
         }
         ReadTyped();
         ReadPad();
+        ReadDropped();
 
         _edges.Clear();
         _changes.Clear();
         _heardPressed = 0;
-        Stirring = _keys.Count > 0 || GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending || Holding;
+        Stirring = _keys.Count > 0 || GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending || Holding || _dropped.Count > 0;
         if (!_hooked) return;
         var complete = MouseButtonHook.Drain(_changes);
         if (MouseButtonHook.Heard == 0 && (IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)))
@@ -218,6 +219,30 @@ internal sealed class DesktopInput : IInputSource
                 if (c is >= ' ' and < (char)0x7F) typed.Append(c);
         }
         if (typed.Length > 0) _keys.Add(Input.TypedPrefix + typed.ToString(0, Math.Min(typed.Length, MaxTypedPerFrame)));
+    }
+
+    private readonly List<string> _dropped = new();
+
+    // raylib keeps the paths of a drop until they are unloaded; they are copied and given back at once.
+    private unsafe void ReadDropped()
+    {
+        if (!IsFileDropped()) return;
+        var list = LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < list.Count && _dropped.Count < Input.MaxDroppedFiles; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) _dropped.Add(path);
+        }
+        finally
+        {
+            UnloadDroppedFiles(list);
+        }
+    }
+
+    public void PollDropped(ICollection<string> paths)
+    {
+        foreach (var p in _dropped) paths.Add(p);
+        _dropped.Clear();
     }
 
     private Vector2 _stick;

@@ -46,7 +46,7 @@ public sealed class Options
     public bool Symbols;
     public bool ReducedMotion;
     public GraphicsQuality? Graphics;
-    /// <summary>Start with this atlas map (its id in the atlas index).</summary>
+    /// <summary>Start with this atlas map (its id in the atlas index, or one of the player's maps).</summary>
     public string? AtlasId;
     /// <summary>--puzzle new: make a puzzle bed's code, print it and exit.</summary>
     public bool NewPuzzle;
@@ -55,6 +55,8 @@ public sealed class Options
     public int? PuzzleAreas;
     public int? PuzzleGrade;
     public string? ExportPath;
+    /// <summary>Map files to bring into the player's maps, then play.</summary>
+    public List<string>? ImportPaths;
 
     public const string Usage = """
         Flowerbed: a garden map-colouring puzzle.
@@ -105,7 +107,12 @@ public sealed class Options
           --text-size PERCENT  play this run with every text at 100, 125 or 150 percent (not saved)
           --symbols            play this run with the colour symbols on (not saved)
           --reduced-motion     play this run with reduced motion (fades for turns, no shake, few slow bursts), not saved
-          --atlas ID           start with the atlas map ID (an id of content/atlas/index.txt)
+          --atlas ID           start with the atlas map ID (an id of content/atlas/index.txt, or of
+                               a map brought in, as --import prints it)
+          --import FILE...     bring map files (GeoJSON, TopoJSON, a shapefile's .shp, or a folder of
+                               them; several make one map) into Your maps, print "imported ID", then
+                               play the map; in a window the conversion shows its progress while the
+                               game runs, --headless waits for it before the first frame
           --puzzle new         make a puzzle bed, print its code and exit (its seed from --seed N)
           --areas N            with --puzzle new: the bed's areas, 8 to 60 (default 30)
           --grade G            with --puzzle new: the reasoning it needs, 1 (forced areas only) to 4
@@ -129,7 +136,8 @@ public sealed class Options
           7   the last save of the run could not be written, or the disk refused to flush it (the
               reason is logged)
           8   --reminders could not read the reminders file, or --deliver-due could not write it
-          9   --export could not write the level file (refused as for 4, or a write failed), or no
+          9   --import could not make a map of its files (the file and the reason are printed and logged)
+          10  --export could not write the level file (refused as for 4, or a write failed), or no
               bed could be made for the code
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
               (with --data-dir) or the platform's state folder ($XDG_STATE_HOME/flowerbed on Linux)
@@ -139,6 +147,8 @@ public sealed class Options
     /// <summary>The longest window side the command line accepts (a window is also shrunk to fit its screen).</summary>
     public const int MaxWindowSide = DesktopHost.MaxWindowSide;
     public const int MinWindowSide = 100;
+    /// <summary>The most files one --import takes (as many as one drop onto the window).</summary>
+    public const int MaxImportFiles = Flowerbed.Engine.Host.Input.MaxDroppedFiles;
 
     // A path the file system can take: not blank, no NUL, and one that resolves.
     private static bool UsablePath(string? path)
@@ -319,6 +329,13 @@ public sealed class Options
                     o.ExportPath = Next();
                     if (!UsablePath(o.ExportPath)) { error = "--export needs a file path"; return null; }
                     break;
+                case "--import":
+                    // Every word after it up to the next option is a file.
+                    o.ImportPaths ??= new List<string>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.ImportPaths.Add(args[++i]);
+                    if (o.ImportPaths.Count == 0 || !o.ImportPaths.All(UsablePath)) { error = "--import needs one or more map files"; return null; }
+                    if (o.ImportPaths.Count > MaxImportFiles) { error = $"--import takes at most {MaxImportFiles} files"; return null; }
+                    break;
                 default:
                     error = $"Unknown option '{a}' (see --help)";
                     return null;
@@ -328,8 +345,9 @@ public sealed class Options
         if (o.AutoplayShop && !o.Autoplay) { error = "--autoplay-shop needs --autoplay"; return null; }
         if (o.AutoplayShop && o.AutoplayHints) { error = "--autoplay-shop and --autoplay-hints cannot be combined"; return null; }
         if (o.Daily && o.AtlasId != null) { error = "--daily and --atlas cannot be combined"; return null; }
+        if (o.ImportPaths != null && (o.Daily || o.AtlasId != null)) { error = "--import plays the map it brings in: leave out --daily and --atlas"; return null; }
         var playsPuzzle = o.NewPuzzle || o.PuzzleCode != null;
-        if (playsPuzzle && (o.Daily || o.AtlasId != null)) { error = "--puzzle cannot be combined with --daily or --atlas"; return null; }
+        if (playsPuzzle && (o.Daily || o.AtlasId != null || o.ImportPaths != null)) { error = "--puzzle cannot be combined with --daily, --atlas or --import"; return null; }
         if ((o.PuzzleAreas != null || o.PuzzleGrade != null) && !o.NewPuzzle) { error = "--areas and --grade go with --puzzle new"; return null; }
         if (o.ExportPath != null && o.PuzzleCode == null) { error = "--export needs --puzzle CODE"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }

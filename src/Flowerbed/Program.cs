@@ -3,6 +3,7 @@ using Flowerbed.Engine.Core;
 using Flowerbed.Game.Art;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Import;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Services;
 using Flowerbed.Game.Ui.Windows;
@@ -71,13 +72,28 @@ public static class Program
         GraphicsChoice.RunOverride = options.Graphics;
         if (options.AtlasId != null)
         {
-            if (Atlas.Find(options.AtlasId) is not { } map)
+            if ((Atlas.Find(options.AtlasId) ?? PlayerMaps.Find(options.AtlasId)) is not { } map)
             {
-                var known = Atlas.WaitForMaps().Select(m => m.Id).ToList();
+                var known = Atlas.WaitForMaps().Concat(PlayerMaps.WaitForMaps()).Select(m => m.Id).ToList();
                 Console.Error.WriteLine($"--atlas {options.AtlasId}: the atlas has no such map (its maps: {(known.Count > 0 ? string.Join(", ", known) : "none")})");
                 return ExitCodes.BadCommandLine;
             }
             GuestPlay.Request(new AtlasGuest(map));
+        }
+        MapImportJob? import = null;
+        if (options.ImportPaths != null)
+        {
+            import = new MapImportJob(options.ImportPaths.Select(Path.GetFullPath));
+            MapImports.Finished += TellImport;
+            if (options.Headless)
+            {
+                // Without a window no frame waits for it: the map is made first, then played.
+                import.Run();
+                TellImport(import);
+                if (import.Map is not { } imported) return ExitCodes.ImportFailed;
+                GuestPlay.Request(new AtlasGuest(imported));
+            }
+            else MapImports.Request(import);
         }
         // The start need not wait for the music (it plays once made); a recording has it from the first frame.
         // In a window it is made once the first frame is drawn: made while the window opened, its
@@ -97,13 +113,32 @@ public static class Program
         if (!options.Headless)
         {
             GameScene.Register();
-            return Runner.Run(options, Task.Run(() => GameContent.HasPlayableLevel()), firstFrame);
+            return ImportOutcome(Runner.Run(options, Task.Run(() => GameContent.HasPlayableLevel()), firstFrame), import);
         }
         if (!GameContent.HasPlayableLevel(readThreads: 4)) return NoLevels();
         // Made while the main thread waits for the other level files.
         Warmup.BeginHeadless();
         GameScene.Register();
         return Runner.Run(options);
+    }
+
+    // What became of --import's files, told once: the id on the standard output, or the reason.
+    private static bool _importTold;
+
+    private static void TellImport(MapImportJob job)
+    {
+        if (_importTold || job.Paths.Count == 0) return;
+        _importTold = true;
+        if (job.Map is { } map) Console.WriteLine($"imported {map.Id}");
+        else Console.Error.WriteLine($"--import: {job.Failure}");
+    }
+
+    /// <summary>A windowed run whose --import did not make a map (or was closed before it ended) is not a run that ended well.</summary>
+    private static int ImportOutcome(int code, MapImportJob? import)
+    {
+        if (import == null || code != ExitCodes.Ok || import.Map != null) return code;
+        if (!import.Done) Console.Error.WriteLine("--import: the game was closed before the map was made");
+        return ExitCodes.ImportFailed;
     }
 
     /// <summary>

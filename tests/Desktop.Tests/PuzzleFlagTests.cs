@@ -35,7 +35,7 @@ public sealed class PuzzleFlagTests
             Assert.Contains("\"givens\": {", File.ReadAllText(file));
             // A folder where the file would go is refused by name.
             (exit, _, stderr) = DesktopRun.Dotnet(game, new[] { "--puzzle", code, "--export", dir.FullName }, TimeSpan.FromMinutes(1), display: false);
-            Assert.Equal(9, exit);
+            Assert.Equal(10, exit);
             Assert.Contains("--export", stderr);
 
             var data = Path.Combine(dir.FullName, "data");

@@ -36,6 +36,9 @@ public interface IInputSource
         buttonsHeld = buttonsPressed = 0;
         padStick = Vector2.Zero;
     }
+
+    /// <summary>The paths of the files dropped onto the window since the last poll, as the system gave them; a source without a window adds none.</summary>
+    void PollDropped(ICollection<string> paths) { }
 }
 
 /// <summary>Draws the current scene; the desktop backend implements it.</summary>
@@ -53,6 +56,7 @@ public sealed class EngineLoop
     private readonly List<string> _keys = new(16);
     private readonly List<PointerEdge> _edges = new(16);
     private readonly List<string> _held = new(8);
+    private readonly List<string> _dropped = new();
 
     public EngineLoop(IInputSource input, IRenderer? renderer = null)
     {
@@ -61,6 +65,9 @@ public sealed class EngineLoop
     }
 
     public IInputSource InputSource { get; }
+
+    /// <summary>Where dropped files come from, when not from <see cref="InputSource"/> (a window whose pointer another source drives).</summary>
+    public IInputSource? DropSource { get; set; }
     public IRenderer? Renderer { get; set; }
 
     public void Frame(double seconds) => Frame(seconds, holdInput: false);
@@ -85,6 +92,7 @@ public sealed class EngineLoop
         _keys.Clear();
         _edges.Clear();
         _held.Clear();
+        _dropped.Clear();
         if (holdInput)
         {
             // The keys held stay as they are.
@@ -100,7 +108,9 @@ public sealed class EngineLoop
             Input.SetKeysHeld(_held);
             InputSource.PollOther(out var buttonsHeld, out var buttonsPressed, out var stick);
             Input.SetOtherInput(buttonsHeld, buttonsPressed, stick);
+            (DropSource ?? InputSource).PollDropped(_dropped);
         }
+        Input.SetDroppedFiles(_dropped);
         EventSystem.Process();
         World.UpdateAll();
         TweenRunner.Advance((float)seconds, (float)Math.Max(0, seconds - slept));

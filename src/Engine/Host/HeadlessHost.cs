@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IInputSource
     private int _pendingButtons;
     private Vector2 _stick;
     private int _buttons;
+    private readonly List<string> _pendingDrops = new();
 
     /// <param name="input">
     /// Drives the pointer instead of this host's own scripted pointer (a test fixture or the autoplay
@@ -92,6 +93,16 @@ public sealed class HeadlessHost : IInputSource
     public void ClickButton(int button)
     {
         if (button is > 0 and < 31) _pendingButtons |= 1 << button;
+    }
+
+    /// <summary>Files dropped onto the window, as the system hands them over: they reach the next frame only.</summary>
+    public void DropFiles(params string[] paths) => _pendingDrops.AddRange(paths);
+
+    void IInputSource.PollDropped(ICollection<string> paths)
+    {
+        _input?.PollDropped(paths);
+        foreach (var p in _pendingDrops) paths.Add(p);
+        _pendingDrops.Clear();
     }
 
     /// <summary>Holds the gamepad's left stick at <paramref name="stick"/> (y up) until changed; zero is rest.</summary>

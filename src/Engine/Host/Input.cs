@@ -135,6 +135,24 @@ public static class Input
         if (keysDown != null) foreach (var k in keysDown) _keysDown.Add(k);
     }
 
+    /// <summary>The most paths one frame hands on: a drop of more is cut there.</summary>
+    public const int MaxDroppedFiles = 64;
+
+    /// <summary>The paths of the files dropped onto the window in this frame, in the order the system gave them (at most <see cref="MaxDroppedFiles"/>).</summary>
+    public static IReadOnlyList<string> DroppedFiles => _dropped;
+    private static readonly List<string> _dropped = new();
+
+    internal static void SetDroppedFiles(List<string> paths)
+    {
+        if (_dropped.Count == 0 && paths.Count == 0) return;
+        _dropped.Clear();
+        foreach (var p in paths)
+        {
+            if (_dropped.Count >= MaxDroppedFiles) break;
+            if (!string.IsNullOrEmpty(p)) _dropped.Add(p);
+        }
+    }
+
     /// <summary>Where the pointer is while the event system hands out one of the frame's edges.</summary>
     internal static void SetPointerPosition(Vector2 position) => MousePosition = position;
 
@@ -148,6 +166,7 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         _keysDown.Clear();
         _keysHeld.Clear();
+        _dropped.Clear();
         Screen.Reset();
     }
 }

@@ -52,6 +52,7 @@ public static class ProcessState
         GuestPlay.End();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
+        MapImportPanel.ResetForTests();
     }
 
     /// <summary>
@@ -81,6 +82,8 @@ public static class ProcessState
         DailyStats.ResetForTests();
         PuzzleStats.ResetForTests();
         AtlasProgress.ResetForTests();
+        PlayerMaps.Reset();
+        MapImportPanel.ResetForTests();
         AccessSettings.ResetRunning();
     }
 }

@@ -166,6 +166,9 @@ public sealed class UIController : RunComponent
         Run?.Game?.PlayDaily();
     }
 
+    /// <summary>Whether play (or a daily bed or a map) has begun since the start screen was shown.</summary>
+    public bool PlayStarted => _playStarted;
+
     /// <summary>The start screen's Atlas button: the map picker opens over the start screen.</summary>
     public void OpenAtlas()
     {

@@ -36,7 +36,46 @@ public static class AtlasTemplates
         grid.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -AtlasWindow.HeaderRoom), new Vector2(0, 0));
         frame.Window.Grid = grid;
         frame.Window.CardBuilder = Card;
+        frame.Window.RemoveButtonBuilder = RemoveButton;
+
+        // The heading of the player's maps, placed by the window under the atlas's cards.
+        var heading = Widget("YoursHeading", grid.Transform).RectTransform!;
+        var title = Label("Title", heading.Transform, HeadingFontSize, TitleColor);
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, AtlasWindow.YoursBand - AtlasWindow.Gap));
+        title.Wrap = false;
+        Localise(title, TextKeys.Atlas.Yours);
+        var none = Label("YoursNone", heading.Transform, HintFontSize, BodyTextColor);
+        none.RectTransform.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-40, AtlasWindow.YoursBandEmpty - AtlasWindow.YoursBand));
+        Localise(none, TextKeys.Atlas.YoursNone);
+        frame.Window.YoursHeading = heading;
+        frame.Window.YoursNone = none.GameObject;
         return frame.Root;
+    }
+
+    public const float HeadingFontSize = 50f;
+    public const float HintFontSize = 38f;
+    public const float RemoveSize = 84f;
+
+    /// <summary>The round button at the top left of a player's map's card that takes the map out of the picker.</summary>
+    public static Button RemoveButton(Button card)
+    {
+        var go = Widget("RemoveButton", card.Transform);
+        go.RectTransform!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(RemoveSize / 2 + 6, -RemoveSize / 2 - 6), new Vector2(RemoveSize, RemoveSize));
+        var image = go.AddComponent<Image>();
+        image.Sprite = new Sprite("remove button") { Shape = SpriteShape.Circle };
+        image.Color = CloseColor;
+        image.Shadow = 6;
+        image.OutlineWidth = 5;
+        image.OutlineColor = Color.White;
+        var button = go.AddComponent<Button>();
+        ButtonClickSound.AddTo(button);
+        var cross = Widget("Cross", go.Transform);
+        cross.RectTransform!.Stretch(RemoveSize * 0.3f);
+        var crossImage = cross.AddComponent<Image>();
+        crossImage.Sprite = new Sprite("cross") { Shape = SpriteShape.Cross };
+        crossImage.Color = Color.White;
+        crossImage.RaycastTarget = false;
+        return button;
     }
 
     /// <summary>A map's card: its picture at the top, its name under it, the grade's leaves at the foot, the check at the top right when won.</summary>

@@ -237,6 +237,48 @@ public static class GameScene
         toast.Group = group;
     }
 
+    /// <summary>The panel of a map being brought in: its name and a bar, low over the middle of the screen, above every window, taking no clicks.</summary>
+    public static readonly Vector2 ImportPanelSize = new(820, 190);
+    public const float ImportFontSize = 46f;
+    public static readonly Vector2 ImportBarSize = new(740, 40);
+
+    private static void BuildImportPanel(GameObject canvas)
+    {
+        var box = Widget("ImportPanel", canvas.Transform);
+        box.RectTransform!.Set(new Vector2(0.5f, 0.58f), new Vector2(0.5f, 0.58f), new Vector2(0.5f), Vector2.Zero, ImportPanelSize);
+        var image = box.AddComponent<Image>();
+        image.Sprite = new Sprite("import panel") { CornerRadius = 0.3f };
+        image.Color = PanelColor.WithAlpha(0.97f);
+        image.Shadow = 14;
+        image.RaycastTarget = false;
+        var group = box.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var label = Label("Label", box.Transform, ImportFontSize, TextColor);
+        label.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(-50, 90));
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        var track = Widget("ImportTrack", box.Transform);
+        track.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 34), ImportBarSize);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Sprite = new Sprite("import track") { CornerRadius = 0.5f };
+        trackImage.Color = HudLayout.GiftTrack;
+        trackImage.RaycastTarget = false;
+        var fill = Widget("ImportFill", track.Transform);
+        fill.RectTransform!.Stretch(5);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Sprite = new Sprite("import fill") { CornerRadius = 0.5f };
+        fillImage.Color = HudLayout.GiftFill;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+        fillImage.RaycastTarget = false;
+        var panel = canvas.AddComponent<MapImportPanel>();
+        panel.Box = box;
+        panel.Label = label;
+        panel.Fill = fillImage;
+    }
+
     private static (UIController ui, FlowersPanel palette, HintController hints) BuildInterface()
     {
         var canvasGo = new GameObject("Canvas", ui: true) { Tag = "MainCanvas" };
@@ -284,6 +326,7 @@ public static class GameScene
         shape.ShopFollow = hud.ShopButton.GameObject.GetComponent<FollowAnchorY>();
 
         BuildToast(canvasGo);
+        BuildImportPanel(canvasGo);
 
         var ui = canvasGo.AddComponent<UIController>();
         ui.NewGameButton = (RectTransform)hud.StartButton.Transform;
@@ -312,6 +355,7 @@ public static class GameScene
         ui.PuzzleWindowTemplate = PuzzleTemplates.Puzzles;
         // The atlas is read, graded and drawn in the background while the start screen shows.
         Atlas.BeginLoadAhead();
+        if (!Atlas.ReadWhenAsked) PlayerMaps.BeginLoad();
         ui.GradeLeaves = hud.GradeLeaves;
         hud.RestartButton.OnClick += ui.Restart;
         ui.UndoButton = hud.UndoButton;

@@ -7,6 +7,7 @@ using Flowerbed.Game.Services;
 using Flowerbed.Game.Ui;
 using Flowerbed.Game.Ui.Localization;
 using Flowerbed.Game.Ui.Windows;
+using Game.Tests.Progression;
 using Xunit.Abstractions;
 using Language = Flowerbed.Game.Ui.Localization.LocalizationSystem.Language;
 
@@ -35,7 +36,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         "hud-start", "hud-start-banner", "play-first", "play-first-banner", "play-later", "play-later-banner",
         "banner-goes", "banner-comes", "debriefing", "language-list",
         "rewarded-ad", "interstitial-ad",
-        "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "ask",
+        "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "atlas-yours", "import", "ask",
     };
 
     /// <summary>The text sizes the table runs at: the normal one and the largest a player can choose.</summary>
@@ -81,6 +82,7 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         {
             using var game = GameFixture.Start(width: width, height: height, beforeLoad: () =>
             {
+                if (state == "atlas-yours") PlayerMapsTests.Keep("meadows.geojson", "meadows.geojson", "Les départements et territoires d'outre-mer.geojson");
                 LocalizationSystem.OverrideForRun(language);
                 AccessSettings.OverrideTextSizeForRun(textSize);
                 AdNetworkManager.AdsOffForRun = !banner && state != "banner-comes";
@@ -121,6 +123,18 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
                     game.Frame();
                     var settings = GameObject.FindAnyObjectByType<SettingsWindow>()!;
                     settings.LocalizationDropdown!.Show();
+                    game.Frame();
+                    break;
+                case "atlas-yours":
+                    Previews.Open("atlas");
+                    // The player's maps are read on another thread, which headless game time can outrun.
+                    var wall = System.Diagnostics.Stopwatch.StartNew();
+                    bool Shown() => Previews.Settled && GameFixture.OpenWindow<AtlasWindow>()!.Yours.Count == 2;
+                    while (!game.StepUntil(Shown, 1) && wall.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(10);
+                    Assert.True(Shown(), "the picker did not show Your maps");
+                    break;
+                case "import":
+                    GameObject.FindAnyObjectByType<MapImportPanel>()!.Preview("Les départements et territoires d'outre-mer.geojson", 0.4f);
                     game.Frame();
                     break;
                 default:

@@ -41,6 +41,21 @@ public static class TextKeys
     public static class Atlas
     {
         public const string Title = "atlas_title";
+        /// <summary>The heading of the player's own maps in the picker, and the line under it while there are none.</summary>
+        public const string Yours = "atlas_yours";
+        public const string YoursNone = "atlas_yours_none";
+        /// <summary>The question before a map of the player's is taken out of the picker, and its answer.</summary>
+        public const string AskRemove = "atlas_ask_remove";
+        public const string Remove = "atlas_remove";
+    }
+
+    /// <summary>Maps brought in from the player's files: {0} is the file's (or the map's) name, {1} the reason a file was refused.</summary>
+    public static class Import
+    {
+        public const string Progress = "import_progress";
+        public const string Done = "import_done";
+        public const string Already = "import_already";
+        public const string Failed = "import_failed";
     }
 
     /// <summary>
