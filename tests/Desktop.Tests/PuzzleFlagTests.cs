@@ -9,7 +9,7 @@ public sealed class PuzzleFlagTests
     [InlineData(new[] { "--puzzle", "new", "--grade", "5" }, "--grade needs a grade from 1 to 4")]
     [InlineData(new[] { "--areas", "20" }, "--areas and --grade go with --puzzle new")]
     [InlineData(new[] { "--puzzle", "new", "--export", "x.json" }, "--export needs --puzzle CODE")]
-    [InlineData(new[] { "--puzzle", "30-2-K7Q2M9XA", "--daily" }, "--puzzle cannot be combined with --daily or --atlas")]
+    [InlineData(new[] { "--puzzle", "30-2-K7Q2M9XA", "--daily" }, "--puzzle cannot be combined with --daily, --atlas or --import")]
     public void Puzzle_flags_that_do_not_fit_are_named(string[] args, string fault)
     {
         Assert.Null(Flowerbed.Options.Parse(args, out var error));
