@@ -237,6 +237,9 @@ public sealed class DesktopHost
                         Log.Info($"The display does not hold frames to its rate; the game holds them to {1 / pacer.IntervalSeconds:0.#} a second itself");
                 }
                 if (!idle || presented || _input.Holding) continue;
+                // What the last poll brought (a frame not shown polls the events itself) is read by the
+                // next frame: a sleep's first poll would empty raylib's queue of key presses before it.
+                if (_input.Stirred()) continue;
 
                 // Nothing changed: sleep until something will.
                 var hidden = IsWindowMinimized() || IsWindowHidden();

@@ -127,6 +127,10 @@ internal sealed class DesktopInput : IInputSource
     /// </summary>
     public bool Stirred()
     {
+        // raylib forgets its queue of key presses at every poll, and a tap quicker than a poll
+        // leaves no other trace: the presses are taken here and kept for the next frame.
+        var tapped = _tapped.Count;
+        for (int key; _tapped.Count < MaxTapped && (key = GetKeyPressed()) != 0;) _tapped.Add(key);
         Refocused = false;
         var focused = IsWindowFocused();
         var minimised = IsWindowMinimized();
@@ -134,7 +138,7 @@ internal sealed class DesktopInput : IInputSource
         Refocused = (focused && !_focused) || (!minimised && _minimised);
         _focused = focused;
         _minimised = minimised;
-        if (window || IsWindowResized() || IsFileDropped()) return true;
+        if (window || IsWindowResized() || IsFileDropped() || _tapped.Count > tapped) return true;
         if (GetMouseDelta() != Vector2.Zero || GetMouseWheelMoveV() != Vector2.Zero || MouseButtonHook.Pending) return true;
         for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
             if (IsMouseButtonPressed(b) || IsMouseButtonReleased(b)) return true;
@@ -165,12 +169,9 @@ internal sealed class DesktopInput : IInputSource
     {
         _keys.Clear();
         _modifiersPressed.Clear();
-        for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < 64; guard++)
-        {
-            foreach (var (k, name) in Keys)
-                if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
-            if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
-        }
+        foreach (var key in _tapped) TakeKey(key);
+        _tapped.Clear();
+        for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < MaxTapped; guard++) TakeKey(key);
         ReadTyped();
         ReadPad();
         ReadDropped();
@@ -220,6 +221,17 @@ internal sealed class DesktopInput : IInputSource
         }
         if (typed.Length > 0) _keys.Add(Input.TypedPrefix + typed.ToString(0, Math.Min(typed.Length, MaxTypedPerFrame)));
     }
+
+    private void TakeKey(int key)
+    {
+        foreach (var (k, name) in Keys)
+            if ((int)k == key && !_keys.Contains(name)) _keys.Add(name);
+        if (Modifier((KeyboardKey)key) is { } modifier) _modifiersPressed.Add(modifier);
+    }
+
+    /// <summary>Key presses taken while the loop slept, read by the next frame.</summary>
+    private readonly List<int> _tapped = new(MaxTapped);
+    private const int MaxTapped = 64;
 
     private readonly List<string> _dropped = new();
 

@@ -25,7 +25,7 @@ internal sealed class TextRenderer
         public string Text = "";
         public float FontSize, MinFontSize;
         public Vector2 Rect;
-        public bool Wrap, BestFit;
+        public bool Wrap, BestFit, Balance;
         public TextAnchor Alignment;
         public int Generation = -1;
         public float Size;
@@ -142,7 +142,7 @@ internal sealed class TextRenderer
         var s = text.Content;
         if (layout.Generation == _font.Generation && string.Equals(layout.Text, s, StringComparison.Ordinal)
             && layout.FontSize == text.ScaledFontSize && layout.MinFontSize == text.MinFontSize && layout.Rect == rect
-            && layout.Wrap == text.Wrap && layout.BestFit == text.BestFit && layout.Alignment == text.Alignment)
+            && layout.Wrap == text.Wrap && layout.BestFit == text.BestFit && layout.Balance == text.Balance && layout.Alignment == text.Alignment)
             return layout;
 
         layout.Text = s;
@@ -151,6 +151,7 @@ internal sealed class TextRenderer
         layout.Rect = rect;
         layout.Wrap = text.Wrap;
         layout.BestFit = text.BestFit;
+        layout.Balance = text.Balance;
         layout.Alignment = text.Alignment;
         layout.Generation = _font.Generation;
         Build(layout);
@@ -177,7 +178,13 @@ internal sealed class TextRenderer
             size = lo;
         }
         layout.Size = size;
-        BreakLines(layout.Wrap ? layout.Rect.X / size : float.PositiveInfinity);
+        var width = layout.Wrap ? layout.Rect.X / size : float.PositiveInfinity;
+        if (layout.Balance && layout.Wrap) width = TextFit.Balanced(width, w =>
+        {
+            BreakLines(w);
+            return _lines;
+        });
+        BreakLines(width);
         Place(layout, size);
     }
 

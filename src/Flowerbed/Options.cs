@@ -89,7 +89,8 @@ public sealed class Options
                                take them off the list and exit; for a timer while the game is closed
           --lang CODE          play this run in a language (en, ru, fr, ger, cn) without saving it
           --open WINDOW        open a window at start, for screenshots: settings, settings-access
-                               (the settings' accessibility page), about, rate,
+                               (the settings' accessibility page), about, licences
+                               (the about window's licences, first page), rate,
                                rate-low (the rate prompt after two stars, with its comment block),
                                palette, palette-open (with a colour's list open), or
                                debriefing-gift (a won level whose gift opens; it changes the save,

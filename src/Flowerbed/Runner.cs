@@ -194,10 +194,12 @@ public static class Runner
 
         long frames = 0;
         var noLevels = false;
+        NoLevelsScreen? noLevelsPage = null;
         bool KeepRunning()
         {
             if (frames == 1) firstFrame?.TrySetResult();
-            if (noLevels) return false;
+            // Without a level the window shows why until the player has read it; an autoplay ends at once.
+            if (noLevels && noLevelsPage is not { Dismissed: false }) return false;
             if (dumpNext)
             {
                 dumpNext = false;
@@ -226,6 +228,11 @@ public static class Runner
         {
             noLevels = playable?.GetAwaiter().GetResult() == false;
             if (!noLevels) StartGame(options);
+            else if (autoplayer == null)
+            {
+                if (options.Language is { } language) LocalizationSystem.OverrideForRun(language);
+                noLevelsPage = NoLevelsScene.Show(GameContent.LevelFolder);
+            }
         }
 
         var ok = host.Run(desktop, KeepRunning, Started);

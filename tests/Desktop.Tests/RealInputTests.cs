@@ -10,6 +10,7 @@ using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Services;
+using Flowerbed.Game.Ui;
 using Flowerbed.Game.Ui.Windows;
 
 namespace Desktop.Tests;
@@ -328,6 +329,129 @@ public sealed class RealInputTests : IDisposable
         Assert.DoesNotContain("[error]", game.Output);
     }
 
+    [XInputFact]
+    public void Maps_and_esc_in_a_real_window_lead_to_the_start_screen_and_play_brings_the_bed_back()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-maps-");
+        var data = Path.Combine(dir.FullName, "data");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data);
+        static int Count(string text, string what) => text.Split(what).Length - 1;
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = StartPlay(display, game, at);
+            DragItemOntoArea(display, game, window, at);
+
+            display.XDo("mousemove", "--window", window, X(at.Maps), Y(at.Maps), "click", "1");
+            game.WaitForLine("Back to the start screen from Level 1");
+            // The start screen stands again: Play, and the palette window, bring the bed back as it was.
+            Thread.Sleep(1000);
+            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
+            game.WaitFor(() => Count(game.Output, "PaletteWindow is open") >= 2, "the palette window after Play");
+            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
+            game.WaitForLine("The bed of 1 planted areas is back");
+
+            // Esc on the bed offers the same way back.
+            Thread.Sleep(1000);
+            display.XDo("keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+            game.WaitForLine("ConfirmWindow is open");
+            Thread.Sleep(700);
+            display.XDo("mousemove", "--window", window, X(at.Yes), Y(at.Yes), "click", "1");
+            game.WaitFor(() => Count(game.Output, "Back to the start screen from Level 1") >= 2, "the way back by Esc");
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
+    [XInputFact]
+    public void Tab_in_every_window_of_a_real_window_puts_one_ring_on_the_focused_widget_as_the_layout_dump_shows()
+    {
+        var at = Layout.Read();
+        var dir = Directory.CreateTempSubdirectory("flowerbed-focus-");
+        var data = Path.Combine(dir.FullName, "data");
+        var folder = Path.Combine(data, "screenshots");
+        using var display = PrivateDisplay.Open();
+        var game = Launch(display, data);
+        var dumps = 0;
+        var rings = new List<(string window, string focused)>();
+        void Key(string key) => display.XDo("keydown", key, "sleep", "0.3", "keyup", key);
+        // Tab, then F12: the dump has one ring, over the widget that holds it, in the window expected.
+        void TabAndLook(string windowName, int tabs)
+        {
+            for (var i = 0; i < tabs; i++)
+            {
+                Key("Tab");
+                Key("F12");
+                dumps++;
+                game.WaitFor(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length >= dumps, $"dump {dumps}");
+                var file = Directory.GetFiles(folder, "*.json").Order().Last();
+                using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                var widgets = dump.RootElement.GetProperty("widgets").EnumerateArray().ToList();
+                var found = widgets.Where(w => w.GetProperty("name").GetString() == KeyFocus.RingName).ToList();
+                Assert.True(found.Count == 1, $"{found.Count} rings in dump {dumps}, Tab {i + 1} in {windowName}, after {string.Join(", ", rings)}");
+                var ring = found[0];
+                var path = ring.GetProperty("path").GetString()!;
+                var owner = widgets.Single(w => w.GetProperty("path").GetString() == path[..path.LastIndexOf('/')]);
+                Assert.Equal(windowName, ring.GetProperty("window").GetString());
+                foreach (var side in new[] { "x", "y", "width", "height" })
+                    Assert.InRange(ring.GetProperty("rect").GetProperty(side).GetDouble() - owner.GetProperty("rect").GetProperty(side).GetDouble(), -1, 1);
+                rings.Add((windowName, owner.GetProperty("name").GetString()!));
+            }
+        }
+        try
+        {
+            game.WaitFor(() => File.Exists(Path.Combine(data, "notifications.json")), "the game to start");
+            var window = game.WaitForWindow();
+            // A click on the map gives the window the keyboard, as a player's first click does.
+            display.XDo("mousemove", "--window", window, X(at.Area), Y(at.Area), "click", "1");
+            Thread.Sleep(1000);
+            TabAndLook("HUD", 3);
+            Key("Escape");
+            display.XDo("mousemove", "--window", window, X(at.Start), Y(at.Start), "click", "1");
+            game.WaitForLine("PaletteWindow is open");
+            Thread.Sleep(1000);
+            TabAndLook("PaletteWindow", 9);
+            display.XDo("mousemove", "--window", window, X(at.PaletteOk), Y(at.PaletteOk), "click", "1");
+            game.WaitForLine("PaletteWindow is closed");
+            Thread.Sleep(1000);
+            TabAndLook("HUD", 6);
+            Key("Escape");
+            display.XDo("mousemove", "--window", window, X(at.Settings), Y(at.Settings), "click", "1");
+            game.WaitForLine("SettingsWindow is open");
+            Thread.Sleep(1000);
+            TabAndLook("SettingsWindow", 4);
+            Key("Escape");
+            game.WaitForLine("SettingsWindow is closed");
+            display.XDo("mousemove", "--window", window, X(at.Shop), Y(at.Shop), "click", "1");
+            game.WaitForLine("ShopWindow is open");
+            Thread.Sleep(1000);
+            TabAndLook("ShopWindow", 2);
+            Key("Escape");
+            game.WaitForLine("ShopWindow is closed");
+            Thread.Sleep(500);
+            Key("Escape");
+            game.WaitForLine("ConfirmWindow is open");
+            Thread.Sleep(1000);
+            TabAndLook("ConfirmWindow", 2);
+        }
+        finally
+        {
+            game.Dispose();
+            dir.Delete(recursive: true);
+        }
+        // The start screen's three choices, every card of the palette window and the HUD's menu were reached.
+        Assert.Equal(3, rings.Where(r => r.window == "HUD").Take(3).Select(r => r.focused).Distinct().Count());
+        Assert.Equal(5, rings.Where(r => r.window == "PaletteWindow").Select(r => r.focused).Count(n => n.StartsWith(PaletteWindow.DropdownName, StringComparison.Ordinal)));
+        Assert.Contains(rings, r => r is { window: "HUD", focused: "MapsButton" });
+        Assert.DoesNotContain("[error]", game.Output);
+    }
+
     // A drag from the first palette item onto an area, moved like a hand moves a mouse. The strip
     // may still be settling on a slow machine, so a drag that plants nothing is tried again.
     private static void DragItemOntoArea(PrivateDisplay display, RunningGame game, string window, Layout at)
@@ -423,7 +547,7 @@ public sealed class RealInputTests : IDisposable
 
     /// <summary>Where the widgets the test needs are, in window pixels from the top-left, at the test's window size.</summary>
     private sealed record Layout(Vector2 Start, Vector2 PaletteOk, Vector2 Item, Vector2 Area, Vector2 Settings, Vector2 Other,
-        Vector2 Restart, Vector2 Yes, Vector2 No)
+        Vector2 Restart, Vector2 Yes, Vector2 No, Vector2 Maps, Vector2 Shop)
     {
         public const int Seed = 5;
 
@@ -461,7 +585,8 @@ public sealed class RealInputTests : IDisposable
                 UIController.Instance!.Ask("lobby_restart_ask", "lobby_restart_btn", static () => { });
                 host.Step(1);
                 var (yes, no) = (Centre("YesButton"), Centre("NoButton"));
-                return new Layout(start, ok, item, area, Centre("SettingsButton"), other, Centre("RestartButton"), yes, no);
+                return new Layout(start, ok, item, area, Centre("SettingsButton"), other, Centre("RestartButton"), yes, no,
+                    Centre("MapsButton"), Centre("ShopButton"));
             }
             finally
             {
@@ -677,6 +802,11 @@ internal sealed class RunningGame : IDisposable
     }
 
     public void WaitForLine(string text) => WaitFor(() => Output.Contains(text), $"\"{text}\" in the game's output");
+
+    /// <summary>Whether the game has ended within <paramref name="time"/>.</summary>
+    public bool Exited(TimeSpan time) => _process.WaitForExit(time);
+
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>The game's window id, once it is shown.</summary>
     public string WaitForWindow()

@@ -11,7 +11,17 @@
 #
 #   linux-x64   native code (NativeAOT, compiled ahead of time by the ILCompiler with clang),
 #               flowerbed-VERSION-linux-x64.tar.gz with install.sh / uninstall.sh, the menu
-#               entry, the icons and the AppStream metadata
+#               entry, the icons and the AppStream metadata; and its AppDir as
+#               flowerbed-VERSION-x86_64.AppImage where appimagetool is installed (else the
+#               AppDir as flowerbed-VERSION-x86_64.AppDir.tar.gz)
+#
+# The Linux build runs on glibc 2.31 and later (Debian 11, Ubuntu 20.04). NativeAOT links with
+# the build machine's C library, so the game is linked against a Debian 11 root's glibc 2.31
+# instead (the ILCompiler's SysRoot, clang's --sysroot; tools/release/linux/debian11-root.sh makes
+# the root where root and debootstrap are at hand, or LINUX_SYSROOT names one). raylib, which
+# Raylib-cs ships built for glibc 2.35, is compiled for 2.31 from its release source by
+# tools/release/linux/raylib.sh when RAYLIB_SOURCE names raylib 5.5's release tarball; without it
+# the archive carries Raylib-cs's own library and says so.
 #   win-x64     flowerbed-VERSION-win-x64.zip: Flowerbed.exe with the game's icon
 #   osx-x64     flowerbed-VERSION-osx-x64.tar.gz: Flowerbed.app
 #   osx-arm64   flowerbed-VERSION-osx-arm64.tar.gz: Flowerbed.app
@@ -112,6 +122,13 @@ publish() { # RID FOLDER EXTRA...
   rm -f "$dir"/*.pdb "$dir"/*.dbg
 }
 
+# The Debian 11 root the Linux build links against (none: the build machine's C library).
+linux_sysroot() {
+  if [ -n "${LINUX_SYSROOT:-}" ]; then echo "$LINUX_SYSROOT"; return; fi
+  if "$release/linux/debian11-root.sh" --can; then "$release/linux/debian11-root.sh"; return; fi
+  echo "build.sh: no Debian 11 root (needs root and debootstrap, or LINUX_SYSROOT): the Linux build needs this machine's glibc" >&2
+}
+
 # Every archive carries the game's licence and the notices of what it ships, at its top.
 notices() { cp "$src/LICENSE" "$src/THIRD-PARTY-NOTICES" "$1/"; }
 
@@ -126,6 +143,31 @@ reproducible_tar() { # FOLDER NAME ARCHIVE
       -cf - "$2" | gzip -n -9 > "$3"
 }
 
+# The AppImage's folder made from the Linux build: the game under usr/lib/flowerbed, AppRun that
+# starts it, the menu entry and icon at the top as appimagetool wants them. Packed by appimagetool
+# where it is installed; else the folder itself is archived (appimagetool can pack it later).
+appimage() { # STAGE NAME
+  local stage=$1 name=$2 appdir="$work/appdir/$2.AppDir"
+  rm -rf "$work/appdir" && mkdir -p "$appdir/usr/lib/flowerbed" "$appdir/usr/bin"
+  cp -R "$stage/Flowerbed" "$stage/libraylib.so" "$stage/content" "$stage/LICENSE" "$stage/THIRD-PARTY-NOTICES" "$appdir/usr/lib/flowerbed/"
+  cp -R "$stage/share" "$appdir/usr/share"
+  ln -s ../lib/flowerbed/Flowerbed "$appdir/usr/bin/flowerbed"
+  cp "$stage/share/applications/$id.desktop" "$appdir/$id.desktop"
+  cp "$stage/share/icons/hicolor/256x256/apps/$id.png" "$appdir/$id.png"
+  ln -s "$id.png" "$appdir/.DirIcon"
+  install -m 755 "$release/linux/AppRun" "$appdir/AppRun"
+  if command -v appimagetool >/dev/null 2>&1; then
+    normalise_modes "$appdir"
+    ARCH=x86_64 appimagetool --no-appstream "$appdir" "$out/$name.AppImage" > "$work/appimagetool.log" 2>&1 \
+      || { cat "$work/appimagetool.log" >&2; echo "build.sh: appimagetool failed" >&2; return 1; }
+    archives+=("$name.AppImage")
+  else
+    echo "build.sh: no appimagetool: the AppImage's folder is archived as $name.AppDir.tar.gz" >&2
+    reproducible_tar "$work/appdir" "$name.AppDir" "$out/$name.AppDir.tar.gz"
+    archives+=("$name.AppDir.tar.gz")
+  fi
+}
+
 archives=()
 for rid in $targets; do
   name="flowerbed-$version-$rid"
@@ -133,7 +175,14 @@ for rid in $targets; do
   rm -rf "$work/stage" && mkdir -p "$stage"
   case "$rid" in
     linux-x64)
-      publish "$rid" "$stage" -p:PublishAot=true -p:CppCompilerAndLinker="$(native_linker)"
+      sysroot=$(linux_sysroot)
+      publish "$rid" "$stage" -p:PublishAot=true -p:CppCompilerAndLinker="$(native_linker)" ${sysroot:+-p:SysRoot="$sysroot"}
+      if [ -n "${RAYLIB_SOURCE:-}" ]; then
+        "$release/linux/raylib.sh" "$RAYLIB_SOURCE" "$work/raylib/libraylib.so" ${sysroot:+"$sysroot"} >&2
+        install -m 755 "$work/raylib/libraylib.so" "$stage/libraylib.so"
+      else
+        echo "build.sh: no RAYLIB_SOURCE: the archive carries Raylib-cs's own libraylib.so (built for glibc 2.35)" >&2
+      fi
       mkdir -p "$stage/share/applications" "$stage/share/metainfo" "$stage/share/icons"
       cp "$release/linux/$id.desktop" "$stage/share/applications/"
       python3 "$release/metainfo.py" "$release/linux/$id.metainfo.xml" "$src/CHANGELOG.md" "$version" "$SOURCE_DATE_EPOCH" > "$stage/share/metainfo/$id.metainfo.xml"
@@ -144,6 +193,7 @@ for rid in $targets; do
       notices "$stage"
       reproducible_tar "$work/stage" "$name" "$out/$name.tar.gz"
       archives+=("$name.tar.gz")
+      appimage "$stage" "flowerbed-$version-x86_64"
       ;;
     win-x64)
       publish "$rid" "$stage" "${single[@]}" -p:FlowerbedIcon="$icons/flowerbed.ico"

@@ -3,6 +3,8 @@
 # unpacked into a temporary folder and started with an empty PATH (so no `dotnet`), no
 # DOTNET_ROOT and a home folder of its own. It checks:
 #   - the archive's sum, and the menu entry and AppStream file with their validators;
+#   - the Flatpak manifest: no network, its NuGet sources listed with their sums and current;
+#   - the AppImage's folder (or the AppImage, where appimagetool packed it) starts the game;
 #   - `--version` names the version;
 #   - `--headless --autoplay 3` exits 0, its save lands in the XDG data folder and a second run
 #     reads it back (the native build keeps the types its JSON files are made of);
@@ -11,20 +13,22 @@
 #   - install.sh puts the game, entry and icons under a prefix, and uninstall.sh takes them away;
 #   - the Linux and Windows archives, built twice, are byte for byte the same, and each holds the
 #     licences; the Windows executable is a windowed program whose version resource names it;
-#   - no ELF file of the Linux archive needs a glibc newer than GLIBC_FLOOR, and raylib is stripped;
+#   - no ELF file of the Linux archive needs a glibc newer than GLIBC_FLOOR (2.31), and raylib is
+#     stripped; the archive plays on Debian 11 in a chroot (as root, tools/release/linux/check-debian11.sh);
 #   - the window's class is the desktop id and it has an icon (xprop);
 #   - LANG=zh_CN.UTF-8 starts in Chinese;
 #   - without an OpenGL library the start ends with exit code 3 and names the packages (as root,
 #     where a mount namespace can hide the library; skipped and said otherwise).
 # Needs: xvfb-run, xdotool, xprop, clang (or clang-NN), desktop-file-validate, appstreamcli,
-# objdump, python3; .ci/run installs them.
+# objdump, python3, and for the Debian 11 root debootstrap; .ci/run installs them.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
 version=0.0.0-smoke
-# What the Linux build needs of the C library at most: the build machine's (Debian 12, glibc 2.36)
-# NativeAOT link asks for 2.34 and raylib's library for 2.35.
-floor=${GLIBC_FLOOR:-2.35}
+# What the Linux build needs of the C library at most: glibc 2.31 (Debian 11, Ubuntu 20.04). The
+# game is linked against a Debian 11 root; raylib meets it when RAYLIB_SOURCE has it rebuilt
+# (Raylib-cs's own library asks for 2.35, and is then named, not failed).
+floor=${GLIBC_FLOOR:-2.31}
 tmp=$(mktemp -d "${TMPDIR:-/tmp}/flowerbed-smoke.XXXXXX")
 trap 'rm -rf "$tmp"' EXIT
 fail() { echo "smoke: $*" >&2; exit 1; }
@@ -56,8 +60,19 @@ while IFS= read -r -d '' f; do
   [ "$(head -c 4 "$f" | od -An -c | tr -d ' ')" = "177ELF" ] || continue
   needs=$(objdump -T "$f" | grep -oE 'GLIBC_[0-9]+(\.[0-9]+)*' | sed 's/GLIBC_//' | sort -uV | tail -1)
   echo "glibc: ${f#"$game"/} needs ${needs:-nothing}"
-  [ -z "$needs" ] || [ "$(printf '%s\n%s\n' "$needs" "$floor" | sort -V | tail -1)" = "$floor" ] || fail "${f#"$game"/} needs glibc $needs, above the floor $floor"
+  [ -z "$needs" ] || [ "$(printf '%s\n%s\n' "$needs" "$floor" | sort -V | tail -1)" = "$floor" ] && continue
+  if [ "${f#"$game"/}" = libraylib.so ] && [ -z "${RAYLIB_SOURCE:-}" ]; then
+    echo "glibc: libraylib.so is Raylib-cs's own build, above the floor $floor: not rebuilt (RAYLIB_SOURCE names no raylib 5.5 source)"
+    continue
+  fi
+  fail "${f#"$game"/} needs glibc $needs, above the floor $floor"
 done < <(find "$game" -type f -print0)
+# On Debian 11 itself, where this machine can make its root.
+if "$root/tools/release/linux/debian11-root.sh" --can; then
+  "$root/tools/release/linux/check-debian11.sh" "$tmp/out/flowerbed-$version-linux-x64.tar.gz" "$version" ${RAYLIB_SOURCE:+--raylib-floor}
+else
+  echo "debian 11: not checked (a Debian 11 root needs root and debootstrap)"
+fi
 [ -z "$(objdump -h "$game/libraylib.so" | grep -E ' \.(symtab|debug_info) ')" ] || fail "libraylib.so is not stripped"
 [ "$(stat -c %a "$game/libraylib.so")" = 755 ] || fail "libraylib.so has mode $(stat -c %a "$game/libraylib.so")"
 
@@ -65,6 +80,25 @@ echo "desktop-file-validate:"
 desktop-file-validate "$game/share/applications/$id.desktop" || fail "the menu entry does not validate"
 echo "appstreamcli validate:"
 appstreamcli validate --no-net "$game/share/metainfo/$id.metainfo.xml" || fail "the AppStream file does not validate"
+
+# The Flatpak manifest (its AppStream file and menu entry are the archive's, validated above).
+python3 "$root/tools/release/flatpak/nuget-sources.py" "$tmp/nuget-sources.json" > /dev/null || fail "the Flatpak's NuGet sources could not be listed"
+python3 "$root/tools/release/flatpak/check.py" "$tmp/nuget-sources.json" || fail "the Flatpak manifest does not hold"
+
+# The AppImage's folder, from the same build: its AppRun starts the game, its entry validates.
+if [ -f "$tmp/out/flowerbed-$version-x86_64.AppDir.tar.gz" ]; then
+  mkdir -p "$tmp/appdir"
+  tar -C "$tmp/appdir" -xzf "$tmp/out/flowerbed-$version-x86_64.AppDir.tar.gz"
+  appdir="$tmp/appdir/flowerbed-$version-x86_64.AppDir"
+  desktop-file-validate "$appdir/$id.desktop" || fail "the AppImage's menu entry does not validate"
+  [ -s "$appdir/.DirIcon" ] || fail "the AppImage has no icon"
+  [ "$("$appdir/AppRun" --version)" = "Flowerbed $version" ] || fail "the AppImage's AppRun does not start the game"
+  echo "appimage: the folder starts the game (no appimagetool here to pack it)"
+else
+  [ -f "$tmp/out/flowerbed-$version-x86_64.AppImage" ] || fail "no AppImage and no AppImage folder"
+  [ "$("$tmp/out/flowerbed-$version-x86_64.AppImage" --appimage-extract-and-run --version)" = "Flowerbed $version" ] || fail "the AppImage does not start the game"
+  echo "appimage: flowerbed-$version-x86_64.AppImage starts the game"
+fi
 
 # The game as a player without .NET starts it: nothing on PATH, no .NET variables, its own home.
 bare=(env -u DOTNET_ROOT -u DOTNET_ROOT_X64 -u DOTNET_HOST_PATH -u XDG_DATA_HOME -u XDG_STATE_HOME

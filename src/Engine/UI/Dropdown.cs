@@ -149,6 +149,12 @@ public class Dropdown : Selectable, IPointerClickHandler
         else Show();
     }
 
+    /// <summary>Enter (or the pad's A) on the focused dropdown: the list opens or closes, as a click does.</summary>
+    public virtual void Submit() => OnPointerClick(new PointerEventData());
+
+    /// <summary>An option was picked from the open list (<see cref="Value"/> already holds it, changed or not).</summary>
+    protected virtual void OnPicked(int index, bool changed) { }
+
     public void Show()
     {
         if (IsExpanded || Options.Count == 0 || Transform is not RectTransform self) return;
@@ -360,7 +366,9 @@ public class Dropdown : Selectable, IPointerClickHandler
     private void Pick(int index)
     {
         Hide();
+        var before = _value;
         Value = index;
+        OnPicked(index, _value != before);
     }
 
     public void Hide()

@@ -41,6 +41,11 @@ public sealed class Text : Graphic, IFontSized
     public bool BestFit { get; set; } = true;
     public float MinFontSize { get; set; } = 14;
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// Lines of even length: a text that wraps breaks at the narrowest width that keeps its count of
+    /// lines, so no word is left alone on its last line.
+    /// </summary>
+    public bool Balance { get; set; }
     public Color? Outline { get; set; }
 
     /// <summary>The size the text is laid out at before best fit: <see cref="FontSize"/> scaled by <see cref="SizeScale"/>.</summary>

@@ -18,9 +18,9 @@ public static class TextFit
 
     /// <summary>Lays <paramref name="text"/> out in a rectangle of <paramref name="rect"/> canvas units.</summary>
     public static Result Of(Text text, Vector2 rect) =>
-        Of(text.Content, text.ScaledFontSize, text.MinFontSize, text.BestFit, text.Wrap, rect, Text.Measurer);
+        Of(text.Content, text.ScaledFontSize, text.MinFontSize, text.BestFit, text.Wrap, rect, Text.Measurer, text.Balance);
 
-    public static Result Of(string s, float fontSize, float minFontSize, bool bestFit, bool wrap, Vector2 rect, ITextMeasurer measurer)
+    public static Result Of(string s, float fontSize, float minFontSize, bool bestFit, bool wrap, Vector2 rect, ITextMeasurer measurer, bool balance = false)
     {
         var cps = _codepoints ??= new List<int>();
         var adv = _advances ??= new List<float>();
@@ -43,10 +43,33 @@ public static class TextFit
             }
             size = lo;
         }
-        var (widest, lines) = Break(cps, adv, wrap ? rect.X / size : float.PositiveInfinity);
+        var lineWidth = wrap ? rect.X / size : float.PositiveInfinity;
+        if (balance && wrap) lineWidth = Balanced(lineWidth, w => Break(cps, adv, w).lines);
+        var (widest, lines) = Break(cps, adv, lineWidth);
         var width = widest * size;
         var height = lines * lineHeight * size;
         return new Result(size, lines, width, height, width <= rect.X + 0.5f && height <= rect.Y + 0.5f);
+    }
+
+    /// <summary>
+    /// The narrowest line width, down to half of <paramref name="width"/>, at which the text breaks
+    /// into as many lines as at <paramref name="width"/> (lines of even length). The window's text
+    /// renderer balances its lines by the same rule.
+    /// </summary>
+    public static float Balanced(float width, Func<float, int> linesAt)
+    {
+        var lines = linesAt(width);
+        if (lines < 2 || !float.IsFinite(width)) return width;
+        var lo = width * 0.5f;
+        var hi = width;
+        if (linesAt(lo) == lines) return lo;
+        for (var step = 0; step < 12; step++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (linesAt(mid) == lines) hi = mid;
+            else lo = mid;
+        }
+        return hi;
     }
 
     private static void Read(string s, ITextMeasurer measurer, List<int> cps, List<float> adv)

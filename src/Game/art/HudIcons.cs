@@ -7,7 +7,7 @@ namespace Flowerbed.Game.Art;
 
 /// <summary>
 /// The pictures of the in-game display, drawn once as small antialiased pixel sprites from
-/// distance functions: the menu's restart, undo, redo, hint, settings and shop symbols, the coin, the gift,
+/// distance functions: the menu's restart, undo, redo, maps, hint, settings and shop symbols, the coin, the gift,
 /// the video mark, the tutorial's pointing hand and the sign's arrow. Coordinates run from -1 to 1, y up.
 /// </summary>
 public static class HudIcons
@@ -39,7 +39,7 @@ public static class HudIcons
         c.Fill(p => RoundedBox(Turn(p) - new Vector2(-0.22f, 0), new Vector2(0.03f, 0.2f), 0.01f), Color.Clear, cut: true);
     });
 
-    private static Sprite? _restart, _undo, _redo, _hint, _settings, _shop, _coin, _gift, _video, _hand, _arrow, _leaf;
+    private static Sprite? _maps, _restart, _undo, _redo, _hint, _settings, _shop, _coin, _gift, _video, _hand, _arrow, _leaf;
 
     /// <summary>A round arrow, open at the top right: start the level again.</summary>
     public static Sprite Restart => _restart ??= Draw("restart icon", c =>
@@ -56,6 +56,22 @@ public static class HudIcons
         // The head: a triangle at the gap's lower end, pointing along the ring (clockwise travel).
         var tip = new Vector2(MathF.Cos(0.2f), MathF.Sin(0.2f)) * r;
         c.Fill(p => Triangle(p, tip + new Vector2(-0.3f, 0.08f), tip + new Vector2(0.28f, 0.1f), tip + new Vector2(0.02f, -0.3f)), Color.White);
+    });
+
+    /// <summary>A folded map of three panels, zigzagging, a pin hole in the middle one: back to the maps.</summary>
+    public static Sprite Maps => _maps ??= Draw("maps icon", c =>
+    {
+        const float top = 0.58f, low = 0.44f, w = 0.5f;
+        for (var i = 0; i < 3; i++)
+        {
+            var x0 = -0.75f + i * w + 0.03f;
+            var x1 = x0 + w - 0.06f;
+            // Panels 0 and 2 lean down to the right, panel 1 up: the folds alternate.
+            var (yl, yr) = i % 2 == 0 ? (top, low) : (low, top);
+            Vector2 a = new(x0, yl), b = new(x1, yr), d = new(x1, yr - 2 * low), e = new(x0, yl - 2 * low);
+            c.Fill(p => MathF.Min(Triangle(p, a, b, d), Triangle(p, a, d, e)) - 0.02f, Color.White);
+        }
+        c.Fill(p => (p - new Vector2(0, 0.08f)).Length() - 0.11f, Color.Clear, cut: true);
     });
 
     /// <summary>An arrow bending back over the top to the left: take the last planting back.</summary>

@@ -49,7 +49,7 @@ public static class ProcessState
         AccessOptions.ResetForTests();
         GraphicsChoice.ResetForTests();
         SoundRecipes.Silent = false;
-        GuestPlay.End();
+        GuestPlay.Reset();
         Atlas.FolderOverride = null;
         Atlas.ReadWhenAsked = false;
         MapImportPanel.ResetForTests();

@@ -23,7 +23,9 @@ public sealed class UIController : RunComponent
 {
     public const float SlideTime = 0.5f;
     public const float HintRestY = 300f;
-    public const float HintShownY = -205f;
+    public const float HintShownY = -215f;
+    /// <summary>Where the hint stands while shown, for the screen's shape and the player's text size.</summary>
+    public static float HintShownAt => HudLayout.HintShownAt;
     public const float HintGoneY = 170f;
     public const float StartButtonGoneY = -200f;
     public const float StartButtonAwayY = -250f;
@@ -112,10 +114,10 @@ public sealed class UIController : RunComponent
     public override void OnEnable()
     {
         SingleInstance.TakeOver(ref _instance, this);
-        if (_hint != null) _hint.AnchoredPosition = new Vector2(0, HintRestY);
-        // A guest bed starts at once, as a later level does: the start button goes. Back from an
-        // atlas map, the start screen stands again, the picker open over it.
-        _startScreen = !GuestPlay.Active && (Run?.Session.SessionLength == 0 || GuestPlay.BackToPicker);
+        if (_hint != null) _hint.AnchoredPosition = new Vector2(0, HudLayout.HintParkedAt(HintRestY));
+        // A guest bed starts at once, as a later level does: the start button goes. Back from a bed
+        // (the Maps button, a won daily bed, an atlas map with the picker open over it), the start screen stands again.
+        _startScreen = !GuestPlay.Active && (Run?.Session.SessionLength == 0 || GuestPlay.BackToStart);
         if (!_startScreen)
         {
             _dailyButton?.SetActive(false);
@@ -284,7 +286,7 @@ public sealed class UIController : RunComponent
     public void TurnOnPlayerUI()
     {
         if (IsAlive(_tutorial)) _tutorial!.SetActive(true);
-        if (Run?.Session.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownY, SlideTime);
+        if (Run?.Session.SessionLength < _hintLifetime) _hint?.MoveAnchorY(HintShownAt, SlideTime);
         Run?.Game?.UpdateInGamePalette();
     }
 
@@ -301,7 +303,7 @@ public sealed class UIController : RunComponent
         var session = run.Session;
         if (session.SessionLength < _hintLifetime)
         {
-            _hint?.MoveAnchorY(HintGoneY, SlideTime);
+            _hint?.MoveAnchorY(HudLayout.HintParkedAt(HintGoneY), SlideTime);
             session.SessionLength++;
         }
         if (session.SessionLength == 0) _downMenu?.MoveAnchorY(DownMenuGoneY, SlideTime);
@@ -427,6 +429,20 @@ public sealed class UIController : RunComponent
         Run?.Game?.CleanMap();
     }
 
+    /// <summary>The Maps button: the bed is left, kept, for the start screen; refused while the win sequence runs.</summary>
+    public void BackToMaps()
+    {
+        if (Run?.Game is not { FinishStage: false } game) return;
+        game.LeaveForStartScreen();
+    }
+
+    /// <summary>Esc on a bed: the way back of the Maps button, offered by a question (the bed is kept either way).</summary>
+    public void OfferMaps()
+    {
+        if (Run?.Game is not { FinishStage: false }) return;
+        Ask(TextKeys.Hud.AskMaps, TextKeys.Hud.Maps, BackToMaps);
+    }
+
     /// <summary>The undo button: the last planting or clearing is taken back.</summary>
     public void Undo() => Run?.Game?.Undo();
 
@@ -447,6 +463,8 @@ public sealed class UIController : RunComponent
         if (_dailyButton is { ActiveSelf: true }) ShowDailyDone(DailyStats.WonOn(DailyPlay.Today));
         var game = Run?.Game;
         if ((game?.Grade ?? 0) != _shownGrade) ShowGrade(game?.Grade ?? 0);
+        // The bar follows the gift's progress: after the end-of-level window opened a gift it starts again from what was carried.
+        if (_giftBar != null && Run?.Gifts is { } gifts && MathF.Abs(_giftBar.Value - gifts.GiftProgress) > 1e-4f) _giftBar.Value = gifts.GiftProgress;
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
         if (PencilButton?.GetComponent<Image>() is { } pencil)

@@ -190,4 +190,6 @@ public sealed class AtlasGuest(AtlasMap map) : GuestBed
     public override void RecordWin(double seconds) => AtlasProgress.RecordWin(map.Id, seconds);
 
     public override string Caption() => map.LocalizedName();
+
+    public override string? Key => "atlas:" + map.Id;
 }

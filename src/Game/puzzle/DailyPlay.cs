@@ -57,5 +57,7 @@ public static class DailyPlay
 
         public override string Caption() =>
             LocalizationSystem.Localize(TextKeys.Hud.DailyCaption);
+
+        public override string? Key => "daily:" + DailyBeds.DateText(day);
     }
 }

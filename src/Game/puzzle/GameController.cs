@@ -244,12 +244,16 @@ public sealed class GameController : RunComponent
 
         _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
         Run?.TellLevelBuilt(this);
-        // The stored bed belongs to the pack's level; a guest bed leaves it for the way back.
-        if (_guest == null) ReadSavedBed(level);
+        // The stored bed belongs to the pack's level; a guest bed leaves it for the way back and
+        // comes back as it was left in this run.
+        if (_guest == null) ReadSavedBed(level, PlantingStore.Load());
+        else if (_guest.Key is { } key) ReadSavedBed(level, GuestPlay.KeptBed(key));
         else _savedBed = null;
 
-        // Back from an atlas map, the start screen waits with the picker open.
-        if ((Run?.Session.SessionLength >= 1 && !GuestPlay.BackToPicker) || _guest != null) Play();
+        // Back from a bed (or an atlas map, the picker open over it), the start screen waits, and
+        // shows the bed that Play brings back.
+        if ((Run?.Session.SessionLength >= 1 && !GuestPlay.BackToStart) || _guest != null) Play();
+        else if (_savedBed is { } waiting) ShowWaitingBed(waiting.bed);
     }
 
     public void Play()
@@ -457,21 +461,36 @@ public sealed class GameController : RunComponent
         _bed.History.Clear();
         _savedBed = null;
         if (_guest == null) PlantingStore.Remove();
+        else if (_guest.Key is { } key) GuestPlay.Forget(key);
     }
 
     // The bed a run left in this level, checked against it; anything else is dropped with a line.
-    private void ReadSavedBed(LevelConfig level)
+    private void ReadSavedBed(LevelConfig level, string? text)
     {
         _savedBed = null;
-        if (PlantingStore.Load() is not { } text) return;
+        if (text == null) return;
         var read = PlantingHistory.Read(text, level.Uid, _areas.Count, out var marks, out var fault);
         if (read == null)
         {
-            PlantingStore.Drop(fault);
+            if (_guest == null) PlantingStore.Drop(fault);
+            else if (_guest.Key is { } key)
+            {
+                Log.Warning($"The kept bed of {_guest.LogLine} is dropped: {fault}");
+                GuestPlay.Forget(key);
+            }
             return;
         }
         _savedBed = read;
         _savedMarks = marks;
+    }
+
+    // The saved bed shown under the start screen, as Play will bring it back: its kinds at once,
+    // no history, nothing saved and no win started (the palette window's answer plants it for play).
+    private void ShowWaitingBed(FlowerTypes[] bed)
+    {
+        var palette = _customization?.CurrentPalette;
+        var kinds = bed.Select(k => k == FlowerTypes.NoFlower || palette == null || palette.Contains((int)k) ? k : FlowerTypes.NoFlower).ToArray();
+        _bed.Restore(kinds, null);
     }
 
     // Plants the saved bed at once and takes over its history; the store already holds both. A kind
@@ -625,14 +644,37 @@ public sealed class GameController : RunComponent
         SceneManager.LoadScene(SceneName);
     }
 
+    /// <summary>
+    /// The Maps button: the bed is left for the start screen (Play, Daily, Atlas), kept as it
+    /// stands: the pack's level in its store, a guest bed for when it is chosen again in this run.
+    /// Refused while the win sequence runs.
+    /// </summary>
+    public bool LeaveForStartScreen()
+    {
+        if (_finishStage) return false;
+        if (_guest != null && _guest.Key is { } key)
+        {
+            // A bed not yet planted again (its palette window still to close) is kept as it came.
+            var uid = _guest.Level.Uid;
+            var stored = _savedBed is { } saved ? saved.history.Write(uid, saved.bed, _savedMarks) : _bed.History.Write(uid, Bed(), _bed.Marks());
+            if (_savedBed != null || _bed.Planted > _bed.GivenCount || !_bed.History.IsEmpty) GuestPlay.Keep(key, stored);
+            else GuestPlay.Forget(key);
+        }
+        Log.Info($"Back to the start screen from {Caption()}");
+        GuestPlay.ReturnToStart();
+        SaveGame();
+        SceneManager.LoadScene(SceneName);
+        return true;
+    }
+
     public void NextLevel()
     {
         if (_guest != null)
         {
-            // Back to the level flow: the pack's level and count are as they were; after an atlas
-            // map, at the start screen with the picker open, for the next map.
+            // Back to the level flow's start screen: the pack's level and count are as they were;
+            // after an atlas map the picker is open, for the next map.
             if (_guest is AtlasGuest) GuestPlay.ReturnToPicker();
-            else GuestPlay.End();
+            else GuestPlay.ReturnToStart();
             SaveGame();
             SceneManager.LoadScene(SceneName);
             return;

@@ -31,6 +31,9 @@ public abstract class GuestBed
 
     /// <summary>The caption in the level caption's place, in the current language.</summary>
     public abstract string Caption();
+
+    /// <summary>Names the bed among the guests, the same bed asked for again by the same key; none when its bed is not kept on the way back.</summary>
+    public virtual string? Key => null;
 }
 
 /// <summary>
@@ -42,6 +45,8 @@ public static class GuestPlay
 {
     private static GuestBed? _bed;
     private static GuestBed? _requested;
+    // The beds left for the start screen in this run, by their key, in the stored form of a planting history.
+    private static readonly Dictionary<string, string> Kept = new();
 
     /// <summary>The bed being played, or none.</summary>
     public static GuestBed? Bed => _bed;
@@ -57,12 +62,19 @@ public static class GuestPlay
     /// </summary>
     public static bool BackToPicker { get; private set; }
 
+    /// <summary>
+    /// The level flow's start screen stands (Play, Daily, Atlas), as the player left a bed for it:
+    /// from the way back until play starts or another bed is chosen. Set with <see cref="BackToPicker"/> too.
+    /// </summary>
+    public static bool BackToStart { get; private set; }
+
     /// <summary>The next game scene plays <paramref name="bed"/>.</summary>
     public static void Request(GuestBed bed)
     {
         _requested = bed;
         _bed = null;
         BackToPicker = false;
+        BackToStart = false;
     }
 
     /// <summary>Back to the level flow's start screen, the picker open: after an atlas map.</summary>
@@ -70,10 +82,31 @@ public static class GuestPlay
     {
         End();
         BackToPicker = true;
+        BackToStart = true;
+    }
+
+    /// <summary>Back to the level flow's start screen: the player left a bed for it, or won a daily bed.</summary>
+    public static void ReturnToStart()
+    {
+        End();
+        BackToStart = true;
     }
 
     /// <summary>Play of the level flow starts: the start screen and its picker are left.</summary>
-    public static void LeavePicker() => BackToPicker = false;
+    public static void LeavePicker()
+    {
+        BackToPicker = false;
+        BackToStart = false;
+    }
+
+    /// <summary>Keeps the bed of the guest <paramref name="key"/> (a planting history's stored form) for when it is played again in this run.</summary>
+    public static void Keep(string key, string stored) => Kept[key] = stored;
+
+    /// <summary>The kept bed of the guest <paramref name="key"/>, or none.</summary>
+    public static string? KeptBed(string key) => Kept.GetValueOrDefault(key);
+
+    /// <summary>The guest <paramref name="key"/>'s bed is won or emptied: nothing is kept of it.</summary>
+    public static void Forget(string key) => Kept.Remove(key);
 
     /// <summary>The bed the scene being built plays: the requested one, prepared now; none outside such play.</summary>
     public static GuestBed? TakeBed()
@@ -92,5 +125,13 @@ public static class GuestPlay
         _bed = null;
         _requested = null;
         BackToPicker = false;
+        BackToStart = false;
+    }
+
+    /// <summary>The process starts again: no guest and nothing kept.</summary>
+    public static void Reset()
+    {
+        End();
+        Kept.Clear();
     }
 }

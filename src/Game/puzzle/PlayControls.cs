@@ -38,6 +38,7 @@ public sealed class PlayControls : RunComponent
     private Area? _focus;
     private Area? _hovered;
     private bool _keyboard;
+    private bool _hudFocus;
     private bool _dirty = true;
     private Vector2 _lastPointer = new(float.NaN);
     private Area? _outlined;
@@ -204,10 +205,12 @@ public sealed class PlayControls : RunComponent
         }
         if (Input.GetKeyDown(NavKeys.PadX)) StepKind(game, -1);
         if (Input.GetKeyDown(NavKeys.PadY)) StepKind(game, 1);
-        if (NavKeys.Back && Picked != null)
+        // Esc lets a pick go; with nothing picked it offers the way back to the start screen.
+        if (NavKeys.Back)
         {
             KeyFocus.MarkUsed();
-            DropPick();
+            if (Picked != null) DropPick();
+            else Run?.Ui?.OfferMaps();
         }
         // With Shift held the arrows pan the view instead.
         var direction = Input.GetKey("Shift") ? Vector2.Zero : NavKeys.Direction();
@@ -319,7 +322,14 @@ public sealed class PlayControls : RunComponent
         }
         EnsureVisuals();
         var focus = Focused;
-        var showFocus = _keyboard && focus != null;
+        // One ring at a time: while a button of the HUD has the keys' focus, the map's ring waits.
+        var hudFocus = KeyFocus.Focused != null;
+        if (hudFocus != _hudFocus)
+        {
+            _hudFocus = hudFocus;
+            _dirty = true;
+        }
+        var showFocus = _keyboard && focus != null && !hudFocus;
         if (_dirty)
         {
             _hovered = !_keyboard && Picked != null && EventSystem.RaycastTop(Input.MousePosition) == null ? AreaAt(Input.MousePosition) : null;

@@ -55,10 +55,23 @@ public sealed class RegionNameLabel : RunComponent
         _label.SetActive(false);
     }
 
+    // The view as last seen, and whether the map moved under a pointer that stood still since.
+    private (Vector3 position, float size, float zoom) _view;
+    private Vector2 _pointer = new(float.NaN);
+    private bool _movedUnder;
+
     public override void Update()
     {
         if (_label == null || _text == null || _canvas == null) return;
-        var name = NameUnderPointer();
+        // The name goes while the map moves under the pointer, and comes back when the pointer moves.
+        var camera = Camera.Main;
+        var view = (camera?.Transform.Position ?? Vector3.Zero, camera?.OrthographicSize ?? 0f, Run?.Zoom?.Zoom ?? 1f);
+        var pointer = Input.MousePosition;
+        if (pointer != _pointer) _movedUnder = false;
+        else if (Moved(view, _view) && !float.IsNaN(_pointer.X)) _movedUnder = true;
+        _view = view;
+        _pointer = pointer;
+        var name = _movedUnder ? null : NameUnderPointer();
         if (name == null)
         {
             if (_label.ActiveSelf) _label.SetActive(false);
@@ -72,6 +85,8 @@ public sealed class RegionNameLabel : RunComponent
         if (x + size.X / 2 > canvasSize.X) x = at.X - Offset.X - size.X / 2;
         var y = at.Y + Offset.Y + size.Y / 2;
         if (y + size.Y / 2 > canvasSize.Y) y = at.Y - Offset.Y - size.Y / 2;
+        // Not over the hint's tip: below the pointer instead.
+        if (OverTip(new Vector2(x, y), size)) y = at.Y - Offset.Y - size.Y / 2;
         x = Math.Clamp(x, size.X / 2, Math.Max(size.X / 2, canvasSize.X - size.X / 2));
         y = Math.Clamp(y, size.Y / 2, Math.Max(size.Y / 2, canvasSize.Y - size.Y / 2));
         _text.Content = name;
@@ -80,6 +95,21 @@ public sealed class RegionNameLabel : RunComponent
         rt.CanvasPosition = new Vector2(x, y);
         rt.SetAsLastSibling();
         if (!_label.ActiveSelf) _label.SetActive(true);
+    }
+
+    // A move of the view a player sees (an easing zoom's last tiny steps are not).
+    private static bool Moved((Vector3 position, float size, float zoom) a, (Vector3 position, float size, float zoom) b) =>
+        Vector3.Distance(a.position, b.position) > 1e-3f * MathF.Max(a.size, 1e-3f) || MathF.Abs(a.size - b.size) > 1e-3f * MathF.Max(a.size, 1e-3f)
+        || MathF.Abs(a.zoom - b.zoom) > 1e-3f;
+
+    // Whether a label of this size centred at this canvas point would cover the hint or its reason while they show.
+    private bool OverTip(Vector2 centre, Vector2 size) => Covers(Run?.Ui?.Hint, centre, size) || Covers(Run?.Hints?.ReasonPanel, centre, size);
+
+    private static bool Covers(RectTransform? tip, Vector2 centre, Vector2 size)
+    {
+        if (tip == null || !tip.GameObject.ActiveInHierarchy || CanvasGroup.EffectiveAlpha(tip) < 0.05f) return false;
+        var (min, extent) = tip.CanvasRect;
+        return MathF.Abs(centre.X - (min.X + extent.X / 2)) < (size.X + extent.X) / 2 && MathF.Abs(centre.Y - (min.Y + extent.Y / 2)) < (size.Y + extent.Y) / 2;
     }
 
     /// <summary>The name of the region under the pointer, or null off the map, over the interface or on a map without names.</summary>

@@ -26,6 +26,9 @@ public static class GameContent
     /// <summary>Where the levels are read from; set before the first use to play another folder.</summary>
     public static string? LevelFolderOverride { get; set; }
 
+    /// <summary>The folder the levels are read from: the override, else the content's own.</summary>
+    public static string LevelFolder => LevelFolderOverride ?? Path.Combine(Application.ContentRoot, "levels");
+
     /// <summary>Forgets the built library and any level reading under way (tests that load another level folder).</summary>
     public static void Reset()
     {
@@ -42,7 +45,7 @@ public static class GameContent
     public static bool HasPlayableLevel(int readThreads = 1)
     {
         if (_library != null) return _library.LoadAll<LevelConfig>().Length > 0;
-        var folder = LevelFolderOverride ?? Path.Combine(Application.ContentRoot, "levels");
+        var folder = LevelFolder;
         if (_load == null || _load.Folder != folder) _load = LevelLoad.Begin(folder, readThreads: readThreads);
         if (_load.FirstPlayable) return true;
         // Every file was read on the way: the library is complete (and the folder's fault logged).

@@ -324,6 +324,9 @@ public static class GameScene
         shape.Menu = hud.DownMenu;
         shape.ShopButton = (RectTransform)hud.ShopButton.Transform;
         shape.ShopFollow = hud.ShopButton.GameObject.GetComponent<FollowAnchorY>();
+        shape.Hint = hud.Hint;
+        shape.Reason = reason.panel;
+        shape.HintBox = HudLayout.HintBox;
 
         BuildToast(canvasGo);
         BuildImportPanel(canvasGo);
@@ -362,6 +365,7 @@ public static class GameScene
         ui.RedoButton = hud.RedoButton;
         hud.UndoButton.OnClick += ui.Undo;
         hud.RedoButton.OnClick += ui.Redo;
+        hud.MapsButton.OnClick += ui.BackToMaps;
         ui.PencilButton = hud.PencilButton;
         ui.PencilOffColor = HudLayout.MenuColor;
         hud.PencilButton.OnClick += ui.ToggleMarks;

@@ -22,13 +22,26 @@ public static class HudLayout
 {
     public const float Margin = ScreenLayout.Margin;
     public const float TopRowHeight = ScreenLayout.TopRowHeight;
-    public const float HintHeight = 120f;
+    /// <summary>How much the boxes of text grow with the player's text size (<see cref="ScreenLayout.TextGrowth"/>).</summary>
+    public static float TextGrowth => ScreenLayout.TextGrowth;
+    public const float HintHeight = 140f;
+    /// <summary>The hint's and the hint reason's text: its size, and how far it keeps from the panel's edges.</summary>
+    public const float HintFontSize = 52f;
+    public static readonly Vector2 HintTextInset = new(28, 14);
+    /// <summary>The share of the text's growth the hint reason's height takes.</summary>
+    public const float ReasonGrowth = 1.2f;
+    /// <summary>The widest the level caption grows with the text size: the top row's counters stand beside it.</summary>
+    public const float CaptionMaxWidth = ScreenLayout.ReferenceWidth - 2 * (Margin + 10 + CounterWidth) - 20;
+    public const float CounterWidth = 280f;
+    public const float CaptionWidth = 380f;
     /// <summary>The strip's place in the bottom stack (<see cref="ScreenLayout"/>), from the stack's floor.</summary>
     public const float StripY = ScreenLayout.StripGap;
     public const float StripHeight = ScreenLayout.StripHeight;
     /// <summary>The start button stands in the middle of the strip's place.</summary>
     public const float StartButtonY = StripY + StripHeight / 2;
     public const float MenuButtonSize = ScreenLayout.MenuButtonSize;
+    /// <summary>The distance between the centres of the portrait menu's round buttons (eight of them, the shop's included).</summary>
+    public const float MenuPitch = 130f;
     /// <summary>
     /// Height of a menu button's centre above the bottom menu's anchored Y: shown, the buttons stand
     /// in the stack's menu row above the strip; hidden, below the screen's edge.
@@ -78,6 +91,7 @@ public static class HudLayout
         public required Button RestartButton { get; init; }
         public required Button UndoButton { get; init; }
         public required Button RedoButton { get; init; }
+        public required Button MapsButton { get; init; }
         public required Button HintButton { get; init; }
         public required Button SettingsButton { get; init; }
         public required Button ShopButton { get; init; }
@@ -99,7 +113,10 @@ public static class HudLayout
     public static (Text level, RectTransform counter, Text coins, Slider gift, RectTransform hint) BuildTop(Transform canvas)
     {
         // The level caption, in the middle of the top row.
-        var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, TopRowHeight));
+        var caption = Chip("LevelCaption", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(CaptionWidth, TopRowHeight));
+        var captionGrows = caption.AddComponent<GrowWithText>();
+        captionGrows.WidthShare = 1;
+        captionGrows.MaxWidth = CaptionMaxWidth;
         var captionText = Label("Text", caption.Transform, 64, GameScene.TextColor);
         captionText.RectTransform.Stretch(12);
 
@@ -115,7 +132,8 @@ public static class HudLayout
         leaves.SetActive(false);
 
         // The coin counter at the top left: a coin and the balance. Its group hides it while the shop borrows it.
-        var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(280, TopRowHeight));
+        var counter = Chip("CoinsCounter", canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + 10, -Margin), new Vector2(CounterWidth, TopRowHeight));
+        counter.AddComponent<GrowWithText>();
         counter.AddComponent<CanvasGroup>();
         var coin = Picture("Coin", counter.Transform, HudIcons.Coin);
         coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(88, 88));
@@ -123,7 +141,8 @@ public static class HudLayout
         coinsText.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-120, -10));
 
         // The gift bar at the top right: a gift and how near the next one is.
-        var giftChip = Chip("GiftBar", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - 10, -Margin), new Vector2(280, TopRowHeight));
+        var giftChip = Chip("GiftBar", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - 10, -Margin), new Vector2(CounterWidth, TopRowHeight));
+        giftChip.AddComponent<GrowWithText>();
         var gift = Picture("Gift", giftChip.Transform, HudIcons.Gift);
         gift.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 2), new Vector2(90, 90));
         var track = Widget("Track", giftChip.Transform);
@@ -145,8 +164,9 @@ public static class HudLayout
         // The hint panel, parked above the top edge until play begins.
         var hint = Chip("Hint", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, UIController.HintRestY), new Vector2(940, HintHeight));
         hint.RectTransform!.Pivot = new Vector2(0.5f);
-        var hintText = Label("Text", hint.Transform, 48, GameScene.TextColor);
-        hintText.RectTransform.Stretch(16);
+        RoundLess(hint);
+        // Its size and place for the shape and the text size are the HUD shape's (HintBox); where it slides to, the controller's.
+        var hintText = HintLabel(hint.Transform);
         TextLocalizerUI.Attach(hintText, TextKeys.Hud.HintNeighbours);
 
         return (captionText, counter.RectTransform!, coinsText, slider, hint.RectTransform!);
@@ -164,37 +184,29 @@ public static class HudLayout
         var startLabel = start.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         startLabel.FontSize = 84;
 
-        // The daily bed's, the atlas's and the puzzles' buttons ride side by side above the start
-        // button, their row a little wider than it, and go with it.
+        // The start screen's other ways to play ride side by side above the start button, their row
+        // a little wider than it, and go with it: each one added shares the row evenly.
         var choices = Widget("StartChoices", start.Transform);
         choices.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
-        var daily = WindowTemplates.TextButton("DailyButton", choices.Transform, "", Vector2.Zero, null, DailyColor);
-        daily.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(1 / 3f, 1), new Vector2(0.5f), new Vector2(-ChoiceGap / 3, 0), new Vector2(-ChoiceGap * 2 / 3, 0));
-        Localise(daily, TextKeys.Hud.Daily);
-        daily.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
-        var atlas = WindowTemplates.TextButton("AtlasButton", choices.Transform, "", Vector2.Zero, null, AtlasColor);
-        atlas.GetComponent<RectTransform>()!.Set(new Vector2(1 / 3f, 0), new Vector2(2 / 3f, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-ChoiceGap * 2 / 3, 0));
-        Localise(atlas, TextKeys.Hud.Atlas);
-        atlas.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
-        var puzzles = WindowTemplates.TextButton("PuzzlesButton", choices.Transform, "", Vector2.Zero, null, PuzzlesColor);
-        puzzles.GetComponent<RectTransform>()!.Set(new Vector2(2 / 3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(ChoiceGap / 3, 0), new Vector2(-ChoiceGap * 2 / 3, 0));
-        Localise(puzzles, TextKeys.Puzzles.Button);
-        puzzles.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
+        var daily = StartChoice(choices.Transform, "DailyButton", TextKeys.Hud.Daily, DailyColor);
+        var atlas = StartChoice(choices.Transform, "AtlasButton", TextKeys.Hud.Atlas, AtlasColor);
+        var puzzles = StartChoice(choices.Transform, "PuzzlesButton", TextKeys.Puzzles.Button, PuzzlesColor);
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
         menu.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
-            new Vector2(1000, MenuButtonRise + MenuButtonSize / 2));
-        var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
-        var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
-        var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
-        var pencil = RoundButton("PencilButton", menu.Transform, HudIcons.Pencil, MenuColor, new Vector2(0, MenuButtonRise));
-        var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
-        var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
+            new Vector2(8 * MenuPitch, MenuButtonRise + MenuButtonSize / 2));
+        var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-3.5f * MenuPitch, MenuButtonRise));
+        var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-2.5f * MenuPitch, MenuButtonRise));
+        var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-1.5f * MenuPitch, MenuButtonRise));
+        var maps = RoundButton("MapsButton", menu.Transform, HudIcons.Maps, AtlasColor, new Vector2(-0.5f * MenuPitch, MenuButtonRise));
+        var pencil = RoundButton("PencilButton", menu.Transform, HudIcons.Pencil, MenuColor, new Vector2(0.5f * MenuPitch, MenuButtonRise));
+        var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(1.5f * MenuPitch, MenuButtonRise));
+        var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(2.5f * MenuPitch, MenuButtonRise));
 
         // The shop button stands straight under the canvas so that it can be drawn above the palette window;
         // it keeps to the menu's row as the menu slides (and as the bottom stack moves).
-        var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(430, UIController.DownMenuShownY + MenuButtonRise));
+        var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(3.5f * MenuPitch, UIController.DownMenuShownY + MenuButtonRise));
         var follow = shop.GameObject.AddComponent<FollowAnchorY>();
         follow.Target = menu.RectTransform;
         follow.Offset = MenuButtonRise;
@@ -219,6 +231,7 @@ public static class HudLayout
             RestartButton = restart,
             UndoButton = undo,
             RedoButton = redo,
+            MapsButton = maps,
             HintButton = hint,
             PencilButton = pencil,
             SettingsButton = settings,
@@ -236,9 +249,9 @@ public static class HudLayout
         rulePanel.GameObject.AddComponent<CanvasGroup>();
         var chip = Chip("HintReason", safe, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, UIController.HintShownY), new Vector2(940, HintHeight));
         chip.GetComponent<Image>()!.OutlineColor = HintColor;
+        RoundLess(chip);
         chip.AddComponent<CanvasGroup>();
-        var text = Label("Text", chip.Transform, 44, GameScene.TextColor);
-        text.RectTransform.Stretch(12);
+        var text = HintLabel(chip.Transform);
         return (chip.RectTransform!, text);
     }
 
@@ -307,9 +320,13 @@ public static class HudLayout
         tutorial.KeepClear = keepClear;
 
         var sign = Widget("TutorialSign", root.Transform);
-        sign.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(940, 230));
+        sign.RectTransform!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(940, 230));
+        // Below the hint, which grows (and moves down) with the text size.
+        sign.AddComponent<GrowWithText>().Drop = TopRowHeight + HintHeight;
         var signText = Label("Text", sign.Transform, 0, GameScene.TextColor);
         signText.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 110));
+        signText.Balance = true;
+        signText.GameObject.AddComponent<GrowWithText>();
         signText.Color = Color.Hex("#C7553F");
         signText.Outline = Color.White;
         TextLocalizerUI.Attach(signText, TextKeys.Tutorial.PopupRule);
@@ -333,6 +350,77 @@ public static class HudLayout
     }
 
     // ---- pieces ----
+
+    /// <summary>The height of the hint's panel in the wide arrangement, where it stands in the band above the menu, at the normal text size.</summary>
+    public const float WideHintHeight = 300f;
+    /// <summary>The gap between the top row and the hint's panel in the wide arrangement.</summary>
+    public const float WideHintGap = 24f;
+    public const float HintWidth = 940f;
+
+    /// <summary>
+    /// The hint's panel (or, with <paramref name="reason"/>, the hint reason's) for the screen's
+    /// shape and the text size: its centre's X from the middle of the screen, its centre's Y from
+    /// the top of the safe area while shown, and its size. In a portrait window it stands under the
+    /// top row over the map's top; in a wide one in the band above the menu, clear of the map.
+    /// </summary>
+    public static (float x, float y, Vector2 size) HintBox(ScreenRegions r, bool reason)
+    {
+        var g = TextGrowth;
+        if (r.Shape == LayoutShape.Wide)
+        {
+            var band = r.Menu;
+            var height = WideHintHeight * g;
+            return (band.X + band.Width / 2 - r.Screen.Width / 2, -(Margin + ScreenLayout.TopRow + WideHintGap + height / 2), new Vector2(band.Width, height));
+        }
+        // A reason runs to two lines more often: its panel grows a little more, and wider.
+        var share = reason ? ReasonGrowth : 1f;
+        var width = reason ? MathF.Min(HintWidth * g, ScreenLayout.ReferenceWidth - 40) : HintWidth;
+        var tall = HintHeight * (1 + (g - 1) * share);
+        return (0, UIController.HintShownY - (g - 1) * TopRowHeight - (tall - HintHeight) / 2, new Vector2(width, tall));
+    }
+
+    /// <summary>Where the hint's panel stands while shown, now (<see cref="HintBox"/>).</summary>
+    public static float HintShownAt => HintBox(ScreenLayout.Current, false).y;
+
+    /// <summary>Where the hint's panel waits above the screen, at least <paramref name="authored"/>: clear of the top edge however tall it grew.</summary>
+    public static float HintParkedAt(float authored) => MathF.Max(authored, HintBox(ScreenLayout.Current, false).size.Y / 2 + 40);
+
+    // A panel of several lines: rounded corners, not the counters' round ends.
+    private static void RoundLess(GameObject chip)
+    {
+        var image = chip.GetComponent<Image>()!;
+        image.Sprite = new Sprite(chip.Name + " panel") { CornerRadius = 0.22f };
+    }
+
+    // The hint's text: large, kept off the panel's edges, its lines balanced so no word stands alone.
+    private static Text HintLabel(Transform panel)
+    {
+        var text = Label("Text", panel, HintFontSize, GameScene.TextColor);
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, -2 * HintTextInset);
+        text.Balance = true;
+        return text;
+    }
+
+    /// <summary>
+    /// A button at the end of the start screen's row of choices above the start button; the row's
+    /// buttons share its width evenly, <see cref="ChoiceGap"/> apart.
+    /// </summary>
+    public static Button StartChoice(Transform row, string name, string textKey, Color color)
+    {
+        var button = WindowTemplates.TextButton(name, row, "", Vector2.Zero, null, color);
+        Localise(button, textKey);
+        button.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = 60;
+        var n = row.ChildCount;
+        for (var i = 0; i < n; i++)
+        {
+            if (row.GetChild(i) is not RectTransform rt) continue;
+            // The outer edges reach the row's; the inner ones leave half a gap each side.
+            var left = i == 0 ? 0 : ChoiceGap / 2;
+            var right = i == n - 1 ? 0 : ChoiceGap / 2;
+            rt.Set(new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1), new Vector2(0.5f), new Vector2((left - right) / 2, 0), new Vector2(-left - right, 0));
+        }
+        return button;
+    }
 
     /// <summary>A soft rounded panel placed by its top (anchors and pivot at <paramref name="anchor"/>).</summary>
     private static GameObject Chip(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)

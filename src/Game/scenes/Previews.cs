@@ -15,7 +15,7 @@ namespace Flowerbed.Game.Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "settings-access", "about", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "puzzles", "ask" };
+    public static readonly string[] Names = { "settings", "settings-access", "about", "licences", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "puzzles", "ask" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -42,6 +42,7 @@ public static class Previews
         {
             "settings" or "settings-access" => SettingsTemplates.Settings,
             "about" => SettingsTemplates.About,
+            "licences" => SettingsTemplates.Licences,
             "statistics" => StatisticsTemplates.Statistics,
             "rate" or "rate-low" => RateAppTemplates.RateApp,
             _ => null,

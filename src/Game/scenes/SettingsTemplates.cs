@@ -75,6 +75,15 @@ public static class SettingsTemplates
     /// <summary>The about window, opened by the settings window once it has closed.</summary>
     public static readonly Template About = new("AboutWindow", BuildAbout);
 
+    public static readonly Vector2 AboutButtonSize = new(370, 150);
+    public const float AboutButtonGap = 40;
+    public static readonly Vector2 LicencesSize = new(980, 1760);
+    public const float LicenceFontSize = 36;
+    public static readonly Vector2 PageButtonSize = new(300, 130);
+
+    /// <summary>The licences window, opened over the about window.</summary>
+    public static readonly Template Licences = new("LicencesWindow", BuildLicences);
+
     private static GameObject BuildSettings()
     {
         var frame = Frame<SettingsWindow>("SettingsWindow", "", SettingsSize);
@@ -150,6 +159,8 @@ public static class SettingsTemplates
         var about = TextButton("AboutButton", content, "", new Vector2(step, BottomButtonSize.Y / 2 + 6), BottomButtonSize);
         Localise(LabelOf(about), TextKeys.Settings.About);
         about.OnClick += window.OpenAboutWindow;
+        // The three labels at one size, the largest each of them still fits.
+        content.GameObject.AddComponent<EvenTextSize>().Texts = new[] { LabelOf(privacy), LabelOf(statistics), LabelOf(about) };
 
         return frame.Root;
     }
@@ -317,10 +328,60 @@ public static class SettingsTemplates
         Line("Font", content, ref top, 70, 46, BodyTextColor, TextKeys.About.Font);
         Line("FontLicence", content, ref top, 70, 46, BodyTextColor, TextKeys.About.FontLicence);
 
-        var close = TextButton("AboutCloseButton", content, "", new Vector2(0, StandardButtonSize.Y / 2 + 6));
+        // The licences and Close side by side along the bottom.
+        var pair = new Vector2(AboutButtonSize.X / 2 + AboutButtonGap / 2, AboutButtonSize.Y / 2 + 6);
+        var licences = TextButton("LicencesButton", content, "", new Vector2(-pair.X, pair.Y), AboutButtonSize, NeutralButtonColor);
+        Localise(LabelOf(licences), TextKeys.About.Licences);
+        window.LicencesWindow = Licences;
+        licences.OnClick += window.OpenLicences;
+
+        var close = TextButton("AboutCloseButton", content, "", pair, AboutButtonSize);
         Localise(LabelOf(close), TextKeys.Common.Close);
         close.OnClick += window.Close;
         window.DefaultButton = close;
+        return frame.Root;
+    }
+
+    /// <summary>The licences window: a page of the texts over the page buttons and the page number.</summary>
+    private static GameObject BuildLicences()
+    {
+        var frame = Frame<LicencesWindow>("LicencesWindow", "", LicencesSize);
+        Localise(frame.Title!, TextKeys.Licences.Title);
+        var content = frame.Content;
+        var window = frame.Window;
+        // Reading pages, not a tap-away notice: a click beside the panel leaves it open.
+        window.CloseOnPanel = false;
+
+        var page = Widget("PageText", content);
+        page.RectTransform!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, -(PageButtonSize.Y + 30)));
+        var text = page.AddComponent<Text>();
+        text.FontSize = LicenceFontSize;
+        text.Color = BodyTextColor;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.BestFit = false;
+        text.Wrap = true;
+        window.PageText = text;
+
+        var previous = TextButton("PreviousPageButton", content, "", Vector2.Zero, PageButtonSize, NeutralButtonColor);
+        previous.GameObject.RectTransform!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), new Vector2(0, PageButtonSize.Y / 2 + 6), PageButtonSize);
+        Localise(LabelOf(previous), TextKeys.Licences.Previous);
+        previous.OnClick += window.PreviousPage;
+        window.PreviousButton = previous;
+
+        var next = TextButton("NextPageButton", content, "", Vector2.Zero, PageButtonSize);
+        next.GameObject.RectTransform!.Set(Vector2.UnitX, Vector2.UnitX, new Vector2(1, 0.5f), new Vector2(0, PageButtonSize.Y / 2 + 6), PageButtonSize);
+        Localise(LabelOf(next), TextKeys.Licences.Next);
+        next.OnClick += window.NextPage;
+        window.NextButton = next;
+        window.DefaultButton = next;
+
+        var number = Widget("PageNumber", content);
+        number.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, PageButtonSize.Y / 2 + 6), new Vector2(260, 90));
+        var numberText = number.AddComponent<Text>();
+        numberText.FontSize = 48;
+        numberText.Color = BodyTextColor;
+        numberText.Wrap = false;
+        window.PageNumber = numberText;
         return frame.Root;
     }
 

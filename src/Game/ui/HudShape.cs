@@ -9,8 +9,8 @@ namespace Flowerbed.Game.Ui;
 /// <summary>
 /// Arranges the HUD's bottom stack for the screen's shape (<see cref="ScreenLayout"/>), every frame:
 /// in a portrait window as it was built (the strip across, the menu row above it); in a wide one the
-/// strip becomes the column of larger cards at the left of the map, the start button stands in its
-/// foot, and the bottom menu (the shop button at its end) takes the bottom-right corner. Only the
+/// strip becomes the column of larger cards at the left of the map, the start button stands under
+/// the map's middle, and the bottom menu (the shop button at its end) takes the bottom-right corner. Only the
 /// horizontal places and the sizes change: the heights the HUD slides its parts to stay the
 /// controller's (<see cref="UIController"/>), so a resize mid-slide re-flows without a jump.
 /// </summary>
@@ -23,6 +23,13 @@ public sealed class HudShape : Component
     public RectTransform? Menu { get; set; }
     public RectTransform? ShopButton { get; set; }
     public FollowAnchorY? ShopFollow { get; set; }
+    /// <summary>The hint's panel (its Y slid by the controller) and the hint reason's.</summary>
+    public RectTransform? Hint { get; set; }
+    public RectTransform? Reason { get; set; }
+    /// <summary>Where the hint's and the reason's panels stand and how large they are, for the regions (the scene's layout).</summary>
+    public Func<ScreenRegions, bool, (float x, float y, Vector2 size)>? HintBox { get; set; }
+
+    private float _hintShownY = float.NaN;
 
     /// <summary>The height of the wide menu's button centres above the menu's anchored Y: the buttons stand in the stack's first row.</summary>
     public static float WideMenuRise => HudLayout.MenuButtonRise - ScreenLayout.StripHeight - ScreenLayout.MenuGap;
@@ -49,6 +56,30 @@ public sealed class HudShape : Component
         var p = _portrait.Value;
         if (regions.Shape == LayoutShape.Wide) Wide(regions, p);
         else Portrait(p);
+        PlaceHint(regions);
+    }
+
+    // The hint stands under the top row in portrait and in the band above the menu when wide, grown
+    // with the text size; one shown when the shape or the size changes moves to its new place.
+    private void PlaceHint(ScreenRegions regions)
+    {
+        if (HintBox == null) return;
+        if (Hint != null)
+        {
+            var (x, y, size) = HintBox(regions, false);
+            SetX(Hint, x);
+            SetSize(Hint, size);
+            if (!float.IsNaN(_hintShownY) && MathF.Abs(Hint.AnchoredPosition.Y - _hintShownY) < 0.5f && MathF.Abs(y - _hintShownY) > 1e-3f)
+                Hint.AnchoredPosition = Hint.AnchoredPosition with { Y = y };
+            _hintShownY = y;
+        }
+        if (Reason != null)
+        {
+            var (x, y, size) = HintBox(regions, true);
+            var at = new Vector2(x, y);
+            if (Reason.AnchoredPosition != at) Reason.AnchoredPosition = at;
+            SetSize(Reason, size);
+        }
     }
 
     private Authored Remember()
@@ -96,8 +127,9 @@ public sealed class HudShape : Component
         var tall = MathF.Min(strip.Height, n * side + (n - 1) * ScreenLayout.WideCardSpacing + 2 * pad);
         SetX(Strip!, strip.X + strip.Width / 2 - bottomCentre);
         SetSize(Strip!, new Vector2(strip.Width, MathF.Max(tall, p.StripSize.Y)));
-        SetX(StartButton!, strip.X + strip.Width / 2 - bottomCentre);
-        SetSize(StartButton!, new Vector2(MathF.Min(p.StartSize.X, strip.Width - 40), p.StartSize.Y));
+        // The start screen's buttons stand under the middle of the map, not in the column's foot.
+        SetX(StartButton!, r.Map.X + r.Map.Width / 2 - bottomCentre);
+        SetSize(StartButton!, new Vector2(MathF.Min(p.StartSize.X, MathF.Max(r.Map.Width - 40, 0)), p.StartSize.Y));
 
         // The menu's buttons in a row from the corner leftwards, the shop button at the very corner;
         // what the corner's width does not hold starts a row above.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Host;
 using Flowerbed.Engine.Rendering;
 using Flowerbed.Engine.UI;
 
@@ -8,7 +9,8 @@ namespace Flowerbed.Game.Ui;
 /// <summary>
 /// The widget the keys and the pad work: Tab steps through the buttons, switches and lists of a
 /// window (or of the HUD) in reading order, the arrows go to the nearest one in their direction,
-/// Enter presses the focused one. The focused widget shows a ring drawn inside its edge.
+/// Enter presses the focused one. The focused widget shows a ring drawn inside its edge. Only what
+/// is shown can take the focus: a widget slid off the screen or faded out is passed by.
 /// </summary>
 public static class KeyFocus
 {
@@ -16,9 +18,7 @@ public static class KeyFocus
     public static readonly Color RingColor = Color.Hex("#3F5E8C");
 
     private static Selectable? _focused;
-    private static Image? _ringImage;
-    private static float _savedWidth;
-    private static Color _savedColor;
+    private static GameObject? _ring;
     private static long _usedFrame = -1;
     private static readonly List<Selectable> Scratch = new();
     private static readonly List<Vector2> Centres = new();
@@ -67,12 +67,20 @@ public static class KeyFocus
     {
         if (!t.GameObject.ActiveInHierarchy || t == except) return;
         foreach (var c in t.GameObject.Components)
-            if (c is Button or Toggle or Dropdown or Slider && c is Selectable s && s.HoverFeedback && s.IsInteractable())
+            if (c is Button or Toggle or Dropdown or Slider && c is Selectable s && s.HoverFeedback && s.IsInteractable() && Shown(s))
             {
                 into.Add(s);
                 break;
             }
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), except, into);
+    }
+
+    // On the screen and not faded out: the parked start button and the hidden menu take no Tab.
+    private static bool Shown(Selectable s)
+    {
+        if (CanvasGroup.EffectiveAlpha(s.Transform) < 0.05f || !CanvasGroup.AllowsInteraction(s.Transform)) return false;
+        var c = Centre(s);
+        return c.X >= 0 && c.Y >= 0 && c.X <= Screen.Width && c.Y <= Screen.Height;
     }
 
     /// <summary>The middle of a widget in screen pixels.</summary>
@@ -135,40 +143,58 @@ public static class KeyFocus
         {
             case Button b: b.Click(); break;
             case Toggle t: t.OnPointerClick(new PointerEventData()); break;
-            case Dropdown d: d.OnPointerClick(new PointerEventData()); break;
+            case Dropdown d: d.Submit(); break;
         }
     }
 
+    /// <summary>The name of the ring's own widget, drawn over the focused one (the layout dump shows it by this name).</summary>
+    public const string RingName = "FocusRing";
+
+    /// <summary>
+    /// Gives <paramref name="s"/> the focus. Its ring is a widget of its own, the last child of the
+    /// focused one, filling it and drawn over it, shaped as its picture is (round on a round
+    /// button): so a card drawn from a picture shows it as a button drawn as a shape does.
+    /// </summary>
     public static void Focus(Selectable s)
     {
-        if (s == _focused) return;
+        if (s == _focused && IsAlive(_ring)) return;
         Clear();
         _focused = s;
-        _ringImage = s.GameObject.GetComponent<Image>() ?? s.GameObject.GetComponentInChildren<Image>();
-        if (_ringImage == null) return;
-        _savedWidth = _ringImage.OutlineWidth;
-        _savedColor = _ringImage.OutlineColor;
-        _ringImage.OutlineWidth = RingWidth;
-        _ringImage.OutlineColor = RingColor;
+        var own = s.GameObject.GetComponent<Image>() ?? s.GameObject.GetComponentInChildren<Image>();
+        var round = own?.Sprite?.Shape == SpriteShape.Circle;
+        var ring = new GameObject(RingName, ui: true);
+        ring.Transform.SetParent(s.Transform, false);
+        ((RectTransform)ring.Transform).Stretch();
+        var image = ring.AddComponent<Image>();
+        image.Sprite = round ? RoundRing : new Sprite("focus ring") { CornerRadius = CornerOf(own) };
+        image.Color = Color.Clear;
+        image.OutlineWidth = RingWidth;
+        image.OutlineColor = RingColor;
+        image.RaycastTarget = false;
+        _ring = ring;
     }
+
+    private static readonly Sprite RoundRing = new("focus ring round") { Shape = SpriteShape.Circle };
+
+    // The corner of the widget's own shape; a picture's (a card's) gets a soft one.
+    private static float CornerOf(Image? own) => own?.Sprite is { } sprite && sprite.Pixels == null ? sprite.CornerRadius : 0.12f;
+
+    private static bool IsAlive(GameObject? go) => go != null && !go.IsDestroyed;
 
     /// <summary>No widget has the focus; the ring goes.</summary>
     public static void Clear()
     {
-        if (_ringImage != null && !_ringImage.IsDestroyed)
-        {
-            _ringImage.OutlineWidth = _savedWidth;
-            _ringImage.OutlineColor = _savedColor;
-        }
-        _ringImage = null;
+        if (IsAlive(_ring)) EngineObject.Destroy(_ring!);
+        _ring = null;
         _focused = null;
     }
+
+    /// <summary>The ring's widget while a widget has the focus, else none.</summary>
+    public static GameObject? Ring => Focused != null && IsAlive(_ring) ? _ring : null;
 
     public static void Reset()
     {
         Clear();
-        _savedWidth = 0;
-        _savedColor = default;
         _usedFrame = -1;
         Scratch.Clear();
         Centres.Clear();

@@ -153,7 +153,9 @@ public sealed class LayoutDump
         var handler = Handler(go);
         if (graphic == null && handler == null) return null;
         if (!go.ActiveInHierarchy) return null;
-        var alpha = CanvasGroup.EffectiveAlpha(rt) * (graphic?.Color.A ?? 1f);
+        // An image drawn as its outline alone (the focus ring) shows by its outline's colour.
+        var own = graphic is Image { OutlineWidth: > 0 } ring ? MathF.Max(ring.Color.A, ring.OutlineColor.A) : graphic?.Color.A ?? 1f;
+        var alpha = CanvasGroup.EffectiveAlpha(rt) * own;
         if (alpha < 0.01f) return null;
         var (min, size) = rt.CanvasRect;
         if (size.X < 0.5f || size.Y < 0.5f) return null;

@@ -49,10 +49,18 @@ public readonly record struct ScreenRegions(
 public static class ScreenLayout
 {
     /// <summary>The canvas' reference resolution (the game's canvas and the ad overlays share it).</summary>
-    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    public static readonly Vector2 ReferenceResolution = new(ReferenceWidth, 1920);
+    public const float ReferenceWidth = 1080f;
 
     public const float Margin = 30f;
+    /// <summary>The top row's height at the normal text size; it grows with a larger one (<see cref="TopRow"/>).</summary>
     public const float TopRowHeight = 100f;
+
+    /// <summary>How much larger the boxes of text are made for the player's text size: 1 at 100 %, 1.5 at 150 %.</summary>
+    public static float TextGrowth => Math.Clamp(Flowerbed.Engine.UI.Text.SizeScale, 1f, 1.5f);
+
+    /// <summary>The top row's height at the player's text size: its counters and the caption grow with their text.</summary>
+    public static float TopRow => TopRowHeight * TextGrowth;
     /// <summary>The strip's gap above the bottom stack's floor, and its height.</summary>
     public const float StripGap = 30f;
     public const float StripHeight = 290f;
@@ -131,7 +139,7 @@ public static class ScreenLayout
         var floor = MathF.Max(safe.Y, banner.Top);
         var reserved = MathF.Max(safe.Y, MathF.Max(banner.Top, ReservedBanner));
         var bottom = new CanvasRect(safe.X, floor, safe.Width, BottomHeight);
-        var top = new CanvasRect(safe.X, safe.Top - Margin - TopRowHeight, safe.Width, Margin + TopRowHeight);
+        var top = new CanvasRect(safe.X, safe.Top - Margin - TopRow, safe.Width, Margin + TopRow);
         var stripY = floor + StripGap;
         var strip = new CanvasRect(safe.X + Margin, stripY, SideWidth, MathF.Max(0, top.Y - Margin - (reserved + StripGap)));
         var menuWidth = SideWidth;
@@ -149,7 +157,7 @@ public static class ScreenLayout
         var bottom = new CanvasRect(safe.X, floor, safe.Width, BottomHeight);
         var strip = new CanvasRect(safe.X, floor + StripGap, safe.Width, StripHeight);
         var menu = new CanvasRect(safe.X, strip.Top + MenuGap, safe.Width, MenuButtonSize);
-        var top = new CanvasRect(safe.X, safe.Top - Margin - TopRowHeight, safe.Width, Margin + TopRowHeight);
+        var top = new CanvasRect(safe.X, safe.Top - Margin - TopRow, safe.Width, Margin + TopRow);
         var map = new CanvasRect(safe.X, strip.Top, safe.Width, MathF.Max(0, top.Y - strip.Top));
         return new ScreenRegions(LayoutShape.Portrait, screen, safe, banner, bottom, strip, menu, top, map);
     }

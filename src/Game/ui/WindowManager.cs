@@ -252,7 +252,8 @@ public sealed class WindowManager : SceneSingleton<WindowManager>
         }
         var direction = NavKeys.Direction();
         var tab = Input.GetKeyDown(NavKeys.Tab);
-        if (NavKeys.Back)
+        // A key the map took this frame (Esc asking a question) does not also close what it opened.
+        if (NavKeys.Back && !KeyFocus.UsedThisFrame)
         {
             KeyFocus.MarkUsed();
             KeyFocus.Clear();

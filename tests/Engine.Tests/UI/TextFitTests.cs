@@ -29,6 +29,20 @@ public sealed class TextFitTests
     }
 
     [Theory]
+    // text, box width -> widest line balanced (each char 5 wide at size 10): the lines even out, their count kept
+    [InlineData("aaa bbb ccc ddd", 60, 35)]   // greedy: "aaa bbb ccc" / "ddd"; balanced: "aaa bbb" / "ccc ddd"
+    [InlineData("aaa bbb ccc ddd eee", 60, 55)] // greedy: "aaa bbb ccc" / "ddd eee": already even enough to keep the widest
+    [InlineData("aaa bbb", 100, 35)]          // one line: left as it is
+    public void A_balanced_text_leaves_no_word_alone_on_its_last_line(string text, float width, float widest)
+    {
+        var greedy = TextFit.Of(text, 10, 10, false, true, new Vector2(width, 100), new HalfEm());
+        var balanced = TextFit.Of(text, 10, 10, false, true, new Vector2(width, 100), new HalfEm(), balance: true);
+        Assert.Equal(greedy.Lines, balanced.Lines);
+        Assert.Equal(widest, balanced.Width, 0.5f);
+        Assert.True(balanced.Fits);
+    }
+
+    [Theory]
     // scale, box width -> drawn size: the text grows with the player's size until its box stops it
     [InlineData(1f, 100, 10)]
     [InlineData(1.5f, 100, 15)]

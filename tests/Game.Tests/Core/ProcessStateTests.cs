@@ -27,9 +27,9 @@ public sealed class ProcessStateTests
         ["Flowerbed.Game.Puzzle.Atlas._load"] = "the atlas read once per folder",
         ["Flowerbed.Game.Puzzle.Atlas._loadFolder"] = "the atlas read once per folder",
         ["Flowerbed.Game.Puzzle.Atlas._maps"] = "the atlas read once per folder",
-        // The guest bed asked for or played: abstract, so no stand-in can be made; ProcessState.Reset ends it (GuestPlay.End).
-        ["Flowerbed.Game.Puzzle.GuestPlay._bed"] = "ended by the reset's GuestPlay.End",
-        ["Flowerbed.Game.Puzzle.GuestPlay._requested"] = "ended by the reset's GuestPlay.End",
+        // The guest bed asked for or played: abstract, so no stand-in can be made; ProcessState.Reset ends it (GuestPlay.Reset).
+        ["Flowerbed.Game.Puzzle.GuestPlay._bed"] = "ended by the reset's GuestPlay.Reset",
+        ["Flowerbed.Game.Puzzle.GuestPlay._requested"] = "ended by the reset's GuestPlay.Reset",
         // The background music is made once per process, on a thread of its own, from a fixed recipe.
         ["Flowerbed.Game.Art.SoundRecipes._musicMaking"] = "the one background-music synthesis of the process",
         // Learnt once per process: whether the C library has statx.

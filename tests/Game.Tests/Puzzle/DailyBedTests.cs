@@ -92,10 +92,12 @@ public sealed class DailyBedTests
 
             Assert.Equal(10, WinToday(game));
             Assert.Equal((1, 1, 1), (DailyStats.CurrentStreak(DailyPlay.Today), DailyStats.BestStreak, DailyStats.Wins));
-            // Back in the level flow: the same level, its count and its bed as they were.
+            // Back at the start screen of the level flow: the same level, its count and its bed as they were.
             Assert.Null(game.Game.Daily);
             Assert.Equal((0, 1), (game.Game.CurrentLevel, game.Game.FakeLevel));
-            game.ClosePalette();
+            Assert.True(game.StepUntil(() => GameObject.Find("DailyButton") is { ActiveInHierarchy: true }, 3));
+            Assert.Null(GameFixture.OpenWindow<PaletteWindow>());
+            game.StartPlay();
             Assert.Equal(planted, game.Game.Areas[0].CurrentFlower);
 
             // Won again the same day: nothing more; the button says it is done.

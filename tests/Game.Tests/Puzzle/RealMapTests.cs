@@ -42,6 +42,12 @@ public sealed class RealMapTests
             Assert.Equal("Main", label.Shown);
             game.Hover(Screen(new Vector3(0, 0, 0)));
             Assert.Equal("Other", label.Shown);
+            // The map zoomed under a pointer that stays: the name goes until the pointer moves again.
+            game.Host.ScrollWheel(2);
+            game.Step(0.5);
+            Assert.Null(label.Shown);
+            game.Hover(Screen(new Vector3(0.3f, 0, 0)));
+            Assert.Equal("Other", label.Shown);
 
             game.Drop(0, main);
             game.Step(3);

@@ -64,6 +64,48 @@ public sealed class LayoutDumpTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, $"{state} at {width} x {height} in {language} at {textSize} % text:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>The least a text of the caption, the tips and the labels grows by at 150 %: its box grows with it.</summary>
+    public const float LargeTextGrowth = 1.3f;
+
+    public static IEnumerable<object[]> GrowthTable()
+    {
+        foreach (var state in new[] { "play-first", "hint", "settings" })
+            foreach (var language in Enum.GetValues<Language>())
+                foreach (var (w, h) in Sizes)
+                    yield return new object[] { state, w, h, language };
+    }
+
+    // The level caption, the tips over the map and the settings' row labels and tabs.
+    private static bool GrowsWithText(LayoutDump.Widget w) =>
+        w.Path.EndsWith("/LevelCaption/Text", StringComparison.Ordinal) || w.Path.EndsWith("/Hint/Text", StringComparison.Ordinal)
+        || w.Path.EndsWith("/HintReason/Text", StringComparison.Ordinal)
+        || w.Window == "SettingsWindow" && (w.Path.EndsWith("Row/Label", StringComparison.Ordinal) || w.Path.EndsWith("Tab/Label", StringComparison.Ordinal));
+
+    [Theory]
+    [MemberData(nameof(GrowthTable))]
+    public void At_150_percent_the_caption_tips_and_labels_are_drawn_larger_by_at_least_a_third_less_a_little(string state, int width, int height, Language language)
+    {
+        var normal = Reach(state, width, height, language, 100).Widgets.Where(GrowsWithText).ToList();
+        var large = Reach(state, width, height, language, 150).Widgets.Where(GrowsWithText).ToDictionary(w => w.Path);
+        Assert.NotEmpty(normal);
+        var small = new List<string>();
+        foreach (var w in normal)
+        {
+            Assert.True(large.TryGetValue(w.Path, out var l), $"{w.Path} is not shown at 150 %");
+            if (l.FittedSize < LargeTextGrowth * w.FittedSize - 0.05f)
+                small.Add($"{w.Path} \"{w.Text}\" drawn at {w.FittedSize:0.#} and at 150 % at {l.FittedSize:0.#} (x{l.FittedSize / w.FittedSize:0.00}) in {l.Rect}");
+        }
+        Assert.True(small.Count == 0, $"{state} at {width} x {height} in {language}:\n" + string.Join("\n", small));
+        // The settings' foot row of buttons shows its labels at one size, at either text size.
+        if (state == "settings")
+            foreach (var dump in new[] { Reach(state, width, height, language, 100), Reach(state, width, height, language, 150) })
+            {
+                var foot = dump.Widgets.Where(w => w.Path.EndsWith("Button/Label", StringComparison.Ordinal) && w.Window == "SettingsWindow" && w.Path.Contains("/Content/", StringComparison.Ordinal)).ToList();
+                Assert.Equal(3, foot.Count);
+                Assert.True(foot.Max(w => w.FittedSize!.Value) - foot.Min(w => w.FittedSize!.Value) < 0.5f, string.Join(", ", foot.Select(w => $"{w.Text} {w.FittedSize}")));
+            }
+    }
+
     private static bool InPlay(string state) => state.StartsWith("play-", StringComparison.Ordinal) || state.StartsWith("banner-", StringComparison.Ordinal);
 
     // ---- the states ----

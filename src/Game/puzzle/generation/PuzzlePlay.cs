@@ -37,6 +37,9 @@ public sealed class PuzzleGuest(PuzzleCode code) : GuestBed
         if (Made is { } bed) PuzzleStats.RecordWin(bed.Level.Areas.Count, Grade, seconds);
     }
 
+    /// <summary>The same code is the same bed: its planting waits for it in this run.</summary>
+    public override string? Key => "puzzle:" + code.Text;
+
     public override string Caption() => LocalizationSystem.Localize(TextKeys.Hud.PuzzleCaption) + " " + code.Text;
 }
 

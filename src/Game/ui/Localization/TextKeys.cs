@@ -21,6 +21,10 @@ public static class TextKeys
         public const string Restart = "lobby_restart_btn";
         /// <summary>Asked before a bed with flowers in it is emptied.</summary>
         public const string AskRestart = "lobby_restart_ask";
+        /// <summary>The bottom menu's button back to the start screen, and the answer of Esc's question.</summary>
+        public const string Maps = "lobby_maps_btn";
+        /// <summary>Asked when Esc is pressed on a bed.</summary>
+        public const string AskMaps = "lobby_maps_ask";
         /// <summary>The toast after F12 saved the picture.</summary>
         public const string ScreenshotSaved = "screenshot_saved";
         public const string Settings = "lobby_settings_btn";
@@ -184,6 +188,26 @@ public static class TextKeys
         public const string Credits = "about_credits";
         public const string Font = "about_font";
         public const string FontLicence = "about_font_licence";
+        /// <summary>The about window's button that opens the licences.</summary>
+        public const string Licences = "about_licences";
+    }
+
+    /// <summary>The licences window: the game's licence and the third-party notices, page by page.</summary>
+    public static class Licences
+    {
+        public const string Title = "licences_title";
+        /// <summary>"{0}" is the page shown, "{1}" the count of pages.</summary>
+        public const string PageOf = "licences_page";
+        public const string Previous = "licences_previous";
+        public const string Next = "licences_next";
+    }
+
+    /// <summary>The screen a window shows when the build holds no playable level.</summary>
+    public static class NoLevels
+    {
+        public const string Title = "nolevels_title";
+        /// <summary>"{0}" is the level folder that was read.</summary>
+        public const string Body = "nolevels_body";
     }
 
     /// <summary>The end-of-level window and its gift.</summary>

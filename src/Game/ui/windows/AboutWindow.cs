@@ -5,7 +5,8 @@ using Flowerbed.Game.Ui.Localization;
 namespace Flowerbed.Game.Ui.Windows;
 
 /// <summary>
-/// The about window: the game's name and version, the credits and the font's licence. Its texts
+/// The about window: the game's name and version, the credits, the font's licence and the way to
+/// every licence the game ships (<see cref="LicencesWindow"/>). Its texts
 /// are filled by their localisers; the version line is filled here, as it carries a number: its
 /// text's "{0}" is the version.
 /// </summary>
@@ -16,6 +17,20 @@ public sealed class AboutWindow : Window
 
     /// <summary>The line that shows the version.</summary>
     public Text? VersionText { get => _versionText; set => _versionText = value; }
+
+    /// <summary>The licences window, opened over this one by the licences button.</summary>
+    public Engine.Core.Template? LicencesWindow { get; set; }
+
+    /// <summary>Opens the licences over this window; closing them comes back here.</summary>
+    public void OpenLicences()
+    {
+        if (LicencesWindow == null)
+        {
+            Engine.Core.Log.Error("The about window has no licences window to open");
+            return;
+        }
+        Run?.Windows.Open(LicencesWindow, true, true);
+    }
 
     /// <summary>The game's version: the informational version of its assembly, without a build suffix.</summary>
     public static string GameVersion

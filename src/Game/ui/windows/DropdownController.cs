@@ -38,6 +38,29 @@ public sealed class DropdownController : Dropdown
         base.OnPointerClick(data);
     }
 
+    /// <summary>
+    /// Enter on the card does one thing: its list of breeds opens, and nothing changes until one is
+    /// picked there (the colour then joins the palette with it, or its breed changes); Esc leaves all as it was.
+    /// </summary>
+    public override void Submit()
+    {
+        if (!Interactable || !IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(Transform)) return;
+        if (IsExpanded)
+        {
+            Hide();
+            return;
+        }
+        Window?.BeginKeyChoice(this);
+        KeepListInside();
+        Show();
+    }
+
+    protected override void OnPicked(int index, bool changed)
+    {
+        // A pick that changed the value has been put in the palette through the value's change already.
+        if (!changed) Window?.PickedUnchanged(this);
+    }
+
     /// <summary>Slides the list sideways so that it opens within the window (the cards at the ends would push it out).</summary>
     private void KeepListInside()
     {

@@ -28,6 +28,8 @@ public sealed class PaletteWindow : Window
     private bool _init;
     private int _chosenColor = -1;
     private int _valueToChange = -1;
+    // A colour chosen by Enter that is not in the palette joins it with the breed picked from its list.
+    private bool _joinOnPick;
 
     private Image[] _paletteSlots = Array.Empty<Image>();
     private string[] _colorNames = Array.Empty<string>();
@@ -148,9 +150,33 @@ public sealed class PaletteWindow : Window
     {
         var index = _drops.IndexOf(drop);
         if (index < 0) return;
+        _joinOnPick = false;
         _chosenColor = index;
         _valueToChange = drop.Value;
         ChangeColorInPalette(!IsChosen(drop));
+    }
+
+    /// <summary>
+    /// Enter on a dropdown's card: its colour is the one being chosen, but nothing changes until a
+    /// breed is picked from its list; a colour not in the palette then joins it with that breed.
+    /// </summary>
+    public void BeginKeyChoice(DropdownController drop)
+    {
+        var index = _drops.IndexOf(drop);
+        if (index < 0) return;
+        _chosenColor = index;
+        _valueToChange = drop.Value;
+        _joinOnPick = !IsChosen(drop);
+    }
+
+    /// <summary>The breed already shown was picked from the list: a colour chosen by Enter and not yet in the palette joins it.</summary>
+    public void PickedUnchanged(DropdownController drop)
+    {
+        if (_chosenColor < 0 || _chosenColor >= _drops.Count || _drops[_chosenColor] != drop) return;
+        if (_joinOnPick) ChangeColorInPalette(true);
+        _chosenColor = -1;
+        _valueToChange = -1;
+        _joinOnPick = false;
     }
 
     /// <summary>
@@ -199,9 +225,10 @@ public sealed class PaletteWindow : Window
         if (_init) return;
         // Only a pick that follows a touch chooses; the fall-back inside a pick lands here as well.
         if (_chosenColor < 0) return;
-        ChangeColorInPalette(false);
+        ChangeColorInPalette(_joinOnPick);
         _chosenColor = -1;
         _valueToChange = -1;
+        _joinOnPick = false;
     }
 
     /// <summary>Every option shows its skin's icon, or the locked picture (after the shop, the skins bought since).</summary>
