@@ -1,8 +1,7 @@
 #!/usr/bin/env bash
-# Times `LevelTool import` on a grid of N by N squares (6,400 by default) with both importers in
-# one run, side by side: the shared-arcs importer (--engine arcs) and the one on the geometry
-# library (--engine coverage). Prints each one's wall time, peak memory and result line. The
-# arcs importer is stopped after LIMIT seconds (120 by default) and shown as over it.
+# Times `LevelTool import` on a grid of N by N squares (6,400 by default) beside mapshaper 0.7.70
+# on the same file (`mapshaper IN -simplify dp 10% -o OUT`), in one run. Prints each tool's wall
+# time, peak memory and result line. Each is stopped after LIMIT seconds (120 by default).
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -27,16 +26,24 @@ PY
 
 dotnet build -c Release "$root/tools/LevelTool" -v q -nologo >/dev/null
 dll="$root/tools/LevelTool/bin/Release/net10.0/LevelTool.dll"
-printf '%-9s %10s %12s  %s\n' engine "wall s" "peak MiB" result
-for engine in coverage arcs; do
+(cd "$work" && npm install --silent --no-audit --no-fund mapshaper@0.7.70 >/dev/null)
+printf '%-10s %10s %12s  %s\n' tool "wall s" "peak MiB" result
+for tool in import keep mapshaper; do
+  case "$tool" in
+    import) cmd=(dotnet "$dll" import "$work/grid.json" --out "$work/$tool.json" --tiny merge) ;;
+    keep) cmd=(dotnet "$dll" import "$work/grid.json" --out "$work/$tool.json" --tiny keep) ;;
+    mapshaper) cmd=("$work/node_modules/.bin/mapshaper" -i "$work/grid.json" -simplify dp 10% -o "$work/$tool.json" force) ;;
+  esac
   start=$(date +%s.%N)
   set +e
-  /usr/bin/time -f '%M' -o "$work/mem" timeout "$limit" dotnet "$dll" import "$work/grid.json" --out "$work/$engine.json" --engine "$engine" --tiny merge > "$work/$engine.log" 2>&1
+  /usr/bin/time -f '%M' -o "$work/mem" timeout "$limit" "${cmd[@]}" > "$work/$tool.log" 2>&1
   rc=$?
   set -e
   end=$(date +%s.%N)
   wall=$(python3 -c "print(f'{$end - $start:.1f}')")
   mem=$(( $(tail -1 "$work/mem" 2>/dev/null | grep -oE '^[0-9]+$' || echo 0) / 1024 ))
-  if [ "$rc" = 124 ]; then result="stopped after $limit s"; else result="$(grep -E '^(wrote|error)' "$work/$engine.log" | head -1)"; fi
-  printf '%-9s %10s %12s  %s\n' "$engine" "$wall" "$mem" "$result"
+  if [ "$rc" = 124 ]; then result="stopped after $limit s"
+  elif [ "$tool" = mapshaper ]; then result="exit $rc"
+  else result="$(grep -E '^(wrote|error)' "$work/$tool.log" | head -1)"; fi
+  printf '%-10s %10s %12s  %s\n' "$tool" "$wall" "$mem" "$result"
 done

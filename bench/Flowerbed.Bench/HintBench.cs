@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Flowerbed.Engine.Core;
 using Flowerbed.Engine.Host;
 using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Generation;
 using Flowerbed.Game.Scenes;
 
 namespace Flowerbed.Bench;
@@ -16,18 +17,28 @@ namespace Flowerbed.Bench;
 /// </summary>
 public static class HintBench
 {
-    public static void Run()
+    /// <param name="gridAreas">A generated map of this many areas in place of the busiest level.</param>
+    public static void Run(int? gridAreas = null)
     {
         var dataDir = BenchData.Begin();
         try
         {
             var shipped = Path.Combine(Application.ContentRoot, "levels");
-            var levels = GameContent.LoadLevels(shipped);
-            var level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();
             var levelsDir = Path.Combine(dataDir, "levels");
             Directory.CreateDirectory(levelsDir);
-            var files = Directory.GetFiles(shipped, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-            File.Copy(files[levels.IndexOf(level)], Path.Combine(levelsDir, "level_001.json"));
+            LevelConfig level;
+            if (gridAreas is { } count)
+            {
+                File.WriteAllText(Path.Combine(levelsDir, "level_001.json"), LevelFile.Write(GridMap.Build(count)));
+                level = GameContent.LoadLevels(levelsDir).Single();
+            }
+            else
+            {
+                var levels = GameContent.LoadLevels(shipped);
+                level = levels.OrderByDescending(l => l.ColliderPoints.Length).First();
+                var files = Directory.GetFiles(shipped, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+                File.Copy(files[levels.IndexOf(level)], Path.Combine(levelsDir, "level_001.json"));
+            }
             GameContent.LevelFolderOverride = levelsDir;
             GameContent.Reset();
             GameScene.Register();
@@ -36,7 +47,7 @@ public static class HintBench
             var areas = GameController.Instance!.Areas;
             var adj = MapColouring.Adjacency(areas);
             var kinds = level.PaletteSize;
-            var budget = Math.Max(1, HintController.DefaultWorkPerFrame / (areas.Count + 1));
+            var budget = HintController.NodesPerFrame(HintController.DefaultWorkPerFrame, areas.Count);
             Console.WriteLine($"{level.Uid}: {areas.Count} areas, {kinds} kinds, {budget} nodes a frame");
 
             // What a frame's budget costs in a long search: counting the level's colourings, slice by slice.

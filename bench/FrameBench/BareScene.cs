@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Flowerbed.Engine.Core;
 using Flowerbed.Engine.Desktop;
+using Flowerbed.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -10,10 +11,12 @@ namespace FrameBench;
 /// <summary>
 /// The same picture without the engine: a plain raylib loop over the captured meshes (uploaded by
 /// the backend's mesh cache, drawn with the backend's world shader, one instanced call per mesh,
-/// material and tint), the same camera matrices and window, and the interface's shapes,
-/// pictures and texts (in the game's font) drawn directly, the particles as the world pass draws
-/// them, and with a supersampling factor of 2 the whole frame drawn at twice the size and scaled
-/// down the way the backend does. No scene graph, no components, no tweens.
+/// material and tint), the same camera matrices and window, and the interface drawn directly:
+/// its shapes through the backend's own shape calls, its pictures from the textures the backend
+/// draws them from, its texts as the glyph quads the backend laid out (wrapped and fitted), the
+/// particles as the world pass draws them, and with a supersampling factor of 2 the whole frame
+/// drawn at twice the size and scaled down the way the backend does. No scene graph, no
+/// components, no tweens, no layout.
 /// </summary>
 public sealed unsafe class BareScene : IDisposable
 {
@@ -32,7 +35,6 @@ public sealed unsafe class BareScene : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly List<Batch> _opaque;
     private readonly List<Batch> _translucent;
-    private readonly RenderTexture2D[] _icons;
     private readonly Matrix4x4 _view;
     private readonly Raylib_cs.Color _background;
     private readonly int _factor;
@@ -40,12 +42,16 @@ public sealed unsafe class BareScene : IDisposable
     private readonly float _worldScale = 1f;
     private readonly bool _worldTarget;
     private readonly RenderTexture2D _target;
-    private readonly Font _font;
+    // The backend's own shape drawing, so that both draw the same shapes with the same calls.
+    private readonly UiRenderer _ui;
+    private readonly Texture2D _fontTexture;
 
     /// <summary>Uploads everything the frames need; the window must be open.</summary>
-    public BareScene(Snapshot scene, int supersample = 1, float worldScale = 1f)
+    public BareScene(Snapshot scene, DesktopRenderer renderer, int supersample = 1, float worldScale = 1f)
     {
         _scene = scene;
+        _ui = renderer.Ui;
+        _fontTexture = renderer.TextDrawing.Texture;
         _factor = Math.Max(1, supersample);
         if (_factor > 1)
         {
@@ -59,7 +65,6 @@ public sealed unsafe class BareScene : IDisposable
             _target = LoadRenderTexture(Math.Max(1, (int)MathF.Round(scene.Width * worldScale)), Math.Max(1, (int)MathF.Round(scene.Height * worldScale)));
             SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
-        _font = LoadGameFont(scene);
         if (GetRenderWidth() != scene.Width || GetRenderHeight() != scene.Height)
             Console.Error.WriteLine($"warning: the bare window is {GetRenderWidth()} x {GetRenderHeight()}, the engine drew {scene.Width} x {scene.Height}");
         _single = WorldRenderer.LoadWorldShader(Shaders.WorldVertex, false);
@@ -67,9 +72,6 @@ public sealed unsafe class BareScene : IDisposable
         WorldRenderer.SetFrameUniforms(_single, scene.ViewPos, scene.ViewForward, scene.Orthographic);
         WorldRenderer.SetFrameUniforms(_instanced, scene.ViewPos, scene.ViewForward, scene.Orthographic);
         (_opaque, _translucent) = Batches(scene, _meshes);
-        _icons = new RenderTexture2D[scene.Ui.Count];
-        for (var i = 0; i < _icons.Length; i++)
-            if (scene.Ui[i].Kind == UiKind.Picture) _icons[i] = MakeIcon();
         _view = Matrix4x4.Transpose(scene.View);
         _background = ToRaylib(scene.Background);
         foreach (var b in _opaque)
@@ -88,45 +90,6 @@ public sealed unsafe class BareScene : IDisposable
     public int Instances { get; }
     /// <summary>Mesh triangles drawn per frame (particles aside).</summary>
     public int Triangles { get; }
-
-    /// <summary>The game's font baked with the characters of the picture's texts, at the size the backend bakes; raylib's own when it cannot be read.</summary>
-    private static Font LoadGameFont(Snapshot scene)
-    {
-        var path = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf");
-        var codepoints = scene.Ui.Where(u => u.Kind == UiKind.Text).SelectMany(u => u.Text.EnumerateRunes()).Select(r => r.Value)
-            .Append('?').Distinct().ToArray();
-        if (!File.Exists(path)) return GetFontDefault();
-        var font = LoadFontEx(path, FontAtlas.BakeSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0) return GetFontDefault();
-        GenTextureMipmaps(ref font.Texture);
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
-    }
-
-    /// <summary>Opens a window of the host's kind (vsync off), runs warm-up and measured frames, and closes it; null when no window opens.</summary>
-    public static FrameSamples? RunInOwnWindow(Snapshot scene, BenchOptions options, int supersample, out int drawCalls, out int instances)
-    {
-        drawCalls = instances = 0;
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!WindowOpener.Open(options.Width, options.Height, "Flowerbed frame bench (bare)", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow)) return null;
-        SetExitKey(KeyboardKey.Null);
-        var samples = new FrameSamples(options.Frames);
-        using (var bare = new BareScene(scene, supersample))
-        {
-            drawCalls = bare.DrawCalls;
-            instances = bare.Instances;
-            for (var i = 0; i < options.Warmup && !WindowShouldClose(); i++) bare.Frame();
-            samples.Mark();
-            while (!samples.Full && !WindowShouldClose())
-            {
-                bare.Frame();
-                samples.Mark();
-            }
-            if (options.ScreenshotDir != null) bare.Frame(Path.Combine(options.ScreenshotDir, "bare.png"));
-        }
-        CloseWindow();
-        return samples;
-    }
 
     /// <summary>One whole frame, from BeginDrawing to the buffer swap; with a path, the frame is also saved as a PNG.</summary>
     public void Frame(string? screenshot = null)
@@ -239,11 +202,8 @@ public sealed unsafe class BareScene : IDisposable
 
     public void Dispose()
     {
-        for (var i = 0; i < _icons.Length; i++)
-            if (_scene.Ui[i].Kind == UiKind.Picture) UnloadRenderTexture(_icons[i]);
         _meshes.Dispose();
         if (_factor > 1 || _worldTarget) UnloadRenderTexture(_target);
-        if (_font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(_font);
         UnloadShader(_single.Shader);
         UnloadShader(_instanced.Shader);
     }
@@ -298,23 +258,12 @@ public sealed unsafe class BareScene : IDisposable
         SetShaderValue(s.Shader, s.Lit, b.Lit, ShaderUniformDataType.Float);
     }
 
-    /// <summary>A mipmapped 256-pixel render target standing in for a flower icon.</summary>
-    private static RenderTexture2D MakeIcon()
-    {
-        var target = LoadRenderTexture(256, 256);
-        BeginTextureMode(target);
-        ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
-        DrawCircle(128, 128, 110, new Raylib_cs.Color(240, 120, 110, 255));
-        EndTextureMode();
-        GenTextureMipmaps(ref target.Texture);
-        SetTextureFilter(target.Texture, TextureFilter.Trilinear);
-        return target;
-    }
-
+    // The interface as the backend draws it: the same shapes through the backend's own shape
+    // calls, the pictures from the very textures it draws them from, and the glyph quads it laid
+    // out, straight from the font's texture; only the walk over the widgets is left out.
     private void DrawInterface()
     {
         var scene = _scene;
-        var icons = _icons;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -327,27 +276,32 @@ public sealed unsafe class BareScene : IDisposable
         {
             var item = scene.Ui[i];
             var r = new Rectangle(item.X, item.Y, item.Width, item.Height);
-            var colour = ToRaylib(item.Colour);
             switch (item.Kind)
             {
                 case UiKind.Shape:
-                    if (item.ShadowPixels > 0.01f)
                     {
-                        if (UiRenderer.LayeredShadows) Shadow(r, item.CornerRadius, item.ShadowPixels, item.Colour.A);
-                        else ShadowPainter.Draw(r, item.CornerRadius, item.ShadowPixels, item.Colour.A);
+                        var clipped = Clip(item, r);
+                        _ui.DrawShadow(item.Shape, r, item.Corner, item.ShadowPixels, item.ShadowAlpha);
+                        if (item.FillAmount < 1f && item.FillMethod == FillMethod.Radial360) _ui.DrawPie(item.Shape, r, item.FillAmount, item.Fill);
+                        else _ui.DrawShape(item.Shape, r, item.Corner, item.OutlinePixels, item.Fill, item.OutlineColour);
+                        if (clipped) EndClip();
+                        break;
                     }
-                    Rounded(r, item.CornerRadius, colour);
-                    break;
                 case UiKind.Picture:
-                    var tex = icons[i].Texture;
-                    DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), r, Vector2.Zero, 0, colour);
-                    break;
+                    {
+                        var clipped = Clip(item, r);
+                        var tex = item.Texture;
+                        var source = item.TextureIsTarget ? new Rectangle(0, 0, tex.Width, -tex.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+                        DrawTexturePro(tex, source, item.PictureDest, Vector2.Zero, 0, item.Fill);
+                        if (clipped) EndClip();
+                        break;
+                    }
                 case UiKind.Text:
-                    var font = _font;
-                    var size = MeasureTextEx(font, item.Text, item.FontPixels, item.FontPixels / 10f);
-                    var at = new Vector2(r.X + (r.Width - size.X) * 0.5f, r.Y + (r.Height - size.Y) * 0.5f);
-                    DrawTextEx(font, item.Text, at, item.FontPixels, item.FontPixels / 10f, colour);
-                    break;
+                    {
+                        var font = _fontTexture;
+                        foreach (var (source, dest, colour) in item.Glyphs) DrawTexturePro(font, source, dest, Vector2.Zero, 0, colour);
+                        break;
+                    }
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -358,33 +312,50 @@ public sealed unsafe class BareScene : IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private static void SaveScreenshot(string path)
+    // A filled image's share along its way, cut out as the backend cuts it.
+    private bool Clip(UiItem item, Rectangle r)
+    {
+        if (item.FillAmount >= 1f || item.FillMethod == FillMethod.Radial360) return false;
+        var (x, y, w, h) = item.FillMethod == FillMethod.Horizontal
+            ? (r.X, r.Y, r.Width * item.FillAmount, r.Height)
+            : (r.X, r.Y + r.Height * (1f - item.FillAmount), r.Width, r.Height * item.FillAmount);
+        var k = _factor > 1 ? _factor : 1;
+        var left = MathF.Floor(x);
+        var top = MathF.Floor(y);
+        var right = MathF.Ceiling(x + w);
+        var bottom = MathF.Ceiling(y + h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)(left * k), _scene.Height * k - (int)(bottom * k), (int)(Math.Max(0, right - left) * k), (int)(Math.Max(0, bottom - top) * k));
+        return true;
+    }
+
+    private static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    // The frame just drawn, as the backend writes its screenshots (raylib's own file writes are refused in this process).
+    private void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = LoadImageFromScreen();
-        if (!ExportImage(image, path)) Console.Error.WriteLine($"warning: could not write {path}");
-        UnloadImage(image);
-    }
-
-    private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 0)) * 2f), 4, 24);
-
-    private static void Rounded(Rectangle r, float radius, Raylib_cs.Color colour)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        var roundness = Math.Clamp(2f * radius / MathF.Min(r.Width, r.Height), 0f, 1f);
-        if (roundness <= 0.001f) DrawRectangleRec(r, colour);
-        else DrawRectangleRounded(r, roundness, Segments(radius), colour);
-    }
-
-    private static void Shadow(Rectangle r, float corner, float spread, float alpha)
-    {
-        var colour = ShadowPainter.LayerColour(alpha);
-        var drop = spread * 0.35f;
-        for (var i = ShadowPainter.Layers; i >= 1; i--)
+        var (width, height) = (GetRenderWidth(), GetRenderHeight());
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels == null)
         {
-            var e = spread * i / ShadowPainter.Layers - spread * 0.3f;
-            Rounded(new Rectangle(r.X - e, r.Y + drop - e, r.Width + 2 * e, r.Height + 2 * e), corner + MathF.Max(e, 0), colour);
+            Console.Error.WriteLine($"warning: could not read the frame for {path}");
+            return;
+        }
+        try
+        {
+            var png = Flowerbed.Engine.Imaging.PngWriter.Encode(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, 4, withAlpha: false);
+            File.WriteAllBytes(path, png);
+        }
+        finally
+        {
+            MemFree(pixels);
         }
     }
 

@@ -8,6 +8,7 @@ using Flowerbed.Game.Art;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Progression;
 using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Generation;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Ui;
 using Flowerbed.Game.Ui.Windows;
@@ -228,8 +229,7 @@ public sealed class EngineRun : IInputSource
         for (var m = 0; m < _modelSets.Count; m++)
         {
             _series.Add(_engineNow[m] = new Series(State, _modelSets[m], false, new FrameSamples(_options.Frames)));
-            if (_options.Interleave)
-                _series.Add(_bareNow[m] = new Series(State, _modelSets[m], true, new FrameSamples(_options.Frames)));
+            _series.Add(_bareNow[m] = new Series(State, _modelSets[m], true, new FrameSamples(_options.Frames)));
             if (ComparesCache)
                 _series.Add(_uncachedNow[m] = new Series(State, _modelSets[m], false, new FrameSamples(_options.Frames), InterfaceCache: false));
         }
@@ -254,9 +254,19 @@ public sealed class EngineRun : IInputSource
         _burst = World.FindAll<ParticleSystem>().FirstOrDefault();
         _endOfLevelWindow = World.FindAll<DebriefingWindow>().FirstOrDefault()?.GameObject;
         if (_endOfLevelWindow == null) Console.Error.WriteLine("warning: no end-of-level window after the win; every state is timed as the screen stands");
-        SupersampleFactor = _host?.Renderer is { Supersampling: >= 2f } ? 2 : 1;
-        if (_host?.Renderer is { } renderer) renderer.CachingInterface = _options.InterfaceCache != CacheChoice.Off;
         if (_options.Graphics is { } graphics) QualitySettings.Graphics = graphics;
+        if (_host?.Renderer is { } renderer)
+        {
+            renderer.CachingInterface = _options.InterfaceCache != CacheChoice.Off;
+            // Every state of every map is timed at one step: the one asked for, else the one the
+            // first map's run had come to by now, held from here on.
+            if (_options.HoldStep)
+            {
+                _options.Step ??= renderer.StepIndex;
+                renderer.HeldStep = _options.Step;
+            }
+        }
+        SupersampleFactor = _host?.Renderer is { Supersampling: >= 2f, WorldScale: >= 1f } ? 2 : 1;
     }
 
     /// <summary>Puts the map cuts or the full models on every planted flower and decoration.</summary>
@@ -291,7 +301,7 @@ public sealed class EngineRun : IInputSource
                 }
                 break;
             case BenchState.Zoomed:
-                CameraZoom.Instance?.ZoomAtMapCentre(CameraZoom.MaxZoom, immediately: true);
+                CameraZoom.Instance?.ZoomAtMapCentre(CameraZoom.Instance.ZoomLimit, immediately: true);
                 break;
             case BenchState.Shop:
                 OpenShop();
@@ -374,14 +384,13 @@ public sealed class EngineRun : IInputSource
         foreach (var models in _modelSets)
         {
             Show(models);
-            var snapshot = Snapshot.Capture();
+            if (_host?.Renderer is not { } renderer) continue;
+            var snapshot = Snapshot.Capture(renderer);
             if (State == BenchState.Idle && models == _modelSets[0]) Snapshot = snapshot;
-            if (!_options.Interleave) continue;
-            // The bare loop draws at the engine's step of the moment: twice the size, or the world alone at its scale.
-            var renderer = _host?.Renderer;
+            // The bare loop draws at the engine's step: twice the size, or the world alone at its scale.
             var twice = renderer is { Supersampling: >= 2f } && renderer.WorldScale >= 1f;
-            var worldScale = renderer == null || twice ? 1f : renderer.Supersampling * renderer.WorldScale;
-            var bare = new BareScene(snapshot, twice ? 2 : 1, worldScale);
+            var worldScale = twice ? 1f : renderer.Supersampling * renderer.WorldScale;
+            var bare = new BareScene(snapshot, renderer, twice ? 2 : 1, worldScale);
             _bare[models] = bare;
             BareScenes[(State, models)] = (bare.DrawCalls, bare.Instances, bare.Triangles);
             for (var i = 0; i < _options.Warmup / _modelSets.Count; i++) bare.Frame();
@@ -432,14 +441,17 @@ public sealed class EngineRun : IInputSource
         if (!next.Full) next.Mark();
     }
 
-    /// <summary>The idle picture's bare frames in a window of their own (with --sequential).</summary>
-    public FrameSamples? RunBareSequential(out int drawCalls, out int instances)
+    /// <summary>
+    /// Takes in the series of another run of the same map (a later round), so that the rounds'
+    /// frames are reported together: samples appended, the steps from this run's start to that one's end.
+    /// </summary>
+    public void Absorb(EngineRun later)
     {
-        drawCalls = instances = 0;
-        if (Snapshot == null) return null;
-        var samples = BareScene.RunInOwnWindow(Snapshot, _options, SupersampleFactor, out drawCalls, out instances);
-        if (samples != null) _series.Add(new Series(BenchState.Idle, _modelSets[0], true, samples));
-        return samples;
+        for (var i = 0; i < _series.Count && i < later._series.Count; i++)
+            _series[i] = _series[i] with { Samples = FrameSamples.Join(_series[i].Samples, later._series[i].Samples) };
+        foreach (var (state, (_, end)) in later.Steps)
+            Steps[state] = (Steps.TryGetValue(state, out var began) ? began.start : "?", end);
+        foreach (var (state, calls) in later.EngineDrawCalls) EngineDrawCalls[state] = calls;
     }
 
     private bool Fail(string why)
@@ -495,7 +507,16 @@ public sealed class EngineRun : IInputSource
         while (true) yield return true;
     }
 
-    /// <summary>The shipped level with the most areas (the first of equals), copied alone into a fresh folder.</summary>
+    /// <summary>A generated map of <paramref name="areas"/> areas (a grid of uneven cells with bent sides), written alone into <paramref name="into"/>.</summary>
+    public static (string folder, LevelData level) GridLevel(int areas, string into)
+    {
+        Directory.CreateDirectory(into);
+        var level = GridMap.Build(areas, seed: 1, bends: 3);
+        File.WriteAllText(Path.Combine(into, level.FileName), LevelFile.Write(level));
+        var loaded = LevelFile.LoadFolder(into).Levels.FirstOrDefault() ?? throw new InvalidOperationException($"The generated map of {areas} areas could not be read");
+        return (into, loaded);
+    }
+
     /// <summary>A level file of one's own (a 2,000-area bed, say), copied alone into <paramref name="into"/>.</summary>
     public static (string folder, LevelData level) OneLevel(string file, string into)
     {
@@ -507,6 +528,7 @@ public sealed class EngineRun : IInputSource
         return (into, level);
     }
 
+    /// <summary>The shipped level with the most areas (the first of equals), copied alone into a fresh folder.</summary>
     public static (string folder, LevelData level) BusiestLevel(string shippedFolder, string into)
     {
         var loaded = LevelFile.LoadFolder(shippedFolder);

@@ -16,12 +16,7 @@ public sealed class BenchOptions
     public int Seed { get; set; } = 1234;
     /// <summary>When set, the last frame of each run is saved there (engine.png, bare.png) to compare the pictures.</summary>
     public string? ScreenshotDir { get; set; }
-    /// <summary>
-    /// Draws the bare frames in the engine's window, in blocks alternating with the engine's (the
-    /// default); false runs them afterwards in a second window of the same kind.
-    /// </summary>
-    public bool Interleave { get; set; } = true;
-    /// <summary>Frames per block when interleaving.</summary>
+    /// <summary>Frames per block: the engine's and the bare loop's blocks alternate in the one window.</summary>
     public int Block { get; set; } = 25;
     /// <summary>Which flower and decoration models the map draws: the map cuts, the full (close-up) models, or both in turn.</summary>
     public ModelSet Models { get; set; } = ModelSet.Both;
@@ -44,9 +39,24 @@ public sealed class BenchOptions
     public bool Atlas { get; set; }
     /// <summary>Level files timed after the level (and the atlas map), each set beside the level in the same run.</summary>
     public List<string> AlsoFiles { get; } = new();
+    /// <summary>Generated maps of these many areas timed after those, each set beside the level.</summary>
+    public List<int> Grids { get; } = new();
+    /// <summary>
+    /// Whether the resolution is held at one step for every state and map (as comparisons need),
+    /// rather than following each run's frame times.
+    /// </summary>
+    public bool HoldStep { get; set; } = true;
+    /// <summary>The step held (an index of the backend's steps, 0 for 2x); none: the one the first run has come to when its timing begins.</summary>
+    public int? Step { get; set; }
+    /// <summary>Rounds over the maps: each map is run this many times in turn with the others, a share of the frames each time.</summary>
+    public int Rounds { get; set; } = 2;
 
-    public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N | --sequential] " +
-        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--interface-cache on|off|both] [--level FILE] [--atlas] [--also FILE ...]   (run under xvfb-run or on a desktop)";
+    public const string Usage = "usage: FrameBench [--window WxH] [--frames N] [--warmup N] [--seed N] [--screenshots DIR] [--block N] " +
+        "[--models both|map|full] [--old-models] [--same-shadows] [--no-supersampling] [--palette ID,ID,ID[,ID]] [--graphics quality|balanced|performance] [--interface-cache on|off|both] " +
+        "[--step 2x|1.5x|1x|1x/0.85|1x/0.7|follow] [--rounds N] [--level FILE] [--atlas] [--also FILE ...] [--grid AREAS ...]   (run under xvfb-run or on a desktop)";
+
+    /// <summary>The names of the backend's resolution steps, in its order.</summary>
+    public static readonly string[] StepNames = { "2x", "1.5x", "1x", "1x/0.85", "1x/0.7" };
 
     public static BenchOptions? Parse(string[] args, out string error)
     {
@@ -78,8 +88,21 @@ public sealed class BenchOptions
                     o.ScreenshotDir = Path.GetFullPath(value);
                     i++;
                     break;
-                case "--sequential":
-                    o.Interleave = false;
+                case "--step" when value == "follow":
+                    o.HoldStep = false;
+                    i++;
+                    break;
+                case "--step" when value != null && Array.IndexOf(StepNames, value) >= 0:
+                    o.Step = Array.IndexOf(StepNames, value);
+                    i++;
+                    break;
+                case "--rounds" when value != null && int.TryParse(value, out var rounds) && rounds is > 0 and <= 20:
+                    o.Rounds = rounds;
+                    i++;
+                    break;
+                case "--grid" when value != null && int.TryParse(value, out var cells) && cells is > 0 and <= LevelRules.MaxAreas:
+                    o.Grids.Add(cells);
+                    i++;
                     break;
                 case "--models" when value != null && Enum.TryParse<ModelSet>(value, true, out var m):
                     o.Models = m;
@@ -163,6 +186,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "--pictures AREAS DIR": the documents' pictures of a generated map of so many areas, half planted.
+        if (args is ["--pictures", var count, var dir] && int.TryParse(count, out var areas) && areas is > 0 and <= LevelRules.MaxAreas)
+            return BigMapPictures.Run(areas, Path.GetFullPath(dir));
         var options = BenchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -175,64 +201,62 @@ public static class Program
         Directory.CreateDirectory(Application.PersistentDataPath);
         try
         {
-            var (folder, level) = options.LevelFile != null
-                ? EngineRun.OneLevel(options.LevelFile, Path.Combine(root, "levels"))
-                : EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "levels"), Path.Combine(root, "levels"));
+            // The maps, the level first; each is read once and run in every round.
+            var maps = new List<(string what, (string folder, LevelData level) map)>
+            {
+                ("Level", options.LevelFile != null
+                    ? EngineRun.OneLevel(options.LevelFile, Path.Combine(root, "levels"))
+                    : EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "levels"), Path.Combine(root, "levels"))),
+            };
+            if (options.Atlas)
+                maps.Add(("Atlas map", EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "atlas"), Path.Combine(root, "atlas"))));
+            for (var k = 0; k < options.AlsoFiles.Count; k++)
+                maps.Add(("Level", EngineRun.OneLevel(options.AlsoFiles[k], Path.Combine(root, $"also-{k}"))));
+            for (var k = 0; k < options.Grids.Count; k++)
+                maps.Add(("Generated map", EngineRun.GridLevel(options.Grids[k], Path.Combine(root, $"grid-{k}"))));
+
+            var level = maps[0].map.level;
             Console.WriteLine($"Level {level.Uid} ({Path.GetFileName(level.FileName)}): {level.Areas.Count} areas, palette of {level.PaletteSize}, {level.Borders.Count} border decorations");
             Console.WriteLine($"Window {options.Width} x {options.Height}, vsync off, {options.Warmup} warm-up frames, {options.Frames} measured frames");
-
             Console.WriteLine($"Palette {string.Join(", ", options.Palette)}; supersampling {(options.Supersampling ? "as the machine gets it" : "off")}; models: {options.Models.ToString().ToLowerInvariant()}");
+            var rounds = maps.Count > 1 ? options.Rounds : 1;
+            if (rounds > 1)
+                Console.WriteLine($"{maps.Count} maps in {rounds} rounds: each round runs every map in turn and times a share of its frames");
+            var total = options.Frames;
+            options.Frames = Math.Max(1, (total + rounds - 1) / rounds);
 
-            var engine = new EngineRun(options);
-            if (!engine.Run(folder) || engine.Snapshot == null)
-            {
-                Console.Error.WriteLine($"Engine run failed: {engine.Failure ?? "no steady state was reached"}");
-                return 2;
-            }
-            var scene = engine.Snapshot;
-            Console.WriteLine($"Engine: planted {engine.Areas} areas with {engine.Flowers} flowers in {engine.PlantingFrames} frames; drawn at {engine.SupersampleFactor}x");
+            var runs = new EngineRun?[maps.Count];
+            for (var round = 0; round < rounds; round++)
+                for (var m = 0; m < maps.Count; m++)
+                {
+                    if (round > 0 || m > 0) ProcessState.ResetRunning();
+                    var run = new EngineRun(options);
+                    if (!run.Run(maps[m].map.folder) || (round == 0 && m == 0 && run.Snapshot == null))
+                    {
+                        Console.Error.WriteLine($"Engine run of {maps[m].map.level.Uid} failed: {run.Failure ?? "no steady state was reached"}");
+                        return 2;
+                    }
+                    if (runs[m] is { } first) first.Absorb(run);
+                    else runs[m] = run;
+                }
+
+            var engine = runs[0]!;
+            var scene = engine.Snapshot!;
+            var step = options.HoldStep && options.Step is { } held ? $"step {BenchOptions.StepNames[held]}, held for every state and map" : "the step following each run's frame times";
+            Console.WriteLine($"Engine: planted {engine.Areas} areas with {engine.Flowers} flowers in {engine.PlantingFrames} frames; drawn at {engine.SupersampleFactor}x ({step})");
             Console.WriteLine($"Scene: {scene.World.Count} mesh renderers, {scene.World.Select(w => w.Mesh).Distinct().Count()} meshes, " +
                 $"{scene.Ui.Count} interface elements ({string.Join(", ", scene.Ui.GroupBy(u => u.Kind).Select(g => $"{g.Count()} {g.Key.ToString().ToLowerInvariant()}"))}), window {scene.Width} x {scene.Height}");
-            foreach (var ((state, models), (calls, instances, triangles)) in engine.BareScenes)
-                Console.WriteLine($"Bare {state,-8} {models,-4}: {calls} draw calls for {instances} instances, {triangles} triangles");
-
-            if (!options.Interleave)
+            Console.WriteLine($"Bare frames in the engine's window, blocks of {options.Block} frames alternating with the engine's");
+            for (var m = 0; m < maps.Count; m++)
             {
-                if (engine.RunBareSequential(out var calls, out var instances) == null)
-                {
-                    Console.Error.WriteLine("Bare run failed: the window could not be opened");
-                    return 3;
-                }
-                Console.WriteLine($"Bare (idle, in a second window after the engine's): {calls} draw calls for {instances} instances");
-            }
-            else Console.WriteLine($"Bare frames in the engine's window, blocks of {options.Block} frames alternating with the engine's");
-
-            Report(engine);
-
-            // The same run again on the largest atlas map and on each further file, from a fresh start of the game's state.
-            var others = new List<(string what, Func<(string folder, LevelData level)> load)>();
-            if (options.Atlas)
-                others.Add(("Atlas map", () => EngineRun.BusiestLevel(Path.Combine(Application.ContentRoot, "atlas"), Path.Combine(root, "atlas"))));
-            for (var k = 0; k < options.AlsoFiles.Count; k++)
-            {
-                var file = options.AlsoFiles[k];
-                var into = Path.Combine(root, $"also-{k}");
-                others.Add(("Level", () => EngineRun.OneLevel(file, into)));
-            }
-            foreach (var (what, load) in others)
-            {
-                ProcessState.ResetRunning();
-                var (otherFolder, otherLevel) = load();
+                var (what, (_, data)) = maps[m];
+                var run = runs[m]!;
                 Console.WriteLine();
-                Console.WriteLine($"{what} {otherLevel.Uid} ({Path.GetFileName(otherLevel.FileName)}): {otherLevel.Areas.Count} areas, palette of {otherLevel.PaletteSize}, {otherLevel.Borders.Count} border decorations");
-                var other = new EngineRun(options);
-                if (!other.Run(otherFolder))
-                {
-                    Console.Error.WriteLine($"Engine run of {otherLevel.Uid} failed: {other.Failure ?? "no steady state was reached"}");
-                    return 2;
-                }
-                Report(other);
-                CompareLevels(engine, other, level, otherLevel);
+                Console.WriteLine($"{what} {data.Uid} ({Path.GetFileName(data.FileName)}): {data.Areas.Count} areas, palette of {data.PaletteSize}, {data.Borders.Count} border decorations; planted {run.Areas} areas with {run.Flowers} flowers");
+                foreach (var ((state, models), (calls, instances, triangles)) in run.BareScenes)
+                    Console.WriteLine($"  bare {state,-10} {models,-4}: {calls} draw calls for {instances} instances, {triangles} triangles");
+                Report(run);
+                if (m > 0) CompareLevels(engine, run, level, data);
             }
             return 0;
         }
@@ -254,8 +278,9 @@ public static class Program
                 var l = level.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
                 var a = atlas.Results.FirstOrDefault(s => s.State == state && s.Models == models && !s.Bare)?.Samples.Stats();
                 if (l is not { } ls || a is not { } at) continue;
-                Console.WriteLine(string.Format(c, "  {0,-9} {1,-4} median {2:F2} / {3:F2} ms = {4:F3}, p90 {5:F2} / {6:F2} ms = {7:F3}",
-                    state, models, at.MedianMs, ls.MedianMs, at.MedianMs / ls.MedianMs, at.P90Ms, ls.P90Ms, at.P90Ms / ls.P90Ms));
+                Console.WriteLine(string.Format(c, "  {0,-10} {1,-4} median {2:F2} / {3:F2} ms = {4:F3}, p90 {5:F2} / {6:F2} ms = {7:F3}; main thread {8:F2} / {9:F2} ms = {10:F3}, its share {11:F2} / {12:F2}",
+                    state, models, at.MedianMs, ls.MedianMs, at.MedianMs / ls.MedianMs, at.P90Ms, ls.P90Ms, at.P90Ms / ls.P90Ms,
+                    at.MainThreadMs, ls.MainThreadMs, at.MainThreadMs / ls.MainThreadMs, at.MainThreadShare, ls.MainThreadShare));
             }
     }
 
@@ -263,8 +288,8 @@ public static class Program
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
-        Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11} {10,-15} {11,6}",
-            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr", "step start>end", "calls"));
+        Console.WriteLine(string.Format(c, "{0,-10} {1,-5} {2,7} {3,11} {4,9} {5,11} {6,9} {7,9} {8,9} {9,11} {10,-15} {11,6} {12,9} {13,6}",
+            "state", "model", "frames", "engine med", "p90", "bare med", "p90", "ratio med", "p90", "alloc B/fr", "step start>end", "calls", "main med", "share"));
         foreach (var state in Enum.GetValues<BenchState>())
         {
             foreach (var models in run.ModelSets)
@@ -274,9 +299,9 @@ public static class Program
                 if (engine is not { } e) continue;
                 var b = bare ?? new FrameStats(0, double.NaN, double.NaN, 0, 0, 0);
                 var step = run.Steps.TryGetValue(state, out var st) ? $"{st.start}>{st.end}" : "";
-                Console.WriteLine(string.Format(c, "{0,-9} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1} {10,-15} {11,6}",
+                Console.WriteLine(string.Format(c, "{0,-10} {1,-5} {2,7} {3,11:F2} {4,9:F2} {5,11:F2} {6,9:F2} {7,9:F3} {8,9:F3} {9,11:F1} {10,-15} {11,6} {12,9:F2} {13,6:F2}",
                     state, models, e.Frames, e.MedianMs, e.P90Ms, b.MedianMs, b.P90Ms, e.MedianMs / b.MedianMs, e.P90Ms / b.P90Ms, e.MeanBytes, step,
-                    run.EngineDrawCalls.GetValueOrDefault(state)));
+                    run.EngineDrawCalls.GetValueOrDefault(state), e.MainThreadMs, e.MainThreadShare));
             }
         }
         if (run.ModelSets.Count == 2)

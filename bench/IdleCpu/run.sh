@@ -5,9 +5,10 @@
 #   start        the start screen left alone
 #   bed          a bed in play after one planting (the first level: the tutorial's pointer loops,
 #                the palette cards bounce now and then)
-#   daily        the daily bed after one planting (no tutorial: only the cards' bounce)
+#   daily        the daily bed after one planting (a fresh data folder: the tutorial runs there too)
 #   WINDOW       each window opened with --open and left alone (settings, about, statistics,
-#                palette, shop, rate, hint) and the atlas picker (atlas)
+#                palette, shop, rate, hint) and the atlas picker (atlas); the hint once the
+#                preview's presses have stopped (the first bed with its tutorial and the hint shown)
 #   play         autoplay, a player who never stops (the frames are all drawn)
 #
 #   bench/IdleCpu/run.sh [SECONDS] [NAME=REV ...]
@@ -48,6 +49,21 @@ print(int(r["x"] + r["width"] / 2), int(r["y"] + r["height"] / 2))
 PY
 }
 
+# Waits up to SECONDS for a line of the game's log: logged LOG TEXT SECONDS.
+logged() { local i; for ((i = 0; i < $3 * 10; i++)); do grep -q "$2" "$1" && return 0; sleep 0.1; done; return 1; }
+
+# Waits until no new line with TEXT has come for QUIET seconds, at most LONGEST: settled LOG TEXT QUIET LONGEST.
+settled() {
+    local n=-1 now same=0 i
+    for ((i = 0; i < $4 * 10; i++)); do
+        now=$(grep -c "$2" "$1" || true)
+        if [ "$now" = "$n" ]; then same=$((same + 1)); else same=0; n=$now; fi
+        [ "$now" -gt 0 ] && [ $same -ge $(($3 * 10)) ] && return 0
+        sleep 0.1
+    done
+    return 1
+}
+
 cpu_ticks() { local a; read -r -a a <"/proc/$1/stat"; echo $((a[13] + a[14])); }
 
 # One state of one build: prints the share in per cent.
@@ -64,17 +80,31 @@ measure() { # name size state
     pid=$!
     sleep "$settle"
     if [ "$state" = bed ] || [ "$state" = daily ]; then
+        log=$work/game-$1-$size-$state.log
         win=$(xdotool search --pid "$pid" | head -1)
-        read -r x y < <(centre "$bin" "$size" StartButton)
-        [ "$state" = daily ] && read -r x y < <(centre "$bin" "$size" DailyButton)
-        # Play, the palette window's start button by the keys, then a kind and an area by the keys.
-        xdotool mousemove --window "$win" "$x" "$y" click 1
-        sleep 2
-        xdotool key --window "$win" Tab Return
-        sleep 2
+        # The first level waits for its start button; the daily bed opens the palette window itself.
+        if [ "$state" = bed ]; then
+            read -r x y < <(centre "$bin" "$size" StartButton)
+            xdotool mousemove --window "$win" "$x" "$y" click 1
+        fi
+        # The palette window's start button by the keys once the window is in (again if the keys came
+        # before it took them), then a kind and an area by the keys.
+        logged "$log" "PaletteWindow is open" 10 || echo "($1 $size $state: the palette window did not open)" >&2
+        sleep 1.5
+        for _ in 1 2 3; do
+            xdotool key --window "$win" Tab Return
+            logged "$log" "PaletteWindow is closed" 4 && break
+        done
+        sleep 1.5
         xdotool key --window "$win" 1 Right Return
+        logged "$log" " planted on " 6 || echo "($1 $size $state: nothing was planted)" >&2
+        sleep 3
+    fi
+    if [ "$state" = hint ]; then
+        # The preview presses the hint button until the bed is finished for the player; the marks
+        # then pulse a few times and hold: measured once the presses have stopped.
+        settled "$work/game-$1-$size-$state.log" "Hint: " 4 40
         sleep 4
-        grep -q " planted on " "$work/game-$1-$size-$state.log" || echo "($1 $size $state: nothing was planted)" >&2
     fi
     t0=$(cpu_ticks "$pid"); w0=$(date +%s.%N)
     sleep "$seconds"
@@ -92,7 +122,7 @@ for size in "${sizes[@]}"; do
     for state in "${states[@]}"; do
         row=$(printf '%-12s %-10s' "$state" "$size")
         for name in "${names[@]}"; do
-            share=$(xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f measure centre cpu_ticks); work=$work seconds=$seconds settle=$settle measure $name $size $state")
+            share=$(xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f measure centre cpu_ticks logged settled); work=$work seconds=$seconds settle=$settle measure $name $size $state")
             row+=$(printf ' %9s%%' "$share")
             echo "$state $size $name: $share %" >&2
         done

@@ -83,6 +83,13 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public int OpaqueDrawCalls => _world.OpaqueDrawCalls;
     /// <summary>Whether still interface layers are drawn once into textures and composited (on; off only to compare).</summary>
     public bool CachingInterface { get => _ui.Caching; set => _ui.Caching = value; }
+    /// <summary>Holds the resolution at one of <see cref="ResolutionController.Steps"/> (none: it follows the frame times again), so that benchmarks compare at one step.</summary>
+    internal int? HeldStep { get => _resolution.Held; set => _resolution.Held = value; }
+    /// <summary>The index of the resolution's step now.</summary>
+    internal int StepIndex => _resolution.Index;
+    /// <summary>The interface's drawing, for the frame benchmark's bare loop (the same pictures, shapes and glyphs).</summary>
+    internal UiRenderer Ui => _ui;
+    internal TextRenderer TextDrawing => _text;
     /// <summary>Interface images and texts drawn since the start (into the frame or into a texture).</summary>
     public long RasterisedCommands => _ui.RasterisedCommands;
     /// <summary>Textures of still interface layers composited since the start without drawing them again.</summary>
@@ -91,6 +98,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public long LargestComposited => _ui.LargestComposited;
     /// <summary>Textures of still interface layers drawn (again) since the start.</summary>
     public long FilledTextures => _ui.FilledTextures;
+    /// <summary>Outlines of texts drawn into their textures since the start.</summary>
+    public long OutlinesDrawn => _text.OutlinesDrawn;
+    /// <summary>Outlines of texts composited from their textures since the start.</summary>
+    public long OutlinesComposited => _text.OutlinesComposited;
     /// <summary>Whether still one-off meshes are merged (on; off only to compare).</summary>
     public bool Merging { get => _world.Merging; set => _world.Merging = value; }
 

@@ -44,7 +44,7 @@ internal sealed unsafe class MeshCache : IDisposable
     internal sealed class WindingScratch
     {
         public readonly Dictionary<Vector3, int> Weld = new();
-        public readonly Dictionary<long, int> Edges = new();
+        public readonly Dictionary<long, int> Edges = new(EdgeKeys.Instance);
         public int[] Ids = Array.Empty<int>();
         public bool[] Level = Array.Empty<bool>();
     }
@@ -202,6 +202,21 @@ internal sealed unsafe class MeshCache : IDisposable
             if (!edges.ContainsKey(((long)to << 32) | (uint)from) && !(level[from] && level[to])) return 0;
         }
         return volume > 1e-9 ? 1 : volume < -1e-9 ? -1 : 0;
+    }
+
+    /// <summary>
+    /// Spreads the directed edges' keys over the table. The key's own hash, its two halves
+    /// xored, is the same small number for every edge between neighbouring vertex ids, which is
+    /// most edges of a large mesh: the table then searched one long chain, and a seam mesh of
+    /// thousands of areas took minutes to check.
+    /// </summary>
+    internal sealed class EdgeKeys : IEqualityComparer<long>
+    {
+        public static readonly EdgeKeys Instance = new();
+
+        public bool Equals(long a, long b) => a == b;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     // Each directed edge may be used once; a second use means the surface folds or doubles there.

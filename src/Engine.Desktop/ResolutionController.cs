@@ -88,11 +88,24 @@ internal sealed class ResolutionController
         Change(Ceiling);
     }
 
+    /// <summary>A step held whatever the frame times say (for benchmarks that compare at one step), or none.</summary>
+    public int? Held
+    {
+        get => _held;
+        set
+        {
+            _held = value is { } v ? Math.Clamp(v, 0, Steps.Length - 1) : null;
+            Change(Index);
+        }
+    }
+
+    private int? _held;
+
     /// <summary>Notes one frame's time; returns true when the step changed.</summary>
     public bool AddFrame(double ms)
     {
         _frame++;
-        if (_quality == GraphicsQuality.Quality) return false;
+        if (_quality == GraphicsQuality.Quality || _held != null) return false;
         if (_skip > 0)
         {
             _skip--;
@@ -151,7 +164,7 @@ internal sealed class ResolutionController
 
     private void Change(int index)
     {
-        Index = Math.Clamp(index, Ceiling, Steps.Length - 1);
+        Index = _held ?? Math.Clamp(index, Ceiling, Steps.Length - 1);
         _count = 0;
         _roomyWindows = 0;
         _skip = SettleFrames;

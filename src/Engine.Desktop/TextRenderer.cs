@@ -9,9 +9,10 @@ namespace Flowerbed.Engine.Desktop;
 /// <summary>
 /// Lays out and draws interface texts: wrapping at spaces (and between Chinese characters)
 /// inside the rectangle, best fit shrinking down to the minimum size, alignment, and an optional
-/// outline. A text's layout is kept until its text, size, rectangle or the font changes.
+/// outline (see <c>TextOutlines.cs</c>). A text's layout is kept until its text, size, rectangle or
+/// the font changes.
 /// </summary>
-internal sealed class TextRenderer
+internal sealed partial class TextRenderer : IDisposable
 {
     private struct Placed
     {
@@ -58,6 +59,7 @@ internal sealed class TextRenderer
     {
         _frame++;
         if (_frame % 300 != 0) return;
+        ForgetOutlines();
         _stale.Clear();
         foreach (var pair in _layouts)
             if (pair.Key.IsDestroyed || _frame - pair.Value.LastUsedFrame > 300) _stale.Add(pair.Key);
@@ -68,23 +70,17 @@ internal sealed class TextRenderer
     /// <summary>
     /// Draws a text laid out in its unscaled rectangle (<paramref name="rectSize"/>, canvas units)
     /// at a top-left pixel position, <paramref name="sx"/> and <paramref name="sy"/> pixels per canvas unit.
+    /// The outline comes from its texture where <see cref="PrepareOutline"/> made it ready for these
+    /// arguments this frame (<paramref name="intoCoverage"/>: the bound target sums alpha as coverage).
     /// </summary>
-    public void Draw(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha)
+    public void Draw(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha, bool intoCoverage = false)
     {
         if (string.IsNullOrEmpty(text.Content)) return;
         var layout = LayoutOf(text, rectSize);
         if (layout.Count == 0) return;
         var glyphScale = _font.Scale(layout.Size);
-        if (text.Outline is { } outline && outline.A * alpha > 0.004f)
-        {
-            var colour = UiRenderer.ToRaylib(outline, alpha);
-            var r = MathF.Max(1.2f, layout.Size * sy * 0.08f);
-            for (var d = 0; d < 8; d++)
-            {
-                var (sin, cos) = MathF.SinCos(d * MathF.PI / 4f);
-                DrawGlyphs(layout, left + cos * r, top + sin * r, sx, sy, glyphScale, colour);
-            }
-        }
+        if (text.Outline is { } outline && outline.A * alpha > 0.004f && !CompositeOutline(text, rectSize, left, top, sx, sy, alpha, intoCoverage))
+            DrawCopies(layout, left, top, sx, sy, glyphScale, Radius(layout, sy), UiRenderer.ToRaylib(outline, alpha));
         DrawGlyphs(layout, left, top, sx, sy, glyphScale, UiRenderer.ToRaylib(text.Color, alpha));
     }
 
@@ -111,9 +107,46 @@ internal sealed class TextRenderer
             (x1, y1) = (MathF.Max(x1, x + source.Width * kx), MathF.Max(y1, y + source.Height * ky));
         }
         if (x1 < x0) return false;
-        var grow = text.Outline is { } outline && outline.A * alpha > 0.004f ? MathF.Max(1.2f, layout.Size * sy * 0.08f) : 0f;
+        var grow = text.Outline is { } outline && outline.A * alpha > 0.004f ? Radius(layout, sy) : 0f;
         box = new Vector4(x0 - grow, y0 - grow, x1 + grow, y1 + grow);
         return true;
+    }
+
+    /// <summary>The font's texture the glyphs are drawn from.</summary>
+    internal Texture2D Texture => _font.Texture;
+
+    /// <summary>
+    /// The glyph quads (texture source, window destination, colour) that <see cref="Draw"/> would
+    /// draw with the same arguments, outline passes first, for the frame benchmark's bare loop.
+    /// </summary>
+    internal void Quads(Text text, Vector2 rectSize, float left, float top, float sx, float sy, float alpha, List<(Rectangle source, Rectangle dest, Raylib_cs.Color colour)> into)
+    {
+        if (string.IsNullOrEmpty(text.Content)) return;
+        var layout = LayoutOf(text, rectSize);
+        var glyphScale = _font.Scale(layout.Size);
+        void Add(float x0, float y0, Raylib_cs.Color colour)
+        {
+            var kx = glyphScale * sx;
+            var ky = glyphScale * sy;
+            for (var i = 0; i < layout.Count; i++)
+            {
+                ref var g = ref layout.Glyphs[i];
+                _font.Quad(g.Glyph, out var source, out var offset);
+                if (source.Width <= 0 || source.Height <= 0) continue;
+                into.Add((source, new Rectangle(x0 + g.X * sx + offset.X * kx, y0 + g.Y * sy + offset.Y * ky, source.Width * kx, source.Height * ky), colour));
+            }
+        }
+        if (text.Outline is { } outline && outline.A * alpha > 0.004f)
+        {
+            var colour = UiRenderer.ToRaylib(outline, alpha);
+            var r = MathF.Max(1.2f, layout.Size * sy * 0.08f);
+            for (var d = 0; d < 8; d++)
+            {
+                var (sin, cos) = MathF.SinCos(d * MathF.PI / 4f);
+                Add(left + cos * r, top + sin * r, colour);
+            }
+        }
+        Add(left, top, UiRenderer.ToRaylib(text.Color, alpha));
     }
 
     private void DrawGlyphs(Layout layout, float left, float top, float sx, float sy, float glyphScale, Raylib_cs.Color colour)

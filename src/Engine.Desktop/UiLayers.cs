@@ -135,6 +135,8 @@ internal sealed unsafe partial class UiRenderer
     private readonly List<Step> _plan = new();
     private readonly List<Slot> _slots = new();
     private Record? _recording;
+    // While a slot is filled: the bound target sums alpha as coverage.
+    private bool _filling;
     private bool _keyChanged;
     // What every layer's picture also depends on; a change counts as a change of every layer.
     private (int width, int height, float pixelScale, bool layered, int font) _frameKey;
@@ -476,6 +478,7 @@ internal sealed unsafe partial class UiRenderer
         Rlgl.DisableDepthTest();
         _targetLeft = box.X;
         _targetBottom = box.Y + box.H;
+        _filling = true;
         try
         {
             for (var i = from; i < to; i++)
@@ -489,6 +492,7 @@ internal sealed unsafe partial class UiRenderer
         }
         finally
         {
+            _filling = false;
             EndScissor();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
@@ -594,6 +598,8 @@ internal sealed unsafe partial class UiRenderer
         rec.Add(text.Outline != null ? 1 : 0);
         rec.AddRef(text.Content);
         if (_text.Bounds(text, rectSize, r.X, r.Y, scale.X, scale.Y, alpha, out var box)) rec.Cover(box.X, box.Y, box.Z, box.W);
+        // Its outline made ready for this frame's drawing, while no target of the frame is bound.
+        _text.PrepareOutline(text, rectSize, r.X, r.Y, scale.X, scale.Y, alpha, _pixelScale);
         rec.OnePlainShape = false;
         rec.Commands++;
     }

@@ -275,7 +275,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             return;
         }
         RasterisedCommands++;
-        _text.Draw(text, rt.Size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha);
+        _text.Draw(text, rt.Size, r.X, r.Y, MathF.Abs(scale.X), MathF.Abs(scale.Y), alpha, _filling);
     }
 
     private void DrawImage(Image image, RectTransform rt, float scaleFactor, float alpha)
@@ -357,7 +357,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
 
-    private void DrawShape(SpriteShape shape, Rectangle r, float corner, float outline, Raylib_cs.Color fill, Raylib_cs.Color line)
+    internal void DrawShape(SpriteShape shape, Rectangle r, float corner, float outline, Raylib_cs.Color fill, Raylib_cs.Color line)
     {
         var hasOutline = outline > 0.01f && line.A > 0;
         var half = MathF.Min(r.Width, r.Height) * 0.5f;
@@ -412,7 +412,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// A soft shadow below the shape: rounded rectangles and circles as one fading layer, other
     /// shapes (and all of them with <see cref="LayeredShadows"/>) as a few widening layers of faint black.
     /// </summary>
-    private void DrawShadow(SpriteShape shape, Rectangle r, float corner, float spread, float alpha)
+    internal void DrawShadow(SpriteShape shape, Rectangle r, float corner, float spread, float alpha)
     {
         if (spread <= 0.01f || alpha <= 0.002f) return;
         if (!LayeredShadows)
@@ -478,7 +478,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     }
 
     /// <summary>A radial fill: a pie from the top, clockwise, clipped to the rectangle.</summary>
-    private void DrawPie(SpriteShape shape, Rectangle r, float fill, Raylib_cs.Color colour)
+    internal void DrawPie(SpriteShape shape, Rectangle r, float fill, Raylib_cs.Color colour)
     {
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         var radius = shape == SpriteShape.Circle
@@ -563,6 +563,15 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         _scissor = false;
     }
 
+    /// <summary>The texture a picture sprite is drawn from, and whether it is a render target (stored bottom row first); false when it has none yet.</summary>
+    internal bool TryPicture(Sprite sprite, out Texture2D texture, out bool target)
+    {
+        var entry = TextureOf(sprite);
+        texture = entry == null ? default : entry.IsTarget ? entry.Target.Texture : entry.Texture;
+        target = entry?.IsTarget ?? false;
+        return entry != null;
+    }
+
     /// <summary>
     /// The texture of a pixel sprite (made on first use) or a mesh icon (made by <see cref="PrepareIcons"/>);
     /// null when the sprite is unusable or its icon is not made yet.
@@ -642,6 +651,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     public void Dispose()
     {
         DisposeLayers();
+        _text.Dispose();
         foreach (var t in _sprites.Values) Unload(t);
         _sprites.Clear();
     }

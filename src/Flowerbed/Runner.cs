@@ -37,6 +37,8 @@ public static class Runner
             {
                 if (e.ExceptionObject is Exception fault) WriteCrashReport(fault);
             };
+            // Ended from outside (SIGTERM at a logout): the bed's steps still queued reach the disk first.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => BedJournal.Flush(TimeSpan.FromSeconds(2));
         }
         try
         {
@@ -62,6 +64,8 @@ public static class Runner
         }
         finally
         {
+            // The quit: the bed's journal written whole and on the disk before the process ends.
+            BedJournal.Quit();
             recording?.Dispose();
         }
         return Outcome(code, recording);
@@ -127,6 +131,7 @@ public static class Runner
         }
         finally
         {
+            BedJournal.Quit();
             recording?.Dispose();
         }
         // No window, no level: nothing was played, so nothing else is told.
@@ -145,7 +150,7 @@ public static class Runner
             Log.Error($"The sound could not be recorded to {recording.Path}: {error}");
             return ExitCodes.RecordingFailed;
         }
-        if (SaveManager.LastWriteFailure is { } failure)
+        if ((SaveManager.LastWriteFailure ?? BedJournal.LastWriteFailure) is { } failure)
         {
             Log.Error($"The last save could not be written ({failure.Message}): the progress since the last save that went through is lost");
             return ExitCodes.SaveFailed;

@@ -52,4 +52,31 @@ public sealed class ClosedMeshTests
         for (var breed = 0; breed < FlowerModels.SpeciesCount; breed++)
             Assert.Equal(0, MeshCache.ClosedWinding(FlowerModels.Build(breed, ModelDetail.Map)));
     }
+
+    [Fact]
+    public void The_edges_of_a_large_mesh_spread_over_the_table_so_its_check_stays_linear()
+    {
+        // The edges of a large strip join vertex ids that lie close together: their keys must not
+        // share a few hashes (the xor of the two ids), or checking the seams of a big map takes minutes.
+        var hashes = new HashSet<int>();
+        var keys = 0;
+        for (var from = 0; from < 100_000; from++)
+            foreach (var to in new[] { from + 1, from + 2, from + 3 })
+            {
+                keys++;
+                hashes.Add(MeshCache.EdgeKeys.Instance.GetHashCode(((long)from << 32) | (uint)to));
+            }
+        Assert.True(hashes.Count > keys * 0.99, $"{keys} edge keys share {hashes.Count} hashes");
+
+        // And a strip of that size is judged open, as a small one is.
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var k = 0; k < 50_000; k++)
+        {
+            var at = vertices.Count;
+            vertices.AddRange(new[] { new Vector3(k, 0, 0), new Vector3(k + 1, 0, 0), new Vector3(k + 1, 0, 1), new Vector3(k, 0, 1) });
+            triangles.AddRange(new[] { at, at + 1, at + 2, at, at + 2, at + 3 });
+        }
+        Assert.Equal(0, MeshCache.ClosedWinding(new Mesh { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() }));
+    }
 }

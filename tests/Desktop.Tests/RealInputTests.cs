@@ -38,6 +38,20 @@ public sealed class RealInputTests : IDisposable
 
     public void Dispose() => ProcessState.Reset();
 
+    // The records of the pack level's journal after its first line, a step shown as "step"; none while there is no journal.
+    private static List<string> JournalRecords(string data)
+    {
+        var path = Path.Combine(data, BedJournal.FolderName, BedKey.PackLevel.FileName);
+        try
+        {
+            return File.ReadAllLines(path).Skip(1).Select(l => l.Length > 9 && l[9..].StartsWith("[\"", StringComparison.Ordinal) ? l[9..] : "step").ToList();
+        }
+        catch (IOException)
+        {
+            return new List<string>();
+        }
+    }
+
     [XInputFact]
     public void Quick_clicks_a_drag_and_a_key_tap_in_a_real_window_start_play_plant_and_close_a_window()
     {
@@ -110,11 +124,8 @@ public sealed class RealInputTests : IDisposable
             display.XDo("key", "--delay", "0", "ctrl+z");
             game.WaitForLine($"Undo: {area} back to NoFlower");
 
-            // The store holds the step, undone: a restart could redo it.
-            var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, SaveManager.FileName)));
-            var history = Newtonsoft.Json.Linq.JObject.Parse((string)settings[SaveManagerSafe.ValueKey(PlantingStore.Key)]!);
-            Assert.Equal(0, (int)history["done"]!);
-            Assert.Single((Newtonsoft.Json.Linq.JArray)history["steps"]!);
+            // The bed's journal holds the step, then its undo: a restart could redo it.
+            game.WaitFor(() => JournalRecords(data).TakeLast(2).SequenceEqual(new[] { "step", BedJournal.UndoRecord }), "the step and its undo in the bed's journal");
         }
         finally
         {
@@ -314,12 +325,8 @@ public sealed class RealInputTests : IDisposable
             game.WaitFor(() => Count(game.Output, "ConfirmWindow is open") >= 2, "the question again");
             display.XDo("mousemove", "--window", window, X(at.Yes), Y(at.Yes), "click", "1");
             game.WaitFor(() => GivenUp() == before + 1, "the restart");
-            // The emptied bed is no longer stored for the next run.
-            game.WaitFor(() =>
-            {
-                var settings = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, SaveManager.FileName)));
-                return settings[SaveManagerSafe.ValueKey(PlantingStore.Key)] == null;
-            }, "the bed's planting to be let go");
+            // The bed is kept emptied for the next run.
+            game.WaitFor(() => JournalRecords(data).LastOrDefault() == BedJournal.EmptiedRecord, "the bed's journal to say it was emptied");
         }
         finally
         {

@@ -55,7 +55,7 @@ public sealed class SingleInstanceTests
         Dictionary<string, (long, DateTime, string)>? last = null;
         while (DateTime.UtcNow < deadline)
         {
-            if (!Directory.EnumerateFiles(folder, "*.tmp").Any())
+            if (!Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories).Any())
             {
                 try
                 {
@@ -76,10 +76,10 @@ public sealed class SingleInstanceTests
     private static bool Same(Dictionary<string, (long, DateTime, string)> a, Dictionary<string, (long, DateTime, string)> b) =>
         a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
 
-    // Size, time and contents of each entry; the lock file only by size and time, since the
-    // running game's lock keeps other readers out.
+    // Size, time and contents of each file, those in its folders (the beds' journals) too; the lock
+    // file only by size and time, since the running game's lock keeps other readers out.
     private static Dictionary<string, (long, DateTime, string)> Snapshot(string folder) =>
-        Directory.GetFileSystemEntries(folder).ToDictionary(p => p, p =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(p => p, p =>
             (new FileInfo(p).Length, File.GetLastWriteTimeUtc(p),
              Path.GetFileName(p) == "flowerbed.lock" ? "" : Convert.ToBase64String(File.ReadAllBytes(p))));
 

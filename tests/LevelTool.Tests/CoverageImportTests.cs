@@ -1,3 +1,4 @@
+using Flowerbed.Game.Puzzle.Import;
 using System.Text;
 using NetTopologySuite.Features;
 using NetTopologySuite.Geometries;
@@ -11,7 +12,7 @@ public class CoverageImportTests
     {
         string level = Path.Combine(dir.Path, "out", "level.json");
         if (File.Exists(level)) File.Delete(level);
-        var (code, output) = TempDir.Run(new[] { "import" }.Concat(sources).Concat(new[] { "--out", level, "--engine", "coverage", "--projection", "source" }).Concat(options).ToArray());
+        var (code, output) = TempDir.Run(new[] { "import" }.Concat(sources).Concat(new[] { "--out", level, "--projection", "source" }).Concat(options).ToArray());
         LevelData? data = null;
         if (File.Exists(level))
         {
@@ -59,6 +60,37 @@ public class CoverageImportTests
         Assert.Equal(new[] { "East" }, NeighbourNames(level, name));
     }
 
+    public static TheoryData<string[], string?, string, string[]> Joins => new()
+    {
+        // East's corner (10,10) lies on West's one long edge without being one of West's points.
+        {
+            new[] { Feature("West", "Polygon", $"[{Square(0, 0, 10, 20)}]"), Feature("North", "Polygon", $"[{Square(10, 0, 20, 10)}]"), Feature("South", "Polygon", $"[{Square(10, 10, 20, 20)}]") },
+            null, "West", new[] { "North", "South" }
+        },
+        // Inner fills Outer's hole, which touches Outer's border (and Left) at (0,15), a point of no ring of Outer's shell.
+        {
+            new[]
+            {
+                Feature("Outer", "Polygon", $"[{Square(0, 0, 30, 30)},[[0,15],[10,10],[15,15],[10,20],[0,15]]]"),
+                Feature("Inner", "Polygon", "[[[0,15],[10,10],[15,15],[10,20],[0,15]]]"),
+                Feature("Left", "Polygon", $"[{Square(-10, 0, 0, 30)}]"),
+            },
+            "Outer: a hole that touched its border at a point opened there", "Outer", new[] { "Inner", "Left" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joins))]
+    public void Borders_that_meet_without_shared_points_are_joined_so_the_level_validates(string[] features, string? line, string name, string[] neighbours)
+    {
+        using var dir = new TempDir();
+        var (code, output, level) = Import(dir, new[] { dir.Write("map.json", Collection(features)) }, "--tiny", "keep");
+        Assert.True(code == 0, output);
+        if (line != null) Assert.Contains("import: " + line, output);
+        Assert.Empty(Validator.ValidateLevel(level!, strict: true).Faults);
+        Assert.Equal(neighbours, NeighbourNames(level!, name));
+    }
+
     [Fact]
     public void A_shapefile_is_read_with_its_utf8_names_and_a_projected_prj_keeps_the_source_projection()
     {
@@ -77,7 +109,7 @@ public class CoverageImportTests
 
         // Metres far outside longitude and latitude: auto takes the source's own projection.
         string level = Path.Combine(dir.Path, "level.json");
-        var (code, output) = TempDir.Run("import", shp, "--out", level, "--engine", "coverage");
+        var (code, output) = TempDir.Run("import", shp, "--out", level);
         Assert.True(code == 0, output);
         Assert.Contains("the source's own projection", output);
         Assert.True(LevelFile.TryParse(File.ReadAllText(level), "level.json", out var data, out var error), error);
@@ -85,7 +117,7 @@ public class CoverageImportTests
         Assert.Equal(new[] { "Genève" }, NeighbourNames(data, "Zürich"));
 
         // Asked to project it as longitude and latitude, it is refused by name.
-        var (refused, said) = TempDir.Run("import", shp, "--out", level + "2", "--engine", "coverage", "--projection", "laea");
+        var (refused, said) = TempDir.Run("import", shp, "--out", level + "2", "--projection", "laea");
         Assert.Equal(1, refused);
         Assert.Contains("its .prj names a projected coordinate system", said);
     }
@@ -141,5 +173,44 @@ public class CoverageImportTests
         Assert.InRange(level!.Areas.Count, 2, 899);
         Assert.Contains("merged into", output);
         Assert.Empty(Validator.ValidateLevel(level, strict: true).Faults);
+    }
+
+    [Fact]
+    public void A_map_of_more_regions_than_a_level_holds_merges_its_smallest_until_it_fits()
+    {
+        // 46 by 46 squares, each with room for a flower: 2,116 regions, more than a level's areas.
+        var features = new List<string>();
+        for (int j = 0; j < 46; j++)
+            for (int i = 0; i < 46; i++)
+                features.Add(Feature($"r{i}_{j}", "Polygon", $"[{Square(i, j, i + 1, j + 1)}]"));
+        using var dir = new TempDir();
+        var (code, output, level) = Import(dir, new[] { dir.Write("grid.json", Collection(features.ToArray())) }, "--tiny", "keep");
+        Assert.True(code == 0, output);
+        Assert.Contains($"import: 116 of the smallest regions merged into a neighbour, so the map keeps at most {LevelRules.MaxAreas} areas", output);
+        Assert.Equal(LevelRules.MaxAreas, level!.Areas.Count);
+    }
+
+    private sealed class Heard : IProgress<double>
+    {
+        public List<double> Shares { get; } = new();
+
+        public void Report(double value) => Shares.Add(value);
+    }
+
+    [Fact]
+    public void The_import_called_from_the_game_tells_its_progress_to_the_end_and_stops_when_cancelled()
+    {
+        using var dir = new TempDir();
+        var map = dir.Write("map.json", Collection(Feature("West", "Polygon", $"[{Square(0, 0, 10, 20)}]"), Feature("East", "Polygon", $"[{Square(10, 0, 20, 20)}]")));
+        var heard = new Heard();
+        var result = CoverageImport.Import(new[] { map }, new ImportOptions(), heard);
+        Assert.Empty(result.Faults);
+        Assert.Equal(new[] { "West", "East" }, result.Level.Names);
+        Assert.Equal(1, heard.Shares[^1]);
+        Assert.Equal(heard.Shares.Order(), heard.Shares);
+
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.Throws<OperationCanceledException>(() => CoverageImport.Import(new[] { map }, new ImportOptions(), null, cancel.Token));
     }
 }

@@ -141,13 +141,13 @@ public class ImportTests
 
     [Theory]
     // Two squares joined at one corner: the ring passes (20,20) twice.
-    [InlineData("[[[0,0],[20,0],[20,20],[40,20],[40,40],[20,40],[20,20],[0,20],[0,0]]]", "Polygon", 1, "Pinch: a border that touched itself cut into 2 pieces there")]
-    // The top edge crossed by a short zigzag that comes back under it.
-    [InlineData("[[[0,0],[20,0],[20,20],[10,20],[12,22],[12,18],[0,20],[0,0]]]", "Polygon", 0, "Pinch: 1 crossing of a border with itself untwisted")]
+    [InlineData("[[[0,0],[20,0],[20,20],[40,20],[40,40],[20,40],[20,20],[0,20],[0,0]]]", "Polygon", 1, "Pinch: repaired (ring self-intersection at 20, 20 in the source, now 2 pieces)")]
+    // The top edge crossed by a short zigzag that comes back under it: the loop above is a piece touching the rest at the crossing.
+    [InlineData("[[[0,0],[20,0],[20,20],[10,20],[12,22],[12,18],[0,20],[0,0]]]", "Polygon", 1, "Pinch: repaired (self-intersection at 12, 20 in the source, now 2 pieces)")]
     // A corner on the ring's own bottom edge closes off a small triangle.
-    [InlineData("[[[0,0],[20,0],[20,20],[10,20],[10,0],[5,10],[0,0]]]", "Polygon", 0, "Pinch: 1 crossing of a border with itself untwisted")]
-    // An island overlapping the main square, and one touching its side with a corner.
-    [InlineData("[[[[0,0],[20,0],[20,20],[0,20],[0,0]]],[[[15,15],[25,15],[25,25],[15,25],[15,15]]],[[[-6,8],[-1,8],[0,10],[-6,12],[-6,8]]]]", "MultiPolygon", 0, "Pinch: an island that crossed or touched a larger piece of it left out")]
+    [InlineData("[[[0,0],[20,0],[20,20],[10,20],[10,0],[5,10],[0,0]]]", "Polygon", 1, "Pinch: repaired (ring self-intersection at 10, 0 in the source, now 2 pieces)")]
+    // An island overlapping the main square (joined to it), and one touching its side with a corner (kept, the corner now a point of both).
+    [InlineData("[[[[0,0],[20,0],[20,20],[0,20],[0,0]]],[[[15,15],[25,15],[25,25],[15,25],[15,15]]],[[[-6,8],[-1,8],[0,10],[-6,12],[-6,8]]]]", "MultiPolygon", 1, "Pinch: repaired (self-intersection at 20, 15 in the source, now 2 pieces)")]
     public void A_region_whose_border_touches_or_crosses_itself_is_mended_into_pieces_that_validate(string coordinates, string type, int islands, string line)
     {
         var map = Collection(Feature("Pinch", type, coordinates), Feature("Far", "Polygon", $"[{Square(60, 0, 80, 20)}]"));

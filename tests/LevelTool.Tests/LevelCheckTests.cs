@@ -121,7 +121,7 @@ public class LevelCheckTests
 
         var loaded = LevelFile.LoadPlayableFolder(dir.Path);
         var refused = Assert.Single(loaded.Errors);
-        Assert.Equal(("level_001.json", "16000 areas; a level may have at most 2000"), (refused.File, refused.Error));
+        Assert.Equal(("level_001.json", $"16000 areas; a level may have at most {LevelRules.MaxAreas}"), (refused.File, refused.Error));
 
         var level = Assert.Single(loaded.Levels);
         Assert.Equal(1980, level.Areas.Count);
@@ -139,7 +139,7 @@ public class LevelCheckTests
 
         var over = "{ \"areas\": [ [" + string.Join(", ", Enumerable.Repeat("[0, 0, 0]", LevelRules.MaxPoints + 1)) + "] ] }";
         Assert.False(LevelFile.TryParse(over, "level_001.json", out _, out var error));
-        Assert.Contains("more than 200000 outline points", error);
+        Assert.Contains($"more than {LevelRules.MaxPoints} outline points", error);
     }
 
     private static void MakeFifo(string path)

@@ -59,14 +59,14 @@ public class LevelFileErrorTextTests
     {
         var tooMany = "{ \"areas\": [ " + string.Join(", ", Enumerable.Repeat("1", LevelRules.MaxAreas + 1)) + " ] }";
         Assert.False(LevelFile.TryParse(tooMany, "level_001.json", out _, out var error));
-        Assert.Equal("2001 areas; a level may have at most 2000", error);
+        Assert.Equal($"{LevelRules.MaxAreas + 1} areas; a level may have at most {LevelRules.MaxAreas}", error);
 
         // The second area's points are not points at all: the cap is named before they are read.
         var first = "[" + string.Join(", ", Enumerable.Repeat("[0, 0, 0]", LevelRules.MaxPoints / 2 + 1)) + "]";
         var second = "[" + string.Join(", ", Enumerable.Repeat("0", LevelRules.MaxPoints / 2)) + "]";
         var tooLong = "{ \"areas\": [ " + first + ", " + second + " ] }";
         Assert.False(LevelFile.TryParse(tooLong, "level_001.json", out _, out error));
-        Assert.Equal("more than 200000 outline points; a level may have at most 200000", error);
+        Assert.Equal($"more than {LevelRules.MaxPoints} outline points; a level may have at most {LevelRules.MaxPoints}", error);
     }
 
     [Fact]

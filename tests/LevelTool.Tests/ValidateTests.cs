@@ -48,6 +48,20 @@ public class ValidateTests
         Assert.Contains($"grade - (no single completion)  givens {bed.Level.Givens.Count}  completions 2 or more", output);
     }
 
+    [Fact]
+    public void The_grade_a_game_takes_stopping_at_the_heaviest_is_the_full_grade_of_every_shipped_map_and_a_big_one()
+    {
+        var maps = LevelFile.LoadFolder(TempDir.ShippedLevels()).Levels
+            .Concat(LevelFile.LoadFolder(TempDir.ShippedPack("atlas")).Levels)
+            .Append(GridMap.Build(600, seed: 2));
+        foreach (var map in maps)
+        {
+            var adj = NeighbourIndex.Neighbours(map.AreaPoints());
+            var kinds = LevelCheck.KindsFor(map);
+            Assert.True(LevelGrade.Measure(adj, kinds).Grade == LevelGrade.Measure(adj, kinds, gradeOnly: true).Grade, map.Uid);
+        }
+    }
+
     [Theory]
     // A triangle strip with three kinds: every area after the first two is forced.
     [InlineData("0-1 0-2 1-2 1-3 2-3 2-4 3-4", 3, 1)]

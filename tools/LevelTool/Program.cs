@@ -36,12 +36,13 @@ public static class LevelToolApp
               journalled: an order stopped part-way is rolled back or finished by the next one.
           LevelTool preview FILE --out PNG [--size PX]
               Draws the level with one solution (default size 640).
-          LevelTool import FILE --out LEVEL [--uid UID] [--palette 3|4] [--object NAME]
+          LevelTool import FILE... --out LEVEL [--uid UID] [--palette 3|4] [--object NAME]
                   [--include LIST] [--exclude LIST] [--within LON0,LAT0,LON1,LAT1]
                   [--projection auto|laea|equal-earth|source] [--meridian LON] [--y-down]
                   [--tolerance T] [--tiny merge|keep] [--time]
-              Converts a GeoJSON or TopoJSON map (Polygon and MultiPolygon regions) into a
-              level, prints what it merged and left out, and validates it.
+              Converts a map (GeoJSON, TopoJSON or a shapefile; several files or a folder
+              make one map; Polygon and MultiPolygon regions) into a level, prints what it
+              repaired, merged and left out, and validates it.
               --include, --exclude  regions by name or id, comma-separated; A* is a prefix
               --within    leave out pieces whose middle lies outside this box
               --meridian  the longitude to centre the projection on (the map's seam

@@ -5,8 +5,9 @@
 #   1. KILLS (default 100) kills at random moments of `--autoplay` runs on one data folder.
 #   1b. WIN_KILLS (default 20) kills while the won map turns: levels won keep step with fakeLevel.
 #   2. One kill at every rename(2) of a three-level run started from a saved game, each on a
-#      fresh copy of that folder: strace stops the game on entry to the Nth rename, when the new
-#      file is flushed beside the old one and not yet renamed over it.
+#      fresh copy of that folder: strace stops the game on entry to the Nth rename (of a thread:
+#      the game's, or the bed journal's), when the new file is flushed beside the old one and not
+#      yet renamed over it.
 #   3. Flushes the disk refuses (strace makes fsync(2) fail with EIO): with every flush failing a
 #      run never says "Game Saved", exits 7 and leaves the save before it as it was, and a
 #      recording exits 6; with one flush failing, at FLUSHES (default 24) points spread over a
@@ -17,7 +18,8 @@
 #      Neither fakeLevel nor the coins ever go back. A recording that fills the disk exits 6. A
 #      read-only data folder still keeps a second game out (exit 75). Skipped with a message where
 #      no tmpfs can be mounted.
-# Needs strace for the second and third checks. Takes about four minutes.
+# Needs strace for the second and third checks. Takes about four minutes. Kills while a big map is
+# planted, and the bed's journal read back after each: tools/killtest/bigmap.sh.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -124,7 +126,9 @@ timeout 120 strace -f -qq -o "$work/trace" -e trace=rename,renameat,renameat2 \
   dotnet "$DLL" --headless --autoplay 3 --data-dir "$probe" >/dev/null 2>&1 || fail "the traced autoplay run failed"
 call=$(grep -o '\brename[a-z0-9]*(' "$work/trace" | head -n 1 | tr -d '(' || true)
 [ -n "$call" ] || fail "the traced run renamed nothing"
-renames=$(grep -c "\b$call(" "$work/trace")
+# strace counts "when" per thread, and the bed's journal is renamed by a thread of its own: the
+# Nth rename of whichever thread reaches its Nth first is killed, up to the most any thread makes.
+renames=$(grep "\b$call(" "$work/trace" | awk '{ n[$1]++ } END { m = 0; for (t in n) if (n[t] > m) m = n[t]; print m }')
 for ((n = 1; n <= renames; n++)); do
   dir="$work/rename-$n"
   rm -rf "$dir"
@@ -161,8 +165,9 @@ timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO 
 [ "$rc" -eq 6 ] || fail "a recording whose last flush failed ended with $rc, not 6: $(tail -n 5 "$work/flush-rec.log")"
 rm -rf "$dir" "$work/flush-rec" "$work/flush.wav"
 
-# One flush failing at a time. The log tells whether the settings file's last write failed: from
-# "Could not write the settings file" until "... is written again"; no "Game Saved" comes between.
+# One flush failing at a time. The log tells whether the settings file's (or the bed's journal's)
+# last write failed: from "Could not write ..." until "... is written again"; no "Game Saved"
+# comes between.
 probe="$work/flush-probe"
 cp -a "$base" "$probe"
 timeout 120 strace -f -qq -o "$work/flush-trace" -e trace=fsync \
@@ -180,10 +185,13 @@ for ((n = 1; n <= flushes; n += step)); do
   rc=0
   timeout 120 strace -f -qq -o /dev/null -e trace=fsync -e inject=fsync:error=EIO:when="$n" \
     dotnet "$DLL" --headless --autoplay 3 --data-dir "$dir" >"$work/flush.log" 2>&1 || rc=$?
+  # The bed's journal is a save too: its last write failing fails the run the same way.
   state=$(awk '/Could not write the settings file/ { f = 1 }
                /The settings file .* is written again/ { f = 0 }
+               /Could not write the bed.s journal/ { j = 1 }
+               /The bed.s journal .* is written again/ { j = 0 }
                /Game Saved/ && f { lie = 1 }
-               END { print (lie ? "lie" : f ? "failed" : "saved") }' "$work/flush.log")
+               END { print (lie ? "lie" : f || j ? "failed" : "saved") }' "$work/flush.log")
   [ "$state" != lie ] || fail "a save whose flush failed (fsync $n) was logged as saved"
   expected=0
   [ "$state" = saved ] || expected=7

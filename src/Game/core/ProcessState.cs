@@ -63,6 +63,8 @@ public static class ProcessState
     /// </summary>
     public static void ResetRunning()
     {
+        // A quit first: the open bed's journal written whole and its thread ended.
+        BedJournal.Quit();
         EngineLoop.ResetEngine();
         SaveManager.ResetForTests();
         SaveFailureNotice.ResetForTests();
@@ -82,6 +84,7 @@ public static class ProcessState
         DailyStats.ResetForTests();
         PuzzleStats.ResetForTests();
         AtlasProgress.ResetForTests();
+        PlantingStore.ResetForTests();
         PlayerMaps.Reset();
         MapImportPanel.ResetForTests();
         AccessSettings.ResetRunning();

@@ -85,7 +85,25 @@ public sealed class Area : RunComponent
         if (area != null) _neighbours.Add(area);
     }
 
-    public void AddFlower(Flower flower) => _flowers.Add(flower);
+    public void AddFlower(Flower flower)
+    {
+        _flowers.Add(flower);
+        s_flowersAdded++;
+    }
+
+    /// <summary>Counts every flower added to any area, so that what hides or shows flowers can tell new ones came.</summary>
+    public static int FlowersAdded => s_flowersAdded;
+
+    // Counts only ever compared with an earlier reading of themselves, so they may run on across runs.
+    private static int s_flowersAdded;
+    private static int s_kindsShown;
+
+    /// <summary>Hides or shows the area's flowers (an area too small on screen shows its dot instead).</summary>
+    public void ShowFlowers(bool show)
+    {
+        foreach (var flower in _flowers)
+            if (IsAlive(flower) && flower.Renderer is { } renderer && renderer.Enabled != show) renderer.Enabled = show;
+    }
 
     public List<Flower> GetAreaFlowers() => _flowers;
 
@@ -118,9 +136,13 @@ public sealed class Area : RunComponent
         _pendingKindChanges.Clear();
     }
 
+    /// <summary>Counts every kind shown by any area, so that what is drawn from the kinds can tell they changed.</summary>
+    public static int KindsShown => s_kindsShown;
+
     /// <summary>Shows the kind the bed gives this area: the kind's tinted ground while it does not clash.</summary>
     public void ShowKind(FlowerTypes type)
     {
+        if (_currentFlower != type) s_kindsShown++;
         _currentFlower = type;
         if (!_incorrectFlowers && _render != null) _render.Material = Ground();
     }

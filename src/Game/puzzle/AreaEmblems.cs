@@ -73,6 +73,8 @@ public sealed class AreaEmblems : RunComponent
         return rt;
     }
 
+    private ViewStamp? _placedFor;
+
     public override void Update() => Refresh();
 
     /// <summary>Places the emblems and badges for the view as it stands.</summary>
@@ -80,6 +82,10 @@ public sealed class AreaEmblems : RunComponent
     {
         var cam = Camera.Main;
         var game = Run?.Game;
+        // While the view, the kinds and the map stand as they did, every emblem and badge stands where it stood.
+        var stamp = cam != null && game != null && _canvas != null && _emblemHolder != null ? ViewStamp.Of(cam, game, _canvas) : (ViewStamp?)null;
+        if (stamp != null && _placedFor == stamp) return;
+        _placedFor = stamp;
         _emblemAreas.Clear();
         _badgePairs.Clear();
         if (cam != null && game != null && _canvas != null && _emblemHolder != null)
@@ -94,12 +100,13 @@ public sealed class AreaEmblems : RunComponent
 
     private void PlaceEmblems(Camera cam, IReadOnlyList<Area> areas, float scale)
     {
+        var view = new ScreenProjector(cam);
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
             if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
             // An area this small on screen shows its dot, and the dot its emblem.
-            if (MapPick.ScreenSize(cam, area, out _) < TinyAreaDots.TinyPixels) continue;
+            if (MapPick.ScreenSize(view, area, out _) < TinyAreaDots.TinyPixels) continue;
             var (point, room) = Pole(area);
             if (!(room > 0f)) continue;
             var world = area.Transform.TransformPoint(point);

@@ -183,6 +183,8 @@ public sealed class AtlasGuest(AtlasMap map) : GuestBed
     public override LevelData Level => map.Level;
     public override int Grade => map.Grade;
     public override string LogLine => $"Atlas map {map.Id}";
+    /// <summary>Kept by the map's id: an atlas map under "atlas", a player's own map under "map".</summary>
+    public override BedKey Key => new(map.Id.StartsWith(PlayerMaps.IdPrefix, StringComparison.Ordinal) ? "map" : "atlas", map.Id);
 
     /// <summary>Only the first win of a map pays; later wins keep the best time.</summary>
     public override bool WinPays => !AtlasProgress.IsWon(map.Id);
@@ -191,5 +193,4 @@ public sealed class AtlasGuest(AtlasMap map) : GuestBed
 
     public override string Caption() => map.LocalizedName();
 
-    public override string? Key => "atlas:" + map.Id;
 }

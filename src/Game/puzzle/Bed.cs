@@ -49,6 +49,7 @@ public sealed class Bed
         _clashes = new bool[count];
         _given = new bool[count];
         _marks = new int[count];
+        History = new PlantingHistory(PlantingHistory.StepsKeptFor(count));
     }
 
     /// <summary>Raised after every change of an area's kind, once the clashes around it are settled.</summary>
@@ -91,7 +92,7 @@ public sealed class Bed
     }
 
     public int Count => _kinds.Length;
-    public PlantingHistory History { get; } = new();
+    public PlantingHistory History { get; }
 
     public IReadOnlyList<int> NeighboursOf(int area) => InRange(area) ? _neighbours[area] : NoAreas;
 

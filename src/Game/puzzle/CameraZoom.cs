@@ -10,7 +10,8 @@ namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Zooms and pans the map on top of the view <see cref="CameraScaler"/> fits: the wheel zooms at
-/// the pointer (from the fitted view to <see cref="MaxZoom"/>), a middle drag or a right drag
+/// the pointer (from the fitted view to <see cref="ZoomLimit"/>: <see cref="MaxZoom"/>, or deeper
+/// on a map of small areas, until its smallest area is a finger's width), a middle drag or a right drag
 /// pans (a right press turns into a pan only once it moves past the drag threshold, so a right
 /// click stays a click), Shift with the arrows pans, and a double-click on the bare ground or the
 /// 0 key fits again. The map always covers the part of the window it covers in the fitted view,
@@ -19,7 +20,12 @@ namespace Flowerbed.Game.Puzzle;
 /// </summary>
 public sealed class CameraZoom : RunComponent
 {
+    /// <summary>The zoom every map may reach; a map of small areas goes deeper (<see cref="ZoomLimit"/>).</summary>
     public const float MaxZoom = 8f;
+    /// <summary>The deepest zoom of any map.</summary>
+    public const float DeepestZoom = 64f;
+    /// <summary>A finger's width on screen, in pixels: the deepest zoom shows the map's smallest area at least this wide.</summary>
+    public const float FingerPixels = 48f;
     /// <summary>The zoom one wheel notch multiplies by.</summary>
     public const float WheelStep = 1.25f;
     /// <summary>How fast the view closes on where it is going, per second (exponential smoothing).</summary>
@@ -103,7 +109,7 @@ public sealed class CameraZoom : RunComponent
         _frame ??= FittedFrame();
         if (_frame is not var (min, max) || !float.IsFinite(zoom)) return;
         _anchor = null;
-        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+        _targetZoom = Math.Clamp(zoom, 1f, ZoomLimit);
         _targetCentre = Clamp((min + max) / 2, _targetZoom);
         if (!immediately) return;
         _zoom = _targetZoom;
@@ -132,7 +138,7 @@ public sealed class CameraZoom : RunComponent
         if (_cam == null || !float.IsFinite(zoom)) return;
         var screen = ScreenNdc(screenPoint);
         _anchor = (screen / _zoom + _centre, screen);
-        _targetZoom = Math.Clamp(zoom, 1f, MaxZoom);
+        _targetZoom = Math.Clamp(zoom, 1f, ZoomLimit);
     }
 
     /// <summary>Moves the view by a distance in screen pixels (the map follows the pointer's travel), at once.</summary>
@@ -313,9 +319,67 @@ public sealed class CameraZoom : RunComponent
     {
         var game = Run?.Game;
         if (_cam == null || game == null) return null;
+        // The frame follows from the camera and the corners that can bound it; both are kept
+        // until the camera moves or the map does, so a still view walks no area.
+        var map = ViewStamp.MapMatrix(game);
+        if (_corners == null || _cornersFor != (game.Areas.Count, map))
+        {
+            _corners = BoundingCorners(game.Areas, out var smallest);
+            _smallest = smallest;
+            _cornersFor = (game.Areas.Count, map);
+            _frameFor = null;
+        }
+        var camera = (_cam.Transform.LocalToWorldMatrix, _cam.FieldOfView, _cam.Orthographic, _cam.OrthographicSize, _cam.NearClipPlane, _cam.PixelWidth, _cam.PixelHeight);
+        if (_frameFor == camera) return _fittedFrame;
+        _frameFor = camera;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         var any = false;
-        var areas = game.Areas;
+        foreach (var p in _corners)
+        {
+            var s = PictureOf(p);
+            if (s == null) continue;
+            any = true;
+            min = Vector2.Min(min, s.Value);
+            max = Vector2.Max(max, s.Value);
+        }
+        return _fittedFrame = any ? (min, max) : null;
+    }
+
+    /// <summary>
+    /// The deepest zoom of this map in this window: <see cref="MaxZoom"/>, or where the smallest
+    /// area's narrower side spans <see cref="FingerPixels"/>, up to <see cref="DeepestZoom"/>.
+    /// </summary>
+    public float ZoomLimit
+    {
+        get
+        {
+            var frame = _frame ?? FittedFrame();
+            if (frame is not var (min, max) || _smallest is not var (side, width) || !(side > 0f) || !(width > 0f)) return MaxZoom;
+            // The fitted view's pixels per world unit, across the map.
+            var pixels = (max.X - min.X) * 0.5f * Math.Max(1, Screen.Width) / width;
+            if (!(pixels > 0f) || !float.IsFinite(pixels)) return MaxZoom;
+            return Math.Clamp(FingerPixels / (side * pixels), MaxZoom, DeepestZoom);
+        }
+    }
+
+    // The smallest area's narrower side and the map's width, in the world, read with the corners.
+    private (float side, float width)? _smallest;
+
+    private Vector3[]? _corners;
+    private (int areas, Matrix4x4 map)? _cornersFor;
+    private (Matrix4x4, float, bool, float, float, int, int)? _frameFor;
+    private (Vector2 min, Vector2 max)? _fittedFrame;
+
+    /// <summary>
+    /// The corners of the areas' boxes that can bound their picture: of the corners at each
+    /// height, those of their convex hull. A camera's projection keeps straight lines straight,
+    /// so the corners' extremes on screen are extremes of these.
+    /// </summary>
+    internal static Vector3[] BoundingCorners(IReadOnlyList<Area> areas, out (float side, float width)? smallest)
+    {
+        var byHeight = new Dictionary<float, List<Vector2>>();
+        var side = float.MaxValue;
+        float left = float.MaxValue, right = float.MinValue;
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
@@ -323,17 +387,24 @@ public sealed class CameraZoom : RunComponent
             var r = area.GetComponent<MeshRenderer>();
             if (r == null) continue;
             var b = r.Bounds;
-            for (var corner = 0; corner < 8; corner++)
+            side = MathF.Min(side, MathF.Min(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z));
+            left = MathF.Min(left, b.Min.X);
+            right = MathF.Max(right, b.Max.X);
+            foreach (var y in stackalloc[] { b.Min.Y, b.Max.Y })
             {
-                var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
-                var s = PictureOf(p);
-                if (s == null) continue;
-                any = true;
-                min = Vector2.Min(min, s.Value);
-                max = Vector2.Max(max, s.Value);
+                if (!byHeight.TryGetValue(y, out var at)) byHeight[y] = at = new List<Vector2>();
+                at.Add(new Vector2(b.Min.X, b.Min.Z));
+                at.Add(new Vector2(b.Max.X, b.Min.Z));
+                at.Add(new Vector2(b.Min.X, b.Max.Z));
+                at.Add(new Vector2(b.Max.X, b.Max.Z));
             }
         }
-        return any ? (min, max) : null;
+        smallest = right > left ? (side, right - left) : null;
+        var corners = new List<Vector3>();
+        foreach (var (y, points) in byHeight)
+            foreach (var p in MapDressing.ConvexHull(points))
+                corners.Add(new Vector3(p.X, y, p.Y));
+        return corners.ToArray();
     }
 
     // A world point in the fitted picture's -1..1 terms, or none behind the camera.

@@ -40,6 +40,8 @@ public static class DailyPlay
         public override LevelData Level => Made!.Level;
         public override int Grade => Made?.Grade.Grade ?? 0;
         public override string LogLine => $"Daily bed {Made?.Id}";
+        // One daily bed is kept, checked against the day's level: yesterday's is let go.
+        public override BedKey Key => BedKey.Daily;
 
         public override bool Prepare()
         {
@@ -58,6 +60,5 @@ public static class DailyPlay
         public override string Caption() =>
             LocalizationSystem.Localize(TextKeys.Hud.DailyCaption);
 
-        public override string? Key => "daily:" + DailyBeds.DateText(day);
     }
 }

@@ -60,6 +60,13 @@ public sealed class GameController : RunComponent
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
     private int[]? _savedMarks;
+    // The saved bed came from the settings file's older form: once it is in a journal, that goes.
+    private bool _savedInSettings;
+    // What the bed is kept under across a quit, the level it is checked against, and its journal
+    // once play began on it (0 before).
+    private BedKey _key = BedKey.PackLevel;
+    private string _levelUid = "";
+    private long _journal;
     // The bed this scene plays instead of the pack's level (the daily bed, an atlas map), or none.
     private GuestBed? _guest;
     private int _grade;
@@ -242,13 +249,12 @@ public sealed class GameController : RunComponent
             }
         }
 
-        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0).Grade;
+        _grade = _guest?.Grade ?? LevelGrade.Measure(_bed.Adjacency(), level.PaletteSize != 0 ? level.PaletteSize : _customization?.CurrentPalette.Count ?? 0, gradeOnly: true).Grade;
         Run?.TellLevelBuilt(this);
-        // The stored bed belongs to the pack's level; a guest bed leaves it for the way back and
-        // comes back as it was left in this run.
-        if (_guest == null) ReadSavedBed(level, PlantingStore.Load());
-        else if (_guest.Key is { } key) ReadSavedBed(level, GuestPlay.KeptBed(key));
-        else _savedBed = null;
+        // Every bed is kept under its own key: the pack's level waits for the way back while a guest bed is played.
+        _key = _guest?.Key ?? BedKey.PackLevel;
+        _levelUid = level.Uid;
+        ReadSavedBed(level);
 
         // Back from a bed (or an atlas map, the picker open over it), the start screen waits, and
         // shows the bed that Play brings back.
@@ -271,14 +277,16 @@ public sealed class GameController : RunComponent
         if (_savedBed is { } saved && !_finishStage) RestoreBed(saved.bed, saved.history);
         else CleanMap();
         _savedBed = null;
+        KeepBed();
     }
 
-    /// <summary>Empties the map; its history goes with it.</summary>
+    /// <summary>Empties the map; its history goes with it (one record of the journal: the bed stays kept, empty).</summary>
     public void CleanMap()
     {
         if (_finishStage) return;
         _bed.Empty();
-        EndHistory();
+        _savedBed = null;
+        if (_journal != 0) BedJournal.Emptied(_journal);
     }
 
     // ---- the bed: planting, clearing, undo and redo ----
@@ -311,6 +319,9 @@ public sealed class GameController : RunComponent
     public override void OnDestroy()
     {
         _view?.Detach();
+        // The bed is left (another bed, the start screen): its journal is written whole.
+        if (_journal != 0) BedJournal.Close(_journal);
+        _journal = 0;
         SingleInstance.Release(ref _instance, this);
     }
 
@@ -330,7 +341,7 @@ public sealed class GameController : RunComponent
         var from = _bed.KindOf(index);
         _bed.Plant(index, kind);
         if (from != kind && _bed.Clashes(index)) GameStatistics.ClashMade();
-        if (from != kind) Recorded();
+        if (from != kind) Recorded(new PlantingStep(index, from, kind));
         CheckForLevelEnd();
         return true;
     }
@@ -339,9 +350,10 @@ public sealed class GameController : RunComponent
     public bool Clear(Area area)
     {
         var index = IndexOf(area);
+        var from = _bed.KindOf(index);
         if (_finishStage || index < 0 || !_bed.Clear(index)) return false;
         Log.Info($"{area.GameObject.Name} cleared");
-        Recorded();
+        Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
         return true;
     }
 
@@ -375,7 +387,7 @@ public sealed class GameController : RunComponent
         if (_finishStage || index < 0 || !_bed.ToggleMark(index, kind)) return false;
         var sign = (_bed.MarksOf(index) & Puzzle.Bed.MarkBit(kind)) != 0 ? "+" : "-";
         Log.Info($"Marks on {area.GameObject.Name}: {sign}{kind}");
-        Recorded();
+        Recorded(_bed.History.Steps[_bed.History.Done - 1]);
         return true;
     }
 
@@ -384,7 +396,7 @@ public sealed class GameController : RunComponent
     {
         if (_finishStage || _bed.Undo() is not { } step) return false;
         Log.Info($"Undo: {_areas[step.Area].GameObject.Name} back to {step.From}");
-        HistoryMoved();
+        HistoryMoved(undo: true);
         CheckForLevelEnd();
         return true;
     }
@@ -394,7 +406,7 @@ public sealed class GameController : RunComponent
     {
         if (_finishStage || _bed.Redo() is not { } step) return false;
         Log.Info($"Redo: {_areas[step.Area].GameObject.Name} to {step.To}");
-        HistoryMoved();
+        HistoryMoved(undo: false);
         CheckForLevelEnd();
         return true;
     }
@@ -405,6 +417,7 @@ public sealed class GameController : RunComponent
     public override void Update()
     {
         CountPlayTime();
+        TellJournalFailure();
         var ctrl = Input.GetKey("Ctrl");
         var shift = Input.GetKey("Shift");
         if ((Input.GetKeyDown("P") && !ctrl) || Input.GetKeyDown("PadRT"))
@@ -429,59 +442,103 @@ public sealed class GameController : RunComponent
         GameStatistics.Played(seconds);
     }
 
+    // The journal's thread cannot show a window: a write of it that failed (or goes through again) is told from here.
+    private bool _journalFailed;
+
+    private void TellJournalFailure()
+    {
+        var failed = BedJournal.LastWriteFailure != null;
+        if (failed == _journalFailed) return;
+        _journalFailed = failed;
+        SaveFailureNotice.Saved(!failed && SaveManager.LastWriteFailure == null);
+    }
+
     /// <summary>The longest frame counted as play, in seconds.</summary>
     public const float LongestCountedFrame = 1f;
 
     // The winning planting and drops while the map turns are kept too: until the win is settled, a
-    // run that ends here brings the bed back as it stands.
-    private void Recorded()
+    // run that ends here brings the bed back as it stands. Each is one line of the journal, queued
+    // for its thread: the frame writes nothing.
+    private void Recorded(PlantingStep step)
     {
-        if (!_winSettled) SaveHistory();
+        if (!_winSettled && _journal != 0) BedJournal.Planted(_journal, step);
     }
 
-    private void HistoryMoved()
+    private void HistoryMoved(bool undo)
     {
-        if (!_winSettled) SaveHistory();
+        if (_winSettled || _journal == 0) return;
+        if (undo) BedJournal.Undone(_journal);
+        else BedJournal.Redone(_journal);
     }
 
     /// <summary>The kind of every area, in level order.</summary>
     public FlowerTypes[] Bed() => _bed.Kinds();
 
-    private LevelConfig? Level => _currentLevel >= 0 && _currentLevel < _levels.Count ? _levels[_currentLevel] : null;
+    /// <summary>What the bed of this scene is kept under across a quit.</summary>
+    public BedKey KeptAs => _key;
 
-    private void SaveHistory()
+    // Play begins on the bed: it is kept from now on. Its journal is written whole as the bed stands
+    // (so a journal whose tail was damaged is whole again) and the settings keep the pointer to it.
+    // A bed brought from the settings file's older form is on the disk in its journal before that
+    // form is removed, so a kill between the two loses nothing.
+    private void KeepBed()
     {
-        if (_guest != null || Level is not { } level) return;
-        PlantingStore.Save(_bed.History.Write(level.Uid, Bed(), _bed.Marks()));
-    }
-
-    // A win or a cleared map: nothing to undo any more, and nothing to bring back.
-    private void EndHistory()
-    {
-        _bed.History.Clear();
-        _savedBed = null;
-        if (_guest == null) PlantingStore.Remove();
-        else if (_guest.Key is { } key) GuestPlay.Forget(key);
-    }
-
-    // The bed a run left in this level, checked against it; anything else is dropped with a line.
-    private void ReadSavedBed(LevelConfig level, string? text)
-    {
-        _savedBed = null;
-        if (text == null) return;
-        var read = PlantingHistory.Read(text, level.Uid, _areas.Count, out var marks, out var fault);
-        if (read == null)
+        if (_winSettled || _areas.Count == 0) return;
+        if (_journal != 0) BedJournal.Close(_journal);
+        var id = PlantingStore.Kept(_key.Text)?.Journal ?? BedJournal.NewId();
+        BedJournal.SweepOnce(PlantingStore.All.Select(b => BedKey.Parse(b.Key)).OfType<BedKey>().Append(_key));
+        _journal = BedJournal.Open(_key, id, _levelUid, _bed.Kinds(), _bed.History, _bed.Marks());
+        var moved = _savedInSettings && BedJournal.Flush(BedJournal.QuitWait) && BedJournal.LastWriteFailure == null;
+        using (SaveManager.BeginChange())
         {
-            if (_guest == null) PlantingStore.Drop(fault);
-            else if (_guest.Key is { } key)
+            PlantingStore.Keep(_key.Text, id);
+            if (moved)
             {
-                Log.Warning($"The kept bed of {_guest.LogLine} is dropped: {fault}");
-                GuestPlay.Forget(key);
+                PlantingStore.Remove();
+                Log.Info("The saved bed of plantings moves from the settings file to a journal of its own");
             }
+        }
+        if (moved) _savedInSettings = false;
+    }
+
+    // The bed a run left under this bed's key, checked against its level; anything else is dropped
+    // with a line. A pack level saved by an earlier build in the settings file is read from there.
+    private void ReadSavedBed(LevelConfig level)
+    {
+        _savedBed = null;
+        _savedMarks = null;
+        _savedInSettings = false;
+        if (PlantingStore.Kept(_key.Text) is { } kept)
+        {
+            var (outcome, read) = BedJournal.Read(_key, kept.Journal, level.Uid, _areas.Count, out var fault);
+            switch (outcome)
+            {
+                case JournalOutcome.Read:
+                    if (read!.Fault != null)
+                        Log.Warning($"The journal of the bed {_key} is damaged ({read.Fault}): the bed comes back as it stood before that, with {read.Records} of its records");
+                    if (read.Unknown > 0) Log.Info($"The journal of the bed {_key} holds {read.Unknown} record(s) of kinds this build does not know; they are left out");
+                    Log.Info($"The kept bed {_key} is read: {read.Bed.Count(k => k != FlowerTypes.NoFlower)} planted areas, {read.History.Steps.Count} steps, {read.Records} records after its first line");
+                    _savedBed = (read.Bed, read.History);
+                    _savedMarks = read.Marks;
+                    return;
+                case JournalOutcome.OtherLevel:
+                    Log.Info($"The kept bed {_key} is of another level ({fault}); this one starts empty");
+                    break;
+                case JournalOutcome.Unusable:
+                    Log.Warning($"The journal of the bed {_key} cannot be used ({fault}); the bed starts empty");
+                    break;
+            }
+        }
+        if (_key != BedKey.PackLevel || PlantingStore.Load() is not { } text) return;
+        var older = PlantingHistory.Read(text, level.Uid, _areas.Count, out var olderMarks, out var olderFault);
+        if (older == null)
+        {
+            PlantingStore.Drop(olderFault);
             return;
         }
-        _savedBed = read;
-        _savedMarks = marks;
+        _savedBed = older;
+        _savedInSettings = true;
+        _savedMarks = olderMarks;
     }
 
     // The saved bed shown under the start screen, as Play will bring it back: its kinds at once,
@@ -515,10 +572,7 @@ public sealed class GameController : RunComponent
         }
         var planted = kinds.Count(k => k != FlowerTypes.NoFlower);
         if (dropped > 0)
-        {
             Log.Info($"The bed of {planted} planted areas is back without the {dropped} of kinds no longer in the palette; its history starts again here");
-            SaveHistory();
-        }
         else
         {
             Log.Info($"The bed of {planted} planted areas is back, with {history.Steps.Count} steps to undo and redo");
@@ -602,7 +656,19 @@ public sealed class GameController : RunComponent
         if (_guest == null) _levelWon = true;
         else _guest.RecordWin(_levelSeconds);
         GameStatistics.LevelWon(_areas.Count, _levelSeconds);
-        EndHistory();
+        EndBed();
+    }
+
+    // A win: nothing to undo any more, and nothing to bring back. The pointer goes in the win's own
+    // save; the journal is closed as it is and, named by nothing, removed by a later start.
+    private void EndBed()
+    {
+        _bed.History.Clear();
+        _savedBed = null;
+        if (_journal != 0) BedJournal.Close(_journal, compact: false);
+        _journal = 0;
+        PlantingStore.Forget(_key.Text);
+        if (_key == BedKey.PackLevel) PlantingStore.Remove();
     }
 
     /// <summary>
@@ -646,20 +712,12 @@ public sealed class GameController : RunComponent
 
     /// <summary>
     /// The Maps button: the bed is left for the start screen (Play, Daily, Atlas), kept as it
-    /// stands: the pack's level in its store, a guest bed for when it is chosen again in this run.
+    /// stands in its journal, like every bed.
     /// Refused while the win sequence runs.
     /// </summary>
     public bool LeaveForStartScreen()
     {
         if (_finishStage) return false;
-        if (_guest != null && _guest.Key is { } key)
-        {
-            // A bed not yet planted again (its palette window still to close) is kept as it came.
-            var uid = _guest.Level.Uid;
-            var stored = _savedBed is { } saved ? saved.history.Write(uid, saved.bed, _savedMarks) : _bed.History.Write(uid, Bed(), _bed.Marks());
-            if (_savedBed != null || _bed.Planted > _bed.GivenCount || !_bed.History.IsEmpty) GuestPlay.Keep(key, stored);
-            else GuestPlay.Forget(key);
-        }
         Log.Info($"Back to the start screen from {Caption()}");
         GuestPlay.ReturnToStart();
         SaveGame();

@@ -14,6 +14,12 @@ public abstract class GuestBed
     /// <summary>The bed's grade, 1 to 4 (<see cref="LevelGrade"/>).</summary>
     public abstract int Grade { get; }
 
+    /// <summary>
+    /// The name the bed is kept under across a quit (<see cref="BedKey"/>): each kind of guest
+    /// names its own kind, with its map's id or its code. By default the level's uid, under "guest".
+    /// </summary>
+    public virtual BedKey Key => new("guest", Level.Uid.Length <= BedKey.MaxIdLength ? Level.Uid : Level.Uid[..BedKey.MaxIdLength]);
+
     /// <summary>The line the log gets when the scene builds the bed.</summary>
     public abstract string LogLine { get; }
 
@@ -31,9 +37,6 @@ public abstract class GuestBed
 
     /// <summary>The caption in the level caption's place, in the current language.</summary>
     public abstract string Caption();
-
-    /// <summary>Names the bed among the guests, the same bed asked for again by the same key; none when its bed is not kept on the way back.</summary>
-    public virtual string? Key => null;
 }
 
 /// <summary>
@@ -45,8 +48,6 @@ public static class GuestPlay
 {
     private static GuestBed? _bed;
     private static GuestBed? _requested;
-    // The beds left for the start screen in this run, by their key, in the stored form of a planting history.
-    private static readonly Dictionary<string, string> Kept = new();
 
     /// <summary>The bed being played, or none.</summary>
     public static GuestBed? Bed => _bed;
@@ -99,15 +100,6 @@ public static class GuestPlay
         BackToStart = false;
     }
 
-    /// <summary>Keeps the bed of the guest <paramref name="key"/> (a planting history's stored form) for when it is played again in this run.</summary>
-    public static void Keep(string key, string stored) => Kept[key] = stored;
-
-    /// <summary>The kept bed of the guest <paramref name="key"/>, or none.</summary>
-    public static string? KeptBed(string key) => Kept.GetValueOrDefault(key);
-
-    /// <summary>The guest <paramref name="key"/>'s bed is won or emptied: nothing is kept of it.</summary>
-    public static void Forget(string key) => Kept.Remove(key);
-
     /// <summary>The bed the scene being built plays: the requested one, prepared now; none outside such play.</summary>
     public static GuestBed? TakeBed()
     {
@@ -128,10 +120,6 @@ public static class GuestPlay
         BackToStart = false;
     }
 
-    /// <summary>The process starts again: no guest and nothing kept.</summary>
-    public static void Reset()
-    {
-        End();
-        Kept.Clear();
-    }
+    /// <summary>The process starts again: no guest.</summary>
+    public static void Reset() => End();
 }

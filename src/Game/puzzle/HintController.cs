@@ -24,12 +24,19 @@ namespace Flowerbed.Game.Puzzle;
 /// </list>
 /// The first planting hint of a level is free; a later one costs <see cref="Price"/> coins, or a
 /// rewarded video of <see cref="AdWrapper.SkipLevelVideo"/> when the coins do not reach. The search runs
-/// a slice a frame (<see cref="NodesPerFrame"/>), so no frame waits for it.
+/// a slice a frame (<see cref="NodesPerFrame(int)"/>), so no frame waits for it.
 /// </summary>
 public sealed class HintController : RunComponent
 {
-    /// <summary>Search work a frame may do: nodes times the map's areas (a node looks over every area once).</summary>
+    /// <summary>Search work a frame may do: nodes times the map's areas, but never fewer nodes than a <see cref="LeastNodesShare"/>th of it.</summary>
     public const long DefaultWorkPerFrame = 100_000;
+
+    /// <summary>
+    /// A frame's nodes on a big map are at least the work over this: a node costs far less than a
+    /// look over every area (measured: 0.05 microseconds a node at 42 areas, 0.3 at 3,200), so a
+    /// hint on a map of thousands of areas answers in a few frames, each a fraction of a millisecond.
+    /// </summary>
+    public const long LeastNodesShare = 100;
 
     private static HintController? _instance;
 
@@ -87,7 +94,7 @@ public sealed class HintController : RunComponent
 
     /// <summary>The search under way, or none.</summary>
     public HintSearch? Search => _search;
-    /// <summary>Nodes the search was given in the last frame it ran (the frame's budget is <see cref="NodesPerFrame"/>).</summary>
+    /// <summary>Nodes the search was given in the last frame it ran (the frame's budget is <see cref="NodesPerFrame(int)"/>).</summary>
     public long LastSliceNodes { get; private set; }
     /// <summary>Frames the last finished search took, and its nodes.</summary>
     public int LastSearchFrames { get; private set; }
@@ -110,7 +117,10 @@ public sealed class HintController : RunComponent
     public IReadOnlyList<int> MarkedAreas => _rings.Where(r => r.Shown).Select(r => r.AreaIndex).ToList();
 
     /// <summary>Nodes a frame's slice may visit on a map of so many areas.</summary>
-    public long NodesPerFrame(int areas) => Math.Max(1, WorkPerFrame / (areas + 1));
+    public long NodesPerFrame(int areas) => NodesPerFrame(WorkPerFrame, areas);
+
+    /// <summary>Nodes a frame's slice of <paramref name="work"/> may visit on a map of so many areas.</summary>
+    public static long NodesPerFrame(long work, int areas) => Math.Max(1, Math.Max(work / (Math.Max(0, areas) + 1), work / LeastNodesShare));
 
     public override void Awake()
     {

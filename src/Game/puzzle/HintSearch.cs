@@ -159,6 +159,9 @@ public sealed class HintSearch
             if (_bed[a] >= _kinds) order.Add(a);
         foreach (var a in order)
         {
+            var clashes = false;
+            foreach (var n in _adj[a]) clashes |= _bed[n] == _bed[a];
+            if (!clashes) continue;
             var marked = new List<int> { a };
             foreach (var n in _adj[a])
                 if (_bed[n] == _bed[a]) marked.Add(n);
@@ -174,12 +177,12 @@ public sealed class HintSearch
         for (var a = 0; a < _bed.Length; a++)
         {
             if (_bed[a] != -1) continue;
-            var held = HeldAround(a, out var planted);
-            if (held.Count != _kinds - 1 || planted <= bestPlanted) continue;
+            var held = HeldMask(a, out var planted);
+            if (System.Numerics.BitOperations.PopCount(held) != _kinds - 1 || planted <= bestPlanted) continue;
             best = a;
             bestPlanted = planted;
             for (var c = 0; c < _kinds; c++)
-                if (!held.Contains(c)) bestKind = c;
+                if ((held & (1UL << c)) == 0) bestKind = c;
         }
         if (best < 0) return null;
         var around = HeldAround(best, out _).ToArray();
@@ -195,7 +198,7 @@ public sealed class HintSearch
         for (var a = 0; a < _bed.Length; a++)
         {
             if (_bed[a] != -1) continue;
-            var held = HeldAround(a, out var planted).Count;
+            var held = System.Numerics.BitOperations.PopCount(HeldMask(a, out var planted));
             var empty = _adj[a].Count - planted;
             if (held < bestHeld || (held == bestHeld && (planted < bestPlanted || (planted == bestPlanted && empty <= bestEmpty)))) continue;
             best = a;
@@ -206,6 +209,21 @@ public sealed class HintSearch
         var around = HeldAround(best, out _).ToArray();
         Array.Sort(around);
         return new Hint(HintOutcome.Completion, best, completion[best], around, new[] { best });
+    }
+
+    // The palette kinds the area's neighbours hold as bits, and how many neighbours are planted:
+    // what the look over every empty area reads, without making a set for each.
+    private ulong HeldMask(int area, out int planted)
+    {
+        ulong held = 0;
+        planted = 0;
+        foreach (var n in _adj[area])
+        {
+            if (_bed[n] == -1) continue;
+            planted++;
+            if (_bed[n] < _kinds && _bed[n] < 64) held |= 1UL << _bed[n];
+        }
+        return held;
     }
 
     // The palette kinds the area's neighbours hold, and how many neighbours are planted.

@@ -38,7 +38,9 @@ public static class LevelGrade
     public const long GuessLimit = 200_000;
 
     /// <summary>The work and grade of a bed of these neighbours with so many kinds; grade 4 when it has no colouring.</summary>
-    public static GradeWork Measure(IReadOnlyList<List<int>> adj, int kinds)
+    /// <param name="gradeOnly">Stop the search once its work has earned the heaviest grade: the grade is
+    /// the same, the guesses and backtracks counted only so far (what a game needs to show a grade, on a bed of thousands of areas).</param>
+    public static GradeWork Measure(IReadOnlyList<List<int>> adj, int kinds, bool gradeOnly = false)
     {
         var n = adj.Count;
         var lists = adj as List<int>[] ?? adj.ToArray();
@@ -46,7 +48,7 @@ public static class LevelGrade
         if (n == 0) return new GradeWork(Easiest, true, 0, 0, solver.Nodes);
         if (kinds <= 0 || kinds > 31 || !solver.Solved) return new GradeWork(Hardest, false, 0, 0, solver.Nodes);
 
-        var search = new Search(lists, kinds);
+        var search = new Search(lists, kinds, gradeOnly ? DeeperWork + 1 : GuessLimit);
         search.Run();
         var work = search.Guesses + search.Backtracks;
         var grade = search.Guesses == 0 && search.Solved ? 1
@@ -62,7 +64,7 @@ public static class LevelGrade
         Measure(NeighbourIndex.Neighbours(level.Areas), LevelCheck.KindsFor(level));
 
     /// <summary>Depth-first search with propagation; the state is copied at each guess (beds are small).</summary>
-    private sealed class Search(List<int>[] adj, int kinds)
+    private sealed class Search(List<int>[] adj, int kinds, long guessLimit)
     {
         public long Guesses;
         public long Backtracks;
@@ -93,7 +95,7 @@ public static class LevelGrade
             if (pick < 0) return true;
             foreach (var c in Candidates(colour, pick, used))
             {
-                if (Guesses >= GuessLimit) return false;
+                if (Guesses >= guessLimit) return false;
                 Guesses++;
                 var copy = (int[])colour.Clone();
                 copy[pick] = c;

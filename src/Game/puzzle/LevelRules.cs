@@ -25,16 +25,16 @@ public static class LevelRules
     public const float BoardHeight = 1f;
 
     /// <summary>A level with more areas than this is refused.</summary>
-    public const int MaxAreas = 2_000;
+    public const int MaxAreas = 6_000;
 
     /// <summary>A level with more outline points than this, over all its areas, is refused.</summary>
-    public const int MaxPoints = 200_000;
+    public const int MaxPoints = 600_000;
 
     /// <summary>An outline with more points than this is refused (its triangulation would stall the load).</summary>
     public const int MaxAreaPoints = 4_000;
 
     /// <summary>A level file larger than this is not read.</summary>
-    public const long MaxLevelFileBytes = 8L * 1024 * 1024;
+    public const long MaxLevelFileBytes = 16L * 1024 * 1024;
 
     /// <summary>Every outline point has |x| and |z| at most this.</summary>
     public const float MapHalfExtent = 4.6f;

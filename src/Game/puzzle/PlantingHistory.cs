@@ -13,15 +13,27 @@ public readonly record struct PlantingStep(int Area, FlowerTypes From, FlowerTyp
 /// <summary>
 /// The plantings and clearings of the level being played, in order, with the point the player
 /// has undone back to: the steps before it are done, the ones after it can be redone. A new step
-/// drops the ones that could be redone. Only the newest <see cref="MaxSteps"/> are kept.
+/// drops the ones that could be redone. Only the newest <see cref="Limit"/> are kept, a limit that
+/// grows with the bed (<see cref="StepsKeptFor"/>), so undo reaches the start of any bed planted
+/// with a few changes of mind per area.
 /// </summary>
-public sealed class PlantingHistory
+public sealed class PlantingHistory(int limit = PlantingHistory.LeastStepsKept)
 {
-    /// <summary>The most steps kept; the oldest go first.</summary>
-    public const int MaxSteps = 1000;
+    /// <summary>The most steps kept for any bed, however small; the oldest go first.</summary>
+    public const int LeastStepsKept = 10_000;
+
+    /// <summary>Steps kept per area of a bed larger than <see cref="LeastStepsKept"/> allows for.</summary>
+    public const int StepsKeptPerArea = 10;
+
+    /// <summary>The most steps kept for a bed of <paramref name="areaCount"/> areas.</summary>
+    public static int StepsKeptFor(int areaCount) =>
+        (int)Math.Min(int.MaxValue / 2, Math.Max(LeastStepsKept, (long)areaCount * StepsKeptPerArea));
 
     private readonly List<PlantingStep> _steps = new();
     private int _done;
+
+    /// <summary>The most steps kept; the oldest go first.</summary>
+    public int Limit { get; } = Math.Max(1, limit);
 
     public IReadOnlyList<PlantingStep> Steps => _steps;
     /// <summary>How many of <see cref="Steps"/> are done; the rest are undone and can be redone.</summary>
@@ -34,7 +46,7 @@ public sealed class PlantingHistory
     {
         if (_done < _steps.Count) _steps.RemoveRange(_done, _steps.Count - _done);
         _steps.Add(step);
-        if (_steps.Count > MaxSteps) _steps.RemoveRange(0, _steps.Count - MaxSteps);
+        if (_steps.Count > Limit) _steps.RemoveRange(0, _steps.Count - Limit);
         _done = _steps.Count;
     }
 
@@ -116,9 +128,10 @@ public sealed class PlantingHistory
             }
             bed[i] = kind;
         }
-        if (json["steps"] is not JArray stepsJson || stepsJson.Count > MaxSteps)
+        var limit = StepsKeptFor(areaCount);
+        if (json["steps"] is not JArray stepsJson || stepsJson.Count > limit)
         {
-            fault = $"its steps are not a list of at most {MaxSteps}";
+            fault = $"its steps are not a list of at most {limit}";
             return null;
         }
         if (json["marks"] is { } marksJson)
@@ -138,7 +151,7 @@ public sealed class PlantingHistory
                 marks[i] = m;
             }
         }
-        var history = new PlantingHistory();
+        var history = new PlantingHistory(limit);
         foreach (var item in stepsJson)
         {
             if (item is not JArray { Count: 3 or 5 } s || Whole(s[0]) is not { } area || area < 0 || area >= areaCount

@@ -10,8 +10,9 @@ namespace Flowerbed.Game.Puzzle;
 
 /// <summary>
 /// Marks each planted area drawn smaller than <see cref="TinyPixels"/> on screen with a dot of its
-/// kind's colour, sized in screen pixels and drawn over the flowers (under the rest of the
-/// interface), so even a sliver of an area shows what it holds. With the symbols option on, the
+/// kind's colour, sized in screen pixels and drawn over the map (under the rest of the
+/// interface), so even a sliver of an area shows what it holds; the area's flowers, too small to
+/// tell apart there, are not drawn while the dot stands for them. With the symbols option on, the
 /// dot takes the shape of its kind's emblem, a little larger, so it tells the kind by shape too.
 /// </summary>
 public sealed class TinyAreaDots : RunComponent
@@ -30,6 +31,8 @@ public sealed class TinyAreaDots : RunComponent
     private RectTransform? _holder;
     private readonly List<Image> _dots = new();
 
+    private ViewStamp? _placedFor;
+
     /// <summary>The dots shown now, by area (for tests and the layout dump).</summary>
     public IReadOnlyList<Image> Dots => _dots;
 
@@ -46,7 +49,7 @@ public sealed class TinyAreaDots : RunComponent
 
     public override void Update() => Refresh();
 
-    /// <summary>Places the dots for the view as it stands.</summary>
+    /// <summary>Places the dots for the view as it stands; nothing to do while the view, the kinds and the map stand as they did.</summary>
     public void Refresh()
     {
         var cam = Camera.Main;
@@ -54,14 +57,21 @@ public sealed class TinyAreaDots : RunComponent
         var used = 0;
         if (cam != null && game != null && _canvas != null && _holder != null)
         {
+            var stamp = ViewStamp.Of(cam, game, _canvas);
+            if (_placedFor == stamp) return;
+            _placedFor = stamp;
+            var view = new ScreenProjector(cam);
             var scale = Math.Max(_canvas.ScaleFactor, 1e-3f);
             var areas = game.Areas;
             for (var i = 0; i < areas.Count; i++)
             {
                 var area = areas[i];
-                if (!IsAlive(area) || !area.IsActiveAndEnabled || area.CurrentFlower == FlowerTypes.NoFlower) continue;
-                var size = MapPick.ScreenSize(cam, area, out var centre);
-                if (size <= 0 || size >= TinyPixels) continue;
+                if (!IsAlive(area) || !area.IsActiveAndEnabled) continue;
+                if (area.CurrentFlower == FlowerTypes.NoFlower && area.GetAreaFlowers().Count == 0) continue;
+                var size = MapPick.ScreenSize(view, area, out var centre);
+                var tiny = size > 0 && size < TinyPixels;
+                area.ShowFlowers(!tiny);
+                if (!tiny || area.CurrentFlower == FlowerTypes.NoFlower) continue;
                 if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) continue;
                 var dot = Dot(used++);
                 dot.Color = KindColour(area.CurrentFlower);
@@ -74,6 +84,7 @@ public sealed class TinyAreaDots : RunComponent
                 if (!dot.GameObject.ActiveSelf) dot.GameObject.SetActive(true);
             }
         }
+        else _placedFor = null;
         for (var i = used; i < _dots.Count; i++)
             if (_dots[i].GameObject.ActiveSelf) _dots[i].GameObject.SetActive(false);
     }

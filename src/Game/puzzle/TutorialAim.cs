@@ -107,7 +107,9 @@ public sealed class TutorialAim : RunComponent
     public static Choice? PickPair(IReadOnlyList<Area> areas)
     {
         var outlines = new Vector3[areas.Count][];
-        var poles = new (Vector3 Point, float Room)[areas.Count];
+        var poles = new (Vector3 Point, float Room)?[areas.Count];
+        // The room an area can have at most: half its box's narrower side (a little over, to be sure).
+        var mostRoom = new float[areas.Count];
         var index = new Dictionary<Area, int>(areas.Count);
         var centre = Vector3.Zero;
         var counted = 0;
@@ -115,11 +117,17 @@ public sealed class TutorialAim : RunComponent
         {
             index.TryAdd(areas[i], i);
             outlines[i] = WorldOutline(areas[i]);
-            var (pole, room) = PolePoint.Find(outlines[i]);
-            var y = outlines[i].Length > 0 ? outlines[i][0].Y : areas[i].Transform.Position.Y;
-            poles[i] = (new Vector3(pole.X, y, pole.Y), room);
+            mostRoom[i] = HalfNarrowerSide(outlines[i]) * 1.01f + 1e-4f;
             foreach (var v in outlines[i]) centre += v;
             counted += outlines[i].Length;
+        }
+        // An area's pole is found only for a pair that could still beat the best so far.
+        (Vector3 Point, float Room) Pole(int i)
+        {
+            if (poles[i] is { } known) return known;
+            var (pole, room) = PolePoint.Find(outlines[i]);
+            var y = outlines[i].Length > 0 ? outlines[i][0].Y : areas[i].Transform.Position.Y;
+            return (poles[i] = (new Vector3(pole.X, y, pole.Y), room)).Value;
         }
         if (counted > 0) centre /= counted;
         var spread = 0f;
@@ -135,21 +143,37 @@ public sealed class TutorialAim : RunComponent
             {
                 if (!index.TryGetValue(neighbour, out var j) || j <= i) continue;
                 if (SharedBorder(outlines[i], outlines[j]) is not { } border) continue;
-                var room = MathF.Min(poles[i].Room, poles[j].Room);
-                if (!(room > 0)) continue;
                 // The map lies on the ground with the screen's up along -z: a border along z runs up the screen.
                 var upright = border.Length > 0 ? MathF.Abs(border.Direction.Y) : 0;
                 var nearMiddle = 1 / (1 + 2 * Flat(border.Middle - centre).Length() / spread);
+                var weight = border.Length * (0.4f + upright) * nearMiddle;
+                if (weight * MathF.Min(mostRoom[i], mostRoom[j]) <= bestScore) continue;
+                var room = MathF.Min(Pole(i).Room, Pole(j).Room);
+                if (!(room > 0)) continue;
                 var score = border.Length * room * (0.4f + upright) * nearMiddle;
                 if (score <= bestScore) continue;
                 bestScore = score;
-                best = new Choice(areas[i], areas[j], border.Middle, poles[i].Point, poles[j].Point);
+                best = new Choice(areas[i], areas[j], border.Middle, Pole(i).Point, Pole(j).Point);
             }
         }
         return best;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static float HalfNarrowerSide(Vector3[] outline)
+    {
+        if (outline.Length == 0) return 0f;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var p in outline)
+        {
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        return MathF.Min(maxX - minX, maxZ - minZ) / 2f;
+    }
 
     private static Vector3[] WorldOutline(Area area)
     {

@@ -1,5 +1,6 @@
 using Flowerbed.Engine.Core;
 using Flowerbed.Game.Core;
+using Flowerbed.Game.Puzzle;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Ui.Localization;
 using Flowerbed.Game.Ui.Windows;
@@ -45,7 +46,8 @@ public static class SaveFailureNotice
             _pending = true;
         }
         if (!_pending || SceneManager.HasPendingLoad) return;
-        if (SaveManager.LastWriteFailure is not { } failure)
+        // The settings file's failure, else the bed's journal's: either loses progress.
+        if ((SaveManager.LastWriteFailure ?? BedJournal.LastWriteFailure) is not { } failure)
         {
             _pending = false;
             return;

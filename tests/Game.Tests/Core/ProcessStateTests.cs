@@ -37,6 +37,8 @@ public sealed class ProcessStateTests
         ["Flowerbed.Engine.IO.FileSystem._noLibc"] = "a fact about the machine",
         // The level check's grid of planting points, fixed, built on first use.
         ["Flowerbed.Game.Puzzle.LevelCheck.s_grid"] = "a fixed grid built once",
+        ["Flowerbed.Game.Puzzle.Area.s_kindsShown"] = "a count only ever compared with an earlier reading of itself",
+        ["Flowerbed.Game.Puzzle.Area.s_flowersAdded"] = "a count only ever compared with an earlier reading of itself",
         // Set only for the length of one call, and null again when it returns.
         ["Flowerbed.Engine.UI.Canvas._collecting"] = "the list one Canvas.Ordered call fills",
         // The window's mixing thread: started and stopped by the desktop host around its run, never left running.

@@ -193,27 +193,28 @@ public sealed class UndoTests
     [Fact]
     public void A_long_history_keeps_its_newest_steps_and_still_reads_back_against_its_bed()
     {
-        var history = new PlantingHistory();
+        var kept = PlantingHistory.StepsKeptFor(2);
+        var history = new PlantingHistory(kept);
         var bed = new FlowerTypes[2];
-        for (var i = 0; i < PlantingHistory.MaxSteps + 5; i++)
+        for (var i = 0; i < kept + 5; i++)
         {
             var to = bed[i % 2] == FlowerTypes.LilyWhite ? FlowerTypes.LilyRed : FlowerTypes.LilyWhite;
             history.Record(new PlantingStep(i % 2, bed[i % 2], to));
             bed[i % 2] = to;
         }
-        Assert.Equal(PlantingHistory.MaxSteps, history.Steps.Count);
-        Assert.Equal(PlantingHistory.MaxSteps, history.Done);
+        Assert.Equal(kept, history.Steps.Count);
+        Assert.Equal(kept, history.Done);
         var undone = history.Undo()!.Value;
         bed[undone.Area] = undone.From;
         var read = PlantingHistory.Read(history.Write("grid", bed), "grid", 2, out var fault);
         Assert.True(read != null, fault);
-        Assert.Equal(PlantingHistory.MaxSteps - 1, read!.Value.history.Done);
+        Assert.Equal(kept - 1, read!.Value.history.Done);
     }
 
     private static int Changed(FlowerTypes[] a, FlowerTypes[] b) => Enumerable.Range(0, a.Length).First(i => a[i] != b[i]);
 
     [Fact]
-    public void A_planting_is_one_replacement_of_the_settings_file_and_clearings_and_undos_are_kept_too()
+    public void Plantings_clearings_and_undos_each_append_one_line_to_the_journal_and_leave_the_settings_file_alone()
     {
         var dir = GridLevels();
         try
@@ -221,23 +222,33 @@ public sealed class UndoTests
             using var game = GameFixture.Start(levelsDir: dir);
             game.StartPlay();
             var areas = game.Game.Areas;
+            var path = BedJournal.PathOf(game.Game.KeptAs);
+            Assert.True(BedJournal.Flush(TimeSpan.FromSeconds(10)));
+            var before = new FileInfo(path).Length;
             var writes = 0;
             SaveManager.BeforeReplace = (_, _) => writes++;
             game.Drop(0, areas[4]);
-            Assert.Equal(1, writes);
             game.Game.Clear(areas[4]);
             Chord(game, "Z", "Ctrl");
-            Assert.Equal(3, writes);
-            SaveManager.BeforeReplace = null;
-
-            // Neither a planting that changes no kind nor an undo with nothing to take back writes.
+            // Neither a planting that changes no kind nor an undo with nothing to take back is a record.
             game.Game.Plant(areas[4], Kind(game, 0));
             game.Game.Clear(areas[2]);
-            Assert.Equal(3, writes);
-            var stored = JObject.Parse(SaveManagerSafe.GetValue<string?>(PlantingStore.Key, null)!);
-            Assert.Equal("grid", (string?)stored["level"]);
-            Assert.Equal(new JArray(new JArray(4, 0, (int)Kind(game, 0)), new JArray(4, (int)Kind(game, 0), 0)).ToString(), stored["steps"]!.ToString());
-            Assert.Equal(1, (int)stored["done"]!);
+            Assert.True(BedJournal.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0, writes);
+            SaveManager.BeforeReplace = null;
+
+            var kind = (int)Kind(game, 0);
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(new[] { $"[4,0,{kind}]", $"[4,{kind},0]", BedJournal.UndoRecord }, lines.Skip(1).Select(l => l[9..]));
+            Assert.All(lines, l => Assert.Equal(BedJournal.Check(l[9..]), l[..8]));
+            // A step, not the bed: a few bytes a record.
+            Assert.InRange(new FileInfo(path).Length - before, 3 * 12, 3 * 24);
+            var kept = PlantingStore.Kept(game.Game.KeptAs.Text)!;
+            var (outcome, read) = BedJournal.Read(game.Game.KeptAs, kept.Journal, "grid", areas.Count, out _);
+            Assert.Equal(JournalOutcome.Read, outcome);
+            Assert.Equal(game.Game.Bed(), read!.Bed);
+            Assert.Equal(1, read.History.Done);
+            Assert.Equal(2, read.History.Steps.Count);
         }
         finally
         {
@@ -284,8 +295,8 @@ public sealed class UndoTests
         Assert.True(game.Game.FinishStage);
         var bed = game.Game.Bed();
         Assert.False(game.Game.CanUndo);
-        // The won bed stays stored until the end-of-level window settles the win.
-        Assert.True(SaveManagerSafe.HasKey(PlantingStore.Key));
+        // The won bed stays kept until the end-of-level window settles the win.
+        Assert.NotNull(PlantingStore.Kept(game.Game.KeptAs.Text));
 
         // Undo while the win sequence runs: by key, pad and call, nothing changes.
         game.Step(0.5);
@@ -296,7 +307,7 @@ public sealed class UndoTests
         Assert.Equal(bed, game.Game.Bed());
         Assert.True(game.Game.FinishStage);
         Assert.True(game.StepUntil(() => GameObject.Find("ContinueButton") != null, 5));
-        Assert.False(SaveManagerSafe.HasKey(PlantingStore.Key));
+        Assert.Null(PlantingStore.Kept(game.Game.KeptAs.Text));
     }
 
     [Fact]
@@ -389,7 +400,10 @@ public sealed class UndoTests
                 first.Game.Ui!.Coins = 77;
                 first.Game.SaveGame();
                 first.Game.Plant(first.Game.Areas[4], FlowerTypes.LilyWhite);
+                // As an earlier build left it: the bed in the settings file, no journal named.
+                SaveManagerSafe.Remove(PlantingStore.KeptKey);
                 if (text != null) SaveManagerSafe.Add(PlantingStore.Key, text);
+                else SaveManagerSafe.Add(PlantingStore.Key, first.Game.History.Write("grid", first.Game.Bed()));
             }
             if (text == null)
             {

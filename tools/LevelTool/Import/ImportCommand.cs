@@ -8,14 +8,7 @@ namespace LevelTool.Import;
 /// <summary>The import command: reads its options, runs the import, writes the level and its report.</summary>
 public static class ImportCommand
 {
-    private static readonly string[] Known = { "--out", "--uid", "--palette", "--object", "--include", "--exclude", "--within", "--projection", "--tolerance", "--tiny", "--meridian", "--engine" };
-
-    /// <summary>
-    /// The importer used when --engine is not given: "arcs" (shared arcs, simplified and mended by
-    /// hand) or "coverage" (on the geometry library: several files, shapefiles, damaged shapes
-    /// repaired). The coverage importer does not yet write every shipped map.
-    /// </summary>
-    public const string DefaultEngine = "arcs";
+    private static readonly string[] Known = { "--out", "--uid", "--palette", "--object", "--include", "--exclude", "--within", "--projection", "--tolerance", "--tiny", "--meridian" };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -23,13 +16,8 @@ public static class ImportCommand
         args = args.Where(a => a is not "--time" and not "--y-down").ToArray();
         if (!LevelToolApp.TryOptions(args, Known, out var o, out var rest, out var fault))
             return LevelToolApp.UsageError(error, fault);
-        string engine = o.GetValueOrDefault("--engine") ?? DefaultEngine;
-        if (engine is not ("coverage" or "arcs"))
-            return LevelToolApp.UsageError(error, "--engine takes coverage or arcs");
         if (rest.Count == 0)
             return LevelToolApp.UsageError(error, "import takes a map file, several, or a folder of them");
-        if (rest.Count != 1 && engine == "arcs")
-            return LevelToolApp.UsageError(error, "--engine arcs takes one map file");
         if (!o.TryGetValue("--out", out var outPath) || outPath.Length == 0)
             return LevelToolApp.UsageError(error, "--out LEVEL is required");
         var options = new ImportOptions { YDown = yDown, ObjectName = o.GetValueOrDefault("--object") };
@@ -80,22 +68,7 @@ public static class ImportCommand
         ImportResult result;
         try
         {
-            var readReport = new List<string>();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            if (engine == "arcs")
-            {
-                var topo = GeoReader.ReadFile(file, options.ObjectName, readReport);
-                var readTime = clock.Elapsed;
-                result = MapImport.Run(topo, options, readReport);
-                result.Elapsed += readTime;
-            }
-            else
-            {
-                var source = MapSources.Read(rest, options.ObjectName, readReport);
-                var readTime = clock.Elapsed;
-                result = CoverageImport.Run(source, options, readReport);
-                result.Elapsed += readTime;
-            }
+            result = CoverageImport.Import(rest, options);
         }
         catch (GeoFormatException e)
         {

@@ -38,7 +38,7 @@ public sealed class PuzzleGuest(PuzzleCode code) : GuestBed
     }
 
     /// <summary>The same code is the same bed: its planting waits for it in this run.</summary>
-    public override string? Key => "puzzle:" + code.Text;
+    public override BedKey Key => new("puzzle", code.Text);
 
     public override string Caption() => LocalizationSystem.Localize(TextKeys.Hud.PuzzleCaption) + " " + code.Text;
 }

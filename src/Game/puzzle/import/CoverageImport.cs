@@ -6,16 +6,20 @@ using NetTopologySuite.Coverage;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Index.Strtree;
+using NetTopologySuite.Algorithm.Locate;
+using NetTopologySuite.Noding.Snapround;
+using NetTopologySuite.Operation.Polygonize;
 using NetTopologySuite.Operation.Valid;
 
 namespace Flowerbed.Game.Puzzle.Import;
 
 /// <summary>
 /// Turns the regions of a map into a level on the geometry library: projected and fitted to the
-/// board on the level files' grid of points, every shape repaired, overlaps between neighbours
-/// given to one of them, regions too small for flowers merged into a neighbour, the whole
-/// simplified as one coverage (a border shared by two regions is simplified once, the same for
-/// both), and written with islands and holes as the level format keeps them. The written level
+/// board on the level files' grid of points, every shape repaired, every border cut where another
+/// meets it so that neighbours share their points, overlaps between neighbours given to one of
+/// them, regions too small for flowers merged into a neighbour, the whole simplified as one
+/// coverage (a border shared by two regions is simplified once, the same for both), and written
+/// with islands and holes as the level format keeps them. The written level
 /// is checked as the game checks it; the borders of an area it faults are simplified more finely,
 /// and an area without room is merged, until it passes or nothing is left to try.
 /// </summary>
@@ -26,10 +30,33 @@ public static class CoverageImport
 
     private const int MaxAttempts = 10;
 
+    /// <summary>An island smaller than this (board units squared) is left out, and so is an empty hole.</summary>
+    public const double MinPieceArea = 0.004;
+
     /// <summary>Coordinates on the level files' grid, so what is written is what was checked.</summary>
     private static readonly GeometryFactory Board = new(new PrecisionModel(1.0 / LevelRules.CoordinateStep), 0);
 
-    public static ImportResult Run(MapSource source, ImportOptions options, List<string>? readReport = null)
+    /// <summary>
+    /// Imports the map in the given files (GeoJSON, TopoJSON or shapefiles; several files or a
+    /// folder make one map): the level, with the report lines of what was read, repaired, merged
+    /// and dropped. <paramref name="progress"/> hears the share done, from 0 to 1, as the stages
+    /// pass; <paramref name="cancel"/> stops the import between stages. A source that cannot be
+    /// imported throws <see cref="GeoFormatException"/> naming the file and the reason. The level
+    /// still has to pass <see cref="ImportResult.Faults"/> (empty) to be played.
+    /// </summary>
+    public static ImportResult Import(IReadOnlyList<string> paths, ImportOptions options, IProgress<double>? progress = null, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        var readReport = new List<string>();
+        var source = MapSources.Read(paths, options.ObjectName, readReport);
+        progress?.Report(0.2);
+        cancel.ThrowIfCancellationRequested();
+        var result = Run(source, options, readReport, progress, cancel);
+        result.Elapsed = clock.Elapsed;
+        return result;
+    }
+
+    public static ImportResult Run(MapSource source, ImportOptions options, List<string>? readReport = null, IProgress<double>? progress = null, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var result = new ImportResult();
@@ -39,14 +66,20 @@ public static class CoverageImport
         var shapes = Project(regions, source.Projected, options, result);
         var names = regions.Select(r => r.Name).ToList();
         var damaged = regions.Select(r => new IsValidOp(r.Shape).ValidationError).ToArray();
+        cancel.ThrowIfCancellationRequested();
         Repair(shapes, names, damaged, result.Report);
-        ResolveOverlaps(shapes, names, result.Report);
+        progress?.Report(0.35);
+        cancel.ThrowIfCancellationRequested();
+        Clean(shapes, names, result.Report);
+        progress?.Report(0.5);
 
         var stage = new int[shapes.Length];
         var forced = new HashSet<int>();
         LevelData? level = null;
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
+            cancel.ThrowIfCancellationRequested();
+            progress?.Report(0.5 + 0.5 * attempt / MaxAttempts);
             var report = new List<string>();
             var (groups, merged, mergedNames, members) = MergeTiny(shapes, names, options, forced, report);
             var tolerances = groups.Select(g => members[g].Min(m => Schedule[Math.Min(stage[m], Schedule.Length - 1)]) * options.Tolerance).ToArray();
@@ -54,6 +87,10 @@ public static class CoverageImport
             var (built, sourceOf) = Level(simplified, groups.Select(g => mergedNames[g]).ToList(), options, report);
             level = built;
             var faults = Validator.ValidateLevel(level, strict: true).Faults;
+            // Every area without room for a flower at once: the loader names only the first.
+            for (int i = 0; i < level.Areas.Count; i++)
+                if (!level.Pieces(i).Any(LevelCheck.HasRoomForAFlower) && !faults.Any(f => FaultArea(f) == i && f.Contains("room for", StringComparison.Ordinal)))
+                    faults.Add($"area {i}: no room for a flower (it is narrower than {2 * LevelCheck.MinFlowerRoom} everywhere)");
             if (faults.Count == 0 && LevelFile.LoadFault(LevelFile.Write(level), options.Uid) is { } loadFault) faults.Add(loadFault);
             bool changed = false;
             foreach (var fault in faults)
@@ -61,14 +98,16 @@ public static class CoverageImport
                 int area = FaultArea(fault);
                 if (area < 0 || area >= sourceOf.Count) continue;
                 int group = groups[sourceOf[area]];
-                if (fault.Contains("room for", StringComparison.Ordinal)) changed |= forced.Add(group);
-                else
-                    foreach (var m in members[group])
-                        if (stage[m] < Schedule.Length - 1)
-                        {
-                            stage[m]++;
-                            changed = true;
-                        }
+                // An area faulted is simplified more finely; one without room for a flower even so is merged.
+                bool finer = false;
+                foreach (var m in members[group])
+                    if (stage[m] < Schedule.Length - 1)
+                    {
+                        stage[m]++;
+                        finer = true;
+                    }
+                if (!finer && fault.Contains("room for", StringComparison.Ordinal)) changed |= forced.Add(group);
+                changed |= finer;
             }
             if (faults.Count == 0 || !changed || attempt == MaxAttempts - 1)
             {
@@ -81,6 +120,7 @@ public static class CoverageImport
             throw new GeoFormatException("no region is left on the board: fitted to the board together, every region is too small for a flower (is a point far off the rest of the map?)");
         result.Level = level;
         result.Elapsed = clock.Elapsed;
+        progress?.Report(1);
         return result;
     }
 
@@ -178,25 +218,34 @@ public static class CoverageImport
         return shapes;
     }
 
-    /// <summary>A ring projected; unwrapped first when the projection takes longitudes as given, so a coast across the seam stays in one piece.</summary>
+    /// <summary>
+    /// A ring projected; unwrapped first when the projection takes longitudes as given, so a coast
+    /// across the seam stays in one piece, and put whole on the side of the seam its middle lies
+    /// on, so that neighbours, whatever point their rings start at, land side by side.
+    /// </summary>
     private static Coordinate[] Ring(Coordinate[] coords, Func<GeoPoint, GeoPoint> project, bool unwrap, double lon0)
     {
-        var result = new Coordinate[coords.Length];
-        double previous = 0;
+        var lons = new double[coords.Length];
         for (int k = 0; k < coords.Length; k++)
         {
             double lon = coords[k].X;
-            if (unwrap)
+            if (unwrap && k > 0)
             {
-                if (k == 0) lon = lon0 + Projection.Wrap(lon - lon0);
-                else
-                {
-                    while (lon - previous > 180) lon -= 360;
-                    while (lon - previous < -180) lon += 360;
-                }
-                previous = lon;
+                while (lon - lons[k - 1] > 180) lon -= 360;
+                while (lon - lons[k - 1] < -180) lon += 360;
             }
-            var q = project(new GeoPoint(lon, coords[k].Y));
+            lons[k] = lon;
+        }
+        if (unwrap && coords.Length > 0)
+        {
+            double middle = (lons.Min() + lons.Max()) / 2;
+            double shift = lon0 + Projection.Wrap(middle - lon0) - middle;
+            for (int k = 0; k < lons.Length; k++) lons[k] += shift;
+        }
+        var result = new Coordinate[coords.Length];
+        for (int k = 0; k < coords.Length; k++)
+        {
+            var q = project(new GeoPoint(lons[k], coords[k].Y));
             result[k] = new Coordinate(q.X, q.Y);
         }
         return result;
@@ -216,10 +265,10 @@ public static class CoverageImport
 
     // ---- repair ----
 
-    /// <summary>Every shape made valid: rings untwisted, pinches cut, pieces that overlap joined. What was done goes in the report.</summary>
     /// <summary>
-    /// A shape damaged in the source is named with what was wrong (where in the source's
-    /// coordinates); one that only rounding to the grid bent is mended and counted.
+    /// Every shape made valid (rings untwisted, pinches cut, pieces that overlap joined). A shape
+    /// damaged in the source is named with what was wrong (where in the source's coordinates); one
+    /// that only rounding to the grid bent is mended and counted.
     /// </summary>
     private static void Repair(Geometry[] shapes, List<string> names, TopologyValidationError?[] damaged, List<string> report)
     {
@@ -252,37 +301,131 @@ public static class CoverageImport
         return Board.CreateMultiPolygon(polygons.ToArray());
     }
 
-    /// <summary>Where two regions overlap, the one read first keeps the overlap and the other loses it.</summary>
-    private static void ResolveOverlaps(Geometry[] shapes, List<string> names, List<string> report)
+    // ---- one coverage ----
+
+    /// <summary>Faces smaller than this (board units squared) that no region holds are given to a neighbour.</summary>
+    private const double MaxGapArea = 0.002;
+
+    /// <summary>
+    /// Makes the regions one coverage: every border line is cut wherever another meets it, with
+    /// every point on the board's grid (snap-rounding), so neighbours run along the very same
+    /// points; the faces those lines bound are each given to the region they lie in, the one read
+    /// first where regions overlap. A face no region holds is left empty (a lake, the sea between
+    /// islands), unless it is a sliver too small to see, which goes to the neighbour it shares the
+    /// longest border with.
+    /// </summary>
+    private static void Clean(Geometry[] shapes, List<string> names, List<string> report)
     {
-        Geometry[] invalid;
+        var lines = new List<Geometry>();
+        foreach (var shape in shapes)
+            foreach (var p in Polygons(shape))
+                foreach (var ring in new[] { p.ExteriorRing }.Concat(p.InteriorRings))
+                    if (ring.NumPoints >= 4) lines.Add(Board.CreateLineString(ring.Coordinates));
+        if (lines.Count == 0) return;
+        IList<LineString> noded;
         try
         {
-            invalid = CoverageValidator.Validate(shapes);
+            noded = new GeometryNoder(Board.PrecisionModel).Node(lines);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
         {
-            report.Add("the regions could not be checked against each other: " + e.Message);
+            report.Add("the borders could not be cut where they meet (" + e.Message + "); they are kept as read");
             return;
         }
-        if (invalid.All(g => g == null || g.IsEmpty)) return;
+        var segments = new Dictionary<(double, double, double, double), int>();
+        var unique = new List<Geometry>();
+        foreach (var line in noded)
+        {
+            var c = line.Coordinates;
+            for (int k = 0; k + 1 < c.Length; k++)
+            {
+                if (c[k].Equals2D(c[k + 1])) continue;
+                if (segments.TryAdd(Key(c[k], c[k + 1]), -1)) unique.Add(Board.CreateLineString(new[] { c[k].Copy(), c[k + 1].Copy() }));
+            }
+        }
+        var polygonizer = new Polygonizer(false);
+        polygonizer.Add(unique);
+        var faces = polygonizer.GetPolygons().OfType<Polygon>().Where(f => f.Area > 0).ToList();
+
         var index = new STRtree<int>();
         for (int i = 0; i < shapes.Length; i++)
             if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
         index.Build();
-        for (int i = 0; i < shapes.Length; i++)
+        var locators = new IndexedPointInAreaLocator?[shapes.Length];
+        var owner = new int[faces.Count];
+        var overlaps = new Dictionary<(int Loser, int Keeper), double>();
+        for (int f = 0; f < faces.Count; f++)
         {
-            if (invalid[i] == null || invalid[i].IsEmpty) continue;
-            foreach (int j in index.Query(shapes[i].EnvelopeInternal).OrderBy(j => j))
+            var at = faces[f].InteriorPoint.Coordinate;
+            owner[f] = -1;
+            foreach (int i in index.Query(new Envelope(at)).OrderBy(i => i))
             {
-                if (j >= i || shapes[j].IsEmpty || shapes[i].IsEmpty) continue;
-                var matrix = shapes[i].Relate(shapes[j]);
-                if (matrix.Get(Location.Interior, Location.Interior) != Dimension.Surface) continue;
-                double before = shapes[i].Area;
-                shapes[i] = Polygonal(shapes[i].Difference(shapes[j]));
-                report.Add($"{names[i]}: its overlap with {names[j]} ({before - shapes[i].Area:0.####} square units of the board) left to {names[j]}");
+                locators[i] ??= new IndexedPointInAreaLocator(shapes[i]);
+                if (locators[i]!.Locate(at) != Location.Interior) continue;
+                if (owner[f] < 0) owner[f] = i;
+                else overlaps[(i, owner[f])] = overlaps.GetValueOrDefault((i, owner[f])) + faces[f].Area;
             }
-            if (shapes[i].IsEmpty) report.Add($"{names[i]}: left out, it lay wholly over other regions");
+        }
+
+        // Slivers between regions: to the region along most of their border.
+        foreach (var (f, face) in faces.Select((face, f) => (f, face)))
+            if (owner[f] >= 0) Edges(face, (k, _) => segments[k] = owner[f]);
+        int slivers = 0;
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (owner[f] >= 0 || faces[f].Area >= MaxGapArea) continue;
+            var along = new Dictionary<int, double>();
+            Edges(faces[f], (k, length) =>
+            {
+                if (segments[k] >= 0) along[segments[k]] = along.GetValueOrDefault(segments[k]) + length;
+            });
+            if (along.Count == 0) continue;
+            owner[f] = along.MaxBy(kv => kv.Value).Key;
+            slivers++;
+        }
+
+        var held = new List<Geometry>?[shapes.Length];
+        for (int f = 0; f < faces.Count; f++)
+            if (owner[f] >= 0) (held[owner[f]] ??= new List<Geometry>()).Add(faces[f]);
+        for (int i = 0; i < shapes.Length; i++)
+            shapes[i] = held[i] == null ? Board.CreateMultiPolygon() : Faces(held[i]!);
+
+        int small = 0;
+        foreach (var ((loser, keeper), area) in overlaps.OrderBy(kv => kv.Key))
+        {
+            if (area < MaxGapArea) small++;
+            else report.Add($"{names[loser]}: its overlap with {names[keeper]} ({area:0.####} square units of the board) left to {names[keeper]}");
+        }
+        if (small > 0) report.Add($"{small} overlap{(small == 1 ? "" : "s")} between neighbours too small to see left to the one read first");
+        if (slivers > 0) report.Add($"{slivers} gap{(slivers == 1 ? "" : "s")} between neighbours too small to see filled in by one of them");
+        var losers = overlaps.Keys.Select(k => k.Loser).ToHashSet();
+        for (int i = 0; i < shapes.Length; i++)
+            if (held[i] == null && losers.Contains(i)) report.Add($"{names[i]}: left out, it lay wholly over other regions");
+    }
+
+    /// <summary>The union of faces that share their borders exactly; overlaid the slow way should the library find they do not.</summary>
+    private static Geometry Faces(List<Geometry> faces)
+    {
+        try
+        {
+            return Polygonal(CoverageUnion.Union(faces.ToArray()));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+        {
+            return Polygonal(Board.BuildGeometry(faces).Union());
+        }
+    }
+
+    private static (double, double, double, double) Key(Coordinate a, Coordinate b) =>
+        a.CompareTo(b) <= 0 ? (a.X, a.Y, b.X, b.Y) : (b.X, b.Y, a.X, a.Y);
+
+    private static void Edges(Polygon face, Action<(double, double, double, double), double> each)
+    {
+        foreach (var ring in new[] { face.ExteriorRing }.Concat(face.InteriorRings))
+        {
+            var c = ring.Coordinates;
+            for (int k = 0; k + 1 < c.Length; k++)
+                if (!c[k].Equals2D(c[k + 1])) each(Key(c[k], c[k + 1]), c[k].Distance(c[k + 1]));
         }
     }
 
@@ -373,27 +516,9 @@ public static class CoverageImport
             room[i] = Room(shape[i]);
             if (Small(i)) queue.Enqueue(i, (Count(i), i));
         }
-        while (queue.TryDequeue(out int worst, out var priority))
+        // Joins region worst into region into: shapes, members and shared borders; returns into.
+        int Join(int worst, int into)
         {
-            if (gone[worst] || kept[worst] || priority.Item1 != Count(worst) || !Small(worst)) continue;
-            var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
-            if (around.Count == 0)
-            {
-                int flowers = Count(worst);
-                if (flowers >= 1)
-                {
-                    kept[worst] = true;
-                    report.Add($"{name[worst]}: kept with room for {flowers} flower{(flowers == 1 ? "" : "s")} (it borders no other region)");
-                }
-                else
-                {
-                    gone[worst] = true;
-                    report.Add($"{name[worst]}: left out, too small for a flower and bordering no other region");
-                }
-                continue;
-            }
-            int into = around.MaxBy(kv => kv.Value).Key;
-            bool larger = shape[worst].Area > shape[into].Area;
             shape[into] = Union(shape[worst], shape[into]);
             gone[worst] = true;
             members[into].AddRange(members[worst]);
@@ -406,12 +531,64 @@ public static class CoverageImport
                 shared[other].Remove(worst);
             }
             shared[into].Remove(worst);
-            report.Add($"{name[worst]}: merged into {name[into]} (too small for {need} flower{(need == 1 ? "" : "s")})");
+            // A region only gains room by a merge (the grid points it had keep their distance from
+            // its border), so one with room enough already is not measured again.
+            if (room[into].Flowers < LevelRules.MinFlowersPerArea) room[into] = Room(shape[into]);
+            forced.Remove(into);
+            return into;
+        }
+        // The merged region is named by both, the larger first.
+        void Rename(int worst, int into)
+        {
+            bool larger = shape[worst].Area > shape[into].Area - shape[worst].Area;
             name[into] = larger ? name[worst] + ", " + name[into] : name[into] + ", " + name[worst];
             if (name[into].Length > LevelFile.MaxNameLength) name[into] = name[into][..(LevelFile.MaxNameLength - 3)] + "...";
-            room[into] = Room(shape[into]);
-            forced.Remove(into);
+        }
+        while (queue.TryDequeue(out int worst, out var priority))
+        {
+            if (gone[worst] || kept[worst] || priority.Item1 != Count(worst) || !Small(worst)) continue;
+            var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
+            if (around.Count == 0)
+            {
+                int flowers = forced.Contains(worst) ? 0 : Count(worst);
+                if (flowers >= 1)
+                {
+                    kept[worst] = true;
+                    report.Add($"{name[worst]}: kept with room for {flowers} flower{(flowers == 1 ? "" : "s")} (it borders no other region)");
+                }
+                else
+                {
+                    gone[worst] = true;
+                    report.Add($"{name[worst]}: left out, too small for a flower and bordering no other region");
+                }
+                continue;
+            }
+            int into = Join(worst, around.MaxBy(kv => kv.Value).Key);
+            report.Add($"{name[worst]}: merged into {name[into]} (too small for {need} flower{(need == 1 ? "" : "s")})");
+            Rename(worst, into);
             if (!kept[into] && Small(into)) queue.Enqueue(into, (Count(into), into));
+        }
+
+        // A map of more regions than a level may hold: the smallest merged into neighbours until it fits.
+        int count = gone.Count(g => !g);
+        if (count > LevelRules.MaxAreas)
+        {
+            int before = count;
+            var bySize = new PriorityQueue<int, double>();
+            for (int i = 0; i < shape.Length; i++)
+                if (!gone[i]) bySize.Enqueue(i, shape[i].Area);
+            while (count > LevelRules.MaxAreas && bySize.TryDequeue(out int worst, out double area))
+            {
+                if (gone[worst] || area != shape[worst].Area) continue;
+                var around = shared[worst].Where(kv => !gone[kv.Key]).ToList();
+                if (around.Count == 0) continue;
+                int into = Join(worst, around.MaxBy(kv => kv.Value).Key);
+                Rename(worst, into);
+                kept[into] = false;
+                bySize.Enqueue(into, shape[into].Area);
+                count--;
+            }
+            report.Add($"{before - count} of the smallest regions merged into a neighbour, so the map keeps at most {LevelRules.MaxAreas} areas");
         }
         var left = Enumerable.Range(0, shape.Length).Where(i => !gone[i]).ToList();
         if (options.Tiny == TinyRegions.Keep)
@@ -448,31 +625,148 @@ public static class CoverageImport
         }
     }
 
+    // ---- holes that touch ----
+
+    /// <summary>
+    /// A hole that touches its region's outline, or another hole, or an outline that touches
+    /// itself, at a point cannot be walked as one outline that passes each point once. The region gives up the corner of one of its sides
+    /// at that point (the triangle of the point and its next points along the two rings, which
+    /// are points both neighbours already have) to the region across the hole's ring there, so
+    /// the hole opens at that point and the point is passed once.
+    /// </summary>
+    private static void OpenPinches(Geometry[] shapes, List<string> names, List<string> report)
+    {
+        STRtree<int>? index = null;
+        for (int r = 0; r < shapes.Length; r++)
+        {
+            for (int round = 0; round < 16; round++)
+            {
+                var pinch = Pinch(shapes[r]);
+                if (pinch == null) break;
+                var (at, tri, holeSide) = pinch.Value;
+                if (tri == null)
+                {
+                    report.Add($"{names[r]}: a hole touches its border at ({at.X:0.##}, {at.Y:0.##}) where no corner can be given up");
+                    break;
+                }
+                if (index == null)
+                {
+                    index = new STRtree<int>();
+                    for (int i = 0; i < shapes.Length; i++)
+                        if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
+                    index.Build();
+                }
+                var side = Board.CreateLineString(new[] { at.Copy(), holeSide.Copy() });
+                int across = index.Query(side.EnvelopeInternal).Where(o => o != r && shapes[o].Covers(side)).DefaultIfEmpty(-1).First();
+                shapes[r] = Polygonal(shapes[r].Difference(tri));
+                if (across >= 0) shapes[across] = Polygonal(shapes[across].Union(tri));
+                report.Add(across >= 0
+                    ? $"{names[r]}: a hole that touched its border at a point opened there, its corner given to {names[across]}"
+                    : $"{names[r]}: a hole that touched its border at a point opened there");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first point where two rings of one polygon of the shape meet, or one ring meets itself, with the smallest corner
+    /// triangle of the shape at it (null when none lies wholly in the shape) and the far end of
+    /// the triangle's side whose region across takes the corner; null when the rings meet nowhere.
+    /// </summary>
+    private static (Coordinate At, Polygon? Corner, Coordinate HoleSide)? Pinch(Geometry shape)
+    {
+        foreach (var polygon in Polygons(shape))
+        {
+            var rings = new[] { polygon.ExteriorRing }.Concat(polygon.InteriorRings).Select(g => g.Coordinates).ToArray();
+            var seen = new Dictionary<Coordinate, (int Ring, int K)>();
+            for (int r = 0; r < rings.Length; r++)
+                for (int k = 0; k + 1 < rings[r].Length; k++)
+                {
+                    if (!seen.TryGetValue(rings[r][k], out var first))
+                    {
+                        seen[rings[r][k]] = (r, k);
+                        continue;
+                    }
+                    var at = rings[r][k];
+                    var next = Beside(rings[first.Ring], first.K).Concat(Beside(rings[r], k)).ToArray();
+                    Polygon? best = null;
+                    Coordinate holeSide = at;
+                    for (int i = 0; i < next.Length; i++)
+                        for (int j = i + 1; j < next.Length; j++)
+                        {
+                            var tri = Board.CreatePolygon(new[] { at.Copy(), next[i].Copy(), next[j].Copy(), at.Copy() });
+                            if (!(tri.Area > 0) || (best != null && tri.Area >= best.Area) || !polygon.Covers(tri)) continue;
+                            best = tri;
+                            holeSide = next[j];
+                        }
+                    return (at, best, holeSide);
+                }
+        }
+        return null;
+    }
+
+    /// <summary>Whether two pieces of a region come closer than the game's check tells apart, other than at points both have.</summary>
+    private static bool Clash(Polygon a, Polygon b, double tol)
+    {
+        if (!a.IsWithinDistance(b, tol)) return false;
+        if (a.Distance(b) > 0) return true;
+        var meet = a.Intersection(b);
+        if (meet.Dimension != Dimension.Point) return true;
+        var corners = a.Coordinates.ToHashSet();
+        corners.IntersectWith(b.Coordinates);
+        return !meet.Coordinates.All(corners.Contains);
+    }
+
+    /// <summary>The points before and after point k of a closed ring.</summary>
+    private static Coordinate[] Beside(Coordinate[] ring, int k)
+    {
+        int n = ring.Length - 1;
+        return new[] { ring[(k + n - 1) % n], ring[(k + 1) % n] };
+    }
+
     // ---- the level ----
 
     private static (LevelData Level, List<int> SourceOf) Level(Geometry[] shapes, List<string> names, ImportOptions options, List<string> report)
     {
+        OpenPinches(shapes, names, report);
         var level = new LevelData { Uid = options.Uid, PaletteSize = options.PaletteSize };
         var sourceOf = new List<int>();
         var index = new STRtree<int>();
+        var extent = new Envelope();
         for (int i = 0; i < shapes.Length; i++)
-            if (!shapes[i].IsEmpty) index.Insert(shapes[i].EnvelopeInternal, i);
+            if (!shapes[i].IsEmpty)
+            {
+                index.Insert(shapes[i].EnvelopeInternal, i);
+                extent.ExpandToInclude(shapes[i].EnvelopeInternal);
+            }
         index.Build();
-        var built = new List<(int Region, List<Vector3[]> Pieces)>();
+        // Pieces of one region closer than the game's check tells apart would meet otherwise than at shared points.
+        double tol = LevelCheck.OnEdgeFraction * Math.Max(extent.Width, extent.Height);
+        bool anyIsland = false;
         for (int r = 0; r < shapes.Length; r++)
         {
             var polygons = Polygons(shapes[r]).OrderByDescending(p => p.Area).ToList();
-            int dropped = polygons.Skip(1).Count(p => p.Area < MapImport.MinPieceArea);
+            int dropped = polygons.Skip(1).Count(p => p.Area < MinPieceArea);
             if (dropped > 0) report.Add($"{names[r]}: {dropped} island{(dropped == 1 ? "" : "s")} too small to see left out");
+            var kept = new List<Polygon>();
+            foreach (var polygon in polygons.Take(1).Concat(polygons.Skip(1).Where(p => p.Area >= MinPieceArea)))
+            {
+                // Of two pieces of one region that meet otherwise than at points both have, the smaller goes.
+                if (kept.Any(k => Clash(k, polygon, tol)))
+                {
+                    report.Add($"{names[r]}: an island that crossed or touched a larger piece of it left out");
+                    continue;
+                }
+                kept.Add(polygon);
+            }
             var pieces = new List<Vector3[]>();
-            foreach (var polygon in polygons.Take(1).Concat(polygons.Skip(1).Where(p => p.Area >= MapImport.MinPieceArea)))
+            foreach (var polygon in kept)
             {
                 var holes = new List<List<Vector3>>();
                 foreach (var hole in polygon.InteriorRings)
                 {
                     var inside = Board.CreatePolygon((LinearRing)hole);
                     bool filled = index.Query(hole.EnvelopeInternal).Any(o => o != r && shapes[o].Intersects(inside.InteriorPoint));
-                    if (!filled && inside.Area < MapImport.MinPieceArea)
+                    if (!filled && inside.Area < MinPieceArea)
                     {
                         report.Add($"{names[r]}: a hole too small to see filled in");
                         continue;
@@ -487,21 +781,6 @@ public static class CoverageImport
                 }
                 pieces.Add(joined);
             }
-            built.Add((r, pieces));
-        }
-        double tol = LevelCheck.OnEdgeTolerance(built.SelectMany(b => b.Pieces).ToList());
-        bool anyIsland = false;
-        foreach (var (r, pieces) in built)
-        {
-            // Of two pieces of one region that meet otherwise than at shared points, the smaller goes.
-            for (int k = pieces.Count - 1; k >= 1; k--)
-                for (int m = 0; m < k; m++)
-                    if (PieceMends.Clash(pieces[m], pieces[k], tol))
-                    {
-                        pieces.RemoveAt(k);
-                        report.Add($"{names[r]}: an island that crossed or touched a larger piece of it left out");
-                        break;
-                    }
             if (pieces.Count == 0) continue;
             level.Areas.Add(pieces[0]);
             level.Islands.Add(pieces.Skip(1).ToArray());

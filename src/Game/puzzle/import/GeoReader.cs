@@ -44,7 +44,8 @@ public sealed class GeoFormatException(string message) : Exception(message);
 
 /// <summary>
 /// Reads GeoJSON (a FeatureCollection, a Feature or a bare geometry) and TopoJSON (arcs, with or
-/// without a quantising transform) into a <see cref="GeoTopology"/>. Only Polygon and MultiPolygon
+/// without a quantising transform, decoded through a <see cref="GeoTopology"/>) into whole
+/// shapes, one list of polygons per region. Only Polygon and MultiPolygon
 /// geometries are taken; every other kind is skipped and counted. The text is treated as hostile:
 /// its size, nesting, feature count and point count are capped, and every number is checked.
 /// </summary>
@@ -63,26 +64,14 @@ public static class GeoReader
     /// </summary>
     public const long MaxValues = 3 * MaxPoints + 200_000;
 
-    /// <summary>Reads a file: a regular file of at most <see cref="MaxBytes"/>.</summary>
-    public static GeoTopology ReadFile(string path, string? objectName, List<string> report)
-    {
-        var kind = RegularFile.Probe(path, out long length);
-        if (kind != null) throw new GeoFormatException($"{Path.GetFileName(path)} {kind}");
-        if (length > MaxBytes) throw new GeoFormatException($"{Path.GetFileName(path)} is {length} bytes; an import may read at most {MaxBytes}");
-        return Read(File.ReadAllText(path), objectName, report);
-    }
-
-    public static GeoTopology Read(string text, string? objectName, List<string> report) =>
-        Parse(text, objectName, report, keepDegenerate: false) is { Topology: { } topo } ? topo : throw new InvalidOperationException();
-
     /// <summary>
     /// Reads a source as whole shapes, one list of polygons (each its outer ring, then its holes)
-    /// per region. A ring with fewer than three distinct positions is left out with a report line
-    /// here instead of refusing the source.
+    /// per region. A ring with fewer than three distinct positions is kept, for the caller to leave
+    /// out with a report line instead of refusing the source.
     /// </summary>
     public static List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)> ReadShapes(string text, string? objectName, List<string> report)
     {
-        var (topo, shapes) = Parse(text, objectName, report, keepDegenerate: true);
+        var (topo, shapes) = Parse(text, objectName, report);
         if (shapes != null) return shapes;
         var result = new List<(GeoRegion, List<List<GeoPoint[]>>)>();
         foreach (var region in topo!.Regions)
@@ -90,7 +79,7 @@ public static class GeoReader
         return result;
     }
 
-    private static (GeoTopology? Topology, List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)>? Shapes) Parse(string text, string? objectName, List<string> report, bool keepDegenerate)
+    private static (GeoTopology? Topology, List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)>? Shapes) Parse(string text, string? objectName, List<string> report)
     {
         if (text.Length > MaxBytes) throw new GeoFormatException($"the text holds more than {MaxBytes} characters");
         JToken root;
@@ -119,8 +108,7 @@ public static class GeoReader
         if (root is not JObject obj) throw new GeoFormatException("the file is not a JSON object");
         var type = (string?)(obj["type"] as JValue);
         if (type == "Topology") return (ReadTopo(obj, objectName, report), null);
-        var shapes = ReadGeo(obj, report, keepDegenerate);
-        return keepDegenerate ? (null, shapes) : (SharedArcs.Build(shapes), null);
+        return (null, ReadGeo(obj, report));
     }
 
     /// <summary>
@@ -243,7 +231,7 @@ public static class GeoReader
 
     // ---- GeoJSON ----
 
-    private static List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)> ReadGeo(JObject root, List<string> report, bool keepDegenerate)
+    private static List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)> ReadGeo(JObject root, List<string> report)
     {
         var regions = new List<(GeoRegion Region, List<List<GeoPoint[]>> Polygons)>();
         int skipped = 0;
@@ -281,7 +269,6 @@ public static class GeoReader
                         if (pts.Count == 0 || pts[^1] != p) pts.Add(p);
                     }
                     if (pts.Count > 1 && pts[0] == pts[^1]) pts.RemoveAt(pts.Count - 1);
-                    if (pts.Count < 3 && !keepDegenerate) throw new GeoFormatException($"region {region.Name}: a ring has fewer than 3 distinct positions");
                     list.Add(pts.ToArray());
                 }
                 read.Add(list);

@@ -42,8 +42,10 @@ public sealed class AtlasWindow : Window
     public const float YoursBandEmpty = 210f;
     /// <summary>The tallest the window stands, in canvas units (the canvas is 1920 high at least).</summary>
     public const float MaxHeight = 1800f;
-    /// <summary>The tallest a wide window's picker stands with the player's maps, clear of the banner.</summary>
+    /// <summary>The tallest a wide window's picker, or one with the player's maps, stands, clear of the banner.</summary>
     public const float WideMaxHeight = 1560f;
+    /// <summary>The tallest a portrait window's picker stands with the player's maps, clear of the banner.</summary>
+    public const float PortraitMaxHeight = 1680f;
 
     private readonly List<(AtlasMap map, Button card)> _cards = new();
     private readonly List<(AtlasMap map, Button card)> _yours = new();
@@ -173,7 +175,9 @@ public sealed class AtlasWindow : Window
         var band = _yours.Count > 0 ? YoursBand : YoursBandEmpty;
         var width = shape == LayoutShape.Wide ? WideWidth : PortraitWidth;
         var cardWidth = (width - 2 * SideRoom - (columns - 1) * Gap) / columns;
-        var most = shape == LayoutShape.Wide && _yours.Count > 0 ? WideMaxHeight : MaxHeight;
+        // A wide window shows the band of the player's maps even while it is empty, and a portrait
+        // one with the player's cards takes a row more: either way the picker keeps clear of the banner.
+        var most = shape == LayoutShape.Wide ? WideMaxHeight : _yours.Count > 0 ? PortraitMaxHeight : MaxHeight;
         var room = (most - HeaderRoom - FootRoom - band - (rows - 1) * Gap) / rows;
         var cardHeight = MathF.Min(MaxCardHeight, MathF.Min(room, cardWidth * 1.25f));
         var atlasHeight = atlasRows * cardHeight + Math.Max(0, atlasRows - 1) * Gap;
