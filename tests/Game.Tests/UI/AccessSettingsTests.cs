@@ -232,4 +232,48 @@ public sealed class AccessSettingsTests
         Assert.InRange(AudioMixer.BusGain(AudioBus.Effects), 0.58f, 0.62f);
         Assert.Equal(0f, AudioMixer.BusGain(AudioBus.Music));
     }
+
+    /// <summary>
+    /// The text size chosen in the open window re-flows it there: long labels take a second line
+    /// (their rows taller, the rows under them lower), the foot row two rows in a taller window; the
+    /// normal size puts every box back where it was built.
+    /// </summary>
+    [Fact]
+    public void A_text_size_chosen_in_the_open_window_re_flows_it_and_the_normal_size_puts_it_back()
+    {
+        var measurer = Text.Measurer;
+        Text.Measurer = FontMetrics.Load(Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"))!;
+        try
+        {
+            using var game = GameFixture.Start(width: 540, height: 960,
+                beforeLoad: () => Flowerbed.Game.Ui.Localization.LocalizationSystem.OverrideForRun(Flowerbed.Game.Ui.Localization.LocalizationSystem.Language.French));
+            var window = OpenSettings(game, accessPage: true);
+            game.Step(0.2);
+            var flow = window.GameObject.GetComponent<SettingsFlow>()!;
+            var boxes = flow.Pages.SelectMany(p => p.Rows.SelectMany(r => new[] { r.Band, (RectTransform)r.Label.Transform })).Concat(flow.Foot)
+                .Append((RectTransform)window.Transform).ToList();
+            var built = boxes.Select(b => (b.AnchoredPosition, b.SizeDelta)).ToList();
+            Assert.False(flow.Stacked);
+
+            game.Press("TextSize150");
+            game.Step(0.2);
+            Assert.True(flow.Stacked);
+            Assert.Equal(SettingsTemplates.SettingsSize.Y + SettingsTemplates.StackedGrowth, ((RectTransform)window.Transform).SizeDelta.Y);
+            var symbols = flow.Pages[1].Rows[0];
+            Assert.True(symbols.Band.SizeDelta.Y > SettingsTemplates.RowHeight, "the symbols' row did not grow for its two lines");
+            Assert.True(symbols.Label.Wrap);
+            var motion = flow.Pages[1].Rows[1];
+            Assert.True(motion.Band.AnchoredPosition.Y < built[boxes.IndexOf(motion.Band)].AnchoredPosition.Y, "the row under it did not move down");
+
+            game.Press("TextSize100");
+            game.Step(0.2);
+            Assert.False(flow.Stacked);
+            Assert.Equal(built, boxes.Select(b => (b.AnchoredPosition, b.SizeDelta)).ToList());
+            Assert.False(symbols.Label.Wrap);
+        }
+        finally
+        {
+            Text.Measurer = measurer;
+        }
+    }
 }
