@@ -223,7 +223,7 @@ internal sealed partial class TextRenderer : IDisposable
         {
             BreakLines(w);
             return _lines;
-        });
+        }, TextFit.LongestWord(_codepoints.AsSpan(0, _length), _advances.AsSpan(0, _length)));
         BreakLines(width);
         Place(layout, size);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Flowerbed.Engine.UI;
@@ -44,7 +45,7 @@ public static class TextFit
             size = lo;
         }
         var lineWidth = wrap ? rect.X / size : float.PositiveInfinity;
-        if (balance && wrap) lineWidth = Balanced(lineWidth, w => Break(cps, adv, w).lines);
+        if (balance && wrap) lineWidth = Balanced(lineWidth, w => Break(cps, adv, w).lines, LongestWord(CollectionsMarshal.AsSpan(cps), CollectionsMarshal.AsSpan(adv)));
         var (widest, lines) = Break(cps, adv, lineWidth);
         var width = widest * size;
         var height = lines * lineHeight * size;
@@ -52,15 +53,16 @@ public static class TextFit
     }
 
     /// <summary>
-    /// The narrowest line width, down to half of <paramref name="width"/>, at which the text breaks
-    /// into as many lines as at <paramref name="width"/> (lines of even length). The window's text
-    /// renderer balances its lines by the same rule.
+    /// The narrowest line width, down to half of <paramref name="width"/> and never below
+    /// <paramref name="longestWord"/> (so no word is cut), at which the text breaks into as many
+    /// lines as at <paramref name="width"/> (lines of even length). The window's text renderer
+    /// balances its lines by the same rule.
     /// </summary>
-    public static float Balanced(float width, Func<float, int> linesAt)
+    public static float Balanced(float width, Func<float, int> linesAt, float longestWord = 0f)
     {
         var lines = linesAt(width);
-        if (lines < 2 || !float.IsFinite(width)) return width;
-        var lo = width * 0.5f;
+        if (lines < 2 || !float.IsFinite(width) || !(longestWord < width)) return width;
+        var lo = MathF.Max(width * 0.5f, longestWord);
         var hi = width;
         if (linesAt(lo) == lines) return lo;
         for (var step = 0; step < 12; step++)
@@ -70,6 +72,25 @@ public static class TextFit
             else lo = mid;
         }
         return hi;
+    }
+
+    /// <summary>The widest run of code points with no place to break a line inside it (trailing spaces aside), at size 1.</summary>
+    public static float LongestWord(ReadOnlySpan<int> cps, ReadOnlySpan<float> adv)
+    {
+        var longest = 0f;
+        var start = 0;
+        for (var i = 0; i <= cps.Length; i++)
+        {
+            var ends = i == cps.Length || cps[i] == '\n' || (i > start && i > 0 && (IsSpace(cps[i - 1]) || IsIdeographic(cps[i]) || IsIdeographic(cps[i - 1])));
+            if (!ends) continue;
+            var to = i;
+            while (to > start && IsSpace(cps[to - 1])) to--;
+            var w = 0f;
+            for (var k = start; k < to; k++) w += adv[k];
+            longest = MathF.Max(longest, w);
+            start = i < cps.Length && cps[i] == '\n' ? i + 1 : i;
+        }
+        return longest;
     }
 
     private static void Read(string s, ITextMeasurer measurer, List<int> cps, List<float> adv)

@@ -33,6 +33,8 @@ public sealed class TextFitTests
     [InlineData("aaa bbb ccc ddd", 60, 35)]   // greedy: "aaa bbb ccc" / "ddd"; balanced: "aaa bbb" / "ccc ddd"
     [InlineData("aaa bbb ccc ddd eee", 60, 55)] // greedy: "aaa bbb ccc" / "ddd eee": already even enough to keep the widest
     [InlineData("aaa bbb", 100, 35)]          // one line: left as it is
+    [InlineData("aaaaaaaaaa bb", 60, 50)]     // never narrower than the longest word: a narrower line would cut it
+    [InlineData("aaaaa bbbbbbbbb cc", 80, 60)] // "aaaaa" / "bbbbbbbbb cc": even lines, the long word kept whole
     public void A_balanced_text_leaves_no_word_alone_on_its_last_line(string text, float width, float widest)
     {
         var greedy = TextFit.Of(text, 10, 10, false, true, new Vector2(width, 100), new HalfEm());
