@@ -30,6 +30,7 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Z, "Z"),
         (KeyboardKey.Y, "Y"),
         (KeyboardKey.H, "H"),
+        (KeyboardKey.P, "P"),
         (KeyboardKey.Left, "Left"),
         (KeyboardKey.Right, "Right"),
         (KeyboardKey.Tab, "Tab"),
@@ -62,6 +63,7 @@ internal sealed class DesktopInput : IInputSource
         (GamepadButton.MiddleRight, "PadStart"),
         (GamepadButton.LeftTrigger1, "PadLB"),
         (GamepadButton.RightTrigger1, "PadRB"),
+        (GamepadButton.RightTrigger2, "PadRT"),
         (GamepadButton.LeftFaceUp, "PadUp"),
         (GamepadButton.LeftFaceDown, "PadDown"),
         (GamepadButton.LeftFaceLeft, "PadLeft"),
@@ -170,6 +172,7 @@ internal sealed class DesktopInput : IInputSource
         foreach (var key in _tapped) TakeKey(key);
         _tapped.Clear();
         for (int key, guard = 0; (key = GetKeyPressed()) != 0 && guard < MaxTapped; guard++) TakeKey(key);
+        ReadTyped();
         ReadPad();
         ReadDropped();
 
@@ -195,6 +198,28 @@ internal sealed class DesktopInput : IInputSource
             // A right or middle click quicker than a frame is heard here, not in raylib's state.
             else if (c.Pressed && c.Button is (int)MouseButton.Right or (int)MouseButton.Middle) _heardPressed |= 1 << c.Button;
         }
+    }
+
+    /// <summary>The most characters handed on in one frame, typed and pasted together.</summary>
+    public const int MaxTypedPerFrame = 64;
+
+    // The characters typed since the last frame, and the clipboard's text on Ctrl+V, as one key
+    // (Input.TypedText): printable ones only, at most MaxTypedPerFrame of them.
+    private readonly System.Text.StringBuilder _typed = new(MaxTypedPerFrame);
+
+    private void ReadTyped()
+    {
+        // Kept from frame to frame: a frame without typing allocates nothing.
+        var typed = _typed.Clear();
+        for (int c, guard = 0; (c = GetCharPressed()) != 0 && guard < MaxTypedPerFrame; guard++)
+            if (c is >= 0x20 and < 0x7F) typed.Append((char)c);
+        if ((IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) && IsKeyPressed(KeyboardKey.V))
+        {
+            var pasted = GetClipboardText_() ?? "";
+            foreach (var c in pasted.AsSpan(0, Math.Min(pasted.Length, MaxTypedPerFrame)))
+                if (c is >= ' ' and < (char)0x7F) typed.Append(c);
+        }
+        if (typed.Length > 0) _keys.Add(Input.TypedPrefix + typed.ToString(0, Math.Min(typed.Length, MaxTypedPerFrame)));
     }
 
     private void TakeKey(int key)

@@ -162,17 +162,7 @@ internal sealed partial class TextRenderer
     private bool Render(Outline o, Layout layout, float left, float top, float sx, float sy, float kx, float ky, float radius, Raylib_cs.Color colour, float pixelScale)
     {
         // The glyphs' box grown by the radius, in target pixels, a pixel wider on every side for filtering.
-        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        for (var i = 0; i < layout.Count; i++)
-        {
-            ref var g = ref layout.Glyphs[i];
-            _font.Quad(g.Glyph, out var source, out var offset);
-            if (source.Width <= 0 || source.Height <= 0) continue;
-            var x = left + g.X * sx + offset.X * kx;
-            var y = top + g.Y * sy + offset.Y * ky;
-            (x0, y0) = (MathF.Min(x0, x), MathF.Min(y0, y));
-            (x1, y1) = (MathF.Max(x1, x + source.Width * kx), MathF.Max(y1, y + source.Height * ky));
-        }
+        var (x0, y0, x1, y1) = GlyphBox(layout, left, top, sx, sy, kx, ky);
         if (x1 < x0) return false;
         var k = pixelScale;
         var boxX = (int)MathF.Floor((x0 - radius) * k) - 1;

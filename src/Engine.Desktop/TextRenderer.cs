@@ -95,17 +95,7 @@ internal sealed partial class TextRenderer : IDisposable
         var layout = LayoutOf(text, rectSize);
         var kx = _font.Scale(layout.Size) * sx;
         var ky = _font.Scale(layout.Size) * sy;
-        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        for (var i = 0; i < layout.Count; i++)
-        {
-            ref var g = ref layout.Glyphs[i];
-            _font.Quad(g.Glyph, out var source, out var offset);
-            if (source.Width <= 0 || source.Height <= 0) continue;
-            var x = left + g.X * sx + offset.X * kx;
-            var y = top + g.Y * sy + offset.Y * ky;
-            (x0, y0) = (MathF.Min(x0, x), MathF.Min(y0, y));
-            (x1, y1) = (MathF.Max(x1, x + source.Width * kx), MathF.Max(y1, y + source.Height * ky));
-        }
+        var (x0, y0, x1, y1) = GlyphBox(layout, left, top, sx, sy, kx, ky);
         if (x1 < x0) return false;
         var grow = text.Outline is { } outline && outline.A * alpha > 0.004f ? Radius(layout, sy) : 0f;
         box = new Vector4(x0 - grow, y0 - grow, x1 + grow, y1 + grow);
@@ -147,6 +137,23 @@ internal sealed partial class TextRenderer : IDisposable
             }
         }
         Add(left, top, UiRenderer.ToRaylib(text.Color, alpha));
+    }
+
+    /// <summary>The box the laid-out glyphs cover in target pixels; empty (x1 &lt; x0) when none has a picture.</summary>
+    private (float x0, float y0, float x1, float y1) GlyphBox(Layout layout, float left, float top, float sx, float sy, float kx, float ky)
+    {
+        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < layout.Count; i++)
+        {
+            ref var g = ref layout.Glyphs[i];
+            _font.Quad(g.Glyph, out var source, out var offset);
+            if (source.Width <= 0 || source.Height <= 0) continue;
+            var x = left + g.X * sx + offset.X * kx;
+            var y = top + g.Y * sy + offset.Y * ky;
+            (x0, y0) = (MathF.Min(x0, x), MathF.Min(y0, y));
+            (x1, y1) = (MathF.Max(x1, x + source.Width * kx), MathF.Max(y1, y + source.Height * ky));
+        }
+        return (x0, y0, x1, y1);
     }
 
     private void DrawGlyphs(Layout layout, float left, float top, float sx, float sy, float glyphScale, Raylib_cs.Color colour)

@@ -24,6 +24,8 @@ public static class ExitCodes
     public const int RemindersFileFault = ReminderCommands.FileFault;
     /// <summary>--import could not make a map of its files.</summary>
     public const int ImportFailed = 9;
+    /// <summary>--export could not write the level file, or no bed could be made for the code.</summary>
+    public const int ExportFailed = 10;
     /// <summary>Another running game holds the data folder.</summary>
     public const int AlreadyRunning = 75;
     /// <summary>The run stopped on a fault of the game itself; a crash report is in the data folder.</summary>

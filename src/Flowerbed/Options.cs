@@ -48,6 +48,13 @@ public sealed class Options
     public GraphicsQuality? Graphics;
     /// <summary>Start with this atlas map (its id in the atlas index, or one of the player's maps).</summary>
     public string? AtlasId;
+    /// <summary>--puzzle new: make a puzzle bed's code, print it and exit.</summary>
+    public bool NewPuzzle;
+    /// <summary>--puzzle CODE: play (or with --export write) the puzzle bed of this code.</summary>
+    public Flowerbed.Game.Puzzle.Generation.PuzzleCode? PuzzleCode;
+    public int? PuzzleAreas;
+    public int? PuzzleGrade;
+    public string? ExportPath;
     /// <summary>Map files to bring into the player's maps, then play.</summary>
     public List<string>? ImportPaths;
 
@@ -91,7 +98,8 @@ public sealed class Options
                                shop, shop-lottery or shop-presentation (with coins for this run),
                                hint (play begun and hints given until one names the only kind
                                that fits a bed; it plants, so use a spare --data-dir), atlas
-                               (the map picker), ask (the question before a restart)
+                               (the map picker), puzzles (the puzzle picker), ask (the question
+                               before a restart)
           --no-ads             play this run without interstitials and the banner (not saved)
           --show-ad KIND       preview: show a rewarded or interstitial ad at start (KIND: rewarded|interstitial)
           --graphics CHOICE    draw this run at quality, balanced or performance without saving the choice
@@ -106,6 +114,12 @@ public sealed class Options
                                them; several make one map) into Your maps, print "imported ID", then
                                play the map; in a window the conversion shows its progress while the
                                game runs, --headless waits for it before the first frame
+          --puzzle new         make a puzzle bed, print its code and exit (its seed from --seed N)
+          --areas N            with --puzzle new: the bed's areas, 8 to 60 (default 30)
+          --grade G            with --puzzle new: the reasoning it needs, 1 (forced areas only) to 4
+                               (a guess); default 2
+          --puzzle CODE        start with the puzzle bed of CODE (such as 30-2-K7Q2M9XA)
+          --export FILE        with --puzzle CODE: write the bed as a level file with its givens and exit
 
         In a window, F11 toggles fullscreen and F12 saves a screenshot with its layout dump beside it
         into the screenshots folder of the data folder.
@@ -124,6 +138,8 @@ public sealed class Options
               reason is logged)
           8   --reminders could not read the reminders file, or --deliver-due could not write it
           9   --import could not make a map of its files (the file and the reason are printed and logged)
+          10  --export could not write the level file (refused as for 4, or a write failed), or no
+              bed could be made for the code
           70  the game stopped on a fault of its own; a crash-<UTC time>.txt report is in the data folder
               (with --data-dir) or the platform's state folder ($XDG_STATE_HOME/flowerbed on Linux)
           75  another running game holds the data folder
@@ -293,6 +309,27 @@ public sealed class Options
                     if (o.AtlasId == null || !System.Text.RegularExpressions.Regex.IsMatch(o.AtlasId, "^[A-Za-z0-9_-]{1,64}$"))
                     { error = "--atlas needs a map id of the atlas index, such as atlas_02_europe"; return null; }
                     break;
+                case "--puzzle":
+                    var puzzle = Next();
+                    if (puzzle == "new") o.NewPuzzle = true;
+                    else if (!Flowerbed.Game.Puzzle.Generation.PuzzleCode.TryParse(puzzle, out o.PuzzleCode, out var codeFault))
+                    { error = $"--puzzle needs new or a puzzle code: {codeFault}"; return null; }
+                    break;
+                case "--areas":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var puzzleAreas)
+                        || puzzleAreas < Flowerbed.Game.Puzzle.Generation.PuzzleCode.MinAreas || puzzleAreas > Flowerbed.Game.Puzzle.Generation.PuzzleCode.MaxAreas)
+                    { error = $"--areas needs a number of areas from {Flowerbed.Game.Puzzle.Generation.PuzzleCode.MinAreas} to {Flowerbed.Game.Puzzle.Generation.PuzzleCode.MaxAreas}"; return null; }
+                    o.PuzzleAreas = puzzleAreas;
+                    break;
+                case "--grade":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var puzzleGrade) || puzzleGrade < 1 || puzzleGrade > 4)
+                    { error = "--grade needs a grade from 1 to 4"; return null; }
+                    o.PuzzleGrade = puzzleGrade;
+                    break;
+                case "--export":
+                    o.ExportPath = Next();
+                    if (!UsablePath(o.ExportPath)) { error = "--export needs a file path"; return null; }
+                    break;
                 case "--import":
                     // Every word after it up to the next option is a file.
                     o.ImportPaths ??= new List<string>();
@@ -310,6 +347,10 @@ public sealed class Options
         if (o.AutoplayShop && o.AutoplayHints) { error = "--autoplay-shop and --autoplay-hints cannot be combined"; return null; }
         if (o.Daily && o.AtlasId != null) { error = "--daily and --atlas cannot be combined"; return null; }
         if (o.ImportPaths != null && (o.Daily || o.AtlasId != null)) { error = "--import plays the map it brings in: leave out --daily and --atlas"; return null; }
+        var playsPuzzle = o.NewPuzzle || o.PuzzleCode != null;
+        if (playsPuzzle && (o.Daily || o.AtlasId != null || o.ImportPaths != null)) { error = "--puzzle cannot be combined with --daily, --atlas or --import"; return null; }
+        if ((o.PuzzleAreas != null || o.PuzzleGrade != null) && !o.NewPuzzle) { error = "--areas and --grade go with --puzzle new"; return null; }
+        if (o.ExportPath != null && o.PuzzleCode == null) { error = "--export needs --puzzle CODE"; return null; }
         if (o.Reminders && o.DeliverDue) { error = "--reminders and --deliver-due cannot be combined"; return null; }
         return o;
     }

@@ -32,6 +32,10 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        // A puzzle's code is made or its bed written without the data folder.
+        if (options.NewPuzzle) return PuzzleCommands.New(options.PuzzleAreas, options.PuzzleGrade, options.Seed, Console.Out);
+        if (options.PuzzleCode != null && options.ExportPath != null) return PuzzleCommands.Export(options.PuzzleCode, options.ExportPath, Console.Out, Console.Error);
+
         if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         else
         {
@@ -64,6 +68,7 @@ public static class Program
         LocalAdNetwork.PreviewOnStart = options.ShowAd;
         CameraZoom.StartZoom = options.Zoom ?? 1f;
         if (options.Daily) DailyPlay.Request(options.DailyDate ?? DailyPlay.Today);
+        if (options.PuzzleCode != null) Flowerbed.Game.Puzzle.Generation.PuzzlePlay.Request(options.PuzzleCode);
         GraphicsChoice.RunOverride = options.Graphics;
         if (options.AtlasId != null)
         {

@@ -178,15 +178,16 @@ public class CoverageImportTests
     [Fact]
     public void A_map_of_more_regions_than_a_level_holds_merges_its_smallest_until_it_fits()
     {
-        // 46 by 46 squares, each with room for a flower: 2,116 regions, more than a level's areas.
+        // A square grid of squares, each with room for a flower, a little more than a level's areas.
+        var side = (int)Math.Ceiling(Math.Sqrt(LevelRules.MaxAreas)) + 1;
         var features = new List<string>();
-        for (int j = 0; j < 46; j++)
-            for (int i = 0; i < 46; i++)
+        for (int j = 0; j < side; j++)
+            for (int i = 0; i < side; i++)
                 features.Add(Feature($"r{i}_{j}", "Polygon", $"[{Square(i, j, i + 1, j + 1)}]"));
         using var dir = new TempDir();
         var (code, output, level) = Import(dir, new[] { dir.Write("grid.json", Collection(features.ToArray())) }, "--tiny", "keep");
         Assert.True(code == 0, output);
-        Assert.Contains($"import: 116 of the smallest regions merged into a neighbour, so the map keeps at most {LevelRules.MaxAreas} areas", output);
+        Assert.Contains($"import: {side * side - LevelRules.MaxAreas} of the smallest regions merged into a neighbour, so the map keeps at most {LevelRules.MaxAreas} areas", output);
         Assert.Equal(LevelRules.MaxAreas, level!.Areas.Count);
     }
 

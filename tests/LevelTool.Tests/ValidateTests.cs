@@ -32,6 +32,23 @@ public class ValidateTests
     }
 
     [Fact]
+    public void Validate_counts_the_completions_of_a_bed_with_givens_and_names_its_grade()
+    {
+        using var dir = new TempDir();
+        var bed = PuzzleMaker.Make(PuzzleCode.Of(PuzzleCode.Medium, 3, 11)!)!;
+        dir.Write("level_001.json", LevelFile.Write(bed.Level));
+        // One given fewer: the bed has more than one completion.
+        var loose = bed.Level;
+        loose.Givens.Remove(loose.Givens.Keys.First());
+        dir.Write("level_002.json", LevelFile.Write(loose));
+        var (code, output) = TempDir.Run("validate", dir.Path);
+        Assert.True(code == 0, output);
+        Assert.Contains("level_001.json  areas  30  pairs", output);
+        Assert.Contains($"grade {bed.Grade.Grade} (chains of two-kind areas)  givens {bed.Level.Givens.Count + 1}  completions 1", output);
+        Assert.Contains($"grade - (no single completion)  givens {bed.Level.Givens.Count}  completions 2 or more", output);
+    }
+
+    [Fact]
     public void The_grade_a_game_takes_stopping_at_the_heaviest_is_the_full_grade_of_every_shipped_map_and_a_big_one()
     {
         var maps = LevelFile.LoadFolder(TempDir.ShippedLevels()).Levels

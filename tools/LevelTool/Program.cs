@@ -234,7 +234,24 @@ public static class LevelToolApp
     }
 
     private static string GradeText(LevelReport r) =>
-        r.Grade is { } g ? $"{g.Grade} (guesses {g.Guesses}, backtracks {g.Backtracks})" : "-";
+        r.Puzzle is { } p ? $"{(p.Grade > 0 ? p.Grade.ToString(CultureInfo.InvariantCulture) : "-")} ({PuzzleGradeName(p.Grade)})  givens {r.Level?.Givens.Count}  completions {CompletionsText(p.Completions)}"
+        : r.Grade is { } g ? $"{g.Grade} (guesses {g.Guesses}, backtracks {g.Backtracks})" : "-";
+
+    private static string PuzzleGradeName(int grade) => grade switch
+    {
+        1 => "forced areas only",
+        2 => "elimination between neighbours",
+        3 => "chains of two-kind areas",
+        4 => "needs a guess",
+        _ => "no single completion",
+    };
+
+    private static string CompletionsText(int completions) => completions switch
+    {
+        < 0 => "undecided",
+        >= 2 => "2 or more",
+        _ => completions.ToString(CultureInfo.InvariantCulture),
+    };
 
     private static string Summary(List<LevelReport> reports, int files)
     {
@@ -270,13 +287,13 @@ public static class LevelToolApp
         }
         if (PackMoves.Recover(dir) is { } recovered) output.WriteLine($"{dir}: {recovered}");
         var reports = Validator.ValidateFolder(dir);
-        var unsound = reports.Where(r => !r.Sound || r.Grade == null).ToList();
+        var unsound = reports.Where(r => !r.Sound || (r.Grade == null && r.Puzzle is not { Grade: > 0 })).ToList();
         if (unsound.Count > 0)
         {
             foreach (var r in unsound) error.WriteLine($"error: {r.File}: {(r.Faults.Count > 0 ? r.Faults[0] : "not graded")}");
             return 1;
         }
-        var grades = reports.Select(r => r.Grade!.Grade).ToList();
+        var grades = reports.Select(r => r.Grade?.Grade ?? r.Puzzle!.Grade).ToList();
         var order = PackOrder.GentleRise(grades, from - 1);
         var moves = new List<(string From, string To)>();
         for (int i = 0; i < order.Count; i++)

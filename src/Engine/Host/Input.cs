@@ -68,6 +68,20 @@ public static class Input
 
     public static bool GetKeyDown(string key) => _keysDown.Contains(key);
 
+    /// <summary>The key name that carries the text typed since the last frame: this prefix, then the characters in order.</summary>
+    public const string TypedPrefix = "Typed:";
+
+    /// <summary>The characters typed (or pasted) since the last frame, in order; empty when none.</summary>
+    public static string TypedText
+    {
+        get
+        {
+            foreach (var key in _keysDown)
+                if (key.StartsWith(TypedPrefix, StringComparison.Ordinal)) return key[TypedPrefix.Length..];
+            return "";
+        }
+    }
+
     /// <summary>The key is held at the end of this frame: the modifiers "Ctrl" and "Shift".</summary>
     public static bool GetKey(string key) => _keysHeld.Contains(key);
     // Sized up front: the first held key of a run allocates nothing in its frame.

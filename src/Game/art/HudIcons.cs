@@ -22,6 +22,23 @@ public static class HudIcons
     private static readonly Color Ribbon = Color.Hex("#FFF1B8");
     private static readonly Color Skin = Color.Hex("#FFF8EC");
 
+    private static Sprite? _pencil;
+
+    /// <summary>A pencil lying from the lower left to the upper right, its point at the lower left: pencil marks.</summary>
+    public static Sprite Pencil => _pencil ??= Draw("pencil icon", c =>
+    {
+        // Along the pencil (u) and across it (v), turned 45 degrees.
+        static Vector2 Turn(Vector2 p) => new((p.X + p.Y) * 0.7071f, (p.Y - p.X) * 0.7071f);
+        c.Fill(p => RoundedBox(Turn(p) - new Vector2(0.18f, 0), new Vector2(0.52f, 0.17f), 0.05f), Color.White);
+        c.Fill(p =>
+        {
+            var q = Turn(p);
+            return Triangle(q, new Vector2(-0.34f, 0.17f), new Vector2(-0.34f, -0.17f), new Vector2(-0.72f, 0));
+        }, Color.White);
+        // The band between the wood and the body, cut out.
+        c.Fill(p => RoundedBox(Turn(p) - new Vector2(-0.22f, 0), new Vector2(0.03f, 0.2f), 0.01f), Color.Clear, cut: true);
+    });
+
     private static Sprite? _maps, _restart, _undo, _redo, _hint, _settings, _shop, _coin, _gift, _video, _hand, _arrow, _leaf;
 
     /// <summary>A round arrow, open at the top right: start the level again.</summary>

@@ -82,6 +82,7 @@ public static class ProcessState
         AdOverlay.ResetForTests();
         GameStatistics.ResetForTests();
         DailyStats.ResetForTests();
+        PuzzleStats.ResetForTests();
         AtlasProgress.ResetForTests();
         PlantingStore.ResetForTests();
         PlayerMaps.Reset();

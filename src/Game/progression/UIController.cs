@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Rendering;
 using Flowerbed.Engine.Tweening;
 using Flowerbed.Engine.UI;
 using Flowerbed.Game.Core;
@@ -50,6 +51,8 @@ public sealed class UIController : RunComponent
     private GameObject? _dailyButton;
     private GameObject? _atlasButton;
     private Template? _atlasWindow;
+    private GameObject? _puzzlesButton;
+    private Template? _puzzleWindow;
     private int _shownGrade = -1;
     private Button? _undoButton;
     private Button? _redoButton;
@@ -84,7 +87,13 @@ public sealed class UIController : RunComponent
     /// <summary>The start screen's Atlas button, beside the Daily button: it opens the map picker.</summary>
     public GameObject? AtlasButton { get => _atlasButton; set => _atlasButton = value; }
     public Template? AtlasWindowTemplate { get => _atlasWindow; set => _atlasWindow = value; }
+    public GameObject? PuzzlesButton { get => _puzzlesButton; set => _puzzlesButton = value; }
+    public Template? PuzzleWindowTemplate { get => _puzzleWindow; set => _puzzleWindow = value; }
     public Button? UndoButton { get => _undoButton; set => _undoButton = value; }
+    /// <summary>The pencil button: its disc takes <see cref="PencilOnColor"/> while pencil-mark mode is on.</summary>
+    public Button? PencilButton { get; set; }
+    public Color PencilOffColor { get; set; } = Color.Hex("#8DB36B");
+    public Color PencilOnColor { get; set; } = Color.Hex("#C98A4B");
     public Button? RedoButton { get => _redoButton; set => _redoButton = value; }
     public GameObject? TutorialObject { get => _tutorial; set => _tutorial = value; }
     public int HintLifetime { get => _hintLifetime; set => _hintLifetime = value; }
@@ -113,6 +122,7 @@ public sealed class UIController : RunComponent
         {
             _dailyButton?.SetActive(false);
             _atlasButton?.SetActive(false);
+            _puzzlesButton?.SetActive(false);
             _newGameButton?.MoveAnchorY(StartButtonAwayY, SlideTime);
         }
         else if (_downMenu != null)
@@ -168,6 +178,20 @@ public sealed class UIController : RunComponent
         Run?.Windows.Open(_atlasWindow, false, true);
     }
 
+    /// <summary>The puzzle picker's map button: the atlas's picker opens, and the map chosen is played as a puzzle bed of <paramref name="grade"/>.</summary>
+    public void OpenAtlasForPuzzle(int grade)
+    {
+        if (_playStarted || _atlasWindow == null) return;
+        Run?.Windows.Open(_atlasWindow, false, true, w => w.GetComponent<AtlasWindow>()!.PuzzleGrade = grade);
+    }
+
+    /// <summary>The start screen's Puzzles button: the puzzle picker opens over the start screen.</summary>
+    public void OpenPuzzles()
+    {
+        if (_playStarted || _puzzleWindow == null) return;
+        Run?.Windows.Open(_puzzleWindow, false, true);
+    }
+
     /// <summary>A card of the map picker: that map, in place of this level until it is left.</summary>
     public void StartAtlasMap(GuestBed bed)
     {
@@ -197,6 +221,7 @@ public sealed class UIController : RunComponent
         if (_playStarted) return;
         _dailyButton?.SetActive(false);
         _atlasButton?.SetActive(false);
+        _puzzlesButton?.SetActive(false);
         GuestPlay.LeavePicker();
         if (_startScreen) _newGameButton?.MoveAnchorY(StartButtonGoneY, SlideTime);
         _downMenu?.MoveAnchorY(DownMenuShownY, SlideTime);
@@ -421,6 +446,12 @@ public sealed class UIController : RunComponent
     /// <summary>The undo button: the last planting or clearing is taken back.</summary>
     public void Undo() => Run?.Game?.Undo();
 
+    /// <summary>The pencil button: pencil-mark mode on or off.</summary>
+    public void ToggleMarks()
+    {
+        if (Run?.Game is { FinishStage: false } game) game.MarkMode = !game.MarkMode;
+    }
+
     /// <summary>The redo button: the last step undone is taken again.</summary>
     public void Redo() => Run?.Game?.Redo();
 
@@ -436,6 +467,11 @@ public sealed class UIController : RunComponent
         if (_giftBar != null && Run?.Gifts is { } gifts && MathF.Abs(_giftBar.Value - gifts.GiftProgress) > 1e-4f) _giftBar.Value = gifts.GiftProgress;
         if (_undoButton != null) _undoButton.Interactable = game is { CanUndo: true };
         if (_redoButton != null) _redoButton.Interactable = game is { CanRedo: true };
+        if (PencilButton?.GetComponent<Image>() is { } pencil)
+        {
+            var colour = game is { MarkMode: true } ? PencilOnColor : PencilOffColor;
+            if (pencil.Color != colour) pencil.Color = colour;
+        }
     }
 
     private bool _dailyDoneShown;

@@ -208,6 +208,144 @@ public sealed class Area : RunComponent
         _clashOutline!.SetActive(true);
     }
 
+    /// <summary>The pencil marks shown on the area, as their bits (<see cref="Bed.MarkBit"/>).</summary>
+    public int ShownMarks { get; private set; }
+
+    /// <summary>The holder of the pencil marks' petals, once any was shown.</summary>
+    public GameObject? MarksHolder => IsAlive(_marksHolder) ? _marksHolder : null;
+
+    private GameObject? _marksHolder;
+    private static readonly Color MarkRim = Color.Hex("#4A4032");
+
+    /// <summary>
+    /// Shows the kinds pencilled in on the area as small petals on a ring about the point farthest
+    /// from its border, each colour at its own place on the ring (white at the top, then round
+    /// clockwise), so a mark is told by where it sits as well as by its colour.
+    /// </summary>
+    public void ShowMarks(int marks)
+    {
+        if (marks == ShownMarks) return;
+        ShownMarks = marks;
+        if (IsAlive(_marksHolder)) Destroy(_marksHolder!);
+        _marksHolder = null;
+        if (marks == 0) return;
+        var outline = MainOutline();
+        if (outline.Length < 3) return;
+        var (pole, room) = PolePoint.Find(outline);
+        var ring = Math.Clamp(room * 0.5f, 0.08f, 0.45f);
+        var petal = Math.Clamp(room * 0.28f, 0.05f, 0.2f);
+        _marksHolder = new GameObject("PencilMarks");
+        _marksHolder.Transform.SetParent(Transform, false);
+        _marksHolder.Transform.LocalPosition = new Vector3(pole.X, ClashOutlineLift * 2, pole.Y);
+        for (var kind = 1; kind < 16; kind++)
+        {
+            if ((marks & (1 << kind)) == 0) continue;
+            var colour = (kind - 1) % Art.GardenColors.ColorCount;
+            var angle = MathF.PI / 2 - colour * 2 * MathF.PI / Art.GardenColors.ColorCount;
+            var centre = new Vector3(MathF.Cos(angle) * ring, 0, MathF.Sin(angle) * ring);
+            var mark = new GameObject("Mark" + (FlowerTypes)kind);
+            mark.Transform.SetParent(_marksHolder.Transform, false);
+            mark.Transform.LocalPosition = centre;
+            var disc = Disc(petal);
+            mark.AddComponent<MeshFilter>().SharedMesh = disc;
+            mark.AddComponent<MeshRenderer>().Material = new Material("PencilMark", TinyAreaDots.KindColour((FlowerTypes)kind)) { Lit = false };
+            var rim = new GameObject("Rim");
+            rim.Transform.SetParent(mark.Transform, false);
+            rim.AddComponent<MeshFilter>().SharedMesh = PlayControls.OutlineBand(disc.Vertices, 0f, petal * 0.25f);
+            rim.AddComponent<MeshRenderer>().Material = new Material("PencilMarkRim", MarkRim) { Lit = false };
+        }
+    }
+
+    // A flat disc of the radius in the x-z plane, its outline the vertices after the centre.
+    private static Mesh Disc(float radius)
+    {
+        const int sides = 14;
+        var vertices = new Vector3[sides];
+        for (var i = 0; i < sides; i++)
+        {
+            var a = -i * 2 * MathF.PI / sides;
+            vertices[i] = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+        }
+        var triangles = new List<int>();
+        for (var i = 1; i < sides - 1; i++) triangles.AddRange(new[] { 0, i, i + 1, 0, i + 1, i });
+        var mesh = new Mesh { Name = "mark", Vertices = vertices, Triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The stone edging of a given area, once shown.</summary>
+    public GameObject? GivenEdging => IsAlive(_givenEdging) ? _givenEdging : null;
+
+    private GameObject? _givenEdging;
+
+    /// <summary>The colours of a given area's edging: the stones and the line of shade inside them.</summary>
+    public static readonly Color StoneColor = Color.Hex("#E4DCCB");
+    public static readonly Color StoneShadeColor = Color.Hex("#6E6657");
+    private const float StoneWidth = 0.11f;
+
+    /// <summary>
+    /// Marks the area as given: a band of pale stones just inside each of its outlines, cut into
+    /// blocks, with a dark line of shade on their inner side, so a given area reads as fenced off
+    /// whatever its colour.
+    /// </summary>
+    public void ShowGiven()
+    {
+        if (IsAlive(_givenEdging)) return;
+        _givenEdging = new GameObject("GivenEdging");
+        _givenEdging.Transform.SetParent(Transform, false);
+        _givenEdging.Transform.LocalPosition = new Vector3(0, ClashOutlineLift * 0.5f, 0);
+        var stone = new Material("GivenStone", StoneColor) { Lit = false };
+        var shade = new Material("GivenShade", StoneShadeColor) { Lit = false };
+        var k = 0;
+        foreach (var outline in ReadOutlines())
+        {
+            var piece = new GameObject("Edging" + k++);
+            piece.Transform.SetParent(_givenEdging.Transform, false);
+            piece.AddComponent<MeshFilter>().SharedMesh = PlayControls.OutlineBand(outline, -StoneWidth - 0.035f, -StoneWidth);
+            piece.AddComponent<MeshRenderer>().Material = shade;
+            var stones = new GameObject("Stones");
+            stones.Transform.SetParent(piece.Transform, false);
+            stones.AddComponent<MeshFilter>().SharedMesh = StoneBlocks(outline);
+            stones.AddComponent<MeshRenderer>().Material = stone;
+        }
+    }
+
+    // The band inside the outline, in blocks with small gaps between them, as laid stones.
+    private static Mesh StoneBlocks(Vector3[] outline)
+    {
+        var band = PlayControls.OutlineBand(outline, -StoneWidth, -0.01f);
+        var v = band.Vertices;
+        var n = v.Length / 2;
+        if (n < 3) return band;
+        const float block = 0.22f, gap = 0.035f;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Vector3 a0 = v[i * 2], a1 = v[i * 2 + 1], b0 = v[j * 2], b1 = v[j * 2 + 1];
+            var length = Vector3.Distance((a0 + a1) / 2, (b0 + b1) / 2);
+            var count = Math.Max(1, (int)MathF.Round(length / block));
+            for (var s = 0; s < count; s++)
+            {
+                var t0 = (s * length + (s == 0 ? 0 : gap / 2)) / (count * length);
+                var t1 = ((s + 1) * length - (s == count - 1 ? 0 : gap / 2)) / (count * length);
+                if (length <= 0 || t1 <= t0) continue;
+                var q = vertices.Count;
+                vertices.Add(Vector3.Lerp(a0, b0, t0));
+                vertices.Add(Vector3.Lerp(a1, b1, t0));
+                vertices.Add(Vector3.Lerp(a0, b0, t1));
+                vertices.Add(Vector3.Lerp(a1, b1, t1));
+                triangles.AddRange(new[] { q, q + 1, q + 2, q + 2, q + 1, q + 3, q, q + 2, q + 1, q + 2, q + 3, q + 1 });
+            }
+        }
+        var mesh = new Mesh { Name = "stones", Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>Takes the area's flowers away, and any still waiting to come up.</summary>
     public void RemoveFlowers()
     {

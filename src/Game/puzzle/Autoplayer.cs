@@ -365,7 +365,15 @@ public sealed class Autoplayer : IInputSource
         }
 
         var kinds = palette.Count;
-        var solver = new ColouringSolver(game.Model.Adjacency(), kinds, nodeLimit);
+        // A puzzle bed's given areas keep their kinds: the colouring extends them.
+        var bed = game.Model;
+        int[]? givens = null;
+        if (bed.GivenCount > 0)
+        {
+            givens = new int[bed.Count];
+            for (var i = 0; i < givens.Length; i++) givens[i] = bed.IsGiven(i) ? palette.IndexOf((int)bed.KindOf(i)) : -1;
+        }
+        var solver = new ColouringSolver(bed.Adjacency(), kinds, nodeLimit, fixedColours: givens);
         var nodesPerFrame = Math.Max(1, SearchWorkPerFrame / (game.Areas.Count + 1));
         while (!solver.Step(nodesPerFrame)) yield return true;
         if (!solver.Solved)
@@ -380,6 +388,7 @@ public sealed class Autoplayer : IInputSource
         {
             for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
             {
+                if (bed.IsGiven(i)) continue;
                 if (content.GetChild(colouring[i]).GetComponent<DragElement>() is { } item) game.Plant(game.Areas[i], item.Type);
                 if ((i + 1) % DirectPlantingsPerFrame == 0) yield return true;
             }
@@ -387,6 +396,7 @@ public sealed class Autoplayer : IInputSource
         }
         for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
         {
+            if (bed.IsGiven(i)) continue;
             foreach (var step in DismissNotice(pointer)) yield return step;
             var item = content.GetChild(colouring[i]);
             foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;

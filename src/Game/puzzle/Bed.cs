@@ -16,7 +16,8 @@ public readonly record struct BedChange(int Area, FlowerTypes From, FlowerTypes 
 /// The bed as plain data, the one place its rules live: the areas by index, their neighbours,
 /// the kind each holds, which clash (an area clashes while a neighbour holds its kind), whether
 /// the bed is solved (every area planted, none clashing), and the history of plantings that undo
-/// and redo walk. Every input, the hint and autoplay change it through <see cref="Plant"/>,
+/// and redo walk. A puzzle bed has given areas: planted from the start, never cleared, replanted,
+/// undone or restored to anything else. Every input, the hint and autoplay change it through <see cref="Plant"/>,
 /// <see cref="Clear"/>, <see cref="Undo"/> and <see cref="Redo"/>; the scene shows each change
 /// (<see cref="Changed"/>) and holds no state of its own about the rules.
 /// </summary>
@@ -27,6 +28,8 @@ public sealed class Bed
     private readonly int[][] _neighbours;
     private readonly FlowerTypes[] _kinds;
     private readonly bool[] _clashes;
+    private readonly bool[] _given;
+    private readonly int[] _marks;
     private int _planted;
     private int _clashing;
 
@@ -44,11 +47,49 @@ public sealed class Bed
         }
         _kinds = new FlowerTypes[count];
         _clashes = new bool[count];
+        _given = new bool[count];
+        _marks = new int[count];
         History = new PlantingHistory(PlantingHistory.StepsKeptFor(count));
     }
 
     /// <summary>Raised after every change of an area's kind, once the clashes around it are settled.</summary>
     public event Action<BedChange>? Changed;
+
+    /// <summary>Raised after the pencil marks of an area changed (the area's index).</summary>
+    public event Action<int>? MarksChanged;
+
+    /// <summary>The pencil mark of a kind, as its bit in <see cref="MarksOf"/>.</summary>
+    public static int MarkBit(FlowerTypes kind) => 1 << (int)kind;
+
+    /// <summary>Every bit a mark can take: the kinds that exist.</summary>
+    public const int AllMarks = 0xFFFE;
+
+    /// <summary>The kinds pencilled in on an empty area, one bit each (<see cref="MarkBit"/>).</summary>
+    public int MarksOf(int area) => InRange(area) ? _marks[area] : 0;
+
+    /// <summary>The pencil marks of every area, in area order (a copy).</summary>
+    public int[] Marks() => (int[])_marks.Clone();
+
+    /// <summary>
+    /// Pencils a kind in on an empty area, or takes it out when it is there: one step of the
+    /// history. False on a given or planted area, an area not in the bed, or no kind.
+    /// </summary>
+    public bool ToggleMark(int area, FlowerTypes kind)
+    {
+        if (!InRange(area) || _given[area] || _kinds[area] != FlowerTypes.NoFlower || kind == FlowerTypes.NoFlower || (MarkBit(kind) & AllMarks) == 0) return false;
+        var from = _marks[area];
+        var to = from ^ MarkBit(kind);
+        SetMarks(area, to);
+        History.Record(new PlantingStep(area, FlowerTypes.NoFlower, FlowerTypes.NoFlower, from, to));
+        return true;
+    }
+
+    private void SetMarks(int area, int marks)
+    {
+        if (_marks[area] == marks) return;
+        _marks[area] = marks;
+        MarksChanged?.Invoke(area);
+    }
 
     public int Count => _kinds.Length;
     public PlantingHistory History { get; }
@@ -65,6 +106,29 @@ public sealed class Bed
     public FlowerTypes KindOf(int area) => InRange(area) ? _kinds[area] : FlowerTypes.NoFlower;
     public bool Clashes(int area) => InRange(area) && _clashes[area];
 
+    /// <summary>The area is given: its kind is the puzzle's, and no input changes it.</summary>
+    public bool IsGiven(int area) => InRange(area) && _given[area];
+
+    /// <summary>How many areas are given.</summary>
+    public int GivenCount { get; private set; }
+
+    /// <summary>
+    /// Makes the bed a puzzle: each area of <paramref name="givens"/> is planted with its kind at
+    /// once and stays so. Areas outside the bed and kinds of none are passed over; the history
+    /// starts empty. Givens already set stay given.
+    /// </summary>
+    public void SetGivens(IEnumerable<KeyValuePair<int, FlowerTypes>> givens)
+    {
+        History.Clear();
+        foreach (var (area, kind) in givens)
+        {
+            if (!InRange(area) || kind == FlowerTypes.NoFlower || _given[area]) continue;
+            if (_kinds[area] != kind) Set(area, kind, atOnce: true);
+            _given[area] = true;
+            GivenCount++;
+        }
+    }
+
     public bool IsFull => _planted == Count;
     /// <summary>How many areas hold a kind.</summary>
     public int Planted => _planted;
@@ -78,21 +142,23 @@ public sealed class Bed
 
     /// <summary>
     /// The player's planting: the area takes the kind, one step of the history when the kind is
-    /// new. False for an area that is not in the bed.
+    /// new. Its pencil marks go with the planting. False for an area that is not in the bed or is given.
     /// </summary>
     public bool Plant(int area, FlowerTypes kind)
     {
-        if (!InRange(area)) return false;
+        if (!InRange(area) || _given[area]) return false;
         var from = _kinds[area];
+        var marks = _marks[area];
         Set(area, kind, atOnce: false);
-        if (from != kind) History.Record(new PlantingStep(area, from, kind));
+        if (kind != FlowerTypes.NoFlower) SetMarks(area, 0);
+        if (from != kind || (marks != 0 && kind != FlowerTypes.NoFlower)) History.Record(new PlantingStep(area, from, kind, marks, _marks[area]));
         return true;
     }
 
     /// <summary>The player's clearing of a planted area: one step of the history. False when there was nothing to clear.</summary>
     public bool Clear(int area)
     {
-        if (!InRange(area) || _kinds[area] == FlowerTypes.NoFlower) return false;
+        if (!InRange(area) || _given[area] || _kinds[area] == FlowerTypes.NoFlower) return false;
         var from = _kinds[area];
         Set(area, FlowerTypes.NoFlower, atOnce: false);
         History.Record(new PlantingStep(area, from, FlowerTypes.NoFlower));
@@ -103,7 +169,8 @@ public sealed class Bed
     public PlantingStep? Undo()
     {
         if (History.Undo() is not { } step) return null;
-        Set(step.Area, step.From, atOnce: true);
+        if (_kinds[step.Area] != step.From) Set(step.Area, step.From, atOnce: true);
+        SetMarks(step.Area, step.MarksFrom);
         return step;
     }
 
@@ -111,34 +178,43 @@ public sealed class Bed
     public PlantingStep? Redo()
     {
         if (History.Redo() is not { } step) return null;
-        Set(step.Area, step.To, atOnce: true);
+        if (_kinds[step.Area] != step.To) Set(step.Area, step.To, atOnce: true);
+        SetMarks(step.Area, step.MarksTo);
         return step;
     }
 
-    /// <summary>Every area emptied at once, and the history with it.</summary>
+    /// <summary>Every area but the given ones emptied at once, its pencil marks too, and the history with it.</summary>
     public void Empty()
     {
         History.Clear();
         for (var i = 0; i < _kinds.Length; i++)
-            if (_kinds[i] != FlowerTypes.NoFlower) Set(i, FlowerTypes.NoFlower, atOnce: true);
+        {
+            if (!_given[i] && _kinds[i] != FlowerTypes.NoFlower) Set(i, FlowerTypes.NoFlower, atOnce: true);
+            SetMarks(i, 0);
+        }
     }
 
     /// <summary>
     /// A bed brought back: every area takes its kind at once (an area beyond the bed's length stays
     /// empty), and the history becomes <paramref name="history"/>'s steps with as many done, or
-    /// starts empty without one.
+    /// starts empty without one. The given areas keep their kinds, and a history with a step on
+    /// one of them is not taken (false; the bed comes back without it).
     /// </summary>
-    public void Restore(IReadOnlyList<FlowerTypes> kinds, PlantingHistory? history)
+    public bool Restore(IReadOnlyList<FlowerTypes> kinds, PlantingHistory? history, IReadOnlyList<int>? marks = null)
     {
         History.Clear();
         for (var i = 0; i < _kinds.Length; i++)
         {
+            if (_given[i]) continue;
             var kind = i < kinds.Count ? kinds[i] : FlowerTypes.NoFlower;
             if (_kinds[i] != kind) Set(i, kind, atOnce: true);
+            SetMarks(i, kind == FlowerTypes.NoFlower && marks != null && i < marks.Count ? marks[i] & AllMarks : 0);
         }
-        if (history == null) return;
+        if (history == null) return true;
+        if (history.Steps.Any(s => IsGiven(s.Area))) return false;
         foreach (var step in history.Steps) History.Record(step);
         while (History.Done > history.Done) History.Undo();
+        return true;
     }
 
     // The one way a kind comes into an area: the clash flags of the area and its neighbours are

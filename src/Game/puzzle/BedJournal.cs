@@ -23,7 +23,7 @@ public enum JournalOutcome
 }
 
 /// <summary>A journal read back: the bed and its history, how many records were replayed, and the fault of a tail left out.</summary>
-public sealed record JournalRead(FlowerTypes[] Bed, PlantingHistory History, int Records, string? Fault, int Unknown);
+public sealed record JournalRead(FlowerTypes[] Bed, PlantingHistory History, int Records, string? Fault, int Unknown, int[]? Marks = null);
 
 /// <summary>
 /// The journal of a bed: a file of its own in the data folder's "beds" folder, to which every
@@ -37,12 +37,15 @@ public sealed record JournalRead(FlowerTypes[] Bed, PlantingHistory History, int
 /// <list type="bullet">
 /// <item>the first line, the bed as it stood when the journal was last written whole:
 /// <c>{"journal":1,"key":"atlas:canada","id":"…","level":uid,"bed":[kinds],"steps":[[area,from,to],…],"done":n}</c>
-/// (the stored form the settings file kept before, with the journal's own fields in front);</item>
-/// <item>then one record a line: <c>[area,from,to]</c> a planting or clearing, <c>["u"]</c> an
-/// undo, <c>["r"]</c> a redo, <c>["e"]</c> the bed emptied. A record is a JSON array whose first
-/// element is a number for a step and a text naming any other kind of record; a reader skips the
-/// kinds it does not know, so later kinds (pencil marks, say) can be added without breaking older
-/// readers, as long as they leave the areas' kinds alone.</item>
+/// (the stored form the settings file kept before, with the journal's own fields in front; the
+/// optional "marks" holds the areas' pencil marks when any has one);</item>
+/// <item>then one record a line: <c>[area,from,to]</c> a planting or clearing,
+/// <c>[area,from,to,marksFrom,marksTo]</c> one that also changes the area's pencil marks (a mark
+/// pencilled in or out, or marks taken by a planting), <c>["u"]</c> an undo, <c>["r"]</c> a redo,
+/// <c>["e"]</c> the bed emptied. A record is a JSON array whose first element is a number for a
+/// step and a text naming any other kind of record; a reader skips the kinds it does not know, so
+/// later kinds can be added without breaking older readers, as long as they leave the areas' kinds
+/// alone. A reader that does not know the five-number step stops there and keeps the bed before it.</item>
 /// </list>
 /// <para>
 /// The journal is written whole again (compacted: one line, replaced atomically) when play begins
@@ -84,13 +87,15 @@ public static class BedJournal
     /// <summary>A whole line: the check, a space, the text and the line break.</summary>
     public static string Line(string json) => Check(json) + " " + json + "\n";
 
-    public static string StepRecord(PlantingStep step) =>
-        string.Create(CultureInfo.InvariantCulture, $"[{step.Area},{(int)step.From},{(int)step.To}]");
+    /// <summary>"[area,from,to]", or "[area,from,to,marksFrom,marksTo]" when the step changes the area's pencil marks.</summary>
+    public static string StepRecord(PlantingStep step) => step.MarksFrom == step.MarksTo
+        ? string.Create(CultureInfo.InvariantCulture, $"[{step.Area},{(int)step.From},{(int)step.To}]")
+        : string.Create(CultureInfo.InvariantCulture, $"[{step.Area},{(int)step.From},{(int)step.To},{step.MarksFrom},{step.MarksTo}]");
 
     /// <summary>The first line's text: the bed and its history as they stand.</summary>
-    public static string HeaderRecord(BedKey key, string id, string levelUid, IReadOnlyList<FlowerTypes> kinds, PlantingHistory history)
+    public static string HeaderRecord(BedKey key, string id, string levelUid, IReadOnlyList<FlowerTypes> kinds, PlantingHistory history, IReadOnlyList<int>? marks = null)
     {
-        var stored = history.Write(levelUid, kinds);
+        var stored = history.Write(levelUid, kinds, marks);
         var head = new StringBuilder(stored.Length + 80);
         head.Append("{\"journal\":").Append(Format.ToString(CultureInfo.InvariantCulture))
             .Append(",\"key\":").Append(JsonConvert.ToString(key.Text))
@@ -155,7 +160,7 @@ public static class BedJournal
             fault = $"it is for the level '{(level.Length > 60 ? level[..60] + "..." : level)}', not '{levelUid}'";
             return (JournalOutcome.OtherLevel, null);
         }
-        if (PlantingHistory.Read(headJson, levelUid, areaCount, out fault) is not { } start)
+        if (PlantingHistory.Read(headJson, levelUid, areaCount, out var marks, out fault) is not { } start)
             return (JournalOutcome.Unusable, null);
 
         var (bed, history) = start;
@@ -178,7 +183,7 @@ public static class BedJournal
                 tail = $"its record {number} is damaged";
                 break;
             }
-            switch (Apply(json, bed, history))
+            switch (Apply(json, bed, marks, history))
             {
                 case Applied.Done:
                     records++;
@@ -193,13 +198,13 @@ public static class BedJournal
             break;
         }
         fault = tail ?? "";
-        return (JournalOutcome.Read, new JournalRead(bed, history, records, tail, unknown));
+        return (JournalOutcome.Read, new JournalRead(bed, history, records, tail, unknown, marks));
     }
 
     internal enum Applied { Done, Unknown, Refused }
 
     /// <summary>One record applied to a bed and its history: the one replay of the reader and the writer's copy.</summary>
-    internal static Applied Apply(string json, FlowerTypes[] bed, PlantingHistory history)
+    internal static Applied Apply(string json, FlowerTypes[] bed, int[] marks, PlantingHistory history)
     {
         if (json.Length < 3 || json[0] != '[' || json[^1] != ']') return Applied.Refused;
         if (json[1] is '"')
@@ -209,14 +214,17 @@ public static class BedJournal
                 case UndoRecord:
                     if (history.Undo() is not { } undone) return Applied.Refused;
                     bed[undone.Area] = undone.From;
+                    marks[undone.Area] = undone.MarksFrom;
                     return Applied.Done;
                 case RedoRecord:
                     if (history.Redo() is not { } redone) return Applied.Refused;
                     bed[redone.Area] = redone.To;
+                    marks[redone.Area] = redone.MarksTo;
                     return Applied.Done;
                 case EmptiedRecord:
                     history.Clear();
                     Array.Clear(bed);
+                    Array.Clear(marks);
                     return Applied.Done;
             }
             // Another kind of record, written by a later build: valid JSON is skipped.
@@ -229,25 +237,33 @@ public static class BedJournal
                 return Applied.Refused;
             }
         }
-        if (!TryStep(json, bed.Length, out var step) || bed[step.Area] != step.From) return Applied.Refused;
+        if (!TryStep(json, bed.Length, out var step) || bed[step.Area] != step.From || marks[step.Area] != step.MarksFrom) return Applied.Refused;
         history.Record(step);
         bed[step.Area] = step.To;
+        marks[step.Area] = step.MarksTo;
         return Applied.Done;
     }
 
-    // "[area,from,to]" with an area of the bed and two different kinds that exist.
+    // "[area,from,to]" with an area of the bed and two different kinds that exist, or
+    // "[area,from,to,marksFrom,marksTo]" where the kinds or the pencil marks change.
     private static bool TryStep(string json, int areaCount, out PlantingStep step)
     {
         step = default;
         var parts = json.AsSpan(1, json.Length - 2);
-        Span<Range> ranges = stackalloc Range[4];
-        if (parts.Split(ranges, ',') != 3) return false;
+        Span<Range> ranges = stackalloc Range[6];
+        var count = parts.Split(ranges, ',');
+        if (count is not (3 or 5)) return false;
         if (!int.TryParse(parts[ranges[0]], NumberStyles.None, CultureInfo.InvariantCulture, out var area)
             || !int.TryParse(parts[ranges[1]], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
             || !int.TryParse(parts[ranges[2]], NumberStyles.None, CultureInfo.InvariantCulture, out var to))
             return false;
-        if (area >= areaCount || from == to || !Enum.IsDefined(typeof(FlowerTypes), from) || !Enum.IsDefined(typeof(FlowerTypes), to)) return false;
-        step = new PlantingStep(area, (FlowerTypes)from, (FlowerTypes)to);
+        int marksFrom = 0, marksTo = 0;
+        if (count == 5 && (!int.TryParse(parts[ranges[3]], NumberStyles.None, CultureInfo.InvariantCulture, out marksFrom)
+            || !int.TryParse(parts[ranges[4]], NumberStyles.None, CultureInfo.InvariantCulture, out marksTo)
+            || (marksFrom & ~Bed.AllMarks) != 0 || (marksTo & ~Bed.AllMarks) != 0 || marksFrom == marksTo))
+            return false;
+        if (area >= areaCount || (from == to && count == 3) || !Enum.IsDefined(typeof(FlowerTypes), from) || !Enum.IsDefined(typeof(FlowerTypes), to)) return false;
+        step = new PlantingStep(area, (FlowerTypes)from, (FlowerTypes)to, marksFrom, marksTo);
         return true;
     }
 
@@ -273,13 +289,13 @@ public static class BedJournal
     /// under the key) and the records that follow are appended to it. Any journal open before is
     /// written whole and closed first. Returns the ticket the other calls name it by.
     /// </summary>
-    public static long Open(BedKey key, string id, string levelUid, FlowerTypes[] kinds, PlantingHistory history)
+    public static long Open(BedKey key, string id, string levelUid, FlowerTypes[] kinds, PlantingHistory history, int[]? marks = null)
     {
         var copy = new PlantingHistory(history.Limit);
         foreach (var step in history.Steps) copy.Record(step);
         while (copy.Done > history.Done) copy.Undo();
         var ticket = Writer.NextTicket();
-        Writer.Enqueue(new JournalWriter.OpenJournal(ticket, PathOf(key), key, id, levelUid, (FlowerTypes[])kinds.Clone(), copy));
+        Writer.Enqueue(new JournalWriter.OpenJournal(ticket, PathOf(key), key, id, levelUid, (FlowerTypes[])kinds.Clone(), copy, marks is { Length: > 0 } ? (int[])marks.Clone() : new int[kinds.Length]));
         return ticket;
     }
 

@@ -24,10 +24,20 @@ public sealed class BedView
         _areas = areas;
         _run = run;
         bed.Changed += Show;
+        bed.MarksChanged += ShowMarks;
     }
 
     /// <summary>Stops showing the bed (its level is gone).</summary>
-    public void Detach() => _bed.Changed -= Show;
+    public void Detach()
+    {
+        _bed.Changed -= Show;
+        _bed.MarksChanged -= ShowMarks;
+    }
+
+    private void ShowMarks(int index)
+    {
+        if (index < _areas.Count && _areas[index] is { } area && EngineObject.IsAlive(area)) area.ShowMarks(_bed.MarksOf(index));
+    }
 
     private void Show(BedChange change)
     {

@@ -142,7 +142,7 @@ public sealed class DragElement : RunComponent, IBeginDragHandler, IDragHandler,
         if (game != null && MapPick.DropTarget(Input.MousePosition) is { } area)
         {
             Log.Info($"{_type} dropped on {area.GameObject.Name}");
-            game.Plant(area, _type);
+            game.PlayerPlant(area, _type);
         }
 
         Transform.ScaleTo(_defaultScale, 0.2f).OnComplete(() => _bounce?.Restart());

@@ -59,6 +59,7 @@ public sealed class GameController : RunComponent
     private BedView? _view;
     // A bed saved by an earlier run for this level, planted when play begins.
     private (FlowerTypes[] bed, PlantingHistory history)? _savedBed;
+    private int[]? _savedMarks;
     // The saved bed came from the settings file's older form: once it is in a journal, that goes.
     private bool _savedInSettings;
     // What the bed is kept under across a quit, the level it is checked against, and its journal
@@ -231,6 +232,7 @@ public sealed class GameController : RunComponent
             _customization.ChangePaletteSize(level.PaletteSize);
 
         _areas.Clear();
+        _playedLevel = level;
         _meshSystem?.SetAreas(level.ColliderPoints);
         BuildBed();
 
@@ -271,6 +273,7 @@ public sealed class GameController : RunComponent
     public void UpdateInGamePalette()
     {
         if (_customization != null) _palette?.SetPaletteColors(_customization.CurrentPalette);
+        PlantGivens();
         if (_savedBed is { } saved && !_finishStage) RestoreBed(saved.bed, saved.history);
         else CleanMap();
         _savedBed = null;
@@ -287,6 +290,22 @@ public sealed class GameController : RunComponent
     }
 
     // ---- the bed: planting, clearing, undo and redo ----
+
+    /// <summary>The level being played, the pack's or the guest bed's.</summary>
+    private LevelConfig? _playedLevel;
+
+    // A puzzle bed's given areas take their kinds (palette positions, in the palette as it now
+    // stands) once, when play starts, and show their edging.
+    private void PlantGivens()
+    {
+        if (_playedLevel is not { Givens.Count: > 0 } level || _bed.GivenCount > 0) return;
+        var palette = _customization?.CurrentPalette ?? _currentPaletteIDs;
+        var givens = new List<KeyValuePair<int, FlowerTypes>>();
+        foreach (var (area, kind) in level.Givens)
+            if (area >= 0 && area < _areas.Count && kind >= 0 && kind < palette.Count) givens.Add(new(area, (FlowerTypes)palette[kind]));
+        _bed.SetGivens(givens);
+        foreach (var (area, _) in givens) _areas[area].ShowGiven();
+    }
 
     // The level's areas become the bed's, by their place in the level.
     private void BuildBed()
@@ -317,7 +336,7 @@ public sealed class GameController : RunComponent
     {
         if (kind == FlowerTypes.NoFlower) return Clear(area);
         var index = IndexOf(area);
-        if (index < 0 || Run?.Flowers == null) return false;
+        if (index < 0 || Run?.Flowers == null || _bed.IsGiven(index)) return false;
         Log.Info($"{kind} planted on {area.GameObject.Name}");
         var from = _bed.KindOf(index);
         _bed.Plant(index, kind);
@@ -335,6 +354,40 @@ public sealed class GameController : RunComponent
         if (_finishStage || index < 0 || !_bed.Clear(index)) return false;
         Log.Info($"{area.GameObject.Name} cleared");
         Recorded(new PlantingStep(index, from, FlowerTypes.NoFlower));
+        return true;
+    }
+
+    /// <summary>
+    /// Pencil-mark mode: the player's plantings (a drop, a click, a key, the pad) pencil the kind in
+    /// on an empty area, or take it out, instead of planting it. The hint and autoplay still plant.
+    /// </summary>
+    public bool MarkMode
+    {
+        get => _markMode;
+        set
+        {
+            if (_markMode == value) return;
+            _markMode = value;
+            MarkModeChanged?.Invoke(value);
+        }
+    }
+
+    private bool _markMode;
+
+    /// <summary>Raised when pencil-mark mode turns on or off.</summary>
+    public event Action<bool>? MarkModeChanged;
+
+    /// <summary>The player's planting from the map's inputs: a pencil mark in pencil-mark mode, else <see cref="Plant"/>.</summary>
+    public bool PlayerPlant(Area area, FlowerTypes kind) => _markMode ? ToggleMark(area, kind) : Plant(area, kind);
+
+    /// <summary>Pencils a kind in on an empty area, or takes it out: one step of the history. Refused once the level is won.</summary>
+    public bool ToggleMark(Area area, FlowerTypes kind)
+    {
+        var index = IndexOf(area);
+        if (_finishStage || index < 0 || !_bed.ToggleMark(index, kind)) return false;
+        var sign = (_bed.MarksOf(index) & Puzzle.Bed.MarkBit(kind)) != 0 ? "+" : "-";
+        Log.Info($"Marks on {area.GameObject.Name}: {sign}{kind}");
+        Recorded(_bed.History.Steps[_bed.History.Done - 1]);
         return true;
     }
 
@@ -367,6 +420,11 @@ public sealed class GameController : RunComponent
         TellJournalFailure();
         var ctrl = Input.GetKey("Ctrl");
         var shift = Input.GetKey("Shift");
+        if ((Input.GetKeyDown("P") && !ctrl) || Input.GetKeyDown("PadRT"))
+        {
+            if (!_finishStage && Run?.Windows.PlayCovered != true) MarkMode = !MarkMode;
+            return;
+        }
         var undo = (ctrl && !shift && Input.GetKeyDown("Z")) || Input.GetKeyDown("PadLB");
         var redo = (ctrl && (Input.GetKeyDown("Y") || (shift && Input.GetKeyDown("Z")))) || Input.GetKeyDown("PadRB");
         if (!undo && !redo) return;
@@ -429,7 +487,7 @@ public sealed class GameController : RunComponent
         if (_journal != 0) BedJournal.Close(_journal);
         var id = PlantingStore.Kept(_key.Text)?.Journal ?? BedJournal.NewId();
         BedJournal.SweepOnce(PlantingStore.All.Select(b => BedKey.Parse(b.Key)).OfType<BedKey>().Append(_key));
-        _journal = BedJournal.Open(_key, id, _levelUid, _bed.Kinds(), _bed.History);
+        _journal = BedJournal.Open(_key, id, _levelUid, _bed.Kinds(), _bed.History, _bed.Marks());
         var moved = _savedInSettings && BedJournal.Flush(BedJournal.QuitWait) && BedJournal.LastWriteFailure == null;
         using (SaveManager.BeginChange())
         {
@@ -448,6 +506,7 @@ public sealed class GameController : RunComponent
     private void ReadSavedBed(LevelConfig level)
     {
         _savedBed = null;
+        _savedMarks = null;
         _savedInSettings = false;
         if (PlantingStore.Kept(_key.Text) is { } kept)
         {
@@ -460,6 +519,7 @@ public sealed class GameController : RunComponent
                     if (read.Unknown > 0) Log.Info($"The journal of the bed {_key} holds {read.Unknown} record(s) of kinds this build does not know; they are left out");
                     Log.Info($"The kept bed {_key} is read: {read.Bed.Count(k => k != FlowerTypes.NoFlower)} planted areas, {read.History.Steps.Count} steps, {read.Records} records after its first line");
                     _savedBed = (read.Bed, read.History);
+                    _savedMarks = read.Marks;
                     return;
                 case JournalOutcome.OtherLevel:
                     Log.Info($"The kept bed {_key} is of another level ({fault}); this one starts empty");
@@ -470,7 +530,7 @@ public sealed class GameController : RunComponent
             }
         }
         if (_key != BedKey.PackLevel || PlantingStore.Load() is not { } text) return;
-        var older = PlantingHistory.Read(text, level.Uid, _areas.Count, out var olderFault);
+        var older = PlantingHistory.Read(text, level.Uid, _areas.Count, out var olderMarks, out var olderFault);
         if (older == null)
         {
             PlantingStore.Drop(olderFault);
@@ -478,6 +538,7 @@ public sealed class GameController : RunComponent
         }
         _savedBed = older;
         _savedInSettings = true;
+        _savedMarks = olderMarks;
     }
 
     // The saved bed shown under the start screen, as Play will bring it back: its kinds at once,
@@ -504,7 +565,11 @@ public sealed class GameController : RunComponent
             kinds[i] = FlowerTypes.NoFlower;
             dropped++;
         }
-        _bed.Restore(kinds, dropped > 0 ? null : history);
+        if (!_bed.Restore(kinds, dropped > 0 ? null : history, _savedMarks))
+        {
+            Log.Warning("The saved bed's history changes a given area: the bed is back without its history");
+            dropped = Math.Max(dropped, 1);
+        }
         var planted = kinds.Count(k => k != FlowerTypes.NoFlower);
         if (dropped > 0)
             Log.Info($"The bed of {planted} planted areas is back without the {dropped} of kinds no longer in the palette; its history starts again here");
@@ -620,7 +685,7 @@ public sealed class GameController : RunComponent
     }
 
     /// <summary>What a win of this level pays before any multiplier: a guest bed pays as it says (a daily bed only the first win of its day, an atlas map its first win).</summary>
-    public int WinScore => _guest == null || _guest.WinPays ? UIController.LevelScore : 0;
+    public int WinScore => _guest == null || _guest.WinPays ? _guest?.Score ?? UIController.LevelScore : 0;
 
     /// <summary>The caption of the level being played: "Level N", or the guest bed's.</summary>
     public string Caption() => (_guest ?? GuestPlay.Pending) is { } guest

@@ -29,6 +29,9 @@ public abstract class GuestBed
     /// <summary>Whether a win of the bed now pays like a level's.</summary>
     public abstract bool WinPays { get; }
 
+    /// <summary>The coins a paying win brings before any multiplier; none for a level's.</summary>
+    public virtual int? Score => null;
+
     /// <summary>The win is settled, after <paramref name="seconds"/> of play; called once per win, before its save.</summary>
     public abstract void RecordWin(double seconds);
 

@@ -168,6 +168,13 @@ public sealed class HintController : RunComponent
         _game = game;
         var kinds = Palette();
         var bed = BedOf(game, kinds);
+        _puzzleStep = null;
+        // On a puzzle bed without a clash the hint reasons as a player would, and says how.
+        if (game.Model.GivenCount > 0 && game.Model.ClashCount == 0 && PuzzleHint(game, kinds, bed) is { } taught)
+        {
+            Give(game, taught);
+            return;
+        }
         _search = new HintSearch(game.Model.Adjacency(), kinds.Count, bed, Recency(game), NodeLimit, _completion);
         LastSearchFrames = 0;
         // The first slice runs at once: most hints are found in it.
@@ -227,6 +234,8 @@ public sealed class HintController : RunComponent
                 Tell(LocalizationSystem.Localize(TextKeys.Hints.Clash));
                 return;
             case HintOutcome.DeadEnd:
+                // A given area is never one to change.
+                hint = hint with { Marked = hint.Marked.Where(a => !game.Model.IsGiven(a)).ToArray() };
                 Shown(hint);
                 Log.Info($"Hint: the map cannot be finished; change {string.Join(", ", hint.Marked.Select(a => game.Areas[a].GameObject.Name))}");
                 Mark(game, hint.Marked, ChangeRingColor, untilChanged: true);
@@ -281,15 +290,88 @@ public sealed class HintController : RunComponent
         if (hint.Kind < 0 || hint.Kind >= kinds.Count) return;
         var area = game.Areas[hint.Area];
         var kind = (FlowerTypes)kinds[hint.Kind];
+        var step = _puzzleStep;
+        _puzzleStep = null;
         Shown(hint);
-        Log.Info($"Hint: {kind} on {area.GameObject.Name} ({hint.Outcome})");
+        LastPuzzleStep = step;
+        Log.Info($"Hint: {kind} on {area.GameObject.Name} ({step?.Reason.ToString() ?? hint.Outcome.ToString()})");
         game.Plant(area, kind);
         if (game.FinishStage) return;
-        Mark(game, new[] { hint.Area }, PlantedRingColor, untilChanged: false);
+        // The areas the reasoning read are ringed with the one it plants.
+        Mark(game, new[] { hint.Area }.Concat(step?.Read ?? Array.Empty<int>()).Distinct(), PlantedRingColor, untilChanged: false);
         var name = KindName(kinds[hint.Kind]);
-        Tell(hint.Outcome == HintOutcome.Forced
-            ? Format(TextKeys.Hints.OnlyFits, name, NameList(hint.NeighbourKinds.Select(k => KindName(kinds[k]))))
-            : Format(TextKeys.Hints.Takes, name));
+        Tell(step?.Reason switch
+        {
+            PuzzleReason.Pair => Format(TextKeys.Hints.Pair, KindsIn(step.Between, kinds)[0], KindsIn(step.Between, kinds).ElementAtOrDefault(1) ?? "", name),
+            PuzzleReason.Chain => Format(TextKeys.Hints.Chain, NameList(KindsIn(step.Removed, kinds)), name),
+            PuzzleReason.Guess => Format(TextKeys.Hints.Takes, name),
+            _ when hint.Outcome == HintOutcome.Forced => Format(TextKeys.Hints.OnlyFits, name, NameList(hint.NeighbourKinds.Select(k => KindName(kinds[k])))),
+            _ => Format(TextKeys.Hints.Takes, name),
+        });
+    }
+
+    // The names of the kinds of a mask of palette positions, in palette order.
+    private static List<string> KindsIn(int mask, List<int> kinds)
+    {
+        var names = new List<string>();
+        for (var k = 0; k < kinds.Count; k++) if ((mask & (1 << k)) != 0) names.Add(KindName(kinds[k]));
+        return names.Count > 0 ? names : new List<string> { "" };
+    }
+
+    // ---- the hint on a puzzle bed ----
+
+    /// <summary>The reasoning of the last hint a puzzle bed was given (the step that decided the planted area); none for other hints.</summary>
+    public PuzzleStep? LastPuzzleStep { get; private set; }
+
+    private PuzzleStep? _puzzleStep;
+    private int[]? _puzzleSolution;
+    private Bed? _solvedBed;
+
+    /// <summary>
+    /// The hint of a puzzle bed: plantings that are not the bed's one completion are pointed at to
+    /// be changed; otherwise the solver reasons on from the bed as it stands until an area is
+    /// decided, and the hint plants it with the step that decided it (the last one that struck a
+    /// kind off it, else its neighbours): forced, a pair, a chain, or a guess where no reasoning
+    /// reaches. Null when the bed has no single completion the hint can find (the usual search
+    /// answers then).
+    /// </summary>
+    private Hint? PuzzleHint(GameController game, List<int> kinds, int[] bed)
+    {
+        var model = game.Model;
+        var adj = model.Adjacency();
+        if (_solvedBed != model || _puzzleSolution == null)
+        {
+            var givens = new int[bed.Length];
+            for (var i = 0; i < givens.Length; i++) givens[i] = model.IsGiven(i) && bed[i] < kinds.Count ? bed[i] : -1;
+            if (PuzzleSolver.CountCompletions(adj, kinds.Count, givens, 2, NodeLimit, out var first) != 1) return null;
+            _puzzleSolution = first;
+            _solvedBed = model;
+        }
+        var solution = _puzzleSolution;
+        var wrong = Enumerable.Range(0, bed.Length).Where(i => bed[i] >= 0 && bed[i] != solution[i]).ToArray();
+        if (wrong.Length > 0) return new Hint(HintOutcome.DeadEnd, -1, -1, Array.Empty<int>(), wrong);
+        if (bed.All(k => k >= 0)) return Hint.Of(HintOutcome.Complete);
+
+        var solver = new PuzzleSolver(adj, kinds.Count, bed);
+        var struck = new Dictionary<int, PuzzleStep>();
+        while (solver.Next() is { } step)
+        {
+            if (!step.Plants)
+            {
+                struck[step.Area] = step;
+                continue;
+            }
+            // The first area the reasoning decides is the one the hint plants.
+            var why = struck.TryGetValue(step.Area, out var elimination) ? elimination with { Area = step.Area, Kind = step.Kind } : step;
+            _puzzleStep = why;
+            var neighbourKinds = step.Read.Select(a => bed[a]).Where(k => k >= 0 && k < kinds.Count).Distinct().ToArray();
+            return new Hint(HintOutcome.Forced, step.Area, step.Kind, neighbourKinds, step.Read);
+        }
+        // Nothing is decided by reasoning: the open area with the fewest kinds left takes its kind in the completion.
+        var open = Enumerable.Range(0, bed.Length).Where(i => bed[i] < 0)
+            .OrderBy(i => System.Numerics.BitOperations.PopCount((uint)solver.KindsLeft(i))).ThenBy(i => i).First();
+        _puzzleStep = new PuzzleStep(PuzzleReason.Guess, open, solution[open], 0, Array.Empty<int>());
+        return new Hint(HintOutcome.Completion, open, solution[open], Array.Empty<int>(), Array.Empty<int>());
     }
 
     private void Shown(Hint hint)

@@ -19,7 +19,7 @@ internal sealed class JournalWriter
     public const int CompactAfter = 4096;
 
     internal abstract record Command;
-    internal sealed record OpenJournal(long Ticket, string Path, BedKey Key, string Id, string Level, FlowerTypes[] Kinds, PlantingHistory History) : Command;
+    internal sealed record OpenJournal(long Ticket, string Path, BedKey Key, string Id, string Level, FlowerTypes[] Kinds, PlantingHistory History, int[] Marks) : Command;
     internal sealed record AppendRecord(long Ticket, string Record) : Command;
     internal sealed record CloseJournal(long Ticket, bool Compact, bool Any = false) : Command;
     internal sealed record SweepFolder(string Folder, HashSet<string> Kept) : Command;
@@ -41,6 +41,7 @@ internal sealed class JournalWriter
         public readonly OpenJournal Opened = open;
         public readonly FlowerTypes[] Kinds = open.Kinds;
         public readonly PlantingHistory History = open.History;
+        public readonly int[] Marks = open.Marks;
         public FileStream? Stream;
         public int Appended;
         public bool Broken = true;
@@ -148,7 +149,7 @@ internal sealed class JournalWriter
                 WriteWhole(_open);
                 break;
             case AppendRecord append when _open?.Opened.Ticket == append.Ticket:
-                switch (BedJournal.Apply(append.Record, _open.Kinds, _open.History))
+                switch (BedJournal.Apply(append.Record, _open.Kinds, _open.Marks, _open.History))
                 {
                     case BedJournal.Applied.Refused:
                         // Only this game's own records come here; one that does not fit is a fault of ours, and the journal is written whole instead.
@@ -223,7 +224,7 @@ internal sealed class JournalWriter
         journal.Stream?.Dispose();
         journal.Stream = null;
         var opened = journal.Opened;
-        var header = BedJournal.HeaderRecord(opened.Key, opened.Id, opened.Level, journal.Kinds, journal.History);
+        var header = BedJournal.HeaderRecord(opened.Key, opened.Id, opened.Level, journal.Kinds, journal.History, journal.Marks);
         if (!_files.TryReplace(opened.Path, BedJournal.Line(header), "The plantings are kept in memory and written by the next write that succeeds"))
         {
             journal.Broken = true;

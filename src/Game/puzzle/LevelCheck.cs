@@ -93,17 +93,41 @@ public static class LevelCheck
         }
         verdict.Kinds = KindsFor(level);
         verdict.Neighbours = NeighbourIndex.Neighbours(level.AreaPoints());
-        var proof = ProveColourable(verdict.Neighbours, verdict.Kinds, nodeLimit);
+        if (GivensFault(level, verdict.Neighbours, verdict.Kinds) is { } givensFault)
+        {
+            verdict.Fault = givensFault;
+            return verdict;
+        }
+        var proof = level.Givens.Count == 0
+            ? ProveColourable(verdict.Neighbours, verdict.Kinds, nodeLimit)
+            : ColouringSolver.Solve(verdict.Neighbours, verdict.Kinds, nodeLimit, level.GivenKinds());
         verdict.Proof = proof;
         if (proof.GaveUp)
             verdict.Fault = $"no colouring with {verdict.Kinds} kinds was found within {proof.Nodes} search nodes; it may have none";
         else if (!proof.Solved)
             verdict.Fault = level.PaletteSize == 0
                 ? $"no palette size is set, so it is played with the player's palette, which may hold only {verdict.Kinds} kinds; {verdict.Kinds} kinds do not colour it (set \"paletteSize\": {LevelRules.MaxPaletteSize})"
+                : level.Givens.Count > 0 ? $"no colouring with its {verdict.Kinds} kinds keeps its givens"
                 : ColouringFault(verdict.Kinds);
         else if (level.PaletteSize == 0)
             verdict.Warnings.Add($"no palette size is set: it is played with the player's palette ({verdict.Kinds} kinds colour it)");
         return verdict;
+    }
+
+    /// <summary>
+    /// Why the givens cannot stand on this map, or null: a kind beyond the palette, or two
+    /// neighbours given the same kind. (Whether they leave a completion is the proof's to say.)
+    /// </summary>
+    public static string? GivensFault(LevelData level, List<int>[] neighbours, int kinds)
+    {
+        foreach (var (area, kind) in level.Givens)
+        {
+            if (kind >= kinds) return $"the given kind {kind} of area {area} is not in a palette of {kinds} kinds";
+            foreach (var n in neighbours[area])
+                if (n > area && level.Givens.TryGetValue(n, out var other) && other == kind)
+                    return $"the neighbours {area} and {n} are both given kind {kind}";
+        }
+        return null;
     }
 
     /// <summary>

@@ -51,6 +51,9 @@ public sealed class LevelConfig : ConfigBase
     public Element[] Borders => _borders;
     public PolygonColliderPoints[] ColliderPoints => _colliderPoints;
 
+    /// <summary>The given areas of a puzzle bed: area index to kind (a palette position); empty for a bed without givens.</summary>
+    public IReadOnlyDictionary<int, int> Givens { get; init; } = new Dictionary<int, int>();
+
     /// <summary>Authoring: replaces the decorations and outlines; the palette size stays.</summary>
     public void SetData(Element[] borders, PolygonColliderPoints[] colliderPoints)
     {

@@ -58,6 +58,22 @@ public sealed class LevelData
         return all;
     }
 
+    /// <summary>
+    /// The given areas of a puzzle bed: area index to kind, the kind a palette position counted
+    /// from 0. Planted from the start and never changed by the player; empty for a bed without givens.
+    /// </summary>
+    public SortedDictionary<int, int> Givens { get; set; } = new();
+
+    /// <summary>The givens as one entry per area: the kind, or -1 where the player chooses.</summary>
+    public int[] GivenKinds()
+    {
+        var kinds = new int[Areas.Count];
+        Array.Fill(kinds, -1);
+        foreach (var (area, kind) in Givens)
+            if (area >= 0 && area < kinds.Length) kinds[area] = kind;
+        return kinds;
+    }
+
     /// <summary>The name of area <paramref name="area"/>, or null when the file names none.</summary>
     public string? NameOf(int area) => area >= 0 && area < Names.Count && Names[area].Length > 0 ? Names[area] : null;
 
@@ -105,7 +121,8 @@ public static class LevelFile
             || !TryReadBorders(root!, level, out error)
             || !TryReadAreas(root!, level, out error)
             || !TryReadIslands(root!, level, out error)
-            || !TryReadNames(root!, level, out error))
+            || !TryReadNames(root!, level, out error)
+            || !TryReadGivens(root!, level, out error))
             return false;
         data = level;
         return true;
@@ -306,6 +323,40 @@ public static class LevelFile
                 return false;
             }
             level.Names.Add((string)list[i]!);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The optional "givens": an object of area index (its decimal text) to kind (a palette
+    /// position from 0 to <see cref="LevelRules.MaxPaletteSize"/> - 1), at most one per area.
+    /// </summary>
+    private static bool TryReadGivens(JObject root, LevelData level, out string error)
+    {
+        error = "";
+        var token = root["givens"];
+        if (token == null || token.Type == JTokenType.Null)
+            return true;
+        if (token is not JObject map)
+        {
+            error = "\"givens\" is not an object of area index to kind";
+            return false;
+        }
+        foreach (var property in map.Properties())
+        {
+            var key = property.Name;
+            if (key.Length == 0 || key.Length > 9 || !key.All(char.IsAsciiDigit) || (key.Length > 1 && key[0] == '0')
+                || !int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var area) || area >= level.Areas.Count)
+            {
+                error = $"the given \"{(key.Length > 20 ? key[..20] + "..." : key)}\" is not the index of an area (0 to {level.Areas.Count - 1})";
+                return false;
+            }
+            if (!TryInt(property.Value, out var kind) || kind < 0 || kind >= LevelRules.MaxPaletteSize)
+            {
+                error = $"the given kind of area {area} is {property.Value.ToString(Formatting.None)}; it must be a palette position from 0 to {LevelRules.MaxPaletteSize - 1}";
+                return false;
+            }
+            level.Givens[area] = kind;
         }
         return true;
     }
@@ -556,7 +607,8 @@ public static class LevelFile
         }
         var islands = level.Islands ?? new List<Vector3[][]>();
         var names = level.Names ?? new List<string>();
-        bool more = islands.Count > 0 || names.Count > 0;
+        var givens = level.Givens ?? new SortedDictionary<int, int>();
+        bool more = islands.Count > 0 || names.Count > 0 || givens.Count > 0;
         sb.Append(areas.Count == 0 ? "]" : "\n  ]").Append(more ? ",\n" : "\n");
         if (islands.Count > 0)
         {
@@ -573,14 +625,20 @@ public static class LevelFile
                 }
                 sb.Append(']');
             }
-            sb.Append("\n  ]").Append(names.Count > 0 ? ",\n" : "\n");
+            sb.Append("\n  ]").Append(names.Count > 0 || givens.Count > 0 ? ",\n" : "\n");
         }
         if (names.Count > 0)
         {
             sb.Append("  \"names\": [");
             for (int i = 0; i < names.Count; i++)
                 sb.Append(i == 0 ? "\n    " : ",\n    ").Append(JsonConvert.ToString(names[i] ?? ""));
-            sb.Append("\n  ]\n");
+            sb.Append("\n  ]").Append(givens.Count > 0 ? ",\n" : "\n");
+        }
+        if (givens.Count > 0)
+        {
+            sb.Append("  \"givens\": { ");
+            sb.Append(string.Join(", ", givens.Select(g => $"\"{g.Key.ToString(CultureInfo.InvariantCulture)}\": {g.Value.ToString(CultureInfo.InvariantCulture)}")));
+            sb.Append(" }\n");
         }
         sb.Append("}\n");
         return sb.ToString();

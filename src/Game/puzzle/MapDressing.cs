@@ -91,7 +91,7 @@ public sealed class MapDressing : RunComponent
         {
             var outline = outlines[k];
             var n = outline.Length;
-            var seam = MathF.Min(width, MaxSeamShare * NarrowerSide(outline));
+            var seam = MathF.Min(width, MaxSeamShare * PlaneGeometry.NarrowerSide(outline));
             var winding = SignedArea(outline) > 0 ? 1f : -1f;
             var bridges = Bridges(outline);
             for (var i = 0; i < n; i++)
@@ -122,19 +122,6 @@ public sealed class MapDressing : RunComponent
             builder.QuadFacing(p + lift, q + lift, q + off + lift, p + off + lift, Vector3.UnitY, colour);
         }
         return builder.Build("Seams");
-    }
-
-    private static float NarrowerSide(Vector3[] outline)
-    {
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        foreach (var p in outline)
-        {
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minZ = MathF.Min(minZ, p.Z);
-            maxZ = MathF.Max(maxZ, p.Z);
-        }
-        return MathF.Max(0f, MathF.Min(maxX - minX, maxZ - minZ));
     }
 
     /// <summary>The edges of an outline that passes a point twice (it goes round a hole), or null when it passes none twice.</summary>

@@ -20,6 +20,21 @@ public static class PlaneGeometry
     }
 
     public static double Cross(P a, P b) => a.X * b.Z - a.Z * b.X;
+
+    /// <summary>The narrower side of an outline's box in the (x, z) plane; 0 for no points.</summary>
+    public static float NarrowerSide(Vector3[] outline)
+    {
+        if (outline.Length == 0) return 0f;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var p in outline)
+        {
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        return MathF.Max(0f, MathF.Min(maxX - minX, maxZ - minZ));
+    }
     public static double Dot(P a, P b) => a.X * b.X + a.Z * b.Z;
 
     /// <summary>Positive when a, b, c turn counter-clockwise in the (x, z) plane.</summary>

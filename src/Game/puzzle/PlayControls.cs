@@ -170,7 +170,7 @@ public sealed class PlayControls : RunComponent
             if (!e.Pressed || Picked == null || EventSystem.RaycastTop(e.Position) != null) continue;
             _keyboard = false;
             var area = AreaAt(e.Position);
-            if (area != null) game.Plant(area, Picked.Type);
+            if (area != null) game.PlayerPlant(area, Picked.Type);
             _dirty = true;
         }
         // A right click acts on its release, unless the press became a pan of the view.
@@ -233,7 +233,7 @@ public sealed class PlayControls : RunComponent
         if (plant && Picked != null && Focused != null)
         {
             _keyboard = true;
-            game.Plant(Focused, Picked.Type);
+            game.PlayerPlant(Focused, Picked.Type);
             _dirty = true;
         }
         if (clear && Focused != null)

@@ -117,7 +117,7 @@ public sealed class TutorialAim : RunComponent
         {
             index.TryAdd(areas[i], i);
             outlines[i] = WorldOutline(areas[i]);
-            mostRoom[i] = HalfNarrowerSide(outlines[i]) * 1.01f + 1e-4f;
+            mostRoom[i] = PlaneGeometry.NarrowerSide(outlines[i]) / 2f * 1.01f + 1e-4f;
             foreach (var v in outlines[i]) centre += v;
             counted += outlines[i].Length;
         }
@@ -160,20 +160,6 @@ public sealed class TutorialAim : RunComponent
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    private static float HalfNarrowerSide(Vector3[] outline)
-    {
-        if (outline.Length == 0) return 0f;
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        foreach (var p in outline)
-        {
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minZ = MathF.Min(minZ, p.Z);
-            maxZ = MathF.Max(maxZ, p.Z);
-        }
-        return MathF.Min(maxX - minX, maxZ - minZ) / 2f;
-    }
 
     private static Vector3[] WorldOutline(Area area)
     {

@@ -188,6 +188,6 @@ public static class GameContent
             areas[i] = new PolygonColliderPoints(data.Areas[i]) { name = data.NameOf(i) };
             if (i < data.Islands.Count && data.Islands[i].Length > 0) areas[i].islands = data.Islands[i];
         }
-        return new LevelConfig(data.Uid, data.PaletteSize, borders.ToArray(), areas);
+        return new LevelConfig(data.Uid, data.PaletteSize, borders.ToArray(), areas) { Givens = new Dictionary<int, int>(data.Givens) };
     }
 }

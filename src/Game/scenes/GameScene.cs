@@ -353,6 +353,9 @@ public static class GameScene
         hud.AtlasButton.OnClick += ui.OpenAtlas;
         ui.AtlasButton = hud.AtlasButton.GameObject;
         ui.AtlasWindowTemplate = AtlasTemplates.Picker;
+        hud.PuzzlesButton.OnClick += ui.OpenPuzzles;
+        ui.PuzzlesButton = hud.PuzzlesButton.GameObject;
+        ui.PuzzleWindowTemplate = PuzzleTemplates.Puzzles;
         // The atlas is read, graded and drawn in the background while the start screen shows.
         Atlas.BeginLoadAhead();
         if (!Atlas.ReadWhenAsked) PlayerMaps.BeginLoad();
@@ -363,6 +366,9 @@ public static class GameScene
         hud.UndoButton.OnClick += ui.Undo;
         hud.RedoButton.OnClick += ui.Redo;
         hud.MapsButton.OnClick += ui.BackToMaps;
+        ui.PencilButton = hud.PencilButton;
+        ui.PencilOffColor = HudLayout.MenuColor;
+        hud.PencilButton.OnClick += ui.ToggleMarks;
         var hints = canvasGo.AddComponent<HintController>();
         var badge = HudLayout.BuildHintBadge(hud.HintButton);
         hints.Price = HintPrice;

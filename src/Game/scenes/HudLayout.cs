@@ -40,6 +40,8 @@ public static class HudLayout
     /// <summary>The start button stands in the middle of the strip's place.</summary>
     public const float StartButtonY = StripY + StripHeight / 2;
     public const float MenuButtonSize = ScreenLayout.MenuButtonSize;
+    /// <summary>The distance between the centres of the portrait menu's round buttons (eight of them, the shop's included).</summary>
+    public const float MenuPitch = 130f;
     /// <summary>
     /// Height of a menu button's centre above the bottom menu's anchored Y: shown, the buttons stand
     /// in the stack's menu row above the strip; hidden, below the screen's edge.
@@ -59,6 +61,7 @@ public static class HudLayout
     public static readonly Color HintColor = Color.Hex("#E8B84A");
     public static readonly Color DailyColor = Color.Hex("#7FB65A");
     public static readonly Color AtlasColor = Color.Hex("#6E9FC7");
+    public static readonly Color PuzzlesColor = Color.Hex("#C98A4B");
     /// <summary>The row of the Daily and Atlas buttons above the start button: its rise over the button's top, its height, how much wider than the button it is, and the gap between the two.</summary>
     public const float ChoiceRise = 26f;
     public const float ChoiceHeight = 120f;
@@ -81,6 +84,8 @@ public static class HudLayout
         public required Button StartButton { get; init; }
         public required Button DailyButton { get; init; }
         public required Button AtlasButton { get; init; }
+        public required Button PuzzlesButton { get; init; }
+        public required Button PencilButton { get; init; }
         public required Image[] GradeLeaves { get; init; }
         public required RectTransform DownMenu { get; init; }
         public required Button RestartButton { get; init; }
@@ -185,21 +190,23 @@ public static class HudLayout
         choices.RectTransform!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, ChoiceRise), new Vector2(ChoiceWiden, ChoiceHeight));
         var daily = StartChoice(choices.Transform, "DailyButton", TextKeys.Hud.Daily, DailyColor);
         var atlas = StartChoice(choices.Transform, "AtlasButton", TextKeys.Hud.Atlas, AtlasColor);
+        var puzzles = StartChoice(choices.Transform, "PuzzlesButton", TextKeys.Puzzles.Button, PuzzlesColor);
 
         // The bottom menu rests at the anchored Y the controller slides it to; its buttons ride above its bottom edge.
         var menu = Widget("DownMenu", bottom);
         menu.RectTransform!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UIController.DownMenuShownY),
-            new Vector2(1000, MenuButtonRise + MenuButtonSize / 2));
-        var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-430, MenuButtonRise));
-        var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-280, MenuButtonRise));
-        var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-130, MenuButtonRise));
-        var maps = RoundButton("MapsButton", menu.Transform, HudIcons.Maps, AtlasColor, new Vector2(0, MenuButtonRise));
-        var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(130, MenuButtonRise));
-        var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(280, MenuButtonRise));
+            new Vector2(8 * MenuPitch, MenuButtonRise + MenuButtonSize / 2));
+        var restart = RoundButton("RestartButton", menu.Transform, HudIcons.Restart, MenuColor, new Vector2(-3.5f * MenuPitch, MenuButtonRise));
+        var undo = RoundButton("UndoButton", menu.Transform, HudIcons.Undo, MenuColor, new Vector2(-2.5f * MenuPitch, MenuButtonRise));
+        var redo = RoundButton("RedoButton", menu.Transform, HudIcons.Redo, MenuColor, new Vector2(-1.5f * MenuPitch, MenuButtonRise));
+        var maps = RoundButton("MapsButton", menu.Transform, HudIcons.Maps, AtlasColor, new Vector2(-0.5f * MenuPitch, MenuButtonRise));
+        var pencil = RoundButton("PencilButton", menu.Transform, HudIcons.Pencil, MenuColor, new Vector2(0.5f * MenuPitch, MenuButtonRise));
+        var hint = RoundButton("HintButton", menu.Transform, HudIcons.Hint, HintColor, new Vector2(1.5f * MenuPitch, MenuButtonRise));
+        var settings = RoundButton("SettingsButton", menu.Transform, HudIcons.Settings, MenuColor, new Vector2(2.5f * MenuPitch, MenuButtonRise));
 
         // The shop button stands straight under the canvas so that it can be drawn above the palette window;
         // it keeps to the menu's row as the menu slides (and as the bottom stack moves).
-        var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(430, UIController.DownMenuShownY + MenuButtonRise));
+        var shop = RoundButton("ShopButton", canvas, HudIcons.Shop, ShopColor, new Vector2(3.5f * MenuPitch, UIController.DownMenuShownY + MenuButtonRise));
         var follow = shop.GameObject.AddComponent<FollowAnchorY>();
         follow.Target = menu.RectTransform;
         follow.Offset = MenuButtonRise;
@@ -218,6 +225,7 @@ public static class HudLayout
             StartButton = start,
             DailyButton = daily,
             AtlasButton = atlas,
+            PuzzlesButton = puzzles,
             GradeLeaves = top.level.Transform.Parent!.Find("GradeLeaves")!.GetComponentsInChildren<Image>(includeInactive: true),
             DownMenu = menu.RectTransform!,
             RestartButton = restart,
@@ -225,6 +233,7 @@ public static class HudLayout
             RedoButton = redo,
             MapsButton = maps,
             HintButton = hint,
+            PencilButton = pencil,
             SettingsButton = settings,
             ShopButton = shop,
             Tutorial = tutorial,

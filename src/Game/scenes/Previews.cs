@@ -15,7 +15,7 @@ namespace Flowerbed.Game.Scenes;
 public static class Previews
 {
     /// <summary>The previews, by the name the command line gives.</summary>
-    public static readonly string[] Names = { "settings", "settings-access", "about", "licences", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "ask" };
+    public static readonly string[] Names = { "settings", "settings-access", "about", "licences", "statistics", "rate", "rate-low", "palette", "palette-open", "debriefing-gift", "shop", "shop-lottery", "shop-presentation", "hint", "atlas", "puzzles", "ask" };
 
     /// <summary>Coins a shop preview lends the player for the run.</summary>
     public const int ShopPreviewCoins = 5000;
@@ -79,6 +79,11 @@ public static class Previews
         {
             GameRun.Current?.Ui?.OpenAtlas();
             _window = GameObject.FindAnyObjectByType<AtlasWindow>();
+        }
+        if (name == "puzzles")
+        {
+            GameRun.Current?.Ui?.OpenPuzzles();
+            _window = GameObject.FindAnyObjectByType<PuzzleWindow>();
         }
     }
 

@@ -17,8 +17,8 @@ namespace Flowerbed.Game.Scenes;
 public static class StatisticsTemplates
 {
     public static readonly Vector2 Size = new(900, 1640);
-    public const float RowHeight = 94;
-    public const float RowSpacing = 10;
+    public const float RowHeight = 86;
+    public const float RowSpacing = 8;
     public const float FontSize = 50;
     public const float HeadingHeight = 96;
     public static readonly Color RowColor = SettingsTemplates.RowColor;
@@ -32,6 +32,7 @@ public static class StatisticsTemplates
         ("LevelsWon", TextKeys.Statistics.LevelsWon),
         ("DailyStreak", TextKeys.Statistics.DailyStreak),
         ("BestStreak", TextKeys.Statistics.BestStreak),
+        ("PuzzlesSolved", TextKeys.Statistics.PuzzlesSolved),
         ("Clashes", TextKeys.Statistics.Clashes),
         ("Hints", TextKeys.Statistics.Hints),
         ("TimePlayed", TextKeys.Statistics.TimePlayed),

@@ -1,6 +1,7 @@
 using Flowerbed.Engine.Core;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Puzzle;
+using Flowerbed.Game.Puzzle.Generation;
 using Newtonsoft.Json.Linq;
 
 namespace Game.Tests.Puzzle;
@@ -29,6 +30,8 @@ public sealed class BedJournalTests
         { Journal(Step(0, 0, 1), Step(1, 2, 3), Step(2, 0, 3)), "does not follow", new[] { 1, 0, 0 }, 1, "does not follow" },
         { Journal(Step(0, 0, 1), Step(3, 0, 1)), "no such area", new[] { 1, 0, 0 }, 1, "record 2 does not follow" },
         { Journal(Step(0, 0, 1), "[\"m\",2,5]", Step(1, 0, 2)), "a later kind", new[] { 1, 2, 0 }, 2, null },
+        { Journal(BedJournal.StepRecord(new PlantingStep(1, 0, 0, 0, 6)), BedJournal.StepRecord(new PlantingStep(1, 0, (FlowerTypes)2, 6, 0)), BedJournal.UndoRecord, Step(0, 0, 3)), "pencil marks", new[] { 3, 0, 0 }, 4, null },
+        { Journal(BedJournal.StepRecord(new PlantingStep(1, 0, 0, 2, 6))), "marks that were not there", new[] { 0, 0, 0 }, 0, "record 1 does not follow" },
         { Journal(BedJournal.UndoRecord), "nothing to undo", new[] { 0, 0, 0 }, 0, "record 1 does not follow" },
         { Journal(Step(0, 0, 1)) + "garbage\n" + BedJournal.Line(Step(1, 0, 2)), "garbage", new[] { 1, 0, 0 }, 1, "record 2 is damaged" },
     };
@@ -242,6 +245,49 @@ public sealed class BedJournalTests
     /// left: after a quit each comes back as it was, from its own journal, and none disturbs another.
     /// A win lets its bed go; the next start removes the journal no bed names.
     /// </summary>
+    /// <summary>A puzzle bed comes back across a quit by its code: its givens from the code, the player's plantings and pencil marks from its journal.</summary>
+    [Fact]
+    public void A_puzzle_bed_comes_back_by_its_code_with_its_plantings_and_marks()
+    {
+        var data = GameFixture.NewTempDir("flowerbed-journal-puzzle");
+        var code = PuzzleCode.Of(PuzzleCode.Small, 2, 7)!;
+        GameFixture Open()
+        {
+            var opened = GameFixture.Start(data, beforeLoad: () =>
+            {
+                GuestPlay.End();
+                GuestPlay.Request(new PuzzleGuest(code));
+            });
+            opened.ClosePalette();
+            return opened;
+        }
+        var game = Open();
+        try
+        {
+            Assert.Equal("puzzle", game.Game.KeptAs.Kind);
+            var model = game.Game.Model;
+            var free = Enumerable.Range(0, model.Count).Where(i => !model.IsGiven(i)).ToArray();
+            game.Drop(0, game.Game.Areas[free[0]]);
+            var kind = model.KindOf(free[0]);
+            Assert.NotEqual(FlowerTypes.NoFlower, kind);
+            Assert.True(game.Game.ToggleMark(game.Game.Areas[free[1]], kind));
+            var bed = game.Game.Bed();
+            var marks = model.Marks();
+
+            game.Dispose();
+            game = Open();
+            Assert.Equal(bed, game.Game.Bed());
+            Assert.Equal(marks, game.Game.Model.Marks());
+            Assert.True(game.Game.Undo());
+            Assert.Equal(0, game.Game.Model.MarksOf(free[1]));
+        }
+        finally
+        {
+            game.Dispose();
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void Every_kind_of_bed_is_kept_across_a_quit_under_its_own_key()
     {

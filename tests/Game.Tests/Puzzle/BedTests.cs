@@ -117,4 +117,37 @@ public sealed class BedTests
         bed.Restore(new[] { W }, null);
         Assert.Equal(new[] { W, N }, bed.Kinds());
     }
+
+    [Fact]
+    public void A_given_area_keeps_its_kind_through_every_change_of_the_bed()
+    {
+        var bed = Fan();
+        bed.SetGivens(new Dictionary<int, FlowerTypes> { [3] = R, [7] = W, [0] = N });
+        Assert.True(bed.IsGiven(3));
+        Assert.False(bed.IsGiven(0));
+        Assert.Equal(1, bed.GivenCount);
+        Assert.Equal(R, bed.KindOf(3));
+        Assert.True(bed.History.IsEmpty);
+
+        Assert.False(bed.Plant(3, W));
+        Assert.False(bed.Clear(3));
+        Assert.True(bed.Plant(0, W));
+        Assert.True(bed.Plant(0, R));
+        Assert.True(bed.Clashes(3));
+        bed.Undo();
+        bed.Undo();
+        bed.Redo();
+        Assert.Equal(R, bed.KindOf(3));
+
+        // A bed brought back, or emptied, leaves the given area as it is; a history that would
+        // change it is not taken.
+        var history = new PlantingHistory();
+        history.Record(new PlantingStep(3, R, Y));
+        Assert.False(bed.Restore(new[] { Y, N, N, W }, history));
+        Assert.Equal(new[] { Y, N, N, R }, bed.Kinds());
+        Assert.True(bed.History.IsEmpty);
+        bed.Empty();
+        Assert.Equal(new[] { N, N, N, R }, bed.Kinds());
+        Assert.False(bed.IsFull);
+    }
 }

@@ -382,6 +382,11 @@ public sealed class UndoTests
     [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[4,0,2]],\"done\":1}", "does not fit")]
     [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[[4,0,1]],\"done\":2}", "done")]
     [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,99,0,0,0,0],\"steps\":[],\"done\":0}", "area 4")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,1,0,0,0,0],\"steps\":[],\"done\":0,\"marks\":[0,0,0,0,4,0,0,0,0]}", "pencil marks of area 4")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,0,0,0,0,0],\"steps\":[],\"done\":0,\"marks\":[1,0,0,0,0,0,0,0,0]}", "pencil marks of area 0")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,0,0,0,0,0],\"steps\":[],\"done\":0,\"marks\":[0,0]}", "pencil marks are not")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,0,0,0,0,0],\"steps\":[[4,0,0,0,0]],\"done\":1}", "step")]
+    [InlineData("{\"level\":\"grid\",\"bed\":[0,0,0,0,0,0,0,0,0],\"steps\":[[4,0,0,0,4]],\"done\":1}", "does not fit")]
     [InlineData(null, "integrity")]
     public void A_damaged_saved_bed_is_dropped_with_a_line_and_costs_nothing_else(string? text, string named)
     {

@@ -43,8 +43,8 @@ public sealed class FocusRingTests
     {
         using var game = GameFixture.Start();
         game.Step(1);
-        // The menu waits below the screen's edge: the start screen's stops are its three buttons.
-        Assert.Equal(new[] { "AtlasButton", "DailyButton", "StartButton" }, TabRound(game).Order());
+        // The menu waits below the screen's edge: the start screen's stops are its four buttons.
+        Assert.Equal(new[] { "AtlasButton", "DailyButton", "PuzzlesButton", "StartButton" }, TabRound(game).Order());
         game.Key(Input.Escape);
         Assert.Empty(Rings());
 
@@ -54,6 +54,7 @@ public sealed class FocusRingTests
         var play = TabRound(game);
         Assert.DoesNotContain("StartButton", play);
         Assert.Contains("MapsButton", play);
+        Assert.Contains("PencilButton", play);
         Assert.Contains("ShopButton", play);
         game.Key(Input.Escape);
 

@@ -3,7 +3,8 @@ using static Flowerbed.Game.Puzzle.PlaneGeometry;
 
 namespace Flowerbed.Game.Puzzle.Generation;
 
-public sealed record GeneratorOptions(int MinAreas, int MaxAreas, int? PaletteSize);
+/// <param name="Measure">Count the map's colourings and grade it (a puzzle bed, whose givens are chosen after, skips both).</param>
+public sealed record GeneratorOptions(int MinAreas, int MaxAreas, int? PaletteSize, bool Measure = true);
 
 public sealed record GeneratorResult(LevelData? Level, LevelReport? Report, int Attempts, string Shape);
 
@@ -48,7 +49,7 @@ public static class Generator
             // Reading the written text back is what the game sees; validate exactly that.
             if (!LevelFile.TryParse(LevelFile.Write(level), level.FileName, out var reread, out _))
                 continue;
-            var report = Validator.ValidateLevel(reread!);
+            var report = Validator.ValidateLevel(reread!, measure: options.Measure);
             if (report.Sound && report.Areas >= options.MinAreas && report.Areas <= options.MaxAreas)
                 return new GeneratorResult(reread, report, attempt, shape);
         }

@@ -16,6 +16,8 @@ public sealed class LevelReport
     public int[] Solution { get; set; } = Array.Empty<int>();
     /// <summary>The solver's work on the level and its grade (<see cref="LevelGrade"/>); none while the level is unsolved.</summary>
     public GradeWork? Grade { get; set; }
+    /// <summary>A bed with givens: its completions (up to two) and the reasoning it needs; none for a bed without.</summary>
+    public PuzzleGrade? Puzzle { get; set; }
     /// <summary>Why the level is refused: the game does not play it. Under the authors' rules, those broken too.</summary>
     public List<string> Faults { get; } = new();
     /// <summary>What the game lets through or leaves out, and the authors' rules broken when they are not asked for.</summary>
@@ -81,7 +83,7 @@ public static class Validator
     /// flowers, neighbours only by shared points, one connected map, tidy border decorations.
     /// They are faults with <paramref name="strict"/>, warnings otherwise.
     /// </summary>
-    public static LevelReport ValidateLevel(LevelData level, bool strict = false)
+    public static LevelReport ValidateLevel(LevelData level, bool strict = false, bool measure = true)
     {
         var r = new LevelReport { File = level.FileName, Level = level, Areas = level.Areas.Count, PaletteSize = level.PaletteSize };
         var verdict = LevelCheck.Judge(level);
@@ -116,10 +118,16 @@ public static class Validator
         {
             r.SolverNodes = proof.Nodes;
             if (proof.Solved)
-            {
                 r.Solution = proof.Colours;
+            if (proof.Solved && measure && level.Givens.Count == 0)
+            {
                 r.Colourings = ColouringSolver.Count(adj, verdict.Kinds, ColouringCap);
                 r.Grade = LevelGrade.Measure(adj, verdict.Kinds);
+            }
+            else if (proof.Solved && measure)
+            {
+                // A puzzle bed: its completions counted exactly up to two, and the reasoning it needs.
+                r.Puzzle = PuzzleSolver.Grade(adj, verdict.Kinds, level.GivenKinds());
             }
         }
         return r;

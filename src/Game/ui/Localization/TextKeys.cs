@@ -35,6 +35,8 @@ public static class TextKeys
         public const string DailyDone = "lobby_daily_done";
         /// <summary>The caption of a daily bed, in the level caption's place.</summary>
         public const string DailyCaption = "daily_caption";
+        /// <summary>The caption of a puzzle bed, before its code.</summary>
+        public const string PuzzleCaption = "puzzle_caption";
         /// <summary>The start screen's button that opens the atlas's map picker.</summary>
         public const string Atlas = "lobby_atlas_btn";
     }
@@ -68,6 +70,10 @@ public static class TextKeys
     {
         public const string OnlyFits = "hint_only_fits";
         public const string Takes = "hint_takes";
+        /// <summary>"{0}", "{1}": the pair's two kinds; "{2}": the kind the bed takes.</summary>
+        public const string Pair = "hint_pair";
+        /// <summary>"{0}": the kinds the chain strikes off; "{1}": the kind the bed takes.</summary>
+        public const string Chain = "hint_chain";
         public const string Clash = "hint_clash";
         public const string DeadEnd = "hint_dead_end";
         public const string DeadEndMany = "hint_dead_end_many";
@@ -86,6 +92,24 @@ public static class TextKeys
         public const string KindRed = "hint_kind_red";
         public const string KindPurple = "hint_kind_purple";
         public const string KindBlue = "hint_kind_blue";
+    }
+
+    /// <summary>The puzzle picker and the start screen's button that opens it.</summary>
+    public static class Puzzles
+    {
+        public const string Button = "puzzles_btn";
+        public const string Title = "puzzles_title";
+        public const string Small = "puzzles_small";
+        public const string Medium = "puzzles_medium";
+        public const string Large = "puzzles_large";
+        /// <summary>"{0} areas": the count of areas of the next new bed.</summary>
+        public const string Areas = "puzzles_areas";
+        public const string New = "puzzles_new";
+        /// <summary>Givens on a real map: the atlas's picker opens.</summary>
+        public const string OnMap = "puzzles_on_map";
+        public const string TypeCode = "puzzles_type_code";
+        public const string PlayCode = "puzzles_play_code";
+        public const string NotACode = "puzzles_not_a_code";
     }
 
     /// <summary>The moving pointer and the sign that teach the drag.</summary>
@@ -142,6 +166,7 @@ public static class TextKeys
         public const string LevelsWon = "stats_levels_won";
         public const string DailyStreak = "stats_daily_streak";
         public const string BestStreak = "stats_best_streak";
+        public const string PuzzlesSolved = "stats_puzzles_solved";
         public const string Clashes = "stats_clashes";
         public const string Hints = "stats_hints";
         public const string TimePlayed = "stats_time_played";

@@ -135,12 +135,17 @@ public sealed class AtlasWindow : Window
     }
 
     /// <summary>The map of a card is played in place of the level; the picker closes.</summary>
+    /// <summary>Opened from the puzzle picker: the map chosen is played as a puzzle bed of this grade.</summary>
+    public int? PuzzleGrade { get; set; }
+
     public void Choose(AtlasMap map)
     {
         if (IsClosed) return;
         Log.Info($"Atlas map {map.Id} chosen");
         Close();
-        Run?.Ui?.StartAtlasMap(new AtlasGuest(map));
+        var seed = (ulong)(uint)Engine.Core.Random.Range(0, int.MaxValue) << 9 ^ (uint)Engine.Core.Random.Range(0, int.MaxValue);
+        var puzzle = PuzzleGrade is { } grade ? Puzzle.Generation.PuzzleCode.OnMap(map.Id, grade, seed) : null;
+        Run?.Ui?.StartAtlasMap(puzzle != null ? new Puzzle.Generation.PuzzleGuest(puzzle) : new AtlasGuest(map));
     }
 
     /// <summary>The columns and rows of the grid for <paramref name="count"/> cards in a window of <paramref name="shape"/>.</summary>

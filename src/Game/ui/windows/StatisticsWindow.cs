@@ -25,7 +25,7 @@ public sealed class StatisticsWindow : Window
     public void AddBand(Text label, Text value) => _bands.Add((label, value));
 
     /// <summary>The figures by name, in the order the window shows them.</summary>
-    public static readonly string[] Figures = { "LevelsWon", "DailyStreak", "BestStreak", "Clashes", "Hints", "TimePlayed" };
+    public static readonly string[] Figures = { "LevelsWon", "DailyStreak", "BestStreak", "PuzzlesSolved", "Clashes", "Hints", "TimePlayed" };
 
     public override void OnEnable()
     {
@@ -55,6 +55,7 @@ public sealed class StatisticsWindow : Window
         Set("LevelsWon", Count(GameStatistics.LevelsWon));
         Set("DailyStreak", Count(DailyStats.CurrentStreak(DailyPlay.Today)));
         Set("BestStreak", Count(DailyStats.BestStreak));
+        Set("PuzzlesSolved", Count(PuzzleStats.Solved));
         Set("Clashes", Count(GameStatistics.ClashesMade));
         Set("Hints", Count(GameStatistics.HintsUsed));
         Set("TimePlayed", Duration(GameStatistics.SecondsPlayed));
