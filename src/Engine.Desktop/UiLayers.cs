@@ -269,17 +269,18 @@ internal sealed unsafe partial class UiRenderer
 
     private static float Area(Record rec) => rec.Empty ? 0f : (rec.Box.Z - rec.Box.X) * (rec.Box.W - rec.Box.Y);
 
-    /// <summary>A node that draws nothing itself and neither lifts nor greys its subtree: its children can be drawn apart.</summary>
+    /// <summary>A node that draws nothing itself and neither lifts nor greys its subtree nor keeps it as one (<see cref="OneLayer"/>): its children can be drawn apart.</summary>
     private static bool IsContainer(GameObject go) =>
         go.GetComponent<Image>() is not { Enabled: true } && go.GetComponent<Text>() is not { Enabled: true }
-        && go.GetComponent<Selectable>() is not { Enabled: true };
+        && go.GetComponent<Selectable>() is not { Enabled: true } && go.GetComponent<OneLayer>() is not { Enabled: true };
 
     /// <summary>
     /// A node that draws itself but neither lifts nor greys its subtree (a panel behind cards): it is
     /// a layer of its own, and each child's subtree another, so one card moving redraws only itself.
     /// </summary>
     private static bool DrawsApart(Transform t) =>
-        t.ChildCount > 0 && t.GameObject.GetComponent<Selectable>() is not { Enabled: true };
+        t.ChildCount > 0 && t.GameObject.GetComponent<Selectable>() is not { Enabled: true }
+        && t.GameObject.GetComponent<OneLayer>() is not { Enabled: true };
 
     /// <summary>Records the layers under <paramref name="t"/> in drawing order (as <see cref="DrawNode"/> would visit them).</summary>
     private void Collect(Transform t, float scaleFactor, float alpha, bool root)

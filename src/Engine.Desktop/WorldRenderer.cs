@@ -67,7 +67,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly WorldShader _single;
     private readonly WorldShader _instanced;
     // Sorting a span with a stored comparison allocates nothing (an IComparer would be wrapped in a new delegate).
-    private readonly Comparison<DrawItem> _batchOrder = BatchOrder;
+    private readonly Comparison<int> _gatheredOrder;
     private readonly Comparison<DrawItem> _backToFront = BackToFront;
     private readonly Action<MeshRenderer> _collectRenderer;
     private readonly Action<ParticleSystem> _collectParticles;
@@ -89,6 +89,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _single = LoadWorldShader(Shaders.WorldVertex, false);
         _instanced = LoadWorldShader(Shaders.WorldVertexInstanced, true);
         _collectRenderer = Collect;
+        // Items of one key keep the order they were gathered in.
+        _gatheredOrder = (a, b) =>
+        {
+            var c = BatchOrder(_gathered[a], _gathered[b]);
+            return c != 0 ? c : a.CompareTo(b);
+        };
         _collectParticles = p => { if (p.IsActiveAndEnabled && p.ParticleCount > 0) _particleSystems.Add(p); };
     }
 
@@ -140,8 +146,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _projection = Projection(camera, aspect);
 
         _opaqueCount = _translucentCount = 0;
+        _gatheredCount = 0;
         World.ForEach(_collectRenderer);
-        _opaque.AsSpan(0, _opaqueCount).Sort(_batchOrder);
+        SortOpaque();
         _translucent.AsSpan(0, _translucentCount).Sort(_backToFront);
         _particleSystems.Clear();
         World.ForEach(_collectParticles);
@@ -313,8 +320,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         };
         if (alpha >= 0.999f)
         {
-            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = item;
+            if (_gatheredCount == _gathered.Length) Array.Resize(ref _gathered, _gathered.Length * 2);
+            _gathered[_gatheredCount++] = item;
         }
         else
         {
@@ -322,6 +329,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (_translucentCount == _translucent.Length) Array.Resize(ref _translucent, _translucent.Length * 2);
             _translucent[_translucentCount++] = item;
         }
+    }
+
+    /// <summary>What the batch order looks at in one opaque item.</summary>
+    private readonly record struct BatchKey(int Mesh, int Material, Flowerbed.Engine.Rendering.Color Tint);
+
+    private DrawItem[] _gathered = new DrawItem[64];
+    private int _gatheredCount;
+    private int[] _sorted = new int[64];
+    private BatchKey[] _sortedFor = new BatchKey[64];
+    private int _sortedCount = -1;
+
+    // The opaque items in batch order. The order depends only on the items' keys, so while the
+    // gathering brings the same keys in the same order as the last one (a still or animated bed whose
+    // meshes, materials and tints hold), the last order is used again and nothing is sorted.
+    private void SortOpaque()
+    {
+        var n = _gatheredCount;
+        var same = n == _sortedCount;
+        if (_sortedFor.Length < n) Array.Resize(ref _sortedFor, Math.Max(n, _sortedFor.Length * 2));
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var g = ref _gathered[i];
+            var key = new BatchKey(g.Mesh.Id, g.MaterialKey, g.Tint);
+            if (same && key == _sortedFor[i]) continue;
+            same = false;
+            _sortedFor[i] = key;
+        }
+        if (!same)
+        {
+            if (_sorted.Length < n) _sorted = new int[Math.Max(n, _sorted.Length * 2)];
+            for (var i = 0; i < n; i++) _sorted[i] = i;
+            _sorted.AsSpan(0, n).Sort(_gatheredOrder);
+            _sortedCount = n;
+        }
+        if (_opaque.Length < n) Array.Resize(ref _opaque, Math.Max(n, _opaque.Length * 2));
+        for (var i = 0; i < n; i++) _opaque[i] = _gathered[_sorted[i]];
+        // The gathered copies are let go of with the frame (materials and meshes no longer drawn).
+        Array.Clear(_gathered, 0, n);
+        _opaqueCount = n;
     }
 
     /// <summary>Whether still one-off meshes are drawn merged (on by default; off to compare).</summary>

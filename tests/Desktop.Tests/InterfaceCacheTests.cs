@@ -53,12 +53,39 @@ public sealed class InterfaceCacheTests : IDisposable
             && Set(() => i.Color = new Color(0.3f, 0.5f, 0.9f, 1f))),
         new("a button's place", (w, _) => First<Button>(w, _ => true) is { } b && Set(() => ((RectTransform)b.Transform).AnchoredPosition += new Vector2(40, 0))),
         new("a bar's fill", (w, _) => First<Image>(w, i => i.Type == ImageType.Filled) is { } i && Set(() => i.FillAmount = i.FillAmount > 0.5f ? 0.2f : 0.8f)),
+        new("many markers kept as one layer", (w, _) => Set(() => AddMarkers(w))),
+        new("one of the markers moved", (w, _) => w.GetComponentInChildren<OneLayer>() is { } l && l.Transform.ChildCount > 5
+            && Set(() => ((RectTransform)l.Transform.GetChild(5)).AnchoredPosition += new Vector2(30, 12))),
         new("the window's fade", (w, _) => Set(() => (w.GetComponent<CanvasGroup>() ?? w.AddComponent<CanvasGroup>()).Alpha = 0.6f)),
         new("a button hidden", (w, _) => First<Button>(w, b => b.GameObject.ActiveSelf) is { } b && Set(() => b.GameObject.SetActive(false))),
         new("the heads-up caption", (_, _) => World.FindAll<Text>().FirstOrDefault(t => t.IsActiveAndEnabled && t.GetComponentInParent<Window>() == null && t.Content.Length > 0) is { } t
             && Set(() => t.Content = "Level 99")),
         new("the resolution step", (_, start) => Set(() => QualitySettings.Graphics = start == GraphicsQuality.Quality ? GraphicsQuality.Performance : GraphicsQuality.Quality)),
     };
+
+    // Small dots of several colours under one holder kept as one layer, as the dots over a big map are.
+    private static void AddMarkers(GameObject window)
+    {
+        var holder = new GameObject("Markers", ui: true);
+        holder.Transform.SetParent(window.Transform, false);
+        holder.AddComponent<OneLayer>();
+        var dot = new Sprite("marker") { Shape = SpriteShape.Circle };
+        for (var i = 0; i < 40; i++)
+        {
+            var go = new GameObject("Marker", ui: true);
+            var rt = (RectTransform)go.Transform;
+            rt.SetParent(holder.Transform, false);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+            rt.SizeDelta = new Vector2(11);
+            rt.AnchoredPosition = new Vector2(-120 + i % 8 * 30, -60 + i / 8 * 26);
+            var image = go.AddComponent<Image>();
+            image.Sprite = dot;
+            image.RaycastTarget = false;
+            image.Color = new Color(0.2f + i % 4 * 0.2f, 0.8f - i % 3 * 0.25f, 0.3f + i % 5 * 0.12f, 1f);
+            image.OutlineColor = new Color(0.3f, 0.35f, 0.25f, 1f);
+            image.OutlineWidth = 1.5f;
+        }
+    }
 
     private static bool Set(Action a)
     {

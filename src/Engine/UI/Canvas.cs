@@ -81,6 +81,15 @@ public sealed class Canvas : Component
 }
 
 /// <summary>
+/// Keeps a subtree together as one layer of the interface: a desktop renderer records, compares and
+/// caches it as a whole rather than each child apart. For many small elements that change together
+/// (the markers over a map), where one layer each would cost more to keep than to draw.
+/// </summary>
+public sealed class OneLayer : Component
+{
+}
+
+/// <summary>
 /// Fades a whole subtree of the interface and controls how it meets the pointer: a group that
 /// does not block raycasts lets the pointer through to whatever lies behind it; a group that is not
 /// interactable still catches the pointer, but the widgets inside it do not respond.

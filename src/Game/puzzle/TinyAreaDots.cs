@@ -43,6 +43,8 @@ public sealed class TinyAreaDots : RunComponent
         if (_canvas == null) return;
         var holder = new GameObject("TinyAreaDots", ui: true);
         _holder = (RectTransform)holder.Transform;
+        // Thousands of dots move together with the camera: one layer of the interface, not one each.
+        holder.AddComponent<OneLayer>();
         _holder.SetParent(_canvas.Transform, false);
         _holder.SetSiblingIndex(0);
     }

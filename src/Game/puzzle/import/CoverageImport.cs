@@ -8,6 +8,7 @@ using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Index.Strtree;
 using NetTopologySuite.Algorithm.Locate;
 using NetTopologySuite.Noding.Snapround;
+using NetTopologySuite.Operation.Overlay;
 using NetTopologySuite.Operation.Polygonize;
 using NetTopologySuite.Operation.Valid;
 
@@ -658,12 +659,37 @@ public static class CoverageImport
                 }
                 var side = Board.CreateLineString(new[] { at.Copy(), holeSide.Copy() });
                 int across = index.Query(side.EnvelopeInternal).Where(o => o != r && shapes[o].Covers(side)).DefaultIfEmpty(-1).First();
-                shapes[r] = Polygonal(shapes[r].Difference(tri));
-                if (across >= 0) shapes[across] = Polygonal(shapes[across].Union(tri));
+                Geometry opened, given;
+                try
+                {
+                    opened = Polygonal(Overlay(shapes[r], tri, SpatialFunction.Difference));
+                    given = across >= 0 ? Polygonal(Overlay(shapes[across], tri, SpatialFunction.Union)) : shapes[r];
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+                {
+                    report.Add($"{names[r]}: a hole touches its border at ({at.X:0.##}, {at.Y:0.##}) where the corner could not be cut away");
+                    break;
+                }
+                shapes[r] = opened;
+                if (across >= 0) shapes[across] = given;
                 report.Add(across >= 0
                     ? $"{names[r]}: a hole that touched its border at a point opened there, its corner given to {names[across]}"
                     : $"{names[r]}: a hole that touched its border at a point opened there");
             }
+        }
+    }
+
+    // The overlay as before; where it finds the shapes not noded (near-coincident sides), the robust
+    // overlay that snaps and, failing that, works on a fixed grid.
+    private static Geometry Overlay(Geometry a, Geometry b, SpatialFunction op)
+    {
+        try
+        {
+            return op == SpatialFunction.Difference ? a.Difference(b) : a.Union(b);
+        }
+        catch (TopologyException)
+        {
+            return NetTopologySuite.Operation.OverlayNG.OverlayNGRobust.Overlay(a, b, op);
         }
     }
 
