@@ -397,11 +397,17 @@ public sealed class Autoplayer : IInputSource
         for (var i = 0; i < game.Areas.Count && IsAlive(game); i++)
         {
             if (bed.IsGiven(i)) continue;
-            foreach (var step in DismissNotice(pointer)) yield return step;
             var item = content.GetChild(colouring[i]);
-            foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
-            var until = Time.TimeAsDouble + dropInterval;
-            while (Time.TimeAsDouble < until) yield return true;
+            // A notice that opens during the drag (a save that failed, told a moment later) takes the
+            // drop: the area is dragged to again once the notice is dismissed.
+            for (var attempt = 0; attempt < 3 && IsAlive(game) && !game.FinishStage; attempt++)
+            {
+                foreach (var step in DismissNotice(pointer)) yield return step;
+                foreach (var step in pointer.Drag(item, MapColouring.PointInside(game.Areas[i]))) yield return step;
+                var until = Time.TimeAsDouble + dropInterval;
+                while (Time.TimeAsDouble < until) yield return true;
+                if (item.GetComponent<DragElement>() is not { } dragged || bed.KindOf(i) == dragged.Type) break;
+            }
         }
     }
 
