@@ -108,12 +108,7 @@ public sealed class FlashTests : IDisposable
             return true;
         }
 
-        var desktop = new DesktopOptions
-        {
-            Width = Width,
-            Height = Height,
-            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
-        };
+        var desktop = InProcessGame.Window(Width, Height);
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);
 

@@ -43,12 +43,7 @@ public sealed class IdleLoopTests : IDisposable
         _dir.Delete(recursive: true);
     }
 
-    private static DesktopOptions Options() => new()
-    {
-        Width = Width,
-        Height = Height,
-        FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
-    };
+    private static DesktopOptions Options() => InProcessGame.Window(Width, Height);
 
     [InProcessWindowFact]
     public void A_still_screen_shows_no_frame_for_a_second_and_wakes_for_a_timed_change_and_for_the_pointer()

@@ -1,7 +1,9 @@
 using Flowerbed.Engine.Core;
+using Flowerbed.Engine.Desktop;
 using Flowerbed.Game.Core;
 using Flowerbed.Game.Scenes;
 using Flowerbed.Game.Services;
+using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
@@ -26,5 +28,20 @@ internal static class InProcessGame
         GameContent.Reset();
         GameScene.Register();
         AdNetworkManager.AdsOffForRun = true;
+    }
+
+    /// <summary>A window of <paramref name="width"/> by <paramref name="height"/> with the game's own font.</summary>
+    public static DesktopOptions Window(int width, int height) => new()
+    {
+        Width = width,
+        Height = height,
+        FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
+    };
+
+    /// <summary>A test's folder of pictures goes, unless FLOWERBED_KEEP_PICTURES asks to keep it (its place is then told).</summary>
+    public static void PutAwayPictures(DirectoryInfo folder, ITestOutputHelper output)
+    {
+        if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) folder.Delete(recursive: true);
+        else output.WriteLine($"pictures kept in {folder.FullName}");
     }
 }

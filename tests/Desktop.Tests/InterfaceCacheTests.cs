@@ -35,8 +35,7 @@ public sealed class InterfaceCacheTests : IDisposable
     {
         ProcessState.Reset();
         QualitySettings.ResetToDefaults();
-        if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) _dir.Delete(recursive: true);
-        else _output.WriteLine($"pictures kept in {_dir.FullName}");
+        InProcessGame.PutAwayPictures(_dir, _output);
     }
 
     /// <summary>A change made to the settled screen; returns false when the screen has nothing to change.</summary>
@@ -203,12 +202,7 @@ public sealed class InterfaceCacheTests : IDisposable
             return next < Changes.Length;
         }
 
-        var desktop = new DesktopOptions
-        {
-            Width = Width,
-            Height = Height,
-            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
-        };
+        var desktop = InProcessGame.Window(Width, Height);
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);
         Assert.Equal(Changes.Length, next);
@@ -266,12 +260,7 @@ public sealed class InterfaceCacheTests : IDisposable
             return false;
         }
 
-        var desktop = new DesktopOptions
-        {
-            Width = Width,
-            Height = Height,
-            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
-        };
+        var desktop = InProcessGame.Window(Width, Height);
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);
         Assert.Equal(0, differing);

@@ -41,8 +41,7 @@ public sealed class OutlineTextureTests : IDisposable
         ProcessState.Reset();
         QualitySettings.ResetToDefaults();
         TextRenderer.DirectOutlines = false;
-        if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) _dir.Delete(recursive: true);
-        else _output.WriteLine($"pictures kept in {_dir.FullName}");
+        InProcessGame.PutAwayPictures(_dir, _output);
     }
 
     [InProcessWindowTheory]
@@ -124,12 +123,7 @@ public sealed class OutlineTextureTests : IDisposable
             return false;
         }
 
-        var desktop = new DesktopOptions
-        {
-            Width = Width,
-            Height = Height,
-            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
-        };
+        var desktop = InProcessGame.Window(Width, Height);
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);
         _output.WriteLine($"while pulsing: {drawn} outlines drawn into their textures, {composited} composited from them");

@@ -33,8 +33,7 @@ public sealed class PartialFrameTests : IDisposable
     {
         ProcessState.Reset();
         QualitySettings.ResetToDefaults();
-        if (Environment.GetEnvironmentVariable("FLOWERBED_KEEP_PICTURES") is not { Length: > 0 }) _dir.Delete(recursive: true);
-        else _output.WriteLine($"pictures kept in {_dir.FullName}");
+        InProcessGame.PutAwayPictures(_dir, _output);
     }
 
     [InProcessWindowTheory]
@@ -106,12 +105,7 @@ public sealed class PartialFrameTests : IDisposable
             return true;
         }
 
-        var desktop = new DesktopOptions
-        {
-            Width = Width,
-            Height = Height,
-            FontPath = Path.Combine(Application.ContentRoot, "fonts", "FlowerbedSans.otf"),
-        };
+        var desktop = InProcessGame.Window(Width, Height);
         Assert.True(host.Run(desktop, KeepRunning, () => SceneManager.LoadNow(GameController.SceneName)), "the window did not run");
         Assert.True(failure == null, failure);
         _output.WriteLine($"{graphics}: {taken} frames drawn in parts compared, each drawing {string.Join(" ", shares.Select(s => s.ToString("P0")))} of the window anew");
